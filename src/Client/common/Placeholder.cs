@@ -1,0 +1,5 @@
+namespace Norva.Client;
+
+internal static class Placeholder
+{
+}

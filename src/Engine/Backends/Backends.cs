@@ -1,0 +1,85 @@
+using System.Numerics;
+
+namespace Norva.Engine;
+
+/// <summary>An axis-aligned rectangle in pixels, origin at the top left, y downwards.</summary>
+public readonly record struct RectF(float X, float Y, float Width, float Height)
+{
+    public float Right => X + Width;
+    public float Bottom => Y + Height;
+    public bool Contains(Vector2 p) => p.X >= X && p.X < X + Width && p.Y >= Y && p.Y < Y + Height;
+}
+
+/// <summary>RGBA8 pixels decoded on the CPU, so images exist without a window.</summary>
+public sealed class ImageData
+{
+    public ImageData(int width, int height, byte[] rgba)
+    {
+        if (width < 0 || height < 0 || rgba == null || rgba.Length < width * height * 4)
+        {
+            throw new ArgumentException("image size does not match its pixels");
+        }
+        Width = width;
+        Height = height;
+        Rgba = rgba;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public byte[] Rgba { get; }
+
+    public Color GetPixel(int x, int y)
+    {
+        int i = (y * Width + x) * 4;
+        return Color.FromBytes(Rgba[i], Rgba[i + 1], Rgba[i + 2], Rgba[i + 3]);
+    }
+}
+
+/// <summary>A texture known to a graphics backend (uploaded lazily when a window exists).</summary>
+public interface ITextureHandle : IDisposable
+{
+    int Width { get; }
+    int Height { get; }
+}
+
+/// <summary>Drawing backend: a Raylib one when a window is open, a headless one otherwise.</summary>
+public interface IGraphics
+{
+    bool IsHeadless { get; }
+    int Width { get; }
+    int Height { get; }
+    void BeginFrame(Color clear);
+    void EndFrame();
+    void FillRect(RectF rect, Color color);
+    void DrawRectLines(RectF rect, float thickness, Color color);
+    void DrawText(string text, float x, float y, float size, Color color);
+    Vector2 MeasureText(string text, float size);
+    ITextureHandle CreateTexture(ImageData image);
+    void DrawTexture(ITextureHandle texture, RectF source, RectF dest, Color tint);
+    /// <summary>Saves the last finished frame as PNG at the given path; false when nothing could be written.</summary>
+    bool SaveFrame(string path);
+}
+
+/// <summary>The desktop window (or its headless stand-in).</summary>
+public interface IWindow
+{
+    bool IsOpen { get; }
+    int Width { get; }
+    int Height { get; }
+    bool CloseRequested { get; }
+    bool HasFocus { get; }
+    void SetSize(int width, int height);
+    void Close();
+}
+
+/// <summary>Polled input, sampled once at the start of each frame.</summary>
+public interface IInput
+{
+    Vector2 PointerPosition { get; }
+    bool PointerHeld { get; }
+    bool PointerPressed { get; }
+    bool PointerReleased { get; }
+    float Wheel { get; }
+    bool KeyPressed(int key);
+    void Poll();
+}

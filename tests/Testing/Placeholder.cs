@@ -1,0 +1,5 @@
+namespace Norva.Testing;
+
+internal static class Placeholder
+{
+}

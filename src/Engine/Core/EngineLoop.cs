@@ -1,0 +1,367 @@
+namespace Norva.Engine;
+
+/// <summary>Something drawn by the default render pass: every active, enabled component that implements it, in hierarchy order.</summary>
+public interface IRenderable
+{
+    void Render(IGraphics graphics);
+}
+
+/// <summary>A render pass that draws the scene; the UI layer installs its own.</summary>
+public interface IRenderPass
+{
+    void Render(EngineLoop loop, IGraphics graphics);
+}
+
+/// <summary>What a loop is built from; anything left null is headless or the machine clock.</summary>
+public sealed class EngineOptions
+{
+    public IClock Clock { get; set; }
+    public IGraphics Graphics { get; set; }
+    public IWindow Window { get; set; }
+    public IInput Input { get; set; }
+}
+
+/// <summary>The frame loop: one main thread, one frame per <see cref="Step"/>.</summary>
+public sealed class EngineLoop
+{
+    private readonly List<(EngineObject obj, double due)> _timedDestroys = new();
+    private readonly List<EngineObject> _destroys = new();
+    private readonly double _startReal;
+    private string _screenshotPath;
+
+    private EngineLoop(EngineOptions options)
+    {
+        Clock = options.Clock ?? new SystemClock();
+        Graphics = options.Graphics;
+        Window = options.Window;
+        Input = options.Input;
+        _startReal = Clock.RealSeconds;
+        MainQueue = new MainThreadQueue();
+        Routines = new RoutineScheduler(this);
+        Invokes = new InvokeScheduler(this);
+        Lifecycle = new Lifecycle(this);
+        Scenes = new SceneManager(this);
+    }
+
+    /// <summary>The loop of this process; created by <see cref="Create"/>.</summary>
+    public static EngineLoop Current { get; private set; }
+
+    /// <summary>Starts a fresh loop and makes it current (the old one's objects are forgotten, not destroyed).</summary>
+    public static EngineLoop Create(EngineOptions options = null)
+    {
+        var loop = new EngineLoop(options ?? new EngineOptions());
+        Current = loop;
+        Created?.Invoke(loop);
+        return loop;
+    }
+
+    /// <summary>Raised when a new loop becomes current, so process-wide services can drop state tied to the old one.</summary>
+    public static event Action<EngineLoop> Created;
+
+    internal static EngineLoop Require() => Current ?? throw new InvalidOperationException("no engine loop: call EngineLoop.Create first");
+
+    public IClock Clock { get; }
+    public IGraphics Graphics { get; set; }
+    public IWindow Window { get; set; }
+    public IInput Input { get; set; }
+    public MainThreadQueue MainQueue { get; }
+    public RoutineScheduler Routines { get; }
+    public InvokeScheduler Invokes { get; }
+    public SceneManager Scenes { get; }
+    internal Lifecycle Lifecycle { get; }
+
+    /// <summary>The pass that draws the scene; null uses the default hierarchy walk over <see cref="IRenderable"/>.</summary>
+    public IRenderPass RenderPass { get; set; }
+
+    /// <summary>Drawn after the scene, on top of everything (the immediate-mode GUI hooks in here).</summary>
+    public event Action<IGraphics> Overlay;
+
+    public Color ClearColor { get; set; } = Color.Black;
+
+    public int FrameCount { get; private set; }
+    public float DeltaTime { get; private set; }
+    public float UnscaledDeltaTime { get; private set; }
+    public double ScaledTime { get; private set; }
+    public double UnscaledTime { get; private set; }
+    public double RealtimeSinceStartup => Clock.RealSeconds - _startReal;
+    public float TimeScale { get; set; } = 1f;
+    public int TargetFrameRate { get; set; } = 60;
+    public bool InFrame { get; private set; }
+    internal bool InEndOfFrame { get; private set; }
+    public bool HasFocus { get; private set; } = true;
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Set by <see cref="Quit"/>; the host ends the run when it sees it.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public event Action QuitCalled;
+
+    public void Quit()
+    {
+        if (QuitRequested)
+        {
+            return;
+        }
+        QuitRequested = true;
+        try
+        {
+            QuitCalled?.Invoke();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
+    }
+
+    /// <summary>Saves the next drawn frame as PNG at this path.</summary>
+    public void RequestScreenshot(string path) => _screenshotPath = path;
+
+    /// <summary>Runs one frame of <paramref name="dt"/> unscaled seconds.</summary>
+    public void Step(float dt)
+    {
+        if (InFrame)
+        {
+            throw new InvalidOperationException("Step called from inside a frame");
+        }
+        InFrame = true;
+        MainQueue.MainThreadId = Environment.CurrentManagedThreadId;
+        try
+        {
+            FrameCount++;
+            UnscaledDeltaTime = Math.Max(0f, dt);
+            DeltaTime = UnscaledDeltaTime * TimeScale;
+            ScaledTime += DeltaTime;
+            UnscaledTime += UnscaledDeltaTime;
+
+            MainQueue.Drain();
+            Guard(() => Input?.Poll());
+            Lifecycle.RunStarts();
+            Lifecycle.RunUpdates();
+            Invokes.Run();
+            Routines.Resume(endOfFrame: false);
+            Lifecycle.RunLateUpdates();
+            ProcessDestroys();
+            Draw();
+            InEndOfFrame = true;
+            Routines.Resume(endOfFrame: true);
+            InEndOfFrame = false;
+            ProcessDestroys();
+            Scenes.ProcessPending();
+            Lifecycle.Compact();
+        }
+        finally
+        {
+            InFrame = false;
+            InEndOfFrame = false;
+        }
+    }
+
+    /// <summary>Tells every active component that the app gained or lost focus (once per change).</summary>
+    public void SetFocus(bool focus)
+    {
+        if (HasFocus == focus)
+        {
+            return;
+        }
+        HasFocus = focus;
+        Lifecycle.BroadcastFocus(focus, pause: false);
+    }
+
+    public void SetPause(bool paused)
+    {
+        if (IsPaused == paused)
+        {
+            return;
+        }
+        IsPaused = paused;
+        Lifecycle.BroadcastFocus(!paused, pause: true);
+    }
+
+    private void Draw()
+    {
+        var g = Graphics;
+        if (g == null)
+        {
+            return;
+        }
+        try
+        {
+            g.BeginFrame(ClearColor);
+            try
+            {
+                if (RenderPass != null)
+                {
+                    RenderPass.Render(this, g);
+                }
+                else
+                {
+                    foreach (var root in Scenes.AllRoots())
+                    {
+                        RenderTree(root, g);
+                    }
+                }
+                Overlay?.Invoke(g);
+            }
+            finally
+            {
+                g.EndFrame();
+            }
+            if (_screenshotPath != null)
+            {
+                string p = _screenshotPath;
+                _screenshotPath = null;
+                if (!g.SaveFrame(p))
+                {
+                    Log.Warning("screenshot not written: " + p);
+                }
+            }
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
+    }
+
+    private static void RenderTree(SceneObject o, IGraphics g)
+    {
+        if (!o.ActiveInHierarchy || o.IsDestroyed)
+        {
+            return;
+        }
+        foreach (var c in o.ComponentList)
+        {
+            if (c is IRenderable r && c.Enabled && !c.IsDestroyed)
+            {
+                try
+                {
+                    r.Render(g);
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex);
+                }
+            }
+        }
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            RenderTree(children[i].GameObject, g);
+        }
+    }
+
+    internal void Destroy(EngineObject o, float delay)
+    {
+        if (o is null || o.IsDestroyed)
+        {
+            return;
+        }
+        if (delay > 0f)
+        {
+            _timedDestroys.Add((o, ScaledTime + delay));
+            return;
+        }
+        if (o is Transform)
+        {
+            Log.Error("Destroying the transform component is not permitted; destroy the object instead.");
+            return;
+        }
+        o.IsDestroyPending = true;
+        _destroys.Add(o);
+    }
+
+    internal void DestroyNow(EngineObject o)
+    {
+        switch (o)
+        {
+            case null:
+                return;
+            case SceneObject so:
+                DestroyObject(so, detach: true);
+                return;
+            case Transform:
+                Log.Error("Destroying the transform component is not permitted; destroy the object instead.");
+                return;
+            case Component c:
+                if (c.IsDestroyed)
+                {
+                    return;
+                }
+                Lifecycle.DestroyComponent(c);
+                c.GameObject?.RemoveComponentInternal(c);
+                return;
+        }
+    }
+
+    private void DestroyObject(SceneObject o, bool detach)
+    {
+        if (o.IsDestroyed)
+        {
+            return;
+        }
+        o.IsDestroyPending = true;
+        foreach (var c in o.ComponentList.ToArray())
+        {
+            if (c is not Transform)
+            {
+                Lifecycle.DestroyComponent(c);
+            }
+        }
+        foreach (var child in o.Transform.Children.ToArray())
+        {
+            DestroyObject(child.GameObject, detach: false);
+        }
+        if (detach)
+        {
+            o.Transform.DetachFromParentForDestroy();
+        }
+        o.Transform.IsDestroyed = true;
+        o.ActiveInHierarchy = false;
+        o.IsDestroyed = true;
+    }
+
+    private void ProcessDestroys()
+    {
+        if (_timedDestroys.Count > 0)
+        {
+            for (int i = _timedDestroys.Count - 1; i >= 0; i--)
+            {
+                if (_timedDestroys[i].due <= ScaledTime)
+                {
+                    var o = _timedDestroys[i].obj;
+                    _timedDestroys.RemoveAt(i);
+                    o.IsDestroyPending = true;
+                    _destroys.Add(o);
+                }
+            }
+        }
+        int guard = 0;
+        while (_destroys.Count > 0 && guard++ < 8)
+        {
+            var batch = _destroys.ToArray();
+            _destroys.Clear();
+            foreach (var o in batch)
+            {
+                try
+                {
+                    DestroyNow(o);
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex);
+                }
+            }
+        }
+    }
+
+    private static void Guard(Action a)
+    {
+        try
+        {
+            a();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
+    }
+}

@@ -1,5 +1,0 @@
-namespace Norva.Testing;
-
-internal static class Placeholder
-{
-}

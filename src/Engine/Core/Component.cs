@@ -57,39 +57,39 @@ public abstract class Component : EngineObject
 
     // ---- lifecycle (override what is needed) ----
 
-    protected internal virtual void Awake()
+    public virtual void Awake()
     {
     }
 
-    protected internal virtual void OnEnable()
+    public virtual void OnEnable()
     {
     }
 
-    protected internal virtual void Start()
+    public virtual void Start()
     {
     }
 
-    protected internal virtual void Update()
+    public virtual void Update()
     {
     }
 
-    protected internal virtual void LateUpdate()
+    public virtual void LateUpdate()
     {
     }
 
-    protected internal virtual void OnDisable()
+    public virtual void OnDisable()
     {
     }
 
-    protected internal virtual void OnDestroy()
+    public virtual void OnDestroy()
     {
     }
 
-    protected internal virtual void OnApplicationFocus(bool hasFocus)
+    public virtual void OnApplicationFocus(bool hasFocus)
     {
     }
 
-    protected internal virtual void OnApplicationPause(bool paused)
+    public virtual void OnApplicationPause(bool paused)
     {
     }
 
@@ -152,7 +152,7 @@ public abstract class Component : EngineObject
     public bool IsInvoking() => Loop.Invokes.IsInvoking(this, null);
 
     /// <summary>Called on a fresh copy made by Instantiate, before its lifecycle starts; override to deep-copy owned state.</summary>
-    protected internal virtual void OnCloned(Component original)
+    public virtual void OnCloned(Component original)
     {
     }
 

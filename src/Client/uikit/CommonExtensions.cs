@@ -1,0 +1,330 @@
+using System.Collections;
+using Norva.Engine;
+
+namespace Norva.Client.uikit;
+
+/// <summary>Per-object timers, delayed removal and child clearing for screens.</summary>
+public static class CommonExtensions
+{
+    public delegate void CallBack_OnTimer(int iTimerID, int iLeftLoopCount);
+
+    public static void InitTimer_CallBack(SceneObject gameObject, CallBack_OnTimer callback_onTimer)
+    {
+        if (gameObject == null)
+        {
+            return;
+        }
+        var timer = gameObject.GetComponent<Timer>() ?? gameObject.AddComponent<Timer>();
+        timer.m_callback_onTimer = callback_onTimer;
+    }
+
+    public static bool CheckTimerComponent(SceneObject gameObject, ref Timer timer)
+    {
+        if (gameObject == null)
+        {
+            return false;
+        }
+        timer = gameObject.GetComponent<Timer>();
+        if (timer == null)
+        {
+            InitTimer_CallBack(gameObject, null);
+            timer = gameObject.GetComponent<Timer>();
+        }
+        return timer != null;
+    }
+
+    public static bool SetTimer(SceneObject gameObject, int iTimerID, float fTimeITv, int iLoopCount)
+    {
+        Timer timer = null;
+        return CheckTimerComponent(gameObject, ref timer) && timer.SetTimer(iTimerID, fTimeITv, iLoopCount);
+    }
+
+    public static void KillTimer(SceneObject gameObject, int iTimerID)
+    {
+        Timer timer = null;
+        if (CheckTimerComponent(gameObject, ref timer))
+        {
+            timer.KillTimer(iTimerID);
+        }
+    }
+
+    public static void KillAllTimer(SceneObject gameObject)
+    {
+        Timer timer = null;
+        if (CheckTimerComponent(gameObject, ref timer))
+        {
+            timer.KillAllTimer();
+        }
+    }
+
+    public static void AutoRemoveAfter(SceneObject gameObject, float fDelayTime)
+    {
+        if (gameObject == null)
+        {
+            return;
+        }
+        gameObject.AddComponent<AutoRemoveGameObject>().SetDelayTime(fDelayTime);
+    }
+
+    public static void RemoveAllChildren(Transform transform) => RemoveAllChildren<Transform>(transform);
+
+    /// <summary>Destroys the direct children of a transform that carry a T; grandchildren go with their parents.</summary>
+    public static void RemoveAllChildren<T>(Transform transform) where T : Component
+    {
+        if (transform == null)
+        {
+            return;
+        }
+        foreach (var c in transform.GameObject.GetComponentsInChildren<T>(true))
+        {
+            var go = c.GameObject;
+            if (ReferenceEquals(go, transform.GameObject) || !ReferenceEquals(go.Transform.Parent, transform))
+            {
+                continue;
+            }
+            go.SetActive(false);
+            EngineObject.Destroy(go);
+        }
+    }
+
+    /// <summary>Numbered repeating timers of one object, stepped in quanta of 0.0001 s of scaled frame time.</summary>
+    public class Timer : Component
+    {
+        public const float MIN_TIME_STEP = 0.0001f;
+
+        public readonly List<TimerInfo> m_allTimerInfo = new();
+        public CallBack_OnTimer m_callback_onTimer;
+        public bool m_bKillDirty;
+
+        // frame time below one quantum, kept for the next frame so that timers keep time
+        private double m_dCarryTime;
+
+        public bool SetTimer(int iTimerID, float fTimeITv, int iLoopCount)
+        {
+            if (fTimeITv < MIN_TIME_STEP)
+            {
+                return false;
+            }
+            foreach (var info in m_allTimerInfo)
+            {
+                if (info.m_iTimerID == iTimerID)
+                {
+                    info.Init(iTimerID, fTimeITv, iLoopCount);
+                    return true;
+                }
+            }
+            var fresh = new TimerInfo();
+            fresh.Init(iTimerID, fTimeITv, iLoopCount);
+            m_allTimerInfo.Add(fresh);
+            return true;
+        }
+
+        public void KillTimer(int iTimerID)
+        {
+            foreach (var info in m_allTimerInfo)
+            {
+                if (info.m_iTimerID == iTimerID)
+                {
+                    info.Kill();
+                    m_bKillDirty = true;
+                    return;
+                }
+            }
+        }
+
+        public void KillAllTimer()
+        {
+            m_bKillDirty = true;
+            foreach (var info in m_allTimerInfo)
+            {
+                info.Kill();
+            }
+        }
+
+        public override void Update()
+        {
+            if (m_allTimerInfo.Count == 0)
+            {
+                m_dCarryTime = 0;
+                return;
+            }
+            double remaining = m_dCarryTime + Time.DeltaTime;
+            m_dCarryTime = 0;
+            while (remaining >= MIN_TIME_STEP)
+            {
+                bool anyRunning = false;
+                for (int i = 0; i < m_allTimerInfo.Count; i++)
+                {
+                    var info = m_allTimerInfo[i];
+                    if (info.m_eState != TimerInfo.State.USING)
+                    {
+                        continue;
+                    }
+                    info.m_fNowPassTime += MIN_TIME_STEP;
+                    bool running = true;
+                    if (info.m_fTimeItv <= info.m_fNowPassTime)
+                    {
+                        info.m_fNowPassTime -= info.m_fTimeItv;
+                        if (info.m_iLoopCount >= 1)
+                        {
+                            info.m_iLoopCount--;
+                            if (info.m_iLoopCount == 0)
+                            {
+                                info.Kill();
+                                m_bKillDirty = true;
+                                running = false;
+                            }
+                        }
+                        m_callback_onTimer?.Invoke(info.m_iTimerID, info.m_iLoopCount);
+                    }
+                    anyRunning |= running && info.m_eState == TimerInfo.State.USING;
+                }
+                remaining -= MIN_TIME_STEP;
+                if (!anyRunning)
+                {
+                    return;
+                }
+            }
+            m_dCarryTime = remaining;
+        }
+
+        public override void LateUpdate()
+        {
+            foreach (var info in m_allTimerInfo)
+            {
+                info.BeginUse();
+            }
+            if (m_bKillDirty)
+            {
+                m_allTimerInfo.RemoveAll(t => t.m_eState == TimerInfo.State.KILLED);
+                m_bKillDirty = false;
+            }
+        }
+
+        public override void OnDisable()
+        {
+            // hiding an object drops its timers; showing it again does not restore them
+            m_allTimerInfo.Clear();
+            m_bKillDirty = false;
+            m_dCarryTime = 0;
+        }
+
+        public class TimerInfo
+        {
+            public enum State
+            {
+                INIT = 0,
+                USING = 1,
+                KILLED = 2,
+            }
+
+            public int m_iTimerID;
+            public float m_fTimeItv;
+            public float m_fNowPassTime;
+            public int m_iLoopCount;
+            public State m_eState;
+
+            public void Init(int id, float interval, int loops)
+            {
+                m_iTimerID = id;
+                m_fTimeItv = interval;
+                m_fNowPassTime = 0;
+                m_iLoopCount = loops;
+                m_eState = State.INIT;
+            }
+
+            public void BeginUse()
+            {
+                if (m_eState == State.INIT)
+                {
+                    m_eState = State.USING;
+                }
+            }
+
+            public void Kill() => m_eState = State.KILLED;
+        }
+    }
+
+    /// <summary>Removes its object after a delay, unless the object is deactivated first.</summary>
+    public class AutoRemoveGameObject : Component
+    {
+        public float m_fDuration;
+        private Routine m_countdown;
+
+        public void SetDelayTime(float fTime)
+        {
+            m_fDuration = fTime;
+            if (m_countdown != null)
+            {
+                StopCoroutine(m_countdown);
+            }
+            m_countdown = StartCoroutine(CountDown(fTime));
+        }
+
+        private IEnumerator CountDown(float fTime)
+        {
+            yield return new WaitForSeconds(fTime);
+            GameObject.SetActive(false);
+            Destroy(GameObject);
+        }
+    }
+}
+
+/// <summary>Runs one callback once after a delay, then removes itself (the object stays).</summary>
+public class DelayFunc : Component
+{
+    public Action callBack;
+
+    public void SetCallBack(Action call, float time)
+    {
+        callBack = call;
+        CancelInvoke("InvokeDelayFunc");
+        Invoke("InvokeDelayFunc", time);
+    }
+
+    private void InvokeDelayFunc()
+    {
+        callBack?.Invoke();
+        Destroy(this);
+    }
+}
+
+/// <summary>Makes its object vanish for a while each time it is shown, after a first delayed reveal.</summary>
+public class Delay : Component
+{
+    public float delayTime = 1f;
+    public bool m_bFlag;
+
+    public override void Start()
+    {
+        GameObject.SetActive(false);
+        Invoke("DelayFunc", delayTime);
+    }
+
+    public override void OnEnable()
+    {
+        if (m_bFlag)
+        {
+            m_bFlag = false;
+            Invoke("InvokeDelayFunc1", 0f);
+        }
+    }
+
+    private void DelayFunc()
+    {
+        GameObject.SetActive(true);
+        m_bFlag = true;
+    }
+
+    private void InvokeDelayFunc1()
+    {
+        Invoke("DelayFunc", delayTime);
+        GameObject.SetActive(false);
+    }
+
+    private IEnumerator InvokeDelayFunc()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        InvokeDelayFunc1();
+    }
+}

@@ -134,7 +134,14 @@ public sealed class EngineLoop
             UnscaledTime += UnscaledDeltaTime;
 
             MainQueue.Drain();
-            Guard(() => Input?.Poll());
+            try
+            {
+                Input?.Poll();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+            }
             Lifecycle.RunStarts();
             Lifecycle.RunUpdates();
             Invokes.Run();
@@ -350,18 +357,6 @@ public sealed class EngineLoop
                     Log.Exception(ex);
                 }
             }
-        }
-    }
-
-    private static void Guard(Action a)
-    {
-        try
-        {
-            a();
-        }
-        catch (Exception ex)
-        {
-            Log.Exception(ex);
         }
     }
 }

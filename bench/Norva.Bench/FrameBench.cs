@@ -1,0 +1,55 @@
+using BenchmarkDotNet.Attributes;
+using Norva.Engine;
+using Norva.Testing;
+
+namespace Norva.Bench;
+
+/// <summary>One frame of 10,000 objects with one updating component each, beside a plain loop over the same work as delegates.</summary>
+[MemoryDiagnoser]
+public class FrameBench
+{
+    private const int N = 10_000;
+    private StepEngine _engine;
+    private Action[] _plain;
+
+    public sealed class Spinner : Component
+    {
+        public float Angle;
+
+        public override void Update() => Angle += Time.DeltaTime;
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _engine = StepEngine.Create();
+        var spinners = new Spinner[N];
+        for (int i = 0; i < N; i++)
+        {
+            spinners[i] = new SceneObject("o" + i).AddComponent<Spinner>();
+        }
+        _engine.Step();
+        _plain = new Action[N];
+        for (int i = 0; i < N; i++)
+        {
+            var s = spinners[i];
+            _plain[i] = () => s.Angle += 1f / 60f;
+        }
+    }
+
+    [Benchmark(Baseline = true)]
+    public void PlainDelegates()
+    {
+        var p = _plain;
+        for (int i = 0; i < p.Length; i++)
+        {
+            p[i]();
+        }
+    }
+
+    [Benchmark]
+    public void EngineFrame() => _engine.Loop.Step(1f / 60f);
+
+    [GlobalCleanup]
+    public void Cleanup() => _engine.Dispose();
+}

@@ -58,12 +58,17 @@ public interface IGraphics
     void DrawTexture(ITextureHandle texture, RectF source, RectF dest, Color tint);
     /// <summary>Saves the last finished frame as PNG at the given path; false when nothing could be written.</summary>
     bool SaveFrame(string path);
+    /// <summary>The last finished frame, top row first, alpha opaque as on screen; null before the first frame.</summary>
+    ImageData ReadFrame();
 }
 
 /// <summary>The desktop window (or its headless stand-in).</summary>
 public interface IWindow
 {
+    /// <summary>Opens the window; a hidden one still renders and can save frames.</summary>
+    void Open(int width, int height, string title, bool hidden = false);
     bool IsOpen { get; }
+    string Title { get; }
     int Width { get; }
     int Height { get; }
     bool CloseRequested { get; }
@@ -80,6 +85,7 @@ public interface IInput
     bool PointerPressed { get; }
     bool PointerReleased { get; }
     float Wheel { get; }
+    /// <summary>True when the key (a <see cref="Keys"/> code) went down since the last poll.</summary>
     bool KeyPressed(int key);
     void Poll();
 }

@@ -1,0 +1,52 @@
+#!/usr/bin/env bash
+# Runs the desktop client. Without a usable display it runs the same client in a virtual one, for a bounded
+# number of frames, saving screenshots to out/screens/ unless --frames or --screenshot say otherwise.
+set -euo pipefail
+
+root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
+cd "$root"
+
+# a real connection matters, not only $DISPLAY: opening a window without X ends the process
+display_usable() {
+    local d="${DISPLAY:-}"
+    [ -n "$d" ] || return 1
+    local host="${d%%:*}"
+    local num="${d#*:}"
+    num="${num%%.*}"
+    [[ "$num" =~ ^[0-9]+$ ]] || return 1
+    if [ -z "$host" ] || [ "$host" = "unix" ]; then
+        [ -S "/tmp/.X11-unix/X$num" ]
+    else
+        timeout 2 bash -c "exec 3<>/dev/tcp/$host/$((6000 + num))" 2>/dev/null
+    fi
+}
+
+headless=0
+bounded=0
+for arg in "$@"; do
+    case "$arg" in
+        --headless) headless=1 ;;
+        --frames|--frames=*|--screenshot|--screenshot=*) bounded=1 ;;
+    esac
+done
+
+if [ $headless -eq 1 ] || display_usable; then
+    exec dotnet run --project src/Desktop -- "$@"
+fi
+
+bash scripts/setup.sh
+args=("$@")
+if [ $bounded -eq 0 ]; then
+    screens="$root/out/screens/"
+    mkdir -p "$screens"
+    args+=(--frames 600 --screenshot "$screens")
+    echo "run: no display; running 600 frames in a virtual one, screenshots go to $screens"
+fi
+set +e
+xvfb-run -a dotnet run --project src/Desktop -- "${args[@]}"
+code=$?
+set -e
+if [ $bounded -eq 0 ]; then
+    echo "run: screenshots in $screens"
+fi
+exit $code

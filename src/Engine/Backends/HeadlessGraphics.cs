@@ -1,0 +1,334 @@
+using System.Numerics;
+
+namespace Norva.Engine;
+
+/// <summary>What one draw call of a frame asked for, as the headless backend records it.</summary>
+public enum DrawKind
+{
+    FillRect,
+    RectLines,
+    Text,
+    Texture,
+}
+
+/// <summary>One recorded draw call; Text, Texture and Source are set for the kinds that have them.</summary>
+public readonly record struct DrawCall(DrawKind Kind, RectF Rect, Color Color, string Text = null, ITextureHandle Texture = null, RectF Source = default, float Size = 0);
+
+/// <summary>
+/// Graphics without a window: records every draw call of a frame and, when asked to, rasterizes rectangles and
+/// textures into a CPU frame so frames can be read and saved. Text is recorded but not rasterized.
+/// </summary>
+public sealed class HeadlessGraphics : IGraphics
+{
+    private List<DrawCall> _calls = new();
+    private List<DrawCall> _lastCalls = new();
+    private byte[] _back;
+    private byte[] _front;
+    private bool _inFrame;
+    private bool _hasFrame;
+
+    public HeadlessGraphics(int width = 1280, int height = 720, bool rasterize = false)
+    {
+        Rasterize = rasterize;
+        Resize(width, height);
+    }
+
+    public bool IsHeadless => true;
+
+    /// <summary>True between BeginFrame and EndFrame.</summary>
+    public bool IsInFrame => _inFrame;
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+
+    /// <summary>When false only draw calls are recorded, which keeps stepped tests cheap.</summary>
+    public bool Rasterize { get; }
+
+    /// <summary>Frames finished so far.</summary>
+    public int FrameCount { get; private set; }
+
+    /// <summary>The draw calls of the last finished frame, in order.</summary>
+    public IReadOnlyList<DrawCall> LastFrameCalls => _lastCalls;
+
+    public void Resize(int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), "graphics size must be positive");
+        }
+        if (_inFrame)
+        {
+            throw new InvalidOperationException("cannot resize during a frame");
+        }
+        Width = width;
+        Height = height;
+        _hasFrame = false;
+        if (Rasterize)
+        {
+            _back = new byte[width * height * 4];
+            _front = new byte[width * height * 4];
+        }
+    }
+
+    public void BeginFrame(Color clear)
+    {
+        if (_inFrame)
+        {
+            throw new InvalidOperationException("BeginFrame called twice without EndFrame");
+        }
+        _inFrame = true;
+        _calls.Clear();
+        if (Rasterize)
+        {
+            uint packed = Pack(clear.R8, clear.G8, clear.B8, clear.A8);
+            System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(_back.AsSpan()).Fill(packed);
+        }
+    }
+
+    public void EndFrame()
+    {
+        RequireFrame();
+        _inFrame = false;
+        (_calls, _lastCalls) = (_lastCalls, _calls);
+        if (Rasterize)
+        {
+            (_back, _front) = (_front, _back);
+            _hasFrame = true;
+        }
+        FrameCount++;
+    }
+
+    public void FillRect(RectF rect, Color color)
+    {
+        RequireFrame();
+        _calls.Add(new DrawCall(DrawKind.FillRect, rect, color));
+        if (Rasterize)
+        {
+            Fill(rect, color);
+        }
+    }
+
+    public void DrawRectLines(RectF rect, float thickness, Color color)
+    {
+        RequireFrame();
+        _calls.Add(new DrawCall(DrawKind.RectLines, rect, color, Size: thickness));
+        if (!Rasterize || rect.Width <= 0 || rect.Height <= 0 || thickness <= 0)
+        {
+            return;
+        }
+        // lines lie inside the rectangle, as the windowed backend draws them
+        float t = MathF.Min(thickness, MathF.Min(rect.Width, rect.Height) / 2f);
+        Fill(new RectF(rect.X, rect.Y, rect.Width, t), color);
+        Fill(new RectF(rect.X, rect.Bottom - t, rect.Width, t), color);
+        Fill(new RectF(rect.X, rect.Y + t, t, rect.Height - 2 * t), color);
+        Fill(new RectF(rect.Right - t, rect.Y + t, t, rect.Height - 2 * t), color);
+    }
+
+    public void DrawText(string text, float x, float y, float size, Color color)
+    {
+        RequireFrame();
+        Vector2 extent = MeasureText(text, size);
+        _calls.Add(new DrawCall(DrawKind.Text, new RectF(x, y, extent.X, extent.Y), color, text ?? string.Empty, Size: size));
+    }
+
+    /// <summary>An estimate close to the default font's: 0.6 of the size per character, one size per line.</summary>
+    public Vector2 MeasureText(string text, float size)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return new Vector2(0, size);
+        }
+        int lines = 1;
+        int longest = 0;
+        int current = 0;
+        foreach (char c in text)
+        {
+            if (c == '\n')
+            {
+                lines++;
+                current = 0;
+                continue;
+            }
+            current++;
+            longest = Math.Max(longest, current);
+        }
+        return new Vector2(longest * size * 0.6f, lines * size);
+    }
+
+    public ITextureHandle CreateTexture(ImageData image)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        return new HeadlessTexture(image);
+    }
+
+    public void DrawTexture(ITextureHandle texture, RectF source, RectF dest, Color tint)
+    {
+        RequireFrame();
+        ArgumentNullException.ThrowIfNull(texture);
+        if (texture is not HeadlessTexture tex)
+        {
+            throw new ArgumentException("texture was made by another graphics backend");
+        }
+        _calls.Add(new DrawCall(DrawKind.Texture, dest, tint, Texture: texture, Source: source));
+        if (Rasterize && !tex.IsDisposed)
+        {
+            Blit(tex.Image, source, dest, tint);
+        }
+    }
+
+    public ImageData ReadFrame()
+    {
+        if (!Rasterize || !_hasFrame)
+        {
+            return null;
+        }
+        byte[] copy = (byte[])_front.Clone();
+        for (int i = 3; i < copy.Length; i += 4)
+        {
+            copy[i] = 255;
+        }
+        return new ImageData(Width, Height, copy);
+    }
+
+    public bool SaveFrame(string path)
+    {
+        ImageData frame = ReadFrame();
+        if (frame == null)
+        {
+            Log.Warning("frame not saved: headless graphics keeps no pixels or no frame has finished");
+            return false;
+        }
+        try
+        {
+            ImageEncoder.WritePng(frame, path);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning("frame not saved to " + path + ": " + ex.Message);
+            return false;
+        }
+    }
+
+    private void RequireFrame()
+    {
+        if (!_inFrame)
+        {
+            throw new InvalidOperationException("draw calls belong between BeginFrame and EndFrame");
+        }
+    }
+
+    private static uint Pack(byte r, byte g, byte b, byte a) => (uint)(r | g << 8 | b << 16 | a << 24);
+
+    // pixels whose centres lie inside the rectangle are covered, as GL rasterizes quads
+    private (int x0, int y0, int x1, int y1) Cover(RectF r)
+    {
+        int x0 = Math.Max(0, (int)MathF.Ceiling(r.X - 0.5f));
+        int y0 = Math.Max(0, (int)MathF.Ceiling(r.Y - 0.5f));
+        int x1 = Math.Min(Width, (int)MathF.Ceiling(r.Right - 0.5f));
+        int y1 = Math.Min(Height, (int)MathF.Ceiling(r.Bottom - 0.5f));
+        return (x0, y0, x1, y1);
+    }
+
+    private void Fill(RectF rect, Color color)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0 || color.A <= 0f)
+        {
+            return;
+        }
+        var (x0, y0, x1, y1) = Cover(rect);
+        if (x0 >= x1 || y0 >= y1)
+        {
+            return;
+        }
+        byte r = color.R8, g = color.G8, b = color.B8, a = color.A8;
+        if (a == 255)
+        {
+            Span<uint> pixels = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(_back.AsSpan());
+            uint packed = Pack(r, g, b, a);
+            for (int y = y0; y < y1; y++)
+            {
+                pixels.Slice(y * Width + x0, x1 - x0).Fill(packed);
+            }
+            return;
+        }
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                BlendAt(x, y, r, g, b, a);
+            }
+        }
+    }
+
+    private void Blit(ImageData image, RectF source, RectF dest, Color tint)
+    {
+        if (dest.Width <= 0 || dest.Height <= 0 || source.Width == 0 || source.Height == 0 || image.Width == 0 || image.Height == 0)
+        {
+            return;
+        }
+        // a negative source size mirrors the image, as in the windowed backend
+        bool flipX = source.Width < 0;
+        bool flipY = source.Height < 0;
+        float sw = MathF.Abs(source.Width);
+        float sh = MathF.Abs(source.Height);
+        var (x0, y0, x1, y1) = Cover(dest);
+        byte tr = tint.R8, tg = tint.G8, tb = tint.B8, ta = tint.A8;
+        for (int y = y0; y < y1; y++)
+        {
+            float ty = (y + 0.5f - dest.Y) / dest.Height;
+            if (flipY)
+            {
+                ty = 1f - ty;
+            }
+            int sy = Math.Clamp((int)MathF.Floor(source.Y + ty * sh), 0, image.Height - 1);
+            for (int x = x0; x < x1; x++)
+            {
+                float tx = (x + 0.5f - dest.X) / dest.Width;
+                if (flipX)
+                {
+                    tx = 1f - tx;
+                }
+                int sx = Math.Clamp((int)MathF.Floor(source.X + tx * sw), 0, image.Width - 1);
+                int i = (sy * image.Width + sx) * 4;
+                byte[] p = image.Rgba;
+                BlendAt(x, y, Mul(p[i], tr), Mul(p[i + 1], tg), Mul(p[i + 2], tb), Mul(p[i + 3], ta));
+            }
+        }
+    }
+
+    private static byte Mul(byte v, byte t) => (byte)((v * t + 127) / 255);
+
+    private void BlendAt(int x, int y, byte r, byte g, byte b, byte a)
+    {
+        if (a == 0)
+        {
+            return;
+        }
+        int i = (y * Width + x) * 4;
+        if (a == 255)
+        {
+            _back[i] = r;
+            _back[i + 1] = g;
+            _back[i + 2] = b;
+            _back[i + 3] = 255;
+            return;
+        }
+        int inv = 255 - a;
+        _back[i] = (byte)((r * a + _back[i] * inv + 127) / 255);
+        _back[i + 1] = (byte)((g * a + _back[i + 1] * inv + 127) / 255);
+        _back[i + 2] = (byte)((b * a + _back[i + 2] * inv + 127) / 255);
+        _back[i + 3] = (byte)((a * 255 + _back[i + 3] * inv + 127) / 255);
+    }
+
+    private sealed class HeadlessTexture : ITextureHandle
+    {
+        public HeadlessTexture(ImageData image) => Image = image;
+
+        public ImageData Image { get; }
+        public bool IsDisposed { get; private set; }
+        public int Width => Image.Width;
+        public int Height => Image.Height;
+
+        public void Dispose() => IsDisposed = true;
+    }
+}

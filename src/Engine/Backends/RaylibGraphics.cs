@@ -1,0 +1,396 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Norva.Engine;
+
+/// <summary>
+/// Drawing on a Raylib window. Each frame is drawn into a render texture and then shown, so the finished frame can be
+/// read back or saved to any path (Raylib's own screenshot ignores directories). Only the window's thread may call it.
+/// </summary>
+public sealed class RaylibGraphics : IGraphics, IDisposable
+{
+    private const float DefaultFontSize = 10f;
+
+    private readonly RaylibWindow _window;
+    private readonly HashSet<RaylibTexture> _textures = new();
+    private readonly ConcurrentQueue<Texture2D> _unloads = new();
+    private RenderTexture2D _target;
+    private bool _hasTarget;
+    private bool _inFrame;
+    private bool _hasFrame;
+    private bool _released;
+
+    public RaylibGraphics(RaylibWindow window)
+    {
+        ArgumentNullException.ThrowIfNull(window);
+        window.CheckOpen();
+        _window = window;
+        _window.Closing += Release;
+        EnsureTarget();
+    }
+
+    public bool IsHeadless => false;
+
+    /// <summary>True between BeginFrame and EndFrame.</summary>
+    public bool IsInFrame => _inFrame;
+    public int Width => _hasTarget ? _target.Texture.Width : _window.Width;
+    public int Height => _hasTarget ? _target.Texture.Height : _window.Height;
+
+    public void BeginFrame(Color clear)
+    {
+        CheckUsable();
+        if (_inFrame)
+        {
+            throw new InvalidOperationException("BeginFrame called twice without EndFrame");
+        }
+        DrainUnloads();
+        EnsureTarget();
+        Raylib.BeginTextureMode(_target);
+        Raylib.ClearBackground(ToRl(clear));
+        _inFrame = true;
+    }
+
+    public void EndFrame()
+    {
+        RequireFrame();
+        Raylib.EndTextureMode();
+        _inFrame = false;
+        _hasFrame = true;
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RlColor.Black);
+        // copied as it is: blending would darken pixels whose alpha the frame's own blending left below one
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        int w = _target.Texture.Width;
+        int h = _target.Texture.Height;
+        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        // also polls the window's input events and waits for the target frame rate
+        Raylib.EndDrawing();
+    }
+
+    public void FillRect(RectF rect, Color color)
+    {
+        RequireFrame();
+        Raylib.DrawRectangleRec(ToRl(rect), ToRl(color));
+    }
+
+    public void DrawRectLines(RectF rect, float thickness, Color color)
+    {
+        RequireFrame();
+        Raylib.DrawRectangleLinesEx(ToRl(rect), thickness, ToRl(color));
+    }
+
+    public void DrawText(string text, float x, float y, float size, Color color)
+    {
+        RequireFrame();
+        if (string.IsNullOrEmpty(text))
+        {
+            return;
+        }
+        Raylib.DrawTextEx(Raylib.GetFontDefault(), text, new Vector2(x, y), size, Spacing(size), ToRl(color));
+    }
+
+    public Vector2 MeasureText(string text, float size)
+    {
+        CheckUsable();
+        if (string.IsNullOrEmpty(text))
+        {
+            return new Vector2(0, size);
+        }
+        return Raylib.MeasureTextEx(Raylib.GetFontDefault(), text, size, Spacing(size));
+    }
+
+    /// <summary>Any thread may create a texture; it is uploaded on the window's thread, now or at its first draw.</summary>
+    public ITextureHandle CreateTexture(ImageData image)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        var texture = new RaylibTexture(this, image);
+        if (!_released && Environment.CurrentManagedThreadId == _window.OwnerThreadId)
+        {
+            Upload(texture);
+        }
+        return texture;
+    }
+
+    public void DrawTexture(ITextureHandle texture, RectF source, RectF dest, Color tint)
+    {
+        RequireFrame();
+        ArgumentNullException.ThrowIfNull(texture);
+        if (texture is not RaylibTexture tex || tex.Owner != this)
+        {
+            throw new ArgumentException("texture was made by another graphics backend");
+        }
+        if (tex.IsDisposed || tex.Image == null && !tex.IsUploaded)
+        {
+            return;
+        }
+        if (!tex.IsUploaded)
+        {
+            Upload(tex);
+        }
+        if (tex.IsUploaded)
+        {
+            Raylib.DrawTexturePro(tex.Texture, ToRl(source), ToRl(dest), Vector2.Zero, 0f, ToRl(tint));
+        }
+    }
+
+    public ImageData ReadFrame()
+    {
+        CheckUsable();
+        if (_inFrame)
+        {
+            throw new InvalidOperationException("a frame can be read only between frames");
+        }
+        if (!_hasFrame)
+        {
+            return null;
+        }
+        Image image = Raylib.LoadImageFromTexture(_target.Texture);
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8)
+            {
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            }
+            // GL keeps rows bottom-up
+            Raylib.ImageFlipVertical(ref image);
+            var rgba = new byte[image.Width * image.Height * 4];
+            unsafe
+            {
+                new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
+            }
+            for (int i = 3; i < rgba.Length; i += 4)
+            {
+                rgba[i] = 255;
+            }
+            return new ImageData(image.Width, image.Height, rgba);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public bool SaveFrame(string path)
+    {
+        ImageData frame = ReadFrame();
+        if (frame == null)
+        {
+            Log.Warning("frame not saved: no frame has finished yet");
+            return false;
+        }
+        try
+        {
+            ImageEncoder.WritePng(frame, path);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning("frame not saved to " + path + ": " + ex.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Frees the render texture and every texture; needs the window's thread. Closing the window does it too.</summary>
+    public void Dispose()
+    {
+        if (_released)
+        {
+            return;
+        }
+        _window.CheckThread();
+        Release();
+    }
+
+    internal void Unload(RaylibTexture texture)
+    {
+        // unloading waits for the next frame's start: the current batch may still draw with it, and
+        // the caller may be on another thread
+        lock (_textures)
+        {
+            _textures.Remove(texture);
+        }
+        if (texture.IsUploaded)
+        {
+            _unloads.Enqueue(texture.Texture);
+        }
+    }
+
+    private void Upload(RaylibTexture texture)
+    {
+        ImageData image = texture.Image;
+        if (image == null || image.Width == 0 || image.Height == 0)
+        {
+            return;
+        }
+        Texture2D uploaded;
+        unsafe
+        {
+            fixed (byte* pixels = image.Rgba)
+            {
+                var raw = new Image
+                {
+                    Data = pixels,
+                    Width = image.Width,
+                    Height = image.Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                uploaded = Raylib.LoadTextureFromImage(raw);
+            }
+        }
+        if (uploaded.Id == 0)
+        {
+            Log.Warning($"texture of {image.Width}x{image.Height} could not be uploaded");
+            return;
+        }
+        // smooth when scaled, and no bleeding of the opposite edge into the border
+        Raylib.SetTextureFilter(uploaded, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(uploaded, TextureWrap.Clamp);
+        texture.SetUploaded(uploaded);
+        lock (_textures)
+        {
+            _textures.Add(texture);
+        }
+    }
+
+    private void EnsureTarget()
+    {
+        int w = Math.Max(1, _window.Width);
+        int h = Math.Max(1, _window.Height);
+        if (_hasTarget && _target.Texture.Width == w && _target.Texture.Height == h)
+        {
+            return;
+        }
+        if (_hasTarget)
+        {
+            Raylib.UnloadRenderTexture(_target);
+            _hasFrame = false;
+        }
+        _target = Raylib.LoadRenderTexture(w, h);
+        _hasTarget = _target.Id != 0;
+        if (!_hasTarget)
+        {
+            throw new InvalidOperationException("the frame's render texture could not be made");
+        }
+    }
+
+    private void DrainUnloads()
+    {
+        while (_unloads.TryDequeue(out Texture2D t))
+        {
+            Raylib.UnloadTexture(t);
+        }
+    }
+
+    private void Release()
+    {
+        if (_released)
+        {
+            return;
+        }
+        _released = true;
+        _window.Closing -= Release;
+        if (_inFrame)
+        {
+            Raylib.EndTextureMode();
+            _inFrame = false;
+        }
+        DrainUnloads();
+        RaylibTexture[] live;
+        lock (_textures)
+        {
+            live = _textures.ToArray();
+            _textures.Clear();
+        }
+        foreach (RaylibTexture t in live)
+        {
+            Raylib.UnloadTexture(t.Texture);
+            t.MarkGone();
+        }
+        if (_hasTarget)
+        {
+            Raylib.UnloadRenderTexture(_target);
+            _hasTarget = false;
+        }
+        _hasFrame = false;
+    }
+
+    private void CheckUsable()
+    {
+        if (_released)
+        {
+            throw new InvalidOperationException("the graphics were released with their window");
+        }
+        _window.CheckThread();
+    }
+
+    private void RequireFrame()
+    {
+        CheckUsable();
+        if (!_inFrame)
+        {
+            throw new InvalidOperationException("draw calls belong between BeginFrame and EndFrame");
+        }
+    }
+
+    // the default font is drawn at its base size times n with n pixels between letters, as Raylib's DrawText does
+    private static float Spacing(float size) => MathF.Max(size, DefaultFontSize) / DefaultFontSize;
+
+    private static RlColor ToRl(Color c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    private static Rectangle ToRl(RectF r) => new(r.X, r.Y, r.Width, r.Height);
+
+    internal sealed class RaylibTexture : ITextureHandle
+    {
+        private Texture2D _texture;
+
+        public RaylibTexture(RaylibGraphics owner, ImageData image)
+        {
+            Owner = owner;
+            Image = image;
+            Width = image.Width;
+            Height = image.Height;
+        }
+
+        public RaylibGraphics Owner { get; }
+        /// <summary>The pixels until they are on the GPU.</summary>
+        public ImageData Image { get; private set; }
+        public Texture2D Texture => _texture;
+        public bool IsUploaded { get; private set; }
+        public bool IsDisposed { get; private set; }
+        public int Width { get; }
+        public int Height { get; }
+
+        public void SetUploaded(Texture2D texture)
+        {
+            _texture = texture;
+            IsUploaded = true;
+            Image = null;
+        }
+
+        public void MarkGone()
+        {
+            IsUploaded = false;
+            IsDisposed = true;
+            Image = null;
+        }
+
+        public void Dispose()
+        {
+            if (IsDisposed)
+            {
+                return;
+            }
+            IsDisposed = true;
+            Owner.Unload(this);
+            IsUploaded = false;
+            Image = null;
+        }
+    }
+}

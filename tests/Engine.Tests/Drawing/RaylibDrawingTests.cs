@@ -1,0 +1,99 @@
+using Norva.Testing.Drawing;
+
+namespace Norva.Engine.Tests.Drawing;
+
+[Collection(DrawingCollection.Name)]
+public sealed class RaylibDrawingTests
+{
+    private readonly DrawingFixture _fixture;
+
+    public RaylibDrawingTests(DrawingFixture fixture) => _fixture = fixture;
+
+    [DrawingFact]
+    public void Frame_ShowsRectanglesTextAndTexturesAtTheirPlaces_AndSavesTheSamePixelsAsPng()
+    {
+        RaylibGraphics graphics = _fixture.Run(g => g);
+        // made off the render thread: uploaded at its first draw
+        ITextureHandle lateUpload = graphics.CreateTexture(TestScene.Checker());
+        string path = _fixture.ScreenshotPath("raylib-test-scene.png");
+        File.Delete(path);
+
+        (ImageData frame, bool saved, System.Numerics.Vector2 textSize) = _fixture.Run(g =>
+        {
+            TestScene.Draw(g, lateUpload);
+            return (g.ReadFrame(), g.SaveFrame(path), g.MeasureText(TestScene.Text, TestScene.TextSize));
+        });
+
+        Assert.Equal((DrawingFixture.Width, DrawingFixture.Height), (frame.Width, frame.Height));
+        TestScene.AssertPoints(frame);
+
+        Assert.InRange(textSize.X, 100, TestScene.TextBox.Width);
+        Assert.InRange(textSize.Y, 30, TestScene.TextBox.Height);
+        var drawnText = new RectF(TestScene.TextBox.X, TestScene.TextBox.Y, textSize.X, textSize.Y);
+        Assert.True(TestScene.BrightPixels(frame, drawnText) > 200, "the text left too few white pixels");
+        Assert.Equal(0, TestScene.BrightPixels(frame, new RectF(drawnText.Right + 2, drawnText.Y, 60, drawnText.Height)));
+
+        Assert.True(saved);
+        ImageData fromFile = ImageDecoder.Decode(File.ReadAllBytes(path));
+        Assert.Equal((frame.Width, frame.Height), (fromFile.Width, fromFile.Height));
+        Assert.True(frame.Rgba.AsSpan().SequenceEqual(fromFile.Rgba), "the PNG holds other pixels than the frame");
+
+        _fixture.Run(g => lateUpload.Dispose());
+    }
+
+    [DrawingFact]
+    public void SaveFrame_MakesMissingFolders_AndReportsAPathItCannotWrite()
+    {
+        string folder = Path.Combine(_fixture.ScreenshotFolder, "nested-" + Guid.NewGuid().ToString("N"), "deeper");
+        string path = Path.Combine(folder, "frame.png");
+        string notAFolder = Path.Combine(Path.GetDirectoryName(folder), "not-a-folder.txt");
+        string blocked = Path.Combine(notAFolder, "frame.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(folder));
+        File.WriteAllText(notAFolder, "a file where a folder should be");
+        try
+        {
+            (bool ok, bool failed) = _fixture.Run(g =>
+            {
+                g.BeginFrame(Color.Blue);
+                g.EndFrame();
+                return (g.SaveFrame(path), g.SaveFrame(blocked));
+            });
+
+            Assert.True(ok);
+            Assert.Equal(Color.Blue, ImageDecoder.Decode(File.ReadAllBytes(path)).GetPixel(10, 10));
+            Assert.False(failed);
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(folder), recursive: true);
+        }
+    }
+
+    [DrawingFact]
+    public void Graphics_RefuseCallsFromAnotherThread_InsteadOfDrawingBlack()
+    {
+        RaylibGraphics graphics = _fixture.Run(g => g);
+
+        var ex = Assert.Throws<InvalidOperationException>(() => graphics.BeginFrame(Color.Black));
+        Assert.Contains("thread", ex.Message);
+        Assert.Throws<InvalidOperationException>(() => graphics.ReadFrame());
+    }
+
+    [DrawingFact]
+    public void AFailedTest_LeavesNoFrameOpenForTheNext()
+    {
+        Assert.Throws<FormatException>(() => _fixture.Run(g =>
+        {
+            g.BeginFrame(Color.Black);
+            throw new FormatException("drawing went wrong");
+        }));
+
+        Color after = _fixture.Run(g =>
+        {
+            g.BeginFrame(Color.Green);
+            g.EndFrame();
+            return g.ReadFrame().GetPixel(0, 0);
+        });
+        Assert.Equal(Color.Green, after);
+    }
+}

@@ -1,9 +1,32 @@
+using Norva.Engine;
+
 namespace Norva.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        return 0;
+        DesktopOptions options;
+        try
+        {
+            options = DesktopOptions.Parse(args, Console.Error);
+        }
+        catch (ArgumentException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 2;
+        }
+        if (options == null)
+        {
+            return 0;
+        }
+        Log.EchoToConsole = true;
+        Log.EchoLevel = LogKind.Warning;
+        using var app = DesktopApp.Create(options, Console.Out, Console.Error);
+        if (app == null)
+        {
+            return 3;
+        }
+        return app.Run();
     }
 }

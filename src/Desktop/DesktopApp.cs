@@ -1,0 +1,131 @@
+using Norva.Engine;
+
+namespace Norva.Desktop;
+
+/// <summary>Builds the loop with a window (or headless backends) and runs it in real time.</summary>
+public sealed class DesktopApp : IDisposable
+{
+    private readonly DesktopOptions _options;
+    private readonly TextWriter _out;
+    private readonly IWindow _window;
+    private int _shotIndex;
+
+    private DesktopApp(DesktopOptions options, TextWriter output, EngineLoop loop, IWindow window)
+    {
+        _options = options;
+        _out = output;
+        Loop = loop;
+        _window = window;
+    }
+
+    public EngineLoop Loop { get; }
+
+    /// <summary>The exit status the run ends with (set by whoever asks the loop to quit).</summary>
+    public int ExitCode { get; set; }
+
+    public static DesktopApp Create(DesktopOptions options, TextWriter output, TextWriter error)
+    {
+        IGraphics graphics;
+        IWindow window;
+        IInput input;
+        if (options.Headless)
+        {
+            window = new HeadlessWindow();
+            window.Open(options.Width, options.Height, "Norva");
+            // headless frames are drawn on the CPU, so screenshots work without a display
+            graphics = new HeadlessGraphics(options.Width, options.Height, rasterize: options.Screenshot != null);
+            input = new HeadlessInput();
+        }
+        else
+        {
+            if (!DisplayProbe.HasDisplay())
+            {
+                error.WriteLine("no X display: run with --headless, or under xvfb-run (scripts/run.sh does this)");
+                return null;
+            }
+            var rw = new RaylibWindow();
+            rw.Open(options.Width, options.Height, "Norva");
+            window = rw;
+            graphics = new RaylibGraphics(rw);
+            input = new RaylibInput();
+        }
+        var loop = EngineLoop.Create(new EngineOptions { Graphics = graphics, Window = window, Input = input, Clock = new SystemClock() });
+        ComponentTypes.RegisterSystemAssemblies();
+        var app = new DesktopApp(options, output, loop, window);
+        DesktopSplash.Register(loop);
+        loop.Scenes.LoadSceneNow(DesktopSplash.SceneName);
+        return app;
+    }
+
+    public int Run()
+    {
+        var clock = Loop.Clock;
+        double last = clock.RealSeconds;
+        int frames = 0;
+        while (!Loop.QuitRequested)
+        {
+            if (_window.CloseRequested)
+            {
+                break;
+            }
+            double now = clock.RealSeconds;
+            float dt = (float)Math.Min(now - last, 0.25);
+            last = now;
+            bool lastFrame = _options.Frames > 0 && frames + 1 >= _options.Frames;
+            // a folder gets a shot every few seconds of frames as well as the last one
+            bool periodic = IsFolder && (frames + 1) % ShotEvery == 0;
+            if ((lastFrame || periodic) && _options.Screenshot != null)
+            {
+                Loop.RequestScreenshot(ShotPath());
+            }
+            Loop.Step(dt);
+            frames++;
+            if (lastFrame)
+            {
+                break;
+            }
+            Pace(now);
+        }
+        return ExitCode;
+    }
+
+    private const int ShotEvery = 120;
+
+    private bool IsFolder => _options.Screenshot != null && (_options.Screenshot.EndsWith('/') || Directory.Exists(_options.Screenshot));
+
+    private string ShotPath()
+    {
+        string p = _options.Screenshot;
+        if (IsFolder)
+        {
+            Directory.CreateDirectory(p);
+            p = Path.Combine(p, $"frame-{++_shotIndex:D3}.png");
+        }
+        else
+        {
+            string dir = Path.GetDirectoryName(Path.GetFullPath(p));
+            Directory.CreateDirectory(dir);
+        }
+        _out.WriteLine("screenshot: " + Path.GetFullPath(p));
+        return Path.GetFullPath(p);
+    }
+
+    private void Pace(double frameStart)
+    {
+        int fps = Loop.TargetFrameRate;
+        if (fps <= 0)
+        {
+            return;
+        }
+        double wait = 1.0 / fps - (Loop.Clock.RealSeconds - frameStart);
+        if (wait > 0.001)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(wait));
+        }
+    }
+
+    public void Dispose()
+    {
+        _window?.Close();
+    }
+}

@@ -1,0 +1,90 @@
+using System.Globalization;
+
+namespace Norva.Desktop;
+
+/// <summary>Command-line options of the desktop client.</summary>
+public sealed class DesktopOptions
+{
+    public bool Headless { get; set; }
+
+    /// <summary>Frames to run before exiting; 0 runs until the window closes or the client quits.</summary>
+    public int Frames { get; set; }
+
+    /// <summary>Where the last frame is saved as PNG; a path ending in "/" is a folder that gets numbered shots.</summary>
+    public string Screenshot { get; set; }
+
+    public int Width { get; set; } = 1280;
+
+    public int Height { get; set; } = 720;
+
+    public string Game { get; set; }
+
+    public string Profile { get; set; }
+
+    public static DesktopOptions Parse(string[] args, TextWriter error)
+    {
+        var o = new DesktopOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Length)
+                {
+                    throw new ArgumentException("option " + a + " needs a value");
+                }
+                return args[++i];
+            }
+
+            switch (a)
+            {
+                case "--headless":
+                    o.Headless = true;
+                    break;
+                case "--frames":
+                    o.Frames = ParseInt(a, Next(), 0);
+                    break;
+                case "--screenshot":
+                    o.Screenshot = Next();
+                    break;
+                case "--size":
+                {
+                    string v = Next();
+                    var parts = v.Split('x', 'X');
+                    if (parts.Length != 2)
+                    {
+                        throw new ArgumentException("--size takes WIDTHxHEIGHT, got " + v);
+                    }
+                    o.Width = ParseInt(a, parts[0], 64);
+                    o.Height = ParseInt(a, parts[1], 64);
+                    break;
+                }
+                case "--game":
+                    o.Game = Next();
+                    break;
+                case "--profile":
+                    o.Profile = Next();
+                    break;
+                case "-h":
+                case "--help":
+                    error.WriteLine(Usage);
+                    return null;
+                default:
+                    throw new ArgumentException("unknown option " + a + "\n" + Usage);
+            }
+        }
+        return o;
+    }
+
+    public const string Usage =
+        "usage: Norva.Desktop [--headless] [--frames N] [--screenshot PATH] [--size WxH] [--game ID] [--profile FILE]";
+
+    private static int ParseInt(string option, string v, int min)
+    {
+        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min)
+        {
+            throw new ArgumentException(option + " takes a whole number of at least " + min + ", got " + v);
+        }
+        return n;
+    }
+}

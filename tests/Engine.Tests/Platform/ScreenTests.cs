@@ -5,7 +5,15 @@ namespace Norva.Engine.Tests.Platform;
 
 public sealed class ScreenTests : IDisposable
 {
-    public void Dispose() => PlatformState.ResetAll();
+    private readonly StepEngine _engine = StepEngine.Create();
+
+    public void Dispose()
+    {
+        _engine.Dispose();
+        PlatformState.ResetAll();
+        // leave a windowless loop current, so that later tests read the headless screen
+        StepEngine.Create().Dispose();
+    }
 
     private sealed class FakeWindow : IWindow
     {

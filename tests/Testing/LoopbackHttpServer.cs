@@ -75,6 +75,11 @@ public sealed class LoopbackResponse
 
     public ManualResetEventSlim Resume { get; set; }
 
+    /// <summary>When above zero, the body goes out in pieces of this many bytes with <see cref="DripInterval"/> between them.</summary>
+    public int DripSize { get; set; }
+
+    public TimeSpan DripInterval { get; set; }
+
     /// <summary>Sends the body with chunked transfer coding.</summary>
     public bool Chunked { get; set; }
 
@@ -454,6 +459,24 @@ public sealed class LoopbackHttpServer : IDisposable
     }
 
     private static async Task WriteBody(Stream stream, LoopbackResponse r, int offset, int count, CancellationToken token)
+    {
+        if (r.DripSize > 0)
+        {
+            for (int done = 0; done < count; done += r.DripSize)
+            {
+                if (done > 0)
+                {
+                    await stream.FlushAsync(token).ConfigureAwait(false);
+                    await Task.Delay(r.DripInterval, token).ConfigureAwait(false);
+                }
+                await WritePiece(stream, r, offset + done, Math.Min(r.DripSize, count - done), token).ConfigureAwait(false);
+            }
+            return;
+        }
+        await WritePiece(stream, r, offset, count, token).ConfigureAwait(false);
+    }
+
+    private static async Task WritePiece(Stream stream, LoopbackResponse r, int offset, int count, CancellationToken token)
     {
         if (count <= 0)
         {

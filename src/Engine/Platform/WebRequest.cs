@@ -90,6 +90,8 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     private string _error;
     private WebRequestResult _result = WebRequestResult.InProgress;
     private long _responseCode;
+    private TimeSpan _idle;
+    private CancellationTokenSource _watch;
 
     public WebRequest(string url, string method = "GET", DownloadHandler downloadHandler = null)
     {
@@ -137,7 +139,11 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     public CertificateHandler CertificateHandler { get; set; }
 
-    /// <summary>Seconds for the whole request, from sending to the last byte; 0 or less takes the default.</summary>
+    /// <summary>
+    /// Seconds the request may go without progress (connecting, waiting for the answer, or between body bytes) before
+    /// it fails with <see cref="ErrorTimeout"/>; 0 or less takes the default. A large download that keeps arriving
+    /// is not cut off, and one that stalls always ends.
+    /// </summary>
     public double TimeoutSeconds
     {
         get => _timeout > 0 ? _timeout : DefaultTimeoutSeconds;
@@ -255,7 +261,9 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         var result = WebRequestResult.Success;
         string error = null;
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token);
-        cts.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
+        _idle = TimeSpan.FromSeconds(TimeoutSeconds);
+        _watch = cts;
+        cts.CancelAfter(_idle);
         try
         {
             if (TryGetFilePath(Url, out string path))
@@ -338,6 +346,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             var client = own ?? Shared.Value;
             using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             _uploaded = true;
+            _watch.CancelAfter(_idle);
             lock (_gate)
             {
                 foreach (var h in response.Headers.Concat(response.Content.Headers))
@@ -377,6 +386,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             }
             DownloadHandler.Receive(buffer, n);
             Interlocked.Add(ref _received, n);
+            _watch.CancelAfter(_idle);
         }
     }
 

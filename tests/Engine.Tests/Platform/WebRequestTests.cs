@@ -119,6 +119,19 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(WebRequest.ErrorTimeout, r.Error);
     }
 
+    [Fact]
+    public void A_body_that_keeps_arriving_is_not_cut_off_by_the_time_out()
+    {
+        _server.Map("/drip", new LoopbackResponse { Body = new byte[50], DripSize = 10, DripInterval = TimeSpan.FromMilliseconds(120) });
+        var request = WebRequest.Get(_server.Url("/drip"));
+        request.TimeoutSeconds = 0.4;
+
+        var r = Await(request);
+
+        Assert.Null(r.Error);
+        Assert.Equal(50, r.Bytes.Length);
+    }
+
     [Theory]
     [InlineData("close", WebRequest.ErrorNoData)]
     [InlineData("truncated", WebRequest.ErrorIncomplete)]

@@ -1,0 +1,205 @@
+namespace Norva.Engine;
+
+/// <summary>Receives the body of a <see cref="WebRequest"/> on its worker thread; read its results once the request is done.</summary>
+public abstract class DownloadHandler : IDisposable
+{
+    /// <summary>The body bytes (null for handlers that do not keep them in memory).</summary>
+    public virtual byte[] Data => null;
+
+    /// <summary>The body as UTF-8 text; empty when there is none.</summary>
+    public string Text => TextAsset.DecodeUtf8(Data);
+
+    /// <summary>Headers arrived; <paramref name="contentLength"/> is -1 when the server named no length.</summary>
+    internal virtual void Begin(long contentLength)
+    {
+    }
+
+    internal abstract void Receive(byte[] buffer, int count);
+
+    /// <summary>The transfer ended; returns an error text when the handler could not make its result of the bytes.</summary>
+    internal virtual string Complete(bool success) => null;
+
+    public virtual void Dispose()
+    {
+    }
+}
+
+/// <summary>Keeps the body in memory.</summary>
+public class DownloadHandlerBuffer : DownloadHandler
+{
+    private readonly object _gate = new();
+    private MemoryStream _stream = new();
+    private byte[] _data;
+
+    public override byte[] Data
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _data ?? _stream?.ToArray();
+            }
+        }
+    }
+
+    internal override void Begin(long contentLength)
+    {
+        lock (_gate)
+        {
+            if (contentLength > 0 && contentLength <= 64 * 1024 * 1024)
+            {
+                _stream.Capacity = (int)contentLength;
+            }
+        }
+    }
+
+    internal override void Receive(byte[] buffer, int count)
+    {
+        lock (_gate)
+        {
+            _stream.Write(buffer, 0, count);
+        }
+    }
+
+    internal override string Complete(bool success)
+    {
+        lock (_gate)
+        {
+            _data = _stream.ToArray();
+            _stream = null;
+        }
+        return null;
+    }
+}
+
+/// <summary>
+/// Keeps the body and decodes it as an image with <see cref="Decoder"/> (installed by the drawing layer). Without a
+/// decoder only the bytes are given.
+/// </summary>
+public sealed class DownloadHandlerTexture : DownloadHandlerBuffer
+{
+    /// <summary>Turns PNG or JPEG bytes into pixels; null or a throw means the bytes are no image.</summary>
+    public static Func<byte[], ImageData> Decoder { get; set; }
+
+    public const string DecodeError = "Failed to decode the downloaded image";
+
+    /// <summary>The decoded image, or null (no decoder, a failed request, or bytes that are no image).</summary>
+    public ImageData Image { get; private set; }
+
+    /// <summary>The image of a finished request that used this handler, or null.</summary>
+    public static ImageData GetContent(WebRequest request) => (request?.DownloadHandler as DownloadHandlerTexture)?.Image;
+
+    internal override string Complete(bool success)
+    {
+        base.Complete(success);
+        var decoder = Decoder;
+        if (!success || decoder == null)
+        {
+            return null;
+        }
+        try
+        {
+            Image = decoder(Data);
+        }
+        catch (Exception)
+        {
+            Image = null;
+        }
+        return Image == null ? DecodeError : null;
+    }
+}
+
+/// <summary>
+/// Writes the body to a file. The bytes go to a temporary file beside it, which replaces the target only when the
+/// request succeeded; a failed request leaves an existing file untouched.
+/// </summary>
+public sealed class DownloadHandlerFile : DownloadHandler
+{
+    private FileStream _stream;
+    private string _writeError;
+
+    public DownloadHandlerFile(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            throw new ArgumentException("file path is empty", nameof(path));
+        }
+        Path = System.IO.Path.GetFullPath(path);
+    }
+
+    public string Path { get; }
+
+    private string PartPath => Path + ".part";
+
+    internal override void Begin(long contentLength)
+    {
+        try
+        {
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path));
+            _stream = new FileStream(PartPath, FileMode.Create, FileAccess.Write, FileShare.None);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _writeError = ex.Message;
+        }
+    }
+
+    internal override void Receive(byte[] buffer, int count)
+    {
+        if (_stream == null)
+        {
+            return;
+        }
+        try
+        {
+            _stream.Write(buffer, 0, count);
+        }
+        catch (IOException ex)
+        {
+            _writeError = ex.Message;
+            Close();
+        }
+    }
+
+    internal override string Complete(bool success)
+    {
+        if (success && _stream == null && _writeError == null)
+        {
+            // a body that never began (no headers): still an empty file
+            Begin(0);
+        }
+        Close();
+        try
+        {
+            if (success && _writeError == null)
+            {
+                File.Move(PartPath, Path, overwrite: true);
+                return null;
+            }
+            if (File.Exists(PartPath))
+            {
+                File.Delete(PartPath);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _writeError ??= ex.Message;
+        }
+        return success && _writeError != null ? "Cannot write file: " + _writeError : null;
+    }
+
+    public override void Dispose() => Close();
+
+    private void Close()
+    {
+        try
+        {
+            _stream?.Dispose();
+        }
+        catch (IOException ex)
+        {
+            _writeError ??= ex.Message;
+        }
+        _stream = null;
+    }
+}

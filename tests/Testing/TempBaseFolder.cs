@@ -1,0 +1,71 @@
+using Norva.Engine;
+
+namespace Norva.Testing;
+
+/// <summary>
+/// A fresh temporary base folder for the app's folders and preferences, with its own resources and streaming-assets
+/// folders when asked. Disposing puts the process-wide platform state back (folders, preferences, screen, device,
+/// host, web defaults) and deletes the folder.
+/// </summary>
+public sealed class TempBaseFolder : IDisposable
+{
+    public TempBaseFolder(bool ownResources = false, bool ownStreamingAssets = false)
+    {
+        Root = Path.Combine(Path.GetTempPath(), "norva-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Root);
+        ResourcesPath = ownResources ? Directory.CreateDirectory(Path.Combine(Root, "Resources")).FullName : null;
+        StreamingAssetsPath = ownStreamingAssets ? Directory.CreateDirectory(Path.Combine(Root, "StreamingAssets")).FullName : null;
+        AppPaths.Configure(Root, ResourcesPath, StreamingAssetsPath);
+    }
+
+    public string Root { get; }
+
+    /// <summary>The resources folder of this base (null when the shipped one is used).</summary>
+    public string ResourcesPath { get; }
+
+    public string StreamingAssetsPath { get; }
+
+    /// <summary>Writes a file below the root (folders created); returns its full path.</summary>
+    public string Write(string relativePath, string content) => Write(relativePath, System.Text.Encoding.UTF8.GetBytes(content));
+
+    public string Write(string relativePath, byte[] content)
+    {
+        string full = Path.Combine(Root, relativePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(full));
+        File.WriteAllBytes(full, content);
+        return full;
+    }
+
+    /// <summary>Forgets the preferences in memory, as a restart of the client in this folder would.</summary>
+    public void Restart() => Prefs.Reset();
+
+    public void Dispose()
+    {
+        PlatformState.ResetAll();
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}
+
+/// <summary>Puts every process-wide platform service back to its defaults.</summary>
+public static class PlatformState
+{
+    public static void ResetAll()
+    {
+        AppPaths.Reset();
+        Prefs.Reset();
+        Screen.Reset();
+        Device.Reset();
+        HostBridge.Reset();
+        WebRequest.ResetDefaults();
+        Prefs.BeforeRename = null;
+    }
+}

@@ -23,6 +23,11 @@ public sealed class ScreenTests : IDisposable
         public bool CloseRequested => false;
         public bool HasFocus => true;
         public List<(int, int)> Resizes { get; } = new();
+        public string Title => "fake";
+
+        public void Open(int width, int height, string title, bool hidden = false)
+        {
+        }
 
         public void SetSize(int width, int height)
         {

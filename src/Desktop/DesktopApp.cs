@@ -20,6 +20,9 @@ public sealed class DesktopApp : IDisposable
 
     public EngineLoop Loop { get; }
 
+    /// <summary>The desktop's stand-in for the host app.</summary>
+    public DesktopHost Host { get; private set; }
+
     /// <summary>The exit status the run ends with (set by whoever asks the loop to quit).</summary>
     public int ExitCode { get; set; }
 
@@ -52,6 +55,7 @@ public sealed class DesktopApp : IDisposable
         var loop = EngineLoop.Create(new EngineOptions { Graphics = graphics, Window = window, Input = input, Clock = new SystemClock() });
         ComponentTypes.RegisterSystemAssemblies();
         var app = new DesktopApp(options, output, loop, window);
+        app.Host = new DesktopHost().Install();
         DesktopSplash.Register(loop);
         loop.Scenes.LoadSceneNow(DesktopSplash.SceneName);
         return app;

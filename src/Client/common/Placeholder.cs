@@ -1,5 +1,0 @@
-namespace Norva.Client;
-
-internal static class Placeholder
-{
-}

@@ -47,6 +47,14 @@ internal sealed class FieldPlan
     public Action<object, object> SetRef;
     public Func<Array> NewArray;
 
+    public FieldInfo Info;
+
+    /// <summary>Offset from the record's start in the layout of a record whose writing does not fail.</summary>
+    public int Offset;
+
+    /// <summary>For an array of records: each element's offset from the owning record's start.</summary>
+    public int[] ElemOffsets;
+
     /// <summary>The nested record, or the element record of an array of records.</summary>
     public RecordPlan Nested;
 }
@@ -83,6 +91,12 @@ internal sealed class RecordPlan
     public string TypeError;
 
     public Func<object> Factory;
+
+    /// <summary>Compiled writer of the whole record; null when some field can never be written. False on a failure found while writing.</summary>
+    public Func<object, byte[], int, bool> FastWrite;
+
+    /// <summary>Compiled reader of the whole record; null when reading must go field by field to fail in order.</summary>
+    public Action<object, byte[], int> FastRead;
 
     public static RecordPlan Get(Type t)
     {
@@ -135,6 +149,7 @@ internal sealed class RecordPlan
             plan.Fields = Array.Empty<FieldPlan>();
         }
         ComputeLayout(plan);
+        RecordCompiler.Compile(plan);
         building.Remove(t);
         s_plans[t] = plan;
         return plan;
@@ -171,7 +186,7 @@ internal sealed class RecordPlan
     private static FieldPlan BuildField(RecordPlan owner, FieldInfo fi, HashSet<Type> building)
     {
         Type ft = fi.FieldType;
-        var f = new FieldPlan { Name = fi.Name, FieldType = ft };
+        var f = new FieldPlan { Name = fi.Name, FieldType = ft, Info = fi };
         string prefix = owner.Name + "::" + fi.Name;
         string unsupported = prefix + " not support typeof " + ft.Name;
 
@@ -323,6 +338,7 @@ internal sealed class RecordPlan
                 break;
             }
             long start = AlignUp(off, f.PlaceAlign);
+            f.Offset = (int)Math.Min(start, MaxRecordSize);
             long end;
             long fieldExtent;
             switch (f.Kind)
@@ -334,9 +350,16 @@ internal sealed class RecordPlan
                 case FieldKind.RecordArray:
                     end = start;
                     fieldExtent = start;
-                    for (int i = 0; i < f.Count && end <= MaxRecordSize; i++)
+                    if ((long)f.Count * Math.Max(f.Nested.Size, 1) > MaxRecordSize)
+                    {
+                        end = MaxRecordSize + 1;
+                        break;
+                    }
+                    f.ElemOffsets = new int[f.Count];
+                    for (int i = 0; i < f.Count; i++)
                     {
                         long s = AlignUp(end, f.PlaceAlign);
+                        f.ElemOffsets[i] = (int)s;
                         fieldExtent = s + f.Nested.ReadExtent;
                         end = s + f.Nested.Size;
                     }

@@ -15,6 +15,9 @@ namespace Norva.Client.common;
 /// </summary>
 public static class XConvert
 {
+    /// <summary>Off only in tests, to check the field-by-field path against the compiled one.</summary>
+    internal static bool UseCompiled = true;
+
     private static class PlanOf<T>
     {
         public static readonly RecordPlan Plan = RecordPlan.Get(typeof(T));
@@ -37,6 +40,15 @@ public static class XConvert
                 return null;
             }
             byte[] buf = plan.Size == 0 ? Array.Empty<byte>() : new byte[plan.Size];
+            if (plan.FastWrite != null && UseCompiled)
+            {
+                if (plan.FastWrite(o, buf, 0))
+                {
+                    return plan.Size == 0 ? null : buf;
+                }
+                // something only found while writing: redo field by field, which logs and cuts exactly
+                Array.Clear(buf);
+            }
             int alignment = 1;
             int size = WriteRecord(plan, o, buf, 0, ref alignment, out _);
             if (size == 0)
@@ -77,7 +89,19 @@ public static class XConvert
                 o = plan.Factory();
             }
             byte[] buf = plan.Size == 0 ? Array.Empty<byte>() : new byte[plan.Size];
-            int size = WriteRecord(plan, o, buf, 0, ref alignment, out int recAlign);
+            int size;
+            int recAlign;
+            if (plan.FastWrite != null && UseCompiled && plan.FastWrite(o, buf, 0))
+            {
+                size = plan.Size;
+                recAlign = plan.Align;
+                alignment = Math.Max(alignment, plan.Align);
+            }
+            else
+            {
+                Array.Clear(buf);
+                size = WriteRecord(plan, o, buf, 0, ref alignment, out recAlign);
+            }
             ms.Write(buf, 0, size);
             if (recAlign > align)
             {
@@ -119,7 +143,7 @@ public static class XConvert
         }
         CheckBuffer(plan, buffer, unAlignOffset);
         object o = Construct(plan, plan.Name);
-        ReadRecord(plan, o, buffer, unAlignOffset);
+        Read(plan, o, buffer, unAlignOffset);
         unAlignOffset += plan.Size;
         return (T)o;
     }
@@ -150,11 +174,23 @@ public static class XConvert
             throw new XConvertException(plan.Name + " offset out of range");
         }
         CheckBuffer(plan, buffer, (int)start);
-        ReadRecord(plan, o, buffer, (int)start);
+        Read(plan, o, buffer, (int)start);
         offset += plan.Size;
         if (plan.Align > alignment)
         {
             alignment = plan.Align;
+        }
+    }
+
+    private static void Read(RecordPlan plan, object o, byte[] buffer, int start)
+    {
+        if (plan.FastRead != null && UseCompiled)
+        {
+            plan.FastRead(o, buffer, start);
+        }
+        else
+        {
+            ReadRecord(plan, o, buffer, start);
         }
     }
 
@@ -171,7 +207,8 @@ public static class XConvert
         }
     }
 
-    private static int AlignUp(int v, int a) => (v + a - 1) / a * a;
+    // alignments are powers of two, so a mask replaces a division
+    private static int AlignUp(int v, int a) => (v + a - 1) & -a;
 
     // ---- writing ----
 
@@ -315,7 +352,7 @@ public static class XConvert
     }
 
     /// <summary>UTF-8 bytes of the text, cut at exactly the field length (also inside a character).</summary>
-    private static void WriteText(string s, Span<byte> dest)
+    internal static void WriteText(string s, Span<byte> dest)
     {
         if (string.IsNullOrEmpty(s) || dest.Length == 0)
         {
@@ -333,7 +370,7 @@ public static class XConvert
         }
     }
 
-    private static void WriteNumbers(Array arr, int elemSize, Span<byte> dest)
+    internal static void WriteNumbers(Array arr, int elemSize, Span<byte> dest)
     {
         ReadOnlySpan<byte> raw = MemoryMarshal.CreateReadOnlySpan(ref MemoryMarshal.GetArrayDataReference(arr), dest.Length);
         raw.CopyTo(dest);
@@ -379,7 +416,7 @@ public static class XConvert
 
     // ---- reading ----
 
-    private static object Construct(RecordPlan plan, string where)
+    internal static object Construct(RecordPlan plan, string where)
     {
         try
         {
@@ -430,16 +467,10 @@ public static class XConvert
                 case FieldKind.Text:
                     if (f.Count > 0)
                     {
-                        ReadOnlySpan<byte> b = src.Slice(pos, f.Count);
-                        int zero = b.IndexOf((byte)0);
-                        if (zero >= 0)
+                        string text = ReadText(src.Slice(pos, f.Count));
+                        if (text != null)
                         {
-                            b = b.Slice(0, zero);
-                        }
-                        // an empty text leaves the field as the constructor made it
-                        if (b.Length > 0)
-                        {
-                            f.SetRef(o, Encoding.UTF8.GetString(b));
+                            f.SetRef(o, text);
                         }
                     }
                     off = start + f.Count;
@@ -507,7 +538,18 @@ public static class XConvert
         }
     }
 
-    private static void ReadNumbers(ReadOnlySpan<byte> src, Array arr, int elemSize)
+    /// <summary>The text of a fixed text field up to its first zero byte; null for an empty one, which leaves the field as constructed.</summary>
+    internal static string ReadText(ReadOnlySpan<byte> b)
+    {
+        int zero = b.IndexOf((byte)0);
+        if (zero >= 0)
+        {
+            b = b.Slice(0, zero);
+        }
+        return b.Length == 0 ? null : Encoding.UTF8.GetString(b);
+    }
+
+    internal static void ReadNumbers(ReadOnlySpan<byte> src, Array arr, int elemSize)
     {
         Span<byte> raw = MemoryMarshal.CreateSpan(ref MemoryMarshal.GetArrayDataReference(arr), src.Length);
         src.CopyTo(raw);

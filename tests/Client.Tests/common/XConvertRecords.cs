@@ -297,3 +297,9 @@ public class BigItem
     public string szName;
     public short iCount;
 }
+
+public class ReadonlyRec
+{
+    public readonly int a = 5;
+    public short b;
+}

@@ -40,13 +40,25 @@ public class XConvertTests
     [MemberData(nameof(Layouts))]
     public void Record_images_have_the_declared_layout(string name, object record, string hex, int align)
     {
-        byte[] image = XConvert.ToByte(record);
-        Assert.True(hex == Convert.ToHexString(image), name + ": " + Convert.ToHexString(image));
-        Assert.Equal(image.Length, GetObjectSize(record.GetType()));
-        Assert.Equal(align, XConvert.GetAlignSize(record.GetType()));
+        // the compiled coder and the field-by-field one must agree on every layout
+        foreach (bool compiled in new[] { true, false })
+        {
+            XConvert.UseCompiled = compiled;
+            try
+            {
+                byte[] image = XConvert.ToByte(record);
+                Assert.True(hex == Convert.ToHexString(image), name + ": " + Convert.ToHexString(image));
+                Assert.Equal(image.Length, GetObjectSize(record.GetType()));
+                Assert.Equal(align, XConvert.GetAlignSize(record.GetType()));
 
-        object back = Decode(record.GetType(), image);
-        Assert.Equal(hex, Convert.ToHexString(XConvert.ToByte(back)));
+                object back = Decode(record.GetType(), image);
+                Assert.Equal(hex, Convert.ToHexString(XConvert.ToByte(back)));
+            }
+            finally
+            {
+                XConvert.UseCompiled = true;
+            }
+        }
     }
 
     [Fact]
@@ -58,6 +70,14 @@ public class XConvertTests
         var r = new OrderDerived { zeta = 1, alpha = 2, mid = 3, aaa = 4, zz = "x", b = 5 };
         Assert.Equal("01" + "00" + "0200" + "03000000" + "04" + "7800" + Zeros(5) + "0500000000000000",
             Convert.ToHexString(XConvert.ToByte(r)));
+    }
+
+    [Fact]
+    public void Readonly_fields_are_written_and_read()
+    {
+        Assert.Equal("05000000" + "0700" + "0000", Convert.ToHexString(XConvert.ToByte(new ReadonlyRec { b = 7 })));
+        ReadonlyRec r = XConvert.ToObject<ReadonlyRec>(Convert.FromHexString("FFFFFFFF" + "0800"));
+        Assert.Equal((-1, (short)8), (r.a, r.b));
     }
 
     [Fact]

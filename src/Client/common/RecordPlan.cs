@@ -106,7 +106,18 @@ internal sealed class RecordPlan
         }
         lock (s_buildGate)
         {
-            return Build(t, new HashSet<Type>());
+            try
+            {
+                return Build(t, new HashSet<Type>());
+            }
+            catch (Exception)
+            {
+                // a declaration the layout builder cannot handle: the type is simply not a record
+                var broken = new RecordPlan { Type = t, Name = t.Name, Pack = 8, Align = 1, Fields = Array.Empty<FieldPlan>() };
+                broken.TypeError = "not support typeof " + t.Name;
+                s_plans[t] = broken;
+                return broken;
+            }
         }
     }
 

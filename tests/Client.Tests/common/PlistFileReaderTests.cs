@@ -50,7 +50,7 @@ public sealed class PlistFileReaderTests : IDisposable
                     <key>size</key>
                     <string>{1024,512}</string>
                     <key>smartupdate</key>
-                    <string>$TexturePacker:SmartUpdate:abc$</string>
+                    <string>$Packer:SmartUpdate:abc$</string>
                     <key>textureFileName</key>
                     <string>ui.png</string>
                 </dict>
@@ -93,7 +93,7 @@ public sealed class PlistFileReaderTests : IDisposable
         Assert.Equal(new Vector2(1024, 512), sheet.metadata.size);
         Assert.Equal("ui.png", sheet.metadata.realTextureFileName);
         Assert.Equal("ui.png", sheet.metadata.textureFileName);
-        Assert.Equal("$TexturePacker:SmartUpdate:abc$", sheet.metadata.smartupdate);
+        Assert.Equal("$Packer:SmartUpdate:abc$", sheet.metadata.smartupdate);
     }
 
     [Fact]

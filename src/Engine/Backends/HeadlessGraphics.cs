@@ -189,25 +189,7 @@ public sealed class HeadlessGraphics : IGraphics
         return new ImageData(Width, Height, copy);
     }
 
-    public bool SaveFrame(string path)
-    {
-        ImageData frame = ReadFrame();
-        if (frame == null)
-        {
-            Log.Warning("frame not saved: headless graphics keeps no pixels or no frame has finished");
-            return false;
-        }
-        try
-        {
-            ImageEncoder.WritePng(frame, path);
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Warning("frame not saved to " + path + ": " + ex.Message);
-            return false;
-        }
-    }
+    public bool SaveFrame(string path) => ImageEncoder.TrySaveFrame(ReadFrame(), path, "headless graphics keeps no pixels or no frame has finished");
 
     private void RequireFrame()
     {

@@ -104,4 +104,24 @@ public static class ImageEncoder
         }
         return table;
     }
+
+    /// <summary>Writes a frame as PNG; false, with a warning, when there is no frame or the file cannot be written.</summary>
+    public static bool TrySaveFrame(ImageData frame, string path, string whyNoFrame)
+    {
+        if (frame == null)
+        {
+            Log.Warning("frame not saved: " + whyNoFrame);
+            return false;
+        }
+        try
+        {
+            WritePng(frame, path);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning("frame not saved to " + path + ": " + ex.Message);
+            return false;
+        }
+    }
 }

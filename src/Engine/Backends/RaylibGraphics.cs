@@ -176,25 +176,7 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         }
     }
 
-    public bool SaveFrame(string path)
-    {
-        ImageData frame = ReadFrame();
-        if (frame == null)
-        {
-            Log.Warning("frame not saved: no frame has finished yet");
-            return false;
-        }
-        try
-        {
-            ImageEncoder.WritePng(frame, path);
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Warning("frame not saved to " + path + ": " + ex.Message);
-            return false;
-        }
-    }
+    public bool SaveFrame(string path) => ImageEncoder.TrySaveFrame(ReadFrame(), path, "no frame has finished yet");
 
     /// <summary>Frees the render texture and every texture; needs the window's thread. Closing the window does it too.</summary>
     public void Dispose()

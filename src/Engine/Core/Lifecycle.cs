@@ -178,31 +178,13 @@ internal sealed class Lifecycle
         }
     }
 
-    internal void RunUpdates()
-    {
-        var list = _updaters;
-        int n = list.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var c = list[i];
-            if (!c.Started || !c.Enabled || c.IsDestroyed || !c.GameObject.ActiveInHierarchy)
-            {
-                continue;
-            }
-            try
-            {
-                c.Update();
-            }
-            catch (Exception ex)
-            {
-                Log.Exception(ex);
-            }
-        }
-    }
+    internal void RunUpdates() => Run(_updaters, late: false);
 
-    internal void RunLateUpdates()
+    internal void RunLateUpdates() => Run(_lateUpdaters, late: true);
+
+    private static void Run(List<Component> list, bool late)
     {
-        var list = _lateUpdaters;
+        // components added during the pass wait for their Start on the next frame
         int n = list.Count;
         for (int i = 0; i < n; i++)
         {
@@ -213,7 +195,14 @@ internal sealed class Lifecycle
             }
             try
             {
-                c.LateUpdate();
+                if (late)
+                {
+                    c.LateUpdate();
+                }
+                else
+                {
+                    c.Update();
+                }
             }
             catch (Exception ex)
             {

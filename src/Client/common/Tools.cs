@@ -20,11 +20,22 @@ public static class Tools
     public static string m_strSDResFolder;
     public static string m_strCacheResPath;
 
-    /// <summary>The app's data folder, whose parent holds the resource folder.</summary>
-    public static string AppDataPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "Data");
+    private static string s_appDataPath;
+    private static string s_persistentDataPath;
 
-    /// <summary>The app's persistent data folder, the default cache folder.</summary>
-    public static string PersistentDataPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "PersistentData");
+    /// <summary>The app's data folder, whose parent holds the resource folder: "Data" under the app's base folder unless set.</summary>
+    public static string AppDataPath
+    {
+        get => s_appDataPath ?? Path.Combine(AppPaths.BaseFolder, "Data");
+        set => s_appDataPath = value;
+    }
+
+    /// <summary>The app's persistent data folder, the default cache folder: the app's own unless set.</summary>
+    public static string PersistentDataPath
+    {
+        get => s_persistentDataPath ?? AppPaths.PersistentDataPath;
+        set => s_persistentDataPath = value;
+    }
 
     /// <summary>Local wall clock; replaceable so that time-stamp code can be tested.</summary>
     internal static Func<DateTime> LocalNow { get; set; } = () => DateTime.Now;
@@ -255,6 +266,16 @@ public static class Tools
     {
         byte[] hash = MD5.HashData(Encoding.ASCII.GetBytes(str));
         return Convert.ToHexStringLower(hash);
+    }
+
+    /// <summary>Forgets every folder set or worked out so far (tests call this when they are done).</summary>
+    internal static void ResetFolders()
+    {
+        m_strSDResPath = null;
+        m_strSDResFolder = null;
+        m_strCacheResPath = null;
+        s_appDataPath = null;
+        s_persistentDataPath = null;
     }
 
     public static void SetSDResFolder(string folder) => m_strSDResFolder = folder;

@@ -5,18 +5,12 @@ namespace Norva.Client.Tests.common;
 
 public sealed class ToolsTests : IDisposable
 {
-    private readonly string _appData = Tools.AppDataPath;
-    private readonly string _persistent = Tools.PersistentDataPath;
     private readonly Func<DateTime> _now = Tools.LocalNow;
     private readonly string _temp = Directory.CreateTempSubdirectory("tools").FullName;
 
     public void Dispose()
     {
-        Tools.m_strSDResPath = null;
-        Tools.m_strSDResFolder = null;
-        Tools.m_strCacheResPath = null;
-        Tools.AppDataPath = _appData;
-        Tools.PersistentDataPath = _persistent;
+        Tools.ResetFolders();
         Tools.LocalNow = _now;
         Directory.Delete(_temp, true);
     }
@@ -227,6 +221,15 @@ public sealed class ToolsTests : IDisposable
         Assert.Equal(_temp + "/persist/", Tools.GetCacheResPath());
         Tools.SetCacheResPath("/cache/");
         Assert.Equal("/cache/", Tools.GetCacheResPath());
+    }
+
+    [Fact]
+    public void Unset_folders_follow_the_app_base_folder()
+    {
+        using var folder = new Norva.Testing.TempBaseFolder();
+        Assert.Equal(folder.Root.Replace('\\', '/') + "/", Tools.GetSDResPath());
+        Assert.Equal(AppPaths.PersistentDataPath.Replace('\\', '/') + "/", Tools.GetCacheResPath());
+        Assert.StartsWith(folder.Root, Tools.GetCacheResPath(), StringComparison.Ordinal);
     }
 
     [Theory]

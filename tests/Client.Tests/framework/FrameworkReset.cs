@@ -1,0 +1,25 @@
+using Norva.Client.common;
+using Norva.Client.framework;
+
+namespace Norva.Client.Tests.framework;
+
+/// <summary>Puts the framework's process-wide holders back to a fresh process's state.</summary>
+internal static class FrameworkReset
+{
+    public static void All()
+    {
+        GlobeData.ResetInstance();
+        GDUtil.Reset();
+        AgentProfiles.Reset();
+        ServerProfiles.Reset();
+        AppInfo.Reset();
+        ShopProfiles.Reset();
+        GameProfiles.Reset();
+        BullProfiles.Reset();
+        UserPrefs.Reset();
+        Slot_Base_ConfData.ResetInstance();
+        AppBackCocosManager.ReleaseSound = null;
+        XmlStoreFile.BeforeRename = null;
+        Tools.ResetFolders();
+    }
+}

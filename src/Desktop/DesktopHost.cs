@@ -9,7 +9,7 @@ public sealed class DesktopHostSettings
     public string Imei { get; set; } = string.Empty;
     public string OsVersion { get; set; } = "10";
     public string OsTypeName { get; set; } = "Desktop";
-    public string AppVersion { get; set; } = "1.0.1";
+    public string AppVersion { get; set; } = "1.01";
     /// <summary>Answer of every privacy-consent question (above 0: consent given).</summary>
     public int PrivacyState { get; set; } = 1;
     public string SysLanguageName { get; set; } = "English";

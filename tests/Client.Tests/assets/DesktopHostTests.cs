@@ -35,7 +35,7 @@ public sealed class DesktopHostTests : IDisposable
         Assert.Equal(810, PlatformAPI.GetOsVersion_Int());
         Assert.Equal(0, PlatformAPI.GetPrivacyState(3));
         Assert.Equal("DE", PlatformAPI.GetCountryName());
-        Assert.Equal("1.0.1", PlatformAPI.GetSelfAppVersion());
+        Assert.Equal("1.01", PlatformAPI.GetSelfAppVersion());
         Assert.Equal(6, host.Calls.Count);
     }
 

@@ -265,8 +265,9 @@ public sealed class ParticleSystem : Component, IRenderable
                     _nextBurst++;
                 }
                 _emitCarry += RateOverTime * step;
-                int n = (int)_emitCarry;
-                _emitCarry -= n;
+                // the small allowance keeps float sums such as 10 x 0.1 from losing a particle
+                int n = (int)(_emitCarry + 1e-4f);
+                _emitCarry = Math.Max(0f, _emitCarry - n);
                 Emit(n);
                 Time = end;
                 left -= step;

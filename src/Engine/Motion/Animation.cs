@@ -248,7 +248,12 @@ public sealed class Animation : Component
         s.Fresh = false;
     }
 
-    public override void OnEnable()
+    // the default clip plays when the object first runs and each time it is shown again
+    public override void OnEnable() => AutoPlay();
+
+    public override void Start() => AutoPlay();
+
+    private void AutoPlay()
     {
         if (PlayAutomatically && Clip != null && !IsAnyPlaying)
         {

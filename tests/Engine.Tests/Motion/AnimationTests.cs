@@ -254,4 +254,16 @@ public sealed class AnimationTests : MotionTest
         animator.GameObject.SetActive(true);
         Assert.Equal(0f, animator.GetCurrentAnimatorStateInfo(0).NormalizedTime);
     }
+
+    [Fact]
+    public void The_default_clip_plays_by_itself_once_the_object_runs()
+    {
+        var go = E.NewObject("auto");
+        var anim = go.AddComponent<Animation>();
+        anim.AddClip("num_scale");
+        E.Step();
+        Assert.True(anim.IsPlaying("num_scale"));
+        E.StepFor(1.1);
+        Assert.False(anim.IsAnyPlaying);
+    }
 }

@@ -1,0 +1,198 @@
+namespace Norva.Engine;
+
+/// <summary>
+/// The skeletal-animation stand-in: a skeleton asset by name (animations, durations, event times, skins and frames
+/// from pack data), its tracks, and a drawing of the current frame, or of a labelled placeholder rectangle.
+/// </summary>
+public class SkeletonAnimation : Component, IRenderable, IColorable
+{
+    private string _dataName;
+    private SkeletonData _data;
+    private Skeleton _skeleton;
+    private SkeletonAnimationState _state;
+
+    /// <summary>The skeleton asset's name; setting it builds the skeleton and tracks afresh.</summary>
+    public string SkeletonDataName
+    {
+        get => _dataName;
+        set
+        {
+            _dataName = value;
+            if (_state != null)
+            {
+                Initialize(true);
+            }
+        }
+    }
+
+    public SkeletonData SkeletonData => Ensure() ? _data : null;
+
+    /// <summary>The animation set on track 0 when the skeleton is built.</summary>
+    public string StartingAnimation { get; set; }
+
+    public bool StartingLoop { get; set; }
+
+    public string InitialSkinName { get; set; }
+
+    /// <summary>Speed factor on top of the state's own time scale.</summary>
+    public float TimeScale { get; set; } = 1f;
+
+    /// <summary>True: runs on real time, ignoring the time scale.</summary>
+    public bool UnscaledTime { get; set; }
+
+    /// <summary>Loop flag used when <see cref="AnimationName"/> is set.</summary>
+    public bool AnimationLoop { get; set; }
+
+    public Color Color { get; set; } = Color.White;
+
+    public Skeleton Skeleton => Ensure() ? _skeleton : null;
+
+    public SkeletonAnimationState AnimationState => Ensure() ? _state : null;
+
+    public bool IsValid => _state != null;
+
+    /// <summary>The animation on track 0; setting a different one plays it with <see cref="Loop"/>, an empty name clears the track.</summary>
+    public string AnimationName
+    {
+        get => AnimationState?.GetCurrent(0)?.AnimationName;
+        set
+        {
+            var st = AnimationState;
+            if (st == null || st.GetCurrent(0)?.AnimationName == value)
+            {
+                return;
+            }
+            if (string.IsNullOrEmpty(value))
+            {
+                st.ClearTrack(0);
+            }
+            else
+            {
+                st.SetAnimation(0, value, AnimationLoop);
+            }
+        }
+    }
+
+    /// <summary>Builds the skeleton and tracks from the data (again when <paramref name="overwrite"/>).</summary>
+    public void Initialize(bool overwrite)
+    {
+        if (_state != null && !overwrite)
+        {
+            return;
+        }
+        _data = MotionData.GetSkeleton(_dataName);
+        _skeleton = new Skeleton(_data);
+        _state = new SkeletonAnimationState(_data);
+        if (!string.IsNullOrEmpty(InitialSkinName))
+        {
+            _skeleton.SetSkin(InitialSkinName);
+        }
+        if (!string.IsNullOrEmpty(StartingAnimation))
+        {
+            _state.SetAnimation(0, StartingAnimation, StartingLoop);
+            _state.Apply(_skeleton);
+        }
+    }
+
+    /// <summary>Drops the tracks and the pose (a fresh state of the same data).</summary>
+    public void ClearState()
+    {
+        if (_state == null)
+        {
+            return;
+        }
+        _state = new SkeletonAnimationState(_data);
+        _skeleton.SetToSetupPose();
+    }
+
+    private bool Ensure()
+    {
+        if (_state == null)
+        {
+            Initialize(false);
+        }
+        return true;
+    }
+
+    public override void Awake() => Ensure();
+
+    public override void Update() => Update(UnscaledTime ? Loop.UnscaledDeltaTime : Loop.DeltaTime);
+
+    /// <summary>Moves the tracks on by <paramref name="deltaTime"/> seconds and shows the resulting frame.</summary>
+    public void Update(float deltaTime)
+    {
+        if (!Ensure())
+        {
+            return;
+        }
+        _state.Update(deltaTime * TimeScale);
+        _state.Apply(_skeleton);
+    }
+
+    /// <summary>Size of the drawing in local units: the data's placeholder size times the skeleton's scale.</summary>
+    public virtual System.Numerics.Vector2 DrawSize => new(_data?.Width ?? 100f, _data?.Height ?? 100f);
+
+    public virtual void Render(IGraphics g)
+    {
+        if (_skeleton == null || g == null)
+        {
+            return;
+        }
+        var centre = MotionRendering.Place(Transform, g);
+        var scale = MotionRendering.Scale(Transform);
+        var size = DrawSize;
+        float w = size.X * scale.X * MathF.Abs(_skeleton.ScaleX);
+        float h = size.Y * scale.Y * MathF.Abs(_skeleton.ScaleY);
+        var rect = new RectF(centre.X - w / 2f, centre.Y - h / 2f, w, h);
+        var frame = CurrentFrame();
+        var image = frame == null ? null : MotionRendering.Frame(frame);
+        if (image is { } img)
+        {
+            var src = img.Source;
+            if (_skeleton.ScaleX < 0f)
+            {
+                src = src with { X = src.X + src.Width, Width = -src.Width };
+            }
+            if (_skeleton.ScaleY < 0f)
+            {
+                src = src with { Y = src.Y + src.Height, Height = -src.Height };
+            }
+            g.DrawTexture(img.Texture, src, rect, Color);
+            return;
+        }
+        string label = (string.IsNullOrEmpty(_data?.Name) ? Name : _data.Name) + (_skeleton.IsSetupPose ? string.Empty : ": " + _skeleton.PoseAnimation);
+        MotionRendering.Placeholder(g, rect, label, Color);
+    }
+
+    /// <summary>The sprite name of the frame that shows, or null when the animation has no frames.</summary>
+    public string CurrentFrame()
+    {
+        if (_skeleton == null || _skeleton.IsSetupPose)
+        {
+            var first = _data?.Animations?.FirstOrDefault(a => a.Frames is { Count: > 0 });
+            return first?.Frames[0];
+        }
+        var anim = _data?.FindAnimation(_skeleton.PoseAnimation);
+        if (anim?.Frames == null || anim.Frames.Count == 0)
+        {
+            return null;
+        }
+        int i = (int)MathF.Floor(_skeleton.PoseTime * Math.Max(1f, anim.FrameRate));
+        return anim.Frames[Math.Clamp(i, 0, anim.Frames.Count - 1) % anim.Frames.Count];
+    }
+}
+
+/// <summary>The same stand-in placed in a UI (on a rect transform), as a graphic that pointer hits can find.</summary>
+public class SkeletonGraphic : SkeletonAnimation
+{
+    /// <summary>Whether the graphic takes pointer hits.</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    public override void Awake()
+    {
+        GameObject.EnsureRectTransform();
+        base.Awake();
+    }
+
+    public override System.Numerics.Vector2 DrawSize => RectTransform != null ? RectTransform.Size : base.DrawSize;
+}

@@ -1,9 +1,6 @@
 namespace Norva.Client.framework;
 
-/// <summary>
-/// The engine's key/value preferences as the framework uses them. Quality levels and their analysis save through
-/// it; until the platform's stored preferences are wired in, a store in memory stands in.
-/// </summary>
+/// <summary>The engine's key/value preferences as the framework uses them; quality levels and their analysis save through it.</summary>
 public interface IPrefsStore
 {
     bool HasKey(string key);
@@ -34,4 +31,20 @@ public sealed class MemoryPrefsStore : IPrefsStore
     public void SetString(string key, string value) => _values[key] = value;
 
     public void Save() => SaveCount++;
+}
+
+/// <summary>The engine's stored preferences (a file in the app's base folder).</summary>
+public sealed class EnginePrefsStore : IPrefsStore
+{
+    public bool HasKey(string key) => Norva.Engine.Prefs.HasKey(key);
+
+    public int GetInt(string key, int defaultValue) => Norva.Engine.Prefs.GetInt(key, defaultValue);
+
+    public void SetInt(string key, int value) => Norva.Engine.Prefs.SetInt(key, value);
+
+    public string GetString(string key, string defaultValue) => Norva.Engine.Prefs.GetString(key, defaultValue);
+
+    public void SetString(string key, string value) => Norva.Engine.Prefs.SetString(key, value);
+
+    public void Save() => Norva.Engine.Prefs.Save();
 }

@@ -25,7 +25,7 @@ public static class QualityFactory
     public static List<IQualityActiveInterface> lisQualityActiveInterface = new();
 
     /// <summary>Where the level and the analysis verdicts are saved (the engine's preferences once they are wired in).</summary>
-    public static IPrefsStore Prefs { get; set; } = new MemoryPrefsStore();
+    public static IPrefsStore Prefs { get; set; } = new EnginePrefsStore();
 
     /// <summary>Sends an inside message through the bus (name, argument); nothing is sent until the bus is wired in.</summary>
     public static Action<string, object> InsideMsgSender { get; set; }

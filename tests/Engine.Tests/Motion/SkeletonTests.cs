@@ -8,6 +8,8 @@ public sealed class RecordingGraphics : IGraphics
 {
     public readonly List<string> Calls = new();
 
+    public ImageData ReadFrame() => null;
+
     private sealed class Tex : ITextureHandle
     {
         public int Width => 64;

@@ -545,8 +545,9 @@ public class SocketDispatcher : IDispatcher
             }
             else
             {
-                // nothing of this connection was ever used: it counts as a failed attempt
-                fallback = DropLinkAsFailedAttempt(link, true);
+                // nothing of this connection was ever used: it counts as a failed attempt, and a link event it
+                // already announced must not reach the game
+                fallback = DropLinkAsFailedAttempt(link, !link.HandshakePending);
             }
         }
         if (fallback != null)

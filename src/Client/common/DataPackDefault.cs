@@ -13,14 +13,16 @@ public class DataPackDefault : IDataPack
     public const int HEAD_SIZE = 4;
     public const int MAX_FRAME_SIZE = 32767;
     public const int MAX_PAYLOAD_SIZE = MAX_FRAME_SIZE - HEAD_SIZE;
-    public const int BUFFER_SIZE = 40960;
 
-    // the beginning of a frame whose end has not arrived yet
-    private readonly byte[] buffer = new byte[BUFFER_SIZE];
+    // An unfinished frame: its head in buffer and, once the head is whole, the payload it is filling, so that a
+    // long frame's bytes are copied once, straight to where they end up.
+    private readonly byte[] buffer = new byte[HEAD_SIZE];
+    private byte[] pending;
+    // bytes of the unfinished frame received so far, head included
     private int length;
     private readonly Queue<byte[]> list = new();
 
-    /// <summary>Bytes of an unfinished frame that are waiting.</summary>
+    /// <summary>Bytes of an unfinished frame that are waiting (never more than one frame, at most 32766).</summary>
     public int PendingLength => length;
 
     public byte[] Pack(byte[] data, bool bEncrypt)
@@ -56,40 +58,38 @@ public class DataPackDefault : IDataPack
         int pos = 0;
         if (length > 0)
         {
-            if (length + iLen < HEAD_SIZE)
+            if (pending == null)
             {
-                Buffer.BlockCopy(data, 0, buffer, length, iLen);
-                length += iLen;
+                int take = Math.Min(HEAD_SIZE - length, iLen);
+                Buffer.BlockCopy(data, 0, buffer, length, take);
+                length += take;
+                pos = take;
+                if (length < HEAD_SIZE)
+                {
+                    return list.Count;
+                }
+                if (buffer[0] != FRAME_MARKER)
+                {
+                    return Malformed("frame marker " + buffer[0] + " instead of " + FRAME_MARKER);
+                }
+                int declared = (short)((buffer[2] << 8) | buffer[3]);
+                if (declared < HEAD_SIZE)
+                {
+                    return Malformed("frame length " + declared + " outside " + HEAD_SIZE + " to " + MAX_FRAME_SIZE);
+                }
+                pending = NewPayload(declared - HEAD_SIZE);
+            }
+            int total = pending.Length + HEAD_SIZE;
+            int copy = Math.Min(total - length, iLen - pos);
+            Buffer.BlockCopy(data, pos, pending, length - HEAD_SIZE, copy);
+            length += copy;
+            pos += copy;
+            if (length < total)
+            {
                 return list.Count;
             }
-            if (length < HEAD_SIZE)
-            {
-                pos = HEAD_SIZE - length;
-                Buffer.BlockCopy(data, 0, buffer, length, pos);
-                length = HEAD_SIZE;
-            }
-            if (buffer[0] != FRAME_MARKER)
-            {
-                return Malformed("frame marker " + buffer[0] + " instead of " + FRAME_MARKER);
-            }
-            int total = (short)((buffer[2] << 8) | buffer[3]);
-            if (total < HEAD_SIZE)
-            {
-                return Malformed("frame length " + total + " outside " + HEAD_SIZE + " to " + MAX_FRAME_SIZE);
-            }
-            int missing = total - length;
-            int left = iLen - pos;
-            if (left < missing)
-            {
-                Buffer.BlockCopy(data, pos, buffer, length, left);
-                length += left;
-                return list.Count;
-            }
-            var payload = new byte[total - HEAD_SIZE];
-            Buffer.BlockCopy(buffer, HEAD_SIZE, payload, 0, length - HEAD_SIZE);
-            Buffer.BlockCopy(data, pos, payload, length - HEAD_SIZE, missing);
-            list.Enqueue(payload);
-            pos += missing;
+            list.Enqueue(pending);
+            pending = null;
             length = 0;
         }
         while (iLen - pos > HEAD_SIZE - 1)
@@ -103,11 +103,17 @@ public class DataPackDefault : IDataPack
             {
                 return Malformed("frame length " + total + " outside " + HEAD_SIZE + " to " + MAX_FRAME_SIZE);
             }
+            byte[] payload = NewPayload(total - HEAD_SIZE);
             if (iLen - pos < total)
             {
-                break;
+                // the rest of this frame comes with later reads
+                Buffer.BlockCopy(data, pos, buffer, 0, HEAD_SIZE);
+                int got = iLen - pos - HEAD_SIZE;
+                Buffer.BlockCopy(data, pos + HEAD_SIZE, payload, 0, got);
+                pending = payload;
+                length = iLen - pos;
+                return list.Count;
             }
-            var payload = new byte[total - HEAD_SIZE];
             Buffer.BlockCopy(data, pos + HEAD_SIZE, payload, 0, payload.Length);
             list.Enqueue(payload);
             pos += total;
@@ -119,6 +125,12 @@ public class DataPackDefault : IDataPack
         }
         length = rest;
         return list.Count;
+    }
+
+    private static byte[] NewPayload(int size)
+    {
+        // every byte is written before the payload is handed out
+        return size == 0 ? Array.Empty<byte>() : GC.AllocateUninitializedArray<byte>(size);
     }
 
     public byte[] GetData() => list.Count == 0 ? null : list.Dequeue();

@@ -146,7 +146,6 @@ public class DataPackDefaultTests
         var pack = new DataPackDefault();
         Assert.Equal(0, pack.PushData(frame, 32766));
         Assert.Equal(32766, pack.PendingLength);
-        Assert.True(pack.PendingLength < DataPackDefault.BUFFER_SIZE);
         Assert.Equal(1, pack.PushData(frame[32766..], 1));
         Assert.Equal(Payload(32763, 5), pack.GetData());
         Assert.Equal(0, pack.PendingLength);
@@ -177,5 +176,7 @@ public class DataPackDefaultTests
         var pack = new DataPackDefault();
         Assert.Equal(0, pack.PushData(new byte[] { 3, 1 }, 2));
         Assert.Equal(-1, pack.PushData(new byte[] { 0x80, 0x00, 1, 2 }, 4));
+        // the stream stays refused: nothing after a bad head can be trusted
+        Assert.Equal(-1, pack.PushData(new byte[] { 3, 1, 0, 4 }, 4));
     }
 }

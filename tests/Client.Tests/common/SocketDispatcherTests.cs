@@ -149,6 +149,7 @@ public sealed class SocketDispatcherTests : IDisposable
         SocketDispatcher d = Dispatcher();
         d.AddNoLockMsgType(65284);
         d.AddNoLockMsgType(65284);
+        d.AddNoLockMsgType(0xFFFF);
         d.Connect(Host, (uint)server.Port, null, false);
         FramePeer peer = server.NextPeer();
         d.LockMsg();
@@ -158,7 +159,6 @@ public sealed class SocketDispatcherTests : IDisposable
         peer.SendMessage(0xA002);
         peer.SendMessage(65285);
         peer.SendMessage(0xFFFF); // marks that everything before it has arrived
-        d.AddNoLockMsgType(0xFFFF);
         // 65285 was not made a no-lock type, so it waits like any other
         List<Decompression> passed = StepUntilMessages(d, 2);
         Assert.Equal(new[] { 65284, 0xFFFF }, passed.Select(m => m.iMsgType));
@@ -422,12 +422,14 @@ public sealed class SocketDispatcherTests : IDisposable
     {
         FrameServer oldServer = Server();
         FrameServer newServer = Server();
-        SocketDispatcher d = Dispatcher();
+        var oldFrames = new DataPackDefault();
+        var d = new SocketDispatcher("key", new AesDecDefault(), oldFrames, new HeadPack());
+        _dispatchers.Add(d);
         d.Connect(Host, (uint)oldServer.Port, null, false);
         FramePeer oldPeer = oldServer.NextPeer();
         // half a frame from the old server must not spoil the new stream
         oldPeer.SendRaw(FramePeer.BuildFrame(HeadPack.Message(0xA080, new byte[40]))[..20]);
-        _engine.StepUntilReal(() => false, TimeSpan.FromMilliseconds(50));
+        Assert.True(_engine.StepUntilReal(() => oldFrames.PendingLength == 20));
         DrainEvents(d);
         _events.Clear();
 
@@ -445,6 +447,7 @@ public sealed class SocketDispatcherTests : IDisposable
         Decompression msg = StepUntilMessages(d, 1).Single();
         Assert.Equal(0xA081, msg.iMsgType);
         Assert.Equal(14, msg.iLen);
+        Assert.Equal(20, oldFrames.PendingLength); // the old frame layer was left behind
     }
 
     [Fact]
@@ -470,7 +473,8 @@ public sealed class SocketDispatcherTests : IDisposable
     public void A_failed_first_read_falls_back_to_the_proxies_on_the_main_thread()
     {
         FrameServer resetting = Server();
-        resetting.OnAccept = peer => peer.Abort();
+        // resets once the link is surely up on both sides, before it ever sends anything
+        resetting.OnFrame = (peer, _) => peer.Abort();
         FrameServer server = Server();
         var proxy = Own(new ConnectProxy());
         var connectThreads = new List<int>();
@@ -485,6 +489,7 @@ public sealed class SocketDispatcherTests : IDisposable
         SocketDispatcher d = Dispatcher(new List<ProxyInfo> { Proxy(proxy.Port) }, Host, server.Port);
 
         Assert.True(d.Connect(Host, (uint)resetting.Port, null, false));
+        Assert.True(d.SendMsg(new TestReq(), 0xA0A1) > 0);
 
         // the read fails on an I/O thread, which only hands the fallback to the frame loop
         Assert.True(SpinWait.SpinUntil(() => _engine.Loop.MainQueue.Pending > 0, TimeSpan.FromSeconds(10)));
@@ -507,11 +512,13 @@ public sealed class SocketDispatcherTests : IDisposable
     public void A_close_before_the_fallback_runs_stops_it()
     {
         FrameServer resetting = Server();
-        resetting.OnAccept = peer => peer.Abort();
+        // resets once the link is surely up on both sides, before it ever sends anything
+        resetting.OnFrame = (peer, _) => peer.Abort();
         var proxy = Own(new ConnectProxy());
         SocketDispatcher d = Dispatcher(new List<ProxyInfo> { Proxy(proxy.Port) });
 
         d.Connect(Host, (uint)resetting.Port, null, false);
+        d.SendMsg(new TestReq(), 0xA0A1);
         Assert.True(SpinWait.SpinUntil(() => _engine.Loop.MainQueue.Pending > 0, TimeSpan.FromSeconds(10)));
         d.Close();
         _engine.StepFrames(3);

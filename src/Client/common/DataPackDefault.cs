@@ -4,7 +4,7 @@ namespace Norva.Client.common;
 
 /// <summary>
 /// The socket frame layer: [3][plain flag][16-bit big-endian total length, head included][payload], 4 to 32767
-/// bytes a frame. Incoming bytes may arrive in pieces of any size; at most one unfinished frame is kept.
+/// bytes a frame. Incoming bytes may arrive in chunks of any size; at most one unfinished frame is kept.
 /// Not safe for concurrent use: one read completion at a time feeds it.
 /// </summary>
 public class DataPackDefault : IDataPack

@@ -78,9 +78,9 @@ public class DataPackDefaultTests
             while (pos < bytes.Length)
             {
                 int n = oneByOne ? 1 : Math.Min(bytes.Length - pos, rnd.Next(3) == 0 ? rnd.Next(1, 8) : rnd.Next(1, 9000));
-                byte[] piece = new byte[n + rnd.Next(3)]; // reads hand over a buffer bigger than what arrived
-                Array.Copy(bytes, pos, piece, 0, n);
-                int r = pack.PushData(piece, n);
+                byte[] chunk = new byte[n + rnd.Next(3)]; // reads hand over a buffer bigger than what arrived
+                Array.Copy(bytes, pos, chunk, 0, n);
+                int r = pack.PushData(chunk, n);
                 Assert.True(r >= 0, $"round {round}: PushData returned {r} at {pos}");
                 got.AddRange(Drain(pack));
                 pos += n;
@@ -109,19 +109,19 @@ public class DataPackDefaultTests
     }
 
     [Fact]
-    public void Two_frames_and_the_start_of_a_third_in_one_piece()
+    public void Two_frames_and_the_start_of_a_third_in_one_chunk()
     {
         byte[] third = FramePeer.BuildFrame(Payload(9, 3));
-        byte[] piece = [.. FramePeer.BuildFrame(Payload(5, 1)), .. FramePeer.BuildFrame(Payload(6, 2)), .. third[..2]];
+        byte[] chunk = [.. FramePeer.BuildFrame(Payload(5, 1)), .. FramePeer.BuildFrame(Payload(6, 2)), .. third[..2]];
         var pack = new DataPackDefault();
-        Assert.Equal(2, pack.PushData(piece, piece.Length));
+        Assert.Equal(2, pack.PushData(chunk, chunk.Length));
         Assert.Equal(2, Drain(pack).Count);
         Assert.Equal(1, pack.PushData(third[2..], third.Length - 2));
         Assert.Equal(Payload(9, 3), pack.GetData());
     }
 
     [Fact]
-    public void A_head_cut_after_three_bytes_is_completed_from_the_next_piece()
+    public void A_head_cut_after_three_bytes_is_completed_from_the_next_chunk()
     {
         byte[] frame = FramePeer.BuildFrame(Payload(300, 4));
         var pack = new DataPackDefault();
@@ -161,9 +161,9 @@ public class DataPackDefaultTests
     {
         using var log = new LogCapture();
         byte[] good = FramePeer.BuildFrame(Payload(8, 1));
-        byte[] piece = [.. good, .. head, 0, 0, 0, 0];
+        byte[] chunk = [.. good, .. head, 0, 0, 0, 0];
         var pack = new DataPackDefault();
-        Assert.Equal(-1, pack.PushData(piece, piece.Length));
+        Assert.Equal(-1, pack.PushData(chunk, chunk.Length));
         // what came before the bad frame is kept
         Assert.Equal(Payload(8, 1), pack.GetData());
         string line = Assert.Single(log.Messages, m => m.StartsWith("NetConnection.OnRead, exp: ", StringComparison.Ordinal));

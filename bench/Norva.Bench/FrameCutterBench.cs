@@ -1,0 +1,95 @@
+using BenchmarkDotNet.Attributes;
+using Norva.Client.common;
+
+namespace Norva.Bench;
+
+/// <summary>
+/// A 4 MiB stream of frames of mixed sizes fed through the frame cutter in socket-sized reads, beside a plain copy
+/// of the same bytes in the same reads.
+/// </summary>
+[MemoryDiagnoser]
+public class FrameCutterBench
+{
+    private const int StreamBytes = 4 << 20;
+    private const int ReadSize = SocketDispatcher.RECEIVE_BUFFER_SIZE;
+
+    private byte[][] _reads;
+    private byte[] _copyTarget;
+    private byte[] _readBuffer;
+    private int _frames;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var rnd = new Random(5);
+        var pack = new DataPackDefault();
+        var stream = new MemoryStream();
+        while (stream.Length < StreamBytes)
+        {
+            // mostly small records, some larger lists, a few of the largest frames
+            int roll = rnd.Next(100);
+            int size = roll < 70 ? rnd.Next(12, 200) : roll < 95 ? rnd.Next(200, 2000) : rnd.Next(2000, DataPackDefault.MAX_PAYLOAD_SIZE + 1);
+            stream.Write(pack.Pack(new byte[size], false));
+            _frames++;
+        }
+        byte[] all = stream.ToArray();
+        _reads = new byte[(all.Length + ReadSize - 1) / ReadSize][];
+        for (int i = 0; i < _reads.Length; i++)
+        {
+            int n = Math.Min(ReadSize, all.Length - i * ReadSize);
+            _reads[i] = all.AsSpan(i * ReadSize, n).ToArray();
+        }
+        _copyTarget = new byte[all.Length];
+        _readBuffer = new byte[ReadSize];
+    }
+
+    public int TotalBytes => _reads.Sum(r => r.Length);
+
+    // Each byte copied once to a place of its own, as the cut payloads are.
+    [Benchmark(Baseline = true)]
+    public int CopyBytes()
+    {
+        byte[] target = _copyTarget;
+        int at = 0;
+        foreach (byte[] read in _reads)
+        {
+            Buffer.BlockCopy(read, 0, target, at, read.Length);
+            at += read.Length;
+        }
+        return target[at - 1];
+    }
+
+    // The same copies into one socket-sized buffer that stays in the cache: the cheapest bound.
+    [Benchmark]
+    public int CopyIntoOneBuffer()
+    {
+        byte[] target = _readBuffer;
+        int sum = 0;
+        foreach (byte[] read in _reads)
+        {
+            Buffer.BlockCopy(read, 0, target, 0, read.Length);
+            sum += target[read.Length - 1];
+        }
+        return sum;
+    }
+
+    [Benchmark]
+    public int CutFrames()
+    {
+        var pack = new DataPackDefault();
+        int got = 0;
+        foreach (byte[] read in _reads)
+        {
+            int n = pack.PushData(read, read.Length);
+            for (int i = 0; i < n; i++)
+            {
+                got += pack.GetData().Length >= 0 ? 1 : 0;
+            }
+        }
+        if (got != _frames)
+        {
+            throw new InvalidOperationException("cut " + got + " of " + _frames + " frames");
+        }
+        return got;
+    }
+}

@@ -1,0 +1,63 @@
+using System.Text;
+using Norva.Engine;
+
+namespace Norva.Client.common;
+
+/// <summary>Opens a tunnel through an HTTP proxy with a bare CONNECT request.</summary>
+public class HttpProxy : IProxy
+{
+    public string aimIp = "";
+    public int aimPort;
+    public bool m_bSuccess;
+
+    public void Init()
+    {
+        m_bSuccess = false;
+    }
+
+    public void SetConnectInfo(string ip, int iPort)
+    {
+        aimIp = ip ?? "";
+        aimPort = iPort;
+    }
+
+    public byte[] SendConnectInfo()
+    {
+        string text = "CONNECT " + aimIp + ":" + aimPort + " HTTP/1.1\r\n\r\n";
+        Log.Info("HttpProxy aimResult:" + text);
+        return Encoding.UTF8.GetBytes(text);
+    }
+
+    public int JudgeConnectInfoSuccess(byte[] data)
+    {
+        string text = data == null ? "" : Encoding.UTF8.GetString(data);
+        Log.Info("HttpProxy receiveStr:" + text);
+        if (m_bSuccess)
+        {
+            return 2;
+        }
+        if (IsOkStatusLine(text))
+        {
+            m_bSuccess = true;
+            return 1;
+        }
+        return 0;
+    }
+
+    public int GetConnectStatus() => m_bSuccess ? 2 : 0;
+
+    // Proxies answer with either HTTP version and their own reason text; only the status code decides.
+    private static bool IsOkStatusLine(string text)
+    {
+        // "HTTP/1.x 200" and then the end of the line or a space before the reason
+        if (text.Length < 12 || !text.StartsWith("HTTP/1.", StringComparison.Ordinal) || !char.IsAsciiDigit(text[7]))
+        {
+            return false;
+        }
+        if (text[8] != ' ' || string.CompareOrdinal(text, 9, "200", 0, 3) != 0)
+        {
+            return false;
+        }
+        return text.Length == 12 || text[12] == ' ' || text[12] == '\r' || text[12] == '\n';
+    }
+}

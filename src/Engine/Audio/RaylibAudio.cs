@@ -64,6 +64,19 @@ public sealed unsafe class RaylibAudio : IAudio
 
     private double Now => _watch.Elapsed.TotalSeconds;
 
+    /// <summary>Voices the device itself reports as playing (for checks of the real device).</summary>
+    internal int DevicePlayingCount
+    {
+        get
+        {
+            CheckThread();
+            return _voices.Count(v => v is RaylibVoice rv && rv.DevicePlaying);
+        }
+    }
+
+    /// <summary>How often decoded loops were started again at their end.</summary>
+    internal int LoopRestarts { get; private set; }
+
     public bool Paused
     {
         get => _paused;
@@ -312,6 +325,13 @@ public sealed unsafe class RaylibAudio : IAudio
 
         private bool Running => _playing && !_paused && !_audio._paused;
 
+        public bool DevicePlaying => _mode switch
+        {
+            Mode.Sound => Raylib.IsSoundPlaying(_sound),
+            Mode.Stream => Raylib.IsMusicStreamPlaying(_music),
+            _ => false,
+        };
+
         /// <summary>Loads the clip the way it plays by default (stream or decoded sound); false when it cannot be decoded.</summary>
         public bool Load() => LoadAs(Clip.Streaming ? Mode.Stream : Mode.Sound);
 
@@ -526,6 +546,7 @@ public sealed unsafe class RaylibAudio : IAudio
                 }
                 if (_loop)
                 {
+                    _audio.LoopRestarts++;
                     Raylib.PlaySound(_sound);
                     _position = 0;
                     _mark = _audio.Now;

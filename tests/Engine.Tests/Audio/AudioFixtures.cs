@@ -76,13 +76,14 @@ internal static class AudioFixtures
     /// <summary>
     /// A valid Ogg Vorbis file of silence: the three headers (with a one-codebook setup whose floor marks every channel
     /// unused) and <paramref name="packets"/> one-byte audio packets, <paramref name="packetsPerPage"/> to a page, with
-    /// true granule positions. It decodes to (packets - 1) * 128 frames.
+    /// true granule positions. It decodes to (packets - 1) * 128 frames; with <paramref name="brokenSetup"/> its headers
+    /// still read but no decoder accepts it.
     /// </summary>
-    public static byte[] OggVorbis(int frequency, int channels, int packets, int packetsPerPage = 16, uint serial = 0x1234)
+    public static byte[] OggVorbis(int frequency, int channels, int packets, int packetsPerPage = 16, uint serial = 0x1234, bool brokenSetup = false)
     {
         var ogg = new OggWriter(serial);
         ogg.Page(new[] { IdentHeader(frequency, channels) }, 0, first: true);
-        ogg.Page(new[] { CommentHeader(), SetupHeader() }, 0);
+        ogg.Page(new[] { CommentHeader(), SetupHeader(brokenSetup) }, 0);
         int done = 0;
         while (done < packets)
         {
@@ -127,14 +128,14 @@ internal static class AudioFixtures
         return w.ToArray();
     }
 
-    private static byte[] SetupHeader()
+    private static byte[] SetupHeader(bool broken)
     {
         var w = new BitWriter();
         w.Bits(5, 8);
         w.Ascii("vorbis");
         // one codebook: 1 dimension, 2 entries of length 1, no lookup
         w.Bits(0, 8);
-        w.Bits(0x564342, 24);
+        w.Bits(broken ? 0x424242u : 0x564342u, 24);
         w.Bits(1, 16);
         w.Bits(2, 24);
         w.Bits(0, 1); // not ordered

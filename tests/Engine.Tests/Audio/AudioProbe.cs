@@ -104,6 +104,16 @@ internal static class AudioProbe
         double whole = MixMeter.Take();
         Report("pause.heard_after_resume", whole > 0);
 
+        // a seek in a decoded sound goes on from a stream at that place: a quarter of the clip is left to hear
+        s.Play();
+        s.Pause();
+        s.Time = 45f;
+        Report("seek.time", Num(s.Time));
+        MixMeter.Take();
+        s.UnPause();
+        Report("seek.ended", StepUntil(loop, () => !s.IsPlaying, 10));
+        Report("seek.heard_fraction", Num(MixMeter.Take() / whole));
+
         // Stop takes a sound off the device for good: a stopped sound does not come back when resumed
         s.Play();
         s.Pause();

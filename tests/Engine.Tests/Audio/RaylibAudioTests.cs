@@ -41,6 +41,10 @@ public sealed class RaylibAudioTests
         Assert.Equal("0", r["effect.device_after_end"]);
         Assert.Equal("0", r["stop.device_after_stop"]);
         Assert.Equal("0", r["loop.device_after_stop"]);
+        // after a seek to 45 s of 60, about a quarter of the clip's sound reaches the mix
+        Assert.Equal("True", r["seek.ended"]);
+        Assert.InRange(double.Parse(r["seek.time"], System.Globalization.CultureInfo.InvariantCulture), 44.9, 45.1);
+        Assert.InRange(double.Parse(r["seek.heard_fraction"], System.Globalization.CultureInfo.InvariantCulture), 0.15, 0.4);
         Assert.Equal("True", r["broken.silent"]);
         Assert.Equal("True", r["broken.ended"]);
         Assert.Equal("0", r["voices_after_destroy"]);

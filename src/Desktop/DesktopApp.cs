@@ -31,6 +31,7 @@ public sealed class DesktopApp : IDisposable
         IGraphics graphics;
         IWindow window;
         IInput input;
+        IAudio audio = null;
         if (options.Headless)
         {
             window = new HeadlessWindow();
@@ -51,8 +52,10 @@ public sealed class DesktopApp : IDisposable
             window = rw;
             graphics = new RaylibGraphics(rw);
             input = new RaylibInput();
+            // without a sound card this stays null and the loop plays silently
+            audio = RaylibAudio.TryOpen();
         }
-        var loop = EngineLoop.Create(new EngineOptions { Graphics = graphics, Window = window, Input = input, Clock = new SystemClock() });
+        var loop = EngineLoop.Create(new EngineOptions { Graphics = graphics, Window = window, Input = input, Audio = audio, Clock = new SystemClock() });
         ComponentTypes.RegisterSystemAssemblies();
         var app = new DesktopApp(options, output, loop, window);
         app.Host = new DesktopHost().Install();
@@ -130,6 +133,7 @@ public sealed class DesktopApp : IDisposable
 
     public void Dispose()
     {
+        Loop.Audio.Dispose();
         _window?.Close();
     }
 }

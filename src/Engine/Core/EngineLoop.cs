@@ -19,6 +19,9 @@ public sealed class EngineOptions
     public IGraphics Graphics { get; set; }
     public IWindow Window { get; set; }
     public IInput Input { get; set; }
+
+    /// <summary>Sound output; null plays silently, keeping time as heard sound would.</summary>
+    public IAudio Audio { get; set; }
 }
 
 /// <summary>The frame loop: one main thread, one frame per <see cref="Step"/>.</summary>
@@ -35,6 +38,7 @@ public sealed class EngineLoop
         Graphics = options.Graphics;
         Window = options.Window;
         Input = options.Input;
+        Audio = options.Audio ?? new SilentAudio(() => UnscaledTime);
         _startReal = Clock.RealSeconds;
         MainQueue = new MainThreadQueue();
         Routines = new RoutineScheduler(this);
@@ -64,6 +68,7 @@ public sealed class EngineLoop
     public IGraphics Graphics { get; set; }
     public IWindow Window { get; set; }
     public IInput Input { get; set; }
+    public IAudio Audio { get; }
     public MainThreadQueue MainQueue { get; }
     public RoutineScheduler Routines { get; }
     public InvokeScheduler Invokes { get; }
@@ -147,6 +152,7 @@ public sealed class EngineLoop
             Invokes.Run();
             Routines.Resume(endOfFrame: false);
             Lifecycle.RunLateUpdates();
+            AudioSystem.Frame(this);
             ProcessDestroys();
             Draw();
             InEndOfFrame = true;

@@ -118,7 +118,7 @@ public sealed class AssetBundle
         {
             return Open(path, offset);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
         {
             Log.Error("AssetBundle " + path + " cannot be opened: " + ex.Message);
             return null;
@@ -131,7 +131,7 @@ public sealed class AssetBundle
         {
             return Open(data, offset);
         }
-        catch (Exception ex) when (ex is IOException or ArgumentException)
+        catch (Exception ex) when (ex is IOException or InvalidDataException or ArgumentException)
         {
             Log.Error("AssetBundle from memory cannot be opened: " + ex.Message);
             return null;
@@ -185,7 +185,7 @@ public sealed class AssetBundle
         {
             return ReadBytes(e);
         }
-        catch (Exception ex) when (ex is IOException or ObjectDisposedException)
+        catch (Exception ex) when (ex is IOException or InvalidDataException or ObjectDisposedException)
         {
             Log.Error("AssetBundle " + Name + ": asset " + name + " cannot be read: " + ex.Message);
             return null;

@@ -152,8 +152,9 @@ public static class BundleFormat
                 throw Damaged("asset " + name + " has unknown flags");
             }
             bool deflated = (entryFlags & FlagDeflated) != 0;
+            // deflate cannot shrink more than about 1032 to 1, so a larger stated length is a forgery
             if (offset < 0 || stored < 0 || offset > dataLength || stored > dataLength - offset || length < 0 || length > MaxAssetLength || stored > MaxAssetLength
-                || (!deflated && stored != length))
+                || (!deflated && stored != length) || (deflated && length > stored * 1032 + 1024))
             {
                 throw Damaged("asset " + name + " lies outside the data area or has an impossible size");
             }
@@ -212,30 +213,31 @@ public static class BundleFormat
 
     private static byte[] Inflate(byte[] stored, BundleEntryInfo e)
     {
-        var result = new byte[e.Length];
+        // the output grows with what really comes out, so a forged length cannot ask for memory up front
+        var result = new MemoryStream((int)Math.Min(e.Length, 16 * 1024 * 1024));
         try
         {
             using var inflater = new DeflateStream(new MemoryStream(stored, false), CompressionMode.Decompress);
-            int filled = 0;
-            while (filled < result.Length)
+            var buffer = new byte[81920];
+            int n;
+            while ((n = inflater.Read(buffer, 0, buffer.Length)) > 0)
             {
-                int n = inflater.Read(result, filled, result.Length - filled);
-                if (n <= 0)
+                if (result.Length + n > e.Length)
                 {
-                    break;
+                    throw Damaged("asset " + e.Name + " inflates beyond its stated length");
                 }
-                filled += n;
-            }
-            if (filled != result.Length || inflater.Read(new byte[1], 0, 1) != 0)
-            {
-                throw Damaged("asset " + e.Name + " does not inflate to its stated length");
+                result.Write(buffer, 0, n);
             }
         }
         catch (InvalidDataException ex) when (!ex.Message.StartsWith("bundle:", StringComparison.Ordinal))
         {
             throw Damaged("asset " + e.Name + " does not inflate: " + ex.Message);
         }
-        return result;
+        if (result.Length != e.Length)
+        {
+            throw Damaged("asset " + e.Name + " does not inflate to its stated length");
+        }
+        return result.Length == result.Capacity ? result.GetBuffer() : result.ToArray();
     }
 
     internal static InvalidDataException Damaged(string why) => new("bundle: " + why);

@@ -272,7 +272,14 @@ public static class PackBuilder
             foreach (var a in b.Assets)
             {
                 Validate(b, a.Name, a.Kind, a.Bytes);
-                w.Add(a.Name, a.Kind, a.Bytes);
+                try
+                {
+                    w.Add(a.Name, a.Kind, a.Bytes);
+                }
+                catch (ArgumentException ex)
+                {
+                    throw new InvalidDataException("bundle " + b.Name + ": " + ex.Message, ex);
+                }
             }
             var one = WriteBundle(bundleRoot, b.Name, w, b.Dependencies, b.Assets.Select(a => a.Name).ToList(), o.Prefix);
             manifest.Add(b.Name, one.Hash, b.Dependencies);

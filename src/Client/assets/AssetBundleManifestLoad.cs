@@ -24,6 +24,9 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
     /// <summary>Pause before another attempt on the same address (not in the bundle download).</summary>
     public const float REQUEST_RETRY_WAIT = 0.2f;
 
+    /// <summary>Milliseconds per frame spent copying loaded templates under the warehouse.</summary>
+    public const double INSTANTIATE_BUDGET_MS = 8;
+
     public const string ERROR_HASH_MISMATCH = "Downloaded data does not match its hash";
     public const string ERROR_NO_BUNDLE = "Response is not an asset bundle";
 
@@ -498,7 +501,7 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
         ReleaseZipHelper();
         if (m_bLocal)
         {
-            MarkUnzipped(zipName);
+            yield return MarkUnzipped(zipName);
             yield break;
         }
         // a downloaded pack records the bundles the zip brought, each checked against its hash
@@ -544,7 +547,7 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
             m_assetFileHash.SetAssetBundleData(name, hash);
         }
         m_assetFileHash.SaveAssetBundleData(m_strAssetBundlePath, m_assetLoadMode.GetAssetFileHashName());
-        MarkUnzipped(zipName);
+        yield return MarkUnzipped(zipName);
     }
 
     /// <summary>
@@ -575,17 +578,23 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
     }
 
 
-    private void MarkUnzipped(string zipName)
+    /// <summary>Writes the ".bak" marker and deletes the zip, on a worker: removing a large file can hold the disk for a while.</summary>
+    private IEnumerator MarkUnzipped(string zipName)
     {
-        try
+        string folder = m_strAssetBundlePath;
+        yield return Work(() =>
         {
-            AssetUtil.SaveAssetBundle(Encoding.UTF8.GetBytes(zipName), m_strAssetBundlePath, zipName + ".bak");
-        }
-        catch (Exception ex)
-        {
-            Log.Error(ex.Message);
-        }
-        AssetUtil.Delete(m_strAssetBundlePath, zipName);
+            try
+            {
+                AssetUtil.SaveAssetBundle(Encoding.UTF8.GetBytes(zipName), folder, zipName + ".bak");
+            }
+            catch (Exception ex)
+            {
+                Log.Error(ex.Message);
+            }
+            AssetUtil.Delete(folder, zipName);
+            return null;
+        });
     }
 
     // ---- step 7: manifest comparison ----
@@ -927,8 +936,19 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
             }
             object[] assets = load.AllAssets;
             bool allTemplates = assets.Length > 0;
+            var slice = System.Diagnostics.Stopwatch.StartNew();
             for (int k = 0; k < assets.Length; k++)
             {
+                if (slice.Elapsed.TotalMilliseconds >= INSTANTIATE_BUDGET_MS)
+                {
+                    // templates are copied a frame's share at a time, so the frame loop keeps its pace
+                    yield return null;
+                    if (!Alive(gen))
+                    {
+                        yield break;
+                    }
+                    slice.Restart();
+                }
                 object asset = assets[k];
                 if (asset is ViewTemplate template)
                 {

@@ -362,7 +362,7 @@ public sealed class ViewTemplate
         o.Transform.LocalScale = node.Scale;
         foreach (var c in node.Components)
         {
-            var type = ComponentTypes.Find(c.Type);
+            var type = FindType(c.Type);
             if (type == null || !typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             {
                 Log.Error("view template " + Name + ": component type " + c.Type + " on " + Describe(path) + " is not registered; skipped");
@@ -395,6 +395,23 @@ public sealed class ViewTemplate
             Build(child, o, path.Length == 0 ? child.Name : path + "/" + child.Name, made);
         }
         return o;
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Type> Types = new(StringComparer.Ordinal);
+
+    /// <summary>The registered type of a name; found types are kept, since a registry look-up scans the loaded assemblies.</summary>
+    private static Type FindType(string name)
+    {
+        if (Types.TryGetValue(name, out var t))
+        {
+            return t;
+        }
+        t = ComponentTypes.Find(name);
+        if (t != null)
+        {
+            Types[name] = t;
+        }
+        return t;
     }
 
     internal static string Describe(string path) => path.Length == 0 ? "the root" : path;

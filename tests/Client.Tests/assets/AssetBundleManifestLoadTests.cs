@@ -24,7 +24,7 @@ public sealed class AssetBundleManifestLoadTests : IDisposable
     private readonly TempBaseFolder _base = new(ownResources: true, ownStreamingAssets: true);
     private readonly StepEngine _engine = StepEngine.Create();
     private readonly PackSite _site;
-    private readonly List<(double at, string text)> _errors = new();
+    private readonly List<(double at, LogKind kind, string text)> _logs = new();
 
     public AssetBundleManifestLoadTests()
     {
@@ -44,12 +44,43 @@ public sealed class AssetBundleManifestLoadTests : IDisposable
 
     private void OnLog(string message, string stack, LogKind kind)
     {
-        if (kind == LogKind.Error)
+        lock (_logs)
         {
-            lock (_errors)
+            _logs.Add((_engine.Clock.RealSeconds, kind, message));
+        }
+    }
+
+    /// <summary>
+    /// For each failed attempt on a file, the fake time from the failure to the next attempt's request (logged as
+    /// its address before it is sent): the loader's own pause, whatever the requests themselves took.
+    /// </summary>
+    private List<(string failed, double pause)> Pauses(string file)
+    {
+        var result = new List<(string, double)>();
+        (double at, string text)? failure = null;
+        lock (_logs)
+        {
+            foreach (var (at, kind, text) in _logs)
             {
-                _errors.Add((_engine.Clock.RealSeconds, message));
+                if (kind == LogKind.Error && text.Contains("/" + file + "?v="))
+                {
+                    failure = (at, text);
+                }
+                else if (kind == LogKind.Info && failure != null && text.Contains("/" + file + "?v="))
+                {
+                    result.Add((failure.Value.text, at - failure.Value.at));
+                    failure = null;
+                }
             }
+        }
+        return result;
+    }
+
+    private int Failures(string file, string ending)
+    {
+        lock (_logs)
+        {
+            return _logs.Count(l => l.kind == LogKind.Error && l.text.Contains("/" + file + "?v=") && l.text.EndsWith(ending));
         }
     }
 
@@ -212,19 +243,20 @@ public sealed class AssetBundleManifestLoadTests : IDisposable
         string expected = b + "/" + Md5Path + "?v=7," + WebRequest.ErrorConnect;
         Assert.Equal(new[] { expected }, listener.Errors);
         Assert.Equal(0, listener.Finals);
-        var attempts = _errors.Where(e => e.text.EndsWith(WebRequest.ErrorConnect) && e.text.Contains(Md5Path)).ToList();
-        Assert.Equal(10, attempts.Count(e => e.text.StartsWith(a)));
-        Assert.Equal(10, attempts.Count(e => e.text.StartsWith(b)));
-        for (int i = 1; i < attempts.Count; i++)
+        var failures = _logs.Where(l => l.kind == LogKind.Error && l.text.Contains(Md5Path)).ToList();
+        Assert.Equal(10, failures.Count(e => e.text.StartsWith(a + "/")));
+        Assert.Equal(10, failures.Count(e => e.text.StartsWith(b + "/")));
+        var pauses = Pauses(Md5Path);
+        Assert.Equal(19, pauses.Count);
+        for (int i = 0; i < pauses.Count; i++)
         {
-            double gap = attempts[i].at - attempts[i - 1].at;
-            if (i == 10)
+            if (i == 9)
             {
-                Assert.True(gap < 0.2 - 1e-6, "no pause when moving to the next address: " + gap);
+                Assert.Equal(0, pauses[i].pause, 9);
             }
             else
             {
-                Assert.True(gap >= 0.2 - 1e-6, "attempt " + i + " came after " + gap);
+                Assert.True(pauses[i].pause >= 0.2 - 1e-6, "attempt " + (i + 1) + " paused " + pauses[i].pause);
             }
         }
         Assert.False(loader.IsDestroyed);
@@ -244,13 +276,10 @@ public sealed class AssetBundleManifestLoadTests : IDisposable
         Assert.Equal(new[] { second.BaseUrl + "/" + Folder + "/sound?v=7,HTTP/1.1 404 Not Found" }, listener.Errors);
         Assert.Equal(10, _site.Count(Folder + "/sound"));
         Assert.Equal(10, second.CountRequests("/" + Folder + "/sound"));
-        var attempts = _errors.Where(e => e.text.Contains("/sound?v=7,")).ToList();
-        Assert.Equal(20, attempts.Count);
-        Assert.True(attempts[^1].at - attempts[0].at < 0.2 * 19, "retries waited");
-        for (int i = 1; i < attempts.Count; i++)
-        {
-            Assert.True(attempts[i].at - attempts[i - 1].at < 0.2 - 1e-6);
-        }
+        Assert.Equal(20, Failures(Folder + "/sound", "404 Not Found"));
+        var pauses = Pauses(Folder + "/sound");
+        Assert.Equal(19, pauses.Count);
+        Assert.All(pauses, p => Assert.Equal(0, p.pause, 9));
         // nothing of the failed bundle was saved or recorded
         Assert.False(File.Exists(Path.Combine(LocalFolder, "sound")));
     }
@@ -446,6 +475,40 @@ public sealed class AssetBundleManifestLoadTests : IDisposable
         Assert.Equal(1, _site.Count(Folder + "/sound"));
         Assert.Equal(2, _site.Count(Folder + "/sound.manifest"));
         Assert.Equal(1, _site.Count(Folder + "/ui/main"));
+    }
+
+    [Fact]
+    public void A_pack_that_judges_files_by_their_md5_fetches_a_bundle_damaged_on_the_device_again()
+    {
+        var built = Publish();
+        Load(Mode());
+        AssetUtil.DestoryAsset();
+        AssetBundle.UnloadAllAssetBundles(false);
+        string local = Path.Combine(LocalFolder, "sound");
+        byte[] bytes = File.ReadAllBytes(local);
+        bytes[^1] ^= 1;
+        File.WriteAllBytes(local, bytes);
+        int seen = _site.Server.Requests.Count;
+
+        var (_, listener, _) = Load(Mode(tweak: m => m.SetUseAssetFileMD5(true)));
+
+        Assert.Equal(1, listener.Finals);
+        Assert.Equal(new[] { Folder + "/sound", Folder + "/sound.manifest" }, _site.Paths.Skip(seen + 4));
+        Assert.Equal(built.Get("sound").FileMd5, PackBuilder.FileMd5(local));
+    }
+
+    [Fact]
+    public void A_main_bundle_that_arrives_damaged_counts_as_a_failed_attempt()
+    {
+        var built = Publish(o => o.ZipPath = null);
+        byte[] good = File.ReadAllBytes(built.MainBundle.FilePath);
+        _site.Server.MapSequence("/" + Folder + "/AssetBundles", LoopbackResponse.Bytes(good[..^3]), LoopbackResponse.Bytes(good));
+
+        var (_, listener, _) = Load(Mode(zip: false));
+
+        Assert.Equal(1, listener.Finals);
+        Assert.True(_engine.Logged(Folder + "/AssetBundles?v=7," + AssetBundleManifestLoad.ERROR_NO_BUNDLE, LogKind.Error));
+        Assert.Equal(3, _site.Count(Folder + "/AssetBundles"));
     }
 
     [Fact]

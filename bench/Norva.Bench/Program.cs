@@ -4,5 +4,14 @@ namespace Norva.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        // a timed console mode: frame times while packs load are not a BenchmarkDotNet measurement
+        if (args.Length > 0 && args[0] == "packload")
+        {
+            PackLoadBench.Run(args.Skip(1).ToArray());
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

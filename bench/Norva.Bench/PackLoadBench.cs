@@ -1,0 +1,158 @@
+using System.Diagnostics;
+using System.IO.Compression;
+using System.Text;
+using Norva.Client.assets;
+using Norva.Engine;
+using Norva.Testing;
+
+namespace Norva.Bench;
+
+/// <summary>
+/// Timed console mode ("packload"): a pack set of about 50 MB served over loopback HTTP is fetched, unpacked and
+/// loaded by the pack loader while the frame loop runs on real time; reports the worst frame and the totals for a
+/// fresh start, a second start (zip skipped) and a start that fetches every bundle one by one.
+/// </summary>
+public static class PackLoadBench
+{
+    private const string Folder = "Norva_Res/Version_1";
+
+    public sealed class Busy : Component
+    {
+        public float Angle;
+
+        public override void Update() => Angle += Time.DeltaTime;
+    }
+
+    public static void Run(string[] args)
+    {
+        int textures = args.Length > 0 && int.TryParse(args[0], out int t) ? t : 44;
+        using var temp = new TempBaseFolder(ownResources: true);
+        using var site = new PackSite(Path.Combine(temp.Root, "site"));
+        var watch = Stopwatch.StartNew();
+        var bundles = Content(textures);
+        var built = site.Build(bundles, new PackBuildOptions
+        {
+            BundleFolder = Folder,
+            Md5ListPath = Folder + "/bench/bench.dat",
+            ZipPath = Folder + "/bench/bench.zip",
+            ZipCompression = CompressionLevel.Fastest,
+        });
+        long zipBytes = new FileInfo(built.ZipFile).Length;
+        Console.WriteLine($"pack set: {built.Bundles.Count} bundles, {built.TotalBytes / 1e6:F1} MB of bundles, zip {zipBytes / 1e6:F1} MB, " +
+                          $"{bundles.Sum(b => b.Assets.Count)} assets (built in {watch.Elapsed.TotalSeconds:F1} s)");
+        File.WriteAllText(Path.Combine(temp.ResourcesPath, "bench_pack.xml"),
+            "<AssetBundle name=\"AssetBundles\" path=\"" + Folder + "\" directory=\"Bench\"><Manifest name=\"AssetBundleManifest\">"
+            + string.Concat(bundles.Select(b => "<Asset tag=\"all\" name=\"" + b.Name + "\"/>")) + "</Manifest></AssetBundle>");
+
+        // the drawing layer's part: PNG decoding on the worker, a cheap hand-over on the main thread
+        BundleAssetLoaders.Register(AssetKind.Texture, s => ImageDecoder.Decode(s.Bytes), (s, d) => d);
+        try
+        {
+            Measure("fresh start (list, zip, unzip, main bundle, load)", site, zip: true);
+            Measure("second start (zip skipped, nothing changed)", site, zip: true);
+            Directory.Delete(Path.Combine(AppPaths.PersistentDataPath, "Bench"), true);
+            Measure("fresh start without zip (every bundle fetched)", site, zip: false);
+        }
+        finally
+        {
+            BundleAssetLoaders.Reset();
+            AssetUtil.m_dicAssets.Clear();
+        }
+    }
+
+    private static List<BundleSource> Content(int textures)
+    {
+        var rng = new Random(42);
+        var list = new List<BundleSource>();
+        int perBundle = 4;
+        for (int b = 0; b * perBundle < textures; b++)
+        {
+            var bundle = new BundleSource("textures/t" + b, "common");
+            for (int i = 0; i < perBundle && b * perBundle + i < textures; i++)
+            {
+                var rgba = new byte[512 * 512 * 4];
+                rng.NextBytes(rgba);
+                bundle.Add("tex_" + b + "_" + i, AssetKind.Texture, ImageEncoder.EncodePng(new ImageData(512, 512, rgba)));
+            }
+            list.Add(bundle);
+        }
+        var audio = new BundleSource("sound", "common");
+        for (int i = 0; i < 8; i++)
+        {
+            var clip = new byte[500_000];
+            rng.NextBytes(clip);
+            audio.Add("clip" + i, AssetKind.Audio, clip);
+        }
+        list.Add(audio);
+        var ui = new BundleSource("ui", "common");
+        for (int i = 0; i < 60; i++)
+        {
+            var sb = new StringBuilder("{\"name\":\"Panel" + i + "\",\"rect\":{},\"components\":[{\"type\":\"Busy\"}],\"children\":[");
+            for (int c = 0; c < 30; c++)
+            {
+                sb.Append(c > 0 ? "," : "").Append("{\"name\":\"Item" + c + "\",\"rect\":{\"sizeDelta\":[100,40],\"anchoredPosition\":[0," + (-c * 40) + "]},\"components\":[{\"type\":\"Busy\",\"fields\":{\"Angle\":" + c + "}}]}");
+            }
+            ui.AddText("Panel" + i, sb.Append("]}").ToString(), AssetKind.ViewTemplate);
+        }
+        list.Add(ui);
+        var common = new BundleSource("common");
+        for (int i = 0; i < 200; i++)
+        {
+            common.AddText("text" + i, string.Concat(Enumerable.Repeat("line " + i + " of a text table\n", 200)));
+        }
+        list.Add(common);
+        return list;
+    }
+
+    private static void Measure(string title, PackSite site, bool zip)
+    {
+        var loop = EngineLoop.Create(new EngineOptions());
+        for (int i = 0; i < 500; i++)
+        {
+            new SceneObject("busy" + i).AddComponent<Busy>();
+        }
+        var mode = new AssetLoadXmlMode();
+        mode.Init("bench_pack", new[] { "all" });
+        mode.SetAssetBundleMD5File(Folder + "/bench/bench.dat");
+        if (zip)
+        {
+            mode.SetAssetBundleZipFile(Folder + "/bench/bench.zip");
+        }
+        mode.SetAssetBundleURL(site.BaseUrl);
+        var listener = new RecordingLoadEvent();
+        var loader = new SceneObject("Loader").AddComponent<AssetBundleManifestLoad>();
+        int requestsBefore = site.Server.Requests.Count;
+
+        var frames = new List<double>();
+        var worst = (ms: 0.0, type: -1);
+        int lastType = -1;
+        listener.OnProgress = p => lastType = p.Type;
+        var total = Stopwatch.StartNew();
+        var frameWatch = new Stopwatch();
+        double previous = total.Elapsed.TotalSeconds;
+        loader.StartLoad(mode, listener, 2, new SceneObject("Warehouse", ui: true), false);
+        while (!listener.Ended)
+        {
+            double now = total.Elapsed.TotalSeconds;
+            frameWatch.Restart();
+            loop.Step((float)Math.Max(now - previous, 1e-4));
+            double ms = frameWatch.Elapsed.TotalMilliseconds;
+            previous = now;
+            frames.Add(ms);
+            if (ms > worst.ms)
+            {
+                worst = (ms, lastType);
+            }
+            Thread.Sleep(1);
+        }
+        total.Stop();
+        frames.Sort();
+        double p99 = frames[(int)(frames.Count * 0.99)];
+        Console.WriteLine(title + ":");
+        Console.WriteLine($"  {(listener.Errors.Count == 0 ? "loaded" : "FAILED " + string.Join("; ", listener.Errors))} in {total.Elapsed.TotalSeconds:F2} s, " +
+                          $"{frames.Count} frames, {site.Server.Requests.Count - requestsBefore} requests, {(AssetUtil.m_dicAssets.TryGetValue(2, out var g) ? g.Count : 0)} assets registered");
+        Console.WriteLine($"  frame time: worst {worst.ms:F1} ms (during step type {worst.type}), p99 {p99:F1} ms, median {frames[frames.Count / 2]:F2} ms");
+        AssetUtil.DestoryAsset();
+        AssetUtil.m_dicAssets.Clear();
+    }
+}

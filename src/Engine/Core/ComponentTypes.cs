@@ -9,6 +9,7 @@ public static class ComponentTypes
     private static readonly Dictionary<string, Type> ByFullName = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Type> ByShortName = new(StringComparer.Ordinal);
     private static readonly HashSet<Assembly> Scanned = new();
+    private static volatile int _seenAssemblyCount;
 
     /// <summary>Enters one component type under its full name (namespace + "." + nested names) and its short name.</summary>
     public static void Register(Type type)
@@ -53,7 +54,14 @@ public static class ComponentTypes
     /// <summary>Registers the component types of the engine and of every loaded assembly of this system.</summary>
     public static void RegisterSystemAssemblies()
     {
-        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
+        // assemblies are only ever added, so an unchanged count means nothing new to scan
+        var all = AppDomain.CurrentDomain.GetAssemblies();
+        if (all.Length == _seenAssemblyCount)
+        {
+            return;
+        }
+        _seenAssemblyCount = all.Length;
+        foreach (var a in all)
         {
             var n = a.GetName().Name ?? string.Empty;
             if (n.StartsWith("Norva", StringComparison.Ordinal))

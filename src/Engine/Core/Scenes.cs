@@ -218,13 +218,26 @@ public sealed class SceneManager
             s = ActiveScene;
         }
         o.Scene = s;
-        if (!s.Roots.Contains(o))
+        // new objects are appended and usually leave again at once, so search from the end
+        if (s.Roots.LastIndexOf(o) < 0)
         {
             s.Roots.Add(o);
         }
     }
 
-    internal void RemoveRoot(SceneObject o) => o.Scene?.Roots.Remove(o);
+    internal void RemoveRoot(SceneObject o)
+    {
+        var roots = o.Scene?.Roots;
+        if (roots == null)
+        {
+            return;
+        }
+        int i = roots.LastIndexOf(o);
+        if (i >= 0)
+        {
+            roots.RemoveAt(i);
+        }
+    }
 
     internal int RootIndex(SceneObject o) => o.Scene?.Roots.IndexOf(o) ?? -1;
 

@@ -1,0 +1,38 @@
+namespace Norva.Engine;
+
+/// <summary>CRC-32 (IEEE 802.3, the zip polynomial), used to find damage in bundle files.</summary>
+internal static class Crc32
+{
+    private static readonly uint[] Table = BuildTable();
+
+    public static uint Compute(ReadOnlySpan<byte> data) => Finish(Append(Start, data));
+
+    public const uint Start = 0xFFFFFFFFu;
+
+    public static uint Append(uint crc, ReadOnlySpan<byte> data)
+    {
+        var table = Table;
+        foreach (byte b in data)
+        {
+            crc = table[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        }
+        return crc;
+    }
+
+    public static uint Finish(uint crc) => crc ^ 0xFFFFFFFFu;
+
+    private static uint[] BuildTable()
+    {
+        var t = new uint[256];
+        for (uint i = 0; i < 256; i++)
+        {
+            uint c = i;
+            for (int k = 0; k < 8; k++)
+            {
+                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            }
+            t[i] = c;
+        }
+        return t;
+    }
+}

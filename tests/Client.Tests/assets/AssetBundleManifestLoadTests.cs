@@ -1,0 +1,479 @@
+using System.IO.Compression;
+using System.Text;
+using Norva.Client.assets;
+using Norva.Engine;
+using Norva.Testing;
+
+namespace Norva.Client.Tests.assets;
+
+/// <summary>A component that pack templates in these tests carry.</summary>
+public sealed class PackProbe : Component
+{
+    public string Label;
+
+    [BindChild("Title")]
+    public SceneObject Title;
+}
+
+public sealed class AssetBundleManifestLoadTests : IDisposable
+{
+    private const string Folder = "Norva_Res/Version_1";
+    private const string Md5Path = Folder + "/game/demo/demo.dat";
+    private const string ZipPath = Folder + "/game/demo/demo.zip";
+
+    private readonly TempBaseFolder _base = new(ownResources: true, ownStreamingAssets: true);
+    private readonly StepEngine _engine = StepEngine.Create();
+    private readonly PackSite _site;
+    private readonly List<(double at, string text)> _errors = new();
+
+    public AssetBundleManifestLoadTests()
+    {
+        _site = new PackSite(Path.Combine(_base.Root, "site"));
+        Log.MessageReceived += OnLog;
+    }
+
+    public void Dispose()
+    {
+        Log.MessageReceived -= OnLog;
+        AssetUtil.Reset();
+        AssetBundle.UnloadAllAssetBundles(false);
+        _site.Dispose();
+        _engine.Dispose();
+        _base.Dispose();
+    }
+
+    private void OnLog(string message, string stack, LogKind kind)
+    {
+        if (kind == LogKind.Error)
+        {
+            lock (_errors)
+            {
+                _errors.Add((_engine.Clock.RealSeconds, message));
+            }
+        }
+    }
+
+    private string LocalFolder => Path.Combine(AppPaths.PersistentDataPath, "Darodi_Nrv_Res");
+
+    private static List<BundleSource> Bundles(string soundVersion = "1")
+    {
+        return new List<BundleSource>
+        {
+            new BundleSource("common").AddText("hello", "hello from common"),
+            new BundleSource("ui/main", "common").AddText("UI_Root", """
+                { "name": "UI_Root", "rect": {}, "components": [ { "type": "PackProbe", "fields": { "Label": "root" } } ],
+                  "children": [ { "name": "Title", "rect": {} } ] }
+                """, AssetKind.ViewTemplate).AddText("Popup", """{ "name": "Popup" }""", AssetKind.ViewTemplate),
+            new BundleSource("sound").Add("click", AssetKind.Audio, Encoding.UTF8.GetBytes("click v" + soundVersion)),
+            new BundleSource("extra").AddText("unused", "never loaded"),
+        };
+    }
+
+    private PackBuildResult Publish(Action<PackBuildOptions> tweak = null, List<BundleSource> bundles = null)
+    {
+        var o = new PackBuildOptions { BundleFolder = Folder, Md5ListPath = Md5Path, ZipPath = ZipPath, ZipBundles = new[] { "common", "ui/main" } };
+        tweak?.Invoke(o);
+        return _site.Build(bundles ?? Bundles(), o);
+    }
+
+    /// <summary>A downloaded pack as a game scene describes one: XML description, then setters.</summary>
+    private AssetLoadXmlMode Mode(IEnumerable<string> urls = null, bool md5 = true, bool zip = true, string path = Folder, Action<AssetLoadXmlMode> tweak = null)
+    {
+        File.WriteAllText(Path.Combine(_base.ResourcesPath, "demo_pack.xml"), $"""
+            <AssetBundle name="AssetBundles" path="{path}" directory="Darodi_Nrv_Res">
+              <Manifest name="AssetBundleManifest" assetBundleVer="7">
+                <Asset tag="game" name="common"/>
+                <Asset tag="game" name="ui/main"/>
+                <Asset tag="game" name="sound"/>
+                <Asset tag="other" name="extra"/>
+              </Manifest>
+            </AssetBundle>
+            """);
+        var mode = new AssetLoadXmlMode();
+        mode.Init("demo_pack", new[] { "game" });
+        if (md5)
+        {
+            mode.SetAssetBundleMD5File(Md5Path);
+        }
+        if (zip)
+        {
+            mode.SetAssetBundleZipFile(ZipPath);
+        }
+        foreach (string u in urls ?? new[] { _site.BaseUrl })
+        {
+            mode.SetAssetBundleURL(u);
+        }
+        tweak?.Invoke(mode);
+        return mode;
+    }
+
+    private (AssetBundleManifestLoad loader, RecordingLoadEvent listener, SceneObject warehouse) Start(IAssetLoadMode mode, Action<AssetBundleManifestLoad> setup = null)
+    {
+        var warehouse = new SceneObject("Warehouse", ui: true);
+        var loader = new SceneObject("Loaders").AddComponent<AssetBundleManifestLoad>();
+        setup?.Invoke(loader);
+        var listener = new RecordingLoadEvent();
+        loader.StartLoad(mode, listener, 2, warehouse, true);
+        return (loader, listener, warehouse);
+    }
+
+    private (AssetBundleManifestLoad loader, RecordingLoadEvent listener, SceneObject warehouse) Load(IAssetLoadMode mode, Action<AssetBundleManifestLoad> setup = null)
+    {
+        var run = Start(mode, setup);
+        Assert.True(_engine.StepUntilReal(() => run.listener.Ended, TimeSpan.FromSeconds(60)), "the load never ended");
+        _engine.Step();
+        return run;
+    }
+
+    [Fact]
+    public void A_fresh_start_fetches_list_zip_main_bundle_and_changed_bundles_and_registers_the_assets()
+    {
+        Publish();
+        _engine.Loop.TargetFrameRate = 60;
+
+        var (loader, listener, warehouse) = Load(Mode());
+
+        Assert.Empty(listener.Errors);
+        Assert.Equal(1, listener.Finals);
+        Assert.Equal(new[]
+        {
+            Md5Path, ZipPath, Folder + "/AssetBundles", Folder + "/AssetBundles", Folder + "/AssetBundles.manifest", Folder + "/sound", Folder + "/sound.manifest",
+        }, _site.Paths);
+        Assert.All(_site.Server.Requests, r => Assert.Equal("v=7", r.Query));
+        Assert.Equal(new[] { 0, 2, 3, 4, 5 }, listener.Types);
+        Assert.Equal(new RecordingLoadEvent.Progress(5, 2, 3, 1f), listener.Reports[^1]);
+        Assert.Contains(listener.Reports, p => p.Type == 4 && p.Current == 3 && p.Total == 4);
+
+        Assert.Equal("hello from common", ((TextAsset)AssetUtil.GetAsset(2, "hello")).Text);
+        Assert.Equal("click v1", ((TextAsset)AssetUtil.GetAsset(2, "click")).Text);
+        var root = Assert.IsType<SceneObject>(AssetUtil.GetAsset(2, "UI_Root"));
+        Assert.Equal("UI_Root", root.Name);
+        Assert.False(root.ActiveSelf);
+        Assert.Same(warehouse.Transform, root.Transform.Parent);
+        Assert.Equal("root", root.GetComponent<PackProbe>().Label);
+        Assert.Same(root.Transform.Find("Title").GameObject, root.GetComponent<PackProbe>().Title);
+        Assert.NotNull(AssetUtil.GetAsset(2, "Popup"));
+        Assert.Null(AssetUtil.GetAsset(2, "unused"));
+
+        Assert.True(File.Exists(Path.Combine(LocalFolder, "demo.dat")));
+        Assert.Equal("demo.zip", File.ReadAllText(Path.Combine(LocalFolder, "demo.zip.bak")));
+        Assert.False(File.Exists(Path.Combine(LocalFolder, "demo.zip")));
+        var hashes = new AssetFileHash();
+        hashes.OpenAssetBundleData(LocalFolder + "/", "AssetFileHash");
+        Assert.Equal(new[] { "common", "ui/main", "AssetBundles", "sound" }, hashes.m_lisLocalAssetBundleData.Select(d => d.assetBundleName));
+        Assert.Equal(PackBuilder.FileMd5(Path.Combine(LocalFolder, "sound")), hashes.GetAssetBundleData("sound").assetBundleHash);
+
+        Assert.True(loader.IsDestroyed);
+        Assert.Equal(60, _engine.Loop.TargetFrameRate);
+        Assert.True(_engine.Logged(_site.BaseUrl + "/" + Md5Path + "?v=7", LogKind.Info));
+        // the ui bundle held only templates: it was closed; the others stay open until the scene ends
+        Assert.Equal(new[] { "common", "sound" }, AssetBundle.GetAllLoadedAssetBundles().Select(b => b.Name).OrderBy(n => n));
+    }
+
+    [Fact]
+    public void Later_starts_skip_the_zip_fetch_the_main_bundle_and_only_what_changed()
+    {
+        Publish();
+        Load(Mode());
+        AssetUtil.DestoryAsset();
+        int seen = _site.Server.Requests.Count;
+
+        var (_, second, _) = Load(Mode());
+
+        Assert.Equal(1, second.Finals);
+        Assert.Equal(new[] { Md5Path, Folder + "/AssetBundles", Folder + "/AssetBundles", Folder + "/AssetBundles.manifest" }, _site.Paths.Skip(seen));
+        Assert.NotNull(AssetUtil.GetAsset(2, "UI_Root"));
+
+        // the server changes one bundle: only that one comes down
+        AssetUtil.DestoryAsset();
+        Publish(bundles: Bundles(soundVersion: "2"));
+        seen = _site.Server.Requests.Count;
+        Load(Mode());
+        Assert.Equal(new[] { Md5Path, Folder + "/AssetBundles", Folder + "/AssetBundles", Folder + "/AssetBundles.manifest", Folder + "/sound", Folder + "/sound.manifest" },
+            _site.Paths.Skip(seen));
+        Assert.Equal("click v2", ((TextAsset)AssetUtil.GetAsset(2, "click")).Text);
+
+        // without the marker the zip is fetched again
+        AssetUtil.DestoryAsset();
+        File.Delete(Path.Combine(LocalFolder, "demo.zip.bak"));
+        seen = _site.Server.Requests.Count;
+        Load(Mode());
+        Assert.Equal(ZipPath, _site.Paths.Skip(seen).ElementAt(1));
+    }
+
+    [Fact]
+    public void Refused_addresses_get_ten_attempts_each_with_pauses_only_on_the_same_address()
+    {
+        string a = LoopbackHttpServer.RefusedUrl("").TrimEnd('/');
+        string b = LoopbackHttpServer.RefusedUrl("").TrimEnd('/');
+
+        var (loader, listener, _) = Load(Mode(new[] { a, b }));
+
+        string expected = b + "/" + Md5Path + "?v=7," + WebRequest.ErrorConnect;
+        Assert.Equal(new[] { expected }, listener.Errors);
+        Assert.Equal(0, listener.Finals);
+        var attempts = _errors.Where(e => e.text.EndsWith(WebRequest.ErrorConnect) && e.text.Contains(Md5Path)).ToList();
+        Assert.Equal(10, attempts.Count(e => e.text.StartsWith(a)));
+        Assert.Equal(10, attempts.Count(e => e.text.StartsWith(b)));
+        for (int i = 1; i < attempts.Count; i++)
+        {
+            double gap = attempts[i].at - attempts[i - 1].at;
+            if (i == 10)
+            {
+                Assert.True(gap < 0.2 - 1e-6, "no pause when moving to the next address: " + gap);
+            }
+            else
+            {
+                Assert.True(gap >= 0.2 - 1e-6, "attempt " + i + " came after " + gap);
+            }
+        }
+        Assert.False(loader.IsDestroyed);
+        Assert.Equal(0, listener.Reports.Count(p => p.Type != 0));
+    }
+
+    [Fact]
+    public void A_bundle_that_no_address_serves_gets_ten_immediate_attempts_on_each()
+    {
+        Publish(o => o.ZipPath = null);
+        using var second = new LoopbackHttpServer { FileRoot = _site.Root };
+        _site.Server.Map("/" + Folder + "/sound", LoopbackResponse.StatusOnly(404));
+        second.Map("/" + Folder + "/sound", LoopbackResponse.StatusOnly(404));
+
+        var (_, listener, _) = Load(Mode(new[] { _site.BaseUrl, second.BaseUrl }, zip: false));
+
+        Assert.Equal(new[] { second.BaseUrl + "/" + Folder + "/sound?v=7,HTTP/1.1 404 Not Found" }, listener.Errors);
+        Assert.Equal(10, _site.Count(Folder + "/sound"));
+        Assert.Equal(10, second.CountRequests("/" + Folder + "/sound"));
+        var attempts = _errors.Where(e => e.text.Contains("/sound?v=7,")).ToList();
+        Assert.Equal(20, attempts.Count);
+        Assert.True(attempts[^1].at - attempts[0].at < 0.2 * 19, "retries waited");
+        for (int i = 1; i < attempts.Count; i++)
+        {
+            Assert.True(attempts[i].at - attempts[i - 1].at < 0.2 - 1e-6);
+        }
+        // nothing of the failed bundle was saved or recorded
+        Assert.False(File.Exists(Path.Combine(LocalFolder, "sound")));
+    }
+
+    [Fact]
+    public void A_reload_after_a_failure_starts_again_from_the_first_address()
+    {
+        Publish(o => o.ZipPath = null);
+        using var second = new LoopbackHttpServer { FileRoot = _site.Root };
+        bool healthy = false;
+        LoopbackResponse Md5(LoopbackRequest r) => healthy ? LoopbackResponse.Bytes(File.ReadAllBytes(Path.Combine(_site.Root, Md5Path))) : LoopbackResponse.StatusOnly(503);
+        _site.Server.Map("/" + Md5Path, Md5);
+        second.Map("/" + Md5Path, LoopbackResponse.StatusOnly(503));
+        var mode = Mode(new[] { _site.BaseUrl, second.BaseUrl }, zip: false);
+        var run = Start(mode);
+        // the scene reloads the pack from inside its error handler, as the games do
+        run.listener.OnError = _ =>
+        {
+            healthy = true;
+            run.loader.ReLoad(mode, run.listener, 2, run.warehouse, false);
+        };
+
+        Assert.True(_engine.StepUntilReal(() => run.listener.Finals > 0, TimeSpan.FromSeconds(60)));
+
+        Assert.Single(run.listener.Errors);
+        Assert.Equal(11, _site.Count(Md5Path));
+        Assert.Equal(10, second.CountRequests("/" + Md5Path));
+        Assert.Equal(2, mode.GetAssetBundleURL().Count);
+        Assert.NotNull(AssetUtil.GetAsset(2, "click"));
+    }
+
+    [Fact]
+    public void A_download_that_does_not_match_its_hash_is_neither_saved_nor_recorded_and_is_fetched_again()
+    {
+        var built = Publish(o =>
+        {
+            o.ZipPath = null;
+            o.Md5ListPath = null;
+        });
+        byte[] good = File.ReadAllBytes(built.Get("sound").FilePath);
+        byte[] bad = (byte[])good.Clone();
+        bad[^2] ^= 1;
+        bool fixedUp = false;
+        _site.Server.Map("/" + Folder + "/sound", _ => LoopbackResponse.Bytes(fixedUp ? good : bad));
+        var mode = Mode(md5: false, zip: false);
+
+        var (loader, listener, warehouse) = Load(mode);
+
+        Assert.Equal(new[] { _site.BaseUrl + "/" + Folder + "/sound?v=7," + AssetBundleManifestLoad.ERROR_HASH_MISMATCH }, listener.Errors);
+        Assert.Equal(10, _site.Count(Folder + "/sound"));
+        Assert.False(File.Exists(Path.Combine(LocalFolder, "sound")));
+        Assert.False(File.Exists(Path.Combine(LocalFolder, "AssetFileHash")));
+
+        fixedUp = true;
+        listener.Clear();
+        loader.ReLoad(mode, listener, 2, warehouse, false);
+        Assert.True(_engine.StepUntilReal(() => listener.Ended, TimeSpan.FromSeconds(60)));
+        Assert.Equal(1, listener.Finals);
+        Assert.Equal(good, File.ReadAllBytes(Path.Combine(LocalFolder, "sound")));
+        Assert.Equal(built.Get("sound").Hash, new AssetFileHashReader(LocalFolder).Hash("sound"));
+    }
+
+    private sealed class AssetFileHashReader
+    {
+        private readonly AssetFileHash _list = new();
+
+        public AssetFileHashReader(string folder) => _list.OpenAssetBundleData(folder + "/", "AssetFileHash");
+
+        public string Hash(string name) => _list.GetAssetBundleData(name).assetBundleHash;
+    }
+
+    [Fact]
+    public void A_zip_with_an_entry_outside_the_folder_is_refused_and_the_pack_comes_bundle_by_bundle()
+    {
+        Publish();
+        string zipFile = Path.Combine(_site.Root, ZipPath);
+        using (var zip = ZipFile.Open(zipFile, ZipArchiveMode.Update))
+        {
+            using var s = zip.CreateEntry("../../escaped.txt").Open();
+            s.Write("x"u8);
+        }
+        // the list's line for the zip matches the altered zip, so only the containment check stops it
+        string list = File.ReadAllText(Path.Combine(_site.Root, Md5Path));
+        File.WriteAllText(Path.Combine(_site.Root, Md5Path), list.Replace(list.Split('\n')[^2], "demo.zip " + PackBuilder.FileMd5(zipFile)));
+
+        var (_, listener, _) = Load(Mode());
+
+        Assert.Equal(1, listener.Finals);
+        Assert.True(_engine.Logged("would land outside the folder; refused", LogKind.Error));
+        Assert.False(File.Exists(Path.Combine(AppPaths.PersistentDataPath, "escaped.txt")));
+        Assert.False(File.Exists(Path.Combine(AppPaths.BaseFolder, "escaped.txt")));
+        Assert.False(File.Exists(Path.Combine(LocalFolder, "demo.zip.bak")));
+        Assert.Contains(Folder + "/ui/main", _site.Paths);
+        Assert.Contains(Folder + "/sound", _site.Paths);
+        Assert.NotNull(AssetUtil.GetAsset(2, "UI_Root"));
+    }
+
+    [Fact]
+    public void A_pack_whose_zip_no_address_serves_continues_with_the_comparison()
+    {
+        Publish(o => o.ZipPath = "elsewhere/demo.zip");
+
+        var (_, listener, _) = Load(Mode());
+
+        Assert.Empty(listener.Errors);
+        Assert.Equal(1, listener.Finals);
+        Assert.Equal(10, _site.Count(ZipPath));
+        Assert.Contains(Folder + "/ui/main", _site.Paths);
+        Assert.Contains(Folder + "/sound", _site.Paths);
+        Assert.Contains(Folder + "/common", _site.Paths);
+        Assert.NotNull(AssetUtil.GetAsset(2, "hello"));
+    }
+
+    [Fact]
+    public void A_bundle_that_fails_to_open_ends_the_load_with_an_error()
+    {
+        var built = PackBuilder.Build(Bundles(), new PackBuildOptions { OutputFolder = LocalFolder });
+        byte[] bytes = File.ReadAllBytes(built.Get("sound").FilePath);
+        bytes[^1] ^= 0xFF;
+        File.WriteAllBytes(built.Get("sound").FilePath, bytes);
+        var mode = Mode(md5: false, zip: false, path: AssetBundleManifestLoad.PATH_PERSISTENT_DATA);
+
+        var (_, listener, _) = Load(mode);
+
+        Assert.Equal(new[] { "sound,Open Error" }, listener.Errors);
+        Assert.Equal(0, listener.Finals);
+        Assert.Empty(_site.Server.Requests);
+        Assert.True(_engine.Logged("damaged", LogKind.Error));
+    }
+
+    [Fact]
+    public void A_local_pack_without_zip_or_list_loads_straight_from_its_folder_without_a_request()
+    {
+        PackBuilder.Build(Bundles(), new PackBuildOptions { OutputFolder = LocalFolder, Prefix = true });
+        var mode = Mode(md5: false, zip: false, path: AssetBundleManifestLoad.PATH_PERSISTENT_DATA, tweak: m => m.SetAssetDecrypt(true));
+
+        var (_, listener, _) = Load(mode);
+
+        Assert.Equal(1, listener.Finals);
+        Assert.Empty(_site.Server.Requests);
+        Assert.Equal(new[] { 5 }, listener.Types);
+        Assert.NotNull(AssetUtil.GetAsset(2, "hello"));
+        Assert.NotNull(AssetUtil.GetAsset(2, "UI_Root"));
+    }
+
+    [Fact]
+    public void A_built_in_pack_zip_is_copied_from_the_streaming_assets_and_unpacked_once()
+    {
+        var built = PackBuilder.Build(Bundles(), new PackBuildOptions { OutputFolder = Path.Combine(_base.Root, "build"), ZipPath = "builtin.zip" });
+        File.Copy(built.ZipFile, Path.Combine(_base.StreamingAssetsPath, "builtin.zip"));
+        var mode = Mode(md5: false, zip: false, path: AssetBundleManifestLoad.PATH_STREAMING_ASSETS, tweak: m =>
+        {
+            m.SetAssetBundleZipFile("builtin.zip");
+            m.SetAssetBundleDirectory("");
+            m.SetAssetBundleFullPath(Path.Combine(_base.Root, "unpacked"));
+        });
+
+        var (_, listener, _) = Load(mode);
+
+        Assert.Equal(1, listener.Finals);
+        Assert.Equal(new[] { 1, 2, 5 }, listener.Types);
+        Assert.Empty(_site.Server.Requests);
+        Assert.True(File.Exists(Path.Combine(_base.Root, "unpacked", "builtin.zip.bak")));
+        Assert.False(File.Exists(Path.Combine(_base.Root, "unpacked", "builtin.zip")));
+
+        AssetUtil.DestoryAsset();
+        var (_, again, _) = Load(mode);
+        Assert.Equal(new[] { 5 }, again.Types);
+    }
+
+    [Fact]
+    public void A_request_that_never_answers_times_out_and_is_tried_again()
+    {
+        Publish(o => o.ZipPath = null);
+        _site.Server.MapSequence("/" + Md5Path, LoopbackResponse.Hanging(), LoopbackResponse.Bytes(File.ReadAllBytes(Path.Combine(_site.Root, Md5Path))));
+
+        var (_, listener, _) = Load(Mode(zip: false), l => l.m_fRequestTimeOut = 0.5);
+
+        Assert.Equal(1, listener.Finals);
+        Assert.Equal(2, _site.Count(Md5Path));
+        Assert.True(_engine.Logged(Md5Path + "?v=7," + WebRequest.ErrorTimeout, LogKind.Error));
+    }
+
+    [Fact]
+    public void A_bundle_whose_manifest_file_failed_fetches_only_the_manifest_file_again()
+    {
+        var built = Publish(o => o.ZipPath = null);
+        _site.Server.MapSequence("/" + Folder + "/sound.manifest", LoopbackResponse.StatusOnly(500), LoopbackResponse.Bytes(File.ReadAllBytes(built.Get("sound").ManifestFilePath)));
+
+        var (_, listener, _) = Load(Mode(zip: false));
+
+        Assert.Equal(1, listener.Finals);
+        Assert.Equal(1, _site.Count(Folder + "/sound"));
+        Assert.Equal(2, _site.Count(Folder + "/sound.manifest"));
+        Assert.Equal(1, _site.Count(Folder + "/ui/main"));
+    }
+
+    [Fact]
+    public void Two_packs_loading_at_once_keep_their_own_hash_lists()
+    {
+        Publish(o =>
+        {
+            o.ZipPath = null;
+            o.Md5ListPath = null;
+        });
+        var first = Start(Mode(md5: false, zip: false, tweak: m => m.SetAssetBundleFullPath(Path.Combine(_base.Root, "one"))));
+        var second = Start(Mode(md5: false, zip: false, tweak: m =>
+        {
+            m.SetAssetBundleFullPath(Path.Combine(_base.Root, "two"));
+            m.m_strTagNames = new[] { "other" };
+        }));
+
+        Assert.True(_engine.StepUntilReal(() => first.listener.Ended && second.listener.Ended, TimeSpan.FromSeconds(60)));
+
+        Assert.Equal((1, 1), (first.listener.Finals, second.listener.Finals));
+        Assert.Equal(new[] { "AssetBundles", "common", "sound", "ui/main" }, Names(Path.Combine(_base.Root, "one")));
+        Assert.Equal(new[] { "AssetBundles", "extra" }, Names(Path.Combine(_base.Root, "two")));
+    }
+
+    private static IEnumerable<string> Names(string folder)
+    {
+        var list = new AssetFileHash();
+        list.OpenAssetBundleData(folder + "/", "AssetFileHash");
+        return list.m_lisLocalAssetBundleData.Select(d => d.assetBundleName).ToArray();
+    }
+}

@@ -95,8 +95,8 @@ public static class AppBackCocosManager
         Quit();
     }
 
-    /// <summary>Runs just before the host is called; the sound player puts its release here once it exists.</summary>
-    internal static Action ReleaseSound;
+    /// <summary>Runs just before the host is called: the plain sound player goes with every sound it plays.</summary>
+    internal static Action ReleaseSound = SoundFactory.DestoryInstance;
 
     private static void ReleaseSoundPlayer()
     {

@@ -104,6 +104,31 @@ public static class AudioClips
         }
     }
 
+    /// <summary>
+    /// Decode half of a pack's audio assets (worker thread, headers only): WAV and OGG become clips; other audio (MP3)
+    /// keeps loading as its bytes, which no sound player takes for a clip.
+    /// </summary>
+    internal static object DecodeBundleAsset(BundleAssetSource source)
+    {
+        try
+        {
+            return AudioClip.FromBytes(source.Name, source.Bytes);
+        }
+        catch (InvalidDataException)
+        {
+            return new TextAsset(source.Name, source.Bytes);
+        }
+    }
+
+    internal static object CreateBundleAsset(BundleAssetSource source, object decoded)
+    {
+        if (decoded is not AudioClip)
+        {
+            Log.Warning("audio asset " + source.Name + " is neither WAV nor OGG; it loads as bytes");
+        }
+        return decoded;
+    }
+
     private static AudioClip LoadBuiltIn(string name)
     {
         string file = Resources.FindFile(name, Extensions);

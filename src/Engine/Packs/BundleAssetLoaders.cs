@@ -59,8 +59,8 @@ public sealed class DelegateAssetLoader : IBundleAssetLoader
 /// <summary>
 /// The loader of each asset kind. The drawing and audio layers register theirs (textures, sprite sheets, fonts,
 /// audio, clips); until they do, a kind loads as the engine's default: view templates as <see cref="ViewTemplate"/>,
-/// manifests as <see cref="AssetBundleManifest"/>, sprite sheets as <see cref="SpriteSheetData"/>, anything else as
-/// a <see cref="TextAsset"/> holding the bytes. Raw bytes and text can always be had from a bundle, whatever is registered.
+/// manifests as <see cref="AssetBundleManifest"/>, sprite sheets as <see cref="SpriteSheetData"/>, WAV and OGG audio
+/// as <see cref="AudioClip"/>, anything else as a <see cref="TextAsset"/> holding the bytes. Raw bytes and text can always be had from a bundle, whatever is registered.
 /// </summary>
 public static class BundleAssetLoaders
 {
@@ -76,6 +76,8 @@ public static class BundleAssetLoaders
     private static readonly IBundleAssetLoader ManifestLoader = new DelegateAssetLoader(s => AssetBundleManifest.Parse(s.Text, s.Name));
 
     private static readonly IBundleAssetLoader SheetLoader = new DelegateAssetLoader(s => SpriteSheetData.Parse(s.Text, s.Name));
+
+    private static readonly IBundleAssetLoader AudioLoader = new DelegateAssetLoader(AudioClips.DecodeBundleAsset, AudioClips.CreateBundleAsset);
 
     /// <summary>Installs the loader of a kind, replacing the one before (or the default).</summary>
     public static void Register(AssetKind kind, IBundleAssetLoader loader)
@@ -134,6 +136,7 @@ public static class BundleAssetLoaders
         AssetKind.ViewTemplate => TemplateLoader,
         AssetKind.Manifest => ManifestLoader,
         AssetKind.SpriteSheet => SheetLoader,
+        AssetKind.Audio => AudioLoader,
         _ => TextLoader,
     };
 }

@@ -18,7 +18,12 @@ internal static class FrameworkReset
         BullProfiles.Reset();
         UserPrefs.Reset();
         Slot_Base_ConfData.ResetInstance();
-        AppBackCocosManager.ReleaseSound = null;
+        AppBackCocosManager.ReleaseSound = SoundFactory.DestoryInstance;
+        SoundFactory.ResetInstance();
+        SoundFactory_AudioToolkit.ResetInstance();
+        GlobeText.Reset();
+        LanguageFactory.Reset();
+        LanguageViews.Reset();
         XmlStoreFile.BeforeRename = null;
         Tools.ResetFolders();
     }

@@ -212,6 +212,28 @@ public sealed class GameServerPeerTests : IDisposable
     }
 
     [Fact]
+    public void A_pair_serves_the_main_and_the_second_socket_of_one_game_address()
+    {
+        (GameServerPeer main, GameServerPeer all) = GameServerPeer.StartPair();
+        _owned.Add(main);
+        _owned.Add(all);
+        SocketDispatcher d = Link(main);
+        FactoryGlobalParams g = GDUtil.globalParams;
+        Assert.Equal(all.Address, g.m_strAllKey);
+        var second = new SocketDispatcher(g.m_strAllKey, new AesDecDefault(), new DataPackDefault(), new LogicDataPack());
+        _dispatchers.Add(second);
+        DispatcherUtil.RegisterDispatcher(g.m_strAllKey, second);
+        Assert.True(second.Connect(g.m_strIP, g.m_iAllPort, null, false));
+
+        BaseGameSendMsg.SendAuthenReq(g.m_strAllKey);
+
+        Assert.NotNull(all.NextMessage(FactoryMessage.AUTHEN_REQ_MSG));
+        Assert.Equal(0, main.Count(FactoryMessage.AUTHEN_REQ_MSG));
+        Assert.Equal(68, NextMsg(second, FactoryMessage.AUTHEN_RES_MSG).iLen);
+        Assert.True(d.IsConnect());
+    }
+
+    [Fact]
     public void A_game_scripts_its_own_numbers_and_silences_the_defaults()
     {
         GameServerPeer peer = Peer();

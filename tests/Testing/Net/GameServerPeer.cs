@@ -18,7 +18,7 @@ public sealed class GameServerPeer : IDisposable
     public const int DefaultCenterServerID = 3;
     public const string DefaultServerName = "peer";
 
-    private readonly FrameServer _server = new();
+    private readonly FrameServer _server;
     private readonly object _gate = new();
     private readonly Dictionary<int, Action<GameServerClient, GameMessage>> _handlers = new();
     private readonly Dictionary<FramePeer, GameServerClient> _byPeer = new();
@@ -28,14 +28,40 @@ public sealed class GameServerPeer : IDisposable
     // received and not yet taken by NextMessage
     private readonly List<GameMessage> _pending = new();
 
-    public GameServerPeer()
+    /// <summary>A peer on the given port of 127.0.0.1, or on a free one for 0.</summary>
+    public GameServerPeer(int port = 0)
     {
+        _server = new FrameServer(port);
         _server.OnAccept = Accept;
         _server.OnFrame = Receive;
         Handle(FactoryMessage.AUTHEN_REQ_MSG, AnswerAuthen);
         Handle(FactoryMessage.KEEP_ALIVE_MSG, (c, _) => c.SendKeepAlive());
         Handle(FactoryMessage.NETWORK_TEST_MSG, EchoNetTest);
         AuthenReply = Success;
+    }
+
+    /// <summary>
+    /// Two peers on neighbouring ports, as a scene's main socket (port) and second socket (port + 1) expect them.
+    /// </summary>
+    public static (GameServerPeer main, GameServerPeer all) StartPair()
+    {
+        for (int attempt = 0; attempt < 50; attempt++)
+        {
+            var main = new GameServerPeer();
+            if (main.Port < 65535)
+            {
+                try
+                {
+                    return (main, new GameServerPeer(main.Port + 1));
+                }
+                catch (System.Net.Sockets.SocketException)
+                {
+                    // the neighbour port is taken: try another pair
+                }
+            }
+            main.Dispose();
+        }
+        throw new InvalidOperationException("no two neighbouring free ports on 127.0.0.1");
     }
 
     public string Host => _server.Host;

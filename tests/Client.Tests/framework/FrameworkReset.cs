@@ -26,5 +26,6 @@ internal static class FrameworkReset
         LanguageViews.Reset();
         XmlStoreFile.BeforeRename = null;
         Tools.ResetFolders();
+        BaseGameSendMsg.Reset();
     }
 }

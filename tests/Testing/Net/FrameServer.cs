@@ -16,9 +16,10 @@ public sealed class FrameServer : IDisposable
     private volatile bool _disposed;
     private int _acceptedCount;
 
-    public FrameServer()
+    /// <summary>Listens on the given port of 127.0.0.1, or on a free one for 0.</summary>
+    public FrameServer(int port = 0)
     {
-        _listener = new TcpListener(IPAddress.Loopback, 0);
+        _listener = new TcpListener(IPAddress.Loopback, port);
         _listener.Start();
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
         _ = Task.Run(AcceptLoop);

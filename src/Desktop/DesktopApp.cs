@@ -1,4 +1,5 @@
 using Norva.Engine;
+using Norva.Engine.UI;
 
 namespace Norva.Desktop;
 
@@ -51,6 +52,8 @@ public sealed class DesktopApp : IDisposable
         }
         var loop = EngineLoop.Create(new EngineOptions { Graphics = graphics, Window = window, Input = input, Clock = new SystemClock() });
         ComponentTypes.RegisterSystemAssemblies();
+        // canvases, pointer events and the immediate-mode GUI
+        UISystem.Install(loop);
         var app = new DesktopApp(options, output, loop, window);
         DesktopSplash.Register(loop);
         loop.Scenes.LoadSceneNow(DesktopSplash.SceneName);

@@ -7,8 +7,18 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     private ToggleGroup _group;
     private UIEvent<bool> _onValueChanged = new();
 
+    private Graphic _graphic;
+
     /// <summary>The check mark or other graphic shown while on.</summary>
-    public Graphic Graphic { get; set; }
+    public Graphic Graphic
+    {
+        get => _graphic;
+        set
+        {
+            _graphic = value;
+            ShowGraphic();
+        }
+    }
 
     public UIEvent<bool> OnValueChanged
     {

@@ -36,6 +36,8 @@ public static class TrueTypeRasterizer
         {
             throw new InvalidDataException("not a TrueType or OpenType font");
         }
+        fontData = SingleFont(fontData);
+        CheckTables(fontData);
         pixelSize = Math.Clamp(pixelSize, 1, MaxPixelSize);
         var result = new RasterGlyph[codepoints.Length];
         if (codepoints.Length == 0)
@@ -84,6 +86,38 @@ public static class TrueTypeRasterizer
             }
         }
         return result;
+    }
+
+    // the native reader trusts the table directory: a table outside the file would be read past its end
+    private static void CheckTables(byte[] font)
+    {
+        if (font.Length < 12)
+        {
+            throw new InvalidDataException("the font is cut short");
+        }
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(4));
+        if (12 + 16 * tables > font.Length)
+        {
+            throw new InvalidDataException("the font's table directory is cut short");
+        }
+        var present = new HashSet<string>();
+        for (int i = 0; i < tables; i++)
+        {
+            int rec = 12 + 16 * i;
+            string tag = System.Text.Encoding.ASCII.GetString(font, rec, 4);
+            uint start = BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(rec + 8));
+            uint length = BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(rec + 12));
+            if (start + (long)length > font.Length)
+            {
+                throw new InvalidDataException("font table " + tag + " lies outside the file");
+            }
+            present.Add(tag);
+        }
+        bool outlines = present.Contains("glyf") && present.Contains("loca") || present.Contains("CFF ");
+        if (!outlines || !present.Contains("cmap") || !present.Contains("head") || !present.Contains("hhea") || !present.Contains("hmtx") || !present.Contains("maxp"))
+        {
+            throw new InvalidDataException("the font lacks tables it needs");
+        }
     }
 
     /// <summary>The bytes of one font of a collection as a font file of its own; other font files come back as they are.</summary>

@@ -214,9 +214,16 @@ public static class CommonMethod
         return "****" + new string('*', 4 - id.Length) + id;
     }
 
+    // the gzip stream of no bytes: header, one empty final block, zero checksum and size (the library writes nothing at all)
+    private static readonly byte[] EmptyGzip = { 0x1F, 0x8B, 0x08, 0, 0, 0, 0, 0, 0, 0x03, 0x03, 0x00, 0, 0, 0, 0, 0, 0, 0, 0 };
+
     public static byte[] CompressBytes(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
+        if (bytes.Length == 0)
+        {
+            return (byte[])EmptyGzip.Clone();
+        }
         using var output = new MemoryStream();
         using (var gzip = new GZipStream(output, CompressionLevel.Optimal, leaveOpen: true))
         {

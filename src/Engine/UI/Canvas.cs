@@ -214,9 +214,10 @@ public sealed class CanvasGroup : Component, IAlphaGroup
         for (Transform t = o?.Transform; t != null; t = t.Parent)
         {
             bool stop = false;
-            foreach (CanvasGroup g in t.GameObject.GetComponents<CanvasGroup>())
+            IReadOnlyList<Component> components = t.GameObject.ComponentList;
+            for (int i = 0; i < components.Count; i++)
             {
-                if (!g.Enabled)
+                if (components[i] is not CanvasGroup g || !g.Enabled || g.IsDestroyed)
                 {
                     continue;
                 }

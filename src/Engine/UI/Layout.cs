@@ -64,9 +64,9 @@ public static class LayoutUtility
 
     internal static bool Ignored(RectTransform rt)
     {
-        foreach (LayoutElement e in rt.GameObject.GetComponents<LayoutElement>())
+        foreach (Component c in rt.GameObject.ComponentList)
         {
-            if (e.Enabled && e.IgnoreLayout)
+            if (c is LayoutElement e && e.Enabled && e.IgnoreLayout)
             {
                 return true;
             }

@@ -1,4 +1,5 @@
 using Norva.Engine;
+using Norva.Engine.UI;
 
 namespace Norva.Desktop;
 
@@ -57,6 +58,8 @@ public sealed class DesktopApp : IDisposable
         }
         var loop = EngineLoop.Create(new EngineOptions { Graphics = graphics, Window = window, Input = input, Audio = audio, Clock = new SystemClock() });
         ComponentTypes.RegisterSystemAssemblies();
+        // canvases, pointer events and the immediate-mode GUI
+        UISystem.Install(loop);
         var app = new DesktopApp(options, output, loop, window);
         app.Host = new DesktopHost().Install();
         DesktopSplash.Register(loop);

@@ -42,6 +42,9 @@ public interface ITextureHandle : IDisposable
     int Height { get; }
 }
 
+/// <summary>One corner of a drawn triangle: position in pixels (y downwards), texture coordinate in 0..1 and colour.</summary>
+public readonly record struct Vertex2D(Vector2 Position, Vector2 Uv, Color Color);
+
 /// <summary>Drawing backend: a Raylib one when a window is open, a headless one otherwise.</summary>
 public interface IGraphics
 {
@@ -56,6 +59,10 @@ public interface IGraphics
     Vector2 MeasureText(string text, float size);
     ITextureHandle CreateTexture(ImageData image);
     void DrawTexture(ITextureHandle texture, RectF source, RectF dest, Color tint);
+    /// <summary>Triangles, three vertices each, textured (or plain colour when the texture is null); for rotated quads and radial fills.</summary>
+    void DrawTriangles(ITextureHandle texture, ReadOnlySpan<Vertex2D> vertices);
+    /// <summary>Limits drawing to a rectangle until changed; null draws everywhere again. Each frame starts unclipped.</summary>
+    void SetScissor(RectF? rect);
     /// <summary>Saves the last finished frame as PNG at the given path; false when nothing could be written.</summary>
     bool SaveFrame(string path);
     /// <summary>The last finished frame, top row first, alpha opaque as on screen; null before the first frame.</summary>
@@ -85,6 +92,8 @@ public interface IInput
     bool PointerPressed { get; }
     bool PointerReleased { get; }
     float Wheel { get; }
+    /// <summary>Characters typed since the last poll, in order (for text fields).</summary>
+    string TextInput { get; }
     /// <summary>True when the key (a <see cref="Keys"/> code) went down since the last poll.</summary>
     bool KeyPressed(int key);
     void Poll();

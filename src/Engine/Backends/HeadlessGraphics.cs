@@ -9,6 +9,9 @@ public enum DrawKind
     RectLines,
     Text,
     Texture,
+    Triangles,
+    /// <summary>A scissor change; Rect is the new clip, or the whole frame when cleared.</summary>
+    Scissor,
 }
 
 /// <summary>One recorded draw call; Text, Texture and Source are set for the kinds that have them.</summary>
@@ -16,7 +19,8 @@ public readonly record struct DrawCall(DrawKind Kind, RectF Rect, Color Color, s
 
 /// <summary>
 /// Graphics without a window: records every draw call of a frame and, when asked to, rasterizes rectangles and
-/// textures into a CPU frame so frames can be read and saved. Text is recorded but not rasterized.
+/// textures into a CPU frame so frames can be read and saved. Text drawn with <see cref="DrawText"/> is recorded but
+/// not rasterized (the UI layer draws its text as textured glyphs, which are).
 /// </summary>
 public sealed class HeadlessGraphics : IGraphics
 {
@@ -26,6 +30,7 @@ public sealed class HeadlessGraphics : IGraphics
     private byte[] _front;
     private bool _inFrame;
     private bool _hasFrame;
+    private RectF? _scissor;
 
     public HeadlessGraphics(int width = 1280, int height = 720, bool rasterize = false)
     {
@@ -76,6 +81,7 @@ public sealed class HeadlessGraphics : IGraphics
             throw new InvalidOperationException("BeginFrame called twice without EndFrame");
         }
         _inFrame = true;
+        _scissor = null;
         _calls.Clear();
         if (Rasterize)
         {
@@ -175,6 +181,46 @@ public sealed class HeadlessGraphics : IGraphics
         }
     }
 
+    public void DrawTriangles(ITextureHandle texture, ReadOnlySpan<Vertex2D> vertices)
+    {
+        RequireFrame();
+        HeadlessTexture tex = null;
+        if (texture != null && (tex = texture as HeadlessTexture) == null)
+        {
+            throw new ArgumentException("texture was made by another graphics backend");
+        }
+        int count = vertices.Length - vertices.Length % 3;
+        if (count == 0)
+        {
+            return;
+        }
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (int i = 0; i < count; i++)
+        {
+            Vector2 p = vertices[i].Position;
+            minX = MathF.Min(minX, p.X);
+            minY = MathF.Min(minY, p.Y);
+            maxX = MathF.Max(maxX, p.X);
+            maxY = MathF.Max(maxY, p.Y);
+        }
+        _calls.Add(new DrawCall(DrawKind.Triangles, new RectF(minX, minY, maxX - minX, maxY - minY), vertices[0].Color, Texture: texture, Size: count / 3));
+        if (!Rasterize || tex is { IsDisposed: true })
+        {
+            return;
+        }
+        for (int i = 0; i < count; i += 3)
+        {
+            FillTriangle(tex?.Image, vertices[i], vertices[i + 1], vertices[i + 2]);
+        }
+    }
+
+    public void SetScissor(RectF? rect)
+    {
+        RequireFrame();
+        _scissor = rect;
+        _calls.Add(new DrawCall(DrawKind.Scissor, rect ?? new RectF(0, 0, Width, Height), Color.Clear));
+    }
+
     public ImageData ReadFrame()
     {
         if (!Rasterize || !_hasFrame)
@@ -208,8 +254,66 @@ public sealed class HeadlessGraphics : IGraphics
         int y0 = Math.Max(0, (int)MathF.Ceiling(r.Y - 0.5f));
         int x1 = Math.Min(Width, (int)MathF.Ceiling(r.Right - 0.5f));
         int y1 = Math.Min(Height, (int)MathF.Ceiling(r.Bottom - 0.5f));
+        if (_scissor is RectF s)
+        {
+            // the scissor is whole pixels, as GL's is
+            x0 = Math.Max(x0, (int)MathF.Round(s.X));
+            y0 = Math.Max(y0, (int)MathF.Round(s.Y));
+            x1 = Math.Min(x1, (int)MathF.Round(s.Right));
+            y1 = Math.Min(y1, (int)MathF.Round(s.Bottom));
+        }
         return (x0, y0, x1, y1);
     }
+
+    private void FillTriangle(ImageData image, in Vertex2D a, in Vertex2D b, in Vertex2D c)
+    {
+        float area = (b.Position.X - a.Position.X) * (c.Position.Y - a.Position.Y) - (b.Position.Y - a.Position.Y) * (c.Position.X - a.Position.X);
+        if (MathF.Abs(area) < 1e-6f)
+        {
+            return;
+        }
+        float minX = MathF.Min(a.Position.X, MathF.Min(b.Position.X, c.Position.X));
+        float minY = MathF.Min(a.Position.Y, MathF.Min(b.Position.Y, c.Position.Y));
+        float maxX = MathF.Max(a.Position.X, MathF.Max(b.Position.X, c.Position.X));
+        float maxY = MathF.Max(a.Position.Y, MathF.Max(b.Position.Y, c.Position.Y));
+        var (x0, y0, x1, y1) = Cover(new RectF(minX, minY, maxX - minX, maxY - minY));
+        float inv = 1f / area;
+        for (int y = y0; y < y1; y++)
+        {
+            float py = y + 0.5f;
+            for (int x = x0; x < x1; x++)
+            {
+                float px = x + 0.5f;
+                // barycentric weights; a pixel centre on a shared edge belongs to both, which only matters for blending
+                float wa = ((b.Position.X - px) * (c.Position.Y - py) - (b.Position.Y - py) * (c.Position.X - px)) * inv;
+                float wb = ((c.Position.X - px) * (a.Position.Y - py) - (c.Position.Y - py) * (a.Position.X - px)) * inv;
+                float wc = 1f - wa - wb;
+                if (wa < 0 || wb < 0 || wc < 0)
+                {
+                    continue;
+                }
+                float r = a.Color.R * wa + b.Color.R * wb + c.Color.R * wc;
+                float g = a.Color.G * wa + b.Color.G * wb + c.Color.G * wc;
+                float bl = a.Color.B * wa + b.Color.B * wb + c.Color.B * wc;
+                float al = a.Color.A * wa + b.Color.A * wb + c.Color.A * wc;
+                if (image != null && image.Width > 0 && image.Height > 0)
+                {
+                    float u = a.Uv.X * wa + b.Uv.X * wb + c.Uv.X * wc;
+                    float v = a.Uv.Y * wa + b.Uv.Y * wb + c.Uv.Y * wc;
+                    int sx = Math.Clamp((int)MathF.Floor(u * image.Width), 0, image.Width - 1);
+                    int sy = Math.Clamp((int)MathF.Floor(v * image.Height), 0, image.Height - 1);
+                    int i = (sy * image.Width + sx) * 4;
+                    r *= image.Rgba[i] / 255f;
+                    g *= image.Rgba[i + 1] / 255f;
+                    bl *= image.Rgba[i + 2] / 255f;
+                    al *= image.Rgba[i + 3] / 255f;
+                }
+                BlendAt(x, y, ToByte(r), ToByte(g), ToByte(bl), ToByte(al));
+            }
+        }
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     private void Fill(RectF rect, Color color)
     {

@@ -15,12 +15,17 @@ public sealed class HeadlessInput : IInput
     private float _nextWheel;
     private bool _pressQueued;
     private bool _releaseQueued;
+    private string _queuedText = string.Empty;
 
     public Vector2 PointerPosition { get; private set; }
     public bool PointerHeld { get; private set; }
     public bool PointerPressed { get; private set; }
     public bool PointerReleased { get; private set; }
     public float Wheel { get; private set; }
+    public string TextInput { get; private set; } = string.Empty;
+
+    /// <summary>Characters that the next poll reports as typed.</summary>
+    public void TypeText(string text) => _queuedText += text ?? string.Empty;
 
     /// <summary>Moves the pointer for the next poll; the button state is kept.</summary>
     public void MovePointer(Vector2 position) => _nextPosition = position;
@@ -75,5 +80,7 @@ public sealed class HeadlessInput : IInput
         _pressedKeys.Clear();
         _pressedKeys.UnionWith(_queuedKeys);
         _queuedKeys.Clear();
+        TextInput = _queuedText;
+        _queuedText = string.Empty;
     }
 }

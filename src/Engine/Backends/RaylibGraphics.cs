@@ -21,6 +21,7 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     private bool _inFrame;
     private bool _hasFrame;
     private bool _released;
+    private bool _scissor;
 
     public RaylibGraphics(RaylibWindow window)
     {
@@ -50,11 +51,17 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(ToRl(clear));
         _inFrame = true;
+        _scissor = false;
     }
 
     public void EndFrame()
     {
         RequireFrame();
+        if (_scissor)
+        {
+            Raylib.EndScissorMode();
+            _scissor = false;
+        }
         Raylib.EndTextureMode();
         _inFrame = false;
         _hasFrame = true;
@@ -136,6 +143,84 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         if (tex.IsUploaded)
         {
             Raylib.DrawTexturePro(tex.Texture, ToRl(source), ToRl(dest), Vector2.Zero, 0f, ToRl(tint));
+        }
+    }
+
+    public void DrawTriangles(ITextureHandle texture, ReadOnlySpan<Vertex2D> vertices)
+    {
+        RequireFrame();
+        uint textureId = Rlgl.GetTextureIdDefault();
+        if (texture != null)
+        {
+            if (texture is not RaylibTexture tex || tex.Owner != this)
+            {
+                throw new ArgumentException("texture was made by another graphics backend");
+            }
+            if (tex.IsDisposed || tex.Image == null && !tex.IsUploaded)
+            {
+                return;
+            }
+            if (!tex.IsUploaded)
+            {
+                Upload(tex);
+            }
+            if (!tex.IsUploaded)
+            {
+                return;
+            }
+            textureId = tex.Texture.Id;
+        }
+        int count = vertices.Length - vertices.Length % 3;
+        if (count == 0)
+        {
+            return;
+        }
+        Rlgl.SetTexture(textureId);
+        for (int i = 0; i < count; i += 3)
+        {
+            // Rlgl keeps its batch within bounds only when told how much comes
+            Rlgl.CheckRenderBatchLimit(3);
+            Rlgl.Begin(DrawMode.Triangles);
+            Vertex2D a = vertices[i];
+            Vertex2D b = vertices[i + 1];
+            Vertex2D c = vertices[i + 2];
+            // back faces are culled: keep every triangle counter-clockwise as seen on screen
+            float cross = (b.Position.X - a.Position.X) * (c.Position.Y - a.Position.Y) - (b.Position.Y - a.Position.Y) * (c.Position.X - a.Position.X);
+            if (cross > 0)
+            {
+                (b, c) = (c, b);
+            }
+            Emit(a);
+            Emit(b);
+            Emit(c);
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Emit(in Vertex2D v)
+    {
+        Rlgl.Color4ub(v.Color.R8, v.Color.G8, v.Color.B8, v.Color.A8);
+        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+    }
+
+    public void SetScissor(RectF? rect)
+    {
+        RequireFrame();
+        if (_scissor)
+        {
+            Raylib.EndScissorMode();
+            _scissor = false;
+        }
+        if (rect is RectF r)
+        {
+            int x0 = (int)MathF.Round(r.X);
+            int y0 = (int)MathF.Round(r.Y);
+            int x1 = (int)MathF.Round(r.Right);
+            int y1 = (int)MathF.Round(r.Bottom);
+            Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+            _scissor = true;
         }
     }
 
@@ -280,6 +365,11 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         _window.Closing -= Release;
         if (_inFrame)
         {
+            if (_scissor)
+            {
+                Raylib.EndScissorMode();
+                _scissor = false;
+            }
             Raylib.EndTextureMode();
             _inFrame = false;
         }

@@ -13,6 +13,7 @@ public sealed class RaylibInput : IInput
     public bool PointerPressed { get; private set; }
     public bool PointerReleased { get; private set; }
     public float Wheel { get; private set; }
+    public string TextInput { get; private set; } = string.Empty;
 
     public bool KeyPressed(int key) => _pressedKeys.Contains(key);
 
@@ -25,6 +26,16 @@ public sealed class RaylibInput : IInput
         PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
         Wheel = Raylib.GetMouseWheelMove();
         _pressedKeys.Clear();
+        int ch;
+        var typed = new System.Text.StringBuilder();
+        while ((ch = Raylib.GetCharPressed()) != 0)
+        {
+            if (ch > 0 && ch <= 0x10FFFF && (ch < 0xD800 || ch > 0xDFFF))
+            {
+                typed.Append(char.ConvertFromUtf32(ch));
+            }
+        }
+        TextInput = typed.ToString();
         int key;
         while ((key = Raylib.GetKeyPressed()) != 0)
         {

@@ -1,0 +1,273 @@
+using System.Globalization;
+using System.IO.Compression;
+using System.Numerics;
+using System.Text;
+using Norva.Engine;
+using Norva.Engine.Graphics;
+using Norva.Engine.UI;
+
+namespace Norva.Client.uikit;
+
+/// <summary>
+/// Where <see cref="CommonMethod.ChangeSpriteFromAssets"/> finds pictures: the sprite-atlas registry, the texture
+/// cache and the asset registry. Those belong to other parts of the toolkit and plug in through
+/// <see cref="CommonMethod.AssetSources"/>; until they do, nothing is found and images are left unchanged.
+/// </summary>
+public interface IViewAssetSources
+{
+    /// <summary>A sprite of the sprite-atlas registry, or null.</summary>
+    Sprite GetAtlasSprite(string name);
+
+    /// <summary>A texture of the texture cache, or null.</summary>
+    Texture2D GetCachedTexture(string name);
+
+    void CacheTexture(string name, Texture2D texture);
+
+    /// <summary>An asset of an asset group, or null.</summary>
+    object GetAsset(int group, string name);
+
+    /// <summary>A fresh copy of an asset, or null.</summary>
+    object CopyAsset(object asset);
+}
+
+/// <summary>View helpers shared by the billiards screens and the head icons.</summary>
+public static class CommonMethod
+{
+    /// <summary>Largest result of <see cref="DecompressBytes"/>: the input may come from another player.</summary>
+    public const int MaxDecompressedBytes = 16 * 1024 * 1024;
+
+    public static string[] g_strUnit = { "", "K", "M", "B", "T", "MB", "MT" };
+
+    /// <summary>The sources of <see cref="ChangeSpriteFromAssets"/> (see <see cref="IViewAssetSources"/>).</summary>
+    public static IViewAssetSources AssetSources { get; set; } = new NoViewAssets();
+
+    public static string MoneyString(long liMoney, int iType, bool bShowPlusFlag)
+    {
+        string text = liMoney.ToString(CultureInfo.InvariantCulture);
+        string sign = liMoney < 0 ? "-" : string.Empty;
+        string digits = liMoney < 0 ? text[1..] : text;
+        switch (iType)
+        {
+            case 0:
+            case 2:
+            case 33:
+            {
+                if (digits.Length <= 3)
+                {
+                    return text;
+                }
+                int groups = (digits.Length + 2) / 3;
+                int first = digits.Length - (groups - 1) * 3;
+                string lead = sign + digits[..first];
+                string g2 = digits.Substring(first, 3);
+                string unit = g_strUnit[Math.Min(groups - 1, g_strUnit.Length - 1)];
+                if (iType == 2)
+                {
+                    return lead + unit;
+                }
+                if (iType == 33)
+                {
+                    return (lead.Length <= 2 ? lead + "." + g2[..(3 - lead.Length)] : lead) + unit;
+                }
+                char d1 = g2[0], d2 = g2[1];
+                if (d2 != '0')
+                {
+                    return lead + "." + d1 + d2 + unit;
+                }
+                return (d1 != '0' ? lead + "." + d1 : lead) + unit;
+            }
+            case 1:
+                return sign + Group(digits, ',');
+            case 4:
+                return sign + Group(digits, '.');
+            default:
+                return text;
+        }
+    }
+
+    private static string Group(string digits, char separator)
+    {
+        var sb = new StringBuilder();
+        int first = digits.Length % 3 == 0 ? 3 : digits.Length % 3;
+        sb.Append(digits, 0, first);
+        for (int i = first; i < digits.Length; i += 3)
+        {
+            sb.Append(separator).Append(digits, i, 3);
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>Lifts the subtree above the canvas on the object's parent, when the parent has one.</summary>
+    public static void AjustOrder(SceneObject go)
+    {
+        Canvas canvas = go?.Transform.Parent?.GameObject.GetComponent<Canvas>();
+        if (canvas != null)
+        {
+            AjustOrder(go, canvas.SortingOrder);
+        }
+    }
+
+    /// <summary>Adds the base to the sorting orders on the object (canvas, sorting groups, renderers, masks) and on all below it.</summary>
+    public static void AjustOrder(SceneObject go, int iBaseOrder)
+    {
+        if (go == null)
+        {
+            return;
+        }
+        Canvas canvas = go.GetComponent<Canvas>();
+        if (canvas != null)
+        {
+            canvas.SortingOrder += iBaseOrder;
+        }
+        foreach (ISortingOrder s in go.GetComponents<ISortingOrder>())
+        {
+            s.SortingOrder += iBaseOrder;
+        }
+        foreach (Transform child in go.Transform.Children.ToArray())
+        {
+            AjustOrder(child.GameObject, iBaseOrder);
+        }
+    }
+
+    public static void ChangeSpriteFromAssets(Image image, string strSpriteName, bool bAutoAjustSize, bool bNewOne)
+    {
+        if (image == null)
+        {
+            return;
+        }
+        IViewAssetSources sources = AssetSources ?? new NoViewAssets();
+        Sprite atlasSprite = sources.GetAtlasSprite(strSpriteName);
+        if (atlasSprite != null)
+        {
+            image.Sprite = atlasSprite;
+            if (bAutoAjustSize)
+            {
+                image.RectTransform.SizeDelta = new Vector2(atlasSprite.Rect.Width, atlasSprite.Rect.Height);
+            }
+            return;
+        }
+        Texture2D cached = sources.GetCachedTexture(strSpriteName);
+        if (cached != null)
+        {
+            image.Sprite = WholeTexture(cached);
+        }
+        else
+        {
+            object asset = sources.GetAsset(2, strSpriteName);
+            if (asset == null)
+            {
+                return;
+            }
+            if (bNewOne)
+            {
+                asset = sources.CopyAsset(asset);
+                if (asset == null)
+                {
+                    return;
+                }
+            }
+            switch (asset)
+            {
+                case Sprite sprite:
+                    image.Sprite = sprite;
+                    sources.CacheTexture(strSpriteName, sprite.Texture);
+                    break;
+                case Texture2D texture:
+                    image.Sprite = WholeTexture(texture);
+                    sources.CacheTexture(strSpriteName, texture);
+                    break;
+                default:
+                    return;
+            }
+        }
+        Texture2D shown = image.Sprite?.Texture;
+        if (bAutoAjustSize && shown != null)
+        {
+            image.RectTransform.SizeDelta = new Vector2(shown.Width, shown.Height);
+        }
+    }
+
+    private static Sprite WholeTexture(Texture2D texture) =>
+        Sprite.Create(texture, new RectF2(0, 0, texture.Width, texture.Height), Vector2.Zero);
+
+    public static string GetHideNickName(string strNickName)
+    {
+        string trimmed = (strNickName ?? string.Empty).Trim();
+        foreach (string part in trimmed.Split(' '))
+        {
+            string p = part.Trim();
+            if (p.Length > 0)
+            {
+                return p;
+            }
+        }
+        return "*******";
+    }
+
+    public static string GetHideIDString(int iID)
+    {
+        string id = iID.ToString(CultureInfo.InvariantCulture);
+        if (id.Length >= 4)
+        {
+            return "****" + id[^4..];
+        }
+        return "****" + new string('*', 4 - id.Length) + id;
+    }
+
+    // the gzip stream of no bytes: header, one empty final block, zero checksum and size (the library writes nothing at all)
+    private static readonly byte[] EmptyGzip = { 0x1F, 0x8B, 0x08, 0, 0, 0, 0, 0, 0, 0x03, 0x03, 0x00, 0, 0, 0, 0, 0, 0, 0, 0 };
+
+    public static byte[] CompressBytes(byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        if (bytes.Length == 0)
+        {
+            return (byte[])EmptyGzip.Clone();
+        }
+        using var output = new MemoryStream();
+        using (var gzip = new GZipStream(output, CompressionLevel.Optimal, leaveOpen: true))
+        {
+            gzip.Write(bytes, 0, bytes.Length);
+        }
+        return output.ToArray();
+    }
+
+    /// <summary>
+    /// The bytes of a gzip stream. The result grows as it is read, up to <see cref="MaxDecompressedBytes"/>: the size
+    /// the trailer claims is not trusted. Input shorter than four bytes, not gzip, or too large fails with
+    /// <see cref="InvalidDataException"/>.
+    /// </summary>
+    public static byte[] DecompressBytes(byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        if (bytes.Length < 4)
+        {
+            throw new InvalidDataException("gzip data too short: " + bytes.Length + " bytes");
+        }
+        using var input = new MemoryStream(bytes, false);
+        using var gzip = new GZipStream(input, CompressionMode.Decompress);
+        using var output = new MemoryStream();
+        var buffer = new byte[81920];
+        int read;
+        while ((read = gzip.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            if (output.Length + read > MaxDecompressedBytes)
+            {
+                throw new InvalidDataException("gzip data unpacks to more than " + MaxDecompressedBytes + " bytes");
+            }
+            output.Write(buffer, 0, read);
+        }
+        return output.ToArray();
+    }
+
+    private sealed class NoViewAssets : IViewAssetSources
+    {
+        public Sprite GetAtlasSprite(string name) => null;
+        public Texture2D GetCachedTexture(string name) => null;
+        public void CacheTexture(string name, Texture2D texture)
+        {
+        }
+        public object GetAsset(int group, string name) => null;
+        public object CopyAsset(object asset) => null;
+    }
+}

@@ -1,0 +1,224 @@
+using System.Numerics;
+using Norva.Engine.Graphics;
+
+namespace Norva.Engine.UI;
+
+/// <summary>
+/// A text widget. Its mesh has one quad per character of the shown text (blanks and line feeds as empty quads), so
+/// mesh modifiers can move characters one by one (letter spacing). Glyphs are rendered at the size they have on
+/// screen. Colour tags set a character's colour; the widget's own alpha still fades it.
+/// </summary>
+public class Text : Graphic, ILayoutElement
+{
+    private readonly TextLayout _layout = new();
+    private readonly TextLayout _measure = new();
+    private readonly List<Texture2D> _quadAtlas = new();
+    private readonly List<bool> _quadBold = new();
+    private readonly List<int> _quadCodepoint = new();
+    private string _text = string.Empty;
+    private Font _font;
+    private int _fontSize = 14;
+    private FontStyle _fontStyle;
+    private TextAnchor _alignment;
+    private float _lineSpacing = 1f;
+    private bool _richText = true;
+    private HorizontalWrapMode _horizontal;
+    private VerticalWrapMode _vertical;
+    private float _lastScale = 1f;
+    private string _layoutKey;
+
+    /// <summary>The text (with rich-text tags when <see cref="SupportRichText"/> is on).</summary>
+    public string Value
+    {
+        get => _text;
+        set => Set(ref _text, value ?? string.Empty);
+    }
+
+    /// <summary>The font; null uses <see cref="Font.Default"/>.</summary>
+    public Font Font
+    {
+        get => _font;
+        set
+        {
+            if (!ReferenceEquals(_font, value))
+            {
+                _font = value;
+                SetVerticesDirty();
+            }
+        }
+    }
+
+    public int FontSize
+    {
+        get => _fontSize;
+        set => Set(ref _fontSize, Math.Max(1, value));
+    }
+
+    public FontStyle FontStyle
+    {
+        get => _fontStyle;
+        set => Set(ref _fontStyle, value);
+    }
+
+    public TextAnchor Alignment
+    {
+        get => _alignment;
+        set => Set(ref _alignment, value);
+    }
+
+    /// <summary>Line height as a multiple of the normal one.</summary>
+    public float LineSpacing
+    {
+        get => _lineSpacing;
+        set => Set(ref _lineSpacing, value);
+    }
+
+    public bool SupportRichText
+    {
+        get => _richText;
+        set => Set(ref _richText, value);
+    }
+
+    public HorizontalWrapMode HorizontalOverflow
+    {
+        get => _horizontal;
+        set => Set(ref _horizontal, value);
+    }
+
+    public VerticalWrapMode VerticalOverflow
+    {
+        get => _vertical;
+        set => Set(ref _vertical, value);
+    }
+
+    public override Texture2D MainTexture => (_font ?? Font.Default).GetFace(Math.Max(1, (int)MathF.Round(_fontSize * _lastScale))).Atlas;
+
+    /// <summary>Width of the text on one line per line feed (no wrapping), in canvas units.</summary>
+    public float PreferredWidth
+    {
+        get
+        {
+            TextSettings s = Settings(float.PositiveInfinity, float.PositiveInfinity, _lastScale);
+            s.Horizontal = HorizontalWrapMode.Overflow;
+            s.Vertical = VerticalWrapMode.Overflow;
+            _measure.Build(_text, s);
+            return _measure.Width;
+        }
+    }
+
+    /// <summary>Height of the text wrapped to the current width, in canvas units.</summary>
+    public float PreferredHeight
+    {
+        get
+        {
+            RectTransform rt = RectTransform;
+            float width = rt != null ? rt.Rect.Width : float.PositiveInfinity;
+            TextSettings s = Settings(width, float.PositiveInfinity, _lastScale);
+            s.Vertical = VerticalWrapMode.Overflow;
+            _measure.Build(_text, s);
+            return _measure.Height;
+        }
+    }
+
+    public float MinWidth => 0f;
+    public float FlexibleWidth => -1f;
+    public float MinHeight => 0f;
+    public float FlexibleHeight => -1f;
+
+    /// <summary>Lines of the last layout.</summary>
+    public int LineCount => _layout.LineCount;
+
+    protected override bool MeshDependsOnScale => true;
+
+    protected override bool MeshOutdated => _layout.FacesChanged();
+
+    private void Set<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            SetVerticesDirty();
+        }
+    }
+
+    private TextSettings Settings(float width, float height, float pixelScale) => new()
+    {
+        Font = _font ?? Font.Default,
+        FontSize = _fontSize,
+        Style = _fontStyle,
+        RichText = _richText,
+        Alignment = _alignment,
+        LineSpacing = _lineSpacing,
+        Horizontal = _horizontal,
+        Vertical = _vertical,
+        PixelScale = pixelScale,
+        Width = width,
+        Height = height,
+    };
+
+    internal override void BuildMesh(VertexHelper vh, RectF2 rect, float pixelScale)
+    {
+        _lastScale = pixelScale > 0 ? pixelScale : 1f;
+        TextSettings s = Settings(rect.Width, rect.Height, _lastScale);
+        string key = string.Join('\u0001', _text, RuntimeHelpersHash(s.Font), _fontSize, (int)_fontStyle, _richText, (int)_alignment, _lineSpacing, (int)_horizontal, (int)_vertical, _lastScale, rect.Width, rect.Height);
+        if (key != _layoutKey || _layout.FacesChanged())
+        {
+            _layout.Build(_text, s);
+            _layoutKey = key;
+        }
+        _quadAtlas.Clear();
+        _quadBold.Clear();
+        _quadCodepoint.Clear();
+        Color own = Color;
+        Span<UIVertex> q = stackalloc UIVertex[4];
+        foreach (PlacedGlyph g in _layout.Glyphs)
+        {
+            float x0 = rect.X + g.X, yTop = rect.YMax - g.Y;
+            float x1 = x0 + g.Width, yBottom = yTop - g.Height;
+            Color c = g.Tagged ? g.Color.WithAlpha(g.Color.A * own.A) : own;
+            RectF uv = g.Source;
+            q[0] = new UIVertex(new Vector3(x0, yTop, 0), c, new Vector2(uv.X, uv.Y));
+            q[1] = new UIVertex(new Vector3(x1, yTop, 0), c, new Vector2(uv.Right, uv.Y));
+            q[2] = new UIVertex(new Vector3(x1, yBottom, 0), c, new Vector2(uv.Right, uv.Bottom));
+            q[3] = new UIVertex(new Vector3(x0, yBottom, 0), c, new Vector2(uv.X, uv.Bottom));
+            vh.AddUIVertexQuad(q);
+            _quadAtlas.Add(g.HasPixels ? g.Atlas : null);
+            _quadBold.Add(g.Bold);
+            _quadCodepoint.Add(g.Codepoint);
+        }
+    }
+
+    private static int RuntimeHelpersHash(object o) => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(o);
+
+    internal override Texture2D QuadTexture(int quad) => quad < _quadAtlas.Count ? _quadAtlas[quad] : null;
+
+    internal override bool QuadBold(int quad) => quad < _quadBold.Count && _quadBold[quad];
+
+    internal override bool FillsUntexturedQuads => false;
+
+    internal override void Draw(UIRenderContext ctx, in Matrix4x4 world, RectF2 rect, float alpha)
+    {
+        if ((_font ?? Font.Default).HasGlyphData)
+        {
+            base.Draw(ctx, world, rect, alpha);
+            return;
+        }
+        // the backend's own font draws whole characters where the quads are
+        VertexHelper mesh = EnsureMesh(rect, ctx.PixelScale(world));
+        Color tint = TintColor;
+        List<UIVertex> v = mesh.Vertices;
+        for (int i = 0; i + 3 < v.Count && i / 4 < _quadCodepoint.Count; i += 4)
+        {
+            int cp = _quadCodepoint[i / 4];
+            if (cp <= ' ')
+            {
+                continue;
+            }
+            Vector2 p0 = ctx.ToPixel(world, v[i].Position.X, v[i].Position.Y);
+            Vector2 p2 = ctx.ToPixel(world, v[i + 2].Position.X, v[i + 2].Position.Y);
+            Color c = v[i].Color * tint;
+            c.A *= alpha;
+            ctx.DrawText(char.ConvertFromUtf32(cp), p0.X, p0.Y, MathF.Max(1f, p2.Y - p0.Y), c);
+        }
+    }
+}

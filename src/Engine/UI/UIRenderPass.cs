@@ -1,0 +1,474 @@
+using System.Numerics;
+using Norva.Engine.Graphics;
+
+namespace Norva.Engine.UI;
+
+/// <summary>
+/// The loop's render pass with UI: first the scene's own renderables outside canvases (in hierarchy order), then
+/// the canvases by render mode and sorting order, each in hierarchy order, clipped by masks.
+/// </summary>
+public sealed class UIRenderPass : IRenderPass
+{
+    private readonly UIRenderContext _ctx = new();
+
+    public void Render(EngineLoop loop, IGraphics graphics)
+    {
+        foreach (SceneObject root in loop.Scenes.AllRoots())
+        {
+            DrawWorld(root, graphics);
+        }
+        UISystem.RunLayout();
+        _ctx.Begin(graphics, drawing: true, collect: null, loop.FrameCount);
+        foreach (Canvas c in UISystem.DrawRoots(graphics.Width, graphics.Height))
+        {
+            Visit(_ctx, c);
+        }
+        _ctx.End();
+    }
+
+    /// <summary>Places every graphic as the next frame will draw it and lists them in drawing order (for raycasts).</summary>
+    internal static void Collect(UIRenderContext ctx, int width, int height, int frame, List<Graphic> into)
+    {
+        ctx.Begin(null, drawing: false, collect: into, frame, width, height);
+        foreach (Canvas c in UISystem.DrawRoots(width, height))
+        {
+            Visit(ctx, c);
+        }
+        ctx.End();
+    }
+
+    private static void DrawWorld(SceneObject o, IGraphics g)
+    {
+        if (!o.ActiveInHierarchy || o.IsDestroyed)
+        {
+            return;
+        }
+        foreach (Component c in o.ComponentList)
+        {
+            if (c is Canvas canvas && canvas.Enabled)
+            {
+                return;
+            }
+        }
+        foreach (Component c in o.ComponentList)
+        {
+            if (c is IRenderable r && c.Enabled && !c.IsDestroyed)
+            {
+                try
+                {
+                    r.Render(g);
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex);
+                }
+            }
+        }
+        IReadOnlyList<Transform> children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            DrawWorld(children[i].GameObject, g);
+        }
+    }
+
+    private static void Visit(UIRenderContext ctx, Canvas canvas)
+    {
+        SceneObject o = canvas.GameObject;
+        RectTransform rt = canvas.RectTransform;
+        SceneObject parent = rt.Parent?.GameObject;
+        (float alpha, _, bool blocks) = parent != null ? CanvasGroup.Resolve(parent) : (1f, true, true);
+        RectF? clip = null;
+        for (Transform t = rt.Parent; t != null; t = t.Parent)
+        {
+            if (t is RectTransform prt && Clips(t.GameObject))
+            {
+                clip = Intersect(clip, ctx.PixelBounds(prt.LocalToWorld, prt.Rect));
+            }
+        }
+        VisitNode(ctx, o, rt.LocalToWorld, rt.Rect, alpha, blocks, clip);
+    }
+
+    private static bool Clips(SceneObject o)
+    {
+        foreach (Component c in o.ComponentList)
+        {
+            if (c is Mask m && m.Enabled || c is RectMask2D r && r.Enabled)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static void VisitNode(UIRenderContext ctx, SceneObject o, in Matrix4x4 world, RectF2 rect, float alpha, bool blocks, RectF? clip)
+    {
+        bool clips = false;
+        bool hideGraphic = false;
+        IReadOnlyList<Component> components = o.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+        {
+            Component c = components[i];
+            if (!c.Enabled || c.IsDestroyed)
+            {
+                continue;
+            }
+            switch (c)
+            {
+                case CanvasGroup g:
+                    if (g.IgnoreParentGroups)
+                    {
+                        alpha = g.Alpha;
+                        blocks = g.BlocksRaycasts;
+                    }
+                    else
+                    {
+                        alpha *= g.Alpha;
+                        blocks &= g.BlocksRaycasts;
+                    }
+                    break;
+                case Mask m:
+                    clips = true;
+                    hideGraphic |= !m.ShowMaskGraphic;
+                    break;
+                case RectMask2D:
+                    clips = true;
+                    break;
+            }
+        }
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Graphic gr || !gr.Enabled || gr.IsDestroyed)
+            {
+                continue;
+            }
+            gr.Q0 = ctx.ToScreen(world, rect.X, rect.Y);
+            gr.Q1 = ctx.ToScreen(world, rect.X, rect.YMax);
+            gr.Q2 = ctx.ToScreen(world, rect.XMax, rect.YMax);
+            gr.Q3 = ctx.ToScreen(world, rect.XMax, rect.Y);
+            gr.LastClip = clip;
+            gr.LastBlocks = blocks;
+            gr.LastFrame = ctx.Frame;
+            ctx.Collected?.Add(gr);
+            if (ctx.Drawing && !hideGraphic && alpha > 0f)
+            {
+                ctx.Clip = clip;
+                try
+                {
+                    gr.Draw(ctx, world, rect, alpha);
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex);
+                }
+            }
+        }
+        if (clips)
+        {
+            clip = Intersect(clip, ctx.PixelBounds(world, rect));
+        }
+        IReadOnlyList<Transform> children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            Transform t = children[i];
+            SceneObject child = t.GameObject;
+            if (!child.ActiveInHierarchy || child.IsDestroyed || SortsOnItsOwn(child))
+            {
+                continue;
+            }
+            Place(t, world, rect, out Matrix4x4 childWorld, out RectF2 childRect);
+            VisitNode(ctx, child, childWorld, childRect, alpha, blocks, clip);
+        }
+    }
+
+    private static bool SortsOnItsOwn(SceneObject o)
+    {
+        IReadOnlyList<Component> components = o.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Canvas c && c.Enabled && c.OverrideSorting)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The world matrix and local rectangle of a child, from its parent's (the same arithmetic as <see cref="RectTransform"/>).</summary>
+    internal static void Place(Transform t, in Matrix4x4 parentWorld, RectF2 parentRect, out Matrix4x4 world, out RectF2 rect)
+    {
+        Vector3 pos;
+        if (t is RectTransform rt)
+        {
+            Vector2 amin = rt.AnchorMin, amax = rt.AnchorMax, pivot = rt.Pivot, sd = rt.SizeDelta;
+            bool parentIsRect = t.Parent is RectTransform;
+            RectF2 pr = parentIsRect ? parentRect : new RectF2(-rt.RootSize.X / 2, -rt.RootSize.Y / 2, rt.RootSize.X, rt.RootSize.Y);
+            var size = new Vector2(pr.Width * (amax.X - amin.X) + sd.X, pr.Height * (amax.Y - amin.Y) + sd.Y);
+            rect = new RectF2(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
+            Vector3 ap = rt.AnchoredPosition3D;
+            if (parentIsRect)
+            {
+                float ax0 = pr.X + pr.Width * amin.X, ay0 = pr.Y + pr.Height * amin.Y;
+                float ax1 = pr.X + pr.Width * amax.X, ay1 = pr.Y + pr.Height * amax.Y;
+                pos = new Vector3(ax0 + (ax1 - ax0) * pivot.X + ap.X, ay0 + (ay1 - ay0) * pivot.Y + ap.Y, ap.Z);
+            }
+            else
+            {
+                pos = ap;
+            }
+        }
+        else
+        {
+            pos = t.LocalPosition;
+            rect = default;
+        }
+        Quaternion r = t.LocalRotation;
+        Vector3 s = t.LocalScale;
+        Matrix4x4 local;
+        if (r == Quaternion.Identity)
+        {
+            local = new Matrix4x4(s.X, 0, 0, 0, 0, s.Y, 0, 0, 0, 0, s.Z, 0, pos.X, pos.Y, pos.Z, 1);
+        }
+        else
+        {
+            local = Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(r) * Matrix4x4.CreateTranslation(pos);
+        }
+        world = local * parentWorld;
+    }
+
+    internal static RectF? Intersect(RectF? a, RectF b)
+    {
+        if (a is not RectF r)
+        {
+            return b;
+        }
+        float x0 = MathF.Max(r.X, b.X), y0 = MathF.Max(r.Y, b.Y);
+        float x1 = MathF.Min(r.Right, b.Right), y1 = MathF.Min(r.Bottom, b.Bottom);
+        return new RectF(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+}
+
+/// <summary>State of one pass over the canvases: the backend, the clip in force, and drawing of meshes.</summary>
+internal sealed class UIRenderContext
+{
+    private Vertex2D[] _tris = new Vertex2D[96];
+    private RectF? _applied;
+    private bool _scissorUsed;
+
+    public IGraphics Graphics { get; private set; }
+    public bool Drawing { get; private set; }
+    public List<Graphic> Collected { get; private set; }
+    public int Frame { get; private set; }
+    public int ScreenWidth { get; private set; }
+    public int ScreenHeight { get; private set; }
+
+    /// <summary>The clip of the graphic being drawn, in pixels (y downwards), or null.</summary>
+    public RectF? Clip { get; set; }
+
+    public void Begin(IGraphics g, bool drawing, List<Graphic> collect, int frame, int width = 0, int height = 0)
+    {
+        Graphics = g;
+        Drawing = drawing && g != null;
+        Collected = collect;
+        Frame = frame;
+        ScreenWidth = g?.Width ?? width;
+        ScreenHeight = g?.Height ?? height;
+        Clip = null;
+        _applied = null;
+        _scissorUsed = false;
+    }
+
+    public void End()
+    {
+        if (_scissorUsed && Drawing)
+        {
+            Graphics.SetScissor(null);
+        }
+        Graphics = null;
+        Collected = null;
+        _scissorUsed = false;
+    }
+
+    /// <summary>Pixels per local unit along x (text picks its glyph size by it).</summary>
+    public float PixelScale(in Matrix4x4 w) => MathF.Sqrt(w.M11 * w.M11 + w.M12 * w.M12);
+
+    /// <summary>A local point in pixels from the top left (the backend's space).</summary>
+    public Vector2 ToPixel(in Matrix4x4 w, float x, float y) => new(x * w.M11 + y * w.M21 + w.M41, ScreenHeight - (x * w.M12 + y * w.M22 + w.M42));
+
+    /// <summary>A local point in screen pixels from the bottom left (the pointer's space).</summary>
+    public Vector2 ToScreen(in Matrix4x4 w, float x, float y) => new(x * w.M11 + y * w.M21 + w.M41, x * w.M12 + y * w.M22 + w.M42);
+
+    public RectF PixelBounds(in Matrix4x4 w, RectF2 r)
+    {
+        Vector2 a = ToPixel(w, r.X, r.Y), b = ToPixel(w, r.X, r.YMax), c = ToPixel(w, r.XMax, r.YMax), d = ToPixel(w, r.XMax, r.Y);
+        float x0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
+        float x1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        float y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
+        float y1 = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        return new RectF(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    private void ApplyClip()
+    {
+        if (Clip == _applied)
+        {
+            return;
+        }
+        Graphics.SetScissor(Clip);
+        _applied = Clip;
+        _scissorUsed = true;
+    }
+
+    /// <summary>Fills a pixel rectangle under the current clip.</summary>
+    public void FillRect(RectF r, Color c)
+    {
+        ApplyClip();
+        Graphics.FillRect(r, c);
+    }
+
+    public void DrawRectLines(RectF r, float thickness, Color c)
+    {
+        ApplyClip();
+        Graphics.DrawRectLines(r, thickness, c);
+    }
+
+    public void DrawText(string text, float x, float y, float size, Color c)
+    {
+        ApplyClip();
+        Graphics.DrawText(text, x, y, size, c);
+    }
+
+    /// <summary>
+    /// Draws a mesh: quads that stay axis-aligned on screen go to the backend as rectangles, anything else (rotation,
+    /// radial fills, free meshes) as triangles.
+    /// </summary>
+    public void DrawMesh(Graphic owner, VertexHelper mesh, bool quads, in Matrix4x4 world, Color tint, float alpha)
+    {
+        List<UIVertex> v = mesh.Vertices;
+        if (v.Count == 0)
+        {
+            return;
+        }
+        ApplyClip();
+        Color mul = new(tint.R, tint.G, tint.B, tint.A * alpha);
+        bool axis = world.M12 == 0f && world.M21 == 0f && world.M11 > 0f && world.M22 > 0f;
+        bool snap = owner is Text;
+        if (quads && axis)
+        {
+            int count = v.Count / 4;
+            for (int q = 0; q < count; q++)
+            {
+                UIVertex v0 = v[4 * q], v1 = v[4 * q + 1], v2 = v[4 * q + 2], v3 = v[4 * q + 3];
+                if (v0.Position.Y != v1.Position.Y || v1.Position.X != v2.Position.X || v2.Position.Y != v3.Position.Y || v3.Position.X != v0.Position.X
+                    || v0.Color != v1.Color || v0.Color != v2.Color || v0.Color != v3.Color)
+                {
+                    DrawQuadAsTriangles(owner, q, v0, v1, v2, v3, world, mul);
+                    continue;
+                }
+                Vector2 p0 = ToPixel(world, v0.Position.X, v0.Position.Y);
+                Vector2 p2 = ToPixel(world, v2.Position.X, v2.Position.Y);
+                if (snap)
+                {
+                    float w0 = p2.X - p0.X, h0 = p2.Y - p0.Y;
+                    p0 = new Vector2(MathF.Round(p0.X), MathF.Round(p0.Y));
+                    p2 = new Vector2(p0.X + w0, p0.Y + h0);
+                }
+                var dest = new RectF(p0.X, p0.Y, p2.X - p0.X, p2.Y - p0.Y);
+                if (dest.Width <= 0f || dest.Height <= 0f)
+                {
+                    continue;
+                }
+                Color color = v0.Color * mul;
+                if (color.A <= 0f)
+                {
+                    continue;
+                }
+                Texture2D tex = owner.QuadTexture(q);
+                if (tex == null)
+                {
+                    if (owner.FillsUntexturedQuads)
+                    {
+                        Graphics.FillRect(dest, color);
+                    }
+                    continue;
+                }
+                ITextureHandle handle = tex.GetHandle(Graphics);
+                if (handle == null)
+                {
+                    continue;
+                }
+                var source = new RectF(v0.Uv0.X, v0.Uv0.Y, v2.Uv0.X - v0.Uv0.X, v2.Uv0.Y - v0.Uv0.Y);
+                Graphics.DrawTexture(handle, source, dest, color);
+                if (owner.QuadBold(q))
+                {
+                    float shift = MathF.Max(1f, MathF.Round(dest.Height / 20f));
+                    Graphics.DrawTexture(handle, source, new RectF(dest.X + shift, dest.Y, dest.Width, dest.Height), color);
+                }
+            }
+            return;
+        }
+        DrawTriangles(owner, mesh, quads, world, mul);
+    }
+
+    private void DrawQuadAsTriangles(Graphic owner, int q, in UIVertex v0, in UIVertex v1, in UIVertex v2, in UIVertex v3, in Matrix4x4 world, Color mul)
+    {
+        Texture2D tex = owner.QuadTexture(q);
+        ITextureHandle handle = tex?.GetHandle(Graphics);
+        if (tex != null && handle == null || tex == null && !owner.FillsUntexturedQuads)
+        {
+            return;
+        }
+        Span<Vertex2D> tri = stackalloc Vertex2D[6];
+        tri[0] = Convert(v0, world, mul, tex);
+        tri[1] = Convert(v1, world, mul, tex);
+        tri[2] = Convert(v2, world, mul, tex);
+        tri[3] = tri[2];
+        tri[4] = Convert(v3, world, mul, tex);
+        tri[5] = tri[0];
+        Graphics.DrawTriangles(handle, tri);
+    }
+
+    private void DrawTriangles(Graphic owner, VertexHelper mesh, bool quads, in Matrix4x4 world, Color mul)
+    {
+        List<UIVertex> v = mesh.Vertices;
+        List<int> idx = mesh.Indices;
+        int n = 0;
+        Texture2D runTexture = null;
+        for (int i = 0; i + 2 < idx.Count; i += 3)
+        {
+            Texture2D tex = owner.QuadTexture(quads ? i / 6 : 0);
+            if (n > 0 && tex != runTexture)
+            {
+                Flush(owner, runTexture, n);
+                n = 0;
+            }
+            runTexture = tex;
+            if (n + 3 > _tris.Length)
+            {
+                Array.Resize(ref _tris, _tris.Length * 2);
+            }
+            _tris[n++] = Convert(v[idx[i]], world, mul, tex);
+            _tris[n++] = Convert(v[idx[i + 1]], world, mul, tex);
+            _tris[n++] = Convert(v[idx[i + 2]], world, mul, tex);
+        }
+        if (n > 0)
+        {
+            Flush(owner, runTexture, n);
+        }
+    }
+
+    private void Flush(Graphic owner, Texture2D tex, int n)
+    {
+        ITextureHandle handle = tex?.GetHandle(Graphics);
+        if (tex != null && handle == null || tex == null && !owner.FillsUntexturedQuads)
+        {
+            return;
+        }
+        Graphics.DrawTriangles(handle, new ReadOnlySpan<Vertex2D>(_tris, 0, n));
+    }
+
+    private Vertex2D Convert(in UIVertex v, in Matrix4x4 world, Color mul, Texture2D tex)
+    {
+        Vector2 uv = tex == null || tex.Width == 0 || tex.Height == 0 ? Vector2.Zero : new Vector2(v.Uv0.X / tex.Width, v.Uv0.Y / tex.Height);
+        return new Vertex2D(ToPixel(world, v.Position.X, v.Position.Y), uv, v.Color * mul);
+    }
+}

@@ -1,0 +1,237 @@
+using System.IO.Compression;
+using System.Numerics;
+using Norva.Client.uikit;
+using Norva.Engine;
+using Norva.Engine.Graphics;
+using Norva.Engine.UI;
+using Norva.Testing;
+
+namespace Norva.Client.Tests.uikit;
+
+public sealed class CommonMethodTests : IDisposable
+{
+    public void Dispose() => CommonMethod.AssetSources = null;
+
+    [Theory]
+    [InlineData(999L, 0, "999")]
+    [InlineData(1000L, 0, "1K")]
+    [InlineData(1234L, 0, "1.23K")]
+    [InlineData(1_205_000L, 0, "1.2M")]
+    [InlineData(1_050_000L, 0, "1.05M")]
+    [InlineData(1_000_000L, 0, "1M")]
+    [InlineData(999_999L, 0, "999.99K")]
+    [InlineData(-1234L, 0, "-1.23K")]
+    [InlineData(-123_456L, 0, "-123.45K")]
+    [InlineData(long.MaxValue, 0, "9.22MT")]
+    [InlineData(-999L, 0, "-999")]
+    [InlineData(1_234_567L, 2, "1M")]
+    [InlineData(1000L, 33, "1.00K")]
+    [InlineData(12_345L, 33, "12.3K")]
+    [InlineData(123_456L, 33, "123K")]
+    [InlineData(-1234L, 33, "-1.2K")]
+    [InlineData(1_234_567L, 1, "1,234,567")]
+    [InlineData(-1_234_567L, 1, "-1,234,567")]
+    [InlineData(123L, 1, "123")]
+    [InlineData(1_234_567L, 4, "1.234.567")]
+    [InlineData(1_234_567L, 3, "1234567")]
+    [InlineData(long.MinValue, 0, "-9.22MT")]
+    public void MoneyString_ByType(long money, int type, string expected)
+    {
+        Assert.Equal(expected, CommonMethod.MoneyString(money, type, false));
+        Assert.Equal(expected, CommonMethod.MoneyString(money, type, true));
+    }
+
+    [Theory]
+    [InlineData("  Lucky Star  ", "Lucky")]
+    [InlineData("   ", "*******")]
+    [InlineData("", "*******")]
+    [InlineData(null, "*******")]
+    [InlineData("\tTom\t  Jones", "Tom")]
+    [InlineData("玩家 一号", "玩家")]
+    public void HideNickName_KeepsTheFirstWord(string name, string expected) => Assert.Equal(expected, CommonMethod.GetHideNickName(name));
+
+    [Theory]
+    [InlineData(1234, "****1234")]
+    [InlineData(7, "*******7")]
+    [InlineData(12, "******12")]
+    [InlineData(123456, "****3456")]
+    [InlineData(0, "*******0")]
+    public void HideId_IsAlwaysFourStarsAndFourCharacters(int id, string expected) => Assert.Equal(expected, CommonMethod.GetHideIDString(id));
+
+    private sealed class Ordered : Component, ISortingOrder
+    {
+        public int SortingOrder { get; set; }
+    }
+
+    [Fact]
+    public void AjustOrder_AddsTheParentCanvasOrderToTheWholeSubtree()
+    {
+        using StepEngine engine = StepEngine.Create();
+        var table = new SceneObject("table", ui: true);
+        table.AddComponent<Canvas>().SortingOrder = 30;
+        var face = new SceneObject("face", ui: true);
+        face.Transform.SetParent(table.Transform, false);
+        Canvas faceCanvas = face.AddComponent<Canvas>();
+        faceCanvas.SortingOrder = 2;
+        var fx = new SceneObject("fx");
+        fx.Transform.SetParent(face.Transform, false);
+        Ordered r = fx.AddComponent<Ordered>();
+        r.SortingOrder = -1;
+        fx.SetActive(false);
+
+        CommonMethod.AjustOrder(face);
+        Assert.Equal(32, faceCanvas.SortingOrder);
+        Assert.Equal(29, r.SortingOrder);
+        CommonMethod.AjustOrder(face, 0);
+        Assert.Equal(32, faceCanvas.SortingOrder);
+        CommonMethod.AjustOrder(face, 5);
+        CommonMethod.AjustOrder(face, 5);
+        Assert.Equal(42, faceCanvas.SortingOrder);
+        // no parent with a canvas: nothing happens
+        CommonMethod.AjustOrder(table);
+        CommonMethod.AjustOrder(null);
+        Assert.Equal(39, r.SortingOrder);
+    }
+
+    private sealed class FakeSources : IViewAssetSources
+    {
+        public readonly Dictionary<string, Sprite> Atlas = new();
+        public readonly Dictionary<string, Texture2D> Cache = new();
+        public readonly Dictionary<string, object> Assets = new();
+        public readonly List<string> Asked = new();
+        public bool CopyGivesNull;
+
+        public Sprite GetAtlasSprite(string name)
+        {
+            Asked.Add("atlas:" + name);
+            return Atlas.GetValueOrDefault(name);
+        }
+
+        public Texture2D GetCachedTexture(string name)
+        {
+            Asked.Add("cache:" + name);
+            return Cache.GetValueOrDefault(name);
+        }
+
+        public void CacheTexture(string name, Texture2D texture) => Cache[name] = texture;
+
+        public object GetAsset(int group, string name)
+        {
+            Asked.Add($"asset{group}:{name}");
+            return Assets.GetValueOrDefault(name);
+        }
+
+        public object CopyAsset(object asset) => CopyGivesNull ? null : asset is Sprite s ? s.Copy(s.Name + "(Clone)") : asset;
+    }
+
+    private static Image NewImage()
+    {
+        var o = new SceneObject("img", ui: true);
+        return o.AddComponent<Image>();
+    }
+
+    [Fact]
+    public void ChangeSprite_FromTheAtlasRegistry_NeverAsksTheCache()
+    {
+        using StepEngine engine = StepEngine.Create();
+        var sources = new FakeSources();
+        CommonMethod.AssetSources = sources;
+        var sheet = new Texture2D(256, 128);
+        Sprite coin = Sprite.Create(sheet, new RectF2(10, 10, 40, 30), Vector2.Zero);
+        sources.Atlas["coin"] = coin;
+        Image img = NewImage();
+
+        CommonMethod.ChangeSpriteFromAssets(img, "coin", true, false);
+        Assert.Same(coin, img.Sprite);
+        Assert.Equal(new Vector2(40, 30), img.RectTransform.SizeDelta);
+        Assert.Equal(new[] { "atlas:coin" }, sources.Asked);
+    }
+
+    [Fact]
+    public void ChangeSprite_FromTheCache_OrFromTheAssetGroup_CachingWhatItLoaded()
+    {
+        using StepEngine engine = StepEngine.Create();
+        var sources = new FakeSources();
+        CommonMethod.AssetSources = sources;
+        var banner = new Texture2D(300, 100);
+        sources.Cache["banner"] = banner;
+        var sheet = new Texture2D(512, 256);
+        sources.Assets["gem"] = Sprite.Create(sheet, new RectF2(0, 0, 32, 32), Vector2.Zero);
+        sources.Assets["bg"] = new Texture2D(64, 48);
+        sources.Assets["sound"] = "not a picture";
+        Image img = NewImage();
+
+        CommonMethod.ChangeSpriteFromAssets(img, "banner", true, false);
+        Assert.Same(banner, img.Sprite.Texture);
+        Assert.Equal(new RectF2(0, 0, 300, 100), img.Sprite.Rect);
+        Assert.Equal(Vector2.Zero, img.Sprite.NormalizedPivot);
+        Assert.Equal(new Vector2(300, 100), img.RectTransform.SizeDelta);
+
+        // a sprite of a larger sheet: the size becomes the sheet's
+        CommonMethod.ChangeSpriteFromAssets(img, "gem", true, true);
+        Assert.Equal("(Clone)", img.Sprite.Name);
+        Assert.Equal(new Vector2(512, 256), img.RectTransform.SizeDelta);
+        Assert.Same(sheet, sources.Cache["gem"]);
+
+        CommonMethod.ChangeSpriteFromAssets(img, "bg", false, false);
+        Assert.Equal(new RectF2(0, 0, 64, 48), img.Sprite.Rect);
+        Assert.Equal(new Vector2(512, 256), img.RectTransform.SizeDelta);
+        Assert.True(sources.Cache.ContainsKey("bg"));
+
+        Sprite before = img.Sprite;
+        CommonMethod.ChangeSpriteFromAssets(img, "sound", true, false);
+        CommonMethod.ChangeSpriteFromAssets(img, "missing", true, false);
+        sources.CopyGivesNull = true;
+        sources.Assets["ruby"] = sources.Assets["gem"];
+        CommonMethod.ChangeSpriteFromAssets(img, "ruby", true, true);
+        CommonMethod.ChangeSpriteFromAssets(null, "gem", true, false);
+        Assert.Same(before, img.Sprite);
+        Assert.Contains("asset2:missing", sources.Asked);
+    }
+
+    [Fact]
+    public void ChangeSprite_WithNothingPluggedIn_LeavesTheImageAlone()
+    {
+        using StepEngine engine = StepEngine.Create();
+        Image img = NewImage();
+        CommonMethod.ChangeSpriteFromAssets(img, "anything", true, false);
+        Assert.Null(img.Sprite);
+        Assert.Equal(new Vector2(100, 100), img.RectTransform.SizeDelta);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(100_000)]
+    public void Gzip_RoundTrips(int length)
+    {
+        var data = new byte[length];
+        new Random(length).NextBytes(data);
+        byte[] packed = CommonMethod.CompressBytes(data);
+        Assert.Equal(0x1F, packed[0]);
+        Assert.Equal(0x8B, packed[1]);
+        Assert.Equal(data, CommonMethod.DecompressBytes(packed));
+    }
+
+    [Fact]
+    public void Decompress_TrustsNoTrailer_AndRefusesDamagedShortOrHugeInput()
+    {
+        byte[] packed = CommonMethod.CompressBytes(new byte[] { 1, 2, 3, 4, 5 });
+        // the trailer claims two gigabytes: nothing of that size is made, the data is refused as damaged
+        byte[] lying = (byte[])packed.Clone();
+        BitConverter.GetBytes(int.MaxValue).CopyTo(lying, lying.Length - 4);
+        Assert.Throws<InvalidDataException>(() => CommonMethod.DecompressBytes(lying));
+
+        Assert.Throws<InvalidDataException>(() => CommonMethod.DecompressBytes(new byte[] { 0x1F, 0x8B }));
+        Assert.Throws<InvalidDataException>(() => CommonMethod.DecompressBytes(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 }));
+
+        // a small input that unpacks past the cap
+        using var ms = new MemoryStream();
+        using (var gz = new GZipStream(ms, CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            gz.Write(new byte[CommonMethod.MaxDecompressedBytes + 1]);
+        }
+        Assert.True(ms.Length < 100_000);
+        Assert.Throws<InvalidDataException>(() => CommonMethod.DecompressBytes(ms.ToArray()));
+    }
+}

@@ -3,7 +3,7 @@ using Norva.Engine;
 namespace Norva.Client.common;
 
 /// <summary>Reads image files, undoing the scrambled form of stored images.</summary>
-public static class ImageTools
+public static partial class ImageTools
 {
     /// <summary>The image file's bytes ready to be decoded; none when it is missing or cannot be read (logged).</summary>
     public static byte[] GetImage(string filePath)

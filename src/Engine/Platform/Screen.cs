@@ -38,7 +38,7 @@ public static class Screen
     /// <summary>Raised with the new width and height whenever the screen turns (the desktop window may listen instead of being resized).</summary>
     public static event Action<int, int> Resized;
 
-    /// <summary>Width in pixels: the open window's, else the headless screen's.</summary>
+    /// <summary>Width in pixels: the open window's, else what the loop draws into, else the headless screen's.</summary>
     public static int Width
     {
         get
@@ -47,6 +47,11 @@ public static class Screen
             if (w != null)
             {
                 return w.Width;
+            }
+            var g = EngineLoop.Current?.Graphics;
+            if (g != null)
+            {
+                return g.Width;
             }
             lock (Gate)
             {
@@ -63,6 +68,11 @@ public static class Screen
             if (w != null)
             {
                 return w.Height;
+            }
+            var g = EngineLoop.Current?.Graphics;
+            if (g != null)
+            {
+                return g.Height;
             }
             lock (Gate)
             {
@@ -225,6 +235,7 @@ public static class Screen
             h = _height;
         }
         Window?.SetSize(w, h);
+        (EngineLoop.Current?.Graphics as HeadlessGraphics)?.Resize(w, h);
         Resized?.Invoke(w, h);
     }
 

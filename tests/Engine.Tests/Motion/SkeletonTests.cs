@@ -10,6 +10,12 @@ public sealed class RecordingGraphics : IGraphics
 
     public ImageData ReadFrame() => null;
 
+    public void DrawTriangles(ITextureHandle texture, ReadOnlySpan<Vertex2D> vertices) => Calls.Add("triangles");
+
+    public void SetScissor(RectF? rect)
+    {
+    }
+
     private sealed class Tex : ITextureHandle
     {
         public int Width => 64;

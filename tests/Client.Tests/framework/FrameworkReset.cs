@@ -21,5 +21,6 @@ internal static class FrameworkReset
         AppBackCocosManager.ReleaseSound = null;
         XmlStoreFile.BeforeRename = null;
         Tools.ResetFolders();
+        VOV_AssetLoadXmlMode.ResetStatics();
     }
 }

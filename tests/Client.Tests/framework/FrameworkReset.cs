@@ -27,5 +27,6 @@ internal static class FrameworkReset
         XmlStoreFile.BeforeRename = null;
         Tools.ResetFolders();
         BaseGameSendMsg.Reset();
+        VOV_AssetLoadXmlMode.ResetStatics();
     }
 }

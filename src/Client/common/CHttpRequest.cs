@@ -189,7 +189,8 @@ public class CHttpRequest
         {
             return false;
         }
-        if (Time.RealtimeSinceStartupDouble - m_iSendTime > m_iTimeOut)
+        // both sides in whole seconds, so that a time-out of N seconds expires between N and N + 1 seconds after the send
+        if ((int)Time.RealtimeSinceStartupDouble - m_iSendTime > m_iTimeOut)
         {
             Log.Info("CHttpRequest req " + Tools.IntTo0xStr(m_iMsgType) + " Timeout");
             return true;

@@ -332,6 +332,28 @@ public sealed class HttpDispatcherTests : IDisposable
         Assert.True(_engine.Clock.RealSeconds < 1);
     }
 
+    [Fact]
+    public void A_resend_still_pending_when_the_request_times_out_onto_the_next_rung_is_dropped()
+    {
+        _server.Map("/a", LoopbackResponse.StatusOnly(500));
+        _server.Map("/b", LoopbackResponse.Hanging());
+        HttpDispatcher d = Dispatcher(Url("/a"), Url("/b"));
+        _engine.StepFor(0.5, Frame);
+        d.SendMsg(Record(), Type, "", 1, 2);
+        Assert.True(_engine.StepUntil(() => d.WireRequest != null, 1, Frame));
+        CSimpleHttp first = d.WireRequest.m_cSimpleHttp;
+        Assert.True(SpinWait.SpinUntil(() => first.IsDone, TimeSpan.FromSeconds(10)));
+
+        // the error is seen only at 1.5 s: the resend is due at 2.5 s, but the one-second time-out expires at 2 s
+        d.LockMsg();
+        _engine.StepFor(1.0, Frame);
+        d.UnlockMsg();
+        _engine.StepFor(2.0, Frame);
+
+        Assert.Equal(new[] { (false, Url("/a")), (true, Url("/b")) }, _sends.Select(s => (s.Retry, s.Url)));
+        Assert.Equal(1, _server.CountRequests("/b"));
+    }
+
     // ---- the shared last good route ----------------------------------------------------------------------------
 
     [Fact]
@@ -386,6 +408,28 @@ public sealed class HttpDispatcherTests : IDisposable
         second.SendMsg(Record(), Type);
         Assert.True(Run(() => Finished(second, 2), dispatchers: second));
         Assert.Equal((false, false, Url("/c")), (_sends[1].Retry, _sends[1].Dplus, _sends[1].Url));
+        Assert.Single(Messages(second));
+    }
+
+    [Fact]
+    public void A_shared_fallback_address_is_only_used_for_the_host_it_belongs_to()
+    {
+        var dns = new Dictionary<string, string> { ["localhost"] = "127.0.0.1" };
+        _server.MapSequence("/a", LoopbackResponse.StatusOnly(500));
+        _server.MapSequence("/b", LoopbackResponse.StatusOnly(500), LoopbackResponse.Text("01"));
+        _server.Map("/c", LoopbackResponse.Text("02"));
+        HttpDispatcher first = Dispatcher(Url("/a"), Url("/b"), dns);
+        string other = "http://127.0.0.1:" + _server.Port;
+        HttpDispatcher second = Dispatcher(other + "/c", other + "/c");
+        first.SendMsg(Record(), Type, "", 10, 0);
+        Assert.True(Run(() => Finished(first), dispatchers: first));
+        _sends.Clear();
+
+        second.SendMsg(Record(), Type);
+        Assert.True(Run(() => Finished(second), dispatchers: second));
+
+        // the route is shared; the address of another host is not
+        Assert.Equal((true, true, ""), (_sends[0].Retry, _sends[0].Dplus, _sends[0].DplusIP));
         Assert.Single(Messages(second));
     }
 

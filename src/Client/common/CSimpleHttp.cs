@@ -537,7 +537,8 @@ public class CSimpleHttp
         }
         catch (OperationCanceledException) when (!m_bCancelAsync)
         {
-            throw new TimeoutException(READ_TIMEOUT);
+            // our own limit, or the handler's connect limit
+            throw new TimeoutException(cancel.IsCancellationRequested ? READ_TIMEOUT : CONNECT_TIMEOUT);
         }
         finally
         {

@@ -1,3 +1,4 @@
+using Norva.Client.assets;
 using Norva.Client.common;
 using Norva.Client.framework;
 using Norva.Client.uikit;
@@ -32,5 +33,6 @@ internal static class FrameworkReset
         UIFont.Clear();
         UISpriteAtlas.Clear();
         UISpriteFrame.Clear();
+        CMsgBox.ResetInstance();
     }
 }

@@ -28,5 +28,6 @@ internal static class FrameworkReset
         Tools.ResetFolders();
         BaseGameSendMsg.Reset();
         VOV_AssetLoadXmlMode.ResetStatics();
+        DebugConsole.ResetStatics();
     }
 }

@@ -1,3 +1,4 @@
+using Norva.Client.framework;
 using Norva.Engine;
 using Norva.Engine.UI;
 
@@ -27,8 +28,14 @@ public sealed class DesktopApp : IDisposable
     /// <summary>The exit status the run ends with (set by whoever asks the loop to quit).</summary>
     public int ExitCode { get; set; }
 
+    /// <summary>
+    /// The loop, the host and the start profile (--profile, else the default one beside the binaries); null when no
+    /// window can be opened. A profile that cannot be used throws <see cref="StartProfileException"/>.
+    /// </summary>
     public static DesktopApp Create(DesktopOptions options, TextWriter output, TextWriter error)
     {
+        StartProfile profile = StartProfile.Load(options.Profile ?? StartProfile.DefaultPath);
+        profile.OverrideGame(options.Game);
         IGraphics graphics;
         IWindow window;
         IInput input;
@@ -62,9 +69,39 @@ public sealed class DesktopApp : IDisposable
         UISystem.Install(loop);
         var app = new DesktopApp(options, output, loop, window);
         app.Host = new DesktopHost().Install();
+        app.Start(profile);
         DesktopSplash.Register(loop);
         loop.Scenes.LoadSceneNow(DesktopSplash.SceneName);
         return app;
+    }
+
+    /// <summary>
+    /// Plays the host's start: the resource addresses go into the host's server conf, the start record waits for
+    /// the client's receiver, and the client's return to the lobby ends the run with the back record's status.
+    /// </summary>
+    private void Start(StartProfile profile)
+    {
+        NorvaUserLoginDataDef record = profile.ToRecord();
+        Directory.CreateDirectory(record.szCocosSDCardPath);
+        Directory.CreateDirectory(record.szCocosWritablePath);
+        string conf = profile.WriteServerConf();
+        if (conf != null)
+        {
+            _out.WriteLine("resource addresses written to " + conf);
+        }
+        _out.WriteLine("start profile: game " + record.iGameID + ", player " + record.iUserID);
+        Host.ActivityOpened += OnActivityOpened;
+        Host.SetStartMessage(StartProfile.CmdlineMessage(record));
+    }
+
+    private void OnActivityOpened(string activity, string data)
+    {
+        if (activity != AppBackCocosManager.LOBBY_ACTIVITY)
+        {
+            return;
+        }
+        ExitCode = BackRecordReport.Print(data, _out);
+        Loop.Quit();
     }
 
     public int Run()

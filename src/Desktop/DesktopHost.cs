@@ -37,6 +37,8 @@ public sealed class DesktopHost : IHost
     private readonly List<DesktopHostCall> _calls = new();
     private string _callbackObject;
     private string _callbackMethod;
+    private string _startMessage;
+    private bool _startSent;
 
     public DesktopHost(DesktopHostSettings settings = null)
     {
@@ -96,6 +98,49 @@ public sealed class DesktopHost : IHost
         return true;
     }
 
+    /// <summary>
+    /// The start message ("cmdline|0|" and the start record's hex) to send once the client registered its receiver:
+    /// at once when it already did. It is sent only once; later registrations (a purchase listener's) get nothing.
+    /// </summary>
+    public void SetStartMessage(string message)
+    {
+        lock (_gate)
+        {
+            _startMessage = message;
+            _startSent = false;
+        }
+        TrySendStart();
+    }
+
+    /// <summary>Whether the start message went to the client.</summary>
+    public bool StartSent
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _startSent;
+            }
+        }
+    }
+
+    private void TrySendStart()
+    {
+        string message;
+        lock (_gate)
+        {
+            if (_startSent || _startMessage == null || _callbackObject == null)
+            {
+                return;
+            }
+            _startSent = true;
+            message = _startMessage;
+        }
+        // the payload carries the session token: only the fact is logged
+        Log.Info("host start message sent to " + _callbackObject);
+        SendToClient(message);
+    }
+
     public string Call(string className, string methodName, params string[] args)
     {
         args ??= Array.Empty<string>();
@@ -123,6 +168,7 @@ public sealed class DesktopHost : IHost
                             _callbackObject = Arg(args, 0);
                             _callbackMethod = Arg(args, 1);
                         }
+                        TrySendStart();
                         return null;
                     case "GetMacAddress":
                         return s.MacAddress;

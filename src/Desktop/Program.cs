@@ -22,7 +22,17 @@ public static class Program
         }
         Log.EchoToConsole = true;
         Log.EchoLevel = LogKind.Warning;
-        using var app = DesktopApp.Create(options, Console.Out, Console.Error);
+        DesktopApp created;
+        try
+        {
+            created = DesktopApp.Create(options, Console.Out, Console.Error);
+        }
+        catch (StartProfileException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 2;
+        }
+        using var app = created;
         if (app == null)
         {
             return 3;

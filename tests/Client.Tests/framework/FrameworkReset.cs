@@ -34,5 +34,6 @@ internal static class FrameworkReset
         UISpriteAtlas.Clear();
         UISpriteFrame.Clear();
         CMsgBox.ResetInstance();
+        DebugConsole.ResetStatics();
     }
 }

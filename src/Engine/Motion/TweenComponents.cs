@@ -10,6 +10,7 @@ namespace Norva.Engine;
 public abstract class TweenComponent : Component
 {
     private ValueTweener<float> _tween;
+    private bool _pending;
 
     public float Duration { get; set; } = 1f;
 
@@ -28,7 +29,7 @@ public abstract class TweenComponent : Component
     /// <summary>Called once each time the tween reaches its end.</summary>
     public event Action Finished;
 
-    /// <summary>The running tween, or null while none plays.</summary>
+    /// <summary>The running tween, or null while none plays (it is made at the first update after enabling).</summary>
     public Tween Tween => _tween;
 
     public override void OnEnable()
@@ -38,6 +39,21 @@ public abstract class TweenComponent : Component
             _tween.Play();
             return;
         }
+        // built at the next update, so that settings made right after adding the component count
+        _pending = true;
+    }
+
+    public override void Update()
+    {
+        if (_pending)
+        {
+            _pending = false;
+            Begin();
+        }
+    }
+
+    private void Begin()
+    {
         _tween = Tweens.To(0f, 1f, Duration, Sample)
             .SetEase(Ease)
             .SetDelay(Delay)
@@ -50,6 +66,7 @@ public abstract class TweenComponent : Component
 
     public override void OnDisable()
     {
+        _pending = false;
         if (_tween != null && _tween.IsActive)
         {
             _tween.Pause();
@@ -70,6 +87,7 @@ public abstract class TweenComponent : Component
 
     private void Stop()
     {
+        _pending = false;
         var t = _tween;
         _tween = null;
         if (t != null && t.IsActive)
@@ -85,6 +103,8 @@ public abstract class TweenComponent : Component
             return;
         }
         _tween = null;
+        // the end value exactly, whatever rounding the last step left (an even yoyo ends where it began)
+        Sample(LoopType == LoopType.Yoyo && Loops > 0 && Loops % 2 == 0 ? 0f : 1f);
         Enabled = false;
         Finished?.Invoke();
     }

@@ -49,11 +49,6 @@ internal static class TweenReActive
                 continue;
             }
             t.ResetToBeginning();
-            // an enabled tween that was only paused by the hide would resume, not restart: cycle it
-            if (t.Enabled)
-            {
-                t.Enabled = false;
-            }
             t.Enabled = true;
         }
     }

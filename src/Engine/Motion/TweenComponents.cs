@@ -75,11 +75,12 @@ public abstract class TweenComponent : Component
 
     public override void OnDestroy() => Stop();
 
-    /// <summary>Drops the running tween and shows the start value.</summary>
+    /// <summary>Drops the running tween and shows the start value; an enabled component plays again from there.</summary>
     public void ResetToBeginning()
     {
         Stop();
         Sample(0f);
+        _pending = IsActiveAndEnabled;
     }
 
     /// <summary>Shows the value at eased progress 0..1 (eases such as back may go a little past).</summary>

@@ -77,6 +77,23 @@ public sealed class MotionPlacementTests : IDisposable
     }
 
     [Fact]
+    public void A_skeleton_graphic_under_a_mask_draws_inside_the_mask_clip()
+    {
+        var frame = new SceneObject("frame", ui: true);
+        frame.Transform.SetParent(_canvas.Transform, false);
+        frame.RectTransform.SizeDelta = new Vector2(40, 40);
+        frame.AddComponent<RectMask2D>();
+        Skeleton(frame.Transform, Vector2.Zero, new Vector2(200, 200));
+
+        _e.Step();
+
+        List<DrawCall> calls = _g.LastFrameCalls.ToList();
+        int fill = calls.FindIndex(c => c.Kind == DrawKind.FillRect);
+        DrawCall clip = calls.Take(fill).Last(c => c.Kind == DrawKind.Scissor);
+        Assert.Equal(new RectF(930, 510, 60, 60), clip.Rect);
+    }
+
+    [Fact]
     public void Outside_canvases_the_default_placement_stays()
     {
         var o = new SceneObject("world");

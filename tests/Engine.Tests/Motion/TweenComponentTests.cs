@@ -55,6 +55,18 @@ public sealed class TweenComponentTests : MotionTest
     }
 
     [Fact]
+    public void Resetting_a_playing_tween_plays_it_again_from_the_start()
+    {
+        var t = Mover();
+        E.StepFor(0.5);
+        t.ResetToBeginning();
+        Assert.Equal(0f, t.Transform.LocalPosition.X);
+        E.StepFor(0.5);
+        Assert.InRange(t.Transform.LocalPosition.X, 4f, 6f);
+        Assert.True(t.Enabled);
+    }
+
+    [Fact]
     public void Alpha_fades_a_group_when_the_object_has_one_else_its_tinted_components()
     {
         var a = E.NewObject("a");

@@ -157,9 +157,19 @@ public sealed class DesktopApp : IDisposable
         return Path.GetFullPath(p);
     }
 
+    /// <summary>Frames per second the loop waits for: the lower of the loop's target and the quality level's cap (0 or less: none).</summary>
+    internal static int FrameCap(int targetFrameRate, int qualityCap)
+    {
+        if (targetFrameRate <= 0)
+        {
+            return qualityCap > 0 ? qualityCap : 0;
+        }
+        return qualityCap > 0 ? Math.Min(targetFrameRate, qualityCap) : targetFrameRate;
+    }
+
     private void Pace(double frameStart)
     {
-        int fps = Loop.TargetFrameRate;
+        int fps = FrameCap(Loop.TargetFrameRate, QualitySettings.FrameRateCap);
         if (fps <= 0)
         {
             return;

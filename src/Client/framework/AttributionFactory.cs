@@ -1,4 +1,5 @@
 using System.Text;
+using Norva.Client.assets;
 using Norva.Engine;
 
 namespace Norva.Client.framework;
@@ -41,8 +42,22 @@ public class AttributionFactory : Component
     /// <summary>The SDK behind the wrapper (a recording one unless a real one is plugged in).</summary>
     public static IAttributionSdk Sdk { get; set; } = new RecordingAttributionSdk();
 
-    /// <summary>The device MAC address from the host bridge (null when the host has none); none until the bridge is wired in.</summary>
-    public static Func<string> GetMacAddress { get; set; }
+    /// <summary>The device MAC address: the host bridge's by default ("null" when the host has none); tests may set their own.</summary>
+    public static Func<string> GetMacAddress { get; set; } = HostMacAddress;
+
+    /// <summary>The host's MAC address; a failing host call gives "null" so that the SDK still starts.</summary>
+    public static string HostMacAddress()
+    {
+        try
+        {
+            return PlatformAPI.GetMacAddress();
+        }
+        catch (HostException ex)
+        {
+            Log.Warning("AttributionFactory: no MAC address from the host: " + ex.Message);
+            return "null";
+        }
+    }
 
     public static string ReadDevKeySetting()
     {
@@ -165,7 +180,7 @@ public class AttributionFactory : Component
         bInit = false;
         attributionFactory = null;
         Sdk = new RecordingAttributionSdk();
-        GetMacAddress = null;
+        GetMacAddress = HostMacAddress;
         ATTR_DEV_KEY = ReadDevKeySetting();
     }
 }

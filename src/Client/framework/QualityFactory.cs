@@ -1,4 +1,5 @@
 using System.Numerics;
+using Norva.Client.common;
 using Norva.Engine;
 
 namespace Norva.Client.framework;
@@ -27,8 +28,8 @@ public static class QualityFactory
     /// <summary>Where the level and the analysis verdicts are saved (the engine's preferences once they are wired in).</summary>
     public static IPrefsStore Prefs { get; set; } = new EnginePrefsStore();
 
-    /// <summary>Sends an inside message through the bus (name, argument); nothing is sent until the bus is wired in.</summary>
-    public static Action<string, object> InsideMsgSender { get; set; }
+    /// <summary>Sends an inside message (name, argument): through the bus to the default handlers unless a test sets its own.</summary>
+    public static Action<string, object> InsideMsgSender { get; set; } = InsideMsgUtil.SendInsideMsg;
 
     public static QualityLevel GetQualityLevel() => eQualityLevel;
 
@@ -199,7 +200,7 @@ public static class QualityFactory
         lisQualityShaderInterface.Clear();
         lisQualityActiveInterface.Clear();
         Prefs = new MemoryPrefsStore();
-        InsideMsgSender = null;
+        InsideMsgSender = InsideMsgUtil.SendInsideMsg;
         QualityAnalyze.bQualityAnalyze = false;
         QualitySettings.Reset();
     }

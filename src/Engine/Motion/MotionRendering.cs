@@ -1,4 +1,5 @@
 using System.Numerics;
+using Norva.Engine.Graphics;
 
 namespace Norva.Engine;
 
@@ -56,11 +57,31 @@ public static class MotionRendering
         }
     }
 
-    /// <summary>Resets both hooks (tests).</summary>
+    /// <summary>Frames drawn from sprites found by name (an atlas or a registry); sprites without a texture draw placeholders.</summary>
+    public static void UseSprites(Func<string, Sprite> findSprite, IGraphics graphics)
+    {
+        ArgumentNullException.ThrowIfNull(findSprite);
+        ArgumentNullException.ThrowIfNull(graphics);
+        ResolveFrame = name =>
+        {
+            Sprite s = findSprite(name);
+            ITextureHandle handle = s?.Texture?.GetHandle(graphics);
+            return handle == null ? null : new FrameImage(handle, s.TextureRect);
+        };
+    }
+
+    /// <summary>Resets the hooks (tests).</summary>
     public static void Reset()
     {
         ToScreen = null;
         ScreenScale = null;
         ResolveFrame = null;
     }
+}
+
+/// <summary>A motion drawing that a UI pass fades with the canvas groups above it.</summary>
+internal interface IGroupFaded
+{
+    /// <summary>Alpha of the groups above while the UI pass draws it; 1 elsewhere.</summary>
+    float DrawAlpha { get; set; }
 }

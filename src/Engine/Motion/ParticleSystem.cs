@@ -6,8 +6,10 @@ namespace Norva.Engine;
 /// A particle-emitter stand-in: it plays for its duration (or loops), emits by rate and bursts, counts live
 /// particles, and draws each as a small square. Settings come from pack data by name or are set directly.
 /// </summary>
-public sealed class ParticleSystem : Component, IRenderable
+public sealed class ParticleSystem : Component, IRenderable, IGroupFaded
 {
+    float IGroupFaded.DrawAlpha { get; set; } = 1f;
+
     private struct Particle
     {
         public float Age;
@@ -318,7 +320,7 @@ public sealed class ParticleSystem : Component, IRenderable
         {
             var pos = p.Origin + p.Velocity * p.Age - here;
             float fade = StartLifetime > 0f ? 1f - p.Age / StartLifetime : 1f;
-            g.FillRect(new RectF(centre.X + pos.X * scale.X - size / 2f, centre.Y - pos.Y * scale.Y - size / 2f, size, size), StartColor.WithAlpha(StartColor.A * fade));
+            g.FillRect(new RectF(centre.X + pos.X * scale.X - size / 2f, centre.Y - pos.Y * scale.Y - size / 2f, size, size), StartColor.WithAlpha(StartColor.A * fade * ((IGroupFaded)this).DrawAlpha));
         }
     }
 }

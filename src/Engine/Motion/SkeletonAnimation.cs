@@ -4,7 +4,7 @@ namespace Norva.Engine;
 /// The skeletal-animation stand-in: a skeleton asset by name (animations, durations, event times, skins and frames
 /// from pack data), its tracks, and a drawing of the current frame, or of a labelled placeholder rectangle.
 /// </summary>
-public class SkeletonAnimation : Component, IRenderable, IColorable
+public class SkeletonAnimation : Component, IRenderable, IColorable, IGroupFaded
 {
     private string _dataName;
     private SkeletonData _data;
@@ -44,6 +44,8 @@ public class SkeletonAnimation : Component, IRenderable, IColorable
     public bool AnimationLoop { get; set; }
 
     public Color Color { get; set; } = Color.White;
+
+    float IGroupFaded.DrawAlpha { get; set; } = 1f;
 
     public Skeleton Skeleton => Ensure() ? _skeleton : null;
 
@@ -146,6 +148,7 @@ public class SkeletonAnimation : Component, IRenderable, IColorable
         var rect = new RectF(centre.X - w / 2f, centre.Y - h / 2f, w, h);
         var frame = CurrentFrame();
         var image = frame == null ? null : MotionRendering.Frame(frame);
+        Color tint = Color.WithAlpha(Color.A * ((IGroupFaded)this).DrawAlpha);
         if (image is { } img)
         {
             var src = img.Source;
@@ -157,11 +160,11 @@ public class SkeletonAnimation : Component, IRenderable, IColorable
             {
                 src = src with { Y = src.Y + src.Height, Height = -src.Height };
             }
-            g.DrawTexture(img.Texture, src, rect, Color);
+            g.DrawTexture(img.Texture, src, rect, tint);
             return;
         }
         string label = (string.IsNullOrEmpty(_data?.Name) ? Name : _data.Name) + (_skeleton.IsSetupPose ? string.Empty : ": " + _skeleton.PoseAnimation);
-        MotionRendering.Placeholder(g, rect, label, Color);
+        MotionRendering.Placeholder(g, rect, label, tint);
     }
 
     /// <summary>The sprite name of the frame that shows, or null when the animation has no frames.</summary>
@@ -187,6 +190,22 @@ public class SkeletonGraphic : SkeletonAnimation
 {
     /// <summary>Whether the graphic takes pointer hits.</summary>
     public bool RaycastTarget { get; set; } = true;
+
+    // where the last UI pass placed it, for raycasts (pixels, y upwards)
+    internal System.Numerics.Vector2 Q0, Q1, Q2, Q3;
+    internal RectF? LastClip;
+    internal bool LastBlocks;
+
+    /// <summary>Half the drawn size in local units, around the pivot.</summary>
+    internal System.Numerics.Vector2 HalfExtent
+    {
+        get
+        {
+            var size = DrawSize;
+            var sk = Skeleton;
+            return new System.Numerics.Vector2(size.X * MathF.Abs(sk?.ScaleX ?? 1f), size.Y * MathF.Abs(sk?.ScaleY ?? 1f)) / 2f;
+        }
+    }
 
     public override void Awake()
     {

@@ -12,7 +12,7 @@ namespace Norva.Engine.UI;
 /// </summary>
 public sealed class EventSystem : Component
 {
-    private readonly List<Graphic> _order = new();
+    private readonly List<Component> _order = new();
     private readonly UIRenderContext _ctx = new();
     private PointerEventData _pointer;
     private bool _selecting;
@@ -96,7 +96,7 @@ public sealed class EventSystem : Component
         {
             if (Hits(_order[i], screenPosition))
             {
-                results.Add(new RaycastResult { GameObject = _order[i].GameObject, Graphic = _order[i], ScreenPosition = screenPosition, Depth = i });
+                results.Add(new RaycastResult { GameObject = _order[i].GameObject, Graphic = _order[i] as Graphic, ScreenPosition = screenPosition, Depth = i });
             }
         }
     }
@@ -145,17 +145,21 @@ public sealed class EventSystem : Component
         UIRenderPass.Collect(_ctx, w, h, -1, _order);
     }
 
-    private bool Hits(Graphic g, Vector2 screenPosition) =>
-        g.RaycastTarget && g.LastBlocks && g.HitTest(screenPosition, _screenHeight);
+    private bool Hits(Component c, Vector2 screenPosition) => c switch
+    {
+        Graphic g => g.RaycastTarget && g.LastBlocks && g.HitTest(screenPosition, _screenHeight),
+        SkeletonGraphic s => s.RaycastTarget && s.LastBlocks && Graphic.HitTest(screenPosition, _screenHeight, s.LastClip, s.Q0, s.Q1, s.Q2, s.Q3),
+        _ => false,
+    };
 
     private RaycastResult Raycast(Vector2 screenPosition)
     {
         for (int i = _order.Count - 1; i >= 0; i--)
         {
-            Graphic g = _order[i];
+            Component g = _order[i];
             if (Hits(g, screenPosition))
             {
-                return new RaycastResult { GameObject = g.GameObject, Graphic = g, ScreenPosition = screenPosition, Depth = i };
+                return new RaycastResult { GameObject = g.GameObject, Graphic = g as Graphic, ScreenPosition = screenPosition, Depth = i };
             }
         }
         return default;

@@ -214,9 +214,12 @@ public abstract class Graphic : Component, IColorable
     }
 
     /// <summary>Whether a screen point (pixels, y upwards) lies on it as last placed and inside its clip.</summary>
-    internal bool HitTest(Vector2 screenPoint, int screenHeight)
+    internal bool HitTest(Vector2 screenPoint, int screenHeight) => HitTest(screenPoint, screenHeight, LastClip, Q0, Q1, Q2, Q3);
+
+    /// <summary>Whether a screen point (pixels, y upwards) lies in a placed quad and inside its clip (pixels, y downwards).</summary>
+    internal static bool HitTest(Vector2 screenPoint, int screenHeight, RectF? lastClip, Vector2 a, Vector2 b, Vector2 c, Vector2 d)
     {
-        if (LastClip is RectF clip)
+        if (lastClip is RectF clip)
         {
             var p = new Vector2(screenPoint.X, screenHeight - screenPoint.Y);
             if (p.X < clip.X || p.X > clip.Right || p.Y < clip.Y || p.Y > clip.Bottom)
@@ -224,7 +227,7 @@ public abstract class Graphic : Component, IColorable
                 return false;
             }
         }
-        return InQuad(screenPoint, Q0, Q1, Q2, Q3);
+        return InQuad(screenPoint, a, b, c, d);
     }
 
     private static bool InQuad(Vector2 p, Vector2 a, Vector2 b, Vector2 c, Vector2 d)

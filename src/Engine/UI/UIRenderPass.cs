@@ -27,7 +27,7 @@ public sealed class UIRenderPass : IRenderPass
     }
 
     /// <summary>Places every graphic as the next frame will draw it and lists them in drawing order (for raycasts).</summary>
-    internal static void Collect(UIRenderContext ctx, int width, int height, int frame, List<Graphic> into)
+    internal static void Collect(UIRenderContext ctx, int width, int height, int frame, List<Component> into)
     {
         ctx.Begin(null, drawing: false, collect: into, frame, width, height);
         foreach (Canvas c in UISystem.DrawRoots(width, height))
@@ -162,6 +162,13 @@ public sealed class UIRenderPass : IRenderPass
                 }
             }
         }
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is IRenderable r and not Graphic && components[i].Enabled && !components[i].IsDestroyed)
+            {
+                DrawMotion(ctx, components[i], r, world, alpha, blocks, clip, hideGraphic);
+            }
+        }
         if (clips)
         {
             clip = Intersect(clip, ctx.PixelBounds(world, rect));
@@ -177,6 +184,48 @@ public sealed class UIRenderPass : IRenderPass
             }
             Place(t, world, rect, out Matrix4x4 childWorld, out RectF2 childRect);
             VisitNode(ctx, child, childWorld, childRect, alpha, blocks, clip);
+        }
+    }
+
+    /// <summary>A skeleton or emitter under a canvas: drawn in hierarchy order with the groups' alpha and the clip; skeleton graphics take raycasts.</summary>
+    private static void DrawMotion(UIRenderContext ctx, Component c, IRenderable r, in Matrix4x4 world, float alpha, bool blocks, RectF? clip, bool hide)
+    {
+        if (c is SkeletonGraphic sg)
+        {
+            Vector2 h = sg.HalfExtent;
+            sg.Q0 = ctx.ToScreen(world, -h.X, -h.Y);
+            sg.Q1 = ctx.ToScreen(world, -h.X, h.Y);
+            sg.Q2 = ctx.ToScreen(world, h.X, h.Y);
+            sg.Q3 = ctx.ToScreen(world, h.X, -h.Y);
+            sg.LastClip = clip;
+            sg.LastBlocks = blocks;
+            ctx.Collected?.Add(sg);
+        }
+        if (!ctx.Drawing || hide || alpha <= 0f)
+        {
+            return;
+        }
+        ctx.Clip = clip;
+        ctx.ApplyClipNow();
+        var faded = c as IGroupFaded;
+        if (faded != null)
+        {
+            faded.DrawAlpha = alpha;
+        }
+        try
+        {
+            r.Render(ctx.Graphics);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
+        finally
+        {
+            if (faded != null)
+            {
+                faded.DrawAlpha = 1f;
+            }
         }
     }
 
@@ -256,7 +305,7 @@ internal sealed class UIRenderContext
 
     public IGraphics Graphics { get; private set; }
     public bool Drawing { get; private set; }
-    public List<Graphic> Collected { get; private set; }
+    public List<Component> Collected { get; private set; }
     public int Frame { get; private set; }
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }
@@ -264,7 +313,7 @@ internal sealed class UIRenderContext
     /// <summary>The clip of the graphic being drawn, in pixels (y downwards), or null.</summary>
     public RectF? Clip { get; set; }
 
-    public void Begin(IGraphics g, bool drawing, List<Graphic> collect, int frame, int width = 0, int height = 0)
+    public void Begin(IGraphics g, bool drawing, List<Component> collect, int frame, int width = 0, int height = 0)
     {
         Graphics = g;
         Drawing = drawing && g != null;
@@ -306,6 +355,9 @@ internal sealed class UIRenderContext
         float y1 = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
         return new RectF(x0, y0, x1 - x0, y1 - y0);
     }
+
+    /// <summary>Puts the current clip into force for drawing that goes straight to the backend.</summary>
+    public void ApplyClipNow() => ApplyClip();
 
     private void ApplyClip()
     {

@@ -29,6 +29,7 @@ public static class UISystem
             loop.RenderPass = new UIRenderPass();
             loop.Overlay += Gui.DrawOverlay;
         }
+        UIMotionPlacement.Install();
         if (EventSystem.Current == null)
         {
             var o = new SceneObject("EventSystem");

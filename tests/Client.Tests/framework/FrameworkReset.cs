@@ -29,6 +29,8 @@ internal static class FrameworkReset
         XmlStoreFile.BeforeRename = null;
         Tools.ResetFolders();
         BaseGameSendMsg.Reset();
+        BaseHttpSendMsg.Reset();
+        HttpAesDec.Reset();
         VOV_AssetLoadXmlMode.ResetStatics();
         UIFont.Clear();
         UISpriteAtlas.Clear();

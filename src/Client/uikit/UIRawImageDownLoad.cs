@@ -87,18 +87,20 @@ public class UIRawImageDownLoad : Component
     {
         while (m_lisDownLoadInfo.Count > 0)
         {
-            curDownLoadInfo = m_lisDownLoadInfo[0];
-            string url = curDownLoadInfo.url.Replace('\\', '/');
-            string cacheFile = strCachePath + curDownLoadInfo.fileName;
+            DownLoadInfo info = m_lisDownLoadInfo[0];
+            curDownLoadInfo = info;
+            string url = info.url.Replace('\\', '/');
+            string cacheFile = strCachePath + info.fileName;
+            (int result, string path, string error) outcome;
 
             if (IsFresh(cacheFile))
             {
-                Tell(curDownLoadInfo, 0, cacheFile, null);
+                outcome = (0, cacheFile, null);
             }
             else if (!IsWebAddress(url))
             {
                 // a server-sent address may only name a web resource, never a local file
-                Fail(curDownLoadInfo, cacheFile, WebRequest.ErrorUnsupported);
+                outcome = Failed(cacheFile, WebRequest.ErrorUnsupported);
             }
             else
             {
@@ -111,24 +113,19 @@ public class UIRawImageDownLoad : Component
                 if (m_request.Result != WebRequestResult.Success)
                 {
                     // an error status, no answer, or a body that is no image: nothing of it is cached
-                    Fail(curDownLoadInfo, cacheFile, m_request.Error);
+                    outcome = Failed(cacheFile, m_request.Error);
                 }
                 else
                 {
                     string writeError = WriteCacheFile(cacheFile, m_request.Bytes);
-                    if (writeError == null)
-                    {
-                        Tell(curDownLoadInfo, 0, cacheFile, null);
-                    }
-                    else
-                    {
-                        Fail(curDownLoadInfo, cacheFile, writeError);
-                    }
+                    outcome = writeError == null ? (0, cacheFile, null) : Failed(cacheFile, writeError);
                 }
                 m_request.Dispose();
                 m_request = null;
             }
-            m_lisDownLoadInfo.Remove(curDownLoadInfo);
+            // out of the queue before the listeners hear, so one that asks again (a damaged file) gets a new entry
+            m_lisDownLoadInfo.Remove(info);
+            Tell(info, outcome.result, outcome.path, outcome.error);
             curDownLoadInfo = null;
         }
     }
@@ -160,17 +157,8 @@ public class UIRawImageDownLoad : Component
     internal static void EnsureImageDecoder() => DownloadHandlerTexture.Decoder ??= ImageDecoder.Decode;
 
     // An outdated cache file is better than nothing when the network fails.
-    private static void Fail(DownLoadInfo info, string cacheFile, string error)
-    {
-        if (File.Exists(cacheFile))
-        {
-            Tell(info, 0, cacheFile, null);
-        }
-        else
-        {
-            Tell(info, 1, null, error);
-        }
-    }
+    private static (int, string, string) Failed(string cacheFile, string error) =>
+        File.Exists(cacheFile) ? (0, cacheFile, null) : (1, null, error);
 
     private static void Tell(DownLoadInfo info, int result, string path, string error)
     {

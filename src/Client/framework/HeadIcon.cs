@@ -58,7 +58,7 @@ public class HeadIcon : Component
         // nothing of the previous player may arrive after this
         RemoveDownLocadCallBack();
         StopLoadLocal();
-        AddSpriteAtlas(AtlasName, AtlasGroup);
+        UISpriteAtlas.AddSpriteAtlas(AtlasName, AtlasGroup);
 
         m_iUserID = iUserID;
         string key = iUserID.ToString(CultureInfo.InvariantCulture);
@@ -199,7 +199,7 @@ public class HeadIcon : Component
         string name = m_iShowID > 100
             ? string.Format(CultureInfo.InvariantCulture, "RW_grxx_tx_{0}", m_iShowID)
             : string.Format(CultureInfo.InvariantCulture, "RW_grxx_tx_{0}_{1}", ApkType, m_iShowID);
-        if (GetAtlasSprite(name) == null)
+        if (UISpriteAtlas.GetSprite(name) == null)
         {
             name = FallbackSprite;
         }
@@ -255,11 +255,4 @@ public class HeadIcon : Component
             Log.Error("Exception=" + ex.Message);
         }
     }
-
-    // The sprite-atlas registry; until it is here, the view helpers' atlas source stands in and nothing is registered.
-    private static void AddSpriteAtlas(string strAtlasName, int iType)
-    {
-    }
-
-    private static Sprite GetAtlasSprite(string strName) => CommonMethod.AssetSources?.GetAtlasSprite(strName);
 }

@@ -50,7 +50,7 @@ public class HeadIcon_Manage : Component
 
     public static HeadIcon_Manage GetInstance()
     {
-        if (!g_instance)
+        if (!g_instance || !g_instance.GameObject.LoopIsCurrent())
         {
             SceneObject holder = SceneObject.Find(HolderName) ?? new SceneObject(HolderName);
             g_instance = holder.AddComponent<HeadIcon_Manage>();

@@ -168,10 +168,10 @@ public class UIUserIcon : Component, IUIRawImageDownLoadInterface
         string folder = agent != null && agent.m_iApkType == 1 ? "apk_base_res/apk_res1/" : "apk_base_res/apk_res0/";
         string id = m_iShowID.ToString(CultureInfo.InvariantCulture);
         string file = m_iShowID > 100 ? "hw_common_res/vov_tx_show_" + id + ".png" : folder + "vov_tx_show_" + id + ".png";
-        imageHead.Sprite = SpriteWithFile(VOV_CommMethod.VovAssets_FilePathCombine(file));
+        imageHead.Sprite = UISpriteFrame.GetSpriteWithFile(VOV_CommMethod.VovAssets_FilePathCombine(file));
         if (imageHead.Sprite == null)
         {
-            imageHead.Sprite = SpriteWithFile(VOV_CommMethod.VovAssets_FilePathCombine("hw_common_res/vov_tx_show_101.png"));
+            imageHead.Sprite = UISpriteFrame.GetSpriteWithFile(VOV_CommMethod.VovAssets_FilePathCombine("hw_common_res/vov_tx_show_101.png"));
         }
         SetSize();
     }
@@ -183,7 +183,4 @@ public class UIUserIcon : Component, IUIRawImageDownLoadInterface
             imageHead.RectTransform.SizeDelta = m_vecSizeDelta;
         }
     }
-
-    // The sprite-sheet registry's file sprites; until that registry is here, the file is decoded directly.
-    private static Sprite SpriteWithFile(string path) => ImageTools.GetSprite(path);
 }

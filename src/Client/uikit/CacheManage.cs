@@ -13,7 +13,7 @@ public class CacheManage : Component
 
     public static CacheManage GetInstance()
     {
-        if (!g_instance)
+        if (!g_instance || !g_instance.GameObject.LoopIsCurrent())
         {
             SceneObject holder = SceneObject.Find(HolderName) ?? new SceneObject(HolderName);
             g_instance = holder.AddComponent<CacheManage>();

@@ -22,7 +22,7 @@ public class GameObjectPoolContain : Component
 
     public static GameObjectPoolContain GetInstance()
     {
-        if (!m_gameObjectPoolContain)
+        if (!m_gameObjectPoolContain || !m_gameObjectPoolContain.GameObject.LoopIsCurrent())
         {
             SceneObject holder = SceneObject.Find(HolderName);
             if (holder == null)

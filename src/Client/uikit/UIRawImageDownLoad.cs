@@ -38,7 +38,7 @@ public class UIRawImageDownLoad : Component
 
     public static void Load(string fileName, string url, string cachePath, IUIRawImageDownLoadInterface downLoadInterface)
     {
-        if (!g_pUIRawImageDownLoad)
+        if (!g_pUIRawImageDownLoad || !g_pUIRawImageDownLoad.GameObject.LoopIsCurrent())
         {
             g_pUIRawImageDownLoad = Create(cachePath, 7200);
         }

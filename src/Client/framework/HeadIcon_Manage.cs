@@ -116,17 +116,18 @@ public class HeadIcon_Manage : Component
             if (UIRawImageDownLoad.IsWebAddress(info.URL))
             {
                 UIRawImageDownLoad.EnsureImageDecoder();
-                m_request = new WebRequest(info.URL, "GET", new DownloadHandlerTexture()) { TimeoutSeconds = s_requestTimeoutSeconds };
-                m_request.Send();
-                yield return m_request;
-                ImageData image = DownloadHandlerTexture.GetContent(m_request);
+                WebRequest request = new WebRequest(info.URL, "GET", new DownloadHandlerTexture()) { TimeoutSeconds = s_requestTimeoutSeconds };
+                m_request = request;
+                request.Send();
+                yield return request;
+                ImageData image = DownloadHandlerTexture.GetContent(request);
                 // a body that is no image counts as a failure, so it is neither cached nor saved
-                if (m_request.Result == WebRequestResult.Success && image != null)
+                if (request.Result == WebRequestResult.Success && image != null)
                 {
                     texture = new Texture2D(image, "headicon");
-                    bytes = m_request.Bytes;
+                    bytes = request.Bytes;
                 }
-                m_request.Dispose();
+                request.Dispose();
                 m_request = null;
             }
             foreach (DownloadItem item in info.Items.ToArray())

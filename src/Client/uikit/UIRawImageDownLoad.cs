@@ -106,21 +106,22 @@ public class UIRawImageDownLoad : Component
             {
                 Log.Info("DownLoad=" + url);
                 EnsureImageDecoder();
-                m_request = new WebRequest(url, "GET", new DownloadHandlerTexture()) { TimeoutSeconds = s_requestTimeoutSeconds };
-                m_request.Send();
-                yield return m_request;
+                WebRequest request = new WebRequest(url, "GET", new DownloadHandlerTexture()) { TimeoutSeconds = s_requestTimeoutSeconds };
+                m_request = request;
+                request.Send();
+                yield return request;
 
-                if (m_request.Result != WebRequestResult.Success)
+                if (request.Result != WebRequestResult.Success)
                 {
                     // an error status, no answer, or a body that is no image: nothing of it is cached
-                    outcome = Failed(cacheFile, m_request.Error);
+                    outcome = Failed(cacheFile, request.Error);
                 }
                 else
                 {
-                    string writeError = WriteCacheFile(cacheFile, m_request.Bytes);
+                    string writeError = WriteCacheFile(cacheFile, request.Bytes);
                     outcome = writeError == null ? (0, cacheFile, null) : Failed(cacheFile, writeError);
                 }
-                m_request.Dispose();
+                request.Dispose();
                 m_request = null;
             }
             // out of the queue before the listeners hear, so one that asks again (a damaged file) gets a new entry
@@ -133,6 +134,7 @@ public class UIRawImageDownLoad : Component
     // The engine stops the routine when the holder leaves the hierarchy; the entry in service is then tried again.
     public override void OnDisable()
     {
+        StopAllCoroutines();
         m_request?.Dispose();
         m_request = null;
         curDownLoadInfo = null;

@@ -168,6 +168,23 @@ public sealed class UIRawImageDownLoadTests : IDisposable
     }
 
     [Fact]
+    public void AHolderSwitchedOffAndOn_TriesTheEntryInServiceAgain()
+    {
+        _server.MapSequence("/p.png", LoopbackResponse.Hanging(), LoopbackResponse.Bytes(Png()));
+        UIRawImageDownLoad q = NewQueue();
+        var l = new Listener();
+        q.Download("p.dat", _server.Url("/p.png"), l);
+        Assert.True(_engine.StepUntilReal(() => _server.CountRequests("/p.png") == 1));
+        q.GameObject.SetActive(false);
+        Assert.Null(q.curDownLoadInfo);
+        _engine.StepFrames(3);
+        q.GameObject.SetActive(true);
+        Assert.True(Settled(q));
+        Assert.Equal(new[] { (0, _cache + "p.dat", (string)null) }, l.Calls);
+        Assert.Equal(2, _server.CountRequests("/p.png"));
+    }
+
+    [Fact]
     public void EmptyArguments_DoNothing_AndCreateNormalisesThePath()
     {
         UIRawImageDownLoad q = UIRawImageDownLoad.Create("a\\b", 60);

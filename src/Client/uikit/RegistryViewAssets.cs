@@ -6,20 +6,17 @@ namespace Norva.Client.uikit;
 
 /// <summary>
 /// The sources <see cref="CommonMethod.ChangeSpriteFromAssets"/> uses in a running client: atlas sprites from
-/// <see cref="UISpriteAtlas"/>, textures of the scene's <see cref="CacheManage"/> and assets from <see cref="AssetUtil"/>.
+/// <see cref="UISpriteAtlas"/> and assets from <see cref="AssetUtil"/>. There is no texture cache in this build, so
+/// nothing is found there and nothing is kept.
 /// </summary>
 public sealed class RegistryViewAssets : IViewAssetSources
 {
     public Sprite GetAtlasSprite(string name) => UISpriteAtlas.GetSprite(name);
 
-    public Texture2D GetCachedTexture(string name) => EngineLoop.Current == null ? null : CacheManage.GetInstance().GetCache<Texture2D>(name);
+    public Texture2D GetCachedTexture(string name) => null;
 
     public void CacheTexture(string name, Texture2D texture)
     {
-        if (EngineLoop.Current != null && texture != null)
-        {
-            CacheManage.GetInstance().AddCache(name, texture);
-        }
     }
 
     public object GetAsset(int group, string name) => AssetUtil.GetAsset(group, name);

@@ -28,5 +28,13 @@ internal static class FrameworkReset
         Tools.ResetFolders();
         BaseGameSendMsg.Reset();
         VOV_AssetLoadXmlMode.ResetStatics();
+        // what a scene leaves behind
+        DispatcherUtil.Reset();
+        InsideMsgUtil.Reset();
+        Norva.Client.assets.AssetUtil.Reset();
+        FrameworkViews.Reset();
+        LoadingPanel.loading = null;
+        SplashPanel.splashPanel = null;
+        Norva.Client.uikit.UIData.mDepth = 0;
     }
 }

@@ -1,5 +1,7 @@
+using Norva.Client.assets;
 using Norva.Client.common;
 using Norva.Client.framework;
+using Norva.Client.uikit;
 
 namespace Norva.Client.Tests.framework;
 
@@ -36,5 +38,9 @@ internal static class FrameworkReset
         LoadingPanel.loading = null;
         SplashPanel.splashPanel = null;
         Norva.Client.uikit.UIData.mDepth = 0;
+        UIFont.Clear();
+        UISpriteAtlas.Clear();
+        UISpriteFrame.Clear();
+        CMsgBox.ResetInstance();
     }
 }

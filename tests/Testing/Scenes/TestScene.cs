@@ -1,4 +1,5 @@
 using System.Numerics;
+using Norva.Client.assets;
 using Norva.Client.common;
 using Norva.Client.framework;
 using Norva.Engine;
@@ -62,6 +63,8 @@ public class TestScene : BaseScene
     public bool AskHostForOrientation { get; set; } = true;
 
     public LoadingPanel Loading { get; private set; }
+
+    public MsgBoxPanel MsgBox { get; private set; }
 
     public SceneObject UICanvas { get; private set; }
 
@@ -184,6 +187,13 @@ public class TestScene : BaseScene
     /// <summary>The built-in message box, put into the facade before any box is shown.</summary>
     protected virtual void InstallMsgBox()
     {
+        SceneObject box = FrameworkViews.Create(FrameworkViews.MsgBoxPanel, UICanvas?.Transform);
+        MsgBox = box?.GetComponent<MsgBoxPanel>();
+        if (MsgBox != null)
+        {
+            MsgBox.CloseDialog();
+            CMsgBox.ShareMsgBox().ImpMsgBox(MsgBox);
+        }
     }
 }
 

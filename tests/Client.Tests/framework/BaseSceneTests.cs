@@ -337,3 +337,59 @@ public sealed class BaseSceneTests : IDisposable
         }
     }
 }
+
+/// <summary>The test scene on a real pack: built in a temporary folder and read by the real loader.</summary>
+public sealed class BaseSceneRealPackTests : IDisposable
+{
+    private readonly TempBaseFolder _base = new(ownResources: true);
+    private readonly StepEngine _engine = StepEngine.Create();
+
+    public void Dispose()
+    {
+        FrameworkReset.All();
+        AssetBundle.UnloadAllAssetBundles(false);
+        _engine.Dispose();
+        _base.Dispose();
+    }
+
+    [Fact]
+    public void The_test_scene_comes_up_on_a_pack_read_by_the_real_loader()
+    {
+        // the framework's own layouts beside the pack description
+        string shipped = Path.Combine(AppContext.BaseDirectory, "Resources", "Views");
+        Directory.CreateDirectory(Path.Combine(_base.ResourcesPath, "Views"));
+        foreach (string f in Directory.GetFiles(shipped))
+        {
+            File.Copy(f, Path.Combine(_base.ResourcesPath, "Views", Path.GetFileName(f)));
+        }
+        PackBuilder.Build(new List<BundleSource>
+        {
+            new BundleSource("common").AddText("hello", "hello"),
+            new BundleSource("ui/main", "common").AddText(TestScene.UIRootName, TestScene.UIRootTemplate, AssetKind.ViewTemplate),
+        }, new PackBuildOptions { OutputFolder = Path.Combine(AppPaths.PersistentDataPath, "Test_Res") });
+        File.WriteAllText(Path.Combine(_base.ResourcesPath, "test_pack.xml"), """
+            <AssetBundle name="AssetBundles" path="persistentDataPath" directory="Test_Res">
+              <Manifest name="AssetBundleManifest">
+                <Asset tag="test" name="ui/main"/>
+              </Manifest>
+            </AssetBundle>
+            """);
+        var mode = new AssetLoadXmlMode();
+        mode.Init("test_pack", new[] { "test" });
+
+        TestScene scene = TestScene.Create(s => s.Pack = new ResourceData
+        {
+            assetLoad = new SceneObject("Loaders").AddComponent<AssetBundleManifestLoad>(),
+            assetLoadMode = mode,
+            wearhouses = new SceneObject("wearHouse", ui: true),
+            iType = TestScene.PackType,
+        });
+
+        Assert.True(_engine.StepUntilReal(() => scene.Log.IndexOf("scene.InitFinal") >= 0, TimeSpan.FromSeconds(30)), string.Join(", ", scene.Log.Calls));
+        Assert.Empty(scene.Log.Starting("scene.LoadingError"));
+        Assert.Contains("scene.LoadingProcess(5,1)", scene.Log.Calls);
+        Assert.True(scene.Log.IndexOf("scene.LoadingProcess(5,1)") < scene.Log.IndexOf("scene.InitStart"));
+        Assert.IsType<TestPanel>(Assert.Single(scene.m_lisComponents));
+        Assert.Null(SceneObject.Find(TestScene.UIRootName).Transform.Parent);
+    }
+}

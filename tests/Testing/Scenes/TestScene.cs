@@ -55,6 +55,9 @@ public class TestScene : BaseScene
 
     public ScriptedPackLoad PackLoad { get; private set; }
 
+    /// <summary>The pack to load instead of the scripted one (a real loader, for example); set it in the configure action.</summary>
+    public ResourceData Pack { get; set; }
+
     public bool Landscape { get; set; } = true;
 
     public int MaxLongSide { get; set; } = 1280;
@@ -130,7 +133,7 @@ public class TestScene : BaseScene
             m_sUIAssetRootName = UIRootName,
             m_iUIAssetType = PackType,
         };
-        info.m_lisResourceDataInfos.Add(new ResourceData
+        info.m_lisResourceDataInfos.Add(Pack ?? new ResourceData
         {
             assetLoad = PackLoad,
             assetLoadMode = null,

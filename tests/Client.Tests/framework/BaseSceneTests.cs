@@ -285,6 +285,29 @@ public sealed class BaseSceneTests : IDisposable
         Assert.Equal("scene.Destory", scene.Log.Calls[^1]);
     }
 
+    [Fact]
+    public void Loading_the_next_scene_tears_the_test_scene_down()
+    {
+        TestScene scene = null;
+        TestScene.Register(_engine.Loop, created: s => scene = s);
+        _engine.Loop.Scenes.Register("Next", _ => { });
+        _engine.Loop.Scenes.LoadSceneNow("TestScene");
+        Assert.True(_engine.StepUntil(() => scene?.Log.IndexOf("scene.InitFinal") >= 0));
+        Assert.NotNull(DispatcherUtil.GetDispatcher(TestScene.Key));
+
+        _engine.Loop.Scenes.LoadSceneNow("Next");
+        _engine.Step();
+
+        Assert.Equal("scene.Destory", scene.Log.Calls[^1]);
+        Assert.Null(DispatcherUtil.GetDispatcher(TestScene.Key));
+        Assert.Empty(AssetUtil.m_dicAssets);
+        Assert.Null(SceneObject.Find(TestScene.UIRootName));
+        // the tick ended with the scene
+        int calls = scene.Log.Calls.Count;
+        _engine.StepFor(0.5);
+        Assert.Equal(calls, scene.Log.Calls.Count);
+    }
+
     private sealed class NoInfoScene : BaseScene
     {
         public override SceneInitInfo GetSceneInitInfo() => null;

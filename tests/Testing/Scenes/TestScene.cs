@@ -97,6 +97,16 @@ public class TestScene : BaseScene
         }
     }
 
+    /// <summary>The scene by name in the loop's scene list; the last created one is handed to <paramref name="created"/>.</summary>
+    public static void Register(EngineLoop loop, string name = "TestScene", Action<TestScene> configure = null, Action<TestScene> created = null)
+    {
+        loop.Scenes.Register(name, _ =>
+        {
+            TestScene scene = Create(configure);
+            created?.Invoke(scene);
+        });
+    }
+
     public override void InitInfo()
     {
         Command = new RecordingCommand("cmd", Log);

@@ -160,6 +160,27 @@ public sealed class PanelTests : IDisposable
         Assert.False(EngineObject.IsAlive(view));
     }
 
+    [Fact]
+    public void The_splash_pictures_come_from_the_built_in_streaming_assets_at_their_native_size()
+    {
+        using var folder = new TempBaseFolder(ownStreamingAssets: true);
+        string dir = Path.Combine(folder.StreamingAssetsPath, "norva_splash");
+        Directory.CreateDirectory(dir);
+        ImageEncoder.WritePng(new ImageData(64, 48, new byte[64 * 48 * 4]), Path.Combine(dir, "by_loading_pic.png"));
+        ImageEncoder.WritePng(new ImageData(30, 10, new byte[30 * 10 * 4]), Path.Combine(dir, "by_loading.png"));
+        FrameworkViews.Create(FrameworkViews.SplashPanel, null);
+
+        SplashPanel.GetInstance().ShowSplash(1, 720, 1280);
+
+        SplashPanel splash = SplashPanel.GetInstance();
+        Assert.Equal("by_loading_pic", splash.imageLogo.Sprite.Name);
+        Assert.Equal(new Vector2(64, 48), splash.imageLogo.RectTransform.SizeDelta);
+        Assert.Equal(new Vector2(30, 10), splash.imageLoading.RectTransform.SizeDelta);
+        // a missing picture leaves the part without a sprite
+        Assert.Null(splash.imageBackground.Sprite);
+        Assert.Equal(new Vector2(720, 1280), splash.imageBackground.RectTransform.SizeDelta);
+    }
+
     [Theory]
     [InlineData(0f, 0.1f)]
     [InlineData(2.5f, 2.5f)]

@@ -10,6 +10,38 @@ public static class FileTools
 
     public static bool Exists(string path) => File.Exists(path);
 
+    /// <summary>The bytes of a built-in text resource (a copy), hex form undone; none, with an error line, when missing or empty.</summary>
+    public static byte[] GetFileContent(string strFilePath)
+    {
+        var asset = Resources.LoadText(strFilePath);
+        if (asset?.Bytes == null || asset.Bytes.Length == 0)
+        {
+            Log.Error(strFilePath + "---read fail");
+            return null;
+        }
+        return CheckHexBytes((byte[])asset.Bytes.Clone());
+    }
+
+    /// <summary>
+    /// Reads a path the way packaged files are read, through a web request, blocking the calling thread until it ends;
+    /// meant for small files during scene start. A network or HTTP error is logged and gives none.
+    /// </summary>
+    public static byte[] GetFileContentStreaming(string strFilePath)
+    {
+        using var request = WebRequest.Get(strFilePath).Send();
+        var spin = new SpinWait();
+        while (!request.IsDone)
+        {
+            spin.SpinOnce(sleep1Threshold: 20);
+        }
+        if (request.IsNetworkError || request.IsHttpError)
+        {
+            Log.Error(request.Error);
+            return null;
+        }
+        return request.Bytes;
+    }
+
     /// <summary>The whole file from the file system, none for an empty file; a missing file is the caller's error.</summary>
     public static byte[] GetFileContentNoResource(string strFilePath)
     {

@@ -470,7 +470,9 @@ public class BaseScene : Component, IAssetLoadEvent
     {
         // each step on its own, so one failure cannot leave connections open into the next scene
         Step(() => Log.Info("BaseScene OnDestroy " + Name));
-        Step(ClearUIRegistries);
+        Step(UIFont.Clear);
+        Step(UISpriteAtlas.Clear);
+        Step(UISpriteFrame.Clear);
         Step(AssetUtil.DestoryAsset);
         Step(DispatcherUtil.DestoryAllDispatcher);
         Step(Destory);
@@ -486,11 +488,5 @@ public class BaseScene : Component, IAssetLoadEvent
         {
             Log.Exception(ex);
         }
-    }
-
-    /// <summary>Empties the font, sprite-atlas and sprite-sheet registries.</summary>
-    private static void ClearUIRegistries()
-    {
-        // the registries arrive with the sprite-sheet layer; until then there is nothing to empty
     }
 }

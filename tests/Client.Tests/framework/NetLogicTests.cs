@@ -8,22 +8,20 @@ using Norva.Testing.Net;
 
 namespace Norva.Client.Tests.framework;
 
-// The socket command and mediator bases on the scene's 50 ms dispatch, over a real socket to the game-server peer.
+// The socket command and mediator bases in the test scene, on its 50 ms dispatch over a real socket to the game-server peer.
 public sealed class NetLogicTests : IDisposable
 {
     private const string Scene = "Game";
     private readonly StepEngine _engine = StepEngine.Create();
     private readonly FakeHost _host = new();
     private readonly List<IDisposable> _owned = new();
-    private readonly List<Box> _boxes = new();
+    private readonly RecordingMsgBox _box;
     // every message the peers received, in arrival order across types
     private readonly ConcurrentQueue<GameMessage> _arrivals = new();
 
-    private SimpleMsgDispatch _dispatch;
-    private TestCommand _command;
-    private TestMediator _mediator;
-
-    private sealed record Box(string Text, int Type, Action Confirm);
+    private NetTestScene _scene;
+    private NetCommand _command;
+    private NetMediator _mediator;
 
     public NetLogicTests()
     {
@@ -33,7 +31,7 @@ public sealed class NetLogicTests : IDisposable
         GDUtil.init(null, null, null);
         GDUtil.myPlay.iUserID = 4321;
         GDUtil.myPlay.szUserToken = "token";
-        MsgBoxSeam.Sink = (text, type, confirm) => _boxes.Add(new Box(text, type, confirm));
+        _box = _engine.NewObject("MsgBox").AddComponent<RecordingMsgBox>();
     }
 
     public void Dispose()
@@ -43,48 +41,19 @@ public sealed class NetLogicTests : IDisposable
         {
             o.Dispose();
         }
-        MsgBoxSeam.Sink = null;
         SocketDispatcher.GetIpAddrInfo = null;
         DispatcherUtil.Reset();
         InsideMsgUtil.Reset();
+        CMsgBox.ResetInstance();
+        AssetUtil.Reset();
+        FrameworkViews.Reset();
+        LoadingPanel.loading = null;
+        Norva.Client.uikit.UIData.mDepth = 0;
+        AssetBundle.UnloadAllAssetBundles(false);
         FrameworkReset.All();
         _host.Dispose();
         _engine.Dispose();
         PlatformState.ResetAll();
-    }
-
-    private sealed class TestCommand : BaseGameLogicCommand
-    {
-        public int AuthenOk;
-        public readonly List<string> Calls = new();
-
-        public override void CallBackAuthenResOK() => AuthenOk++;
-
-        public override void CallBackHandleActiveMoney(int iType, int iActivityNum) => Calls.Add("money " + iType + " " + iActivityNum);
-
-        public override void CallBackHandleActGameBaseTaskInfo(byte[] pMsg) => Calls.Add("task " + pMsg.Length);
-
-        public override void CallBackHandleActGameBaseTaskTips(int iState, string szGameClientTips) => Calls.Add("tips " + iState + " " + szGameClientTips);
-    }
-
-    private sealed class TestMediator : BaseGameLogicMediator
-    {
-        public int AuthenOk;
-        public readonly List<string> Calls = new();
-
-        public override void QuitGame() => Calls.Add("QuitGame");
-
-        public override void QuitGameToLogin() => Calls.Add("QuitGameToLogin");
-
-        public override void ExitGame() => Calls.Add("ExitGame");
-
-        public override void CallBackAuthenResOK() => AuthenOk++;
-
-        public override void CallBackHandleActiveMoney(int iType, int iActivityNum) => Calls.Add("money " + iType + " " + iActivityNum);
-
-        public override void CallBackHandleActGameBaseTaskInfo(byte[] pMsg) => Calls.Add("task " + pMsg.Length);
-
-        public override void CallBackHandleActGameBaseTaskTips(int iState, string szGameClientTips) => Calls.Add("tips " + iState + " " + szGameClientTips);
     }
 
     private GameServerPeer Peer()
@@ -118,28 +87,15 @@ public sealed class NetLogicTests : IDisposable
         return peer;
     }
 
-    // The scene's default connection to the peer with one command and one mediator, as the scene base starts it.
+    // The test scene with its default connection to host:port; returns once the scene has started.
     private void Start(GameServerPeer peer) => Start(peer.Host, peer.Port);
 
     private void Start(string host, int port)
     {
-        FactoryGlobalParams globals = GDUtil.globalParams;
-        globals.SetGameInfo(host, (uint)port, host, (uint)port);
-        SceneObject scene = _engine.NewObject("scene");
-        _command = scene.AddComponent<TestCommand>();
-        _mediator = new TestMediator();
-        _dispatch = scene.AddComponent<SimpleMsgDispatch>();
-        _dispatch.Init(new DispatcherInfo
-        {
-            m_dispatcherKey = globals.m_strMainKey,
-            m_strIp = globals.m_strIP,
-            m_iPort = globals.m_iMainPort,
-            m_strIntranetIp = globals.m_strIntranetIP,
-            m_iIntranetPort = globals.m_iIntranetMainPort,
-        });
-        _dispatch.AddCommand(_command);
-        _dispatch.AddMediator(_mediator);
-        _dispatch.StartAction(true);
+        _scene = NetTestScene.Create(host, port, _box);
+        _command = _scene.NetCommand;
+        _mediator = _scene.NetMediator;
+        Assert.True(_engine.StepUntil(() => _scene.Log.IndexOf("scene.InitFinal") >= 0), "the scene did not start");
     }
 
     // Links and authenticates; returns the peer's side of the connection.
@@ -182,6 +138,7 @@ public sealed class NetLogicTests : IDisposable
 
         AuthenReqDef req = Next(peer, FactoryMessage.AUTHEN_REQ_MSG).Read<AuthenReqDef>();
         Assert.Equal((4321, 9, "token"), (req.iUserID, req.iServerID, req.szUserToken));
+        Assert.IsType<SocketDispatcher>(_scene.m_defaultMsgDispatch.m_dispatcher);
         Assert.True(_command.m_bLinkSuccess);
         Assert.True(_engine.StepUntilReal(() => _mediator.AuthenOk == 1));
         Assert.Equal(1, _command.AuthenOk);
@@ -189,7 +146,7 @@ public sealed class NetLogicTests : IDisposable
         Assert.NotEqual(0, GDUtil.myPlay.iClintLoginTime);
         Assert.True(_engine.Logged("iGameID=" + GameServerPeer.DefaultGameID + "\niPlayServerID=" + GameServerPeer.DefaultPlayServerID));
         Assert.DoesNotContain(_engine.Logs, l => l.Message.Contains("token", StringComparison.Ordinal));
-        Assert.Empty(_boxes);
+        Assert.Empty(_box.Shown);
     }
 
     [Fact]
@@ -285,10 +242,10 @@ public sealed class NetLogicTests : IDisposable
         DispatcherUtil.LockMsg(GDUtil.globalParams.m_strMainKey);
 
         client.SendKickOut(result, "You were removed");
-        Assert.True(_engine.StepUntilReal(() => _boxes.Count == 1));
-        Assert.Equal(("You were removed", MsgBoxSeam.MESSAGE_WORNING), (_boxes[0].Text, _boxes[0].Type));
+        Assert.True(_engine.StepUntilReal(() => _box.Shown.Count == 1));
+        Assert.Equal(("You were removed", MsgBoxType.MESSAGE_WORNING), (_box.Shown[0].Text, _box.Shown[0].Type));
         Assert.Equal(closes, !Main.IsConnect());
-        _boxes[0].Confirm();
+        _box.CallClickConfirm();
         Assert.Equal(new[] { hook }, _mediator.Calls);
     }
 
@@ -303,12 +260,12 @@ public sealed class NetLogicTests : IDisposable
         GDUtil.myPlay.iGameID = 1;
         Start(peer);
 
-        Assert.True(_engine.StepUntilReal(() => _boxes.Count == 1));
-        Assert.Equal((text, MsgBoxSeam.MESSAGE_WORNING), (_boxes[0].Text, _boxes[0].Type));
+        Assert.True(_engine.StepUntilReal(() => _box.Shown.Count == 1));
+        Assert.Equal((text, MsgBoxType.MESSAGE_WORNING), (_box.Shown[0].Text, _box.Shown[0].Type));
         Assert.False(Main.IsConnect());
         Assert.Equal((4321, 81, 12, 4), (GDUtil.myPlay.iUserID, GDUtil.myPlay.iGameID, GDUtil.myPlay.iServerID, GDUtil.myPlay.iCenterServerID));
         Assert.Equal(0, _command.AuthenOk + _mediator.AuthenOk);
-        _boxes[0].Confirm();
+        _box.CallClickConfirm();
         Assert.Equal(new[] { hook }, _mediator.Calls);
     }
 
@@ -323,7 +280,7 @@ public sealed class NetLogicTests : IDisposable
         GDUtil.myPlay.iCenterServerID = 2;
         Start(peer);
 
-        Assert.True(_engine.StepUntilReal(() => _mediator.AuthenOk + _boxes.Count == 1));
+        Assert.True(_engine.StepUntilReal(() => _mediator.AuthenOk + _box.Shown.Count == 1));
         Assert.Equal(success ? 1 : 0, _command.AuthenOk);
         Assert.Equal(success ? 99 : 4321, GDUtil.myPlay.iUserID);
         Assert.Equal((1, 2), (GDUtil.myPlay.iGameID, GDUtil.myPlay.iCenterServerID));
@@ -349,7 +306,7 @@ public sealed class NetLogicTests : IDisposable
         Assert.Equal(mainKey, p.m_strMainKey);
         Assert.Equal((1, 1), (game.AcceptedCount, game.Count(FactoryMessage.AUTHEN_REQ_MSG)));
         Assert.True(_engine.StepUntilReal(() => client.Gone));
-        Assert.Empty(_boxes);
+        Assert.Empty(_box.Shown);
     }
 
     [Theory]
@@ -364,10 +321,10 @@ public sealed class NetLogicTests : IDisposable
 
         client.SendCServerList(iNum);
 
-        Assert.True(_engine.StepUntilReal(() => _boxes.Count == 1));
-        Assert.Equal((text, MsgBoxSeam.MESSAGE_WORNING), (_boxes[0].Text, _boxes[0].Type));
+        Assert.True(_engine.StepUntilReal(() => _box.Shown.Count == 1));
+        Assert.Equal((text, MsgBoxType.MESSAGE_WORNING), (_box.Shown[0].Text, _box.Shown[0].Type));
         Assert.False(Main.IsConnect());
-        _boxes[0].Confirm();
+        _box.CallClickConfirm();
         Assert.Equal(new[] { "QuitGame" }, _mediator.Calls);
     }
 
@@ -392,12 +349,12 @@ public sealed class NetLogicTests : IDisposable
             client.SendCServerList(iNum.Value, Enumerable.Range(0, entries).Select(i => GameServerClient.Server("127.0.0.9", 1, "127.0.0.9", 1)).ToArray());
         }
 
-        Assert.True(_engine.StepUntilReal(() => _boxes.Count == 1));
-        Assert.Equal("Network anomaly,please try again later!", _boxes[0].Text);
+        Assert.True(_engine.StepUntilReal(() => _box.Shown.Count == 1));
+        Assert.Equal("Network anomaly,please try again later!", _box.Shown[0].Text);
         Assert.False(Main.IsConnect());
         Assert.Equal(ip, GDUtil.globalParams.m_strIP);
         Assert.Empty(_engine.Messages(LogKind.Exception));
-        _boxes[0].Confirm();
+        _box.CallClickConfirm();
         Assert.Equal(new[] { "QuitGame" }, _mediator.Calls);
     }
 
@@ -411,9 +368,9 @@ public sealed class NetLogicTests : IDisposable
         }
         Start("127.0.0.1", port);
 
-        Assert.True(_engine.StepUntilReal(() => _boxes.Count == 1));
-        Assert.Equal("Disconnect from the server,exiting the room.", _boxes[0].Text);
-        _boxes[0].Confirm();
+        Assert.True(_engine.StepUntilReal(() => _box.Shown.Count == 1));
+        Assert.Equal("Disconnect from the server,exiting the room.", _box.Shown[0].Text);
+        _box.CallClickConfirm();
         Assert.Equal(new[] { "QuitGame" }, _mediator.Calls);
         Assert.False(_command.m_bLinkSuccess);
 
@@ -425,17 +382,18 @@ public sealed class NetLogicTests : IDisposable
     [Fact]
     public void Exit_asks_before_quitting_and_a_status_error_shows_its_text_without_a_handler()
     {
-        var mediator = new TestMediator();
+        CMsgBox.ShareMsgBox().ImpMsgBox(_box);
+        var mediator = new NetMediator();
         mediator.HandleInsideMsg("exit", null);
+        Assert.Equal(("Hi, my dear friend! Really don't want to play another game?", MsgBoxType.MESSAGE_ASK), (_box.Shown[0].Text, _box.Shown[0].Type));
+        _box.CallClickConfirm();
+        Assert.Equal(new[] { "QuitGame" }, mediator.Calls);
+
         mediator.HandleInsideMsg("netStatusError", "Network anomaly");
         mediator.HandleInsideMsg(SocketStatusInfo.SOCKET_CLOSE, null);
         mediator.HandleInsideMsg(SocketStatusInfo.SOCKET_ERROR, null);
-
-        Assert.Equal(2, _boxes.Count);
-        Assert.Equal(("Hi, my dear friend! Really don't want to play another game?", MsgBoxSeam.MESSAGE_ASK), (_boxes[0].Text, _boxes[0].Type));
-        Assert.Equal(("Network anomaly", MsgBoxSeam.MESSAGE_WORNING, null), (_boxes[1].Text, _boxes[1].Type, _boxes[1].Confirm));
-        _boxes[0].Confirm();
-        Assert.Equal(new[] { "QuitGame" }, mediator.Calls);
+        Assert.Equal(2, _box.Shown.Count);
+        Assert.Equal(("Network anomaly", MsgBoxType.MESSAGE_WORNING, null), (_box.Shown[1].Text, _box.Shown[1].Type, _box.Shown[1].Confirm));
     }
 
     [Fact]

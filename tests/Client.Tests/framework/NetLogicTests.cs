@@ -168,6 +168,8 @@ public sealed class NetLogicTests : IDisposable
         Assert.NotNull(peer.NextMessage(FactoryMessage.KEEP_ALIVE_MSG));
         Assert.Equal(linked + 21, _command.m_iLastKeepTime);
 
+        // the peer records before it runs its handlers, so the second keep-alive may reach the order list a moment later
+        Assert.True(SpinWait.SpinUntil(() => _arrivals.Count(m => m.MsgType == FactoryMessage.KEEP_ALIVE_MSG) == 2, TimeSpan.FromSeconds(10)));
         int[] order = _arrivals.Where(m => m.MsgType != FactoryMessage.AUTHEN_REQ_MSG).Select(m => m.MsgType).ToArray();
         Assert.Equal(new[] { FactoryMessage.KEEP_ALIVE_MSG, FactoryMessage.NETWORK_TEST_MSG, FactoryMessage.KEEP_ALIVE_MSG }, order);
     }

@@ -93,7 +93,7 @@ public class BaseScene : Component, IAssetLoadEvent
         CancelInvoke(nameof(CheckLoadingStall));
         m_sceneInitInfo?.m_lisResourceDataInfos.Clear();
         CallBackLoadingProcess(5, 1f);
-        AssetUtil.DestroyUnusedAssets();
+        // the engine keeps no unreferenced assets; the open bundles stay open until the teardown, so only a collection is left
         GC.Collect();
         CancelInvoke(nameof(InitStart));
         Invoke(nameof(InitStart), InitStart, 0.1f);

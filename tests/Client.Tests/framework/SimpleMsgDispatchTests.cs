@@ -2,6 +2,7 @@ using Norva.Client.common;
 using Norva.Client.framework;
 using Norva.Engine;
 using Norva.Testing;
+using Norva.Testing.Net;
 using Norva.Testing.Scenes;
 
 namespace Norva.Client.Tests.framework;
@@ -14,8 +15,11 @@ public sealed class SimpleMsgDispatchTests : IDisposable
 
     public void Dispose()
     {
+        DispatcherUtil.DestoryAllDispatcher();
         DispatcherUtil.Reset();
         InsideMsgUtil.Reset();
+        HttpDispatcher.ResetSharedState();
+        SocketDispatcher.GetIpAddrInfo = null;
         _engine.Dispose();
     }
 
@@ -153,5 +157,44 @@ public sealed class SimpleMsgDispatchTests : IDisposable
         _engine.StepFor(0.3);
 
         Assert.Empty(_log.Calls);
+    }
+
+    [Fact]
+    public void A_socket_connection_to_a_real_server_reports_its_link_and_delivers_server_messages()
+    {
+        using var peer = new GameServerPeer();
+        string key = peer.Host + ":" + peer.Port;
+        var command = new RecordingCommand("cmdA", _log);
+        var dispatch = new SceneObject("dispatch").AddComponent<SimpleMsgDispatch>();
+        dispatch.Init(new DispatcherInfo { m_type = DispatcherInfo.DispathcerType.SOCKET, m_dispatcherKey = key, m_strIp = peer.Host, m_iPort = (uint)peer.Port });
+        dispatch.AddCommand(command);
+
+        dispatch.StartAction(true);
+
+        Assert.IsType<SocketDispatcher>(DispatcherUtil.GetDispatcher(key));
+        Assert.NotNull(SocketDispatcher.GetIpAddrInfo);
+        Assert.True(_engine.StepUntilReal(() => _log.Calls.Contains("cmdA.inside(socketLinkSuccess)")), string.Join(",", _log.Calls));
+        peer.NextClient().SendKeepAlive();
+        Assert.True(_engine.StepUntilReal(() => command.NetMessages.Count > 0));
+        Assert.Equal((FactoryMessage.KEEP_ALIVE_MSG, key), (command.NetMessages[0].Type, command.NetMessages[0].Key));
+    }
+
+    [Fact]
+    public void An_http_connection_is_a_component_beside_the_dispatch_with_the_descriptions_settings()
+    {
+        var command = new RecordingCommand("cmdA", _log);
+        var dispatch = new SceneObject("dispatch").AddComponent<SimpleMsgDispatch>();
+        dispatch.Init(new DispatcherInfo { m_type = DispatcherInfo.DispathcerType.HTTP, m_dispatcherKey = "http://127.0.0.1:9/api", m_strURL = "http://127.0.0.1:9/api", m_bUseDPlus = false });
+        dispatch.AddCommand(command);
+
+        dispatch.StartAction(false);
+        _engine.Step();
+
+        HttpDispatcher http = dispatch.GetComponent<HttpDispatcher>();
+        Assert.NotNull(http);
+        Assert.False(http.m_bUseDPlus);
+        Assert.Same(http, DispatcherUtil.GetDispatcher("http://127.0.0.1:9/api"));
+        Assert.NotNull(HttpDispatcher.GetIpAddrInfo);
+        Assert.Equal(new[] { "cmdA.inside(socketLinkSuccess)", "cmdA.tick" }, _log.Calls);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Norva.Client.assets;
 using Norva.Client.common;
 using Norva.Client.framework;
 using Norva.Engine;
@@ -54,6 +55,9 @@ public class TestScene : BaseScene
 
     public ScriptedPackLoad PackLoad { get; private set; }
 
+    /// <summary>The pack to load instead of the scripted one (a real loader, for example); set it in the configure action.</summary>
+    public ResourceData Pack { get; set; }
+
     public bool Landscape { get; set; } = true;
 
     public int MaxLongSide { get; set; } = 1280;
@@ -62,6 +66,8 @@ public class TestScene : BaseScene
     public bool AskHostForOrientation { get; set; } = true;
 
     public LoadingPanel Loading { get; private set; }
+
+    public MsgBoxPanel MsgBox { get; private set; }
 
     public SceneObject UICanvas { get; private set; }
 
@@ -89,6 +95,16 @@ public class TestScene : BaseScene
         {
             Configure = null;
         }
+    }
+
+    /// <summary>The scene by name in the loop's scene list; the last created one is handed to <paramref name="created"/>.</summary>
+    public static void Register(EngineLoop loop, string name = "TestScene", Action<TestScene> configure = null, Action<TestScene> created = null)
+    {
+        loop.Scenes.Register(name, _ =>
+        {
+            TestScene scene = Create(configure);
+            created?.Invoke(scene);
+        });
     }
 
     public override void InitInfo()
@@ -127,7 +143,7 @@ public class TestScene : BaseScene
             m_sUIAssetRootName = UIRootName,
             m_iUIAssetType = PackType,
         };
-        info.m_lisResourceDataInfos.Add(new ResourceData
+        info.m_lisResourceDataInfos.Add(Pack ?? new ResourceData
         {
             assetLoad = PackLoad,
             assetLoadMode = null,
@@ -184,6 +200,13 @@ public class TestScene : BaseScene
     /// <summary>The built-in message box, put into the facade before any box is shown.</summary>
     protected virtual void InstallMsgBox()
     {
+        SceneObject box = FrameworkViews.Create(FrameworkViews.MsgBoxPanel, UICanvas?.Transform);
+        MsgBox = box?.GetComponent<MsgBoxPanel>();
+        if (MsgBox != null)
+        {
+            MsgBox.CloseDialog();
+            CMsgBox.ShareMsgBox().ImpMsgBox(MsgBox);
+        }
     }
 }
 

@@ -15,7 +15,6 @@ public sealed class NetLogicTests : IDisposable
     private readonly StepEngine _engine = StepEngine.Create();
     private readonly FakeHost _host = new();
     private readonly List<IDisposable> _owned = new();
-    private readonly RecordingMsgBox _box;
     // every message the peers received, in arrival order across types
     private readonly ConcurrentQueue<GameMessage> _arrivals = new();
 
@@ -31,7 +30,6 @@ public sealed class NetLogicTests : IDisposable
         GDUtil.init(null, null, null);
         GDUtil.myPlay.iUserID = 4321;
         GDUtil.myPlay.szUserToken = "token";
-        _box = _engine.NewObject("MsgBox").AddComponent<RecordingMsgBox>();
     }
 
     public void Dispose()
@@ -42,13 +40,6 @@ public sealed class NetLogicTests : IDisposable
             o.Dispose();
         }
         SocketDispatcher.GetIpAddrInfo = null;
-        DispatcherUtil.Reset();
-        InsideMsgUtil.Reset();
-        CMsgBox.ResetInstance();
-        AssetUtil.Reset();
-        FrameworkViews.Reset();
-        LoadingPanel.loading = null;
-        Norva.Client.uikit.UIData.mDepth = 0;
         AssetBundle.UnloadAllAssetBundles(false);
         FrameworkReset.All();
         _host.Dispose();
@@ -92,7 +83,7 @@ public sealed class NetLogicTests : IDisposable
 
     private void Start(string host, int port)
     {
-        _scene = NetTestScene.Create(host, port, _box);
+        _scene = NetTestScene.Create(host, port);
         _command = _scene.NetCommand;
         _mediator = _scene.NetMediator;
         Assert.True(_engine.StepUntil(() => _scene.Log.IndexOf("scene.InitFinal") >= 0), "the scene did not start");
@@ -115,6 +106,11 @@ public sealed class NetLogicTests : IDisposable
         Assert.True(_engine.StepUntilReal(() => (msg = peer.NextMessage(msgType, TimeSpan.Zero)) != null), "no message " + msgType);
         return msg;
     }
+
+    // Every box shown so far, by its text (the box logs each one it shows).
+    private List<string> Shown => _engine.Logs.Where(l => l.Kind == LogKind.Info && l.Message.StartsWith("Show: ", StringComparison.Ordinal)).Select(l => l.Message[6..]).ToList();
+
+    private MsgBoxLogic Box => _scene.MsgBox;
 
     private static IDispatcher Main => DispatcherUtil.GetDispatcher(GDUtil.globalParams.m_strMainKey);
 
@@ -146,7 +142,7 @@ public sealed class NetLogicTests : IDisposable
         Assert.NotEqual(0, GDUtil.myPlay.iClintLoginTime);
         Assert.True(_engine.Logged("iGameID=" + GameServerPeer.DefaultGameID + "\niPlayServerID=" + GameServerPeer.DefaultPlayServerID));
         Assert.DoesNotContain(_engine.Logs, l => l.Message.Contains("token", StringComparison.Ordinal));
-        Assert.Empty(_box.Shown);
+        Assert.Empty(Shown);
     }
 
     [Fact]
@@ -244,10 +240,11 @@ public sealed class NetLogicTests : IDisposable
         DispatcherUtil.LockMsg(GDUtil.globalParams.m_strMainKey);
 
         client.SendKickOut(result, "You were removed");
-        Assert.True(_engine.StepUntilReal(() => _box.Shown.Count == 1));
-        Assert.Equal(("You were removed", MsgBoxType.MESSAGE_WORNING), (_box.Shown[0].Text, _box.Shown[0].Type));
+        Assert.True(_engine.StepUntilReal(() => Shown.Count == 1));
+        Assert.True(Assert.IsType<MsgBoxPanel>(Box).IsVisible());
+        Assert.Equal(("You were removed", MsgBoxType.MESSAGE_WORNING), (Shown[0], Box.m_iMsgBoxType));
         Assert.Equal(closes, !Main.IsConnect());
-        _box.CallClickConfirm();
+        Box.CallClickConfirm();
         Assert.Equal(new[] { hook }, _mediator.Calls);
     }
 
@@ -255,19 +252,19 @@ public sealed class NetLogicTests : IDisposable
     [InlineData(1, "Your account is in other games.", "QuitGame")]
     [InlineData(2, "Your account is logged in elsewhere！Please log in again.", "QuitGameToLogin")]
     [InlineData(5, "Error code:[5]", "QuitGame")]
-    public void A_refused_login_closes_the_sockets_and_the_box_calls_the_hook(sbyte cError, string text, string hook)
+    public void A_refused_login_closes_the_sockets_and_thebox_calls_the_hook(sbyte cError, string text, string hook)
     {
         GameServerPeer peer = Peer();
         peer.AuthenReply = r => GameServerPeer.AuthenRes(cError, 99, 81, 12, 4, "other", 0);
         GDUtil.myPlay.iGameID = 1;
         Start(peer);
 
-        Assert.True(_engine.StepUntilReal(() => _box.Shown.Count == 1));
-        Assert.Equal((text, MsgBoxType.MESSAGE_WORNING), (_box.Shown[0].Text, _box.Shown[0].Type));
+        Assert.True(_engine.StepUntilReal(() => Shown.Count == 1));
+        Assert.Equal((text, MsgBoxType.MESSAGE_WORNING), (Shown[0], Box.m_iMsgBoxType));
         Assert.False(Main.IsConnect());
         Assert.Equal((4321, 81, 12, 4), (GDUtil.myPlay.iUserID, GDUtil.myPlay.iGameID, GDUtil.myPlay.iServerID, GDUtil.myPlay.iCenterServerID));
         Assert.Equal(0, _command.AuthenOk + _mediator.AuthenOk);
-        _box.CallClickConfirm();
+        Box.CallClickConfirm();
         Assert.Equal(new[] { hook }, _mediator.Calls);
     }
 
@@ -282,7 +279,7 @@ public sealed class NetLogicTests : IDisposable
         GDUtil.myPlay.iCenterServerID = 2;
         Start(peer);
 
-        Assert.True(_engine.StepUntilReal(() => _mediator.AuthenOk + _box.Shown.Count == 1));
+        Assert.True(_engine.StepUntilReal(() => _mediator.AuthenOk + Shown.Count == 1));
         Assert.Equal(success ? 1 : 0, _command.AuthenOk);
         Assert.Equal(success ? 99 : 4321, GDUtil.myPlay.iUserID);
         Assert.Equal((1, 2), (GDUtil.myPlay.iGameID, GDUtil.myPlay.iCenterServerID));
@@ -308,7 +305,7 @@ public sealed class NetLogicTests : IDisposable
         Assert.Equal(mainKey, p.m_strMainKey);
         Assert.Equal((1, 1), (game.AcceptedCount, game.Count(FactoryMessage.AUTHEN_REQ_MSG)));
         Assert.True(_engine.StepUntilReal(() => client.Gone));
-        Assert.Empty(_box.Shown);
+        Assert.Empty(Shown);
     }
 
     [Theory]
@@ -323,10 +320,10 @@ public sealed class NetLogicTests : IDisposable
 
         client.SendCServerList(iNum);
 
-        Assert.True(_engine.StepUntilReal(() => _box.Shown.Count == 1));
-        Assert.Equal((text, MsgBoxType.MESSAGE_WORNING), (_box.Shown[0].Text, _box.Shown[0].Type));
+        Assert.True(_engine.StepUntilReal(() => Shown.Count == 1));
+        Assert.Equal((text, MsgBoxType.MESSAGE_WORNING), (Shown[0], Box.m_iMsgBoxType));
         Assert.False(Main.IsConnect());
-        _box.CallClickConfirm();
+        Box.CallClickConfirm();
         Assert.Equal(new[] { "QuitGame" }, _mediator.Calls);
     }
 
@@ -351,17 +348,17 @@ public sealed class NetLogicTests : IDisposable
             client.SendCServerList(iNum.Value, Enumerable.Range(0, entries).Select(i => GameServerClient.Server("127.0.0.9", 1, "127.0.0.9", 1)).ToArray());
         }
 
-        Assert.True(_engine.StepUntilReal(() => _box.Shown.Count == 1));
-        Assert.Equal("Network anomaly,please try again later!", _box.Shown[0].Text);
+        Assert.True(_engine.StepUntilReal(() => Shown.Count == 1));
+        Assert.Equal("Network anomaly,please try again later!", Shown[0]);
         Assert.False(Main.IsConnect());
         Assert.Equal(ip, GDUtil.globalParams.m_strIP);
         Assert.Empty(_engine.Messages(LogKind.Exception));
-        _box.CallClickConfirm();
+        Box.CallClickConfirm();
         Assert.Equal(new[] { "QuitGame" }, _mediator.Calls);
     }
 
     [Fact]
-    public void A_server_that_cannot_be_reached_shows_the_disconnect_box_and_closes()
+    public void A_server_that_cannot_be_reached_shows_the_disconnectbox_and_closes()
     {
         int port;
         using (var gone = new GameServerPeer())
@@ -370,9 +367,9 @@ public sealed class NetLogicTests : IDisposable
         }
         Start("127.0.0.1", port);
 
-        Assert.True(_engine.StepUntilReal(() => _box.Shown.Count == 1));
-        Assert.Equal("Disconnect from the server,exiting the room.", _box.Shown[0].Text);
-        _box.CallClickConfirm();
+        Assert.True(_engine.StepUntilReal(() => Shown.Count == 1));
+        Assert.Equal("Disconnect from the server,exiting the room.", Shown[0]);
+        Box.CallClickConfirm();
         Assert.Equal(new[] { "QuitGame" }, _mediator.Calls);
         Assert.False(_command.m_bLinkSuccess);
 
@@ -384,18 +381,19 @@ public sealed class NetLogicTests : IDisposable
     [Fact]
     public void Exit_asks_before_quitting_and_a_status_error_shows_its_text_without_a_handler()
     {
-        CMsgBox.ShareMsgBox().ImpMsgBox(_box);
+        RecordingMsgBox box = _engine.NewObject("MsgBox").AddComponent<RecordingMsgBox>();
+        CMsgBox.ShareMsgBox().ImpMsgBox(box);
         var mediator = new NetMediator();
         mediator.HandleInsideMsg("exit", null);
-        Assert.Equal(("Hi, my dear friend! Really don't want to play another game?", MsgBoxType.MESSAGE_ASK), (_box.Shown[0].Text, _box.Shown[0].Type));
-        _box.CallClickConfirm();
+        Assert.Equal(("Hi, my dear friend! Really don't want to play another game?", MsgBoxType.MESSAGE_ASK), (box.Shown[0].Text, box.Shown[0].Type));
+        box.CallClickConfirm();
         Assert.Equal(new[] { "QuitGame" }, mediator.Calls);
 
         mediator.HandleInsideMsg("netStatusError", "Network anomaly");
         mediator.HandleInsideMsg(SocketStatusInfo.SOCKET_CLOSE, null);
         mediator.HandleInsideMsg(SocketStatusInfo.SOCKET_ERROR, null);
-        Assert.Equal(2, _box.Shown.Count);
-        Assert.Equal(("Network anomaly", MsgBoxType.MESSAGE_WORNING, null), (_box.Shown[1].Text, _box.Shown[1].Type, _box.Shown[1].Confirm));
+        Assert.Equal(2, box.Shown.Count);
+        Assert.Equal(("Network anomaly", MsgBoxType.MESSAGE_WORNING, null), (box.Shown[1].Text, box.Shown[1].Type, box.Shown[1].Confirm));
     }
 
     [Fact]

@@ -7,23 +7,21 @@ namespace Norva.Client.Tests.framework;
 
 /// <summary>
 /// The test scene with its default connection on a real socket to a game server, and the net-logic bases as its
-/// command and mediator; boxes go to a recording message box installed at set-up.
+/// command and mediator; boxes show in the scene's built-in message box.
 /// </summary>
 public sealed class NetTestScene : TestScene
 {
     /// <summary>What the next created scene uses (set by <see cref="Create"/> before the scene object is made).</summary>
-    private static (string Host, int Port, RecordingMsgBox Box) s_next;
+    private static (string Host, int Port) s_next;
 
     public NetCommand NetCommand { get; private set; }
 
     public NetMediator NetMediator { get; } = new();
 
-    public RecordingMsgBox Box { get; private set; }
-
     /// <summary>A scene whose main socket goes to host:port, as the scene base starts it.</summary>
-    public static NetTestScene Create(string host, int port, RecordingMsgBox box)
+    public static NetTestScene Create(string host, int port)
     {
-        s_next = (host, port, box);
+        s_next = (host, port);
         try
         {
             var uiRoot = new SceneObject("UI_Root", ui: true);
@@ -39,7 +37,6 @@ public sealed class NetTestScene : TestScene
     public override void InitInfo()
     {
         base.InitInfo();
-        Box = s_next.Box;
         NetCommand = AddComponent<NetCommand>();
         GDUtil.globalParams.SetGameInfo(s_next.Host, (uint)s_next.Port, s_next.Host, (uint)s_next.Port);
     }
@@ -63,8 +60,6 @@ public sealed class NetTestScene : TestScene
         };
         return info;
     }
-
-    protected override void InstallMsgBox() => CMsgBox.ShareMsgBox().ImpMsgBox(Box);
 }
 
 /// <summary>A command that counts its hooks.</summary>

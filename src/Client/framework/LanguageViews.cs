@@ -1,11 +1,11 @@
+using Norva.Client.uikit;
 using Norva.Engine;
 
 namespace Norva.Client.framework;
 
 /// <summary>
-/// What the language views need from parts that are not in this build yet: the UI layer's label and image views and
-/// the sprite-atlas registry. Each link stays unset until those parts wire themselves in; while unset, a label or
-/// image is left as it is.
+/// What the language views need from the UI layer: label and image views (unset until wired in; while unset, a label
+/// or image is left as it is) and the sprite-atlas registry.
 /// </summary>
 public static class LanguageViews
 {
@@ -13,16 +13,18 @@ public static class LanguageViews
     public static Action<Component, string> SetLabelText { get; set; }
 
     /// <summary>The sprite of that name from the sprite-atlas registry, null when no registered atlas has it.</summary>
-    public static Func<string, object> GetAtlasSprite { get; set; }
+    public static Func<string, object> GetAtlasSprite { get; set; } = RegistrySprite;
+
+    private static object RegistrySprite(string name) => UISpriteAtlas.GetSprite(name);
 
     /// <summary>Gives an image view a sprite (null clears it) and the sprite's native size.</summary>
     public static Action<Component, object> SetImageSprite { get; set; }
 
-    /// <summary>Every link unset (tests call this when done).</summary>
+    /// <summary>Back to the start: views unset, sprites from the registry (tests call this when done).</summary>
     internal static void Reset()
     {
         SetLabelText = null;
-        GetAtlasSprite = null;
+        GetAtlasSprite = RegistrySprite;
         SetImageSprite = null;
     }
 }

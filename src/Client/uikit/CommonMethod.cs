@@ -10,8 +10,7 @@ namespace Norva.Client.uikit;
 
 /// <summary>
 /// Where <see cref="CommonMethod.ChangeSpriteFromAssets"/> finds pictures: the sprite-atlas registry, the texture
-/// cache and the asset registry. Those belong to other parts of the toolkit and plug in through
-/// <see cref="CommonMethod.AssetSources"/>; until they do, nothing is found and images are left unchanged.
+/// cache and the asset registry (<see cref="RegistryViewAssets"/> unless a test plugs in its own).
 /// </summary>
 public interface IViewAssetSources
 {
@@ -39,7 +38,7 @@ public static class CommonMethod
     public static string[] g_strUnit = { "", "K", "M", "B", "T", "MB", "MT" };
 
     /// <summary>The sources of <see cref="ChangeSpriteFromAssets"/> (see <see cref="IViewAssetSources"/>).</summary>
-    public static IViewAssetSources AssetSources { get; set; } = new NoViewAssets();
+    public static IViewAssetSources AssetSources { get; set; } = new RegistryViewAssets();
 
     public static string MoneyString(long liMoney, int iType, bool bShowPlusFlag)
     {
@@ -135,7 +134,7 @@ public static class CommonMethod
         {
             return;
         }
-        IViewAssetSources sources = AssetSources ?? new NoViewAssets();
+        IViewAssetSources sources = AssetSources ?? new RegistryViewAssets();
         Sprite atlasSprite = sources.GetAtlasSprite(strSpriteName);
         if (atlasSprite != null)
         {
@@ -258,16 +257,5 @@ public static class CommonMethod
             output.Write(buffer, 0, read);
         }
         return output.ToArray();
-    }
-
-    private sealed class NoViewAssets : IViewAssetSources
-    {
-        public Sprite GetAtlasSprite(string name) => null;
-        public Texture2D GetCachedTexture(string name) => null;
-        public void CacheTexture(string name, Texture2D texture)
-        {
-        }
-        public object GetAsset(int group, string name) => null;
-        public object CopyAsset(object asset) => null;
     }
 }

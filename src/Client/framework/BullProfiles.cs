@@ -1,6 +1,7 @@
 using System.Globalization;
 using Norva.Client.common;
-using Norva.Engine;
+using Norva.Client.uikit;
+using Norva.Engine.Graphics;
 
 namespace Norva.Client.framework;
 
@@ -18,33 +19,36 @@ public static class BullProfiles
     public static long ms_lSelfShowMoney;
 
     /// <summary>
-    /// Looks a sprite up by name in the sprite-frame registry. The registry comes with the drawing layer; until it is
-    /// hooked in here, no theme is found (and so <see cref="LoadConf"/> leaves the banner switch alone).
-    /// </summary>
-    internal static Func<string, object> FindSprite = _ => null;
-
-    /// <summary>
     /// Registers the banner's three sprite sheets: "slot_common_res/slot_base_bull_ui.plist" under the built-in
     /// streaming assets, "slotBull_V101.bundle/slot_base_broadcast_ui.plist" and
     /// "slotBull_V101.bundle/slot_base_broadcast_word_ui.plist" under the cache folder.
     /// </summary>
     public static void LoadAtlas()
     {
-        // Not wired yet: registering sheets needs the sprite-frame registry of the drawing layer.
+        UISpriteFrame.AddPlist(VOV_CommMethod.VovAssets_FilePathCombine("slot_common_res/slot_base_bull_ui.plist"));
+        UISpriteFrame.AddPlist(Slot_Base_UseCocos.GetBullPath(BULL_FOLDER + "slot_base_broadcast_ui.plist"));
+        UISpriteFrame.AddPlist(Slot_Base_UseCocos.GetBullPath(BULL_FOLDER + "slot_base_broadcast_word_ui.plist"));
     }
+
+    private const string BULL_FOLDER = "slotBull_V101.bundle/";
 
     /// <summary>The name of a game's banner theme sprite: game 74 shares the theme of game 18.</summary>
     public static string GetThemeName(int iGameId) => "Slot_grand_" + (iGameId == 74 ? 18 : iGameId).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
-    /// The banner theme sprite of a game, or null. Once the sprite registries exist: when the registry lacks it, the
-    /// image "slotBull_V101.bundle/" + name + ".png" under the cache folder is registered as a single sprite and
-    /// looked up again.
+    /// The banner theme sprite of a game, or null: from the sprite-frame registry, else the image
+    /// "slotBull_V101.bundle/" + name + ".png" under the cache folder is registered as a single sprite and looked up again.
     /// </summary>
-    public static object LoadTheme(int iGameId)
+    public static Sprite LoadTheme(int iGameId)
     {
-        // Only the registry lookup is wired; registering the image file waits for the sprite registries.
-        return FindSprite(GetThemeName(iGameId));
+        string name = GetThemeName(iGameId);
+        Sprite sprite = UISpriteFrame.GetSprite(name);
+        if (sprite == null)
+        {
+            UISpriteFrame.AddSpriteWithFile(Slot_Base_UseCocos.GetBullPath(BULL_FOLDER + name + ".png"));
+            sprite = UISpriteFrame.GetSprite(name);
+        }
+        return sprite;
     }
 
     /// <summary>Reads the banner conf from the cache folder, only when the entered game has a theme; a missing file is skipped.</summary>
@@ -86,6 +90,5 @@ public static class BullProfiles
         ms_iBullSwitch = 0;
         ms_iLimitLoginType = 0;
         ms_lSelfShowMoney = 0;
-        FindSprite = _ => null;
     }
 }

@@ -1,5 +1,7 @@
+using Norva.Client.assets;
 using Norva.Client.common;
 using Norva.Client.framework;
+using Norva.Client.uikit;
 
 namespace Norva.Client.Tests.framework;
 
@@ -28,5 +30,9 @@ internal static class FrameworkReset
         Tools.ResetFolders();
         BaseGameSendMsg.Reset();
         VOV_AssetLoadXmlMode.ResetStatics();
+        UIFont.Clear();
+        UISpriteAtlas.Clear();
+        UISpriteFrame.Clear();
+        CMsgBox.ResetInstance();
     }
 }

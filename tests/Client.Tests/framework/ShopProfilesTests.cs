@@ -188,20 +188,17 @@ public sealed class ShopProfilesTests : IDisposable
     {
         File.WriteAllText(_cache + BullProfiles.CONF_FILE, "[slot lobby]\nbull_switch = 1\nself_limit_money = 100\n");
         GlobeData.GetInstance().GetEnterServerInfo().iGameID = 74;
-        var asked = new List<string>();
-        BullProfiles.FindSprite = name =>
-        {
-            asked.Add(name);
-            return null;
-        };
-
         BullProfiles.LoadConf();
         Assert.Equal(0, BullProfiles.ms_iBullSwitch);
-        Assert.Equal(new[] { "Slot_grand_18" }, asked);
+        Assert.Null(BullProfiles.LoadTheme(74));
 
-        BullProfiles.FindSprite = name => name == "Slot_grand_18" ? new object() : null;
+        // the downloaded theme image of game 18 serves game 74 too
+        Directory.CreateDirectory(_cache + "slotBull_V101.bundle");
+        File.WriteAllBytes(_cache + "slotBull_V101.bundle/Slot_grand_18.png", Norva.Client.Tests.uikit.SheetFixture.Png(8, 4));
         BullProfiles.LoadConf();
         Assert.Equal((1, 100L), (BullProfiles.ms_iBullSwitch, BullProfiles.ms_lSelfShowMoney));
+        Assert.Same(Norva.Client.uikit.UISpriteFrame.GetSprite("Slot_grand_18"), BullProfiles.LoadTheme(74));
+        Assert.NotNull(BullProfiles.LoadTheme(74));
 
         File.Delete(_cache + BullProfiles.CONF_FILE);
         _engine.ClearLogs();

@@ -2,6 +2,7 @@ using Norva.Client.assets;
 using Norva.Client.common;
 using Norva.Client.framework;
 using Norva.Engine;
+using Norva.Engine.Graphics;
 using Norva.Engine.UI;
 
 namespace Norva.Client.sample;
@@ -218,6 +219,30 @@ public class HG_GameScene : BaseScene
         return t;
     }
 
+    /// <summary>Pictures of the built-in layouts: PNG files beside them, as sprites over the whole picture.</summary>
+    private static object BuiltInAsset(string name, Type type)
+    {
+        if (type != typeof(Sprite) && type != typeof(Texture2D))
+        {
+            return null;
+        }
+        string file = Resources.FindFile("Prefabs/" + name, new[] { ".png", ".jpg" });
+        if (file == null)
+        {
+            return null;
+        }
+        try
+        {
+            Texture2D texture = Texture2D.FromBytes(File.ReadAllBytes(file), name);
+            return type == typeof(Texture2D) ? texture : Sprite.FromTexture(texture);
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException)
+        {
+            Log.Warning("HG_GameScene: picture " + name + " unreadable: " + ex.Message);
+            return null;
+        }
+    }
+
     /// <summary>A copy of a built-in layout as the last child of a canvas layer; null (logged) when it is missing or broken.</summary>
     private SceneObject CreateBuiltIn(string path, string layer)
     {
@@ -237,7 +262,7 @@ public class HG_GameScene : BaseScene
             Log.Error("HG_GameScene: " + ex.Message);
             return null;
         }
-        SceneObject view = template.Instantiate(CanvasLayer(layer), active: true);
+        SceneObject view = template.Instantiate(CanvasLayer(layer), active: true, resolver: BuiltInAsset);
         view.Transform.SetAsLastSibling();
         return view;
     }

@@ -101,4 +101,25 @@ public sealed class HG_GameSceneTests : IDisposable
         Assert.Empty(_engine.Messages(LogKind.Exception));
         Assert.Equal(new[] { "VG_GameLogic HandleNetMsg,msgType=65281" }, _engine.Messages(LogKind.Error).Distinct());
     }
+
+    [Fact]
+    public void A_network_problem_shows_a_warning_box_with_its_text_and_exit_asks_nothing()
+    {
+        StartRecord();
+        new SceneObject("HG_Scene").AddComponent<HG_GameScene>();
+        HG_GameLogicMediator mediator = HG_GameLogicMediator.GetInstance();
+        Assert.True(_engine.StepUntilReal(() => mediator.gamePanel?.textGame.Value == HG_GameLogicMediator.GAME_TEXT, TimeSpan.FromSeconds(30)));
+        HG_MsgBoxPanel box = SceneObject.FindObjectsOfType<HG_MsgBoxPanel>(true).Single();
+
+        InsideMsgUtil.SendInsideMsg(GameDefine.NET_STATUS_ERROR, "no network");
+        Assert.True(box.IsVisible());
+        Assert.Equal((MsgBoxType.MESSAGE_WORNING, "no network"), (box.m_iMsgBoxType, box.msgLabel.Value));
+        box.confirmBtn.OnClick.Invoke();
+        Assert.False(box.IsVisible());
+        Assert.Empty(_host.CallsTo("OpenActivity"));
+
+        InsideMsgUtil.SendInsideMsg(GameDefine.EXIT, null);
+        Assert.False(box.IsVisible());
+        Assert.Single(_host.CallsTo("OpenActivity"));
+    }
 }

@@ -1,3 +1,4 @@
+using Norva.Client.assets;
 using Norva.Client.common;
 
 namespace Norva.Client.framework;
@@ -22,7 +23,7 @@ public class BaseGameLogicMediator : IGameLogicMediator
                 ShowWarning(msgContent?.ToString() ?? "", null);
                 break;
             case EXIT_MSG:
-                MsgBoxSeam.Show(BaseText(Tips.logout, "Hi, my dear friend! Really don't want to play another game?"), MsgBoxSeam.MESSAGE_ASK, QuitGame);
+                CMsgBox.ShareMsgBox().Show(BaseText(Tips.logout, "Hi, my dear friend! Really don't want to play another game?"), MsgBoxType.MESSAGE_ASK, QuitGame);
                 break;
         }
     }
@@ -106,7 +107,7 @@ public class BaseGameLogicMediator : IGameLogicMediator
         {
             return;
         }
-        Action confirm = res.iResult switch
+        SEL_MenuHandler confirm = res.iResult switch
         {
             1 => QuitGameToLogin,
             2 => ExitGame,
@@ -164,5 +165,6 @@ public class BaseGameLogicMediator : IGameLogicMediator
 
     private static string BaseText(Tips key, string szDefault) => GlobeText.GetBaseText(key.ToString(), szDefault);
 
-    private static void ShowWarning(string text, Action confirm) => MsgBoxSeam.Show(text, MsgBoxSeam.MESSAGE_WORNING, confirm);
+    // the handler is bound to this object, so the game's override of the hook runs
+    private static void ShowWarning(string text, SEL_MenuHandler confirm) => CMsgBox.ShareMsgBox().Show(text, MsgBoxType.MESSAGE_WORNING, confirm);
 }

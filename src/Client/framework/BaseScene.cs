@@ -93,7 +93,7 @@ public class BaseScene : Component, IAssetLoadEvent
         CancelInvoke(nameof(CheckLoadingStall));
         m_sceneInitInfo?.m_lisResourceDataInfos.Clear();
         CallBackLoadingProcess(5, 1f);
-        AssetUtil.DestroyUnusedAssets();
+        // the engine keeps no unreferenced assets; the open bundles stay open until the teardown, so only a collection is left
         GC.Collect();
         CancelInvoke(nameof(InitStart));
         Invoke(nameof(InitStart), InitStart, 0.1f);
@@ -470,7 +470,9 @@ public class BaseScene : Component, IAssetLoadEvent
     {
         // each step on its own, so one failure cannot leave connections open into the next scene
         Step(() => Log.Info("BaseScene OnDestroy " + Name));
-        Step(ClearUIRegistries);
+        Step(UIFont.Clear);
+        Step(UISpriteAtlas.Clear);
+        Step(UISpriteFrame.Clear);
         Step(AssetUtil.DestoryAsset);
         Step(DispatcherUtil.DestoryAllDispatcher);
         Step(Destory);
@@ -486,11 +488,5 @@ public class BaseScene : Component, IAssetLoadEvent
         {
             Log.Exception(ex);
         }
-    }
-
-    /// <summary>Empties the font, sprite-atlas and sprite-sheet registries.</summary>
-    private static void ClearUIRegistries()
-    {
-        // the registries arrive with the sprite-sheet layer; until then there is nothing to empty
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Norva.Client.uikit;
 using Norva.Engine;
 using Norva.Engine.Graphics;
 using Norva.Engine.UI;
@@ -133,9 +134,6 @@ public class SplashPanel : Component
     private static Sprite LoadSprite(string file)
     {
         string path = VOV_CommMethod.VovAssets_FilePathCombine(file);
-        return SpriteFromFile(path);
+        return UISpriteFrame.GetSpriteWithFile(path);
     }
-
-    // the single-file sprite registry arrives with the sprite-sheet layer; until then no picture is loaded
-    private static Sprite SpriteFromFile(string path) => null;
 }

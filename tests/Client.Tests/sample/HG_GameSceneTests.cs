@@ -32,19 +32,26 @@ public sealed class HG_GameSceneTests : IDisposable
         _base.Dispose();
     }
 
+    /// <summary>The host's start record as it arrives (hex of the record image), stored as the entry stores it.</summary>
     private static void StartRecord()
     {
+        var sent = new NorvaUserLoginDataDef
+        {
+            iUserID = 4242,
+            szNickName = "kelp rover",
+            szUserToken = "t0ken",
+            liMoney = 123456,
+            iGameID = (int)GameDefine.GAMEID.HGAME,
+            iEnterBolckServerID = 7,
+            iServerIP = 0x0100007F,
+            iServerPort = 9000,
+        };
+        string hex = HexUtil.Bytes2HexString(XConvert.ToByte(sent));
+        NorvaUserLoginDataDef data = XConvert.ToObject<NorvaUserLoginDataDef>(HexUtil.HexString2Bytes(hex));
         GlobeData g = GlobeData.GetInstance();
-        NorvaUserLoginDataDef data = g.m_pNorvaUserLoginData;
-        data.iUserID = 4242;
-        data.szNickName = "kelp rover";
-        data.szUserToken = "t0ken";
-        data.liMoney = 123456;
-        data.iGameID = (int)GameDefine.GAMEID.HGAME;
-        data.iEnterBolckServerID = 7;
-        g.GetEnterServerInfo().iGameID = data.iGameID;
-        g.GetEnterServerInfo().iServerIP = 0x0100007F;
-        g.GetEnterServerInfo().iServerPort = 9000;
+        g.SetNorvaUserLoginData(data);
+        g.SetEnterServerInfo(data);
+        g.SetServerConfig(data);
     }
 
     [Fact]
@@ -78,6 +85,8 @@ public sealed class HG_GameSceneTests : IDisposable
         Assert.Equal(panel.textGame.Transform.LocalPosition + new Vector3(0, -100, 0), panel.btnExit.Transform.LocalPosition);
         Assert.Equal("4242", GDUtil.MyPlay<HG_PlayerNode>().iUserID.ToString());
         Assert.Equal(("kelp rover", 123456L, 7), (GDUtil.myPlay.szUserName, GDUtil.myPlay.iMoney, GDUtil.myPlay.iServerID));
+        Assert.Equal(("127.0.0.1:9000", "127.0.0.1:9001"), (GDUtil.globalParams.m_strMainKey, GDUtil.globalParams.m_strAllKey));
+        Assert.IsType<SingleDispatcher>(DispatcherUtil.GetDispatcher("127.0.0.1:9000"));
 
         // authenticated against the in-process server
         _engine.StepFor(0.2);

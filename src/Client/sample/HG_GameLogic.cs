@@ -1,0 +1,56 @@
+using System.Collections;
+using Norva.Client.common;
+using Norva.Client.framework;
+using Norva.Engine;
+
+namespace Norva.Client.sample;
+
+/// <summary>
+/// The landscape template game's in-process server: it answers the socket authentication and nothing else. No state
+/// is kept between requests.
+/// </summary>
+public class HG_GameLogic : Component, IVirtualServer
+{
+    public Queue m_queMsg;
+    public Queue m_queNoLockMsg;
+    public Queue m_queSocketExp;
+
+    public void RegisterQueueData(Queue queMsg, Queue queNoLockMsg, Queue queSocketExp)
+    {
+        m_queMsg = queMsg;
+        m_queNoLockMsg = queNoLockMsg;
+        m_queSocketExp = queSocketExp;
+    }
+
+    public void HandleNetMsg(int iMsgType, byte[] pMsg, int iLen)
+    {
+        switch (iMsgType)
+        {
+            case FactoryMessage.AUTHEN_REQ_MSG:
+                HandleAuthen(pMsg);
+                break;
+            default:
+                Log.Error("VG_GameLogic HandleNetMsg,msgType=" + iMsgType);
+                break;
+        }
+    }
+
+    private void HandleAuthen(byte[] pMsg)
+    {
+        if (!VirtualReply.TryRead(pMsg, "HG_GameLogic", FactoryMessage.AUTHEN_REQ_MSG, out AuthenReqDef req))
+        {
+            return;
+        }
+        var res = new AuthenResDef
+        {
+            cError = 0,
+            iUserID = req.iUserID,
+            iGameID = 0,
+            iPlayServerID = 10003,
+            iCenterServerID = 10001,
+            szPlayServerName = "VIror Single",
+            iServerTime = Tools.GetTimeStamp(),
+        };
+        VirtualReply.Queue(m_queMsg, FactoryMessage.AUTHEN_RES_MSG, XConvert.ToByte(res));
+    }
+}

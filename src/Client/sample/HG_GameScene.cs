@@ -1,0 +1,269 @@
+using Norva.Client.assets;
+using Norva.Client.common;
+using Norva.Client.framework;
+using Norva.Engine;
+using Norva.Engine.Graphics;
+using Norva.Engine.UI;
+
+namespace Norva.Client.sample;
+
+/// <summary>
+/// The landscape template game: loads its pack, connects to its in-process server, authenticates, shows the game
+/// panel and returns to the host on exit.
+/// </summary>
+public class HG_GameScene : BaseScene
+{
+    public const int ASSET_TYPE = 2;
+    public const string UI_CANVAS = "UI Canvas";
+    public const string LOADING_PANEL = "Prefabs/HG_LoadingPanel";
+    public const string MSGBOX_PANEL = "Prefabs/HG_MsgBoxPanel";
+    public const string GAME_PANEL = "HG_GamePanel";
+    public const string CLICK_SOUND = "Sounds/click_1";
+
+    public override void InitInfo()
+    {
+        AppInfo.SetDesignInfo();
+        AttributionFactory.GetInstance().Init(AgentProfiles.IsTest());
+    }
+
+    public override void InitBefore()
+    {
+        GDUtil.init(typeof(HG_PlayerNode), typeof(HG_TableItem), typeof(HG_GlobalParams));
+        FactoryGlobalParams globals = GDUtil.globalParams;
+        globals.SetGameInfo(ServerProfiles.GetHttpURL(), ServerProfiles.GetHttpURLBak());
+        HttpServerInfo server = GlobeData.GetInstance().GetEnterServerInfo();
+        globals.SetGameInfo(Tools.GetStrIP(server.iServerIP), (uint)server.iServerPort, Tools.GetStrIP(server.iServerIP2), (uint)server.iServerPort2);
+    }
+
+    public override SceneInitInfo GetSceneInitInfo()
+    {
+        // the pack ships as content and is built into the cache folder before its first load
+        HG_PackInstall.Ensure();
+        FactoryGlobalParams globals = GDUtil.globalParams;
+        var info = new SceneInitInfo { m_bLoadAsset = true };
+        var house = new SceneObject("wearseHouse");
+        var mode = new AssetLoadXmlMode();
+        mode.Init(new[] { "AssetBundlesPath", "HG_AssetBundlesPath" }, new[] { "common", "hg_game" });
+        info.m_lisResourceDataInfos.Add(new ResourceData
+        {
+            assetLoadMode = mode,
+            assetLoad = house.AddComponent<AssetBundleManifestLoad>(),
+            wearhouses = house,
+            iType = ASSET_TYPE,
+        });
+        info.dispatcherInfo = new DispatcherInfo
+        {
+            m_type = DispatcherInfo.DispathcerType.SINGLE,
+            m_dispatcherKey = globals.m_strMainKey,
+            m_strIp = globals.m_strIP,
+            m_iPort = globals.m_iMainPort,
+            m_strIntranetIp = globals.m_strIntranetIP,
+            m_iIntranetPort = globals.m_iIntranetMainPort,
+            m_vcProxyInfo = GlobeData.GetInstance().GetProxyInfo(),
+            m_virtualServer = AddComponent<HG_GameLogic>(),
+            m_bUseDPlus = true,
+            m_dicDPlusIP = ServerProfiles.GetDNSInfo(),
+        };
+        info.m_bInitUIAsset = true;
+        info.m_sUIAssetRootName = "UI_Root";
+        info.m_iUIAssetType = ASSET_TYPE;
+        info.m_lisGameLogicCommand.Add(AddComponent<HG_GameLogicCommand>());
+        info.m_lisGameLogicMediator.Add(HG_GameLogicMediator.GetInstance());
+        return info;
+    }
+
+    public override void CallBackLoadingBefor()
+    {
+        if (m_iCurAssetLoadNum != 0)
+        {
+            return;
+        }
+        SceneObject panel = CreateBuiltIn(LOADING_PANEL, "90");
+        panel?.GetComponent<HG_LoadingPanel>()?.SetProcess(0f);
+    }
+
+    public override void CallBackLoadingProcess(int iType, float process)
+    {
+        HG_LoadingPanel loading = HG_LoadingPanel.GetInstance();
+        if (EngineObject.IsAlive(loading))
+        {
+            loading.SetProcess(process);
+        }
+    }
+
+    public override void CallBackLoadingFinal()
+    {
+        HideLoading();
+    }
+
+    public override void InitAsset()
+    {
+        if (m_sceneInitInfo.m_bInitUIAsset && m_sceneInitInfo.m_bLoadAsset)
+        {
+            if (AssetUtil.GetAsset(ASSET_TYPE, GAME_PANEL) is SceneObject game)
+            {
+                game.Transform.SetParent(CanvasLayer("0"), false);
+                game.Transform.SetAsLastSibling();
+                game.SetActive(true);
+            }
+            else
+            {
+                Log.Error("HG_GameScene: the pack has no " + GAME_PANEL);
+            }
+        }
+        SceneObject box = CreateBuiltIn(MSGBOX_PANEL, "100");
+        if (box != null)
+        {
+            box.Name = "HG_MsgBoxPanel";
+            box.SetActive(false);
+            CMsgBox.ShareMsgBox().ImpMsgBox(box.GetComponent<HG_MsgBoxPanel>());
+        }
+        m_lisComponents.AddRange(UiRoot().GetComponentsInChildren<BasePanel>(true));
+    }
+
+    public override void InitMediator()
+    {
+        base.InitMediator();
+        foreach (BasePanel panel in m_lisComponents)
+        {
+            if (panel is HG_GamePanel game)
+            {
+                HG_GameLogicMediator.GetInstance().gamePanel = game;
+            }
+            else
+            {
+                Log.Error(panel.GameObject.Name);
+            }
+        }
+    }
+
+    public override void InitFinal()
+    {
+        string file = Resources.FindFile(CLICK_SOUND, new[] { ".wav", ".ogg", ".mp3" });
+        if (file != null)
+        {
+            AssetUtil.SetAsset(ASSET_TYPE, "click_1", AudioClip.FromBytes("click_1", File.ReadAllBytes(file)));
+        }
+        else
+        {
+            Log.Warning("HG_GameScene: no built-in " + CLICK_SOUND);
+        }
+        SoundFactory.GetInstance().SetAssetType(ASSET_TYPE);
+        HideLoading();
+    }
+
+    private static void HideLoading()
+    {
+        HG_LoadingPanel loading = HG_LoadingPanel.GetInstance();
+        if (EngineObject.IsAlive(loading))
+        {
+            loading.ShowUI(false, false);
+        }
+    }
+
+    /// <summary>
+    /// The scene's canvas root: the one the start scene brings, else one made below this object (a landscape
+    /// 1280 x 720 canvas with the layers 0, 10, 90 and 100).
+    /// </summary>
+    private SceneObject UiRoot()
+    {
+        Transform own = Transform.Find(UI_CANVAS);
+        if (own != null)
+        {
+            return own.GameObject;
+        }
+        SceneObject found = SceneObject.Find(UI_CANVAS);
+        if (found != null)
+        {
+            return found;
+        }
+        var root = new SceneObject(UI_CANVAS, ui: true);
+        root.Transform.SetParent(Transform, false);
+        root.AddComponent<Canvas>();
+        CanvasScaler scaler = root.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = new System.Numerics.Vector2(1280, 720);
+        scaler.MatchWidthOrHeight = 0f;
+        foreach (string layer in new[] { "0", "10", "90", "100" })
+        {
+            var child = new SceneObject(layer, ui: true);
+            child.Transform.SetParent(root.Transform, false);
+            Stretch(child);
+            Canvas canvas = child.AddComponent<Canvas>();
+            canvas.OverrideSorting = true;
+            canvas.SortingOrder = int.Parse(layer, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        return root;
+    }
+
+    private static void Stretch(SceneObject o)
+    {
+        if (o.Transform is RectTransform rt)
+        {
+            rt.AnchorMin = System.Numerics.Vector2.Zero;
+            rt.AnchorMax = System.Numerics.Vector2.One;
+            rt.SizeDelta = System.Numerics.Vector2.Zero;
+        }
+    }
+
+    private Transform CanvasLayer(string layer)
+    {
+        SceneObject root = UiRoot();
+        Transform t = root.Transform.Find(layer);
+        if (t == null)
+        {
+            var child = new SceneObject(layer, ui: true);
+            child.Transform.SetParent(root.Transform, false);
+            Stretch(child);
+            t = child.Transform;
+        }
+        return t;
+    }
+
+    /// <summary>Pictures of the built-in layouts: PNG files beside them, as sprites over the whole picture.</summary>
+    private static object BuiltInAsset(string name, Type type)
+    {
+        if (type != typeof(Sprite) && type != typeof(Texture2D))
+        {
+            return null;
+        }
+        string file = Resources.FindFile("Prefabs/" + name, new[] { ".png", ".jpg" });
+        if (file == null)
+        {
+            return null;
+        }
+        try
+        {
+            Texture2D texture = Texture2D.FromBytes(File.ReadAllBytes(file), name);
+            return type == typeof(Texture2D) ? texture : Sprite.FromTexture(texture);
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException)
+        {
+            Log.Warning("HG_GameScene: picture " + name + " unreadable: " + ex.Message);
+            return null;
+        }
+    }
+
+    /// <summary>A copy of a built-in layout as the last child of a canvas layer; null (logged) when it is missing or broken.</summary>
+    private SceneObject CreateBuiltIn(string path, string layer)
+    {
+        TextAsset text = Resources.LoadText(path);
+        if (text == null)
+        {
+            Log.Error("HG_GameScene: no built-in layout " + path);
+            return null;
+        }
+        ViewTemplate template;
+        try
+        {
+            template = ViewTemplate.Parse(text.Text, path);
+        }
+        catch (InvalidDataException ex)
+        {
+            Log.Error("HG_GameScene: " + ex.Message);
+            return null;
+        }
+        SceneObject view = template.Instantiate(CanvasLayer(layer), active: true, resolver: BuiltInAsset);
+        view.Transform.SetAsLastSibling();
+        return view;
+    }
+}

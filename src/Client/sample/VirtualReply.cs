@@ -1,0 +1,55 @@
+using System.Collections;
+using Norva.Client.common;
+using Norva.Engine;
+
+namespace Norva.Client.sample;
+
+/// <summary>What the fake servers share: reading a request image and queuing a reply of records laid back to back.</summary>
+internal static class VirtualReply
+{
+    /// <summary>Reads the request record; a cut or damaged image is logged and gets no reply.</summary>
+    public static bool TryRead<T>(byte[] pMsg, string server, int iMsgType, out T record)
+    {
+        try
+        {
+            record = XConvert.ToObject<T>(pMsg);
+            return true;
+        }
+        catch (XConvertException ex)
+        {
+            Log.Error(server + " HandleNetMsg,msgType=" + iMsgType + " unreadable request: " + ex.Message);
+            record = default;
+            return false;
+        }
+    }
+
+    /// <summary>Joins the images in order and queues them as one message of the type.</summary>
+    public static void Queue(Queue queue, int iMsgType, params byte[][] parts)
+    {
+        int total = 0;
+        foreach (byte[] p in parts)
+        {
+            total += p?.Length ?? 0;
+        }
+        var all = new byte[total];
+        int at = 0;
+        foreach (byte[] p in parts)
+        {
+            if (p == null)
+            {
+                continue;
+            }
+            Buffer.BlockCopy(p, 0, all, at, p.Length);
+            at += p.Length;
+        }
+        if (queue == null)
+        {
+            Log.Error("fake server has no message queue; reply " + iMsgType + " dropped");
+            return;
+        }
+        lock (queue.SyncRoot)
+        {
+            queue.Enqueue(new Decompression(iMsgType, all, all.Length));
+        }
+    }
+}

@@ -1,0 +1,111 @@
+using Norva.Client.common;
+using Norva.Client.framework;
+using Norva.Engine;
+
+namespace Norva.Client.slot.slotbase;
+
+/// <summary>The own player's node in a slot scene: bet gear, free and automatic spins, spin status and pending broadcasts.</summary>
+public class S_PlayerNode : FactoryPlayerNode
+{
+    public int iGameType = 0;
+    public int iUnitBet = 0;
+    public int iBetNum = 0;
+    public int iLineNum = 0;
+    public int iFreeTotalRound = 0;
+    public long iFreeTotalWin = 0;
+    public int iFreeTimes = 0;
+    public int iMaxBetIndex = 0;
+    public int iMinBetIndex = 0;
+    public int iBetIndex = 0;
+
+    /// <summary>Automatic spins left; -1 without limit, -2 until the bonus.</summary>
+    public int iAutoSpinTimes = 0;
+
+    /// <summary>Highest gear unlocked by level or VIP; -1 when no threshold is reached (then no gear is locked).</summary>
+    public int iBetUnLockIndex = -1;
+    public S_GameStatus pGameStatus = S_GameStatus.Idle;
+    public int iGameStatus = 0;
+    public long m_lTotalBet = 0;
+
+    /// <summary>The last spin request: 1 free, 0 paid, -1 refused or stopped.</summary>
+    public int m_iReqType = 0;
+    public bool m_bHandStop = false;
+    public int m_iSlotSkinId = 0;
+    public List<CommBullMsgDef> m_listCommBullMsg = new List<CommBullMsgDef>();
+    public List<CommBullMsgDef> m_listInsertBullMsg = new List<CommBullMsgDef>();
+
+    /// <summary>Real time since start (seconds) at which the last spin result arrived.</summary>
+    public float m_lTickSpinTime = 0;
+    public TransToCocosData m_transToCocosData = new TransToCocosData();
+    public int iLevelUpNum = 0;
+
+    /// <summary>
+    /// The entered game's minimum time between a spin request and its result. The slot configuration installs its
+    /// reader here; until then no wait is imposed.
+    /// </summary>
+    internal static Func<float> GetInterval = () => 0f;
+
+    /// <summary>Back to no interval reader (tests call this when they are done).</summary>
+    internal static void ResetStatics() => GetInterval = () => 0f;
+
+    // the product wraps in 32 bits before it is widened, as the servers compute it
+    public long GetTotalBet() => unchecked(iUnitBet * iBetNum * iLineNum);
+
+    public long GetTotalBet(int iUnitBet, int iBetNum) => unchecked(iUnitBet * iBetNum * iLineNum);
+
+    public int GetBetMultiple() => unchecked(iUnitBet * iBetNum);
+
+    /// <summary>1 for a player without an avatar address, else 0.</summary>
+    public int GetUserType() => (szShowUrl?.Length ?? 0) < 5 ? 1 : 0;
+
+    /// <summary>Queues a broadcast of the player's own win when it reaches the banner's threshold; callers check <see cref="AllowInsertSelfBull"/> first.</summary>
+    public virtual void CheckInsertSelfBull(long lWin)
+    {
+        if (lWin < BullProfiles.ms_lSelfShowMoney)
+        {
+            return;
+        }
+        var msg = new CommBullMsgDef
+        {
+            cOtherType = 3,
+            iUserID = iUserID,
+            iGameID = GlobeData.GetInstance().GetEnterServerInfo().iGameID,
+            szImgUrl = szShowUrl ?? "",
+            iShowID = iShowID,
+            szBullContent = "null !@ null ^&* " + Tools.GetMonyString(lWin, 1, false) + " ^&* null",
+        };
+        if ((szShowUrl?.Length ?? 0) > 4)
+        {
+            string name = szNickName ?? "";
+            int space = name.IndexOf(' ');
+            msg.szNickName = space >= 0 ? name.Substring(0, space) : name;
+        }
+        m_listInsertBullMsg.Add(msg);
+    }
+
+    public virtual bool AllowInsertSelfBull() => BullProfiles.ms_iBullSwitch != 0 && (szShowUrl?.Length ?? 0) > 4;
+
+    /// <summary>Levels that the added experience crosses; the node's experience itself is not changed.</summary>
+    public virtual void CheckLevelUpNum(float fAddExp)
+    {
+        float after = fNowExp + fAddExp;
+        iLevelUpNum = (int)after - (int)fNowExp;
+    }
+
+    public virtual int GetLevelUpNum() => iLevelUpNum;
+
+    /// <summary>
+    /// Seconds still to wait before the next spin request. Above time scale 1 the remainder is stretched, so that a
+    /// caller waiting in scaled time waits the remaining real seconds.
+    /// </summary>
+    public float GetReqResultWaitTime()
+    {
+        float wait = GetInterval() - (Time.RealtimeSinceStartup - m_lTickSpinTime);
+        if (!(wait > 0f))
+        {
+            return 0f;
+        }
+        float scale = Time.TimeScale;
+        return scale > 1f ? wait * scale : wait;
+    }
+}

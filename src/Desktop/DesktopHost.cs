@@ -270,8 +270,8 @@ public sealed class DesktopHost : IHost
         }
         // the payload is the receipt and its signature: kind and result only
         string[] parts = message.Split('|');
-        Log.Info("host purchase message: " + parts[0] + (parts.Length > 1 ? "|" + parts[1] : ""));
-        SendToClient(message);
+        string kind = parts[0] + (parts.Length > 1 ? "|" + parts[1] : "");
+        Log.Info(SendToClient(message) ? "host purchase message: " + kind : "host purchase message " + kind + " not sent: no receiver");
     }
 
     private static string Arg(string[] args, int i) => i < args.Length ? args[i] : null;

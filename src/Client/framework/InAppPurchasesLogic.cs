@@ -42,8 +42,11 @@ public class InAppPurchasesLogic : InAppPurchasesListener, IGameLogicCommand
     public int m_iSendGetOrderIDState;
     public ComVacInfo m_pComVacInfo = new ComVacInfo();
 
-    /// <summary>Whole UTC seconds when the running polling began; it ends itself <see cref="REFRESH_INFULL_LIMIT"/> seconds later.</summary>
-    public long m_iRefreshBeginTime;
+    /// <summary>
+    /// Real seconds since start when the running polling began; it ends itself <see cref="REFRESH_INFULL_LIMIT"/>
+    /// seconds later. Real time, not the wall clock, so that a clock set back cannot keep it running.
+    /// </summary>
+    public double m_dRefreshBeginTime;
 
     public override void OnBillingSetupFinished(string developerPayload, string json, string signature, string error)
     {
@@ -117,13 +120,13 @@ public class InAppPurchasesLogic : InAppPurchasesListener, IGameLogicCommand
         {
             return;
         }
-        long now = UtcSeconds();
         // the box's count-down is the panel's business; the polling ends here whatever the panel does
-        if (now - m_iRefreshBeginTime >= REFRESH_INFULL_LIMIT)
+        if (Time.RealtimeSinceStartupDouble - m_dRefreshBeginTime >= REFRESH_INFULL_LIMIT)
         {
             OnRefreshInfullTimeOut();
             return;
         }
+        long now = UtcSeconds();
         if (now - m_iLastRefreshTime >= REFRESH_INFULL_INTERVAL)
         {
             m_iLastRefreshTime = now;
@@ -185,7 +188,7 @@ public class InAppPurchasesLogic : InAppPurchasesListener, IGameLogicCommand
         byte[] bytes = pMsg ?? Array.Empty<byte>();
         int result = HttpResReader.Read(bytes, bytes.Length, out RefreshInfullRes res, out CommonError error);
         long iNewMoney = 0;
-        if (result == 0 && !long.TryParse(res.szMoneyNum, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out iNewMoney))
+        if (result == 0 && !long.TryParse(res.szMoneyNum, NumberStyles.Integer, CultureInfo.InvariantCulture, out iNewMoney))
         {
             // a balance that is no number must not become the player's balance
             Log.Warning("HandleRefreshInfull balance is no number");
@@ -263,7 +266,7 @@ public class InAppPurchasesLogic : InAppPurchasesListener, IGameLogicCommand
         CMsgBox.ShareMsgBox().Show(Text(Tips.getChargeResult, ""), MsgBoxType.MESSAGE_TIP_TIMER, OnRefreshInfullTimeOut, null, false, REFRESH_INFULL_LIMIT);
         m_iRefreshTimes = 0;
         m_bRefreshInfull = true;
-        m_iRefreshBeginTime = UtcSeconds();
+        m_dRefreshBeginTime = Time.RealtimeSinceStartupDouble;
     }
 
     public void OnAsk_PayOK() => DoBeginRefreshInfull();

@@ -416,4 +416,17 @@ public sealed class PurchasesTests : IDisposable
         TickFor(100);
         Assert.Equal(shown, Box.Shown.Count);
     }
+
+    [Fact]
+    public void A_wall_clock_set_back_does_not_keep_the_polling_running()
+    {
+        _logic.DoBeginRefreshInfull();
+        Tick();
+        Engine.Clock.SetUtc(Engine.Clock.UtcNow.AddHours(-1));
+        TickFor(90);
+
+        Assert.False(_logic.m_bRefreshInfull);
+        Assert.Equal("<getChargeResultTimeOut>", Box.Last.Msg);
+        Assert.Equal(1, RefreshRequests);
+    }
 }

@@ -139,7 +139,8 @@ public class InAppPurchasesLogic : InAppPurchasesListener, IGameLogicCommand
     {
         if (iMsgType == HttpMsgType.HANDLE_REFRESH_INFULL)
         {
-            HandleRefreshInfull(pMsg);
+            // only the message's own bytes: a transport may hand over a longer buffer
+            HandleRefreshInfull(pMsg != null && iLen >= 0 && iLen < pMsg.Length ? pMsg[..iLen] : pMsg);
         }
     }
 

@@ -49,6 +49,8 @@ public sealed class PurchasesTests : IDisposable
 
     private int RefreshRequests => _http.Sent.Count(s => s.Type == HttpMsgType.HANDLE_REFRESH_INFULL);
 
+    private void Send(int type, byte[] reply) => _logic.HandleNetMsg(type, reply, reply.Length, "httpKey");
+
     private static byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s);
 
     private static string PurchaseMessage(string result, string json) => "purchase|" + result + "|" + HexUtil.ConvertStringToHex(json);
@@ -321,17 +323,19 @@ public sealed class PurchasesTests : IDisposable
         Assert.Equal(4, _logic.m_iRefreshTimes);
         Assert.Equal(typeof(LBMsgHeadDef), _http.Sent.Select(s => s.Record.GetType()).Distinct().Single());
 
-        _logic.HandleNetMsg(HttpMsgType.HANDLE_REFRESH_INFULL, Refresh(PurchaseFixture.InfullNum, "1200"), 0, "httpKey");
+        Send(HttpMsgType.HANDLE_REFRESH_INFULL, Refresh(PurchaseFixture.InfullNum, "1200"));
         Assert.True(_logic.m_bRefreshInfull);
         Assert.Equal(PurchaseFixture.Money, GDUtil.myPlay.iMoney);
         TickFor(6);
         Assert.Equal(5, RefreshRequests);
 
         // another type is not a refresh reply
-        _logic.HandleNetMsg(HttpMsgType.HANDLE_USER_RELIEF, Refresh(PurchaseFixture.InfullNum + 1, "9"), 0, "httpKey");
+        Send(HttpMsgType.HANDLE_USER_RELIEF, Refresh(PurchaseFixture.InfullNum + 1, "9"));
         Assert.True(_logic.m_bRefreshInfull);
 
-        _logic.HandleNetMsg(HttpMsgType.HANDLE_REFRESH_INFULL, Refresh(PurchaseFixture.InfullNum + 1, "1500", 9), 0, "httpKey");
+        // a longer buffer than the message: only its length counts
+        byte[] reply = Refresh(PurchaseFixture.InfullNum + 1, "1500", 9);
+        _logic.HandleNetMsg(HttpMsgType.HANDLE_REFRESH_INFULL, reply.Concat(new byte[] { 0xFF, 0xFF }).ToArray(), reply.Length, "httpKey");
         Assert.Equal((false, 0), (_logic.m_bRefreshInfull, _logic.m_iRefreshTimes));
         Assert.Equal((1500L, PurchaseFixture.InfullNum + 1, 9), (GDUtil.myPlay.iMoney, GDUtil.myPlay.iTotalInfullNum, GDUtil.myPlay.iGemValue));
         (string msg, object content) = Assert.Single(_f.Api.Inside.Received);

@@ -17,6 +17,15 @@ public sealed class DesktopHostSettings
     public string DeviceManufacturer { get; set; } = "Norva";
     public string DeviceUserName { get; set; } = "Desktop";
     public string PackageInfo { get; set; } = "com.norva.desktop";
+
+    /// <summary>
+    /// The result of every store purchase: "0" bought (with a receipt made here), "1" failed, empty no answer (the
+    /// purchase stays open). A desktop has no store, so purchases fail unless a run asks otherwise.
+    /// </summary>
+    public string PurchaseResult { get; set; } = "1";
+
+    /// <summary>The signature sent with a bought purchase's receipt.</summary>
+    public string PurchaseSignature { get; set; } = "";
 }
 
 /// <summary>One call the client made into the desktop host.</summary>
@@ -55,6 +64,12 @@ public sealed class DesktopHost : IHost
 
     /// <summary>The client started a purchase: order id and product id.</summary>
     public event Action<string, string> BillingStarted;
+
+    /// <summary>
+    /// The "purchase" host message that answers a billing request (order id, product id); null sends none. When
+    /// unset, the answer follows <see cref="DesktopHostSettings.PurchaseResult"/>.
+    /// </summary>
+    public Func<string, string, string> PurchaseAnswer { get; set; }
 
     public IReadOnlyList<DesktopHostCall> Calls
     {
@@ -208,11 +223,55 @@ public sealed class DesktopHost : IHost
             case PurchasesApiClass when methodName == "SetupBilling":
                 Log.Info("host billing started for product " + Arg(args, 1));
                 BillingStarted?.Invoke(Arg(args, 0), Arg(args, 1));
+                AnswerPurchase(Arg(args, 0), Arg(args, 1));
                 return null;
             case PurchasesApiClass when methodName == "StopBilling":
+                Log.Info("host billing stopped: " + Arg(args, 0));
                 return null;
         }
         throw new HostException("no method " + methodName + " on " + className);
+    }
+
+    /// <summary>A "purchase" host message: on result "0" the hex of the JSON receipt, else no payload.</summary>
+    public static string PurchaseMessage(string result, string orderId, string originalJson, string signature)
+    {
+        if (result != "0")
+        {
+            return "purchase|" + result + "|";
+        }
+        string json = System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string>
+        {
+            ["orderId"] = orderId ?? "",
+            ["originalJson"] = originalJson ?? "",
+            ["signature"] = signature ?? "",
+        });
+        return "purchase|0|" + Convert.ToHexString(System.Text.Encoding.UTF8.GetBytes(json));
+    }
+
+    private void AnswerPurchase(string orderId, string productId)
+    {
+        string message;
+        if (PurchaseAnswer != null)
+        {
+            message = PurchaseAnswer(orderId, productId);
+        }
+        else if (string.IsNullOrEmpty(Settings.PurchaseResult))
+        {
+            message = null;
+        }
+        else
+        {
+            string receipt = System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["orderId"] = orderId ?? "", ["productId"] = productId ?? "" });
+            message = PurchaseMessage(Settings.PurchaseResult, orderId, receipt, Settings.PurchaseSignature);
+        }
+        if (message == null)
+        {
+            return;
+        }
+        // the payload is the receipt and its signature: kind and result only
+        string[] parts = message.Split('|');
+        string kind = parts[0] + (parts.Length > 1 ? "|" + parts[1] : "");
+        Log.Info(SendToClient(message) ? "host purchase message: " + kind : "host purchase message " + kind + " not sent: no receiver");
     }
 
     private static string Arg(string[] args, int i) => i < args.Length ? args[i] : null;

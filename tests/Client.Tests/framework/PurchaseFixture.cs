@@ -4,7 +4,7 @@ using Norva.Client.framework;
 namespace Norva.Client.Tests.framework;
 
 /// <summary>A message box that keeps every box it was asked to show; tests press its buttons.</summary>
-internal sealed class RecordingMsgBox : IMsgBox
+internal sealed class PurchaseMsgBox : IMsgBox
 {
     public sealed record Box(string Msg, MsgBoxType Type, SEL_MenuHandler Confirm, SEL_MenuHandler Cancel, bool WithCloseBtn, int CDTime);
 
@@ -44,7 +44,7 @@ internal sealed class PurchaseFixture : IDisposable
     public const int InfullNum = 2;
 
     public readonly HttpApiFixture Api = new();
-    public readonly RecordingMsgBox Box = new();
+    public readonly PurchaseMsgBox Box = new();
 
     public PurchaseFixture()
     {

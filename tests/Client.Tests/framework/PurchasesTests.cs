@@ -33,7 +33,7 @@ public sealed class PurchasesTests : IDisposable
 
     private FakeHost Host => _f.Api.Host;
 
-    private RecordingMsgBox Box => _f.Box;
+    private PurchaseMsgBox Box => _f.Box;
 
     // One 50 ms tick of the connection.
     private void Tick(int count = 1)
@@ -291,7 +291,7 @@ public sealed class PurchasesTests : IDisposable
         Assert.Equal(("<payFail>", MsgBoxType.MESSAGE_WORNING), (Box.Last.Msg, Box.Last.Type));
 
         _logic.CallBack_BackFromWebView(-1, "Paid", "Not yet");
-        RecordingMsgBox.Box ask = Box.Last;
+        PurchaseMsgBox.Box ask = Box.Last;
         Assert.Equal(("<askIfPayOK>", MsgBoxType.MESSAGE_ASK, false), (ask.Msg, ask.Type, ask.WithCloseBtn));
         Assert.Equal(("Paid", "Not yet", ""), Assert.Single(Box.ButtonNames));
         ask.Cancel();
@@ -301,7 +301,7 @@ public sealed class PurchasesTests : IDisposable
 
         _logic.m_bRefreshInfull = false;
         _logic.HandleInsideMsg(GameDefine.BUY_CLOSE_WEBVIEW, 1);
-        RecordingMsgBox.Box wait = Box.Last;
+        PurchaseMsgBox.Box wait = Box.Last;
         Assert.Equal(("<getChargeResult>", MsgBoxType.MESSAGE_TIP_TIMER, false, 90), (wait.Msg, wait.Type, wait.WithCloseBtn, wait.CDTime));
         Assert.Null(wait.Cancel);
         Assert.True(_logic.m_bRefreshInfull);
@@ -398,7 +398,7 @@ public sealed class PurchasesTests : IDisposable
     public void Polling_ends_itself_after_ninety_seconds_when_the_box_never_calls_back()
     {
         _logic.DoBeginRefreshInfull();
-        RecordingMsgBox.Box wait = Box.Last;
+        PurchaseMsgBox.Box wait = Box.Last;
         TickFor(89.5);
         Assert.True(_logic.m_bRefreshInfull);
         Assert.Same(wait, Box.Last);

@@ -95,6 +95,14 @@ public static class MotionData
         }
     }
 
+    public static bool HasController(string name)
+    {
+        lock (Gate)
+        {
+            return name != null && ControllerData.ContainsKey(name);
+        }
+    }
+
     /// <summary>
     /// The shared controller of that name from its data; without data, a placeholder with the given states (each
     /// playing the clip of its name, or a default-length stand-in).

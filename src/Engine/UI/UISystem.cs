@@ -1,3 +1,5 @@
+using Norva.Engine.Graphics;
+
 namespace Norva.Engine.UI;
 
 /// <summary>
@@ -19,7 +21,7 @@ public static class UISystem
         EngineLoop.Created += _ => Reset();
     }
 
-    /// <summary>Installs the UI render pass, an event system (kept across scenes) and the GUI overlay; once per loop.</summary>
+    /// <summary>Installs the UI render pass, an event system (kept across scenes), the GUI overlay and the pack asset loaders; once per loop.</summary>
     public static EventSystem Install(EngineLoop loop)
     {
         ArgumentNullException.ThrowIfNull(loop);
@@ -30,6 +32,7 @@ public static class UISystem
             loop.Overlay += Gui.DrawOverlay;
         }
         UIMotionPlacement.Install();
+        PackAssetLoaders.Install();
         if (EventSystem.Current == null)
         {
             var o = new SceneObject("EventSystem");
@@ -39,7 +42,7 @@ public static class UISystem
         return EventSystem.Current;
     }
 
-    /// <summary>Forgets the canvases and layout controllers (a new loop does this itself).</summary>
+    /// <summary>Forgets the canvases and layout controllers and takes back the pack loaders (a new loop does this itself).</summary>
     public static void Reset()
     {
         s_canvases.Clear();
@@ -49,6 +52,8 @@ public static class UISystem
         s_installed = null;
         EventSystem.ResetCurrent();
         Gui.Reset();
+        // a new loop starts from the default pack loaders until the UI is installed into it
+        PackAssetLoaders.Uninstall();
     }
 
     /// <summary>The enabled canvases in the order they were enabled.</summary>

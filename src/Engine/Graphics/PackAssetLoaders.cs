@@ -1,0 +1,330 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Text.Json;
+
+namespace Norva.Engine.Graphics;
+
+/// <summary>
+/// Turns pack assets into the drawing layer's objects: textures (PNG/JPEG) into <see cref="Texture2D"/>, sprite sheets
+/// into a <see cref="SpriteAtlas"/> over their texture, fonts into <see cref="Font"/>, and animation data into
+/// registrations in <see cref="MotionData"/>. Pixels, glyph tables and JSON are decoded on the loading worker; the
+/// main-thread half only wraps what was decoded. It also resolves names that view templates use (see <see cref="Resolve"/>).
+/// </summary>
+public static class PackAssetLoaders
+{
+    private static readonly AssetKind[] Kinds = { AssetKind.Texture, AssetKind.SpriteSheet, AssetKind.Font, AssetKind.AnimationClip };
+
+    private static readonly IBundleAssetLoader TextureLoader = new DelegateAssetLoader(DecodeTexture, CreateTexture);
+    private static readonly IBundleAssetLoader SheetLoader = new DelegateAssetLoader(DecodeSheet, CreateSheet);
+    private static readonly IBundleAssetLoader FontLoader = new DelegateAssetLoader(DecodeFont);
+    private static readonly IBundleAssetLoader MotionLoader = new DelegateAssetLoader(DecodeMotion, CreateMotion);
+
+    private static readonly Func<string, Type, object> Resolver = Resolve;
+
+    // sprites of a sheet by name, kept beside the atlas (which hands out copies only)
+    private static readonly ConditionalWeakTable<SpriteAtlas, Dictionary<string, Sprite>> AtlasSprites = new();
+
+    // the whole-image sprite of a texture, so every image naming the texture shares one
+    private static readonly ConditionalWeakTable<Texture2D, Sprite> TextureSprites = new();
+
+    private static readonly string[] PackKeys = { "clips", "controllers", "skeletons", "particles", "videos" };
+
+    /// <summary>
+    /// Registers the loaders of the kinds no one else has registered, and the template resolver when none is set.
+    /// Safe to call again (every <c>UISystem.Install</c> does).
+    /// </summary>
+    public static void Install()
+    {
+        foreach (var kind in Kinds)
+        {
+            if (!BundleAssetLoaders.IsRegistered(kind))
+            {
+                BundleAssetLoaders.Register(kind, LoaderOf(kind));
+            }
+        }
+        ViewTemplate.AssetResolver ??= Resolver;
+    }
+
+    /// <summary>Takes back what <see cref="Install"/> set, leaving loaders and a resolver others set alone (tests).</summary>
+    public static void Uninstall()
+    {
+        foreach (var kind in Kinds)
+        {
+            if (ReferenceEquals(BundleAssetLoaders.Get(kind), LoaderOf(kind)))
+            {
+                BundleAssetLoaders.Unregister(kind);
+            }
+        }
+        if (ReferenceEquals(ViewTemplate.AssetResolver, Resolver))
+        {
+            ViewTemplate.AssetResolver = null;
+        }
+    }
+
+    /// <summary>True while the resolver in force is this one.</summary>
+    public static bool ResolverInstalled => ReferenceEquals(ViewTemplate.AssetResolver, Resolver);
+
+    private static IBundleAssetLoader LoaderOf(AssetKind kind) => kind switch
+    {
+        AssetKind.Texture => TextureLoader,
+        AssetKind.SpriteSheet => SheetLoader,
+        AssetKind.Font => FontLoader,
+        _ => MotionLoader,
+    };
+
+    // ---- textures ----
+
+    private static object DecodeTexture(BundleAssetSource s) => ImageDecoder.Decode(s.Bytes);
+
+    private static object CreateTexture(BundleAssetSource s, object decoded) => new Texture2D((ImageData)decoded, s.Name);
+
+    /// <summary>The sprite over the whole texture, pivot in the centre; one per texture.</summary>
+    public static Sprite SpriteOf(Texture2D texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        return TextureSprites.GetValue(texture,
+            t => Sprite.Create(t, new RectF2(0, 0, t.Width, t.Height), new Vector2(0.5f, 0.5f)));
+    }
+
+    // ---- sprite sheets ----
+
+    private sealed record DecodedSheet(SpriteSheetData Sheet, ImageData Pixels);
+
+    private static object DecodeSheet(BundleAssetSource s)
+    {
+        var sheet = SpriteSheetData.Parse(s.Text, s.Name);
+        ImageData pixels = null;
+        // the sheet's texture is decoded here unless the bundle already made it, so the main thread only wraps pixels
+        if (!(s.Bundle.TryGetLoaded(sheet.Texture, out var made) && made is Texture2D))
+        {
+            if (s.Bundle.GetKind(sheet.Texture) != AssetKind.Texture)
+            {
+                throw new InvalidDataException("sprite sheet " + s.Name + ": its texture " + sheet.Texture + " is not in the bundle");
+            }
+            byte[] bytes = s.Bundle.LoadBytes(sheet.Texture) ?? throw new InvalidDataException("sprite sheet " + s.Name + ": its texture " + sheet.Texture + " cannot be read");
+            pixels = ImageDecoder.Decode(bytes);
+        }
+        return new DecodedSheet(sheet, pixels);
+    }
+
+    private static object CreateSheet(BundleAssetSource s, object decoded)
+    {
+        var d = (DecodedSheet)decoded;
+        Texture2D texture = null;
+        if (s.Bundle.TryGetLoaded(d.Sheet.Texture, out var made))
+        {
+            texture = made as Texture2D;
+        }
+        if (texture == null)
+        {
+            var pixels = d.Pixels ?? ImageDecoder.Decode(s.Bundle.LoadBytes(d.Sheet.Texture));
+            var fresh = new Texture2D(pixels, d.Sheet.Texture);
+            // shared with the texture asset itself when that loads as a Texture2D too
+            texture = s.Bundle.Remember(d.Sheet.Texture, fresh) as Texture2D ?? fresh;
+        }
+        var byName = new Dictionary<string, Sprite>(StringComparer.Ordinal);
+        var sprites = new List<Sprite>(d.Sheet.Sprites.Count);
+        foreach (var f in d.Sheet.Sprites)
+        {
+            Sprite sprite;
+            try
+            {
+                sprite = Sprite.Create(texture, f.Rect, f.Pivot, f.PixelsPerUnit, f.Border);
+            }
+            catch (ArgumentException ex)
+            {
+                Log.Warning("sprite sheet " + s.Name + ": sprite " + f.Name + " skipped: " + ex.Message);
+                continue;
+            }
+            sprite.Name = f.Name;
+            byName[f.Name] = sprite;
+            sprites.Add(sprite);
+        }
+        var atlas = new SpriteAtlas(s.Name, sprites);
+        AtlasSprites.AddOrUpdate(atlas, byName);
+        return atlas;
+    }
+
+    /// <summary>The sheet's own sprite of that name (not a copy); null when it has none.</summary>
+    public static Sprite SpriteOf(SpriteAtlas atlas, string name)
+    {
+        if (atlas == null || name == null || !AtlasSprites.TryGetValue(atlas, out var byName))
+        {
+            return null;
+        }
+        return byName.TryGetValue(name, out var s) ? s : null;
+    }
+
+    // ---- fonts ----
+
+    // the glyph tables are checked on the worker; faces are rendered later, when texts ask for sizes
+    private static object DecodeFont(BundleAssetSource s) => Font.FromBytes(s.Name, s.Bytes);
+
+    // ---- animation data ----
+
+    /// <summary>
+    /// Reads animation data: a set of clips, controllers, skeletons, particles and videos, or a single clip (named
+    /// after the asset when it carries no name). Throws <see cref="InvalidDataException"/> when it is neither.
+    /// </summary>
+    public static MotionPackData ParseMotion(string json, string assetName)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json ?? string.Empty, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 32 });
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                throw new InvalidDataException("animation data " + assetName + " is not an object");
+            }
+            bool isPack = root.EnumerateObject().Any(p => PackKeys.Contains(p.Name, StringComparer.OrdinalIgnoreCase));
+            if (isPack)
+            {
+                return root.Deserialize<MotionPackData>(MotionData.JsonOptions) ?? throw new InvalidDataException("animation data " + assetName + " is empty");
+            }
+            var clip = root.Deserialize<AnimationClipData>(MotionData.JsonOptions) ?? throw new InvalidDataException("animation data " + assetName + " is empty");
+            if (string.IsNullOrEmpty(clip.Name))
+            {
+                clip.Name = assetName;
+            }
+            return new MotionPackData { Clips = { clip } };
+        }
+        catch (Exception ex) when (ex is JsonException or NotSupportedException)
+        {
+            throw new InvalidDataException("animation data " + assetName + " is not readable: " + ex.Message, ex);
+        }
+    }
+
+    private static object DecodeMotion(BundleAssetSource s) => ParseMotion(s.Text, s.Name);
+
+    private static object CreateMotion(BundleAssetSource s, object decoded)
+    {
+        var pack = (MotionPackData)decoded;
+        MotionData.Register(pack);
+        return pack;
+    }
+
+    // ---- names in templates ----
+
+    /// <summary>
+    /// Finds an asset by name for a view template, through the open bundles in the order they were opened: an asset of
+    /// that name (a texture wanted as a sprite gives its whole-image sprite), then a sprite of that name in the bundles'
+    /// sprite sheets, then animation clips, controllers and skeletons registered in <see cref="MotionData"/> (the
+    /// bundles' animation data is loaded for it). Null when nothing fits.
+    /// </summary>
+    public static object Resolve(string name, Type type)
+    {
+        if (string.IsNullOrEmpty(name))
+        {
+            return null;
+        }
+        type ??= typeof(object);
+        var bundles = AssetBundle.GetAllLoadedAssetBundles().Where(b => b.IsLoaded).ToArray();
+        foreach (var b in bundles)
+        {
+            if (!b.Contains(name))
+            {
+                continue;
+            }
+            object found = Fit(b.LoadAsset(name, type) ?? b.LoadAsset(name), type, name);
+            if (found != null)
+            {
+                return found;
+            }
+        }
+        if (type.IsAssignableFrom(typeof(Sprite)))
+        {
+            foreach (var b in bundles)
+            {
+                foreach (var e in b.Entries)
+                {
+                    if (e.Kind == AssetKind.SpriteSheet && SpriteOf(b.LoadAsset(e.Name) as SpriteAtlas, name) is { } sprite)
+                    {
+                        return sprite;
+                    }
+                }
+            }
+        }
+        if (WantsMotion(type))
+        {
+            object found = FromMotion(name, type);
+            if (found != null)
+            {
+                return found;
+            }
+            foreach (var b in bundles)
+            {
+                foreach (var e in b.Entries)
+                {
+                    if (e.Kind == AssetKind.AnimationClip && !b.TryGetLoaded(e.Name, out _))
+                    {
+                        b.LoadAsset(e.Name);
+                    }
+                }
+            }
+            return FromMotion(name, type);
+        }
+        return null;
+    }
+
+    private static object Fit(object obj, Type type, string name)
+    {
+        if (obj == null)
+        {
+            return null;
+        }
+        if (type.IsInstanceOfType(obj))
+        {
+            return obj;
+        }
+        return obj switch
+        {
+            Texture2D t when type.IsAssignableFrom(typeof(Sprite)) => SpriteOf(t),
+            SpriteAtlas a when type.IsAssignableFrom(typeof(Sprite)) => SpriteOf(a, name),
+            MotionPackData p when WantsMotion(type) => FromPack(p, name, type),
+            _ => null,
+        };
+    }
+
+    private static bool WantsMotion(Type type)
+        => type != typeof(object) && (type.IsAssignableFrom(typeof(AnimationClip)) || type.IsAssignableFrom(typeof(AnimatorController)) || type.IsAssignableFrom(typeof(SkeletonData)));
+
+    private static object FromMotion(string name, Type type)
+    {
+        if (type.IsAssignableFrom(typeof(AnimationClip)) && MotionData.HasClip(name))
+        {
+            return MotionData.GetClip(name);
+        }
+        if (type.IsAssignableFrom(typeof(SkeletonData)) && MotionData.HasSkeleton(name))
+        {
+            return MotionData.GetSkeleton(name);
+        }
+        if (type.IsAssignableFrom(typeof(AnimatorController)) && MotionData.HasController(name))
+        {
+            return MotionData.GetController(name);
+        }
+        return null;
+    }
+
+    // an asset holding one clip (or controller, skeleton) stands for it under the asset's name too
+    private static object FromPack(MotionPackData p, string name, Type type)
+    {
+        object found = FromMotion(name, type);
+        if (found != null)
+        {
+            return found;
+        }
+        if (type.IsAssignableFrom(typeof(AnimationClip)) && p.Clips?.Count == 1 && MotionData.HasClip(p.Clips[0].Name))
+        {
+            return MotionData.GetClip(p.Clips[0].Name);
+        }
+        if (type.IsAssignableFrom(typeof(SkeletonData)) && p.Skeletons?.Count == 1 && MotionData.HasSkeleton(p.Skeletons[0].Name))
+        {
+            return MotionData.GetSkeleton(p.Skeletons[0].Name);
+        }
+        if (type.IsAssignableFrom(typeof(AnimatorController)) && p.Controllers?.Count == 1 && MotionData.HasController(p.Controllers[0].Name))
+        {
+            return MotionData.GetController(p.Controllers[0].Name);
+        }
+        return null;
+    }
+}

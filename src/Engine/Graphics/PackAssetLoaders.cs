@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Text.Json;
@@ -74,9 +75,41 @@ public static class PackAssetLoaders
 
     // ---- textures ----
 
-    private static object DecodeTexture(BundleAssetSource s) => ImageDecoder.Decode(s.Bytes);
+    // Pixels decoded but not yet made into a texture, per bundle and texture name: a sheet and its texture asset
+    // loading together decode the picture once, whichever of them comes first.
+    private static readonly ConditionalWeakTable<AssetBundle, ConcurrentDictionary<string, Lazy<ImageData>>> Pending = new();
 
-    private static object CreateTexture(BundleAssetSource s, object decoded) => new Texture2D((ImageData)decoded, s.Name);
+    private static ImageData DecodePixels(AssetBundle bundle, string name, Func<byte[]> bytes)
+    {
+        var pending = Pending.GetValue(bundle, _ => new ConcurrentDictionary<string, Lazy<ImageData>>(StringComparer.Ordinal));
+        var lazy = pending.GetOrAdd(name, _ => new Lazy<ImageData>(() => ImageDecoder.Decode(bytes()), LazyThreadSafetyMode.ExecutionAndPublication));
+        try
+        {
+            return lazy.Value;
+        }
+        catch
+        {
+            // a failed decode is not kept, so a later load tries again
+            pending.TryRemove(new KeyValuePair<string, Lazy<ImageData>>(name, lazy));
+            throw;
+        }
+    }
+
+    private static void Made(AssetBundle bundle, string name)
+    {
+        if (Pending.TryGetValue(bundle, out var pending))
+        {
+            pending.TryRemove(name, out _);
+        }
+    }
+
+    private static object DecodeTexture(BundleAssetSource s) => DecodePixels(s.Bundle, s.Name, () => s.Bytes);
+
+    private static object CreateTexture(BundleAssetSource s, object decoded)
+    {
+        Made(s.Bundle, s.Name);
+        return new Texture2D((ImageData)decoded, s.Name);
+    }
 
     /// <summary>The sprite over the whole texture, pivot in the centre; one per texture.</summary>
     public static Sprite SpriteOf(Texture2D texture)
@@ -101,8 +134,8 @@ public static class PackAssetLoaders
             {
                 throw new InvalidDataException("sprite sheet " + s.Name + ": its texture " + sheet.Texture + " is not in the bundle");
             }
-            byte[] bytes = s.Bundle.LoadBytes(sheet.Texture) ?? throw new InvalidDataException("sprite sheet " + s.Name + ": its texture " + sheet.Texture + " cannot be read");
-            pixels = ImageDecoder.Decode(bytes);
+            pixels = DecodePixels(s.Bundle, sheet.Texture, () => s.Bundle.LoadBytes(sheet.Texture)
+                ?? throw new InvalidDataException("sprite sheet " + s.Name + ": its texture " + sheet.Texture + " cannot be read"));
         }
         return new DecodedSheet(sheet, pixels);
     }
@@ -122,6 +155,7 @@ public static class PackAssetLoaders
             // shared with the texture asset itself when that loads as a Texture2D too
             texture = s.Bundle.Remember(d.Sheet.Texture, fresh) as Texture2D ?? fresh;
         }
+        Made(s.Bundle, d.Sheet.Texture);
         var byName = new Dictionary<string, Sprite>(StringComparer.Ordinal);
         var sprites = new List<Sprite>(d.Sheet.Sprites.Count);
         foreach (var f in d.Sheet.Sprites)
@@ -207,7 +241,8 @@ public static class PackAssetLoaders
 
     /// <summary>
     /// Finds an asset by name for a view template, through the open bundles in the order they were opened: an asset of
-    /// that name (a texture wanted as a sprite gives its whole-image sprite), then a sprite of that name in the bundles'
+    /// that name (a texture wanted as a sprite gives the sprite of its name that a sheet of its bundle cuts, else the
+    /// whole image with the pivot in the centre), then a sprite of that name in the bundles'
     /// sprite sheets, then animation clips, controllers and skeletons registered in <see cref="MotionData"/> (the
     /// bundles' animation data is loaded for it). Null when nothing fits.
     /// </summary>
@@ -225,7 +260,11 @@ public static class PackAssetLoaders
             {
                 continue;
             }
-            object found = Fit(b.LoadAsset(name, type) ?? b.LoadAsset(name), type, name);
+            object found = b.LoadAsset(name, type) ?? b.LoadAsset(name);
+            // a sheet of the bundle may cut a sprite of the texture's name (with its own pivot); else the whole image
+            found = found is Texture2D && !type.IsInstanceOfType(found) && type.IsAssignableFrom(typeof(Sprite))
+                ? SheetSprite(b, name) ?? SpriteOf((Texture2D)found)
+                : Fit(found, type, name);
             if (found != null)
             {
                 return found;
@@ -235,12 +274,9 @@ public static class PackAssetLoaders
         {
             foreach (var b in bundles)
             {
-                foreach (var e in b.Entries)
+                if (SheetSprite(b, name) is { } sprite)
                 {
-                    if (e.Kind == AssetKind.SpriteSheet && SpriteOf(b.LoadAsset(e.Name) as SpriteAtlas, name) is { } sprite)
-                    {
-                        return sprite;
-                    }
+                    return sprite;
                 }
             }
         }
@@ -266,6 +302,19 @@ public static class PackAssetLoaders
         return null;
     }
 
+    /// <summary>The first sprite of that name in the bundle's sheets, loading them as needed.</summary>
+    private static Sprite SheetSprite(AssetBundle b, string name)
+    {
+        foreach (var e in b.Entries)
+        {
+            if (e.Kind == AssetKind.SpriteSheet && SpriteOf(b.LoadAsset(e.Name) as SpriteAtlas, name) is { } sprite)
+            {
+                return sprite;
+            }
+        }
+        return null;
+    }
+
     private static object Fit(object obj, Type type, string name)
     {
         if (obj == null)
@@ -278,7 +327,6 @@ public static class PackAssetLoaders
         }
         return obj switch
         {
-            Texture2D t when type.IsAssignableFrom(typeof(Sprite)) => SpriteOf(t),
             SpriteAtlas a when type.IsAssignableFrom(typeof(Sprite)) => SpriteOf(a, name),
             MotionPackData p when WantsMotion(type) => FromPack(p, name, type),
             _ => null,

@@ -213,6 +213,24 @@ public sealed class PackAssetLoaderTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_sheet_sprite_named_after_its_texture_stands_for_the_texture_and_shares_its_pixels()
+    {
+        var bundle = AssetBundle.Open(new BundleWriter()
+            .AddText("cut", "{\"texture\":\"pic\",\"sprites\":[{\"name\":\"pic\",\"rect\":[1,0,2,2],\"pivot\":[0,0]}]}", AssetKind.SpriteSheet)
+            .Add("pic", AssetKind.Texture, ImageEncoder.EncodePng(Pixels()))
+            .ToArray());
+        var all = bundle.LoadAllAssetsAsync();
+        Assert.True(_engine.StepUntilReal(() => all.IsDone));
+
+        var sprite = Assert.IsType<Sprite>(PackAssetLoaders.Resolve("pic", typeof(Sprite)));
+
+        Assert.Equal(new RectF2(1, 0, 2, 2), sprite.Rect);
+        Assert.Equal(Vector2.Zero, sprite.NormalizedPivot);
+        Assert.Same(all.AllAssets[1], sprite.Texture);
+        Assert.Same(all.AllAssets[1], PackAssetLoaders.Resolve("pic", typeof(Texture2D)));
+    }
+
     [Theory]
     [InlineData("{\"clips\":[{\"name\":\"a\",\"length\":1}],\"controllers\":[{\"name\":\"c\"}]}", "a", 1f)]
     [InlineData("{\"Clips\":[]}", null, 0f)]

@@ -32,6 +32,14 @@ internal static class FrameworkReset
         BaseHttpSendMsg.Reset();
         HttpAesDec.Reset();
         VOV_AssetLoadXmlMode.ResetStatics();
+        // what a scene leaves behind
+        DispatcherUtil.Reset();
+        InsideMsgUtil.Reset();
+        Norva.Client.assets.AssetUtil.Reset();
+        FrameworkViews.Reset();
+        LoadingPanel.loading = null;
+        SplashPanel.splashPanel = null;
+        Norva.Client.uikit.UIData.mDepth = 0;
         UIFont.Clear();
         UISpriteAtlas.Clear();
         UISpriteFrame.Clear();

@@ -1,0 +1,31 @@
+using Norva.Client.common;
+
+namespace Norva.Client.framework;
+
+/// <summary>How to build one connection of a scene: the transport kind, its key, addresses and codecs.</summary>
+public class DispatcherInfo
+{
+    public enum DispathcerType
+    {
+        SOCKET = 0,
+        HTTP = 1,
+        SINGLE = 2,
+    }
+
+    public DispathcerType m_type = DispathcerType.SOCKET;
+    public string m_dispatcherKey = "";
+    public string m_strIp = "";
+    public uint m_iPort;
+    public string m_strURL = "";
+    public string m_strBakURL = "";
+    public IVirtualServer m_virtualServer;
+    public List<ProxyInfo> m_vcProxyInfo = new();
+    public string m_strIntranetIp = "";
+    public uint m_iIntranetPort;
+    public bool m_bUseDPlus = true;
+    public Dictionary<string, string> m_dicDPlusIP = new();
+    public IAesDec m_aesDec = new AesDecDefault();
+    public ILogicDataPack m_logicDataBale = new LogicDataPack();
+    public IDataPack m_dataBale = new DataPackDefault();
+    public IHttpDataPack m_httpDataPack = new HttpDataPackDefault();
+}

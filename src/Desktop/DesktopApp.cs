@@ -70,8 +70,22 @@ public sealed class DesktopApp : IDisposable
         var app = new DesktopApp(options, output, loop, window);
         app.Host = new DesktopHost().Install();
         app.Start(profile);
-        DesktopSplash.Register(loop);
-        loop.Scenes.LoadSceneNow(DesktopSplash.SceneName);
+        if (options.StartEntry)
+        {
+            // the client's own entry takes the start message and enters the game through its game table; the splash
+            // is the backdrop a game draws over (and all that shows of a game this build does not have)
+            loop.Scenes.Register(AppDelegate.START_SCENE, _ =>
+            {
+                AppDelegate.BuildStartScene();
+                new SceneObject(DesktopSplash.SceneName).AddComponent<DesktopSplash>();
+            });
+            loop.Scenes.LoadSceneNow(AppDelegate.START_SCENE);
+        }
+        else
+        {
+            DesktopSplash.Register(loop);
+            loop.Scenes.LoadSceneNow(DesktopSplash.SceneName);
+        }
         return app;
     }
 

@@ -21,6 +21,9 @@ public sealed class DesktopOptions
 
     public string Profile { get; set; }
 
+    /// <summary>False: the splash alone, without the client's entry (tests that play the client's side themselves).</summary>
+    internal bool StartEntry { get; set; } = true;
+
     public static DesktopOptions Parse(string[] args, TextWriter error)
     {
         var o = new DesktopOptions();

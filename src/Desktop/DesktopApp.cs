@@ -63,7 +63,7 @@ public sealed class DesktopApp : IDisposable
             // without a sound card this stays null and the loop plays silently
             audio = RaylibAudio.TryOpen();
         }
-        var loop = EngineLoop.Create(new EngineOptions { Graphics = graphics, Window = window, Input = input, Audio = audio, Clock = new SystemClock() });
+        var loop = EngineLoop.Create(new EngineOptions { Graphics = graphics, Window = window, Input = input, Audio = audio, Clock = options.Clock ?? new SystemClock() });
         ComponentTypes.RegisterSystemAssemblies();
         // canvases, pointer events and the immediate-mode GUI
         UISystem.Install(loop);
@@ -105,7 +105,10 @@ public sealed class DesktopApp : IDisposable
         }
         _out.WriteLine("start profile: game " + record.iGameID + ", player " + record.iUserID);
         Host.ActivityOpened += OnActivityOpened;
-        Host.SetStartMessage(StartProfile.CmdlineMessage(record));
+        if (_options.SendStart)
+        {
+            Host.SetStartMessage(StartProfile.CmdlineMessage(record));
+        }
     }
 
     private void OnActivityOpened(string activity, string data)

@@ -24,6 +24,12 @@ public sealed class DesktopOptions
     /// <summary>False: the splash alone, without the client's entry (tests that play the client's side themselves).</summary>
     internal bool StartEntry { get; set; } = true;
 
+    /// <summary>False: the host keeps the start message back, as a host that never sends one (tests).</summary>
+    internal bool SendStart { get; set; } = true;
+
+    /// <summary>The loop's clock; null: the machine's (tests step a fake one).</summary>
+    internal Norva.Engine.IClock Clock { get; set; }
+
     public static DesktopOptions Parse(string[] args, TextWriter error)
     {
         var o = new DesktopOptions();

@@ -39,6 +39,9 @@ public class AppDelegate : Component
     public float m_fStartedTime;
     public int m_iEnterGameID;
 
+    // entries whose log handler is installed, so a reset can take them all off the process-wide log
+    private static readonly List<AppDelegate> s_installed = new();
+
     private Routine m_checkStartData;
     private bool m_bLogHandlerInstalled;
 
@@ -67,6 +70,10 @@ public class AppDelegate : Component
         m_fStartedTime = Time.RealtimeSinceStartup;
         Log.MessageReceived += Application_logMessageReceived;
         m_bLogHandlerInstalled = true;
+        lock (s_installed)
+        {
+            s_installed.Add(this);
+        }
         PlatformAPI.SetCallBack(GameObject.Name, CALLBACK_METHOD);
         m_checkStartData = StartCoroutine(CheckStartData());
     }
@@ -295,6 +302,24 @@ public class AppDelegate : Component
         {
             Log.MessageReceived -= Application_logMessageReceived;
             m_bLogHandlerInstalled = false;
+            lock (s_installed)
+            {
+                s_installed.Remove(this);
+            }
+        }
+    }
+
+    /// <summary>Takes every entry's handler off the log, as a new process would have none (tests call this when they are done).</summary>
+    internal static void ResetStatics()
+    {
+        AppDelegate[] all;
+        lock (s_installed)
+        {
+            all = s_installed.ToArray();
+        }
+        foreach (AppDelegate entry in all)
+        {
+            entry.RemoveLogMsgCallBack();
         }
     }
 

@@ -110,6 +110,11 @@ public sealed class DesktopEntryTests : IDisposable
         string profile = _base.Write("profile.json", "{ \"resourceUrls\": [\"" + site.BaseUrl + "/\"] }");
         var output = new StringWriter();
         using DesktopApp app = Create(output, game: "33", profile: profile);
+        // the behaviour points go to a loopback API too, so no failed request asks the fallback DNS services outside
+        using var api = new LoopbackHttpServer();
+        api.Map("/api", LoopbackResponse.Text(""));
+        string conf = output.ToString().Split('\n').First(l => l.StartsWith("resource addresses written to ", StringComparison.Ordinal))["resource addresses written to ".Length..].Trim();
+        File.WriteAllText(conf, File.ReadAllText(conf).Replace("http://127.0.0.1:8801/api", api.Url("/api")));
 
         bool ret = RunUntilReturn(app, 20);
         Assert.True(ret);

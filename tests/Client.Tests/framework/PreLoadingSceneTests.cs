@@ -4,6 +4,7 @@ using Norva.Client.common;
 using Norva.Client.framework;
 using Norva.Engine;
 using Norva.Testing;
+using Norva.Testing.Net;
 
 namespace Norva.Client.Tests.framework;
 
@@ -19,7 +20,7 @@ public sealed class PreLoadingSceneTests : IDisposable
     private readonly StepEngine _engine = StepEngine.Create();
     private readonly FakeHost _host = new();
     private readonly PackSite _site;
-    private readonly LoopbackHttpServer _api = new();
+    private readonly PlatformApiServer _api = new();
     private int _dstLoads;
 
     public PreLoadingSceneTests()
@@ -47,9 +48,9 @@ public sealed class PreLoadingSceneTests : IDisposable
         {
             File.Copy(f, Path.Combine(views, Path.GetFileName(f)));
         }
-        _api.Map("/api", LoopbackResponse.Text(""));
+        _api.Reply(18, PlatformApiServer.Ok());
         AgentProfiles.ParseConfFile(Encoding.UTF8.GetBytes("[agent_info]\nuse_section = release\n"));
-        ServerProfiles.ParseConfFile(Encoding.UTF8.GetBytes("[release]\nresource_url = " + _site.BaseUrl + "\nhttp_url = " + _api.Url("/api") + "\nhttp_url_bak = " + _api.Url("/api") + "\n"));
+        ServerProfiles.ParseConfFile(Encoding.UTF8.GetBytes("[release]\nresource_url = " + _site.BaseUrl + "\nhttp_url = " + _api.Url + "\nhttp_url_bak = " + _api.Url + "\n"));
         VOV_AssetLoadXmlMode.StrDownloadDirectory = Dir;
         GlobeData.GetInstance().SetNorvaUserLoginData(new NorvaUserLoginDataDef { iGameID = GameID, iUserID = 7, szUserToken = "tok", iLaguageType = 1, iCountryID = 3 });
         _engine.Loop.Scenes.Register(DstScene, _ => _dstLoads++);
@@ -123,7 +124,30 @@ public sealed class PreLoadingSceneTests : IDisposable
         Assert.Equal(hold, SceneObject.Find(PreLoadingScene.WAREHOUSE_OBJECT) != null);
         Assert.Equal(hold, AssetUtil.GetAsset(PreLoadingScene.PACK_ASSET_TYPE, "bld_loading_tips_conf") != null);
         Assert.NotNull(SceneObject.Find(PreLoadingScene.DISPATCH_OBJECT));
+
+        // the three behaviour points, each once, signed for the platform API
+        StepUntil(() => BehaviourPoints().Count >= 3, "behaviour points missing");
+        _engine.StepFrames(10);
+        Assert.Equal(new[] { 260, 261, 262 }, BehaviourPoints());
     }
+
+    private List<int> BehaviourPoints() =>
+        _api.Accepted.Where(r => r.MsgType == 18).Select(r => r.As<GameMobOrPCUserGameStateDef>()).Where(r => r.iType == 10 && r.iGameID == GameID).Select(r => r.iState).ToList();
+
+    [Fact]
+    public void A_load_that_ends_after_the_minimum_time_switches_at_once()
+    {
+        // the bundle answers only after the splash has been shown long enough
+        var release = new ManualResetEventSlim(false);
+        _site.Server.Map("/" + Dir + "/pretest/more", _ => { release.Wait(TimeSpan.FromSeconds(30)); return LoopbackResponse.Bytes(File.ReadAllBytes(Path.Combine(_site.Root, Dir, "pretest", "more"))); });
+        PreLoadingScene scene = Start();
+        _engine.StepFor(2);
+        Assert.True(scene.IsAlreadyShowMinTime);
+        Assert.False(scene.IsSwithScene);
+
+        release.Set();
+        StepUntil(() => scene.IsLoadingEnd, "never loaded");
+        Assert.True(scene.IsSwithScene);    }
 
     [Fact]
     public void A_zip_download_that_stalls_is_retried_once_without_the_zip_and_the_game_goes_on()

@@ -215,7 +215,8 @@ public class PreLoadingScene : BaseScene
     public override void CallBaclLoadingError(string error, int iType)
     {
         List<ResourceData> packs = m_sceneInitInfo.m_lisResourceDataInfos;
-        if (m_iLoadErrorCount == 0)
+        // a report with no pack left to load again counts as the second error
+        if (m_iLoadErrorCount == 0 && m_iCurAssetLoadNum < packs.Count)
         {
             m_iLoadErrorCount = 1;
             if (iType >= 0 && iType <= 2)

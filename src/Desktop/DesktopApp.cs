@@ -63,15 +63,29 @@ public sealed class DesktopApp : IDisposable
             // without a sound card this stays null and the loop plays silently
             audio = RaylibAudio.TryOpen();
         }
-        var loop = EngineLoop.Create(new EngineOptions { Graphics = graphics, Window = window, Input = input, Audio = audio, Clock = new SystemClock() });
+        var loop = EngineLoop.Create(new EngineOptions { Graphics = graphics, Window = window, Input = input, Audio = audio, Clock = options.Clock ?? new SystemClock() });
         ComponentTypes.RegisterSystemAssemblies();
         // canvases, pointer events and the immediate-mode GUI
         UISystem.Install(loop);
         var app = new DesktopApp(options, output, loop, window);
         app.Host = new DesktopHost().Install();
         app.Start(profile);
-        DesktopSplash.Register(loop);
-        loop.Scenes.LoadSceneNow(DesktopSplash.SceneName);
+        if (options.StartEntry)
+        {
+            // the client's own entry takes the start message and enters the game through its game table; the splash
+            // is the backdrop a game draws over (and all that shows of a game this build does not have)
+            loop.Scenes.Register(AppDelegate.START_SCENE, _ =>
+            {
+                AppDelegate.BuildStartScene();
+                new SceneObject(DesktopSplash.SceneName).AddComponent<DesktopSplash>();
+            });
+            loop.Scenes.LoadSceneNow(AppDelegate.START_SCENE);
+        }
+        else
+        {
+            DesktopSplash.Register(loop);
+            loop.Scenes.LoadSceneNow(DesktopSplash.SceneName);
+        }
         return app;
     }
 
@@ -91,7 +105,10 @@ public sealed class DesktopApp : IDisposable
         }
         _out.WriteLine("start profile: game " + record.iGameID + ", player " + record.iUserID);
         Host.ActivityOpened += OnActivityOpened;
-        Host.SetStartMessage(StartProfile.CmdlineMessage(record));
+        if (_options.SendStart)
+        {
+            Host.SetStartMessage(StartProfile.CmdlineMessage(record));
+        }
     }
 
     private void OnActivityOpened(string activity, string data)

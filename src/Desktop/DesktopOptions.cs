@@ -21,6 +21,15 @@ public sealed class DesktopOptions
 
     public string Profile { get; set; }
 
+    /// <summary>False: the splash alone, without the client's entry (tests that play the client's side themselves).</summary>
+    internal bool StartEntry { get; set; } = true;
+
+    /// <summary>False: the host keeps the start message back, as a host that never sends one (tests).</summary>
+    internal bool SendStart { get; set; } = true;
+
+    /// <summary>The loop's clock; null: the machine's (tests step a fake one).</summary>
+    internal Norva.Engine.IClock Clock { get; set; }
+
     public static DesktopOptions Parse(string[] args, TextWriter error)
     {
         var o = new DesktopOptions();

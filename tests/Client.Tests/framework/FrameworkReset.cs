@@ -45,5 +45,6 @@ internal static class FrameworkReset
         UISpriteFrame.Clear();
         CMsgBox.ResetInstance();
         DebugConsole.ResetStatics();
+        AppDelegate.ResetStatics();
     }
 }

@@ -1,0 +1,129 @@
+using Norva.Client.assets;
+using Norva.Client.framework;
+using Norva.Client.Tests.framework;
+using Norva.Desktop;
+using Norva.Engine;
+using Norva.Testing;
+
+namespace Norva.Client.Tests.Desktop;
+
+/// <summary>The desktop run with the client's own entry: the host's start reaches the game table, or the run ends with the entry's error.</summary>
+public sealed class DesktopEntryTests : IDisposable
+{
+    private readonly TempBaseFolder _base = new();
+    private readonly FakeClock _clock = new();
+
+    public DesktopEntryTests()
+    {
+        AppBackCocosManager.ReleaseSound = null;
+    }
+
+    public void Dispose()
+    {
+        FrameworkReset.All();
+        AssetUtil.Reset();
+        AssetBundle.UnloadAllAssetBundles(false);
+        _base.Dispose();
+    }
+
+    private DesktopApp Create(StringWriter output, string game = null, string profile = null, bool sendStart = true)
+    {
+        var app = DesktopApp.Create(new DesktopOptions { Headless = true, Game = game, Profile = profile, SendStart = sendStart, Clock = _clock }, output, TextWriter.Null);
+        app.Loop.TargetFrameRate = 0;
+        return app;
+    }
+
+    /// <summary>Frames on the fake clock until the client returned to the host (with a real-time bound for downloads).</summary>
+    private bool RunUntilReturn(DesktopApp app, double maxFakeSeconds, float dt = 0.05f)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        double end = _clock.RealSeconds + maxFakeSeconds;
+        while (!app.Loop.QuitRequested)
+        {
+            if (_clock.RealSeconds >= end || DateTime.UtcNow >= deadline)
+            {
+                return false;
+            }
+            _clock.Advance(dt);
+            app.Loop.Step(dt);
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    [Fact]
+    public void A_game_id_missing_from_the_game_table_returns_with_A3_printed_by_the_host()
+    {
+        var output = new StringWriter();
+        using DesktopApp app = Create(output, game: "4242");
+
+        Assert.True(RunUntilReturn(app, 2));
+
+        Assert.True(app.Host.StartSent);
+        Assert.Equal(BackRecordReport.ExitErrorReturn, app.ExitCode);
+        string text = output.ToString();
+        Assert.Contains("  event: -1 (error)", text);
+        Assert.Contains("  text: Gagal memulai permainan!\\n[Err A3]", text);
+        Assert.Contains("exit status 1", text);
+    }
+
+    [Fact]
+    public void No_start_message_within_5_seconds_returns_with_A1_printed_by_the_host()
+    {
+        var output = new StringWriter();
+        using DesktopApp app = Create(output, sendStart: false);
+        double started = _clock.RealSeconds;
+
+        Assert.True(RunUntilReturn(app, 10, 0.25f));
+
+        Assert.InRange(_clock.RealSeconds - started, 5.0, 5.6);
+        Assert.False(app.Host.StartSent);
+        Assert.Equal(BackRecordReport.ExitErrorReturn, app.ExitCode);
+        string text = output.ToString();
+        Assert.Contains("  text: Gagal memulai permainan!\\n[Err A1]", text);
+        Assert.Contains("exit status 1", text);
+    }
+
+    [Fact]
+    public void A_game_with_a_scene_component_is_entered_on_the_entry_object_and_the_run_goes_on()
+    {
+        var output = new StringWriter();
+        // game 75's scene component is not in this build: the entry adds nothing and does not return
+        using DesktopApp app = Create(output, game: "75");
+
+        Assert.False(RunUntilReturn(app, 6));
+
+        Assert.True(app.Host.StartSent);
+        var entry = SceneObject.Find(AppDelegate.ENTRY_OBJECT).GetComponent<AppDelegate>();
+        Assert.Equal(75, entry.m_iEnterGameID);
+        Assert.Equal(75, GlobeData.GetInstance().GetNorvaUserLoginData().iGameID);
+        Assert.DoesNotContain("back record", output.ToString());
+    }
+
+    [Fact]
+    public void A_billiards_id_goes_through_the_pre_loading_scene_which_downloads_its_pack_from_the_profiles_resource_address()
+    {
+        using var site = new PackSite(Path.Combine(_base.Root, "site"));
+        const string dir = "Norva_Res/Version_121";
+        site.Build(new[] { new BundleSource("billiards/bld_loading").AddText("bld_loading_tips_conf", "tips") },
+            new PackBuildOptions { BundleFolder = dir, ZipPath = dir + "/game/billiards/bld_pre_load.zip", ZipBundles = new[] { "billiards/bld_loading" } });
+        string profile = _base.Write("profile.json", "{ \"resourceUrls\": [\"" + site.BaseUrl + "/\"] }");
+        var output = new StringWriter();
+        using DesktopApp app = Create(output, game: "33", profile: profile);
+        // the behaviour points go to a loopback API too, so no failed request asks the fallback DNS services outside
+        using var api = new LoopbackHttpServer();
+        api.Map("/api", LoopbackResponse.Text(""));
+        string conf = output.ToString().Split('\n').First(l => l.StartsWith("resource addresses written to ", StringComparison.Ordinal))["resource addresses written to ".Length..].Trim();
+        File.WriteAllText(conf, File.ReadAllText(conf).Replace("http://127.0.0.1:8801/api", api.Url("/api")));
+
+        bool ret = RunUntilReturn(app, 20);
+        Assert.True(ret);
+
+        // the pack came from the resource address and is held for the lobby, which this build does not have
+        Assert.Contains(site.Paths, p => p.EndsWith(dir + "/game/billiards/bld_pre_load.zip", StringComparison.Ordinal));
+        Assert.Equal("tips", ((TextAsset)AssetUtil.GetAsset(PreLoadingScene.PACK_ASSET_TYPE, "bld_loading_tips_conf")).Text);
+        string text = output.ToString();
+        Assert.Contains("  text: Gagal memulai permainan!\\n[Err P1]", text);
+        Assert.Contains("exit status 1", text);
+    }
+}

@@ -185,14 +185,27 @@ public class HG_GameScene : BaseScene
         scaler.MatchWidthOrHeight = 0f;
         foreach (string layer in new[] { "0", "10", "90", "100" })
         {
-            var child = new SceneObject(layer, ui: true);
-            child.Transform.SetParent(root.Transform, false);
-            Stretch(child);
-            Canvas canvas = child.AddComponent<Canvas>();
-            canvas.OverrideSorting = true;
-            canvas.SortingOrder = int.Parse(layer, System.Globalization.CultureInfo.InvariantCulture);
+            AddLayer(root, layer);
         }
         return root;
+    }
+
+    /// <summary>A layer is a canvas of its own sorted by its number; under a root that is no canvas it also scales to the design size.</summary>
+    private static Transform AddLayer(SceneObject root, string layer)
+    {
+        var child = new SceneObject(layer, ui: true);
+        child.Transform.SetParent(root.Transform, false);
+        Stretch(child);
+        Canvas canvas = child.AddComponent<Canvas>();
+        canvas.OverrideSorting = true;
+        canvas.SortingOrder = int.TryParse(layer, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int order) ? order : 0;
+        if (root.GetComponentInParent<Canvas>() == null)
+        {
+            CanvasScaler scaler = child.AddComponent<CanvasScaler>();
+            scaler.ReferenceResolution = new System.Numerics.Vector2(1280, 720);
+            scaler.MatchWidthOrHeight = 0f;
+        }
+        return child.Transform;
     }
 
     private static void Stretch(SceneObject o)
@@ -209,14 +222,8 @@ public class HG_GameScene : BaseScene
     {
         SceneObject root = UiRoot();
         Transform t = root.Transform.Find(layer);
-        if (t == null)
-        {
-            var child = new SceneObject(layer, ui: true);
-            child.Transform.SetParent(root.Transform, false);
-            Stretch(child);
-            t = child.Transform;
-        }
-        return t;
+        // a layer the scene's own canvas root lacks (the entry's root has only "100") is made a canvas, or it would not draw
+        return t ?? AddLayer(root, layer);
     }
 
     /// <summary>Pictures of the built-in layouts: PNG files beside them, as sprites over the whole picture.</summary>

@@ -126,4 +126,34 @@ public sealed class DesktopEntryTests : IDisposable
         Assert.Contains("  text: Gagal memulai permainan!\\n[Err P1]", text);
         Assert.Contains("exit status 1", text);
     }
+
+    [Fact]
+    public void The_default_profile_enters_the_template_game_and_its_exit_button_returns_to_the_lobby_with_status_0()
+    {
+        var output = new StringWriter();
+        using DesktopApp app = Create(output);
+        var input = (HeadlessInput)app.Loop.Input;
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        Norva.Client.sample.HG_GamePanel panel = null;
+        while (panel?.textGame?.Value != Norva.Client.sample.HG_GameLogicMediator.GAME_TEXT)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the game panel never showed its text");
+            _clock.Advance(0.05);
+            app.Loop.Step(0.05f);
+            Thread.Sleep(1);
+            panel = Norva.Client.sample.HG_GameLogicMediator.GetInstance()?.gamePanel;
+        }
+
+        // root canvases lay out in screen pixels with y up from the bottom left; the pointer counts y down
+        var corners = panel.btnExit.RectTransform.GetWorldCorners();
+        var centre = (corners[0] + corners[2]) / 2;
+        input.Tap(new System.Numerics.Vector2(centre.X, 720 - centre.Y));
+        Assert.True(RunUntilReturn(app, 5));
+
+        Assert.Equal(BackRecordReport.ExitNormal, app.ExitCode);
+        string text = output.ToString();
+        Assert.Contains("  scene: 0 (lobby)", text);
+        Assert.Contains("  event: 0", text);
+        Norva.Client.sample.HG_GameLogicMediator.ResetInstance();
+    }
 }

@@ -33,7 +33,7 @@ public sealed class DesktopAppTests
         string dir = Path.Combine(Path.GetTempPath(), "norva-desktop-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var o = new DesktopOptions { Headless = true, Frames = 3, Screenshot = dir + "/" };
+            var o = new DesktopOptions { Headless = true, Frames = 3, Screenshot = dir + "/", StartEntry = false };
             var output = new StringWriter();
             using var app = DesktopApp.Create(o, output, TextWriter.Null);
             app.Loop.TargetFrameRate = 0;

@@ -1,3 +1,4 @@
+using Norva.Client.common;
 using Norva.Client.assets;
 using Norva.Client.framework;
 using Norva.Client.Tests.framework;
@@ -20,6 +21,7 @@ public sealed class DesktopEntryTests : IDisposable
 
     public void Dispose()
     {
+        ResetTemplateGame();
         FrameworkReset.All();
         AssetUtil.Reset();
         AssetBundle.UnloadAllAssetBundles(false);
@@ -154,6 +156,14 @@ public sealed class DesktopEntryTests : IDisposable
         string text = output.ToString();
         Assert.Contains("  scene: 0 (lobby)", text);
         Assert.Contains("  event: 0", text);
+    }
+
+    private static void ResetTemplateGame()
+    {
         Norva.Client.sample.HG_GameLogicMediator.ResetInstance();
+        Norva.Client.sample.HG_LoadingPanel.loading = null;
+        DispatcherUtil.DestoryAllDispatcher();
+        CMsgBox.ShareMsgBox().ImpMsgBox(null);
+        Norva.Engine.UI.UISystem.Reset();
     }
 }

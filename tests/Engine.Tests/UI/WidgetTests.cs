@@ -1,3 +1,4 @@
+using Norva.Testing;
 using System.Numerics;
 using Norva.Engine.UI;
 

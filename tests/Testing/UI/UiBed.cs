@@ -1,11 +1,11 @@
 using System.Numerics;
 using Norva.Engine.UI;
-using Norva.Testing;
+using Norva.Engine;
 
-namespace Norva.Engine.Tests.UI;
+namespace Norva.Testing;
 
 /// <summary>A headless loop with the UI installed, one scaled canvas and a scripted pointer.</summary>
-internal sealed class UiBed : IDisposable
+public sealed class UiBed : IDisposable
 {
     public UiBed(int width = 1280, int height = 720, bool rasterize = false, Vector2? reference = null)
     {

@@ -421,11 +421,27 @@ public class BaseScene : Component, IAssetLoadEvent
     {
         CallBackLoadingBefor();
         ResourceData data = m_sceneInitInfo.m_lisResourceDataInfos[m_iCurAssetLoadNum];
+        StartLoadingWatch();
+        data.assetLoad.StartLoad(data.assetLoadMode, this, data.iType, data.wearhouses, AgentProfiles.IsTest());
+    }
+
+    /// <summary>
+    /// For a subclass that starts the current pack's loader again after an error report (a reload): an error stops
+    /// the watchdog, so without this a retry that never reports would wait for ever. Call it right before the reload.
+    /// </summary>
+    protected void RestartLoadingWatch()
+    {
+        // the retry begins from nothing, so the failed attempt's last progress neither names its stage nor dates it
+        m_iLastLoadingType = -1;
+        StartLoadingWatch();
+    }
+
+    private void StartLoadingWatch()
+    {
         m_fCurAssetLoadStartTime = Time.RealtimeSinceStartup;
         m_bStallReported = false;
         CancelInvoke(nameof(CheckLoadingStall));
         InvokeRepeating(nameof(CheckLoadingStall), CheckLoadingStall, LoadingWatchPeriod, LoadingWatchPeriod);
-        data.assetLoad.StartLoad(data.assetLoadMode, this, data.iType, data.wearhouses, AgentProfiles.IsTest());
     }
 
     /// <summary>

@@ -228,6 +228,7 @@ public class PreLoadingScene : BaseScene
                 }
             }
             ResourceData cur = packs[m_iCurAssetLoadNum];
+            RestartLoadingWatch();
             cur.assetLoad.ReLoad(cur.assetLoadMode, this, cur.iType, cur.wearhouses, false);
             return;
         }

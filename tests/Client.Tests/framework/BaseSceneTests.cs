@@ -233,6 +233,24 @@ public sealed class BaseSceneTests : IDisposable
     }
 
     [Fact]
+    public void A_loader_retried_after_an_error_that_goes_silent_is_reported_by_the_watchdog()
+    {
+        RetryingScene scene = TestScene.Create<RetryingScene>(s => s.PackLoad.FailWith = "pack broke");
+        Assert.True(Reached(scene, "scene.LoadingError(pack broke,-1)"));
+        double retried = _engine.Clock.RealSeconds;
+
+        Assert.True(_engine.StepUntil(() => scene.Log.Starting("scene.LoadingError").Count > 1, 20));
+        Assert.InRange(_engine.Clock.RealSeconds - retried, 15, 15.6);
+        _engine.StepFor(20);
+
+        // the retry never reported, so the stall names no stage of its own
+        Assert.Equal(new[] { "scene.LoadingError(pack broke,-1)", "scene.LoadingError(Loading Unknown Error![0:-1:-1/-1:0.00],-1)" },
+            scene.Log.Starting("scene.LoadingError"));
+        Assert.Equal(2, scene.PackLoad.Starts);
+        Assert.DoesNotContain("scene.InitStart", scene.Log.Calls);
+    }
+
+    [Fact]
     public void A_scene_without_a_description_logs_and_stays_idle()
     {
         var scene = new SceneObject("idle").AddComponent<NoInfoScene>();
@@ -306,6 +324,22 @@ public sealed class BaseSceneTests : IDisposable
         int calls = scene.Log.Calls.Count;
         _engine.StepFor(0.5);
         Assert.Equal(calls, scene.Log.Calls.Count);
+    }
+
+    // retries the pack once after the first error, as the pre-loading scene does, with a loader that stays silent
+    private sealed class RetryingScene : TestScene
+    {
+        public override void CallBaclLoadingError(string error, int iType)
+        {
+            base.CallBaclLoadingError(error, iType);
+            if (PackLoad.Starts == 1)
+            {
+                PackLoad.FailWith = null;
+                PackLoad.StallAfter = 0;
+                RestartLoadingWatch();
+                PackLoad.ReLoad(null, this, PackType, null, false);
+            }
+        }
     }
 
     private sealed class NoInfoScene : BaseScene

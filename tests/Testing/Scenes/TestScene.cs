@@ -72,7 +72,10 @@ public class TestScene : BaseScene
     public SceneObject UICanvas { get; private set; }
 
     /// <summary>Builds the scene object with the scene-owned "UI_Root/UI Canvas/100" canvas and the scene on it.</summary>
-    public static TestScene Create(Action<TestScene> configure = null)
+    public static TestScene Create(Action<TestScene> configure = null) => Create<TestScene>(configure);
+
+    /// <summary>As <see cref="Create(Action{TestScene})"/>, with a scene derived from the test scene.</summary>
+    public static T Create<T>(Action<TestScene> configure = null) where T : TestScene, new()
     {
         var uiRoot = new SceneObject("UI_Root", ui: true);
         var uiCanvas = new SceneObject("UI Canvas", ui: true);
@@ -87,7 +90,7 @@ public class TestScene : BaseScene
         Configure = configure;
         try
         {
-            var scene = host.AddComponent<TestScene>();
+            var scene = host.AddComponent<T>();
             scene.UICanvas = canvas100;
             return scene;
         }

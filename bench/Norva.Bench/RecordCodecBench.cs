@@ -4,66 +4,9 @@ using System.Text.Unicode;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Norva.Client.common;
+using Norva.Testing;
 
 namespace Norva.Bench;
-
-#pragma warning disable CS0649
-public class BenchHead
-{
-    public byte cVersion;
-    public sbyte cMsgFromType;
-    public byte cFlag;
-    public sbyte cFlag2;
-    public ushort iMsgType;
-    public short iSocketIndex;
-    public int iUserID;
-}
-
-public class BenchItem
-{
-    public int iId;
-    public long llValue;
-    [MyAttribute(20)]
-    public string szName;
-    public short iCount;
-}
-
-/// <summary>784 bytes: a header, scalars, texts, number arrays and an array of nested records.</summary>
-public class BenchRec
-{
-    public BenchHead msgHeadInfo = new();
-    public int iUserID;
-    public long llMoney;
-    public short iLevel;
-    public byte cSex;
-    [MyAttribute(32)]
-    public string szNickName;
-    [MyAttribute(128)]
-    public string szHeadUrl;
-    public float fExp;
-    [MyAttribute(20)]
-    public int[] iCards = new int[20];
-    [MyAttribute(10)]
-    public long[] llWins = new long[10];
-    [MyAttribute(16)]
-    public byte[] cFlags = new byte[16];
-    [MyAttribute(10)]
-    public BenchItem[] items = CreateItems();
-    public ushort iTail;
-    [MyAttribute(7)]
-    public string szTag;
-
-    private static BenchItem[] CreateItems()
-    {
-        var items = new BenchItem[10];
-        for (int i = 0; i < items.Length; i++)
-        {
-            items[i] = new BenchItem();
-        }
-        return items;
-    }
-}
-#pragma warning restore CS0649
 
 /// <summary>The codec beside a hand-written BinaryPrimitives coder of the same layout.</summary>
 [MemoryDiagnoser]
@@ -71,13 +14,13 @@ public class BenchRec
 [CategoriesColumn]
 public class RecordCodecBench
 {
-    private BenchRec _record;
+    private BigRec _record;
     private byte[] _image;
 
     [GlobalSetup]
     public void Setup()
     {
-        var r = new BenchRec
+        var r = new BigRec
         {
             iUserID = 123456,
             llMoney = 987654321012,
@@ -125,19 +68,19 @@ public class RecordCodecBench
 
     [Benchmark(Baseline = true)]
     [BenchmarkCategory("Decode")]
-    public BenchRec DecodeHand() => HandCoder.Decode(_image);
+    public BigRec DecodeHand() => HandCoder.Decode(_image);
 
     [Benchmark]
     [BenchmarkCategory("Decode")]
-    public BenchRec DecodeXConvert() => XConvert.ToObject<BenchRec>(_image);
+    public BigRec DecodeXConvert() => XConvert.ToObject<BigRec>(_image);
 
     private static class HandCoder
     {
-        public static byte[] Encode(BenchRec r)
+        public static byte[] Encode(BigRec r)
         {
             var b = new byte[784];
             Span<byte> s = b;
-            BenchHead h = r.msgHeadInfo;
+            HeadRec h = r.msgHeadInfo;
             s[0] = h.cVersion;
             s[1] = (byte)h.cMsgFromType;
             s[2] = h.cFlag;
@@ -163,7 +106,7 @@ public class RecordCodecBench
             r.cFlags.CopyTo(s.Slice(352));
             for (int i = 0; i < 10; i++)
             {
-                BenchItem it = r.items[i];
+                BigItem it = r.items[i];
                 Span<byte> e = s.Slice(368 + 40 * i, 40);
                 BinaryPrimitives.WriteInt32LittleEndian(e, it.iId);
                 BinaryPrimitives.WriteInt64LittleEndian(e.Slice(8), it.llValue);
@@ -175,11 +118,11 @@ public class RecordCodecBench
             return b;
         }
 
-        public static BenchRec Decode(byte[] b)
+        public static BigRec Decode(byte[] b)
         {
             ReadOnlySpan<byte> s = b;
-            var r = new BenchRec();
-            BenchHead h = r.msgHeadInfo;
+            var r = new BigRec();
+            HeadRec h = r.msgHeadInfo;
             h.cVersion = s[0];
             h.cMsgFromType = (sbyte)s[1];
             h.cFlag = s[2];
@@ -205,7 +148,7 @@ public class RecordCodecBench
             s.Slice(352, 16).CopyTo(r.cFlags);
             for (int i = 0; i < 10; i++)
             {
-                BenchItem it = r.items[i];
+                BigItem it = r.items[i];
                 ReadOnlySpan<byte> e = s.Slice(368 + 40 * i, 40);
                 it.iId = BinaryPrimitives.ReadInt32LittleEndian(e);
                 it.llValue = BinaryPrimitives.ReadInt64LittleEndian(e.Slice(8));

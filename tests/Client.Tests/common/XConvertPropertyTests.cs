@@ -1,4 +1,5 @@
 using Norva.Client.common;
+using Norva.Testing;
 
 namespace Norva.Client.Tests.common;
 

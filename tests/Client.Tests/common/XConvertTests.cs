@@ -1,5 +1,6 @@
 using System.Reflection;
 using Norva.Client.common;
+using Norva.Testing;
 using Norva.Engine;
 
 namespace Norva.Client.Tests.common;

@@ -52,4 +52,7 @@ public sealed class FakeClock : IClock
             _utc = DateTime.SpecifyKind(utc, DateTimeKind.Utc);
         }
     }
+
+    /// <summary>Sets the wall clock so that the machine's local time reads <paramref name="local"/>.</summary>
+    public void SetLocal(DateTime local) => SetUtc(TimeZoneInfo.ConvertTimeToUtc(DateTime.SpecifyKind(local, DateTimeKind.Unspecified), TimeZoneInfo.Local));
 }

@@ -22,7 +22,8 @@ public class ZipFileHelper : Component
     public Action<long, long, int> onExtractProgress;
 
     private ZipArchive m_pZipFile;
-    private Thread m_pExtractThread;
+    // the worker owns the archive from the start of the extraction
+    private bool m_bExtractStarted;
     private long m_iTotalEntries;
     private long m_iCurrentEntries;
     private int m_iStatus;
@@ -76,8 +77,8 @@ public class ZipFileHelper : Component
         }
         var archive = m_pZipFile;
         string target = Path.GetFullPath(destPath);
-        m_pExtractThread = new Thread(() => Work(archive, target)) { IsBackground = true, Name = "ZipFileHelper" };
-        m_pExtractThread.Start();
+        m_bExtractStarted = true;
+        Background.Run(() => Work(archive, target), blocking: true);
         StartCoroutine(Poll());
     }
 
@@ -204,12 +205,11 @@ public class ZipFileHelper : Component
         try
         {
             m_bCancel = true;
-            if (m_pExtractThread == null)
+            if (!m_bExtractStarted)
             {
                 m_pZipFile?.Dispose();
             }
             m_pZipFile = null;
-            m_pExtractThread = null;
         }
         catch (Exception ex)
         {
@@ -235,7 +235,7 @@ public class ZipFileHelper : Component
         {
             m_bDisposed = true;
             m_bCancel = true;
-            if (m_pExtractThread == null)
+            if (!m_bExtractStarted)
             {
                 m_pZipFile?.Dispose();
             }

@@ -133,7 +133,7 @@ public class CSimpleHttp
     public void AsyncVisit(string url)
     {
         m_bCancelAsync = false;
-        var worker = new Thread(() =>
+        Background.Run(() =>
         {
             if (url != null && url.StartsWith("https", StringComparison.OrdinalIgnoreCase))
             {
@@ -143,12 +143,7 @@ public class CSimpleHttp
             {
                 SyncVisit(url);
             }
-        })
-        {
-            IsBackground = true,
-            Name = "CSimpleHttp",
-        };
-        worker.Start();
+        }, blocking: true);
     }
 
     /// <summary>The plain exchange on the calling thread; the body, or null.</summary>

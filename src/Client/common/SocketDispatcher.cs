@@ -208,7 +208,7 @@ public class SocketDispatcher : IDispatcher
             }
             if (connected)
             {
-                _ = Task.Run(() => ReadLoop(link));
+                Background.RunAsync(() => ReadLoop(link));
             }
             else
             {
@@ -429,7 +429,7 @@ public class SocketDispatcher : IDispatcher
         }
         if (fallback != null)
         {
-            PostToMainThread(fallback);
+            MainThread.Post(fallback);
         }
         return goOn;
     }
@@ -552,7 +552,7 @@ public class SocketDispatcher : IDispatcher
         }
         if (fallback != null)
         {
-            PostToMainThread(fallback);
+            MainThread.Post(fallback);
         }
     }
 
@@ -579,20 +579,6 @@ public class SocketDispatcher : IDispatcher
             }
             HandleConnectError(2);
         };
-    }
-
-    private static void PostToMainThread(Action action)
-    {
-        EngineLoop loop = EngineLoop.Current;
-        if (loop != null)
-        {
-            loop.MainQueue.Post(action);
-        }
-        else
-        {
-            // no frame loop, so nothing to race with
-            action();
-        }
     }
 
     // A connection that breaks; called under the gate.

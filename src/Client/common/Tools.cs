@@ -37,9 +37,6 @@ public static class Tools
         set => s_persistentDataPath = value;
     }
 
-    /// <summary>Local wall clock; replaceable so that time-stamp code can be tested.</summary>
-    internal static Func<DateTime> LocalNow { get; set; } = () => DateTime.Now;
-
     public static string GetMonyString(long iMoney, int iType, bool bShowPlusFlag)
     {
         string prefix = iMoney < 0 ? "-" : bShowPlusFlag ? "+" : "";
@@ -245,7 +242,7 @@ public static class Tools
         }
     }
 
-    public static string getCurrentDateTimeStr() => LocalNow().ToString("yyyy-MM-dd HH:mm:ss", Inv);
+    public static string getCurrentDateTimeStr() => Time.LocalNow.ToString("yyyy-MM-dd HH:mm:ss", Inv);
 
     /// <summary>The date-time <paramref name="time"/> milliseconds after 0001-01-01 00:00:00, formatted.</summary>
     public static string NorvaTimeToFormat(long time, string formatStr) =>
@@ -254,7 +251,7 @@ public static class Tools
     /// <summary>Seconds from 1970-01-01 08:00:00 to the local time now (the servers' clock is UTC+8).</summary>
     public static int GetTimeStamp()
     {
-        TimeSpan since = LocalNow() - new DateTime(1970, 1, 1, 8, 0, 0);
+        TimeSpan since = Time.LocalNow - new DateTime(1970, 1, 1, 8, 0, 0);
         return (int)Math.Round(since.TotalSeconds, MidpointRounding.ToEven);
     }
 

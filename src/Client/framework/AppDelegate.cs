@@ -68,7 +68,7 @@ public class AppDelegate : Component
     public override void Awake()
     {
         m_fStartedTime = Time.RealtimeSinceStartup;
-        Log.MessageReceived += Application_logMessageReceived;
+        Log.MainThreadMessageReceived += Application_logMessageReceived;
         m_bLogHandlerInstalled = true;
         lock (s_installed)
         {
@@ -285,7 +285,7 @@ public class AppDelegate : Component
         return GameConfigEntry.Find(text.Text, iGameID);
     }
 
-    /// <summary>The engine log handler: an unhandled exception returns to the host.</summary>
+    /// <summary>The engine log handler, on the main thread whichever thread logged: an unhandled exception returns to the host.</summary>
     public void Application_logMessageReceived(string condition, string stackTrace, LogKind type)
     {
         if (type != LogKind.Exception)
@@ -300,7 +300,7 @@ public class AppDelegate : Component
     {
         if (m_bLogHandlerInstalled)
         {
-            Log.MessageReceived -= Application_logMessageReceived;
+            Log.MainThreadMessageReceived -= Application_logMessageReceived;
             m_bLogHandlerInstalled = false;
             lock (s_installed)
             {

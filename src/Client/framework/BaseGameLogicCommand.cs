@@ -46,7 +46,7 @@ public class BaseGameLogicCommand : Component, IGameLogicCommand
 
     public virtual void UpdateFiftyMs()
     {
-        DateTime utc = UtcNow;
+        DateTime utc = Time.UtcNow;
         long now = utc.Ticks / TimeSpan.TicksPerSecond;
         if (!m_bLinkSuccess)
         {
@@ -206,7 +206,7 @@ public class BaseGameLogicCommand : Component, IGameLogicCommand
             return;
         }
         m_iTestNetCount = 0;
-        m_iTestNetGetTime = UtcNow.Ticks / TimeSpan.TicksPerMillisecond;
+        m_iTestNetGetTime = Time.UtcNow.Ticks / TimeSpan.TicksPerMillisecond;
         long delay = m_iTestNetGetTime - m_iTestNetSendTime;
         Log.Info("m_iTestNetGetTime=" + delay);
         BaseGameSendMsg.SendTestNetReq(MainKey, NetWorkTestDef.TYPE_DELAY_REPORT, (int)delay);
@@ -300,9 +300,6 @@ public class BaseGameLogicCommand : Component, IGameLogicCommand
     private static string MainKey => GDUtil.globalParams.m_strMainKey;
 
     private static string AllKey => GDUtil.globalParams.m_strAllKey;
-
-    // The engine's clock, so a stepped test clock drives keep-alives and link tests.
-    private static DateTime UtcNow => EngineLoop.Current != null ? Time.UtcNow : DateTime.UtcNow;
 
     private static string DetailText(object msgContent, string fallback)
     {

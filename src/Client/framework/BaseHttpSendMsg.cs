@@ -278,34 +278,7 @@ public class BaseHttpSendMsg
     // its outcome reaches the callback on the main thread. A failure is answered as a missing network is.
     private static void DirectGet(string url, Action<byte[]> callBack)
     {
-        EngineLoop loop = EngineLoop.Current;
-        Action<byte[]> deliver = bytes =>
-        {
-            if (callBack == null)
-            {
-                return;
-            }
-            if (loop == null)
-            {
-                callBack(bytes);
-            }
-            else
-            {
-                loop.MainQueue.Post(() => callBack(bytes));
-            }
-        };
-        if (loop == null)
-        {
-            // no frame loop to keep running: answer on the caller's thread
-            deliver(Get(url));
-            return;
-        }
-        var worker = new Thread(() => deliver(Get(url)))
-        {
-            IsBackground = true,
-            Name = "BaseHttpSendMsg",
-        };
-        worker.Start();
+        Background.Run(() => Get(url), bytes => callBack?.Invoke(bytes), blocking: true);
     }
 
     private static byte[] Get(string url)

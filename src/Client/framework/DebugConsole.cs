@@ -140,7 +140,7 @@ public class DebugConsole : Component, IOnGui
             }
             try
             {
-                DateTime now = NowLocal();
+                DateTime now = Time.LocalNow;
                 m_streamWrite.Write("--- type : " + KindName(kind) + " --- time : " + now.ToString(CultureInfo.InvariantCulture) + ":" + now.Millisecond + " ---\n");
                 m_streamWrite.Write(message);
                 m_streamWrite.Write('\n');
@@ -272,15 +272,13 @@ public class DebugConsole : Component, IOnGui
     /// <summary>The kind's name in the log file: the engine's information kind is the system's "Log".</summary>
     public static string KindName(LogKind kind) => kind == LogKind.Info ? "Log" : kind.ToString();
 
-    private static DateTime NowLocal() => EngineLoop.Current != null ? Time.LocalNow : DateTime.Now;
-
     private static string ChooseLogFilePath()
     {
         try
         {
             string folder = Path.Combine(AppPaths.TemporaryCachePath, LOG_FOLDER);
             Directory.CreateDirectory(folder);
-            string name = string.Format(CultureInfo.InvariantCulture, "log_{0}.txt", NowLocal().ToString("yyyy_MM_dd_HH_mm_ss", CultureInfo.InvariantCulture));
+            string name = string.Format(CultureInfo.InvariantCulture, "log_{0}.txt", Time.LocalNow.ToString("yyyy_MM_dd_HH_mm_ss", CultureInfo.InvariantCulture));
             return Path.Combine(folder, name);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -218,7 +218,7 @@ public class GlobeData
     }
 
     /// <summary>Whether the server is open now, by the device's local hour.</summary>
-    public bool CheckRoomTime(HttpServerInfo pInfo) => IsOpenAt(pInfo, Tools.LocalNow().Hour);
+    public bool CheckRoomTime(HttpServerInfo pInfo) => IsOpenAt(pInfo, Time.LocalNow.Hour);
 
     /// <summary>Whether the room's server is open at the hour of a server time (seconds since 1970 in local time).</summary>
     public bool IsRoomTimeAvailable(RoomItemInfo pRoomItem, int iServerTime)

@@ -21,10 +21,22 @@ public sealed class SystemClock : IClock
     public DateTime UtcNow => DateTime.UtcNow;
 }
 
-/// <summary>Frame time as the game code reads it.</summary>
+/// <summary>Frame time as the game code reads it, and the process's one clock.</summary>
 public static class Time
 {
+    private static IClock _clock = new SystemClock();
+
     private static EngineLoop L => EngineLoop.Require();
+
+    /// <summary>
+    /// The clock of the process: the machine's until a loop is created, then the one its options name (tests give a
+    /// fake one). Readable with no loop, so the wall clocks below need none.
+    /// </summary>
+    public static IClock Clock
+    {
+        get => Volatile.Read(ref _clock);
+        internal set => Volatile.Write(ref _clock, value ?? new SystemClock());
+    }
 
     /// <summary>Scaled duration of the current frame in seconds.</summary>
     public static float DeltaTime => L.DeltaTime;
@@ -51,9 +63,9 @@ public static class Time
         set => L.TimeScale = Math.Max(0f, value);
     }
 
-    public static DateTime UtcNow => L.Clock.UtcNow;
+    public static DateTime UtcNow => Clock.UtcNow;
 
-    public static DateTime LocalNow => TimeZoneInfo.ConvertTimeFromUtc(L.Clock.UtcNow, TimeZoneInfo.Local);
+    public static DateTime LocalNow => TimeZoneInfo.ConvertTimeFromUtc(Clock.UtcNow, TimeZoneInfo.Local);
 
     public static int TargetFrameRate
     {

@@ -12,7 +12,7 @@ public interface IRenderPass
     void Render(EngineLoop loop, IGraphics graphics);
 }
 
-/// <summary>What a loop is built from; anything left null is headless or the machine clock.</summary>
+/// <summary>What a loop is built from; anything left null is headless or the machine clock. The clock becomes the process's (<see cref="Time.Clock"/>).</summary>
 public sealed class EngineOptions
 {
     public IClock Clock { get; set; }
@@ -35,6 +35,7 @@ public sealed class EngineLoop
     private EngineLoop(EngineOptions options)
     {
         Clock = options.Clock ?? new SystemClock();
+        Time.Clock = Clock;
         Graphics = options.Graphics;
         Window = options.Window;
         Input = options.Input;

@@ -9,11 +9,21 @@ public enum LogKind
     Exception,
 }
 
-/// <summary>The one log of the process: info, warning, error and exception lines with a subscription event.</summary>
+/// <summary>
+/// The one log of the process: info, warning, error and exception lines with two subscription events.
+/// <see cref="MessageReceived"/> is raised at once on the thread that logged, for passive recorders (log files,
+/// test captures) that lock what they keep. <see cref="MainThreadMessageReceived"/> is for subscribers that act on
+/// an entry (end the run, touch scene objects): an entry logged on the main thread reaches them at once, one
+/// logged on another thread at the start of the next frame, in the order such entries were logged. So any code may
+/// log at any level from any thread.
+/// </summary>
 public static class Log
 {
-    /// <summary>Raised for every entry: message, stack trace (may be empty), kind.</summary>
+    /// <summary>Raised for every entry on the thread that logged it: message, stack trace (may be empty), kind.</summary>
     public static event Action<string, string, LogKind> MessageReceived;
+
+    /// <summary>Raised for every entry on the main thread (see <see cref="MainThread"/>): message, stack trace, kind.</summary>
+    public static event Action<string, string, LogKind> MainThreadMessageReceived;
 
     /// <summary>When set, entries are also written to standard error (the desktop host turns this on).</summary>
     public static bool EchoToConsole { get; set; }
@@ -38,12 +48,13 @@ public static class Log
         Write(ex.GetType().Name + ": " + ex.Message, ex.StackTrace ?? string.Empty, LogKind.Exception);
     }
 
-    /// <summary>Removes every subscriber; used when a process-wide reset starts a fresh engine.</summary>
+    /// <summary>Removes every subscriber of both events; used when a process-wide reset starts a fresh engine.</summary>
     public static void ClearSubscribers()
     {
         lock (Gate)
         {
             MessageReceived = null;
+            MainThreadMessageReceived = null;
         }
     }
 
@@ -54,11 +65,24 @@ public static class Log
         {
             Console.Error.WriteLine("[" + kind + "] " + message);
         }
-        Action<string, string, LogKind> handlers;
+        Raise(ReadHandlers(main: false), message, stack, kind);
+        if (ReadHandlers(main: true) != null)
+        {
+            // those who unsubscribe before a deferred entry arrives do not get it
+            MainThread.RunOrPost(EngineLoop.Current, () => Raise(ReadHandlers(main: true), message, stack, kind));
+        }
+    }
+
+    private static Action<string, string, LogKind> ReadHandlers(bool main)
+    {
         lock (Gate)
         {
-            handlers = MessageReceived;
+            return main ? MainThreadMessageReceived : MessageReceived;
         }
+    }
+
+    private static void Raise(Action<string, string, LogKind> handlers, string message, string stack, LogKind kind)
+    {
         if (handlers == null)
         {
             return;

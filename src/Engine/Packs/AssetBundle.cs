@@ -388,7 +388,7 @@ public sealed class AssetBundleCreateRequest : IAsyncOperation
     internal static AssetBundleCreateRequest Run(Func<AssetBundle> open, string source)
     {
         var r = new AssetBundleCreateRequest(source);
-        Task.Run(() =>
+        Background.Run(() =>
         {
             try
             {
@@ -480,7 +480,16 @@ public sealed class AssetBundleRequest : IAsyncOperation
             r._done = true;
             return r;
         }
-        Task.Run(r.DecodeAll);
+        var loop = EngineLoop.Current;
+        void CreateStep()
+        {
+            // with no loop there are no frames to spread the create halves over: all run once decoding is done
+            if (!r.CreateSome(loop == null ? double.PositiveInfinity : AssetBundle.CreateBudgetMilliseconds))
+            {
+                MainThread.Post(loop, CreateStep);
+            }
+        }
+        Background.Run(loop, r.DecodeAll, CreateStep, blocking: false);
         return r;
     }
 
@@ -513,22 +522,6 @@ public sealed class AssetBundleRequest : IAsyncOperation
             }
             Interlocked.Increment(ref _decodedCount);
         }
-        var loop = EngineLoop.Current;
-        if (loop == null)
-        {
-            while (!CreateSome(double.PositiveInfinity))
-            {
-            }
-            return;
-        }
-        void Step()
-        {
-            if (!CreateSome(AssetBundle.CreateBudgetMilliseconds))
-            {
-                loop.MainQueue.Post(Step);
-            }
-        }
-        loop.MainQueue.Post(Step);
     }
 
     private bool SpecialType => _type == typeof(byte[]) || _type == typeof(string);

@@ -231,10 +231,11 @@ public static class Prefs
 
     private static void MoveAside(string path, string reason)
     {
-        string aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        string stamp = path + ".damaged-" + Time.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        string aside = stamp;
         for (int n = 1; File.Exists(aside); n++)
         {
-            aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture) + "-" + n;
+            aside = stamp + "-" + n;
         }
         try
         {

@@ -276,11 +276,12 @@ public static class Device
             {
                 return forced.Value;
             }
-            // probing lists every interface; callers ask before each send, so keep the answer for a second
-            double now = Environment.TickCount64 / 1000.0;
+            // probing lists every interface; callers ask before each send, so keep the answer for a second (a
+            // clock set back, as a new loop's may be, probes anew)
+            double now = Time.Clock.RealSeconds;
             lock (Gate)
             {
-                if (now - _cachedAt < 1.0)
+                if (now >= _cachedAt && now - _cachedAt < 1.0)
                 {
                     return _cached;
                 }

@@ -188,7 +188,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     public string Text => DownloadHandler?.Text ?? string.Empty;
 
-    /// <summary>Raised once the request is done: on the main thread at the next frame when a loop exists.</summary>
+    /// <summary>Raised once the request is done, on the main thread at the start of the next frame (see <see cref="MainThread"/>).</summary>
     public event Action<WebRequest> Completed;
 
     public void SetRequestHeader(string name, string value)
@@ -237,7 +237,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             _sent = true;
         }
         DownloadHandler ??= new DownloadHandlerBuffer();
-        _ = Task.Run(RunAsync);
+        Background.RunAsync(RunAsync, RaiseCompleted);
         return this;
     }
 
@@ -299,7 +299,6 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         _result = result;
         _error = error;
         _done = true;
-        RaiseCompleted();
     }
 
     private async Task ReadFileAsync(string path, CancellationToken token)
@@ -390,34 +389,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         }
     }
 
-    private void RaiseCompleted()
-    {
-        var handlers = Completed;
-        if (handlers == null)
-        {
-            return;
-        }
-        void Raise()
-        {
-            try
-            {
-                handlers(this);
-            }
-            catch (Exception ex)
-            {
-                Log.Exception(ex);
-            }
-        }
-        var loop = EngineLoop.Current;
-        if (loop != null)
-        {
-            loop.MainQueue.Post(Raise);
-        }
-        else
-        {
-            Raise();
-        }
-    }
+    private void RaiseCompleted() => Completed?.Invoke(this);
 
     /// <summary>"file://" addresses and plain absolute paths are read from the file system.</summary>
     internal static bool TryGetFilePath(string url, out string path)

@@ -5,13 +5,11 @@ namespace Norva.Client.Tests.common;
 
 public sealed class ToolsTests : IDisposable
 {
-    private readonly Func<DateTime> _now = Tools.LocalNow;
     private readonly string _temp = Directory.CreateTempSubdirectory("tools").FullName;
 
     public void Dispose()
     {
         Tools.ResetFolders();
-        Tools.LocalNow = _now;
         Directory.Delete(_temp, true);
     }
 
@@ -153,11 +151,12 @@ public sealed class ToolsTests : IDisposable
         // a device in UTC+8 gives the Unix time
         var utc = new DateTime(2024, 5, 1, 12, 34, 56, DateTimeKind.Utc);
         long unix = new DateTimeOffset(utc).ToUnixTimeSeconds();
-        Tools.LocalNow = () => utc.AddHours(8).AddMilliseconds(500);
+        using var engine = Norva.Testing.StepEngine.Create();
+        engine.Clock.SetLocal(utc.AddHours(8).AddMilliseconds(500));
         Assert.Equal(unix, Tools.GetTimeStamp());
-        Tools.LocalNow = () => utc.AddHours(8).AddMilliseconds(1500);
+        engine.Clock.SetLocal(utc.AddHours(8).AddMilliseconds(1500));
         Assert.Equal(unix + 2, Tools.GetTimeStamp());
-        Tools.LocalNow = () => utc.AddHours(8).AddMilliseconds(700);
+        engine.Clock.SetLocal(utc.AddHours(8).AddMilliseconds(700));
         Assert.Equal(unix + 1, Tools.GetTimeStamp());
         Assert.Equal("2024-05-01 20:34:56", Tools.getCurrentDateTimeStr());
     }

@@ -272,6 +272,24 @@ public sealed class AppDelegateTests : IDisposable
     }
 
     [Fact]
+    public void An_exception_logged_on_an_io_thread_returns_to_the_host_from_the_main_thread_in_the_next_frame()
+    {
+        AppDelegate entry = Entry();
+        entry.m_iEnterGameID = 77;
+        var io = new Thread(() => Log.Exception(new IOException("socket broke")));
+        io.Start();
+        io.Join();
+        // the recorders have the entry at once; the return waits for the main thread
+        Assert.True(_engine.Logged("socket broke", LogKind.Exception));
+        Assert.False(Returned);
+
+        _engine.Step();
+        var (record, exception) = Back();
+        Assert.Equal(AppDelegate.ERR_A4, record.szBackEventValue);
+        Assert.StartsWith("[77]IOException: socket broke", exception);
+    }
+
+    [Fact]
     public void A_test_profile_gets_the_log_console_and_the_record_dump_without_the_token()
     {
         Profiles("test", "http://127.0.0.1:1/res/");

@@ -1,20 +1,21 @@
 using Norva.Client.common;
 using Norva.Client.framework;
+using Norva.Testing;
 
 namespace Norva.Client.Tests.framework;
 
 public sealed class GlobeDataTests : IDisposable
 {
-    private readonly Func<DateTime> _now = Tools.LocalNow;
+    private readonly StepEngine _engine = StepEngine.Create();
     private readonly GlobeData _g = GlobeData.GetInstance();
 
     public void Dispose()
     {
-        Tools.LocalNow = _now;
         FrameworkReset.All();
+        _engine.Dispose();
     }
 
-    private void AtHour(int hour) => Tools.LocalNow = () => new DateTime(2024, 5, 6, hour, 30, 0);
+    private void AtHour(int hour) => _engine.Clock.SetLocal(new DateTime(2024, 5, 6, hour, 30, 0));
 
     private static HttpServerInfo Server(int game, int id, int room, int begin = 0, int length = 24) =>
         new() { iGameID = game, iServerID = id, iRoomID = room, iBeginTime = begin, iLongTime = length };

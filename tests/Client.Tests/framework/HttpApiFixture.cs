@@ -19,7 +19,6 @@ internal sealed class HttpApiFixture : IDisposable
     public readonly StepEngine Engine = StepEngine.Create();
     public readonly FakeHost Host = new();
     public readonly InsideMsgRecorder Inside = new("sceneKey");
-    private readonly Func<DateTime> _now = Tools.LocalNow;
 
     public HttpApiFixture()
     {
@@ -34,7 +33,7 @@ internal sealed class HttpApiFixture : IDisposable
             .Answer(pkg, "GetPrivacyState", "1");
         PlatformAPI.m_iOsVersion_Int = 0;
         Device.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
-        Tools.LocalNow = () => new DateTime(2026, 3, 1, 12, 0, 0);
+        Engine.Clock.SetLocal(new DateTime(2026, 3, 1, 12, 0, 0));
         AgentProfiles.ParseConfFile(System.Text.Encoding.UTF8.GetBytes("[agent_info]\nagent_id = 12\n"));
         Engine.Loop.Scenes.Register(Scene, _ => { });
         Engine.Loop.Scenes.LoadSceneNow(Scene);
@@ -50,7 +49,6 @@ internal sealed class HttpApiFixture : IDisposable
 
     public void Dispose()
     {
-        Tools.LocalNow = _now;
         PlatformAPI.m_iOsVersion_Int = 0;
         BaseHttpSendMsg.Reset();
         HttpAesDec.Reset();

@@ -22,7 +22,6 @@ public sealed class SceneRegistryTests : IDisposable
 {
     private readonly StepEngine _engine = StepEngine.Create();
     private readonly FakeHost _host = new();
-    private readonly Func<DateTime> _now = Tools.LocalNow;
 
     public SceneRegistryTests()
     {
@@ -35,7 +34,6 @@ public sealed class SceneRegistryTests : IDisposable
 
     public void Dispose()
     {
-        Tools.LocalNow = _now;
         FrameworkReset.All();
         _host.Dispose();
         _engine.Dispose();
@@ -174,12 +172,12 @@ public sealed class SceneRegistryTests : IDisposable
     public void Server_time_ignores_a_clock_set_back()
     {
         var now = new DateTime(2024, 5, 6, 12, 0, 0);
-        Tools.LocalNow = () => now;
+        _engine.Clock.SetLocal(now);
         var node = new FactoryPlayerNode { iClintLoginTime = Tools.GetTimeStamp(), iServerTimeStamp = 1_000_000 };
 
-        now = now.AddSeconds(90);
+        _engine.Clock.SetLocal(now.AddSeconds(90));
         Assert.Equal(1_000_090, node.GetServerTime());
-        now = now.AddHours(-1);
+        _engine.Clock.SetLocal(now.AddSeconds(90).AddHours(-1));
         Assert.Equal(1_000_000, node.GetServerTime());
     }
 

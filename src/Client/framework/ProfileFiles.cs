@@ -35,20 +35,25 @@ internal static class ProfileFiles
     /// <summary>The file's bytes (a stored hex form undone); null, with the error "read {path} error", when missing, unreadable or empty.</summary>
     public static byte[] Read(string path)
     {
-        byte[] bytes = null;
-        try
-        {
-            bytes = FileTools.GetFileContentNoResource(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            bytes = null;
-        }
+        byte[] bytes = TryRead(path);
         if (bytes == null)
         {
             Log.Error("read " + path + " error");
         }
         return bytes;
+    }
+
+    /// <summary>As <see cref="Read"/>, but silent: for callers that log their own line.</summary>
+    public static byte[] TryRead(string path)
+    {
+        try
+        {
+            return FileTools.GetFileContentNoResource(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return null;
+        }
     }
 
     /// <summary>The bytes of a built-in text resource; null when it is missing or empty.</summary>

@@ -20,7 +20,7 @@ public class Slot_Base_ConfData
     /// <summary>Forgets the instance and its cache, as a new process would (tests call this when they are done).</summary>
     internal static void ResetInstance() => s_instance = null;
 
-    /// <summary>Reads "Slot_UserDefault.xml" into the cache the first time; later calls do nothing.</summary>
+    /// <summary>Reads "Slot_UserDefault.xml" into the cache the first time; once it was read, later calls do nothing.</summary>
     public void ReadUserDefault()
     {
         if (m_dicConfData.ContainsKey(USER_DEFAULT_FILE))
@@ -28,8 +28,9 @@ public class Slot_Base_ConfData
             return;
         }
         var table = new OrderedDictionary<string, string>(StringComparer.Ordinal);
-        m_dicConfData[USER_DEFAULT_FILE] = table;
         LoadXml(USER_DEFAULT_FILE, table);
+        // held only once read: a table left empty by a failed read would overwrite the file's keys at the next write
+        m_dicConfData[USER_DEFAULT_FILE] = table;
     }
 
     public string GetConfPath(string strFilePath)

@@ -39,14 +39,13 @@ public class S_PlayerNode : FactoryPlayerNode
     public TransToCocosData m_transToCocosData = new TransToCocosData();
     public int iLevelUpNum = 0;
 
-    /// <summary>
-    /// The entered game's minimum time between a spin request and its result. The slot configuration installs its
-    /// reader here; until then no wait is imposed.
-    /// </summary>
-    internal static Func<float> GetInterval = () => 0f;
+    /// <summary>The entered game's minimum time between a spin request and its result, from the slot configuration.</summary>
+    internal static Func<float> GetInterval = ConfiguredInterval;
 
-    /// <summary>Back to no interval reader (tests call this when they are done).</summary>
-    internal static void ResetStatics() => GetInterval = () => 0f;
+    /// <summary>Back to the slot configuration's interval (tests call this when they are done).</summary>
+    internal static void ResetStatics() => GetInterval = ConfiguredInterval;
+
+    private static float ConfiguredInterval() => Slot_Base_CocosProfiles.GetInstance().GetInterval();
 
     // the product wraps in 32 bits before it is widened, as the servers compute it
     public long GetTotalBet() => unchecked(iUnitBet * iBetNum * iLineNum);

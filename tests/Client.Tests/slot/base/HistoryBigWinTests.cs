@@ -10,7 +10,6 @@ public sealed class HistoryBigWinTests : IDisposable
 {
     private readonly StepEngine _engine = StepEngine.Create();
     private readonly TempBaseFolder _folder = new();
-    private readonly Func<DateTime> _now = Tools.LocalNow;
     private readonly string _cache;
 
     public HistoryBigWinTests()
@@ -22,13 +21,12 @@ public sealed class HistoryBigWinTests : IDisposable
 
     public void Dispose()
     {
-        Tools.LocalNow = _now;
         SlotReset.All();
         _engine.Dispose();
         _folder.Dispose();
     }
 
-    private static void At(int timeStamp) => Tools.LocalNow = () => new DateTime(1970, 1, 1, 8, 0, 0).AddSeconds(timeStamp);
+    private void At(int timeStamp) => _engine.Clock.SetLocal(new DateTime(1970, 1, 1, 8, 0, 0).AddSeconds(timeStamp));
 
     private static LocalHistoryBigWinDef Win(int type, int time, long money, int game = 80) =>
         new LocalHistoryBigWinDef { iGameID = game, iGameTime = time, iHistoryType = type, iWinType = 1, iWinMoney = money };

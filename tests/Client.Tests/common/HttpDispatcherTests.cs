@@ -351,6 +351,8 @@ public sealed class HttpDispatcherTests : IDisposable
         _engine.StepFor(2.0, Frame);
 
         Assert.Equal(new[] { (false, Url("/a")), (true, Url("/b")) }, _sends.Select(s => (s.Retry, s.Url)));
+        // the request leaves on a worker thread: give it real time to arrive before counting
+        Assert.True(SpinWait.SpinUntil(() => _server.CountRequests("/b") > 0, TimeSpan.FromSeconds(10)));
         Assert.Equal(1, _server.CountRequests("/b"));
     }
 

@@ -100,6 +100,8 @@ public class ClientPlayerInfoDef
 /// <summary>Leave request, client to server (16 bytes).</summary>
 public class PlayerLeaveTableReqDef
 {
+    public const int LEAVE_TABLE = 0;
+
     /// <summary>Leave this table and be seated at another.</summary>
     public const int LEAVE_CHANGE_TABLE = 2;
 

@@ -119,7 +119,7 @@ public sealed class TableTestClient : IDisposable
     public static string MainKey => GDUtil.globalParams.m_strMainKey;
 
     /// <summary>Links the client to the peer and waits for its login; the join that follows runs as the ticks go.</summary>
-    public void Connect()
+    public void Connect(Action<TestTableCommand> beforeLink = null)
     {
         FactoryGlobalParams p = GDUtil.globalParams;
         p.SetGameInfo(Peer.Host, (uint)Peer.Port, Peer.Host, (uint)Peer.Port);
@@ -137,6 +137,7 @@ public sealed class TableTestClient : IDisposable
             m_strIntranetIp = p.m_strIntranetIP,
             m_iIntranetPort = p.m_iIntranetMainPort,
         });
+        beforeLink?.Invoke(Command);
         dispatch.AddCommand(Command);
         dispatch.AddMediator(Mediator);
         dispatch.StartAction(true);
@@ -187,6 +188,15 @@ public sealed class TableTestClient : IDisposable
         lock (_fromClient)
         {
             return _fromClient.Where(m => m.Type == msgType).Select(m => m.Msg).ToList();
+        }
+    }
+
+    /// <summary>The numbers of everything the client sent so far, in order.</summary>
+    public List<int> FromClientTypes()
+    {
+        lock (_fromClient)
+        {
+            return _fromClient.Select(m => m.Type).ToList();
         }
     }
 

@@ -41,16 +41,11 @@ public sealed class TableBot : IDisposable
         _tcp.GetStream().Write(frame);
     }
 
-    /// <summary>Logs in and waits for the answer and, after a success, the table information.</summary>
+    /// <summary>Logs in and waits for the answer.</summary>
     public AuthenResDef Login(string token = null)
     {
         Send(FactoryMessage.AUTHEN_REQ_MSG, new AuthenReqDef { iUserID = UserID, szUserToken = token ?? Token });
-        AuthenResDef res = Next<AuthenResDef>(FactoryMessage.AUTHEN_RES_MSG);
-        if (res.cError <= 0)
-        {
-            Next<GameInfoResDef>(AG_FactoryMessage.GAME_GAMEINFO_RES_MSG);
-        }
-        return res;
+        return Next<AuthenResDef>(FactoryMessage.AUTHEN_RES_MSG);
     }
 
     /// <summary>Asks for any seat and returns the sit result; the player records follow.</summary>

@@ -413,4 +413,29 @@ public sealed class AG_LogicCommandTests : IDisposable
         Assert.True(_c.Peer.Locked(() => _c.Peer.Player(TableTestClient.MyID).TuoGuan));
         Assert.Equal(1, bot.Next<FaceChatMsgDef>(AG_FactoryMessage.GAME_FACE_CHAT_MSG).cSendPos);
     }
+
+    [Theory]
+    [InlineData(AG_FactoryMessage.GAME_GAMEINFO_RES_MSG)]
+    [InlineData(AG_FactoryMessage.GAME_PLAYER_INFO_MSG)]
+    [InlineData(AG_FactoryMessage.GAME_LEVAVE_TABLE_MSG)]
+    [InlineData(AG_FactoryMessage.GAME_READY_NOTICE_MSG)]
+    [InlineData(AG_FactoryMessage.GAME_SITDOWN_RES_MSG)]
+    [InlineData(AG_FactoryMessage.GAME_REFRESH_USERINFO)]
+    [InlineData(FactoryMessage.NETWORK_TEST_MSG)]
+    public void A_table_message_cut_short_is_dropped_and_the_table_goes_on(int msgType)
+    {
+        Client();
+        JoinBehindBot();
+        int sits = _c.FromClient(AG_FactoryMessage.GAME_SITDOWN_REQ_MSG).Count;
+
+        // a header and three bytes: shorter than every table record
+        byte[] msg = Norva.Peers.net.PeerConnection.Message(msgType, new PlayerTuoguanDef { cTableNumExtra = 1, cIfTuoGuan = 1 })[..15];
+        Assert.True(_c.Peer.Locked(() => _c.Peer.Player(TableTestClient.MyID).Connection.SendMessage(msg)));
+        _c.Settle();
+
+        Assert.Equal(2, Table.GetTablePlayerNum());
+        Assert.Equal(sits, _c.FromClient(AG_FactoryMessage.GAME_SITDOWN_REQ_MSG).Count);
+        Assert.Empty(_c.Command.Calls);
+        Assert.Empty(_c.Engine.Messages(Norva.Engine.LogKind.Exception));
+    }
 }

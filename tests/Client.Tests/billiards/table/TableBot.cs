@@ -41,6 +41,9 @@ public sealed class TableBot : IDisposable
         _tcp.GetStream().Write(frame);
     }
 
+    /// <summary>Bytes as they are, framed or not.</summary>
+    public void SendRaw(byte[] bytes) => _tcp.GetStream().Write(bytes);
+
     /// <summary>Logs in and waits for the answer.</summary>
     public AuthenResDef Login(string token = null)
     {

@@ -276,4 +276,21 @@ public sealed class TablePeerTests : IDisposable
         Assert.Equal(0, second.Sit().cTableNumExtra);
         Assert.Single(_peer.Locked(() => _peer.Rooms.ToArray()));
     }
+
+    [Fact]
+    public void A_short_record_is_dropped_and_bytes_that_are_no_frame_end_only_that_connection()
+    {
+        TableBot bot = Bot(1);
+        bot.Login();
+        byte[] sit = Norva.Peers.net.PeerConnection.Message(AG_FactoryMessage.GAME_SITDOWN_REQ_MSG, new GameSitDownReqDef { cTableNumExtra = -1 });
+        bot.SendRaw(new Norva.Client.common.DataPackDefault().Pack(sit[..20], false));
+        NothingMore(bot, AG_FactoryMessage.GAME_SITDOWN_RES_MSG);
+
+        TableBot noise = Bot(2);
+        noise.SendRaw(new byte[] { 9, 1, 0, 40, 1, 2, 3 });
+        Assert.True(noise.WaitGone());
+
+        Assert.Equal(0, bot.Sit().cTableNumExtra);
+        Assert.Equal((1, 1), SitResult(3));
+    }
 }

@@ -49,6 +49,15 @@ public abstract class GamePeer : IDisposable
         }
     }
 
+    /// <summary>Runs under <see cref="Gate"/>: for changing the peer's state from another thread.</summary>
+    public void Run(Action change)
+    {
+        lock (Gate)
+        {
+            change();
+        }
+    }
+
     protected abstract void OnConnected(PeerConnection connection);
 
     /// <summary>One whole message: its number and its bytes, header included.</summary>

@@ -143,8 +143,14 @@ public class TablePeer : GamePeer
             room.OnDisconnected(player);
             return;
         }
+        DropOut(player);
+    }
+
+    /// <summary>A player without a connection is forgotten; his seat is freed and the table hears 0.</summary>
+    internal void DropOut(TablePlayer player)
+    {
         _byUser.Remove(player.UserID);
-        if (room != null)
+        if (player.Room != null)
         {
             Unseat(player, PlayerLeaveTableNoticeDef.LEAVE_TABLE, -1);
         }

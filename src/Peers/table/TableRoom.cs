@@ -87,6 +87,16 @@ public class TableRoom
         };
     }
 
+    /// <summary>The game is over: players whose connection was lost while it ran give up their seats, and the table hears 0 for each.</summary>
+    protected void EndGame()
+    {
+        Playing = false;
+        foreach (TablePlayer p in Players.Where(p => p.Disconnected).ToArray())
+        {
+            Peer.DropOut(p);
+        }
+    }
+
     /// <summary>Every seated player is ready and enough are seated: the base starts nothing; a game starts here.</summary>
     protected internal virtual void OnAllReady()
     {

@@ -357,7 +357,7 @@ public sealed class AG_LogicCommandTests : IDisposable
     {
         Client();
         JoinBehindBot();
-        _c.Peer.Locked(() => _c.Peer.Player(TableTestClient.MyID).Account.Money = 61_000);
+        _c.Peer.Run(() => _c.Peer.Player(TableTestClient.MyID).Account.Money = 61_000);
 
         _c.Sender.SendRefreshUserInfo(1);
 

@@ -27,7 +27,7 @@ public sealed class StartingRoom : TableRoom
 
     protected internal override void HandleGameMessage(TablePlayer player, int msgType, byte[] msg) => GameMessages.Add(msgType);
 
-    public void End() => Playing = false;
+    public void End() => EndGame();
 }
 
 public sealed class StartingPeer : TablePeer
@@ -247,6 +247,14 @@ public sealed class TablePeerTests : IDisposable
         back.Send(TablePeer.FIRST_GAME_MSG, new GamePlayerReadyReqDef());
         NothingMore(back, TablePeer.FIRST_GAME_MSG);
         Assert.Equal(new[] { TablePeer.FIRST_GAME_MSG }, _peer.Locked(() => room.GameMessages.ToArray()));
+
+        // one who drops again is let go when the game ends
+        back.Dispose();
+        Assert.Equal(1, b.Next<PlayerLeaveTableNoticeDef>(AG_FactoryMessage.GAME_LEVAVE_TABLE_MSG).iLeaveState);
+        _peer.Run(room.End);
+        PlayerLeaveTableNoticeDef freed = b.Next<PlayerLeaveTableNoticeDef>(AG_FactoryMessage.GAME_LEVAVE_TABLE_MSG);
+        Assert.Equal((0, 1, 0), (freed.iLeaveState, freed.iUserID, (int)freed.cTableNumExtra));
+        Assert.Equal((null, 1), _peer.Locked(() => (_peer.Player(1), room.PlayerCount)));
     }
 
     [Fact]

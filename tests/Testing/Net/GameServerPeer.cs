@@ -185,21 +185,7 @@ public sealed class GameServerPeer : IDisposable
     }
 
     /// <summary>A record image with its header stamped (version 3 and the number), as a server sends it.</summary>
-    public static byte[] Message(int msgType, params object[] records)
-    {
-        using var ms = new MemoryStream();
-        foreach (object record in records)
-        {
-            byte[] image = XConvert.ToByte(record);
-            if (image != null)
-            {
-                ms.Write(image, 0, image.Length);
-            }
-        }
-        byte[] msg = ms.ToArray();
-        new LogicDataPack().Pack(msg, msgType);
-        return msg;
-    }
+    public static byte[] Message(int msgType, params object[] records) => Norva.Peers.net.PeerConnection.Message(msgType, records);
 
     private void Accept(FramePeer peer)
     {

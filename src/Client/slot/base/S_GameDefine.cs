@@ -35,6 +35,9 @@ public static class S_GameDefine
     public const string ShowTipMask = "ShowTipMask";
     public const string ENTERROOM = "enterRoom";
     public const string PLAYWININFO = "playWinInfo";
+
+    /// <summary>The request of a booked spin could not be sent; argument: the send result (int).</summary>
+    public const string SPINREQFAIL = "spinReqFail";
 }
 
 /// <summary>The state of one reel.</summary>

@@ -19,50 +19,50 @@ public class S_GlobalParams : FactoryGlobalParams
     public string szGameClientTips = "";
     public string szGameClientTile = "";
 
-    private static string Unit(long lWinNum)
+    // the unit of the amount's size, so that a loss of millions reads "M" as a win does
+    private static (string Unit, ulong Value) Unit(long lWinNum)
     {
-        if (lWinNum < 1_000_000L)
+        ulong size = Magnitude(lWinNum);
+        if (size < 1_000_000UL)
         {
-            return "K";
+            return ("K", 1_000UL);
         }
-        if (lWinNum < 1_000_000_000L)
+        if (size < 1_000_000_000UL)
         {
-            return "M";
+            return ("M", 1_000_000UL);
         }
-        return lWinNum >= 1_000_000_000_000L ? "T" : "B";
+        return size >= 1_000_000_000_000UL ? ("T", 1_000_000_000_000UL) : ("B", 1_000_000_000UL);
     }
 
-    /// <summary>A short amount text: digits are cut after two decimals, never rounded ("1.23M", "12.34K", "999").</summary>
+    private static ulong Magnitude(long lWinNum) => lWinNum < 0 ? (ulong)(-(lWinNum + 1)) + 1 : (ulong)lWinNum;
+
+    /// <summary>
+    /// A short amount text: the amount in its unit with at most two decimals, cut, never rounded ("1.23M", "12.34K");
+    /// below 1,000 the plain amount ("999"). Thousands of T keep all their digits ("1234.5T").
+    /// </summary>
     public string GetAbbrNum(long lWinNum, bool bSaveZero)
     {
-        string text = Tools.GetMonyString(lWinNum, 1, false).Replace(',', '.');
-        int dot = text.IndexOf('.');
-        if (dot < 0)
+        ulong size = Magnitude(lWinNum);
+        if (size < 1_000UL)
         {
-            return text;
+            return Tools.GetMonyString(lWinNum, 1, false);
         }
-        string head = text.Substring(0, dot);
-        string tail = text.Substring(dot + 1, Math.Min(2, text.Length - dot - 1));
+        (string unit, ulong value) = Unit(lWinNum);
+        string head = (lWinNum < 0 ? "-" : "") + (size / value).ToString(CultureInfo.InvariantCulture);
+        string tail = (size % value / (value / 100)).ToString("00", CultureInfo.InvariantCulture);
         if (!bSaveZero)
         {
             tail = tail.TrimEnd('0');
         }
-        return (tail.Length > 0 ? head + "." + tail : head) + Unit(lWinNum);
+        return (tail.Length > 0 ? head + "." + tail : head) + unit;
     }
 
     /// <summary>The amount in its unit as a single-precision number ("1.5K", "2.5M").</summary>
     public string GetNumUnit(long lWinNum)
     {
-        string unit = Unit(lWinNum);
-        float divisor = unit switch
-        {
-            "K" => 1_000f,
-            "M" => 1_000_000f,
-            "T" => 1_000_000_000_000f,
-            _ => 1_000_000_000f,
-        };
-        float value = (float)lWinNum / divisor;
-        return value.ToString("G7", CultureInfo.InvariantCulture) + unit;
+        (string unit, ulong value) = Unit(lWinNum);
+        float quotient = (float)lWinNum / value;
+        return quotient.ToString("G7", CultureInfo.InvariantCulture) + unit;
     }
 
     /// <summary>The part of a name before its first space.</summary>

@@ -39,20 +39,39 @@ public class S_PlayerNode : FactoryPlayerNode
     public TransToCocosData m_transToCocosData = new TransToCocosData();
     public int iLevelUpNum = 0;
 
+    /// <summary>What the last accepted spin took locally until its request is out: the bet paid, and whether a free game was used.</summary>
+    public long m_lBookedBet = 0;
+    public bool m_bBookedFree = false;
+
     /// <summary>The entered game's minimum time between a spin request and its result, from the slot configuration.</summary>
     internal static Func<float> GetInterval = ConfiguredInterval;
+
+    static S_PlayerNode()
+    {
+        EngineLoop.Created += _ => ResetStatics();
+    }
 
     /// <summary>Back to the slot configuration's interval (tests call this when they are done).</summary>
     internal static void ResetStatics() => GetInterval = ConfiguredInterval;
 
     private static float ConfiguredInterval() => Slot_Base_CocosProfiles.GetInstance().GetInterval();
 
-    // the product wraps in 32 bits before it is widened, as the servers compute it
-    public long GetTotalBet() => unchecked(iUnitBet * iBetNum * iLineNum);
+    // money is 64-bit: a product beyond it throws rather than wrapping into a wrong bet
+    public long GetTotalBet() => GetTotalBet(iUnitBet, iBetNum);
 
-    public long GetTotalBet(int iUnitBet, int iBetNum) => unchecked(iUnitBet * iBetNum * iLineNum);
+    public long GetTotalBet(int iUnitBet, int iBetNum) => checked((long)iUnitBet * iBetNum * iLineNum);
 
-    public int GetBetMultiple() => unchecked(iUnitBet * iBetNum);
+    public long GetBetMultiple() => checked((long)iUnitBet * iBetNum);
+
+    /// <summary>Whether the balance covers the total bet of a unit bet and bet count; a total beyond 64 bits is never covered.</summary>
+    public bool CanPay(int iUnitBet, int iBetNum) => (Int128)iUnitBet * iBetNum * iLineNum <= iMoney;
+
+    /// <summary>Forgets the booking: the request went out, or the server's balance replaced the local one.</summary>
+    public void ClearSpinBooking()
+    {
+        m_lBookedBet = 0;
+        m_bBookedFree = false;
+    }
 
     /// <summary>1 for a player without an avatar address, else 0.</summary>
     public int GetUserType() => (szShowUrl?.Length ?? 0) < 5 ? 1 : 0;

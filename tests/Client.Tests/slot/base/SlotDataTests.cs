@@ -31,14 +31,31 @@ public sealed class SlotDataTests : IDisposable
     }
 
     [Theory]
-    [InlineData(100_000, 100, 1000, 1_410_065_408L)]
+    [InlineData(100_000, 100, 1000, 10_000_000_000L)]
     [InlineData(100, 5, 20, 10_000L)]
     [InlineData(0, 5, 20, 0L)]
-    public void Total_bet_wraps_in_32_bits_then_widens(int unit, int num, int lines, long expected)
+    [InlineData(-100, 5, 20, -10_000L)]
+    public void Total_bet_is_a_64_bit_product(int unit, int num, int lines, long expected)
     {
         var p = new S_PlayerNode { iUnitBet = unit, iBetNum = num, iLineNum = lines };
         Assert.Equal(expected, p.GetTotalBet());
         Assert.Equal(expected, new S_PlayerNode { iLineNum = lines }.GetTotalBet(unit, num));
+        Assert.Equal((long)unit * num, p.GetBetMultiple());
+    }
+
+    [Fact]
+    public void A_total_beyond_64_bits_throws_and_is_never_affordable()
+    {
+        var p = new S_PlayerNode { iUnitBet = int.MaxValue, iBetNum = int.MaxValue, iLineNum = 3, iMoney = long.MaxValue };
+        Assert.Throws<OverflowException>(() => p.GetTotalBet());
+        Assert.False(p.CanPay(int.MaxValue, int.MaxValue));
+        Assert.True(p.CanPay(int.MaxValue, 1));
+        Assert.Equal((long)int.MaxValue * int.MaxValue, p.GetBetMultiple());
+
+        var poor = new S_PlayerNode { iLineNum = 1000, iMoney = 9_999_999_999L };
+        Assert.False(poor.CanPay(100_000, 100));
+        poor.iMoney++;
+        Assert.True(poor.CanPay(100_000, 100));
     }
 
     [Theory]
@@ -120,6 +137,12 @@ public sealed class SlotDataTests : IDisposable
     [InlineData(5_670_000_000L, false, "5.67B")]
     [InlineData(2_000_000_000_000L, false, "2T")]
     [InlineData(-1_500L, false, "-1.5K")]
+    [InlineData(-1_000_000L, false, "-1M")]
+    [InlineData(-1_234_567L, true, "-1.23M")]
+    [InlineData(-3_450_000_000L, false, "-3.45B")]
+    [InlineData(-999L, false, "-999")]
+    [InlineData(1_234_567_890_123_456L, false, "1234.56T")]
+    [InlineData(long.MinValue, false, "-9223372.03T")]
     public void Abbreviated_amounts_cut_digits(long amount, bool keepZero, string expected)
     {
         Assert.Equal(expected, new S_GlobalParams().GetAbbrNum(amount, keepZero));
@@ -130,6 +153,9 @@ public sealed class SlotDataTests : IDisposable
     [InlineData(2_500_000L, "2.5M")]
     [InlineData(3_000_000_000L, "3B")]
     [InlineData(4_000_000_000_000L, "4T")]
+    [InlineData(-1_500L, "-1.5K")]
+    [InlineData(-2_500_000L, "-2.5M")]
+    [InlineData(-1_000_000_000L, "-1B")]
     public void Amount_in_its_unit(long amount, string expected)
     {
         Assert.Equal(expected, new S_GlobalParams().GetNumUnit(amount));

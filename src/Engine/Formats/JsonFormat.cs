@@ -10,25 +10,14 @@ namespace Norva.Engine;
 /// </summary>
 public static class JsonFormat
 {
-    /// <summary>How deeply any file may nest; view templates, whose objects nest, ask for more through <see cref="Options"/>.</summary>
+    /// <summary>How deeply any file may nest; view templates, whose objects nest, ask for more through <see cref="Parse"/>.</summary>
     public const int MaxDepth = 64;
-
-    /// <summary>The document rules at the usual depth.</summary>
-    public static readonly JsonDocumentOptions Document = Options(MaxDepth);
 
     /// <summary>
     /// The same rules for typed reading and writing: names match in any case, enums by name, public fields count,
     /// and what is written is indented.
     /// </summary>
     public static readonly JsonSerializerOptions Serializer = CreateSerializer();
-
-    /// <summary>The document rules with another depth limit.</summary>
-    public static JsonDocumentOptions Options(int maxDepth) => new()
-    {
-        CommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        MaxDepth = maxDepth,
-    };
 
     /// <summary>Reads a document (null as empty text); throws <see cref="JsonException"/> on text that breaks the rules.</summary>
     public static JsonDocument Parse(string json, int maxDepth = MaxDepth) => JsonDocument.Parse(json ?? string.Empty, Options(maxDepth));
@@ -38,6 +27,13 @@ public static class JsonFormat
     public static T Deserialize<T>(JsonElement element) => element.Deserialize<T>(Serializer);
 
     public static string Serialize<T>(T value) => JsonSerializer.Serialize(value, Serializer);
+
+    private static JsonDocumentOptions Options(int maxDepth) => new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        MaxDepth = maxDepth,
+    };
 
     private static JsonSerializerOptions CreateSerializer()
     {

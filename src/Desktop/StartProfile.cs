@@ -103,7 +103,7 @@ public sealed class StartProfile
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json ?? "", new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            doc = JsonFormat.Parse(json);
         }
         catch (JsonException ex)
         {

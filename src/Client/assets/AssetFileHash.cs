@@ -114,11 +114,7 @@ public class AssetFileHash
     /// <summary>Reads the stored form; namespaces are ignored and a missing element keeps its default. Throws on damage.</summary>
     public static List<AssetBundleData> Read(byte[] bytes)
     {
-        var doc = new XmlDocument { XmlResolver = null };
-        using (var reader = XmlReader.Create(new MemoryStream(bytes), new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null }))
-        {
-            doc.Load(reader);
-        }
+        var doc = XmlFormat.Parse(bytes);
         var root = doc.DocumentElement;
         if (root == null || root.LocalName != "ArrayOfAssetBundleData")
         {

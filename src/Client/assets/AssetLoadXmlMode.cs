@@ -75,11 +75,7 @@ public class AssetLoadXmlMode : IAssetLoadMode
         {
             throw new ArgumentNullException(nameof(textAsset), "pack description missing");
         }
-        var doc = new XmlDocument { XmlResolver = null };
-        using (var reader = XmlReader.Create(new StringReader(textAsset.Text), new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null }))
-        {
-            doc.Load(reader);
-        }
+        var doc = XmlFormat.Parse(textAsset.Text);
         var pack = doc["AssetBundle"] ?? throw new XmlException("pack description " + textAsset.Name + " has no AssetBundle element");
         ReadAttribute(pack, "directory", ref assetBundleDirectory);
         ReadAttribute(pack, "name", ref assetBundleName);

@@ -23,8 +23,6 @@ public partial class HttpDispatcher
     public static readonly Dictionary<string, List<string>> m_dicDohDPlusIPS = new(StringComparer.OrdinalIgnoreCase);
     public static readonly Dictionary<string, List<string>> m_dicHttpDnsDPlusIPS = new(StringComparer.OrdinalIgnoreCase);
 
-    private static readonly JsonSerializerOptions s_dnsJson = new() { IncludeFields = true };
-
     /// <summary>Host (and optional port) of the public DNS-over-HTTPS service answering JSON; queried over https.</summary>
     public static string DohServiceAddress { get; set; } = DEFAULT_DOH_SERVICE;
 
@@ -245,7 +243,7 @@ public partial class HttpDispatcher
     {
         try
         {
-            return JsonSerializer.Deserialize<DNSData>(text, s_dnsJson);
+            return JsonFormat.Deserialize<DNSData>(text);
         }
         catch (Exception ex) when (ex is JsonException or NotSupportedException)
         {

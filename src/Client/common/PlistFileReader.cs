@@ -23,21 +23,15 @@ public class PlistFileReader
         spriteFrame = PlistParser(plistPath);
     }
 
+    // sheets carry the usual property-list DOCTYPE line, so it is skipped rather than refused
     public SpriteFrame PlistParser(string plistPath)
     {
-        using XmlReader reader = XmlReader.Create(plistPath, ReaderSettings());
-        var doc = new XmlDocument { XmlResolver = null };
-        doc.Load(reader);
-        return ParseDocument(doc);
+        return ParseDocument(XmlFormat.LoadFile(plistPath, skipDoctype: true));
     }
 
     public SpriteFrame PlistXmlParser(string xml)
     {
-        using var text = new StringReader(xml);
-        using XmlReader reader = XmlReader.Create(text, ReaderSettings());
-        var doc = new XmlDocument { XmlResolver = null };
-        doc.Load(reader);
-        return ParseDocument(doc);
+        return ParseDocument(XmlFormat.Parse(xml, skipDoctype: true));
     }
 
     public SpriteFrame SpriteFrameParser(XmlElement dict)
@@ -151,17 +145,6 @@ public class PlistFileReader
         }
         return m;
     }
-
-    /// <summary>
-    /// No DTD is processed and nothing outside the file is fetched. Sheets carry the usual property-list
-    /// DOCTYPE line, so it is skipped rather than refused.
-    /// </summary>
-    private static XmlReaderSettings ReaderSettings() => new()
-    {
-        DtdProcessing = DtdProcessing.Ignore,
-        XmlResolver = null,
-        IgnoreWhitespace = true,
-    };
 
     private SpriteFrame ParseDocument(XmlDocument doc)
     {

@@ -349,11 +349,7 @@ public class GameConfigEntry
     /// </summary>
     public static GameConfigEntry Find(string xml, int iGameID)
     {
-        var doc = new XmlDocument { XmlResolver = null };
-        using (var reader = XmlReader.Create(new StringReader(xml), new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null }))
-        {
-            doc.Load(reader);
-        }
+        var doc = XmlFormat.Parse(xml);
         XmlElement root = doc.DocumentElement;
         if (root == null || root.Name != "configs")
         {

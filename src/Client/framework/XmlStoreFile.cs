@@ -84,19 +84,8 @@ internal static class XmlStoreFile
     /// <summary>The entries of a store, in document order; an <see cref="XmlException"/> when it is not one of this root.</summary>
     public static List<KeyValuePair<string, string>> Parse(byte[] bytes, string rootName)
     {
-        var settings = new XmlReaderSettings
-        {
-            // a shared settings file has no business with document types or outside entities
-            DtdProcessing = DtdProcessing.Prohibit,
-            XmlResolver = null,
-        };
         // whitespace is kept so that a value of blanks reads back; the blanks between elements are skipped below
-        var doc = new XmlDocument { XmlResolver = null, PreserveWhitespace = true };
-        using (var stream = new MemoryStream(bytes))
-        using (XmlReader reader = XmlReader.Create(stream, settings))
-        {
-            doc.Load(reader);
-        }
+        var doc = XmlFormat.Parse(bytes, preserveWhitespace: true);
         XmlElement root = doc.DocumentElement;
         if (root == null || root.Name != rootName)
         {

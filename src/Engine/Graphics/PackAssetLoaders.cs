@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using System.Text.Json;
 
 namespace Norva.Engine.Graphics;
 
@@ -27,8 +26,6 @@ public static class PackAssetLoaders
 
     // the whole-image sprite of a texture, so every image naming the texture shares one
     private static readonly ConditionalWeakTable<Texture2D, Sprite> TextureSprites = new();
-
-    private static readonly string[] PackKeys = { "clips", "controllers", "skeletons", "particles", "videos" };
 
     /// <summary>
     /// Registers the loaders of the kinds no one else has registered, and the template resolver when none is set.
@@ -196,37 +193,8 @@ public static class PackAssetLoaders
 
     // ---- animation data ----
 
-    /// <summary>
-    /// Reads animation data: a set of clips, controllers, skeletons, particles and videos, or a single clip (named
-    /// after the asset when it carries no name). Throws <see cref="InvalidDataException"/> when it is neither.
-    /// </summary>
-    public static MotionPackData ParseMotion(string json, string assetName)
-    {
-        try
-        {
-            using var doc = JsonDocument.Parse(json ?? string.Empty, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 32 });
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-            {
-                throw new InvalidDataException("animation data " + assetName + " is not an object");
-            }
-            bool isPack = root.EnumerateObject().Any(p => PackKeys.Contains(p.Name, StringComparer.OrdinalIgnoreCase));
-            if (isPack)
-            {
-                return root.Deserialize<MotionPackData>(MotionData.JsonOptions) ?? throw new InvalidDataException("animation data " + assetName + " is empty");
-            }
-            var clip = root.Deserialize<AnimationClipData>(MotionData.JsonOptions) ?? throw new InvalidDataException("animation data " + assetName + " is empty");
-            if (string.IsNullOrEmpty(clip.Name))
-            {
-                clip.Name = assetName;
-            }
-            return new MotionPackData { Clips = { clip } };
-        }
-        catch (Exception ex) when (ex is JsonException or NotSupportedException)
-        {
-            throw new InvalidDataException("animation data " + assetName + " is not readable: " + ex.Message, ex);
-        }
-    }
+    /// <summary>Reads animation data as <see cref="MotionData.ParseAsset"/> does.</summary>
+    public static MotionPackData ParseMotion(string json, string assetName) => MotionData.ParseAsset(json, assetName);
 
     private static object DecodeMotion(BundleAssetSource s) => ParseMotion(s.Text, s.Name);
 

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 
 namespace Norva.Engine;
 
@@ -20,15 +19,7 @@ public static class MotionData
     private static readonly Dictionary<string, VideoData> Videos = new(StringComparer.Ordinal);
     private static float _defaultLength = 1f;
 
-    public static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        WriteIndented = true,
-        Converters = { new JsonStringEnumConverter() },
-        MaxDepth = 32,
-    };
+    private static readonly string[] PackKeys = { "clips", "controllers", "skeletons", "particles", "videos" };
 
     /// <summary>Seconds that a clip, state, skeletal animation or video with no data plays for (1 s unless set).</summary>
     public static float DefaultLength
@@ -202,13 +193,45 @@ public static class MotionData
         }
     }
 
+    /// <summary>
+    /// Reads animation data: a set of clips, controllers, skeletons, particles and videos, or a single clip (named
+    /// after the asset when it carries no name). Throws <see cref="InvalidDataException"/> when it is neither.
+    /// </summary>
+    public static MotionPackData ParseAsset(string json, string assetName)
+    {
+        try
+        {
+            using var doc = JsonFormat.Parse(json);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                throw new InvalidDataException("animation data " + assetName + " is not an object");
+            }
+            bool isPack = root.EnumerateObject().Any(p => PackKeys.Contains(p.Name, StringComparer.OrdinalIgnoreCase));
+            if (isPack)
+            {
+                return JsonFormat.Deserialize<MotionPackData>(root) ?? throw new InvalidDataException("animation data " + assetName + " is empty");
+            }
+            var clip = JsonFormat.Deserialize<AnimationClipData>(root) ?? throw new InvalidDataException("animation data " + assetName + " is empty");
+            if (string.IsNullOrEmpty(clip.Name))
+            {
+                clip.Name = assetName;
+            }
+            return new MotionPackData { Clips = { clip } };
+        }
+        catch (Exception ex) when (ex is JsonException or NotSupportedException)
+        {
+            throw new InvalidDataException("animation data " + assetName + " is not readable: " + ex.Message, ex);
+        }
+    }
+
     /// <summary>Registers everything a pack's motion data holds; false (and a logged error) when the text is not valid.</summary>
     public static bool LoadFromJson(string json)
     {
         MotionPackData pack;
         try
         {
-            pack = JsonSerializer.Deserialize<MotionPackData>(json ?? string.Empty, JsonOptions);
+            pack = JsonFormat.Deserialize<MotionPackData>(json);
         }
         catch (JsonException ex)
         {
@@ -257,7 +280,7 @@ public static class MotionData
         }
     }
 
-    public static string ToJson(MotionPackData pack) => JsonSerializer.Serialize(pack, JsonOptions);
+    public static string ToJson(MotionPackData pack) => JsonFormat.Serialize(pack);
 
     /// <summary>Forgets every registration and shared object, and restores the default length (tests, a fresh start).</summary>
     public static void Reset()

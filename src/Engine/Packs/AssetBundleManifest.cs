@@ -97,7 +97,7 @@ public sealed class AssetBundleManifest
         var m = new AssetBundleManifest(name);
         try
         {
-            using var doc = JsonDocument.Parse(json ?? string.Empty);
+            using var doc = JsonFormat.Parse(json);
             if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("bundles", out var list) || list.ValueKind != JsonValueKind.Array)
             {
                 throw new InvalidDataException("manifest " + name + " has no bundle list");

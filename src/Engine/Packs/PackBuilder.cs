@@ -155,7 +155,7 @@ public static class PackBuilder
             var kinds = new Dictionary<string, AssetKind>(StringComparer.Ordinal);
             try
             {
-                using var doc = JsonDocument.Parse(File.ReadAllText(desc), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+                using var doc = JsonFormat.Parse(File.ReadAllText(desc));
                 var r = doc.RootElement;
                 if (r.ValueKind != JsonValueKind.Object)
                 {
@@ -403,11 +403,8 @@ public static class PackBuilder
                 }
                 break;
             case AssetKind.AnimationClip:
-                Wrap(where, () =>
-                {
-                    using var doc = JsonDocument.Parse(TextAsset.DecodeUtf8(bytes));
-                    return doc.RootElement.ValueKind;
-                });
+                // the runtime's own reading, so a pack never carries motion data its loader refuses
+                Wrap(where, () => MotionData.ParseAsset(TextAsset.DecodeUtf8(bytes), name));
                 break;
         }
     }

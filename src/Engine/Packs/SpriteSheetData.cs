@@ -36,7 +36,7 @@ public sealed class SpriteSheetData
     {
         try
         {
-            using var doc = JsonDocument.Parse(json ?? string.Empty);
+            using var doc = JsonFormat.Parse(json);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("texture", out var tex) || tex.ValueKind != JsonValueKind.String)
             {

@@ -105,7 +105,7 @@ public sealed class ViewTemplate
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json ?? string.Empty, new JsonDocumentOptions { MaxDepth = 4 * MaxNodeDepth + 32, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            doc = JsonFormat.Parse(json, 4 * MaxNodeDepth + 32);
         }
         catch (JsonException ex)
         {

@@ -232,6 +232,34 @@ public sealed class PackAssetLoaderTests : IDisposable
     }
 
     [Theory]
+    [InlineData("// idle loop\n{ \"length\": 2, /* seconds */ \"wrapMode\": \"Loop\", }", true)]
+    [InlineData("{ \"clips\": [ { \"name\": \"clip\", \"length\": 2, }, ], // one clip\n }", true)]
+    [InlineData("[ 2 ]", false)]
+    [InlineData("{ \"length\": \"long\" }", false)]
+    public void The_builder_takes_exactly_the_clip_files_the_runtime_loads(string clip, bool readable)
+    {
+        _base.Write("content/fx/bundle.json", "// a bundle of motion data\n{ \"dependencies\": [], }");
+        _base.Write("content/fx/clip.anim.json", clip);
+
+        var build = Record.Exception(() => PackBuilder.Build(Path.Combine(_base.Root, "content"), new PackBuildOptions { OutputFolder = Path.Combine(_base.Root, "site") }));
+        var read = Record.Exception(() => PackAssetLoaders.ParseMotion(clip, "clip"));
+
+        Assert.Equal(readable, build == null);
+        Assert.Equal(readable, read == null);
+        if (!readable)
+        {
+            Assert.Contains("bundle fx, asset clip", Assert.IsType<InvalidDataException>(build).Message);
+            return;
+        }
+        var bundle = AssetBundle.Open(Path.Combine(_base.Root, "site", "fx"));
+        var all = bundle.LoadAllAssetsAsync();
+        Assert.True(_engine.StepUntilReal(() => all.IsDone));
+        Assert.Null(all.Error);
+        Assert.True(MotionData.HasClip("clip"));
+        Assert.Equal(2f, MotionData.GetClip("clip").Length);
+    }
+
+    [Theory]
     [InlineData("{\"clips\":[{\"name\":\"a\",\"length\":1}],\"controllers\":[{\"name\":\"c\"}]}", "a", 1f)]
     [InlineData("{\"Clips\":[]}", null, 0f)]
     [InlineData("{\"length\":3,\"wrapMode\":\"Once\"}", "asset", 3f)]

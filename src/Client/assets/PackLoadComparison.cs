@@ -1,0 +1,129 @@
+using System.Collections;
+using Norva.Engine;
+
+namespace Norva.Client.assets;
+
+/// <summary>
+/// The pack loader's manifest comparison (downloaded packs): fetch the server's main bundle, compare the hashes its
+/// manifest gives the wanted bundles with the local hash list (or the files' MD5 against the MD5 list) and put what
+/// differs on the download list, after the main bundle itself, which comes down on every start.
+/// </summary>
+internal sealed class PackLoadComparison : PackLoadStep
+{
+    private readonly Dictionary<string, string> m_dicManifestHash = new(StringComparer.Ordinal);
+
+    public PackLoadComparison(AssetBundleManifestLoad loader, int gen, PackLoadFetch fetch)
+        : base(loader, gen, fetch)
+    {
+    }
+
+    /// <summary>The MD5 of the whole main bundle file as the server sent it.</summary>
+    public string MainBundleFileMd5 { get; private set; }
+
+    /// <summary>The MD5 of the main bundle's content after its offset.</summary>
+    public string MainBundleHash { get; private set; }
+
+    /// <summary>The manifest's hash of a wanted bundle; null when the manifest does not list it.</summary>
+    public string ManifestHash(string name) => m_dicManifestHash.GetValueOrDefault(name);
+
+    /// <summary>Builds the download list; when no address serves a readable main bundle, the load fails with the last failure text.</summary>
+    public IEnumerator Run()
+    {
+        var mode = Loader.m_assetLoadMode;
+        Loader.m_assetFileHash.OpenAssetBundleData(Loader.m_strAssetBundlePath, mode.GetAssetFileHashName());
+        string mainName = mode.GetAssetBundleName();
+        Loader.m_lisDownloadAssetBundleData = new List<AssetBundleData>
+        {
+            new() { assetBundleName = mainName, assetBundleManifest = mainName + BundleManifestFile.Extension, assetBundleHash = string.Empty },
+        };
+        Fetch.BeginAttempts(false);
+        yield return Fetch.Run(() => Fetch.ServerUrl(mainName), PackRetry.AfterPause, null, Take);
+        FetchedOrFail();
+    }
+
+    private IEnumerator Take(PackResponse response)
+    {
+        var mode = Loader.m_assetLoadMode;
+        string mainName = mode.GetAssetBundleName();
+        byte[] bytes = response.Bytes;
+        AssetBundle bundle;
+        int offset = mode.IsAssetDecrypt() ? AssetAesDec.GetAssetOffset(mainName) : 0;
+        try
+        {
+            bundle = AssetBundle.Open(bytes, offset, mainName);
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or ArgumentException)
+        {
+            // a damaged download is fetched again, like one that did not arrive
+            response.Failure = AssetBundleManifestLoad.ERROR_NO_BUNDLE + ": " + ex.Message;
+            yield break;
+        }
+        MainBundleFileMd5 = PackLoadHashes.Md5(bytes, 0);
+        MainBundleHash = PackLoadHashes.Md5(bytes, offset);
+        var manifest = bundle.LoadAsset<AssetBundleManifest>(mode.GetAssetBundleManifestName());
+        bundle.Unload(true);
+        if (manifest != null)
+        {
+            yield return Compare(manifest);
+            if (!Alive)
+            {
+                yield break;
+            }
+        }
+        Report(3, 0, 1, response.Progress);
+        Loader.m_iCurrentNum = 0;
+        Loader.m_iTotalNum = Loader.m_lisDownloadAssetBundleData.Count;
+    }
+
+    private IEnumerator Compare(AssetBundleManifest manifest)
+    {
+        var mode = Loader.m_assetLoadMode;
+        var wanted = new HashSet<string>(mode.GetAssetName(), StringComparer.Ordinal);
+        bool hasList = !string.IsNullOrEmpty(mode.GetAssetBundleMD5File());
+        bool byFile = hasList && mode.IsUseAssetFileMD5();
+        var names = manifest.GetAllAssetBundles().Where(wanted.Contains).ToList();
+        foreach (string n in names)
+        {
+            m_dicManifestHash[n] = manifest.GetAssetBundleHash(n);
+        }
+        Dictionary<string, string> fileHashes = null;
+        if (byFile)
+        {
+            string folder = Loader.m_strAssetBundlePath;
+            var task = Loader.Worker.Start(() =>
+            {
+                var map = new Dictionary<string, string>(StringComparer.Ordinal);
+                foreach (string n in names)
+                {
+                    string h = string.Empty;
+                    AssetUtil.GetAssetHash(folder, n, ref h);
+                    map[n] = h;
+                }
+                return map;
+            });
+            yield return PackLoadWorker.Wait(task);
+            fileHashes = task.Result;
+        }
+        foreach (string n in names)
+        {
+            string serverHash = manifest.GetAssetBundleHash(n);
+            string localHash = Loader.m_assetFileHash.GetAssetBundleData(n).assetBundleHash ?? string.Empty;
+            if (hasList)
+            {
+                if (byFile)
+                {
+                    localHash = fileHashes[n];
+                }
+                if (Loader.m_dicParseAssetBundleData.TryGetValue(n, out var listed))
+                {
+                    serverHash = listed.assetBundleHash;
+                }
+            }
+            if (serverHash != localHash)
+            {
+                Loader.m_lisDownloadAssetBundleData.Add(new AssetBundleData { assetBundleName = n, assetBundleManifest = n + BundleManifestFile.Extension, assetBundleHash = serverHash });
+            }
+        }
+    }
+}
+

@@ -1,0 +1,159 @@
+using System.Collections;
+using Norva.Engine;
+
+namespace Norva.Client.assets;
+
+/// <summary>How a fetch goes on after a failed attempt.</summary>
+internal enum PackRetry
+{
+    /// <summary>One attempt only: the failure is recorded and the fetch ends.</summary>
+    Once,
+
+    /// <summary>Another attempt at once.</summary>
+    AtOnce,
+
+    /// <summary>Another attempt after a short pause when it stays on the same address.</summary>
+    AfterPause,
+}
+
+/// <summary>What came back for one attempt, and what the step made of it.</summary>
+internal sealed class PackResponse
+{
+    public PackResponse(byte[] bytes, float progress)
+    {
+        Bytes = bytes;
+        Progress = progress;
+    }
+
+    public byte[] Bytes { get; }
+
+    /// <summary>The request's download progress when it ended.</summary>
+    public float Progress { get; }
+
+    /// <summary>Set by the step: null when it took the response, else why not, which fails the attempt.</summary>
+    public string Failure { get; set; }
+}
+
+/// <summary>
+/// The pack loader's one request routine: send, wait while reporting progress, let the step act on the response,
+/// and on a failure use up an attempt (moving on through the base addresses) until the step took a response or
+/// every address has failed. The attempts, the address in use and the last failure live in the loader's fields.
+/// </summary>
+internal sealed class PackLoadFetch
+{
+    private readonly AssetBundleManifestLoad m_load;
+    private readonly int m_iGeneration;
+    private bool m_bFlag;
+
+    public PackLoadFetch(AssetBundleManifestLoad load, int gen)
+    {
+        m_load = load;
+        m_iGeneration = gen;
+    }
+
+    /// <summary>The last <see cref="Run"/> ended with a response that its step took.</summary>
+    public bool Succeeded { get; private set; }
+
+    /// <summary>A server step starts on the first base address with a full set of attempts; the flag is the download-path rule's.</summary>
+    public void BeginAttempts(bool bFlag)
+    {
+        m_bFlag = bFlag;
+        m_load.m_iAssetBundleDownloadURLIndex = 0;
+        m_load.m_iRequestLeftCount = AssetBundleManifestLoad.REQUEST_COUNT;
+        m_load.m_strAssetBundleDownloadPath = m_load.MakeDownloadPath(bFlag);
+    }
+
+    /// <summary>The address of a pack file on the base address in use, with the pack version.</summary>
+    public string ServerUrl(string file) => m_load.m_strAssetBundleDownloadPath + file + "?v=" + m_load.m_assetLoadMode.GetAssetBundleVer();
+
+    /// <summary>
+    /// Fetches until <paramref name="act"/> takes a response (see <see cref="Succeeded"/>), every attempt has failed
+    /// (the last failure is in the loader's error text), or the load was stopped. <paramref name="address"/> is asked
+    /// again for each attempt; <paramref name="waiting"/>, when given, runs every frame of the wait with the request's
+    /// progress and ends the fetch by returning false.
+    /// </summary>
+    public IEnumerator Run(Func<string> address, PackRetry retry, Func<float, bool> waiting, Func<PackResponse, IEnumerator> act)
+    {
+        Succeeded = false;
+        while (true)
+        {
+            string url = address();
+            var request = Send(url);
+            while (!request.IsDone)
+            {
+                if (waiting != null && !waiting(request.Progress))
+                {
+                    yield break;
+                }
+                yield return null;
+            }
+            string failure;
+            if (request.Result == WebRequestResult.Success)
+            {
+                var response = new PackResponse(request.Bytes, request.DownloadProgress);
+                m_load.ReleaseRequest();
+                yield return act(response);
+                if (!m_load.Alive(m_iGeneration))
+                {
+                    yield break;
+                }
+                failure = response.Failure;
+                if (failure == null)
+                {
+                    Succeeded = true;
+                    yield break;
+                }
+            }
+            else
+            {
+                failure = request.Error;
+                m_load.ReleaseRequest();
+            }
+            int next = FailedAttempt(url + "," + failure, retry);
+            if (next < 0)
+            {
+                yield break;
+            }
+            if (next == 0 && retry == PackRetry.AfterPause)
+            {
+                yield return new WaitForSecondsRealtime(AssetBundleManifestLoad.REQUEST_RETRY_WAIT);
+            }
+        }
+    }
+
+    /// <summary>Uses up one attempt: 0 retry on the same address, 1 moved on to the next address, -1 no attempt left.</summary>
+    private int FailedAttempt(string text, PackRetry retry)
+    {
+        m_load.m_strWebRequestError = text;
+        Log.Error(text);
+        if (retry == PackRetry.Once)
+        {
+            return -1;
+        }
+        m_load.m_iRequestLeftCount--;
+        if (m_load.m_iRequestLeftCount > 0)
+        {
+            return 0;
+        }
+        int count = Math.Max(1, m_load.m_lisAssetBundleDownloadURL?.Count ?? 0);
+        if (m_load.m_iAssetBundleDownloadURLIndex + 1 < count)
+        {
+            m_load.m_iAssetBundleDownloadURLIndex++;
+            m_load.m_iRequestLeftCount = AssetBundleManifestLoad.REQUEST_COUNT;
+            m_load.m_strAssetBundleDownloadPath = m_load.MakeDownloadPath(m_bFlag);
+            return 1;
+        }
+        return -1;
+    }
+
+    private WebRequest Send(string url)
+    {
+        m_load.ReleaseRequest();
+        if (m_load.m_debuger)
+        {
+            Log.Info(url);
+        }
+        m_load.m_pWebRequest = new WebRequest(url) { TimeoutSeconds = m_load.m_fRequestTimeOut };
+        return m_load.m_pWebRequest.Send();
+    }
+}

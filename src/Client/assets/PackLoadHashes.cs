@@ -1,0 +1,71 @@
+using System.Security.Cryptography;
+using Norva.Engine;
+
+namespace Norva.Client.assets;
+
+/// <summary>
+/// What a downloaded pack file must hash to: the MD5 list's line when it has one, else the whole file's MD5 (the main
+/// bundle), the MD5 of the bundle's content after its offset, or, for a manifest file, the hash it declares.
+/// </summary>
+internal readonly record struct PackExpectation(string ListMd5, string FileMd5, string ContentHash, string DeclaredHash, int Offset)
+{
+    /// <summary>Null when the bytes match, else the mismatch text; a file with nothing to match against never does.</summary>
+    public string Check(byte[] bytes)
+    {
+        if (ListMd5 != null)
+        {
+            return PackLoadHashes.Md5(bytes, 0) == ListMd5 ? null : AssetBundleManifestLoad.ERROR_HASH_MISMATCH;
+        }
+        if (FileMd5 != null)
+        {
+            return PackLoadHashes.Md5(bytes, 0) == FileMd5 ? null : AssetBundleManifestLoad.ERROR_HASH_MISMATCH;
+        }
+        if (ContentHash != null)
+        {
+            return PackLoadHashes.Md5(bytes, Offset) == ContentHash ? null : AssetBundleManifestLoad.ERROR_HASH_MISMATCH;
+        }
+        if (DeclaredHash != null)
+        {
+            return BundleManifestFile.ReadHash(new TextAsset(string.Empty, bytes).Text) == DeclaredHash ? null : AssetBundleManifestLoad.ERROR_HASH_MISMATCH;
+        }
+        return AssetBundleManifestLoad.ERROR_HASH_MISMATCH;
+    }
+}
+
+/// <summary>The hashes the pack loader checks downloads and unpacked files with.</summary>
+internal static class PackLoadHashes
+{
+    /// <summary>Lower-case hex MD5 of the bytes from the offset on; empty when the offset is past the end.</summary>
+    public static string Md5(byte[] bytes, int offset)
+    {
+        if (bytes == null || offset > bytes.Length)
+        {
+            return string.Empty;
+        }
+        return Convert.ToHexStringLower(MD5.HashData(bytes.AsSpan(offset)));
+    }
+
+    /// <summary>The MD5 of a bundle file of the folder after its offset; empty when the name leaves the folder.</summary>
+    public static string ContentHashOfFile(string folder, string name, bool decrypt)
+    {
+        string path = AssetUtil.GetContainedPath(folder, name);
+        if (path == null)
+        {
+            return string.Empty;
+        }
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        int offset = decrypt ? AssetAesDec.GetAssetOffset(path) : 0;
+        if (offset > fs.Length)
+        {
+            return string.Empty;
+        }
+        fs.Position = offset;
+        return Convert.ToHexStringLower(MD5.HashData(fs));
+    }
+
+    /// <summary>A file the MD5 list names must match its line; one it does not name passes.</summary>
+    public static string CheckByList(Dictionary<string, AssetBundleData> list, byte[] bytes, string name)
+    {
+        return list.TryGetValue(name, out var listed) && Md5(bytes, 0) != listed.assetBundleHash ? AssetBundleManifestLoad.ERROR_HASH_MISMATCH : null;
+    }
+}

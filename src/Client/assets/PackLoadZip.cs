@@ -1,0 +1,224 @@
+using System.Collections;
+using System.Text;
+using Norva.Engine;
+
+namespace Norva.Client.assets;
+
+/// <summary>
+/// The pack loader's zip step: copy the zip from the built-in streaming assets or fetch it, unpack it into the pack
+/// folder and mark it unpacked, so that later starts skip it. A downloaded pack records the bundles the zip brought
+/// in its hash list and goes on bundle by bundle when the zip cannot be had; a local pack fails without it.
+/// </summary>
+internal sealed class PackLoadZip : PackLoadStep
+{
+    public PackLoadZip(AssetBundleManifestLoad loader, int gen, PackLoadFetch fetch)
+        : base(loader, gen, fetch)
+    {
+    }
+
+    public IEnumerator Run(string zipFile)
+    {
+        string zipName = AssetBundleManifestLoad.LastSegment(zipFile);
+        if (AssetUtil.Exists(Loader.m_strAssetBundlePath, zipName + ".bak"))
+        {
+            // unpacked on an earlier start
+            yield break;
+        }
+        if (Loader.IsLocal)
+        {
+            if (Loader.m_assetLoadMode.GetAssetBundlePath() != AssetBundleManifestLoad.PATH_STREAMING_ASSETS)
+            {
+                Error(zipFile + ",Load Error");
+                yield break;
+            }
+            yield return Copy(zipFile);
+            if (Alive && FetchedOrFail())
+            {
+                yield return Unzip(zipFile);
+            }
+            yield break;
+        }
+        bool ready = false;
+        if (File.Exists(Path.Combine(AppPaths.StreamingAssetsPath, zipFile)))
+        {
+            yield return Copy(zipFile);
+            if (!Alive)
+            {
+                yield break;
+            }
+            ready = Fetch.Succeeded;
+        }
+        if (!ready)
+        {
+            // when no address serves it, a downloaded pack goes on without its zip, bundle by bundle
+            Fetch.BeginAttempts(true);
+            yield return Fetch.Run(() => Fetch.ServerUrl(zipFile), PackRetry.AfterPause, p => Report(0, 0, 1, p), r => Take(r, zipName, 0));
+            if (!Alive)
+            {
+                yield break;
+            }
+            ready = Fetch.Succeeded;
+        }
+        if (ready)
+        {
+            yield return Unzip(zipFile);
+        }
+    }
+
+    /// <summary>One request for the built-in copy, without version.</summary>
+    private IEnumerator Copy(string zipFile)
+    {
+        string url = AppPaths.StreamingAssetsPath + "/" + zipFile;
+        string zipName = AssetBundleManifestLoad.LastSegment(zipFile);
+        yield return Fetch.Run(() => url, PackRetry.Once, p => Report(1, 0, 1, p), r => Take(r, zipName, 1));
+    }
+
+    private IEnumerator Take(PackResponse response, string zipName, int iType)
+    {
+        var hashes = Loader.m_dicParseAssetBundleData;
+        var work = Loader.Worker.StartFileWork(() => PackLoadHashes.CheckByList(hashes, response.Bytes, zipName) ?? Loader.Save(response.Bytes, zipName));
+        yield return PackLoadWorker.Wait(work);
+        response.Failure = work.Result;
+        if (response.Failure == null)
+        {
+            Report(iType, 0, 1, response.Progress);
+        }
+    }
+
+    private IEnumerator Unzip(string zipFile)
+    {
+        var mode = Loader.m_assetLoadMode;
+        string folder = Loader.m_strAssetBundlePath;
+        string zipName = AssetBundleManifestLoad.LastSegment(zipFile);
+        int status = -1;
+        try
+        {
+            string zipPath = AssetUtil.GetContainedPath(folder, zipName) ?? throw new IOException("zip name leaves the folder: " + zipFile);
+            Loader.m_pZipFileHelper = ZipFileHelper.create(zipPath);
+            Loader.m_pZipFileHelper.onExtractProgress = (done, total, st) =>
+            {
+                status = st;
+                Report(2, 0, 1, (float)done / total);
+            };
+            Loader.m_pZipFileHelper.extract(folder);
+        }
+        catch (Exception ex)
+        {
+            Log.Error(ex.Message);
+            status = ZipFileHelper.STATUS_FAILED;
+        }
+        while (status is -1 or ZipFileHelper.STATUS_EXTRACTING)
+        {
+            yield return null;
+            if (!Alive)
+            {
+                yield break;
+            }
+        }
+        if (status != ZipFileHelper.STATUS_DONE)
+        {
+            if (Loader.m_pZipFileHelper != null)
+            {
+                Log.Error(Loader.m_pZipFileHelper.ErrorReason ?? "zip extraction failed");
+            }
+            Loader.ReleaseZipHelper();
+            if (Loader.IsLocal)
+            {
+                Error(zipFile + ",Extract Error");
+            }
+            yield break;
+        }
+        Loader.ReleaseZipHelper();
+        if (Loader.IsLocal)
+        {
+            yield return MarkUnzipped(zipName);
+            yield break;
+        }
+        // a downloaded pack records the bundles the zip brought, each checked against its hash
+        AssetBundle main = null;
+        string failure = null;
+        Task<List<(string name, string hash)>> record = null;
+        try
+        {
+            main = Loader.OpenLocal(mode.GetAssetBundleName());
+            var manifest = main.LoadAsset<AssetBundleManifest>(mode.GetAssetBundleManifestName())
+                           ?? throw new InvalidDataException("main bundle has no manifest " + mode.GetAssetBundleManifestName());
+            Loader.m_assetFileHash.OpenAssetBundleData(folder, mode.GetAssetFileHashName());
+            bool byFile = !string.IsNullOrEmpty(mode.GetAssetBundleMD5File());
+            bool decrypt = mode.IsAssetDecrypt();
+            var wanted = mode.GetAssetName().Distinct().Select(n => (n, manifest.GetAssetBundleHash(n))).ToList();
+            record = Loader.Worker.Start(() => RecordUnzipped(folder, wanted, byFile, decrypt));
+        }
+        catch (Exception ex)
+        {
+            failure = ex.Message;
+        }
+        main?.Unload(true);
+        if (record != null)
+        {
+            yield return PackLoadWorker.Wait(record);
+            if (!Alive)
+            {
+                yield break;
+            }
+            failure = record.IsFaulted ? record.Exception?.GetBaseException().Message : null;
+        }
+        if (failure != null)
+        {
+            Log.Error(failure);
+            yield break;
+        }
+        foreach (var (name, hash) in record.Result)
+        {
+            Loader.m_assetFileHash.SetAssetBundleData(name, hash);
+        }
+        Loader.m_assetFileHash.SaveAssetBundleData(folder, mode.GetAssetFileHashName());
+        yield return MarkUnzipped(zipName);
+    }
+
+    /// <summary>
+    /// The hash to record for each wanted bundle the zip brought (bundle and manifest file both present): the file's
+    /// MD5 when the pack has an MD5 list, else the manifest's hash, but only when the file's bytes match it.
+    /// </summary>
+    private static List<(string name, string hash)> RecordUnzipped(string folder, List<(string name, string manifestHash)> wanted, bool byFile, bool decrypt)
+    {
+        var list = new List<(string, string)>();
+        foreach (var (name, manifestHash) in wanted)
+        {
+            if (!AssetUtil.Exists(folder, name) || !AssetUtil.Exists(folder, name + BundleManifestFile.Extension))
+            {
+                continue;
+            }
+            if (byFile)
+            {
+                string hash = string.Empty;
+                AssetUtil.GetAssetHash(folder, name, ref hash);
+                list.Add((name, hash));
+            }
+            else if (manifestHash.Length > 0 && PackLoadHashes.ContentHashOfFile(folder, name, decrypt) == manifestHash)
+            {
+                list.Add((name, manifestHash));
+            }
+        }
+        return list;
+    }
+
+    /// <summary>Writes the ".bak" marker and deletes the zip, on a worker: removing a large file can hold the disk for a while.</summary>
+    private IEnumerator MarkUnzipped(string zipName)
+    {
+        string folder = Loader.m_strAssetBundlePath;
+        yield return PackLoadWorker.Wait(Loader.Worker.StartFileWork(() =>
+        {
+            try
+            {
+                AssetUtil.SaveAssetBundle(Encoding.UTF8.GetBytes(zipName), folder, zipName + ".bak");
+            }
+            catch (Exception ex)
+            {
+                Log.Error(ex.Message);
+            }
+            AssetUtil.Delete(folder, zipName);
+            return null;
+        }));
+    }
+}

@@ -1,0 +1,68 @@
+using System.Xml;
+
+namespace Norva.Engine;
+
+/// <summary>
+/// The one hardened way XML is read: no DTD is processed, nothing outside the document is resolved or fetched, and
+/// a document is bounded in size. Property lists carry a DOCTYPE line; their readers skip it instead of refusing the
+/// document, which still declares nothing.
+/// </summary>
+public static class XmlFormat
+{
+    /// <summary>Characters a document may hold; more is refused as an <see cref="XmlException"/>.</summary>
+    public const long MaxCharacters = 16L * 1024 * 1024;
+
+    // no entity can be declared, so this only guards against a reader set up otherwise
+    private const long MaxEntityCharacters = 64 * 1024;
+
+    /// <summary>Fresh reader settings with the hardening above (a caller may add its own whitespace or comment rules).</summary>
+    public static XmlReaderSettings ReaderSettings(bool skipDoctype = false) => new()
+    {
+        DtdProcessing = skipDoctype ? DtdProcessing.Ignore : DtdProcessing.Prohibit,
+        XmlResolver = null,
+        MaxCharactersInDocument = MaxCharacters,
+        MaxCharactersFromEntities = MaxEntityCharacters,
+    };
+
+    /// <summary>
+    /// Reads a whole document. Whitespace between elements is dropped unless <paramref name="preserveWhitespace"/>;
+    /// throws <see cref="XmlException"/> on text that is not well-formed or breaks the limits.
+    /// </summary>
+    public static XmlDocument Load(TextReader text, bool skipDoctype = false, bool preserveWhitespace = false)
+    {
+        using var reader = XmlReader.Create(text, ReaderSettings(skipDoctype));
+        return Load(reader, preserveWhitespace);
+    }
+
+    public static XmlDocument Load(Stream stream, bool skipDoctype = false, bool preserveWhitespace = false)
+    {
+        using var reader = XmlReader.Create(stream, ReaderSettings(skipDoctype));
+        return Load(reader, preserveWhitespace);
+    }
+
+    public static XmlDocument Parse(string xml, bool skipDoctype = false, bool preserveWhitespace = false)
+    {
+        using var text = new StringReader(xml ?? string.Empty);
+        return Load(text, skipDoctype, preserveWhitespace);
+    }
+
+    public static XmlDocument Parse(byte[] bytes, bool skipDoctype = false, bool preserveWhitespace = false)
+    {
+        using var stream = new MemoryStream(bytes ?? Array.Empty<byte>(), writable: false);
+        return Load(stream, skipDoctype, preserveWhitespace);
+    }
+
+    /// <summary>Reads a file by its path (opened here, so the name is never taken for an address to fetch).</summary>
+    public static XmlDocument LoadFile(string path, bool skipDoctype = false, bool preserveWhitespace = false)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        return Load(stream, skipDoctype, preserveWhitespace);
+    }
+
+    private static XmlDocument Load(XmlReader reader, bool preserveWhitespace)
+    {
+        var doc = new XmlDocument { XmlResolver = null, PreserveWhitespace = preserveWhitespace };
+        doc.Load(reader);
+        return doc;
+    }
+}

@@ -1,4 +1,5 @@
 using System.Collections;
+using Norva.Engine;
 
 namespace Norva.Client.assets;
 
@@ -13,11 +14,36 @@ internal sealed class PackLoadWorker
     /// <summary>Work started here has not ended yet.</summary>
     public bool Busy => m_pLast is { IsCompleted: false };
 
+    /// <summary>
+    /// Runs the work through the engine's background service; the returned task ends on the main thread when the
+    /// outcome is handed back, faulted when the work threw.
+    /// </summary>
     public Task<T> Start<T>(Func<T> work)
     {
-        var task = Task.Run(work);
-        m_pLast = task;
-        return task;
+        var done = new TaskCompletionSource<T>();
+        Background.Run(() =>
+        {
+            try
+            {
+                return (Value: work(), Error: (Exception)null);
+            }
+            catch (Exception ex)
+            {
+                return (Value: default(T), Error: ex);
+            }
+        }, outcome =>
+        {
+            if (outcome.Error != null)
+            {
+                done.TrySetException(outcome.Error);
+            }
+            else
+            {
+                done.TrySetResult(outcome.Value);
+            }
+        });
+        m_pLast = done.Task;
+        return done.Task;
     }
 
     /// <summary>File work whose outcome is a failure text, or null when it went well; an exception gives its message.</summary>

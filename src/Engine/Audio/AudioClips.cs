@@ -15,6 +15,7 @@ public static class AudioClips
 
     static AudioClips()
     {
+        ProcessState.Register(ResetOrder.Engine, Clear);
         // clips read from the old resources folder are not those of the new one
         AppPaths.Changed += () =>
         {

@@ -20,6 +20,11 @@ public static class MotionData
     private static readonly Dictionary<string, VideoData> Videos = new(StringComparer.Ordinal);
     private static float _defaultLength = 1f;
 
+    static MotionData()
+    {
+        ProcessState.Register(ResetOrder.Engine, Reset);
+    }
+
     public static readonly JsonSerializerOptions JsonOptions = new()
     {
         PropertyNameCaseInsensitive = true,

@@ -79,6 +79,11 @@ public static class BundleAssetLoaders
 
     private static readonly IBundleAssetLoader AudioLoader = new DelegateAssetLoader(AudioClips.DecodeBundleAsset, AudioClips.CreateBundleAsset);
 
+    static BundleAssetLoaders()
+    {
+        ProcessState.Register(ResetOrder.Engine, Reset);
+    }
+
     /// <summary>Installs the loader of a kind, replacing the one before (or the default).</summary>
     public static void Register(AssetKind kind, IBundleAssetLoader loader)
     {

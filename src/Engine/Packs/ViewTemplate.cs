@@ -87,6 +87,11 @@ public sealed class ViewTemplate
     /// </summary>
     public static Func<string, Type, object> AssetResolver { get; set; }
 
+    static ViewTemplate()
+    {
+        ProcessState.Register(ResetOrder.Engine, () => AssetResolver = null);
+    }
+
     /// <summary>The template's name: its root object's name.</summary>
     public string Name { get; }
 
@@ -397,6 +402,7 @@ public sealed class ViewTemplate
         return o;
     }
 
+    [KeptAcrossLoops("a cache of what reflection finds in the code")]
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Type> Types = new(StringComparer.Ordinal);
 
     /// <summary>The registered type of a name; found types are kept, since a registry look-up scans the loaded assemblies.</summary>

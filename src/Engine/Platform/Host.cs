@@ -24,6 +24,11 @@ public static class HostBridge
 {
     private static volatile IHost _host;
 
+    static HostBridge()
+    {
+        ProcessState.Register(ResetOrder.Platform, Reset);
+    }
+
     /// <summary>The installed host; null until the desktop (or a test) installs one.</summary>
     public static IHost Host
     {

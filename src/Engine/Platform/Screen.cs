@@ -38,6 +38,11 @@ public static class Screen
     /// <summary>Raised with the new width and height whenever the screen turns (the desktop window may listen instead of being resized).</summary>
     public static event Action<int, int> Resized;
 
+    static Screen()
+    {
+        ProcessState.Register(ResetOrder.Platform, Reset);
+    }
+
     /// <summary>Width in pixels: the open window's, else what the loop draws into, else the headless screen's.</summary>
     public static int Width
     {
@@ -264,6 +269,11 @@ public static class Device
     private static NetworkReachability _cached;
     private static double _cachedAt = double.NegativeInfinity;
 
+    static Device()
+    {
+        ProcessState.Register(ResetOrder.Platform, Reset);
+    }
+
     /// <summary>When set, reported instead of probing the interfaces (tests, and a desktop setting).</summary>
     public static NetworkReachability? ReachabilityOverride { get; set; }
 
@@ -316,6 +326,7 @@ public static class Device
         SystemMemorySize = DefaultMemory();
         lock (Gate)
         {
+            _cached = default;
             _cachedAt = double.NegativeInfinity;
         }
     }

@@ -103,7 +103,15 @@ public static class QualitySettings
 
     private static int _level = DefaultLevel;
 
-    static QualitySettings() => Reset();
+    static QualitySettings()
+    {
+        Reset();
+        ProcessState.Register(ResetOrder.Engine, () =>
+        {
+            Changed = null;
+            Reset();
+        });
+    }
 
     /// <summary>Raised after a level change or any setting change.</summary>
     public static event Action Changed;

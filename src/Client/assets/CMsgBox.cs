@@ -1,3 +1,5 @@
+using Norva.Engine;
+
 namespace Norva.Client.assets;
 
 /// <summary>
@@ -45,6 +47,11 @@ public class CMsgBox : IMsgBox
 
     // every scene installs its panel before it shows a box; a call before that is a fault of the scene
     private IMsgBox Panel => m_sMsgBoxImp ?? throw new InvalidOperationException("CMsgBox has no message box installed");
+
+    static CMsgBox()
+    {
+        ProcessState.Register(ResetOrder.Client, ResetInstance);
+    }
 
     /// <summary>Forgets the facade, as a new process would (tests call this when done).</summary>
     internal static void ResetInstance() => g_sMsgBox = null;

@@ -72,6 +72,11 @@ public static class DispatcherUtil
         }
     }
 
+    static DispatcherUtil()
+    {
+        ProcessState.Register(ResetOrder.Client, Reset);
+    }
+
     /// <summary>Forgets every registration without closing anything (a fresh process state for tests).</summary>
     internal static void Reset() => m_dicDispatcher.Clear();
 }

@@ -268,6 +268,11 @@ public static class Tools
         return Convert.ToHexStringLower(hash);
     }
 
+    static Tools()
+    {
+        ProcessState.Register(ResetOrder.Client, ResetFolders);
+    }
+
     /// <summary>Forgets every folder set or worked out so far (tests call this when they are done).</summary>
     internal static void ResetFolders()
     {

@@ -18,6 +18,11 @@ public static class XConvert
     /// <summary>Off only in tests, to check the field-by-field path against the compiled one.</summary>
     internal static bool UseCompiled = true;
 
+    static XConvert()
+    {
+        ProcessState.Register(ResetOrder.Client, () => UseCompiled = true);
+    }
+
     private static class PlanOf<T>
     {
         public static readonly RecordPlan Plan = RecordPlan.Get(typeof(T));

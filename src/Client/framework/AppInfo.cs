@@ -49,6 +49,11 @@ public static class AppInfo
         }
     }
 
+    static AppInfo()
+    {
+        ProcessState.Register(ResetOrder.Client, Reset);
+    }
+
     /// <summary>Back to the unread version (tests call this when they are done).</summary>
     internal static void Reset()
     {

@@ -174,6 +174,11 @@ public class AttributionFactory : Component
     private static void Send(string eventName, params (string key, string value)[] values)
         => Sdk.TrackEvent(eventName, values.Select(v => new KeyValuePair<string, string>(v.key, v.value)).ToArray());
 
+    static AttributionFactory()
+    {
+        ProcessState.Register(ResetOrder.Client, Reset);
+    }
+
     /// <summary>Back to the state of a fresh process (tests).</summary>
     internal static void Reset()
     {

@@ -1,5 +1,6 @@
 using Norva.Client.assets;
 using Norva.Client.common;
+using Norva.Engine;
 
 namespace Norva.Client.framework;
 
@@ -55,6 +56,11 @@ public class BaseGameSendMsg
             iDelayTime = iDelayTime,
         };
         DispatcherUtil.SendMsg(FactoryMessage.NETWORK_TEST_MSG, req, sKey);
+    }
+
+    static BaseGameSendMsg()
+    {
+        ProcessState.Register(ResetOrder.Client, Reset);
     }
 
     /// <summary>The version values a new process starts with (tests call this when they are done).</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Norva.Client.common;
 using Norva.Client.uikit;
+using Norva.Engine;
 using Norva.Engine.Graphics;
 
 namespace Norva.Client.framework;
@@ -82,6 +83,11 @@ public static class BullProfiles
         {
             ms_iBullSwitch = 0;
         }
+    }
+
+    static BullProfiles()
+    {
+        ProcessState.Register(ResetOrder.Client, Reset);
     }
 
     /// <summary>Back to the start values (tests call this when they are done).</summary>

@@ -356,6 +356,11 @@ public class DebugConsole : Component, IOnGui
         return string.IsNullOrEmpty(token) ? null : token.TrimEnd('\0');
     }
 
+    static DebugConsole()
+    {
+        ProcessState.Register(ResetOrder.Client, ResetStatics);
+    }
+
     /// <summary>Closes the shared log file and forgets its path, as in a fresh process (tests call this).</summary>
     internal static void ResetStatics()
     {

@@ -98,6 +98,11 @@ public static class GDUtil
 
     public static Dictionary<string, FactoryPlayerNode> allPlay => dicPlayerNode;
 
+    static GDUtil()
+    {
+        ProcessState.Register(ResetOrder.Client, Reset);
+    }
+
     /// <summary>Empties the registry, as a new process would (tests call this when they are done).</summary>
     internal static void Reset()
     {

@@ -70,6 +70,11 @@ public static class GameProfiles
 
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
 
+    static GameProfiles()
+    {
+        ProcessState.Register(ResetOrder.Client, Reset);
+    }
+
     /// <summary>Empties both lists, as a new process would (tests call this when they are done).</summary>
     internal static void Reset()
     {

@@ -34,6 +34,11 @@ public class GlobeData
 
     public static GlobeData GetInstance() => s_instance ??= new GlobeData();
 
+    static GlobeData()
+    {
+        ProcessState.Register(ResetOrder.Client, ResetInstance);
+    }
+
     /// <summary>Forgets the instance, as a new process would (tests call this when they are done).</summary>
     internal static void ResetInstance() => s_instance = null;
 

@@ -142,6 +142,11 @@ public static class GlobeText
         g_lisForbiddenText.Clear();
     }
 
+    static GlobeText()
+    {
+        ProcessState.Register(ResetOrder.Client, Reset);
+    }
+
     /// <summary>Fresh empty tables, as a new process has (tests call this when done).</summary>
     internal static void Reset()
     {

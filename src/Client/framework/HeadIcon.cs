@@ -22,6 +22,11 @@ public class HeadIcon : Component
 
     public Image m_imgHeadIcon;
     public static int ApkType;
+
+    static HeadIcon()
+    {
+        ProcessState.Register(ResetOrder.Client, () => ApkType = 0);
+    }
     public string m_strLocalName;
     public string m_strWWWURL;
     public bool m_bSaveImg;

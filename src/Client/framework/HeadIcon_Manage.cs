@@ -58,6 +58,11 @@ public class HeadIcon_Manage : Component
         return g_instance;
     }
 
+    static HeadIcon_Manage()
+    {
+        ProcessState.Register(ResetOrder.Client, ResetInstance);
+    }
+
     /// <summary>Forgets the instance (tests call this when they drop their engine loop).</summary>
     internal static void ResetInstance()
     {

@@ -158,6 +158,11 @@ public class HttpAesDec : IAesDec
         }
     }
 
+    static HttpAesDec()
+    {
+        ProcessState.Register(ResetOrder.Client, Reset);
+    }
+
     /// <summary>Back to the state of a new process: the salt re-read from the setting, no key bytes yet (tests).</summary>
     internal static void Reset()
     {

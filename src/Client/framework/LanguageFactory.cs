@@ -1,3 +1,5 @@
+using Norva.Engine;
+
 namespace Norva.Client.framework;
 
 /// <summary>
@@ -77,6 +79,11 @@ public static class LanguageFactory
         }
         lisLanguageTextInterface.Add(listener);
         listener.SetLanguageText(eLanguage);
+    }
+
+    static LanguageFactory()
+    {
+        ProcessState.Register(ResetOrder.Client, Reset);
     }
 
     /// <summary>English and no listeners, as a new process has (tests call this when done).</summary>

@@ -106,6 +106,11 @@ public static class ServerProfiles
         return new Dictionary<string, string> { [s_dns.m_strDNSMainInterface] = s_dns.m_strDNSMainInterfaceBak };
     }
 
+    static ServerProfiles()
+    {
+        ProcessState.Register(ResetOrder.Client, Reset);
+    }
+
     /// <summary>Back to the unread profile (tests call this when they are done).</summary>
     internal static void Reset()
     {

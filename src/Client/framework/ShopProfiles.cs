@@ -159,6 +159,11 @@ public static class ShopProfiles
 
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
 
+    static ShopProfiles()
+    {
+        ProcessState.Register(ResetOrder.Client, Reset);
+    }
+
     /// <summary>Empties every list, as a new process would (tests call this when they are done).</summary>
     internal static void Reset()
     {

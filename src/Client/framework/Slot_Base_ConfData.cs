@@ -1,4 +1,5 @@
 using Norva.Client.common;
+using Norva.Engine;
 
 namespace Norva.Client.framework;
 
@@ -16,6 +17,11 @@ public class Slot_Base_ConfData
     public Dictionary<string, OrderedDictionary<string, string>> m_dicConfData = new Dictionary<string, OrderedDictionary<string, string>>();
 
     public static Slot_Base_ConfData GetInstance() => s_instance ??= new Slot_Base_ConfData();
+
+    static Slot_Base_ConfData()
+    {
+        ProcessState.Register(ResetOrder.Client, ResetInstance);
+    }
 
     /// <summary>Forgets the instance and its cache, as a new process would (tests call this when they are done).</summary>
     internal static void ResetInstance() => s_instance = null;

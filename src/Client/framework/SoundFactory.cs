@@ -64,6 +64,11 @@ public class SoundFactory : Component
         }
     }
 
+    static SoundFactory()
+    {
+        ProcessState.Register(ResetOrder.Client, ResetInstance);
+    }
+
     /// <summary>Forgets the player without touching objects, as a new process would (tests call this when done).</summary>
     internal static void ResetInstance() => soundFactory = null;
 

@@ -50,6 +50,11 @@ public class SoundFactory_AudioToolkit : Component
         return soundFactory;
     }
 
+    static SoundFactory_AudioToolkit()
+    {
+        ProcessState.Register(ResetOrder.Client, ResetInstance);
+    }
+
     /// <summary>Forgets the player without touching objects, as a new process would (tests call this when done).</summary>
     internal static void ResetInstance() => soundFactory = null;
 

@@ -74,6 +74,11 @@ public static class UserPrefs
         }
     }
 
+    static UserPrefs()
+    {
+        ProcessState.Register(ResetOrder.Client, Reset);
+    }
+
     /// <summary>Back to the unloaded state (tests call this when they are done).</summary>
     internal static void Reset() => m_dicXML = null;
 

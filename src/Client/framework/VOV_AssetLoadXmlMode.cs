@@ -55,6 +55,11 @@ public class VOV_AssetLoadXmlMode : IAssetLoadMode
     /// <summary>The server folder joined with a path below it: how scenes name a pack's zip and MD5 list.</summary>
     public static string DownloadZipPathCombine(string strAbsulutePathFile) => StrDownloadDirectory + "/" + strAbsulutePathFile;
 
+    static VOV_AssetLoadXmlMode()
+    {
+        ProcessState.Register(ResetOrder.Client, ResetStatics);
+    }
+
     /// <summary>Back to a fresh process's download folder (tests call this when they are done).</summary>
     internal static void ResetStatics() => s_strDownloadDirectory = DEFAULT_DOWNLOAD_DIRECTORY;
 

@@ -21,6 +21,11 @@ public class CacheManage : Component
         return g_instance;
     }
 
+    static CacheManage()
+    {
+        ProcessState.Register(ResetOrder.Client, ResetInstance);
+    }
+
     /// <summary>Forgets the singleton (tests call this when they drop their engine loop).</summary>
     internal static void ResetInstance() => g_instance = null;
 

@@ -35,6 +35,11 @@ public class GameObjectPoolContain : Component
         return m_gameObjectPoolContain;
     }
 
+    static GameObjectPoolContain()
+    {
+        ProcessState.Register(ResetOrder.Client, ResetInstance);
+    }
+
     /// <summary>Forgets the singleton (tests call this when they drop their engine loop).</summary>
     internal static void ResetInstance() => m_gameObjectPoolContain = null;
 

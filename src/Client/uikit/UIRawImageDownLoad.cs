@@ -45,6 +45,11 @@ public class UIRawImageDownLoad : Component
         g_pUIRawImageDownLoad.Download(fileName, url, downLoadInterface);
     }
 
+    static UIRawImageDownLoad()
+    {
+        ProcessState.Register(ResetOrder.Client, ResetInstance);
+    }
+
     /// <summary>Forgets the shared instance (tests call this when they drop their engine loop).</summary>
     internal static void ResetInstance()
     {

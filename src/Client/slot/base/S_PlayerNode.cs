@@ -45,6 +45,11 @@ public class S_PlayerNode : FactoryPlayerNode
     /// </summary>
     internal static Func<float> GetInterval = () => 0f;
 
+    static S_PlayerNode()
+    {
+        ProcessState.Register(ResetOrder.Client, ResetStatics);
+    }
+
     /// <summary>Back to no interval reader (tests call this when they are done).</summary>
     internal static void ResetStatics() => GetInterval = () => 0f;
 

@@ -74,9 +74,7 @@ public static class DispatcherUtil
 
     static DispatcherUtil()
     {
-        ProcessState.Register(ResetOrder.Client, Reset);
+        // the connections of the old loop close as they would with the process
+        ProcessState.Register(ResetOrder.Client, DestoryAllDispatcher);
     }
-
-    /// <summary>Forgets every registration without closing anything (a fresh process state for tests).</summary>
-    internal static void Reset() => m_dicDispatcher.Clear();
 }

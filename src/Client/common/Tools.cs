@@ -270,7 +270,14 @@ public static class Tools
 
     static Tools()
     {
-        ProcessState.Register(ResetOrder.Client, ResetFolders);
+        // the folders are worked out from the app's folders, so they follow when those move
+        AppPaths.Changed += ResetFolders;
+        Func<DateTime> localNow = LocalNow;
+        ProcessState.Register(ResetOrder.Client, () =>
+        {
+            ResetFolders();
+            LocalNow = localNow;
+        });
     }
 
     /// <summary>Forgets every folder set or worked out so far (tests call this when they are done).</summary>

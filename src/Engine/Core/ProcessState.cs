@@ -23,6 +23,7 @@ public enum ResetOrder
 /// touched never registered and still has its start values. Fields that outlive a loop on purpose carry
 /// <see cref="KeptAcrossLoopsAttribute"/>.
 /// </summary>
+[KeptAcrossLoops("the registry itself")]
 public static class ProcessState
 {
     private sealed record Entry(ResetOrder Order, long Sequence, Delegate Reset, Type Holder);
@@ -30,6 +31,7 @@ public static class ProcessState
     private static readonly object Gate = new();
     private static readonly List<Entry> Entries = new();
     private static long s_sequence;
+    private static Exception[] s_failures = Array.Empty<Exception>();
 
     /// <summary>Registers the reset of the holder that declares <paramref name="reset"/>; call it once, from that holder's static constructor.</summary>
     public static void Register(ResetOrder order, Action reset) => Add(order, reset);
@@ -48,6 +50,9 @@ public static class ProcessState
             }
         }
     }
+
+    /// <summary>The resets that threw at the last new loop (tests fail on them: the log had no listener yet).</summary>
+    internal static IReadOnlyList<Exception> LastFailures => Volatile.Read(ref s_failures);
 
     internal static void Unregister(Delegate reset)
     {
@@ -93,6 +98,7 @@ public static class ProcessState
                 (failures ??= new List<Exception>()).Add(ex);
             }
         }
+        Volatile.Write(ref s_failures, failures?.ToArray() ?? Array.Empty<Exception>());
         // logged last: the log's subscribers were among the things reset
         foreach (Exception ex in failures ?? Enumerable.Empty<Exception>())
         {

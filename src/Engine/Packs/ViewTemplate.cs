@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Numerics;
 using System.Text.Json;
 
@@ -65,14 +66,14 @@ public sealed class ViewTemplate
 {
     private const int MaxNodeDepth = 100;
 
-    private static readonly HashSet<string> NodeKeys = new(StringComparer.Ordinal)
+    private static readonly FrozenSet<string> NodeKeys = new[]
     {
         "name", "active", "layer", "tag", "rect", "position", "rotation", "scale", "components", "children",
-    };
+    }.ToFrozenSet(StringComparer.Ordinal);
 
-    private static readonly HashSet<string> RectKeys = new(StringComparer.Ordinal) { "anchorMin", "anchorMax", "pivot", "sizeDelta", "anchoredPosition" };
+    private static readonly FrozenSet<string> RectKeys = new[] { "anchorMin", "anchorMax", "pivot", "sizeDelta", "anchoredPosition" }.ToFrozenSet(StringComparer.Ordinal);
 
-    private static readonly HashSet<string> ComponentKeys = new(StringComparer.Ordinal) { "type", "enabled", "fields" };
+    private static readonly FrozenSet<string> ComponentKeys = new[] { "type", "enabled", "fields" }.ToFrozenSet(StringComparer.Ordinal);
 
     private ViewTemplate(string name, ViewNode root, AssetBundle bundle)
     {

@@ -1,16 +1,18 @@
 using Norva.Client.common;
 using Norva.Engine;
+using Norva.Testing;
 
 namespace Norva.Client.Tests.common;
 
 public sealed class ToolsTests : IDisposable
 {
+    private readonly StepEngine _engine = StepEngine.Create();
     private readonly Func<DateTime> _now = Tools.LocalNow;
     private readonly string _temp = Directory.CreateTempSubdirectory("tools").FullName;
 
     public void Dispose()
     {
-        Tools.ResetFolders();
+        _engine.Dispose();
         Tools.LocalNow = _now;
         Directory.Delete(_temp, true);
     }

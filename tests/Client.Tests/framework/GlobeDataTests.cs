@@ -1,17 +1,19 @@
 using Norva.Client.common;
 using Norva.Client.framework;
+using Norva.Testing;
 
 namespace Norva.Client.Tests.framework;
 
 public sealed class GlobeDataTests : IDisposable
 {
+    private readonly StepEngine _engine = StepEngine.Create();
     private readonly Func<DateTime> _now = Tools.LocalNow;
     private readonly GlobeData _g = GlobeData.GetInstance();
 
     public void Dispose()
     {
+        _engine.Dispose();
         Tools.LocalNow = _now;
-        FrameworkReset.All();
     }
 
     private void AtHour(int hour) => Tools.LocalNow = () => new DateTime(2024, 5, 6, hour, 30, 0);

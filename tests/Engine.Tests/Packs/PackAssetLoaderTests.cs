@@ -19,11 +19,6 @@ public sealed class PackAssetLoaderTests : IDisposable
 
     public void Dispose()
     {
-        AssetBundle.UnloadAllAssetBundles(false);
-        PackAssetLoaders.Uninstall();
-        BundleAssetLoaders.Reset();
-        ViewTemplate.AssetResolver = null;
-        MotionData.Reset();
         _engine.Dispose();
         _base.Dispose();
     }

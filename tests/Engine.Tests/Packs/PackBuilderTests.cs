@@ -11,7 +11,6 @@ public sealed class PackBuilderTests : IDisposable
 
     public void Dispose()
     {
-        AssetBundle.UnloadAllAssetBundles(false);
         _base.Dispose();
     }
 

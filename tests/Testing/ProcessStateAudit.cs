@@ -10,8 +10,8 @@ namespace Norva.Testing;
 
 /// <summary>
 /// Finds the process state of assemblies by reflection, so that a holder nobody listed is found too: every static
-/// field except constants, read-only fields that are no collection (their value cannot change) or a table (an array, a
-/// frozen or read-only collection), and
+/// field except constants, fields of one thread, read-only fields that are no collection (their value cannot change) or a
+/// table (an array, a frozen or read-only collection), and
 /// what carries <see cref="KeptAcrossLoopsAttribute"/>. It checks that each holder registered its reset, and that a
 /// new loop brings back every field after it was changed.
 /// </summary>
@@ -142,7 +142,7 @@ public static class ProcessStateAudit
 
     private static bool IsState(FieldInfo f)
     {
-        if (f.IsLiteral || f.IsDefined(typeof(KeptAcrossLoopsAttribute), false))
+        if (f.IsLiteral || f.IsDefined(typeof(KeptAcrossLoopsAttribute), false) || f.IsDefined(typeof(ThreadStaticAttribute), false))
         {
             return false;
         }

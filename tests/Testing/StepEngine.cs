@@ -12,6 +12,7 @@ public sealed class StepEngine : IDisposable
 
     private StepEngine(EngineOptions options)
     {
+        TestCollections.ThrowIfParallel("an engine loop");
         Clock = (FakeClock)options.Clock;
         Loop = EngineLoop.Create(options);
         ThrowOnFailedResets();

@@ -11,6 +11,7 @@ public sealed class TempBaseFolder : IDisposable
 {
     public TempBaseFolder(bool ownResources = false, bool ownStreamingAssets = false)
     {
+        TestCollections.ThrowIfParallel("the app's folders");
         Root = Path.Combine(Path.GetTempPath(), "norva-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
         ResourcesPath = ownResources ? Directory.CreateDirectory(Path.Combine(Root, "Resources")).FullName : null;

@@ -15,12 +15,15 @@ namespace Norva.Client.common;
 /// </summary>
 public static class XConvert
 {
-    /// <summary>Off only in tests, to check the field-by-field path against the compiled one.</summary>
-    internal static bool UseCompiled = true;
+    // per thread, so that a test checking one path does not switch the coder of tests running beside it
+    [ThreadStatic]
+    private static bool t_fieldByField;
 
-    static XConvert()
+    /// <summary>Off only in tests (for the thread that sets it), to check the field-by-field path against the compiled one.</summary>
+    internal static bool UseCompiled
     {
-        ProcessState.Register(ResetOrder.Client, () => UseCompiled = true);
+        get => !t_fieldByField;
+        set => t_fieldByField = !value;
     }
 
     private static class PlanOf<T>

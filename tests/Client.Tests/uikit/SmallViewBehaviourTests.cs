@@ -290,6 +290,7 @@ public sealed class ReActiveTests : IDisposable
     }
 }
 
+[Collection(nameof(EnumLabelTests))]
 public sealed class EnumLabelTests
 {
     public enum Suit

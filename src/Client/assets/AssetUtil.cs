@@ -176,6 +176,6 @@ public static class AssetUtil
         ProcessState.Register(ResetOrder.Client, Reset);
     }
 
-    /// <summary>Puts the registry back to empty (tests call this when done).</summary>
+    /// <summary>Puts the registry back to empty (a new loop does this).</summary>
     internal static void Reset() => m_dicAssets = new Dictionary<int, Dictionary<string, object>>();
 }

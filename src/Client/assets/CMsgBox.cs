@@ -53,6 +53,6 @@ public class CMsgBox : IMsgBox
         ProcessState.Register(ResetOrder.Client, ResetInstance);
     }
 
-    /// <summary>Forgets the facade, as a new process would (tests call this when done).</summary>
+    /// <summary>Forgets the facade, as a new process would (a new loop does this).</summary>
     internal static void ResetInstance() => g_sMsgBox = null;
 }

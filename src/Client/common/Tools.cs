@@ -280,7 +280,7 @@ public static class Tools
         });
     }
 
-    /// <summary>Forgets every folder set or worked out so far (tests call this when they are done).</summary>
+    /// <summary>Forgets every folder set or worked out so far (a new loop does this).</summary>
     internal static void ResetFolders()
     {
         m_strSDResPath = null;

@@ -69,6 +69,6 @@ public static class AgentProfiles
         ProcessState.Register(ResetOrder.Client, Reset);
     }
 
-    /// <summary>Back to the unread profile (tests call this when they are done).</summary>
+    /// <summary>Back to the unread profile (a new loop does this).</summary>
     internal static void Reset() => s_info = new AgentInfo();
 }

@@ -314,7 +314,7 @@ public class AppDelegate : Component
         ProcessState.Register(ResetOrder.Client, ResetStatics);
     }
 
-    /// <summary>Takes every entry's handler off the log, as a new process would have none (tests call this when they are done).</summary>
+    /// <summary>Takes every entry's handler off the log, as a new process would have none (a new loop does this).</summary>
     internal static void ResetStatics()
     {
         AppDelegate[] all;

@@ -54,7 +54,7 @@ public static class AppInfo
         ProcessState.Register(ResetOrder.Client, Reset);
     }
 
-    /// <summary>Back to the unread version (tests call this when they are done).</summary>
+    /// <summary>Back to the unread version (a new loop does this).</summary>
     internal static void Reset()
     {
         m_bIsInit = false;

@@ -179,7 +179,7 @@ public class AttributionFactory : Component
         ProcessState.Register(ResetOrder.Client, Reset);
     }
 
-    /// <summary>Back to the state of a fresh process (tests).</summary>
+    /// <summary>Back to the state of a fresh process (a new loop does this).</summary>
     internal static void Reset()
     {
         bInit = false;

@@ -63,7 +63,7 @@ public class BaseGameSendMsg
         ProcessState.Register(ResetOrder.Client, Reset);
     }
 
-    /// <summary>The version values a new process starts with (tests call this when they are done).</summary>
+    /// <summary>The version values a new process starts with (a new loop does this).</summary>
     internal static void Reset()
     {
         m_strGameVersion = DEFAULT_GAME_VERSION;

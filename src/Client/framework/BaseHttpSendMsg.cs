@@ -335,6 +335,6 @@ public class BaseHttpSendMsg
         ProcessState.Register(ResetOrder.Client, Reset);
     }
 
-    /// <summary>No one-shot key (tests call this when they are done).</summary>
+    /// <summary>No one-shot key (a new loop does this).</summary>
     internal static void Reset() => m_strDispatcherKey = "";
 }

@@ -90,7 +90,7 @@ public static class BullProfiles
         ProcessState.Register(ResetOrder.Client, Reset);
     }
 
-    /// <summary>Back to the start values (tests call this when they are done).</summary>
+    /// <summary>Back to the start values (a new loop does this).</summary>
     internal static void Reset()
     {
         ms_iBullSwitch = 0;

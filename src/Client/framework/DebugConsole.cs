@@ -361,7 +361,7 @@ public class DebugConsole : Component, IOnGui
         ProcessState.Register(ResetOrder.Client, ResetStatics);
     }
 
-    /// <summary>Closes the shared log file and forgets its path, as in a fresh process (tests call this).</summary>
+    /// <summary>Closes the shared log file and forgets its path, as in a fresh process (a new loop does this).</summary>
     internal static void ResetStatics()
     {
         CloseLogFile();

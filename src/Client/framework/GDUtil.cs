@@ -103,7 +103,7 @@ public static class GDUtil
         ProcessState.Register(ResetOrder.Client, Reset);
     }
 
-    /// <summary>Empties the registry, as a new process would (tests call this when they are done).</summary>
+    /// <summary>Empties the registry, as a new process would (a new loop does this).</summary>
     internal static void Reset()
     {
         dicTableItem = new Dictionary<string, FactoryTableItem>();

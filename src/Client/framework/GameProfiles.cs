@@ -75,7 +75,7 @@ public static class GameProfiles
         ProcessState.Register(ResetOrder.Client, Reset);
     }
 
-    /// <summary>Empties both lists, as a new process would (tests call this when they are done).</summary>
+    /// <summary>Empties both lists, as a new process would (a new loop does this).</summary>
     internal static void Reset()
     {
         m_vcLobbyMainShowGameID = new List<int>();

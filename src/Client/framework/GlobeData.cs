@@ -39,7 +39,7 @@ public class GlobeData
         ProcessState.Register(ResetOrder.Client, ResetInstance);
     }
 
-    /// <summary>Forgets the instance, as a new process would (tests call this when they are done).</summary>
+    /// <summary>Forgets the instance, as a new process would (a new loop does this).</summary>
     internal static void ResetInstance() => s_instance = null;
 
     public void Clear()

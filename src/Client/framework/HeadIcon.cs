@@ -22,11 +22,6 @@ public class HeadIcon : Component
 
     public Image m_imgHeadIcon;
     public static int ApkType;
-
-    static HeadIcon()
-    {
-        ProcessState.Register(ResetOrder.Client, () => ApkType = 0);
-    }
     public string m_strLocalName;
     public string m_strWWWURL;
     public bool m_bSaveImg;
@@ -34,6 +29,11 @@ public class HeadIcon : Component
     public int m_iShowID;
     public int m_iUserID;
     public int m_iDownloadIndex = -1;
+
+    static HeadIcon()
+    {
+        ProcessState.Register(ResetOrder.Client, () => ApkType = 0);
+    }
 
     // the address the player's record gave, kept to fetch again when the local file is damaged
     private string m_strDownloadURL;

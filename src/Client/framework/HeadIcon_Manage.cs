@@ -63,7 +63,7 @@ public class HeadIcon_Manage : Component
         ProcessState.Register(ResetOrder.Client, ResetInstance);
     }
 
-    /// <summary>Forgets the instance (tests call this when they drop their engine loop).</summary>
+    /// <summary>Forgets the instance (a new loop does this).</summary>
     internal static void ResetInstance()
     {
         g_instance = null;

@@ -163,7 +163,7 @@ public class HttpAesDec : IAesDec
         ProcessState.Register(ResetOrder.Client, Reset);
     }
 
-    /// <summary>Back to the state of a new process: the salt re-read from the setting, no key bytes yet (tests).</summary>
+    /// <summary>Back to the state of a new process: the salt re-read from the setting, no key bytes yet (a new loop does this).</summary>
     internal static void Reset()
     {
         m_strKey = ReadKeySetting();

@@ -86,7 +86,7 @@ public static class LanguageFactory
         ProcessState.Register(ResetOrder.Client, Reset);
     }
 
-    /// <summary>English and no listeners, as a new process has (tests call this when done).</summary>
+    /// <summary>English and no listeners, as a new process has (a new loop does this).</summary>
     internal static void Reset()
     {
         eLanguage = Language.en;

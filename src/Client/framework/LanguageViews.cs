@@ -25,7 +25,7 @@ public static class LanguageViews
         ProcessState.Register(ResetOrder.Client, Reset);
     }
 
-    /// <summary>Back to the start: views unset, sprites from the registry (tests call this when done).</summary>
+    /// <summary>Back to the start: views unset, sprites from the registry (a new loop does this).</summary>
     internal static void Reset()
     {
         SetLabelText = null;

@@ -111,7 +111,7 @@ public static class ServerProfiles
         ProcessState.Register(ResetOrder.Client, Reset);
     }
 
-    /// <summary>Back to the unread profile (tests call this when they are done).</summary>
+    /// <summary>Back to the unread profile (a new loop does this).</summary>
     internal static void Reset()
     {
         s_info = new ServerInfo();

@@ -164,7 +164,7 @@ public static class ShopProfiles
         ProcessState.Register(ResetOrder.Client, Reset);
     }
 
-    /// <summary>Empties every list, as a new process would (tests call this when they are done).</summary>
+    /// <summary>Empties every list, as a new process would (a new loop does this).</summary>
     internal static void Reset()
     {
         m_vcChargeInfo = new List<ProductInfo>();

@@ -23,7 +23,7 @@ public class Slot_Base_ConfData
         ProcessState.Register(ResetOrder.Client, ResetInstance);
     }
 
-    /// <summary>Forgets the instance and its cache, as a new process would (tests call this when they are done).</summary>
+    /// <summary>Forgets the instance and its cache, as a new process would (a new loop does this).</summary>
     internal static void ResetInstance() => s_instance = null;
 
     /// <summary>Reads "Slot_UserDefault.xml" into the cache the first time; later calls do nothing.</summary>

@@ -69,7 +69,7 @@ public class SoundFactory : Component
         ProcessState.Register(ResetOrder.Client, ResetInstance);
     }
 
-    /// <summary>Forgets the player without touching objects, as a new process would (tests call this when done).</summary>
+    /// <summary>Forgets the player without touching objects, as a new process would (a new loop does this).</summary>
     internal static void ResetInstance() => soundFactory = null;
 
     public void Init()

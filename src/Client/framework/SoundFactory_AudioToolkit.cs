@@ -55,7 +55,7 @@ public class SoundFactory_AudioToolkit : Component
         ProcessState.Register(ResetOrder.Client, ResetInstance);
     }
 
-    /// <summary>Forgets the player without touching objects, as a new process would (tests call this when done).</summary>
+    /// <summary>Forgets the player without touching objects, as a new process would (a new loop does this).</summary>
     internal static void ResetInstance() => soundFactory = null;
 
     private static bool HasController => AudioController.DoesInstanceExist();

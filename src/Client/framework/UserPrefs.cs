@@ -79,7 +79,7 @@ public static class UserPrefs
         ProcessState.Register(ResetOrder.Client, Reset);
     }
 
-    /// <summary>Back to the unloaded state (tests call this when they are done).</summary>
+    /// <summary>Back to the unloaded state (a new loop does this).</summary>
     internal static void Reset() => m_dicXML = null;
 
     private static string Lookup(string key)

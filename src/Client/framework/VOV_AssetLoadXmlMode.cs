@@ -60,7 +60,7 @@ public class VOV_AssetLoadXmlMode : IAssetLoadMode
         ProcessState.Register(ResetOrder.Client, ResetStatics);
     }
 
-    /// <summary>Back to a fresh process's download folder (tests call this when they are done).</summary>
+    /// <summary>Back to a fresh process's download folder (a new loop does this).</summary>
     internal static void ResetStatics() => s_strDownloadDirectory = DEFAULT_DOWNLOAD_DIRECTORY;
 
     // ---- modes ----

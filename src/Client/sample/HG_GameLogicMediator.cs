@@ -22,7 +22,7 @@ public class HG_GameLogicMediator : BaseGameLogicMediator
         ProcessState.Register(ResetOrder.Client, ResetInstance);
     }
 
-    /// <summary>Forgets the singleton, as a new process would (tests call this when they are done).</summary>
+    /// <summary>Forgets the singleton, as a new process would (a new loop does this).</summary>
     internal static void ResetInstance() => s_instance = null;
 
     public override void HandleInsideMsg(string strMsgType, object msgContent)

@@ -26,7 +26,7 @@ public class CacheManage : Component
         ProcessState.Register(ResetOrder.Client, ResetInstance);
     }
 
-    /// <summary>Forgets the singleton (tests call this when they drop their engine loop).</summary>
+    /// <summary>Forgets the singleton (a new loop does this).</summary>
     internal static void ResetInstance() => g_instance = null;
 
     public void AddCache<T>(string strKey, T obj)

@@ -40,7 +40,7 @@ public class GameObjectPoolContain : Component
         ProcessState.Register(ResetOrder.Client, ResetInstance);
     }
 
-    /// <summary>Forgets the singleton (tests call this when they drop their engine loop).</summary>
+    /// <summary>Forgets the singleton (a new loop does this).</summary>
     internal static void ResetInstance() => m_gameObjectPoolContain = null;
 
     public SceneObject GetGameObject(string key, SceneObject obj, bool bFind)

@@ -50,7 +50,7 @@ public class UIRawImageDownLoad : Component
         ProcessState.Register(ResetOrder.Client, ResetInstance);
     }
 
-    /// <summary>Forgets the shared instance (tests call this when they drop their engine loop).</summary>
+    /// <summary>Forgets the shared instance (a new loop does this).</summary>
     internal static void ResetInstance()
     {
         g_pUIRawImageDownLoad = null;

@@ -95,7 +95,7 @@ public static class AudioClips
         return true;
     }
 
-    /// <summary>Forgets every clip (tests, a full restart).</summary>
+    /// <summary>Forgets every clip (a new loop does this).</summary>
     public static void Clear()
     {
         lock (Gate)

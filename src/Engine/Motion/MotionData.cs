@@ -264,7 +264,7 @@ public static class MotionData
 
     public static string ToJson(MotionPackData pack) => JsonSerializer.Serialize(pack, JsonOptions);
 
-    /// <summary>Forgets every registration and shared object, and restores the default length (tests, a fresh start).</summary>
+    /// <summary>Forgets every registration and shared object, and restores the default length (a new loop does this).</summary>
     public static void Reset()
     {
         lock (Gate)

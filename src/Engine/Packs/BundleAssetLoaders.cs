@@ -106,7 +106,7 @@ public static class BundleAssetLoaders
     /// <summary>Back to the default loader of a kind.</summary>
     public static void Unregister(AssetKind kind) => Register(kind, null);
 
-    /// <summary>Back to the defaults for every kind (tests call this when done).</summary>
+    /// <summary>Back to the defaults for every kind (a new loop does this).</summary>
     public static void Reset()
     {
         lock (Gate)

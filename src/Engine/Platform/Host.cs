@@ -63,6 +63,6 @@ public static class HostBridge
         target.SendMessage(methodName, message, requireReceiver: true);
     }
 
-    /// <summary>Removes the host (tests call this when they are done).</summary>
+    /// <summary>Removes the host (a new loop does this).</summary>
     public static void Reset() => _host = null;
 }

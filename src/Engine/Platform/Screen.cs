@@ -163,7 +163,7 @@ public static class Screen
         }
     }
 
-    /// <summary>Back to a 1280x720 landscape screen with every rotation allowed (tests call this when done).</summary>
+    /// <summary>Back to a 1280x720 landscape screen with every rotation allowed (a new loop does this).</summary>
     public static void Reset()
     {
         lock (Gate)
@@ -316,7 +316,7 @@ public static class Device
 
     private static string DefaultModel => "Desktop " + RuntimeInformation.OSArchitecture;
 
-    /// <summary>Back to the machine's own facts (tests call this when done).</summary>
+    /// <summary>Back to the machine's own facts (a new loop does this).</summary>
     public static void Reset()
     {
         ReachabilityOverride = null;

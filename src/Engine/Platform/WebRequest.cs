@@ -133,7 +133,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         return r;
     }
 
-    /// <summary>Back to the default time-out (tests call this when done).</summary>
+    /// <summary>Back to the default time-out (a new loop does this).</summary>
     public static void ResetDefaults() => DefaultTimeoutSeconds = 30;
 
     public string Url { get; }

@@ -50,7 +50,7 @@ public class S_PlayerNode : FactoryPlayerNode
         ProcessState.Register(ResetOrder.Client, ResetStatics);
     }
 
-    /// <summary>Back to no interval reader (tests call this when they are done).</summary>
+    /// <summary>Back to no interval reader (a new loop does this).</summary>
     internal static void ResetStatics() => GetInterval = () => 0f;
 
     // the product wraps in 32 bits before it is widened, as the servers compute it

@@ -10,11 +10,24 @@ bash scripts/setup.sh || exit $?
 
 results="$root/TestResults"
 mkdir -p "$results"
-rm -f "$results"/*.trx
 export NORVA_SCREENSHOTS="$results/screenshots"
 
-xvfb-run -a dotnet test Norva.slnx --logger trx --results-directory "$results" "$@"
+log="$results/test-output.log"
+run_tests() {
+    rm -f "$results"/*.trx
+    xvfb-run -a dotnet test Norva.slnx --logger trx --results-directory "$results" "$@" 2>&1 | tee "$log"
+    return "${PIPESTATUS[0]}"
+}
+
+run_tests "$@"
 code=$?
+# Under a loaded virtual display the GL driver now and then fails inside the window library's set-up and takes the
+# test host down with it (no test failed, the process died): run the suite once more before calling it a failure.
+if [ "$code" -ne 0 ] && grep -q "Test host process crashed" "$log"; then
+    echo "a test host crashed; running the tests once more"
+    run_tests "$@"
+    code=$?
+fi
 
 passed=0
 failed=0
@@ -27,6 +40,11 @@ for trx in "$results"/*.trx; do
     failed=$((failed + $(count failed) + $(count error) + $(count timeout) + $(count aborted)))
     skipped=$((skipped + $(count notExecuted)))
 done
+
+if [ "$code" -ne 0 ] && [ "$failed" -eq 0 ]; then
+    # a crashed host or a build error leaves no failed test behind, but the run did fail
+    failed=1
+fi
 
 echo "screenshots: $NORVA_SCREENSHOTS"
 echo "$passed passed, $failed failed, $skipped skipped"

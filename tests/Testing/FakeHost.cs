@@ -28,6 +28,7 @@ public sealed class FakeHost : IHost, IDisposable
     {
         if (install)
         {
+            TestCollections.ThrowIfParallel("the host");
             HostBridge.Host = this;
         }
     }

@@ -12,8 +12,10 @@ public sealed class StepEngine : IDisposable
 
     private StepEngine(EngineOptions options)
     {
+        TestCollections.ThrowIfParallel("an engine loop");
         Clock = (FakeClock)options.Clock;
         Loop = EngineLoop.Create(options);
+        ThrowOnFailedResets();
         Log.MessageReceived += OnLog;
     }
 
@@ -33,6 +35,16 @@ public sealed class StepEngine : IDisposable
             Input = input,
             Window = window,
         });
+    }
+
+    /// <summary>Fails the test when a holder's reset threw at the last new loop (the log had no listener then).</summary>
+    public static void ThrowOnFailedResets()
+    {
+        IReadOnlyList<Exception> failed = ProcessState.LastFailures;
+        if (failed.Count > 0)
+        {
+            throw new AggregateException("a holder of process state failed to reset at the new loop", failed);
+        }
     }
 
     public IReadOnlyList<LogEntry> Logs

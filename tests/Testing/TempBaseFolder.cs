@@ -4,13 +4,14 @@ namespace Norva.Testing;
 
 /// <summary>
 /// A fresh temporary base folder for the app's folders and preferences, with its own resources and streaming-assets
-/// folders when asked. Disposing puts the process-wide platform state back (folders, preferences, screen, device,
-/// host, web defaults) and deletes the folder.
+/// folders when asked. Disposing puts the folders back to the defaults and deletes this one (the rest of the process
+/// state goes back with the next loop).
 /// </summary>
 public sealed class TempBaseFolder : IDisposable
 {
     public TempBaseFolder(bool ownResources = false, bool ownStreamingAssets = false)
     {
+        TestCollections.ThrowIfParallel("the app's folders");
         Root = Path.Combine(Path.GetTempPath(), "norva-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
         ResourcesPath = ownResources ? Directory.CreateDirectory(Path.Combine(Root, "Resources")).FullName : null;
@@ -41,7 +42,7 @@ public sealed class TempBaseFolder : IDisposable
 
     public void Dispose()
     {
-        PlatformState.ResetAll();
+        AppPaths.Reset();
         try
         {
             Directory.Delete(Root, recursive: true);
@@ -52,20 +53,5 @@ public sealed class TempBaseFolder : IDisposable
         catch (UnauthorizedAccessException)
         {
         }
-    }
-}
-
-/// <summary>Puts every process-wide platform service back to its defaults.</summary>
-public static class PlatformState
-{
-    public static void ResetAll()
-    {
-        AppPaths.Reset();
-        Prefs.Reset();
-        Screen.Reset();
-        Device.Reset();
-        HostBridge.Reset();
-        WebRequest.ResetDefaults();
-        Prefs.BeforeRename = null;
     }
 }

@@ -171,6 +171,11 @@ public static class AssetUtil
         return full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
     }
 
-    /// <summary>Puts the registry back to empty (tests call this when done).</summary>
+    static AssetUtil()
+    {
+        ProcessState.Register(ResetOrder.Client, Reset);
+    }
+
+    /// <summary>Puts the registry back to empty (a new loop does this).</summary>
     internal static void Reset() => m_dicAssets = new Dictionary<int, Dictionary<string, object>>();
 }

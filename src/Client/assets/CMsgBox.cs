@@ -1,3 +1,5 @@
+using Norva.Engine;
+
 namespace Norva.Client.assets;
 
 /// <summary>
@@ -46,6 +48,11 @@ public class CMsgBox : IMsgBox
     // every scene installs its panel before it shows a box; a call before that is a fault of the scene
     private IMsgBox Panel => m_sMsgBoxImp ?? throw new InvalidOperationException("CMsgBox has no message box installed");
 
-    /// <summary>Forgets the facade, as a new process would (tests call this when done).</summary>
+    static CMsgBox()
+    {
+        ProcessState.Register(ResetOrder.Client, ResetInstance);
+    }
+
+    /// <summary>Forgets the facade, as a new process would (a new loop does this).</summary>
     internal static void ResetInstance() => g_sMsgBox = null;
 }

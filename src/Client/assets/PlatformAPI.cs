@@ -28,6 +28,11 @@ public static class PlatformAPI
     /// <summary>Cache of <see cref="GetOsVersion_Int"/>; 0 until a non-zero value was computed.</summary>
     public static int m_iOsVersion_Int = 0;
 
+    static PlatformAPI()
+    {
+        ProcessState.Register(ResetOrder.Client, () => m_iOsVersion_Int = 0);
+    }
+
     private static readonly int[] OsVersionWeights = { 100, 10, 1 };
 
     /// <summary>Servers know the client by its host platform, which is always the Android one.</summary>

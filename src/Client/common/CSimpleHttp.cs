@@ -88,6 +88,11 @@ public class CSimpleHttp
         set => Volatile.Write(ref s_iDefaultTimeOut, Math.Max(1, value));
     }
 
+    static CSimpleHttp()
+    {
+        ProcessState.Register(ResetOrder.Client, ResetDefaults);
+    }
+
     internal static void ResetDefaults() => DefaultTimeOut = 30;
 
     public byte[] Bytes => m_sBytes;

@@ -72,6 +72,9 @@ public static class DispatcherUtil
         }
     }
 
-    /// <summary>Forgets every registration without closing anything (a fresh process state for tests).</summary>
-    internal static void Reset() => m_dicDispatcher.Clear();
+    static DispatcherUtil()
+    {
+        // the connections of the old loop close as they would with the process
+        ProcessState.Register(ResetOrder.Client, DestoryAllDispatcher);
+    }
 }

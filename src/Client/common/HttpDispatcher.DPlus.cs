@@ -37,6 +37,11 @@ public partial class HttpDispatcher
     /// <summary>Owner name of the answers a filtering portal gives instead of the real ones; those are ignored. Empty: none.</summary>
     public static string DohIgnoredName { get; set; } = "";
 
+    static HttpDispatcher()
+    {
+        ProcessState.Register(ResetOrder.Client, ResetSharedState);
+    }
+
     /// <summary>A fresh process: no tables, no shared route, no hook, default settings.</summary>
     internal static void ResetSharedState()
     {

@@ -48,6 +48,11 @@ public static class InsideMsgUtil
         handler.HandleInteralMsgDispatcher(msgKey, content);
     }
 
+    static InsideMsgUtil()
+    {
+        ProcessState.Register(ResetOrder.Client, Reset);
+    }
+
     /// <summary>Forgets every fan-out and the default key (a fresh process state for tests).</summary>
     internal static void Reset()
     {

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Norva.Engine;
 
 namespace Norva.Client.common;
 
@@ -16,6 +17,11 @@ public static class KXEncImageLoader
     /// build can be given the key of its image files; the default is the one this client ships with.
     /// </summary>
     public static byte KeyByte { get; set; } = 0x5A;
+
+    static KXEncImageLoader()
+    {
+        ProcessState.Register(ResetOrder.Client, () => KeyByte = 0x5A);
+    }
 
     public static byte[] GetImageData(byte[] pBuffer)
     {

@@ -16,6 +16,11 @@ public class NorvaWebCertificateDefault : CertificateHandler
     /// </summary>
     internal static X509Certificate2Collection ExtraTrustedRoots { get; set; }
 
+    static NorvaWebCertificateDefault()
+    {
+        ProcessState.Register(ResetOrder.Client, () => ExtraTrustedRoots = null);
+    }
+
     /// <summary>Without the requested host the name cannot be checked, so a bare certificate is never accepted.</summary>
     public override bool ValidateCertificate(byte[] certificateData) => false;
 

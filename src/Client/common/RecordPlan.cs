@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
+using Norva.Engine;
 
 namespace Norva.Client.common;
 
@@ -67,6 +68,7 @@ internal sealed class RecordPlan
     // Records larger than this are declaration mistakes; refusing them keeps size arithmetic in range.
     private const long MaxRecordSize = 1 << 28;
 
+    [KeptAcrossLoops("a cache of what reflection finds in the record types")]
     private static readonly ConcurrentDictionary<Type, RecordPlan> s_plans = new();
     private static readonly object s_buildGate = new();
 

@@ -26,6 +26,15 @@ public class SocketDispatcher : IDispatcher
     // the wait of one attempt; tests shorten it to exercise the time-out without waiting five seconds
     internal static int s_iConnectTimeoutMs = CONNECT_TIMEOUT_MS;
 
+    static SocketDispatcher()
+    {
+        ProcessState.Register(ResetOrder.Client, () =>
+        {
+            GetIpAddrInfo = null;
+            s_iConnectTimeoutMs = CONNECT_TIMEOUT_MS;
+        });
+    }
+
     private readonly object m_gate = new();
 
     private string m_strKey;

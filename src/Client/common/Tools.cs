@@ -265,7 +265,14 @@ public static class Tools
         return Convert.ToHexStringLower(hash);
     }
 
-    /// <summary>Forgets every folder set or worked out so far (tests call this when they are done).</summary>
+    static Tools()
+    {
+        // the folders are worked out from the app's folders, so they follow when those move
+        AppPaths.Changed += ResetFolders;
+        ProcessState.Register(ResetOrder.Client, ResetFolders);
+    }
+
+    /// <summary>Forgets every folder set or worked out so far (a new loop does this).</summary>
     internal static void ResetFolders()
     {
         m_strSDResPath = null;

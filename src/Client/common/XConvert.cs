@@ -15,8 +15,16 @@ namespace Norva.Client.common;
 /// </summary>
 public static class XConvert
 {
-    /// <summary>Off only in tests, to check the field-by-field path against the compiled one.</summary>
-    internal static bool UseCompiled = true;
+    // per thread, so that a test checking one path does not switch the coder of tests running beside it
+    [ThreadStatic]
+    private static bool t_fieldByField;
+
+    /// <summary>Off only in tests (for the thread that sets it), to check the field-by-field path against the compiled one.</summary>
+    internal static bool UseCompiled
+    {
+        get => !t_fieldByField;
+        set => t_fieldByField = !value;
+    }
 
     private static class PlanOf<T>
     {

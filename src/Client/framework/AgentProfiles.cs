@@ -64,6 +64,11 @@ public static class AgentProfiles
 
     public static bool IsTest() => string.Equals(s_info.m_strUseSection, "test", StringComparison.Ordinal);
 
-    /// <summary>Back to the unread profile (tests call this when they are done).</summary>
+    static AgentProfiles()
+    {
+        ProcessState.Register(ResetOrder.Client, Reset);
+    }
+
+    /// <summary>Back to the unread profile (a new loop does this).</summary>
     internal static void Reset() => s_info = new AgentInfo();
 }

@@ -98,6 +98,11 @@ public static class AppBackCocosManager
     /// <summary>Runs just before the host is called: the plain sound player goes with every sound it plays.</summary>
     internal static Action ReleaseSound = SoundFactory.DestoryInstance;
 
+    static AppBackCocosManager()
+    {
+        ProcessState.Register(ResetOrder.Client, () => ReleaseSound = SoundFactory.DestoryInstance);
+    }
+
     private static void ReleaseSoundPlayer()
     {
         try

@@ -309,7 +309,12 @@ public class AppDelegate : Component
         }
     }
 
-    /// <summary>Takes every entry's handler off the log, as a new process would have none (tests call this when they are done).</summary>
+    static AppDelegate()
+    {
+        ProcessState.Register(ResetOrder.Client, ResetStatics);
+    }
+
+    /// <summary>Takes every entry's handler off the log, as a new process would have none (a new loop does this).</summary>
     internal static void ResetStatics()
     {
         AppDelegate[] all;
@@ -320,6 +325,10 @@ public class AppDelegate : Component
         foreach (AppDelegate entry in all)
         {
             entry.RemoveLogMsgCallBack();
+        }
+        lock (s_installed)
+        {
+            s_installed.Clear();
         }
     }
 

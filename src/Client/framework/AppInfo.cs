@@ -49,7 +49,12 @@ public static class AppInfo
         }
     }
 
-    /// <summary>Back to the unread version (tests call this when they are done).</summary>
+    static AppInfo()
+    {
+        ProcessState.Register(ResetOrder.Client, Reset);
+    }
+
+    /// <summary>Back to the unread version (a new loop does this).</summary>
     internal static void Reset()
     {
         m_bIsInit = false;

@@ -174,7 +174,12 @@ public class AttributionFactory : Component
     private static void Send(string eventName, params (string key, string value)[] values)
         => Sdk.TrackEvent(eventName, values.Select(v => new KeyValuePair<string, string>(v.key, v.value)).ToArray());
 
-    /// <summary>Back to the state of a fresh process (tests).</summary>
+    static AttributionFactory()
+    {
+        ProcessState.Register(ResetOrder.Client, Reset);
+    }
+
+    /// <summary>Back to the state of a fresh process (a new loop does this).</summary>
     internal static void Reset()
     {
         bInit = false;

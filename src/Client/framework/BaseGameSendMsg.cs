@@ -1,5 +1,6 @@
 using Norva.Client.assets;
 using Norva.Client.common;
+using Norva.Engine;
 
 namespace Norva.Client.framework;
 
@@ -57,7 +58,12 @@ public class BaseGameSendMsg
         DispatcherUtil.SendMsg(FactoryMessage.NETWORK_TEST_MSG, req, sKey);
     }
 
-    /// <summary>The version values a new process starts with (tests call this when they are done).</summary>
+    static BaseGameSendMsg()
+    {
+        ProcessState.Register(ResetOrder.Client, Reset);
+    }
+
+    /// <summary>The version values a new process starts with (a new loop does this).</summary>
     internal static void Reset()
     {
         m_strGameVersion = DEFAULT_GAME_VERSION;

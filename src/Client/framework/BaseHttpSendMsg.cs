@@ -303,6 +303,11 @@ public class BaseHttpSendMsg
 
     private static FactoryPlayerNode ScenePlayer() => GDUtil.allPlay.TryGetValue(GDUtil.ActiveSceneName, out FactoryPlayerNode p) ? p : null;
 
-    /// <summary>No one-shot key (tests call this when they are done).</summary>
+    static BaseHttpSendMsg()
+    {
+        ProcessState.Register(ResetOrder.Client, Reset);
+    }
+
+    /// <summary>No one-shot key (a new loop does this).</summary>
     internal static void Reset() => m_strDispatcherKey = "";
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Norva.Client.common;
 using Norva.Client.uikit;
+using Norva.Engine;
 using Norva.Engine.Graphics;
 
 namespace Norva.Client.framework;
@@ -84,7 +85,12 @@ public static class BullProfiles
         }
     }
 
-    /// <summary>Back to the start values (tests call this when they are done).</summary>
+    static BullProfiles()
+    {
+        ProcessState.Register(ResetOrder.Client, Reset);
+    }
+
+    /// <summary>Back to the start values (a new loop does this).</summary>
     internal static void Reset()
     {
         ms_iBullSwitch = 0;

@@ -354,7 +354,12 @@ public class DebugConsole : Component, IOnGui
         return string.IsNullOrEmpty(token) ? null : token.TrimEnd('\0');
     }
 
-    /// <summary>Closes the shared log file and forgets its path, as in a fresh process (tests call this).</summary>
+    static DebugConsole()
+    {
+        ProcessState.Register(ResetOrder.Client, ResetStatics);
+    }
+
+    /// <summary>Closes the shared log file and forgets its path, as in a fresh process (a new loop does this).</summary>
     internal static void ResetStatics()
     {
         CloseLogFile();

@@ -50,6 +50,11 @@ public static class FrameworkViews
         return view;
     }
 
+    static FrameworkViews()
+    {
+        ProcessState.Register(ResetOrder.Client, Reset);
+    }
+
     /// <summary>Forgets the read templates (tests that change the resources folder).</summary>
     public static void Reset() => s_templates.Clear();
 }

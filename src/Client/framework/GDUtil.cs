@@ -98,7 +98,12 @@ public static class GDUtil
 
     public static Dictionary<string, FactoryPlayerNode> allPlay => dicPlayerNode;
 
-    /// <summary>Empties the registry, as a new process would (tests call this when they are done).</summary>
+    static GDUtil()
+    {
+        ProcessState.Register(ResetOrder.Client, Reset);
+    }
+
+    /// <summary>Empties the registry, as a new process would (a new loop does this).</summary>
     internal static void Reset()
     {
         dicTableItem = new Dictionary<string, FactoryTableItem>();

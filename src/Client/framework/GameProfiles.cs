@@ -70,7 +70,12 @@ public static class GameProfiles
 
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>Empties both lists, as a new process would (tests call this when they are done).</summary>
+    static GameProfiles()
+    {
+        ProcessState.Register(ResetOrder.Client, Reset);
+    }
+
+    /// <summary>Empties both lists, as a new process would (a new loop does this).</summary>
     internal static void Reset()
     {
         m_vcLobbyMainShowGameID = new List<int>();

@@ -34,7 +34,12 @@ public class GlobeData
 
     public static GlobeData GetInstance() => s_instance ??= new GlobeData();
 
-    /// <summary>Forgets the instance, as a new process would (tests call this when they are done).</summary>
+    static GlobeData()
+    {
+        ProcessState.Register(ResetOrder.Client, ResetInstance);
+    }
+
+    /// <summary>Forgets the instance, as a new process would (a new loop does this).</summary>
     internal static void ResetInstance() => s_instance = null;
 
     public void Clear()

@@ -142,7 +142,12 @@ public static class GlobeText
         g_lisForbiddenText.Clear();
     }
 
-    /// <summary>Fresh empty tables, as a new process has (tests call this when done).</summary>
+    static GlobeText()
+    {
+        ProcessState.Register(ResetOrder.Client, Reset);
+    }
+
+    /// <summary>Fresh empty tables, as a new process has (a new loop does this).</summary>
     internal static void Reset()
     {
         g_dicBaseText = new Dictionary<string, string>();

@@ -30,6 +30,11 @@ public class HeadIcon : Component
     public int m_iUserID;
     public int m_iDownloadIndex = -1;
 
+    static HeadIcon()
+    {
+        ProcessState.Register(ResetOrder.Client, () => ApkType = 0);
+    }
+
     // the address the player's record gave, kept to fetch again when the local file is damaged
     private string m_strDownloadURL;
     private Routine m_loadLocal;

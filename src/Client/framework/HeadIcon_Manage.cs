@@ -58,7 +58,12 @@ public class HeadIcon_Manage : Component
         return g_instance;
     }
 
-    /// <summary>Forgets the instance (tests call this when they drop their engine loop).</summary>
+    static HeadIcon_Manage()
+    {
+        ProcessState.Register(ResetOrder.Client, ResetInstance);
+    }
+
+    /// <summary>Forgets the instance (a new loop does this).</summary>
     internal static void ResetInstance()
     {
         g_instance = null;

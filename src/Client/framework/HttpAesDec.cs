@@ -158,7 +158,12 @@ public class HttpAesDec : IAesDec
         }
     }
 
-    /// <summary>Back to the state of a new process: the salt re-read from the setting, no key bytes yet (tests).</summary>
+    static HttpAesDec()
+    {
+        ProcessState.Register(ResetOrder.Client, Reset);
+    }
+
+    /// <summary>Back to the state of a new process: the salt re-read from the setting, no key bytes yet (a new loop does this).</summary>
     internal static void Reset()
     {
         m_strKey = ReadKeySetting();

@@ -1,3 +1,5 @@
+using Norva.Engine;
+
 namespace Norva.Client.framework;
 
 /// <summary>
@@ -79,7 +81,12 @@ public static class LanguageFactory
         listener.SetLanguageText(eLanguage);
     }
 
-    /// <summary>English and no listeners, as a new process has (tests call this when done).</summary>
+    static LanguageFactory()
+    {
+        ProcessState.Register(ResetOrder.Client, Reset);
+    }
+
+    /// <summary>English and no listeners, as a new process has (a new loop does this).</summary>
     internal static void Reset()
     {
         eLanguage = Language.en;

@@ -20,7 +20,12 @@ public static class LanguageViews
     /// <summary>Gives an image view a sprite (null clears it) and the sprite's native size.</summary>
     public static Action<Component, object> SetImageSprite { get; set; }
 
-    /// <summary>Back to the start: views unset, sprites from the registry (tests call this when done).</summary>
+    static LanguageViews()
+    {
+        ProcessState.Register(ResetOrder.Client, Reset);
+    }
+
+    /// <summary>Back to the start: views unset, sprites from the registry (a new loop does this).</summary>
     internal static void Reset()
     {
         SetLabelText = null;

@@ -9,6 +9,11 @@ public class LoadingPanel : Component
 {
     public static LoadingPanel loading;
 
+    static LoadingPanel()
+    {
+        ProcessState.Register(ResetOrder.Client, () => loading = null);
+    }
+
     public Image imageProcess;
 
     public static LoadingPanel GetInstance() => loading;

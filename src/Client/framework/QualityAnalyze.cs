@@ -24,6 +24,11 @@ public class QualityAnalyze : Component
 
     public static bool bQualityAnalyze;
 
+    static QualityAnalyze()
+    {
+        ProcessState.Register(ResetOrder.Client, () => bQualityAnalyze = false);
+    }
+
     public static void SetQualityAnalyze(bool value) => bQualityAnalyze = value;
 
     public static bool GetQualityAnalyze() => bQualityAnalyze;

@@ -190,18 +190,21 @@ public static class QualityFactory
         QualitySettings.RaiseChanged();
     }
 
-    /// <summary>Back to the state of a fresh process (tests).</summary>
+    static QualityFactory()
+    {
+        ProcessState.Register(ResetOrder.Client, Reset);
+    }
+
+    /// <summary>Back to the state of a fresh process (a new loop does this; the engine's settings reset themselves).</summary>
     internal static void Reset()
     {
         strQualityLevelKey = "QualityLevel";
         eQualityLevel = QualityLevel.Medium;
-        lisQualitySettingInterface.Clear();
-        lisQualityMaterialInterface.Clear();
-        lisQualityShaderInterface.Clear();
-        lisQualityActiveInterface.Clear();
-        Prefs = new MemoryPrefsStore();
+        lisQualitySettingInterface = new();
+        lisQualityMaterialInterface = new();
+        lisQualityShaderInterface = new();
+        lisQualityActiveInterface = new();
+        Prefs = new EnginePrefsStore();
         InsideMsgSender = InsideMsgUtil.SendInsideMsg;
-        QualityAnalyze.bQualityAnalyze = false;
-        QualitySettings.Reset();
     }
 }

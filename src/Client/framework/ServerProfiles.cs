@@ -106,7 +106,12 @@ public static class ServerProfiles
         return new Dictionary<string, string> { [s_dns.m_strDNSMainInterface] = s_dns.m_strDNSMainInterfaceBak };
     }
 
-    /// <summary>Back to the unread profile (tests call this when they are done).</summary>
+    static ServerProfiles()
+    {
+        ProcessState.Register(ResetOrder.Client, Reset);
+    }
+
+    /// <summary>Back to the unread profile (a new loop does this).</summary>
     internal static void Reset()
     {
         s_info = new ServerInfo();

@@ -159,7 +159,12 @@ public static class ShopProfiles
 
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>Empties every list, as a new process would (tests call this when they are done).</summary>
+    static ShopProfiles()
+    {
+        ProcessState.Register(ResetOrder.Client, Reset);
+    }
+
+    /// <summary>Empties every list, as a new process would (a new loop does this).</summary>
     internal static void Reset()
     {
         m_vcChargeInfo = new List<ProductInfo>();

@@ -1,4 +1,5 @@
 using Norva.Client.common;
+using Norva.Engine;
 
 namespace Norva.Client.framework;
 
@@ -17,7 +18,12 @@ public class Slot_Base_ConfData
 
     public static Slot_Base_ConfData GetInstance() => s_instance ??= new Slot_Base_ConfData();
 
-    /// <summary>Forgets the instance and its cache, as a new process would (tests call this when they are done).</summary>
+    static Slot_Base_ConfData()
+    {
+        ProcessState.Register(ResetOrder.Client, ResetInstance);
+    }
+
+    /// <summary>Forgets the instance and its cache, as a new process would (a new loop does this).</summary>
     internal static void ResetInstance() => s_instance = null;
 
     /// <summary>Reads "Slot_UserDefault.xml" into the cache the first time; once it was read, later calls do nothing.</summary>

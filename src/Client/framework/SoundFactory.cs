@@ -64,7 +64,12 @@ public class SoundFactory : Component
         }
     }
 
-    /// <summary>Forgets the player without touching objects, as a new process would (tests call this when done).</summary>
+    static SoundFactory()
+    {
+        ProcessState.Register(ResetOrder.Client, ResetInstance);
+    }
+
+    /// <summary>Forgets the player without touching objects, as a new process would (a new loop does this).</summary>
     internal static void ResetInstance() => soundFactory = null;
 
     public void Init()

@@ -50,7 +50,12 @@ public class SoundFactory_AudioToolkit : Component
         return soundFactory;
     }
 
-    /// <summary>Forgets the player without touching objects, as a new process would (tests call this when done).</summary>
+    static SoundFactory_AudioToolkit()
+    {
+        ProcessState.Register(ResetOrder.Client, ResetInstance);
+    }
+
+    /// <summary>Forgets the player without touching objects, as a new process would (a new loop does this).</summary>
     internal static void ResetInstance() => soundFactory = null;
 
     private static bool HasController => AudioController.DoesInstanceExist();

@@ -11,6 +11,11 @@ public class SplashPanel : Component
 {
     public static SplashPanel splashPanel;
 
+    static SplashPanel()
+    {
+        ProcessState.Register(ResetOrder.Client, () => splashPanel = null);
+    }
+
     public Image imageLogo;
     public Image imageBackground;
     public Image imageLoading;

@@ -74,7 +74,12 @@ public static class UserPrefs
         }
     }
 
-    /// <summary>Back to the unloaded state (tests call this when they are done).</summary>
+    static UserPrefs()
+    {
+        ProcessState.Register(ResetOrder.Client, Reset);
+    }
+
+    /// <summary>Back to the unloaded state (a new loop does this).</summary>
     internal static void Reset() => m_dicXML = null;
 
     private static string Lookup(string key)

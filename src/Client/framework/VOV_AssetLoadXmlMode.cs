@@ -55,7 +55,12 @@ public class VOV_AssetLoadXmlMode : IAssetLoadMode
     /// <summary>The server folder joined with a path below it: how scenes name a pack's zip and MD5 list.</summary>
     public static string DownloadZipPathCombine(string strAbsulutePathFile) => StrDownloadDirectory + "/" + strAbsulutePathFile;
 
-    /// <summary>Back to a fresh process's download folder (tests call this when they are done).</summary>
+    static VOV_AssetLoadXmlMode()
+    {
+        ProcessState.Register(ResetOrder.Client, ResetStatics);
+    }
+
+    /// <summary>Back to a fresh process's download folder (a new loop does this).</summary>
     internal static void ResetStatics() => s_strDownloadDirectory = DEFAULT_DOWNLOAD_DIRECTORY;
 
     // ---- modes ----

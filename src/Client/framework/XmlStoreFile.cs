@@ -17,6 +17,11 @@ internal static class XmlStoreFile
     /// <summary>Runs between writing the temporary file and renaming it (tests break a save here).</summary>
     internal static Action BeforeRename;
 
+    static XmlStoreFile()
+    {
+        ProcessState.Register(ResetOrder.Client, () => BeforeRename = null);
+    }
+
     /// <summary>The whole file text of a table, entries in table order.</summary>
     public static string Build(string rootName, IEnumerable<KeyValuePair<string, string>> table)
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Norva.Client.assets;
 using Norva.Client.common;
 using Norva.Client.framework;
+using Norva.Engine;
 
 namespace Norva.Client.sample;
 
@@ -16,7 +17,12 @@ public class HG_GameLogicMediator : BaseGameLogicMediator
 
     public static HG_GameLogicMediator GetInstance() => s_instance ??= new HG_GameLogicMediator();
 
-    /// <summary>Forgets the singleton, as a new process would (tests call this when they are done).</summary>
+    static HG_GameLogicMediator()
+    {
+        ProcessState.Register(ResetOrder.Client, ResetInstance);
+    }
+
+    /// <summary>Forgets the singleton, as a new process would (a new loop does this).</summary>
     internal static void ResetInstance() => s_instance = null;
 
     public override void HandleInsideMsg(string strMsgType, object msgContent)

@@ -8,6 +8,11 @@ public class HG_LoadingPanel : Component
 {
     public static HG_LoadingPanel loading;
 
+    static HG_LoadingPanel()
+    {
+        ProcessState.Register(ResetOrder.Client, () => loading = null);
+    }
+
     [BindChild]
     public Text textProcess;
 

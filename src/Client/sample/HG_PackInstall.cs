@@ -18,6 +18,11 @@ public static class HG_PackInstall
     /// <summary>The shipped content; tests point it elsewhere.</summary>
     internal static string ContentRoot = null;
 
+    static HG_PackInstall()
+    {
+        ProcessState.Register(ResetOrder.Client, () => ContentRoot = null);
+    }
+
     public static string GetContentFolder() => ContentRoot ?? Path.Combine(AppPaths.InstallFolder, CONTENT_FOLDER);
 
     public static string GetPackFolder() => Path.Combine(AppPaths.TemporaryCachePath, PACK_FOLDER);

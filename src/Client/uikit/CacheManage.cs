@@ -21,7 +21,12 @@ public class CacheManage : Component
         return g_instance;
     }
 
-    /// <summary>Forgets the singleton (tests call this when they drop their engine loop).</summary>
+    static CacheManage()
+    {
+        ProcessState.Register(ResetOrder.Client, ResetInstance);
+    }
+
+    /// <summary>Forgets the singleton (a new loop does this).</summary>
     internal static void ResetInstance() => g_instance = null;
 
     public void AddCache<T>(string strKey, T obj)

@@ -35,10 +35,22 @@ public static class CommonMethod
     /// <summary>Largest result of <see cref="DecompressBytes"/>: the input may come from another player.</summary>
     public const int MaxDecompressedBytes = 16 * 1024 * 1024;
 
-    public static string[] g_strUnit = { "", "K", "M", "B", "T", "MB", "MT" };
+    public static string[] g_strUnit;
 
     /// <summary>The sources of <see cref="ChangeSpriteFromAssets"/> (see <see cref="IViewAssetSources"/>).</summary>
-    public static IViewAssetSources AssetSources { get; set; } = new RegistryViewAssets();
+    public static IViewAssetSources AssetSources { get; set; }
+
+    static CommonMethod()
+    {
+        ResetStatics();
+        ProcessState.Register(ResetOrder.Client, ResetStatics);
+    }
+
+    private static void ResetStatics()
+    {
+        g_strUnit = new[] { "", "K", "M", "B", "T", "MB", "MT" };
+        AssetSources = new RegistryViewAssets();
+    }
 
     public static string MoneyString(long liMoney, int iType, bool bShowPlusFlag)
     {

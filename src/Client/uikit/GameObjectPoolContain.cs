@@ -35,7 +35,12 @@ public class GameObjectPoolContain : Component
         return m_gameObjectPoolContain;
     }
 
-    /// <summary>Forgets the singleton (tests call this when they drop their engine loop).</summary>
+    static GameObjectPoolContain()
+    {
+        ProcessState.Register(ResetOrder.Client, ResetInstance);
+    }
+
+    /// <summary>Forgets the singleton (a new loop does this).</summary>
     internal static void ResetInstance() => m_gameObjectPoolContain = null;
 
     public SceneObject GetGameObject(string key, SceneObject obj, bool bFind)

@@ -29,6 +29,16 @@ public class NodeScreenAdapter : Component
     public static Vector2 m_ptTopOffset;
     public static Vector2 m_ptBottomOffset;
 
+    static NodeScreenAdapter()
+    {
+        ProcessState.Register(ResetOrder.Client, () =>
+        {
+            m_bInit = false;
+            m_bIsLandspaceLastInit = false;
+            m_ptLeftOffset = m_ptRightOffset = m_ptTopOffset = m_ptBottomOffset = Vector2.Zero;
+        });
+    }
+
     public bool m_bGetOrgPos;
     public Vector3 m_posOrg;
     public DIR m_dir = DIR.NONE;

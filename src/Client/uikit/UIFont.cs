@@ -31,6 +31,11 @@ public static class UIFont
     public static Font GetFont(string fontName) =>
         fontName != null && m_dicFont.TryGetValue(fontName, out Font f) ? f : null;
 
+    static UIFont()
+    {
+        ProcessState.Register(ResetOrder.Client, Clear);
+    }
+
     /// <summary>Empties the table; nothing is destroyed.</summary>
     public static void Clear() => m_dicFont.Clear();
 }

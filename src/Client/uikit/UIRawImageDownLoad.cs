@@ -45,7 +45,12 @@ public class UIRawImageDownLoad : Component
         g_pUIRawImageDownLoad.Download(fileName, url, downLoadInterface);
     }
 
-    /// <summary>Forgets the shared instance (tests call this when they drop their engine loop).</summary>
+    static UIRawImageDownLoad()
+    {
+        ProcessState.Register(ResetOrder.Client, ResetInstance);
+    }
+
+    /// <summary>Forgets the shared instance (a new loop does this).</summary>
     internal static void ResetInstance()
     {
         g_pUIRawImageDownLoad = null;

@@ -61,6 +61,11 @@ public static class UISpriteAtlas
     public static Sprite GetSprite(string spriteAtlasname, string spriteName) =>
         spriteAtlasname != null && m_dicSpriteAtlas.TryGetValue(spriteAtlasname, out SpriteAtlas atlas) ? atlas.GetSprite(spriteName) : null;
 
+    static UISpriteAtlas()
+    {
+        ProcessState.Register(ResetOrder.Client, Clear);
+    }
+
     /// <summary>Empties both tables; nothing is destroyed.</summary>
     public static void Clear()
     {

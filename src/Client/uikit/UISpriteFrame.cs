@@ -235,6 +235,11 @@ public static class UISpriteFrame
     /// <summary>The borders of a frame turned by 90 degrees: (y, z, w, x) for (x, y, z, w).</summary>
     public static Vector4 RotateBorder(Vector4 Border) => new(Border.Y, Border.Z, Border.W, Border.X);
 
+    static UISpriteFrame()
+    {
+        ProcessState.Register(ResetOrder.Client, Clear);
+    }
+
     /// <summary>Empties both tables; sprites still on screen stay valid.</summary>
     public static void Clear()
     {

@@ -15,6 +15,7 @@ public static class AudioClips
 
     static AudioClips()
     {
+        ProcessState.Register(ResetOrder.Engine, Clear);
         // clips read from the old resources folder are not those of the new one
         AppPaths.Changed += () =>
         {
@@ -94,7 +95,7 @@ public static class AudioClips
         return true;
     }
 
-    /// <summary>Forgets every clip (tests, a full restart).</summary>
+    /// <summary>Forgets every clip (a new loop does this).</summary>
     public static void Clear()
     {
         lock (Gate)

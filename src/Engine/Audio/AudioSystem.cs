@@ -5,6 +5,7 @@ namespace Norva.Engine;
 /// <summary>Finds the sound backend of the running loop; keeps the loop's sound state (listener, shared categories, sources).</summary>
 public static class AudioSystem
 {
+    [KeptAcrossLoops("kept per loop and gone with it")]
     private static readonly ConditionalWeakTable<EngineLoop, AudioState> States = new();
     private static readonly AudioState Detached = new();
     private static readonly SilentAudio DetachedAudio = new(() => 0);

@@ -10,6 +10,7 @@ namespace Norva.Engine;
 /// </summary>
 public sealed unsafe class RaylibAudio : IAudio
 {
+    [KeptAcrossLoops("the native audio device, open once per process")]
     private static int s_open;
 
     private readonly Stopwatch _watch = Stopwatch.StartNew();

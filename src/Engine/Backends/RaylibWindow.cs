@@ -5,6 +5,7 @@ namespace Norva.Engine;
 /// <summary>The desktop window on Raylib; one per process, and Raylib calls only on the thread that opened it.</summary>
 public sealed class RaylibWindow : IWindow
 {
+    [KeptAcrossLoops("the native window, open once per process")]
     private static int s_opened;
     private int _width;
     private int _height;

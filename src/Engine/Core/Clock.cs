@@ -24,6 +24,7 @@ public sealed class SystemClock : IClock
 /// <summary>Frame time as the game code reads it, and the process's one clock.</summary>
 public static class Time
 {
+    [KeptAcrossLoops("each new loop sets it from its options")]
     private static IClock _clock = new SystemClock();
 
     private static EngineLoop L => EngineLoop.Require();

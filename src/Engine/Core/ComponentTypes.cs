@@ -3,6 +3,7 @@ using System.Reflection;
 namespace Norva.Engine;
 
 /// <summary>Registry of component types by class name. Only registered types can be created by name; nothing read from a file can name other code.</summary>
+[KeptAcrossLoops("the types of the loaded assemblies, which a run does not change")]
 public static class ComponentTypes
 {
     private static readonly object Gate = new();

@@ -49,19 +49,30 @@ public sealed class EngineLoop
     }
 
     /// <summary>The loop of this process; created by <see cref="Create"/>.</summary>
+    [field: KeptAcrossLoops("the loop itself: Create replaces it")]
     public static EngineLoop Current { get; private set; }
 
-    /// <summary>Starts a fresh loop and makes it current (the old one's objects are forgotten, not destroyed).</summary>
+    /// <summary>
+    /// Starts a fresh loop and makes it current (the old one's objects are forgotten, not destroyed); every holder of
+    /// process state is reset (<see cref="ProcessState"/>).
+    /// </summary>
     public static EngineLoop Create(EngineOptions options = null)
     {
         var loop = new EngineLoop(options ?? new EngineOptions());
         Current = loop;
-        Created?.Invoke(loop);
+        ProcessState.Reset(loop);
         return loop;
     }
 
-    /// <summary>Raised when a new loop becomes current, so process-wide services can drop state tied to the old one.</summary>
-    public static event Action<EngineLoop> Created;
+    /// <summary>
+    /// Runs a handler whenever a new loop becomes current: the same as registering it with <see cref="ProcessState"/>
+    /// at <see cref="ResetOrder.Client"/>, which is the form to use.
+    /// </summary>
+    public static event Action<EngineLoop> Created
+    {
+        add => ProcessState.Register(ResetOrder.Client, value);
+        remove => ProcessState.Unregister(value);
+    }
 
     internal static EngineLoop Require() => Current ?? throw new InvalidOperationException("no engine loop: call EngineLoop.Create first");
 

@@ -6,6 +6,7 @@ namespace Norva.Engine;
 /// <summary>Keeps the lifecycle calls of every component in order: Awake, OnEnable, Start, Update, LateUpdate, OnDisable, OnDestroy.</summary>
 internal sealed class Lifecycle
 {
+    [KeptAcrossLoops("a cache of what reflection finds in the code")]
     private static readonly ConcurrentDictionary<Type, (bool update, bool late)> Overrides = new();
 
     private readonly EngineLoop _loop;

@@ -6,6 +6,7 @@ namespace Norva.Engine;
 /// <summary>Calls methods by name on components: host messages, animation events and named delayed calls arrive this way.</summary>
 internal static class NamedMethods
 {
+    [KeptAcrossLoops("a cache of what reflection finds in the code")]
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> Cache = new();
 
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;

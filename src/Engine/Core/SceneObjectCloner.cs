@@ -7,6 +7,7 @@ namespace Norva.Engine;
 /// <summary>Copies an object tree: objects, placements and components; references inside the tree point at the copies.</summary>
 internal static class SceneObjectCloner
 {
+    [KeptAcrossLoops("a cache of what reflection finds in the code")]
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
 
     public static SceneObject Clone(SceneObject original, Transform parent, bool worldPositionStays)

@@ -26,12 +26,19 @@ public static class Log
     public static event Action<string, string, LogKind> MainThreadMessageReceived;
 
     /// <summary>When set, entries are also written to standard error (the desktop host turns this on).</summary>
+    [field: KeptAcrossLoops("set by the host before its loop starts")]
     public static bool EchoToConsole { get; set; }
 
     /// <summary>Entries below this kind are not echoed to the console (they are still raised).</summary>
+    [field: KeptAcrossLoops("set by the host before its loop starts")]
     public static LogKind EchoLevel { get; set; } = LogKind.Info;
 
     private static readonly object Gate = new();
+
+    static Log()
+    {
+        ProcessState.Register(ResetOrder.Platform, ClearSubscribers);
+    }
 
     public static void Info(string message) => Write(message, string.Empty, LogKind.Info);
 

@@ -8,6 +8,7 @@ namespace Norva.Engine.Graphics;
 /// </summary>
 public sealed class Font : EngineObject
 {
+    [KeptAcrossLoops("read from the machine's font files, which a run does not change; costly to read again")]
     private static Font s_default;
     private readonly byte[] _data;
     private readonly Dictionary<int, FontFace> _faces = new();

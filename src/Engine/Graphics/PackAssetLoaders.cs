@@ -22,9 +22,11 @@ public static class PackAssetLoaders
     private static readonly Func<string, Type, object> Resolver = Resolve;
 
     // sprites of a sheet by name, kept beside the atlas (which hands out copies only)
+    [KeptAcrossLoops("kept with each atlas, texture or bundle and gone with it")]
     private static readonly ConditionalWeakTable<SpriteAtlas, Dictionary<string, Sprite>> AtlasSprites = new();
 
     // the whole-image sprite of a texture, so every image naming the texture shares one
+    [KeptAcrossLoops("kept with each atlas, texture or bundle and gone with it")]
     private static readonly ConditionalWeakTable<Texture2D, Sprite> TextureSprites = new();
 
     /// <summary>
@@ -74,6 +76,7 @@ public static class PackAssetLoaders
 
     // Pixels decoded but not yet made into a texture, per bundle and texture name: a sheet and its texture asset
     // loading together decode the picture once, whichever of them comes first.
+    [KeptAcrossLoops("kept with each atlas, texture or bundle and gone with it")]
     private static readonly ConditionalWeakTable<AssetBundle, ConcurrentDictionary<string, Lazy<ImageData>>> Pending = new();
 
     private static ImageData DecodePixels(AssetBundle bundle, string name, Func<byte[]> bytes)

@@ -379,6 +379,7 @@ public sealed class AnimationClip
 /// <summary>Delivers animation events by method name to the components of the animated object, picking the argument by the method's parameter type.</summary>
 public static class AnimationEvents
 {
+    [KeptAcrossLoops("a cache of what reflection finds in the code")]
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> Cache = new();
 
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;

@@ -21,6 +21,11 @@ public static class MotionData
 
     private static readonly string[] PackKeys = { "clips", "controllers", "skeletons", "particles", "videos" };
 
+    static MotionData()
+    {
+        ProcessState.Register(ResetOrder.Engine, Reset);
+    }
+
     /// <summary>Seconds that a clip, state, skeletal animation or video with no data plays for (1 s unless set).</summary>
     public static float DefaultLength
     {
@@ -282,7 +287,7 @@ public static class MotionData
 
     public static string ToJson(MotionPackData pack) => JsonFormat.Serialize(pack);
 
-    /// <summary>Forgets every registration and shared object, and restores the default length (tests, a fresh start).</summary>
+    /// <summary>Forgets every registration and shared object, and restores the default length (a new loop does this).</summary>
     public static void Reset()
     {
         lock (Gate)

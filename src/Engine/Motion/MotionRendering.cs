@@ -13,6 +13,11 @@ public readonly record struct FrameImage(ITextureHandle Texture, RectF Source);
 /// </summary>
 public static class MotionRendering
 {
+    static MotionRendering()
+    {
+        ProcessState.Register(ResetOrder.Engine, Reset);
+    }
+
     /// <summary>Screen position in pixels (origin top left, y down) of a transform's pivot.</summary>
     public static Func<Transform, IGraphics, Vector2> ToScreen { get; set; }
 

@@ -18,7 +18,7 @@ public static class Tweens
 
     static Tweens()
     {
-        EngineLoop.Created += _ => Reset();
+        ProcessState.Register(ResetOrder.Engine, Reset);
     }
 
     /// <summary>The ease of tweens that set none: an exponential ease-out.</summary>
@@ -144,7 +144,7 @@ public static class Tweens
         return all.Length;
     }
 
-    /// <summary>Forgets every tween without callbacks (a new loop, or a test's clean-up).</summary>
+    /// <summary>Forgets every tween without callbacks and restores the defaults (a new loop does this).</summary>
     public static void Reset()
     {
         foreach (var t in Active)
@@ -155,6 +155,9 @@ public static class Tweens
         Active.Clear();
         _runner = null;
         _runnerLoop = null;
+        DefaultEase = Ease.OutExpo;
+        DefaultDuration = 1f;
+        DefaultAutoKill = true;
     }
 
     internal static bool Matches(Tween t, object x)

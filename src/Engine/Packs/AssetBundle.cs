@@ -32,6 +32,16 @@ public sealed class AssetBundle
     /// <summary>Milliseconds per frame that asynchronous loads spend on the main-thread half of their loaders.</summary>
     public static double CreateBudgetMilliseconds { get; set; } = 4;
 
+    static AssetBundle()
+    {
+        // the old loop's bundles are closed as a process end would close them
+        ProcessState.Register(ResetOrder.Engine, () =>
+        {
+            UnloadAllAssetBundles(false);
+            CreateBudgetMilliseconds = 4;
+        });
+    }
+
     /// <summary>The file name of the bundle (or the name given to a bundle opened from memory).</summary>
     public string Name { get; }
 

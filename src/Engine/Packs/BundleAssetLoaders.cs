@@ -79,6 +79,11 @@ public static class BundleAssetLoaders
 
     private static readonly IBundleAssetLoader AudioLoader = new DelegateAssetLoader(AudioClips.DecodeBundleAsset, AudioClips.CreateBundleAsset);
 
+    static BundleAssetLoaders()
+    {
+        ProcessState.Register(ResetOrder.Engine, Reset);
+    }
+
     /// <summary>Installs the loader of a kind, replacing the one before (or the default).</summary>
     public static void Register(AssetKind kind, IBundleAssetLoader loader)
     {
@@ -101,7 +106,7 @@ public static class BundleAssetLoaders
     /// <summary>Back to the default loader of a kind.</summary>
     public static void Unregister(AssetKind kind) => Register(kind, null);
 
-    /// <summary>Back to the defaults for every kind (tests call this when done).</summary>
+    /// <summary>Back to the defaults for every kind (a new loop does this).</summary>
     public static void Reset()
     {
         lock (Gate)

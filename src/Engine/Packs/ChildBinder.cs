@@ -23,6 +23,7 @@ public sealed class BindChildAttribute : Attribute
 /// <summary>Fills the [BindChild] members of a component from its children, as panels do when they come up.</summary>
 public static class ChildBinder
 {
+    [KeptAcrossLoops("a cache of what reflection finds in the code")]
     private static readonly ConcurrentDictionary<Type, (MemberInfo member, BindChildAttribute attr)[]> Cache = new();
 
     /// <summary>

@@ -12,6 +12,7 @@ internal sealed class TemplateValues
 {
     private const int MaxValueDepth = 16;
 
+    [KeptAcrossLoops("a cache of what reflection finds in the code")]
     private static readonly ConcurrentDictionary<(Type, string), MemberInfo> Members = new();
 
     private readonly ViewTemplate _template;

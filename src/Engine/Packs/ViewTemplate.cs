@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Numerics;
 using System.Text.Json;
 
@@ -65,14 +66,14 @@ public sealed class ViewTemplate
 {
     private const int MaxNodeDepth = 100;
 
-    private static readonly HashSet<string> NodeKeys = new(StringComparer.Ordinal)
+    private static readonly FrozenSet<string> NodeKeys = new[]
     {
         "name", "active", "layer", "tag", "rect", "position", "rotation", "scale", "components", "children",
-    };
+    }.ToFrozenSet(StringComparer.Ordinal);
 
-    private static readonly HashSet<string> RectKeys = new(StringComparer.Ordinal) { "anchorMin", "anchorMax", "pivot", "sizeDelta", "anchoredPosition" };
+    private static readonly FrozenSet<string> RectKeys = new[] { "anchorMin", "anchorMax", "pivot", "sizeDelta", "anchoredPosition" }.ToFrozenSet(StringComparer.Ordinal);
 
-    private static readonly HashSet<string> ComponentKeys = new(StringComparer.Ordinal) { "type", "enabled", "fields" };
+    private static readonly FrozenSet<string> ComponentKeys = new[] { "type", "enabled", "fields" }.ToFrozenSet(StringComparer.Ordinal);
 
     private ViewTemplate(string name, ViewNode root, AssetBundle bundle)
     {
@@ -86,6 +87,11 @@ public sealed class ViewTemplate
     /// to the asset or null. The drawing layer installs one that looks in its sprite and font registries.
     /// </summary>
     public static Func<string, Type, object> AssetResolver { get; set; }
+
+    static ViewTemplate()
+    {
+        ProcessState.Register(ResetOrder.Engine, () => AssetResolver = null);
+    }
 
     /// <summary>The template's name: its root object's name.</summary>
     public string Name { get; }
@@ -397,6 +403,7 @@ public sealed class ViewTemplate
         return o;
     }
 
+    [KeptAcrossLoops("a cache of what reflection finds in the code")]
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Type> Types = new(StringComparer.Ordinal);
 
     /// <summary>The registered type of a name; found types are kept, since a registry look-up scans the loaded assemblies.</summary>

@@ -3,7 +3,10 @@ namespace Norva.Engine;
 /// <summary>
 /// The app's folders. The writable ones (persistent data, temporary cache, preferences) live under one base folder;
 /// the shipped ones (streaming assets, built-in resources) are beside the binaries unless configured otherwise.
+/// Where they are is chosen by the host before its loop starts, so a new loop keeps it; whoever configures the
+/// folders puts them back.
 /// </summary>
+[KeptAcrossLoops("where the process keeps its files is set by the host before the loop starts")]
 public static class AppPaths
 {
     /// <summary>Environment variable that moves the default base folder (a portable install, a scripted run).</summary>

@@ -81,6 +81,11 @@ public sealed class DownloadHandlerTexture : DownloadHandlerBuffer
     /// <summary>Turns PNG or JPEG bytes into pixels; null or a throw means the bytes are no image.</summary>
     public static Func<byte[], ImageData> Decoder { get; set; }
 
+    static DownloadHandlerTexture()
+    {
+        ProcessState.Register(ResetOrder.Engine, () => Decoder = null);
+    }
+
     public const string DecodeError = "Failed to decode the downloaded image";
 
     /// <summary>The decoded image, or null (no decoder, a failed request, or bytes that are no image).</summary>

@@ -24,6 +24,11 @@ public static class HostBridge
 {
     private static volatile IHost _host;
 
+    static HostBridge()
+    {
+        ProcessState.Register(ResetOrder.Platform, Reset);
+    }
+
     /// <summary>The installed host; null until the desktop (or a test) installs one.</summary>
     public static IHost Host
     {
@@ -58,6 +63,6 @@ public static class HostBridge
         target.SendMessage(methodName, message, requireReceiver: true);
     }
 
-    /// <summary>Removes the host (tests call this when they are done).</summary>
+    /// <summary>Removes the host (a new loop does this).</summary>
     public static void Reset() => _host = null;
 }

@@ -27,7 +27,13 @@ public static class Prefs
 
     static Prefs()
     {
-        EngineLoop.Created += HookQuit;
+        // a new loop is a restart: values not saved are gone, the file is read again
+        ProcessState.Register(ResetOrder.Platform, loop =>
+        {
+            Unload();
+            BeforeRename = null;
+            HookQuit(loop);
+        });
     }
 
     public static int GetInt(string key, int defaultValue = 0)

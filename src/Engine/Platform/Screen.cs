@@ -38,6 +38,11 @@ public static class Screen
     /// <summary>Raised with the new width and height whenever the screen turns (the desktop window may listen instead of being resized).</summary>
     public static event Action<int, int> Resized;
 
+    static Screen()
+    {
+        ProcessState.Register(ResetOrder.Platform, Reset);
+    }
+
     /// <summary>Width in pixels: the open window's, else what the loop draws into, else the headless screen's.</summary>
     public static int Width
     {
@@ -158,7 +163,7 @@ public static class Screen
         }
     }
 
-    /// <summary>Back to a 1280x720 landscape screen with every rotation allowed (tests call this when done).</summary>
+    /// <summary>Back to a 1280x720 landscape screen with every rotation allowed (a new loop does this).</summary>
     public static void Reset()
     {
         lock (Gate)
@@ -264,6 +269,11 @@ public static class Device
     private static NetworkReachability _cached;
     private static double _cachedAt = double.NegativeInfinity;
 
+    static Device()
+    {
+        ProcessState.Register(ResetOrder.Platform, Reset);
+    }
+
     /// <summary>When set, reported instead of probing the interfaces (tests, and a desktop setting).</summary>
     public static NetworkReachability? ReachabilityOverride { get; set; }
 
@@ -307,7 +317,7 @@ public static class Device
 
     private static string DefaultModel => "Desktop " + RuntimeInformation.OSArchitecture;
 
-    /// <summary>Back to the machine's own facts (tests call this when done).</summary>
+    /// <summary>Back to the machine's own facts (a new loop does this).</summary>
     public static void Reset()
     {
         ReachabilityOverride = null;
@@ -317,6 +327,7 @@ public static class Device
         SystemMemorySize = DefaultMemory();
         lock (Gate)
         {
+            _cached = default;
             _cachedAt = double.NegativeInfinity;
         }
     }

@@ -75,6 +75,11 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     private static readonly Lazy<HttpClient> Shared = new(() => NewClient(null));
     private static double _defaultTimeout = 30;
 
+    static WebRequest()
+    {
+        ProcessState.Register(ResetOrder.Platform, ResetDefaults);
+    }
+
     private readonly Dictionary<string, string> _requestHeaders = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, string> _responseHeaders = new(StringComparer.OrdinalIgnoreCase);
     private readonly CancellationTokenSource _abort = new();
@@ -128,7 +133,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         return r;
     }
 
-    /// <summary>Back to the default time-out (tests call this when done).</summary>
+    /// <summary>Back to the default time-out (a new loop does this).</summary>
     public static void ResetDefaults() => DefaultTimeoutSeconds = 30;
 
     public string Url { get; }

@@ -103,7 +103,15 @@ public static class QualitySettings
 
     private static int _level = DefaultLevel;
 
-    static QualitySettings() => Reset();
+    static QualitySettings()
+    {
+        Reset();
+        ProcessState.Register(ResetOrder.Engine, () =>
+        {
+            Changed = null;
+            Reset();
+        });
+    }
 
     /// <summary>Raised after a level change or any setting change.</summary>
     public static event Action Changed;
@@ -194,7 +202,7 @@ public static class QualitySettings
     public static int AsyncUploadBufferSize { get; set; }
     public static bool AsyncUploadPersistentBuffer { get; set; }
 
-    /// <summary>Back to the default level with its switches and the defaults of the other values (tests, a fresh start).</summary>
+    /// <summary>Back to the default level with its switches and the defaults of the other values (a fresh start).</summary>
     public static void Reset()
     {
         foreach (var p in Presets)

@@ -22,6 +22,11 @@ public sealed class EventSystem : Component
     /// <summary>The event system of the loop (the last one enabled).</summary>
     public static EventSystem Current { get; private set; }
 
+    static EventSystem()
+    {
+        ProcessState.Register(ResetOrder.Engine, ResetCurrent);
+    }
+
     internal static void ResetCurrent() => Current = null;
 
     public SceneObject CurrentSelectedGameObject { get; private set; }

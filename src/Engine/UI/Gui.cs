@@ -79,48 +79,78 @@ public static class Gui
     private static bool s_held;
     private static float s_wheel;
     private static bool s_wheelUsed;
-    private static string s_typed = string.Empty;
+    private static string s_typed;
     private static IInput s_input;
 
-    public static GuiStyle LabelStyle { get; set; } = new();
-    public static GuiStyle BoxStyle { get; set; } = new() { Background = new Color(0, 0, 0, 0.6f), Border = new Color(1, 1, 1, 0.25f), Alignment = TextAnchor.UpperCenter };
-    public static GuiStyle ButtonStyle { get; set; } = new()
+    static Gui()
     {
-        Background = new Color(0.25f, 0.25f, 0.28f, 0.9f),
-        HoverBackground = new Color(0.35f, 0.35f, 0.4f, 0.95f),
-        ActiveBackground = new Color(0.15f, 0.15f, 0.18f, 1f),
-        Border = new Color(1, 1, 1, 0.3f),
-        Alignment = TextAnchor.MiddleCenter,
-    };
-    public static GuiStyle ToggleStyle { get; set; } = new() { Alignment = TextAnchor.MiddleLeft };
-    public static GuiStyle TextFieldStyle { get; set; } = new()
-    {
-        Background = new Color(0.08f, 0.08f, 0.1f, 0.9f),
-        ActiveBackground = new Color(0.12f, 0.12f, 0.16f, 1f),
-        Border = new Color(1, 1, 1, 0.35f),
-        Alignment = TextAnchor.MiddleLeft,
-    };
-    public static GuiStyle TextAreaStyle { get; set; } = new()
-    {
-        Background = new Color(0.08f, 0.08f, 0.1f, 0.9f),
-        ActiveBackground = new Color(0.12f, 0.12f, 0.16f, 1f),
-        Border = new Color(1, 1, 1, 0.35f),
-        WordWrap = true,
-    };
+        Reset();
+        ProcessState.Register(ResetOrder.Engine, Reset);
+    }
+
+    public static GuiStyle LabelStyle { get; set; }
+    public static GuiStyle BoxStyle { get; set; }
+    public static GuiStyle ButtonStyle { get; set; }
+    public static GuiStyle ToggleStyle { get; set; }
+    public static GuiStyle TextFieldStyle { get; set; }
+    public static GuiStyle TextAreaStyle { get; set; }
 
     /// <summary>Whether controls react to input (they are drawn either way).</summary>
-    public static bool Enabled { get; set; } = true;
+    public static bool Enabled { get; set; }
 
     /// <summary>True while <see cref="IOnGui.OnGUI"/> handlers run.</summary>
     public static bool InPass => s_g != null;
 
+    /// <summary>Back to the default styles with no pass, control or layout remembered.</summary>
     internal static void Reset()
     {
         s_stack.Clear();
         s_layouts.Clear();
+        s_g = null;
+        s_input = null;
+        s_offset = default;
+        s_clip = null;
+        s_applied = null;
+        s_scissorUsed = false;
+        s_nextId = 0;
         s_active = 0;
         s_focus = 0;
-        s_g = null;
+        s_pressClaimed = false;
+        s_dragGrab = 0f;
+        s_frame = 0;
+        s_pointer = default;
+        s_pressed = false;
+        s_released = false;
+        s_held = false;
+        s_wheel = 0f;
+        s_wheelUsed = false;
+        s_typed = string.Empty;
+        Enabled = true;
+        LabelStyle = new();
+        BoxStyle = new() { Background = new Color(0, 0, 0, 0.6f), Border = new Color(1, 1, 1, 0.25f), Alignment = TextAnchor.UpperCenter };
+        ButtonStyle = new()
+        {
+            Background = new Color(0.25f, 0.25f, 0.28f, 0.9f),
+            HoverBackground = new Color(0.35f, 0.35f, 0.4f, 0.95f),
+            ActiveBackground = new Color(0.15f, 0.15f, 0.18f, 1f),
+            Border = new Color(1, 1, 1, 0.3f),
+            Alignment = TextAnchor.MiddleCenter,
+        };
+        ToggleStyle = new() { Alignment = TextAnchor.MiddleLeft };
+        TextFieldStyle = new()
+        {
+            Background = new Color(0.08f, 0.08f, 0.1f, 0.9f),
+            ActiveBackground = new Color(0.12f, 0.12f, 0.16f, 1f),
+            Border = new Color(1, 1, 1, 0.35f),
+            Alignment = TextAnchor.MiddleLeft,
+        };
+        TextAreaStyle = new()
+        {
+            Background = new Color(0.08f, 0.08f, 0.1f, 0.9f),
+            ActiveBackground = new Color(0.12f, 0.12f, 0.16f, 1f),
+            Border = new Color(1, 1, 1, 0.35f),
+            WordWrap = true,
+        };
     }
 
     /// <summary>The loop's overlay: runs every active <see cref="IOnGui"/> component in hierarchy order.</summary>

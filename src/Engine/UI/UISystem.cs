@@ -18,7 +18,7 @@ public static class UISystem
 
     static UISystem()
     {
-        EngineLoop.Created += _ => Reset();
+        ProcessState.Register(ResetOrder.Engine, Reset);
     }
 
     /// <summary>Installs the UI render pass, an event system (kept across scenes), the GUI overlay and the pack asset loaders; once per loop.</summary>
@@ -49,6 +49,8 @@ public static class UISystem
         s_layout.Clear();
         s_sequence.Clear();
         s_roots.Clear();
+        s_layoutOrder.Clear();
+        s_next = 0;
         s_installed = null;
         EventSystem.ResetCurrent();
         Gui.Reset();

@@ -14,24 +14,13 @@ public sealed class DesktopEntryTests : IDisposable
     private readonly TempBaseFolder _base = new();
     private readonly FakeClock _clock = new();
 
-    public DesktopEntryTests()
-    {
-        AppBackCocosManager.ReleaseSound = null;
-    }
-
-    public void Dispose()
-    {
-        ResetTemplateGame();
-        FrameworkReset.All();
-        AssetUtil.Reset();
-        AssetBundle.UnloadAllAssetBundles(false);
-        _base.Dispose();
-    }
+    public void Dispose() => _base.Dispose();
 
     private DesktopApp Create(StringWriter output, string game = null, string profile = null, bool sendStart = true)
     {
         var app = DesktopApp.Create(new DesktopOptions { Headless = true, Game = game, Profile = profile, SendStart = sendStart, Clock = _clock }, output, TextWriter.Null);
         app.Loop.TargetFrameRate = 0;
+        AppBackCocosManager.ReleaseSound = null;
         return app;
     }
 
@@ -156,14 +145,5 @@ public sealed class DesktopEntryTests : IDisposable
         string text = output.ToString();
         Assert.Contains("  scene: 0 (lobby)", text);
         Assert.Contains("  event: 0", text);
-    }
-
-    private static void ResetTemplateGame()
-    {
-        Norva.Client.sample.HG_GameLogicMediator.ResetInstance();
-        Norva.Client.sample.HG_LoadingPanel.loading = null;
-        DispatcherUtil.DestoryAllDispatcher();
-        CMsgBox.ShareMsgBox().ImpMsgBox(null);
-        Norva.Engine.UI.UISystem.Reset();
     }
 }

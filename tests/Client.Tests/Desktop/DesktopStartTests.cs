@@ -29,17 +29,7 @@ public sealed class DesktopStartTests : IDisposable
 {
     private readonly TempBaseFolder _base = new();
 
-    public DesktopStartTests()
-    {
-        // the sound player needs no release in these runs
-        AppBackCocosManager.ReleaseSound = null;
-    }
-
-    public void Dispose()
-    {
-        FrameworkReset.All();
-        _base.Dispose();
-    }
+    public void Dispose() => _base.Dispose();
 
     private string ProfileFile(string json) => _base.Write("profile.json", json);
 
@@ -47,6 +37,8 @@ public sealed class DesktopStartTests : IDisposable
     {
         var app = DesktopApp.Create(new DesktopOptions { Headless = true, Frames = 30, Profile = profile, Game = game, StartEntry = false }, output, TextWriter.Null);
         app.Loop.TargetFrameRate = 0;
+        // the sound player needs no release in these runs
+        AppBackCocosManager.ReleaseSound = null;
         return app;
     }
 
@@ -83,8 +75,8 @@ public sealed class DesktopStartTests : IDisposable
     [Fact]
     public void A_receiver_registered_before_the_record_gets_it_at_once()
     {
-        var host = new DesktopHost().Install();
         using StepEngine engine = StepEngine.Create();
+        var host = new DesktopHost().Install();
         var receiver = new SceneObject("Entry").AddComponent<StartReceiver>();
         PlatformAPI.SetCallBack("Entry", "CallBackNorvaMessage");
         host.SetStartMessage("cmdline|0|00");

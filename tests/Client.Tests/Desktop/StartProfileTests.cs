@@ -10,11 +10,12 @@ namespace Norva.Client.Tests.Desktop;
 
 public sealed class StartProfileTests : IDisposable
 {
+    private readonly StepEngine _engine = StepEngine.Create();
     private readonly TempBaseFolder _base = new();
 
     public void Dispose()
     {
-        FrameworkReset.All();
+        _engine.Dispose();
         _base.Dispose();
     }
 

@@ -35,8 +35,6 @@ public sealed class AssetBundleManifestLoadTests : IDisposable
     public void Dispose()
     {
         Log.MessageReceived -= OnLog;
-        AssetUtil.Reset();
-        AssetBundle.UnloadAllAssetBundles(false);
         _site.Dispose();
         _engine.Dispose();
         _base.Dispose();

@@ -11,7 +11,6 @@ public sealed class AssetUtilTests : IDisposable
 
     public void Dispose()
     {
-        AssetUtil.Reset();
         _engine.Dispose();
         _base.Dispose();
     }

@@ -9,13 +9,9 @@ public sealed class DesktopHostTests : IDisposable
 {
     private readonly StepEngine _engine = StepEngine.Create();
 
-    public DesktopHostTests() => PlatformAPI.m_iOsVersion_Int = 0;
-
     public void Dispose()
     {
-        PlatformAPI.m_iOsVersion_Int = 0;
         _engine.Dispose();
-        PlatformState.ResetAll();
     }
 
     private sealed class Entry : Component

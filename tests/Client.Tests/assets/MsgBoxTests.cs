@@ -11,7 +11,6 @@ public sealed class MsgBoxTests : IDisposable
 
     public void Dispose()
     {
-        CMsgBox.ResetInstance();
         _engine.Dispose();
     }
 

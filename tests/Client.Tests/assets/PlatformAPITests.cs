@@ -11,14 +11,10 @@ public sealed class PlatformAPITests : IDisposable
     private readonly StepEngine _engine = StepEngine.Create();
     private readonly FakeHost _host = new();
 
-    public PlatformAPITests() => PlatformAPI.m_iOsVersion_Int = 0;
-
     public void Dispose()
     {
-        PlatformAPI.m_iOsVersion_Int = 0;
         _host.Dispose();
         _engine.Dispose();
-        PlatformState.ResetAll();
     }
 
     [Theory]

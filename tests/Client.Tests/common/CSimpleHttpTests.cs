@@ -12,19 +12,20 @@ namespace Norva.Client.Tests.common;
 // worker itself is the point.
 public sealed class CSimpleHttpTests : IDisposable
 {
+    private readonly StepEngine _engine = StepEngine.Create();
     private readonly LoopbackHttpServer _server = new();
     private readonly List<IDisposable> _owned = new();
     private readonly LogCapture _log = new();
 
     public void Dispose()
     {
+        _engine.Dispose();
         _server.Dispose();
         foreach (IDisposable o in _owned)
         {
             o.Dispose();
         }
         _log.Dispose();
-        HttpTestSupport.Reset();
     }
 
     private LoopbackHttpServer TlsServer(System.Security.Cryptography.X509Certificates.X509Certificate2 certificate = null)

@@ -1,18 +1,19 @@
 using Norva.Client.common;
 using Norva.Engine;
+using Norva.Testing;
 
 namespace Norva.Client.Tests.common;
 
 public sealed class DispatchRegistryTests : IDisposable
 {
+    private readonly StepEngine _engine = StepEngine.Create();
     private readonly List<string> _calls = new();
     private readonly LogCapture _log = new();
 
     public void Dispose()
     {
+        _engine.Dispose();
         _log.Dispose();
-        DispatcherUtil.Reset();
-        InsideMsgUtil.Reset();
     }
 
     private sealed class Handler : IGameLogicCommand, IGameLogicMediator

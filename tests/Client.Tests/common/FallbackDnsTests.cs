@@ -34,7 +34,6 @@ public sealed class FallbackDnsTests : IDisposable
         _doh.Dispose();
         _httpDns.Dispose();
         _engine.Dispose();
-        HttpTestSupport.Reset();
     }
 
     private HttpDispatcher Connect(string url = Primary, string bakUrl = "")
@@ -164,7 +163,7 @@ public sealed class FallbackDnsTests : IDisposable
     [Fact]
     public void The_http_dns_key_and_account_are_settings_with_their_defaults()
     {
-        HttpTestSupport.Reset();
+        using var fresh = StepEngine.Create();
 
         Assert.Equal("j4#nw+Rq", HttpDispatcher.HttpDnsKey);
         Assert.Equal(24, HttpDispatcher.HttpDnsAccountId);

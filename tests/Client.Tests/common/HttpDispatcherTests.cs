@@ -30,7 +30,6 @@ public sealed class HttpDispatcherTests : IDisposable
         Log.MessageReceived -= OnLog;
         _server.Dispose();
         _engine.Dispose();
-        HttpTestSupport.Reset();
     }
 
     // One send of a request as the transport logged it, stamped with the fake time.

@@ -16,14 +16,6 @@ internal static class HttpTestSupport
 
     public static void Trust(params X509Certificate2[] certificates) => NorvaWebCertificateDefault.ExtraTrustedRoots = new X509Certificate2Collection(certificates);
 
-    /// <summary>Every process-wide setting and table these tests touch, back to a fresh process.</summary>
-    public static void Reset()
-    {
-        HttpDispatcher.ResetSharedState();
-        CSimpleHttp.ResetDefaults();
-        NorvaWebCertificateDefault.ExtraTrustedRoots = null;
-    }
-
     /// <summary>Installs an address-family hook that answers IPv4 and records each host it is asked about.</summary>
     public static ConcurrentQueue<string> RecordConnectHosts()
     {

@@ -5,6 +5,7 @@ using Norva.Engine;
 
 namespace Norva.Client.Tests.common;
 
+[Collection(nameof(PlistFileReaderTests))]
 public sealed class PlistFileReaderTests : IDisposable
 {
     private const string Sheet = """

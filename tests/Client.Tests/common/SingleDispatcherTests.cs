@@ -3,6 +3,7 @@ using Norva.Client.common;
 
 namespace Norva.Client.Tests.common;
 
+[Collection(nameof(SingleDispatcherTests))]
 public class SingleDispatcherTests
 {
     // Replies to each request with its type + 1, on the no-lock queue for types at or above 0xFF00.

@@ -24,8 +24,6 @@ public sealed class SocketDispatcherTests : IDisposable
         {
             o.Dispose();
         }
-        SocketDispatcher.GetIpAddrInfo = null;
-        SocketDispatcher.s_iConnectTimeoutMs = SocketDispatcher.CONNECT_TIMEOUT_MS;
         _engine.Dispose();
     }
 

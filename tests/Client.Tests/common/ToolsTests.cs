@@ -1,15 +1,17 @@
 using Norva.Client.common;
 using Norva.Engine;
+using Norva.Testing;
 
 namespace Norva.Client.Tests.common;
 
 public sealed class ToolsTests : IDisposable
 {
+    private readonly StepEngine _engine = StepEngine.Create();
     private readonly string _temp = Directory.CreateTempSubdirectory("tools").FullName;
 
     public void Dispose()
     {
-        Tools.ResetFolders();
+        _engine.Dispose();
         Directory.Delete(_temp, true);
     }
 

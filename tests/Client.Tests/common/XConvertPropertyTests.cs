@@ -4,6 +4,7 @@ using Norva.Testing;
 namespace Norva.Client.Tests.common;
 
 /// <summary>Robustness: random and truncated input never escapes as anything but the codec's own error.</summary>
+[Collection(nameof(XConvertPropertyTests))]
 public class XConvertPropertyTests
 {
     private delegate object Reader(byte[] buffer, ref int offset);

@@ -47,8 +47,6 @@ public sealed class AppDelegateTests : IDisposable
 
     public void Dispose()
     {
-        FrameworkReset.All();
-        DispatcherUtil.DestoryAllDispatcher();
         _host.Dispose();
         _engine.Dispose();
         _base.Dispose();

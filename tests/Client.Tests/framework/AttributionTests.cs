@@ -10,13 +10,11 @@ public sealed class AttributionTests : IDisposable
 
     public AttributionTests()
     {
-        AttributionFactory.Reset();
         _e = StepEngine.Create();
     }
 
     public void Dispose()
     {
-        AttributionFactory.Reset();
         _e.Dispose();
     }
 

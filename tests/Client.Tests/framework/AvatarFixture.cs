@@ -128,17 +128,6 @@ internal sealed class AvatarBed : IDisposable
 
     public void Dispose()
     {
-        UIRawImageDownLoad.ResetInstance();
-        HeadIcon_Manage.ResetInstance();
-        CacheManage.ResetInstance();
-        GameObjectPoolContain.ResetInstance();
-        UISpriteFrame.Clear();
-        UISpriteAtlas.Clear();
-        Client.assets.AssetUtil.m_dicAssets.Clear();
-        HeadIcon.ApkType = 0;
-        InsideMsgUtil.Reset();
-        FrameworkReset.All();
-        UISystem.Reset();
         Server.Dispose();
         Engine.Dispose();
         Folder.Dispose();

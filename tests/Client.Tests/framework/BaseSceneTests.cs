@@ -17,10 +17,7 @@ public sealed class BaseSceneTests : IDisposable
 
     public void Dispose()
     {
-        FrameworkReset.All();
-        AssetBundle.UnloadAllAssetBundles(false);
         _engine.Dispose();
-        PlatformState.ResetAll();
     }
 
     private bool Reached(TestScene scene, string call, double seconds = 10) => _engine.StepUntil(() => scene.Log.IndexOf(call) >= 0, seconds);
@@ -403,8 +400,6 @@ public sealed class BaseSceneRealPackTests : IDisposable
 
     public void Dispose()
     {
-        FrameworkReset.All();
-        AssetBundle.UnloadAllAssetBundles(false);
         _engine.Dispose();
         _base.Dispose();
     }

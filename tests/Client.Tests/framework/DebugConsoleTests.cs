@@ -30,8 +30,6 @@ public sealed class DebugConsoleTests : IDisposable
         {
             EngineObject.DestroyImmediate(c.GameObject);
         }
-        DebugConsole.ResetStatics();
-        FrameworkReset.All();
         _engine.Dispose();
         _base.Dispose();
     }

@@ -34,11 +34,8 @@ public sealed class GameServerPeerTests : IDisposable
         {
             o.Dispose();
         }
-        DispatcherUtil.Reset();
-        FrameworkReset.All();
         _host.Dispose();
         _engine.Dispose();
-        PlatformState.ResetAll();
     }
 
     private GameServerPeer Peer()

@@ -11,7 +11,6 @@ public sealed class GlobeDataTests : IDisposable
 
     public void Dispose()
     {
-        FrameworkReset.All();
         _engine.Dispose();
     }
 

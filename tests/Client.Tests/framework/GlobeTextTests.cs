@@ -13,8 +13,6 @@ public sealed class GlobeTextTests : IDisposable
 
     public void Dispose()
     {
-        FrameworkReset.All();
-        AssetUtil.Reset();
         _engine.Dispose();
         _folder.Dispose();
     }
@@ -140,7 +138,6 @@ public sealed class ShippedBaseTextTests : IDisposable
 
     public void Dispose()
     {
-        FrameworkReset.All();
         _engine.Dispose();
     }
 

@@ -9,10 +9,11 @@ namespace Norva.Client.Tests.framework;
 
 public sealed class HostRecordsTests : IDisposable
 {
+    private readonly StepEngine _engine = StepEngine.Create();
+
     public void Dispose()
     {
-        FrameworkReset.All();
-        PlatformState.ResetAll();
+        _engine.Dispose();
     }
 
     [Fact]

@@ -44,7 +44,6 @@ public sealed class HostSpriteSheetTests : IDisposable
 
     public void Dispose()
     {
-        FrameworkReset.All();
         _engine.Dispose();
         _folder.Dispose();
     }

@@ -31,7 +31,6 @@ internal sealed class HttpApiFixture : IDisposable
             .Answer(pkg, "GetDeviceManufacturer", "Acme")
             .Answer(pkg, "GetDeviceUserName", "Pixel")
             .Answer(pkg, "GetPrivacyState", "1");
-        PlatformAPI.m_iOsVersion_Int = 0;
         Device.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
         Engine.Clock.SetLocal(new DateTime(2026, 3, 1, 12, 0, 0));
         AgentProfiles.ParseConfFile(System.Text.Encoding.UTF8.GetBytes("[agent_info]\nagent_id = 12\n"));
@@ -50,16 +49,8 @@ internal sealed class HttpApiFixture : IDisposable
     public void Dispose()
     {
         PlatformAPI.m_iOsVersion_Int = 0;
-        BaseHttpSendMsg.Reset();
-        HttpAesDec.Reset();
-        InsideMsgUtil.Reset();
-        DispatcherUtil.Reset();
-        FrameworkReset.All();
         Host.Dispose();
         Engine.Dispose();
-        PlatformState.ResetAll();
-        HttpDispatcher.ResetSharedState();
-        CSimpleHttp.ResetDefaults();
     }
 }
 

@@ -2,13 +2,19 @@ using System.Buffers.Binary;
 using System.Text;
 using Norva.Client.common;
 using Norva.Client.framework;
+using Norva.Testing;
 using Norva.Testing.Net;
 
 namespace Norva.Client.Tests.framework;
 
 public sealed class HttpResReaderTests : IDisposable
 {
-    public void Dispose() => FrameworkReset.All();
+    private readonly StepEngine _engine = StepEngine.Create();
+
+    public void Dispose()
+    {
+        _engine.Dispose();
+    }
 
     private static byte[] Int(int v)
     {

@@ -148,7 +148,6 @@ public sealed class HttpSignerTests : IDisposable
         finally
         {
             Environment.SetEnvironmentVariable(HttpAesDec.KEY_SETTING, before);
-            HttpAesDec.Reset();
         }
     }
 

@@ -18,7 +18,6 @@ public sealed class LanguageTests : IDisposable
 
     public void Dispose()
     {
-        FrameworkReset.All();
         _engine.Dispose();
     }
 

@@ -25,9 +25,7 @@ public sealed class MsgBoxPanelTests : IDisposable
 
     public void Dispose()
     {
-        FrameworkReset.All();
         _engine.Dispose();
-        PlatformState.ResetAll();
     }
 
     private static CMsgBox Facade => CMsgBox.ShareMsgBox();

@@ -34,17 +34,12 @@ public sealed class NetLogicTests : IDisposable
 
     public void Dispose()
     {
-        DispatcherUtil.DestoryAllDispatcher();
         foreach (IDisposable o in _owned)
         {
             o.Dispose();
         }
-        SocketDispatcher.GetIpAddrInfo = null;
-        AssetBundle.UnloadAllAssetBundles(false);
-        FrameworkReset.All();
         _host.Dispose();
         _engine.Dispose();
-        PlatformState.ResetAll();
     }
 
     private GameServerPeer Peer()

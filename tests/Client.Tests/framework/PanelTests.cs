@@ -14,9 +14,7 @@ public sealed class PanelTests : IDisposable
 
     public void Dispose()
     {
-        FrameworkReset.All();
         _engine.Dispose();
-        PlatformState.ResetAll();
     }
 
     private sealed class FancyButton : Button

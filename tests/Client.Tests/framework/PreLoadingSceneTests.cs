@@ -59,10 +59,6 @@ public sealed class PreLoadingSceneTests : IDisposable
 
     public void Dispose()
     {
-        FrameworkReset.All();
-        AssetUtil.Reset();
-        AssetBundle.UnloadAllAssetBundles(false);
-        DispatcherUtil.DestoryAllDispatcher();
         _api.Dispose();
         _site.Dispose();
         _host.Dispose();

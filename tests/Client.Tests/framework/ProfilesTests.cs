@@ -21,7 +21,6 @@ public sealed class ProfilesTests : IDisposable
 
     public void Dispose()
     {
-        FrameworkReset.All();
         _engine.Dispose();
         _folder.Dispose();
     }

@@ -57,7 +57,6 @@ public sealed class PurchaseFlowTests : IDisposable
         _pay.Dispose();
         _api.Dispose();
         _f.Dispose();
-        HostBridge.Reset();
     }
 
     private StepEngine Engine => _f.Api.Engine;

@@ -27,21 +27,13 @@ public sealed class QualityAttributionWiringTests : IDisposable
 
     public QualityAttributionWiringTests()
     {
-        QualityFactory.Reset();
-        AttributionFactory.Reset();
-        InsideMsgUtil.Reset();
         QualityFactory.Prefs = new MemoryPrefsStore();
     }
 
     public void Dispose()
     {
-        QualityFactory.Reset();
-        AttributionFactory.Reset();
-        InsideMsgUtil.Reset();
-        QualitySettings.Reset();
         _host.Dispose();
         _e.Dispose();
-        PlatformState.ResetAll();
     }
 
     [Fact]

@@ -50,7 +50,6 @@ public sealed class QualityTests : IDisposable
 
     public QualityTests()
     {
-        QualityFactory.Reset();
         _e = StepEngine.Create();
         QualityFactory.Prefs = _prefs;
         QualityFactory.InsideMsgSender = (name, arg) => _log.Add("msg " + name);
@@ -58,7 +57,6 @@ public sealed class QualityTests : IDisposable
 
     public void Dispose()
     {
-        QualityFactory.Reset();
         _e.Dispose();
     }
 

@@ -14,10 +14,8 @@ public sealed class ReturnToHostTests : IDisposable
 
     public void Dispose()
     {
-        FrameworkReset.All();
         _host.Dispose();
         _engine.Dispose();
-        PlatformState.ResetAll();
     }
 
     private HostCall Sent()

@@ -34,10 +34,8 @@ public sealed class SceneRegistryTests : IDisposable
 
     public void Dispose()
     {
-        FrameworkReset.All();
         _host.Dispose();
         _engine.Dispose();
-        PlatformState.ResetAll();
     }
 
     private void Enter(string scene, Type player = null, Type table = null, Type globals = null)

@@ -27,7 +27,6 @@ public sealed class ShopProfilesTests : IDisposable
 
     public void Dispose()
     {
-        FrameworkReset.All();
         _host.Dispose();
         _engine.Dispose();
         _folder.Dispose();

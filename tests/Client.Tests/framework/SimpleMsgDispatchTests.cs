@@ -15,11 +15,6 @@ public sealed class SimpleMsgDispatchTests : IDisposable
 
     public void Dispose()
     {
-        DispatcherUtil.DestoryAllDispatcher();
-        DispatcherUtil.Reset();
-        InsideMsgUtil.Reset();
-        HttpDispatcher.ResetSharedState();
-        SocketDispatcher.GetIpAddrInfo = null;
         _engine.Dispose();
     }
 

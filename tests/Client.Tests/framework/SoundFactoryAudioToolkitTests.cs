@@ -12,8 +12,6 @@ public sealed class SoundFactoryAudioToolkitTests : IDisposable
 
     public void Dispose()
     {
-        FrameworkReset.All();
-        AssetUtil.Reset();
         _engine.Dispose();
         _settings.Dispose();
     }

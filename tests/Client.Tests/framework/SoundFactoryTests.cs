@@ -45,8 +45,6 @@ public sealed class SoundFactoryTests : IDisposable
 
     public void Dispose()
     {
-        FrameworkReset.All();
-        AssetUtil.Reset();
         _engine.Dispose();
         _settings.Dispose();
     }

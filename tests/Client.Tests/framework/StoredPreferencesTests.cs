@@ -27,7 +27,6 @@ public sealed class StoredPreferencesTests : IDisposable
 
     public void Dispose()
     {
-        FrameworkReset.All();
         _engine.Dispose();
         _folder.Dispose();
     }

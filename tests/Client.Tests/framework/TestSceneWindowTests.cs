@@ -24,22 +24,13 @@ public sealed class TestSceneWindowTests
         (ImageData frame, bool saved, List<string> log) = _fixture.Run(g =>
         {
             using StepEngine engine = StepEngine.Create(g, new HeadlessInput());
-            try
-            {
-                UISystem.Install(engine.Loop);
-                TestScene scene = TestScene.Create();
-                Assert.True(engine.StepUntil(() => scene.Log.IndexOf("scene.InitFinal") >= 0));
-                engine.StepFor(0.1);
-                CMsgBox.ShareMsgBox().Show("Connected to the test server", MsgBoxType.MESSAGE_ASK, () => { }, () => { }, false, 10);
-                engine.StepFrames(2);
-                return (g.ReadFrame(), g.SaveFrame(path), scene.Log.Calls.ToList());
-            }
-            finally
-            {
-                UISystem.Reset();
-                FrameworkReset.All();
-                PlatformState.ResetAll();
-            }
+            UISystem.Install(engine.Loop);
+            TestScene scene = TestScene.Create();
+            Assert.True(engine.StepUntil(() => scene.Log.IndexOf("scene.InitFinal") >= 0));
+            engine.StepFor(0.1);
+            CMsgBox.ShareMsgBox().Show("Connected to the test server", MsgBoxType.MESSAGE_ASK, () => { }, () => { }, false, 10);
+            engine.StepFrames(2);
+            return (g.ReadFrame(), g.SaveFrame(path), scene.Log.Calls.ToList());
         });
 
         Assert.Contains("cmd.inside(socketLinkSuccess)", log);

@@ -24,9 +24,6 @@ public sealed class VOV_AssetLoadXmlModeLoadTests : IDisposable
 
     public void Dispose()
     {
-        FrameworkReset.All();
-        AssetUtil.Reset();
-        AssetBundle.UnloadAllAssetBundles(false);
         _site.Dispose();
         _engine.Dispose();
         _base.Dispose();

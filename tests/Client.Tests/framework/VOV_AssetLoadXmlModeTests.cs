@@ -23,9 +23,6 @@ public sealed class VOV_AssetLoadXmlModeTests : IDisposable
 
     public void Dispose()
     {
-        FrameworkReset.All();
-        AssetUtil.Reset();
-        AssetBundle.UnloadAllAssetBundles(false);
         _engine.Dispose();
         _base.Dispose();
     }

@@ -15,7 +15,6 @@ public sealed class FakeServerTests : IDisposable
 
     public void Dispose()
     {
-        FrameworkReset.All();
         _engine.Dispose();
     }
 

@@ -20,13 +20,6 @@ public sealed class HG_GameSceneTests : IDisposable
 
     public void Dispose()
     {
-        HG_GameLogicMediator.ResetInstance();
-        HG_LoadingPanel.loading = null;
-        AssetUtil.Reset();
-        AssetBundle.UnloadAllAssetBundles(false);
-        DispatcherUtil.DestoryAllDispatcher();
-        CMsgBox.ShareMsgBox().ImpMsgBox(null);
-        FrameworkReset.All();
         _host.Dispose();
         _engine.Dispose();
         _base.Dispose();

@@ -33,39 +33,25 @@ public sealed class HG_GameWindowTests
             using var folder = new TempBaseFolder();
             using StepEngine engine = StepEngine.Create(g, input);
             using var host = new FakeHost();
-            try
-            {
-                UISystem.Install(engine.Loop);
-                GlobeData.GetInstance().m_pNorvaUserLoginData.iUserID = 10001;
-                GlobeData.GetInstance().GetEnterServerInfo().iServerIP = 0x0100007F;
-                GlobeData.GetInstance().GetEnterServerInfo().iServerPort = 8802;
-                new SceneObject("HG_Scene").AddComponent<HG_GameScene>();
-                Assert.True(engine.StepUntilReal(() => EngineObject.IsAlive(HG_LoadingPanel.GetInstance())));
-                engine.Loop.RequestScreenshot(loadingShot);
-                engine.Step();
-                HG_GameLogicMediator mediator = HG_GameLogicMediator.GetInstance();
-                Assert.True(engine.StepUntilReal(() => mediator.gamePanel?.textGame.Value == HG_GameLogicMediator.GAME_TEXT, TimeSpan.FromSeconds(30)));
-                engine.Step();
-                engine.Loop.RequestScreenshot(gameShot);
-                engine.Step();
-                ImageData shown = g.ReadFrame();
-                // the exit button's centre on screen (canvas 1280 x 720 at scale 1, y up from the centre)
-                Vector3 at = mediator.gamePanel.btnExit.Transform.LocalPosition;
-                input.Tap(new Vector2(640 + at.X, 360 - at.Y));
-                engine.Step();
-                return (shown, host.LastCall("OpenActivity"));
-            }
-            finally
-            {
-                UISystem.Reset();
-                HG_GameLogicMediator.ResetInstance();
-                HG_LoadingPanel.loading = null;
-                AssetUtil.Reset();
-                AssetBundle.UnloadAllAssetBundles(false);
-                DispatcherUtil.DestoryAllDispatcher();
-                CMsgBox.ShareMsgBox().ImpMsgBox(null);
-                FrameworkReset.All();
-            }
+            UISystem.Install(engine.Loop);
+            GlobeData.GetInstance().m_pNorvaUserLoginData.iUserID = 10001;
+            GlobeData.GetInstance().GetEnterServerInfo().iServerIP = 0x0100007F;
+            GlobeData.GetInstance().GetEnterServerInfo().iServerPort = 8802;
+            new SceneObject("HG_Scene").AddComponent<HG_GameScene>();
+            Assert.True(engine.StepUntilReal(() => EngineObject.IsAlive(HG_LoadingPanel.GetInstance())));
+            engine.Loop.RequestScreenshot(loadingShot);
+            engine.Step();
+            HG_GameLogicMediator mediator = HG_GameLogicMediator.GetInstance();
+            Assert.True(engine.StepUntilReal(() => mediator.gamePanel?.textGame.Value == HG_GameLogicMediator.GAME_TEXT, TimeSpan.FromSeconds(30)));
+            engine.Step();
+            engine.Loop.RequestScreenshot(gameShot);
+            engine.Step();
+            ImageData shown = g.ReadFrame();
+            // the exit button's centre on screen (canvas 1280 x 720 at scale 1, y up from the centre)
+            Vector3 at = mediator.gamePanel.btnExit.Transform.LocalPosition;
+            input.Tap(new Vector2(640 + at.X, 360 - at.Y));
+            engine.Step();
+            return (shown, host.LastCall("OpenActivity"));
         });
 
         Assert.True(File.Exists(loadingShot));

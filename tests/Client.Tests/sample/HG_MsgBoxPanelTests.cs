@@ -29,7 +29,6 @@ public sealed class HG_MsgBoxPanelTests : IDisposable
 
     public void Dispose()
     {
-        FrameworkReset.All();
         _engine.Dispose();
     }
 

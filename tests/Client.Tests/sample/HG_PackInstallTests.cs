@@ -13,8 +13,6 @@ public sealed class HG_PackInstallTests : IDisposable
 
     public void Dispose()
     {
-        HG_PackInstall.ContentRoot = null;
-        AssetBundle.UnloadAllAssetBundles(false);
         _engine.Dispose();
         _base.Dispose();
     }

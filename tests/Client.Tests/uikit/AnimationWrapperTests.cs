@@ -76,8 +76,6 @@ public sealed class AnimationWrapperTests : IDisposable
 
     public AnimationWrapperTests()
     {
-        MotionData.Reset();
-        Tweens.Reset();
         _e = StepEngine.Create();
         MotionData.RegisterClip("eff_boom_cutA", new AnimationClipData { Name = "eff_boom_cutA", Length = 0.5f });
         MotionData.RegisterClip("eff_boom_cutC", new AnimationClipData { Name = "eff_boom_cutC", Length = 0.25f });
@@ -86,8 +84,6 @@ public sealed class AnimationWrapperTests : IDisposable
 
     public void Dispose()
     {
-        MotionData.Reset();
-        Tweens.Reset();
         _e.Dispose();
     }
 

@@ -10,7 +10,9 @@ namespace Norva.Client.Tests.uikit;
 
 public sealed class CommonMethodTests : IDisposable
 {
-    public void Dispose() => CommonMethod.AssetSources = null;
+    private readonly StepEngine _engine = StepEngine.Create();
+
+    public void Dispose() => _engine.Dispose();
 
     [Theory]
     [InlineData(999L, 0, "999")]

@@ -13,9 +13,6 @@ public sealed class PoolsAndCachesTests : IDisposable
 
     public void Dispose()
     {
-        GameObjectPoolContain.ResetInstance();
-        CacheManage.ResetInstance();
-        AssetUtil.m_dicAssets.Clear();
         _engine.Dispose();
     }
 

@@ -22,8 +22,6 @@ public sealed class UIDigitalScrollTests : IDisposable
 
     public void Dispose()
     {
-        Tweens.Reset();
-        UISystem.Reset();
         _bed.Dispose();
     }
 
@@ -155,7 +153,6 @@ public sealed class TextUtilTests : IDisposable
 
     public void Dispose()
     {
-        UISystem.Reset();
         _bed.Dispose();
     }
 
@@ -216,9 +213,6 @@ public sealed class ReActiveTests : IDisposable
 
     public void Dispose()
     {
-        Tweens.Reset();
-        MotionData.Reset();
-        UISystem.Reset();
         _bed.Dispose();
     }
 
@@ -296,6 +290,7 @@ public sealed class ReActiveTests : IDisposable
     }
 }
 
+[Collection(nameof(EnumLabelTests))]
 public sealed class EnumLabelTests
 {
     public enum Suit

@@ -18,7 +18,6 @@ public sealed class UIRawImageDownLoadTests : IDisposable
 
     public void Dispose()
     {
-        UIRawImageDownLoad.ResetInstance();
         _server.Dispose();
         _engine.Dispose();
         _folder.Dispose();

@@ -18,9 +18,6 @@ public sealed class UISpriteRegistryTests : IDisposable
 
     public void Dispose()
     {
-        ClearRegistries();
-        AssetUtil.m_dicAssets.Clear();
-        CommonMethod.AssetSources = new RegistryViewAssets();
         _engine.Dispose();
         Directory.Delete(_dir, true);
     }

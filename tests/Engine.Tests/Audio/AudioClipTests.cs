@@ -2,6 +2,7 @@ using static Norva.Engine.Tests.Audio.AudioFixtures;
 
 namespace Norva.Engine.Tests.Audio;
 
+[Collection(nameof(AudioClipTests))]
 public sealed class AudioClipTests
 {
     [Theory]

@@ -10,7 +10,6 @@ public sealed class AudioClipsTests : IDisposable
 
     public void Dispose()
     {
-        AudioClips.Clear();
         _engine.Dispose();
         _base.Dispose();
     }

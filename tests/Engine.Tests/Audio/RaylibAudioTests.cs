@@ -9,6 +9,7 @@ namespace Norva.Engine.Tests.Audio;
 /// device. ALSA's null device consumes samples as fast as they come rather than in real time, so sounds end within
 /// milliseconds there; what matters is that the device takes them, holds them while paused and lets them go on stop.
 /// </summary>
+[Collection(nameof(RaylibAudioTests))]
 public sealed class RaylibAudioTests
 {
     [AlsaNullDeviceFact]

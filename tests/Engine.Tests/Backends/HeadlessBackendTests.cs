@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Norva.Engine.Tests.Backends;
 
+[Collection(nameof(HeadlessBackendTests))]
 public sealed class HeadlessBackendTests
 {
     private static (bool held, bool pressed, bool released) State(HeadlessInput input) =>

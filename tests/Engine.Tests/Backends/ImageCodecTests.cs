@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 
 namespace Norva.Engine.Tests.Backends;
 
+[Collection(nameof(ImageCodecTests))]
 public sealed class ImageCodecTests
 {
     private static ImageData Gradient(int w, int h)

@@ -48,17 +48,10 @@ public abstract class MotionTest : IDisposable
 
     protected MotionTest()
     {
-        Tweens.Reset();
-        MotionData.Reset();
         E = StepEngine.Create();
     }
 
     protected double Now => E.Clock.RealSeconds;
 
-    public virtual void Dispose()
-    {
-        Tweens.Reset();
-        MotionData.Reset();
-        E.Dispose();
-    }
+    public virtual void Dispose() => E.Dispose();
 }

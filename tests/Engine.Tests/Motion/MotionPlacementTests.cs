@@ -15,9 +15,6 @@ public sealed class MotionPlacementTests : IDisposable
 
     public MotionPlacementTests()
     {
-        Tweens.Reset();
-        MotionData.Reset();
-        MotionRendering.Reset();
         _e = StepEngine.Create(_g, new HeadlessInput());
         _events = UISystem.Install(_e.Loop);
         var root = new SceneObject("Canvas", ui: true);
@@ -25,14 +22,7 @@ public sealed class MotionPlacementTests : IDisposable
         root.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(1280, 720);
     }
 
-    public void Dispose()
-    {
-        UISystem.Reset();
-        MotionRendering.Reset();
-        MotionData.Reset();
-        Tweens.Reset();
-        _e.Dispose();
-    }
+    public void Dispose() => _e.Dispose();
 
     private SkeletonGraphic Skeleton(Transform parent, Vector2 at, Vector2 size)
     {

@@ -19,36 +19,24 @@ public sealed class MotionWindowTests
         string laterPath = _fixture.ScreenshotPath("motion-tween-half.png");
         (ImageData first, ImageData later, ImageData end, bool saved) = _fixture.Run(g =>
         {
-            Tweens.Reset();
-            MotionData.Reset();
-            MotionRendering.Reset();
             using StepEngine engine = StepEngine.Create(g, new HeadlessInput());
-            try
-            {
-                UISystem.Install(engine.Loop);
-                var root = new SceneObject("canvas", ui: true);
-                root.AddComponent<Canvas>();
-                Image box = Child<Image>(root.Transform, new Vector2(-300, 0), new Vector2(100, 100));
-                box.Color = Color.Red;
-                Child<SkeletonGraphic>(root.Transform, new Vector2(0, 200), new Vector2(200, 100));
-                box.RectTransform.TweenAnchorPos(new Vector2(300, 0), 1f).SetEase(Ease.Linear);
-                box.TweenFade(0.2f, 1f).SetEase(Ease.Linear);
+            UISystem.Install(engine.Loop);
+            var root = new SceneObject("canvas", ui: true);
+            root.AddComponent<Canvas>();
+            Image box = Child<Image>(root.Transform, new Vector2(-300, 0), new Vector2(100, 100));
+            box.Color = Color.Red;
+            Child<SkeletonGraphic>(root.Transform, new Vector2(0, 200), new Vector2(200, 100));
+            box.RectTransform.TweenAnchorPos(new Vector2(300, 0), 1f).SetEase(Ease.Linear);
+            box.TweenFade(0.2f, 1f).SetEase(Ease.Linear);
 
-                engine.Step();
-                ImageData a = g.ReadFrame();
-                bool ok = g.SaveFrame(firstPath);
-                engine.StepFor(0.5);
-                ImageData b = g.ReadFrame();
-                ok &= g.SaveFrame(laterPath);
-                engine.StepFor(0.6);
-                return (a, b, g.ReadFrame(), ok);
-            }
-            finally
-            {
-                UISystem.Reset();
-                MotionRendering.Reset();
-                Tweens.Reset();
-            }
+            engine.Step();
+            ImageData a = g.ReadFrame();
+            bool ok = g.SaveFrame(firstPath);
+            engine.StepFor(0.5);
+            ImageData b = g.ReadFrame();
+            ok &= g.SaveFrame(laterPath);
+            engine.StepFor(0.6);
+            return (a, b, g.ReadFrame(), ok);
         });
 
         Assert.True(saved);

@@ -57,12 +57,6 @@ public sealed class SkeletonTests : MotionTest
 {
     private readonly List<(string what, string anim, double at)> _log = new();
 
-    public override void Dispose()
-    {
-        MotionRendering.Reset();
-        base.Dispose();
-    }
-
     private SkeletonAnimation Make(params SkeletonAnimationData[] animations)
     {
         MotionData.RegisterSkeleton("fish", new SkeletonData { Name = "fish", Skins = { "default", "spin", "stop" }, Animations = animations.ToList() });

@@ -12,8 +12,6 @@ public sealed class BundleTests : IDisposable
 
     public void Dispose()
     {
-        AssetBundle.UnloadAllAssetBundles(false);
-        BundleAssetLoaders.Reset();
         _engine.Dispose();
         _base.Dispose();
     }
@@ -112,24 +110,17 @@ public sealed class BundleTests : IDisposable
                 return (ImageData)decoded;
             });
         AssetBundle.CreateBudgetMilliseconds = 3;
-        try
-        {
-            var loader = _engine.NewComponent<Loader>();
-            loader.StartCoroutine(loader.Run(path));
-            Assert.True(_engine.StepUntilReal(() => loader.Done));
+        var loader = _engine.NewComponent<Loader>();
+        loader.StartCoroutine(loader.Run(path));
+        Assert.True(_engine.StepUntilReal(() => loader.Done));
 
-            Assert.Null(loader.Open.Error);
-            Assert.DoesNotContain(mainThread, decodeThreads);
-            Assert.All(loader.Load.AllAssets, a => Assert.Equal(2, ((ImageData)a).Width));
-            Assert.Equal(20, createFrames.Count);
-            // 2 ms per create against a 3 ms budget: the creates are spread over several frames
-            Assert.True(createFrames.Distinct().Count() >= 5, "creates ran in " + createFrames.Distinct().Count() + " frames");
-            Assert.Equal(1f, loader.Load.Progress);
-        }
-        finally
-        {
-            AssetBundle.CreateBudgetMilliseconds = 4;
-        }
+        Assert.Null(loader.Open.Error);
+        Assert.DoesNotContain(mainThread, decodeThreads);
+        Assert.All(loader.Load.AllAssets, a => Assert.Equal(2, ((ImageData)a).Width));
+        Assert.Equal(20, createFrames.Count);
+        // 2 ms per create against a 3 ms budget: the creates are spread over several frames
+        Assert.True(createFrames.Distinct().Count() >= 5, "creates ran in " + createFrames.Distinct().Count() + " frames");
+        Assert.Equal(1f, loader.Load.Progress);
     }
 
     public static IEnumerable<object[]> Damage()

@@ -19,11 +19,6 @@ public sealed class PackAssetLoaderTests : IDisposable
 
     public void Dispose()
     {
-        AssetBundle.UnloadAllAssetBundles(false);
-        PackAssetLoaders.Uninstall();
-        BundleAssetLoaders.Reset();
-        ViewTemplate.AssetResolver = null;
-        MotionData.Reset();
         _engine.Dispose();
         _base.Dispose();
     }
@@ -204,12 +199,12 @@ public sealed class PackAssetLoaderTests : IDisposable
         ViewTemplate.AssetResolver = null;
         PackAssetLoaders.Install();
         Assert.True(PackAssetLoaders.ResolverInstalled);
+        // a new loop starts as a fresh process: no loader or resolver from before, whoever set it
         using (StepEngine.Create())
         {
             Assert.False(PackAssetLoaders.ResolverInstalled);
             Assert.False(BundleAssetLoaders.IsRegistered(AssetKind.Texture));
-            // a font someone else registered is not taken back
-            Assert.True(BundleAssetLoaders.IsRegistered(AssetKind.Font));
+            Assert.False(BundleAssetLoaders.IsRegistered(AssetKind.Font));
         }
     }
 

@@ -8,10 +8,11 @@ namespace Norva.Engine.Tests.Packs;
 public sealed class PackBuilderTests : IDisposable
 {
     private readonly TempBaseFolder _base = new();
+    private readonly StepEngine _engine = StepEngine.Create();
 
     public void Dispose()
     {
-        AssetBundle.UnloadAllAssetBundles(false);
+        _engine.Dispose();
         _base.Dispose();
     }
 

@@ -78,12 +78,7 @@ public sealed class ViewTemplateTests : IDisposable
 {
     private readonly StepEngine _engine = StepEngine.Create();
 
-    public void Dispose()
-    {
-        ViewTemplate.AssetResolver = null;
-        AssetBundle.UnloadAllAssetBundles(false);
-        _engine.Dispose();
-    }
+    public void Dispose() => _engine.Dispose();
 
     private const string Panel = """
         {

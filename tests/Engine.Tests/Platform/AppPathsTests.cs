@@ -3,10 +3,8 @@ using Norva.Testing;
 
 namespace Norva.Engine.Tests.Platform;
 
-public sealed class AppPathsTests : IDisposable
+public sealed class AppPathsTests
 {
-    public void Dispose() => PlatformState.ResetAll();
-
     [Fact]
     public void Writable_folders_live_under_the_configured_base_and_are_created_on_use()
     {

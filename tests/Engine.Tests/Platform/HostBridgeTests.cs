@@ -7,11 +7,7 @@ public sealed class HostBridgeTests : IDisposable
 {
     private readonly StepEngine _engine = StepEngine.Create();
 
-    public void Dispose()
-    {
-        _engine.Dispose();
-        PlatformState.ResetAll();
-    }
+    public void Dispose() => _engine.Dispose();
 
     private sealed class Receiver : Component
     {

@@ -7,13 +7,7 @@ public sealed class ScreenTests : IDisposable
 {
     private readonly StepEngine _engine = StepEngine.Create();
 
-    public void Dispose()
-    {
-        _engine.Dispose();
-        PlatformState.ResetAll();
-        // leave a windowless loop current, so that later tests read the headless screen
-        StepEngine.Create().Dispose();
-    }
+    public void Dispose() => _engine.Dispose();
 
     private sealed class FakeWindow : IWindow
     {

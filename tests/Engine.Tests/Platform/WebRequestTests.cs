@@ -317,7 +317,6 @@ public sealed class WebRequestTlsTests : IDisposable
     {
         _server.Dispose();
         _engine.Dispose();
-        PlatformState.ResetAll();
     }
 
     private sealed class Recording : CertificateHandler

@@ -14,20 +14,13 @@ public sealed class DesignSceneTests
     {
         var graphics = new HeadlessGraphics(w, h, rasterize: true);
         using StepEngine engine = StepEngine.Create(graphics, new HeadlessInput());
-        try
+        UISystem.Install(engine.Loop);
+        DesignScene.Build();
+        engine.Step();
+        DesignScene.Check(graphics.ReadFrame(), scale);
+        if (w == 1920)
         {
-            UISystem.Install(engine.Loop);
-            DesignScene.Build();
-            engine.Step();
-            DesignScene.Check(graphics.ReadFrame(), scale);
-            if (w == 1920)
-            {
-                graphics.SaveFrame(DrawingEnvironment.ScreenshotPath("ui-design-headless-1920x1080.png"));
-            }
-        }
-        finally
-        {
-            UISystem.Reset();
+            graphics.SaveFrame(DrawingEnvironment.ScreenshotPath("ui-design-headless-1920x1080.png"));
         }
     }
 }
@@ -69,18 +62,11 @@ public sealed class DesignSceneWindowTests
         ImageData frame = _window.Render.Run(g =>
         {
             using StepEngine engine = StepEngine.Create(g, new HeadlessInput());
-            try
-            {
-                UISystem.Install(engine.Loop);
-                DesignScene.Build();
-                engine.Loop.RequestScreenshot(path);
-                engine.Step();
-                return g.ReadFrame();
-            }
-            finally
-            {
-                UISystem.Reset();
-            }
+            UISystem.Install(engine.Loop);
+            DesignScene.Build();
+            engine.Loop.RequestScreenshot(path);
+            engine.Step();
+            return g.ReadFrame();
         });
 
         Assert.Equal((1920, 1080), (frame.Width, frame.Height));
@@ -95,23 +81,16 @@ public sealed class DesignSceneWindowTests
         {
             var input = new HeadlessInput();
             using StepEngine engine = StepEngine.Create(g, input);
-            try
-            {
-                UISystem.Install(engine.Loop);
-                Canvas canvas = DesignScene.Build();
-                int n = 0;
-                canvas.Transform.Find("ok").GameObject.GetComponent<Button>().OnClick.AddListener(() => n++);
-                // the OK button spans design 760..1000 by 320..400: at 1.5 that is pixel 1140..1500 by 480..600
-                input.Tap(new Vector2(1480, 590));
-                engine.Step();
-                input.Tap(new Vector2(1010, 500));
-                engine.Step();
-                return n;
-            }
-            finally
-            {
-                UISystem.Reset();
-            }
+            UISystem.Install(engine.Loop);
+            Canvas canvas = DesignScene.Build();
+            int n = 0;
+            canvas.Transform.Find("ok").GameObject.GetComponent<Button>().OnClick.AddListener(() => n++);
+            // the OK button spans design 760..1000 by 320..400: at 1.5 that is pixel 1140..1500 by 480..600
+            input.Tap(new Vector2(1480, 590));
+            engine.Step();
+            input.Tap(new Vector2(1010, 500));
+            engine.Step();
+            return n;
         });
         Assert.Equal(1, clicks);
     }

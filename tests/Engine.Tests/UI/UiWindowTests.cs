@@ -18,30 +18,23 @@ public sealed class UiWindowTests
         (ImageData clipped, ImageData next) = _fixture.Run(g =>
         {
             using StepEngine engine = StepEngine.Create(g, new HeadlessInput());
-            try
-            {
-                UISystem.Install(engine.Loop);
-                var root = new SceneObject("c", ui: true);
-                root.AddComponent<Canvas>();
-                Image frame = Child<Image>(root.Transform, Vector2.Zero, new Vector2(100, 100));
-                frame.Color = Color.Blue;
-                frame.AddComponent<RectMask2D>();
-                Child<Image>(frame.Transform, Vector2.Zero, new Vector2(400, 40)).Color = Color.Red;
-                // turned a quarter: drawn as triangles, clipped the same way
-                Image bar = Child<Image>(frame.Transform, Vector2.Zero, new Vector2(300, 10));
-                bar.Color = Color.Green;
-                bar.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
-                engine.Step();
-                ImageData first = g.ReadFrame();
-                // without the mask the same frame is drawn unclipped
-                frame.GetComponent<RectMask2D>().Enabled = false;
-                engine.Step();
-                return (first, g.ReadFrame());
-            }
-            finally
-            {
-                UISystem.Reset();
-            }
+            UISystem.Install(engine.Loop);
+            var root = new SceneObject("c", ui: true);
+            root.AddComponent<Canvas>();
+            Image frame = Child<Image>(root.Transform, Vector2.Zero, new Vector2(100, 100));
+            frame.Color = Color.Blue;
+            frame.AddComponent<RectMask2D>();
+            Child<Image>(frame.Transform, Vector2.Zero, new Vector2(400, 40)).Color = Color.Red;
+            // turned a quarter: drawn as triangles, clipped the same way
+            Image bar = Child<Image>(frame.Transform, Vector2.Zero, new Vector2(300, 10));
+            bar.Color = Color.Green;
+            bar.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
+            engine.Step();
+            ImageData first = g.ReadFrame();
+            // without the mask the same frame is drawn unclipped
+            frame.GetComponent<RectMask2D>().Enabled = false;
+            engine.Step();
+            return (first, g.ReadFrame());
         });
 
         Assert.Equal(Color.Red, clipped.GetPixel(620, 360));

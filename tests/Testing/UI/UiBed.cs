@@ -70,9 +70,5 @@ public sealed class UiBed : IDisposable
         Up(pixel);
     }
 
-    public void Dispose()
-    {
-        UISystem.Reset();
-        Engine.Dispose();
-    }
+    public void Dispose() => Engine.Dispose();
 }

@@ -20,7 +20,7 @@ public static class AG_GameText
 
     static AG_GameText()
     {
-        EngineLoop.Created += _ => ClearText();
+        ProcessState.Register(ResetOrder.Client, ClearText);
     }
 
     public static void ReadText(bool bForce) => ReadText(DEFAULT_FILE_FORMAT, bForce);

@@ -18,7 +18,7 @@ public class AG_SendMsg : BaseGameSendMsg
 
     static AG_SendMsg()
     {
-        EngineLoop.Created += _ => DestoryInstance();
+        ProcessState.Register(ResetOrder.Client, DestoryInstance);
     }
 
     /// <summary>The slot; empty until a game's sender was created.</summary>

@@ -26,7 +26,7 @@ public static class S_HistoryBigWin
 
     static S_HistoryBigWin()
     {
-        EngineLoop.Created += _ => CleanHistoryInfo();
+        ProcessState.Register(ResetOrder.Client, CleanHistoryInfo);
     }
 
     public static string GetHistoryPath(int iUserID) =>

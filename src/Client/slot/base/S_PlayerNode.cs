@@ -48,10 +48,10 @@ public class S_PlayerNode : FactoryPlayerNode
 
     static S_PlayerNode()
     {
-        EngineLoop.Created += _ => ResetStatics();
+        ProcessState.Register(ResetOrder.Client, ResetStatics);
     }
 
-    /// <summary>Back to the slot configuration's interval (tests call this when they are done).</summary>
+    /// <summary>Back to the slot configuration's interval (a new loop does this).</summary>
     internal static void ResetStatics() => GetInterval = ConfiguredInterval;
 
     private static float ConfiguredInterval() => Slot_Base_CocosProfiles.GetInstance().GetInterval();

@@ -22,7 +22,7 @@ public static class SlotGameInfoNew2Profiles
 
     static SlotGameInfoNew2Profiles()
     {
-        EngineLoop.Created += _ => Reset();
+        ProcessState.Register(ResetOrder.Client, Reset);
     }
 
     /// <summary>Empty, as a new process starts.</summary>

@@ -25,7 +25,7 @@ public class Slot_Base_CocosProfiles
 
     static Slot_Base_CocosProfiles()
     {
-        EngineLoop.Created += _ => Reset();
+        ProcessState.Register(ResetOrder.Client, Reset);
     }
 
     public Dictionary<int, SubGameData> m_dicSubGameData = new Dictionary<int, SubGameData>();

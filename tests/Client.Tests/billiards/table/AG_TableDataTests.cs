@@ -24,9 +24,6 @@ public sealed class AG_TableDataTests : IDisposable
 
     public void Dispose()
     {
-        AG_SendMsg.DestoryInstance();
-        AG_GameText.ClearText();
-        FrameworkReset.All();
         _host.Dispose();
         _engine.Dispose();
     }

@@ -216,12 +216,8 @@ public sealed class TableTestClient : IDisposable
         }
         Peer.Dispose();
         SocketDispatcher.GetIpAddrInfo = null;
-        AG_SendMsg.DestoryInstance();
-        AG_GameText.ClearText();
         AssetBundle.UnloadAllAssetBundles(false);
-        FrameworkReset.All();
         _host.Dispose();
         Engine.Dispose();
-        PlatformState.ResetAll();
     }
 }

@@ -21,7 +21,6 @@ public sealed class HistoryBigWinTests : IDisposable
 
     public void Dispose()
     {
-        SlotReset.All();
         _engine.Dispose();
         _folder.Dispose();
     }

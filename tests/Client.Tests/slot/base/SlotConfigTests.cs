@@ -22,7 +22,6 @@ public sealed class SlotConfigTests : IDisposable
 
     public void Dispose()
     {
-        SlotReset.All();
         _engine.Dispose();
         _folder.Dispose();
     }

@@ -9,10 +9,11 @@ namespace Norva.Client.Tests.slot.slotbase;
 
 public sealed class SlotDataTests : IDisposable
 {
+    private readonly StepEngine _engine = StepEngine.Create();
+
     public void Dispose()
     {
-        S_PlayerNode.ResetStatics();
-        FrameworkReset.All();
+        _engine.Dispose();
     }
 
     [Fact]

@@ -120,10 +120,8 @@ internal sealed class SlotLogicBed : IDisposable
         DispatcherUtil.DestoryAllDispatcher();
         Peer.Dispose();
         SocketDispatcher.GetIpAddrInfo = null;
-        SlotReset.All();
         Host.Dispose();
         Engine.Dispose();
-        PlatformState.ResetAll();
     }
 }
 

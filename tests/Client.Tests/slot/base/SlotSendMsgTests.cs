@@ -25,7 +25,6 @@ public sealed class SlotSendMsgTests : IDisposable
     {
         _socket.Close();
         _peer.Dispose();
-        SlotReset.All();
         _engine.Dispose();
     }
 

@@ -25,7 +25,6 @@ public sealed class SlotUserDefaultTests : IDisposable
 
     public void Dispose()
     {
-        SlotReset.All();
         _engine.Dispose();
         _folder.Dispose();
     }

@@ -20,12 +20,13 @@ public sealed class ArtCompiler : IArtCompiler
         Parallel.For(0, spec.Sprites.Count, i => drawn[i] = Draw(spec.Sprites[i], sources[spec.Sprites[i].Source], Path.Combine(folder, spec.Sprites[i].Source)));
 
         var assets = new List<ArtAsset>();
-        var onSheet = Enumerable.Range(0, spec.Sprites.Count).Where(i => !spec.Sprites[i].OwnTexture).ToList();
-        if (onSheet.Count > 0)
+        var sheets = Enumerable.Range(0, spec.Sprites.Count).Where(i => !spec.Sprites[i].OwnTexture)
+            .GroupBy(i => spec.SheetOf(spec.Sprites[i])).OrderBy(g => g.Key.Sheet, StringComparer.Ordinal);
+        foreach (var group in sheets)
         {
-            var (sheet, frames) = Lay(spec, onSheet.Select(i => (spec.Sprites[i], drawn[i])).ToList(), folder);
-            assets.Add(new ArtAsset(spec.Texture, AssetKind.Texture, sheet.ToPng()));
-            assets.Add(new ArtAsset(spec.Sheet, AssetKind.SpriteSheet, Encoding.UTF8.GetBytes(SheetJson(spec.Texture, frames))));
+            var (sheet, frames) = Lay(spec, group.Select(i => (spec.Sprites[i], drawn[i])).ToList(), folder + ", sheet " + group.Key.Sheet);
+            assets.Add(new ArtAsset(group.Key.Texture, AssetKind.Texture, sheet.ToPng()));
+            assets.Add(new ArtAsset(group.Key.Sheet, AssetKind.SpriteSheet, Encoding.UTF8.GetBytes(SheetJson(group.Key.Texture, frames))));
         }
         foreach (int i in Enumerable.Range(0, spec.Sprites.Count).Where(i => spec.Sprites[i].OwnTexture))
         {

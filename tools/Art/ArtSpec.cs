@@ -29,21 +29,26 @@ public sealed class ArtSprite
 
     /// <summary>A texture of its own instead of a place on the sheet (large pictures such as backgrounds).</summary>
     public bool OwnTexture { get; init; }
+
+    /// <summary>Another sheet of the folder than the default one (an atlas that is loaded by its own name); null: the default.</summary>
+    public string Sheet { get; init; }
 }
 
 /// <summary>
 /// The data file of an art folder ("art.json"): the sheet's name, its texture's name and packing, and per sprite its
 /// size, pivot, nine-slice border and variables. Every SVG of the folder is a sprite named after its file, with
-/// defaults, unless an entry lists it under its own name or uses it as the source of other sprites.
+/// defaults, unless an entry lists it under its own name or uses it as the source of other sprites. A sprite may go
+/// to another sheet of the folder ("sheet"), whose texture is named after it with "_tex"; so one set of drawings
+/// serves several atlases.
 /// <para>{"sheet":"ui","texture":"ui_tex","padding":2,"maxSize":2048,"pixelsPerUnit":100,
 /// "sprites":{"btn_ok":{"source":"button.svg","size":[200,80],"pivot":[0.5,0.5],"border":[30,30,30,30],
-/// "vars":{"colour":"#3A3"},"grey":false,"texture":false}}}</para>
+/// "vars":{"colour":"#3A3"},"grey":false,"texture":false,"sheet":"other"}}}</para>
 /// </summary>
 public sealed class ArtSpec
 {
     private static readonly HashSet<string> TopKeys = new(StringComparer.Ordinal) { "sheet", "texture", "padding", "maxSize", "pixelsPerUnit", "sprites" };
 
-    private static readonly HashSet<string> SpriteKeys = new(StringComparer.Ordinal) { "source", "size", "pivot", "border", "pixelsPerUnit", "vars", "grey", "texture" };
+    private static readonly HashSet<string> SpriteKeys = new(StringComparer.Ordinal) { "source", "size", "pivot", "border", "pixelsPerUnit", "vars", "grey", "texture", "sheet" };
 
     public string Sheet { get; init; }
 
@@ -55,6 +60,9 @@ public sealed class ArtSpec
     public int MaxSize { get; init; } = 2048;
 
     public IReadOnlyList<ArtSprite> Sprites { get; init; } = Array.Empty<ArtSprite>();
+
+    /// <summary>The sheet a sprite goes to and the name of that sheet's texture.</summary>
+    public (string Sheet, string Texture) SheetOf(ArtSprite sprite) => sprite.Sheet == null || sprite.Sheet == Sheet ? (Sheet, Texture) : (sprite.Sheet, sprite.Sheet + "_tex");
 
     /// <summary>Reads the data file of an art folder and pairs it with the folder's SVG files.</summary>
     public static ArtSpec Read(string folder)
@@ -121,11 +129,7 @@ public sealed class ArtSpec
         {
             throw new InvalidDataException(where + ": padding must be 0 to 64 and maxSize 16 to 8192");
         }
-        if (sheet == texture || sprites.Any(s => s.OwnTexture && (s.Name == sheet || s.Name == texture)))
-        {
-            throw new InvalidDataException(where + ": the sheet, its texture and the sprites with textures of their own need names of their own");
-        }
-        return new ArtSpec
+        var spec = new ArtSpec
         {
             Sheet = sheet,
             Texture = texture,
@@ -133,6 +137,15 @@ public sealed class ArtSpec
             MaxSize = maxSize,
             Sprites = sprites.OrderBy(s => s.Name, StringComparer.Ordinal).ToList(),
         };
+        // sheets, their textures and the textures of single sprites all become assets of one bundle
+        var made = spec.Sprites.Where(s => !s.OwnTexture).Select(spec.SheetOf).Distinct().SelectMany(t => new[] { t.Sheet, t.Texture })
+            .Concat(spec.Sprites.Where(s => s.OwnTexture).Select(s => s.Name)).ToList();
+        string twice = made.GroupBy(n => n, StringComparer.Ordinal).FirstOrDefault(g => g.Count() > 1)?.Key;
+        if (twice != null)
+        {
+            throw new InvalidDataException(where + ": " + twice + " would name two assets (a sheet, its texture or a sprite with a texture of its own)");
+        }
+        return spec;
     }
 
     private static ArtSprite ParseSprite(string name, JsonElement e, float ppu, string where)
@@ -175,6 +188,7 @@ public sealed class ArtSpec
             Vars = vars,
             Grey = Flag(e, "grey", where),
             OwnTexture = Flag(e, "texture", where),
+            Sheet = Text(e, "sheet", where),
         };
     }
 

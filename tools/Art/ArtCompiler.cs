@@ -17,7 +17,14 @@ public sealed class ArtCompiler : IArtCompiler
             .ToDictionary(f => f, f => File.ReadAllText(Path.Combine(folder, f)), StringComparer.Ordinal);
         var drawn = new RgbaPicture[spec.Sprites.Count];
         // sprites draw independently; results land by index, so the order of the threads does not matter
-        Parallel.For(0, spec.Sprites.Count, i => drawn[i] = Draw(spec.Sprites[i], sources[spec.Sprites[i].Source], Path.Combine(folder, spec.Sprites[i].Source)));
+        try
+        {
+            Parallel.For(0, spec.Sprites.Count, i => drawn[i] = Draw(spec.Sprites[i], sources[spec.Sprites[i].Source], Path.Combine(folder, spec.Sprites[i].Source)));
+        }
+        catch (AggregateException ex) when (ex.InnerExceptions.FirstOrDefault(e => e is InvalidDataException) is { } first)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(first).Throw();
+        }
 
         var assets = new List<ArtAsset>();
         var sheets = Enumerable.Range(0, spec.Sprites.Count).Where(i => !spec.Sprites[i].OwnTexture)

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Norva.Engine;
 
-namespace Norva.Tools.Art;
+namespace Norva.Art;
 
 /// <summary>
 /// Draws an art folder (see <see cref="ArtSpec"/>) into a sheet texture with its sprite sheet data, and into a texture

@@ -1,6 +1,6 @@
 using Norva.Engine;
 
-namespace Norva.Tools.Art;
+namespace Norva.Art;
 
 /// <summary>
 /// Draws the art of a content folder ahead of time: a copy of the content in which every art folder is replaced by

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Norva.Engine;
 
-namespace Norva.Tools.Art;
+namespace Norva.Art;
 
 /// <summary>How one sprite is drawn from its vector source.</summary>
 public sealed class ArtSprite

@@ -1,4 +1,4 @@
-namespace Norva.Tools.Art;
+namespace Norva.Art;
 
 /// <summary>
 /// Places rectangles on a sheet along a skyline (tallest first, each where its top ends lowest), and picks the

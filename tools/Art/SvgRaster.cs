@@ -1,7 +1,7 @@
 using SkiaSharp;
 using Svg.Skia;
 
-namespace Norva.Tools.Art;
+namespace Norva.Art;
 
 /// <summary>Straight-alpha RGBA pixels, rows from the top.</summary>
 public sealed class RgbaPicture

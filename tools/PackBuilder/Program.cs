@@ -1,6 +1,6 @@
 using System.IO.Compression;
 using Norva.Engine;
-using Norva.Tools.Art;
+using Norva.Art;
 
 namespace Norva.Tools;
 

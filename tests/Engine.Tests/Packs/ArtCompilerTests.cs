@@ -2,7 +2,7 @@ using Norva.Engine;
 using Norva.Engine.Graphics;
 using Norva.Engine.UI;
 using Norva.Testing;
-using Norva.Tools.Art;
+using Norva.Art;
 
 namespace Norva.Engine.Tests.Packs;
 

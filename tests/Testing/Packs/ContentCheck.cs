@@ -1,6 +1,6 @@
 using Norva.Engine;
 using Norva.Engine.Graphics;
-using Norva.Tools.Art;
+using Norva.Art;
 
 namespace Norva.Testing;
 

@@ -35,6 +35,10 @@ public static class ArtContent
             string to = rel == "." ? target : Path.Combine(target, rel);
             if (PackArt.IsArtFolder(dir))
             {
+                if (File.Exists(Path.Combine(dir, PackBuilder.BundleFile)))
+                {
+                    throw new InvalidDataException(dir + ": a bundle's art belongs in a sub-folder, not beside " + PackBuilder.BundleFile);
+                }
                 folders++;
                 foreach (var a in art.Compile(dir))
                 {

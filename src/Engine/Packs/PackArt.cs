@@ -49,6 +49,10 @@ public static class PackArt
     /// <summary>Adds the assets of every art folder of the bundle folder; without a compiler an art folder is an error.</summary>
     public static void AddTo(BundleSource bundle, string bundleDir, ISet<string> bundleDirs, IArtCompiler art)
     {
+        if (IsArtFolder(bundleDir))
+        {
+            throw new InvalidDataException("bundle " + bundle.Name + ": its art belongs in a sub-folder, not beside " + PackBuilder.BundleFile);
+        }
         foreach (string folder in FoldersOf(bundleDir, bundleDirs))
         {
             if (art == null)

@@ -143,6 +143,10 @@ public sealed class ArtCompilerTests : IDisposable
 
         var bare = Assert.Throws<InvalidDataException>(() => PackBuilder.Build(content, new PackBuildOptions { OutputFolder = Path.Combine(_base.Root, "bare") }));
         Assert.Contains("needs an art compiler", bare.Message);
+        ArtFolder("flat/bundle");
+        _base.Write("flat/bundle/bundle.json", "{}");
+        var flat = Assert.Throws<InvalidDataException>(() => PackBuilder.Build(Path.Combine(_base.Root, "flat"), new PackBuildOptions { OutputFolder = Path.Combine(_base.Root, "flat_out"), Art = new ArtCompiler() }));
+        Assert.Contains("belongs in a sub-folder", flat.Message);
 
         var built = PackBuilder.Build(content, new PackBuildOptions { OutputFolder = Path.Combine(_base.Root, "out"), Art = new ArtCompiler() });
         Assert.Equal(new[] { "note", "skin_tex", "skin", "ui_tex", "ui", "backdrop" }, built.Get("ui").Assets);

@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Installs what the client and its tests need on a fresh Debian machine, and only what is missing:
-# Xvfb and xauth (for xvfb-run), and a CJK font for the Chinese texts.
+# Xvfb and xauth (for xvfb-run), a CJK font for the Chinese texts, and DejaVu, the font of the words in the art
+# that the pack builder draws at build time.
 set -euo pipefail
 
 have_pkg() {
@@ -16,6 +17,9 @@ if ! command -v xauth >/dev/null 2>&1; then
 fi
 if ! have_pkg fonts-wqy-microhei && ! have_pkg fonts-noto-cjk; then
     missing+=(fonts-wqy-microhei)
+fi
+if ! have_pkg fonts-dejavu-core; then
+    missing+=(fonts-dejavu-core)
 fi
 
 if [ ${#missing[@]} -eq 0 ]; then

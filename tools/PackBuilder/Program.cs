@@ -1,9 +1,10 @@
 using System.IO.Compression;
 using Norva.Engine;
+using Norva.Art;
 
 namespace Norva.Tools;
 
-/// <summary>Builds a pack from a content folder into a folder laid out as the resource server serves it.</summary>
+/// <summary>Builds a pack from a content folder into a folder laid out as the resource server serves it; the art is drawn in the same run.</summary>
 public static class Program
 {
     private const string Usage = """
@@ -17,6 +18,8 @@ public static class Program
           --no-zip-main            leave the main bundle out of the zip
           --prefix                 start every bundle file behind a prefix as long as its file name
           --fast                   faster, larger zip
+          --art-only               build no pack: write a copy of the content with its art folders drawn into
+                                   pictures and sheet files, for a client that builds its packs itself
         """;
 
     public static int Main(string[] args)
@@ -26,7 +29,8 @@ public static class Program
             Console.Error.WriteLine(Usage);
             return args.Length < 2 ? 2 : 0;
         }
-        var o = new PackBuildOptions { OutputFolder = args[1] };
+        var o = new PackBuildOptions { OutputFolder = args[1], Art = new ArtCompiler() };
+        bool artOnly = false;
         try
         {
             for (int i = 2; i < args.Length; i++)
@@ -58,6 +62,9 @@ public static class Program
                     case "--prefix":
                         o.Prefix = true;
                         break;
+                    case "--art-only":
+                        artOnly = true;
+                        break;
                     case "--fast":
                         o.ZipCompression = CompressionLevel.Fastest;
                         break;
@@ -74,6 +81,12 @@ public static class Program
         }
         try
         {
+            if (artOnly)
+            {
+                int folders = ArtContent.Draw(args[0], args[1], o.Art);
+                Console.WriteLine($"content with {folders} art folders drawn into {Path.GetFullPath(args[1])}");
+                return 0;
+            }
             var r = PackBuilder.Build(args[0], o);
             foreach (var b in r.Bundles.Append(r.MainBundle))
             {

@@ -5,9 +5,10 @@ using Norva.Engine;
 namespace Norva.Client.sample;
 
 /// <summary>
-/// The template game's pack ships as content ("Packs/hg_game" beside the client) and is built into the cache folder
-/// ("hg_game", where its pack description points) by the pack builder when it is missing or older than the content.
-/// So the game runs offline, with no resource server.
+/// The template game's pack ships as content ("Packs/hg_game" beside the client, its art already drawn into pictures
+/// and sheet files when the client was built) and is built into the cache folder ("hg_game", where its pack
+/// description points) by the pack builder when it is missing or older than the content. So the game runs offline,
+/// with no resource server.
 /// </summary>
 public static class HG_PackInstall
 {

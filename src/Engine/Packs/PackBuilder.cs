@@ -59,6 +59,9 @@ public sealed class PackBuildOptions
     public bool Prefix { get; set; }
 
     public CompressionLevel ZipCompression { get; set; } = CompressionLevel.Optimal;
+
+    /// <summary>Draws the content's art folders; null: content with an art folder cannot be built.</summary>
+    public IArtCompiler Art { get; set; }
 }
 
 /// <summary>A bundle as written: where it lies, its hash text (MD5 of the bundle bytes) and the MD5 of the whole file.</summary>
@@ -98,7 +101,8 @@ public sealed class PackBuildResult
 /// ("name" in the file overrides; "dependencies" lists bundle names; "kinds" maps a file name to an asset kind).
 /// Every other file in it and in its sub-folders that are no bundles is an asset named by its file name without the
 /// kind's extension: .view.json view template, .anim.json animation clip, .sheet.json sprite sheet, .png/.jpg texture,
-/// .wav/.ogg/.mp3 audio, .ttf/.otf font, .txt/.json/.xml/.csv/.conf/.ini/.plist/.fnt/.yaml text, anything else binary.</para>
+/// .wav/.ogg/.mp3 audio, .ttf/.otf font, .txt/.json/.xml/.csv/.conf/.ini/.plist/.fnt/.yaml text, anything else binary.
+/// A sub-folder with an art data file is no files but the textures and sheets an art compiler draws from it (<see cref="PackArt"/>).</para>
 /// </summary>
 public static class PackBuilder
 {
@@ -135,8 +139,8 @@ public static class PackBuilder
         return AssetKind.Binary;
     }
 
-    /// <summary>Reads the bundles of a content folder (see the class summary).</summary>
-    public static List<BundleSource> Scan(string contentFolder)
+    /// <summary>Reads the bundles of a content folder (see the class summary); <paramref name="art"/> draws its art folders.</summary>
+    public static List<BundleSource> Scan(string contentFolder, IArtCompiler art = null)
     {
         string root = Path.GetFullPath(contentFolder);
         if (!Directory.Exists(root))
@@ -196,6 +200,7 @@ public static class PackBuilder
                 }
                 b.Add(assetName, kind, File.ReadAllBytes(file));
             }
+            PackArt.AddTo(b, dir, isBundle, art);
             result.Add(b);
         }
         return result;
@@ -213,7 +218,7 @@ public static class PackBuilder
         }
         foreach (string sub in Directory.EnumerateDirectories(dir))
         {
-            if (bundleDirs.Contains(sub) || Path.GetFileName(sub).StartsWith('.'))
+            if (bundleDirs.Contains(sub) || Path.GetFileName(sub).StartsWith('.') || PackArt.IsArtFolder(sub))
             {
                 continue;
             }
@@ -225,7 +230,7 @@ public static class PackBuilder
     }
 
     /// <summary>Builds the pack of a content folder.</summary>
-    public static PackBuildResult Build(string contentFolder, PackBuildOptions options) => Build(Scan(contentFolder), options);
+    public static PackBuildResult Build(string contentFolder, PackBuildOptions options) => Build(Scan(contentFolder, options?.Art), options);
 
     /// <summary>Builds a pack from bundles in memory.</summary>
     public static PackBuildResult Build(IEnumerable<BundleSource> bundles, PackBuildOptions o)

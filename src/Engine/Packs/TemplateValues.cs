@@ -53,7 +53,7 @@ internal sealed class TemplateValues
         }
     }
 
-    private static Type MemberType(MemberInfo m) => m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType;
+    internal static Type MemberType(MemberInfo m) => m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType;
 
     private static void SetMember(MemberInfo m, object target, object value)
     {
@@ -68,7 +68,7 @@ internal sealed class TemplateValues
     }
 
     /// <summary>A public instance field or publicly settable property declared below <paramref name="stopAt"/>; exact name first, then ignoring case.</summary>
-    private static MemberInfo FindMember(Type type, string name, Type stopAt) => Members.GetOrAdd((type, name), key =>
+    internal static MemberInfo FindMember(Type type, string name, Type stopAt) => Members.GetOrAdd((type, name), key =>
     {
         var all = new List<MemberInfo>();
         for (var x = key.Item1; x != null && x != stopAt && x != typeof(EngineObject) && x != typeof(object) && x != typeof(ValueType); x = x.BaseType)

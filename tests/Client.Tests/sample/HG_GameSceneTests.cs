@@ -18,6 +18,9 @@ public sealed class HG_GameSceneTests : IDisposable
     private readonly StepEngine _engine = StepEngine.Create();
     private readonly FakeHost _host = new();
 
+    // as in the desktop run, so the pack's pictures load as textures and sprites
+    public HG_GameSceneTests() => UISystem.Install(_engine.Loop);
+
     public void Dispose()
     {
         _host.Dispose();

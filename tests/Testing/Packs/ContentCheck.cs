@@ -1,0 +1,150 @@
+using Norva.Engine;
+using Norva.Engine.Graphics;
+using Norva.Art;
+
+namespace Norva.Testing;
+
+/// <summary>
+/// Walks the view templates of a content folder and reports every sprite, texture or font a template names that its
+/// pack does not provide, so no screen a player sees falls back to labelled boxes.
+/// <para>Pack templates (content/Packs/&lt;pack&gt;, built with the art compiler) may use what their bundle and the
+/// bundles it depends on provide: textures, sprites of sheets, fonts. Built-in layouts (content/Resources/Views and
+/// Prefabs) may use the pictures beside them.</para>
+/// </summary>
+public static class ContentCheck
+{
+    private static readonly string[] BuiltInLayoutFolders = { "Views", "Prefabs" };
+
+    /// <summary>The repository's content folder, found above the running tests.</summary>
+    public static string RepositoryContent
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            {
+                if (File.Exists(Path.Combine(dir.FullName, "Norva.slnx")) && Directory.Exists(Path.Combine(dir.FullName, "content")))
+                {
+                    return Path.Combine(dir.FullName, "content");
+                }
+            }
+            throw new DirectoryNotFoundException("no repository content folder above " + AppContext.BaseDirectory);
+        }
+    }
+
+    /// <summary>One line per missing asset ("where: what"), and the number of templates walked.</summary>
+    public static IReadOnlyList<string> Missing(string contentFolder, out int templates)
+    {
+        var missing = new List<string>();
+        templates = 0;
+        string packs = Path.Combine(contentFolder, "Packs");
+        if (Directory.Exists(packs))
+        {
+            var art = new ArtCompiler();
+            foreach (string pack in Directory.GetDirectories(packs).OrderBy(d => d, StringComparer.Ordinal))
+            {
+                templates += CheckPack(pack, PackBuilder.Scan(pack, art), missing);
+            }
+        }
+        foreach (string folder in BuiltInLayoutFolders.Select(f => Path.Combine(contentFolder, "Resources", f)).Where(Directory.Exists))
+        {
+            var pictures = Directory.EnumerateFiles(folder).Where(f => PackBuilder.KindOf(Path.GetFileName(f), out _) == AssetKind.Texture)
+                .Select(Path.GetFileNameWithoutExtension).ToHashSet(StringComparer.Ordinal);
+            var provides = new Provided(pictures, new HashSet<string>(), new HashSet<string>());
+            foreach (string file in Directory.EnumerateFiles(folder, "*.json").OrderBy(f => f, StringComparer.Ordinal))
+            {
+                var template = ViewTemplate.Parse(File.ReadAllText(file), Path.GetFileNameWithoutExtension(file));
+                Report(Path.GetRelativePath(contentFolder, file), template, provides, missing);
+                templates++;
+            }
+        }
+        return missing;
+    }
+
+    /// <summary>Checks the templates of scanned bundles (a pack); returns how many it walked.</summary>
+    public static int CheckPack(string where, IReadOnlyList<BundleSource> bundles, List<string> missing)
+    {
+        var byName = bundles.ToDictionary(b => b.Name, StringComparer.Ordinal);
+        int count = 0;
+        foreach (var bundle in bundles)
+        {
+            var provides = ProvidedBy(bundle, byName);
+            foreach (var (name, _, bytes) in bundle.Assets.Where(a => a.Kind == AssetKind.ViewTemplate))
+            {
+                var template = ViewTemplate.Parse(TextAsset.DecodeUtf8(bytes), name);
+                Report(where + " " + bundle.Name + "/" + name, template, provides, missing);
+                count++;
+            }
+        }
+        return count;
+    }
+
+    private sealed record Provided(HashSet<string> Textures, HashSet<string> Sprites, HashSet<string> Fonts)
+    {
+        public bool Has(string name, Type wanted)
+        {
+            if (wanted == null)
+            {
+                return Textures.Contains(name) || Sprites.Contains(name) || Fonts.Contains(name);
+            }
+            if (wanted == typeof(Sprite))
+            {
+                return Textures.Contains(name) || Sprites.Contains(name);
+            }
+            if (wanted == typeof(Texture2D))
+            {
+                return Textures.Contains(name);
+            }
+            if (wanted == typeof(Font))
+            {
+                return Fonts.Contains(name);
+            }
+            // other assets (sounds, clips) are not pictures or fonts
+            return true;
+        }
+    }
+
+    private static Provided ProvidedBy(BundleSource bundle, Dictionary<string, BundleSource> byName)
+    {
+        var p = new Provided(new HashSet<string>(StringComparer.Ordinal), new HashSet<string>(StringComparer.Ordinal), new HashSet<string>(StringComparer.Ordinal));
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        void Add(BundleSource b)
+        {
+            if (!seen.Add(b.Name))
+            {
+                return;
+            }
+            foreach (var (name, kind, bytes) in b.Assets)
+            {
+                switch (kind)
+                {
+                    case AssetKind.Texture:
+                        p.Textures.Add(name);
+                        break;
+                    case AssetKind.Font:
+                        p.Fonts.Add(name);
+                        break;
+                    case AssetKind.SpriteSheet:
+                        p.Sprites.UnionWith(SpriteSheetData.Parse(TextAsset.DecodeUtf8(bytes), name).Sprites.Select(s => s.Name));
+                        break;
+                }
+            }
+            foreach (string d in b.Dependencies.Where(byName.ContainsKey))
+            {
+                Add(byName[d]);
+            }
+        }
+        Add(bundle);
+        return p;
+    }
+
+    private static void Report(string where, ViewTemplate template, Provided provides, List<string> missing)
+    {
+        foreach (var r in TemplateAssetRefs.Of(template))
+        {
+            if (!provides.Has(r.Name, r.Wanted))
+            {
+                missing.Add(where + ": " + r);
+            }
+        }
+    }
+}

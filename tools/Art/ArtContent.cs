@@ -1,0 +1,102 @@
+using Norva.Engine;
+
+namespace Norva.Art;
+
+/// <summary>
+/// Draws the art of a content folder ahead of time: a copy of the content in which every art folder is replaced by
+/// the pictures and sheet files drawn from it. A pack built from the copy by the engine's own pack builder (which has
+/// no rasteriser) holds the same assets as one built from the content with the art compiler.
+/// </summary>
+public static class ArtContent
+{
+    /// <summary>
+    /// Writes the copy into <paramref name="outFolder"/>. Files whose bytes did not change are left as they are, so
+    /// their times stay, and files that are no longer part of the copy are removed. Returns the number of art folders.
+    /// </summary>
+    public static int Draw(string contentFolder, string outFolder, IArtCompiler art)
+    {
+        ArgumentNullException.ThrowIfNull(art);
+        string root = Path.GetFullPath(contentFolder);
+        string target = Path.GetFullPath(outFolder);
+        if (!Directory.Exists(root))
+        {
+            throw new DirectoryNotFoundException("content folder not found: " + contentFolder);
+        }
+        string Rooted(string p) => Path.TrimEndingDirectorySeparator(p) + Path.DirectorySeparatorChar;
+        if (Rooted(target).StartsWith(Rooted(root), StringComparison.Ordinal) || Rooted(root).StartsWith(Rooted(target), StringComparison.Ordinal))
+        {
+            throw new ArgumentException("the output folder and the content folder must not contain each other");
+        }
+        var written = new HashSet<string>(StringComparer.Ordinal);
+        int folders = 0;
+        void Walk(string dir)
+        {
+            string rel = Path.GetRelativePath(root, dir);
+            string to = rel == "." ? target : Path.Combine(target, rel);
+            if (PackArt.IsArtFolder(dir))
+            {
+                if (File.Exists(Path.Combine(dir, PackBuilder.BundleFile)))
+                {
+                    throw new InvalidDataException(dir + ": a bundle's art belongs in a sub-folder, not beside " + PackBuilder.BundleFile);
+                }
+                folders++;
+                foreach (var a in art.Compile(dir))
+                {
+                    string ext = a.Kind switch
+                    {
+                        AssetKind.Texture => ".png",
+                        AssetKind.SpriteSheet => ".sheet.json",
+                        _ => throw new InvalidDataException(dir + ": an art compiler made a " + a.Kind + " asset, which has no file form here"),
+                    };
+                    Write(Path.Combine(to, a.Name + ext), a.Bytes, written);
+                }
+                return;
+            }
+            foreach (string file in Directory.EnumerateFiles(dir).Where(f => !Path.GetFileName(f).StartsWith('.')))
+            {
+                Write(Path.Combine(to, Path.GetFileName(file)), File.ReadAllBytes(file), written);
+            }
+            foreach (string sub in Directory.EnumerateDirectories(dir).Where(d => !Path.GetFileName(d).StartsWith('.')).OrderBy(d => d, StringComparer.Ordinal))
+            {
+                Walk(sub);
+            }
+        }
+        Walk(root);
+        Prune(target, written);
+        return folders;
+    }
+
+    private static void Write(string path, byte[] bytes, HashSet<string> written)
+    {
+        if (!written.Add(path))
+        {
+            throw new InvalidDataException(path + " would be written twice (an art asset has the name of another file)");
+        }
+        if (File.Exists(path) && new FileInfo(path).Length == bytes.LongLength && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
+        {
+            return;
+        }
+        Directory.CreateDirectory(Path.GetDirectoryName(path));
+        File.WriteAllBytes(path, bytes);
+    }
+
+    private static void Prune(string dir, HashSet<string> keep)
+    {
+        if (!Directory.Exists(dir))
+        {
+            return;
+        }
+        foreach (string file in Directory.GetFiles(dir).Where(f => !keep.Contains(f)))
+        {
+            File.Delete(file);
+        }
+        foreach (string sub in Directory.GetDirectories(dir))
+        {
+            Prune(sub, keep);
+            if (!Directory.EnumerateFileSystemEntries(sub).Any())
+            {
+                Directory.Delete(sub);
+            }
+        }
+    }
+}

@@ -57,8 +57,9 @@ public partial class Slot_Base_GameRule
     private void GetScatterMode1()
     {
         Slot_Base_PrizeResult r = m_prizeResult;
-        CountSymbols(m_szScatterId, m_szScatterId.Length, m_iScatterMix == 1, m_szScatterByCols, m_iScatterSerial == 1,
+        CountSymbols(_isScatter, m_iScatterMix == 1, m_szScatterByCols, m_iScatterSerial == 1,
             false, r.szScatterColFlags, r.szScatterPosFlags, out int run, out int total, out int taken, out int bell);
+        _scatterFlagsSet |= taken > 0;
         r.iScatterCount += taken;
         r.iScatterBell += bell;
         if (run > 0)
@@ -79,9 +80,9 @@ public partial class Slot_Base_GameRule
     private void GetBonusMode1()
     {
         Slot_Base_PrizeResult r = m_prizeResult;
-        int ids = Math.Clamp(m_iBonusCount, 0, BONUS_ID_COUNT);
-        CountSymbols(m_szBonusId, ids, m_iBonusMix == 1, m_szBonusByCols, m_iBonusSerial == 1,
+        CountSymbols(_isBonus, m_iBonusMix == 1, m_szBonusByCols, m_iBonusSerial == 1,
             true, r.szBonusColFlags, r.szBonusPosFlags, out int run, out int total, out int taken, out _);
+        _bonusFlagsSet |= taken > 0;
         r.iBonusCount += taken;
         if (run > 0)
         {
@@ -101,11 +102,11 @@ public partial class Slot_Base_GameRule
     private static int Paying(int entry) => entry > 0 ? entry : 0;
 
     /// <summary>
-    /// Takes the cells of the given ids in the eligible columns (the first id seen only, unless they mix). The run
+    /// Takes the cells of the ids marked in <paramref name="isId"/> in the eligible columns (the first id seen only, unless they mix). The run
     /// counts while no eligible column has come without a taken cell (when serial); <paramref name="perColumn"/>
     /// counts run and total once per column instead of once per cell.
     /// </summary>
-    private void CountSymbols(int[] ids, int idCount, bool mixIds, int[] byCols, bool serial, bool perColumn,
+    private void CountSymbols(bool[] isId, bool mixIds, int[] byCols, bool serial, bool perColumn,
         int[] colFlags, int[] posFlags, out int run, out int total, out int taken, out int bell)
     {
         int[] grid = m_prizeResult.szResult;
@@ -129,7 +130,7 @@ public partial class Slot_Base_GameRule
             {
                 int p = c * rows + row;
                 int s = grid[p];
-                if ((uint)s >= (uint)itemCount || dis[p] == 1 || Array.IndexOf(ids, s, 0, idCount) < 0)
+                if ((uint)s >= (uint)itemCount || !isId[s] || dis[p] == 1)
                 {
                     continue;
                 }
@@ -168,6 +169,7 @@ public partial class Slot_Base_GameRule
 
     private void OrFlags(int[] from, int[] to)
     {
+        _posFlagsSet = true;
         for (int p = 0; p < m_iGridCount; p++)
         {
             if (from[p] == 1)
@@ -248,6 +250,7 @@ public partial class Slot_Base_GameRule
             return false;
         }
         Array.Copy(flags, r.szPosFlags, flags.Length);
+        _posFlagsSet = true;
         r.iItemPlateId = plate;
         r.iItemPlatePrize = multiple * m_szItemPlatePrizes[plate];
         return true;
@@ -296,6 +299,7 @@ public partial class Slot_Base_GameRule
             return false;
         }
         Array.Copy(flags, r.szPosFlags, flags.Length);
+        _posFlagsSet = true;
         r.iSpecialPlateType = t;
         r.iSpecialPlatePrize = multiple * m_szSpecialPlatePrizes[t];
         return true;
@@ -364,7 +368,6 @@ public partial class Slot_Base_GameRule
             int id = _mergeIds[g];
             int[] merged = _mergeCopies[next];
             List<int> lines = _mergeIndexes[next];
-            Array.Clear(merged);
             lines.Clear();
             for (int i = 0; i < n; i++)
             {
@@ -374,9 +377,16 @@ public partial class Slot_Base_GameRule
                     continue;
                 }
                 int[] flags = item.szPosFlags;
-                for (int p = 0; p < merged.Length; p++)
+                if (lines.Count == 0)
                 {
-                    merged[p] |= flags[p] == 1 ? 1 : 0;
+                    Array.Copy(flags, merged, merged.Length);
+                }
+                else
+                {
+                    for (int p = 0; p < merged.Length; p++)
+                    {
+                        merged[p] |= flags[p];
+                    }
                 }
                 if (!lines.Contains(item.iRuleId))
                 {

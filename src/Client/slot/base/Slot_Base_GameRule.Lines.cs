@@ -9,19 +9,24 @@ public partial class Slot_Base_GameRule
     private int[] _colCount;
     private int[] _colFactor;
     private int[] _counted;
-    private int _countedNum;
     private int[] _wildUsers;
     private int _wildUserNum;
     private int[] _lineTaken;
     private int[] _plateFlags;
     private int[] _disables;
-    private readonly Slot_Base_PrizeLineInfo _lineMain = new();
-    private readonly Slot_Base_PrizeLineInfo _lineWild = new();
+    private bool[] _isScatter;
+    private bool[] _isBonus;
+
+    // Which flag arrays of the result the last evaluation wrote, so the next one clears only those.
+    private bool _posFlagsSet;
+    private bool _scatterFlagsSet;
+    private bool _bonusFlagsSet;
 
     private void CreateWorkspace(int itemCapacity)
     {
         m_prizeResult = new Slot_Base_PrizeResult(PRIZE_MAX_GRID_NUM, PRIZE_MAX_COL, itemCapacity);
         m_bParsed = false;
+        _posFlagsSet = _scatterFlagsSet = _bonusFlagsSet = false;
         _reach = new int[PRIZE_MAX_ITEM_COUNT];
         _ways = new int[PRIZE_MAX_ITEM_COUNT];
         _colCount = new int[PRIZE_MAX_ITEM_COUNT];
@@ -39,7 +44,23 @@ public partial class Slot_Base_GameRule
             }
         }
         _disables = m_szGridDisables;
+        _isScatter = MarkIds(m_szScatterId, m_szScatterId.Length);
+        _isBonus = MarkIds(m_szBonusId, Math.Clamp(m_iBonusCount, 0, BONUS_ID_COUNT));
         CreateDisplayLists(itemCapacity);
+    }
+
+    /// <summary>Per symbol: whether it is one of the first <paramref name="count"/> ids.</summary>
+    private bool[] MarkIds(int[] ids, int count)
+    {
+        var marks = new bool[PRIZE_MAX_ITEM_COUNT];
+        for (int k = 0; k < count; k++)
+        {
+            if (ids[k] >= 0 && ids[k] < marks.Length)
+            {
+                marks[ids[k]] = true;
+            }
+        }
+        return marks;
     }
 
     /// <summary>
@@ -54,7 +75,8 @@ public partial class Slot_Base_GameRule
             throw new ArgumentException("a grid of " + m_iGridCount + " cells is needed", nameof(szResult));
         }
         Slot_Base_PrizeResult r = m_prizeResult;
-        r.Reset(szResult);
+        r.Reset(szResult, _posFlagsSet, _scatterFlagsSet, _bonusFlagsSet);
+        _posFlagsSet = _scatterFlagsSet = _bonusFlagsSet = false;
         m_bParsed = true;
         m_iGameType = iGameType;
         _disables = iGameType == 0 ? m_szGridDisables : m_szGridDisablesFree;
@@ -63,7 +85,7 @@ public partial class Slot_Base_GameRule
         for (int p = 0; p < given; p++)
         {
             int v = iWildMultiple[p];
-            wm[p] = v > 0 ? v : 0;
+            wm[p] = v & ~(v >> 31);
         }
         Array.Clear(wm, given, m_iGridCount - given);
 
@@ -105,12 +127,6 @@ public partial class Slot_Base_GameRule
     /// <summary>Not a symbol and not an empty cell: it stops the scan that meets it.</summary>
     private static bool IsStop(int s, int itemCount) => s != PRIZE_NONE_ID && (uint)s >= (uint)itemCount;
 
-    /// <summary>Whether cell p counts for symbol s (its own plain symbol, or a wild cell for a symbol that uses wilds).</summary>
-    private bool CountsFor(int p, int s) => m_prizeResult.szWildMultiples[p] < 1 ? m_prizeResult.szResult[p] == s : m_szUseWilds[s] == 1;
-
-    /// <summary>Cells a ways or count-anywhere scan looked at (not empty, disabled or past a column's stop), in order.</summary>
-    private void NoteCounted(int p) => _counted[_countedNum++] = p;
-
     /// <summary>Ways: every combination of a symbol's cells in adjacent columns from the left pays.</summary>
     private void GetPrizeWays()
     {
@@ -123,12 +139,14 @@ public partial class Slot_Base_GameRule
         int[] colCount = _colCount;
         int[] colFactor = _colFactor;
         int[] wildUsers = _wildUsers;
+        int[] counted = _counted;
+        int[] useWilds = m_szUseWilds;
         int itemCount = m_iItemCount;
         int rows = m_iRowCount;
         Array.Clear(reach, 0, itemCount);
         Array.Clear(ways, 0, itemCount);
         Array.Clear(colCount, 0, itemCount);
-        _countedNum = 0;
+        int countedNum = 0;
         int factor = 1;
         for (int c = 0; c < m_iColCount; c++)
         {
@@ -145,7 +163,7 @@ public partial class Slot_Base_GameRule
                 {
                     continue;
                 }
-                NoteCounted(p);
+                counted[countedNum++] = p;
                 int w = wm[p];
                 if (w < 1)
                 {
@@ -190,22 +208,25 @@ public partial class Slot_Base_GameRule
             {
                 continue;
             }
+            bool wilds = useWilds[s] == 1;
             Slot_Base_PrizeItem item = NextItem();
             item.iItemId = s;
             item.iLineType = n;
             item.iCount = ways[s];
             item.iBasePrize = basePrize;
-            item.iWildMultiple = m_szUseWilds[s] == 1 ? colFactor[n - 1] : 1;
+            item.iWildMultiple = wilds ? colFactor[n - 1] : 1;
             item.lPrize = (long)basePrize * item.iCount * item.iWildMultiple;
             // the symbol's cells in the columns it reached
             int lastCell = n * rows;
-            for (int k = 0; k < _countedNum; k++)
+            int[] flags = item.szPosFlags;
+            int[] all = r.szPosFlags;
+            for (int k = 0; k < countedNum; k++)
             {
-                int p = _counted[k];
-                if (p < lastCell && CountsFor(p, s))
+                int p = counted[k];
+                if (p < lastCell && (wm[p] < 1 ? grid[p] == s : wilds))
                 {
-                    item.szPosFlags[p] = 1;
-                    r.szPosFlags[p] = 1;
+                    flags[p] = 1;
+                    all[p] = 1;
                 }
             }
             CommitItem(item);
@@ -220,17 +241,18 @@ public partial class Slot_Base_GameRule
         int[] wm = r.szWildMultiples;
         int[] dis = _disables;
         int[] count = _reach;
+        int[] useWilds = m_szUseWilds;
         int itemCount = m_iItemCount;
         int rows = m_iRowCount;
+        int cols = m_iColCount;
         Array.Clear(count, 0, itemCount);
-        _countedNum = 0;
         int wildCells = 0;
         int wildFactor = 0;
-        for (int c = 0; c < m_iColCount; c++)
+        for (int c = 0; c < cols; c++)
         {
-            for (int row = 0; row < rows; row++)
+            int end = (c + 1) * rows;
+            for (int p = c * rows; p < end; p++)
             {
-                int p = c * rows + row;
                 int s = grid[p];
                 if (IsStop(s, itemCount))
                 {
@@ -240,7 +262,6 @@ public partial class Slot_Base_GameRule
                 {
                     continue;
                 }
-                NoteCounted(p);
                 int w = wm[p];
                 if (w < 1)
                 {
@@ -256,8 +277,8 @@ public partial class Slot_Base_GameRule
         }
         for (int s = 0; s < itemCount; s++)
         {
-            bool useWilds = m_szUseWilds[s] == 1;
-            int n = count[s] + (useWilds ? wildCells : 0);
+            bool wilds = useWilds[s] == 1;
+            int n = count[s] + (wilds ? wildCells : 0);
             if (n <= 0 || n < m_szBaseNums[s])
             {
                 continue;
@@ -271,15 +292,26 @@ public partial class Slot_Base_GameRule
             item.iItemId = s;
             item.iLineType = n;
             item.iBasePrize = basePrize;
-            item.iWildMultiple = useWilds ? Math.Max(1, wildFactor) : 1;
+            item.iWildMultiple = wilds ? Math.Max(1, wildFactor) : 1;
             item.lPrize = (long)basePrize * item.iWildMultiple;
-            for (int k = 0; k < _countedNum; k++)
+            // the cells counted for the symbol: the same scan again, for the few symbols that pay
+            int[] flags = item.szPosFlags;
+            int[] all = r.szPosFlags;
+            for (int c = 0; c < cols; c++)
             {
-                int p = _counted[k];
-                if (CountsFor(p, s))
+                int end = (c + 1) * rows;
+                for (int p = c * rows; p < end; p++)
                 {
-                    item.szPosFlags[p] = 1;
-                    r.szPosFlags[p] = 1;
+                    int v = grid[p];
+                    if (IsStop(v, itemCount))
+                    {
+                        break;
+                    }
+                    if (v != PRIZE_NONE_ID && dis[p] != 1 && (wm[p] < 1 ? v == s : wilds))
+                    {
+                        flags[p] = 1;
+                        all[p] = 1;
+                    }
                 }
             }
             CommitItem(item);
@@ -290,6 +322,8 @@ public partial class Slot_Base_GameRule
     /// Lines scanned from the left, or from the right (<paramref name="bFromRight"/>), where a line that ran through
     /// every column is skipped as it was paid from the left; with <paramref name="bJudgeBothSides"/> a symbol whose
     /// BOTH_SIDES entry is 0 ends the right scan.
+    /// <para>Each line is read twice at once: the main reading (its first plain symbol, with leading wild cells and
+    /// later substitutes) and the leading-wild reading (the run of wild cells before the first plain cell).</para>
     /// </summary>
     private void GetPrizeLines3(bool bFromRight, bool bJudgeBothSides)
     {
@@ -304,13 +338,14 @@ public partial class Slot_Base_GameRule
         int[] taken = _lineTaken;
         int itemCount = m_iItemCount;
         int cols = m_iColCount;
-        Slot_Base_PrizeLineInfo main = _lineMain;
-        Slot_Base_PrizeLineInfo wild = _lineWild;
+        bool fullWild = m_iFullWildLine == 1;
         for (int i = 0; i < m_iRuleCount; i++)
         {
             int[] rule = m_szLineRules[i];
-            main.Init();
-            wild.Init();
+            int id = PRIZE_NONE_ID, group = 0, count = 0, wild = 1, extra = 1;
+            bool mixed = false;
+            int wildId = PRIZE_NONE_ID, wildGroup = 0, wildCount = 0, wildWild = 1, wildExtra = 1;
+            bool wildMixed = false;
             bool plain = false;
             bool ended = false;
             for (int j = 0; j < cols; j++)
@@ -326,12 +361,12 @@ public partial class Slot_Base_GameRule
                 {
                     continue;
                 }
-                if (main.iItemId == PRIZE_NONE_ID)
+                if (id == PRIZE_NONE_ID)
                 {
-                    main.iItemId = s;
-                    main.iMixGroup = mix[s];
+                    id = s;
+                    group = mix[s];
                 }
-                if (bJudgeBothSides && bothSides[main.iItemId] == 0)
+                if (bJudgeBothSides && bothSides[id] == 0)
                 {
                     ended = true;
                     break;
@@ -339,74 +374,78 @@ public partial class Slot_Base_GameRule
                 int w = wm[p];
                 bool isWild = w >= 1;
                 bool sameGroup = false;
-                if (s != main.iItemId)
+                if (s != id)
                 {
-                    if (mix[s] > 0 && mix[s] == main.iMixGroup)
+                    if (mix[s] > 0 && mix[s] == group)
                     {
                         sameGroup = true;
                     }
-                    else if (!(isWild && useWilds[main.iItemId] == 1) && plain)
+                    else if (plain && !(isWild && useWilds[id] == 1))
                     {
                         ended = true;
                         break;
                     }
                     // otherwise a substitute, or one more cell while only wild cells were taken
                 }
-                if (em[p] > 0)
+                int e = em[p];
+                if (e > 0)
                 {
-                    main.iExtraMultiple *= em[p];
+                    extra *= e;
                 }
                 if (isWild)
                 {
-                    main.iWildMultiple *= w;
+                    wild *= w;
                     if (!plain)
                     {
-                        // the leading run of wild cells, read as a line of its own
-                        if (wild.iLineType == 0)
+                        if (wildCount == 0)
                         {
-                            wild.iItemId = main.iItemId;
-                            wild.iMixGroup = main.iMixGroup;
+                            wildId = id;
+                            wildGroup = group;
                         }
-                        wild.iWildMultiple = main.iWildMultiple;
-                        wild.iExtraMultiple = main.iExtraMultiple;
-                        wild.bMix |= sameGroup;
-                        wild.iLineType++;
+                        wildWild = wild;
+                        wildExtra = extra;
+                        wildMixed |= sameGroup;
+                        wildCount++;
                     }
                 }
                 else
                 {
                     if (!plain)
                     {
-                        main.iMixGroup = mix[s];
+                        group = mix[s];
                     }
-                    main.bMix |= sameGroup;
-                    main.iItemId = s;
+                    mixed |= sameGroup;
+                    id = s;
                     plain = true;
                 }
-                taken[main.iLineType++] = p;
+                taken[count++] = p;
             }
             if (bFromRight && !ended)
             {
                 continue;
             }
 
-            bool valid = JudgeLineInfo(main);
-            Slot_Base_PrizeLineInfo chosen = main;
-            if (m_iFullWildLine == 1)
+            bool valid = JudgeLineInfo(id, count, mixed, group, wild, extra, out int basePrize, out long prize);
+            if (fullWild)
             {
-                bool wildValid = JudgeLineInfo(wild);
-                if (!plain)
+                if (wildCount > 0
+                    && JudgeLineInfo(wildId, wildCount, wildMixed, wildGroup, wildWild, wildExtra, out int wildBase, out long wildPrize)
+                    && (!valid || !plain || wildPrize > prize))
+                {
+                    // the leading wild cells pay as their own line
+                    valid = true;
+                    id = wildId;
+                    count = wildCount;
+                    mixed = wildMixed;
+                    group = wildGroup;
+                    wild = wildWild;
+                    extra = wildExtra;
+                    basePrize = wildBase;
+                    prize = wildPrize;
+                }
+                else if (!plain)
                 {
                     valid = false;
-                }
-                if (!valid)
-                {
-                    chosen = wild;
-                    valid = wildValid;
-                }
-                else if (wildValid && wild.lPrize > main.lPrize)
-                {
-                    chosen = wild;
                 }
             }
             if (!valid)
@@ -415,48 +454,43 @@ public partial class Slot_Base_GameRule
             }
             Slot_Base_PrizeItem item = NextItem();
             item.iRuleId = i;
-            item.iLineType = chosen.iLineType;
-            item.iItemId = chosen.iItemId;
-            item.iBasePrize = chosen.iBasePrize;
-            item.iWildMultiple = chosen.iWildMultiple;
-            item.iExtraMultiple = chosen.iExtraMultiple;
-            item.lPrize = chosen.lPrize;
-            item.iMixGroup = chosen.bMix ? chosen.iMixGroup : 0;
+            item.iLineType = count;
+            item.iItemId = id;
+            item.iBasePrize = basePrize;
+            item.iWildMultiple = wild;
+            item.iExtraMultiple = extra;
+            item.lPrize = prize;
+            item.iMixGroup = mixed ? group : 0;
             // the cells the reading counted (the wild reading's are the leading ones), skipped empty cells excluded
-            for (int k = 0; k < chosen.iLineType; k++)
+            int[] flags = item.szPosFlags;
+            int[] all = r.szPosFlags;
+            for (int k = 0; k < count; k++)
             {
-                item.szPosFlags[taken[k]] = 1;
-                r.szPosFlags[taken[k]] = 1;
+                flags[taken[k]] = 1;
+                all[taken[k]] = 1;
             }
             CommitItem(item);
         }
     }
 
-    /// <summary>Prices one reading of a line; a mixed reading is priced from its group.</summary>
-    private bool JudgeLineInfo(Slot_Base_PrizeLineInfo lineInfo)
+    /// <summary>
+    /// Prices one reading of a line: valid when it names a symbol, counts at least that symbol's base number and the
+    /// table pays the count (a mixed reading is priced from its group's table).
+    /// </summary>
+    private bool JudgeLineInfo(int id, int count, bool mixed, int group, int wild, int extra, out int basePrize, out long prize)
     {
-        lineInfo.bValid = false;
-        int s = lineInfo.iItemId;
-        int n = lineInfo.iLineType;
-        if ((uint)s >= (uint)m_iItemCount || n < 1 || n < m_szBaseNums[s])
+        basePrize = 0;
+        prize = 0;
+        if ((uint)id >= (uint)m_iItemCount || count < 1 || count < m_szBaseNums[id])
         {
             return false;
         }
-        lineInfo.iBasePrize = lineInfo.bMix ? m_szMixPrizes[lineInfo.iMixGroup - 1][n - 1] : m_szItemPrizes[s][n - 1];
-        if (lineInfo.iBasePrize <= 0)
+        basePrize = mixed ? m_szMixPrizes[group - 1][count - 1] : m_szItemPrizes[id][count - 1];
+        if (basePrize <= 0)
         {
             return false;
         }
-        lineInfo.lPrize = (long)lineInfo.iBasePrize * lineInfo.iWildMultiple * lineInfo.iExtraMultiple;
-        lineInfo.bValid = true;
-        int scatterIds = Math.Min(m_iScatterCount, m_szScatterId.Length);
-        for (int k = 0; k < scatterIds; k++)
-        {
-            if (m_szScatterId[k] == s)
-            {
-                lineInfo.iSLType = lineInfo.bMix ? 2 : 1;
-            }
-        }
+        prize = (long)basePrize * wild * extra;
         return true;
     }
 
@@ -464,6 +498,7 @@ public partial class Slot_Base_GameRule
     {
         Slot_Base_PrizeItem item = m_prizeResult.szItems[m_prizeResult.iItemPrizeCount];
         item.Reset();
+        _posFlagsSet = true;
         return item;
     }
 

@@ -66,7 +66,8 @@ public class Slot_Base_PrizeResult
         }
     }
 
-    internal void Reset(int[] result)
+    /// <summary>Starts an evaluation; only the flag arrays that the last one wrote need clearing.</summary>
+    internal void Reset(int[] result, bool posFlagsSet, bool scatterFlagsSet, bool bonusFlagsSet)
     {
         iItemPrizeCount = 0;
         iItemPlateId = 0;
@@ -83,10 +84,19 @@ public class Slot_Base_PrizeResult
         iScatterBell = 0;
         lItemPrize = 0;
         szResult = result;
-        Array.Clear(szPosFlags);
-        Array.Clear(szScatterColFlags);
-        Array.Clear(szScatterPosFlags);
-        Array.Clear(szBonusColFlags);
-        Array.Clear(szBonusPosFlags);
+        if (posFlagsSet)
+        {
+            Array.Clear(szPosFlags);
+        }
+        if (scatterFlagsSet)
+        {
+            Array.Clear(szScatterColFlags);
+            Array.Clear(szScatterPosFlags);
+        }
+        if (bonusFlagsSet)
+        {
+            Array.Clear(szBonusColFlags);
+            Array.Clear(szBonusPosFlags);
+        }
     }
 }

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Norva.Client.slot.slotbase;
 
 // Scatter, bonus and plate wins, and the display lists rebuilt after every evaluation.
@@ -16,10 +18,31 @@ public partial class Slot_Base_GameRule
 
     public List<Slot_Base_PrizeLine> m_listNewPrizeLines;
 
-    /// <summary>The same wins merged per symbol, numbered 0, 1, 2, ...</summary>
-    public Dictionary<int, int[]> m_dicMergePrizeLines;
+    /// <summary>
+    /// The same wins merged per symbol, numbered 0, 1, 2, ..., then the scatter, the plate and every winning cell.
+    /// Few readers want them, so they are built when first read after an evaluation.
+    /// </summary>
+    public Dictionary<int, int[]> m_dicMergePrizeLines
+    {
+        get
+        {
+            BuildMergedLists();
+            return _mergePrizeLines;
+        }
+    }
 
-    public Dictionary<int, List<int>> m_dicMergeLineIndexs;
+    public Dictionary<int, List<int>> m_dicMergeLineIndexs
+    {
+        get
+        {
+            BuildMergedLists();
+            return _mergeLineIndexs;
+        }
+    }
+
+    private Dictionary<int, int[]> _mergePrizeLines;
+    private Dictionary<int, List<int>> _mergeLineIndexs;
+    private bool _mergedStale;
 
     // Reused storage of the display lists: one slot per entry an evaluation can have.
     private int[][] _lineCopies;
@@ -35,8 +58,9 @@ public partial class Slot_Base_GameRule
         m_listPrizeLines = new List<int[]>(entries);
         m_listLineIndexs = new List<int>(entries);
         m_listNewPrizeLines = new List<Slot_Base_PrizeLine>(entries);
-        m_dicMergePrizeLines = new Dictionary<int, int[]>(entries);
-        m_dicMergeLineIndexs = new Dictionary<int, List<int>>(entries);
+        _mergePrizeLines = new Dictionary<int, int[]>(entries);
+        _mergeLineIndexs = new Dictionary<int, List<int>>(entries);
+        _mergedStale = false;
         _lineCopies = new int[entries][];
         _mergeCopies = new int[entries][];
         _mergeIndexes = new List<int>[entries];
@@ -57,7 +81,7 @@ public partial class Slot_Base_GameRule
     private void GetScatterMode1()
     {
         Slot_Base_PrizeResult r = m_prizeResult;
-        CountSymbols(_isScatter, m_iScatterMix == 1, m_szScatterByCols, m_iScatterSerial == 1,
+        CountSymbols(_isScatter, _scatterIds, m_iScatterMix == 1, m_szScatterByCols, m_iScatterSerial == 1,
             false, r.szScatterColFlags, r.szScatterPosFlags, out int run, out int total, out int taken, out int bell);
         _scatterFlagsSet |= taken > 0;
         r.iScatterCount += taken;
@@ -80,7 +104,7 @@ public partial class Slot_Base_GameRule
     private void GetBonusMode1()
     {
         Slot_Base_PrizeResult r = m_prizeResult;
-        CountSymbols(_isBonus, m_iBonusMix == 1, m_szBonusByCols, m_iBonusSerial == 1,
+        CountSymbols(_isBonus, _bonusIds, m_iBonusMix == 1, m_szBonusByCols, m_iBonusSerial == 1,
             true, r.szBonusColFlags, r.szBonusPosFlags, out int run, out int total, out int taken, out _);
         _bonusFlagsSet |= taken > 0;
         r.iBonusCount += taken;
@@ -106,19 +130,55 @@ public partial class Slot_Base_GameRule
     /// counts while no eligible column has come without a taken cell (when serial); <paramref name="perColumn"/>
     /// counts run and total once per column instead of once per cell.
     /// </summary>
-    private void CountSymbols(bool[] isId, bool mixIds, int[] byCols, bool serial, bool perColumn,
+    private void CountSymbols(bool[] isId, Vector<int>[] ids, bool mixIds, int[] byCols, bool serial, bool perColumn,
         int[] colFlags, int[] posFlags, out int run, out int total, out int taken, out int bell)
     {
         int[] grid = m_prizeResult.szResult;
+        int rows = m_iRowCount;
+        bool clean = _clean;
+        int first = PRIZE_NONE_ID;
+        if (clean && !serial && !perColumn && AllOnes(byCols, m_iColCount))
+        {
+            // every column counts and nothing breaks the run: one pass over the cells, each taken cell counting once,
+            // passing over blocks of cells that show none of the ids
+            int n = 0;
+            int cells = m_iGridCount;
+            int p = 0;
+            while (p < cells)
+            {
+                int blockEnd = Math.Min(p + Vector<int>.Count, cells);
+                if (blockEnd - p == Vector<int>.Count && Vector.IsHardwareAccelerated && !AnyOf(new Vector<int>(grid.AsSpan(p)), ids))
+                {
+                    p = blockEnd;
+                    continue;
+                }
+                for (; p < blockEnd; p++)
+                {
+                    int s = grid[p];
+                    if (s < 0 || !isId[s])
+                    {
+                        continue;
+                    }
+                    if (first == PRIZE_NONE_ID)
+                    {
+                        first = s;
+                    }
+                    if (s != first && !mixIds)
+                    {
+                        continue;
+                    }
+                    colFlags[p / rows] = 1;
+                    posFlags[p] = 1;
+                    n++;
+                }
+            }
+            run = total = taken = bell = n;
+            return;
+        }
         int[] dis = _disables;
         int itemCount = m_iItemCount;
-        int rows = m_iRowCount;
-        int first = PRIZE_NONE_ID;
         bool broken = false;
-        run = 0;
-        total = 0;
-        taken = 0;
-        bell = 0;
+        int runs = 0, totals = 0, takens = 0, bells = 0;
         for (int c = 0; c < m_iColCount; c++)
         {
             if (byCols[c] != 1)
@@ -126,11 +186,11 @@ public partial class Slot_Base_GameRule
                 continue;
             }
             bool any = false;
-            for (int row = 0; row < rows; row++)
+            int end = (c + 1) * rows;
+            for (int p = c * rows; p < end; p++)
             {
-                int p = c * rows + row;
                 int s = grid[p];
-                if ((uint)s >= (uint)itemCount || !isId[s] || dis[p] == 1)
+                if ((uint)s >= (uint)itemCount || !isId[s] || (!clean && dis[p] == 1))
                 {
                     continue;
                 }
@@ -146,21 +206,50 @@ public partial class Slot_Base_GameRule
                 {
                     if (!broken)
                     {
-                        run++;
-                        bell++;
+                        runs++;
+                        bells++;
                     }
-                    total++;
+                    totals++;
                 }
                 any = true;
                 colFlags[c] = 1;
                 posFlags[p] = 1;
-                taken++;
+                takens++;
             }
             if (!any && serial)
             {
                 broken = true;
             }
         }
+        run = runs;
+        total = totals;
+        taken = takens;
+        bell = bells;
+    }
+
+    /// <summary>Whether the block holds any of the ids (as vectors of one id each).</summary>
+    private static bool AnyOf(Vector<int> block, Vector<int>[] ids)
+    {
+        foreach (Vector<int> id in ids)
+        {
+            if (Vector.EqualsAny(block, id))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static bool AllOnes(int[] values, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            if (values[i] != 1)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     private void SetScatterPosToAll() => OrFlags(m_prizeResult.szScatterPosFlags, m_prizeResult.szPosFlags);
@@ -312,8 +401,7 @@ public partial class Slot_Base_GameRule
         m_listPrizeLines.Clear();
         m_listLineIndexs.Clear();
         m_listNewPrizeLines.Clear();
-        m_dicMergePrizeLines.Clear();
-        m_dicMergeLineIndexs.Clear();
+        _mergedStale = true;
         Slot_Base_PrizeResult r = m_prizeResult;
         int n = r.iItemPrizeCount;
         bool scatter = r.iScatterMultiple > 0 || r.iScatterPrize > 0;
@@ -343,8 +431,30 @@ public partial class Slot_Base_GameRule
             AddDisplayEntry(r.szPosFlags, plateCode).Set(plateCode, lineType, 1, prize, r.szPosFlags, prize);
         }
         AddDisplayEntry(r.szPosFlags, LINE_INDEX_ALL).Set(LINE_INDEX_ALL, 0, 1, 0, r.szPosFlags, 0);
+    }
 
-        // merged per symbol, in ascending symbol order
+    /// <summary>The merged lists of the last evaluation, unless they are built already.</summary>
+    private void BuildMergedLists()
+    {
+        if (!_mergedStale)
+        {
+            return;
+        }
+        _mergedStale = false;
+        _mergePrizeLines.Clear();
+        _mergeLineIndexs.Clear();
+        if (m_listLineIndexs.Count == 0)
+        {
+            return;
+        }
+        Slot_Base_PrizeResult r = m_prizeResult;
+        int n = r.iItemPrizeCount;
+        bool scatter = r.iScatterMultiple > 0 || r.iScatterPrize > 0;
+        bool itemPlate = r.iItemPlatePrize > 0;
+        bool plate = itemPlate || r.iSpecialPlatePrize > 0;
+        int plateCode = itemPlate ? LINE_INDEX_ITEM_PLATE - r.iItemPlateId : LINE_INDEX_SPECIAL_PLATE - r.iSpecialPlateType;
+
+        // per symbol, in ascending symbol order
         int ids = 0;
         for (int i = 0; i < n; i++)
         {
@@ -432,7 +542,7 @@ public partial class Slot_Base_GameRule
 
     private void AddMerged(int key, int[] flags, List<int> lines)
     {
-        m_dicMergePrizeLines.Add(key, flags);
-        m_dicMergeLineIndexs.Add(key, lines);
+        _mergePrizeLines.Add(key, flags);
+        _mergeLineIndexs.Add(key, lines);
     }
 }

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Norva.Client.slot.slotbase;
 
 // Evaluation of one grid: the entry point and the four line modes.
@@ -14,8 +16,12 @@ public partial class Slot_Base_GameRule
     private int[] _lineTaken;
     private int[] _plateFlags;
     private int[] _disables;
+    private bool[] _anyDisabled;
+    private bool _clean;
     private bool[] _isScatter;
     private bool[] _isBonus;
+    private Vector<int>[] _scatterIds;
+    private Vector<int>[] _bonusIds;
 
     // Which flag arrays of the result the last evaluation wrote, so the next one clears only those.
     private bool _posFlagsSet;
@@ -44,22 +50,29 @@ public partial class Slot_Base_GameRule
             }
         }
         _disables = m_szGridDisables;
-        _isScatter = MarkIds(m_szScatterId, m_szScatterId.Length);
-        _isBonus = MarkIds(m_szBonusId, Math.Clamp(m_iBonusCount, 0, BONUS_ID_COUNT));
+        _anyDisabled = new[] { Array.IndexOf(m_szGridDisables, 1, 0, m_iGridCount) >= 0, Array.IndexOf(m_szGridDisablesFree, 1, 0, m_iGridCount) >= 0 };
+        _isScatter = MarkIds(m_szScatterId, m_szScatterId.Length, out _scatterIds);
+        _isBonus = MarkIds(m_szBonusId, Math.Clamp(m_iBonusCount, 0, BONUS_ID_COUNT), out _bonusIds);
         CreateDisplayLists(itemCapacity);
     }
 
-    /// <summary>Per symbol: whether it is one of the first <paramref name="count"/> ids.</summary>
-    private bool[] MarkIds(int[] ids, int count)
+    /// <summary>
+    /// Per symbol: whether it is one of the first <paramref name="count"/> ids; <paramref name="search"/> gets one
+    /// vector per id that is a symbol, to pass over cells that show none.
+    /// </summary>
+    private bool[] MarkIds(int[] ids, int count, out Vector<int>[] search)
     {
         var marks = new bool[PRIZE_MAX_ITEM_COUNT];
+        var found = new List<Vector<int>>();
         for (int k = 0; k < count; k++)
         {
-            if (ids[k] >= 0 && ids[k] < marks.Length)
+            if (ids[k] >= 0 && ids[k] < m_iItemCount && !marks[ids[k]])
             {
                 marks[ids[k]] = true;
+                found.Add(new Vector<int>(ids[k]));
             }
         }
+        search = found.ToArray();
         return marks;
     }
 
@@ -80,14 +93,12 @@ public partial class Slot_Base_GameRule
         m_bParsed = true;
         m_iGameType = iGameType;
         _disables = iGameType == 0 ? m_szGridDisables : m_szGridDisablesFree;
-        int[] wm = r.szWildMultiples;
-        int given = iWildMultiple == null ? 0 : Math.Min(iWildMultiple.Length, m_iGridCount);
-        for (int p = 0; p < given; p++)
-        {
-            int v = iWildMultiple[p];
-            wm[p] = v & ~(v >> 31);
-        }
-        Array.Clear(wm, given, m_iGridCount - given);
+        int cells = m_iGridCount;
+        int given = iWildMultiple == null ? 0 : Math.Min(iWildMultiple.Length, cells);
+        CopyWildMultiples(iWildMultiple.AsSpan(0, given), r.szWildMultiples.AsSpan(0, cells));
+        bool stops = HasStops(szResult.AsSpan(0, cells), m_iItemCount);
+        // most grids hold only symbols and empty cells and disable nothing: the scans then skip those checks
+        _clean = !stops && !_anyDisabled[iGameType == 0 ? 0 : 1];
 
         switch (m_iLineMode)
         {
@@ -124,6 +135,52 @@ public partial class Slot_Base_GameRule
         RebuildDisplayLists();
     }
 
+    /// <summary>The given multipliers, negative ones as 0, and 0 for the cells beyond them.</summary>
+    private static void CopyWildMultiples(ReadOnlySpan<int> from, Span<int> to)
+    {
+        int p = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            for (; p + Vector<int>.Count <= from.Length; p += Vector<int>.Count)
+            {
+                Vector.Max(new Vector<int>(from.Slice(p)), Vector<int>.Zero).CopyTo(to.Slice(p));
+            }
+        }
+        for (; p < from.Length; p++)
+        {
+            int v = from[p];
+            to[p] = v & ~(v >> 31);
+        }
+        to.Slice(from.Length).Clear();
+    }
+
+    /// <summary>Whether any cell holds a value that is neither a symbol nor the empty cell.</summary>
+    private static bool HasStops(ReadOnlySpan<int> grid, int itemCount)
+    {
+        int p = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var low = new Vector<int>(PRIZE_NONE_ID);
+            var high = new Vector<int>(itemCount);
+            for (; p + Vector<int>.Count <= grid.Length; p += Vector<int>.Count)
+            {
+                var v = new Vector<int>(grid.Slice(p));
+                if (Vector.LessThanAny(v, low) || Vector.GreaterThanOrEqualAny(v, high))
+                {
+                    return true;
+                }
+            }
+        }
+        for (; p < grid.Length; p++)
+        {
+            if (IsStop(grid[p], itemCount))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>Not a symbol and not an empty cell: it stops the scan that meets it.</summary>
     private static bool IsStop(int s, int itemCount) => s != PRIZE_NONE_ID && (uint)s >= (uint)itemCount;
 
@@ -146,6 +203,7 @@ public partial class Slot_Base_GameRule
         Array.Clear(reach, 0, itemCount);
         Array.Clear(ways, 0, itemCount);
         Array.Clear(colCount, 0, itemCount);
+        bool clean = _clean;
         int countedNum = 0;
         int factor = 1;
         for (int c = 0; c < m_iColCount; c++)
@@ -155,11 +213,15 @@ public partial class Slot_Base_GameRule
             {
                 int p = c * rows + row;
                 int s = grid[p];
-                if (IsStop(s, itemCount))
+                if (!clean && (IsStop(s, itemCount) || dis[p] == 1))
                 {
-                    break;
+                    if (IsStop(s, itemCount))
+                    {
+                        break;
+                    }
+                    continue;
                 }
-                if (s == PRIZE_NONE_ID || dis[p] == 1)
+                if (s == PRIZE_NONE_ID)
                 {
                     continue;
                 }
@@ -236,19 +298,73 @@ public partial class Slot_Base_GameRule
     /// <summary>Count anywhere: a symbol pays by how many of its cells the whole grid shows.</summary>
     private void GetPrizeAnyWhere()
     {
-        Slot_Base_PrizeResult r = m_prizeResult;
-        int[] grid = r.szResult;
-        int[] wm = r.szWildMultiples;
-        int[] dis = _disables;
+        int wildCells = CountAnyWhere(out int wildFactor);
         int[] count = _reach;
         int[] useWilds = m_szUseWilds;
+        for (int s = 0; s < m_iItemCount; s++)
+        {
+            bool wilds = useWilds[s] == 1;
+            int n = count[s] + (wilds ? wildCells : 0);
+            if (n <= 0 || n < m_szBaseNums[s])
+            {
+                continue;
+            }
+            int basePrize = m_szItemPrizes[s][n - 1];
+            if (basePrize <= 0)
+            {
+                continue;
+            }
+            Slot_Base_PrizeItem item = NextItem();
+            item.iItemId = s;
+            item.iLineType = n;
+            item.iBasePrize = basePrize;
+            item.iWildMultiple = wilds ? Math.Max(1, wildFactor) : 1;
+            item.lPrize = (long)basePrize * item.iWildMultiple;
+            FlagAnyWhere(s, wilds, item.szPosFlags);
+            CommitItem(item);
+        }
+    }
+
+    /// <summary>
+    /// Counts each symbol's plain cells into <see cref="_reach"/>; returns the number of wild cells (they count for
+    /// every symbol that uses wilds) and gives the product of their multipliers.
+    /// </summary>
+    private int CountAnyWhere(out int wildFactor)
+    {
+        int[] grid = m_prizeResult.szResult;
+        int[] wm = m_prizeResult.szWildMultiples;
+        int[] count = _reach;
         int itemCount = m_iItemCount;
-        int rows = m_iRowCount;
-        int cols = m_iColCount;
         Array.Clear(count, 0, itemCount);
         int wildCells = 0;
-        int wildFactor = 0;
-        for (int c = 0; c < cols; c++)
+        int factor = 0;
+        if (_clean)
+        {
+            int cells = m_iGridCount;
+            for (int p = 0; p < cells; p++)
+            {
+                int s = grid[p];
+                if (s < 0)
+                {
+                    continue;
+                }
+                int w = wm[p];
+                if (w < 1)
+                {
+                    count[s]++;
+                }
+                else
+                {
+                    wildCells++;
+                    factor = w * Math.Max(1, factor);
+                }
+            }
+            wildFactor = factor;
+            return wildCells;
+        }
+        int[] dis = _disables;
+        int rows = m_iRowCount;
+        for (int c = 0; c < m_iColCount; c++)
         {
             int end = (c + 1) * rows;
             for (int p = c * rows; p < end; p++)
@@ -269,52 +385,53 @@ public partial class Slot_Base_GameRule
                 }
                 else
                 {
-                    // every symbol that uses wilds counts the cell and takes its multiplier
                     wildCells++;
-                    wildFactor = w * Math.Max(1, wildFactor);
+                    factor = w * Math.Max(1, factor);
                 }
             }
         }
-        for (int s = 0; s < itemCount; s++)
+        wildFactor = factor;
+        return wildCells;
+    }
+
+    /// <summary>Flags the cells that count anywhere for one symbol: the counting scan again, for a symbol that pays.</summary>
+    private void FlagAnyWhere(int s, bool wilds, int[] flags)
+    {
+        int[] grid = m_prizeResult.szResult;
+        int[] wm = m_prizeResult.szWildMultiples;
+        int[] all = m_prizeResult.szPosFlags;
+        if (_clean)
         {
-            bool wilds = useWilds[s] == 1;
-            int n = count[s] + (wilds ? wildCells : 0);
-            if (n <= 0 || n < m_szBaseNums[s])
+            for (int p = 0; p < m_iGridCount; p++)
             {
-                continue;
-            }
-            int basePrize = m_szItemPrizes[s][n - 1];
-            if (basePrize <= 0)
-            {
-                continue;
-            }
-            Slot_Base_PrizeItem item = NextItem();
-            item.iItemId = s;
-            item.iLineType = n;
-            item.iBasePrize = basePrize;
-            item.iWildMultiple = wilds ? Math.Max(1, wildFactor) : 1;
-            item.lPrize = (long)basePrize * item.iWildMultiple;
-            // the cells counted for the symbol: the same scan again, for the few symbols that pay
-            int[] flags = item.szPosFlags;
-            int[] all = r.szPosFlags;
-            for (int c = 0; c < cols; c++)
-            {
-                int end = (c + 1) * rows;
-                for (int p = c * rows; p < end; p++)
+                int v = grid[p];
+                if (v != PRIZE_NONE_ID && (wm[p] < 1 ? v == s : wilds))
                 {
-                    int v = grid[p];
-                    if (IsStop(v, itemCount))
-                    {
-                        break;
-                    }
-                    if (v != PRIZE_NONE_ID && dis[p] != 1 && (wm[p] < 1 ? v == s : wilds))
-                    {
-                        flags[p] = 1;
-                        all[p] = 1;
-                    }
+                    flags[p] = 1;
+                    all[p] = 1;
                 }
             }
-            CommitItem(item);
+            return;
+        }
+        int[] dis = _disables;
+        int itemCount = m_iItemCount;
+        int rows = m_iRowCount;
+        for (int c = 0; c < m_iColCount; c++)
+        {
+            int end = (c + 1) * rows;
+            for (int p = c * rows; p < end; p++)
+            {
+                int v = grid[p];
+                if (IsStop(v, itemCount))
+                {
+                    break;
+                }
+                if (v != PRIZE_NONE_ID && dis[p] != 1 && (wm[p] < 1 ? v == s : wilds))
+                {
+                    flags[p] = 1;
+                    all[p] = 1;
+                }
+            }
         }
     }
 
@@ -330,7 +447,6 @@ public partial class Slot_Base_GameRule
         Slot_Base_PrizeResult r = m_prizeResult;
         int[] grid = r.szResult;
         int[] wm = r.szWildMultiples;
-        int[] em = r.szExtraMultiples;
         int[] dis = _disables;
         int[] mix = m_szMixLineGroups;
         int[] useWilds = m_szUseWilds;
@@ -339,12 +455,14 @@ public partial class Slot_Base_GameRule
         int itemCount = m_iItemCount;
         int cols = m_iColCount;
         bool fullWild = m_iFullWildLine == 1;
+        bool clean = _clean;
         for (int i = 0; i < m_iRuleCount; i++)
         {
             int[] rule = m_szLineRules[i];
-            int id = PRIZE_NONE_ID, group = 0, count = 0, wild = 1, extra = 1;
+            // no input sets extra multipliers, so every reading's extra multiple stays 1
+            int id = PRIZE_NONE_ID, group = 0, count = 0, wild = 1;
             bool mixed = false;
-            int wildId = PRIZE_NONE_ID, wildGroup = 0, wildCount = 0, wildWild = 1, wildExtra = 1;
+            int wildId = PRIZE_NONE_ID, wildGroup = 0, wildCount = 0, wildWild = 1;
             bool wildMixed = false;
             bool plain = false;
             bool ended = false;
@@ -352,7 +470,7 @@ public partial class Slot_Base_GameRule
             {
                 int p = rule[bFromRight ? cols - 1 - j : j];
                 int s = grid[p];
-                if (IsStop(s, itemCount) || dis[p] == 1)
+                if (!clean && (IsStop(s, itemCount) || dis[p] == 1))
                 {
                     ended = true;
                     break;
@@ -387,11 +505,6 @@ public partial class Slot_Base_GameRule
                     }
                     // otherwise a substitute, or one more cell while only wild cells were taken
                 }
-                int e = em[p];
-                if (e > 0)
-                {
-                    extra *= e;
-                }
                 if (isWild)
                 {
                     wild *= w;
@@ -403,7 +516,6 @@ public partial class Slot_Base_GameRule
                             wildGroup = group;
                         }
                         wildWild = wild;
-                        wildExtra = extra;
                         wildMixed |= sameGroup;
                         wildCount++;
                     }
@@ -425,11 +537,15 @@ public partial class Slot_Base_GameRule
                 continue;
             }
 
-            bool valid = JudgeLineInfo(id, count, mixed, group, wild, extra, out int basePrize, out long prize);
+            int basePrize = 0;
+            long prize = 0;
+            // most lines count too few cells to pay: only those that might are priced
+            bool valid = (uint)id < (uint)itemCount && count >= m_szBaseNums[id]
+                         && JudgeLineInfo(id, count, mixed, group, wild, out basePrize, out prize);
             if (fullWild)
             {
                 if (wildCount > 0
-                    && JudgeLineInfo(wildId, wildCount, wildMixed, wildGroup, wildWild, wildExtra, out int wildBase, out long wildPrize)
+                    && JudgeLineInfo(wildId, wildCount, wildMixed, wildGroup, wildWild, out int wildBase, out long wildPrize)
                     && (!valid || !plain || wildPrize > prize))
                 {
                     // the leading wild cells pay as their own line
@@ -439,7 +555,6 @@ public partial class Slot_Base_GameRule
                     mixed = wildMixed;
                     group = wildGroup;
                     wild = wildWild;
-                    extra = wildExtra;
                     basePrize = wildBase;
                     prize = wildPrize;
                 }
@@ -458,7 +573,6 @@ public partial class Slot_Base_GameRule
             item.iItemId = id;
             item.iBasePrize = basePrize;
             item.iWildMultiple = wild;
-            item.iExtraMultiple = extra;
             item.lPrize = prize;
             item.iMixGroup = mixed ? group : 0;
             // the cells the reading counted (the wild reading's are the leading ones), skipped empty cells excluded
@@ -477,7 +591,7 @@ public partial class Slot_Base_GameRule
     /// Prices one reading of a line: valid when it names a symbol, counts at least that symbol's base number and the
     /// table pays the count (a mixed reading is priced from its group's table).
     /// </summary>
-    private bool JudgeLineInfo(int id, int count, bool mixed, int group, int wild, int extra, out int basePrize, out long prize)
+    private bool JudgeLineInfo(int id, int count, bool mixed, int group, int wild, out int basePrize, out long prize)
     {
         basePrize = 0;
         prize = 0;
@@ -490,7 +604,7 @@ public partial class Slot_Base_GameRule
         {
             return false;
         }
-        prize = (long)basePrize * wild * extra;
+        prize = (long)basePrize * wild;
         return true;
     }
 

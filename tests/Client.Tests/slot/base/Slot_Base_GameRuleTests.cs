@@ -288,6 +288,30 @@ public sealed class Slot_Base_GameRuleTests : IDisposable
     }
 
     [Theory]
+    [InlineData("2 3 2", null, 5, new[] { 0, 2, 3, 4, 5 })]
+    [InlineData("2 99 2", null, 4, new[] { 0, 3, 4, 5 })]
+    [InlineData("2 -5 2", null, 4, new[] { 0, 3, 4, 5 })]
+    [InlineData("2 3 2", "GRID_DISABLES=1", 4, new[] { 2, 3, 4, 5 })]
+    public void A_value_that_is_no_symbol_ends_its_column_and_a_disabled_cell_is_passed_over(string column0, string disables, int count, int[] cells)
+    {
+        var rule = Load(With(Anywhere, disables));
+        rule.ParseGameInfo(Grid(column0, "2 2 2", "4 1 1"), 0, null);
+        var b = Items(rule).Single();
+        Assert.Equal((2, count), (b.iItemId, b.iLineType));
+        Assert.Equal(cells, Cells(b.szPosFlags));
+    }
+
+    [Theory]
+    [InlineData("99")]
+    [InlineData("-2")]
+    public void A_value_that_is_no_symbol_ends_a_line(string stop)
+    {
+        var rule = Line("BOTH_SIDES=0,0,0,0,0,0");
+        rule.ParseGameInfo(Grid("1", "1", stop, "1", "1"), 0, null);
+        Assert.Equal((2, 3L), (Items(rule).Single().iLineType, Items(rule).Single().lPrize));
+    }
+
+    [Theory]
     [InlineData(5, true)]
     [InlineData(6, false)]
     public void Five_of_a_kind_means_exactly_five(int count, bool five)

@@ -37,6 +37,14 @@ public sealed class Slot_Base_GameRuleWinsTests
         Assert.Equal(count, rule.GetSlotPrizeResult().iScatterCount);
     }
 
+    [Fact]
+    public void Scatters_pass_over_values_that_are_no_symbol_and_disabled_cells()
+    {
+        var rule = Load(With(Scatter, "GRID_DISABLES=0,0,1"));
+        rule.ParseGameInfo(Grid("99 7", "7 1", "1 1", "1 1"), 0, null);
+        Assert.Equal(new[] { 1 }, Cells(rule.GetSlotPrizeResult().szScatterPosFlags));
+    }
+
     private static readonly string[] Bonus =
     {
         "COL_COUNT=4", "ROW_COUNT=2", "ITEM_COUNT=10", "BONUS_MODE=1", "BONUS_ID=5,6,7", "BONUS_COLS=1,1,1,1",

@@ -81,7 +81,7 @@ public partial class Slot_Base_GameRule
     private void GetScatterMode1()
     {
         Slot_Base_PrizeResult r = m_prizeResult;
-        CountSymbols(_isScatter, _scatterIds, m_iScatterMix == 1, m_szScatterByCols, m_iScatterSerial == 1,
+        CountSymbols(_isScatter, _scatterIds, m_iScatterMix == 1, m_szScatterByCols, _scatterEveryColumn, m_iScatterSerial == 1,
             false, r.szScatterColFlags, r.szScatterPosFlags, out int run, out int total, out int taken, out int bell);
         _scatterFlagsSet |= taken > 0;
         r.iScatterCount += taken;
@@ -104,7 +104,7 @@ public partial class Slot_Base_GameRule
     private void GetBonusMode1()
     {
         Slot_Base_PrizeResult r = m_prizeResult;
-        CountSymbols(_isBonus, _bonusIds, m_iBonusMix == 1, m_szBonusByCols, m_iBonusSerial == 1,
+        CountSymbols(_isBonus, _bonusIds, m_iBonusMix == 1, m_szBonusByCols, _bonusEveryColumn, m_iBonusSerial == 1,
             true, r.szBonusColFlags, r.szBonusPosFlags, out int run, out int total, out int taken, out _);
         _bonusFlagsSet |= taken > 0;
         r.iBonusCount += taken;
@@ -130,14 +130,14 @@ public partial class Slot_Base_GameRule
     /// counts while no eligible column has come without a taken cell (when serial); <paramref name="perColumn"/>
     /// counts run and total once per column instead of once per cell.
     /// </summary>
-    private void CountSymbols(bool[] isId, Vector<int>[] ids, bool mixIds, int[] byCols, bool serial, bool perColumn,
+    private void CountSymbols(bool[] isId, Vector<int>[] ids, bool mixIds, int[] byCols, bool everyColumn, bool serial, bool perColumn,
         int[] colFlags, int[] posFlags, out int run, out int total, out int taken, out int bell)
     {
         int[] grid = m_prizeResult.szResult;
         int rows = m_iRowCount;
         bool clean = _clean;
         int first = PRIZE_NONE_ID;
-        if (clean && !serial && !perColumn && AllOnes(byCols, m_iColCount))
+        if (clean && !serial && !perColumn && everyColumn)
         {
             // every column counts and nothing breaks the run: one pass over the cells, each taken cell counting once,
             // passing over blocks of cells that show none of the ids
@@ -147,7 +147,9 @@ public partial class Slot_Base_GameRule
             while (p < cells)
             {
                 int blockEnd = Math.Min(p + Vector<int>.Count, cells);
-                if (blockEnd - p == Vector<int>.Count && Vector.IsHardwareAccelerated && !AnyOf(new Vector<int>(grid.AsSpan(p)), ids))
+                // the last block is looked at as the last full vector of cells, overlapping cells already scanned
+                if (Vector.IsHardwareAccelerated && cells >= Vector<int>.Count
+                    && !AnyOf(new Vector<int>(grid.AsSpan(blockEnd - Vector<int>.Count)), ids))
                 {
                     p = blockEnd;
                     continue;
@@ -238,18 +240,6 @@ public partial class Slot_Base_GameRule
             }
         }
         return false;
-    }
-
-    private static bool AllOnes(int[] values, int count)
-    {
-        for (int i = 0; i < count; i++)
-        {
-            if (values[i] != 1)
-            {
-                return false;
-            }
-        }
-        return true;
     }
 
     private void SetScatterPosToAll() => OrFlags(m_prizeResult.szScatterPosFlags, m_prizeResult.szPosFlags);

@@ -22,6 +22,8 @@ public partial class Slot_Base_GameRule
     private bool[] _isBonus;
     private Vector<int>[] _scatterIds;
     private Vector<int>[] _bonusIds;
+    private bool _scatterEveryColumn;
+    private bool _bonusEveryColumn;
 
     // Which flag arrays of the result the last evaluation wrote, so the next one clears only those.
     private bool _posFlagsSet;
@@ -53,6 +55,8 @@ public partial class Slot_Base_GameRule
         _anyDisabled = new[] { Array.IndexOf(m_szGridDisables, 1, 0, m_iGridCount) >= 0, Array.IndexOf(m_szGridDisablesFree, 1, 0, m_iGridCount) >= 0 };
         _isScatter = MarkIds(m_szScatterId, m_szScatterId.Length, out _scatterIds);
         _isBonus = MarkIds(m_szBonusId, Math.Clamp(m_iBonusCount, 0, BONUS_ID_COUNT), out _bonusIds);
+        _scatterEveryColumn = Array.TrueForAll(m_szScatterByCols[..m_iColCount], v => v == 1);
+        _bonusEveryColumn = Array.TrueForAll(m_szBonusByCols[..m_iColCount], v => v == 1);
         CreateDisplayLists(itemCapacity);
     }
 
@@ -138,42 +142,54 @@ public partial class Slot_Base_GameRule
     /// <summary>The given multipliers, negative ones as 0, and 0 for the cells beyond them.</summary>
     private static void CopyWildMultiples(ReadOnlySpan<int> from, Span<int> to)
     {
+        int n = from.Length;
         int p = 0;
-        if (Vector.IsHardwareAccelerated)
+        if (Vector.IsHardwareAccelerated && n >= Vector<int>.Count)
         {
-            for (; p + Vector<int>.Count <= from.Length; p += Vector<int>.Count)
+            // whole vectors, the last one overlapping cells already written (with the same values)
+            for (; ; p += Vector<int>.Count)
             {
-                Vector.Max(new Vector<int>(from.Slice(p)), Vector<int>.Zero).CopyTo(to.Slice(p));
+                int at = Math.Min(p, n - Vector<int>.Count);
+                Vector.Max(new Vector<int>(from.Slice(at)), Vector<int>.Zero).CopyTo(to.Slice(at));
+                if (at + Vector<int>.Count == n)
+                {
+                    break;
+                }
             }
+            p = n;
         }
-        for (; p < from.Length; p++)
+        for (; p < n; p++)
         {
             int v = from[p];
             to[p] = v & ~(v >> 31);
         }
-        to.Slice(from.Length).Clear();
+        to.Slice(n).Clear();
     }
 
     /// <summary>Whether any cell holds a value that is neither a symbol nor the empty cell.</summary>
     private static bool HasStops(ReadOnlySpan<int> grid, int itemCount)
     {
-        int p = 0;
-        if (Vector.IsHardwareAccelerated)
+        int n = grid.Length;
+        if (Vector.IsHardwareAccelerated && n >= Vector<int>.Count)
         {
             var low = new Vector<int>(PRIZE_NONE_ID);
             var high = new Vector<int>(itemCount);
-            for (; p + Vector<int>.Count <= grid.Length; p += Vector<int>.Count)
+            for (int p = 0; ; p += Vector<int>.Count)
             {
-                var v = new Vector<int>(grid.Slice(p));
+                var v = new Vector<int>(grid.Slice(Math.Min(p, n - Vector<int>.Count)));
                 if (Vector.LessThanAny(v, low) || Vector.GreaterThanOrEqualAny(v, high))
                 {
                     return true;
                 }
+                if (p + Vector<int>.Count >= n)
+                {
+                    return false;
+                }
             }
         }
-        for (; p < grid.Length; p++)
+        foreach (int s in grid)
         {
-            if (IsStop(grid[p], itemCount))
+            if (IsStop(s, itemCount))
             {
                 return true;
             }
@@ -402,7 +418,30 @@ public partial class Slot_Base_GameRule
         int[] all = m_prizeResult.szPosFlags;
         if (_clean)
         {
-            for (int p = 0; p < m_iGridCount; p++)
+            int n = m_iGridCount;
+            int p = 0;
+            if (Vector.IsHardwareAccelerated && n >= Vector<int>.Count)
+            {
+                // a cell counts when it shows the symbol and is plain, or is a wild cell (not empty) for a symbol that uses wilds
+                var symbol = new Vector<int>(s);
+                var one = Vector<int>.One;
+                var wildsMask = wilds ? new Vector<int>(-1) : Vector<int>.Zero;
+                var empty = new Vector<int>(PRIZE_NONE_ID);
+                for (; ; p += Vector<int>.Count)
+                {
+                    int at = Math.Min(p, n - Vector<int>.Count);
+                    var cells = new Vector<int>(grid.AsSpan(at));
+                    var plain = Vector.LessThan(new Vector<int>(wm.AsSpan(at)), one);
+                    var counts = Vector.ConditionalSelect(plain, Vector.Equals(cells, symbol), wildsMask & ~Vector.Equals(cells, empty));
+                    (counts & one).CopyTo(flags.AsSpan(at));
+                    (new Vector<int>(all.AsSpan(at)) | (counts & one)).CopyTo(all.AsSpan(at));
+                    if (at + Vector<int>.Count == n)
+                    {
+                        return;
+                    }
+                }
+            }
+            for (; p < n; p++)
             {
                 int v = grid[p];
                 if (v != PRIZE_NONE_ID && (wm[p] < 1 ? v == s : wilds))

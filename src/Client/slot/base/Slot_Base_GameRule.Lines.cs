@@ -229,15 +229,16 @@ public partial class Slot_Base_GameRule
             {
                 int p = c * rows + row;
                 int s = grid[p];
-                if (!clean && (IsStop(s, itemCount) || dis[p] == 1))
+                if ((uint)s >= (uint)itemCount)
                 {
-                    if (IsStop(s, itemCount))
+                    // an empty cell is passed over, anything else that is no symbol ends the column
+                    if (s != PRIZE_NONE_ID)
                     {
                         break;
                     }
                     continue;
                 }
-                if (s == PRIZE_NONE_ID)
+                if (!clean && dis[p] == 1)
                 {
                     continue;
                 }
@@ -354,30 +355,7 @@ public partial class Slot_Base_GameRule
         Array.Clear(count, 0, itemCount);
         int wildCells = 0;
         int factor = 0;
-        if (_clean)
-        {
-            int cells = m_iGridCount;
-            for (int p = 0; p < cells; p++)
-            {
-                int s = grid[p];
-                if (s < 0)
-                {
-                    continue;
-                }
-                int w = wm[p];
-                if (w < 1)
-                {
-                    count[s]++;
-                }
-                else
-                {
-                    wildCells++;
-                    factor = w * Math.Max(1, factor);
-                }
-            }
-            wildFactor = factor;
-            return wildCells;
-        }
+        bool clean = _clean;
         int[] dis = _disables;
         int rows = m_iRowCount;
         for (int c = 0; c < m_iColCount; c++)
@@ -386,11 +364,16 @@ public partial class Slot_Base_GameRule
             for (int p = c * rows; p < end; p++)
             {
                 int s = grid[p];
-                if (IsStop(s, itemCount))
+                if ((uint)s >= (uint)itemCount)
                 {
-                    break;
+                    // an empty cell is passed over, anything else that is no symbol ends the column
+                    if (s != PRIZE_NONE_ID)
+                    {
+                        break;
+                    }
+                    continue;
                 }
-                if (s == PRIZE_NONE_ID || dis[p] == 1)
+                if (!clean && dis[p] == 1)
                 {
                     continue;
                 }

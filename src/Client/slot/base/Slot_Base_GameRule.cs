@@ -90,7 +90,7 @@ public partial class Slot_Base_GameRule
 
     static Slot_Base_GameRule()
     {
-        EngineLoop.Created += _ => Reset();
+        ProcessState.Register(ResetOrder.Client, Reset);
     }
 
     /// <summary>An engine with no rule: it evaluates every grid to no win until a rule is read.</summary>

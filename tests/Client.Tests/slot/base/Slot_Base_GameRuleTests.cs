@@ -17,11 +17,10 @@ public sealed class Slot_Base_GameRuleTests : IDisposable
         "ITEM_PRIZES_3=0,0,7,40,200",
     };
 
-    public void Dispose()
-    {
-        AssetUtil.Reset();
-        Slot_Base_GameRule.Reset();
-    }
+    // a fresh loop puts the asset registry and the shared rule back to a new process's state
+    private readonly StepEngine _engine = StepEngine.Create();
+
+    public void Dispose() => _engine.Dispose();
 
     private static Slot_Base_GameRule Line(params string[] changes) => Load(With(OneLine, changes));
 

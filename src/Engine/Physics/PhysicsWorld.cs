@@ -365,6 +365,7 @@ public sealed class PhysicsWorld
         foreach (var b in _bodyArr)
         {
             b.MovedThisStep = false;
+            b.Pushed = false;
             if (!b.IsDynamic)
             {
                 continue;
@@ -859,6 +860,7 @@ public sealed class PhysicsWorld
                     if (d < -OverlapSlop)
                     {
                         a.Pos += n * MathF.Min(-d, maxPush) * lin;
+                        a.Pushed = true;
                     }
                 }
                 foreach (var b in _bodyArr)
@@ -881,6 +883,7 @@ public sealed class PhysicsWorld
                             continue;
                         }
                         var n = len > 1e-12f ? dv / len : Vector3.UnitY;
+                        a.Pushed = true;
                         if (!b.IsDynamic)
                         {
                             a.Pos += n * MathF.Min(depth, maxPush) * lin;
@@ -893,6 +896,7 @@ public sealed class PhysicsWorld
                         b.Pos -= n * MathF.Min(depth * (1f - share), b.MaxDepenetrationVelocity * dt) * b.LinearMask;
                         b.Asleep = false;
                         b.MovedThisStep = true;
+                        b.Pushed = true;
                     }
                 }
             }
@@ -926,7 +930,7 @@ public sealed class PhysicsWorld
         Prune(_overlapList, _overlapping, trigger: true, TriggerExitSlop);
         foreach (var b in _bodyArr)
         {
-            if (b.IsDynamic && !b.Asleep && !b.HasPending && b.Vel == Vector3.Zero && b.AngVel == Vector3.Zero && b.World == this)
+            if (b.IsDynamic && !b.Asleep && !b.Pushed && !b.HasPending && b.Vel == Vector3.Zero && b.AngVel == Vector3.Zero && b.World == this)
             {
                 b.Asleep = true;
             }

@@ -55,6 +55,7 @@ public sealed class Rigidbody : Component
     internal Vector3 AngVel;
     internal bool Asleep;
     internal bool MovedThisStep;
+    internal bool Pushed;
     internal float InvInertia = 1f / (0.4f * 0.25f);
     internal SurfaceMotion Motion;
     internal Vector3 SweptMin;

@@ -15,7 +15,7 @@ public abstract class Collider : Component
     internal int Seq;
     internal Rigidbody Body;
     internal WorldShape Shape = new();
-    internal PoseWatch Watch = new();
+    internal int Node = -1;
     internal bool GeometryDirty = true;
 
     public bool IsTrigger
@@ -54,7 +54,7 @@ public abstract class Collider : Component
         Seq = 0;
         Body = null;
         Shape = new WorldShape();
-        Watch = new PoseWatch();
+        Node = -1;
         GeometryDirty = true;
     }
 

@@ -24,6 +24,7 @@ public sealed class PhysicsWorld
     private readonly uint[] _collides = new uint[32];
     private readonly List<Collider> _colliders = new();
     private readonly List<Rigidbody> _bodies = new();
+    private readonly TransformTree _tree = new();
     private readonly HashSet<long> _touching = new();
     private readonly List<Pair> _touchList = new();
     private readonly HashSet<long> _overlapping = new();
@@ -31,7 +32,11 @@ public sealed class PhysicsWorld
     private Collider[] _statics = Array.Empty<Collider>();
     private Rigidbody[] _bodyArr = Array.Empty<Rigidbody>();
     private int _seq;
+    private int _staticsVersion;
     private bool _structureDirty = true;
+    private bool _structureChangedThisStep;
+    private bool _staticsDirty = true;
+    private MeshCollider[] _staticMeshes = Array.Empty<MeshCollider>();
     private bool _inStep;
     private bool _warnedEventLimit;
     private float _now;
@@ -195,13 +200,18 @@ public sealed class PhysicsWorld
         list.Insert(lo, item);
     }
 
-    internal void ColliderChanged(Collider c) => c.GeometryDirty = true;
+    internal void ColliderChanged(Collider c)
+    {
+        c.GeometryDirty = true;
+        _staticsDirty = true;
+    }
 
     internal void InertiaChanged(Rigidbody b) => UpdateBodyShape(b);
 
     /// <summary>A body was placed by hand: its transform follows at once.</summary>
     internal void BodyPlaced(Rigidbody b)
     {
+        b.CheckOverlap = true;
         var t = b.Transform;
         if (b.Watch.ParentsChanged(t))
         {
@@ -213,14 +223,13 @@ public sealed class PhysicsWorld
     internal void Refresh(Collider c)
     {
         SyncStructure();
-        if (c.Body == null)
+        if (!_inStep)
         {
-            RefreshStatic(c);
+            SyncPoses();
         }
-        else if (c is SphereCollider s)
+        if (c.Body != null && c is SphereCollider s)
         {
-            var centre = Centre(c.Body, s);
-            s.Shape.SetSphere(centre, s.WorldRadius);
+            s.Shape.SetSphere(Centre(c.Body, s), s.WorldRadius);
         }
     }
 
@@ -256,17 +265,53 @@ public sealed class PhysicsWorld
             }
         }
         _statics = statics.ToArray();
+        _tree.Rebuild(statics.Select(c => c.Transform));
+        foreach (var c in _statics)
+        {
+            c.Node = _tree.IndexOf(c.Transform);
+        }
+        _staticMeshes = statics.OfType<MeshCollider>().ToArray();
+        _staticsDirty = true;
+        _staticsVersion++;
+        _structureChangedThisStep = true;
         foreach (var b in _bodyArr)
         {
             UpdateBodyShape(b);
+            b.CheckOverlap = true;
         }
     }
 
     private void SyncPoses()
     {
-        foreach (var c in _statics)
+        if (!_tree.Refresh())
         {
-            RefreshStatic(c);
+            // a parent link changed: the tree follows the new hierarchy, and everything under it counts as moved
+            _structureDirty = true;
+            SyncStructure();
+            _tree.Refresh();
+        }
+        bool check = _tree.AnyChanged || _staticsDirty;
+        foreach (var m in _staticMeshes)
+        {
+            check |= m.MeshChanged;
+        }
+        if (check)
+        {
+            _staticsDirty = false;
+            bool rebuilt = false;
+            foreach (var c in _statics)
+            {
+                rebuilt |= RefreshStatic(c, _tree.Changed(c.Node));
+            }
+            if (rebuilt)
+            {
+                _staticsVersion++;
+                _structureChangedThisStep = true;
+                foreach (var b in _bodyArr)
+                {
+                    b.CheckOverlap = true;
+                }
+            }
         }
         foreach (var b in _bodyArr)
         {
@@ -278,6 +323,17 @@ public sealed class PhysicsWorld
                 b.Watch.Capture(t);
                 b.Pos = t.Position;
                 b.Rot = t.Rotation;
+                b.CheckOverlap = true;
+            }
+            int layers = 0;
+            foreach (var s in b.Spheres)
+            {
+                layers = layers * 31 + s.GameObject.Layer + (s.IsTrigger ? 7 : 0);
+            }
+            if (layers != b.LayerStamp)
+            {
+                b.LayerStamp = layers;
+                b.CheckOverlap = true;
             }
             bool dirty = moved;
             foreach (var s in b.Spheres)
@@ -291,24 +347,66 @@ public sealed class PhysicsWorld
         }
     }
 
-    private static void RefreshStatic(Collider c)
+    private static bool RefreshStatic(Collider c, bool moved)
     {
-        var t = c.Transform;
-        if (c.GeometryDirty || (c is MeshCollider m && m.MeshChanged) || c.Watch.Changed(t))
+        if (!moved && !c.GeometryDirty && !(c is MeshCollider m && m.MeshChanged))
         {
-            c.Watch.Capture(t);
-            c.BuildStatic(t);
-            c.GeometryDirty = false;
+            return false;
+        }
+        c.BuildStatic(c.Transform);
+        c.GeometryDirty = false;
+        return true;
+    }
+
+    /// <summary>
+    /// Keeps, per body, the static colliders near it: those whose bounds meet a box around the body with a margin,
+    /// found again only when the body leaves that box or a static changed, so the steps look at a handful of them.
+    /// </summary>
+    private List<Collider> Near(Rigidbody b, Vector3 min, Vector3 max, float margin)
+    {
+        if (b.NearVersion != _staticsVersion || min.X < b.NearMin.X || min.Y < b.NearMin.Y || min.Z < b.NearMin.Z
+            || max.X > b.NearMax.X || max.Y > b.NearMax.Y || max.Z > b.NearMax.Z)
+        {
+            var m = new Vector3(margin);
+            b.NearMin = min - m;
+            b.NearMax = max + m;
+            b.NearVersion = _staticsVersion;
+            b.Near.Clear();
+            foreach (var st in _statics)
+            {
+                if (NearBox(st.Shape, b.NearMin, b.NearMax))
+                {
+                    b.Near.Add(st);
+                }
+            }
+        }
+        return b.Near;
+    }
+
+    private static float NearMargin(Rigidbody b) => 0.05f + 4f * b.Motion.Disp.Length();
+
+    private static void Bounds(Rigidbody b, out Vector3 min, out Vector3 max)
+    {
+        min = new Vector3(float.MaxValue);
+        max = new Vector3(float.MinValue);
+        foreach (var s in b.Spheres)
+        {
+            var c = Centre(b, s);
+            var e = new Vector3(s.WorldRadius);
+            min = Vector3.Min(min, c - e);
+            max = Vector3.Max(max, c + e);
         }
     }
 
     private static void UpdateBodyShape(Rigidbody b)
     {
         float r = 0f;
+        b.Reach = 0f;
         foreach (var s in b.Spheres)
         {
             s.BuildOnBody(b.Watch.LossyScale);
             s.GeometryDirty = false;
+            b.Reach = MathF.Max(b.Reach, s.BodyOffset.Length() + s.WorldRadius);
             if (r <= 0f && !s.IsTrigger)
             {
                 r = s.WorldRadius;
@@ -359,8 +457,10 @@ public sealed class PhysicsWorld
 
     private void Run(float dt)
     {
+        _structureChangedThisStep = false;
         SyncStructure();
         SyncPoses();
+
         var g = Gravity;
         foreach (var b in _bodyArr)
         {
@@ -421,6 +521,10 @@ public sealed class PhysicsWorld
                     _warnedEventLimit = true;
                     Log.Warning("physics: more than " + limit + " contacts in one step; the rest of the step ignores contacts");
                 }
+                foreach (var b in _bodyArr)
+                {
+                    b.CheckOverlap = true;
+                }
                 break;
             }
             AdvanceAll(ev.Time);
@@ -449,6 +553,7 @@ public sealed class PhysicsWorld
             b.Motion.Duration = -1f;
             if (!b.IsDynamic || b.Asleep || b.World != this)
             {
+                Bounds(b, out b.SweptMin, out b.SweptMax);
                 continue;
             }
             b.MovedThisStep = true;
@@ -486,6 +591,25 @@ public sealed class PhysicsWorld
 
     private static bool Planned(Rigidbody b) => b.Motion.Duration >= 0f;
 
+    /// <summary>
+    /// A sphere on the face of a box, moving along or away from it, cannot strike that box: the box lies wholly
+    /// behind the face's plane. Saves the sweep against the cloth every ball rolls on.
+    /// </summary>
+    private static bool RollsOnFace(Rigidbody a, Vector3 w)
+    {
+        var box = a.Support.Shape;
+        if (box.Kind != ShapeKind.Box)
+        {
+            return false;
+        }
+        var n = a.Motion.N;
+        bool face = MathF.Abs(Vector3.Dot(n, box.U0)) >= 0.99999f || MathF.Abs(Vector3.Dot(n, box.U1)) >= 0.99999f || MathF.Abs(Vector3.Dot(n, box.U2)) >= 0.99999f;
+        return face && Vector3.Dot(w, n) >= 0f && Vector3.Dot(a.Vel, n) >= -ApproachEps;
+    }
+
+    private static Vector3 StartCentre(Rigidbody b, SphereCollider s) =>
+        s.BodyOffset == Vector3.Zero ? b.Motion.P0 : b.Motion.P0 + Vector3.Transform(s.BodyOffset, b.Motion.Q0);
+
     /// <summary>The surface a body rests on: a solid static collider within the contact offset below one of its solid spheres.</summary>
     private bool FindSupport(Rigidbody b, Vector3 g, out Vector3 normal, out SphereCollider sphere, out Collider surface)
     {
@@ -513,10 +637,10 @@ public sealed class PhysicsWorld
             var c = Centre(b, s);
             float r = s.WorldRadius;
             int layer = s.GameObject.Layer;
-            float reach = r + offset;
-            foreach (var st in _statics)
+            var reach = new Vector3(r + offset);
+            foreach (var st in Near(b, c - reach, c + reach, 0.05f + 4f * b.Vel.Length() * (_end - _now)))
             {
-                if (st.IsTrigger || !Collide(layer, st.GameObject.Layer) || !NearBox(st.Shape, c - new Vector3(reach), c + new Vector3(reach)))
+                if (st.IsTrigger || !Collide(layer, st.GameObject.Layer) || !NearBox(st.Shape, c - reach, c + reach))
                 {
                     continue;
                 }
@@ -532,6 +656,10 @@ public sealed class PhysicsWorld
                     normal = n;
                     sphere = s;
                     surface = st;
+                    if (upness >= 0.99999f)
+                    {
+                        return true; // flat ground: nothing can be better
+                    }
                 }
             }
         }
@@ -577,18 +705,25 @@ public sealed class PhysicsWorld
             {
                 int la = ca.GameObject.Layer;
                 float r = ca.WorldRadius;
-                var c0 = a.Motion.P0 + (ca.BodyOffset == Vector3.Zero ? Vector3.Zero : Vector3.Transform(ca.BodyOffset, a.Motion.Q0));
+                var c0 = StartCentre(a, ca);
                 var c1 = c0 + w;
                 var min = Vector3.Min(c0, c1) - new Vector3(r);
                 var max = Vector3.Max(c0, c1) + new Vector3(r);
-                foreach (var st in _statics)
+                foreach (var st in Near(a, a.SweptMin, a.SweptMax, NearMargin(a)))
                 {
                     if (!NearBox(st.Shape, min, max) || !Collide(la, st.GameObject.Layer))
                     {
                         continue;
                     }
                     bool trigger = ca.IsTrigger || st.IsTrigger;
-                    if (trigger && _overlapping.Contains(Key(ca, st)))
+                    if (trigger)
+                    {
+                        if (_overlapping.Contains(Key(ca, st)))
+                        {
+                            continue;
+                        }
+                    }
+                    else if (ReferenceEquals(st, a.Support) && ReferenceEquals(ca, a.SupportSphere) && RollsOnFace(a, w))
                     {
                         continue;
                     }
@@ -608,29 +743,32 @@ public sealed class PhysicsWorld
                     best = new Event { Time = MathF.Min(time, _end), Trigger = trigger, A = a, CA = ca, B = null, CB = st, Normal = n };
                     found = true;
                 }
-                foreach (var b in _bodyArr)
+            }
+            foreach (var b in _bodyArr)
+            {
+                if (ReferenceEquals(a, b) || b.Spheres.Count == 0)
                 {
-                    if (ReferenceEquals(a, b) || b.Spheres.Count == 0)
-                    {
-                        continue;
-                    }
-                    bool bPlanned = Planned(b);
-                    if (bPlanned && b.Seq < a.Seq)
-                    {
-                        continue; // that pair was tried from b's side
-                    }
-                    var wb = bPlanned ? b.Motion.Disp : Vector3.Zero;
+                    continue;
+                }
+                bool bPlanned = Planned(b);
+                if (bPlanned && b.Seq < a.Seq)
+                {
+                    continue; // that pair was tried from b's side
+                }
+                if (a.SweptMax.X < b.SweptMin.X || a.SweptMin.X > b.SweptMax.X || a.SweptMax.Z < b.SweptMin.Z || a.SweptMin.Z > b.SweptMax.Z
+                    || a.SweptMax.Y < b.SweptMin.Y || a.SweptMin.Y > b.SweptMax.Y)
+                {
+                    continue;
+                }
+                var wb = bPlanned ? b.Motion.Disp : Vector3.Zero;
+                var rw = w - wb;
+                foreach (var ca in a.Spheres)
+                {
+                    int la = ca.GameObject.Layer;
+                    var c0 = StartCentre(a, ca);
                     foreach (var cb in b.Spheres)
                     {
                         if (!Collide(la, cb.GameObject.Layer))
-                        {
-                            continue;
-                        }
-                        var b0 = bPlanned ? b.Motion.P0 + (cb.BodyOffset == Vector3.Zero ? Vector3.Zero : Vector3.Transform(cb.BodyOffset, b.Motion.Q0)) : Centre(b, cb);
-                        float reach = r + cb.WorldRadius;
-                        var bmin = Vector3.Min(b0, b0 + wb) - new Vector3(cb.WorldRadius);
-                        var bmax = Vector3.Max(b0, b0 + wb) + new Vector3(cb.WorldRadius);
-                        if (max.X < bmin.X || min.X > bmax.X || max.Y < bmin.Y || min.Y > bmax.Y || max.Z < bmin.Z || min.Z > bmax.Z)
                         {
                             continue;
                         }
@@ -639,8 +777,8 @@ public sealed class PhysicsWorld
                         {
                             continue;
                         }
-                        var rw = w - wb;
-                        if (!ShapeQueries.SweepSphere(c0 - b0, rw, 1f, Vector3.Zero, reach, out float s, out bool inside))
+                        var b0 = bPlanned ? StartCentre(b, cb) : Centre(b, cb);
+                        if (!ShapeQueries.SweepSphere(c0 - b0, rw, 1f, Vector3.Zero, ca.WorldRadius + cb.WorldRadius, out float s, out bool inside))
                         {
                             continue;
                         }
@@ -649,7 +787,7 @@ public sealed class PhysicsWorld
                         {
                             continue;
                         }
-                        var d = c0 + w * s - (b0 + wb * s);
+                        var d = c0 - b0 + rw * s;
                         float len = d.Length();
                         var n = len > 1e-12f ? d / len : Vector3.UnitY;
                         if (!trigger && (inside || s * dur <= 1e-9f) && Vector3.Dot(a.Vel - b.Vel, n) >= -ApproachEps)
@@ -835,10 +973,12 @@ public sealed class PhysicsWorld
     {
         foreach (var a in _bodyArr)
         {
-            if (!a.IsDynamic || a.Asleep)
+            if (!a.IsDynamic || a.Asleep || !a.CheckOverlap)
             {
                 continue;
             }
+            a.CheckOverlap = false;
+            a.DepenetratedAt = StepCount;
             float maxPush = a.MaxDepenetrationVelocity * dt;
             var lin = a.LinearMask;
             foreach (var ca in a.Spheres)
@@ -849,7 +989,8 @@ public sealed class PhysicsWorld
                 }
                 int la = ca.GameObject.Layer;
                 float r = ca.WorldRadius;
-                foreach (var st in _statics)
+                var here = Centre(a, ca);
+                foreach (var st in Near(a, here - new Vector3(r), here + new Vector3(r), 0.05f + 4f * a.Vel.Length() * dt))
                 {
                     var c = Centre(a, ca);
                     if (st.IsTrigger || !Collide(la, st.GameObject.Layer) || !NearBox(st.Shape, c - new Vector3(r), c + new Vector3(r)))
@@ -865,7 +1006,9 @@ public sealed class PhysicsWorld
                 }
                 foreach (var b in _bodyArr)
                 {
-                    if (ReferenceEquals(a, b) || (b.IsDynamic && !b.Asleep && b.Seq < a.Seq))
+                    // a pair of two checked bodies is handled from the earlier one
+                    if (ReferenceEquals(a, b) || (b.DepenetratedAt == StepCount && b.Seq < a.Seq)
+                        || Vector3.DistanceSquared(a.Pos, b.Pos) > (a.Reach + b.Reach) * (a.Reach + b.Reach))
                     {
                         continue;
                     }
@@ -897,8 +1040,13 @@ public sealed class PhysicsWorld
                         b.Asleep = false;
                         b.MovedThisStep = true;
                         b.Pushed = true;
+                        b.CheckOverlap = true;
                     }
                 }
+            }
+            if (a.Pushed)
+            {
+                a.CheckOverlap = true; // look again next step: it may not be out yet
             }
         }
     }
@@ -983,6 +1131,14 @@ public sealed class PhysicsWorld
         {
             return false;
         }
+        if (!a.Body.MovedThisStep && (b.Body == null || !b.Body.MovedThisStep) && !_structureChangedThisStep)
+        {
+            return true; // nothing of the pair moved
+        }
+        if (!trigger && ReferenceEquals(a.Body.Support, b) && ReferenceEquals(a.Body.SupportSphere, a) && Planned(a.Body) && !_structureChangedThisStep)
+        {
+            return true; // the surface it rests on
+        }
         var c = Centre(a.Body, sa);
         float d;
         if (b.Body != null && b is SphereCollider sb)
@@ -991,7 +1147,6 @@ public sealed class PhysicsWorld
         }
         else
         {
-            RefreshStatic(b);
             d = ShapeQueries.Distance(b.Shape, c, sa.WorldRadius, out _);
         }
         return d <= gap;

@@ -56,10 +56,18 @@ public sealed class Rigidbody : Component
     internal bool Asleep;
     internal bool MovedThisStep;
     internal bool Pushed;
+    internal bool CheckOverlap = true;
+    internal long DepenetratedAt = -1;
+    internal int LayerStamp = int.MinValue;
     internal float InvInertia = 1f / (0.4f * 0.25f);
+    internal float Reach;
     internal SurfaceMotion Motion;
     internal Vector3 SweptMin;
     internal Vector3 SweptMax;
+    internal List<Collider> Near = new();
+    internal Vector3 NearMin;
+    internal Vector3 NearMax;
+    internal int NearVersion = -1;
     internal Collider Support;
     internal SphereCollider SupportSphere;
 
@@ -113,6 +121,7 @@ public sealed class Rigidbody : Component
                 return;
             }
             _kinematic = value;
+            CheckOverlap = true;
             Vel = Vector3.Zero;
             AngVel = Vector3.Zero;
             ClearPending();
@@ -283,6 +292,10 @@ public sealed class Rigidbody : Component
         Seq = 0;
         Watch = new PoseWatch();
         Spheres = new List<SphereCollider>();
+        Near = new List<Collider>();
+        NearVersion = -1;
+        CheckOverlap = true;
+        LayerStamp = int.MinValue;
         Support = null;
         SupportSphere = null;
         ClearPending();

@@ -231,6 +231,50 @@ public sealed class PhysicsBehaviourTests : IDisposable
     }
 
     [Fact]
+    public void Drags_the_spin_limit_gravity_collider_switches_and_sleep_act_on_a_free_body()
+    {
+        var ball = Ball(new Vector3(0f, 1f, 0f), freezeY: false);
+        ball.Drag = 2f;
+        ball.AngularDrag = 4f;
+        ball.MaxAngularVelocity = 5f;
+        ball.UseGravity = false;
+        ball.Velocity = new Vector3(1f, 0f, 0f);
+        ball.AngularVelocity = new Vector3(0f, 3f, 0f);
+        World.Step(0.01f);
+        Assert.Equal(0.98f, ball.Velocity.X, 6);
+        Assert.Equal(3f * 0.96f, ball.AngularVelocity.Y, 5);
+        ball.AngularVelocity = new Vector3(0f, 100f, 0f);
+        World.Step(0.01f);
+        Assert.Equal(5f, ball.AngularVelocity.Length(), 4);
+
+        ball.Drag = 0f;
+        ball.UseGravity = true;
+        World.Step(0.01f);
+        Assert.Equal(-9.81f * 0.01f, ball.Velocity.Y, 5);
+
+        ball.Sleep();
+        Assert.True(ball.IsSleeping);
+        Assert.Equal(Vector3.Zero, ball.Velocity);
+        var at = ball.Position;
+        Run(0.1f);
+        Assert.Equal(at, ball.Position);
+
+        // a switched-off collider neither touches nor is touched
+        var other = Ball(new Vector3(-0.2f, 1f, 0f), Material(0f, 1f), "other", freezeY: false);
+        other.UseGravity = false;
+        ball.GetComponent<SphereCollider>().Enabled = false;
+        other.Velocity = new Vector3(1f, 0f, 0f);
+        Run(0.5f);
+        Assert.True(ball.IsSleeping);
+        Assert.Equal(1f, other.Velocity.X, 5);
+        ball.GetComponent<SphereCollider>().Enabled = true;
+        other.Position = new Vector3(-0.2f, 1f, 0f);
+        Run(0.5f);
+        Assert.False(ball.IsSleeping);
+        Assert.Equal(0.75f, ball.Velocity.X, 3); // bounce 1 averaged with the default material's 0; the gravity step tilted the contact a little
+    }
+
+    [Fact]
     public void A_trigger_reports_the_entering_collider_by_name_once_even_when_passed_within_one_step()
     {
         var zone = StaticSphere(new Vector3(0.5f, R, 0f), 0.001f, "zone", trigger: true);

@@ -34,16 +34,6 @@ public abstract class Collider : Component
     /// <summary>The body this collider moves with, or null for a static collider.</summary>
     public Rigidbody AttachedRigidbody => World != null ? Body : GetComponent<Rigidbody>();
 
-    /// <summary>World bounds as last seen by the world (min, max).</summary>
-    public (Vector3 Min, Vector3 Max) Bounds
-    {
-        get
-        {
-            World?.Refresh(this);
-            return (Shape.Min, Shape.Max);
-        }
-    }
-
     public override void OnEnable() => Loop.Physics.Register(this);
 
     public override void OnDisable() => World?.Unregister(this);

@@ -212,25 +212,13 @@ public sealed class PhysicsWorld
     internal void BodyPlaced(Rigidbody b)
     {
         b.CheckOverlap = true;
+        b.Placed = true;
         var t = b.Transform;
         if (b.Watch.ParentsChanged(t))
         {
             b.Watch.Capture(t);
         }
         b.Watch.Write(t, b.Pos, b.Rot);
-    }
-
-    internal void Refresh(Collider c)
-    {
-        SyncStructure();
-        if (!_inStep)
-        {
-            SyncPoses();
-        }
-        if (c.Body != null && c is SphereCollider s)
-        {
-            s.Shape.SetSphere(Centre(c.Body, s), s.WorldRadius);
-        }
     }
 
     private void SyncStructure()
@@ -324,6 +312,7 @@ public sealed class PhysicsWorld
                 b.Pos = t.Position;
                 b.Rot = t.Rotation;
                 b.CheckOverlap = true;
+                b.Placed = true;
             }
             int layers = 0;
             foreach (var s in b.Spheres)
@@ -343,6 +332,7 @@ public sealed class PhysicsWorld
             if (dirty)
             {
                 UpdateBodyShape(b);
+                b.CheckOverlap = true;
             }
         }
     }
@@ -1078,6 +1068,7 @@ public sealed class PhysicsWorld
         Prune(_overlapList, _overlapping, trigger: true, TriggerExitSlop);
         foreach (var b in _bodyArr)
         {
+            b.Placed = false;
             if (b.IsDynamic && !b.Asleep && !b.Pushed && !b.HasPending && b.Vel == Vector3.Zero && b.AngVel == Vector3.Zero && b.World == this)
             {
                 b.Asleep = true;
@@ -1131,7 +1122,7 @@ public sealed class PhysicsWorld
         {
             return false;
         }
-        if (!a.Body.MovedThisStep && (b.Body == null || !b.Body.MovedThisStep) && !_structureChangedThisStep)
+        if (!Shifted(a.Body) && (b.Body == null || !Shifted(b.Body)) && !_structureChangedThisStep)
         {
             return true; // nothing of the pair moved
         }
@@ -1151,6 +1142,8 @@ public sealed class PhysicsWorld
         }
         return d <= gap;
     }
+
+    private static bool Shifted(Rigidbody b) => b.MovedThisStep || b.Placed;
 
     // ---- queries ----
 

@@ -56,6 +56,7 @@ public sealed class Rigidbody : Component
     internal bool Asleep;
     internal bool MovedThisStep;
     internal bool Pushed;
+    internal bool Placed;
     internal bool CheckOverlap = true;
     internal long DepenetratedAt = -1;
     internal int LayerStamp = int.MinValue;

@@ -126,6 +126,25 @@ public sealed class PhysicsBehaviourTests : IDisposable
     }
 
     [Fact]
+    public void A_ball_whose_contact_slips_across_its_path_curves_until_it_rolls_with_two_sevenths_of_the_slip_taken_off()
+    {
+        const float mu = 0.2f;
+        Cloth(Material(mu, 0.5f, 0f, frictionCombine: PhysicMaterialCombine.Maximum));
+        var ball = Ball(new Vector3(0f, R, 0f), Material(0f, 0.9f));
+        ball.Velocity = new Vector3(1f, 0f, 0f);
+        ball.AngularVelocity = new Vector3(-0.5f / R, 0f, 0f);
+        // slip of the contact point: v - R (w x up) = (1, 0, 0.5)
+        var slip = new Vector3(1f, 0f, 0.5f);
+        float tSlide = slip.Length() / (3.5f * mu * G);
+        Run(tSlide + 0.2f);
+        var rolling = new Vector3(1f, 0f, 0f) - slip * (2f / 7f);
+        Assert.Equal(rolling.X, ball.Velocity.X, 4);
+        Assert.Equal(rolling.Z, ball.Velocity.Z, 4);
+        Assert.True(ball.Position.Z < -0.01f);
+        Assert.Equal(ball.Velocity.Z / R, ball.AngularVelocity.X, 2);
+    }
+
+    [Fact]
     public void Side_spin_does_not_bend_the_path_and_runs_down_under_spinning_friction()
     {
         Cloth(Material(0.2f, 0.5f, 0.01f, 0.0117f, PhysicMaterialCombine.Maximum));

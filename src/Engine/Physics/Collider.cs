@@ -48,9 +48,10 @@ public abstract class Collider : Component
         GeometryDirty = true;
     }
 
-    /// <summary>Marks the world geometry stale after a size or centre change.</summary>
-    protected void Changed()
+    /// <summary>Sets a shape value and marks the world geometry stale.</summary>
+    protected void SetShape<T>(ref T field, T value)
     {
+        field = value;
         GeometryDirty = true;
         World?.ColliderChanged(this);
     }
@@ -74,21 +75,13 @@ public sealed class SphereCollider : Collider
     public Vector3 Center
     {
         get => _center;
-        set
-        {
-            _center = value;
-            Changed();
-        }
+        set => SetShape(ref _center, value);
     }
 
     public float Radius
     {
         get => _radius;
-        set
-        {
-            _radius = MathF.Max(0f, value);
-            Changed();
-        }
+        set => SetShape(ref _radius, MathF.Max(0f, value));
     }
 
     internal override void BuildStatic(Transform t)
@@ -113,22 +106,14 @@ public sealed class BoxCollider : Collider
     public Vector3 Center
     {
         get => _center;
-        set
-        {
-            _center = value;
-            Changed();
-        }
+        set => SetShape(ref _center, value);
     }
 
     /// <summary>Edge lengths in the object's frame.</summary>
     public Vector3 Size
     {
         get => _size;
-        set
-        {
-            _size = Vector3.Abs(value);
-            Changed();
-        }
+        set => SetShape(ref _size, Vector3.Abs(value));
     }
 
     internal override void BuildStatic(Transform t)
@@ -150,31 +135,19 @@ public sealed class CapsuleCollider : Collider
     public Vector3 Center
     {
         get => _center;
-        set
-        {
-            _center = value;
-            Changed();
-        }
+        set => SetShape(ref _center, value);
     }
 
     public float Radius
     {
         get => _radius;
-        set
-        {
-            _radius = MathF.Max(0f, value);
-            Changed();
-        }
+        set => SetShape(ref _radius, MathF.Max(0f, value));
     }
 
     public float Height
     {
         get => _height;
-        set
-        {
-            _height = MathF.Max(0f, value);
-            Changed();
-        }
+        set => SetShape(ref _height, MathF.Max(0f, value));
     }
 
     public int Direction
@@ -186,8 +159,7 @@ public sealed class CapsuleCollider : Collider
             {
                 throw new ArgumentOutOfRangeException(nameof(value), "a capsule's direction is 0, 1 or 2");
             }
-            _direction = value;
-            Changed();
+            SetShape(ref _direction, value);
         }
     }
 
@@ -214,11 +186,7 @@ public sealed class MeshCollider : Collider
     public Mesh SharedMesh
     {
         get => _mesh;
-        set
-        {
-            _mesh = value;
-            Changed();
-        }
+        set => SetShape(ref _mesh, value);
     }
 
     internal bool MeshChanged => _mesh != null && _mesh.Version != _meshVersion;

@@ -912,36 +912,20 @@ public sealed class PhysicsWorld
         DispatchTrigger(ev.CB.GameObject, ev.CA);
     }
 
-    private static void DispatchCollision(SceneObject o, Collision collision)
-    {
-        if (o is null || o.IsDestroyed)
-        {
-            return;
-        }
-        foreach (var h in o.GetComponents<ICollisionEnterHandler>())
-        {
-            if (h is Component c && !c.IsActiveAndEnabled)
-            {
-                continue;
-            }
-            try
-            {
-                h.OnCollisionEnter(collision);
-            }
-            catch (Exception ex)
-            {
-                Log.Exception(ex);
-            }
-        }
-    }
+    private static void DispatchCollision(SceneObject o, Collision collision) =>
+        Dispatch<ICollisionEnterHandler, Collision>(o, collision, static (h, c) => h.OnCollisionEnter(c));
 
-    private static void DispatchTrigger(SceneObject o, Collider other)
+    private static void DispatchTrigger(SceneObject o, Collider other) =>
+        Dispatch<ITriggerEnterHandler, Collider>(o, other, static (h, c) => h.OnTriggerEnter(c));
+
+    /// <summary>Tells every active handler on the object, in component order; a handler that throws is logged and the rest still hear.</summary>
+    private static void Dispatch<THandler, TArg>(SceneObject o, TArg arg, Action<THandler, TArg> call) where THandler : class
     {
         if (o is null || o.IsDestroyed)
         {
             return;
         }
-        foreach (var h in o.GetComponents<ITriggerEnterHandler>())
+        foreach (var h in o.GetComponents<THandler>())
         {
             if (h is Component c && !c.IsActiveAndEnabled)
             {
@@ -949,7 +933,7 @@ public sealed class PhysicsWorld
             }
             try
             {
-                h.OnTriggerEnter(other);
+                call(h, arg);
             }
             catch (Exception ex)
             {

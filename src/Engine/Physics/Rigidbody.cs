@@ -73,15 +73,40 @@ public sealed class Rigidbody : Component
     internal SphereCollider SupportSphere;
 
     // what was asked for since the last step, applied at its start
-    internal Vector3 ForceSum;
-    internal Vector3 AccelSum;
-    internal Vector3 ImpulseSum;
-    internal Vector3 VelocityChangeSum;
-    internal Vector3 TorqueSum;
-    internal Vector3 AngularAccelSum;
-    internal Vector3 AngularImpulseSum;
-    internal Vector3 AngularVelocityChangeSum;
+    internal Pending Linear;
+    internal Pending Angular;
     internal bool HasPending;
+
+    /// <summary>Forces of one kind (linear or angular) asked for since the last step, by how they apply.</summary>
+    internal struct Pending
+    {
+        public Vector3 Force;
+        public Vector3 Acceleration;
+        public Vector3 Impulse;
+        public Vector3 Change;
+
+        public void Add(Vector3 v, ForceMode mode)
+        {
+            switch (mode)
+            {
+                case ForceMode.Impulse:
+                    Impulse += v;
+                    break;
+                case ForceMode.VelocityChange:
+                    Change += v;
+                    break;
+                case ForceMode.Acceleration:
+                    Acceleration += v;
+                    break;
+                default:
+                    Force += v;
+                    break;
+            }
+        }
+
+        /// <summary>The change of velocity over a step of dt for a body of this inverse mass (or inertia).</summary>
+        public readonly Vector3 Delta(float inverse, float dt) => (Force * inverse + Acceleration) * dt + Impulse * inverse + Change;
+    }
 
     public float Mass
     {
@@ -226,52 +251,17 @@ public sealed class Rigidbody : Component
 
     public void WakeUp() => Asleep = false;
 
-    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
-    {
-        if (_kinematic)
-        {
-            return;
-        }
-        switch (mode)
-        {
-            case ForceMode.Impulse:
-                ImpulseSum += force;
-                break;
-            case ForceMode.VelocityChange:
-                VelocityChangeSum += force;
-                break;
-            case ForceMode.Acceleration:
-                AccelSum += force;
-                break;
-            default:
-                ForceSum += force;
-                break;
-        }
-        HasPending = true;
-        Asleep = false;
-    }
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) => Ask(ref Linear, force, mode);
 
-    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
+    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => Ask(ref Angular, torque, mode);
+
+    private void Ask(ref Pending pending, Vector3 v, ForceMode mode)
     {
         if (_kinematic)
         {
             return;
         }
-        switch (mode)
-        {
-            case ForceMode.Impulse:
-                AngularImpulseSum += torque;
-                break;
-            case ForceMode.VelocityChange:
-                AngularVelocityChangeSum += torque;
-                break;
-            case ForceMode.Acceleration:
-                AngularAccelSum += torque;
-                break;
-            default:
-                TorqueSum += torque;
-                break;
-        }
+        pending.Add(v, mode);
         HasPending = true;
         Asleep = false;
     }
@@ -304,8 +294,8 @@ public sealed class Rigidbody : Component
 
     internal void ClearPending()
     {
-        ForceSum = AccelSum = ImpulseSum = VelocityChangeSum = Vector3.Zero;
-        TorqueSum = AngularAccelSum = AngularImpulseSum = AngularVelocityChangeSum = Vector3.Zero;
+        Linear = default;
+        Angular = default;
         HasPending = false;
     }
 
@@ -316,9 +306,8 @@ public sealed class Rigidbody : Component
         {
             return;
         }
-        float invMass = 1f / _mass;
-        Vel += (ForceSum * invMass + AccelSum) * dt + ImpulseSum * invMass + VelocityChangeSum;
-        AngVel += (TorqueSum * InvInertia + AngularAccelSum) * dt + AngularImpulseSum * InvInertia + AngularVelocityChangeSum;
+        Vel += Linear.Delta(1f / _mass, dt);
+        AngVel += Angular.Delta(InvInertia, dt);
         Vel *= LinearMask;
         AngVel *= AngularMask;
         ClearPending();

@@ -42,12 +42,7 @@ internal struct SurfaceMotion
     /// <summary>Plans a free body: constant velocities.</summary>
     public void SetFree(float t0, float duration, Vector3 p0, Quaternion q0, Vector3 v, Vector3 w, Vector3 linMask, Vector3 angMask)
     {
-        T0 = t0;
-        Duration = duration;
-        P0 = p0;
-        Q0 = q0;
-        LinMask = linMask;
-        AngMask = angMask;
+        Begin(t0, duration, p0, q0, linMask, angMask);
         Supported = false;
         V0 = v * linMask;
         W0 = w * angMask;
@@ -61,12 +56,7 @@ internal struct SurfaceMotion
     public void SetSupported(float t0, float duration, Vector3 p0, Quaternion q0, Vector3 v, Vector3 w, Vector3 linMask, Vector3 angMask,
         Vector3 n, float r, float gN, float massOverInertia, float slide, float rolling, float spinning)
     {
-        T0 = t0;
-        Duration = duration;
-        P0 = p0;
-        Q0 = q0;
-        LinMask = linMask;
-        AngMask = angMask;
+        Begin(t0, duration, p0, q0, linMask, angMask);
         Supported = true;
         N = n;
         R = r;
@@ -113,6 +103,16 @@ internal struct SurfaceMotion
         float wn = MathF.Abs(Wn0);
         TSpin = wn <= 0f ? 0f : Spin > 0f ? wn / Spin : float.PositiveInfinity;
         Disp = Displacement(duration) * linMask;
+    }
+
+    private void Begin(float t0, float duration, Vector3 p0, Quaternion q0, Vector3 linMask, Vector3 angMask)
+    {
+        T0 = t0;
+        Duration = duration;
+        P0 = p0;
+        Q0 = q0;
+        LinMask = linMask;
+        AngMask = angMask;
     }
 
     public readonly Vector3 Displacement(float tau)

@@ -31,6 +31,7 @@ public sealed class EngineLoop
     private readonly List<EngineObject> _destroys = new();
     private readonly double _startReal;
     private string _screenshotPath;
+    private PhysicsWorld _physics;
 
     private EngineLoop(EngineOptions options)
     {
@@ -86,6 +87,9 @@ public sealed class EngineLoop
     public InvokeScheduler Invokes { get; }
     public SceneManager Scenes { get; }
     internal Lifecycle Lifecycle { get; }
+
+    /// <summary>The physics world of this loop; it only moves when stepped by hand.</summary>
+    public PhysicsWorld Physics => _physics ??= new PhysicsWorld();
 
     /// <summary>The pass that draws the scene; null uses the default hierarchy walk over <see cref="IRenderable"/>.</summary>
     public IRenderPass RenderPass { get; set; }

@@ -1,0 +1,69 @@
+using System.Numerics;
+
+namespace Norva.Engine;
+
+/// <summary>Triangle geometry: vertices, per-vertex normals and triangles as index triples; front faces wind so that (b - a) × (c - a) points out of them.</summary>
+public sealed class Mesh : EngineObject
+{
+    private Vector3[] _vertices = Array.Empty<Vector3>();
+    private Vector3[] _normals = Array.Empty<Vector3>();
+    private int[] _triangles = Array.Empty<int>();
+
+    public Mesh()
+    {
+    }
+
+    public Mesh(string name) => Name = name;
+
+    /// <summary>Counts changes of the geometry, so that colliders using the mesh rebuild.</summary>
+    internal int Version { get; private set; }
+
+    /// <summary>Vertex positions; the array is copied in and out.</summary>
+    public Vector3[] Vertices
+    {
+        get => (Vector3[])_vertices.Clone();
+        set
+        {
+            _vertices = value == null ? Array.Empty<Vector3>() : (Vector3[])value.Clone();
+            Version++;
+        }
+    }
+
+    /// <summary>Vertex normals (for drawing; collision uses the triangles' winding).</summary>
+    public Vector3[] Normals
+    {
+        get => (Vector3[])_normals.Clone();
+        set => _normals = value == null ? Array.Empty<Vector3>() : (Vector3[])value.Clone();
+    }
+
+    /// <summary>Three vertex indices per triangle; every index must name a vertex.</summary>
+    public int[] Triangles
+    {
+        get => (int[])_triangles.Clone();
+        set
+        {
+            var t = value == null ? Array.Empty<int>() : (int[])value.Clone();
+            if (t.Length % 3 != 0)
+            {
+                throw new ArgumentException("triangle indices come in threes");
+            }
+            foreach (int i in t)
+            {
+                if (i < 0 || i >= _vertices.Length)
+                {
+                    throw new ArgumentOutOfRangeException(nameof(value), "triangle index " + i + " names no vertex");
+                }
+            }
+            _triangles = t;
+            Version++;
+        }
+    }
+
+    public int VertexCount => _vertices.Length;
+
+    public int TriangleCount => _triangles.Length / 3;
+
+    internal ReadOnlySpan<Vector3> VertexSpan => _vertices;
+
+    internal ReadOnlySpan<int> TriangleSpan => _triangles;
+}

@@ -12,6 +12,7 @@ internal static class SlotReset
         SlotGameInfoNew2Profiles.Reset();
         S_HistoryBigWin.CleanHistoryInfo();
         S_PlayerNode.ResetStatics();
+        Slot_Base_SpeedUp.Reset();
         FrameworkReset.All();
     }
 }

@@ -366,3 +366,30 @@ public sealed class EffectSequencerTests : IDisposable
         _bed.NoErrors();
     }
 }
+
+// A pack without the shared effects: every step that would show one goes straight on, so no chain waits.
+public sealed class EffectSequencerWithoutEffectsTests : IDisposable
+{
+    private readonly SlotEffectBed _bed = new();
+
+    public void Dispose() => _bed.Dispose();
+
+    [Fact]
+    public void Missing_effects_are_logged_and_their_steps_go_straight_on()
+    {
+        TestEffectPanel panel = _bed.CreatePanel(false);
+        Assert.True(_bed.Engine.Logged("no effect Slot_Base_Eff_LevelUp", LogKind.Error));
+        SlotEffectBed.Table.iBigWinGrade = new[] { 10, 25, 50 };
+        SlotEffectBed.Me.m_lTotalBet = 100;
+        SlotEffectBed.Me.iLevelUpNum = 1;
+
+        panel.CheckPlayBigWin(5000);
+        panel.CheckPlayLevelUp();
+        panel.PlayCollectCoin(70);
+        _bed.Engine.StepFor(1.05);
+
+        Assert.Equal(new[] { "CheckPlayBigWinEnd", "CheckPlayLevelUpEnd", "PlayCollectCoinEnd" }, panel.StepNames);
+        Assert.Equal(new[] { "collectCoin 70" }, _bed.Messages);
+        Assert.Empty(_bed.Engine.Messages(LogKind.Exception));
+    }
+}

@@ -92,26 +92,29 @@ internal sealed class SlotEffectBed : IDisposable
     }
 
     /// <summary>The effect panel with its anchors and every shared effect set up, as a game's panel starts.</summary>
-    public TestEffectPanel Panel
+    public TestEffectPanel Panel => _panel ??= CreatePanel(true);
+
+    /// <summary>An effect panel set up with the shipped effects, or in a scene whose pack has none of them.</summary>
+    public TestEffectPanel CreatePanel(bool withEffects)
     {
-        get
+        if (withEffects)
         {
-            if (_panel != null)
-            {
-                return _panel;
-            }
             LoadEffects();
-            SceneObject root = Engine.NewObject("EffectPanel", ui: true);
-            _panel = root.AddComponent<TestEffectPanel>();
-            _panel.m_ObjCoinReference = Anchor(root, "CoinReference");
-            _panel.m_objBigWinPar = Anchor(root, "BigWinPar");
-            _panel.m_objActCoinPar = Anchor(root, "ActCoinPar");
-            _panel.m_objLevelUpPar = Anchor(root, "LevelUpPar");
-            _panel.InitCollectCoin();
-            _panel.InitBigWin();
-            _panel.InitLeveUp();
-            return _panel;
         }
+        else
+        {
+            AssetUtil.SetAsset(Slot_Base_EffectPanel.EFFECT_ASSET_GROUP, null, null);
+        }
+        SceneObject root = Engine.NewObject("EffectPanel", ui: true);
+        TestEffectPanel panel = root.AddComponent<TestEffectPanel>();
+        panel.m_ObjCoinReference = Anchor(root, "CoinReference");
+        panel.m_objBigWinPar = Anchor(root, "BigWinPar");
+        panel.m_objActCoinPar = Anchor(root, "ActCoinPar");
+        panel.m_objLevelUpPar = Anchor(root, "LevelUpPar");
+        panel.InitCollectCoin();
+        panel.InitBigWin();
+        panel.InitLeveUp();
+        return panel;
     }
 
     private SceneObject Anchor(SceneObject root, string name)

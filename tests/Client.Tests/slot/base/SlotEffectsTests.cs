@@ -189,6 +189,45 @@ public sealed class SlotEffectsTests : IDisposable
     }
 
     [Fact]
+    public void Events_the_art_carries_drive_the_level_up_at_their_own_times()
+    {
+        MotionData.RegisterSkeleton("slot_base_levelup_down", new SkeletonData
+        {
+            Name = "slot_base_levelup_down",
+            Animations =
+            {
+                new SkeletonAnimationData
+                {
+                    Name = "cx_down",
+                    Duration = 2f,
+                    Events = { new SkeletonEventData { Name = "shuzi", Time = 0.1f }, new SkeletonEventData { Name = "jiesuo", Time = 0.2f }, new SkeletonEventData { Name = "btn", Time = 1.8f } },
+                },
+            },
+        });
+        try
+        {
+            Screen(1280, 720);
+            GamesAt((80, 4));
+            Slot_Base_Eff_LevelUp effect = LevelUp;
+            effect.GameObject.SetActive(true);
+            effect.PlayLeverUp(4);
+
+            _bed.Engine.StepFor(0.25);
+            Assert.Single(ShownIcons());
+            Assert.True(effect.m_textLevel.Color.A > 0f);
+            // without the art's event the button would come at 0.8 of the animation (1.6 s)
+            _bed.Engine.StepFor(1.5);
+            Assert.False(effect.m_btnBtn.GameObject.ActiveSelf);
+            _bed.Engine.StepFor(0.1);
+            Assert.True(effect.m_btnBtn.GameObject.ActiveSelf);
+        }
+        finally
+        {
+            MotionData.Reset();
+        }
+    }
+
+    [Fact]
     public void A_level_that_unlocks_no_game_shows_the_level_word()
     {
         GamesAt((80, 5));

@@ -162,7 +162,7 @@ public sealed class EffectSequencerTests : IDisposable
     [MemberData(nameof(NextSpins))]
     public void The_next_spin_follows_free_games_automatic_spins_and_money(int free, int auto, long money, int gear, string sent, string box)
     {
-        SlotEffectBed.TenGears(money, gear);
+        SlotLogicBed.TenGears(money, gear);
         Me.iFreeTimes = free;
         Me.iAutoSpinTimes = auto;
 
@@ -183,7 +183,7 @@ public sealed class EffectSequencerTests : IDisposable
     public void The_low_money_box_leads_to_the_shop_unless_coins_are_bought_in_the_host(int hallCharge, string text, bool toShop)
     {
         Norva.Client.framework.GlobeData.GetInstance().m_pNorvaUserLoginData.iGotoHallCharge = hallCharge;
-        SlotEffectBed.TenGears(5, 4);
+        SlotLogicBed.TenGears(5, 4);
         Me.iAutoSpinTimes = 3;
 
         Panel.ReqNextSpin();
@@ -198,7 +198,7 @@ public sealed class EffectSequencerTests : IDisposable
     [Fact]
     public void The_rest_of_the_spin_interval_delays_the_request_and_a_second_step_replaces_it()
     {
-        SlotEffectBed.TenGears(1000, 0);
+        SlotLogicBed.TenGears(1000, 0);
         Me.iAutoSpinTimes = 3;
         S_PlayerNode.GetInterval = () => 0.4f;
         Me.m_lTickSpinTime = Time.RealtimeSinceStartup;

@@ -124,25 +124,6 @@ internal sealed class SlotEffectBed : IDisposable
         return anchor;
     }
 
-    /// <summary>Ten gears: gear i has unit bet 10 × (i + 1) and bet count 1, on one line; all usable.</summary>
-    public static void TenGears(long money, int index)
-    {
-        S_PlayerNode me = Me;
-        for (int i = 0; i < 10; i++)
-        {
-            Table.iBetScopes[i] = 10 * (i + 1);
-            Table.iBetPerReel[i] = 1;
-        }
-        me.iLineNum = 1;
-        me.iMinBetIndex = 0;
-        me.iMaxBetIndex = 9;
-        me.iBetIndex = index;
-        me.iUnitBet = Table.iBetScopes[index];
-        me.iBetNum = 1;
-        me.m_lTotalBet = me.GetTotalBet();
-        me.iMoney = money;
-    }
-
     // the scene's inside messages: noted in order, then handled by the slot command
     private sealed class Bus : IHandleMsgDispatcher
     {

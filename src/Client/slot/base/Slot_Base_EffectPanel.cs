@@ -342,7 +342,7 @@ public class Slot_Base_EffectPanel : BasePanel
 
     public virtual void PlayBigWinEnd()
     {
-        m_bigWin.CloseBigWin();
+        m_bigWin?.CloseBigWin();
         Sound.StopAllEffectSound();
     }
 
@@ -500,7 +500,7 @@ public class Slot_Base_EffectPanel : BasePanel
         {
             DropNextDo();
         }
-        m_levelUp.ClickBack();
+        m_levelUp?.ClickBack();
         Sound.StopAllEffectSound();
     }
 

@@ -1,10 +1,14 @@
 using Norva.Desktop;
 using Norva.Engine;
+using Norva.Testing;
 
 namespace Norva.Client.Tests.Desktop;
 
-public sealed class DesktopAppTests
+public sealed class DesktopAppTests : IDisposable
 {
+    // an app installs its desktop host; later tests must not find it
+    public void Dispose() => PlatformState.ResetAll();
+
     [Theory]
     [InlineData("--frames x")]
     [InlineData("--frames")]

@@ -71,33 +71,12 @@ public class BasePanel : Component
         return k + 1;
     }
 
-    public TrackEntry PlaySpine(SkeletonAnimation spine, string strAnim, bool bLoop)
-    {
-        return spine.AnimationState.SetAnimation(0, strAnim, bLoop);
-    }
+    public TrackEntry PlaySpine(SkeletonAnimation spine, string strAnim, bool bLoop) => SkeletonTracks.Play(spine, strAnim, bLoop);
 
     public void PlaySpine(SkeletonAnimation ske, string strAnim1, bool bLoop1, string strAnim2, bool bLoop2, float fDelay2, string strAnim3, bool bLoop3, float fDelay3)
     {
-        if (string.IsNullOrEmpty(strAnim1))
-        {
-            return;
-        }
-        SkeletonAnimationState state = ske.AnimationState;
-        state.SetAnimation(0, strAnim1, bLoop1);
-        if (!string.IsNullOrEmpty(strAnim2))
-        {
-            state.AddAnimation(0, strAnim2, bLoop2, fDelay2);
-        }
-        if (!string.IsNullOrEmpty(strAnim3))
-        {
-            state.AddAnimation(0, strAnim3, bLoop3, fDelay3);
-        }
+        SkeletonTracks.Play(ske, strAnim1, bLoop1, strAnim2, bLoop2, fDelay2, strAnim3, bLoop3, fDelay3);
     }
 
-    public void StopPlaySpine(SkeletonAnimation spine)
-    {
-        spine.AnimationState.ClearTracks();
-        spine.Skeleton.SetToSetupPose();
-        spine.Skeleton.UpdateWorldTransform();
-    }
+    public void StopPlaySpine(SkeletonAnimation spine) => SkeletonTracks.Stop(spine);
 }

@@ -20,7 +20,7 @@ public class S_GameLogicMediator : BaseGameLogicMediator
     public ISlotBottomPanel m_bottomPanel;
     public BasePanel m_shopChannelPanel;
 
-    /// <summary>The scene's game speed-up, which reports rule-violation kick-outs.</summary>
+    /// <summary>The speed-up that reports rule-violation kick-outs; none means the game speed-up keeper.</summary>
     public ISlotSpeedUp m_speedUp;
 
     /// <summary>The server refused the login; only then does the back record name a game the player is held in.</summary>
@@ -78,7 +78,7 @@ public class S_GameLogicMediator : BaseGameLogicMediator
         base.HandleKickOutServer(pMsg);
         if (BaseGameLogicCommand.Read(pMsg, out CommonClientResDef res) && res.strErrorMsg == RULE_VIOLATION_TEXT)
         {
-            m_speedUp?.BuryPointKickOut();
+            (m_speedUp ?? Slot_Base_SpeedUp.GetInstance()).BuryPointKickOut();
         }
     }
 

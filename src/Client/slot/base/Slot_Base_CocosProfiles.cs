@@ -33,6 +33,12 @@ public class Slot_Base_CocosProfiles
     /// <summary>The address the speed-up button's download question opens; none when the conf gives none.</summary>
     public string m_strSpeedUpUrl;
 
+    /// <summary>The built-in copy's speed-up address, which names the only host the cache copy may point at.</summary>
+    public string m_strBuiltInSpeedUpUrl;
+
+    /// <summary>Whether <see cref="m_strSpeedUpUrl"/> came from the writable cache copy.</summary>
+    public bool m_bSpeedUpUrlFromCache;
+
     /// <summary>The timed event's HTTP address; none until read, or when no copy gives one.</summary>
     public string m_strActiveUrl;
 
@@ -106,6 +112,11 @@ public class Slot_Base_CocosProfiles
         var conf = new ConfFileReader();
         conf.Load(bytes);
         m_strSpeedUpUrl = conf.GetString(LobbySection, "speed_up_url", null);
+        m_bSpeedUpUrlFromCache = bIsNet;
+        if (!bIsNet)
+        {
+            m_strBuiltInSpeedUpUrl = m_strSpeedUpUrl;
+        }
         ForEachGameSection(conf, (section, iGameId) =>
         {
             if (!m_dicSubGameData.TryGetValue(iGameId, out SubGameData data))
@@ -274,6 +285,23 @@ public class Slot_Base_CocosProfiles
         {
             m_strActiveUrl = ReadConfKey(builtIn, section, path);
         }
+    }
+
+    /// <summary>
+    /// Whether the speed-up address may open: the built-in copy's as it is; the writable copy's only as https on the
+    /// host the built-in copy names, since anything on the device can write that copy.
+    /// </summary>
+    public bool IsSpeedUpUrlAllowed()
+    {
+        // no address at all takes the missing-address path of the speed-up
+        if (!m_bSpeedUpUrlFromCache || string.IsNullOrEmpty(m_strSpeedUpUrl))
+        {
+            return true;
+        }
+        return Uri.TryCreate(m_strSpeedUpUrl, UriKind.Absolute, out Uri url)
+            && Uri.TryCreate(m_strBuiltInSpeedUpUrl, UriKind.Absolute, out Uri builtIn)
+            && url.Scheme == Uri.UriSchemeHttps
+            && string.Equals(url.Host, builtIn.Host, StringComparison.OrdinalIgnoreCase);
     }
 
     /// <summary>An https address, or a plain http one to this machine.</summary>

@@ -25,7 +25,7 @@ internal sealed class SlotEffectBed : IDisposable
     public readonly HeadlessInput Input = new();
     public readonly StepEngine Engine;
     public readonly TempBaseFolder Folder = new(ownStreamingAssets: true);
-    public readonly FakeHost Host = new();
+    public readonly FakeHost Host;
     public readonly List<(string Msg, object Content)> Heard = new();
     public readonly RecordingDispatcher Http = new();
     public readonly RecordingMsgBox Box;
@@ -37,6 +37,8 @@ internal sealed class SlotEffectBed : IDisposable
     public SlotEffectBed(int width = 1280, int height = 720)
     {
         Engine = StepEngine.Create(graphics: new HeadlessGraphics(width, height), input: Input);
+        // after the loop, whose creation clears whatever host was installed before it
+        Host = new FakeHost();
         Host.Answer(PlatformAPI_Android.g_strPackageName, "GetSelfAppVersion", "1.01");
         Cache = Directory.CreateDirectory(Path.Combine(Folder.Root, "cache")).FullName + "/";
         Tools.SetCacheResPath(Cache);

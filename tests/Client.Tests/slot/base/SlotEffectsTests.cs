@@ -191,6 +191,8 @@ public sealed class SlotEffectsTests : IDisposable
     [Fact]
     public void Events_the_art_carries_drive_the_level_up_at_their_own_times()
     {
+        // a new bed is a new loop, which forgets registered motion data: make it first
+        Screen(1280, 720);
         MotionData.RegisterSkeleton("slot_base_levelup_down", new SkeletonData
         {
             Name = "slot_base_levelup_down",
@@ -206,7 +208,6 @@ public sealed class SlotEffectsTests : IDisposable
         });
         try
         {
-            Screen(1280, 720);
             GamesAt((80, 4));
             Slot_Base_Eff_LevelUp effect = LevelUp;
             effect.GameObject.SetActive(true);

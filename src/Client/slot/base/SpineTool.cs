@@ -6,9 +6,9 @@ namespace Norva.Client.slot.slotbase;
 /// <summary>Plays, queues, stops and re-skins track 0 of skeletal-animation graphics for classes that are not panels.</summary>
 public class SpineTool
 {
+    [KeptAcrossLoops("holds nothing but itself")]
     public static SpineTool m_instance;
 
-    // holds nothing but itself, so a new engine loop can keep it
     public static SpineTool GetInstance() => m_instance ??= new SpineTool();
 
     public TrackEntry PlaySpine(SkeletonAnimation spine, string strAnim, bool bLoop) => SkeletonTracks.Play(spine, strAnim, bLoop);

@@ -124,11 +124,13 @@ public sealed class PlatformApiPeer : IDisposable
 
     /// <param name="gate">Held while an account is looked up and a handler runs.</param>
     /// <param name="account">The account of a user id, or null.</param>
-    public PlatformApiPeer(object gate, Func<int, PeerAccount> account, int port = 0, string salt = HttpAesDec.KEY)
+    /// <param name="port">A port of 127.0.0.1; 0 for a free one.</param>
+    /// <param name="salt">The signing salt; null for the one the client signs with.</param>
+    public PlatformApiPeer(object gate, Func<int, PeerAccount> account, int port = 0, string salt = null)
     {
         _gate = gate;
         _account = account;
-        _salt = Encoding.ASCII.GetBytes(salt);
+        _salt = Encoding.ASCII.GetBytes(salt ?? HttpAesDec.m_strKey);
         _http = new PeerHttpServer(port);
         _http.Map(ApiPath, Answer);
     }

@@ -45,10 +45,10 @@ public class SlotPeer : GamePeer
     }
 
     /// <summary>A peer on a free pair of neighbouring ports.</summary>
-    public static SlotPeer Start(IClock clock = null) => StartOnFreePorts(() => new SlotPeer(clock));
+    public static SlotPeer Start(IClock clock = null) => Start(() => new SlotPeer(clock));
 
-    /// <summary>Makes peers on free ports until one also gets the port after its own.</summary>
-    protected static T StartOnFreePorts<T>(Func<T> create) where T : SlotPeer
+    /// <summary>Makes peers (a game's, made on port 0) until one also gets the port after its own.</summary>
+    public static T Start<T>(Func<T> create) where T : SlotPeer
     {
         for (int attempt = 0; ; attempt++)
         {

@@ -138,7 +138,7 @@ public sealed class LoopbackHttpServer : IDisposable
         _listener = new TcpListener(IPAddress.Loopback, 0);
         _listener.Start();
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-        _acceptLoop = Task.Run(AcceptLoop);
+        _acceptLoop = Task.Run(() => PeerHttpServer.AcceptClients(_listener, _stop.Token, _clients, Serve));
     }
 
     public int Port { get; }
@@ -208,28 +208,6 @@ public sealed class LoopbackHttpServer : IDisposable
         }
         catch (AggregateException)
         {
-        }
-    }
-
-    private async Task AcceptLoop()
-    {
-        while (!_stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try
-            {
-                client = await _listener.AcceptTcpClientAsync(_stop.Token).ConfigureAwait(false);
-            }
-            catch (Exception) when (_stop.IsCancellationRequested)
-            {
-                return;
-            }
-            catch (SocketException)
-            {
-                continue;
-            }
-            _clients[client] = 0;
-            _ = Task.Run(() => Serve(client));
         }
     }
 

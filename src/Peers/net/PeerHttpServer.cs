@@ -242,7 +242,7 @@ public sealed class PeerHttpServer : IDisposable
         _listener = new TcpListener(IPAddress.Loopback, port);
         _listener.Start();
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-        _ = Task.Run(AcceptLoop);
+        _ = Task.Run(() => AcceptClients(_listener, _stop.Token, _clients, Serve));
     }
 
     public int Port { get; }
@@ -254,16 +254,20 @@ public sealed class PeerHttpServer : IDisposable
     /// <summary>Answers every request for that path with the handler's response (run on the server's thread).</summary>
     public void Map(string path, Func<PeerHttpRequest, PeerHttpResponse> handler) => _routes[path] = handler;
 
-    private async Task AcceptLoop()
+    /// <summary>
+    /// Accepts clients until <paramref name="stop"/> is set, each kept in <paramref name="clients"/> (so a stop can
+    /// close them) and served on a task of its own; the serving removes it again.
+    /// </summary>
+    public static async Task AcceptClients(TcpListener listener, CancellationToken stop, ConcurrentDictionary<TcpClient, byte> clients, Func<TcpClient, Task> serve)
     {
-        while (!_stop.IsCancellationRequested)
+        while (!stop.IsCancellationRequested)
         {
             TcpClient client;
             try
             {
-                client = await _listener.AcceptTcpClientAsync(_stop.Token).ConfigureAwait(false);
+                client = await listener.AcceptTcpClientAsync(stop).ConfigureAwait(false);
             }
-            catch (Exception) when (_stop.IsCancellationRequested)
+            catch (Exception) when (stop.IsCancellationRequested)
             {
                 return;
             }
@@ -271,8 +275,8 @@ public sealed class PeerHttpServer : IDisposable
             {
                 continue;
             }
-            _clients[client] = 0;
-            _ = Task.Run(() => Serve(client));
+            clients[client] = 0;
+            _ = Task.Run(() => serve(client));
         }
     }
 

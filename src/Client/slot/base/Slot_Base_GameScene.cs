@@ -145,19 +145,7 @@ public class Slot_Base_GameScene : BaseScene
     public virtual void InitHttpMsgForwardCenter()
     {
         FactoryGlobalParams globals = Globals;
-        var info = new DispatcherInfo
-        {
-            m_type = DispatcherInfo.DispathcerType.HTTP,
-            m_dispatcherKey = globals.m_strHttpKey,
-            m_aesDec = new HttpAesDec(),
-            // the signer writes the player's id and token into every request
-            m_logicDataBale = new HttpLogicDataPack(0, ""),
-            m_httpDataPack = new HttpDataPackDefault(),
-            m_strURL = globals.m_strUrl,
-            m_strBakURL = globals.m_strBakUrl,
-            m_bUseDPlus = true,
-            m_dicDPlusIP = ServerProfiles.GetDNSInfo(),
-        };
+        DispatcherInfo info = DispatcherInfo.PlatformHttp(globals.m_strHttpKey, globals.m_strUrl, globals.m_strBakUrl, true);
         var command = new SceneObject(HTTP_COMMAND_NAME).AddComponent<Slot_Base_GameHttpLogicCommand>();
         StartConnection(info, command);
     }

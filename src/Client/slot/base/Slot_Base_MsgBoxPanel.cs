@@ -98,16 +98,10 @@ public class Slot_Base_MsgBoxPanel : MsgBoxLogic
             default:
                 return;
         }
-        if (m_iMsgBoxType is MsgBoxType.MESSAGE_ASK_TIMER or MsgBoxType.MESSAGE_WORING_TIMER or MsgBoxType.MESSAGE_TIP_TIMER or MsgBoxType.MESSAGE_TIP_ANI)
+        if (IsTimerType(m_iMsgBoxType))
         {
-            if (m_iCDTime < 1)
-            {
-                m_iCDTime = DefaultCDTime;
-            }
             m_bFirstTick = true;
-            CancelInvoke(nameof(UpdateTimer));
-            InvokeRepeating(nameof(UpdateTimer), UpdateTimer, 1f, 1f);
-            UpdateTimer();
+            StartTimer();
         }
     }
 
@@ -158,17 +152,5 @@ public class Slot_Base_MsgBoxPanel : MsgBoxLogic
         SetActive(m_objMsg, true);
         SetActive(m_objTips, false);
         SetText(m_textMsg, m_strMsg);
-    }
-
-    private static void SetActive(SceneObject go, bool value) => go?.SetActive(value);
-
-    private static void SetActive(Component c, bool value) => c?.GameObject.SetActive(value);
-
-    private static void SetText(Text label, string value)
-    {
-        if (label != null)
-        {
-            label.Value = value ?? "";
-        }
     }
 }

@@ -1,6 +1,7 @@
 using Norva.Client.common;
 using Norva.Client.framework;
 using Norva.Client.slot.slotbase;
+using Norva.Client.Tests.framework;
 using Norva.Engine;
 using Norva.Peers.slot;
 using Norva.Testing;
@@ -201,5 +202,30 @@ public sealed class SlotSceneTests : IDisposable
         _bed.Engine.StepFor(1);
         _bed.HttpIdle();
         Assert.Equal(new[] { 260, 261, 271, 270, 260, 261, 271 }, _bed.Behaviors());
+    }
+
+    [Fact]
+    public void The_base_sounds_take_their_clips_and_the_loading_sound_plays_once_the_games_controller_is_in()
+    {
+        BareSlotScene scene = _bed.Scene();
+        _bed.LoggedIn(second: false);
+        var holder = new SceneObject("Bare_AudioController");
+        holder.SetActive(false);
+        var controller = holder.AddComponent<AudioController>();
+        for (int i = 0; i < (int)S_SoundClip.max; i++)
+        {
+            string name = ((S_SoundClip)i).ToString();
+            controller.AddItem("SFX", new AudioItem(name, null, null));
+            SoundFixtures.RegisterClip(Slot_Base_GameScene.ASSET_TYPE, name, 0.5f);
+        }
+        Norva.Client.assets.AssetUtil.SetAsset(Slot_Base_GameScene.ASSET_TYPE, holder.Name, holder);
+
+        scene.PlaySoundOfLoadAssetEnd(holder.Name);
+        scene.AddAudioClip();
+
+        Assert.True(scene.m_bPlayLoadingSound);
+        Assert.True(AudioController.IsPlaying(Slot_Base_GameScene.LOADING_SOUND));
+        Assert.All(Enum.GetNames<S_SoundClip>().Where(n => n != nameof(S_SoundClip.max)),
+            n => Assert.Equal(n, AudioController.GetAudioItem(n).SubItems[0].Clip.Name));
     }
 }

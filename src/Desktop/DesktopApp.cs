@@ -11,6 +11,7 @@ public sealed class DesktopApp : IDisposable
     private readonly TextWriter _out;
     private readonly IWindow _window;
     private int _shotIndex;
+    private OfflinePeers _offline;
 
     private DesktopApp(DesktopOptions options, TextWriter output, EngineLoop loop, IWindow window)
     {
@@ -24,6 +25,9 @@ public sealed class DesktopApp : IDisposable
 
     /// <summary>The desktop's stand-in for the host app.</summary>
     public DesktopHost Host { get; private set; }
+
+    /// <summary>The protocol peers of an offline run (none started when the profile's servers are elsewhere or running).</summary>
+    public OfflinePeers Offline => _offline;
 
     /// <summary>The exit status the run ends with (set by whoever asks the loop to quit).</summary>
     public int ExitCode { get; set; }
@@ -102,6 +106,10 @@ public sealed class DesktopApp : IDisposable
         if (conf != null)
         {
             _out.WriteLine("resource addresses written to " + conf);
+        }
+        if (_options.StartPeers)
+        {
+            _offline = OfflinePeers.Start(record, profile.ServerConfTheClientReads(), _out);
         }
         _out.WriteLine("start profile: game " + record.iGameID + ", player " + record.iUserID);
         Host.ActivityOpened += OnActivityOpened;
@@ -200,6 +208,7 @@ public sealed class DesktopApp : IDisposable
 
     public void Dispose()
     {
+        _offline?.Dispose();
         Loop.Audio.Dispose();
         _window?.Close();
     }

@@ -27,6 +27,9 @@ public sealed class DesktopOptions
     /// <summary>False: the host keeps the start message back, as a host that never sends one (tests).</summary>
     internal bool SendStart { get; set; } = true;
 
+    /// <summary>False: no offline protocol peers, as when the profile's servers run elsewhere (tests that take no fixed ports).</summary>
+    internal bool StartPeers { get; set; } = true;
+
     /// <summary>The loop's clock; null: the machine's (tests step a fake one).</summary>
     internal Norva.Engine.IClock Clock { get; set; }
 

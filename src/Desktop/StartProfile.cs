@@ -369,6 +369,13 @@ public sealed class StartProfile
         return path;
     }
 
+    /// <summary>The server profile the client will read: the writable folder's copy, else the built-in one; null when neither is there.</summary>
+    public string ServerConfTheClientReads()
+    {
+        string copy = Path.Combine(ResolvedWritableFolder(), ServerConfFileName);
+        return File.Exists(copy) ? File.ReadAllText(copy) : Resources.LoadText(ServerProfiles.RESOURCE_NAME)?.Text;
+    }
+
     /// <summary>Reads values with the key path in every error.</summary>
     private sealed class Reader
     {

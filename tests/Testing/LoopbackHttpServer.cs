@@ -6,44 +6,43 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
+using Norva.Peers.net;
 
 namespace Norva.Testing;
 
 /// <summary>One request as the loopback server read it.</summary>
 public sealed class LoopbackRequest
 {
-    internal LoopbackRequest(string method, string target, string version, Dictionary<string, string> headers, byte[] body)
+    private readonly PeerHttpRequest _read;
+
+    internal LoopbackRequest(PeerHttpRequest read)
     {
-        Method = method;
-        Target = target;
-        Version = version;
-        Headers = headers;
-        Body = body;
-        int q = target.IndexOf('?');
-        Path = q < 0 ? target : target[..q];
-        Query = q < 0 ? string.Empty : target[(q + 1)..];
+        _read = read;
     }
 
-    public string Method { get; }
+    /// <summary>The request as read, for code that serves the peers' own requests.</summary>
+    public PeerHttpRequest Read => _read;
+
+    public string Method => _read.Method;
 
     /// <summary>The request target as sent: path and query.</summary>
-    public string Target { get; }
+    public string Target => _read.Target;
 
-    public string Path { get; }
+    public string Path => _read.Path;
 
     /// <summary>The query without "?"; empty when there is none.</summary>
-    public string Query { get; }
+    public string Query => _read.Query;
 
-    public string Version { get; }
+    public string Version => _read.Version;
 
     /// <summary>Header names are matched without regard to case; a repeated header keeps its values joined by ", ".</summary>
-    public IReadOnlyDictionary<string, string> Headers { get; }
+    public IReadOnlyDictionary<string, string> Headers => _read.Headers;
 
-    public byte[] Body { get; }
+    public byte[] Body => _read.Body;
 
     public string BodyText => Encoding.UTF8.GetString(Body);
 
-    public string Header(string name) => Headers.TryGetValue(name, out var v) ? v : null;
+    public string Header(string name) => _read.Header(name);
 }
 
 /// <summary>A scripted answer of the loopback server: status, headers, body, and the ways a server misbehaves.</summary>
@@ -115,23 +114,7 @@ public sealed class LoopbackResponse
 
     public static LoopbackResponse RawBytes(string raw) => new() { Raw = Encoding.ASCII.GetBytes(raw) };
 
-    internal static string StandardReason(int status) => status switch
-    {
-        200 => "OK",
-        201 => "Created",
-        204 => "No Content",
-        301 => "Moved Permanently",
-        302 => "Found",
-        304 => "Not Modified",
-        400 => "Bad Request",
-        401 => "Unauthorized",
-        403 => "Forbidden",
-        404 => "Not Found",
-        500 => "Internal Server Error",
-        502 => "Bad Gateway",
-        503 => "Service Unavailable",
-        _ => "Status",
-    };
+    internal static string StandardReason(int status) => PeerHttpResponse.Reason(status);
 }
 
 /// <summary>
@@ -155,7 +138,7 @@ public sealed class LoopbackHttpServer : IDisposable
         _listener = new TcpListener(IPAddress.Loopback, 0);
         _listener.Start();
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-        _acceptLoop = Task.Run(AcceptLoop);
+        _acceptLoop = Task.Run(() => PeerHttpServer.AcceptClients(_listener, _stop.Token, _clients, Serve));
     }
 
     public int Port { get; }
@@ -228,28 +211,6 @@ public sealed class LoopbackHttpServer : IDisposable
         }
     }
 
-    private async Task AcceptLoop()
-    {
-        while (!_stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try
-            {
-                client = await _listener.AcceptTcpClientAsync(_stop.Token).ConfigureAwait(false);
-            }
-            catch (Exception) when (_stop.IsCancellationRequested)
-            {
-                return;
-            }
-            catch (SocketException)
-            {
-                continue;
-            }
-            _clients[client] = 0;
-            _ = Task.Run(() => Serve(client));
-        }
-    }
-
     private async Task Serve(TcpClient client)
     {
         try
@@ -307,98 +268,8 @@ public sealed class LoopbackHttpServer : IDisposable
 
     private async Task<LoopbackRequest> ReadRequest(Stream stream)
     {
-        var head = new MemoryStream();
-        var one = new byte[1];
-        // byte by byte up to the blank line, so that no body byte is taken as head
-        while (head.Length < 64 * 1024)
-        {
-            int n = await stream.ReadAsync(one, _stop.Token).ConfigureAwait(false);
-            if (n == 0)
-            {
-                return null;
-            }
-            head.WriteByte(one[0]);
-            long len = head.Length;
-            if (len >= 4)
-            {
-                var b = head.GetBuffer();
-                if (b[len - 4] == '\r' && b[len - 3] == '\n' && b[len - 2] == '\r' && b[len - 1] == '\n')
-                {
-                    break;
-                }
-            }
-        }
-        string text = Encoding.ASCII.GetString(head.GetBuffer(), 0, (int)head.Length);
-        string[] lines = text.Split("\r\n");
-        string[] first = lines[0].Split(' ');
-        if (first.Length < 3)
-        {
-            return null;
-        }
-        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        foreach (string line in lines.Skip(1))
-        {
-            int colon = line.IndexOf(':');
-            if (colon <= 0)
-            {
-                continue;
-            }
-            string name = line[..colon].Trim();
-            string value = line[(colon + 1)..].Trim();
-            headers[name] = headers.TryGetValue(name, out var old) ? old + ", " + value : value;
-        }
-        byte[] body = Array.Empty<byte>();
-        if (headers.TryGetValue("Content-Length", out var cl) && int.TryParse(cl, NumberStyles.None, CultureInfo.InvariantCulture, out int length) && length > 0)
-        {
-            body = new byte[length];
-            await stream.ReadExactlyAsync(body, _stop.Token).ConfigureAwait(false);
-        }
-        else if (headers.TryGetValue("Transfer-Encoding", out var te) && te.Contains("chunked", StringComparison.OrdinalIgnoreCase))
-        {
-            body = await ReadChunked(stream).ConfigureAwait(false);
-        }
-        return new LoopbackRequest(first[0], first[1], first[2], headers, body);
-    }
-
-    private async Task<byte[]> ReadChunked(Stream stream)
-    {
-        var result = new MemoryStream();
-        while (true)
-        {
-            string sizeLine = await ReadLine(stream).ConfigureAwait(false);
-            int semi = sizeLine.IndexOf(';');
-            int size = int.Parse(semi < 0 ? sizeLine : sizeLine[..semi], NumberStyles.HexNumber, CultureInfo.InvariantCulture);
-            if (size == 0)
-            {
-                while ((await ReadLine(stream).ConfigureAwait(false)).Length > 0)
-                {
-                }
-                return result.ToArray();
-            }
-            var chunk = new byte[size];
-            await stream.ReadExactlyAsync(chunk, _stop.Token).ConfigureAwait(false);
-            result.Write(chunk);
-            await ReadLine(stream).ConfigureAwait(false);
-        }
-    }
-
-    private async Task<string> ReadLine(Stream stream)
-    {
-        var sb = new StringBuilder();
-        var one = new byte[1];
-        while (true)
-        {
-            int n = await stream.ReadAsync(one, _stop.Token).ConfigureAwait(false);
-            if (n == 0)
-            {
-                throw new EndOfStreamException();
-            }
-            if (one[0] == '\n')
-            {
-                return sb.ToString().TrimEnd('\r');
-            }
-            sb.Append((char)one[0]);
-        }
+        PeerHttpRequest read = await PeerHttpRequest.ReadAsync(stream, _stop.Token).ConfigureAwait(false);
+        return read == null ? null : new LoopbackRequest(read);
     }
 
     private async Task Answer(Stream stream, LoopbackResponse r)
@@ -421,23 +292,18 @@ public sealed class LoopbackHttpServer : IDisposable
             await stream.WriteAsync(r.Raw, token).ConfigureAwait(false);
             return;
         }
-        var head = new StringBuilder();
-        head.Append("HTTP/1.1 ").Append(r.Status.ToString(CultureInfo.InvariantCulture)).Append(' ').Append(r.Reason ?? LoopbackResponse.StandardReason(r.Status)).Append("\r\n");
+        var headers = new List<KeyValuePair<string, string>>(r.Headers);
         bool hasLength = r.Headers.Any(h => h.Key.Equals("Content-Length", StringComparison.OrdinalIgnoreCase));
-        foreach (var h in r.Headers)
-        {
-            head.Append(h.Key).Append(": ").Append(h.Value).Append("\r\n");
-        }
         if (r.Chunked)
         {
-            head.Append("Transfer-Encoding: chunked\r\n");
+            headers.Add(new KeyValuePair<string, string>("Transfer-Encoding", "chunked"));
         }
         else if (!hasLength && !r.OmitContentLength)
         {
-            head.Append("Content-Length: ").Append(r.Body.Length.ToString(CultureInfo.InvariantCulture)).Append("\r\n");
+            headers.Add(new KeyValuePair<string, string>("Content-Length", r.Body.Length.ToString(CultureInfo.InvariantCulture)));
         }
-        head.Append("Connection: close\r\n\r\n");
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()), token).ConfigureAwait(false);
+        string head = PeerHttpResponse.Head(r.Status, r.Reason, headers);
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head), token).ConfigureAwait(false);
 
         int limit = r.CloseAfterBodyBytes.HasValue ? Math.Min(r.CloseAfterBodyBytes.Value, r.Body.Length) : r.Body.Length;
         int pause = r.PauseAfterBodyBytes.HasValue ? Math.Min(r.PauseAfterBodyBytes.Value, limit) : -1;

@@ -1,4 +1,5 @@
 using Norva.Engine;
+using Norva.Engine.UI;
 
 namespace Norva.Client.assets;
 
@@ -75,6 +76,34 @@ public abstract class MsgBoxLogic : Component, IMsgBox
 
     /// <summary>The cancel side, in the same order as <see cref="CallClickConfirm"/>.</summary>
     public virtual void CallClickCancel() => Click(m_cancelHandler, "MsgBox.CallClickCancel clicked. ");
+
+    /// <summary>The types with a one-second tick: the count-downs and the waiting dots.</summary>
+    public static bool IsTimerType(MsgBoxType type) =>
+        type is MsgBoxType.MESSAGE_ASK_TIMER or MsgBoxType.MESSAGE_WORING_TIMER or MsgBoxType.MESSAGE_TIP_TIMER or MsgBoxType.MESSAGE_TIP_ANI;
+
+    /// <summary>Starts the tick of a shown box: a count below 1 becomes the default, the first tick runs at once, then one a second.</summary>
+    protected void StartTimer()
+    {
+        if (m_iCDTime < 1)
+        {
+            m_iCDTime = DefaultCDTime;
+        }
+        CancelInvoke(nameof(UpdateTimer));
+        InvokeRepeating(nameof(UpdateTimer), UpdateTimer, 1f, 1f);
+        UpdateTimer();
+    }
+
+    protected static void SetActive(SceneObject go, bool value) => go?.SetActive(value);
+
+    protected static void SetActive(Component c, bool value) => c?.GameObject.SetActive(value);
+
+    protected static void SetText(Text label, string value)
+    {
+        if (label != null)
+        {
+            label.Value = value ?? "";
+        }
+    }
 
     private void Click(SEL_MenuHandler handler, string logText)
     {

@@ -301,7 +301,8 @@ public class BaseGameLogicCommand : Component, IGameLogicCommand
 
     private static string AllKey => GDUtil.globalParams.m_strAllKey;
 
-    private static string DetailText(object msgContent, string fallback)
+    /// <summary>The event's detail text when it has one, else the event's own name.</summary>
+    internal static string DetailText(object msgContent, string fallback)
     {
         return msgContent is SocketDetailInfo detail ? detail.errorContent : fallback;
     }

@@ -28,4 +28,21 @@ public class DispatcherInfo
     public ILogicDataPack m_logicDataBale = new LogicDataPack();
     public IDataPack m_dataBale = new DataPackDefault();
     public IHttpDataPack m_httpDataPack = new HttpDataPackDefault();
+
+    /// <summary>
+    /// A connection to the platform HTTP API: signed requests as hex text, with the player's id and token written
+    /// in by the signer; with fallback DNS it takes the server profile's DNS table.
+    /// </summary>
+    public static DispatcherInfo PlatformHttp(string strKey, string strUrl, string strBakUrl, bool bUseDPlus) => new()
+    {
+        m_type = DispathcerType.HTTP,
+        m_dispatcherKey = strKey,
+        m_aesDec = new HttpAesDec(),
+        m_logicDataBale = new HttpLogicDataPack(0, ""),
+        m_httpDataPack = new HttpDataPackDefault(),
+        m_strURL = strUrl,
+        m_strBakURL = strBakUrl,
+        m_bUseDPlus = bUseDPlus,
+        m_dicDPlusIP = bUseDPlus ? ServerProfiles.GetDNSInfo() : new Dictionary<string, string>(),
+    };
 }

@@ -94,15 +94,9 @@ public class MsgBoxPanel : MsgBoxLogic
             default:
                 return;
         }
-        if (m_iMsgBoxType is MsgBoxType.MESSAGE_ASK_TIMER or MsgBoxType.MESSAGE_WORING_TIMER or MsgBoxType.MESSAGE_TIP_TIMER or MsgBoxType.MESSAGE_TIP_ANI)
+        if (IsTimerType(m_iMsgBoxType))
         {
-            if (m_iCDTime < 1)
-            {
-                m_iCDTime = 10;
-            }
-            CancelInvoke(nameof(UpdateTimer));
-            InvokeRepeating(nameof(UpdateTimer), UpdateTimer, 1f, 1f);
-            UpdateTimer();
+            StartTimer();
         }
     }
 
@@ -144,18 +138,6 @@ public class MsgBoxPanel : MsgBoxLogic
         if (confirmBtn != null)
         {
             confirmBtn.Transform.LocalPosition = position;
-        }
-    }
-
-    private static void SetActive(SceneObject go, bool value) => go?.SetActive(value);
-
-    private static void SetActive(Component c, bool value) => c?.GameObject.SetActive(value);
-
-    private static void SetText(Text label, string value)
-    {
-        if (label != null)
-        {
-            label.Value = value ?? "";
         }
     }
 }

@@ -99,18 +99,7 @@ public class PreLoadingScene : BaseScene
         globals.m_iLanguageType = login.iLaguageType;
         globals.m_iCountryID = login.iCountryID;
 
-        var info = new DispatcherInfo
-        {
-            m_type = DispatcherInfo.DispathcerType.HTTP,
-            m_dispatcherKey = PLS_DISPATHCER,
-            m_aesDec = new HttpAesDec(),
-            m_logicDataBale = new HttpLogicDataPack(0, ""),
-            m_httpDataPack = new HttpDataPackDefault(),
-            m_strURL = globals.m_strUrl,
-            m_strBakURL = globals.m_strBakUrl,
-            m_bUseDPlus = true,
-            m_dicDPlusIP = ServerProfiles.GetDNSInfo(),
-        };
+        DispatcherInfo info = DispatcherInfo.PlatformHttp(PLS_DISPATHCER, globals.m_strUrl, globals.m_strBakUrl, true);
         var dispatchObject = new SceneObject(DISPATCH_OBJECT);
         EngineObject.DontDestroyOnLoad(dispatchObject);
         SimpleMsgDispatch dispatch = dispatchObject.AddComponent<SimpleMsgDispatch>();

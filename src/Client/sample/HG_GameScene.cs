@@ -14,7 +14,7 @@ namespace Norva.Client.sample;
 public class HG_GameScene : BaseScene
 {
     public const int ASSET_TYPE = 2;
-    public const string UI_CANVAS = "UI Canvas";
+    public const string UI_CANVAS = SceneCanvas.UI_CANVAS;
     public const string LOADING_PANEL = "Prefabs/HG_LoadingPanel";
     public const string MSGBOX_PANEL = "Prefabs/HG_MsgBoxPanel";
     public const string GAME_PANEL = "HG_GamePanel";
@@ -161,70 +161,12 @@ public class HG_GameScene : BaseScene
         }
     }
 
-    /// <summary>
-    /// The scene's canvas root: the one the start scene brings, else one made below this object (a landscape
-    /// 1280 x 720 canvas with the layers 0, 10, 90 and 100).
-    /// </summary>
-    private SceneObject UiRoot()
-    {
-        Transform own = Transform.Find(UI_CANVAS);
-        if (own != null)
-        {
-            return own.GameObject;
-        }
-        SceneObject found = SceneObject.Find(UI_CANVAS);
-        if (found != null)
-        {
-            return found;
-        }
-        var root = new SceneObject(UI_CANVAS, ui: true);
-        root.Transform.SetParent(Transform, false);
-        root.AddComponent<Canvas>();
-        CanvasScaler scaler = root.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = new System.Numerics.Vector2(1280, 720);
-        scaler.MatchWidthOrHeight = 0f;
-        foreach (string layer in new[] { "0", "10", "90", "100" })
-        {
-            AddLayer(root, layer);
-        }
-        return root;
-    }
+    private static readonly System.Numerics.Vector2 DesignSize = new(1280, 720);
 
-    /// <summary>A layer is a canvas of its own sorted by its number; under a root that is no canvas it also scales to the design size.</summary>
-    private static Transform AddLayer(SceneObject root, string layer)
-    {
-        var child = new SceneObject(layer, ui: true);
-        child.Transform.SetParent(root.Transform, false);
-        Stretch(child);
-        Canvas canvas = child.AddComponent<Canvas>();
-        canvas.OverrideSorting = true;
-        canvas.SortingOrder = int.TryParse(layer, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int order) ? order : 0;
-        if (root.GetComponentInParent<Canvas>() == null)
-        {
-            CanvasScaler scaler = child.AddComponent<CanvasScaler>();
-            scaler.ReferenceResolution = new System.Numerics.Vector2(1280, 720);
-            scaler.MatchWidthOrHeight = 0f;
-        }
-        return child.Transform;
-    }
+    /// <summary>The scene's canvas root (a landscape 1280 x 720 canvas with the layers 0, 10, 90 and 100 when it has to be made).</summary>
+    private SceneObject UiRoot() => SceneCanvas.Root(Transform, DesignSize, "0", "10", "90", "100");
 
-    private static void Stretch(SceneObject o)
-    {
-        if (o.Transform is RectTransform rt)
-        {
-            rt.AnchorMin = System.Numerics.Vector2.Zero;
-            rt.AnchorMax = System.Numerics.Vector2.One;
-            rt.SizeDelta = System.Numerics.Vector2.Zero;
-        }
-    }
-
-    private Transform CanvasLayer(string layer)
-    {
-        SceneObject root = UiRoot();
-        Transform t = root.Transform.Find(layer);
-        // a layer the scene's own canvas root lacks (the entry's root has only "100") is made a canvas, or it would not draw
-        return t ?? AddLayer(root, layer);
-    }
+    private Transform CanvasLayer(string layer) => SceneCanvas.Layer(UiRoot(), layer, DesignSize);
 
     /// <summary>Pictures of the built-in layouts: PNG files beside them, as sprites over the whole picture.</summary>
     private static object BuiltInAsset(string name, Type type)

@@ -166,12 +166,4 @@ public class HG_MsgBoxPanel : MsgBoxLogic
             confirmBtn.Transform.LocalPosition = position;
         }
     }
-
-    private static void SetText(Text text, string value)
-    {
-        if (text != null)
-        {
-            text.Value = value ?? "";
-        }
-    }
 }

@@ -1,5 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text;
 using Norva.Client.common;
 using Norva.Client.framework;
 using Norva.Engine;
@@ -9,14 +11,19 @@ namespace Norva.Peers.net;
 /// <summary>
 /// A game server on 127.0.0.1 that speaks the socket frames and headers of the game servers. Each received message
 /// and each connect and close is handed to the subclass one at a time under <see cref="Gate"/>, so a peer's state
-/// needs no locks of its own. A failing handler is logged and the peer goes on.
+/// needs no locks of its own. A failing handler is logged and the peer goes on. It keeps the accounts that logins
+/// are checked against.
 /// </summary>
 public abstract class GamePeer : IDisposable
 {
+    /// <summary>The login error of an unknown account or a wrong token.</summary>
+    public const sbyte ERROR_BAD_LOGIN = 3;
+
     private const int ReadBufferSize = 8192;
 
-    private readonly TcpListener _listener;
+    private readonly List<TcpListener> _listeners = new();
     private readonly List<PeerConnection> _connections = new();
+    private readonly Dictionary<int, PeerAccount> _accounts = new();
     private int _nextIndex;
     private volatile bool _disposed;
 
@@ -24,10 +31,7 @@ public abstract class GamePeer : IDisposable
     protected GamePeer(int port, IClock clock)
     {
         Clock = clock ?? new SystemClock();
-        _listener = new TcpListener(IPAddress.Loopback, port);
-        _listener.Start();
-        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-        _ = Task.Run(AcceptLoop);
+        Port = Listen(port);
     }
 
     public string Host => "127.0.0.1";
@@ -58,6 +62,85 @@ public abstract class GamePeer : IDisposable
         }
     }
 
+    /// <summary>What the login answer names as game, servers and server name.</summary>
+    public int GameID { get; set; }
+
+    public int PlayServerID { get; set; } = 1;
+
+    public int CenterServerID { get; set; } = 1;
+
+    public string ServerName { get; set; } = "peer";
+
+    public void AddAccount(PeerAccount account)
+    {
+        lock (Gate)
+        {
+            _accounts[account.UserID] = account;
+        }
+    }
+
+    /// <summary>The account of the user id, or null; read it under the gate.</summary>
+    public PeerAccount Account(int userID) => _accounts.TryGetValue(userID, out PeerAccount a) ? a : null;
+
+    /// <summary>
+    /// Listens on a further port of 127.0.0.1 (a free one for 0) and returns it; its clients are served by the same
+    /// handlers under the same gate, and <see cref="PeerConnection.LocalPort"/> tells them apart.
+    /// </summary>
+    protected int Listen(int port)
+    {
+        var listener = new TcpListener(IPAddress.Loopback, port);
+        listener.Start();
+        lock (_listeners)
+        {
+            _listeners.Add(listener);
+        }
+        _ = Task.Run(() => AcceptLoop(listener));
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    /// <summary>
+    /// The account a login request names when it presents that account's token; otherwise the refusal is sent,
+    /// the connection closed and null returned.
+    /// </summary>
+    protected PeerAccount CheckLogin(PeerConnection connection, AuthenReqDef req, string peerName)
+    {
+        if (_accounts.TryGetValue(req.iUserID, out PeerAccount account) && TokenMatches(account.Token, req.szUserToken))
+        {
+            return account;
+        }
+        Log.Warning(peerName + " refused the login of user " + req.iUserID);
+        connection.Send(FactoryMessage.AUTHEN_RES_MSG, new AuthenResDef { cError = ERROR_BAD_LOGIN });
+        connection.Close();
+        return null;
+    }
+
+    /// <summary>The answer to an accepted login: the account's id, the peer's ids and its clock.</summary>
+    protected AuthenResDef LoginAnswer(PeerAccount account) => new AuthenResDef
+    {
+        cError = 0,
+        iUserID = account.UserID,
+        iGameID = GameID,
+        iPlayServerID = PlayServerID,
+        iCenterServerID = CenterServerID,
+        szPlayServerName = ServerName ?? "",
+        iServerTime = (int)(Clock.UtcNow - DateTime.UnixEpoch).TotalSeconds,
+    };
+
+    /// <summary>Compares in constant time, so the answer's timing tells nothing of the token.</summary>
+    public static bool TokenMatches(string expected, string presented)
+    {
+        byte[] a = Encoding.UTF8.GetBytes(expected ?? "");
+        byte[] b = Encoding.UTF8.GetBytes(presented ?? "");
+        return CryptographicOperations.FixedTimeEquals(a, b);
+    }
+
+    /// <summary>A record of the message, or false for one too short to hold it.</summary>
+    protected static bool TryRead<T>(byte[] msg, out T record)
+    {
+        int offset = 0;
+        return RecordReader.TryRead(msg, msg.Length, ref offset, out record);
+    }
+
     protected abstract void OnConnected(PeerConnection connection);
 
     /// <summary>One whole message: its number and its bytes, header included.</summary>
@@ -66,14 +149,15 @@ public abstract class GamePeer : IDisposable
     /// <summary>The connection ended, from either side; called once.</summary>
     protected abstract void OnClosed(PeerConnection connection);
 
-    private async Task AcceptLoop()
+    private async Task AcceptLoop(TcpListener listener)
     {
+        int localPort = ((IPEndPoint)listener.LocalEndpoint).Port;
         while (!_disposed)
         {
             Socket socket;
             try
             {
-                socket = await _listener.AcceptSocketAsync().ConfigureAwait(false);
+                socket = await listener.AcceptSocketAsync().ConfigureAwait(false);
             }
             catch (Exception)
             {
@@ -84,7 +168,7 @@ public abstract class GamePeer : IDisposable
             PeerConnection connection;
             lock (_connections)
             {
-                connection = new PeerConnection(socket, _nextIndex++);
+                connection = new PeerConnection(socket, _nextIndex++, localPort);
                 _connections.Add(connection);
             }
             Call(() => OnConnected(connection));
@@ -156,7 +240,13 @@ public abstract class GamePeer : IDisposable
         {
             _disposed = true;
         }
-        _listener.Stop();
+        lock (_listeners)
+        {
+            foreach (TcpListener listener in _listeners)
+            {
+                listener.Stop();
+            }
+        }
         PeerConnection[] open;
         lock (_connections)
         {
@@ -166,6 +256,12 @@ public abstract class GamePeer : IDisposable
         {
             connection.Close();
         }
+        OnDispose();
         GC.SuppressFinalize(this);
+    }
+
+    /// <summary>For what a peer runs beside its sockets (an HTTP service); called once the sockets are closed.</summary>
+    protected virtual void OnDispose()
+    {
     }
 }

@@ -12,15 +12,19 @@ public sealed class PeerConnection
     private readonly object _sendGate = new();
     private int _closed;
 
-    internal PeerConnection(Socket socket, int index)
+    internal PeerConnection(Socket socket, int index, int localPort)
     {
         _socket = socket;
         Index = index;
+        LocalPort = localPort;
         RemoteAddress = (socket.RemoteEndPoint as IPEndPoint)?.Address.ToString() ?? "";
     }
 
     /// <summary>0 for the first connection the peer accepted, then 1, 2...</summary>
     public int Index { get; }
+
+    /// <summary>The peer's port the client connected to.</summary>
+    public int LocalPort { get; }
 
     /// <summary>The client's address as dotted text.</summary>
     public string RemoteAddress { get; }

@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-using System.Text;
 using Norva.Client.billiards.table;
 using Norva.Client.framework;
 using Norva.Engine;
@@ -16,13 +14,9 @@ namespace Norva.Peers.table;
 /// </summary>
 public class TablePeer : GamePeer
 {
-    /// <summary>The login error of an unknown account or a wrong token.</summary>
-    public const sbyte ERROR_BAD_LOGIN = 3;
-
     /// <summary>The game numbers start here; lower numbers are the framework's and the table's.</summary>
     public const int FIRST_GAME_MSG = 0xA010;
 
-    private readonly Dictionary<int, PeerAccount> _accounts = new();
     private readonly Dictionary<PeerConnection, TablePlayer> _byConnection = new();
     private readonly Dictionary<int, TablePlayer> _byUser = new();
     private readonly List<TableRoom> _rooms = new();
@@ -31,16 +25,8 @@ public class TablePeer : GamePeer
     public TablePeer(IClock clock = null, int port = 0)
         : base(port, clock)
     {
+        ServerName = "table peer";
     }
-
-    /// <summary>What the login answer names as game, servers and server name.</summary>
-    public int GameID { get; set; }
-
-    public int PlayServerID { get; set; } = 1;
-
-    public int CenterServerID { get; set; } = 1;
-
-    public string ServerName { get; set; } = "table peer";
 
     /// <summary>Whether a sit result asks the client to declare itself ready at once.</summary>
     public bool ReadyOnSit { get; set; } = true;
@@ -50,14 +36,6 @@ public class TablePeer : GamePeer
 
     /// <summary>Raised under the gate for every message received, before it is handled; the player is null before a login.</summary>
     public event Action<TablePlayer, int, byte[]> MessageReceived;
-
-    public void AddAccount(PeerAccount account)
-    {
-        lock (Gate)
-        {
-            _accounts[account.UserID] = account;
-        }
-    }
 
     /// <summary>The logged-in player of the user id (null when none); read it under the gate.</summary>
     public TablePlayer Player(int userID) => _byUser.TryGetValue(userID, out TablePlayer p) ? p : null;
@@ -167,11 +145,9 @@ public class TablePeer : GamePeer
             // one login a connection
             return;
         }
-        if (!_accounts.TryGetValue(req.iUserID, out PeerAccount account) || !TokenMatches(account.Token, req.szUserToken))
+        PeerAccount account = CheckLogin(connection, req, "TablePeer");
+        if (account == null)
         {
-            Log.Warning("TablePeer refused the login of user " + req.iUserID);
-            connection.Send(FactoryMessage.AUTHEN_RES_MSG, new AuthenResDef { cError = ERROR_BAD_LOGIN });
-            connection.Close();
             return;
         }
         if (_byUser.TryGetValue(account.UserID, out TablePlayer player) && player.Connection != null)
@@ -182,16 +158,7 @@ public class TablePeer : GamePeer
             old.Close();
             _byUser.TryGetValue(account.UserID, out player);
         }
-        connection.Send(FactoryMessage.AUTHEN_RES_MSG, new AuthenResDef
-        {
-            cError = 0,
-            iUserID = account.UserID,
-            iGameID = GameID,
-            iPlayServerID = PlayServerID,
-            iCenterServerID = CenterServerID,
-            szPlayServerName = ServerName ?? "",
-            iServerTime = (int)(Clock.UtcNow - DateTime.UnixEpoch).TotalSeconds,
-        });
+        connection.Send(FactoryMessage.AUTHEN_RES_MSG, LoginAnswer(account));
         if (player?.Room != null)
         {
             // back into the seat kept for him
@@ -205,13 +172,6 @@ public class TablePeer : GamePeer
         _byConnection[connection] = player;
         _byUser[account.UserID] = player;
         player.Send(AG_FactoryMessage.GAME_GAMEINFO_RES_MSG, GameInfo(player));
-    }
-
-    private static bool TokenMatches(string expected, string presented)
-    {
-        byte[] a = Encoding.UTF8.GetBytes(expected ?? "");
-        byte[] b = Encoding.UTF8.GetBytes(presented ?? "");
-        return CryptographicOperations.FixedTimeEquals(a, b);
     }
 
     private void NetTest(PeerConnection connection, TablePlayer player, byte[] msg)
@@ -390,12 +350,5 @@ public class TablePeer : GamePeer
             liMoney = player.Account.Money,
             liYBNum = player.Account.YBNum,
         });
-    }
-
-    /// <summary>A record of the message, or false for one too short to hold it.</summary>
-    protected static bool TryRead<T>(byte[] msg, out T record)
-    {
-        int offset = 0;
-        return RecordReader.TryRead(msg, msg.Length, ref offset, out record);
     }
 }

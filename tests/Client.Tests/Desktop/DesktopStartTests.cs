@@ -35,7 +35,7 @@ public sealed class DesktopStartTests : IDisposable
 
     private static DesktopApp Create(StringWriter output, string profile = null, string game = null)
     {
-        var app = DesktopApp.Create(new DesktopOptions { Headless = true, Frames = 30, Profile = profile, Game = game, StartEntry = false }, output, TextWriter.Null);
+        var app = DesktopApp.Create(new DesktopOptions { Headless = true, Frames = 30, Profile = profile, Game = game, StartEntry = false, StartPeers = false }, output, TextWriter.Null);
         app.Loop.TargetFrameRate = 0;
         // the sound player needs no release in these runs
         AppBackCocosManager.ReleaseSound = null;

@@ -1,9 +1,9 @@
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
-using System.Security.Cryptography;
 using System.Text;
 using Norva.Client.common;
 using Norva.Client.framework;
+using Norva.Peers.net;
 
 namespace Norva.Testing.Net;
 
@@ -100,47 +100,19 @@ public sealed class PlatformApiServer : IDisposable
     }
 
     /// <summary>A success reply: result 0, then the images of the records one after another.</summary>
-    public static byte[] Ok(params object[] records)
-    {
-        var ms = new MemoryStream();
-        ms.Write(new byte[4]);
-        foreach (object r in records)
-        {
-            ms.Write(XConvert.ToByte(r));
-        }
-        return ms.ToArray();
-    }
+    public static byte[] Ok(params object[] records) => PlatformApi.Ok(records);
 
     /// <summary>A failure reply: the result code, then the error text for the player.</summary>
-    public static byte[] Error(int result, string text)
-    {
-        var reply = new byte[4];
-        BinaryPrimitives.WriteInt32LittleEndian(reply, result);
-        return reply.Concat(XConvert.ToByte(new CommonError { szEorrContent = text })).ToArray();
-    }
+    public static byte[] Error(int result, string text) => PlatformApi.Error(result, text);
 
     /// <summary>Null when the record is signed as it must be with this salt, else the reason it is not.</summary>
-    public static string CheckSignature(byte[] record, byte[] salt)
-    {
-        if (record == null || record.Length < LBMsgHeadDef.HEAD_LEN)
-        {
-            return "shorter than the header";
-        }
-        if (BinaryPrimitives.ReadInt32LittleEndian(record.AsSpan(32)) != LBMsgHeadDef.HEAD_LEN)
-        {
-            return "header length is not " + LBMsgHeadDef.HEAD_LEN;
-        }
-        byte[] signed = record.AsSpan(32).ToArray().Concat(salt).ToArray();
-        string expected = Convert.ToHexStringLower(MD5.HashData(signed));
-        string given = Encoding.ASCII.GetString(record, 0, 32);
-        return string.Equals(expected, given, StringComparison.Ordinal) ? null : "bad signature";
-    }
+    public static string CheckSignature(byte[] record, byte[] salt) => PlatformApi.CheckSignature(record, salt);
 
     public string CheckSignature(byte[] record) => CheckSignature(record, _salt);
 
     private LoopbackResponse Answer(LoopbackRequest request)
     {
-        byte[] record = ValueOfV(request.Query);
+        byte[] record = PlatformApi.RecordOf(request.Read);
         string refusal = record == null ? "no hex v parameter" : CheckSignature(record);
         if (refusal != null)
         {
@@ -154,25 +126,6 @@ public sealed class PlatformApiServer : IDisposable
             return LoopbackResponse.StatusOnly(404, "no reply for type " + req.MsgType);
         }
         return LoopbackResponse.Text(Convert.ToHexString(reply(req)));
-    }
-
-    private static byte[] ValueOfV(string query)
-    {
-        foreach (string pair in query.Split('&'))
-        {
-            if (pair.StartsWith("v=", StringComparison.Ordinal))
-            {
-                try
-                {
-                    return Convert.FromHexString(pair[2..]);
-                }
-                catch (FormatException)
-                {
-                    return null;
-                }
-            }
-        }
-        return null;
     }
 
     public void Dispose() => Http.Dispose();

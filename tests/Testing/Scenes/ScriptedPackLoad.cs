@@ -4,7 +4,7 @@ using Norva.Engine;
 namespace Norva.Testing.Scenes;
 
 /// <summary>
-/// A pack loader on the fake clock: reports <see cref="Steps"/> progress reports of stage 5, one per
+/// A pack loader on the fake clock: reports <see cref="Steps"/> progress reports of <see cref="Stage"/>, one per
 /// <see cref="StepSeconds"/>, then registers its view templates (made under the holder, inactive, as the real loader
 /// does) and reports the end. It can stop reporting at a step (a stall) or fail there instead.
 /// </summary>
@@ -13,6 +13,9 @@ public sealed class ScriptedPackLoad : Component, IAssetLoad
     public int Steps { get; set; } = 4;
 
     public float StepSeconds { get; set; } = 0.1f;
+
+    /// <summary>The loading stage the reports name (5, bundle load, by default).</summary>
+    public int Stage { get; set; } = 5;
 
     /// <summary>After this many reports the loader goes silent (a stall); -1 never.</summary>
     public int StallAfter { get; set; } = -1;
@@ -44,7 +47,7 @@ public sealed class ScriptedPackLoad : Component, IAssetLoad
             {
                 yield break;
             }
-            listener.SetCurrentProcess(5, i, Steps, 0.5f);
+            listener.SetCurrentProcess(Stage, i, Steps, 0.5f);
             yield return new WaitForSeconds(StepSeconds);
         }
         if (FailWith != null)

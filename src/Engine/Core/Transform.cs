@@ -6,13 +6,33 @@ namespace Norva.Engine;
 public class Transform : Component
 {
     private readonly List<Transform> _children = new();
+    private Transform _parent;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
-    public Transform Parent { get; private set; }
+    // World values, kept until this node's local values or anything above it change. A dirty node always has dirty
+    // children (a node is only refreshed after its parent), so marking can stop at the first node that is dirty already.
+    private bool _dirty = true;
+    private bool _inverseDirty = true;
+    private Matrix4x4 _localToWorld;
+    private Matrix4x4 _worldToLocal;
+    private Quaternion _rotation;
+    private Vector3 _lossyScale;
+
+    public Transform Parent
+    {
+        get => _parent;
+        private set
+        {
+            _parent = value;
+            Invalidate();
+        }
+    }
 
     public IReadOnlyList<Transform> Children => _children;
+
+    internal List<Transform> ChildList => _children;
 
     public int ChildCount => _children.Count;
 
@@ -32,34 +52,76 @@ public class Transform : Component
     public virtual Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            bool changed = _localPosition != value;
+            _localPosition = value;
+            if (changed)
+            {
+                Invalidate();
+            }
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = value;
+        set
+        {
+            bool changed = _localRotation != value;
+            _localRotation = value;
+            if (changed)
+            {
+                Invalidate();
+            }
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            bool changed = _localScale != value;
+            _localScale = value;
+            if (changed)
+            {
+                Invalidate();
+            }
+        }
     }
 
     /// <summary>Local rotation as Euler angles in degrees (x, y, z applied z, x, y as the usual engine convention).</summary>
     public Vector3 LocalEulerAngles
     {
         get => MathUtil.ToEuler(_localRotation);
-        set => _localRotation = MathUtil.FromEuler(value);
+        set => LocalRotation = MathUtil.FromEuler(value);
     }
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(LocalPosition);
+    public Matrix4x4 LocalMatrix => Compose(LocalPosition, _localRotation, _localScale);
 
-    public Matrix4x4 LocalToWorld => Parent == null ? LocalMatrix : LocalMatrix * Parent.LocalToWorld;
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            Refresh();
+            return _localToWorld;
+        }
+    }
 
-    public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            Refresh();
+            if (_inverseDirty)
+            {
+                _worldToLocal = Matrix4x4.Invert(_localToWorld, out var inv) ? inv : Matrix4x4.Identity;
+                _inverseDirty = false;
+            }
+            return _worldToLocal;
+        }
+    }
 
     public Vector3 Position
     {
@@ -69,8 +131,12 @@ public class Transform : Component
 
     public Quaternion Rotation
     {
-        get => Parent == null ? _localRotation : _localRotation * Parent.Rotation;
-        set => _localRotation = Parent == null ? value : value * Quaternion.Inverse(Parent.Rotation);
+        get
+        {
+            Refresh();
+            return _rotation;
+        }
+        set => LocalRotation = Parent == null ? value : value * Quaternion.Inverse(Parent.Rotation);
     }
 
     public Vector3 EulerAngles
@@ -79,7 +145,14 @@ public class Transform : Component
         set => Rotation = MathUtil.FromEuler(value);
     }
 
-    public Vector3 LossyScale => Parent == null ? _localScale : _localScale * Parent.LossyScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            Refresh();
+            return _lossyScale;
+        }
+    }
 
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorld);
 
@@ -243,4 +316,58 @@ public class Transform : Component
     }
 
     internal void ClearChildrenRaw() => _children.Clear();
+
+    /// <summary>Marks the world values of this node and everything below it as out of date.</summary>
+    private protected void Invalidate()
+    {
+        if (_dirty)
+        {
+            return;
+        }
+        _dirty = true;
+        _inverseDirty = true;
+        for (int i = 0; i < _children.Count; i++)
+        {
+            _children[i].Invalidate();
+        }
+    }
+
+    /// <summary>Brings the world values up to date, the parent's first.</summary>
+    private protected void Refresh()
+    {
+        if (!_dirty)
+        {
+            return;
+        }
+        Transform p = _parent;
+        p?.Refresh();
+        Matrix4x4 local = Compose(RefreshLocal(), _localRotation, _localScale);
+        if (p == null)
+        {
+            _localToWorld = local;
+            _rotation = _localRotation;
+            _lossyScale = _localScale;
+        }
+        else
+        {
+            _localToWorld = local * p._localToWorld;
+            _rotation = _localRotation * p._rotation;
+            _lossyScale = _localScale * p._lossyScale;
+        }
+        _dirty = false;
+        _inverseDirty = true;
+    }
+
+    /// <summary>The local position to compose the world matrix from, the parent being up to date (a rect transform derives it from its layout).</summary>
+    private protected virtual Vector3 RefreshLocal() => _localPosition;
+
+    /// <summary>Scale, then rotation, then translation; without a rotation the matrix is written out at once.</summary>
+    private static Matrix4x4 Compose(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        if (rotation == Quaternion.Identity)
+        {
+            return new Matrix4x4(scale.X, 0, 0, 0, 0, scale.Y, 0, 0, 0, 0, scale.Z, 0, position.X, position.Y, position.Z, 1);
+        }
+        return Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+    }
 }

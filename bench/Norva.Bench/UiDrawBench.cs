@@ -46,7 +46,7 @@ public class UiDrawBench
         _graphics = new RaylibGraphics(_window);
         _engine = StepEngine.Create(_graphics, new HeadlessInput());
         UISystem.Install(_engine.Loop);
-        _pass = (UIRenderPass)_engine.Loop.RenderPass;
+        _pass = _engine.Loop.RenderPasses.OfType<UIRenderPass>().Single();
         BuildScene();
         // the first frame lays out the texts and fills the glyph atlases
         _engine.Step();

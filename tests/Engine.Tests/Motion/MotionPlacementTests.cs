@@ -17,7 +17,6 @@ public sealed class MotionPlacementTests : IDisposable
     {
         Tweens.Reset();
         MotionData.Reset();
-        MotionRendering.Reset();
         _e = StepEngine.Create(_g, new HeadlessInput());
         _events = UISystem.Install(_e.Loop);
         var root = new SceneObject("Canvas", ui: true);
@@ -28,7 +27,6 @@ public sealed class MotionPlacementTests : IDisposable
     public void Dispose()
     {
         UISystem.Reset();
-        MotionRendering.Reset();
         MotionData.Reset();
         Tweens.Reset();
         _e.Dispose();
@@ -98,7 +96,12 @@ public sealed class MotionPlacementTests : IDisposable
     {
         var o = new SceneObject("world");
         o.Transform.LocalPosition = new Vector3(10, 20, 0);
-        Assert.Equal(new Vector2(970, 520), MotionRendering.ToScreen(o.Transform, _g));
-        Assert.Equal(Vector2.One, MotionRendering.ScreenScale(o.Transform));
+        o.AddComponent<SkeletonAnimation>();
+
+        _e.Step();
+
+        // the screen centre is the origin, one pixel a unit, y upwards
+        DrawCall fill = _g.LastFrameCalls.Single(c => c.Kind == DrawKind.FillRect);
+        Assert.Equal(new RectF(970 - 50, 520 - 50, 100, 100), fill.Rect);
     }
 }

@@ -21,7 +21,6 @@ public sealed class MotionWindowTests
         {
             Tweens.Reset();
             MotionData.Reset();
-            MotionRendering.Reset();
             using StepEngine engine = StepEngine.Create(g, new HeadlessInput());
             try
             {
@@ -46,7 +45,6 @@ public sealed class MotionWindowTests
             finally
             {
                 UISystem.Reset();
-                MotionRendering.Reset();
                 Tweens.Reset();
             }
         });

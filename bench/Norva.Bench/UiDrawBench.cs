@@ -21,6 +21,7 @@ namespace Norva.Bench;
 /// same quads from the same pixels. Needs an X display: run under xvfb-run.
 /// </summary>
 [SimpleJob(RunStrategy.Throughput, launchCount: 1, warmupCount: 3, iterationCount: 15)]
+[MemoryDiagnoser]
 public class UiDrawBench
 {
     private const int Images = 500;

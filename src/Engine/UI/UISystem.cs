@@ -28,8 +28,8 @@ public static class UISystem
         if (!ReferenceEquals(s_installed, loop))
         {
             s_installed = loop;
-            loop.AddRenderPass(new UIRenderPass());
-            loop.AddRenderPass(new GuiRenderPass());
+            AddOnce<UIRenderPass>(loop);
+            AddOnce<GuiRenderPass>(loop);
         }
         PackAssetLoaders.Install();
         if (EventSystem.Current == null)
@@ -39,6 +39,19 @@ public static class UISystem
             o.AddComponent<EventSystem>();
         }
         return EventSystem.Current;
+    }
+
+    // a reset forgets which loop was set up, not the passes that loop already has
+    private static void AddOnce<T>(EngineLoop loop) where T : IRenderPass, new()
+    {
+        foreach (IRenderPass p in loop.RenderPasses)
+        {
+            if (p is T)
+            {
+                return;
+            }
+        }
+        loop.AddRenderPass(new T());
     }
 
     /// <summary>Forgets the canvases and layout controllers and takes back the pack loaders (a new loop does this itself).</summary>

@@ -73,6 +73,12 @@ public sealed class RenderPassTests : IDisposable
         Assert.True(Loop.RemoveRenderPass(between));
         _bed.Step();
         Assert.DoesNotContain("between", Drawn());
+
+        // setting the UI up again after a reset gives the loop no second UI or GUI pass
+        UISystem.Reset();
+        UISystem.Install(Loop);
+        Assert.Single(Loop.RenderPasses.OfType<UIRenderPass>());
+        Assert.Single(Loop.RenderPasses.OfType<GuiRenderPass>());
     }
 
     [Fact]

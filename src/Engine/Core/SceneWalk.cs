@@ -73,20 +73,21 @@ public static class SceneWalk
         {
             state = false;
             List<Component> components = o.ComponentList;
-            if (_leaveOutOwnTrees)
-            {
-                for (int i = 0; i < components.Count; i++)
-                {
-                    if (components[i] is IDrawnByOwnPass && components[i].Enabled)
-                    {
-                        return false;
-                    }
-                }
-            }
+            int before = _into.Count;
             for (int i = 0; i < components.Count; i++)
             {
                 Component c = components[i];
-                if (c is T t && c.Enabled && !c.IsDestroyed)
+                if (!c.Enabled || c.IsDestroyed)
+                {
+                    continue;
+                }
+                if (_leaveOutOwnTrees && c is IDrawnByOwnPass)
+                {
+                    // nothing of this tree is ours, not even what this object carries
+                    _into.RemoveRange(before, _into.Count - before);
+                    return false;
+                }
+                if (c is T t)
                 {
                     _into.Add(t);
                 }

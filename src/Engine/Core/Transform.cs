@@ -14,11 +14,7 @@ public class Transform : Component
     // World values, kept until this node's local values or anything above it change. A dirty node always has dirty
     // children (a node is only refreshed after its parent), so marking can stop at the first node that is dirty already.
     private bool _dirty = true;
-    private bool _inverseDirty = true;
-    private Matrix4x4 _localToWorld;
-    private Matrix4x4 _worldToLocal;
-    private Quaternion _rotation;
-    private Vector3 _lossyScale;
+    private WorldValues _world;
 
     public Transform Parent
     {
@@ -105,7 +101,7 @@ public class Transform : Component
         get
         {
             Refresh();
-            return _localToWorld;
+            return _world.LocalToWorld;
         }
     }
 
@@ -114,12 +110,13 @@ public class Transform : Component
         get
         {
             Refresh();
-            if (_inverseDirty)
+            WorldValues w = _world;
+            if (w.InverseDirty)
             {
-                _worldToLocal = Matrix4x4.Invert(_localToWorld, out var inv) ? inv : Matrix4x4.Identity;
-                _inverseDirty = false;
+                w.WorldToLocal = Matrix4x4.Invert(w.LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
+                w.InverseDirty = false;
             }
-            return _worldToLocal;
+            return w.WorldToLocal;
         }
     }
 
@@ -134,7 +131,7 @@ public class Transform : Component
         get
         {
             Refresh();
-            return _rotation;
+            return _world.Rotation;
         }
         set => LocalRotation = Parent == null ? value : value * Quaternion.Inverse(Parent.Rotation);
     }
@@ -150,7 +147,7 @@ public class Transform : Component
         get
         {
             Refresh();
-            return _lossyScale;
+            return _world.LossyScale;
         }
     }
 
@@ -325,7 +322,6 @@ public class Transform : Component
             return;
         }
         _dirty = true;
-        _inverseDirty = true;
         for (int i = 0; i < _children.Count; i++)
         {
             _children[i].Invalidate();
@@ -342,24 +338,36 @@ public class Transform : Component
         Transform p = _parent;
         p?.Refresh();
         Matrix4x4 local = Compose(RefreshLocal(), _localRotation, _localScale);
+        WorldValues w = _world ??= new WorldValues();
         if (p == null)
         {
-            _localToWorld = local;
-            _rotation = _localRotation;
-            _lossyScale = _localScale;
+            w.LocalToWorld = local;
+            w.Rotation = _localRotation;
+            w.LossyScale = _localScale;
         }
         else
         {
-            _localToWorld = local * p._localToWorld;
-            _rotation = _localRotation * p._rotation;
-            _lossyScale = _localScale * p._lossyScale;
+            WorldValues pw = p._world;
+            w.LocalToWorld = local * pw.LocalToWorld;
+            w.Rotation = _localRotation * pw.Rotation;
+            w.LossyScale = _localScale * pw.LossyScale;
         }
+        w.InverseDirty = true;
         _dirty = false;
-        _inverseDirty = true;
     }
 
     /// <summary>The local position to compose the world matrix from, the parent being up to date (a rect transform derives it from its layout).</summary>
     private protected virtual Vector3 RefreshLocal() => _localPosition;
+
+    // made on the first read, so that nodes whose world values nobody asks for stay small
+    private sealed class WorldValues
+    {
+        public Matrix4x4 LocalToWorld;
+        public Matrix4x4 WorldToLocal;
+        public Quaternion Rotation;
+        public Vector3 LossyScale;
+        public bool InverseDirty = true;
+    }
 
     /// <summary>Scale, then rotation, then translation; without a rotation the matrix is written out at once.</summary>
     private static Matrix4x4 Compose(Vector3 position, Quaternion rotation, Vector3 scale)

@@ -11,9 +11,9 @@ public class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
-    // World values, kept until this node's local values or anything above it change. A dirty node always has dirty
-    // children (a node is only refreshed after its parent), so marking can stop at the first node that is dirty already.
-    private bool _dirty = true;
+    // World values, kept until this node's local values or anything above it change; none until the first read. A node
+    // without up-to-date values has none below it either (a node is only refreshed after its parent), so marking can stop
+    // at the first node that is out of date already.
     private WorldValues _world;
 
     public Transform Parent
@@ -317,11 +317,12 @@ public class Transform : Component
     /// <summary>Marks the world values of this node and everything below it as out of date.</summary>
     private protected void Invalidate()
     {
-        if (_dirty)
+        WorldValues w = _world;
+        if (w == null || w.Dirty)
         {
             return;
         }
-        _dirty = true;
+        w.Dirty = true;
         for (int i = 0; i < _children.Count; i++)
         {
             _children[i].Invalidate();
@@ -331,14 +332,15 @@ public class Transform : Component
     /// <summary>Brings the world values up to date, the parent's first.</summary>
     private protected void Refresh()
     {
-        if (!_dirty)
+        WorldValues w = _world;
+        if (w is { Dirty: false })
         {
             return;
         }
         Transform p = _parent;
         p?.Refresh();
         Matrix4x4 local = Compose(RefreshLocal(), _localRotation, _localScale);
-        WorldValues w = _world ??= new WorldValues();
+        w ??= _world = new WorldValues();
         if (p == null)
         {
             w.LocalToWorld = local;
@@ -353,7 +355,7 @@ public class Transform : Component
             w.LossyScale = _localScale * pw.LossyScale;
         }
         w.InverseDirty = true;
-        _dirty = false;
+        w.Dirty = false;
     }
 
     /// <summary>The local position to compose the world matrix from, the parent being up to date (a rect transform derives it from its layout).</summary>
@@ -366,6 +368,7 @@ public class Transform : Component
         public Matrix4x4 WorldToLocal;
         public Quaternion Rotation;
         public Vector3 LossyScale;
+        public bool Dirty;
         public bool InverseDirty = true;
     }
 

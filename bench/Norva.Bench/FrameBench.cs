@@ -4,7 +4,7 @@ using Norva.Testing;
 
 namespace Norva.Bench;
 
-/// <summary>One frame of 10,000 objects with one updating component each, beside a plain loop over the same work as delegates.</summary>
+/// <summary>One frame of 10,000 objects with one updating component each (also drawn), beside a plain loop over the same work as delegates.</summary>
 [MemoryDiagnoser]
 public class FrameBench
 {
@@ -19,10 +19,16 @@ public class FrameBench
         public override void Update() => Angle += Time.DeltaTime;
     }
 
-    [GlobalSetup]
-    public void Setup()
+    [GlobalSetup(Targets = new[] { nameof(PlainDelegates), nameof(EngineFrame) })]
+    public void Setup() => Build(null);
+
+    // the same frame drawn into a backend that records calls: the render passes walk all 10,000 objects
+    [GlobalSetup(Target = nameof(EngineFrameDrawn))]
+    public void SetupDrawn() => Build(new HeadlessGraphics(64, 64));
+
+    private void Build(IGraphics graphics)
     {
-        _engine = StepEngine.Create();
+        _engine = StepEngine.Create(graphics);
         var spinners = new Spinner[N];
         for (int i = 0; i < N; i++)
         {
@@ -49,6 +55,9 @@ public class FrameBench
 
     [Benchmark]
     public void EngineFrame() => _engine.Loop.Step(1f / 60f);
+
+    [Benchmark]
+    public void EngineFrameDrawn() => _engine.Loop.Step(1f / 60f);
 
     [GlobalCleanup]
     public void Cleanup() => _engine.Dispose();

@@ -21,6 +21,7 @@ namespace Norva.Bench;
 /// same quads from the same pixels. Needs an X display: run under xvfb-run.
 /// </summary>
 [SimpleJob(RunStrategy.Throughput, launchCount: 1, warmupCount: 3, iterationCount: 15)]
+[MemoryDiagnoser]
 public class UiDrawBench
 {
     private const int Images = 500;
@@ -46,7 +47,7 @@ public class UiDrawBench
         _graphics = new RaylibGraphics(_window);
         _engine = StepEngine.Create(_graphics, new HeadlessInput());
         UISystem.Install(_engine.Loop);
-        _pass = (UIRenderPass)_engine.Loop.RenderPass;
+        _pass = _engine.Loop.RenderPasses.OfType<UIRenderPass>().Single();
         BuildScene();
         // the first frame lays out the texts and fills the glyph atlases
         _engine.Step();

@@ -1,17 +1,5 @@
 namespace Norva.Engine;
 
-/// <summary>Something drawn by the default render pass: every active, enabled component that implements it, in hierarchy order.</summary>
-public interface IRenderable
-{
-    void Render(IGraphics graphics);
-}
-
-/// <summary>A render pass that draws the scene; the UI layer installs its own.</summary>
-public interface IRenderPass
-{
-    void Render(EngineLoop loop, IGraphics graphics);
-}
-
 /// <summary>What a loop is built from; anything left null is headless or the machine clock. The clock becomes the process's (<see cref="Time.Clock"/>).</summary>
 public sealed class EngineOptions
 {
@@ -29,6 +17,8 @@ public sealed class EngineLoop
 {
     private readonly List<(EngineObject obj, double due)> _timedDestroys = new();
     private readonly List<EngineObject> _destroys = new();
+    private readonly List<IRenderPass> _passes = new();
+    private readonly List<Camera> _cameras = new();
     private readonly double _startReal;
     private string _screenshotPath;
     private PhysicsWorld _physics;
@@ -47,6 +37,7 @@ public sealed class EngineLoop
         Invokes = new InvokeScheduler(this);
         Lifecycle = new Lifecycle(this);
         Scenes = new SceneManager(this);
+        AddRenderPass(new WorldRenderPass());
     }
 
     /// <summary>The loop of this process; created by <see cref="Create"/>.</summary>
@@ -91,11 +82,14 @@ public sealed class EngineLoop
     /// <summary>The physics world of this loop; it only moves when stepped by hand.</summary>
     public PhysicsWorld Physics => _physics ??= new PhysicsWorld();
 
-    /// <summary>The pass that draws the scene; null uses the default hierarchy walk over <see cref="IRenderable"/>.</summary>
-    public IRenderPass RenderPass { get; set; }
+    /// <summary>What draws a frame, in drawing order; the loop starts with the world pass.</summary>
+    public IReadOnlyList<IRenderPass> RenderPasses => _passes;
 
-    /// <summary>Drawn after the scene, on top of everything (the immediate-mode GUI hooks in here).</summary>
-    public event Action<IGraphics> Overlay;
+    /// <summary>The enabled cameras, in the order they were enabled.</summary>
+    public IReadOnlyList<Camera> Cameras => _cameras;
+
+    /// <summary>The view that the pass drawing now places things through (a camera, or a canvas in the UI pass); null outside drawing.</summary>
+    public IScreenView CurrentView { get; set; }
 
     public Color ClearColor { get; set; } = Color.Black;
 
@@ -133,6 +127,35 @@ public sealed class EngineLoop
             Log.Exception(ex);
         }
     }
+
+    /// <summary>Adds a pass after those of lower or equal order; a pass already there stays where it is.</summary>
+    public void AddRenderPass(IRenderPass pass)
+    {
+        ArgumentNullException.ThrowIfNull(pass);
+        if (_passes.Contains(pass))
+        {
+            return;
+        }
+        int order = pass.Order;
+        int at = _passes.Count;
+        while (at > 0 && _passes[at - 1].Order > order)
+        {
+            at--;
+        }
+        _passes.Insert(at, pass);
+    }
+
+    public bool RemoveRenderPass(IRenderPass pass) => _passes.Remove(pass);
+
+    internal void AddCamera(Camera camera)
+    {
+        if (!_cameras.Contains(camera))
+        {
+            _cameras.Add(camera);
+        }
+    }
+
+    internal void RemoveCamera(Camera camera) => _cameras.Remove(camera);
 
     /// <summary>Saves the next drawn frame as PNG at this path.</summary>
     public void RequestScreenshot(string path) => _screenshotPath = path;
@@ -218,21 +241,22 @@ public sealed class EngineLoop
             g.BeginFrame(ClearColor);
             try
             {
-                if (RenderPass != null)
+                // one failing pass must not take the others' drawing with it
+                for (int i = 0; i < _passes.Count; i++)
                 {
-                    RenderPass.Render(this, g);
-                }
-                else
-                {
-                    foreach (var root in Scenes.AllRoots())
+                    try
                     {
-                        RenderTree(root, g);
+                        _passes[i].Render(this, g);
+                    }
+                    catch (Exception ex)
+                    {
+                        Log.Exception(ex);
                     }
                 }
-                Overlay?.Invoke(g);
             }
             finally
             {
+                CurrentView = null;
                 g.EndFrame();
             }
             if (_screenshotPath != null)
@@ -248,33 +272,6 @@ public sealed class EngineLoop
         catch (Exception ex)
         {
             Log.Exception(ex);
-        }
-    }
-
-    private static void RenderTree(SceneObject o, IGraphics g)
-    {
-        if (!o.ActiveInHierarchy || o.IsDestroyed)
-        {
-            return;
-        }
-        foreach (var c in o.ComponentList)
-        {
-            if (c is IRenderable r && c.Enabled && !c.IsDestroyed)
-            {
-                try
-                {
-                    r.Render(g);
-                }
-                catch (Exception ex)
-                {
-                    Log.Exception(ex);
-                }
-            }
-        }
-        var children = o.Transform.Children;
-        for (int i = 0; i < children.Count; i++)
-        {
-            RenderTree(children[i].GameObject, g);
         }
     }
 

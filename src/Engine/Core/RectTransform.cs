@@ -11,38 +11,47 @@ public class RectTransform : Transform
     private Vector2 _sizeDelta = new(100f, 100f);
     private Vector2 _anchoredPosition;
     private float _z;
+    private Vector2 _rootSize = new(1280f, 720f);
+
+    // the layout as of the last refresh of the world values
+    private RectF2 _rect;
+    private Vector3 _pivotPosition;
 
     /// <summary>Size of a root rect transform (a canvas sets it to its reference size).</summary>
-    public Vector2 RootSize { get; set; } = new(1280f, 720f);
+    public Vector2 RootSize
+    {
+        get => _rootSize;
+        set => Set(ref _rootSize, value);
+    }
 
     public Vector2 AnchorMin
     {
         get => _anchorMin;
-        set => _anchorMin = value;
+        set => Set(ref _anchorMin, value);
     }
 
     public Vector2 AnchorMax
     {
         get => _anchorMax;
-        set => _anchorMax = value;
+        set => Set(ref _anchorMax, value);
     }
 
     public Vector2 Pivot
     {
         get => _pivot;
-        set => _pivot = value;
+        set => Set(ref _pivot, value);
     }
 
     public Vector2 SizeDelta
     {
         get => _sizeDelta;
-        set => _sizeDelta = value;
+        set => Set(ref _sizeDelta, value);
     }
 
     public Vector2 AnchoredPosition
     {
         get => _anchoredPosition;
-        set => _anchoredPosition = value;
+        set => Set(ref _anchoredPosition, value);
     }
 
     public Vector3 AnchoredPosition3D
@@ -50,23 +59,21 @@ public class RectTransform : Transform
         get => new(_anchoredPosition, _z);
         set
         {
-            _anchoredPosition = new Vector2(value.X, value.Y);
-            _z = value.Z;
+            SetZ(value.Z);
+            Set(ref _anchoredPosition, new Vector2(value.X, value.Y));
         }
     }
 
     /// <summary>The parent's rectangle in the parent's local space (origin at the parent's pivot).</summary>
-    private RectF2 ParentRect => Parent is RectTransform p ? p.Rect : new RectF2(-RootSize.X / 2, -RootSize.Y / 2, RootSize.X, RootSize.Y);
+    private RectF2 ParentRect => Parent is RectTransform p ? p.Rect : RootRect;
 
-    private Vector2 AnchorReference
+    private RectF2 RootRect => new(-_rootSize.X / 2, -_rootSize.Y / 2, _rootSize.X, _rootSize.Y);
+
+    private Vector2 AnchorReference(RectF2 pr)
     {
-        get
-        {
-            var pr = ParentRect;
-            var amin = new Vector2(pr.X + pr.Width * _anchorMin.X, pr.Y + pr.Height * _anchorMin.Y);
-            var amax = new Vector2(pr.X + pr.Width * _anchorMax.X, pr.Y + pr.Height * _anchorMax.Y);
-            return amin + (amax - amin) * _pivot;
-        }
+        var amin = new Vector2(pr.X + pr.Width * _anchorMin.X, pr.Y + pr.Height * _anchorMin.Y);
+        var amax = new Vector2(pr.X + pr.Width * _anchorMax.X, pr.Y + pr.Height * _anchorMax.Y);
+        return amin + (amax - amin) * _pivot;
     }
 
     /// <summary>Local position of the pivot in the parent's space, derived from anchors and anchored position.</summary>
@@ -74,22 +81,18 @@ public class RectTransform : Transform
     {
         get
         {
-            if (Parent is not Norva.Engine.RectTransform)
-            {
-                return new Vector3(_anchoredPosition, _z);
-            }
-            var r = AnchorReference + _anchoredPosition;
-            return new Vector3(r, _z);
+            Refresh();
+            return _pivotPosition;
         }
         set
         {
-            _z = value.Z;
+            SetZ(value.Z);
             if (Parent is not Norva.Engine.RectTransform)
             {
-                _anchoredPosition = new Vector2(value.X, value.Y);
+                Set(ref _anchoredPosition, new Vector2(value.X, value.Y));
                 return;
             }
-            _anchoredPosition = new Vector2(value.X, value.Y) - AnchorReference;
+            Set(ref _anchoredPosition, new Vector2(value.X, value.Y) - AnchorReference(ParentRect));
         }
     }
 
@@ -98,8 +101,8 @@ public class RectTransform : Transform
     {
         get
         {
-            var pr = ParentRect;
-            return new Vector2(pr.Width * (_anchorMax.X - _anchorMin.X), pr.Height * (_anchorMax.Y - _anchorMin.Y)) + _sizeDelta;
+            Refresh();
+            return new Vector2(_rect.Width, _rect.Height);
         }
     }
 
@@ -108,23 +111,35 @@ public class RectTransform : Transform
     {
         get
         {
-            var s = Size;
-            return new RectF2(-_pivot.X * s.X, -_pivot.Y * s.Y, s.X, s.Y);
+            Refresh();
+            return _rect;
         }
+    }
+
+    private protected override Vector3 RefreshLocal()
+    {
+        bool inRect = Parent is RectTransform;
+        RectF2 pr = inRect ? ((RectTransform)Parent)._rect : RootRect;
+        var s = new Vector2(pr.Width * (_anchorMax.X - _anchorMin.X), pr.Height * (_anchorMax.Y - _anchorMin.Y)) + _sizeDelta;
+        _rect = new RectF2(-_pivot.X * s.X, -_pivot.Y * s.Y, s.X, s.Y);
+        _pivotPosition = inRect ? new Vector3(AnchorReference(pr) + _anchoredPosition, _z) : new Vector3(_anchoredPosition, _z);
+        return _pivotPosition;
     }
 
     /// <summary>Sets the size along one axis keeping the anchors (0 horizontal, 1 vertical).</summary>
     public void SetSizeWithCurrentAnchors(int axis, float size)
     {
         var pr = ParentRect;
+        Vector2 sd = _sizeDelta;
         if (axis == 0)
         {
-            _sizeDelta.X = size - pr.Width * (_anchorMax.X - _anchorMin.X);
+            sd.X = size - pr.Width * (_anchorMax.X - _anchorMin.X);
         }
         else
         {
-            _sizeDelta.Y = size - pr.Height * (_anchorMax.Y - _anchorMin.Y);
+            sd.Y = size - pr.Height * (_anchorMax.Y - _anchorMin.Y);
         }
+        Set(ref _sizeDelta, sd);
     }
 
     /// <summary>The four corners in world space: bottom left, top left, top right, bottom right.</summary>
@@ -149,7 +164,28 @@ public class RectTransform : Transform
         _sizeDelta = o._sizeDelta;
         _anchoredPosition = o._anchoredPosition;
         _z = o._z;
-        RootSize = o.RootSize;
+        _rootSize = o._rootSize;
+        Invalidate();
+    }
+
+    private void Set(ref Vector2 field, Vector2 value)
+    {
+        bool changed = field != value;
+        field = value;
+        if (changed)
+        {
+            Invalidate();
+        }
+    }
+
+    private void SetZ(float z)
+    {
+        bool changed = _z != z;
+        _z = z;
+        if (changed)
+        {
+            Invalidate();
+        }
     }
 }
 

@@ -54,7 +54,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>The scene the object belongs to (its root's scene).</summary>
     public Scene Scene { get; internal set; }
 
-    internal IReadOnlyList<Component> ComponentList => _components;
+    internal List<Component> ComponentList => _components;
 
     internal bool Awoken { get; set; }
 

@@ -6,13 +6,29 @@ namespace Norva.Engine;
 public class Transform : Component
 {
     private readonly List<Transform> _children = new();
+    private Transform _parent;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
-    public Transform Parent { get; private set; }
+    // World values, kept until this node's local values or anything above it change; none until the first read. A node
+    // without up-to-date values has none below it either (a node is only refreshed after its parent), so marking can stop
+    // at the first node that is out of date already.
+    private WorldValues _world;
+
+    public Transform Parent
+    {
+        get => _parent;
+        private set
+        {
+            _parent = value;
+            Invalidate();
+        }
+    }
 
     public IReadOnlyList<Transform> Children => _children;
+
+    internal List<Transform> ChildList => _children;
 
     public int ChildCount => _children.Count;
 
@@ -32,34 +48,77 @@ public class Transform : Component
     public virtual Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            bool changed = _localPosition != value;
+            _localPosition = value;
+            if (changed)
+            {
+                Invalidate();
+            }
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = value;
+        set
+        {
+            bool changed = _localRotation != value;
+            _localRotation = value;
+            if (changed)
+            {
+                Invalidate();
+            }
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            bool changed = _localScale != value;
+            _localScale = value;
+            if (changed)
+            {
+                Invalidate();
+            }
+        }
     }
 
     /// <summary>Local rotation as Euler angles in degrees (x, y, z applied z, x, y as the usual engine convention).</summary>
     public Vector3 LocalEulerAngles
     {
         get => MathUtil.ToEuler(_localRotation);
-        set => _localRotation = MathUtil.FromEuler(value);
+        set => LocalRotation = MathUtil.FromEuler(value);
     }
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(LocalPosition);
+    public Matrix4x4 LocalMatrix => Compose(LocalPosition, _localRotation, _localScale);
 
-    public Matrix4x4 LocalToWorld => Parent == null ? LocalMatrix : LocalMatrix * Parent.LocalToWorld;
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            Refresh();
+            return _world.LocalToWorld;
+        }
+    }
 
-    public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            Refresh();
+            WorldValues w = _world;
+            if (w.InverseDirty)
+            {
+                w.WorldToLocal = Matrix4x4.Invert(w.LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
+                w.InverseDirty = false;
+            }
+            return w.WorldToLocal;
+        }
+    }
 
     public Vector3 Position
     {
@@ -69,8 +128,12 @@ public class Transform : Component
 
     public Quaternion Rotation
     {
-        get => Parent == null ? _localRotation : _localRotation * Parent.Rotation;
-        set => _localRotation = Parent == null ? value : value * Quaternion.Inverse(Parent.Rotation);
+        get
+        {
+            Refresh();
+            return _world.Rotation;
+        }
+        set => LocalRotation = Parent == null ? value : value * Quaternion.Inverse(Parent.Rotation);
     }
 
     public Vector3 EulerAngles
@@ -79,7 +142,14 @@ public class Transform : Component
         set => Rotation = MathUtil.FromEuler(value);
     }
 
-    public Vector3 LossyScale => Parent == null ? _localScale : _localScale * Parent.LossyScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            Refresh();
+            return _world.LossyScale;
+        }
+    }
 
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorld);
 
@@ -243,4 +313,72 @@ public class Transform : Component
     }
 
     internal void ClearChildrenRaw() => _children.Clear();
+
+    /// <summary>Marks the world values of this node and everything below it as out of date.</summary>
+    private protected void Invalidate()
+    {
+        WorldValues w = _world;
+        if (w == null || w.Dirty)
+        {
+            return;
+        }
+        w.Dirty = true;
+        for (int i = 0; i < _children.Count; i++)
+        {
+            _children[i].Invalidate();
+        }
+    }
+
+    /// <summary>Brings the world values up to date, the parent's first.</summary>
+    private protected void Refresh()
+    {
+        WorldValues w = _world;
+        if (w is { Dirty: false })
+        {
+            return;
+        }
+        Transform p = _parent;
+        p?.Refresh();
+        Matrix4x4 local = Compose(RefreshLocal(), _localRotation, _localScale);
+        w ??= _world = new WorldValues();
+        if (p == null)
+        {
+            w.LocalToWorld = local;
+            w.Rotation = _localRotation;
+            w.LossyScale = _localScale;
+        }
+        else
+        {
+            WorldValues pw = p._world;
+            w.LocalToWorld = local * pw.LocalToWorld;
+            w.Rotation = _localRotation * pw.Rotation;
+            w.LossyScale = _localScale * pw.LossyScale;
+        }
+        w.InverseDirty = true;
+        w.Dirty = false;
+    }
+
+    /// <summary>The local position to compose the world matrix from, the parent being up to date (a rect transform derives it from its layout).</summary>
+    private protected virtual Vector3 RefreshLocal() => _localPosition;
+
+    // made on the first read, so that nodes whose world values nobody asks for stay small
+    private sealed class WorldValues
+    {
+        public Matrix4x4 LocalToWorld;
+        public Matrix4x4 WorldToLocal;
+        public Quaternion Rotation;
+        public Vector3 LossyScale;
+        public bool Dirty;
+        public bool InverseDirty = true;
+    }
+
+    /// <summary>Scale, then rotation, then translation; without a rotation the matrix is written out at once.</summary>
+    private static Matrix4x4 Compose(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        if (rotation == Quaternion.Identity)
+        {
+            return new Matrix4x4(scale.X, 0, 0, 0, 0, scale.Y, 0, 0, 0, 0, scale.Z, 0, position.X, position.Y, position.Z, 1);
+        }
+        return Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+    }
 }

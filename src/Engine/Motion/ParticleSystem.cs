@@ -312,8 +312,9 @@ public sealed class ParticleSystem : Component, IRenderable, IGroupFaded
         {
             return;
         }
-        var centre = MotionRendering.Place(Transform, g);
-        var scale = MotionRendering.Scale(Transform);
+        IScreenView view = MotionRendering.View(this);
+        var centre = view.ToScreen(Transform, g);
+        var scale = view.ScreenScale(Transform);
         var here = Transform.Position;
         float size = Math.Max(1f, StartSize * 4f * Math.Max(scale.X, scale.Y));
         foreach (var p in _particles)

@@ -1,3 +1,5 @@
+using Norva.Engine.Graphics;
+
 namespace Norva.Engine;
 
 /// <summary>
@@ -44,6 +46,9 @@ public class SkeletonAnimation : Component, IRenderable, IColorable, IGroupFaded
     public bool AnimationLoop { get; set; }
 
     public Color Color { get; set; } = Color.White;
+
+    /// <summary>Finds the sprite of a frame by name (an atlas or a registry); without one, or for a sprite without a texture, a placeholder draws.</summary>
+    public Func<string, Sprite> FrameSprites { get; set; }
 
     float IGroupFaded.DrawAlpha { get; set; } = 1f;
 
@@ -140,18 +145,20 @@ public class SkeletonAnimation : Component, IRenderable, IColorable, IGroupFaded
         {
             return;
         }
-        var centre = MotionRendering.Place(Transform, g);
-        var scale = MotionRendering.Scale(Transform);
+        IScreenView view = MotionRendering.View(this);
+        var centre = view.ToScreen(Transform, g);
+        var scale = view.ScreenScale(Transform);
         var size = DrawSize;
         float w = size.X * scale.X * MathF.Abs(_skeleton.ScaleX);
         float h = size.Y * scale.Y * MathF.Abs(_skeleton.ScaleY);
         var rect = new RectF(centre.X - w / 2f, centre.Y - h / 2f, w, h);
         var frame = CurrentFrame();
-        var image = frame == null ? null : MotionRendering.Frame(frame);
+        Sprite sprite = frame == null ? null : FrameSprites?.Invoke(frame);
+        ITextureHandle handle = sprite?.Texture?.GetHandle(g);
         Color tint = Color.WithAlpha(Color.A * ((IGroupFaded)this).DrawAlpha);
-        if (image is { } img)
+        if (handle != null)
         {
-            var src = img.Source;
+            var src = sprite.TextureRect;
             if (_skeleton.ScaleX < 0f)
             {
                 src = src with { X = src.X + src.Width, Width = -src.Width };
@@ -160,7 +167,7 @@ public class SkeletonAnimation : Component, IRenderable, IColorable, IGroupFaded
             {
                 src = src with { Y = src.Y + src.Height, Height = -src.Height };
             }
-            g.DrawTexture(img.Texture, src, rect, tint);
+            g.DrawTexture(handle, src, rect, tint);
             return;
         }
         string label = (string.IsNullOrEmpty(_data?.Name) ? Name : _data.Name) + (_skeleton.IsSetupPose ? string.Empty : ": " + _skeleton.PoseAnimation);

@@ -14,7 +14,7 @@ public enum RenderMode
 /// factor (canvas units), and its transform maps canvas units to screen pixels (y upwards). Canvases draw by render
 /// mode (camera first), then sorting order; a nested canvas keeps its parent's place unless it overrides sorting.
 /// </summary>
-public sealed class Canvas : Component
+public sealed class Canvas : Component, IDrawnByOwnPass
 {
     private int _sortingOrder;
 

@@ -9,6 +9,31 @@ public interface IOnGui
     void OnGUI();
 }
 
+/// <summary>The immediate-mode GUI's pass over everything: every active <see cref="IOnGui"/> component in hierarchy order.</summary>
+public sealed class GuiRenderPass : IRenderPass
+{
+    private readonly List<IOnGui> _drawers = new();
+
+    public int Order => RenderPassOrder.Overlay;
+
+    public void Render(EngineLoop loop, IGraphics graphics)
+    {
+        SceneWalk.Collect(loop.Scenes, _drawers);
+        if (_drawers.Count == 0)
+        {
+            return;
+        }
+        try
+        {
+            Gui.RunHandlers(loop, graphics, _drawers);
+        }
+        finally
+        {
+            _drawers.Clear();
+        }
+    }
+}
+
 /// <summary>How an immediate-mode control looks: text size, alignment and colour, background, padding, wrapping.</summary>
 public sealed class GuiStyle
 {
@@ -153,23 +178,9 @@ public static class Gui
         };
     }
 
-    /// <summary>The loop's overlay: runs every active <see cref="IOnGui"/> component in hierarchy order.</summary>
-    internal static void DrawOverlay(IGraphics g)
+    /// <summary>Runs the immediate-mode handlers of one frame, in the order given.</summary>
+    internal static void RunHandlers(EngineLoop loop, IGraphics g, List<IOnGui> drawers)
     {
-        EngineLoop loop = EngineLoop.Current;
-        if (loop == null)
-        {
-            return;
-        }
-        var drawers = new List<IOnGui>();
-        foreach (SceneObject root in loop.Scenes.AllRoots())
-        {
-            CollectDrawers(root, drawers);
-        }
-        if (drawers.Count == 0)
-        {
-            return;
-        }
         BeginPass(g, loop.Input, loop.FrameCount);
         try
         {
@@ -192,25 +203,6 @@ public static class Gui
         finally
         {
             EndPass();
-        }
-    }
-
-    private static void CollectDrawers(SceneObject o, List<IOnGui> into)
-    {
-        if (!o.ActiveInHierarchy || o.IsDestroyed)
-        {
-            return;
-        }
-        foreach (Component c in o.ComponentList)
-        {
-            if (c is IOnGui d && c.Enabled && !c.IsDestroyed)
-            {
-                into.Add(d);
-            }
-        }
-        foreach (Transform t in o.Transform.Children)
-        {
-            CollectDrawers(t.GameObject, into);
         }
     }
 

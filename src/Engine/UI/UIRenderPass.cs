@@ -4,21 +4,19 @@ using Norva.Engine.Graphics;
 namespace Norva.Engine.UI;
 
 /// <summary>
-/// The loop's render pass with UI: first the scene's own renderables outside canvases (in hierarchy order), then
-/// the canvases by render mode and sorting order, each in hierarchy order, clipped by masks.
+/// The UI pass: the canvases by render mode and sorting order, each in hierarchy order, clipped by masks. Skeletons
+/// and emitters under a canvas draw in their place in that order, placed by the canvas.
 /// </summary>
 public sealed class UIRenderPass : IRenderPass
 {
     private readonly UIRenderContext _ctx = new();
 
+    public int Order => RenderPassOrder.UI;
+
     public void Render(EngineLoop loop, IGraphics graphics)
     {
-        foreach (SceneObject root in loop.Scenes.AllRoots())
-        {
-            DrawWorld(root, graphics);
-        }
         UISystem.RunLayout();
-        _ctx.Begin(graphics, drawing: true, collect: null, loop.FrameCount);
+        _ctx.Begin(graphics, drawing: true, collect: null, loop.FrameCount, loop: loop);
         foreach (Canvas c in UISystem.DrawRoots(graphics.Width, graphics.Height))
         {
             Visit(_ctx, c);
@@ -37,43 +35,8 @@ public sealed class UIRenderPass : IRenderPass
         ctx.End();
     }
 
-    private static void DrawWorld(SceneObject o, IGraphics g)
-    {
-        if (!o.ActiveInHierarchy || o.IsDestroyed)
-        {
-            return;
-        }
-        foreach (Component c in o.ComponentList)
-        {
-            if (c is Canvas canvas && canvas.Enabled)
-            {
-                return;
-            }
-        }
-        foreach (Component c in o.ComponentList)
-        {
-            if (c is IRenderable r && c.Enabled && !c.IsDestroyed)
-            {
-                try
-                {
-                    r.Render(g);
-                }
-                catch (Exception ex)
-                {
-                    Log.Exception(ex);
-                }
-            }
-        }
-        IReadOnlyList<Transform> children = o.Transform.Children;
-        for (int i = 0; i < children.Count; i++)
-        {
-            DrawWorld(children[i].GameObject, g);
-        }
-    }
-
     private static void Visit(UIRenderContext ctx, Canvas canvas)
     {
-        SceneObject o = canvas.GameObject;
         RectTransform rt = canvas.RectTransform;
         SceneObject parent = rt.Parent?.GameObject;
         (float alpha, _, bool blocks) = parent != null ? CanvasGroup.Resolve(parent) : (1f, true, true);
@@ -85,7 +48,8 @@ public sealed class UIRenderPass : IRenderPass
                 clip = Intersect(clip, ctx.PixelBounds(prt.LocalToWorld, prt.Rect));
             }
         }
-        VisitNode(ctx, o, rt.LocalToWorld, rt.Rect, alpha, blocks, clip);
+        var visitor = new CanvasVisitor(ctx);
+        SceneWalk.Tree(canvas.GameObject, new NodeState(alpha, blocks, clip, nested: false), ref visitor);
     }
 
     private static bool Clips(SceneObject o)
@@ -100,90 +64,118 @@ public sealed class UIRenderPass : IRenderPass
         return false;
     }
 
-    private static void VisitNode(UIRenderContext ctx, SceneObject o, in Matrix4x4 world, RectF2 rect, float alpha, bool blocks, RectF? clip)
+    /// <summary>What a node hands down to its children: the groups' alpha and raycast flag, the masks' clip.</summary>
+    private readonly struct NodeState
     {
-        bool clips = false;
-        bool hideGraphic = false;
-        IReadOnlyList<Component> components = o.ComponentList;
-        for (int i = 0; i < components.Count; i++)
+        public readonly float Alpha;
+        public readonly bool Blocks;
+        public readonly RectF? Clip;
+
+        /// <summary>False at the canvas the visit starts from: a canvas that sorts on its own is left out only below it.</summary>
+        public readonly bool Nested;
+
+        public NodeState(float alpha, bool blocks, RectF? clip, bool nested)
         {
-            Component c = components[i];
-            if (!c.Enabled || c.IsDestroyed)
-            {
-                continue;
-            }
-            switch (c)
-            {
-                case CanvasGroup g:
-                    if (g.IgnoreParentGroups)
-                    {
-                        alpha = g.Alpha;
-                        blocks = g.BlocksRaycasts;
-                    }
-                    else
-                    {
-                        alpha *= g.Alpha;
-                        blocks &= g.BlocksRaycasts;
-                    }
-                    break;
-                case Mask m:
-                    clips = true;
-                    hideGraphic |= !m.ShowMaskGraphic;
-                    break;
-                case RectMask2D:
-                    clips = true;
-                    break;
-            }
+            Alpha = alpha;
+            Blocks = blocks;
+            Clip = clip;
+            Nested = nested;
         }
-        for (int i = 0; i < components.Count; i++)
+    }
+
+    private readonly struct CanvasVisitor : ISceneVisitor<NodeState>
+    {
+        private readonly UIRenderContext _ctx;
+
+        public CanvasVisitor(UIRenderContext ctx) => _ctx = ctx;
+
+        public bool Enter(SceneObject o, in NodeState parent, out NodeState state)
         {
-            if (components[i] is not Graphic gr || !gr.Enabled || gr.IsDestroyed)
+            state = default;
+            if (parent.Nested && SortsOnItsOwn(o))
             {
-                continue;
+                return false;
             }
-            gr.Q0 = ctx.ToScreen(world, rect.X, rect.Y);
-            gr.Q1 = ctx.ToScreen(world, rect.X, rect.YMax);
-            gr.Q2 = ctx.ToScreen(world, rect.XMax, rect.YMax);
-            gr.Q3 = ctx.ToScreen(world, rect.XMax, rect.Y);
-            gr.LastClip = clip;
-            gr.LastBlocks = blocks;
-            gr.LastFrame = ctx.Frame;
-            ctx.Collected?.Add(gr);
-            if (ctx.Drawing && !hideGraphic && alpha > 0f)
+            UIRenderContext ctx = _ctx;
+            Transform t = o.Transform;
+            Matrix4x4 world = t.LocalToWorld;
+            RectF2 rect = t is RectTransform rt ? rt.Rect : default;
+            float alpha = parent.Alpha;
+            bool blocks = parent.Blocks;
+            RectF? clip = parent.Clip;
+            bool clips = false;
+            bool hideGraphic = false;
+            List<Component> components = o.ComponentList;
+            for (int i = 0; i < components.Count; i++)
             {
-                ctx.Clip = clip;
-                try
+                Component c = components[i];
+                if (!c.Enabled || c.IsDestroyed)
                 {
-                    gr.Draw(ctx, world, rect, alpha);
+                    continue;
                 }
-                catch (Exception ex)
+                switch (c)
                 {
-                    Log.Exception(ex);
+                    case CanvasGroup g:
+                        if (g.IgnoreParentGroups)
+                        {
+                            alpha = g.Alpha;
+                            blocks = g.BlocksRaycasts;
+                        }
+                        else
+                        {
+                            alpha *= g.Alpha;
+                            blocks &= g.BlocksRaycasts;
+                        }
+                        break;
+                    case Mask m:
+                        clips = true;
+                        hideGraphic |= !m.ShowMaskGraphic;
+                        break;
+                    case RectMask2D:
+                        clips = true;
+                        break;
                 }
             }
-        }
-        for (int i = 0; i < components.Count; i++)
-        {
-            if (components[i] is IRenderable r and not Graphic && components[i].Enabled && !components[i].IsDestroyed)
+            for (int i = 0; i < components.Count; i++)
             {
-                DrawMotion(ctx, components[i], r, world, alpha, blocks, clip, hideGraphic);
+                if (components[i] is not Graphic gr || !gr.Enabled || gr.IsDestroyed)
+                {
+                    continue;
+                }
+                gr.Q0 = ctx.ToScreen(world, rect.X, rect.Y);
+                gr.Q1 = ctx.ToScreen(world, rect.X, rect.YMax);
+                gr.Q2 = ctx.ToScreen(world, rect.XMax, rect.YMax);
+                gr.Q3 = ctx.ToScreen(world, rect.XMax, rect.Y);
+                gr.LastClip = clip;
+                gr.LastBlocks = blocks;
+                gr.LastFrame = ctx.Frame;
+                ctx.Collected?.Add(gr);
+                if (ctx.Drawing && !hideGraphic && alpha > 0f)
+                {
+                    ctx.Clip = clip;
+                    try
+                    {
+                        gr.Draw(ctx, world, rect, alpha);
+                    }
+                    catch (Exception ex)
+                    {
+                        Log.Exception(ex);
+                    }
+                }
             }
-        }
-        if (clips)
-        {
-            clip = Intersect(clip, ctx.PixelBounds(world, rect));
-        }
-        IReadOnlyList<Transform> children = o.Transform.Children;
-        for (int i = 0; i < children.Count; i++)
-        {
-            Transform t = children[i];
-            SceneObject child = t.GameObject;
-            if (!child.ActiveInHierarchy || child.IsDestroyed || SortsOnItsOwn(child))
+            for (int i = 0; i < components.Count; i++)
             {
-                continue;
+                if (components[i] is IRenderable r and not Graphic && components[i].Enabled && !components[i].IsDestroyed)
+                {
+                    DrawMotion(ctx, components[i], r, world, alpha, blocks, clip, hideGraphic);
+                }
             }
-            Place(t, world, rect, out Matrix4x4 childWorld, out RectF2 childRect);
-            VisitNode(ctx, child, childWorld, childRect, alpha, blocks, clip);
+            if (clips)
+            {
+                clip = Intersect(clip, ctx.PixelBounds(world, rect));
+            }
+            state = new NodeState(alpha, blocks, clip, nested: true);
+            return true;
         }
     }
 
@@ -212,6 +204,12 @@ public sealed class UIRenderPass : IRenderPass
         {
             faded.DrawAlpha = alpha;
         }
+        EngineLoop loop = ctx.Loop;
+        IScreenView outer = loop?.CurrentView;
+        if (loop != null)
+        {
+            loop.CurrentView = CanvasView.Instance;
+        }
         try
         {
             r.Render(ctx.Graphics);
@@ -226,12 +224,16 @@ public sealed class UIRenderPass : IRenderPass
             {
                 faded.DrawAlpha = 1f;
             }
+            if (loop != null)
+            {
+                loop.CurrentView = outer;
+            }
         }
     }
 
     private static bool SortsOnItsOwn(SceneObject o)
     {
-        IReadOnlyList<Component> components = o.ComponentList;
+        List<Component> components = o.ComponentList;
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is Canvas c && c.Enabled && c.OverrideSorting)
@@ -242,46 +244,22 @@ public sealed class UIRenderPass : IRenderPass
         return false;
     }
 
-    /// <summary>The world matrix and local rectangle of a child, from its parent's (the same arithmetic as <see cref="RectTransform"/>).</summary>
-    internal static void Place(Transform t, in Matrix4x4 parentWorld, RectF2 parentRect, out Matrix4x4 world, out RectF2 rect)
+    /// <summary>Places what a canvas draws: its world space is screen pixels from the bottom left.</summary>
+    private sealed class CanvasView : IScreenView
     {
-        Vector3 pos;
-        if (t is RectTransform rt)
+        public static readonly CanvasView Instance = new();
+
+        public Vector2 ToScreen(Transform t, IGraphics g)
         {
-            Vector2 amin = rt.AnchorMin, amax = rt.AnchorMax, pivot = rt.Pivot, sd = rt.SizeDelta;
-            bool parentIsRect = t.Parent is RectTransform;
-            RectF2 pr = parentIsRect ? parentRect : new RectF2(-rt.RootSize.X / 2, -rt.RootSize.Y / 2, rt.RootSize.X, rt.RootSize.Y);
-            var size = new Vector2(pr.Width * (amax.X - amin.X) + sd.X, pr.Height * (amax.Y - amin.Y) + sd.Y);
-            rect = new RectF2(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
-            Vector3 ap = rt.AnchoredPosition3D;
-            if (parentIsRect)
-            {
-                float ax0 = pr.X + pr.Width * amin.X, ay0 = pr.Y + pr.Height * amin.Y;
-                float ax1 = pr.X + pr.Width * amax.X, ay1 = pr.Y + pr.Height * amax.Y;
-                pos = new Vector3(ax0 + (ax1 - ax0) * pivot.X + ap.X, ay0 + (ay1 - ay0) * pivot.Y + ap.Y, ap.Z);
-            }
-            else
-            {
-                pos = ap;
-            }
+            Matrix4x4 m = t.LocalToWorld;
+            return new Vector2(m.M41, g.Height - m.M42);
         }
-        else
+
+        public Vector2 ScreenScale(Transform t)
         {
-            pos = t.LocalPosition;
-            rect = default;
+            Matrix4x4 m = t.LocalToWorld;
+            return new Vector2(MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12), MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22));
         }
-        Quaternion r = t.LocalRotation;
-        Vector3 s = t.LocalScale;
-        Matrix4x4 local;
-        if (r == Quaternion.Identity)
-        {
-            local = new Matrix4x4(s.X, 0, 0, 0, 0, s.Y, 0, 0, 0, 0, s.Z, 0, pos.X, pos.Y, pos.Z, 1);
-        }
-        else
-        {
-            local = Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(r) * Matrix4x4.CreateTranslation(pos);
-        }
-        world = local * parentWorld;
     }
 
     internal static RectF? Intersect(RectF? a, RectF b)
@@ -310,12 +288,16 @@ internal sealed class UIRenderContext
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }
 
+    /// <summary>The loop being drawn (null while only placing graphics).</summary>
+    public EngineLoop Loop { get; private set; }
+
     /// <summary>The clip of the graphic being drawn, in pixels (y downwards), or null.</summary>
     public RectF? Clip { get; set; }
 
-    public void Begin(IGraphics g, bool drawing, List<Component> collect, int frame, int width = 0, int height = 0)
+    public void Begin(IGraphics g, bool drawing, List<Component> collect, int frame, int width = 0, int height = 0, EngineLoop loop = null)
     {
         Graphics = g;
+        Loop = loop;
         Drawing = drawing && g != null;
         Collected = collect;
         Frame = frame;
@@ -334,6 +316,7 @@ internal sealed class UIRenderContext
         }
         Graphics = null;
         Collected = null;
+        Loop = null;
         _scissorUsed = false;
     }
 

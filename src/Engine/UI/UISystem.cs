@@ -3,7 +3,7 @@ using Norva.Engine.Graphics;
 namespace Norva.Engine.UI;
 
 /// <summary>
-/// Puts the UI into a loop (its render pass, its event system and the immediate-mode GUI over everything) and keeps
+/// Puts the UI into a loop (its render pass, its event system and the immediate-mode GUI's pass over everything) and keeps
 /// the process-wide lists the UI works from: enabled canvases and layout controllers. A new loop clears them.
 /// </summary>
 public static class UISystem
@@ -21,17 +21,16 @@ public static class UISystem
         ProcessState.Register(ResetOrder.Engine, Reset);
     }
 
-    /// <summary>Installs the UI render pass, an event system (kept across scenes), the GUI overlay and the pack asset loaders; once per loop.</summary>
+    /// <summary>Installs the UI and GUI render passes, an event system (kept across scenes) and the pack asset loaders; once per loop.</summary>
     public static EventSystem Install(EngineLoop loop)
     {
         ArgumentNullException.ThrowIfNull(loop);
         if (!ReferenceEquals(s_installed, loop))
         {
             s_installed = loop;
-            loop.RenderPass = new UIRenderPass();
-            loop.Overlay += Gui.DrawOverlay;
+            AddOnce<UIRenderPass>(loop);
+            AddOnce<GuiRenderPass>(loop);
         }
-        UIMotionPlacement.Install();
         PackAssetLoaders.Install();
         if (EventSystem.Current == null)
         {
@@ -40,6 +39,19 @@ public static class UISystem
             o.AddComponent<EventSystem>();
         }
         return EventSystem.Current;
+    }
+
+    // a reset forgets which loop was set up, not the passes that loop already has
+    private static void AddOnce<T>(EngineLoop loop) where T : IRenderPass, new()
+    {
+        foreach (IRenderPass p in loop.RenderPasses)
+        {
+            if (p is T)
+            {
+                return;
+            }
+        }
+        loop.AddRenderPass(new T());
     }
 
     /// <summary>Forgets the canvases and layout controllers and takes back the pack loaders (a new loop does this itself).</summary>

@@ -88,7 +88,12 @@ public sealed class MotionPlacementTests : IDisposable
     {
         var o = new SceneObject("world");
         o.Transform.LocalPosition = new Vector3(10, 20, 0);
-        Assert.Equal(new Vector2(970, 520), MotionRendering.ToScreen(o.Transform, _g));
-        Assert.Equal(Vector2.One, MotionRendering.ScreenScale(o.Transform));
+        o.AddComponent<SkeletonAnimation>();
+
+        _e.Step();
+
+        // the screen centre is the origin, one pixel a unit, y upwards
+        DrawCall fill = _g.LastFrameCalls.Single(c => c.Kind == DrawKind.FillRect);
+        Assert.Equal(new RectF(970 - 50, 520 - 50, 100, 100), fill.Rect);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Norva.Engine;
+using Norva.Engine.Graphics;
 
 namespace Norva.Engine.Tests.Motion;
 
@@ -210,7 +211,8 @@ public sealed class SkeletonTests : MotionTest
         Assert.Contains("fill 690,260,100,100", g.Calls);
         Assert.Contains(g.Calls, c => c.StartsWith("text fish: idle"));
 
-        MotionRendering.ResolveFrame = name => name == "fish_1" ? new FrameImage(RecordingGraphics.Texture, new RectF(0, 0, 32, 32)) : null;
+        var sheet = Sprite.Create(new Texture2D(32, 32), new RectF2(0, 0, 32, 32), new Vector2(0.5f, 0.5f));
+        sk.FrameSprites = name => name == "fish_1" ? sheet : null;
         sk.Skeleton.ScaleX = -1f;
         sk.AnimationState.SetAnimation(0, "swim", true);
         E.StepFor(0.6);

@@ -66,11 +66,11 @@ internal static class BilliardsPackBed
     }
 
     /// <summary>Both bundles as the billiards scenes have them: the loading layer kept in group 99, the common pop-ups in group 2 with their sheet registered.</summary>
-    public static void LoadAll(StepEngine engine)
+    public static AssetBundle[] LoadAll(StepEngine engine)
     {
-        LoadInto(engine, LOADING_BUNDLE, 99);
-        LoadInto(engine, COMMON_BUNDLE, 2);
+        AssetBundle[] bundles = { LoadInto(engine, LOADING_BUNDLE, 99), LoadInto(engine, COMMON_BUNDLE, 2) };
         UISpriteAtlas.AddSpriteAtlas(COMMON_SHEET, 2);
+        return bundles;
     }
 
     /// <summary>"UI_Root" with "UI Canvas" and its layers 0, 90 and 100, each a canvas of the 1280 x 720 design.</summary>

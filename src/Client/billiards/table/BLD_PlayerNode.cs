@@ -113,8 +113,10 @@ public class BLD_PlayerNode : AG_PlayerNode, I_BLD_BackLobby
     }
 
     /// <summary>
-    /// Counts a game from its result: won when the winner's seat is the player's own, and the amount shown for the
-    /// player's own seat as the win (an amount of another seat, or the table's stake, is not the player's win).
+    /// Counts a game from its result under the game's own id (<see cref="GAME_ID_8BALL"/> or
+    /// <see cref="GAME_ID_SNOOKER"/>, not the game the host entered): won when the winner's seat is the player's own,
+    /// with the amount shown for the player's own seat as the win (another seat's amount, or the table's stake, is
+    /// not what the player won).
     /// </summary>
     public static void AddGameInfoByResult(int iGameID, int cWinPos, int iMyServerTablePos, long[] liShowMoneyResult)
     {

@@ -258,12 +258,4 @@ public class BLD_MsgBox : MsgBoxLogic
         BLD_SoundManage.PlayBtnSound();
         CallClickCancel();
     }
-
-    private static void SetText(Text text, string value)
-    {
-        if (text != null)
-        {
-            text.Value = value;
-        }
-    }
 }

@@ -206,7 +206,9 @@ public sealed class SocketDispatcherTests : IDisposable
     [InlineData("HTTP/1.0 200 Connection established\r\n\r\n")]
     [InlineData("HTTP/1.1 200 Connection established\r\n\r\n")]
     [InlineData("HTTP/1.1 200 OK\r\nProxy-Agent: test\r\n\r\n")]
-    public void Any_http_1_x_200_opens_the_tunnel_and_bytes_behind_the_answer_are_frames(string answer)
+    [InlineData("Proxy ready\r\nHTTP/1.0 200 Connection established\r\n\r\n")]
+    [InlineData("xx HTTP/1.0 200 Connection established\r\n\r\n")]
+    public void Any_http_1_x_200_in_the_answer_opens_the_tunnel_and_bytes_behind_the_answer_are_frames(string answer)
     {
         FrameServer server = Server();
         var proxy = Own(new ConnectProxy(ProxyMode.Tunnel, answer)
@@ -225,6 +227,7 @@ public sealed class SocketDispatcherTests : IDisposable
     [Theory]
     [InlineData(ProxyMode.AnswerOnly, "HTTP/1.0 403 Forbidden\r\n\r\n")]
     [InlineData(ProxyMode.AnswerOnly, "HTTP/1.0 2000 Nonsense\r\n\r\n")]
+    [InlineData(ProxyMode.AnswerOnly, "HTTP/1.0 403 Forbidden\r\nX-Why: no HTTP/1.0 20\r\n\r\n")]
     [InlineData(ProxyMode.AnswerOnly, "SSH-2.0-x\r\n\r\n")]
     [InlineData(ProxyMode.CloseSilently, "")]
     [InlineData(ProxyMode.Reset, "")]

@@ -590,10 +590,11 @@ public class SocketDispatcher : IDispatcher
         };
     }
 
-    // A connection that breaks; called under the gate.
+    // A connection that breaks; called under the gate. A send that fails as the read loop breaks (or the other way
+    // round) finds it already closed: the break is reported once.
     private void ExceptClose(int from, string exceptionInfo)
     {
-        if (!m_bConnect)
+        if (!m_bConnect || m_bAlreadyClose)
         {
             return;
         }

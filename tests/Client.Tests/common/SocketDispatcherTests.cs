@@ -542,6 +542,53 @@ public sealed class SocketDispatcherTests : IDisposable
         Assert.Equal(-1, d.SendMsg(new byte[12], 0xA0B1));
     }
 
+    // The default frame layer, whose framing of an outgoing message waits until the test lets it go on.
+    private sealed class HeldFraming : IDataPack
+    {
+        private readonly DataPackDefault _inner = new();
+        public readonly ManualResetEventSlim Entered = new(false);
+        public readonly ManualResetEventSlim Release = new(false);
+
+        public byte[] Pack(byte[] data, bool bEncrypt)
+        {
+            Entered.Set();
+            Release.Wait(TimeSpan.FromSeconds(20));
+            return _inner.Pack(data, bEncrypt);
+        }
+
+        public int PushData(byte[] data, int iLen) => _inner.PushData(data, iLen);
+
+        public byte[] GetData() => _inner.GetData();
+    }
+
+    [Fact]
+    public void A_send_that_fails_as_the_read_loop_breaks_reports_the_close_once()
+    {
+        FrameServer server = Server();
+        var framing = new HeldFraming();
+        var d = new SocketDispatcher("key", new AesDecDefault(), framing, new HeadPack());
+        _dispatchers.Add(d);
+        d.Connect(Host, (uint)server.Port, null, false);
+        FramePeer peer = server.NextPeer();
+
+        // the send is past its checks and framing when the server goes away and the read loop breaks
+        int sent = 0;
+        var sender = new Thread(() => sent = d.SendMsg(new TestReq(), 0xA0C0));
+        sender.Start();
+        Assert.True(framing.Entered.Wait(TimeSpan.FromSeconds(10)));
+        peer.Close();
+        Assert.True(StepUntilEvent(d, "socketNotLink"));
+        framing.Release.Set();
+
+        Assert.True(sender.Join(TimeSpan.FromSeconds(10)));
+        Assert.Equal(-3, sent);
+        _engine.StepFrames(3);
+        DrainEvents(d);
+        Assert.Equal(new[] { "socketLinkSuccess", "socketNotLink" }, _events.Select(e => e.m_strMsgType));
+        Assert.StartsWith("SocketDispatcher Exception close1,", Text(_events[^1].m_content));
+        Assert.Equal(-1, d.SendMsg(new TestReq(), 0xA0C1));
+    }
+
     [Fact]
     public void The_proxy_handshake_text_and_judgement()
     {

@@ -253,6 +253,50 @@ public sealed class SocketDispatcherTests : IDisposable
         Assert.Equal(0xA050, server.NextPeer().NextFrame().MsgType);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_proxy_that_accepts_and_never_answers_is_given_up_after_the_wait_of_an_attempt(bool anotherProxy)
+    {
+        FrameServer server = Server();
+        var silent = Own(new ConnectProxy(ProxyMode.AnswerOnly, ""));
+        var good = Own(new ConnectProxy());
+        SocketDispatcher.s_iConnectTimeoutMs = 300;
+        var proxies = new List<ProxyInfo> { Proxy(silent.Port) };
+        if (anotherProxy)
+        {
+            proxies.Add(Proxy(good.Port));
+        }
+        SocketDispatcher d = Dispatcher(proxies, Host, server.Port);
+
+        // the tunnel is not open yet, so nothing can be sent
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        Assert.True(d.Connect(Host, (uint)LoopbackPorts.Refusing(), null, false));
+        Assert.Equal(-1, d.SendMsg(new TestReq(), 0xA0D0));
+        Assert.True(StepUntilEvent(d, anotherProxy ? "socketLinkSuccess" : "socketNotLink"));
+
+        Assert.True(watch.ElapsedMilliseconds >= 290, "given up after " + watch.ElapsedMilliseconds + " ms");
+        Assert.Equal(new[] { "CONNECT " + server.Address + " HTTP/1.1\r\n\r\n" }, silent.Requests);
+        Assert.True(_engine.Logged("SocketDispatcher Proxy no answer in 300 ms," + silent.Address, LogKind.Warning));
+        var expected = new List<(string, string)>
+        {
+            ("socketProxy", silent.Address),
+            ("socketProxyNotLink", silent.Address),
+        };
+        if (anotherProxy)
+        {
+            expected.Add(("socketProxy", good.Address));
+            expected.Add(("socketLinkSuccess", good.Address + ",Proxy Mode=True"));
+        }
+        else
+        {
+            expected.Add(("socketNotLink", "SocketDispatcher Proxy=True,connect fail," + silent.Address + ",intranetIp " + server.Address));
+        }
+        Assert.Equal(expected, Seen());
+        Assert.True(_engine.Logged("SocketDispatcher Connect Error from=1,m_bProxy=True,index_CurUsedProxpIp=0"));
+        Assert.Equal(anotherProxy, d.SendMsg(new TestReq(), 0xA0D1) > 0);
+    }
+
     [Fact]
     public void The_last_proxy_refusing_gives_up()
     {

@@ -59,6 +59,41 @@ public sealed class DesktopEntryTests : IDisposable
     }
 
     [Fact]
+    public void A_game_of_the_table_that_this_build_lacks_returns_with_A3_printed_by_the_host()
+    {
+        var output = new StringWriter();
+        // the table names a scene component for 76 that no code of this build provides
+        Assert.Null(ComponentTypes.Find(AppDelegate.FindGame(76).strSceneClassName));
+        using DesktopApp app = Create(output, game: "76");
+
+        Assert.True(RunUntilReturn(app, 2));
+
+        Assert.Equal(BackRecordReport.ExitErrorReturn, app.ExitCode);
+        string text = output.ToString();
+        Assert.Contains("  text: Gagal memulai permainan!\\n[Err A3]", text);
+        Assert.Contains("exit status 1", text);
+    }
+
+    [Fact]
+    public void Closing_the_window_returns_to_the_host_as_a_quit()
+    {
+        var output = new StringWriter();
+        using DesktopApp app = Create(output);
+        Assert.False(RunUntilReturn(app, 2));
+        Assert.DoesNotContain("back record", output.ToString());
+
+        ((HeadlessWindow)app.Loop.Window).RequestClose();
+        int exit = app.Run();
+
+        Assert.Equal(BackRecordReport.ExitNormal, exit);
+        string text = output.ToString();
+        Assert.Contains("back record:", text);
+        Assert.Contains("  scene: 0 (lobby)", text);
+        Assert.Contains("  event: 0", text);
+        Assert.Contains("exit status 0", text);
+    }
+
+    [Fact]
     public void No_start_message_within_5_seconds_returns_with_A1_printed_by_the_host()
     {
         var output = new StringWriter();
@@ -79,7 +114,7 @@ public sealed class DesktopEntryTests : IDisposable
     public void A_game_with_a_scene_component_is_entered_on_the_entry_object_and_the_run_goes_on()
     {
         var output = new StringWriter();
-        // game 75's scene component is not in this build: the entry adds nothing and does not return
+        // the template game's scene runs on the entry object until the player leaves
         using DesktopApp app = Create(output, game: "75");
 
         Assert.False(RunUntilReturn(app, 6));

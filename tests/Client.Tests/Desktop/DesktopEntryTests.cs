@@ -16,9 +16,9 @@ public sealed class DesktopEntryTests : IDisposable
 
     public void Dispose() => _base.Dispose();
 
-    private DesktopApp Create(StringWriter output, string game = null, string profile = null, bool sendStart = true)
+    private DesktopApp Create(StringWriter output, string game = null, string profile = null, bool sendStart = true, int width = 1280, int height = 720)
     {
-        var app = DesktopApp.Create(new DesktopOptions { Headless = true, Game = game, Profile = profile, SendStart = sendStart, Clock = _clock }, output, TextWriter.Null);
+        var app = DesktopApp.Create(new DesktopOptions { Headless = true, Game = game, Profile = profile, SendStart = sendStart, Clock = _clock, Width = width, Height = height }, output, TextWriter.Null);
         app.Loop.TargetFrameRate = 0;
         AppBackCocosManager.ReleaseSound = null;
         return app;
@@ -72,6 +72,29 @@ public sealed class DesktopEntryTests : IDisposable
         string text = output.ToString();
         Assert.Contains("  text: Gagal memulai permainan!\\n[Err A3]", text);
         Assert.Contains("exit status 1", text);
+    }
+
+    [Theory]
+    [InlineData(720, 1280, 1280, 720)]
+    [InlineData(800, 800, 1422, 800)]
+    public void A_landscape_game_in_a_portrait_or_square_window_turns_the_window_and_starts_loading(int width, int height, int turnedWidth, int turnedHeight)
+    {
+        var output = new StringWriter();
+        // the billiards ids ask for landscape through the pre-loading scene, which shows its splash once it is reached
+        using DesktopApp app = Create(output, game: "33", width: width, height: height);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (!EngineObject.IsAlive(SplashPanel.GetInstance()))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the pre-loading scene never showed its splash");
+            Assert.False(app.Loop.QuitRequested, "returned: " + output);
+            _clock.Advance(0.05);
+            app.Loop.Step(0.05f);
+            Thread.Sleep(1);
+        }
+
+        Assert.Equal((turnedWidth, turnedHeight), (app.Loop.Window.Width, app.Loop.Window.Height));
+        Assert.Equal((turnedWidth, turnedHeight), (app.Loop.Graphics.Width, app.Loop.Graphics.Height));
+        Assert.Equal(0, PlatformAPI.GetScreenOrientation());
     }
 
     [Fact]

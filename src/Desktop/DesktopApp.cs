@@ -12,6 +12,7 @@ public sealed class DesktopApp : IDisposable
     private readonly IWindow _window;
     private int _shotIndex;
     private OfflinePeers _offline;
+    private bool _returned;
 
     private DesktopApp(DesktopOptions options, TextWriter output, EngineLoop loop, IWindow window)
     {
@@ -125,8 +126,27 @@ public sealed class DesktopApp : IDisposable
         {
             return;
         }
+        _returned = true;
         ExitCode = BackRecordReport.Print(data, _out);
         Loop.Quit();
+    }
+
+    /// <summary>
+    /// The window's close button is the player leaving: the client returns to the host as a game's own exit does,
+    /// with the player's values where the scene has them, so the run ends with a back record like any other.
+    /// </summary>
+    private void ReturnAsQuit()
+    {
+        if (!_options.StartEntry || _returned)
+        {
+            return;
+        }
+        NorvaBackCocosDataDef back = AppBackCocosManager.CreateCommData();
+        if (GDUtil.allPlay.TryGetValue(Loop.Scenes.ActiveScene?.Name ?? "", out FactoryPlayerNode player))
+        {
+            AppBackCocosManager.SyncBaseUserBackData(back, player);
+        }
+        AppBackCocosManager.QuitGameWithData(back, null);
     }
 
     public int Run()
@@ -138,6 +158,7 @@ public sealed class DesktopApp : IDisposable
         {
             if (_window.CloseRequested)
             {
+                ReturnAsQuit();
                 break;
             }
             double now = clock.RealSeconds;

@@ -68,6 +68,9 @@ public class AssetFileHash
         }
     }
 
+    /// <summary>Drops every entry of that name; whether there was one.</summary>
+    public bool RemoveAssetBundleData(string assetBundleName) => m_lisLocalAssetBundleData.RemoveAll(d => d.assetBundleName == assetBundleName) > 0;
+
     /// <summary>Writes the list to the file; failures are not reported (the next start fetches again).</summary>
     public void SaveAssetBundleData(string assetBundlePath, string assetBundleName)
     {

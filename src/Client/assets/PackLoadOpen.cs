@@ -31,7 +31,7 @@ internal sealed class PackLoadOpen : PackLoadStep
             catch (Exception ex)
             {
                 Log.Error(mainName + ": " + ex.Message);
-                Error(mainName + ",Open Error");
+                OpenFailed(mainName);
                 return false;
             }
             var manifest = main.LoadAsset<AssetBundleManifest>(mode.GetAssetBundleManifestName());
@@ -39,7 +39,7 @@ internal sealed class PackLoadOpen : PackLoadStep
             if (manifest == null)
             {
                 Log.Error(mainName + ": no manifest " + mode.GetAssetBundleManifestName());
-                Error(mainName + ",Open Error");
+                OpenFailed(mainName);
                 return false;
             }
             var walking = new HashSet<string>(StringComparer.Ordinal);
@@ -100,7 +100,7 @@ internal sealed class PackLoadOpen : PackLoadStep
             if (bundle == null)
             {
                 Log.Error(name + ": " + (open?.Error ?? "name leaves the pack folder"));
-                Error(name + ",Open Error");
+                OpenFailed(name);
                 yield break;
             }
             string[] names = bundle.GetAllAssetNames();
@@ -146,6 +146,23 @@ internal sealed class PackLoadOpen : PackLoadStep
             }
         }
         Loader.Finish();
+    }
+
+    /// <summary>
+    /// The load fails on a bundle that does not open. A bundle that went bad on the device after it was recorded as
+    /// good would fail every later start without the server being asked: its entry leaves the local hash list, so
+    /// the next load fetches it again.
+    /// </summary>
+    private void OpenFailed(string name)
+    {
+        AssetFileHash hashes = Loader.m_assetFileHash;
+        string hashList = Loader.m_assetLoadMode.GetAssetFileHashName();
+        hashes.OpenAssetBundleData(Loader.m_strAssetBundlePath, hashList);
+        if (hashes.RemoveAssetBundleData(name))
+        {
+            hashes.SaveAssetBundleData(Loader.m_strAssetBundlePath, hashList);
+        }
+        Error(name + ",Open Error");
     }
 
     /// <summary>An inactive copy of the template under the warehouse, registered by the template's name.</summary>

@@ -68,7 +68,7 @@ public static class PlatformAPI
     }
 
     /// <summary>1 when the screen is at least as high as wide (portrait, square included), else 0.</summary>
-    public static int GetScreenOrientation() => Screen.Height >= Screen.Width ? 1 : 0;
+    public static int GetScreenOrientation() => Screen.IsPortraitShape(Screen.Width, Screen.Height) ? 1 : 0;
 
     /// <summary>The title shown is the title followed directly by the extra text; the flag is "1" for portrait.</summary>
     public static void OpenWebView(string strURL, string strTitleName, bool bPortraitb, string extraInfo)

@@ -69,6 +69,10 @@ public partial class HttpDispatcher
         return uri.Host ?? "";
     }
 
+    /// <summary>Whether the URL names its host by a literal IPv4 or IPv6 address, which no lookup can improve on.</summary>
+    public static bool IsLiteralAddressURL(string url) =>
+        !string.IsNullOrEmpty(url) && Uri.TryCreate(url, UriKind.Absolute, out Uri uri) && uri.HostNameType is UriHostNameType.IPv4 or UriHostNameType.IPv6;
+
     /// <summary>Whether a text is an IP address a connection can go to: a dotted IPv4 address of four numbers, or an IPv6 address.</summary>
     public static bool IsDplusAddress(string ip)
     {
@@ -175,6 +179,11 @@ public partial class HttpDispatcher
 
     // ---- the lookups ---------------------------------------------------------------------------------------
 
+    // An address is its own answer and is never sent to the public services (an offline run has none to ask); a host
+    // with addresses in the table is not asked for again.
+    private static bool AnsweredWithoutLookup(Dictionary<string, List<string>> table, string url, string host) =>
+        IsLiteralAddressURL(url) || HasAddresses(table, host);
+
     // A lookup of the current connect that got a reply it could read: the link is reported.
     private void LookupReported(int serial)
     {
@@ -200,7 +209,7 @@ public partial class HttpDispatcher
         {
             yield break;
         }
-        if (HasAddresses(m_dicDohDPlusIPS, host))
+        if (AnsweredWithoutLookup(m_dicDohDPlusIPS, strURL, host))
         {
             LookupReported(serial);
             yield break;
@@ -266,7 +275,7 @@ public partial class HttpDispatcher
         {
             yield break;
         }
-        if (HasAddresses(m_dicHttpDnsDPlusIPS, host))
+        if (AnsweredWithoutLookup(m_dicHttpDnsDPlusIPS, strURL, host))
         {
             LookupReported(serial);
             yield break;

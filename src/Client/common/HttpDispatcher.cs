@@ -48,6 +48,9 @@ public partial class HttpDispatcher : Component, IDispatcher
     private int m_iInteral = 30;
     private CHttpRequest request_ReSend;
 
+    // the resend timer fired while delivery was held: the resend goes out at the first poll after the hold
+    private bool m_bReSendDue;
+
     // lookups started by an earlier Connect no longer report the link
     private int m_iConnectSerial;
 
@@ -317,6 +320,15 @@ public partial class HttpDispatcher : Component, IDispatcher
         {
             return;
         }
+        if (m_bReSendDue)
+        {
+            m_bReSendDue = false;
+            // one whose time-out passed during the hold climbs a rung below instead
+            if (request_ReSend != null && !request_ReSend.IsTimeOut())
+            {
+                StartReSend();
+            }
+        }
         if (m_lisHttpReq.Count == 0 && m_readyHttpReq.Count > 0)
         {
             CHttpRequest next = m_readyHttpReq[0];
@@ -391,6 +403,7 @@ public partial class HttpDispatcher : Component, IDispatcher
         if (request_ReSend == req)
         {
             request_ReSend = null;
+            m_bReSendDue = false;
             CancelInvoke(nameof(StartReSend));
         }
         bool backupLeft = req.NeedReSend();
@@ -442,9 +455,14 @@ public partial class HttpDispatcher : Component, IDispatcher
         Invoke(nameof(StartReSend), RESEND_DELAY);
     }
 
-    /// <summary>The pending resend: the request again on its current route.</summary>
+    /// <summary>The pending resend: the request again on its current route; while delivery is held, after the hold.</summary>
     public void StartReSend()
     {
+        if (m_bLock)
+        {
+            m_bReSendDue = request_ReSend != null;
+            return;
+        }
         CHttpRequest req = request_ReSend;
         request_ReSend = null;
         if (req == null || !m_lisHttpReq.Contains(req))

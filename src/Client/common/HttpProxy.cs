@@ -46,18 +46,27 @@ public class HttpProxy : IProxy
 
     public int GetConnectStatus() => m_bSuccess ? 2 : 0;
 
-    // Proxies answer with either HTTP version and their own reason text; only the status code decides.
+    // The answer counts as open where it holds the status line of a 200, also behind other text (a banner line);
+    // proxies answer with either HTTP version and their own reason text, so only the status code decides.
     private static bool IsOkStatusLine(string text)
     {
-        // "HTTP/1.x 200" and then the end of the line or a space before the reason
-        if (text.Length < 12 || !text.StartsWith("HTTP/1.", StringComparison.Ordinal) || !char.IsAsciiDigit(text[7]))
+        for (int at = text.IndexOf("HTTP/1.", StringComparison.Ordinal); at >= 0; at = text.IndexOf("HTTP/1.", at + 1, StringComparison.Ordinal))
+        {
+            if (IsOkStatusLineAt(text, at))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    // "HTTP/1.x 200" and then the end of the text or line, or a space before the reason
+    private static bool IsOkStatusLineAt(string text, int at)
+    {
+        if (text.Length - at < 12 || !char.IsAsciiDigit(text[at + 7]) || text[at + 8] != ' ' || string.CompareOrdinal(text, at + 9, "200", 0, 3) != 0)
         {
             return false;
         }
-        if (text[8] != ' ' || string.CompareOrdinal(text, 9, "200", 0, 3) != 0)
-        {
-            return false;
-        }
-        return text.Length == 12 || text[12] == ' ' || text[12] == '\r' || text[12] == '\n';
+        return text.Length - at == 12 || text[at + 12] == ' ' || text[at + 12] == '\r' || text[at + 12] == '\n';
     }
 }

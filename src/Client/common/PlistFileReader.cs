@@ -23,15 +23,15 @@ public class PlistFileReader
         spriteFrame = PlistParser(plistPath);
     }
 
-    // sheets carry the usual property-list DOCTYPE line, so it is skipped rather than refused
+    // sheets carry the usual property-list DOCTYPE line, which the one XML reader skips
     public SpriteFrame PlistParser(string plistPath)
     {
-        return ParseDocument(XmlFormat.LoadFile(plistPath, skipDoctype: true));
+        return ParseDocument(XmlFormat.LoadFile(plistPath));
     }
 
     public SpriteFrame PlistXmlParser(string xml)
     {
-        return ParseDocument(XmlFormat.Parse(xml, skipDoctype: true));
+        return ParseDocument(XmlFormat.Parse(xml));
     }
 
     public SpriteFrame SpriteFrameParser(XmlElement dict)

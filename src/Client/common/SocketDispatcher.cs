@@ -381,12 +381,20 @@ public class SocketDispatcher : IDispatcher
 
     private async Task ReadLoop(Link link)
     {
+        // a proxy that accepts and never answers gets the wait of a connect attempt, then counts as not reached
+        using var handshake = link.HandshakePending ? new CancellationTokenSource(s_iConnectTimeoutMs) : null;
         while (true)
         {
             int n;
+            bool waitingForProxy = handshake != null && link.HandshakePending;
             try
             {
-                n = await link.Socket.ReceiveAsync(link.Buffer.AsMemory(), SocketFlags.None).ConfigureAwait(false);
+                n = await link.Socket.ReceiveAsync(link.Buffer.AsMemory(), SocketFlags.None, waitingForProxy ? handshake.Token : CancellationToken.None).ConfigureAwait(false);
+            }
+            catch (Exception) when (waitingForProxy && handshake.IsCancellationRequested)
+            {
+                HandshakeTimedOut(link);
+                return;
             }
             catch (Exception ex)
             {
@@ -478,8 +486,23 @@ public class SocketDispatcher : IDispatcher
         }
         // refused, closed or answered with no proxy answer: this proxy counts as failed and the next one is tried
         Log.Warning("SocketDispatcher Proxy connect fail," + link.Ip + ":" + link.Port + ",intranetIp " + m_proxyAimIp + ":" + m_iProxyAimPort);
-        fallback = DropLinkAsFailedAttempt(link, false);
+        fallback = DropLinkAsFailedAttempt(link, false, 2);
         return false;
+    }
+
+    private void HandshakeTimedOut(Link link)
+    {
+        Action fallback;
+        lock (m_gate)
+        {
+            if (m_bAlreadyClose || link != m_link || !link.HandshakePending)
+            {
+                return;
+            }
+            Log.Warning("SocketDispatcher Proxy no answer in " + s_iConnectTimeoutMs + " ms," + link.Ip + ":" + link.Port + ",intranetIp " + m_proxyAimIp + ":" + m_iProxyAimPort);
+            fallback = DropLinkAsFailedAttempt(link, false, 1);
+        }
+        MainThread.Post(fallback);
     }
 
     private static int IndexOfBlankLine(byte[] data, int count)
@@ -556,7 +579,7 @@ public class SocketDispatcher : IDispatcher
             {
                 // nothing of this connection was ever used: it counts as a failed attempt, and a link event it
                 // already announced must not reach the game
-                fallback = DropLinkAsFailedAttempt(link, !link.HandshakePending);
+                fallback = DropLinkAsFailedAttempt(link, !link.HandshakePending, 2);
             }
         }
         if (fallback != null)
@@ -567,7 +590,7 @@ public class SocketDispatcher : IDispatcher
 
     // Called under the gate on an I/O thread. The fallback it returns runs on the main thread, where every other
     // connect runs; an attempt started meanwhile (or a close) makes it stale.
-    private Action DropLinkAsFailedAttempt(Link link, bool clearQueues)
+    private Action DropLinkAsFailedAttempt(Link link, bool clearQueues, int from)
     {
         m_bConnect = false;
         m_bAlreadyClose = true;
@@ -586,14 +609,15 @@ public class SocketDispatcher : IDispatcher
                     return;
                 }
             }
-            HandleConnectError(2);
+            HandleConnectError(from);
         };
     }
 
-    // A connection that breaks; called under the gate.
+    // A connection that breaks; called under the gate. A send that fails as the read loop breaks (or the other way
+    // round) finds it already closed: the break is reported once.
     private void ExceptClose(int from, string exceptionInfo)
     {
-        if (!m_bConnect)
+        if (!m_bConnect || m_bAlreadyClose)
         {
             return;
         }

@@ -261,7 +261,9 @@ public class AppDelegate : Component
             Type sceneType = ComponentTypes.Find(entry.strSceneClassName);
             if (sceneType == null || !typeof(Component).IsAssignableFrom(sceneType))
             {
-                Log.Warning("game " + iGameID + ": no scene component " + entry.strSceneClassName);
+                // a game of the table that this build does not have cannot be entered: back to the host, as for an unknown id
+                Log.Error("nothing to do when enter game of " + iGameID.ToString(CultureInfo.InvariantCulture) + ": no scene component " + entry.strSceneClassName + " in this build");
+                AppBackCocosManager.QuitGame_ErrMsgOnly(ERR_A3, null);
                 return;
             }
             GameObject.AddComponent(sceneType);

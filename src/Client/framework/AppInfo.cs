@@ -38,8 +38,8 @@ public static class AppInfo
     }
 
     /// <summary>
-    /// 60 frames a second. The other fixed settings (single touch, no vertical sync, no screen sleep, white ambient
-    /// light) have nothing to act on here: the desktop loop paces itself, takes one pointer and never dims the screen.
+    /// 60 frames a second and no vertical sync. The other fixed settings (single touch, no screen sleep, white ambient
+    /// light) have nothing to act on here: the desktop loop takes one pointer and never dims the screen.
     /// </summary>
     public static void SetDesignInfo()
     {
@@ -47,6 +47,7 @@ public static class AppInfo
         {
             Time.TargetFrameRate = 60;
         }
+        QualityFactory.SetVSyncCount(0);
     }
 
     static AppInfo()

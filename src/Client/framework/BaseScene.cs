@@ -18,6 +18,11 @@ public class BaseScene : Component, IAssetLoadEvent
     // the stall watchdog looks this often, so a loader that stops reporting is caught too
     private const float LoadingWatchPeriod = 0.5f;
 
+    /// <summary>Seconds a scene waits for the screen to reach its orientation; a screen that never turns ends the game.</summary>
+    public const float ORIENTATION_TIME_OUT = 5f;
+
+    public const string ERR_ORIENTATION = "Gagal memulai permainan!\n[Err A6]";
+
     public List<BasePanel> m_lisComponents = new();
     public List<IGameLogicMediator> m_lisMediators = new();
     public List<IGameLogicCommand> m_lisCommands = new();
@@ -43,6 +48,9 @@ public class BaseScene : Component, IAssetLoadEvent
     // the watchdog's own state: when the current pack started and whether this stall was already reported
     private float m_fCurAssetLoadStartTime;
     private bool m_bStallReported;
+
+    // when the orientation poll started
+    private float m_fOrientationWaitStart;
 
     /// <summary>Called by the loader with its stage, counts and progress.</summary>
     public virtual void SetCurrentProcess(int iType, int iCurrentNum, int iTotalNum, float fProgress)
@@ -385,15 +393,23 @@ public class BaseScene : Component, IAssetLoadEvent
             return;
         }
         CancelInvoke(nameof(CheckScreenOrientation));
+        m_fOrientationWaitStart = Time.RealtimeSinceStartup;
         InvokeRepeating(nameof(CheckScreenOrientation), CheckScreenOrientation, 0.1f, 0.1f);
         CheckScreenOrientation();
     }
 
-    /// <summary>Waits for the wanted orientation, then adapts the canvases, masks and starts loading.</summary>
+    /// <summary>Waits for the wanted orientation, then adapts the canvases, masks and starts loading; a bounded wait.</summary>
     public void CheckScreenOrientation()
     {
         if (PlatformAPI.GetScreenOrientation() != m_iCurScreenOrientation)
         {
+            if (Time.RealtimeSinceStartup - m_fOrientationWaitStart >= ORIENTATION_TIME_OUT)
+            {
+                // a screen that does not turn (a host that cannot) would keep the game waiting for ever
+                CancelInvoke(nameof(CheckScreenOrientation));
+                Log.Error("screen orientation " + m_iCurScreenOrientation + " not reached in " + ORIENTATION_TIME_OUT.ToString(CultureInfo.InvariantCulture) + " s");
+                AppBackCocosManager.QuitGame_ErrMsgOnly(ERR_ORIENTATION, null);
+            }
             return;
         }
         CancelInvoke(nameof(CheckScreenOrientation));

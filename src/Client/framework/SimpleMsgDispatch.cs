@@ -60,7 +60,8 @@ public class SimpleMsgDispatch : Component
             case DispatcherInfo.DispathcerType.SINGLE:
                 if (info.m_virtualServer == null)
                 {
-                    Log.Error("single mode: virtual server is null");
+                    // how a scene without a game connection describes itself (the pre-loading scene): not a fault
+                    Log.Info("single mode: virtual server is null");
                     m_handleMsgDispatcher = null;
                     return;
                 }

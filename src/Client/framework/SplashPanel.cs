@@ -9,6 +9,14 @@ namespace Norva.Client.framework;
 /// <summary>The start-up splash: a spinning logo and a percentage, kept on screen for a minimum time.</summary>
 public class SplashPanel : Component
 {
+    // pictures of the built-in streaming assets (drawn from content/StreamingAssets at build)
+    public const string PIC_BACKGROUND = "norva_splash/by_loading_bg.png";
+    public const string PIC_LOGO = "norva_splash/by_loading_pic.png";
+    public const string PIC_LOADING = "norva_splash/by_loading.png";
+    public const string PIC_NUM_BACKDROP = "norva_splash/by_loading_numbg.png";
+
+    public static readonly string[] Pictures = { PIC_BACKGROUND, PIC_LOGO, PIC_LOADING, PIC_NUM_BACKDROP };
+
     public static SplashPanel splashPanel;
 
     static SplashPanel()
@@ -54,12 +62,12 @@ public class SplashPanel : Component
     {
         if (imageBackground != null)
         {
-            imageBackground.Sprite = LoadSprite("norva_splash/by_loading_bg.png");
+            imageBackground.Sprite = LoadSprite(PIC_BACKGROUND);
             imageBackground.RectTransform.SizeDelta = new Vector2(iWidth, iHeight);
         }
-        ShowNative(imageLogo, "norva_splash/by_loading_pic.png");
-        ShowNative(imageLoading, "norva_splash/by_loading.png");
-        ShowNative(imageNumDi, "norva_splash/by_loading_numbg.png");
+        ShowNative(imageLogo, PIC_LOGO);
+        ShowNative(imageLoading, PIC_LOADING);
+        ShowNative(imageNumDi, PIC_NUM_BACKDROP);
         if (textSplashNum != null)
         {
             textSplashNum.Enabled = true;

@@ -175,12 +175,13 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         {
             return;
         }
-        Rlgl.SetTexture(textureId);
         for (int i = 0; i < count; i += 3)
         {
             // Rlgl keeps its batch within bounds only when told how much comes
             Rlgl.CheckRenderBatchLimit(3);
             Rlgl.Begin(DrawMode.Triangles);
+            // a change of draw mode starts a draw with the default (white) texture, so the texture is set after it
+            Rlgl.SetTexture(textureId);
             Vertex2D a = vertices[i];
             Vertex2D b = vertices[i + 1];
             Vertex2D c = vertices[i + 2];

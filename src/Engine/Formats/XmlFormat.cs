@@ -3,9 +3,10 @@ using System.Xml;
 namespace Norva.Engine;
 
 /// <summary>
-/// The one hardened way XML is read: no DTD is processed, nothing outside the document is resolved or fetched, and
-/// a document is bounded in size. Property lists carry a DOCTYPE line; their readers skip it instead of refusing the
-/// document, which still declares nothing.
+/// The one hardened way XML is read, by every reader of content: a document type declaration is skipped, never
+/// processed, so no entity it declares is expanded (a reference to one is an error) and nothing outside the document
+/// is resolved or fetched; a document is bounded in size. Property lists and files written by other tools carry a
+/// DOCTYPE line, which therefore reads the same everywhere.
 /// </summary>
 public static class XmlFormat
 {
@@ -16,9 +17,9 @@ public static class XmlFormat
     private const long MaxEntityCharacters = 64 * 1024;
 
     /// <summary>Fresh reader settings with the hardening above (a caller may add its own whitespace or comment rules).</summary>
-    public static XmlReaderSettings ReaderSettings(bool skipDoctype = false) => new()
+    public static XmlReaderSettings ReaderSettings() => new()
     {
-        DtdProcessing = skipDoctype ? DtdProcessing.Ignore : DtdProcessing.Prohibit,
+        DtdProcessing = DtdProcessing.Ignore,
         XmlResolver = null,
         MaxCharactersInDocument = MaxCharacters,
         MaxCharactersFromEntities = MaxEntityCharacters,
@@ -28,35 +29,35 @@ public static class XmlFormat
     /// Reads a whole document. Whitespace between elements is dropped unless <paramref name="preserveWhitespace"/>;
     /// throws <see cref="XmlException"/> on text that is not well-formed or breaks the limits.
     /// </summary>
-    public static XmlDocument Load(TextReader text, bool skipDoctype = false, bool preserveWhitespace = false)
+    public static XmlDocument Load(TextReader text, bool preserveWhitespace = false)
     {
-        using var reader = XmlReader.Create(text, ReaderSettings(skipDoctype));
+        using var reader = XmlReader.Create(text, ReaderSettings());
         return Load(reader, preserveWhitespace);
     }
 
-    public static XmlDocument Load(Stream stream, bool skipDoctype = false, bool preserveWhitespace = false)
+    public static XmlDocument Load(Stream stream, bool preserveWhitespace = false)
     {
-        using var reader = XmlReader.Create(stream, ReaderSettings(skipDoctype));
+        using var reader = XmlReader.Create(stream, ReaderSettings());
         return Load(reader, preserveWhitespace);
     }
 
-    public static XmlDocument Parse(string xml, bool skipDoctype = false, bool preserveWhitespace = false)
+    public static XmlDocument Parse(string xml, bool preserveWhitespace = false)
     {
         using var text = new StringReader(xml ?? string.Empty);
-        return Load(text, skipDoctype, preserveWhitespace);
+        return Load(text, preserveWhitespace);
     }
 
-    public static XmlDocument Parse(byte[] bytes, bool skipDoctype = false, bool preserveWhitespace = false)
+    public static XmlDocument Parse(byte[] bytes, bool preserveWhitespace = false)
     {
         using var stream = new MemoryStream(bytes ?? Array.Empty<byte>(), writable: false);
-        return Load(stream, skipDoctype, preserveWhitespace);
+        return Load(stream, preserveWhitespace);
     }
 
     /// <summary>Reads a file by its path (opened here, so the name is never taken for an address to fetch).</summary>
-    public static XmlDocument LoadFile(string path, bool skipDoctype = false, bool preserveWhitespace = false)
+    public static XmlDocument LoadFile(string path, bool preserveWhitespace = false)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        return Load(stream, skipDoctype, preserveWhitespace);
+        return Load(stream, preserveWhitespace);
     }
 
     private static XmlDocument Load(XmlReader reader, bool preserveWhitespace)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Norva.Engine.Graphics;
 
 namespace Norva.Engine;
 
@@ -6,9 +7,12 @@ namespace Norva.Engine;
 /// A particle-emitter stand-in: it plays for its duration (or loops), emits by rate and bursts, counts live
 /// particles, and draws each as a small square. Settings come from pack data by name or are set directly.
 /// </summary>
-public sealed class ParticleSystem : Component, IRenderable, IGroupFaded
+public sealed class ParticleSystem : Component, IRenderable, IGroupFaded, ISortingOrder
 {
     float IGroupFaded.DrawAlpha { get; set; } = 1f;
+
+    /// <summary>The particle renderer's place among renderers; the order tools lift it with the subtree it is in.</summary>
+    public int SortingOrder { get; set; }
 
     private struct Particle
     {

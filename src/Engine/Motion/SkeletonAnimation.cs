@@ -6,9 +6,13 @@ namespace Norva.Engine;
 /// The skeletal-animation stand-in: a skeleton asset by name (animations, durations, event times, skins and frames
 /// from pack data), its tracks, and a drawing of the current frame, or of a labelled placeholder rectangle.
 /// </summary>
-public class SkeletonAnimation : Component, IRenderable, IColorable, IGroupFaded
+public class SkeletonAnimation : Component, IRenderable, IColorable, IGroupFaded, ISortingOrder
 {
     private string _dataName;
+
+    /// <summary>The skeleton's mesh renderer's place among renderers (its drawing order); the order tools lift it with the subtree it is in.</summary>
+    public int SortingOrder { get; set; }
+
     private SkeletonData _data;
     private Skeleton _skeleton;
     private SkeletonAnimationState _state;

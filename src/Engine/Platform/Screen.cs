@@ -16,8 +16,10 @@ public enum ScreenOrientation
 
 /// <summary>
 /// Screen facts: size in pixels, dots per inch, and the wanted orientation. A desktop has no rotation sensor, so a
-/// change of orientation turns the screen itself: the size's long and short sides swap (1280x720 and 720x1280 by
-/// default) and an open window is resized; headless, the size simply switches.
+/// change of orientation turns the screen itself, the way a phone turns: the size's long and short sides swap
+/// (1280x720 and 720x1280 by default) and an open window is resized; headless, the size simply switches. What side
+/// the screen is on follows its shape, and a square one counts as portrait, so turning it to landscape widens it to
+/// 16:9.
 /// </summary>
 public static class Screen
 {
@@ -155,11 +157,7 @@ public static class Screen
         {
             _width = width;
             _height = height;
-            bool portrait = height > width;
-            if (portrait != IsPortrait(_side))
-            {
-                _side = portrait ? ScreenOrientation.Portrait : ScreenOrientation.LandscapeLeft;
-            }
+            FollowShape(width, height);
         }
     }
 
@@ -189,6 +187,19 @@ public static class Screen
 
     private static bool IsPortrait(ScreenOrientation o) => o is ScreenOrientation.Portrait or ScreenOrientation.PortraitUpsideDown;
 
+    /// <summary>Whether a screen of that size is on a portrait side; a square one is.</summary>
+    public static bool IsPortraitShape(int width, int height) => height >= width;
+
+    // the side keeps up with a size set from outside (a window opened or resized in any shape); under the gate
+    private static void FollowShape(int width, int height)
+    {
+        bool portrait = IsPortraitShape(width, height);
+        if (portrait != IsPortrait(_side))
+        {
+            _side = portrait ? ScreenOrientation.Portrait : ScreenOrientation.LandscapeLeft;
+        }
+    }
+
     private static bool Flag(ref bool field)
     {
         lock (Gate)
@@ -212,6 +223,7 @@ public static class Screen
         int w = Width, h = Height;
         lock (Gate)
         {
+            FollowShape(w, h);
             ScreenOrientation target = _requested;
             if (target == ScreenOrientation.AutoRotation)
             {
@@ -235,6 +247,11 @@ public static class Screen
             }
             int longSide = Math.Max(w, h);
             int shortSide = Math.Min(w, h);
+            if (longSide == shortSide)
+            {
+                // only a square turns to landscape this way: it has no long side to swap, so it is widened
+                longSide = (shortSide * 16 + 4) / 9;
+            }
             (_width, _height) = IsPortrait(target) ? (shortSide, longSide) : (longSide, shortSide);
             w = _width;
             h = _height;

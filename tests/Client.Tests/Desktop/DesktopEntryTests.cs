@@ -16,9 +16,9 @@ public sealed class DesktopEntryTests : IDisposable
 
     public void Dispose() => _base.Dispose();
 
-    private DesktopApp Create(StringWriter output, string game = null, string profile = null, bool sendStart = true)
+    private DesktopApp Create(StringWriter output, string game = null, string profile = null, bool sendStart = true, int width = 1280, int height = 720)
     {
-        var app = DesktopApp.Create(new DesktopOptions { Headless = true, Game = game, Profile = profile, SendStart = sendStart, Clock = _clock }, output, TextWriter.Null);
+        var app = DesktopApp.Create(new DesktopOptions { Headless = true, Game = game, Profile = profile, SendStart = sendStart, Clock = _clock, Width = width, Height = height }, output, TextWriter.Null);
         app.Loop.TargetFrameRate = 0;
         AppBackCocosManager.ReleaseSound = null;
         return app;
@@ -59,6 +59,64 @@ public sealed class DesktopEntryTests : IDisposable
     }
 
     [Fact]
+    public void A_game_of_the_table_that_this_build_lacks_returns_with_A3_printed_by_the_host()
+    {
+        var output = new StringWriter();
+        // the table names a scene component for 76 that no code of this build provides
+        Assert.Null(ComponentTypes.Find(AppDelegate.FindGame(76).strSceneClassName));
+        using DesktopApp app = Create(output, game: "76");
+
+        Assert.True(RunUntilReturn(app, 2));
+
+        Assert.Equal(BackRecordReport.ExitErrorReturn, app.ExitCode);
+        string text = output.ToString();
+        Assert.Contains("  text: Gagal memulai permainan!\\n[Err A3]", text);
+        Assert.Contains("exit status 1", text);
+    }
+
+    [Theory]
+    [InlineData(720, 1280, 1280, 720)]
+    [InlineData(800, 800, 1422, 800)]
+    public void A_landscape_game_in_a_portrait_or_square_window_turns_the_window_and_starts_loading(int width, int height, int turnedWidth, int turnedHeight)
+    {
+        var output = new StringWriter();
+        // the billiards ids ask for landscape through the pre-loading scene, which shows its splash once it is reached
+        using DesktopApp app = Create(output, game: "33", width: width, height: height);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (!EngineObject.IsAlive(SplashPanel.GetInstance()))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the pre-loading scene never showed its splash");
+            Assert.False(app.Loop.QuitRequested, "returned: " + output);
+            _clock.Advance(0.05);
+            app.Loop.Step(0.05f);
+            Thread.Sleep(1);
+        }
+
+        Assert.Equal((turnedWidth, turnedHeight), (app.Loop.Window.Width, app.Loop.Window.Height));
+        Assert.Equal((turnedWidth, turnedHeight), (app.Loop.Graphics.Width, app.Loop.Graphics.Height));
+        Assert.Equal(0, PlatformAPI.GetScreenOrientation());
+    }
+
+    [Fact]
+    public void Closing_the_window_returns_to_the_host_as_a_quit()
+    {
+        var output = new StringWriter();
+        using DesktopApp app = Create(output);
+        Assert.False(RunUntilReturn(app, 2));
+        Assert.DoesNotContain("back record", output.ToString());
+
+        ((HeadlessWindow)app.Loop.Window).RequestClose();
+        int exit = app.Run();
+
+        Assert.Equal(BackRecordReport.ExitNormal, exit);
+        string text = output.ToString();
+        Assert.Contains("back record:", text);
+        Assert.Contains("  scene: 0 (lobby)", text);
+        Assert.Contains("  event: 0", text);
+        Assert.Contains("exit status 0", text);
+    }
+
+    [Fact]
     public void No_start_message_within_5_seconds_returns_with_A1_printed_by_the_host()
     {
         var output = new StringWriter();
@@ -79,7 +137,7 @@ public sealed class DesktopEntryTests : IDisposable
     public void A_game_with_a_scene_component_is_entered_on_the_entry_object_and_the_run_goes_on()
     {
         var output = new StringWriter();
-        // game 75's scene component is not in this build: the entry adds nothing and does not return
+        // the template game's scene runs on the entry object until the player leaves
         using DesktopApp app = Create(output, game: "75");
 
         Assert.False(RunUntilReturn(app, 6));

@@ -496,6 +496,36 @@ public sealed class AssetBundleManifestLoadTests : IDisposable
     }
 
     [Fact]
+    public void A_bundle_that_went_bad_on_the_device_after_it_was_recorded_is_fetched_again_by_the_next_load()
+    {
+        Publish(o => o.ZipPath = null);
+        Load(Mode(zip: false));
+        AssetUtil.DestoryAsset();
+        AssetBundle.UnloadAllAssetBundles(false);
+        string local = Path.Combine(LocalFolder, "sound");
+        File.WriteAllBytes(local, Encoding.UTF8.GetBytes("no bundle any more"));
+        int fetched = _site.Count(Folder + "/sound");
+
+        // the hash list still says the file is good, so this load opens it and fails
+        var (_, failed, _) = Load(Mode(zip: false));
+        Assert.Equal(new[] { "sound,Open Error" }, failed.Errors);
+        Assert.Equal(fetched, _site.Count(Folder + "/sound"));
+        var hashes = new AssetFileHash();
+        hashes.OpenAssetBundleData(LocalFolder + "/", "AssetFileHash");
+        Assert.DoesNotContain(hashes.m_lisLocalAssetBundleData, d => d.assetBundleName == "sound");
+        Assert.Contains(hashes.m_lisLocalAssetBundleData, d => d.assetBundleName == "common");
+
+        AssetUtil.DestoryAsset();
+        AssetBundle.UnloadAllAssetBundles(false);
+        var (_, again, _) = Load(Mode(zip: false));
+        Assert.Empty(again.Errors);
+        Assert.Equal(1, again.Finals);
+        Assert.Equal(fetched + 1, _site.Count(Folder + "/sound"));
+        Assert.Equal(fetched, _site.Count(Folder + "/common"));
+        Assert.NotNull(AssetUtil.GetAsset(2, "click"));
+    }
+
+    [Fact]
     public void A_main_bundle_that_arrives_damaged_counts_as_a_failed_attempt()
     {
         var built = Publish(o => o.ZipPath = null);

@@ -251,6 +251,25 @@ public sealed class FallbackDnsTests : IDisposable
     }
 
     [Theory]
+    [InlineData("http://127.0.0.1:8801/api", "http://10.1.2.3/api")]
+    [InlineData("http://[::1]:8801/api", "")]
+    public void A_literal_address_is_never_sent_to_the_dns_services_and_is_its_own_answer(string url, string bakUrl)
+    {
+        HttpDispatcher d = Connect(url, bakUrl);
+
+        // the link is reported during the connect, as for a host already in the tables
+        Assert.Single(Links(d));
+        _engine.StepFrames(10, 0f);
+        Assert.Single(Links(d));
+        Assert.Empty(_doh.Server.Requests);
+        Assert.Empty(_httpDns.Server.Requests);
+        Assert.DoesNotContain(_engine.Logs, l => l.Message.Contains("urlreq", StringComparison.Ordinal));
+        Assert.Empty(HttpDispatcher.m_dicDohDPlusIPS);
+        Assert.Empty(HttpDispatcher.m_dicHttpDnsDPlusIPS);
+        Assert.Empty(_engine.Messages(LogKind.Error));
+    }
+
+    [Theory]
     [InlineData("1.2.3.4", true)]
     [InlineData("127.0.0.1", true)]
     [InlineData(" 10.0.0.1 ", true)]

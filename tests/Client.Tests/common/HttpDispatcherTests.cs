@@ -461,6 +461,28 @@ public sealed class HttpDispatcherTests : IDisposable
     }
 
     [Fact]
+    public void A_resend_armed_just_before_the_hold_waits_for_the_first_poll_after_it()
+    {
+        _server.Map("/a", LoopbackResponse.StatusOnly(500));
+        HttpDispatcher d = Dispatcher(Url("/a"), Url("/b"));
+        d.SendMsg(Record(), Type);
+        Assert.True(_engine.StepUntil(() => d.WireRequest != null, 1, Frame));
+        CSimpleHttp first = d.WireRequest.m_cSimpleHttp;
+        Assert.True(SpinWait.SpinUntil(() => first.IsDone, TimeSpan.FromSeconds(10)));
+        // the poll that sees the error arms the one-second resend
+        Assert.True(_engine.StepUntil(() => d.IsInvoking(nameof(HttpDispatcher.StartReSend)), 1, Frame));
+
+        d.LockMsg();
+        _engine.StepFor(3, Frame);
+        Assert.Single(_sends);
+
+        d.UnlockMsg();
+        _engine.StepFor(0.05, Frame);
+        Assert.Equal(new[] { (false, Url("/a")), (false, Url("/a")) }, _sends.Select(s => (s.Retry, s.Url)));
+        Assert.True(SpinWait.SpinUntil(() => _server.CountRequests("/a") == 2, TimeSpan.FromSeconds(10)));
+    }
+
+    [Fact]
     public void A_time_out_that_passes_while_locked_climbs_one_rung_at_the_first_poll_after_unlock()
     {
         _server.Map("/a", LoopbackResponse.Hanging());

@@ -206,7 +206,9 @@ public sealed class SocketDispatcherTests : IDisposable
     [InlineData("HTTP/1.0 200 Connection established\r\n\r\n")]
     [InlineData("HTTP/1.1 200 Connection established\r\n\r\n")]
     [InlineData("HTTP/1.1 200 OK\r\nProxy-Agent: test\r\n\r\n")]
-    public void Any_http_1_x_200_opens_the_tunnel_and_bytes_behind_the_answer_are_frames(string answer)
+    [InlineData("Proxy ready\r\nHTTP/1.0 200 Connection established\r\n\r\n")]
+    [InlineData("xx HTTP/1.0 200 Connection established\r\n\r\n")]
+    public void Any_http_1_x_200_in_the_answer_opens_the_tunnel_and_bytes_behind_the_answer_are_frames(string answer)
     {
         FrameServer server = Server();
         var proxy = Own(new ConnectProxy(ProxyMode.Tunnel, answer)
@@ -225,6 +227,7 @@ public sealed class SocketDispatcherTests : IDisposable
     [Theory]
     [InlineData(ProxyMode.AnswerOnly, "HTTP/1.0 403 Forbidden\r\n\r\n")]
     [InlineData(ProxyMode.AnswerOnly, "HTTP/1.0 2000 Nonsense\r\n\r\n")]
+    [InlineData(ProxyMode.AnswerOnly, "HTTP/1.0 403 Forbidden\r\nX-Why: no HTTP/1.0 20\r\n\r\n")]
     [InlineData(ProxyMode.AnswerOnly, "SSH-2.0-x\r\n\r\n")]
     [InlineData(ProxyMode.CloseSilently, "")]
     [InlineData(ProxyMode.Reset, "")]
@@ -248,6 +251,50 @@ public sealed class SocketDispatcherTests : IDisposable
         Assert.DoesNotContain(_events, e => e.m_strMsgType == "socketNotLink");
         Assert.True(d.SendMsg(new TestReq(), 0xA050) > 0);
         Assert.Equal(0xA050, server.NextPeer().NextFrame().MsgType);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_proxy_that_accepts_and_never_answers_is_given_up_after_the_wait_of_an_attempt(bool anotherProxy)
+    {
+        FrameServer server = Server();
+        var silent = Own(new ConnectProxy(ProxyMode.AnswerOnly, ""));
+        var good = Own(new ConnectProxy());
+        SocketDispatcher.s_iConnectTimeoutMs = 300;
+        var proxies = new List<ProxyInfo> { Proxy(silent.Port) };
+        if (anotherProxy)
+        {
+            proxies.Add(Proxy(good.Port));
+        }
+        SocketDispatcher d = Dispatcher(proxies, Host, server.Port);
+
+        // the tunnel is not open yet, so nothing can be sent
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        Assert.True(d.Connect(Host, (uint)LoopbackPorts.Refusing(), null, false));
+        Assert.Equal(-1, d.SendMsg(new TestReq(), 0xA0D0));
+        Assert.True(StepUntilEvent(d, anotherProxy ? "socketLinkSuccess" : "socketNotLink"));
+
+        Assert.True(watch.ElapsedMilliseconds >= 290, "given up after " + watch.ElapsedMilliseconds + " ms");
+        Assert.Equal(new[] { "CONNECT " + server.Address + " HTTP/1.1\r\n\r\n" }, silent.Requests);
+        Assert.True(_engine.Logged("SocketDispatcher Proxy no answer in 300 ms," + silent.Address, LogKind.Warning));
+        var expected = new List<(string, string)>
+        {
+            ("socketProxy", silent.Address),
+            ("socketProxyNotLink", silent.Address),
+        };
+        if (anotherProxy)
+        {
+            expected.Add(("socketProxy", good.Address));
+            expected.Add(("socketLinkSuccess", good.Address + ",Proxy Mode=True"));
+        }
+        else
+        {
+            expected.Add(("socketNotLink", "SocketDispatcher Proxy=True,connect fail," + silent.Address + ",intranetIp " + server.Address));
+        }
+        Assert.Equal(expected, Seen());
+        Assert.True(_engine.Logged("SocketDispatcher Connect Error from=1,m_bProxy=True,index_CurUsedProxpIp=0"));
+        Assert.Equal(anotherProxy, d.SendMsg(new TestReq(), 0xA0D1) > 0);
     }
 
     [Fact]
@@ -537,6 +584,53 @@ public sealed class SocketDispatcherTests : IDisposable
         Assert.StartsWith("SocketDispatcher Exception close4,", Text(_events[^1].m_content));
         Assert.True(_engine.Logged("SocketDispatcher SendMsg() exception 4", LogKind.Error));
         Assert.Equal(-1, d.SendMsg(new byte[12], 0xA0B1));
+    }
+
+    // The default frame layer, whose framing of an outgoing message waits until the test lets it go on.
+    private sealed class HeldFraming : IDataPack
+    {
+        private readonly DataPackDefault _inner = new();
+        public readonly ManualResetEventSlim Entered = new(false);
+        public readonly ManualResetEventSlim Release = new(false);
+
+        public byte[] Pack(byte[] data, bool bEncrypt)
+        {
+            Entered.Set();
+            Release.Wait(TimeSpan.FromSeconds(20));
+            return _inner.Pack(data, bEncrypt);
+        }
+
+        public int PushData(byte[] data, int iLen) => _inner.PushData(data, iLen);
+
+        public byte[] GetData() => _inner.GetData();
+    }
+
+    [Fact]
+    public void A_send_that_fails_as_the_read_loop_breaks_reports_the_close_once()
+    {
+        FrameServer server = Server();
+        var framing = new HeldFraming();
+        var d = new SocketDispatcher("key", new AesDecDefault(), framing, new HeadPack());
+        _dispatchers.Add(d);
+        d.Connect(Host, (uint)server.Port, null, false);
+        FramePeer peer = server.NextPeer();
+
+        // the send is past its checks and framing when the server goes away and the read loop breaks
+        int sent = 0;
+        var sender = new Thread(() => sent = d.SendMsg(new TestReq(), 0xA0C0));
+        sender.Start();
+        Assert.True(framing.Entered.Wait(TimeSpan.FromSeconds(10)));
+        peer.Close();
+        Assert.True(StepUntilEvent(d, "socketNotLink"));
+        framing.Release.Set();
+
+        Assert.True(sender.Join(TimeSpan.FromSeconds(10)));
+        Assert.Equal(-3, sent);
+        _engine.StepFrames(3);
+        DrainEvents(d);
+        Assert.Equal(new[] { "socketLinkSuccess", "socketNotLink" }, _events.Select(e => e.m_strMsgType));
+        Assert.StartsWith("SocketDispatcher Exception close1,", Text(_events[^1].m_content));
+        Assert.Equal(-1, d.SendMsg(new TestReq(), 0xA0C1));
     }
 
     [Fact]

@@ -200,14 +200,17 @@ public sealed class AppDelegateTests : IDisposable
     }
 
     [Fact]
-    public void A_scene_class_this_build_lacks_adds_nothing_and_does_not_return()
+    public void A_scene_class_this_build_lacks_adds_nothing_and_returns_with_A3()
     {
         AppDelegate entry = Entry();
         int before = entry.GameObject.GetComponents<Component>().Length;
         entry.SetEnterGameScene(903);
 
-        Assert.False(Returned);
         Assert.Equal(before, entry.GameObject.GetComponents<Component>().Length);
+        Assert.True(_engine.Logged("nothing to do when enter game of 903: no scene component", LogKind.Error));
+        var (record, exception) = Back();
+        Assert.Equal((-1, AppDelegate.ERR_A3), (record.iBackEventType, record.szBackEventValue));
+        Assert.Equal("", exception);
     }
 
     [Theory]

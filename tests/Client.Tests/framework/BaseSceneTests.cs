@@ -93,6 +93,31 @@ public sealed class BaseSceneTests : IDisposable
         Assert.Equal((new Vector2(720, 1280), 1f), (scaler.ReferenceResolution, scaler.MatchWidthOrHeight));
     }
 
+    [Fact]
+    public void A_screen_that_never_turns_returns_to_the_host_after_the_bounded_wait()
+    {
+        using var host = new FakeHost();
+        AppBackCocosManager.ReleaseSound = null;
+        TestScene scene = TestScene.Create(s =>
+        {
+            s.Landscape = false;
+            s.AskHostForOrientation = false;
+        });
+
+        _engine.StepFor(BaseScene.ORIENTATION_TIME_OUT - 0.2);
+        Assert.Empty(host.CallsTo("OpenActivity"));
+        Assert.True(scene.IsInvoking(nameof(BaseScene.CheckScreenOrientation)));
+
+        _engine.StepFor(0.4);
+        Assert.False(scene.IsInvoking(nameof(BaseScene.CheckScreenOrientation)));
+        string payload = Assert.Single(host.CallsTo("OpenActivity")).Arg(1);
+        var back = XConvert.ToObject<NorvaBackCocosDataDef>(HexUtil.HexString2Bytes(payload[..400]));
+        Assert.Equal((-1, BaseScene.ERR_ORIENTATION), (back.iBackEventType, back.szBackEventValue));
+        Assert.True(_engine.Logged("screen orientation 1 not reached in 5 s", LogKind.Error));
+        Assert.Equal(0, scene.PackLoad.Starts);
+        Assert.DoesNotContain("scene.OrientationOK", scene.Log.Calls);
+    }
+
     [Theory]
     [InlineData(1080, 2340, 1, 1280, 720, 720, 1280, 0f)]
     [InlineData(1080, 1920, 1, 1280, 720, 720, 1280, 1f)]

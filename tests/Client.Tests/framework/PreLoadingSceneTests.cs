@@ -112,6 +112,8 @@ public sealed class PreLoadingSceneTests : IDisposable
         Assert.Equal("more", ((TextAsset)AssetUtil.GetAsset(PreLoadingScene.PACK_ASSET_TYPE, "more_text")).Text);
         Assert.NotNull(scene.m_splashPanel);
         Assert.Equal(GameID, scene.m_iGameID);
+        // a load that went well reports no error (the scene's in-process connection has no server by design)
+        Assert.Empty(_engine.Messages(LogKind.Error));
 
         StepUntil(() => _dstLoads == 1, "the destination scene was not loaded");
         _engine.StepFrames(3);

@@ -186,10 +186,17 @@ public sealed class ProfilesTests : IDisposable
     }
 
     [Fact]
-    public void Design_settings_ask_for_60_frames()
+    public void Design_settings_ask_for_60_frames_without_vertical_sync()
     {
         _engine.Loop.TargetFrameRate = 30;
+        QualitySettings.VSyncCount = 1;
+        int changes = 0;
+        QualitySettings.Changed += () => changes++;
+
         AppInfo.SetDesignInfo();
+
         Assert.Equal(60, _engine.Loop.TargetFrameRate);
+        Assert.Equal(0, QualitySettings.VSyncCount);
+        Assert.True(changes > 0, "the renderer was not told");
     }
 }

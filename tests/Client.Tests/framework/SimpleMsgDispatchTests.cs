@@ -109,7 +109,7 @@ public sealed class SimpleMsgDispatchTests : IDisposable
     }
 
     [Fact]
-    public void A_single_connection_without_a_server_logs_and_registers_and_ticks_nothing()
+    public void A_single_connection_without_a_server_registers_and_ticks_nothing_and_is_no_error()
     {
         var dispatch = new SceneObject("dispatch").AddComponent<SimpleMsgDispatch>();
         dispatch.AddCommand(new RecordingCommand("cmdA", _log));
@@ -118,7 +118,9 @@ public sealed class SimpleMsgDispatchTests : IDisposable
         dispatch.StartAction(true);
         _engine.StepFor(0.2);
 
-        Assert.True(_engine.Logged("single mode: virtual server is null", LogKind.Error));
+        // a scene with no game connection describes itself so: said, not reported as a fault
+        Assert.True(_engine.Logged("single mode: virtual server is null", LogKind.Info));
+        Assert.Empty(_engine.Messages(LogKind.Error));
         Assert.Null(DispatcherUtil.GetDispatcher("lonely"));
         Assert.Equal(0, DispatcherUtil.SendMsg(1, new byte[] { 1 }, "lonely"));
         Assert.False(dispatch.IsInvoking(nameof(SimpleMsgDispatch.UpdateFiftyMS)));

@@ -60,9 +60,16 @@ public sealed class CommonMethodTests : IDisposable
     [InlineData(0, "*******0")]
     public void HideId_IsAlwaysFourStarsAndFourCharacters(int id, string expected) => Assert.Equal(expected, CommonMethod.GetHideIDString(id));
 
-    private sealed class Ordered : Component, ISortingOrder
+    // the sorting order of a renderer, read through the engine's sorting interface the order tools use
+    internal static int Order(Component c) => c is ISortingOrder s ? s.SortingOrder : throw new Xunit.Sdk.XunitException(c.GetType().Name + " has no sorting order");
+
+    internal static void SetOrder(Component c, int order)
     {
-        public int SortingOrder { get; set; }
+        if (c is not ISortingOrder s)
+        {
+            throw new Xunit.Sdk.XunitException(c.GetType().Name + " has no sorting order");
+        }
+        s.SortingOrder = order;
     }
 
     [Fact]
@@ -77,13 +84,18 @@ public sealed class CommonMethodTests : IDisposable
         faceCanvas.SortingOrder = 2;
         var fx = new SceneObject("fx");
         fx.Transform.SetParent(face.Transform, false);
-        Ordered r = fx.AddComponent<Ordered>();
-        r.SortingOrder = -1;
+        ParticleSystem r = fx.AddComponent<ParticleSystem>();
+        SetOrder(r, -1);
         fx.SetActive(false);
+        var body = new SceneObject("body");
+        body.Transform.SetParent(fx.Transform, false);
+        SkeletonAnimation skeleton = body.AddComponent<SkeletonAnimation>();
+        SetOrder(skeleton, 4);
 
         CommonMethod.AjustOrder(face);
         Assert.Equal(32, faceCanvas.SortingOrder);
-        Assert.Equal(29, r.SortingOrder);
+        Assert.Equal(29, Order(r));
+        Assert.Equal(34, Order(skeleton));
         CommonMethod.AjustOrder(face, 0);
         Assert.Equal(32, faceCanvas.SortingOrder);
         CommonMethod.AjustOrder(face, 5);
@@ -92,7 +104,8 @@ public sealed class CommonMethodTests : IDisposable
         // no parent with a canvas: nothing happens
         CommonMethod.AjustOrder(table);
         CommonMethod.AjustOrder(null);
-        Assert.Equal(39, r.SortingOrder);
+        Assert.Equal(39, Order(r));
+        Assert.Equal(44, Order(skeleton));
     }
 
     private sealed class FakeSources : IViewAssetSources

@@ -222,11 +222,6 @@ public sealed class ScreenAdaptationTests : IDisposable
         Assert.Equal(new[] { 5, 5, 5 }, new[] { root.Layer, child.Layer, grand.Layer });
     }
 
-    private sealed class TestRenderer : Component, ISortingOrder
-    {
-        public int SortingOrder { get; set; }
-    }
-
     [Fact]
     public void Depth_LiftsOrdersBelowTheCanvasAboveIt()
     {
@@ -239,14 +234,17 @@ public sealed class ScreenAdaptationTests : IDisposable
         Canvas low = NewChild(holder, "low").AddComponent<Canvas>();
         Canvas high = NewChild(holder, "high").AddComponent<Canvas>();
         high.SortingOrder = 15;
-        TestRenderer r = NewChild(holder, "fx").AddComponent<TestRenderer>();
-        r.SortingOrder = -1;
+        ParticleSystem r = NewChild(holder, "fx").AddComponent<ParticleSystem>();
+        CommonMethodTests.SetOrder(r, -1);
+        SkeletonAnimation skeleton = NewChild(holder, "body").AddComponent<SkeletonAnimation>();
+        CommonMethodTests.SetOrder(skeleton, 12);
         engine.Step();
 
         Assert.Equal(10, depth.sortingOrder);
         Assert.Equal(10, low.SortingOrder);
         Assert.Equal(15, high.SortingOrder);
-        Assert.Equal(9, r.SortingOrder);
+        Assert.Equal(9, CommonMethodTests.Order(r));
+        Assert.Equal(12, CommonMethodTests.Order(skeleton));
     }
 
     private static SceneObject NewChild(SceneObject parent, string name)

@@ -80,6 +80,39 @@ public sealed class RaylibDrawingTests
     }
 
     [DrawingFact]
+    public void TexturedTriangles_ShowTheirTexture_AlsoRightAfterRectangles()
+    {
+        // a rotated image or a skeleton's frame: textured triangles, here drawn just after a rectangle as the UI does
+        var red = new byte[4 * 4 * 4];
+        for (int i = 0; i < red.Length; i += 4)
+        {
+            red[i] = 220;
+            red[i + 3] = 255;
+        }
+        ImageData frame = _fixture.Run(g =>
+        {
+            using ITextureHandle texture = g.CreateTexture(new ImageData(4, 4, red));
+            g.BeginFrame(Color.Black);
+            g.FillRect(new RectF(0, 0, 20, 20), Color.Blue);
+            var quad = new[]
+            {
+                new Vertex2D(new System.Numerics.Vector2(100, 50), new System.Numerics.Vector2(0, 0), Color.White),
+                new Vertex2D(new System.Numerics.Vector2(200, 100), new System.Numerics.Vector2(1, 0), Color.White),
+                new Vertex2D(new System.Numerics.Vector2(150, 200), new System.Numerics.Vector2(1, 1), Color.White),
+                new Vertex2D(new System.Numerics.Vector2(100, 50), new System.Numerics.Vector2(0, 0), Color.White),
+                new Vertex2D(new System.Numerics.Vector2(150, 200), new System.Numerics.Vector2(1, 1), Color.White),
+                new Vertex2D(new System.Numerics.Vector2(50, 150), new System.Numerics.Vector2(0, 1), Color.White),
+            };
+            g.DrawTriangles(texture, quad);
+            g.EndFrame();
+            return g.ReadFrame();
+        });
+
+        Assert.Equal(Color.FromBytes(220, 0, 0), frame.GetPixel(125, 125));
+        Assert.Equal(Color.Blue, frame.GetPixel(10, 10));
+    }
+
+    [DrawingFact]
     public void AFailedTest_LeavesNoFrameOpenForTheNext()
     {
         Assert.Throws<FormatException>(() => _fixture.Run(g =>

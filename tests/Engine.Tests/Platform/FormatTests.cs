@@ -37,17 +37,23 @@ public sealed class FormatTests
     private const string PlistDoctype = "<!DOCTYPE plist PUBLIC \"-//Apple//DTD PLIST 1.0//EN\" \"http://www.apple.com/DTDs/PropertyList-1.0.dtd\">";
 
     [Theory]
-    [InlineData(PlistDoctype + "<plist><dict/></plist>", false, false)]
-    [InlineData(PlistDoctype + "<plist><dict/></plist>", true, true)]
-    [InlineData("<!DOCTYPE r [<!ENTITY e 'boom'>]><r>&e;</r>", true, false)]
-    [InlineData("<!DOCTYPE r [<!ENTITY e SYSTEM 'file:///etc/hostname'>]><r>&e;</r>", true, false)]
-    [InlineData("<!DOCTYPE r [<!ENTITY e SYSTEM 'file:///etc/hostname'>]><r>&e;</r>", false, false)]
-    public void No_document_type_is_processed_and_one_is_skipped_only_when_asked(string xml, bool skipDoctype, bool reads)
+    [InlineData(PlistDoctype + "<plist><dict/></plist>", true)]
+    [InlineData("<!DOCTYPE r [<!ENTITY e 'boom'>]><r>text</r>", true)]
+    [InlineData("<!DOCTYPE r [<!ENTITY e 'boom'>]><r>&e;</r>", false)]
+    [InlineData("<!DOCTYPE r [<!ENTITY e SYSTEM 'file:///etc/hostname'>]><r>&e;</r>", false)]
+    [InlineData("<!DOCTYPE r SYSTEM 'file:///etc/hostname'><r>&e;</r>", false)]
+    public void A_document_type_is_skipped_and_its_entities_are_never_expanded(string xml, bool reads)
     {
-        var ex = Record.Exception(() => XmlFormat.Parse(xml, skipDoctype));
+        var ex = Record.Exception(() => XmlFormat.Parse(xml));
 
         Assert.Equal(reads, ex == null);
-        if (!reads)
+        if (reads)
+        {
+            // the declaration leaves nothing behind in the document
+            Assert.Null(XmlFormat.Parse(xml).DocumentType);
+            Assert.Null(XmlFormat.Parse(System.Text.Encoding.UTF8.GetBytes(xml)).DocumentType);
+        }
+        else
         {
             Assert.IsType<XmlException>(ex);
         }

@@ -11,9 +11,15 @@ public sealed class ScreenTests : IDisposable
 
     private sealed class FakeWindow : IWindow
     {
+        public FakeWindow(int width = 1920, int height = 1080)
+        {
+            Width = width;
+            Height = height;
+        }
+
         public bool IsOpen => true;
-        public int Width { get; private set; } = 1920;
-        public int Height { get; private set; } = 1080;
+        public int Width { get; private set; }
+        public int Height { get; private set; }
         public bool CloseRequested => false;
         public bool HasFocus => true;
         public List<(int, int)> Resizes { get; } = new();
@@ -81,13 +87,34 @@ public sealed class ScreenTests : IDisposable
     }
 
     [Fact]
-    public void A_resolution_of_the_other_shape_turns_the_side()
+    public void A_resolution_of_the_other_shape_turns_the_side_and_a_square_is_portrait()
     {
         Screen.SetResolution(1000, 1000);
+        Assert.Equal(ScreenOrientation.Portrait, Screen.CurrentOrientation);
+        Screen.SetResolution(800, 600);
         Assert.Equal(ScreenOrientation.LandscapeLeft, Screen.CurrentOrientation);
         Screen.SetResolution(600, 800);
         Assert.Equal(ScreenOrientation.Portrait, Screen.CurrentOrientation);
         Assert.Throws<ArgumentOutOfRangeException>(() => Screen.SetResolution(0, 10));
+    }
+
+    [Theory]
+    [InlineData(720, 1280, ScreenOrientation.LandscapeLeft, 1280, 720)]
+    [InlineData(720, 720, ScreenOrientation.LandscapeLeft, 1280, 720)]
+    [InlineData(900, 900, ScreenOrientation.LandscapeRight, 1600, 900)]
+    [InlineData(1280, 720, ScreenOrientation.Portrait, 720, 1280)]
+    [InlineData(720, 720, ScreenOrientation.Portrait, 720, 720)]
+    [InlineData(720, 1280, ScreenOrientation.Portrait, 720, 1280)]
+    public void A_window_opened_in_any_shape_is_turned_as_a_phone_turns(int width, int height, ScreenOrientation wanted, int turnedWidth, int turnedHeight)
+    {
+        var window = new FakeWindow(width, height);
+        using var engine = StepEngine.Create(window: window);
+
+        Screen.Orientation = wanted;
+
+        Assert.Equal((turnedWidth, turnedHeight), (Screen.Width, Screen.Height));
+        Assert.Equal(window.Resizes.Count > 0, (width, height) != (turnedWidth, turnedHeight));
+        Assert.Equal(wanted, Screen.CurrentOrientation);
     }
 
     [Fact]

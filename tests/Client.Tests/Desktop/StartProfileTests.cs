@@ -169,4 +169,64 @@ public sealed class StartProfileTests : IDisposable
 
         Assert.Null(StartProfile.Parse("{ \"resourceUrls\": [] }").WriteServerConf());
     }
+
+    [Theory]
+    [InlineData("{ \"player\": { \"nickname\": \"A\\ud800\" } }", "player.nickname")]
+    [InlineData("{ \"player\": { \"token\": \"\\udfff\" } }", "player.token")]
+    [InlineData("{ \"player\": { \"headUrl\": \"http://h/\\udc00.png\" } }", "player.headUrl")]
+    [InlineData("{ \"roomMoney\": { \"min\": \"\\ud83d\" } }", "roomMoney.min")]
+    [InlineData("{ \"hostFolders\": { \"writable\": \"/tmp/\\ud800/\" } }", "hostFolders.writable")]
+    [InlineData("{ \"resourceUrls\": [\"http://h/\\ud800\"] }", "resourceUrls[0]")]
+    [InlineData("{ \"server\": { \"ip\": \"\\ud800\" } }", "server.ip")]
+    [InlineData("{ \"player\": { \"\\ud800\": 1 } }", "player")]
+    public void Half_a_surrogate_pair_in_any_text_is_refused_naming_the_key(string json, string key)
+    {
+        var ex = Assert.Throws<StartProfileException>(() => StartProfile.Parse(json, "my.json"));
+        Assert.StartsWith("my.json: " + key + ": ", ex.Message);
+        Assert.Contains("surrogate", ex.Message);
+    }
+
+    [Fact]
+    public void Host_folders_that_cannot_be_made_are_a_bad_profile_naming_the_key()
+    {
+        string file = _base.Write("a-file", "x");
+        string underFile = JsonText(file + "/res");
+        var p = StartProfile.Parse("{ \"hostFolders\": { \"resources\": " + underFile + " } }");
+        Assert.StartsWith("hostFolders.resources: the folder " + file + "/res/ cannot be created", Assert.Throws<StartProfileException>(p.CreateHostFolders).Message);
+
+        p = StartProfile.Parse("{ \"hostFolders\": { \"writable\": \"/proc/norva-cannot-be-here\" } }");
+        Assert.StartsWith("hostFolders.writable: ", Assert.Throws<StartProfileException>(p.CreateHostFolders).Message);
+
+        // a folder that exists but takes no file: the server conf cannot be written
+        p = StartProfile.Parse("{ \"resourceUrls\": [\"http://127.0.0.1:9/\"], \"hostFolders\": { \"writable\": \"/proc/\" } }");
+        Assert.StartsWith("hostFolders.writable: the server conf", Assert.Throws<StartProfileException>(() => p.WriteServerConf()).Message);
+    }
+
+    private static string JsonText(string s) => System.Text.Json.JsonSerializer.Serialize(s);
+
+    [Fact]
+    public void Damaged_profiles_are_read_or_refused_with_the_profile_error_only()
+    {
+        string valid = File.ReadAllText(StartProfile.DefaultPath);
+        string[] tokens = { "\\ud800", "\\u0000", "\"", ",", "{", "}", "[", "]", "1e999", "-0", "3000000000", "null", "true", "\"x\": 1", "//", "/*" };
+        int read = 0;
+        foreach (string text in Mutations.OfText(47, 3000, new[] { valid, "{ \"player\": { \"nickname\": \"Ana\" }, \"hostFolders\": { \"resources\": \"/r\" } }" }, tokens))
+        {
+            try
+            {
+                StartProfile p = StartProfile.Parse(text, "damaged.json");
+                Assert.StartsWith("cmdline|0|", StartProfile.CmdlineMessage(p.ToRecord()));
+                read++;
+            }
+            catch (StartProfileException ex)
+            {
+                Assert.StartsWith(ex.Message.StartsWith("hostFolders.", StringComparison.Ordinal) ? "hostFolders." : "damaged.json: ", ex.Message);
+            }
+            catch (Exception ex)
+            {
+                Assert.Fail("escaped as " + ex.GetType().Name + " for " + text + ": " + ex);
+            }
+        }
+        Assert.InRange(read, 1, 2999);
+    }
 }

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Norva.Client.common;
 using Norva.Engine;
 
 namespace Norva.Client.assets;
@@ -127,7 +128,7 @@ internal static class ZipExtraction
         string name = e.FullName.Replace('\\', '/');
         if (name.Any(c => c < ' ' || c == '\u007F'))
         {
-            throw new IOException("zip entry " + Printable(e.FullName) + " has a control character in its name; refused");
+            throw new IOException("zip entry " + ErrorText.Printable(e.FullName, 256) + " has a control character in its name; refused");
         }
         if (name.Length == 0 || name.StartsWith('/') || name.Contains(':') || name.Split('/').Any(p => p == ".."))
         {
@@ -140,8 +141,6 @@ internal static class ZipExtraction
         }
         return Path.GetRelativePath(root, full);
     }
-
-    private static string Printable(string name) => string.Concat(name.Select(c => c < ' ' || c == '\u007F' ? "\\x" + ((int)c).ToString("X2", System.Globalization.CultureInfo.InvariantCulture) : c.ToString()));
 
     /// <summary>Throws when what is in the target already would be followed or would not make way: a link, a file where a folder goes, a folder where a file goes.</summary>
     private static void CheckTarget(string root, List<Item> items, HashSet<string> folders)

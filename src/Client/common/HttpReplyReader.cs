@@ -85,7 +85,7 @@ internal sealed class HttpReplyReader
             Match m = s_statusLine.Match(statusLine);
             if (!m.Success)
             {
-                throw Fail("the reply's status line is not HTTP/1.x and a three-digit status: " + Printable(statusLine));
+                throw Fail("the reply's status line is not HTTP/1.x and a three-digit status: " + ErrorText.Printable(statusLine));
             }
             status = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
             string line;
@@ -128,7 +128,7 @@ internal sealed class HttpReplyReader
                 string length = piece.Trim();
                 if (!long.TryParse(length, NumberStyles.None, CultureInfo.InvariantCulture, out _))
                 {
-                    throw Fail("the reply's Content-Length is not a whole number: " + Printable(value));
+                    throw Fail("the reply's Content-Length is not a whole number: " + ErrorText.Printable(value));
                 }
                 if (headers.TryGetValue(name, out string known) && known != length)
                 {
@@ -152,7 +152,7 @@ internal sealed class HttpReplyReader
         if (headers.TryGetValue("Content-Encoding", out string contentCoding)
             && contentCoding.Split(',').Any(c => !c.Trim().Equals("identity", StringComparison.OrdinalIgnoreCase)))
         {
-            throw Fail("the reply has a content coding the client did not ask for: " + Printable(contentCoding));
+            throw Fail("the reply has a content coding the client did not ask for: " + ErrorText.Printable(contentCoding));
         }
         if (status is 204 or 304)
         {
@@ -163,7 +163,7 @@ internal sealed class HttpReplyReader
             string[] codings = transfer.Split(',').Select(c => c.Trim()).Where(c => c.Length > 0).ToArray();
             if (codings.Length != 1 || !codings[0].Equals("chunked", StringComparison.OrdinalIgnoreCase))
             {
-                throw Fail("the reply has a transfer coding the client cannot read: " + Printable(transfer));
+                throw Fail("the reply has a transfer coding the client cannot read: " + ErrorText.Printable(transfer));
             }
             // the transfer coding wins over a length the same reply gives
             headers.Remove("Content-Length");
@@ -193,7 +193,7 @@ internal sealed class HttpReplyReader
             long size = 0;
             if (sizeText.Length == 0 || !sizeText.All(Uri.IsHexDigit))
             {
-                throw Fail("a chunk size of the reply is not hexadecimal: " + Printable(line));
+                throw Fail("a chunk size of the reply is not hexadecimal: " + ErrorText.Printable(line));
             }
             foreach (char c in sizeText)
             {
@@ -331,13 +331,6 @@ internal sealed class HttpReplyReader
         _pos = 0;
         _len = n;
         return true;
-    }
-
-    /// <summary>What a server sent, cut and with control characters shown, fit for an error text.</summary>
-    private static string Printable(string text)
-    {
-        string cut = text.Length > 64 ? text[..64] + "..." : text;
-        return string.Concat(cut.Select(c => char.IsControl(c) ? "\\x" + ((int)c).ToString("X2", CultureInfo.InvariantCulture) : c.ToString()));
     }
 
     private static HttpReplyException Fail(string why) => new("CSimpleHttp " + why);

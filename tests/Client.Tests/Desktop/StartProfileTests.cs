@@ -105,6 +105,14 @@ public sealed class StartProfileTests : IDisposable
     [InlineData("{ \"resourceUrls\": [\"ftp://h/\"] }", "resourceUrls[0]: expected an http or https address")]
     [InlineData("{ \"resourceUrls\": [\"http://h/\\nhttp_url = http://evil/\"] }", "resourceUrls[0]: expected an http or https address")]
     [InlineData("{ \"resourceUrls\": [\"http://a/\", \"http://b/\", \"http://c/\", \"http://d/\"] }", "resourceUrls: expected a list of at most 3")]
+    [InlineData("{ \"player\": { \"nickname\": \"A\\ud800\" } }", "player.nickname: the text holds half a surrogate pair")]
+    [InlineData("{ \"player\": { \"token\": \"\\udfff\" } }", "player.token: the text holds half a surrogate pair")]
+    [InlineData("{ \"player\": { \"headUrl\": \"http://h/\\udc00.png\" } }", "player.headUrl: the text holds half a surrogate pair")]
+    [InlineData("{ \"roomMoney\": { \"min\": \"\\ud83d\" } }", "roomMoney.min: the text holds half a surrogate pair")]
+    [InlineData("{ \"hostFolders\": { \"writable\": \"/tmp/\\ud800/\" } }", "hostFolders.writable: the text holds half a surrogate pair")]
+    [InlineData("{ \"resourceUrls\": [\"http://h/\\ud800\"] }", "resourceUrls[0]: the text holds half a surrogate pair")]
+    [InlineData("{ \"server\": { \"ip\": \"\\ud800\" } }", "server.ip: the text holds half a surrogate pair")]
+    [InlineData("{ \"player\": { \"\\ud800\": 1 } }", "player: a key holds half a surrogate pair")]
     public void Bad_profiles_are_refused_naming_the_key(string json, string message)
     {
         var ex = Assert.Throws<StartProfileException>(() => StartProfile.Parse(json, "my.json"));
@@ -168,22 +176,6 @@ public sealed class StartProfileTests : IDisposable
         }
 
         Assert.Null(StartProfile.Parse("{ \"resourceUrls\": [] }").WriteServerConf());
-    }
-
-    [Theory]
-    [InlineData("{ \"player\": { \"nickname\": \"A\\ud800\" } }", "player.nickname")]
-    [InlineData("{ \"player\": { \"token\": \"\\udfff\" } }", "player.token")]
-    [InlineData("{ \"player\": { \"headUrl\": \"http://h/\\udc00.png\" } }", "player.headUrl")]
-    [InlineData("{ \"roomMoney\": { \"min\": \"\\ud83d\" } }", "roomMoney.min")]
-    [InlineData("{ \"hostFolders\": { \"writable\": \"/tmp/\\ud800/\" } }", "hostFolders.writable")]
-    [InlineData("{ \"resourceUrls\": [\"http://h/\\ud800\"] }", "resourceUrls[0]")]
-    [InlineData("{ \"server\": { \"ip\": \"\\ud800\" } }", "server.ip")]
-    [InlineData("{ \"player\": { \"\\ud800\": 1 } }", "player")]
-    public void Half_a_surrogate_pair_in_any_text_is_refused_naming_the_key(string json, string key)
-    {
-        var ex = Assert.Throws<StartProfileException>(() => StartProfile.Parse(json, "my.json"));
-        Assert.StartsWith("my.json: " + key + ": ", ex.Message);
-        Assert.Contains("surrogate", ex.Message);
     }
 
     [Fact]

@@ -107,6 +107,8 @@ public sealed class StoredPreferencesTests : IDisposable
     [InlineData("<UserDefaultRoot><a>1</a>text</UserDefaultRoot>")]
     [InlineData("<UserDefaultRoot><a>1</a><a>2</a></UserDefaultRoot>")]
     [InlineData("<!DOCTYPE r [<!ENTITY e 'x'>]><UserDefaultRoot><a>&e;</a></UserDefaultRoot>")]
+    [InlineData("<?xml version=\"1.0-\"?>\n<UserDefaultRoot>\n\t<a>1</a>\n</UserDefaultRoot>")]
+    [InlineData("<?xml version=\"1.0\" encoding=\"UTF-8\"?>\n<UserDefaultRoot>\n\t<a>1\u0001</a>\n</UserDefaultRoot>")]
     public void A_damaged_file_is_kept_aside_and_read_as_empty(string content)
     {
         Directory.CreateDirectory(_sd);
@@ -218,20 +220,6 @@ public sealed class StoredPreferencesTests : IDisposable
         UserPrefs.SetString("v", value, true);
         UserPrefs.Reset();
         Assert.Equal(value, UserPrefs.GetString("v", null));
-    }
-
-    [Theory]
-    [InlineData("<?xml version=\"1.0-\"?>\n<UserDefaultRoot>\n\t<a>1</a>\n</UserDefaultRoot>")]
-    [InlineData("<?xml version=\"1.0\" encoding=\"UTF-8\"?>\n<UserDefaultRoot>\n\t<a>1\u0001</a>\n</UserDefaultRoot>")]
-    public void A_file_with_a_bad_declaration_or_character_is_kept_aside_like_any_damaged_one(string content)
-    {
-        Directory.CreateDirectory(_sd);
-        File.WriteAllText(PrefsFile, content);
-
-        Assert.Equal(9, UserPrefs.GetInt("a", 9));
-
-        Assert.Equal(content, File.ReadAllText(PrefsFile + ".damaged"));
-        Assert.Equal(EmptyPrefs, Text(PrefsFile));
     }
 
     [Fact]

@@ -64,10 +64,10 @@ internal static class XmlStoreFile
     }
 
     /// <summary>
-    /// Adds the file's entries to the table; a missing file is created empty (its folder must exist). A file that is not a store of this root
-    /// (bad XML, other root, a child that is not an element, a key twice), cannot be read or is a folder adds nothing:
-    /// it is moved aside to path + ".damaged" and an empty store takes its place. When even that fails (logged), the
-    /// table stays empty and the next save tries the file again.
+    /// Adds the file's entries to the table; a missing file is created empty (its folder must exist). A file that is
+    /// not a store of this root (bad XML, other root, a child that is not an element, a key twice), or a folder in the
+    /// file's place, adds nothing: it is moved aside to path + ".damaged" and an empty store takes its place. A file
+    /// that cannot be read (or moved aside) throws its I/O error, so that a later read can try again.
     /// </summary>
     public static void LoadInto(string path, string rootName, OrderedDictionary<string, string> table)
     {
@@ -76,16 +76,17 @@ internal static class XmlStoreFile
             Write(path, rootName, Array.Empty<KeyValuePair<string, string>>());
             return;
         }
+        if (Directory.Exists(path))
+        {
+            StartAside(path, rootName, "the path is a folder");
+            return;
+        }
         List<KeyValuePair<string, string>> entries;
         try
         {
-            if (Directory.Exists(path))
-            {
-                throw new IOException("the path is a folder");
-            }
             entries = Parse(File.ReadAllBytes(path), rootName);
         }
-        catch (Exception ex) when (ex is XmlException or IOException or UnauthorizedAccessException)
+        catch (XmlException ex)
         {
             StartAside(path, rootName, ex.Message);
             return;
@@ -98,29 +99,22 @@ internal static class XmlStoreFile
 
     private static void StartAside(string path, string rootName, string why)
     {
-        try
+        string aside = path + DamagedSuffix;
+        // a file replaces an older damaged file; anything else takes the next free name
+        if (Directory.Exists(aside) || (Directory.Exists(path) && File.Exists(aside)))
         {
-            string aside = path + DamagedSuffix;
-            // a file replaces an older damaged file; anything else takes the next free name
-            if (Directory.Exists(aside) || (Directory.Exists(path) && File.Exists(aside)))
-            {
-                aside = FreeName(aside);
-            }
-            if (Directory.Exists(path))
-            {
-                Directory.Move(path, aside);
-            }
-            else if (File.Exists(path))
-            {
-                File.Move(path, aside, overwrite: true);
-            }
-            Log.Warning("stored preferences " + path + " are damaged (" + why + "); kept as " + aside + ", starting empty");
-            Write(path, rootName, Array.Empty<KeyValuePair<string, string>>());
+            aside = FreeName(aside);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        if (Directory.Exists(path))
         {
-            Log.Error("stored preferences " + path + " cannot be read (" + why + ") nor replaced (" + ex.Message + "); starting empty");
+            Directory.Move(path, aside);
         }
+        else
+        {
+            File.Move(path, aside, overwrite: true);
+        }
+        Log.Warning("stored preferences " + path + " are damaged (" + why + "); kept as " + aside + ", starting empty");
+        Write(path, rootName, Array.Empty<KeyValuePair<string, string>>());
     }
 
     private static string FreeName(string path)

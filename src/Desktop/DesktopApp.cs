@@ -41,6 +41,8 @@ public sealed class DesktopApp : IDisposable
     {
         StartProfile profile = StartProfile.Load(options.Profile ?? StartProfile.DefaultPath);
         profile.OverrideGame(options.Game);
+        // before any window opens: a profile whose folders cannot be made ends the run at once
+        profile.CreateHostFolders();
         IGraphics graphics;
         IWindow window;
         IInput input;
@@ -74,7 +76,15 @@ public sealed class DesktopApp : IDisposable
         UISystem.Install(loop);
         var app = new DesktopApp(options, output, loop, window);
         app.Host = new DesktopHost().Install();
-        app.Start(profile);
+        try
+        {
+            app.Start(profile);
+        }
+        catch
+        {
+            app.Dispose();
+            throw;
+        }
         if (options.StartEntry)
         {
             // the client's own entry takes the start message and enters the game through its game table; the splash
@@ -101,8 +111,6 @@ public sealed class DesktopApp : IDisposable
     private void Start(StartProfile profile)
     {
         NorvaUserLoginDataDef record = profile.ToRecord();
-        Directory.CreateDirectory(record.szCocosSDCardPath);
-        Directory.CreateDirectory(record.szCocosWritablePath);
         string conf = profile.WriteServerConf();
         if (conf != null)
         {

@@ -29,7 +29,8 @@ public static class Program
         }
         catch (StartProfileException ex)
         {
-            Console.Error.WriteLine(ex.Message);
+            // one line, even when a value quoted in it holds a line break
+            Console.Error.WriteLine(ex.Message.ReplaceLineEndings(" "));
             return 2;
         }
         using var app = created;

@@ -109,6 +109,11 @@ public sealed class StartProfile
         {
             throw new StartProfileException(source + ": not valid JSON: " + ex.Message);
         }
+        catch (ArgumentException ex)
+        {
+            // a text given here (not read from a file) may hold half a surrogate pair, which is no JSON at all
+            throw new StartProfileException(source + ": not valid JSON: " + ex.Message);
+        }
         using (doc)
         {
             var p = new StartProfile();
@@ -353,6 +358,27 @@ public sealed class StartProfile
         return sb.ToString().TrimEnd('\n') + "\n";
     }
 
+    /// <summary>Creates the host's two folders; one that cannot be made is a bad profile.</summary>
+    public void CreateHostFolders()
+    {
+        CreateFolder(ResolvedResourcesFolder(), "hostFolders.resources");
+        CreateFolder(ResolvedWritableFolder(), "hostFolders.writable");
+    }
+
+    private static void CreateFolder(string folder, string key)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception ex) when (IsFileError(ex))
+        {
+            throw new StartProfileException(key + ": the folder " + folder + " cannot be created: " + ex.Message);
+        }
+    }
+
+    private static bool IsFileError(Exception ex) => ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;
+
     /// <summary>Writes the server conf with the resource addresses into the writable folder; returns its path or null.</summary>
     public string WriteServerConf()
     {
@@ -363,9 +389,16 @@ public sealed class StartProfile
             return null;
         }
         string folder = ResolvedWritableFolder();
-        Directory.CreateDirectory(folder);
+        CreateFolder(folder, "hostFolders.writable");
         string path = Path.Combine(folder, ServerConfFileName);
-        File.WriteAllText(path, text, new UTF8Encoding(false));
+        try
+        {
+            File.WriteAllText(path, text, new UTF8Encoding(false));
+        }
+        catch (Exception ex) when (IsFileError(ex))
+        {
+            throw new StartProfileException("hostFolders.writable: the server conf " + path + " cannot be written: " + ex.Message);
+        }
         return path;
     }
 
@@ -394,15 +427,29 @@ public sealed class StartProfile
             var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (JsonProperty prop in v.EnumerateObject())
             {
-                string path = at.Length == 0 ? prop.Name : at + "." + prop.Name;
-                if (!seen.Add(prop.Name))
+                string name = Unescaped(() => prop.Name, at, "a key");
+                string path = at.Length == 0 ? name : at + "." + name;
+                if (!seen.Add(name))
                 {
                     throw Fail(path, "given twice");
                 }
-                if (!member(prop.Name, prop.Value, path))
+                if (!member(name, prop.Value, path))
                 {
                     throw Fail(path, "unknown key");
                 }
+            }
+        }
+
+        // an escape may name half a surrogate pair, which no text of the record (UTF-8) can hold
+        private string Unescaped(Func<string> get, string at, string what)
+        {
+            try
+            {
+                return get();
+            }
+            catch (InvalidOperationException)
+            {
+                throw Fail(at, what + " holds half a surrogate pair (a \\u escape of D800 to DFFF without its partner)");
             }
         }
 
@@ -434,7 +481,7 @@ public sealed class StartProfile
             {
                 throw Fail(at, "expected a text");
             }
-            string s = v.GetString();
+            string s = Unescaped(v.GetString, at, "the text");
             if (s.Contains('\0'))
             {
                 throw Fail(at, "a text may not hold a zero character");

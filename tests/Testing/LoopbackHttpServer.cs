@@ -85,6 +85,9 @@ public sealed class LoopbackResponse
     /// <summary>Sends no Content-Length: the body ends when the connection closes.</summary>
     public bool OmitContentLength { get; set; }
 
+    /// <summary>Leaves the connection open after the whole answer, until the server is disposed (a server that keeps connections alive).</summary>
+    public bool KeepOpen { get; set; }
+
     /// <summary>When set, exactly these bytes are sent instead of a built answer (malformed replies).</summary>
     public byte[] Raw { get; set; }
 
@@ -233,8 +236,13 @@ public sealed class LoopbackHttpServer : IDisposable
                 _requests.Add(request);
             }
             RequestReceived?.Invoke(request);
-            await Answer(stream, Route(request)).ConfigureAwait(false);
+            LoopbackResponse response = Route(request);
+            await Answer(stream, response).ConfigureAwait(false);
             await stream.FlushAsync().ConfigureAwait(false);
+            if (response.KeepOpen)
+            {
+                await Task.Delay(Timeout.Infinite, _stop.Token).ConfigureAwait(false);
+            }
         }
         catch (Exception)
         {

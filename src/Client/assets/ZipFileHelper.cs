@@ -6,8 +6,9 @@ namespace Norva.Client.assets;
 
 /// <summary>
 /// Unpacks a zip on one worker thread and reports entries done, entries total and status (1 extracting, 2 done,
-/// 3 failed) on the main thread once per frame until the end. Entries that would land outside the target folder
-/// (absolute paths, "..", links) are refused before anything is written: the extraction fails with status 3.
+/// 3 failed) on the main thread once per frame until the end. The extraction is all or nothing (see
+/// <see cref="ZipExtraction"/>): a bad entry, found before anything is written or while it is checked against its
+/// size and checksum, fails it with status 3 and leaves the target folder as it was.
 /// </summary>
 public class ZipFileHelper : Component
 {
@@ -16,8 +17,22 @@ public class ZipFileHelper : Component
     public const int STATUS_DONE = 2;
     public const int STATUS_FAILED = 3;
 
-    private const int UnixFileTypeMask = 0xF000;
-    private const int UnixSymbolicLink = 0xA000;
+    /// <summary>The default of <see cref="MaxTotalBytes"/>.</summary>
+    public const long DefaultMaxTotalBytes = 512L * 1024 * 1024;
+
+    private static long s_maxTotalBytes = DefaultMaxTotalBytes;
+
+    /// <summary>The most bytes the files of one archive may declare, and so be written; a larger archive is refused before anything is written. A setting.</summary>
+    public static long MaxTotalBytes
+    {
+        get => Volatile.Read(ref s_maxTotalBytes);
+        set => Volatile.Write(ref s_maxTotalBytes, Math.Max(0, value));
+    }
+
+    static ZipFileHelper()
+    {
+        ProcessState.Register(ResetOrder.Client, () => MaxTotalBytes = DefaultMaxTotalBytes);
+    }
 
     public Action<long, long, int> onExtractProgress;
 
@@ -78,7 +93,15 @@ public class ZipFileHelper : Component
         var archive = m_pZipFile;
         string target = Path.GetFullPath(destPath);
         m_bExtractStarted = true;
-        Background.Run(() => Work(archive, target), blocking: true);
+        if (archive.Entries.Count == 0)
+        {
+            // nothing to unpack but the folder: done before the first report, with no worker to wait for
+            Work(archive, target);
+        }
+        else
+        {
+            Background.Run(() => Work(archive, target), blocking: true);
+        }
         StartCoroutine(Poll());
     }
 
@@ -112,49 +135,22 @@ public class ZipFileHelper : Component
     {
         try
         {
-            var entries = archive.Entries.ToList();
-            // every entry is checked before anything is written
-            var plan = new List<(ZipArchiveEntry entry, string path, bool folder)>(entries.Count);
-            foreach (var e in entries)
-            {
-                plan.Add((e, Resolve(target, e), e.FullName.EndsWith('/') || e.FullName.EndsWith('\\')));
-            }
             lock (m_lock)
             {
-                m_iTotalEntries = entries.Count;
+                m_iTotalEntries = archive.Entries.Count;
                 m_iCurrentEntries = 0;
             }
-            Directory.CreateDirectory(target);
-            var buffer = new byte[81920];
-            foreach (var (entry, path, folder) in plan)
+            long cap = MaxTotalBytes;
+            ZipExtraction.Run(archive, target, cap, () => m_bCancel, () =>
             {
-                if (m_bCancel)
-                {
-                    return;
-                }
-                if (folder)
-                {
-                    Directory.CreateDirectory(path);
-                }
-                else
-                {
-                    Directory.CreateDirectory(Path.GetDirectoryName(path));
-                    using var src = entry.Open();
-                    using var dst = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
-                    int n;
-                    while ((n = src.Read(buffer, 0, buffer.Length)) > 0)
-                    {
-                        if (m_bCancel)
-                        {
-                            return;
-                        }
-                        dst.Write(buffer, 0, n);
-                    }
-                }
                 lock (m_lock)
                 {
                     m_iCurrentEntries++;
                 }
+            });
+            if (m_bCancel)
+            {
+                return;
             }
             lock (m_lock)
             {
@@ -174,28 +170,6 @@ public class ZipFileHelper : Component
             // the worker owns the archive from the start of the extraction
             archive.Dispose();
         }
-    }
-
-    /// <summary>The target file of an entry; throws for an entry that is a link or would land outside the folder.</summary>
-    private static string Resolve(string target, ZipArchiveEntry e)
-    {
-        int unixMode = (e.ExternalAttributes >> 16) & UnixFileTypeMask;
-        if (unixMode == UnixSymbolicLink)
-        {
-            throw new IOException("zip entry " + e.FullName + " is a link; refused");
-        }
-        string name = e.FullName.Replace('\\', '/');
-        if (name.Length == 0 || name.StartsWith('/') || name.Contains('\0') || name.Contains(':') || name.Split('/').Any(p => p == ".."))
-        {
-            throw new IOException("zip entry " + e.FullName + " would land outside the folder; refused");
-        }
-        string root = Path.TrimEndingDirectorySeparator(target);
-        string full = Path.GetFullPath(Path.Combine(root, name));
-        if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-        {
-            throw new IOException("zip entry " + e.FullName + " would land outside the folder; refused");
-        }
-        return full;
     }
 
     /// <summary>Stops the worker (between entries), releases the archive and removes the helper's object.</summary>

@@ -5,7 +5,6 @@ using System.Net.Security;
 using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
-using System.Text.RegularExpressions;
 using Norva.Engine;
 
 namespace Norva.Client.common;
@@ -33,15 +32,16 @@ public class CSimpleHttp
     public const string READ_TIMEOUT = "Read TimeOut";
     public const string NO_REPLY = "CSimpleHttp server closed the connection without a reply.";
 
-    private static readonly Regex s_statusDigits = new("[0-9]{3}", RegexOptions.CultureInvariant);
-    private static readonly Regex s_headerLine = new("^([^:]+):(.+)$", RegexOptions.CultureInvariant | RegexOptions.Singleline);
-    private static readonly Regex s_chunkSize = new("^[0-9A-Fa-f]{1,15}$", RegexOptions.CultureInvariant);
+    /// <summary>The default of <see cref="MaxBodyBytes"/>.</summary>
+    public const int DefaultMaxBodyBytes = 8 * 1024 * 1024;
+
     private static readonly Lazy<HttpClient> s_getClient = new(() => new HttpClient(new SocketsHttpHandler { UseCookies = false })
     {
         Timeout = Timeout.InfiniteTimeSpan,
     });
 
     private static int s_iDefaultTimeOut = 30;
+    private static int s_iMaxBodyBytes = DefaultMaxBodyBytes;
 
     public ConnectionType Connection = ConnectionType.GET;
 
@@ -88,12 +88,26 @@ public class CSimpleHttp
         set => Volatile.Write(ref s_iDefaultTimeOut, Math.Max(1, value));
     }
 
+    /// <summary>
+    /// The most bytes a reply body may have (of any exchange, <see cref="HttpGet"/> too): replies are one record's hex
+    /// text, and a body that runs on fails with its own error instead of filling memory. A setting, at least 1.
+    /// </summary>
+    public static int MaxBodyBytes
+    {
+        get => Volatile.Read(ref s_iMaxBodyBytes);
+        set => Volatile.Write(ref s_iMaxBodyBytes, Math.Max(1, value));
+    }
+
     static CSimpleHttp()
     {
         ProcessState.Register(ResetOrder.Client, ResetDefaults);
     }
 
-    internal static void ResetDefaults() => DefaultTimeOut = 30;
+    internal static void ResetDefaults()
+    {
+        DefaultTimeOut = 30;
+        MaxBodyBytes = DefaultMaxBodyBytes;
+    }
 
     public byte[] Bytes => m_sBytes;
 
@@ -266,14 +280,15 @@ public class CSimpleHttp
         {
             NetworkStream stream = client.GetStream();
             stream.Write(bytes, 0, bytes.Length);
-            byte[] received = ReadAll(client, stream);
-            stream.Close();
-            if (received.Length == 0)
+            // read up to the body's end, not the close: a server may keep the connection open after a whole reply
+            var reply = new HttpReplyReader(TimedReader(client, stream), Encoding, MaxBodyBytes);
+            if (!reply.ReadHead(responseHeaders, out int status))
             {
                 return false;
             }
-            int start = 0;
-            ParseResponseHeader(received, ref start);
+            StatusCode = status;
+            m_sBytes = reply.ReadBody(responseHeaders, status);
+            stream.Close();
             return true;
         }
         finally
@@ -289,13 +304,12 @@ public class CSimpleHttp
         }
     }
 
-    private byte[] ReadAll(TcpClient client, NetworkStream stream)
+    /// <summary>Reads of the connection within the reply's time-out, which counts from the first read.</summary>
+    private Func<byte[], int, int, int> TimedReader(TcpClient client, NetworkStream stream)
     {
-        var all = new MemoryStream();
-        var piece = new byte[READ_PIECE];
         var watch = Stopwatch.StartNew();
         long limit = EffectiveTimeOut * 1000L;
-        while (true)
+        return (buffer, offset, count) =>
         {
             long left = limit - watch.ElapsedMilliseconds;
             if (left <= 0)
@@ -304,21 +318,15 @@ public class CSimpleHttp
             }
             Socket socket = client.Client ?? throw new ObjectDisposedException(nameof(TcpClient));
             socket.ReceiveTimeout = (int)Math.Min(int.MaxValue, left);
-            int n;
             try
             {
-                n = stream.Read(piece, 0, piece.Length);
+                return stream.Read(buffer, offset, count);
             }
             catch (IOException ex) when (ex.InnerException is SocketException { SocketErrorCode: SocketError.TimedOut })
             {
                 throw new TimeoutException(READ_TIMEOUT);
             }
-            if (n <= 0)
-            {
-                return all.ToArray();
-            }
-            all.Write(piece, 0, n);
-        }
+        };
     }
 
     /// <summary>The plain request text (with the post data of a POST); gives the host and port to connect to.</summary>
@@ -338,6 +346,8 @@ public class CSimpleHttp
         sb.Append(post ? "POST" : "GET").Append(' ').Append(uri.PathAndQuery).Append(" HTTP/1.1\r\n");
         sb.Append("Accept: */*\r\n");
         sb.Append("Accept-Language: zh-cn\r\n");
+        // a coded body would come back as bytes the caller cannot read
+        sb.Append("Accept-Encoding: identity\r\n");
         sb.Append("User-Agent: ").Append(USER_AGENT).Append("\r\n");
         sb.Append("Host: ").Append(Host).Append("\r\n");
         if (hasBody)
@@ -354,125 +364,28 @@ public class CSimpleHttp
         return sb.ToString();
     }
 
-    /// <summary>Reads status, headers and body from the received bytes; <paramref name="startIndex"/> ends at the body.</summary>
+    /// <summary>
+    /// Reads status, headers and body from received bytes, as the exchange reads them from its connection (the end of
+    /// the bytes is the close); <paramref name="startIndex"/> ends past the head. A reply it cannot read correctly
+    /// throws <see cref="HttpReplyException"/>.
+    /// </summary>
     public void ParseResponseHeader(byte[] buffer, ref int startIndex)
     {
-        responseHeaders.Clear();
         int from = Math.Clamp(startIndex, 0, buffer.Length);
-        int headEnd = IndexOfBlankLine(buffer, from);
-        string head = headEnd < 0 ? Encoding.GetString(buffer, from, buffer.Length - from) : Encoding.GetString(buffer, from, headEnd - from);
-        string[] lines = head.Split("\r\n");
-        Match status = s_statusDigits.Match(lines[0]);
-        if (status.Success)
+        var reply = HttpReplyReader.Over(buffer, from, Encoding, MaxBodyBytes);
+        if (!reply.ReadHead(responseHeaders, out int status))
         {
-            StatusCode = int.Parse(status.Value, CultureInfo.InvariantCulture);
+            throw new HttpReplyException(NO_REPLY);
         }
-        for (int i = 1; i < lines.Length; i++)
-        {
-            if (lines[i].Length == 0)
-            {
-                break;
-            }
-            Match header = s_headerLine.Match(lines[i]);
-            if (header.Success)
-            {
-                responseHeaders.TryAdd(header.Groups[1].Value.Trim(), header.Groups[2].Value.Trim());
-            }
-        }
-        if (headEnd < 0)
-        {
-            // no end of head: no body
-            return;
-        }
-        startIndex = headEnd + 4;
-        int available = buffer.Length - startIndex;
-        if (responseHeaders.TryGetValue("Content-Length", out string lengthText))
-        {
-            if (!int.TryParse(lengthText, NumberStyles.None, CultureInfo.InvariantCulture, out int length))
-            {
-                throw new FormatException("Content-Length is not a whole number: " + lengthText);
-            }
-            if (available < length)
-            {
-                throw new IOException("the reply ended after " + available + " of its " + length + " body bytes");
-            }
-            m_sBytes = buffer.AsSpan(startIndex, length).ToArray();
-        }
-        else if (!responseHeaders.TryGetValue("Transfer-Encoding", out string coding) || !string.Equals(coding, "chunked", StringComparison.OrdinalIgnoreCase))
-        {
-            m_sBytes = buffer.AsSpan(startIndex, available).ToArray();
-            responseHeaders["Content-Length"] = available.ToString(CultureInfo.InvariantCulture);
-        }
-        else
-        {
-            ParseChunckData(buffer, startIndex);
-        }
+        StatusCode = status;
+        startIndex = from + (int)reply.Consumed;
+        m_sBytes = reply.ReadBody(responseHeaders, status);
     }
 
-    /// <summary>Decodes a chunked body from <paramref name="startIndex"/>; a size line that is not hex, or a size of 0, ends it.</summary>
+    /// <summary>Decodes a chunked body from <paramref name="startIndex"/>; a reply it cannot read correctly throws <see cref="HttpReplyException"/>.</summary>
     public void ParseChunckData(byte[] buffer, int startIndex)
     {
-        var body = new MemoryStream();
-        int pos = startIndex;
-        while (pos < buffer.Length)
-        {
-            int lineEnd = IndexOfLineEnd(buffer, pos);
-            if (lineEnd < 0)
-            {
-                break;
-            }
-            string sizeLine = Encoding.ASCII.GetString(buffer, pos, lineEnd - pos);
-            if (!s_chunkSize.IsMatch(sizeLine))
-            {
-                break;
-            }
-            int size;
-            try
-            {
-                size = checked((int)long.Parse(sizeLine, NumberStyles.HexNumber, CultureInfo.InvariantCulture));
-            }
-            catch (OverflowException ex)
-            {
-                Log.Error("CSimpleHttp ParseResponseHeader:" + ex.Message);
-                break;
-            }
-            if (size == 0)
-            {
-                break;
-            }
-            pos = lineEnd + 2;
-            if (buffer.Length - pos < size)
-            {
-                throw new IOException("the reply ended inside a chunk of " + size + " bytes");
-            }
-            body.Write(buffer, pos, size);
-            pos += size + 2;
-        }
-        m_sBytes = body.ToArray();
-    }
-
-    private static int IndexOfBlankLine(byte[] data, int from)
-    {
-        for (int i = from; i + 3 < data.Length; i++)
-        {
-            if (data[i] == '\r' && data[i + 1] == '\n' && data[i + 2] == '\r' && data[i + 3] == '\n')
-            {
-                return i;
-            }
-        }
-        return -1;
-    }
-
-    private static int IndexOfLineEnd(byte[] data, int from)
-    {
-        for (int i = from; i + 1 < data.Length; i++)
-        {
-            if (data[i] == '\r' && data[i + 1] == '\n')
-            {
-                return i;
-            }
-        }
-        return -1;
+        m_sBytes = HttpReplyReader.Over(buffer, startIndex, Encoding, MaxBodyBytes).ReadChunked();
     }
 
     // ---- "https" exchange ------------------------------------------------------------------------------------
@@ -509,6 +422,7 @@ public class CSimpleHttp
             VersionPolicy = HttpVersionPolicy.RequestVersionExact,
         };
         request.Headers.TryAddWithoutValidation("User-Agent", USER_AGENT);
+        request.Headers.TryAddWithoutValidation("Accept-Encoding", "identity");
         if (post)
         {
             request.Content = new ByteArrayContent(Encoding.GetBytes(PostData));
@@ -523,16 +437,8 @@ public class CSimpleHttp
             {
                 responseHeaders.TryAdd(h.Key, string.Join(", ", h.Value));
             }
-            using Stream body = response.Content.ReadAsStreamAsync(cancel.Token).GetAwaiter().GetResult();
-            var all = new MemoryStream();
-            var piece = new byte[READ_PIECE];
-            int n;
-            while ((n = body.ReadAsync(piece.AsMemory(0, piece.Length), cancel.Token).AsTask().GetAwaiter().GetResult()) > 0)
-            {
-                all.Write(piece, 0, n);
-            }
             // headers came, so the server did answer: an empty body is an empty body
-            m_sBytes = all.ToArray();
+            m_sBytes = ReadPlatformBody(response, cancel.Token);
             return true;
         }
         catch (OperationCanceledException) when (!m_bCancelAsync)
@@ -584,6 +490,34 @@ public class CSimpleHttp
             : new IPEndPoint(IPAddress.Any, 0);
     }
 
+    /// <summary>The body of a reply of the platform's client, under the same cap and coding rules as a plain reply.</summary>
+    private static byte[] ReadPlatformBody(HttpResponseMessage response, CancellationToken token)
+    {
+        int cap = MaxBodyBytes;
+        ICollection<string> codings = response.Content.Headers.ContentEncoding;
+        if (codings.Any(c => !c.Equals("identity", StringComparison.OrdinalIgnoreCase)))
+        {
+            throw new HttpReplyException("CSimpleHttp the reply has a content coding the client did not ask for: " + string.Join(", ", codings));
+        }
+        if (response.Content.Headers.ContentLength > cap)
+        {
+            throw new HttpReplyException("CSimpleHttp the reply's body of " + response.Content.Headers.ContentLength + " bytes is more than the limit of " + cap);
+        }
+        using Stream body = response.Content.ReadAsStream(token);
+        var all = new MemoryStream();
+        var piece = new byte[READ_PIECE];
+        int n;
+        while ((n = body.ReadAsync(piece.AsMemory(0, piece.Length), token).AsTask().GetAwaiter().GetResult()) > 0)
+        {
+            if (all.Length + n > cap)
+            {
+                throw new HttpReplyException("CSimpleHttp the reply's body is more than the limit of " + cap + " bytes");
+            }
+            all.Write(piece, 0, n);
+        }
+        return all.ToArray();
+    }
+
     // ---- blocking GET ----------------------------------------------------------------------------------------
 
     /// <summary>A blocking GET through the platform's HTTP client; any failure, a status of error included, is thrown to the caller.</summary>
@@ -591,6 +525,7 @@ public class CSimpleHttp
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, Url);
         request.Headers.TryAddWithoutValidation("User-Agent", USER_AGENT);
+        request.Headers.TryAddWithoutValidation("Accept-Encoding", "identity");
         if (!string.IsNullOrEmpty(ContentType))
         {
             request.Content = new ByteArrayContent(Array.Empty<byte>());
@@ -601,15 +536,7 @@ public class CSimpleHttp
         {
             using HttpResponseMessage response = s_getClient.Value.Send(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token);
             response.EnsureSuccessStatusCode();
-            using Stream body = response.Content.ReadAsStream(cancel.Token);
-            var all = new MemoryStream();
-            var piece = new byte[READ_PIECE];
-            int n;
-            while ((n = body.ReadAsync(piece.AsMemory(0, piece.Length), cancel.Token).AsTask().GetAwaiter().GetResult()) > 0)
-            {
-                all.Write(piece, 0, n);
-            }
-            return all.ToArray();
+            return ReadPlatformBody(response, cancel.Token);
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)
         {

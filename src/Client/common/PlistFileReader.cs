@@ -23,21 +23,22 @@ public class PlistFileReader
         spriteFrame = PlistParser(plistPath);
     }
 
-    // sheets carry the usual property-list DOCTYPE line, which the one XML reader skips
+    // sheets carry the usual property-list DOCTYPE line, which the one XML reader skips; whitespace is kept so that
+    // a string of blanks reads back as written (the blanks between elements are skipped by the walks)
     public SpriteFrame PlistParser(string plistPath)
     {
-        return ParseDocument(XmlFormat.LoadFile(plistPath));
+        return ParseDocument(XmlFormat.LoadFile(plistPath, preserveWhitespace: true));
     }
 
     public SpriteFrame PlistXmlParser(string xml)
     {
-        return ParseDocument(XmlFormat.Parse(xml));
+        return ParseDocument(XmlFormat.Parse(xml, preserveWhitespace: true));
     }
 
     public SpriteFrame SpriteFrameParser(XmlElement dict)
     {
         var result = new SpriteFrame();
-        XmlNodeList children = dict.ChildNodes;
+        List<XmlNode> children = Children(dict);
         for (int i = 0; i < children.Count; i += 2)
         {
             string key = KeyAt(children, i);
@@ -64,7 +65,7 @@ public class PlistFileReader
     public List<Frames> FramesParser(XmlElement dict)
     {
         var list = new List<Frames>();
-        XmlNodeList children = dict.ChildNodes;
+        List<XmlNode> children = Children(dict);
         for (int i = 0; i + 1 < children.Count; i += 2)
         {
             if (!IsElement(children[i], "key") || !IsElement(children[i + 1], "dict"))
@@ -79,7 +80,7 @@ public class PlistFileReader
     public Frames FramesParser(string name, XmlElement dict)
     {
         var f = new Frames { name = name };
-        XmlNodeList children = dict.ChildNodes;
+        List<XmlNode> children = Children(dict);
         for (int i = 0; i < children.Count; i += 2)
         {
             string key = KeyAt(children, i);
@@ -114,7 +115,7 @@ public class PlistFileReader
     public Metadata MetadataParser(XmlElement dict)
     {
         var m = new Metadata();
-        XmlNodeList children = dict.ChildNodes;
+        List<XmlNode> children = Children(dict);
         for (int i = 0; i < children.Count; i += 2)
         {
             string key = KeyAt(children, i);
@@ -125,7 +126,10 @@ public class PlistFileReader
             switch (key)
             {
                 case "format":
-                    m.format = int.Parse(ValueAfter(children, i, key).InnerText, NumberStyles.Integer, CultureInfo.InvariantCulture);
+                    string format = ValueAfter(children, i, key).InnerText;
+                    m.format = int.TryParse(format, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)
+                        ? n
+                        : throw new FormatException("property list format is not a 32-bit whole number: " + format);
                     break;
                 case "realTextureFileName":
                     m.realTextureFileName = ValueAfter(children, i, key).InnerText;
@@ -153,13 +157,27 @@ public class PlistFileReader
         return SpriteFrameParser(dict);
     }
 
+    /// <summary>The child nodes a walk counts: every node but the whitespace between elements.</summary>
+    private static List<XmlNode> Children(XmlElement element)
+    {
+        var list = new List<XmlNode>(element.ChildNodes.Count);
+        foreach (XmlNode child in element.ChildNodes)
+        {
+            if (child is not (XmlWhitespace or XmlSignificantWhitespace))
+            {
+                list.Add(child);
+            }
+        }
+        return list;
+    }
+
     private static bool IsElement(XmlNode node, string name) =>
         node.NodeType == XmlNodeType.Element && string.Equals(node.Name, name, StringComparison.Ordinal);
 
     /// <summary>The key text when child i is a "key" element, else null (which ends the walk).</summary>
-    private static string KeyAt(XmlNodeList children, int i) => IsElement(children[i], "key") ? children[i].InnerText : null;
+    private static string KeyAt(List<XmlNode> children, int i) => IsElement(children[i], "key") ? children[i].InnerText : null;
 
-    private static XmlNode ValueAfter(XmlNodeList children, int i, string key)
+    private static XmlNode ValueAfter(List<XmlNode> children, int i, string key)
     {
         if (i + 1 >= children.Count)
         {

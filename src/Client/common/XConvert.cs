@@ -150,9 +150,10 @@ public static class XConvert
             throw new XConvertException(plan.TypeError);
         }
         CheckBuffer(plan, buffer, unAlignOffset);
+        int next = NextOffset(plan, unAlignOffset);
         object o = Construct(plan, plan.Name);
         Read(plan, o, buffer, unAlignOffset);
-        unAlignOffset += plan.Size;
+        unAlignOffset = next;
         return (T)o;
     }
 
@@ -176,14 +177,16 @@ public static class XConvert
         {
             throw new XConvertException(plan.Name + " record to fill is missing or of another type");
         }
+        // summed wide and checked before the cast, so that no pair of offsets wraps round to a valid start
         long start = (long)unAlignOffset + offset;
-        if (start > int.MaxValue)
+        if (start < 0 || start > int.MaxValue)
         {
-            throw new XConvertException(plan.Name + " offset out of range");
+            throw new XConvertException(plan.Name + " offset out of range: " + unAlignOffset + " + " + offset);
         }
         CheckBuffer(plan, buffer, (int)start);
+        int next = NextOffset(plan, offset);
         Read(plan, o, buffer, (int)start);
-        offset += plan.Size;
+        offset = next;
         if (plan.Align > alignment)
         {
             alignment = plan.Align;
@@ -200,6 +203,17 @@ public static class XConvert
         {
             ReadRecord(plan, o, buffer, start);
         }
+    }
+
+    /// <summary>The offset after a record that starts at <paramref name="offset"/>; an error where it would pass int.MaxValue.</summary>
+    private static int NextOffset(RecordPlan plan, int offset)
+    {
+        long next = (long)offset + plan.Size;
+        if (next > int.MaxValue)
+        {
+            throw new XConvertException(plan.Name + " offset out of range: " + offset + " + " + plan.Size);
+        }
+        return (int)next;
     }
 
     private static void CheckBuffer(RecordPlan plan, byte[] buffer, int start)

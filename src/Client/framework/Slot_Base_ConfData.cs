@@ -48,12 +48,7 @@ public class Slot_Base_ConfData
     /// <summary>Adds the file's entries to the table; the file is created empty when missing (its folder must exist).</summary>
     public void LoadXml(string xmlName, OrderedDictionary<string, string> dicXml)
     {
-        string path = GetConfPath(xmlName);
-        if (!File.Exists(path))
-        {
-            CreateXml(path);
-        }
-        XmlStoreFile.LoadInto(path, ROOT_NAME, dicXml);
+        XmlStoreFile.LoadInto(GetConfPath(xmlName), ROOT_NAME, dicXml);
     }
 
     /// <summary>The cached value; null when the file is not cached or the key is absent.</summary>
@@ -74,6 +69,7 @@ public class Slot_Base_ConfData
             return;
         }
         XmlStoreFile.CheckKey(strKey);
+        XmlStoreFile.CheckValue(strValue);
         table[strKey] = strValue ?? "";
     }
 

@@ -68,7 +68,8 @@ public static class UserPrefs
     public static void CreateXml(string filePath)
     {
         Directory.CreateDirectory(filePath);
-        if (!File.Exists(filePath + FILE_NAME))
+        // a folder in the file's place is the load's to move aside
+        if (!File.Exists(filePath + FILE_NAME) && !Directory.Exists(filePath + FILE_NAME))
         {
             XmlStoreFile.Write(filePath + FILE_NAME, ROOT_NAME, Array.Empty<KeyValuePair<string, string>>());
         }
@@ -91,6 +92,7 @@ public static class UserPrefs
     private static void Set(string key, string value, bool save)
     {
         XmlStoreFile.CheckKey(key);
+        XmlStoreFile.CheckValue(value);
         EnsureLoaded();
         m_dicXML[key] = value;
         if (save)

@@ -30,6 +30,9 @@ internal static class XmlStoreFile
         sb.Append('<').Append(rootName).Append(">\n");
         foreach (KeyValuePair<string, string> entry in table)
         {
+            // a table filled past the checked setters must still never produce a file that cannot be read back
+            CheckKey(entry.Key);
+            CheckValue(entry.Value);
             sb.Append('\t').Append('<').Append(entry.Key).Append('>');
             AppendEscaped(sb, entry.Value);
             sb.Append("</").Append(entry.Key).Append(">\n");
@@ -61,12 +64,23 @@ internal static class XmlStoreFile
     }
 
     /// <summary>
-    /// Adds the file's entries to the table. A file that is not a store of this root (bad XML, other root, a child
-    /// that is not an element, a key twice) adds nothing: it is moved aside to path + ".damaged" and an empty store
-    /// takes its place.
+    /// Adds the file's entries to the table; a missing file is created empty (its folder must exist). A file that is
+    /// not a store of this root (bad XML, other root, a child that is not an element, a key twice), or a folder in the
+    /// file's place, adds nothing: it is moved aside to path + ".damaged" and an empty store takes its place. A file
+    /// that cannot be read (or moved aside) throws its I/O error, so that a later read can try again.
     /// </summary>
     public static void LoadInto(string path, string rootName, OrderedDictionary<string, string> table)
     {
+        if (!File.Exists(path) && !Directory.Exists(path))
+        {
+            Write(path, rootName, Array.Empty<KeyValuePair<string, string>>());
+            return;
+        }
+        if (Directory.Exists(path))
+        {
+            StartAside(path, rootName, "the path is a folder");
+            return;
+        }
         List<KeyValuePair<string, string>> entries;
         try
         {
@@ -74,15 +88,44 @@ internal static class XmlStoreFile
         }
         catch (XmlException ex)
         {
-            string aside = path + DamagedSuffix;
-            Log.Warning("stored preferences " + path + " are damaged (" + ex.Message + "); kept as " + aside + ", starting empty");
-            File.Move(path, aside, overwrite: true);
-            Write(path, rootName, Array.Empty<KeyValuePair<string, string>>());
+            StartAside(path, rootName, ex.Message);
             return;
         }
         foreach (KeyValuePair<string, string> entry in entries)
         {
             table[entry.Key] = entry.Value;
+        }
+    }
+
+    private static void StartAside(string path, string rootName, string why)
+    {
+        string aside = path + DamagedSuffix;
+        // a file replaces an older damaged file; anything else takes the next free name
+        if (Directory.Exists(aside) || (Directory.Exists(path) && File.Exists(aside)))
+        {
+            aside = FreeName(aside);
+        }
+        if (Directory.Exists(path))
+        {
+            Directory.Move(path, aside);
+        }
+        else
+        {
+            File.Move(path, aside, overwrite: true);
+        }
+        Log.Warning("stored preferences " + path + " are damaged (" + why + "); kept as " + aside + ", starting empty");
+        Write(path, rootName, Array.Empty<KeyValuePair<string, string>>());
+    }
+
+    private static string FreeName(string path)
+    {
+        for (int i = 1; ; i++)
+        {
+            string candidate = path + "." + i;
+            if (!File.Exists(candidate) && !Directory.Exists(candidate))
+            {
+                return candidate;
+            }
         }
     }
 
@@ -134,6 +177,32 @@ internal static class XmlStoreFile
         }
     }
 
+    /// <summary>
+    /// Throws for a value XML cannot carry (a control character other than tab, line feed and carriage return, U+FFFE,
+    /// U+FFFF, half a surrogate pair): written, it would damage the whole file and every key with it.
+    /// </summary>
+    public static void CheckValue(string value)
+    {
+        if (value == null)
+        {
+            return;
+        }
+        for (int i = 0; i < value.Length; i++)
+        {
+            char c = value[i];
+            if (char.IsHighSurrogate(c) && i + 1 < value.Length && char.IsLowSurrogate(value[i + 1]))
+            {
+                i++;
+                continue;
+            }
+            if (char.IsSurrogate(c) || !XmlConvert.IsXmlChar(c))
+            {
+                throw new ArgumentException("a preference value cannot hold the character U+" + ((int)c).ToString("X4", System.Globalization.CultureInfo.InvariantCulture)
+                    + " (at " + i + ")", nameof(value));
+            }
+        }
+    }
+
     private static void AppendEscaped(StringBuilder sb, string value)
     {
         if (value == null)
@@ -152,6 +221,10 @@ internal static class XmlStoreFile
                     break;
                 case '>':
                     sb.Append("&gt;");
+                    break;
+                case '\r':
+                    // a reader turns a written CR (and CR LF) into LF; the reference survives
+                    sb.Append("&#xD;");
                     break;
                 default:
                     sb.Append(c);

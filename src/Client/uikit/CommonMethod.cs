@@ -32,8 +32,20 @@ public interface IViewAssetSources
 /// <summary>View helpers shared by the billiards screens and the head icons.</summary>
 public static class CommonMethod
 {
-    /// <summary>Largest result of <see cref="DecompressBytes"/>: the input may come from another player.</summary>
-    public const int MaxDecompressedBytes = 16 * 1024 * 1024;
+    /// <summary>The default of <see cref="MaxDecompressedBytes"/>.</summary>
+    public const int DefaultMaxDecompressedBytes = 64 * 1024 * 1024;
+
+    private static int s_maxDecompressedBytes = DefaultMaxDecompressedBytes;
+
+    /// <summary>
+    /// Largest result of <see cref="DecompressBytes"/> (the input may come from another player), and so the largest
+    /// input <see cref="CompressBytes"/> takes: what the client packs it can always unpack. A setting, at least 0.
+    /// </summary>
+    public static int MaxDecompressedBytes
+    {
+        get => Volatile.Read(ref s_maxDecompressedBytes);
+        set => Volatile.Write(ref s_maxDecompressedBytes, Math.Max(0, value));
+    }
 
     public static string[] g_strUnit;
 
@@ -50,6 +62,7 @@ public static class CommonMethod
     {
         g_strUnit = new[] { "", "K", "M", "B", "T", "MB", "MT" };
         AssetSources = new RegistryViewAssets();
+        MaxDecompressedBytes = DefaultMaxDecompressedBytes;
     }
 
     public static string MoneyString(long liMoney, int iType, bool bShowPlusFlag)
@@ -228,9 +241,14 @@ public static class CommonMethod
     // the gzip stream of no bytes: header, one empty final block, zero checksum and size (the library writes nothing at all)
     private static readonly byte[] EmptyGzip = { 0x1F, 0x8B, 0x08, 0, 0, 0, 0, 0, 0, 0x03, 0x03, 0x00, 0, 0, 0, 0, 0, 0, 0, 0 };
 
+    /// <summary>The gzip stream of all the bytes; more than <see cref="MaxDecompressedBytes"/> is refused with an <see cref="ArgumentException"/>.</summary>
     public static byte[] CompressBytes(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
+        if (bytes.Length > MaxDecompressedBytes)
+        {
+            throw new ArgumentException("gzip input of " + bytes.Length + " bytes is more than the " + MaxDecompressedBytes + " that DecompressBytes reads back", nameof(bytes));
+        }
         if (bytes.Length == 0)
         {
             return (byte[])EmptyGzip.Clone();
@@ -244,30 +262,13 @@ public static class CommonMethod
     }
 
     /// <summary>
-    /// The bytes of a gzip stream. The result grows as it is read, up to <see cref="MaxDecompressedBytes"/>: the size
-    /// the trailer claims is not trusted. Input shorter than four bytes, not gzip, or too large fails with
-    /// <see cref="InvalidDataException"/>.
+    /// The bytes of one gzip stream. The size its trailer declares is checked against <see cref="MaxDecompressedBytes"/>
+    /// before it is allocated, and the result must match the trailer's size and checksum. Input that is too short, not
+    /// gzip, cut short, damaged or too large fails with an <see cref="InvalidDataException"/> saying which.
     /// </summary>
     public static byte[] DecompressBytes(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        if (bytes.Length < 4)
-        {
-            throw new InvalidDataException("gzip data too short: " + bytes.Length + " bytes");
-        }
-        using var input = new MemoryStream(bytes, false);
-        using var gzip = new GZipStream(input, CompressionMode.Decompress);
-        using var output = new MemoryStream();
-        var buffer = new byte[81920];
-        int read;
-        while ((read = gzip.Read(buffer, 0, buffer.Length)) > 0)
-        {
-            if (output.Length + read > MaxDecompressedBytes)
-            {
-                throw new InvalidDataException("gzip data unpacks to more than " + MaxDecompressedBytes + " bytes");
-            }
-            output.Write(buffer, 0, read);
-        }
-        return output.ToArray();
+        return GzipData.Unpack(bytes, MaxDecompressedBytes);
     }
 }

@@ -13,6 +13,12 @@ public static class XmlFormat
     /// <summary>Characters a document may hold; more is refused as an <see cref="XmlException"/>.</summary>
     public const long MaxCharacters = 16L * 1024 * 1024;
 
+    /// <summary>
+    /// Deepest nesting of elements a document may have; deeper is refused as an <see cref="XmlException"/>. Real files
+    /// nest a few levels; the limit keeps the node tree's recursive members (inner text among them) off the stack's end.
+    /// </summary>
+    public const int MaxDepth = 64;
+
     // no entity can be declared, so this only guards against a reader set up otherwise
     private const long MaxEntityCharacters = 64 * 1024;
 
@@ -63,7 +69,41 @@ public static class XmlFormat
     private static XmlDocument Load(XmlReader reader, bool preserveWhitespace)
     {
         var doc = new XmlDocument { XmlResolver = null, PreserveWhitespace = preserveWhitespace };
-        doc.Load(reader);
+        try
+        {
+            doc.Load(reader);
+        }
+        catch (ArgumentException ex)
+        {
+            // the parser reports a few faults of the declaration (a bad version number) this way
+            throw new XmlException("the document is not well-formed: " + ex.Message, ex);
+        }
+        CheckDepth(doc);
         return doc;
+    }
+
+    // walked through sibling and parent links, so that the check itself needs no stack
+    private static void CheckDepth(XmlDocument doc)
+    {
+        XmlNode node = doc.FirstChild;
+        int depth = 1;
+        while (node != null)
+        {
+            if (node.FirstChild != null)
+            {
+                node = node.FirstChild;
+                if (++depth > MaxDepth)
+                {
+                    throw new XmlException("the document nests deeper than " + MaxDepth + " levels");
+                }
+                continue;
+            }
+            while (node != null && node.NextSibling == null)
+            {
+                node = node.ParentNode;
+                depth--;
+            }
+            node = node?.NextSibling;
+        }
     }
 }

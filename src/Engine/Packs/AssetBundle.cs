@@ -32,6 +32,21 @@ public sealed class AssetBundle
     /// <summary>Milliseconds per frame that asynchronous loads spend on the main-thread half of their loaders.</summary>
     public static double CreateBudgetMilliseconds { get; set; } = 4;
 
+    /// <summary>The default of <see cref="MaxInflatedAssetBytes"/>: room for the largest fonts a pack carries.</summary>
+    public const long DefaultMaxInflatedAssetBytes = 128L * 1024 * 1024;
+
+    private static long s_maxInflatedAssetBytes = DefaultMaxInflatedAssetBytes;
+
+    /// <summary>
+    /// The most bytes one deflated asset may declare, and so inflate to; an asset that declares more fails to load
+    /// before any memory is taken for it. A setting, from 0 to <see cref="BundleFormat.MaxAssetLength"/>.
+    /// </summary>
+    public static long MaxInflatedAssetBytes
+    {
+        get => Volatile.Read(ref s_maxInflatedAssetBytes);
+        set => Volatile.Write(ref s_maxInflatedAssetBytes, Math.Clamp(value, 0, BundleFormat.MaxAssetLength));
+    }
+
     static AssetBundle()
     {
         // the old loop's bundles are closed as a process end would close them
@@ -39,6 +54,7 @@ public sealed class AssetBundle
         {
             UnloadAllAssetBundles(false);
             CreateBudgetMilliseconds = 4;
+            MaxInflatedAssetBytes = DefaultMaxInflatedAssetBytes;
         });
     }
 
@@ -319,7 +335,7 @@ public sealed class AssetBundle
             {
                 throw new ObjectDisposedException("AssetBundle " + Name);
             }
-            return BundleFormat.ReadEntry(_stream, _dataStart, e);
+            return BundleFormat.ReadEntry(_stream, _dataStart, e, MaxInflatedAssetBytes);
         }
     }
 

@@ -172,9 +172,13 @@ public static class BundleFormat
         return entries;
     }
 
-    /// <summary>Reads the stored bytes of an entry, checks them and inflates them when needed.</summary>
-    internal static byte[] ReadEntry(Stream stream, long dataStart, BundleEntryInfo e)
+    /// <summary>Reads the stored bytes of an entry, checks them and inflates them, to no more than <paramref name="maxInflated"/>, when needed.</summary>
+    internal static byte[] ReadEntry(Stream stream, long dataStart, BundleEntryInfo e, long maxInflated)
     {
+        if (e.Deflated && e.Length > maxInflated)
+        {
+            throw Damaged("asset " + e.Name + " declares " + e.Length + " bytes once inflated, more than the limit of " + maxInflated);
+        }
         var stored = new byte[e.StoredLength];
         stream.Position = dataStart + e.Offset;
         stream.ReadExactly(stored);
@@ -211,33 +215,33 @@ public static class BundleFormat
         }
     }
 
+    // the entry's declared length was checked against the cap, so exactly that much is taken, once, and filled
     private static byte[] Inflate(byte[] stored, BundleEntryInfo e)
     {
-        // the output grows with what really comes out, so a forged length cannot ask for memory up front
-        var result = new MemoryStream((int)Math.Min(e.Length, 16 * 1024 * 1024));
+        var result = new byte[e.Length];
         try
         {
             using var inflater = new DeflateStream(new MemoryStream(stored, false), CompressionMode.Decompress);
-            var buffer = new byte[81920];
+            int done = 0;
             int n;
-            while ((n = inflater.Read(buffer, 0, buffer.Length)) > 0)
+            while (done < result.Length && (n = inflater.Read(result, done, result.Length - done)) > 0)
             {
-                if (result.Length + n > e.Length)
-                {
-                    throw Damaged("asset " + e.Name + " inflates beyond its stated length");
-                }
-                result.Write(buffer, 0, n);
+                done += n;
+            }
+            if (done != result.Length)
+            {
+                throw Damaged("asset " + e.Name + " does not inflate to its stated length");
+            }
+            if (inflater.Read(new byte[1], 0, 1) > 0)
+            {
+                throw Damaged("asset " + e.Name + " inflates beyond its stated length");
             }
         }
         catch (InvalidDataException ex) when (!ex.Message.StartsWith("bundle:", StringComparison.Ordinal))
         {
             throw Damaged("asset " + e.Name + " does not inflate: " + ex.Message);
         }
-        if (result.Length != e.Length)
-        {
-            throw Damaged("asset " + e.Name + " does not inflate to its stated length");
-        }
-        return result.Length == result.Capacity ? result.GetBuffer() : result.ToArray();
+        return result;
     }
 
     internal static InvalidDataException Damaged(string why) => new("bundle: " + why);

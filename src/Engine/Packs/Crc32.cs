@@ -1,7 +1,7 @@
 namespace Norva.Engine;
 
-/// <summary>CRC-32 (IEEE 802.3, the zip polynomial), used to find damage in bundle files.</summary>
-internal static class Crc32
+/// <summary>CRC-32 (IEEE 802.3, the polynomial of zip and gzip), used to find damage in bundles, zip entries and gzip data.</summary>
+public static class Crc32
 {
     private static readonly uint[] Table = BuildTable();
 

@@ -170,4 +170,32 @@ public sealed class DesktopStartTests : IDisposable
         Assert.Throws<StartProfileException>(() => Create(new StringWriter(), ProfileFile("{ \"game\": true }")));
         Assert.Throws<StartProfileException>(() => Create(new StringWriter(), game: "abc"));
     }
+
+    [Theory]
+    [InlineData("{ \"player\": { \"nickname\": \"\\ud800\" } }")]
+    [InlineData("{ \"hostFolders\": { \"resources\": \"FILE/res\" } }")]
+    [InlineData("{ \"hostFolders\": { \"writable\": \"/proc/norva\\nnext\" } }")]
+    public void A_bad_profile_ends_the_desktop_with_status_2_and_one_line(string json)
+    {
+        string file = _base.Write("a-file", "x");
+        string profile = ProfileFile(json.Replace("FILE", file));
+        var error = new StringWriter();
+        TextWriter before = Console.Error;
+        (bool echo, LogKind level) = (Log.EchoToConsole, Log.EchoLevel);
+        Console.SetError(error);
+        int code;
+        try
+        {
+            code = Program.Main(new[] { "--profile", profile, "--headless", "--frames", "1" });
+        }
+        finally
+        {
+            Console.SetError(before);
+            (Log.EchoToConsole, Log.EchoLevel) = (echo, level);
+        }
+
+        Assert.Equal(2, code);
+        string line = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith(json.Contains("nickname") ? profile + ": player.nickname: " : "hostFolders.", line);
+    }
 }

@@ -105,6 +105,14 @@ public sealed class StartProfileTests : IDisposable
     [InlineData("{ \"resourceUrls\": [\"ftp://h/\"] }", "resourceUrls[0]: expected an http or https address")]
     [InlineData("{ \"resourceUrls\": [\"http://h/\\nhttp_url = http://evil/\"] }", "resourceUrls[0]: expected an http or https address")]
     [InlineData("{ \"resourceUrls\": [\"http://a/\", \"http://b/\", \"http://c/\", \"http://d/\"] }", "resourceUrls: expected a list of at most 3")]
+    [InlineData("{ \"player\": { \"nickname\": \"A\\ud800\" } }", "player.nickname: the text holds half a surrogate pair")]
+    [InlineData("{ \"player\": { \"token\": \"\\udfff\" } }", "player.token: the text holds half a surrogate pair")]
+    [InlineData("{ \"player\": { \"headUrl\": \"http://h/\\udc00.png\" } }", "player.headUrl: the text holds half a surrogate pair")]
+    [InlineData("{ \"roomMoney\": { \"min\": \"\\ud83d\" } }", "roomMoney.min: the text holds half a surrogate pair")]
+    [InlineData("{ \"hostFolders\": { \"writable\": \"/tmp/\\ud800/\" } }", "hostFolders.writable: the text holds half a surrogate pair")]
+    [InlineData("{ \"resourceUrls\": [\"http://h/\\ud800\"] }", "resourceUrls[0]: the text holds half a surrogate pair")]
+    [InlineData("{ \"server\": { \"ip\": \"\\ud800\" } }", "server.ip: the text holds half a surrogate pair")]
+    [InlineData("{ \"player\": { \"\\ud800\": 1 } }", "player: a key holds half a surrogate pair")]
     public void Bad_profiles_are_refused_naming_the_key(string json, string message)
     {
         var ex = Assert.Throws<StartProfileException>(() => StartProfile.Parse(json, "my.json"));
@@ -168,5 +176,49 @@ public sealed class StartProfileTests : IDisposable
         }
 
         Assert.Null(StartProfile.Parse("{ \"resourceUrls\": [] }").WriteServerConf());
+    }
+
+    [Fact]
+    public void Host_folders_that_cannot_be_made_are_a_bad_profile_naming_the_key()
+    {
+        string file = _base.Write("a-file", "x");
+        string underFile = JsonText(file + "/res");
+        var p = StartProfile.Parse("{ \"hostFolders\": { \"resources\": " + underFile + " } }");
+        Assert.StartsWith("hostFolders.resources: the folder " + file + "/res/ cannot be created", Assert.Throws<StartProfileException>(p.CreateHostFolders).Message);
+
+        p = StartProfile.Parse("{ \"hostFolders\": { \"writable\": \"/proc/norva-cannot-be-here\" } }");
+        Assert.StartsWith("hostFolders.writable: ", Assert.Throws<StartProfileException>(p.CreateHostFolders).Message);
+
+        // a folder that exists but takes no file: the server conf cannot be written
+        p = StartProfile.Parse("{ \"resourceUrls\": [\"http://127.0.0.1:9/\"], \"hostFolders\": { \"writable\": \"/proc/\" } }");
+        Assert.StartsWith("hostFolders.writable: the server conf", Assert.Throws<StartProfileException>(() => p.WriteServerConf()).Message);
+    }
+
+    private static string JsonText(string s) => System.Text.Json.JsonSerializer.Serialize(s);
+
+    [Fact]
+    public void Damaged_profiles_are_read_or_refused_with_the_profile_error_only()
+    {
+        string valid = File.ReadAllText(StartProfile.DefaultPath);
+        string[] tokens = { "\\ud800", "\\u0000", "\"", ",", "{", "}", "[", "]", "1e999", "-0", "3000000000", "null", "true", "\"x\": 1", "//", "/*" };
+        int read = 0;
+        foreach (string text in Mutations.OfText(47, 3000, new[] { valid, "{ \"player\": { \"nickname\": \"Ana\" }, \"hostFolders\": { \"resources\": \"/r\" } }" }, tokens))
+        {
+            try
+            {
+                StartProfile p = StartProfile.Parse(text, "damaged.json");
+                Assert.StartsWith("cmdline|0|", StartProfile.CmdlineMessage(p.ToRecord()));
+                read++;
+            }
+            catch (StartProfileException ex)
+            {
+                Assert.StartsWith(ex.Message.StartsWith("hostFolders.", StringComparison.Ordinal) ? "hostFolders." : "damaged.json: ", ex.Message);
+            }
+            catch (Exception ex)
+            {
+                Assert.Fail("escaped as " + ex.GetType().Name + " for " + text + ": " + ex);
+            }
+        }
+        Assert.InRange(read, 1, 2999);
     }
 }

@@ -145,7 +145,8 @@ public sealed class ZipFileHelperTests : IDisposable
 
         Assert.Equal(before, calls.Count);
         Assert.Null(SceneObject.Find("ZipFileHelper"));
-        Assert.True(Directory.GetFiles(Path.Combine(_base.Root, "out")).Length < 200);
+        string dest = Path.Combine(_base.Root, "out");
+        Assert.True(!Directory.Exists(dest) || Directory.GetFiles(dest).Length < 200);
     }
 
     [Fact]
@@ -156,5 +157,134 @@ public sealed class ZipFileHelperTests : IDisposable
         Assert.ThrowsAny<Exception>(() => ZipFileHelper.create(path));
         _engine.Step();
         Assert.Null(SceneObject.Find("ZipFileHelper"));
+    }
+
+    // ---- all or nothing ------------------------------------------------------------------------------------------
+
+    /// <summary>A target that already holds a file, so that "untouched" means more than "absent".</summary>
+    private string Target()
+    {
+        string dest = Path.Combine(_base.Root, "target");
+        Directory.CreateDirectory(dest);
+        File.WriteAllText(Path.Combine(dest, "kept.txt"), "old");
+        return dest;
+    }
+
+    private void AssertUntouched(string dest)
+    {
+        Assert.Equal(new[] { "kept.txt" }, Directory.EnumerateFileSystemEntries(dest).Select(Path.GetFileName));
+        Assert.Equal("old", File.ReadAllText(Path.Combine(dest, "kept.txt")));
+        // no staging folder is left beside it
+        Assert.Equal(new[] { "target" }, Directory.EnumerateDirectories(_base.Root).Select(Path.GetFileName).Where(n => n.Contains("target")));
+    }
+
+    private string FailedReason(string zip, string dest)
+    {
+        var calls = Extract(zip, dest, out var helper);
+        Assert.Equal(ZipFileHelper.STATUS_FAILED, calls[^1].status);
+        return helper.ErrorReason;
+    }
+
+    public static TheoryData<string[], string> BadNames => new()
+    {
+        { new[] { "a.txt", "b.txt", "a.txt" }, "appears twice" },
+        { new[] { "a.txt", "sub/./x", "sub/x" }, "appears twice" },
+        { new[] { "ok.txt", "line\nbreak.txt" }, "control character" },
+        { new[] { "ok.txt", "cr\r.txt" }, "control character" },
+        { new[] { "ok.txt", "tab\t.txt" }, "control character" },
+        { new[] { "ok.txt", "same", "same/inner.txt" }, "both a file and a folder" },
+        { new[] { "same/", "same" }, "appears twice" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadNames))]
+    public void Names_that_cannot_all_be_written_fail_before_anything_is_written(string[] names, string reason)
+    {
+        string zip = Zip("names.zip", names.Select(n => (n, new byte[] { 7 })).ToArray());
+        string dest = Target();
+
+        Assert.Contains(reason, FailedReason(zip, dest));
+        AssertUntouched(dest);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_link_already_in_the_target_is_never_followed(bool fileLink)
+    {
+        string outside = Directory.CreateDirectory(Path.Combine(_base.Root, "outside")).FullName;
+        File.WriteAllText(Path.Combine(outside, "victim.txt"), "mine");
+        string dest = Target();
+        string link = Path.Combine(dest, fileLink ? "victim.txt" : "dir");
+        if (fileLink)
+        {
+            File.CreateSymbolicLink(link, Path.Combine(outside, "victim.txt"));
+        }
+        else
+        {
+            Directory.CreateSymbolicLink(link, outside);
+        }
+        string zip = Zip("link.zip", ("first.txt", new byte[] { 1 }), (fileLink ? "victim.txt" : "dir/victim.txt", "overwritten"u8.ToArray()));
+
+        Assert.Contains("link", FailedReason(zip, dest));
+
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(outside, "victim.txt")));
+        Assert.False(File.Exists(Path.Combine(dest, "first.txt")));
+    }
+
+    [Fact]
+    public void An_entry_whose_bytes_do_not_match_its_checksum_fails_and_the_good_ones_are_not_kept()
+    {
+        string path = Path.Combine(_base.Root, "crc.zip");
+        using (var zip = ZipFile.Open(path, ZipArchiveMode.Create))
+        {
+            using (var s = zip.CreateEntry("good.txt", CompressionLevel.NoCompression).Open())
+            {
+                s.Write("good"u8);
+            }
+            using (var s = zip.CreateEntry("bad.txt", CompressionLevel.NoCompression).Open())
+            {
+                s.Write("QQQQ-stored-bytes-QQQQ"u8);
+            }
+        }
+        byte[] bytes = File.ReadAllBytes(path);
+        int at = bytes.AsSpan().IndexOf("QQQQ-stored"u8);
+        bytes[at + 5] ^= 0x20;
+        File.WriteAllBytes(path, bytes);
+        string dest = Target();
+
+        Assert.Contains("checksum", FailedReason(path, dest));
+        AssertUntouched(dest);
+    }
+
+    [Fact]
+    public void An_archive_that_declares_more_than_the_cap_is_refused_before_anything_is_written()
+    {
+        ZipFileHelper.MaxTotalBytes = 1 << 20;
+        string zip = Zip("bomb.zip", ("a", new byte[600_000]), ("b", new byte[600_000]));
+        Assert.True(new FileInfo(zip).Length < 30_000);
+        string dest = Target();
+
+        Assert.Contains("more than the limit of 1048576", FailedReason(zip, dest));
+        AssertUntouched(dest);
+
+        ZipFileHelper.MaxTotalBytes = 1_200_000;
+        var calls = Extract(zip, dest, out _);
+        Assert.Equal(ZipFileHelper.STATUS_DONE, calls[^1].status);
+        Assert.Equal(600_000, new FileInfo(Path.Combine(dest, "b")).Length);
+    }
+
+    [Fact]
+    public void Files_already_in_the_target_are_replaced_and_others_kept()
+    {
+        string dest = Target();
+        File.WriteAllText(Path.Combine(dest, "a.txt"), "older");
+        string zip = Zip("over.zip", ("a.txt", "newer"u8.ToArray()), ("sub/b.txt", "b"u8.ToArray()));
+
+        var calls = Extract(zip, dest, out _);
+
+        Assert.Equal((2L, 2L, ZipFileHelper.STATUS_DONE), calls[^1]);
+        Assert.Equal(("newer", "b", "old"), (File.ReadAllText(Path.Combine(dest, "a.txt")), File.ReadAllText(Path.Combine(dest, "sub/b.txt")), File.ReadAllText(Path.Combine(dest, "kept.txt"))));
+        Assert.Equal(new[] { "target" }, Directory.EnumerateDirectories(_base.Root).Select(Path.GetFileName).Where(n => n.Contains("target")));
     }
 }

@@ -502,4 +502,201 @@ public sealed class CSimpleHttpTests : IDisposable
             listener.Stop();
         }
     }
+
+    // ---- replies that are whole, and replies that cannot be read ------------------------------------------------
+
+    // each exchange here ends by the reply's framing; the short time-out only keeps a regression from waiting long
+    private CSimpleHttp Visit(string raw, bool keepOpen = false)
+    {
+        _server.Map("/r", new LoopbackResponse { Raw = Encoding.ASCII.GetBytes(raw), KeepOpen = keepOpen });
+        var http = new CSimpleHttp(0) { TimeOut = 3 };
+        http.SyncVisit(_server.Url("/r"));
+        Assert.True(http.IsDone);
+        return http;
+    }
+
+    [Theory]
+    [InlineData("HTTP/1.1 200 OK\r\nContent-Length: 5\r\n\r\nhello")]
+    [InlineData("HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n3\r\nhel\r\n2\r\nlo\r\n0\r\n\r\n")]
+    [InlineData("HTTP/1.1 204 No Content\r\n\r\n")]
+    public void A_whole_reply_on_a_kept_open_connection_is_read_to_its_end_not_to_the_close(string raw)
+    {
+        CSimpleHttp http = Visit(raw, keepOpen: true);
+
+        Assert.Null(http.Error);
+        Assert.Equal(raw.Contains("204") ? "" : "hello", Body(http));
+    }
+
+    [Theory]
+    [InlineData("5;x=y\r\nhello\r\n0\r\n\r\n", "hello")]
+    [InlineData("5 ; name=\"v\"\r\nhello\r\n0;last\r\nTrailer-Field: 1\r\n\r\n", "hello")]
+    [InlineData("000005\r\nhello\r\n0\r\n\r\n", "hello")]
+    public void Chunk_extensions_and_trailers_are_read_past(string chunks, string body)
+    {
+        CSimpleHttp http = Visit("HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n" + chunks);
+
+        Assert.Null(http.Error);
+        Assert.Equal(body, Body(http));
+    }
+
+    public static TheoryData<string, string> UnreadableReplies => new()
+    {
+        // chunked bodies
+        { "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\nzz\r\nhello\r\n0\r\n\r\n", "not hexadecimal" },
+        { "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n-5\r\nhello\r\n0\r\n\r\n", "not hexadecimal" },
+        { "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\nFFFFFFFFFFFFFFF\r\nhello\r\n0\r\n\r\n", "more than the limit" },
+        { "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n5\r\nhello\r\n", "ended inside its chunked body" },
+        { "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n5\r\nhello\r\n0\r\n", "ended inside its chunked body's trailer" },
+        { "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n5\r\nhelloX5\r\nworld\r\n0\r\n\r\n", "not followed by CR LF" },
+        { "HTTP/1.1 200 OK\r\nTransfer-Encoding: gzip, chunked\r\n\r\n5\r\nhello\r\n0\r\n\r\n", "transfer coding the client cannot read: gzip, chunked" },
+        { "HTTP/1.1 200 OK\r\nTransfer-Encoding: gzip\r\n\r\nhello", "transfer coding" },
+        // heads
+        { "HTTP/1.1 200 OK\r\nContent-Length: 5\r\n", "ended inside its head" },
+        { "HTTP/1.1 2000 OK\r\nContent-Length: 5\r\n\r\nhello", "status line" },
+        { "HTTP/1.1 20 OK\r\n\r\n", "status line" },
+        { "ICY 200 OK\r\n\r\nhello", "status line" },
+        { "HTTP/1.1 200 OK\r\nContent-Length: 5\r\nContent-Length: 6\r\n\r\nhello!", "two different Content-Length" },
+        { "HTTP/1.1 200 OK\r\nContent-Length: 5, 6\r\n\r\nhello!", "two different Content-Length" },
+        { "HTTP/1.1 200 OK\r\nContent-Length: -1\r\n\r\nhello", "not a whole number" },
+        { "HTTP/1.1 200 OK\nContent-Length: 5\n\nhello", "bare LF" },
+        { "HTTP/1.1 200 OK\r\nContent-Length: 5\n\r\nhello", "bare LF" },
+        { "HTTP/1.1 200 OK\r\nContent-Encoding: gzip\r\nContent-Length: 5\r\n\r\nhello", "content coding the client did not ask for: gzip" },
+        { "HTTP/1.1 100 Continue\r\n\r\n", "ended inside its head" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableReplies))]
+    public void A_reply_that_cannot_be_read_correctly_is_an_error_never_a_success(string raw, string reason)
+    {
+        CSimpleHttp http = Visit(raw);
+
+        Assert.StartsWith(CSimpleHttp.ERROR_PREFIX + "CSimpleHttp ", http.Error);
+        Assert.Contains(reason, http.Error);
+    }
+
+    [Theory]
+    [InlineData("HTTP/1.1 100 Continue\r\n\r\nHTTP/1.1 103 Early Hints\r\nLink: </a>\r\n\r\nHTTP/1.1 200 OK\r\nContent-Length: 5\r\n\r\nhello")]
+    [InlineData("HTTP/1.1 200 OK\r\nContent-Length: 3\r\nTransfer-Encoding: chunked\r\n\r\n5\r\nhello\r\n0\r\n\r\n")]
+    [InlineData("HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\nContent-Length: 99\r\n\r\n5\r\nhello\r\n0\r\n\r\n")]
+    [InlineData("HTTP/1.1 200 OK\r\nContent-Length: 5\r\nContent-Length: 5\r\nContent-Encoding: identity\r\n\r\nhello")]
+    [InlineData("HTTP/1.0 200\r\nContent-Length: 5\r\n\r\nhello")]
+    public void Interim_answers_are_skipped_and_the_transfer_coding_wins_over_a_length(string raw)
+    {
+        CSimpleHttp http = Visit(raw);
+
+        Assert.Null(http.Error);
+        Assert.Equal(200, http.StatusCode);
+        Assert.Equal("hello", Body(http));
+    }
+
+    [Fact]
+    public void The_request_asks_for_no_content_coding()
+    {
+        Visit("HTTP/1.1 200 OK\r\nContent-Length: 0\r\n\r\n");
+
+        Assert.Equal("identity", _server.Requests.Single().Header("Accept-Encoding"));
+    }
+
+    [Fact]
+    public void A_header_line_of_16_MiB_is_refused_without_being_read_whole()
+    {
+        CSimpleHttp http = Visit("HTTP/1.1 200 OK\r\nX-Long: " + new string('a', 16 * 1024 * 1024) + "\r\nContent-Length: 0\r\n\r\n");
+
+        Assert.Contains("longer than " + HttpReplyReader.MaxLineBytes + " bytes", http.Error);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_body_past_the_cap_fails_with_its_own_error(bool declared)
+    {
+        CSimpleHttp.MaxBodyBytes = 1024 * 1024;
+        // without a length the body runs on until the close: the cap ends it, not the time-out
+        var endless = new LoopbackResponse { Body = new byte[8 * 1024 * 1024], OmitContentLength = !declared, KeepOpen = true };
+        _server.Map("/big", endless);
+        var http = new CSimpleHttp(0) { TimeOut = 20 };
+
+        http.SyncVisit(_server.Url("/big"));
+
+        Assert.Contains("more than the limit of 1048576", http.Error);
+        Assert.Null(http.Bytes);
+
+        _server.Map("/chunked", new LoopbackResponse { Body = new byte[2 * 1024 * 1024], Chunked = true, DripSize = 64 * 1024 });
+        var chunked = new CSimpleHttp(0) { TimeOut = 20 };
+        chunked.SyncVisit(_server.Url("/chunked"));
+        Assert.Contains("more than the limit of 1048576", chunked.Error);
+
+        _server.Map("/ok", LoopbackResponse.Bytes(new byte[1024 * 1024]));
+        Assert.Equal(1024 * 1024, new CSimpleHttp(0).SyncVisit(_server.Url("/ok")).Length);
+    }
+
+    [Fact]
+    public void The_cap_and_the_coding_rule_hold_for_https_and_the_blocking_get()
+    {
+        HttpTestSupport.Trust(HttpTestSupport.Certificate.Value);
+        LoopbackHttpServer tls = TlsServer();
+        CSimpleHttp.MaxBodyBytes = 1000;
+        tls.Map("/big", LoopbackResponse.Bytes(new byte[1001]));
+        tls.Map("/gz", LoopbackResponse.Bytes(new byte[10]).WithHeader("Content-Encoding", "gzip"));
+        _server.Map("/big", new LoopbackResponse { Body = new byte[5000], OmitContentLength = true });
+
+        var big = new CSimpleHttp(0);
+        big.SyncVisit3(tls.Url("/big"));
+        var gz = new CSimpleHttp(0);
+        gz.SyncVisit3(tls.Url("/gz"));
+
+        Assert.Contains("more than the limit of 1000", big.Error);
+        Assert.Contains("content coding", gz.Error);
+        Assert.Equal("identity", tls.Requests[0].Header("Accept-Encoding"));
+        Assert.Throws<HttpReplyException>(() => CSimpleHttp.HttpGet(_server.Url("/big"), ""));
+    }
+
+    [Fact]
+    public void Damaged_replies_read_or_fail_with_the_clients_own_error_and_the_same_way_in_any_pieces()
+    {
+        string[] valid =
+        {
+            "HTTP/1.1 200 OK\r\nContent-Length: 5\r\nX-A: b\r\n\r\nhello",
+            "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n3;e=1\r\nhel\r\n2\r\nlo\r\n0\r\nT: x\r\n\r\n",
+            "HTTP/1.1 100 Continue\r\n\r\nHTTP/1.0 204 No Content\r\n\r\n",
+            "HTTP/1.1 302 Found\r\nLocation: /next\r\n\r\nbody to the close",
+        };
+        string[] tokens = { "\r\n", "\n", "\r", ":", ";", "0\r\n\r\n", "Content-Length: 9\r\n", "Transfer-Encoding: chunked\r\n", "Content-Encoding: br\r\n", "HTTP/1.1 103 Early\r\n\r\n", "FFFFFFFF", "-" };
+        CSimpleHttp.MaxBodyBytes = 64 * 1024;
+        int read = 0;
+        foreach (byte[] bytes in Mutations.Of(71, 3000, valid.Select(Encoding.ASCII.GetBytes).ToArray(), tokens))
+        {
+            var http = new CSimpleHttp(0);
+            int start = 0;
+            Exception whole = Record.Exception(() => http.ParseResponseHeader(bytes, ref start));
+            Assert.True(whole is null or HttpReplyException, whole?.ToString());
+
+            // the same bytes arriving in pieces of a few bytes give the same outcome
+            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            int at = 0;
+            var pieces = new HttpReplyReader((b, o, c) =>
+            {
+                int n = Math.Min(Math.Min(c, 1 + at % 7), bytes.Length - at);
+                Array.Copy(bytes, at, b, o, n);
+                at += n;
+                return n;
+            }, Encoding.UTF8, CSimpleHttp.MaxBodyBytes, piece: 5);
+            byte[] body = null;
+            Exception split = Record.Exception(() =>
+            {
+                if (!pieces.ReadHead(headers, out int status))
+                {
+                    throw new HttpReplyException(CSimpleHttp.NO_REPLY);
+                }
+                body = pieces.ReadBody(headers, status);
+            });
+            Assert.Equal(whole?.Message, split?.Message);
+            if (whole == null)
+            {
+                Assert.Equal(http.Bytes, body);
+                read++;
+            }
+        }
+        Assert.InRange(read, 1, 2999);
+    }
 }

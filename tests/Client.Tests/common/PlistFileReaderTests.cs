@@ -1,7 +1,9 @@
 using System.Numerics;
+using System.Text;
 using System.Xml;
 using Norva.Client.common;
 using Norva.Engine;
+using Norva.Testing;
 
 namespace Norva.Client.Tests.common;
 
@@ -181,5 +183,74 @@ public sealed class PlistFileReaderTests : IDisposable
             + OneFrame("<key>frame</key><string>&x;</string>");
         Assert.Throws<XmlException>(() => new PlistFileReader().PlistXmlParser(xml));
         Assert.Throws<XmlException>(() => new PlistFileReader().PlistXmlParser(xml.Replace("&x;", "&y;")));
+    }
+
+    [Theory]
+    [InlineData(" ")]
+    [InlineData("\t")]
+    [InlineData("\n")]
+    [InlineData(" \t \n ")]
+    public void Strings_and_keys_of_blanks_read_back_as_written(string blanks)
+    {
+        // as a property-list writer puts them: one element per line, indented
+        string xml = "<plist>\n<dict>\n\t<key>frames</key>\n\t<dict>\n\t\t<key>" + blanks + "</key>\n\t\t<dict/>\n\t</dict>\n"
+            + "\t<key>metadata</key>\n\t<dict>\n\t\t<key>textureFileName</key>\n\t\t<string>" + blanks + "</string>\n"
+            + "\t\t<key>smartupdate</key>\n\t\t<string></string>\n\t</dict>\n</dict>\n</plist>\n";
+
+        SpriteFrame s = new PlistFileReader().PlistXmlParser(xml);
+
+        Assert.Equal(blanks, Assert.Single(s.frames).name);
+        Assert.Equal(blanks, s.metadata.textureFileName);
+        Assert.Equal("", s.metadata.smartupdate);
+    }
+
+    [Fact]
+    public void A_format_past_32_bits_is_a_number_error()
+    {
+        Assert.Throws<FormatException>(() => new PlistFileReader().PlistXmlParser(Wrap("<key>metadata</key><dict><key>format</key><integer>99999999999</integer></dict>")));
+    }
+
+    [Fact]
+    public void Nesting_past_any_real_sheet_is_an_xml_error_not_a_stack_overflow()
+    {
+        string deep = OneFrame("<key>frame</key><string>" + string.Concat(Enumerable.Repeat("<b>", 300_000)) + string.Concat(Enumerable.Repeat("</b>", 300_000)) + "</string>");
+        string path = Path.Combine(_temp, "deep.plist");
+        File.WriteAllText(path, deep);
+
+        Assert.Throws<XmlException>(() => new PlistFileReader().PlistXmlParser(deep));
+        Assert.Throws<XmlException>(() => new PlistFileReader().Load(path));
+    }
+
+    [Fact]
+    public void Damaged_sheets_read_or_fail_with_the_readers_own_errors()
+    {
+        string[] valid = { Sheet, OneFrame("<key>rotated</key><false/><key>frame</key><string>{{1,2},{3,4}}</string>") };
+        string[] tokens = { "<key>frame</key>", "<key>format</key><integer>", "<dict>", "</dict>", "<true/>", "{", "}", ",", "1e40", "-", "&#1;", "<!-- c -->", " " };
+        string path = Path.Combine(_temp, "damaged.plist");
+        int i = 0;
+        foreach (string text in Mutations.OfText(31, 3000, valid, tokens))
+        {
+            var reader = new PlistFileReader();
+            try
+            {
+                // most from the text, every tenth from a file, where the bytes need not be UTF-8
+                if (i++ % 10 == 0)
+                {
+                    File.WriteAllBytes(path, Encoding.UTF8.GetBytes(text));
+                    reader.Load(path);
+                }
+                else
+                {
+                    reader.spriteFrame = reader.PlistXmlParser(text);
+                }
+            }
+            catch (Exception ex) when (ex is XmlException or FormatException)
+            {
+            }
+            catch (Exception ex)
+            {
+                Assert.Fail("escaped as " + ex.GetType().Name + " for " + text + ": " + ex);
+            }
+        }
     }
 }

@@ -58,6 +58,43 @@ public class XConvertPropertyTests
         }
     }
 
+    // start and running offset are summed by the codec: no pair of them may wrap round to a start inside the buffer
+    private static readonly int[] Offsets = { int.MinValue, int.MinValue + 1, -(1 << 30), -64, -1, 0, 1, 3, 64, 1 << 30, int.MaxValue - 1, int.MaxValue };
+
+    [Fact]
+    public void Start_and_running_offset_never_wrap_into_the_buffer()
+    {
+        byte[] image = XConvert.ToByte(new WorkedRec { a = 7, s = "abc", b = -2, c = 9 });
+        byte[] buffer = new byte[image.Length + 8];
+        image.CopyTo(buffer, 3);
+        foreach (int start in Offsets)
+        {
+            foreach (int running in Offsets)
+            {
+                long at = (long)start + running;
+                var target = new WorkedRec();
+                int offset = running;
+                int alignment = 1;
+                Exception ex = Record.Exception(() => XConvert.ToObject(typeof(WorkedRec), target, buffer, start, ref offset, ref alignment));
+                // the last field ends 25 bytes into the record, and the running offset must still fit after it
+                if (at >= 0 && at <= buffer.Length - 25 && (long)running + image.Length <= int.MaxValue)
+                {
+                    Assert.Null(ex);
+                    Assert.Equal(running + image.Length, offset);
+                    Assert.True(at != 3 || (target.a, target.s, target.b, target.c) == (7, "abc", -2L, (byte)9));
+                }
+                else
+                {
+                    Assert.IsType<XConvertException>(ex);
+                    Assert.Equal((running, 0), (offset, target.a));
+                }
+            }
+            int single = start;
+            Exception one = Record.Exception(() => XConvert.ToObject<WorkedRec>(buffer, ref single));
+            Assert.True(start >= 0 && start <= buffer.Length - 25 ? one == null : one is XConvertException, start + ": " + one);
+        }
+    }
+
     [Fact]
     public void Every_truncation_of_a_valid_image_reads_or_fails_with_the_codec_error()
     {

@@ -1,4 +1,5 @@
 using System.Text;
+using System.Xml;
 using Norva.Client.common;
 using Norva.Client.framework;
 using Norva.Engine;
@@ -106,6 +107,8 @@ public sealed class StoredPreferencesTests : IDisposable
     [InlineData("<UserDefaultRoot><a>1</a>text</UserDefaultRoot>")]
     [InlineData("<UserDefaultRoot><a>1</a><a>2</a></UserDefaultRoot>")]
     [InlineData("<!DOCTYPE r [<!ENTITY e 'x'>]><UserDefaultRoot><a>&e;</a></UserDefaultRoot>")]
+    [InlineData("<?xml version=\"1.0-\"?>\n<UserDefaultRoot>\n\t<a>1</a>\n</UserDefaultRoot>")]
+    [InlineData("<?xml version=\"1.0\" encoding=\"UTF-8\"?>\n<UserDefaultRoot>\n\t<a>1\u0001</a>\n</UserDefaultRoot>")]
     public void A_damaged_file_is_kept_aside_and_read_as_empty(string content)
     {
         Directory.CreateDirectory(_sd);
@@ -177,5 +180,135 @@ public sealed class StoredPreferencesTests : IDisposable
         Assert.Null(Slot_Base_ConfData.GetInstance().GetConfData("Slot_UserDefault.xml", "k"));
         Assert.True(File.Exists(SlotFile + ".damaged"));
         Assert.Equal(EmptySlot, Text(SlotFile));
+    }
+
+    // code points rather than texts: a test case's text cannot hold half a surrogate pair
+    [Theory]
+    [InlineData(0x0001)]
+    [InlineData(0x0000)]
+    [InlineData(0xFFFE)]
+    [InlineData(0xD800)]
+    [InlineData(0xDC00)]
+    public void A_value_XML_cannot_carry_is_refused_when_set_and_every_key_survives(int code)
+    {
+        string bad = "a" + (char)code + "b";
+        UserPrefs.SetString("kept", "1", true);
+        string before = Text(PrefsFile);
+
+        Assert.Throws<ArgumentException>(() => UserPrefs.SetString("name", "x" + bad, true));
+        UserPrefs.m_dicXML["name"] = bad; // past the setter: the write refuses it instead
+        Assert.Throws<ArgumentException>(() => UserPrefs.Save());
+
+        Assert.Equal(before, Text(PrefsFile));
+        UserPrefs.Reset();
+        Assert.Equal("1", UserPrefs.GetString("kept", null));
+        Assert.False(File.Exists(PrefsFile + ".damaged"));
+
+        Slot_Base_ConfData conf = Slot_Base_ConfData.GetInstance();
+        conf.ReadUserDefault();
+        Assert.Throws<ArgumentException>(() => conf.SetXmlData("Slot_UserDefault.xml", "slot_last_music_open", bad));
+        Assert.Null(conf.GetConfData("Slot_UserDefault.xml", "slot_last_music_open"));
+    }
+
+    [Theory]
+    [InlineData("a\rb")]
+    [InlineData("a\r\nb\r\n")]
+    [InlineData("\r")]
+    [InlineData("\t tab\nline \uD83D\uDE00 \u00E9")]
+    public void Line_ends_and_other_characters_XML_can_carry_read_back_as_written(string value)
+    {
+        UserPrefs.SetString("v", value, true);
+        UserPrefs.Reset();
+        Assert.Equal(value, UserPrefs.GetString("v", null));
+    }
+
+    [Fact]
+    public void Nesting_inside_a_value_is_refused_as_damage_not_followed_down_the_stack()
+    {
+        Directory.CreateDirectory(_sd);
+        File.WriteAllText(PrefsFile, "<UserDefaultRoot><a>" + string.Concat(Enumerable.Repeat("<b>", 300_000)) + string.Concat(Enumerable.Repeat("</b>", 300_000)) + "</a></UserDefaultRoot>");
+
+        Assert.Equal(9, UserPrefs.GetInt("a", 9));
+        Assert.True(File.Exists(PrefsFile + ".damaged"));
+        Assert.Equal(EmptyPrefs, Text(PrefsFile));
+    }
+
+    [Fact]
+    public void A_folder_in_the_files_place_is_moved_aside_and_an_empty_store_starts()
+    {
+        Directory.CreateDirectory(PrefsFile + "/inner");
+        Directory.CreateDirectory(PrefsFile + ".damaged");
+        Directory.CreateDirectory(SlotFile);
+
+        Assert.Equal(9, UserPrefs.GetInt("a", 9));
+        Slot_Base_ConfData.GetInstance().ReadUserDefault();
+
+        Assert.Equal(EmptyPrefs, Text(PrefsFile));
+        Assert.True(Directory.Exists(PrefsFile + ".damaged.1/inner"));
+        Assert.Equal(EmptySlot, Text(SlotFile));
+        Assert.True(Directory.Exists(SlotFile + ".damaged"));
+        UserPrefs.SetInt("a", 1, true);
+        UserPrefs.Reset();
+        Assert.Equal(1, UserPrefs.GetInt("a", 9));
+    }
+
+    [Fact]
+    public void Damaged_stores_read_or_fail_with_the_xml_error_and_what_reads_is_written_back_the_same()
+    {
+        string valid = XmlStoreFile.Build("UserDefaultRoot", new Dictionary<string, string> { ["a"] = "1 & 2", ["b"] = "x\r\ny", ["c"] = "" });
+        string[] tokens = { "<a>", "</a>", "&#1;", "&#xD;", "&amp;", "<b/>", "<!-- c -->", "\u0001", "<?xml version=\"1.0-\"?>", "text" };
+        int read = 0;
+        foreach (byte[] bytes in Mutations.Of(41, 3000, new[] { Encoding.UTF8.GetBytes(valid) }, tokens))
+        {
+            try
+            {
+                var entries = XmlStoreFile.Parse(bytes, "UserDefaultRoot");
+                read++;
+                // what was read can be written again and reads back the same
+                var table = new OrderedDictionary<string, string>(StringComparer.Ordinal);
+                foreach (var e in entries)
+                {
+                    table[e.Key] = e.Value;
+                }
+                Assert.Equal(entries, XmlStoreFile.Parse(Encoding.UTF8.GetBytes(XmlStoreFile.Build("UserDefaultRoot", table)), "UserDefaultRoot"));
+            }
+            catch (XmlException)
+            {
+            }
+            catch (Exception ex)
+            {
+                Assert.Fail("escaped as " + ex.GetType().Name + " for " + Encoding.UTF8.GetString(bytes) + ": " + ex);
+            }
+        }
+        Assert.InRange(read, 1, 2999);
+    }
+
+    [Fact]
+    public void Random_values_are_refused_when_set_or_read_back_exactly()
+    {
+        var rng = new Random(43);
+        char[] pool = { 'a', 'Z', ' ', '\t', '\n', '\r', '&', '<', '>', '\'', '"', '\u0000', '\u0001', '\u001F', '\u007F', '\u0085', '\u00E9', '\uD800', '\uDC00', '\uFFFD', '\uFFFE', '\uFFFF' };
+        var expected = new Dictionary<string, string>();
+        for (int i = 0; i < 300; i++)
+        {
+            string value = new string(Enumerable.Range(0, rng.Next(0, 6)).Select(_ => pool[rng.Next(pool.Length)]).ToArray());
+            string key = "k" + i;
+            try
+            {
+                UserPrefs.SetString(key, value, i % 50 == 0);
+                expected[key] = value;
+            }
+            catch (ArgumentException)
+            {
+            }
+        }
+        UserPrefs.Save();
+        UserPrefs.Reset();
+        Assert.InRange(expected.Count, 20, 280);
+        foreach (var (key, value) in expected)
+        {
+            Assert.Equal(value, UserPrefs.GetString(key, null));
+        }
+        Assert.False(File.Exists(PrefsFile + ".damaged"));
     }
 }

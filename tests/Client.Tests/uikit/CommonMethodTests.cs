@@ -1,5 +1,7 @@
+using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Numerics;
+using System.Text;
 using Norva.Client.uikit;
 using Norva.Engine;
 using Norva.Engine.Graphics;
@@ -240,7 +242,8 @@ public sealed class CommonMethodTests : IDisposable
         Assert.Throws<InvalidDataException>(() => CommonMethod.DecompressBytes(new byte[] { 0x1F, 0x8B }));
         Assert.Throws<InvalidDataException>(() => CommonMethod.DecompressBytes(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 }));
 
-        // a small input that unpacks past the cap
+        // a small input that unpacks past the cap (a small one here; the loop of the next test restores the default)
+        CommonMethod.MaxDecompressedBytes = 1024 * 1024;
         using var ms = new MemoryStream();
         using (var gz = new GZipStream(ms, CompressionLevel.SmallestSize, leaveOpen: true))
         {
@@ -248,5 +251,119 @@ public sealed class CommonMethodTests : IDisposable
         }
         Assert.True(ms.Length < 100_000);
         Assert.Throws<InvalidDataException>(() => CommonMethod.DecompressBytes(ms.ToArray()));
+    }
+
+    private static byte[] Text40k()
+    {
+        var rng = new Random(12);
+        var sb = new StringBuilder();
+        while (sb.Length < 40_000)
+        {
+            sb.Append("kata").Append(rng.Next(1000)).Append(' ');
+        }
+        return Encoding.ASCII.GetBytes(sb.ToString(0, 40_000));
+    }
+
+    [Fact]
+    public void Every_cut_of_a_gzip_stream_fails_and_says_so()
+    {
+        byte[] packed = CommonMethod.CompressBytes(Text40k());
+
+        // the case that returned 16,275 bytes and no error
+        Assert.Contains("cut short", Assert.Throws<InvalidDataException>(() => CommonMethod.DecompressBytes(packed[..147])).Message);
+        for (int length = 0; length < packed.Length; length++)
+        {
+            Assert.Throws<InvalidDataException>(() => CommonMethod.DecompressBytes(packed[..length]));
+        }
+        Assert.Equal(Text40k(), CommonMethod.DecompressBytes(packed));
+    }
+
+    public static TheoryData<string, string> GzipDamage => new()
+    {
+        { "checksum", "checksum mismatch" },
+        { "length", "trailer declares" },
+        { "method", "unsupported gzip compression method 7" },
+        { "signature", "not gzip data" },
+        { "flags", "reserved flags" },
+        { "declared", "trailer declares 67108865" },
+        { "huge", "unpacks to more than the limit of 1000 bytes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(GzipDamage))]
+    public void Each_gzip_failure_has_its_own_message(string damage, string message)
+    {
+        byte[] packed = CommonMethod.CompressBytes(Text40k());
+        switch (damage)
+        {
+            case "checksum": packed[^6] ^= 1; break;
+            case "length": packed[^3] ^= 1; break;
+            case "method": packed[2] = 7; break;
+            case "signature": packed[1] = 0x8C; break;
+            case "flags": packed[3] = 0x20; break;
+            case "declared": BinaryPrimitives.WriteInt32LittleEndian(packed.AsSpan(packed.Length - 4), CommonMethod.MaxDecompressedBytes + 1); break;
+            case "huge": CommonMethod.MaxDecompressedBytes = 1000; break;
+        }
+        Assert.Contains(message, Assert.Throws<InvalidDataException>(() => CommonMethod.DecompressBytes(packed)).Message);
+    }
+
+    [Fact]
+    public void What_the_client_packs_up_to_the_cap_it_unpacks_and_more_it_does_not_pack()
+    {
+        // 20 MiB: past the old fixed cap, inside the default one
+        byte[] big = new byte[20 * 1024 * 1024];
+        for (int i = 0; i < big.Length; i++)
+        {
+            big[i] = (byte)(i % 251 ^ i >> 16);
+        }
+        Assert.Equal(big, CommonMethod.DecompressBytes(CommonMethod.CompressBytes(big)));
+
+        CommonMethod.MaxDecompressedBytes = 1000;
+        Assert.Equal(new byte[1000], CommonMethod.DecompressBytes(CommonMethod.CompressBytes(new byte[1000])));
+        Assert.Throws<ArgumentException>(() => CommonMethod.CompressBytes(new byte[1001]));
+    }
+
+    [Fact]
+    public void Optional_header_fields_of_other_producers_are_read_and_checked()
+    {
+        byte[] data = Text40k();
+        byte[] plain = CommonMethod.CompressBytes(data);
+        byte[] deflate = plain[10..^8];
+        byte[] trailer = plain[^8..];
+        // the extra field, the file name and comment a command-line gzip writes, and the header's own checksum
+        var header = new List<byte> { 0x1F, 0x8B, 8, 4 | 8 | 16 | 2, 1, 2, 3, 4, 0, 3, 3, 0, (byte)'x', (byte)'y', (byte)'z' };
+        header.AddRange("kata.txt\0"u8.ToArray());
+        header.AddRange("a comment\0"u8.ToArray());
+        ushort headerCrc = (ushort)Crc32.Compute(header.ToArray());
+        byte[] full = [.. header, (byte)headerCrc, (byte)(headerCrc >> 8), .. deflate, .. trailer];
+
+        Assert.Equal(data, CommonMethod.DecompressBytes(full));
+        full[16] ^= 1;
+        Assert.Contains("header is damaged", Assert.Throws<InvalidDataException>(() => CommonMethod.DecompressBytes(full)).Message);
+    }
+
+    [Fact]
+    public void Damaged_gzip_gives_the_exact_bytes_or_the_gzip_error()
+    {
+        byte[][] data = { Text40k()[..3000], new byte[5000], Encoding.UTF8.GetBytes("sekali"), Array.Empty<byte>() };
+        byte[][] valid = data.Select(CommonMethod.CompressBytes).ToArray();
+        int read = 0;
+        foreach (byte[] input in Mutations.Of(53, 3000, valid))
+        {
+            try
+            {
+                byte[] result = CommonMethod.DecompressBytes(input);
+                Assert.Contains(data, d => d.AsSpan().SequenceEqual(result));
+                read++;
+            }
+            catch (InvalidDataException)
+            {
+            }
+            catch (Exception ex)
+            {
+                Assert.Fail("escaped as " + ex.GetType().Name + ": " + ex);
+            }
+        }
+        Assert.InRange(read, 1, 2999);
     }
 }

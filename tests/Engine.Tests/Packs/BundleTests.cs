@@ -240,6 +240,65 @@ public sealed class BundleTests : IDisposable
         Assert.Contains("impossible size", Assert.Throws<InvalidDataException>(() => AssetBundle.Open(huge.ToArray())).Message);
     }
 
+    [Fact]
+    public void A_deflated_asset_that_declares_more_than_the_cap_fails_before_memory_is_taken()
+    {
+        // the bomb of the report: about a megabyte stored, a gibibyte declared (the open's ratio check lets it pass)
+        var stored = new byte[1 << 20];
+        new Random(13).NextBytes(stored);
+        var ms = new MemoryStream();
+        BundleFormat.WriteTable(ms, new[] { ("bomb", AssetKind.Binary, true, stored, 1L << 30) });
+        var bundle = AssetBundle.Open(ms.ToArray());
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(bundle.LoadBytes("bomb"));
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 512 * 1024); // the log's line and stack, not the asset
+        Assert.True(_engine.Logged("more than the limit of " + AssetBundle.DefaultMaxInflatedAssetBytes));
+
+        // an honest asset past a lowered cap fails the same way; within it, it takes its own size once
+        byte[] zeros = new byte[4 << 20];
+        var honest = AssetBundle.Open(new BundleWriter().Add("zeros", AssetKind.Binary, zeros, deflate: true).ToArray());
+        AssetBundle.MaxInflatedAssetBytes = zeros.Length - 1;
+        Assert.Null(honest.LoadBytes("zeros"));
+        AssetBundle.MaxInflatedAssetBytes = zeros.Length;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Equal(zeros, honest.LoadBytes("zeros"));
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, zeros.Length, zeros.Length + 256 * 1024);
+    }
+
+    [Fact]
+    public void Damaged_deflate_data_under_a_valid_checksum_loads_its_declared_length_or_fails_the_asset()
+    {
+        byte[] text = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Range(0, 400).Select(i => "baris " + i + "\n")));
+        var deflated = new MemoryStream();
+        using (var d = new System.IO.Compression.DeflateStream(deflated, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+        {
+            d.Write(text);
+        }
+        int loaded = 0;
+        foreach (byte[] stored in Mutations.Of(59, 800, new[] { deflated.ToArray() }))
+        {
+            var ms = new MemoryStream();
+            // the table's checksums are made for the damaged bytes, so only the inflating can find the damage (and
+            // deflate carries no checksum of its own: what inflates to the declared length loads)
+            BundleFormat.WriteTable(ms, new[] { ("x", AssetKind.Text, true, stored, (long)text.Length) });
+            AssetBundle bundle;
+            try
+            {
+                bundle = AssetBundle.Open(ms.ToArray());
+            }
+            catch (InvalidDataException)
+            {
+                continue;
+            }
+            byte[] bytes = bundle.LoadBytes("x");
+            Assert.True(bytes == null || bytes.Length == text.Length);
+            loaded += bytes == null ? 0 : 1;
+            bundle.Unload(true);
+        }
+        Assert.InRange(loaded, 1, 799);
+    }
+
     private sealed class Releasable : IDisposable
     {
         public bool Disposed;

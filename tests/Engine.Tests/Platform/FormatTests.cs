@@ -1,5 +1,7 @@
+using System.Text;
 using System.Xml;
 using Norva.Engine;
+using Norva.Testing;
 
 namespace Norva.Engine.Tests.Platform;
 
@@ -69,5 +71,65 @@ public sealed class FormatTests
         Assert.Equal(1, XmlFormat.Parse(xml).DocumentElement.ChildNodes.Count);
         Assert.Equal(3, XmlFormat.Parse(xml, preserveWhitespace: true).DocumentElement.ChildNodes.Count);
         Assert.Equal(" ", XmlFormat.Parse(xml, preserveWhitespace: true).DocumentElement["a"].InnerText);
+    }
+
+    private static string Nested(int depth) => "<r>" + string.Concat(Enumerable.Repeat("<a>", depth)) + "x" + string.Concat(Enumerable.Repeat("</a>", depth)) + "</r>";
+
+    [Fact]
+    public void Nesting_deeper_than_the_limit_is_refused_before_anything_walks_it()
+    {
+        Assert.Equal("x", XmlFormat.Parse(Nested(XmlFormat.MaxDepth - 2)).DocumentElement.InnerText);
+        Assert.Contains("deeper", Assert.Throws<XmlException>(() => XmlFormat.Parse(Nested(XmlFormat.MaxDepth - 1))).Message);
+
+        // the depth that overflowed the stack of a 1 MB thread through the recursive inner text
+        Exception ex = null;
+        var thread = new Thread(() => ex = Record.Exception(() => XmlFormat.Parse(Encoding.UTF8.GetBytes(Nested(300_000))).DocumentElement.InnerText.ToString()), 1024 * 1024);
+        thread.Start();
+        thread.Join();
+        Assert.IsType<XmlException>(ex);
+    }
+
+    [Theory]
+    [InlineData("<?xml version=\"1.0-\"?><r/>")]
+    [InlineData("<?xml version=\"1.x\"?><r/>")]
+    [InlineData("<?xml version=\"2.0\"?><r/>")]
+    public void A_bad_declaration_is_an_xml_error(string xml)
+    {
+        Assert.Throws<XmlException>(() => XmlFormat.Parse(xml));
+        Assert.Throws<XmlException>(() => XmlFormat.Parse(Encoding.UTF8.GetBytes(xml)));
+    }
+
+    [Fact]
+    public void Damaged_documents_read_or_fail_with_the_xml_error_only()
+    {
+        string[] valid =
+        {
+            "<?xml version=\"1.0\" encoding=\"UTF-8\"?>\n<plist version=\"1.0\"><dict><key>frames</key><dict><key>a.png</key><dict><key>frame</key>"
+                + "<string>{{0,0},{64,32}}</string><key>rotated</key><false/></dict></dict></dict></plist>",
+            "<?xml version=\"1.0\" encoding=\"UTF-8\"?>\n<UserDefaultRoot>\n\t<a>1 &amp; 2</a>\n\t<b>&#xD;&lt;x&gt;</b>\n</UserDefaultRoot>",
+            "<GameConfig><Game id=\"75\" scene=\"HG_GameScene\"><![CDATA[text]]></Game><!-- note --><?pi data?></GameConfig>",
+        };
+        string[] tokens = { "<a>", "</a>", "&", "&#1;", "&#xFFFE;", "]]>", "<!DOCTYPE r [<!ENTITY e 'x'>]>", "<?xml version=\"1.0-\"?>", "\u0000", "\uFFFE", "version=\"9\"", "encoding=\"UTF-16\"" };
+        int read = 0;
+        foreach (string text in Mutations.OfText(23, 3000, valid, tokens))
+        {
+            byte[] bytes = Encoding.UTF8.GetBytes(text);
+            foreach (Func<XmlDocument> parse in new Func<XmlDocument>[] { () => XmlFormat.Parse(text), () => XmlFormat.Parse(bytes, preserveWhitespace: true) })
+            {
+                try
+                {
+                    Assert.NotNull(parse().DocumentElement.InnerText);
+                    read++;
+                }
+                catch (XmlException)
+                {
+                }
+                catch (Exception ex)
+                {
+                    Assert.Fail("escaped as " + ex.GetType().Name + " for " + text + ": " + ex);
+                }
+            }
+        }
+        Assert.InRange(read, 1, 5999);
     }
 }

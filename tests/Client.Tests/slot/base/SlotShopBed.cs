@@ -29,6 +29,7 @@ internal sealed class SlotShopBed : IDisposable
     {
         PackBuildResult built = PackBuilder.Build(Path.Combine(AppContext.BaseDirectory, "Packs", "slot_base"),
             new PackBuildOptions { OutputFolder = _packFolder });
+        PackAssetLoaders.Install();
         _bundle = AssetBundle.LoadFromFile(built.Get("slot_base").FilePath);
         Engine.Loop.Scenes.Register(Scene, _ => { });
         Engine.Loop.Scenes.LoadSceneNow(Scene);

@@ -94,6 +94,23 @@ public sealed class SlotShopPanelTests : IDisposable
         Assert.Same(Slot_Base_ShopSprites.Get(picture), card.m_imgGold.Sprite);
     }
 
+    [Fact]
+    public void The_hosts_own_picture_comes_before_the_packs_stand_in_of_the_same_name()
+    {
+        string file = _bed.Cache + "RW_shop_jb3.png";
+        File.WriteAllBytes(file, ImageEncoder.EncodePng(new ImageData(10, 6, new byte[10 * 6 * 4])));
+        Norva.Client.uikit.UISpriteFrame.AddSpriteWithFile(file);
+        Slot_Base_ShopProduct card = Card();
+
+        card.SetProductInfo(Product("p", 3));
+        Assert.Same(Norva.Client.uikit.UISpriteFrame.GetSprite("RW_shop_jb3"), card.m_imgGold.Sprite);
+        Assert.Equal(new Vector2(10, 6), card.m_imgGold.RectTransform.SizeDelta);
+
+        card.SetProductInfo(Product("p", 4));
+        Assert.Same(Slot_Base_ShopSprites.Get("RW_shop_jb4"), card.m_imgGold.Sprite);
+        Assert.Equal(new Vector2(88, 88), card.m_imgGold.RectTransform.SizeDelta);
+    }
+
     [Theory]
     [InlineData("123", "123")]
     [InlineData("1234", "1,234")]

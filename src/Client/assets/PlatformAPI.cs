@@ -28,9 +28,18 @@ public static class PlatformAPI
     /// <summary>Cache of <see cref="GetOsVersion_Int"/>; 0 until a non-zero value was computed.</summary>
     public static int m_iOsVersion_Int = 0;
 
+    // the receiver of host messages registered last, so that a panel that borrows it can give it back
+    private static string m_strCallBackGO;
+    private static string m_strCallBackFunc;
+
     static PlatformAPI()
     {
-        ProcessState.Register(ResetOrder.Client, () => m_iOsVersion_Int = 0);
+        ProcessState.Register(ResetOrder.Client, () =>
+        {
+            m_iOsVersion_Int = 0;
+            m_strCallBackGO = null;
+            m_strCallBackFunc = null;
+        });
     }
 
     private static readonly int[] OsVersionWeights = { 100, 10, 1 };
@@ -38,7 +47,15 @@ public static class PlatformAPI
     /// <summary>Servers know the client by its host platform, which is always the Android one.</summary>
     public static int GetPlatForm() => (int)PlatformType.Type_Android;
 
-    public static void SetCallBack(string strGO, string strFunc) => PlatformAPI_Android._SetCallBack(strGO, strFunc);
+    public static void SetCallBack(string strGO, string strFunc)
+    {
+        m_strCallBackGO = strGO;
+        m_strCallBackFunc = strFunc;
+        PlatformAPI_Android._SetCallBack(strGO, strFunc);
+    }
+
+    /// <summary>Object and method of the last <see cref="SetCallBack"/>; nulls when none was made in this process.</summary>
+    public static (string ObjectName, string MethodName) GetCallBack() => (m_strCallBackGO, m_strCallBackFunc);
 
     public static string GetMacAddress() => NullIfEmpty(PlatformAPI_Android._GetMacAddress());
 

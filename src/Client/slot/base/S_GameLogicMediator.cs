@@ -15,10 +15,10 @@ public class S_GameLogicMediator : BaseGameLogicMediator
 
     public ISlotTopPanel m_topPanel;
     public BasePanel m_bullPanel;
-    public BasePanel m_rulePanel;
-    public BasePanel m_shopPanel;
+    public Slot_Base_RulePanel m_rulePanel;
+    public Slot_Base_ShopPanel m_shopPanel;
     public ISlotBottomPanel m_bottomPanel;
-    public BasePanel m_shopChannelPanel;
+    public Slot_Base_ShopChannelPanel m_shopChannelPanel;
 
     /// <summary>The speed-up that reports rule-violation kick-outs; none means the game speed-up keeper.</summary>
     public ISlotSpeedUp m_speedUp;

@@ -64,6 +64,10 @@ public class Slot_Base_BullPanel : BasePanel
     public Image m_imgBubbleDi;
     public Text m_textBubble;
 
+    // the slide runs on anchored positions, which hold before the canvas is first laid out
+    private Vector2 m_vBeginAnchor;
+    private Vector2 m_vEndAnchor;
+
     public S_PlayerNode m_player => S_SceneData.Player;
 
     // the longer side of the thank-you bubble by language type and text
@@ -245,12 +249,11 @@ public class Slot_Base_BullPanel : BasePanel
         {
             return;
         }
-        (Vector2 begin, Vector2 end) = GetAnchoredPos(Screen.Width, Screen.Height, m_bOldBull);
-        root.AnchoredPosition = begin;
-        m_vecBeginPos = root.Transform.Position;
-        root.AnchoredPosition = end;
+        (m_vBeginAnchor, m_vEndAnchor) = GetAnchoredPos(Screen.Width, Screen.Height, m_bOldBull);
+        root.AnchoredPosition = m_vEndAnchor;
         m_vecEndPos = root.Transform.Position;
-        root.Transform.Position = m_vecBeginPos;
+        root.AnchoredPosition = m_vBeginAnchor;
+        m_vecBeginPos = root.Transform.Position;
         root.GameObject.SetActive(true);
     }
 
@@ -292,20 +295,20 @@ public class Slot_Base_BullPanel : BasePanel
 
     private void SlideIn()
     {
-        Transform root = m_rectTranBullNode?.Transform;
+        RectTransform root = m_rectTranBullNode;
         if (root == null)
         {
             return;
         }
         Tweens.Kill(root);
-        root.TweenMove(m_vecEndPos, SLIDE_TIME).SetEase(Ease.Linear).OnComplete(OnBullShowComplete);
+        root.TweenAnchorPos(m_vEndAnchor, SLIDE_TIME).SetEase(Ease.Linear).OnComplete(OnBullShowComplete);
     }
 
     public void OnBullShowComplete()
     {
-        Transform root = m_rectTranBullNode.Transform;
+        RectTransform root = m_rectTranBullNode;
         Tweens.Kill(root);
-        root.TweenMove(m_vecBeginPos, SLIDE_TIME).SetDelay(SHOW_TIME).SetEase(Ease.Linear).OnComplete(OnBullHideComplete);
+        root.TweenAnchorPos(m_vBeginAnchor, SLIDE_TIME).SetDelay(SHOW_TIME).SetEase(Ease.Linear).OnComplete(OnBullHideComplete);
         if (!m_bOldBull)
         {
             PlayThunmb();

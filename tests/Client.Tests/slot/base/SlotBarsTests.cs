@@ -272,7 +272,7 @@ public sealed class SlotBarsTests : IDisposable
         Assert.True(bull.m_bOldBull && bull.m_rectTranOldBullNode.GameObject.ActiveSelf && !bull.m_rectTranNewBullNode.GameObject.ActiveSelf);
 
         _bars.Engine.StepFor(0.55);
-        Assert.Equal(bull.m_vecEndPos, bull.m_rectTranBullNode.Transform.Position);
+        Assert.Equal(new Vector2(610, 230), bull.m_rectTranBullNode.AnchoredPosition);
         _bars.Engine.StepFor(6.4);
         Assert.Contains("Eve", bull.m_textBullContent.Value);
         _bars.Engine.StepFor(0.1);

@@ -63,34 +63,30 @@ public partial class Slot_Base_BottomPanel
     public bool LoadSkinBack(int iSkinId)
     {
         Slot_Base_SkinBtnSpinInfo skin = Skin;
-        if (skin.m_iSkinBack == 0)
-        {
-            return true;
-        }
-        SkeletonGraphic spi = TakeLayer(SKIN_BACK + Id(iSkinId));
-        if (spi == null)
-        {
-            return false;
-        }
-        m_spiSkinBack = spi;
-        PlaceLayer(spi, m_objSkinBackPar?.Transform, skin.m_fSkinBackScale, skin.m_vSkinBackPos, skin.m_strSkinBackAnimName);
-        return true;
+        return LoadLayer(skin.m_iSkinBack, SKIN_BACK + Id(iSkinId), m_objSkinBackPar, skin.m_fSkinBackScale, skin.m_vSkinBackPos, skin.m_strSkinBackAnimName, ref m_spiSkinBack);
     }
 
     public bool LoadSkinMid(int iSkinId)
     {
         Slot_Base_SkinBtnSpinInfo skin = Skin;
-        if (skin.m_iSkinMid == 0)
+        string name = (iSkinId == SKIN_MID_FROM_BACK ? SKIN_BACK : SKIN_MID) + Id(iSkinId);
+        return LoadLayer(skin.m_iSkinMid, name, m_objSkinMidPar, skin.m_fSkinMidScale, skin.m_vSkinMidPos, skin.m_strSkinMidAnimName, ref m_spiSkinMid);
+    }
+
+    // a layer the skin does not have succeeds at once; one the pack lacks fails
+    private static bool LoadLayer(int iHas, string strName, SceneObject parent, float fScale, Vector3 vPos, string strAnim, ref SkeletonGraphic placed)
+    {
+        if (iHas == 0)
         {
             return true;
         }
-        SkeletonGraphic spi = TakeLayer((iSkinId == SKIN_MID_FROM_BACK ? SKIN_BACK : SKIN_MID) + Id(iSkinId));
+        SkeletonGraphic spi = TakeLayer(strName);
         if (spi == null)
         {
             return false;
         }
-        m_spiSkinMid = spi;
-        PlaceLayer(spi, m_objSkinMidPar?.Transform, skin.m_fSkinMidScale, skin.m_vSkinMidPos, skin.m_strSkinMidAnimName);
+        placed = spi;
+        PlaceLayer(spi, parent?.Transform, fScale, vPos, strAnim);
         return true;
     }
 

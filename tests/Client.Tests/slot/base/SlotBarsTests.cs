@@ -69,6 +69,30 @@ public sealed class SlotBarsTests : IDisposable
         Assert.Equal(new[] { "stop", "spin", "idle" }, skins);
     }
 
+    private static void Layer(string name)
+    {
+        var obj = new SceneObject(name, ui: true);
+        obj.AddComponent<SkeletonGraphic>();
+        obj.SetActive(false);
+        AssetUtil.SetAsset(Slot_Base_EffectPanel.EFFECT_ASSET_GROUP, name, obj);
+    }
+
+    [Fact]
+    public void Skin_125_draws_its_middle_layer_with_the_back_object_and_a_missing_layer_fails()
+    {
+        Slot_Base_BottomPanel bottom = _bars.Bottom();
+        Layer("Slot_Base_Skin_BtnSpin_Back_125");
+        var conf = new ConfFileReader();
+        conf.LoadStr("[Info]\nSpin=slot_spin_\n[0]\nSkinId=125\nSkinMid=1\nSkinMidScale=0.5\nSkinMidPos=1,2,3\nSkinSg=1\nSpinWordPos=9,9\n");
+        Slot_Base_SkinBtnSpinProfiles.LoadSkin(conf, 125);
+        Assert.True(bottom.LoadSkinBack(125) && bottom.LoadSkinMid(125));
+        Assert.False(bottom.LoadSkinSg(125));
+        Assert.Equal("Slot_Base_Skin_BtnSpin_Back_125", bottom.m_spiSkinMid.GameObject.Name);
+        Assert.Same(bottom.m_objSkinMidPar.Transform, bottom.m_spiSkinMid.Transform.Parent);
+        Assert.Equal((new Vector3(0.5f), new Vector3(1, 2, 3)), (bottom.m_spiSkinMid.Transform.LocalScale, bottom.m_spiSkinMid.Transform.LocalPosition));
+        Assert.True(bottom.m_spiSkinMid.GameObject.ActiveSelf);
+    }
+
     // ---- win info ----
 
     [Theory]

@@ -74,6 +74,18 @@ public class SlotPeer : GamePeer
     /// <summary>The platform HTTP API once <see cref="StartHttp"/> ran.</summary>
     public PlatformApiPeer Http { get; private set; }
 
+    /// <summary>The treasure-dig event once <see cref="StartEvent"/> ran.</summary>
+    public SlotActPeer Event { get; private set; }
+
+    /// <summary>Runs the treasure-dig event: later logins hear its base info, and its requests are served.</summary>
+    public SlotActPeer StartEvent(SlotActConfig config = null)
+    {
+        lock (Gate)
+        {
+            return Event ??= new SlotActPeer(this, config ?? SlotActConfig.Running(Clock.UtcNow));
+        }
+    }
+
     /// <summary>Raised under the gate for every message received, before it is handled: the player (null before a login), whether it came on the broadcast port, the number and the bytes.</summary>
     public event Action<SlotPlayer, bool, int, byte[]> MessageReceived;
 
@@ -190,6 +202,10 @@ public class SlotPeer : GamePeer
                 Refresh(player, msg);
                 break;
             default:
+                if (Event != null && Event.OnMessage(player, msgType, msg))
+                {
+                    break;
+                }
                 if (msgType >= FIRST_GAME_MSG)
                 {
                     OnGameMessage(player, msgType, msg);
@@ -251,6 +267,7 @@ public class SlotPeer : GamePeer
         if (!second)
         {
             OnLoggedIn(player);
+            Event?.SendBaseInfo(player);
         }
     }
 
@@ -291,6 +308,10 @@ public class SlotPeer : GamePeer
         return PlatformApi.Ok(new GetUserURLResDef { iUserID = target.UserID, szUrl = target.ShowUrl ?? "" });
     }
 
-    /// <summary>Stops the HTTP API with the sockets.</summary>
-    protected override void OnDispose() => Http?.Dispose();
+    /// <summary>Stops the HTTP services with the sockets.</summary>
+    protected override void OnDispose()
+    {
+        Http?.Dispose();
+        Event?.Dispose();
+    }
 }

@@ -200,11 +200,10 @@ public class Slot_Active_LogicMediator : S_GameLogicMediator
     /// </summary>
     public virtual void HandleIthdBaseNotice(int iPanelOrder)
     {
-        SceneObject root = SceneObject.Find(UI_ROOT);
-        Transform layer = root?.Transform.Find("UI Canvas/" + iPanelOrder.ToString(CultureInfo.InvariantCulture));
+        Transform layer = PanelLayer(iPanelOrder);
         if (layer == null)
         {
-            Log.Error("HandleIthdBaseNotice no layer UI Canvas/" + iPanelOrder + " under " + UI_ROOT);
+            Log.Error("HandleIthdBaseNotice no canvas layer " + iPanelOrder);
             return;
         }
         for (int i = 0; i < PanelTemplates.Length; i++)
@@ -328,6 +327,17 @@ public class Slot_Active_LogicMediator : S_GameLogicMediator
         {
             c.GameObject.SetActive(bShown);
         }
+    }
+
+    /// <summary>
+    /// The canvas layer of the order: under "UI_Root" when the scene has one; else the scene's own canvas root,
+    /// which scenes without a scene file make themselves.
+    /// </summary>
+    public static Transform PanelLayer(int iPanelOrder)
+    {
+        string order = iPanelOrder.ToString(CultureInfo.InvariantCulture);
+        Transform layer = SceneObject.Find(UI_ROOT)?.Transform.Find(SceneCanvas.UI_CANVAS + "/" + order);
+        return layer ?? SceneObject.Find(SceneCanvas.UI_CANVAS)?.Transform.Find(order);
     }
 
     // the template itself goes under the layer, hidden; false (logged) when it is missing, leaving the rest unset

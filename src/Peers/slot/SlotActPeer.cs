@@ -152,6 +152,21 @@ public sealed class SlotActPeer : IDisposable
         }
     }
 
+    /// <summary>Tells a logged-in player the event's base info again (61185); false when he is not logged in. Takes the gate.</summary>
+    public bool TellBaseInfo(int userID)
+    {
+        lock (_owner.Gate)
+        {
+            SlotPlayer player = _owner.Player(userID);
+            if (player?.Connection == null)
+            {
+                return false;
+            }
+            SendBaseInfo(player);
+            return true;
+        }
+    }
+
     /// <summary>61185 with the player's state; its keys are the ones not yet told, so the client adds them.</summary>
     internal void SendBaseInfo(SlotPlayer player)
     {

@@ -11,7 +11,9 @@ namespace Norva.Peers.slot;
 /// on the port after it, as a slot scene opens them, and, once started, the platform HTTP requests of a slot scene.
 /// Logins must present the account's token on either port; the balances it tells come from its accounts, never
 /// from the client. After a login the player hears his info and the bet-gear unlocks; a game peer derives from it,
-/// adds its own base info in <see cref="OnLoggedIn"/> and plays its rounds in <see cref="OnGameMessage"/>.
+/// adds its own base info in <see cref="OnLoggedIn"/> and plays its rounds in <see cref="OnGameMessage"/>. Once
+/// <see cref="StartEvent"/> ran, the treasure-dig event's records go to <see cref="Event"/>, and every game login
+/// hears the event's base info after the game's own.
 /// </summary>
 public class SlotPeer : GamePeer
 {

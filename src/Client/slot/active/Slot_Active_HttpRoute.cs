@@ -11,28 +11,19 @@ namespace Norva.Client.slot.active;
 /// </summary>
 public sealed class Slot_Active_HttpRoute : IGameLogicCommand
 {
-    private readonly IReadOnlyList<IGameLogicCommand> _commands;
-    private readonly IReadOnlyList<IGameLogicMediator> _mediators;
-
-    public Slot_Active_HttpRoute(IReadOnlyList<IGameLogicCommand> commands, IReadOnlyList<IGameLogicMediator> mediators)
-    {
-        _commands = commands?.ToArray() ?? Array.Empty<IGameLogicCommand>();
-        _mediators = mediators?.ToArray() ?? Array.Empty<IGameLogicMediator>();
-    }
+    private readonly BaseHandleMsgDispatcher _fanOut;
 
     /// <summary>Whether the event connection is linked (its last event was a link success).</summary>
     public bool m_bLinkSuccess;
 
+    public Slot_Active_HttpRoute(List<IGameLogicCommand> commands, List<IGameLogicMediator> mediators)
+    {
+        _fanOut = new BaseHandleMsgDispatcher(mediators, commands, Slot_Active_GlobalParams.ms_strHttpKey);
+    }
+
     public void HandleNetMsg(int iMsgType, byte[] pMsg, int iLen, string strSocketDispatcherKey)
     {
-        foreach (IGameLogicCommand command in _commands)
-        {
-            command?.HandleNetMsg(iMsgType, pMsg, iLen, strSocketDispatcherKey);
-        }
-        foreach (IGameLogicMediator mediator in _mediators)
-        {
-            mediator?.HandleNetMsg(iMsgType, pMsg, iLen, strSocketDispatcherKey);
-        }
+        _fanOut.HandleMsgDispatcher(iMsgType, pMsg, iLen);
     }
 
     public void HandleInsideMsg(string strMsgType, object msgContent)
@@ -50,14 +41,7 @@ public sealed class Slot_Active_HttpRoute : IGameLogicCommand
             Log.Info("Slot_Active connection " + strMsgType + " " + msgContent);
             return;
         }
-        foreach (IGameLogicCommand command in _commands)
-        {
-            command?.HandleInsideMsg(strMsgType, msgContent);
-        }
-        foreach (IGameLogicMediator mediator in _mediators)
-        {
-            mediator?.HandleInsideMsg(strMsgType, msgContent);
-        }
+        _fanOut.HandleInteralMsgDispatcher(strMsgType, msgContent);
     }
 
     public void UpdateFiftyMs()

@@ -3,6 +3,7 @@ using Norva.Client.framework;
 using Norva.Client.slot.active;
 using Norva.Client.Tests.slot.slotbase;
 using Norva.Engine;
+using Norva.Peers.slot;
 using Norva.Testing.Net;
 
 namespace Norva.Client.Tests.slot.active;
@@ -15,6 +16,24 @@ public sealed class ActiveMediatorTests : IDisposable
     public void Dispose() => _bed?.Dispose();
 
     private ActiveSceneBed Bed(string eventUrl = null) => _bed = new ActiveSceneBed(eventUrl: eventUrl);
+
+    [Theory]
+    [InlineData(-1, 1)]
+    [InlineData(0, 0)]
+    public void The_winners_ticker_starts_with_the_winners_reply_only_once_the_guide_is_over(int guide, int starts)
+    {
+        _bed = new ActiveSceneBed(now =>
+        {
+            SlotActConfig running = SlotActConfig.Running(now);
+            return new SlotActConfig { StartTimes = running.StartTimes, EndTimes = running.EndTimes, GuideState = guide };
+        });
+        _bed.Started();
+        InsideMsgUtil.SendInsideMsg(Norva.Client.slot.slotbase.S_GameDefine.ENTERROOM, null);
+        Assert.Equal(1, Enter.Count("PlayInletTip"));
+        _bed.EnterBoard();
+        _bed.WaitHandled(Slot_Active_HttpMsg.HANDLE_GET_SLOT_ACT_BULL, 0);
+        Assert.Equal(starts, P("Ithd_BullPanel").Count("StartPlay"));
+    }
 
     private FakeIthdPanel P(string name) => _bed.Panels[name];
 

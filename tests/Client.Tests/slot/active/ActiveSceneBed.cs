@@ -22,10 +22,11 @@ internal sealed class ActiveSceneBed : IDisposable
     public readonly Dictionary<string, FakeIthdPanel> Panels = new();
     public ActiveScene Scene;
 
+    /// <param name="config">The event from the clock's time; null for one running since an hour.</param>
     /// <param name="eventUrl">The event service's address in the slot server file; null for the peer's.</param>
-    public ActiveSceneBed(SlotActConfig config = null, string eventUrl = null)
+    public ActiveSceneBed(Func<DateTime, SlotActConfig> config = null, string eventUrl = null)
     {
-        Event = Peer.StartEvent(config ?? SlotActConfig.Running(Slot.Engine.Clock.UtcNow));
+        Event = Peer.StartEvent((config ?? (now => SlotActConfig.Running(now)))(Slot.Engine.Clock.UtcNow));
         Event.StartHttp();
         Slot.Base.Write("StreamingAssets/slot_common_res/slot_server.conf", "[release]\nslot_act_http_url = " + (eventUrl ?? Event.Http.Url) + "\n");
         foreach (string name in Slot_Active_LogicMediator.PanelTemplates)

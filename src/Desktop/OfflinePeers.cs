@@ -3,6 +3,7 @@ using Norva.Client.common;
 using Norva.Client.framework;
 using Norva.Engine;
 using Norva.Peers;
+using Norva.Client.slot.slotbase;
 using Norva.Peers.slot;
 
 namespace Norva.Desktop;
@@ -10,7 +11,7 @@ namespace Norva.Desktop;
 /// <summary>
 /// The protocol peers of an offline run: when the start profile names a game server on this machine where nothing
 /// listens, the game's peer takes its ports, with the player of the profile as its account, and serves the platform
-/// API at the server profile's address when that is on this machine and free too. So far the slot games have a peer.
+/// API at the server profile's address when that is on this machine and free too. So far the slot games have a peer, with the treasure-dig event and its HTTP service.
 /// </summary>
 public sealed class OfflinePeers : IDisposable
 {
@@ -72,7 +73,34 @@ public sealed class OfflinePeers : IDisposable
                 output.WriteLine("platform API " + api + " is in use: the client asks what listens there");
             }
         }
+        peers.Slot.StartEvent();
+        if (Uri.TryCreate(EventUrl(), UriKind.Absolute, out Uri act) && act.Scheme == Uri.UriSchemeHttp && act.Host == "127.0.0.1")
+        {
+            try
+            {
+                peers.Slot.Event.StartHttp(act.Port);
+                output.WriteLine("offline: treasure-dig event service on " + peers.Slot.Event.Http.Url);
+            }
+            catch (SocketException)
+            {
+                output.WriteLine("event service " + act + " is in use: the client asks what listens there");
+            }
+        }
         return peers;
+    }
+
+    /// <summary>The event address the client will take: the built-in slot server profile's, in the agent's section.</summary>
+    private static string EventUrl()
+    {
+        string path = VOV_CommMethod.VovAssets_FilePathCombine(Slot_Base_CocosProfiles.SLOT_SERVER_FILE);
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+        var conf = new ConfFileReader();
+        conf.LoadStr(File.ReadAllText(path));
+        string section = AgentProfiles.GetUseSection();
+        return conf.GetString(string.IsNullOrEmpty(section) ? null : section, Slot_Base_CocosProfiles.ACTIVE_URL_KEY, "");
     }
 
     /// <summary>The address the client will take from the server profile: its "http_url" in the agent's section.</summary>

@@ -11,7 +11,9 @@ namespace Norva.Peers.slot;
 /// on the port after it, as a slot scene opens them, and, once started, the platform HTTP requests of a slot scene.
 /// Logins must present the account's token on either port; the balances it tells come from its accounts, never
 /// from the client. After a login the player hears his info and the bet-gear unlocks; a game peer derives from it,
-/// adds its own base info in <see cref="OnLoggedIn"/> and plays its rounds in <see cref="OnGameMessage"/>.
+/// adds its own base info in <see cref="OnLoggedIn"/> and plays its rounds in <see cref="OnGameMessage"/>. Once
+/// <see cref="StartEvent"/> ran, the treasure-dig event's records go to <see cref="Event"/>, and every game login
+/// hears the event's base info after the game's own.
 /// </summary>
 public class SlotPeer : GamePeer
 {
@@ -73,6 +75,18 @@ public class SlotPeer : GamePeer
 
     /// <summary>The platform HTTP API once <see cref="StartHttp"/> ran.</summary>
     public PlatformApiPeer Http { get; private set; }
+
+    /// <summary>The treasure-dig event once <see cref="StartEvent"/> ran.</summary>
+    public SlotActPeer Event { get; private set; }
+
+    /// <summary>Runs the treasure-dig event: later logins hear its base info, and its requests are served.</summary>
+    public SlotActPeer StartEvent(SlotActConfig config = null)
+    {
+        lock (Gate)
+        {
+            return Event ??= new SlotActPeer(this, config ?? SlotActConfig.Running(Clock.UtcNow));
+        }
+    }
 
     /// <summary>Raised under the gate for every message received, before it is handled: the player (null before a login), whether it came on the broadcast port, the number and the bytes.</summary>
     public event Action<SlotPlayer, bool, int, byte[]> MessageReceived;
@@ -190,6 +204,10 @@ public class SlotPeer : GamePeer
                 Refresh(player, msg);
                 break;
             default:
+                if (Event != null && Event.OnMessage(player, msgType, msg))
+                {
+                    break;
+                }
                 if (msgType >= FIRST_GAME_MSG)
                 {
                     OnGameMessage(player, msgType, msg);
@@ -251,6 +269,7 @@ public class SlotPeer : GamePeer
         if (!second)
         {
             OnLoggedIn(player);
+            Event?.SendBaseInfo(player);
         }
     }
 
@@ -291,6 +310,10 @@ public class SlotPeer : GamePeer
         return PlatformApi.Ok(new GetUserURLResDef { iUserID = target.UserID, szUrl = target.ShowUrl ?? "" });
     }
 
-    /// <summary>Stops the HTTP API with the sockets.</summary>
-    protected override void OnDispose() => Http?.Dispose();
+    /// <summary>Stops the HTTP services with the sockets.</summary>
+    protected override void OnDispose()
+    {
+        Http?.Dispose();
+        Event?.Dispose();
+    }
 }

@@ -51,8 +51,15 @@ public class SkeletonAnimation : Component, IRenderable, IColorable, IGroupFaded
 
     public Color Color { get; set; } = Color.White;
 
-    /// <summary>Finds the sprite of a frame by name (an atlas or a registry); without one, or for a sprite without a texture, a placeholder draws.</summary>
+    /// <summary>
+    /// Finds the sprite of a frame by name (an atlas or a registry); without one, the open packs' sprites of that name.
+    /// For a frame no one finds, or a sprite without a texture, a placeholder draws.
+    /// </summary>
     public Func<string, Sprite> FrameSprites { get; set; }
+
+    // the last frame looked up in the packs, so a held frame costs no search each draw
+    private string _packFrame;
+    private Sprite _packSprite;
 
     float IGroupFaded.DrawAlpha { get; set; } = 1f;
 
@@ -91,7 +98,10 @@ public class SkeletonAnimation : Component, IRenderable, IColorable, IGroupFaded
         {
             return;
         }
-        _data = MotionData.GetSkeleton(_dataName);
+        // skeleton data a pack carries is registered once its animation data is read, which a template does not do
+        _data = !MotionData.HasSkeleton(_dataName) && PackAssetLoaders.Resolve(_dataName, typeof(SkeletonData)) is SkeletonData packed
+            ? packed
+            : MotionData.GetSkeleton(_dataName);
         _skeleton = new Skeleton(_data);
         _state = new SkeletonAnimationState(_data);
         if (!string.IsNullOrEmpty(InitialSkinName))
@@ -157,7 +167,7 @@ public class SkeletonAnimation : Component, IRenderable, IColorable, IGroupFaded
         float h = size.Y * scale.Y * MathF.Abs(_skeleton.ScaleY);
         var rect = new RectF(centre.X - w / 2f, centre.Y - h / 2f, w, h);
         var frame = CurrentFrame();
-        Sprite sprite = frame == null ? null : FrameSprites?.Invoke(frame);
+        Sprite sprite = frame == null ? null : FrameSprites != null ? FrameSprites(frame) : PackFrame(frame);
         ITextureHandle handle = sprite?.Texture?.GetHandle(g);
         Color tint = Color.WithAlpha(Color.A * ((IGroupFaded)this).DrawAlpha);
         if (handle != null)
@@ -176,6 +186,16 @@ public class SkeletonAnimation : Component, IRenderable, IColorable, IGroupFaded
         }
         string label = (string.IsNullOrEmpty(_data?.Name) ? Name : _data.Name) + (_skeleton.IsSetupPose ? string.Empty : ": " + _skeleton.PoseAnimation);
         MotionRendering.Placeholder(g, rect, label, tint);
+    }
+
+    private Sprite PackFrame(string name)
+    {
+        if (name != _packFrame)
+        {
+            _packFrame = name;
+            _packSprite = PackAssetLoaders.Resolve(name, typeof(Sprite)) as Sprite;
+        }
+        return _packSprite;
     }
 
     /// <summary>The sprite name of the frame that shows, or null when the animation has no frames.</summary>

@@ -31,7 +31,7 @@ public sealed class SlotBarsWindowTests : IDisposable
             .Get("slot_base").FilePath;
         File.Delete(_fixture.ScreenshotPath(Shot));
 
-        var (frame, placeholders, errors, bannerX, spinWord) = _fixture.Run(g =>
+        var (frame, placeholders, errors, bannerX, spinWord, skeletons, avatar) = _fixture.Run(g =>
         {
             using StepEngine engine = StepEngine.Create(g, new HeadlessInput());
             AssetBundle bundle = null;
@@ -88,7 +88,17 @@ public sealed class SlotBarsWindowTests : IDisposable
                 engine.Loop.RequestScreenshot(_fixture.ScreenshotPath(Shot));
                 engine.Step();
                 var missing = root.GetComponentsInChildren<Image>().Where(i => i.Sprite?.IsPlaceholder == true).Select(i => i.GameObject.Name).ToList();
-                return (g.ReadFrame(), missing, engine.Messages(LogKind.Error).ToList(), bull.m_rectTranBullNode.AnchoredPosition.X, bottom.m_imgSpinWord.Sprite?.Name);
+                ImageData shot = g.ReadFrame();
+                // the score and max-bet effects draw pack frames mid-play too, not the labelled stand-in
+                bottom.PlayEffMaxBet();
+                bottom.PlayDeFenEff();
+                engine.StepFor(0.15);
+                string Drawn(SkeletonGraphic s) => s.SkeletonData.Name + ":" + s.AnimationName + ":"
+                    + (PackAssetLoaders.Resolve(s.CurrentFrame(), typeof(Sprite)) is Sprite { Texture: not null } ? "frame" : "placeholder");
+                var speedUp = root.GetComponentsInChildren<SkeletonGraphic>().Single(s => s.SkeletonDataName == "slot_base_speedup");
+                var drawn = new[] { speedUp, bottom.m_effMaxBet, bottom.m_effDeFen }.Select(Drawn).ToList();
+                return (shot, missing, engine.Messages(LogKind.Error).ToList(), bull.m_rectTranBullNode.AnchoredPosition.X, bottom.m_imgSpinWord.Sprite?.Name,
+                    drawn, bull.m_pUserIcon.imageHead.Sprite?.Name);
             }
             finally
             {
@@ -103,6 +113,9 @@ public sealed class SlotBarsWindowTests : IDisposable
         Assert.Empty(errors);
         Assert.Equal(470f, bannerX, 1);
         Assert.Equal("slot_spinword_0", spinWord);
+        Assert.Equal(new[] { "slot_base_speedup:x1:frame", "slot_base_maxbet:animation:frame", "slot_base_defen:animation:frame" }, skeletons);
+        // a player with no picture of their own gets the built-in default avatar, not a blank square
+        Assert.Equal("vov_tx_show_101", avatar);
         // the bars are drawn, not the clear colour
         Assert.NotEqual(Color.Black, frame.GetPixel(640, 700));
         Assert.NotEqual(Color.Black, frame.GetPixel(640, 20));

@@ -100,6 +100,7 @@ void main()
     private RenderTexture2D _view3D;
     private bool _hasView3D;
     private bool _in3D;
+    private bool _direct;
     private View3D _view;
     private int _frame3D;
     private int _vsync = -1;
@@ -118,17 +119,34 @@ void main()
         _view = view;
         _frame3D++;
         float scale = SupersampleScale(view.AntiAliasingSamples);
-        int w = Math.Max(1, (int)MathF.Round(view.Viewport.Width * scale));
-        int h = Math.Max(1, (int)MathF.Round(view.Viewport.Height * scale));
-        EnsureView3D(w, h);
-
         if (_scissor)
         {
             Raylib.EndScissorMode();
             _scissor = false;
         }
-        Raylib.BeginTextureMode(_view3D);
-        Raylib.ClearBackground(view.Clear ? ToRl(view.ClearColor) : new RlColor(0, 0, 0, 0));
+        // a camera that clears its viewport and needs no post-process draws straight into the frame (a whole-screen copy saved);
+        // otherwise into its own image, whose clear leaves what lies beneath untouched
+        _direct = view.Clear && scale == 1f && EdgeSmoothing(view.PostAntiAliasing).Strength == 0;
+        RectF vp = view.Viewport;
+        if (_direct)
+        {
+            Rlgl.DrawRenderBatchActive();
+            int x = (int)MathF.Round(vp.X);
+            int y = (int)MathF.Round(vp.Y);
+            int w = (int)MathF.Round(vp.Width);
+            int h = (int)MathF.Round(vp.Height);
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, h);
+            Raylib.ClearBackground(ToRl(view.ClearColor));
+            Rlgl.DisableScissorTest();
+            Rlgl.Viewport(x, y, w, h);
+        }
+        else
+        {
+            EnsureView3D(Math.Max(1, (int)MathF.Round(vp.Width * scale)), Math.Max(1, (int)MathF.Round(vp.Height * scale)));
+            Raylib.BeginTextureMode(_view3D);
+            Raylib.ClearBackground(view.Clear ? ToRl(view.ClearColor) : new RlColor(0, 0, 0, 0));
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
@@ -196,6 +214,12 @@ void main()
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
+        if (_direct)
+        {
+            Rlgl.Viewport(0, 0, _target.Texture.Width, _target.Texture.Height);
+            DropUnusedMeshesNow();
+            return;
+        }
         Raylib.EndTextureMode();
         // back into the frame, whose projection BeginTextureMode sets up again
         Raylib.BeginTextureMode(_target);
@@ -218,6 +242,11 @@ void main()
             Raylib.EndShaderMode();
         }
         Rlgl.DrawRenderBatchActive();
+        DropUnusedMeshesNow();
+    }
+
+    private void DropUnusedMeshesNow()
+    {
         if (_frame3D % 30 == 0)
         {
             DropUnusedMeshes();

@@ -48,6 +48,42 @@ public sealed class Render3DWindowTests
         Assert.Contains(Enumerable.Range(300, 680), x => Near(Color.White, frame.GetPixel(x, 60), 0.2f));
     }
 
+    [DrawingFact]
+    public void PostProcessAndSamples_SmoothEdges_AndLeaveFlatAreasAlone()
+    {
+        ImageData[] frames = _fixture.Run(g =>
+        {
+            using StepEngine engine = StepEngine.Create(g, new HeadlessInput());
+            TableScene3D scene = TableScene3D.Build(withLabel: false);
+            var shots = new List<ImageData>();
+            foreach ((int level, PostAntiAliasing post) in new[] { (0, PostAntiAliasing.None), (0, PostAntiAliasing.Fxaa), (0, PostAntiAliasing.SmaaHigh), (5, PostAntiAliasing.None) })
+            {
+                QualitySettings.SetQualityLevel(level);
+                scene.Camera.PostAntiAliasing = post;
+                engine.Step();
+                shots.Add(g.ReadFrame());
+            }
+            return shots.ToArray();
+        });
+
+        ImageData plain = frames[0];
+        for (int i = 1; i < frames.Length; i++)
+        {
+            int changed = 0;
+            for (int y = 0; y < plain.Height; y += 2)
+            {
+                for (int x = 0; x < plain.Width; x += 2)
+                {
+                    changed += plain.GetPixel(x, y) == frames[i].GetPixel(x, y) ? 0 : 1;
+                }
+            }
+            // some edge pixels change, the felt and the background do not
+            Assert.InRange(changed, 1, plain.Width * plain.Height / 4 / 20);
+            Assert.Equal(plain.GetPixel(500, 420), frames[i].GetPixel(500, 420));
+            Assert.Equal(plain.GetPixel(20, 20), frames[i].GetPixel(20, 20));
+        }
+    }
+
     private static bool Near(Color a, Color b, float tolerance) =>
         MathF.Abs(a.R - b.R) <= tolerance && MathF.Abs(a.G - b.G) <= tolerance && MathF.Abs(a.B - b.B) <= tolerance;
 

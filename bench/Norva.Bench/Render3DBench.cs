@@ -44,6 +44,13 @@ public static class Render3DBench
                 Report(name, seconds, () => engine.Loop.Step(1f / 60f));
             }
             Raw(seconds);
+            // the engine's own share: the same frame into the recording backend
+            using (StepEngine headless = StepEngine.Create(new HeadlessGraphics(1280, 720), new HeadlessInput()))
+            {
+                UISystem.Install(headless.Loop);
+                TableScene3D.Build();
+                Report("engine CPU only (headless)", seconds, () => headless.Loop.Step(1f / 60f));
+            }
         }
         finally
         {

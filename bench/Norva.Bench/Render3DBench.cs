@@ -61,12 +61,27 @@ public static class Render3DBench
     // the same scene as plain Raylib calls straight to the window: one plane, 16 spheres, a line, a ring, a text
     private static void Raw(double seconds)
     {
+        RawInto(seconds, false);
+        // as the engine draws: into a render texture with a depth buffer, then shown
+        RawInto(seconds, true);
+    }
+
+    private static void RawInto(double seconds, bool throughTexture)
+    {
+        RenderTexture2D target = Raylib.LoadRenderTexture(1280, 720);
         Model plane = Raylib.LoadModelFromMesh(Raylib.GenMeshPlane(2.54f, 1.27f, 1, 1));
         Model sphere = Raylib.LoadModelFromMesh(Raylib.GenMeshSphere(TableScene3D.BallRadius, 16, 24));
         var cam = new Raylib_cs.Camera3D(new Vector3(-1.6f, 0.9f, 0), new Vector3(0.1f, 0, 0), Vector3.UnitY, 40f, CameraProjection.Perspective);
-        Report("raw Raylib", seconds, () =>
+        Report(throughTexture ? "raw Raylib via render texture" : "raw Raylib", seconds, () =>
         {
-            Raylib.BeginDrawing();
+            if (throughTexture)
+            {
+                Raylib.BeginTextureMode(target);
+            }
+            else
+            {
+                Raylib.BeginDrawing();
+            }
             Raylib.ClearBackground(new Raylib_cs.Color(20, 20, 26, 255));
             Raylib.BeginMode3D(cam);
             Raylib.DrawModel(plane, Vector3.Zero, 1f, new Raylib_cs.Color(13, 115, 51, 255));
@@ -78,10 +93,17 @@ public static class Render3DBench
             Raylib.DrawCircle3D(TableScene3D.BallPosition(1), TableScene3D.BallRadius, Vector3.UnitX, 90f, Raylib_cs.Color.Yellow);
             Raylib.EndMode3D();
             Raylib.DrawText(TableScene3D.LabelText, 420, 40, 40, Raylib_cs.Color.White);
+            if (throughTexture)
+            {
+                Raylib.EndTextureMode();
+                Raylib.BeginDrawing();
+                Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, 1280, -720), Vector2.Zero, Raylib_cs.Color.White);
+            }
             Raylib.EndDrawing();
         });
         Raylib.UnloadModel(plane);
         Raylib.UnloadModel(sphere);
+        Raylib.UnloadRenderTexture(target);
     }
 
     private static void Report(string name, double seconds, Action frame)

@@ -156,8 +156,9 @@ void main()
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(Matrix4x4.Transpose(view.WorldToCamera));
         Rlgl.EnableDepthTest();
-        // generated and combined meshes are not all wound one way once the view is left-handed
-        Rlgl.DisableBackfaceCulling();
+        // in this left-handed view a face whose (b - a) × (c - a) points at the eye shows clockwise, so GL's front
+        // faces are the meshes' back faces
+        Rlgl.SetCullFace(0);
 
         SetVec3(_lit, _locLightDir, light.Direction);
         SetVec3(_lit, _locLightColor, new Vector3(light.Color.R, light.Color.G, light.Color.B));
@@ -208,7 +209,7 @@ void main()
         }
         _in3D = false;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
         Rlgl.DisableDepthTest();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();

@@ -17,6 +17,11 @@ public static class Program
             PhysicsBreakBench.Run(args.Skip(1).ToArray());
             return;
         }
+        if (args.Length > 0 && args[0] == "render3d")
+        {
+            Render3DBench.Run(args.Skip(1).ToArray());
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

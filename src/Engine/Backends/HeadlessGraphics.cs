@@ -22,7 +22,7 @@ public readonly record struct DrawCall(DrawKind Kind, RectF Rect, Color Color, s
 /// textures into a CPU frame so frames can be read and saved. Text drawn with <see cref="DrawText"/> is recorded but
 /// not rasterized (the UI layer draws its text as textured glyphs, which are).
 /// </summary>
-public sealed class HeadlessGraphics : IGraphics
+public sealed partial class HeadlessGraphics : IGraphics
 {
     private List<DrawCall> _calls = new();
     private List<DrawCall> _lastCalls = new();
@@ -83,6 +83,7 @@ public sealed class HeadlessGraphics : IGraphics
         _inFrame = true;
         _scissor = null;
         _calls.Clear();
+        Begin3DFrame();
         if (Rasterize)
         {
             uint packed = Pack(clear.R8, clear.G8, clear.B8, clear.A8);
@@ -95,6 +96,7 @@ public sealed class HeadlessGraphics : IGraphics
         RequireFrame();
         _inFrame = false;
         (_calls, _lastCalls) = (_lastCalls, _calls);
+        End3DFrame();
         if (Rasterize)
         {
             (_back, _front) = (_front, _back);

@@ -9,7 +9,7 @@ namespace Norva.Engine;
 /// Drawing on a Raylib window. Each frame is drawn into a render texture and then shown, so the finished frame can be
 /// read back or saved to any path (Raylib's own screenshot ignores directories). Only the window's thread may call it.
 /// </summary>
-public sealed class RaylibGraphics : IGraphics, IDisposable
+public sealed partial class RaylibGraphics : IGraphics, IDisposable
 {
     private const float DefaultFontSize = 10f;
 

@@ -37,6 +37,7 @@ public sealed class EngineLoop
         Invokes = new InvokeScheduler(this);
         Lifecycle = new Lifecycle(this);
         Scenes = new SceneManager(this);
+        AddRenderPass(new Render3DPass());
         AddRenderPass(new WorldRenderPass());
     }
 

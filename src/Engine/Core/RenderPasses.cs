@@ -18,6 +18,9 @@ public interface IRenderPass
 /// <summary>The orders of the built-in passes, spaced so that other passes fit between them.</summary>
 public static class RenderPassOrder
 {
+    /// <summary>The 3D view, under everything flat.</summary>
+    public const int World3D = 500;
+
     /// <summary>The scene's renderables, through the cameras.</summary>
     public const int World = 1000;
 

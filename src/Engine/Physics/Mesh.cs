@@ -2,12 +2,16 @@ using System.Numerics;
 
 namespace Norva.Engine;
 
-/// <summary>Triangle geometry: vertices, per-vertex normals and triangles as index triples; front faces wind so that (b - a) × (c - a) points out of them.</summary>
+/// <summary>
+/// Triangle geometry shared by colliders and mesh renderers: vertices, per-vertex normals and texture coordinates,
+/// and triangles as index triples; front faces wind so that (b - a) × (c - a) points out of them.
+/// </summary>
 public sealed class Mesh : EngineObject
 {
     private Vector3[] _vertices = Array.Empty<Vector3>();
     private Vector3[] _normals = Array.Empty<Vector3>();
     private int[] _triangles = Array.Empty<int>();
+    private Vector2[] _uv = Array.Empty<Vector2>();
 
     public Mesh()
     {
@@ -18,6 +22,9 @@ public sealed class Mesh : EngineObject
     /// <summary>Counts changes of the geometry, so that colliders using the mesh rebuild.</summary>
     internal int Version { get; private set; }
 
+    /// <summary>Counts every change, normals and texture coordinates included, so that drawing backends upload again.</summary>
+    internal int DrawVersion { get; private set; }
+
     /// <summary>Vertex positions; the array is copied in and out.</summary>
     public Vector3[] Vertices
     {
@@ -26,6 +33,7 @@ public sealed class Mesh : EngineObject
         {
             _vertices = value == null ? Array.Empty<Vector3>() : (Vector3[])value.Clone();
             Version++;
+            DrawVersion++;
         }
     }
 
@@ -33,7 +41,22 @@ public sealed class Mesh : EngineObject
     public Vector3[] Normals
     {
         get => (Vector3[])_normals.Clone();
-        set => _normals = value == null ? Array.Empty<Vector3>() : (Vector3[])value.Clone();
+        set
+        {
+            _normals = value == null ? Array.Empty<Vector3>() : (Vector3[])value.Clone();
+            DrawVersion++;
+        }
+    }
+
+    /// <summary>Texture coordinates, one per vertex (0..1, v upwards); empty when the mesh is not textured.</summary>
+    public Vector2[] Uv
+    {
+        get => (Vector2[])_uv.Clone();
+        set
+        {
+            _uv = value == null ? Array.Empty<Vector2>() : (Vector2[])value.Clone();
+            DrawVersion++;
+        }
     }
 
     /// <summary>Three vertex indices per triangle; every index must name a vertex.</summary>
@@ -56,6 +79,7 @@ public sealed class Mesh : EngineObject
             }
             _triangles = t;
             Version++;
+            DrawVersion++;
         }
     }
 
@@ -66,4 +90,8 @@ public sealed class Mesh : EngineObject
     internal ReadOnlySpan<Vector3> VertexSpan => _vertices;
 
     internal ReadOnlySpan<int> TriangleSpan => _triangles;
+
+    internal ReadOnlySpan<Vector3> NormalSpan => _normals;
+
+    internal ReadOnlySpan<Vector2> UvSpan => _uv;
 }

@@ -1,0 +1,92 @@
+using System.Numerics;
+using Norva.Engine.UI;
+using Norva.Testing;
+using Norva.Testing.Drawing;
+using Norva.Testing.Scenes;
+
+namespace Norva.Engine.Tests.Render3D;
+
+[Collection(DrawingCollection.Name)]
+public sealed class Render3DWindowTests
+{
+    private readonly DrawingFixture _fixture;
+
+    public Render3DWindowTests(DrawingFixture fixture) => _fixture = fixture;
+
+    [DrawingFact]
+    public void TableScene_DrawsLitBallsLineAndRing_UnderTheLabel()
+    {
+        string path = _fixture.ScreenshotPath("render3d-table.png");
+        (ImageData frame, Vector2[] balls, Vector2 ring, Vector2 felt, bool saved) = _fixture.Run(g =>
+        {
+            using StepEngine engine = StepEngine.Create(g, new HeadlessInput());
+            UISystem.Install(engine.Loop);
+            TableScene3D scene = TableScene3D.Build();
+            scene.Camera.PostAntiAliasing = PostAntiAliasing.Fxaa;
+            engine.Step();
+            engine.Step();
+            Vector2 Screen(Vector3 p)
+            {
+                Vector3 s = scene.Camera.WorldToScreenPoint(p, g.Width, g.Height);
+                return new Vector2(s.X, g.Height - s.Y);
+            }
+            var ballsOnScreen = scene.Balls.Select(b => Screen(b.Transform.Position)).ToArray();
+            Vector3 r = scene.Ring.Transform.Position + new Vector3(0, 0, TableScene3D.BallRadius);
+            return (g.ReadFrame(), ballsOnScreen, Screen(r), Screen(new Vector3(-0.2f, 0, 0.3f)), g.SaveFrame(path));
+        });
+
+        Assert.True(saved);
+        Assert.True(File.Exists(path));
+        AssertNear(TableScene3D.Felt, frame.GetPixel((int)felt.X, (int)felt.Y), 0.35f);
+        // every ball shows in its own colour, lit from the light's side (the rack is seen from above, so no centre is hidden)
+        for (int i = 0; i < balls.Length; i++)
+        {
+            AssertNear(TableScene3D.BallColor(i), frame.GetPixel((int)balls[i].X, (int)balls[i].Y), 0.3f);
+        }
+        AssertNear(TableScene3D.RingColor, frame.GetPixel((int)ring.X, (int)ring.Y), 0.3f);
+        // the label is white text over the dark background at the top
+        Assert.Contains(Enumerable.Range(300, 680), x => Near(Color.White, frame.GetPixel(x, 60), 0.2f));
+    }
+
+    [DrawingFact]
+    public void PostProcessAndSamples_SmoothEdges_AndLeaveFlatAreasAlone()
+    {
+        ImageData[] frames = _fixture.Run(g =>
+        {
+            using StepEngine engine = StepEngine.Create(g, new HeadlessInput());
+            TableScene3D scene = TableScene3D.Build(withLabel: false);
+            var shots = new List<ImageData>();
+            foreach ((int level, PostAntiAliasing post) in new[] { (0, PostAntiAliasing.None), (0, PostAntiAliasing.Fxaa), (0, PostAntiAliasing.SmaaHigh), (5, PostAntiAliasing.None) })
+            {
+                QualitySettings.SetQualityLevel(level);
+                scene.Camera.PostAntiAliasing = post;
+                engine.Step();
+                shots.Add(g.ReadFrame());
+            }
+            return shots.ToArray();
+        });
+
+        ImageData plain = frames[0];
+        for (int i = 1; i < frames.Length; i++)
+        {
+            int changed = 0;
+            for (int y = 0; y < plain.Height; y += 2)
+            {
+                for (int x = 0; x < plain.Width; x += 2)
+                {
+                    changed += plain.GetPixel(x, y) == frames[i].GetPixel(x, y) ? 0 : 1;
+                }
+            }
+            // some edge pixels change, the felt and the background do not
+            Assert.InRange(changed, 1, plain.Width * plain.Height / 4 / 20);
+            Assert.Equal(plain.GetPixel(500, 420), frames[i].GetPixel(500, 420));
+            Assert.Equal(plain.GetPixel(20, 20), frames[i].GetPixel(20, 20));
+        }
+    }
+
+    private static bool Near(Color a, Color b, float tolerance) =>
+        MathF.Abs(a.R - b.R) <= tolerance && MathF.Abs(a.G - b.G) <= tolerance && MathF.Abs(a.B - b.B) <= tolerance;
+
+    private static void AssertNear(Color expected, Color actual, float tolerance) =>
+        Assert.True(Near(expected, actual, tolerance), "expected about " + expected + ", got " + actual);
+}

@@ -13,20 +13,30 @@ mkdir -p "$results"
 export NORVA_SCREENSHOTS="$results/screenshots"
 
 log="$results/test-output.log"
-run_tests() {
-    rm -f "$results"/*.trx
-    xvfb-run -a dotnet test Norva.slnx --logger trx --results-directory "$results" "$@" 2>&1 | tee "$log"
-    return "${PIPESTATUS[0]}"
-}
+rm -f "$results"/*.trx
+dotnet build Norva.slnx 2>&1 | tee "$log"
+code=${PIPESTATUS[0]}
 
-run_tests "$@"
-code=$?
-# Under a loaded virtual display the GL driver now and then fails inside the window library's set-up and takes the
-# test host down with it (no test failed, the process died): run the suite once more before calling it a failure.
-if [ "$code" -ne 0 ] && grep -q "Test host process crashed" "$log"; then
-    echo "a test host crashed; running the tests once more"
-    run_tests "$@"
-    code=$?
+# The test projects run one after another, each in its own virtual display: under a loaded display the GL driver now
+# and then fails inside the window library's set-up and takes that test host down with it (no test failed, the
+# process died), so a project whose host crashed runs again, up to twice, before the run counts as failed.
+if [ "$code" -eq 0 ]; then
+    for project in tests/Engine.Tests tests/Client.Tests; do
+        name="$(basename "$project")"
+        for attempt in 1 2 3; do
+            rm -f "$results/$name".trx
+            xvfb-run -a dotnet test "$project" --no-build --logger "trx;LogFileName=$name.trx" --results-directory "$results" "$@" 2>&1 | tee "$log"
+            pcode=${PIPESTATUS[0]}
+            if [ "$pcode" -ne 0 ] && grep -q "Test host process crashed" "$log" && [ "$attempt" -lt 3 ]; then
+                echo "the $name test host crashed; running $name once more"
+                continue
+            fi
+            break
+        done
+        if [ "$pcode" -ne 0 ]; then
+            code=$pcode
+        fi
+    done
 fi
 
 passed=0

@@ -20,6 +20,9 @@ internal sealed class Lifecycle
 
     internal int UpdaterCount => _updaters.Count;
 
+    /// <summary>Live components that draw immediate-mode GUI; while there are none the overlay pass need not walk the scene.</summary>
+    internal int GuiDrawerCount { get; private set; }
+
     private static (bool update, bool late) OverridesOf(Type t) => Overrides.GetOrAdd(t, type =>
     {
         const BindingFlags f = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
@@ -33,6 +36,10 @@ internal sealed class Lifecycle
         if (c is Transform)
         {
             return;
+        }
+        if (c is UI.IOnGui)
+        {
+            GuiDrawerCount++;
         }
         var (u, l) = OverridesOf(c.GetType());
         if (u)
@@ -224,6 +231,10 @@ internal sealed class Lifecycle
             Safe(c.OnDestroy);
         }
         c.IsDestroyed = true;
+        if (c is UI.IOnGui)
+        {
+            GuiDrawerCount--;
+        }
         _compact = true;
         _loop.Routines.StopAll(c);
         _loop.Invokes.Cancel(c, null);

@@ -197,7 +197,9 @@ internal sealed class Lifecycle
         for (int i = 0; i < n; i++)
         {
             var c = list[i];
-            if (!c.Started || !c.Enabled || c.IsDestroyed || !c.GameObject.ActiveInHierarchy)
+            // enabled-and-called stands for enabled and active in hierarchy: it is kept by every enable and disable, and
+            // reading it leaves the object (another cache line per component) untouched
+            if (!c.Started || !c.EnabledCalled || c.IsDestroyed)
             {
                 continue;
             }

@@ -4,12 +4,14 @@ using Norva.Testing;
 
 namespace Norva.Bench;
 
-/// <summary>One frame of 10,000 objects with one updating component each (also drawn), beside a plain loop over the same work as delegates.</summary>
+/// <summary>One frame of N objects with one updating component each (also drawn), beside a plain loop over the same work as delegates.</summary>
 [MemoryDiagnoser]
 public class FrameBench
 {
-    private const int N = 10_000;
     private StepEngine _engine;
+
+    [Params(1_000, 10_000, 100_000)]
+    public int N;
     private Action[] _plain;
 
     public sealed class Spinner : Component
@@ -22,7 +24,7 @@ public class FrameBench
     [GlobalSetup(Targets = new[] { nameof(PlainDelegates), nameof(EngineFrame) })]
     public void Setup() => Build(null);
 
-    // the same frame drawn into a backend that records calls: the render passes walk all 10,000 objects
+    // the same frame drawn into a backend that records calls: the render passes walk all N objects
     [GlobalSetup(Target = nameof(EngineFrameDrawn))]
     public void SetupDrawn() => Build(new HeadlessGraphics(64, 64));
 

@@ -46,9 +46,15 @@ public static class PackLoadBench
 
         // the drawing layer's part: PNG decoding on the worker, a cheap hand-over on the main thread
         BundleAssetLoaders.Register(AssetKind.Texture, s => ImageDecoder.Decode(s.Bytes), (s, d) => d);
+        double floor = ExtractAndRead(built.ZipFile, Path.Combine(temp.Root, "extracted"));
+        Console.WriteLine($"extract and read the same zip: {floor:F2} s");
         try
         {
-            Measure("fresh start (list, zip, unzip, main bundle, load)", site, zip: true);
+            double paced = Measure("fresh start paced at 60 fps (list, zip, unzip, main bundle, load)", site, zip: true, fps: 60);
+            Console.WriteLine($"  {paced / floor:F1} times extract and read");
+            Directory.Delete(Path.Combine(AppPaths.PersistentDataPath, "Bench"), true);
+            double fresh = Measure("fresh start (list, zip, unzip, main bundle, load)", site, zip: true);
+            Console.WriteLine($"  {fresh / floor:F1} times extract and read");
             Measure("second start (zip skipped, nothing changed)", site, zip: true);
             Directory.Delete(Path.Combine(AppPaths.PersistentDataPath, "Bench"), true);
             Measure("fresh start without zip (every bundle fetched)", site, zip: false);
@@ -104,7 +110,23 @@ public static class PackLoadBench
         return list;
     }
 
-    private static void Measure(string title, PackSite site, bool zip)
+    // the floor of a fresh start: the zip unpacked and every file in it read once, on one thread
+    private static double ExtractAndRead(string zip, string into)
+    {
+        var watch = Stopwatch.StartNew();
+        ZipFile.ExtractToDirectory(zip, into, overwriteFiles: true);
+        long bytes = 0;
+        foreach (string f in Directory.EnumerateFiles(into, "*", SearchOption.AllDirectories))
+        {
+            bytes += File.ReadAllBytes(f).Length;
+        }
+        watch.Stop();
+        Directory.Delete(into, true);
+        return bytes > 0 ? watch.Elapsed.TotalSeconds : double.NaN;
+    }
+
+    /// <summary>One load to its end; frames run back to back with a 1 ms pause, or paced to <paramref name="fps"/>. Returns the seconds it took.</summary>
+    private static double Measure(string title, PackSite site, bool zip, int fps = 0)
     {
         var loop = EngineLoop.Create(new EngineOptions());
         for (int i = 0; i < 500; i++)
@@ -124,6 +146,7 @@ public static class PackLoadBench
         int requestsBefore = site.Server.Requests.Count;
 
         var frames = new List<double>();
+        var byType = new SortedDictionary<int, int>();
         var worst = (ms: 0.0, type: -1);
         int lastType = -1;
         listener.OnProgress = p => lastType = p.Type;
@@ -139,11 +162,16 @@ public static class PackLoadBench
             double ms = frameWatch.Elapsed.TotalMilliseconds;
             previous = now;
             frames.Add(ms);
+            byType[lastType] = byType.GetValueOrDefault(lastType) + 1;
             if (ms > worst.ms)
             {
                 worst = (ms, lastType);
             }
-            Thread.Sleep(1);
+            double wait = fps > 0 ? 1.0 / fps - (total.Elapsed.TotalSeconds - now) : 0.001;
+            if (wait > 0)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(wait));
+            }
         }
         total.Stop();
         frames.Sort();
@@ -152,7 +180,10 @@ public static class PackLoadBench
         Console.WriteLine($"  {(listener.Errors.Count == 0 ? "loaded" : "FAILED " + string.Join("; ", listener.Errors))} in {total.Elapsed.TotalSeconds:F2} s, " +
                           $"{frames.Count} frames, {site.Server.Requests.Count - requestsBefore} requests, {(AssetUtil.m_dicAssets.TryGetValue(2, out var g) ? g.Count : 0)} assets registered");
         Console.WriteLine($"  frame time: worst {worst.ms:F1} ms (during step type {worst.type}), p99 {p99:F1} ms, median {frames[frames.Count / 2]:F2} ms");
+        int over = frames.Count(f => f > 17);
+        Console.WriteLine($"  frames over 17 ms: {over}; frames by step type reported last: {string.Join(", ", byType.Select(kv => kv.Key + ": " + kv.Value))}");
         AssetUtil.DestoryAsset();
         AssetUtil.m_dicAssets.Clear();
+        return total.Elapsed.TotalSeconds;
     }
 }

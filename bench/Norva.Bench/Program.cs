@@ -12,6 +12,11 @@ public static class Program
             PackLoadBench.Run(args.Skip(1).ToArray());
             return;
         }
+        if (args.Length > 0 && args[0] == "bareloop")
+        {
+            BareLoopBench.Run(args.Skip(1).ToArray());
+            return;
+        }
         if (args.Length > 0 && args[0] == "physics")
         {
             PhysicsBreakBench.Run(args.Skip(1).ToArray());

@@ -74,78 +74,152 @@ internal sealed class PackLoadOpen : PackLoadStep
         return true;
     }
 
-    /// <summary>Opens and registers every bundle of the load list; after the last one the loader finishes.</summary>
+    /// <summary>Bundles decoded at once ahead of the one being registered; each spends its own create budget per frame.</summary>
+    private const int LOADS_AHEAD = 2;
+
+    /// <summary>
+    /// Opens and registers every bundle of the load list; after the last one the loader finishes. All bundles are
+    /// opened at once and the next few decoded while one is registered, on the background service, so that the load
+    /// is paced by its work, not by one wait per frame; they are registered in the list's order.
+    /// </summary>
     public IEnumerator Run()
     {
         var mode = Loader.m_assetLoadMode;
         var list = Loader.m_lisLoadAssetPath;
         int n = list.Count;
+        var opens = new AssetBundleCreateRequest[n];
+        var loads = new AssetBundleRequest[n];
         for (int i = 0; i < n; i++)
         {
-            string name = list[i];
-            Loader.m_iCurrentNum = i;
-            string path = AssetUtil.GetContainedPath(Loader.m_strAssetBundlePath, name);
-            AssetBundleCreateRequest open = null;
+            string path = AssetUtil.GetContainedPath(Loader.m_strAssetBundlePath, list[i]);
             if (path != null)
             {
-                open = AssetBundle.LoadFromFileAsync(path, mode.IsAssetDecrypt() ? AssetAesDec.GetAssetOffset(path) : 0);
-                yield return open;
-                if (!Alive)
+                opens[i] = AssetBundle.LoadFromFileAsync(path, mode.IsAssetDecrypt() ? AssetAesDec.GetAssetOffset(path) : 0);
+            }
+        }
+        int registered = 0;
+        bool finished = false;
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                string name = list[i];
+                Loader.m_iCurrentNum = i;
+                var open = opens[i];
+                while (open != null && !open.IsDone)
                 {
-                    open.AssetBundle?.Unload(true);
-                    yield break;
-                }
-            }
-            var bundle = open?.AssetBundle;
-            if (bundle == null)
-            {
-                Log.Error(name + ": " + (open?.Error ?? "name leaves the pack folder"));
-                OpenFailed(name);
-                yield break;
-            }
-            string[] names = bundle.GetAllAssetNames();
-            var load = bundle.LoadAllAssetsAsync();
-            yield return load;
-            if (!Alive)
-            {
-                yield break;
-            }
-            object[] assets = load.AllAssets;
-            bool allTemplates = assets.Length > 0;
-            var slice = System.Diagnostics.Stopwatch.StartNew();
-            for (int k = 0; k < assets.Length; k++)
-            {
-                if (slice.Elapsed.TotalMilliseconds >= AssetBundleManifestLoad.INSTANTIATE_BUDGET_MS)
-                {
-                    // templates are copied a frame's share at a time, so the frame loop keeps its pace
+                    StartLoads(opens, loads, i);
                     yield return null;
                     if (!Alive)
                     {
                         yield break;
                     }
-                    slice.Restart();
                 }
-                object asset = assets[k];
-                if (asset is ViewTemplate template)
+                var bundle = open?.AssetBundle;
+                if (bundle == null)
                 {
-                    Register(template, name, names[k]);
+                    Log.Error(name + ": " + (open?.Error ?? "name leaves the pack folder"));
+                    OpenFailed(name);
+                    yield break;
                 }
-                else
+                StartLoads(opens, loads, i);
+                string[] names = bundle.GetAllAssetNames();
+                var load = loads[i];
+                while (!load.IsDone)
                 {
-                    allTemplates = false;
-                    AssetUtil.SetAsset(Loader.m_iType, names[k], asset);
+                    yield return null;
+                    if (!Alive)
+                    {
+                        yield break;
+                    }
+                    StartLoads(opens, loads, i);
+                }
+                registered = i + 1;
+                object[] assets = load.AllAssets;
+                bool allTemplates = assets.Length > 0;
+                var slice = System.Diagnostics.Stopwatch.StartNew();
+                for (int k = 0; k < assets.Length; k++)
+                {
+                    if (slice.Elapsed.TotalMilliseconds >= AssetBundleManifestLoad.INSTANTIATE_BUDGET_MS)
+                    {
+                        // templates are copied a frame's share at a time, so the frame loop keeps its pace
+                        yield return null;
+                        if (!Alive)
+                        {
+                            yield break;
+                        }
+                        slice.Restart();
+                    }
+                    object asset = assets[k];
+                    if (asset is ViewTemplate template)
+                    {
+                        Register(template, name, names[k]);
+                    }
+                    else
+                    {
+                        allTemplates = false;
+                        AssetUtil.SetAsset(Loader.m_iType, names[k], asset);
+                    }
+                }
+                if (allTemplates)
+                {
+                    bundle.Unload(false);
+                }
+                if (!Report(5, i, n, load.Progress))
+                {
+                    yield break;
                 }
             }
-            if (allTemplates)
+            finished = true;
+        }
+        finally
+        {
+            if (!finished)
             {
-                bundle.Unload(false);
-            }
-            if (!Report(5, i, n, load.Progress))
-            {
-                yield break;
+                // a stopped or failed load closes what it opened ahead and never registered
+                CloseWhenOpened(opens, registered);
             }
         }
         Loader.Finish();
+    }
+
+    private static void StartLoads(AssetBundleCreateRequest[] opens, AssetBundleRequest[] loads, int from)
+    {
+        for (int k = from; k < opens.Length && k < from + 1 + LOADS_AHEAD; k++)
+        {
+            if (loads[k] == null && opens[k] is { IsDone: true, AssetBundle: AssetBundle b })
+            {
+                loads[k] = b.LoadAllAssetsAsync();
+            }
+        }
+    }
+
+    private static void CloseWhenOpened(AssetBundleCreateRequest[] opens, int from)
+    {
+        void Check()
+        {
+            bool waiting = false;
+            for (int k = from; k < opens.Length; k++)
+            {
+                var open = opens[k];
+                if (open == null)
+                {
+                    continue;
+                }
+                if (!open.IsDone)
+                {
+                    waiting = true;
+                    continue;
+                }
+                open.AssetBundle?.Unload(true);
+                opens[k] = null;
+            }
+            if (waiting)
+            {
+                MainThread.Post(Check);
+            }
+        }
+        Check();
     }
 
     /// <summary>

@@ -40,21 +40,31 @@ public static class AudioSystem
         {
             Log.Exception(ex);
         }
-        var sources = StateOf(loop).Sources;
-        if (sources.Count == 0)
+        AudioState state = StateOf(loop);
+        if (state.Sources.Count == 0)
         {
             return;
         }
-        foreach (var s in sources.ToArray())
+        // a sync may end a one-shot and take its source off the list: walk a copy, kept between frames
+        List<AudioSource> syncing = state.Syncing;
+        syncing.AddRange(state.Sources);
+        try
         {
-            try
+            for (int i = 0; i < syncing.Count; i++)
             {
-                s.Sync();
+                try
+                {
+                    syncing[i].Sync();
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex);
+                }
             }
-            catch (Exception ex)
-            {
-                Log.Exception(ex);
-            }
+        }
+        finally
+        {
+            syncing.Clear();
         }
     }
 }
@@ -74,6 +84,9 @@ internal sealed class AudioState
 
     /// <summary>Sources that hold voices, synced once a frame.</summary>
     public List<AudioSource> Sources { get; } = new();
+
+    /// <summary>The sources being synced this frame.</summary>
+    public List<AudioSource> Syncing { get; } = new();
 
     /// <summary>Sound-toolkit controllers in the order they were enabled; the last one answers.</summary>
     public List<AudioController> Controllers { get; } = new();

@@ -65,7 +65,10 @@ public interface IGraphics
     void SetScissor(RectF? rect);
     /// <summary>Saves the last finished frame as PNG at the given path; false when nothing could be written.</summary>
     bool SaveFrame(string path);
-    /// <summary>The last finished frame, top row first, alpha opaque as on screen; null before the first frame.</summary>
+    /// <summary>
+    /// The last finished frame, top row first, alpha opaque as on screen; null before the first frame, and after one
+    /// drawn straight to a window that was not asked to keep it (<see cref="IKeepsFrames"/>).
+    /// </summary>
     ImageData ReadFrame();
 }
 

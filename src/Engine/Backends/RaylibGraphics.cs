@@ -5,11 +5,19 @@ using RlColor = Raylib_cs.Color;
 
 namespace Norva.Engine;
 
+/// <summary>A backend that draws straight to the screen unless told beforehand that a frame will be read back.</summary>
+public interface IKeepsFrames
+{
+    /// <summary>The next frame is drawn so that <see cref="IGraphics.ReadFrame"/> and <see cref="IGraphics.SaveFrame"/> can read it.</summary>
+    void KeepNextFrame();
+}
+
 /// <summary>
-/// Drawing on a Raylib window. Each frame is drawn into a render texture and then shown, so the finished frame can be
-/// read back or saved to any path (Raylib's own screenshot ignores directories). Only the window's thread may call it.
+/// Drawing on a Raylib window. A visible window is drawn to directly; a hidden one, and any frame asked to be kept,
+/// is drawn into a render texture and then shown, so the finished frame can be read back or saved to any path
+/// (Raylib's own screenshot ignores directories). Only the window's thread may call it.
 /// </summary>
-public sealed partial class RaylibGraphics : IGraphics, IDisposable
+public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IDisposable
 {
     private const float DefaultFontSize = 10f;
 
@@ -20,6 +28,8 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
     private bool _hasTarget;
     private bool _inFrame;
     private bool _hasFrame;
+    private bool _keepNext;
+    private bool _offScreen;
     private bool _released;
     private bool _scissor;
 
@@ -29,15 +39,27 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
         window.CheckOpen();
         _window = window;
         _window.Closing += Release;
-        EnsureTarget();
+        AlwaysOffScreen = window.IsHidden;
+        if (AlwaysOffScreen)
+        {
+            EnsureTarget();
+        }
     }
+
+    /// <summary>
+    /// Every frame goes through the render texture (so any frame can be read back); set for a hidden window. Otherwise
+    /// frames go straight to the window, which saves a full-screen copy per frame, and only kept frames are readable.
+    /// </summary>
+    public bool AlwaysOffScreen { get; set; }
+
+    public void KeepNextFrame() => _keepNext = true;
 
     public bool IsHeadless => false;
 
     /// <summary>True between BeginFrame and EndFrame.</summary>
     public bool IsInFrame => _inFrame;
-    public int Width => _hasTarget ? _target.Texture.Width : _window.Width;
-    public int Height => _hasTarget ? _target.Texture.Height : _window.Height;
+    public int Width => _offScreen && _hasTarget ? _target.Texture.Width : _window.Width;
+    public int Height => _offScreen && _hasTarget ? _target.Texture.Height : _window.Height;
 
     public void BeginFrame(Color clear)
     {
@@ -47,8 +69,19 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
             throw new InvalidOperationException("BeginFrame called twice without EndFrame");
         }
         DrainUnloads();
-        EnsureTarget();
-        Raylib.BeginTextureMode(_target);
+        _offScreen = AlwaysOffScreen || _keepNext;
+        _keepNext = false;
+        if (_offScreen)
+        {
+            EnsureTarget();
+            Raylib.BeginTextureMode(_target);
+        }
+        else
+        {
+            // the frame that was kept is no longer the last one
+            _hasFrame = false;
+            Raylib.BeginDrawing();
+        }
         Raylib.ClearBackground(ToRl(clear));
         _inFrame = true;
         _scissor = false;
@@ -62,8 +95,14 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
             Raylib.EndScissorMode();
             _scissor = false;
         }
-        Raylib.EndTextureMode();
         _inFrame = false;
+        if (!_offScreen)
+        {
+            // also polls the window's input events and waits for the target frame rate
+            Raylib.EndDrawing();
+            return;
+        }
+        Raylib.EndTextureMode();
         _hasFrame = true;
 
         Raylib.BeginDrawing();
@@ -371,7 +410,14 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
                 Raylib.EndScissorMode();
                 _scissor = false;
             }
-            Raylib.EndTextureMode();
+            if (_offScreen)
+            {
+                Raylib.EndTextureMode();
+            }
+            else
+            {
+                Raylib.EndDrawing();
+            }
             _inFrame = false;
         }
         DrainUnloads();

@@ -17,6 +17,8 @@ public sealed class RaylibInput : IInput
 
     public bool KeyPressed(int key) => _pressedKeys.Contains(key);
 
+    private readonly System.Text.StringBuilder _typed = new();
+
     /// <summary>Samples the state Raylib gathered when the last frame ended; call on the window's thread.</summary>
     public void Poll()
     {
@@ -27,7 +29,7 @@ public sealed class RaylibInput : IInput
         Wheel = Raylib.GetMouseWheelMove();
         _pressedKeys.Clear();
         int ch;
-        var typed = new System.Text.StringBuilder();
+        System.Text.StringBuilder typed = _typed.Clear();
         while ((ch = Raylib.GetCharPressed()) != 0)
         {
             if (ch > 0 && ch <= 0x10FFFF && (ch < 0xD800 || ch > 0xDFFF))
@@ -35,7 +37,7 @@ public sealed class RaylibInput : IInput
                 typed.Append(char.ConvertFromUtf32(ch));
             }
         }
-        TextInput = typed.ToString();
+        TextInput = typed.Length == 0 ? string.Empty : typed.ToString();
         int key;
         while ((key = Raylib.GetKeyPressed()) != 0)
         {

@@ -239,6 +239,10 @@ public sealed class EngineLoop
         }
         try
         {
+            if (_screenshotPath != null && g is IKeepsFrames keeps)
+            {
+                keeps.KeepNextFrame();
+            }
             g.BeginFrame(ClearColor);
             try
             {

@@ -20,6 +20,9 @@ internal sealed class Lifecycle
 
     internal int UpdaterCount => _updaters.Count;
 
+    /// <summary>Live components that draw immediate-mode GUI; while there are none the overlay pass need not walk the scene.</summary>
+    internal int GuiDrawerCount { get; private set; }
+
     private static (bool update, bool late) OverridesOf(Type t) => Overrides.GetOrAdd(t, type =>
     {
         const BindingFlags f = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
@@ -33,6 +36,10 @@ internal sealed class Lifecycle
         if (c is Transform)
         {
             return;
+        }
+        if (c is UI.IOnGui)
+        {
+            GuiDrawerCount++;
         }
         var (u, l) = OverridesOf(c.GetType());
         if (u)
@@ -190,7 +197,9 @@ internal sealed class Lifecycle
         for (int i = 0; i < n; i++)
         {
             var c = list[i];
-            if (!c.Started || !c.Enabled || c.IsDestroyed || !c.GameObject.ActiveInHierarchy)
+            // enabled-and-called stands for enabled and active in hierarchy: it is kept by every enable and disable, and
+            // reading it leaves the object (another cache line per component) untouched
+            if (!c.Started || !c.EnabledCalled || c.IsDestroyed)
             {
                 continue;
             }
@@ -224,6 +233,10 @@ internal sealed class Lifecycle
             Safe(c.OnDestroy);
         }
         c.IsDestroyed = true;
+        if (c is UI.IOnGui)
+        {
+            GuiDrawerCount--;
+        }
         _compact = true;
         _loop.Routines.StopAll(c);
         _loop.Invokes.Cancel(c, null);

@@ -18,6 +18,8 @@ public sealed class EventSystem : Component
     private bool _selecting;
     private int _screenHeight;
     private bool _hasPointer;
+    private Vector2 _lastRaw;
+    private int _lastWidth;
 
     /// <summary>The event system of the loop (the last one enabled).</summary>
     public static EventSystem Current { get; private set; }
@@ -117,7 +119,7 @@ public sealed class EventSystem : Component
         {
             return;
         }
-        PlaceGraphics();
+        List<Component> order = PointerTargets(loop, input);
         bool used = false;
         if (CurrentSelectedGameObject != null)
         {
@@ -136,7 +138,42 @@ public sealed class EventSystem : Component
         {
             SendKeys(input);
         }
-        ProcessPointer(input);
+        ProcessPointer(input, order);
+    }
+
+    /// <summary>
+    /// What the pointer is tested against this frame. While the pointer rests (no move, button or wheel) the graphics
+    /// as the last frame drew them serve, so an idle frame neither walks nor lays out the UI; a still pointer still
+    /// gets enter and exit when the UI moves under it, from the frame that shows the move.
+    /// </summary>
+    private List<Component> PointerTargets(EngineLoop loop, IInput input)
+    {
+        Vector2 raw = input.PointerPosition;
+        int w = loop?.Graphics?.Width ?? Screen.Width;
+        bool resting = _hasPointer && raw == _lastRaw && w == _lastWidth && input.Wheel == 0
+                       && !input.PointerPressed && !input.PointerReleased && !input.PointerHeld;
+        _lastRaw = raw;
+        _lastWidth = w;
+        if (resting && loop != null && LastDrawn(loop) is UIRenderPass pass)
+        {
+            _screenHeight = pass.DrawnHeight;
+            return pass.Drawn;
+        }
+        PlaceGraphics();
+        return _order;
+    }
+
+    private static UIRenderPass LastDrawn(EngineLoop loop)
+    {
+        IReadOnlyList<IRenderPass> passes = loop.RenderPasses;
+        for (int i = 0; i < passes.Count; i++)
+        {
+            if (passes[i] is UIRenderPass p)
+            {
+                return p.DrawnFrame == loop.FrameCount - 1 ? p : null;
+            }
+        }
+        return null;
     }
 
     private void PlaceGraphics()
@@ -150,18 +187,18 @@ public sealed class EventSystem : Component
         UIRenderPass.Collect(_ctx, w, h, -1, _order);
     }
 
-    private bool Hits(Component c, Vector2 screenPosition) => c switch
+    private bool Hits(Component c, Vector2 screenPosition) => !c.IsDestroyed && c.IsActiveAndEnabled && c switch
     {
         Graphic g => g.RaycastTarget && g.LastBlocks && g.HitTest(screenPosition, _screenHeight),
         SkeletonGraphic s => s.RaycastTarget && s.LastBlocks && Graphic.HitTest(screenPosition, _screenHeight, s.LastClip, s.Q0, s.Q1, s.Q2, s.Q3),
         _ => false,
     };
 
-    private RaycastResult Raycast(Vector2 screenPosition)
+    private RaycastResult Raycast(List<Component> order, Vector2 screenPosition)
     {
-        for (int i = _order.Count - 1; i >= 0; i--)
+        for (int i = order.Count - 1; i >= 0; i--)
         {
-            Component g = _order[i];
+            Component g = order[i];
             if (Hits(g, screenPosition))
             {
                 return new RaycastResult { GameObject = g.GameObject, Graphic = g as Graphic, ScreenPosition = screenPosition, Depth = i };
@@ -192,7 +229,7 @@ public sealed class EventSystem : Component
         }
     }
 
-    private void ProcessPointer(IInput input)
+    private void ProcessPointer(IInput input, List<Component> order)
     {
         Vector2 raw = input.PointerPosition;
         var position = new Vector2(raw.X, _screenHeight - raw.Y);
@@ -204,7 +241,7 @@ public sealed class EventSystem : Component
         ped.ScrollDelta = new Vector2(0, input.Wheel);
         ped.Button = InputButton.Left;
         _hasPointer = true;
-        RaycastResult hit = Raycast(position);
+        RaycastResult hit = Raycast(order, position);
         ped.PointerCurrentRaycast = hit;
         SceneObject current = hit.GameObject;
 

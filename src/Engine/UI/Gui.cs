@@ -18,6 +18,10 @@ public sealed class GuiRenderPass : IRenderPass
 
     public void Render(EngineLoop loop, IGraphics graphics)
     {
+        if (loop.Lifecycle.GuiDrawerCount == 0)
+        {
+            return;
+        }
         SceneWalk.Collect(loop.Scenes, _drawers);
         if (_drawers.Count == 0)
         {

@@ -54,13 +54,26 @@ public sealed class LayoutElement : Component, ILayoutElement
 /// <summary>Reads the sizes an object offers: a layout element's own values win over what its widgets offer.</summary>
 public static class LayoutUtility
 {
-    public static float GetMinSize(RectTransform rt, int axis) => Get(rt, e => axis == 0 ? e.MinWidth : e.MinHeight, 0f);
+    public static float GetMinSize(RectTransform rt, int axis) => Get(rt, axis == 0 ? Size.MinWidth : Size.MinHeight, 0f);
 
     /// <summary>The preferred size, never below the minimum.</summary>
     public static float GetPreferredSize(RectTransform rt, int axis) =>
-        MathF.Max(GetMinSize(rt, axis), Get(rt, e => axis == 0 ? e.PreferredWidth : e.PreferredHeight, 0f));
+        MathF.Max(GetMinSize(rt, axis), Get(rt, axis == 0 ? Size.PreferredWidth : Size.PreferredHeight, 0f));
 
-    public static float GetFlexibleSize(RectTransform rt, int axis) => Get(rt, e => axis == 0 ? e.FlexibleWidth : e.FlexibleHeight, 0f);
+    public static float GetFlexibleSize(RectTransform rt, int axis) => Get(rt, axis == 0 ? Size.FlexibleWidth : Size.FlexibleHeight, 0f);
+
+    // which size is read: a plain switch, since a delegate per read would be garbage in every layout step
+    private enum Size { MinWidth, MinHeight, PreferredWidth, PreferredHeight, FlexibleWidth, FlexibleHeight }
+
+    private static float Read(ILayoutElement e, Size size) => size switch
+    {
+        Size.MinWidth => e.MinWidth,
+        Size.MinHeight => e.MinHeight,
+        Size.PreferredWidth => e.PreferredWidth,
+        Size.PreferredHeight => e.PreferredHeight,
+        Size.FlexibleWidth => e.FlexibleWidth,
+        _ => e.FlexibleHeight,
+    };
 
     internal static bool Ignored(RectTransform rt)
     {
@@ -74,7 +87,7 @@ public static class LayoutUtility
         return false;
     }
 
-    private static float Get(RectTransform rt, Func<ILayoutElement, float> read, float fallback)
+    private static float Get(RectTransform rt, Size size, float fallback)
     {
         if (rt == null)
         {
@@ -88,7 +101,7 @@ public static class LayoutUtility
             {
                 continue;
             }
-            float v = read(e);
+            float v = Read(e, size);
             if (v < 0)
             {
                 continue;
@@ -121,12 +134,17 @@ public abstract class LayoutGroup : Component, ILayoutController, ILayoutElement
 
     public abstract void SetLayout();
 
-    /// <summary>The active children that take part in layout, in order.</summary>
+    private readonly List<RectTransform> _children = new();
+
+    /// <summary>The active children that take part in layout, in order; one list per group, filled anew by each call.</summary>
     protected List<RectTransform> Children()
     {
-        var list = new List<RectTransform>();
-        foreach (Transform t in Transform.Children)
+        List<RectTransform> list = _children;
+        list.Clear();
+        List<Transform> all = Transform.ChildList;
+        for (int i = 0; i < all.Count; i++)
         {
+            Transform t = all[i];
             if (t is RectTransform rt && t.GameObject.ActiveInHierarchy && !t.IsDestroyed && !LayoutUtility.Ignored(rt))
             {
                 list.Add(rt);
@@ -177,6 +195,8 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     public bool ChildForceExpandHeight { get; set; } = true;
     public bool ChildControlWidth { get; set; }
     public bool ChildControlHeight { get; set; }
+
+    private readonly List<float> _sizes = new();
 
     protected abstract int MainAxis { get; }
 
@@ -229,8 +249,15 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             float align = AlignmentOnAxis(axis);
             if (axis == MainAxis)
             {
-                var sizes = children.Select(c => ChildSize(c, axis)).ToArray();
-                float used = sizes.Sum() + Spacing * (children.Count - 1);
+                List<float> sizes = _sizes;
+                sizes.Clear();
+                float used = Spacing * (children.Count - 1);
+                for (int i = 0; i < children.Count; i++)
+                {
+                    float size = ChildSize(children[i], axis);
+                    sizes.Add(size);
+                    used += size;
+                }
                 float surplus = available - used;
                 float extraEach = 0;
                 float pos = start;

@@ -11,7 +11,8 @@ namespace Norva.Engine.UI;
 public class Text : Graphic, ILayoutElement
 {
     private readonly TextLayout _layout = new();
-    private readonly TextLayout _measure = new();
+    private readonly TextLayout _measureWidth = new();
+    private readonly TextLayout _measureHeight = new();
     private readonly List<Texture2D> _quadAtlas = new();
     private readonly List<bool> _quadBold = new();
     private readonly List<int> _quadCodepoint = new();
@@ -25,7 +26,13 @@ public class Text : Graphic, ILayoutElement
     private HorizontalWrapMode _horizontal;
     private VerticalWrapMode _vertical;
     private float _lastScale = 1f;
-    private string _layoutKey;
+    // what a layout was built from: the settings' version (any setter bumps it), the pixel scale and the box
+    private int _version;
+    private (int version, Font font, float scale, float width, float height) _layoutKey = (-1, null, 0, 0, 0);
+    private (int version, Font font, float scale) _widthKey = (-1, null, 0);
+    private (int version, Font font, float scale, float width) _heightKey = (-1, null, 0, 0);
+    private float _preferredWidth;
+    private float _preferredHeight;
 
     /// <summary>The text (with rich-text tags when <see cref="SupportRichText"/> is on).</summary>
     public string Value
@@ -43,6 +50,7 @@ public class Text : Graphic, ILayoutElement
             if (!ReferenceEquals(_font, value))
             {
                 _font = value;
+                _version++;
                 SetVerticesDirty();
             }
         }
@@ -93,30 +101,42 @@ public class Text : Graphic, ILayoutElement
 
     public override Texture2D MainTexture => (_font ?? Font.Default).GetFace(Math.Max(1, (int)MathF.Round(_fontSize * _lastScale))).Atlas;
 
-    /// <summary>Width of the text on one line per line feed (no wrapping), in canvas units.</summary>
+    /// <summary>Width of the text on one line per line feed (no wrapping), in canvas units; measured again only when the text, its settings or the scale change.</summary>
     public float PreferredWidth
     {
         get
         {
-            TextSettings s = Settings(float.PositiveInfinity, float.PositiveInfinity, _lastScale);
-            s.Horizontal = HorizontalWrapMode.Overflow;
-            s.Vertical = VerticalWrapMode.Overflow;
-            _measure.Build(_text, s);
-            return _measure.Width;
+            var key = (_version, _font ?? Font.Default, _lastScale);
+            if (key != _widthKey || _measureWidth.FacesChanged())
+            {
+                TextSettings s = Settings(float.PositiveInfinity, float.PositiveInfinity, _lastScale);
+                s.Horizontal = HorizontalWrapMode.Overflow;
+                s.Vertical = VerticalWrapMode.Overflow;
+                _measureWidth.Build(_text, s);
+                _preferredWidth = _measureWidth.Width;
+                _widthKey = key;
+            }
+            return _preferredWidth;
         }
     }
 
-    /// <summary>Height of the text wrapped to the current width, in canvas units.</summary>
+    /// <summary>Height of the text wrapped to the current width, in canvas units; measured again only when that width, the text, its settings or the scale change.</summary>
     public float PreferredHeight
     {
         get
         {
             RectTransform rt = RectTransform;
             float width = rt != null ? rt.Rect.Width : float.PositiveInfinity;
-            TextSettings s = Settings(width, float.PositiveInfinity, _lastScale);
-            s.Vertical = VerticalWrapMode.Overflow;
-            _measure.Build(_text, s);
-            return _measure.Height;
+            var key = (_version, _font ?? Font.Default, _lastScale, width);
+            if (key != _heightKey || _measureHeight.FacesChanged())
+            {
+                TextSettings s = Settings(width, float.PositiveInfinity, _lastScale);
+                s.Vertical = VerticalWrapMode.Overflow;
+                _measureHeight.Build(_text, s);
+                _preferredHeight = _measureHeight.Height;
+                _heightKey = key;
+            }
+            return _preferredHeight;
         }
     }
 
@@ -137,6 +157,7 @@ public class Text : Graphic, ILayoutElement
         if (!EqualityComparer<T>.Default.Equals(field, value))
         {
             field = value;
+            _version++;
             SetVerticesDirty();
         }
     }
@@ -160,7 +181,7 @@ public class Text : Graphic, ILayoutElement
     {
         _lastScale = pixelScale > 0 ? pixelScale : 1f;
         TextSettings s = Settings(rect.Width, rect.Height, _lastScale);
-        string key = string.Join('\u0001', _text, RuntimeHelpersHash(s.Font), _fontSize, (int)_fontStyle, _richText, (int)_alignment, _lineSpacing, (int)_horizontal, (int)_vertical, _lastScale, rect.Width, rect.Height);
+        var key = (_version, s.Font, _lastScale, rect.Width, rect.Height);
         if (key != _layoutKey || _layout.FacesChanged())
         {
             _layout.Build(_text, s);
@@ -187,8 +208,6 @@ public class Text : Graphic, ILayoutElement
             _quadCodepoint.Add(g.Codepoint);
         }
     }
-
-    private static int RuntimeHelpersHash(object o) => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(o);
 
     internal override Texture2D QuadTexture(int quad) => quad < _quadAtlas.Count ? _quadAtlas[quad] : null;
 

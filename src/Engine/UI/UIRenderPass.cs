@@ -10,18 +10,36 @@ namespace Norva.Engine.UI;
 public sealed class UIRenderPass : IRenderPass
 {
     private readonly UIRenderContext _ctx = new();
+    private readonly List<Component> _drawn = new();
 
     public int Order => RenderPassOrder.UI;
+
+    /// <summary>The graphics of the last drawn frame in drawing order, placed as they were drawn; raycasts reuse them while the pointer rests.</summary>
+    internal List<Component> Drawn => _drawn;
+
+    /// <summary>The loop frame <see cref="Drawn"/> comes from (0: none yet).</summary>
+    internal int DrawnFrame { get; private set; }
+
+    internal int DrawnHeight { get; private set; }
 
     public void Render(EngineLoop loop, IGraphics graphics)
     {
         UISystem.RunLayout();
-        _ctx.Begin(graphics, drawing: true, collect: null, loop.FrameCount, loop: loop);
-        foreach (Canvas c in UISystem.DrawRoots(graphics.Width, graphics.Height))
+        _drawn.Clear();
+        _ctx.Begin(graphics, drawing: true, collect: _drawn, loop.FrameCount, loop: loop);
+        try
         {
-            Visit(_ctx, c);
+            foreach (Canvas c in UISystem.DrawRoots(graphics.Width, graphics.Height))
+            {
+                Visit(_ctx, c);
+            }
         }
-        _ctx.End();
+        finally
+        {
+            _ctx.End();
+            DrawnFrame = loop.FrameCount;
+            DrawnHeight = graphics.Height;
+        }
     }
 
     /// <summary>Places every graphic as the next frame will draw it and lists them in drawing order (for raycasts).</summary>

@@ -80,6 +80,27 @@ public sealed class EventSystemTests
     }
 
     [Fact]
+    public void AStillPointer_GetsEnterAndExit_WhenTheUiMovesAppearsOrGoesUnderIt()
+    {
+        using var bed = new UiBed();
+        Recorder box = Box(bed, "box", new Vector2(300, 0), new Vector2(100, 100));
+        bed.Move(bed.Pixel(Vector2.Zero));
+        bed.Step(3);
+        Assert.Empty(_log);
+
+        // resting frames test the pointer against the graphics as last drawn: the move shows, then is heard
+        box.RectTransform.AnchoredPosition = Vector2.Zero;
+        bed.Step(2);
+        Assert.Equal(new[] { "box:enter" }, _log);
+        box.RectTransform.AnchoredPosition = new Vector2(-300, 0);
+        bed.Step(2);
+        Assert.Equal(new[] { "box:enter", "box:exit" }, _log);
+        Box(bed, "late", Vector2.Zero, new Vector2(50, 50));
+        bed.Step(2);
+        Assert.Equal(new[] { "box:enter", "box:exit", "late:enter" }, _log);
+    }
+
+    [Fact]
     public void RaycastTargetOff_AndGroupsThatDoNotBlock_LetThePointerThrough()
     {
         using var bed = new UiBed();

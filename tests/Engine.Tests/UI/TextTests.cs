@@ -144,6 +144,30 @@ public sealed class TextTests
     }
 
     [Fact]
+    public void PreferredSize_IsKeptBetweenReads_AndMeasuredAgainWhenSizeFontOrWidthChange()
+    {
+        using var bed = new UiBed();
+        Text t = Label(bed, "several words that wrap", new Vector2(100, 100));
+        float width = t.PreferredWidth;
+        float height = t.PreferredHeight;
+        Assert.Equal(width, t.PreferredWidth);
+        Assert.Equal(height, t.PreferredHeight);
+
+        t.FontSize = 40;
+        Assert.True(t.PreferredWidth > width * 1.5f);
+        Assert.True(t.PreferredHeight > height * 1.5f);
+        t.FontSize = 20;
+        Assert.Equal(width, t.PreferredWidth);
+
+        t.RectTransform.SizeDelta = new Vector2(400, 100);
+        Assert.True(t.PreferredHeight < height, "one line at the wider width");
+        Assert.Equal(width, t.PreferredWidth);
+
+        t.Font = Font.BuiltIn();
+        Assert.NotEqual(width, t.PreferredWidth);
+    }
+
+    [Fact]
     public void Glyphs_AreRenderedAtTheirSizeOnScreen()
     {
         using var bed = new UiBed(1920, 1080);

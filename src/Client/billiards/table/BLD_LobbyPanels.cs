@@ -62,8 +62,11 @@ public class BLD_LobbyPlayerInfo : Component
 /// <summary>The lobby's settings panel, for now the plain form: music and sound switches and a close button.</summary>
 public class BLD_SetLayer : Component
 {
-    public Toggle m_toggleMusic;
-    public Toggle m_toggleSound;
+    public const string TEXT_ON = "ON";
+    public const string TEXT_OFF = "OFF";
+
+    public Text m_textMusic;
+    public Text m_textSound;
 
     private bool m_bCreated;
 
@@ -76,10 +79,10 @@ public class BLD_SetLayer : Component
             return;
         }
         m_bCreated = true;
-        m_toggleMusic = TransformUtil.getComponent<Toggle>(this, "Root/toggle_music");
-        m_toggleSound = TransformUtil.getComponent<Toggle>(this, "Root/toggle_sound");
-        m_toggleMusic?.OnValueChanged.AddListener(on => BLD_SoundManage.SetMusicOn(on, true));
-        m_toggleSound?.OnValueChanged.AddListener(on => BLD_SoundManage.SetSoundOn(on, true));
+        m_textMusic = TransformUtil.getComponent<Text>(this, "Root/btn_music/state");
+        m_textSound = TransformUtil.getComponent<Text>(this, "Root/btn_sound/state");
+        TransformUtil.getComponent<Button>(this, "Root/btn_music")?.OnClick.AddListener(OnClick_Music);
+        TransformUtil.getComponent<Button>(this, "Root/btn_sound")?.OnClick.AddListener(OnClick_Sound);
         TransformUtil.getComponent<Button>(this, "Root/btn_close")?.OnClick.AddListener(Hide);
         GameObject.SetActive(false);
     }
@@ -87,16 +90,29 @@ public class BLD_SetLayer : Component
     public void Show()
     {
         Create();
-        SoundFactory sound = SoundFactory.GetInstance();
-        if (m_toggleMusic != null)
-        {
-            m_toggleMusic.SetIsOnWithoutNotify(sound.backGroundMusicOnOff);
-        }
-        if (m_toggleSound != null)
-        {
-            m_toggleSound.SetIsOnWithoutNotify(sound.effectSoundOnOff);
-        }
+        Refresh();
         GameObject.SetActive(true);
+    }
+
+    public void OnClick_Music()
+    {
+        BLD_SoundManage.SetMusicOn(!SoundFactory.GetInstance().backGroundMusicOnOff, true);
+        BLD_SoundManage.PlayBtnSound();
+        Refresh();
+    }
+
+    public void OnClick_Sound()
+    {
+        BLD_SoundManage.SetSoundOn(!SoundFactory.GetInstance().effectSoundOnOff, true);
+        BLD_SoundManage.PlayBtnSound();
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        SoundFactory sound = SoundFactory.GetInstance();
+        BLD_LobbyPlayerInfo.SetText(m_textMusic, sound.backGroundMusicOnOff ? TEXT_ON : TEXT_OFF);
+        BLD_LobbyPlayerInfo.SetText(m_textSound, sound.effectSoundOnOff ? TEXT_ON : TEXT_OFF);
     }
 
     public void Hide()

@@ -118,6 +118,10 @@ public class BLD_GameScene : BaseScene
         GDUtil.init(typeof(BLD_PlayerNode), typeof(FactoryTableItem), typeof(FactoryGlobalParams));
         FactoryGlobalParams globals = GDUtil.globalParams;
         globals.SetGameInfo(ServerProfiles.GetHttpURL(), ServerProfiles.GetHttpURLBak());
+        if (Login.iLaguageType > 0)
+        {
+            globals.m_iLanguageType = Login.iLaguageType;
+        }
         GlobeText.ReadBaseText("Configs/Common/base_text_" + globals.m_iLanguageType.ToString(CultureInfo.InvariantCulture), -1);
         if (m_iEnterGameID < 1)
         {
@@ -162,8 +166,8 @@ public class BLD_GameScene : BaseScene
             m_iUIAssetType = ASSET_TYPE,
             dispatcherInfo = new DispatcherInfo { m_type = DispatcherInfo.DispathcerType.SINGLE },
         };
+        // one loader a pack, all on the one holder: a loader is busy until its last report has returned
         var house = new SceneObject("wearseHouse");
-        var loader = house.AddComponent<AssetBundleManifestLoad>();
         m_listEachPartPercent.Clear();
         foreach (LobbyPack pack in Packs)
         {
@@ -171,7 +175,7 @@ public class BLD_GameScene : BaseScene
             {
                 continue;
             }
-            info.m_lisResourceDataInfos.Add(new ResourceData { assetLoadMode = PackMode(pack), assetLoad = loader, wearhouses = house, iType = ASSET_TYPE });
+            info.m_lisResourceDataInfos.Add(new ResourceData { assetLoadMode = PackMode(pack), assetLoad = house.AddComponent<AssetBundleManifestLoad>(), wearhouses = house, iType = ASSET_TYPE });
             m_listEachPartPercent.Add(pack.End);
         }
         return info;

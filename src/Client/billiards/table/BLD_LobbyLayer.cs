@@ -170,6 +170,7 @@ public class BLD_LobbyLayer : Component
 
     public void RefreshMoney()
     {
+        Create();
         if (m_textMoney != null && GDUtil.myPlay != null)
         {
             m_textMoney.Value = CommonMethod.MoneyString(GDUtil.myPlay.iMoney, 0, false);

@@ -178,6 +178,7 @@ public class BLD_RoomListLayer : Component
 
     public void RefreshMoney()
     {
+        Create();
         if (m_textMoney != null && GDUtil.myPlay != null)
         {
             m_textMoney.Value = CommonMethod.MoneyString(GDUtil.myPlay.iMoney, 0, false);

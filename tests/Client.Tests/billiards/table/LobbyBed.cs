@@ -25,16 +25,24 @@ internal sealed class LobbyBed : IDisposable
     private static readonly Lazy<string> Site = new(BuildSite);
 
     public readonly TempBaseFolder Base = new();
-    public readonly StepEngine Engine = StepEngine.Create();
-    public readonly FakeHost Host = new();
+    public readonly StepEngine Engine;
+    public readonly FakeHost Host;
     public readonly ResourcePeer Resources;
     public readonly PlatformApiPeer Api;
     public readonly PeerAccount Account = new() { UserID = UserID, Token = Token, NickName = "Lobby Player", Money = 50000 };
     public readonly PlatformLobbyData Data = PlatformLobbyData.Offline(9100);
     private readonly object _gate = new();
 
-    public LobbyBed(long money = 50000)
+    /// <param name="graphics">A window's graphics, for a bed that draws (run on the window's thread).</param>
+    public LobbyBed(long money = 50000, IGraphics graphics = null)
     {
+        Engine = graphics == null ? StepEngine.Create() : StepEngine.Create(graphics, new HeadlessInput());
+        if (graphics != null)
+        {
+            Norva.Engine.UI.UISystem.Install(Engine.Loop);
+        }
+        // after the loop: a new loop clears the host
+        Host = new FakeHost();
         AppBackCocosManager.ReleaseSound = null;
         Account.Money = money;
         Resources = new ResourcePeer(Site.Value);
@@ -92,7 +100,7 @@ internal sealed class LobbyBed : IDisposable
     public void Enter()
     {
         Engine.Loop.Scenes.LoadSceneNow(BLD_GameScene.SCENE_NAME);
-        Assert.True(Engine.StepUntilReal(() => Mediator?.m_lobbyMainUI != null || Returned, TimeSpan.FromSeconds(60)), "the lobby did not come up");
+        Assert.True(Engine.StepUntilReal(() => Mediator?.m_lobbyMainUI != null || Returned, TimeSpan.FromSeconds(60)), "the lobby did not come up: " + string.Join("\n", Engine.Logs.Where(l => l.Kind != LogKind.Info).Select(l => l.Message).Where(m => !m.Contains("view template", StringComparison.Ordinal)).TakeLast(20)));
         Assert.True(!Returned, "the lobby returned: " + (Returned ? Back().Exception : "") + "\n" + string.Join("\n", Engine.Logs.Select(l => l.Kind + ": " + l.Message).Where(m => !m.Contains("view template", StringComparison.Ordinal)).TakeLast(40)));
     }
 

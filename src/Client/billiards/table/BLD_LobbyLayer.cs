@@ -105,7 +105,7 @@ public class BLD_LobbyLayer : Component
         CommonExtensions.InitTimer_CallBack(GameObject, CallBack_OnTimer);
     }
 
-    private void Bind(string path, Action action) => TransformUtil.getComponent<Button>(this, path)?.OnClick.AddListener(() => action());
+    private void Bind(string path, Action action) => BLD_LobbyViews.Bind(this, path, action);
 
     private static BLD_PlayerNode LobbyPlayer => GDUtil.MyPlay<BLD_PlayerNode>();
 
@@ -275,12 +275,12 @@ public class BLD_LobbyLayer : Component
             {
                 continue;
             }
-            List<HttpServerInfo> open = servers.Where(s => s.iRoomID == room.iRoomID && data.CheckRoomTime(s)).ToList();
-            if (open.Count == 0)
+            HttpServerInfo server = BLD_RoomListLayer.PickOpenServer(servers, room.iRoomID);
+            if (server == null)
             {
                 continue;
             }
-            BLD_RoomListLayer.EnterRoom(room, open[open.Count == 1 ? 0 : Random.Shared.Next(open.Count)]);
+            BLD_RoomListLayer.EnterRoom(room, server);
             return;
         }
     }

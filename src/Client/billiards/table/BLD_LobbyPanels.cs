@@ -50,13 +50,7 @@ public class BLD_LobbyPlayerInfo : Component
         GameObject.SetActive(false);
     }
 
-    internal static void SetText(Text text, string value)
-    {
-        if (text != null)
-        {
-            text.Value = value;
-        }
-    }
+    private static void SetText(Text text, string value) => BLD_LobbyViews.SetText(text, value);
 }
 
 /// <summary>The lobby's settings panel, for now the plain form: music and sound switches and a close button.</summary>
@@ -111,8 +105,8 @@ public class BLD_SetLayer : Component
     private void Refresh()
     {
         SoundFactory sound = SoundFactory.GetInstance();
-        BLD_LobbyPlayerInfo.SetText(m_textMusic, sound.backGroundMusicOnOff ? TEXT_ON : TEXT_OFF);
-        BLD_LobbyPlayerInfo.SetText(m_textSound, sound.effectSoundOnOff ? TEXT_ON : TEXT_OFF);
+        BLD_LobbyViews.SetText(m_textMusic, sound.backGroundMusicOnOff ? TEXT_ON : TEXT_OFF);
+        BLD_LobbyViews.SetText(m_textSound, sound.effectSoundOnOff ? TEXT_ON : TEXT_OFF);
     }
 
     public void Hide()

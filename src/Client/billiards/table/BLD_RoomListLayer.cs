@@ -76,7 +76,7 @@ public class BLD_RoomListLayer : Component
         Hide();
     }
 
-    private void Bind(string path, Action action) => TransformUtil.getComponent<Button>(this, path)?.OnClick.AddListener(() => action());
+    private void Bind(string path, Action action) => BLD_LobbyViews.Bind(this, path, action);
 
     // ---- showing ----
 
@@ -251,14 +251,26 @@ public class BLD_RoomListLayer : Component
             box.Show(text.Replace("{0}", CommonMethod.MoneyString(max, 0, false), StringComparison.Ordinal), MsgBoxType.MESSAGE_WORNING);
             return;
         }
-        GlobeData data = GlobeData.GetInstance();
-        List<HttpServerInfo> open = m_vcServerInfo.Where(s => s.iRoomID == roomInfo.iRoomID && data.CheckRoomTime(s)).ToList();
-        if (open.Count == 0)
+        HttpServerInfo server = PickOpenServer(m_vcServerInfo, roomInfo.iRoomID);
+        if (server == null)
         {
             box.Show(GlobeText.GetBaseText(nameof(Tips.roomFull), ""), MsgBoxType.MESSAGE_WORNING);
             return;
         }
-        EnterRoom(roomInfo, open[open.Count == 1 ? 0 : Random.Shared.Next(open.Count)]);
+        EnterRoom(roomInfo, server);
+    }
+
+    /// <summary>One of the room's servers open now, the only one or a random one of several; null when none is open.</summary>
+    public static HttpServerInfo PickOpenServer(IEnumerable<HttpServerInfo> servers, int iRoomID)
+    {
+        GlobeData data = GlobeData.GetInstance();
+        List<HttpServerInfo> open = servers.Where(s => s.iRoomID == iRoomID && data.CheckRoomTime(s)).ToList();
+        return open.Count switch
+        {
+            0 => null,
+            1 => open[0],
+            _ => open[Random.Shared.Next(open.Count)],
+        };
     }
 
     /// <summary>The server to enter and the room's limits for the game scene, then the switch to the game.</summary>
@@ -349,11 +361,5 @@ public class BLD_RoomItem : Component
         }
     }
 
-    private static void SetText(Text text, string value)
-    {
-        if (text != null)
-        {
-            text.Value = value;
-        }
-    }
+    private static void SetText(Text text, string value) => BLD_LobbyViews.SetText(text, value);
 }

@@ -94,6 +94,8 @@ public sealed class DesktopApp : IDisposable
                 AppDelegate.BuildStartScene();
                 new SceneObject(DesktopSplash.SceneName).AddComponent<DesktopSplash>();
             });
+            // the engine scenes the client's games switch to
+            Norva.Client.billiards.table.BLD_GameScene.RegisterScene(loop);
             loop.Scenes.LoadSceneNow(AppDelegate.START_SCENE);
         }
         else

@@ -4,14 +4,18 @@ using Norva.Client.framework;
 using Norva.Engine;
 using Norva.Peers;
 using Norva.Client.slot.slotbase;
+using Norva.Peers.net;
 using Norva.Peers.slot;
+using Norva.Peers.table;
 
 namespace Norva.Desktop;
 
 /// <summary>
 /// The protocol peers of an offline run: when the start profile names a game server on this machine where nothing
 /// listens, the game's peer takes its ports, with the player of the profile as its account, and serves the platform
-/// API at the server profile's address when that is on this machine and free too. So far the slot games have a peer, with the treasure-dig event and its HTTP service.
+/// API at the server profile's address when that is on this machine and free too. The slot games have a peer with the treasure-dig event and
+/// its HTTP service; the billiards games (33, 37) get the platform API with the lobby's rooms and statistics, and their packs served at the
+/// profile's resource address.
 /// </summary>
 public sealed class OfflinePeers : IDisposable
 {
@@ -27,11 +31,24 @@ public sealed class OfflinePeers : IDisposable
     /// <summary>The slot peer when one was started.</summary>
     public SlotPeer Slot { get; private set; }
 
+    /// <summary>The billiards lobby's platform API when one was started.</summary>
+    public PlatformApiPeer LobbyApi { get; private set; }
+
+    /// <summary>The billiards packs' resource server when one was started.</summary>
+    public ResourcePeer Resources { get; private set; }
+
+    private readonly object _gate = new();
+
     /// <summary>Starts what the profile's game needs; <paramref name="serverConf"/> is the server profile the client will read.</summary>
     public static OfflinePeers Start(NorvaUserLoginDataDef record, string serverConf, TextWriter output)
     {
         var peers = new OfflinePeers();
         string ip = Tools.GetStrIP(record.iServerIP);
+        if (IsBilliards(record.iGameID))
+        {
+            peers.StartBilliards(record, serverConf, output);
+            return peers;
+        }
         // the peers listen on 127.0.0.1 only
         if (Array.IndexOf(SlotGames, record.iGameID) < 0 || ip != "127.0.0.1")
         {
@@ -47,30 +64,18 @@ public sealed class OfflinePeers : IDisposable
             return peers;
         }
         peers.Slot.GameID = record.iGameID;
-        peers.Slot.AddAccount(new PeerAccount
-        {
-            UserID = record.iUserID,
-            Token = record.szUserToken,
-            NickName = record.szNickName,
-            ShowUrl = record.szHeadUrl,
-            Money = record.liMoney,
-            YBNum = record.liYBNum,
-            Exp = record.fNowExp,
-            ShowID = record.iShowID,
-            Sex = record.iSexType,
-            Vip = record.iVipType,
-        });
+        peers.Slot.AddAccount(Account(record));
         output.WriteLine("offline: slot peer on ports " + peers.Slot.Port + " and " + peers.Slot.SecondPort);
-        if (Uri.TryCreate(PlatformApiUrl(serverConf), UriKind.Absolute, out Uri api) && api.Scheme == Uri.UriSchemeHttp && api.Host == "127.0.0.1")
+        if (LoopbackPort(ServerConfValue(serverConf, "http_url"), out int apiPort))
         {
             try
             {
-                peers.Slot.StartHttp(api.Port);
+                peers.Slot.StartHttp(apiPort);
                 output.WriteLine("offline: platform API on " + peers.Slot.Http.Url);
             }
             catch (SocketException)
             {
-                output.WriteLine("platform API " + api + " is in use: the client asks what listens there");
+                output.WriteLine("platform API port " + apiPort + " is in use: the client asks what listens there");
             }
         }
         peers.Slot.StartEvent();
@@ -103,8 +108,82 @@ public sealed class OfflinePeers : IDisposable
         return conf.GetString(string.IsNullOrEmpty(section) ? null : section, Slot_Base_CocosProfiles.ACTIVE_URL_KEY, "");
     }
 
-    /// <summary>The address the client will take from the server profile: its "http_url" in the agent's section.</summary>
-    private static string PlatformApiUrl(string serverConf)
+    private static bool IsBilliards(int iGameID) => iGameID == 33 || iGameID == 37;
+
+    /// <summary>
+    /// The lobby's platform API with the player of the profile as its account, and the billiards packs, built from the
+    /// content beside the client, at the resource address; each only where its address is on this machine and free.
+    /// </summary>
+    private void StartBilliards(NorvaUserLoginDataDef record, string serverConf, TextWriter output)
+    {
+        if (LoopbackPort(ServerConfValue(serverConf, "http_url"), out int apiPort))
+        {
+            var account = Account(record);
+            try
+            {
+                LobbyApi = new PlatformApiPeer(_gate, id => id == account.UserID ? account : null, apiPort);
+                PlatformLobbyData.Offline(record.iServerPort).ServeOn(LobbyApi);
+                output.WriteLine("offline: platform API on " + LobbyApi.Url);
+            }
+            catch (SocketException)
+            {
+                output.WriteLine("platform API port " + apiPort + " is in use: the client asks what listens there");
+            }
+        }
+        string content = Path.Combine(AppPaths.InstallFolder, "Packs", "billiards");
+        if (!LoopbackPort(ServerConfValue(serverConf, "resource_url"), out int resPort) || !Directory.Exists(content))
+        {
+            return;
+        }
+        string site = Path.Combine(AppPaths.TemporaryCachePath, "offline_billiards_site");
+        try
+        {
+            if (Directory.Exists(site))
+            {
+                Directory.Delete(site, true);
+            }
+            BilliardsResources.Build(content, site, AppDelegate.DOWNLOAD_DIRECTORY);
+            Resources = new ResourcePeer(site, resPort);
+            output.WriteLine("offline: billiards packs on " + Resources.BaseUrl);
+        }
+        catch (SocketException)
+        {
+            output.WriteLine("resource port " + resPort + " is in use: the client asks what listens there");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            output.WriteLine("billiards packs could not be built: " + ex.Message);
+        }
+    }
+
+    private static PeerAccount Account(NorvaUserLoginDataDef record) => new()
+    {
+        UserID = record.iUserID,
+        Token = record.szUserToken,
+        NickName = record.szNickName,
+        ShowUrl = record.szHeadUrl,
+        Money = record.liMoney,
+        YBNum = record.liYBNum,
+        Exp = record.fNowExp,
+        ShowID = record.iShowID,
+        Sex = record.iSexType,
+        Vip = record.iVipType,
+    };
+
+    /// <summary>The port of an http address on 127.0.0.1; false for any other address.</summary>
+    private static bool LoopbackPort(string url, out int port)
+    {
+        port = 0;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri uri) || uri.Scheme != Uri.UriSchemeHttp || uri.Host != "127.0.0.1")
+        {
+            return false;
+        }
+        port = uri.Port;
+        return true;
+    }
+
+    /// <summary>A value the client will take from the server profile: the key in the agent's section.</summary>
+    private static string ServerConfValue(string serverConf, string key)
     {
         if (serverConf == null)
         {
@@ -114,12 +193,16 @@ public sealed class OfflinePeers : IDisposable
         var conf = new ConfFileReader();
         conf.LoadStr(serverConf);
         string section = AgentProfiles.GetUseSection();
-        return conf.GetString(string.IsNullOrEmpty(section) ? null : section, "http_url", "");
+        return conf.GetString(string.IsNullOrEmpty(section) ? null : section, key, "");
     }
 
     public void Dispose()
     {
         Slot?.Dispose();
         Slot = null;
+        LobbyApi?.Dispose();
+        LobbyApi = null;
+        Resources?.Dispose();
+        Resources = null;
     }
 }

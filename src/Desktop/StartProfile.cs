@@ -292,7 +292,8 @@ public sealed class StartProfile
             bIsEnterBlock = EnterBlock ? (byte)1 : (byte)0,
             iEnterBolckCenterServerID = BlockCenterServerId,
             iEnterBolckServerID = BlockServerId,
-            iServerIP = RecordAddress(ServerIp),
+            // a billiards start record names a game server only for an unfinished game: the lobby enters that server at once
+            iServerIP = (Game == 33 || Game == 37) && !EnterBlock ? 0 : RecordAddress(ServerIp),
             iServerPort = ServerPort,
             iServerIP2 = RecordAddress(ServerIp2),
             iServerPort2 = ServerPort2,

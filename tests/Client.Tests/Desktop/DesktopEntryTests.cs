@@ -168,11 +168,11 @@ public sealed class DesktopEntryTests : IDisposable
         bool ret = RunUntilReturn(app, 20);
         Assert.True(ret);
 
-        // the pack came from the resource address and is held for the lobby, which this build does not have
+        // the pack came from the resource address and is held for the lobby, whose own packs this site lacks
         Assert.Contains(site.Paths, p => p.EndsWith(dir + "/game/billiards/bld_pre_load.zip", StringComparison.Ordinal));
         Assert.Equal("tips", ((TextAsset)AssetUtil.GetAsset(PreLoadingScene.PACK_ASSET_TYPE, "bld_loading_tips_conf")).Text);
         string text = output.ToString();
-        Assert.Contains("  text: Gagal memulai permainan!\\n[Err P1]", text);
+        Assert.Contains("  text: Terjadi kesalahan saat memuat data game!\\n[Err B5]", text);
         Assert.Contains("exit status 1", text);
     }
 

@@ -36,7 +36,9 @@ public class BLD_PlayerNode : AG_PlayerNode, I_BLD_BackLobby
     public override void SyncData(string strSceneName)
     {
         m_dataBackFromGame = null;
-        base.SyncData(strSceneName);
+        // the pre-loading scene's plain node holds no balance: the lobby then starts from the host's start record
+        bool fromTableGame = strSceneName != null && GDUtil.allPlay.TryGetValue(strSceneName, out FactoryPlayerNode node) && node is AG_PlayerNode;
+        base.SyncData(fromTableGame ? strSceneName : null);
         if (strSceneName != null && GDUtil.allPlay.TryGetValue(strSceneName, out FactoryPlayerNode before) && before is I_BLD_BackLobby game)
         {
             m_dataBackFromGame = game.GetBackLobbyData();

@@ -74,8 +74,8 @@ public class Vorkan_PlayerNode : Slot_Active_PlayerNode
 /// <summary>The Vorkan table: the grid's size and the preset boards shown while no spin result is on the grid.</summary>
 public class Vorkan_TableItem : Slot_Active_TableItem
 {
-    public static int ms_iRowCount = 5;
-    public static int ms_iColCount = 6;
+    public const int ms_iRowCount = 5;
+    public const int ms_iColCount = 6;
 
     // twenty idle boards of plain symbols only, in grid-index order (each column from the top row)
     private static readonly int[][] ms_szRandomResult =

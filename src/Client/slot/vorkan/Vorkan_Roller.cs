@@ -42,12 +42,15 @@ public class Vorkan_Roller : Component
 
     static Vorkan_Roller()
     {
-        ResetSpeeds();
-        ProcessState.Register(ResetOrder.Client, ResetSpeeds);
+        ResetStatics();
+        ProcessState.Register(ResetOrder.Client, ResetStatics);
     }
 
-    private static void ResetSpeeds()
+    private static void ResetStatics()
     {
+        ms_szIconBurnY = new float[ROWS];
+        ms_szIconBoundY = new float[ROWS];
+        InitSettings();
         m_strA = 48f;
         m_strB = 8f;
         m_strC = 2.4f;

@@ -177,4 +177,27 @@ public sealed class VorkanGridTests : IDisposable
         Assert.False(_panel.m_bRoll);
         Assert.Equal(new[] { S_GameDefine.ALLROLLSTOP }, _inside.Received.Select(r => r.Msg));
     }
+
+    [Fact]
+    public void The_grid_moves_under_the_shake_of_the_game_type_and_the_free_total_shows_its_sum()
+    {
+        Animator main = _bed.Engine.NewObject("mainShock").AddComponent<Animator>();
+        Animator free = _bed.Engine.NewObject("freeShock").AddComponent<Animator>();
+        _panel.m_aniMainShock = main;
+        _panel.m_aniFreeShock = free;
+        _panel.ChangeShock(1);
+        Assert.Same(free.Transform, _panel.m_objRoller.Transform.Parent);
+        _panel.ChangeShock(2);
+        Assert.Same(free.Transform, _panel.m_objRoller.Transform.Parent);
+        _panel.ChangeShock(0);
+        Assert.Same(main.Transform, _panel.m_objRoller.Transform.Parent);
+
+        _panel.m_textFreeGameMultiple = _bed.Engine.NewObject("total", ui: true).AddComponent<Text>();
+        _panel.SetFreeTotalMultiple(3);
+        _panel.SetFreeTotalMultiple(0);
+        _panel.SetFreeTotalMultiple(5);
+        Assert.Equal((8, "8x"), (_panel.m_iFreeTotalMultiple, _panel.m_textFreeGameMultiple.Value));
+        _panel.ResetFreeTotalMultiple();
+        Assert.Equal((0, ""), (_panel.m_iFreeTotalMultiple, _panel.m_textFreeGameMultiple.Value));
+    }
 }

@@ -27,6 +27,8 @@ internal sealed class VorkanBed : IDisposable
 
     public static Vorkan_TableItem Table => GDUtil.TableItem<Vorkan_TableItem>();
 
+    public static Vorkan_GlobalParams Global => GDUtil.GlobalParams<Vorkan_GlobalParams>();
+
     /// <summary>Ten gears: gear i has unit bet 10 × (i + 1), one bet on 20 lines.</summary>
     public static BaseInfoBase Gears(int index = 0)
     {

@@ -151,4 +151,23 @@ public sealed class VorkanCommandTests : IDisposable
         Assert.Single(Me.m_listInsertBullMsg);
         Assert.Contains("3,050", Me.m_listInsertBullMsg[0].szBullContent);
     }
+
+    [Fact]
+    public void The_request_carries_the_type_and_the_players_bet_on_the_main_connection_and_the_booking_stands()
+    {
+        var main = new Norva.Client.Tests.framework.RecordingDispatcher();
+        VorkanBed.Global.m_strMainKey = "127.0.0.1:9000";
+        Norva.Client.common.DispatcherUtil.RegisterDispatcher("127.0.0.1:9000", main);
+        Me.iUnitBet = 50;
+        Me.iBetNum = 2;
+        Me.iLineNum = 20;
+        Me.m_lBookedBet = 2000;
+
+        Assert.Equal(1, Vorkan_GameSendMsg.SendStartGameReq(1));
+        (object record, int type) = Assert.Single(main.Sent);
+        var req = Assert.IsType<GameStartReq>(record);
+        Assert.Equal((Vorkan_FactoryMessage.GAME_START_REQ_MSG, 1, 50, 2, 20), (type, req.iGameType, req.iUnitBet, req.iBetNum, req.iLineNum));
+        Assert.Equal(0, Me.m_lBookedBet);
+        Norva.Client.common.DispatcherUtil.DestoryAllDispatcher();
+    }
 }

@@ -1,0 +1,58 @@
+using Norva.Client.common;
+using Norva.Client.framework;
+using Norva.Client.slot.slotbase;
+using Norva.Client.slot.vorkan;
+using Norva.Engine;
+using Norva.Testing;
+
+namespace Norva.Client.Tests.slot.vorkan;
+
+/// <summary>A Vorkan scene's data on a stepped engine: the Vorkan records registered, Vorkan's rule read, ten gears.</summary>
+internal sealed class VorkanBed : IDisposable
+{
+    public const string Scene = "Vorkan";
+
+    public readonly StepEngine Engine = StepEngine.Create();
+    public readonly Vorkan_GameLogicCommand Command = new();
+
+    public VorkanBed()
+    {
+        Engine.Loop.Scenes.Register(Scene, _ => { });
+        Engine.Loop.Scenes.LoadSceneNow(Scene);
+        GDUtil.init(typeof(Vorkan_PlayerNode), typeof(Vorkan_TableItem), typeof(Vorkan_GlobalParams));
+        Slot_Base_GameRule.GetInstance().LoadGameConfStr(SlotRuleSamples.VorkanRule, "vorkan_game_rule");
+    }
+
+    public static Vorkan_PlayerNode Me => GDUtil.MyPlay<Vorkan_PlayerNode>();
+
+    public static Vorkan_TableItem Table => GDUtil.TableItem<Vorkan_TableItem>();
+
+    public static Vorkan_GlobalParams Global => GDUtil.GlobalParams<Vorkan_GlobalParams>();
+
+    /// <summary>Ten gears: gear i has unit bet 10 × (i + 1), one bet on 20 lines.</summary>
+    public static BaseInfoBase Gears(int index = 0)
+    {
+        var info = new BaseInfoBase { iLineNum = 20, iBetNum = 1, iUnitBet = 10 * (index + 1), iMinBetIndex = 0, iMaxBetIndex = 9 };
+        for (int i = 0; i < 10; i++)
+        {
+            info.iBetScopes[i] = 10 * (i + 1);
+            info.iBetPerReel[i] = 1;
+        }
+        return info;
+    }
+
+    public void Net(int msgType, params object[] records)
+    {
+        using var ms = new MemoryStream();
+        foreach (object r in records)
+        {
+            ms.Write(XConvert.ToByte(r));
+        }
+        byte[] msg = ms.ToArray();
+        Command.HandleNetMsg(msgType, msg, msg.Length, "main");
+    }
+
+    public void Inside(string name, object arg = null) => Command.HandleInsideMsg(name, arg);
+
+    public void Dispose() => Engine.Dispose();
+}

@@ -96,7 +96,23 @@ public class Ithd_MainPanel : BasePanel, IIthdMainPanel
         SetActive(m_spiWordPre, false);
         SetActive(m_imgBkImgPre, false);
         SetActive(m_spiTransition, false);
+        foreach (Ithd_Bk bk in m_szBk)
+        {
+            DrawFromAtlas(bk?.m_spiBk);
+        }
+        DrawFromAtlas(m_spiHand);
+        DrawFromAtlas(m_spiTransition);
+        DrawFromAtlas(m_spiWordPre);
         SetGroupAdaptPos();
+    }
+
+    // the skeletal frames are sprites of the event's atlas
+    private static void DrawFromAtlas(SkeletonAnimation spi)
+    {
+        if (spi != null)
+        {
+            spi.FrameSprites ??= UISpriteAtlas.GetSprite;
+        }
     }
 
     /// <summary>Binds the buttons; the mediator calls it once for the board, so a repeated base notice binds nothing twice.</summary>
@@ -594,6 +610,7 @@ public class Ithd_MainPanel : BasePanel, IIthdMainPanel
         {
             return;
         }
+        DrawFromAtlas(burst);
         burst.AnimationState.SetAnimation(0, ANIMATION, false).Complete += _ => burst.GameObject.SetActive(false);
     }
 

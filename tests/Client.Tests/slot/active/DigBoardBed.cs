@@ -19,7 +19,7 @@ internal sealed class DigBoardBed : IDisposable, IHandleMsgDispatcher
     public const float ShakeTime = 0.4f;
     public const float OpenTime = 0.3f;
 
-    public readonly StepEngine Engine = StepEngine.Create();
+    public readonly StepEngine Engine;
     public readonly List<(string Msg, object Content)> Heard = new();
     public readonly RecordingDispatcher Game = new();
     public readonly RecordingDispatcher Http = new();
@@ -28,8 +28,9 @@ internal sealed class DigBoardBed : IDisposable, IHandleMsgDispatcher
     public IthdTableData Table;
     public int Settlements;
 
-    public DigBoardBed()
+    public DigBoardBed(int width = 1280, int height = 720)
     {
+        Engine = StepEngine.Create(new HeadlessGraphics(width, height));
         Engine.Loop.Scenes.Register(Scene, _ => { });
         Engine.Loop.Scenes.LoadSceneNow(Scene);
         GDUtil.init(typeof(Slot_Active_PlayerNode), typeof(Slot_Active_TableItem), typeof(Slot_Active_GlobalParams));

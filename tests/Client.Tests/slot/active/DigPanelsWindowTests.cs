@@ -18,7 +18,7 @@ namespace Norva.Client.Tests.slot.active;
 [Collection(DrawingCollection.Name)]
 public sealed class DigPanelsWindowTests : IDisposable
 {
-    private static readonly string[] Shots = { "dig-board-enter.png", "dig-board-round.png" };
+    private static readonly string[] Shots = { "dig-board-enter.png", "dig-board-round.png", "dig-ranking.png" };
 
     private readonly DrawingFixture _fixture;
     private readonly TempBaseFolder _base = new();
@@ -106,6 +106,28 @@ public sealed class DigPanelsWindowTests : IDisposable
                 board.PlayBkImgAppear(6);
                 engine.StepFor(0.2);
                 Shot(Shots[1]);
+
+                // the ranking of stage 1 over the board, the player's own row pinned below
+                string[] names = { "Rizky", "Mei<b>", "Budi Santoso", "Anna", "Sari", "Tono", "Lala", "Dewi" };
+                table.Stage(1).lJPScore = 12_500_000;
+                table.Stage(1).listRankingGear.AddRange(new[] { 1, 3, 10 });
+                table.Stage(1).listRewardGear.AddRange(new long[] { 2_000_000, 800_000, 150_000 });
+                table.Stage(1).listRewardJpGear.AddRange(new long[] { 1_000_000, 400_000, 50_000 });
+                table.Stage(1).listRanking.AddRange(names.Select((n, i) => new RankData { m_iUserId = 100 + i, m_iRankNum = i + 1, m_lPoint = 900 - i * 37, m_lReward = table.Stage(1).GetReward(i + 1), m_strName = n }));
+                me.Stage(1).m_iMyNo = 27;
+                me.Stage(1).m_lMyPoint = 640;
+                me.Stage(1).m_iMyRankNum = 9;
+                GDUtil.MyPlay<Slot_Active_PlayerNode>().szNickName = "Me";
+                SceneObject rankView = bundle.LoadAsset<ViewTemplate>("Ithd_RankPanel").Instantiate(canvas.Transform, active: false);
+                problems.AddRange(rankView.GetComponentsInChildren<Image>(true).Where(i => i.Sprite == null || i.Sprite.IsPlaceholder).Select(i => "rank:" + i.GameObject.Name));
+                var rank = rankView.GetComponent<Ithd_RankPanel>();
+                rank.RegisterButtonClick();
+                rank.InitPanel();
+                rank.GameObject.SetActive(true);
+                rank.ShowInfo(1);
+                engine.StepFor(1);
+                problems.AddRange(engine.Messages(LogKind.Error).Where(m => m.Contains("Rank", StringComparison.Ordinal)));
+                Shot(Shots[2]);
                 return (taken, problems);
             }
             finally

@@ -276,6 +276,12 @@ public class Ithd_RankPanel : BasePanel, IIthdRankPanel
         {
             return;
         }
+        FadeRowsIn(pool);
+    }
+
+    /// <summary>The first five shown rows fade in one after the other, 0.1 s apart.</summary>
+    public static void FadeRowsIn(List<Ithd_RankItem> pool)
+    {
         Sequence seq = Tweens.Sequence().SetId(ANI_ID);
         int k = 0;
         foreach (Ithd_RankItem row in pool)

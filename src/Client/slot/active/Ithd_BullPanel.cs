@@ -56,9 +56,7 @@ public class Ithd_BullPanel : Component, IIthdBullPanel
 
     private static List<IthdBullData> Entries => m_table?.m_ithdData?.m_listBullData;
 
-    public void RegisterButtonClick()
-    {
-    }
+    public void RegisterButtonClick() => Ithd_MainPanel.DrawAllFromAtlas(this);
 
     public void InitPanel() => CalcStartPosAndEndPos();
 

@@ -83,7 +83,11 @@ public class Ithd_EnterPanel : BasePanel, IIthdEnterPanel
     }
 
     /// <summary>Binds the entry button; the mediator calls it once, so a repeated base notice binds nothing twice.</summary>
-    public override void RegisterButtonClick() => m_btnIthd?.OnClick.AddListener(ClickIthd);
+    public override void RegisterButtonClick()
+    {
+        Ithd_MainPanel.DrawAllFromAtlas(this);
+        m_btnIthd?.OnClick.AddListener(ClickIthd);
+    }
 
     public void InletAdaptPos()
     {

@@ -192,6 +192,7 @@ public class Ithd_RulePanel : Norva.Client.framework.BasePanel, IIthdRulePanel
     /// <summary>Binds the buttons; the mediator calls it once, so a repeated base notice binds nothing twice.</summary>
     public override void RegisterButtonClick()
     {
+        Ithd_MainPanel.DrawAllFromAtlas(this);
         m_btnClose?.OnClick.AddListener(ClickClose);
         m_btnLeft?.OnClick.AddListener(ClickLeft);
         m_btnRight?.OnClick.AddListener(ClickRight);

@@ -106,6 +106,15 @@ public class Ithd_MainPanel : BasePanel, IIthdMainPanel
         SetGroupAdaptPos();
     }
 
+    /// <summary>The skeletal frames under the object are sprites of the event's atlas.</summary>
+    internal static void DrawAllFromAtlas(Component root)
+    {
+        foreach (SkeletonAnimation spi in root.GameObject.GetComponentsInChildren<SkeletonAnimation>(true))
+        {
+            DrawFromAtlas(spi);
+        }
+    }
+
     // the skeletal frames are sprites of the event's atlas
     private static void DrawFromAtlas(SkeletonAnimation spi)
     {

@@ -74,6 +74,7 @@ public class Ithd_RankPanel : BasePanel, IIthdRankPanel
     /// <summary>Binds the buttons and the scroll view; the mediator calls it once.</summary>
     public override void RegisterButtonClick()
     {
+        Ithd_MainPanel.DrawAllFromAtlas(this);
         m_btnClose?.OnClick.AddListener(ClickClose);
         m_btnYq1?.OnClick.AddListener(() => ClickYq(1));
         m_btnYq2?.OnClick.AddListener(() => ClickYq(2));

@@ -98,7 +98,11 @@ public class Ithd_SettlementPanel : BasePanel, IIthdSettlementPanel
     }
 
     /// <summary>Binds the close button; the mediator calls it once, so a repeated base notice binds nothing twice.</summary>
-    public override void RegisterButtonClick() => m_btnRewardClose?.OnClick.AddListener(ClickCloseReward);
+    public override void RegisterButtonClick()
+    {
+        Ithd_MainPanel.DrawAllFromAtlas(this);
+        m_btnRewardClose?.OnClick.AddListener(ClickCloseReward);
+    }
 
     public virtual void InitCollectCoin()
     {

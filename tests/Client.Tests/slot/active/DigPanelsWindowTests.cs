@@ -128,6 +128,21 @@ public sealed class DigPanelsWindowTests : IDisposable
                 engine.StepFor(1);
                 problems.AddRange(engine.Messages(LogKind.Error).Where(m => m.Contains("Rank", StringComparison.Ordinal)));
                 Shot(Shots[2]);
+
+                // every panel the mediator places has its template, its panel component and no stand-in pictures
+                foreach (string name in Slot_Active_LogicMediator.PanelTemplates)
+                {
+                    SceneObject panel = bundle.LoadAsset<ViewTemplate>(name).Instantiate(canvas.Transform, active: false);
+                    if (panel.GetComponent<IIthdPanel>() is not IIthdPanel built)
+                    {
+                        problems.Add(name + " has no event panel");
+                        continue;
+                    }
+                    built.RegisterButtonClick();
+                    problems.AddRange(panel.GetComponentsInChildren<Image>(true).Where(i => i.Sprite == null || i.Sprite.IsPlaceholder).Select(i => name + ":" + i.GameObject.Name));
+                    problems.AddRange(panel.GetComponentsInChildren<SkeletonAnimation>(true).Where(a => a.Skeleton == null || a.CurrentFrame() is not string f || UISpriteAtlas.GetSprite(f) == null).Select(a => name + ":" + a.GameObject.Name));
+                }
+                problems.AddRange(engine.Messages(LogKind.Error).Where(m => m.Contains("Ithd", StringComparison.Ordinal)));
                 return (taken, problems);
             }
             finally

@@ -1,5 +1,6 @@
 using System.Collections;
 using Norva.Engine;
+using Norva.Engine.UI;
 
 namespace Norva.Client.uikit;
 
@@ -7,6 +8,15 @@ namespace Norva.Client.uikit;
 public static class CommonExtensions
 {
     public delegate void CallBack_OnTimer(int iTimerID, int iLeftLoopCount);
+
+    /// <summary>Sets a text that a template may lack: a missing one is left alone.</summary>
+    public static void SetTextValue(Text text, string value)
+    {
+        if (text != null)
+        {
+            text.Value = value;
+        }
+    }
 
     public static void InitTimer_CallBack(SceneObject gameObject, CallBack_OnTimer callback_onTimer)
     {

@@ -370,11 +370,5 @@ public class BLD_LoadingLayer : Component
         m_bShowChangeScene = false;
     }
 
-    private static void SetText(Text text, string value)
-    {
-        if (text != null)
-        {
-            text.Value = value;
-        }
-    }
+    private static void SetText(Text text, string value) => CommonExtensions.SetTextValue(text, value);
 }

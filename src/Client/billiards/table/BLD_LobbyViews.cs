@@ -1,4 +1,5 @@
 using Norva.Client.common;
+using Norva.Client.uikit;
 using Norva.Engine;
 using Norva.Engine.UI;
 
@@ -9,11 +10,5 @@ internal static class BLD_LobbyViews
 {
     public static void Bind(Component panel, string path, Action action) => TransformUtil.getComponent<Button>(panel, path)?.OnClick.AddListener(() => action());
 
-    public static void SetText(Text text, string value)
-    {
-        if (text != null)
-        {
-            text.Value = value;
-        }
-    }
+    public static void SetText(Text text, string value) => CommonExtensions.SetTextValue(text, value);
 }

@@ -81,13 +81,7 @@ public class Ithd_MainPanel : BasePanel, IIthdMainPanel
         }
     }
 
-    private static void SetText(Text t, string value)
-    {
-        if (t != null)
-        {
-            t.Value = value;
-        }
-    }
+    private static void SetText(Text t, string value) => CommonExtensions.SetTextValue(t, value);
 
     // ---- set-up ----
 

@@ -75,13 +75,7 @@ public class Ithd_SettlementPanel : BasePanel, IIthdSettlementPanel
 
     private static string Abbr(long n) => m_global?.GetAbbrNum(n, false) ?? n.ToString(CultureInfo.InvariantCulture);
 
-    private static void SetText(Text t, string value)
-    {
-        if (t != null)
-        {
-            t.Value = value;
-        }
-    }
+    private static void SetText(Text t, string value) => CommonExtensions.SetTextValue(t, value);
 
     private IEnumerable<Component> CardParts => new Component[] { m_spiRewardBk, m_spiReward, m_spiRewardGuangXiao, m_textRewardGoldNum, m_textRewardSkinDays, m_btnRewardClose };
 

@@ -4,6 +4,7 @@ using System.Numerics;
 using Norva.Client.assets;
 using Norva.Client.common;
 using Norva.Client.framework;
+using Norva.Client.uikit;
 using Norva.Engine;
 using Norva.Engine.UI;
 
@@ -508,13 +509,7 @@ public partial class Slot_Base_BottomPanel : BasePanel, ISlotBottomPanel
 
     internal static void SetActive(Component c, bool bActive) => c?.GameObject.SetActive(bActive);
 
-    internal static void SetText(Text t, string value)
-    {
-        if (t != null)
-        {
-            t.Value = value;
-        }
-    }
+    internal static void SetText(Text t, string value) => CommonExtensions.SetTextValue(t, value);
 
     private static void SetColor(Image image, Color color)
     {

@@ -23,7 +23,8 @@ public static class Render3DBench
         Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         try
         {
-            using var graphics = new RaylibGraphics(window);
+            // every frame drawn: the bench measures drawing, not the skipping of unchanged frames
+            using var graphics = new RaylibGraphics(window) { SkipUnchangedFrames = false };
             foreach ((string name, int level, PostAntiAliasing post) in new[]
             {
                 // the frame without its 3D camera: what the 2D side costs

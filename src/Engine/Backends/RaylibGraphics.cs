@@ -80,28 +80,30 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IDisposabl
         {
             // the frame that was kept is no longer the last one
             _hasFrame = false;
-            Raylib.BeginDrawing();
         }
-        Raylib.ClearBackground(ToRl(clear));
         _inFrame = true;
         _scissor = false;
+        if (_offScreen)
+        {
+            _record = false;
+            Raylib.ClearBackground(ToRl(clear));
+        }
+        else
+        {
+            BeginRecordedFrame(clear);
+        }
     }
 
     public void EndFrame()
     {
         RequireFrame();
-        if (_scissor)
-        {
-            Raylib.EndScissorMode();
-            _scissor = false;
-        }
         _inFrame = false;
         if (!_offScreen)
         {
-            // also polls the window's input events and waits for the target frame rate
-            Raylib.EndDrawing();
+            EndRecordedFrame();
             return;
         }
+        EndScissorIfSet();
         Raylib.EndTextureMode();
         _hasFrame = true;
 
@@ -122,14 +124,28 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IDisposabl
     public void FillRect(RectF rect, Color color)
     {
         RequireFrame();
-        Raylib.DrawRectangleRec(ToRl(rect), ToRl(color));
+        if (Recording)
+        {
+            Record(Op.Fill, rect, color: color);
+            return;
+        }
+        IssueFill(rect, color);
     }
+
+    private static void IssueFill(RectF rect, Color color) => Raylib.DrawRectangleRec(ToRl(rect), ToRl(color));
 
     public void DrawRectLines(RectF rect, float thickness, Color color)
     {
         RequireFrame();
-        Raylib.DrawRectangleLinesEx(ToRl(rect), thickness, ToRl(color));
+        if (Recording)
+        {
+            Record(Op.Lines, rect, color: color, value: thickness);
+            return;
+        }
+        IssueLines(rect, thickness, color);
     }
+
+    private static void IssueLines(RectF rect, float thickness, Color color) => Raylib.DrawRectangleLinesEx(ToRl(rect), thickness, ToRl(color));
 
     public void DrawText(string text, float x, float y, float size, Color color)
     {
@@ -138,8 +154,16 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IDisposabl
         {
             return;
         }
-        Raylib.DrawTextEx(Raylib.GetFontDefault(), text, new Vector2(x, y), size, Spacing(size), ToRl(color));
+        if (Recording)
+        {
+            Record(Op.Text, new RectF(x, y, 0, 0), color: color, value: size, reference: text);
+            return;
+        }
+        IssueText(text, x, y, size, color);
     }
+
+    private static void IssueText(string text, float x, float y, float size, Color color)
+        => Raylib.DrawTextEx(Raylib.GetFontDefault(), text, new Vector2(x, y), size, Spacing(size), ToRl(color));
 
     public Vector2 MeasureText(string text, float size)
     {
@@ -179,16 +203,25 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IDisposabl
         {
             Upload(tex);
         }
-        if (tex.IsUploaded)
+        if (!tex.IsUploaded)
         {
-            Raylib.DrawTexturePro(tex.Texture, ToRl(source), ToRl(dest), Vector2.Zero, 0f, ToRl(tint));
+            return;
         }
+        if (Recording)
+        {
+            Record(Op.Texture, source, dest, tint, reference: tex);
+            return;
+        }
+        IssueTexture(tex, source, dest, tint);
     }
+
+    private static void IssueTexture(RaylibTexture tex, RectF source, RectF dest, Color tint)
+        => Raylib.DrawTexturePro(tex.Texture, ToRl(source), ToRl(dest), Vector2.Zero, 0f, ToRl(tint));
 
     public void DrawTriangles(ITextureHandle texture, ReadOnlySpan<Vertex2D> vertices)
     {
         RequireFrame();
-        uint textureId = Rlgl.GetTextureIdDefault();
+        RaylibTexture drawn = null;
         if (texture != null)
         {
             if (texture is not RaylibTexture tex || tex.Owner != this)
@@ -207,13 +240,25 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IDisposabl
             {
                 return;
             }
-            textureId = tex.Texture.Id;
+            drawn = tex;
         }
         int count = vertices.Length - vertices.Length % 3;
         if (count == 0)
         {
             return;
         }
+        if (Recording)
+        {
+            RecordTriangles(drawn, vertices[..count]);
+            return;
+        }
+        IssueTriangles(drawn, vertices[..count]);
+    }
+
+    private static void IssueTriangles(RaylibTexture texture, ReadOnlySpan<Vertex2D> vertices)
+    {
+        uint textureId = texture?.Texture.Id ?? Rlgl.GetTextureIdDefault();
+        int count = vertices.Length;
         for (int i = 0; i < count; i += 3)
         {
             // Rlgl keeps its batch within bounds only when told how much comes
@@ -248,11 +293,26 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IDisposabl
     public void SetScissor(RectF? rect)
     {
         RequireFrame();
+        if (Recording)
+        {
+            Record(rect.HasValue ? Op.Scissor : Op.NoScissor, rect ?? default);
+            return;
+        }
+        IssueScissor(rect);
+    }
+
+    private void EndScissorIfSet()
+    {
         if (_scissor)
         {
             Raylib.EndScissorMode();
             _scissor = false;
         }
+    }
+
+    private void IssueScissor(RectF? rect)
+    {
+        EndScissorIfSet();
         if (rect is RectF r)
         {
             int x0 = (int)MathF.Round(r.X);
@@ -414,7 +474,7 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IDisposabl
             {
                 Raylib.EndTextureMode();
             }
-            else
+            else if (_live)
             {
                 Raylib.EndDrawing();
             }

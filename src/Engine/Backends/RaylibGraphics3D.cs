@@ -110,6 +110,8 @@ void main()
     public void Begin3D(in View3D view, in Light3D light)
     {
         RequireFrame();
+        // 3D needs the GL state as it goes: this frame is drawn as it is issued
+        GoLive();
         if (_in3D)
         {
             throw new InvalidOperationException("Begin3D called twice without End3D");
@@ -217,18 +219,31 @@ void main()
         Rlgl.LoadIdentity();
         if (_direct)
         {
-            Rlgl.Viewport(0, 0, _target.Texture.Width, _target.Texture.Height);
+            if (_offScreen)
+            {
+                Rlgl.Viewport(0, 0, _target.Texture.Width, _target.Texture.Height);
+            }
+            else
+            {
+                Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            }
             DropUnusedMeshesNow();
             return;
         }
+        // back into the frame, whose projection this sets up again: the frame's render texture, or the window
         Raylib.EndTextureMode();
-        // back into the frame, whose projection BeginTextureMode sets up again
-        Raylib.BeginTextureMode(_target);
+        if (_offScreen)
+        {
+            Raylib.BeginTextureMode(_target);
+        }
 
         RectF vp = _view.Viewport;
         int w = _view3D.Texture.Width;
         int h = _view3D.Texture.Height;
-        var dest = new Rectangle(vp.X, Height - vp.Y - vp.Height, vp.Width, vp.Height);
+        // the frame's texture is shown flipped, the window is not
+        var dest = _offScreen
+            ? new Rectangle(vp.X, Height - vp.Y - vp.Height, vp.Width, vp.Height)
+            : new Rectangle(vp.X, vp.Y, vp.Width, vp.Height);
         (float strength, float threshold) = EdgeSmoothing(_view.PostAntiAliasing);
         if (strength > 0)
         {

@@ -84,11 +84,15 @@ public sealed class RaylibWindow : IWindow
         }
     }
 
+    /// <summary>The cap set by <see cref="SetTargetFrameRate"/>; 0 is unbounded.</summary>
+    public int TargetFrameRate { get; private set; }
+
     /// <summary>Caps the frame rate by waiting at the end of each frame; 0 runs unbounded.</summary>
     public void SetTargetFrameRate(int fps)
     {
         CheckOpen();
-        Raylib.SetTargetFPS(Math.Max(0, fps));
+        TargetFrameRate = Math.Max(0, fps);
+        Raylib.SetTargetFPS(TargetFrameRate);
     }
 
     public void Close()

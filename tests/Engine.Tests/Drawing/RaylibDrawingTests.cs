@@ -113,6 +113,61 @@ public sealed class RaylibDrawingTests
     }
 
     [DrawingFact]
+    public void AFrameDrawnStraightToTheWindow_IsNotDrawnAgainWhileItStaysTheSame_AndAKeptFrameStillShowsIt()
+    {
+        var quad = new[]
+        {
+            new Vertex2D(new System.Numerics.Vector2(100, 300), default, Color.White),
+            new Vertex2D(new System.Numerics.Vector2(200, 300), default, Color.White),
+            new Vertex2D(new System.Numerics.Vector2(150, 400), default, Color.White),
+        };
+        void Scene(RaylibGraphics g, ITextureHandle checker, Color triangle)
+        {
+            g.BeginFrame(TestScene.Background);
+            g.SetScissor(new RectF(0, 0, 1280, 720));
+            g.FillRect(new RectF(100, 100, 200, 100), Color.Red);
+            g.DrawText(TestScene.Text, TestScene.TextBox.X, TestScene.TextBox.Y, TestScene.TextSize, Color.White);
+            g.DrawTexture(checker, new RectF(0, 0, 4, 4), new RectF(800, 300, 200, 200), Color.White);
+            quad[2] = quad[2] with { Color = triangle };
+            g.DrawTriangles(null, quad);
+            g.SetScissor(null);
+            g.EndFrame();
+        }
+
+        (long presented, long skipped, ImageData kept) = _fixture.Run(g =>
+        {
+            using ITextureHandle checker = g.CreateTexture(TestScene.Checker());
+            g.AlwaysOffScreen = false;
+            try
+            {
+                long p0 = g.FramesPresented;
+                long s0 = g.FramesSkipped;
+                Scene(g, checker, Color.White);
+                Scene(g, checker, Color.White);
+                Scene(g, checker, Color.White);
+                // one vertex colour changed: drawn again; then the same again: held
+                Scene(g, checker, Color.Green);
+                Scene(g, checker, Color.Green);
+                long presentedNow = g.FramesPresented - p0;
+                long skippedNow = g.FramesSkipped - s0;
+                // a frame asked to be kept is drawn whole even though nothing changed
+                g.KeepNextFrame();
+                Scene(g, checker, Color.Green);
+                return (presentedNow, skippedNow, g.ReadFrame());
+            }
+            finally
+            {
+                g.AlwaysOffScreen = true;
+            }
+        });
+
+        Assert.Equal((2L, 3L), (presented, skipped));
+        Assert.Equal(Color.Red, kept.GetPixel(200, 150));
+        Assert.Equal(Color.Red, kept.GetPixel(850, 350));
+        Assert.Equal(TestScene.Background, kept.GetPixel(50, 50));
+    }
+
+    [DrawingFact]
     public void AFailedTest_LeavesNoFrameOpenForTheNext()
     {
         Assert.Throws<FormatException>(() => _fixture.Run(g =>

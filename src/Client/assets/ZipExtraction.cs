@@ -183,7 +183,7 @@ internal static class ZipExtraction
         using Stream source = entry.Open();
         using var output = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
         long written = 0;
-        uint crc = Crc32.Start;
+        var crc = Crc32.Running();
         int n;
         while ((n = source.Read(buffer, 0, buffer.Length)) > 0)
         {
@@ -196,14 +196,14 @@ internal static class ZipExtraction
             {
                 throw new InvalidDataException("zip entry " + entry.FullName + " is longer than the " + entry.Length + " bytes it declares");
             }
-            crc = Crc32.Append(crc, buffer.AsSpan(0, n));
+            crc.Append(buffer.AsSpan(0, n));
             output.Write(buffer, 0, n);
         }
         if (written != entry.Length)
         {
             throw new InvalidDataException("zip entry " + entry.FullName + " ends after " + written + " of the " + entry.Length + " bytes it declares");
         }
-        if (Crc32.Finish(crc) != entry.Crc32)
+        if (crc.GetCurrentHashAsUInt32() != entry.Crc32)
         {
             throw new InvalidDataException("zip entry " + entry.FullName + " is damaged (checksum mismatch)");
         }

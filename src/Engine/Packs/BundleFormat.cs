@@ -102,7 +102,7 @@ public static class BundleFormat
         }
         var table = new byte[tableLength];
         stream.ReadExactly(table);
-        uint actual = Crc32.Finish(Crc32.Append(Crc32.Append(Crc32.Start, header.AsSpan(0, 28)), table));
+        uint actual = Crc32.Compute(header.AsSpan(0, 28), table);
         if (actual != crc)
         {
             throw Damaged("the table of contents is damaged (checksum mismatch)");
@@ -197,7 +197,7 @@ public static class BundleFormat
         {
             stream.Position = dataStart + e.Offset;
             long left = e.StoredLength;
-            uint crc = Crc32.Start;
+            var crc = Crc32.Running();
             while (left > 0)
             {
                 int n = stream.Read(buffer, 0, (int)Math.Min(buffer.Length, left));
@@ -205,10 +205,10 @@ public static class BundleFormat
                 {
                     throw Damaged("asset " + e.Name + " is cut short");
                 }
-                crc = Crc32.Append(crc, buffer.AsSpan(0, n));
+                crc.Append(buffer.AsSpan(0, n));
                 left -= n;
             }
-            if (Crc32.Finish(crc) != e.Crc)
+            if (crc.GetCurrentHashAsUInt32() != e.Crc)
             {
                 throw Damaged("asset " + e.Name + " is damaged (checksum mismatch)");
             }
@@ -275,7 +275,7 @@ public static class BundleFormat
         BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(12), items.Count);
         BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(16), tableBytes.Length);
         BinaryPrimitives.WriteInt64LittleEndian(header.AsSpan(20), offset);
-        uint crc = Crc32.Finish(Crc32.Append(Crc32.Append(Crc32.Start, header.AsSpan(0, 28)), tableBytes));
+        uint crc = Crc32.Compute(header.AsSpan(0, 28), tableBytes);
         BinaryPrimitives.WriteUInt32LittleEndian(header.AsSpan(28), crc);
         output.Write(header);
         output.Write(tableBytes);

@@ -1,38 +1,23 @@
 namespace Norva.Engine;
 
-/// <summary>CRC-32 (IEEE 802.3, the polynomial of zip and gzip), used to find damage in bundles, zip entries and gzip data.</summary>
+/// <summary>
+/// CRC-32 (IEEE 802.3, the polynomial of zip and gzip), used to find damage in bundles, zip entries and gzip data.
+/// System.IO.Hashing computes it with the processor's carry-less multiply, many times faster than a byte table: every
+/// bundle and zip entry is checked once per load, so the checksum is a visible share of a pack's load time.
+/// </summary>
 public static class Crc32
 {
-    private static readonly uint[] Table = BuildTable();
+    public static uint Compute(ReadOnlySpan<byte> data) => System.IO.Hashing.Crc32.HashToUInt32(data);
 
-    public static uint Compute(ReadOnlySpan<byte> data) => Finish(Append(Start, data));
-
-    public const uint Start = 0xFFFFFFFFu;
-
-    public static uint Append(uint crc, ReadOnlySpan<byte> data)
+    /// <summary>The checksum of two pieces read one after the other.</summary>
+    public static uint Compute(ReadOnlySpan<byte> first, ReadOnlySpan<byte> second)
     {
-        var table = Table;
-        foreach (byte b in data)
-        {
-            crc = table[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        }
-        return crc;
+        var crc = new System.IO.Hashing.Crc32();
+        crc.Append(first);
+        crc.Append(second);
+        return crc.GetCurrentHashAsUInt32();
     }
 
-    public static uint Finish(uint crc) => crc ^ 0xFFFFFFFFu;
-
-    private static uint[] BuildTable()
-    {
-        var t = new uint[256];
-        for (uint i = 0; i < 256; i++)
-        {
-            uint c = i;
-            for (int k = 0; k < 8; k++)
-            {
-                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            }
-            t[i] = c;
-        }
-        return t;
-    }
+    /// <summary>A running checksum for data that comes in pieces.</summary>
+    public static System.IO.Hashing.Crc32 Running() => new();
 }

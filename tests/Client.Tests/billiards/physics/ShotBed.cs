@@ -123,3 +123,19 @@ internal sealed class ContactProbe : Component, ICollisionEnterHandler, ITrigger
     public (string name, int layer, Vector3 centre, bool trigger) FirstContact() =>
         Events.First(e => !e.trigger && e.layer != EB_LayerManage.LI_TABLE_BOTTOM);
 }
+
+/// <summary>The default inside-message fan-out, remembering every message with the table's render clock at its arrival.</summary>
+internal sealed class MessageRecorder : Norva.Client.common.IHandleMsgDispatcher
+{
+    public readonly List<(string name, float syncTime)> Messages = new();
+
+    public MessageRecorder() => Norva.Client.common.InsideMsgUtil.RegisterDefaultHandleMsgDispatcher(this);
+
+    public void HandleMsgDispatcher(int iMsgType, byte[] pMsg, int iLen)
+    {
+    }
+
+    public void HandleInteralMsgDispatcher(string sMsg, object content) => Messages.Add((sMsg, PhysicsManager.Instance.m_fSyncTime));
+
+    public string GetKey() => "recorder";
+}

@@ -178,10 +178,11 @@ public partial class PhysicsManager : Component
         m_fBallTargetRadius = m_fBallRadius + 0.0015f;
         if (m_tfmPermittedSpace == null)
         {
-            // the playing area with room for a ball at rest on the cloth, and nothing below the pockets' rims
+            // the playing area and the pockets down to their bottoms: a falling ball counts until it is frozen there
             var box = new SceneObject("PermittedSpace");
             box.Transform.SetParent(Transform, false);
-            box.Transform.LocalScale = new Vector3(2f * (m_fBoardMaxX + 0.02f), 0.2f, 2f * (m_fBoardMaxZ + 0.02f));
+            box.Transform.LocalPosition = new Vector3(0f, -0.05f, 0f);
+            box.Transform.LocalScale = new Vector3(2.3f, 0.3f, 1.35f);
             m_tfmPermittedSpace = box.Transform;
         }
         m_tfmPermittedSpace.Position += Vector3.UnitY * m_fTableHorizontalPosY;

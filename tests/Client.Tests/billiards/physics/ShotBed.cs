@@ -89,6 +89,20 @@ internal sealed class ShotBed : IPhysicsTableGame, IBilliardsSound
         return sweep;
     }
 
+    /// <summary>Runs the shot frame by frame with one world step per frame, calling back after each step.</summary>
+    public void StepByStep(StepEngine e, Action afterStep, int maxSteps = 2000)
+    {
+        Pm.m_bTestMode = true;
+        for (int i = 0; i < maxSteps && Pm.InMove; i++)
+        {
+            // test mode holds every step after the first contact until it is allowed
+            Pm.m_iTestSimulateState = 2;
+            e.Step();
+            afterStep();
+        }
+        Pm.m_bTestMode = false;
+    }
+
     /// <summary>Frames of the given length until the simulation stops (the screen not showing).</summary>
     public void RunToStop(StepEngine e, float dt = StepEngine.Frame, double maxSeconds = 60)
     {
@@ -97,7 +111,14 @@ internal sealed class ShotBed : IPhysicsTableGame, IBilliardsSound
 
     public void CallBack_PhysicOneShootFirstHit(int iFirstHitIndex) => FirstHits.Add(iFirstHitIndex);
 
-    public void CallBack_PhysicAllBallStop(int iFirstHitIndex, long liCalculateTicks, long liPureCalculateTicks) => Stops.Add((iFirstHitIndex, liCalculateTicks, liPureCalculateTicks));
+    /// <summary>The size the game's sender writes for each shot's result.</summary>
+    public long ResultBytes { get; set; }
+
+    public void CallBack_PhysicAllBallStop(int iFirstHitIndex, long liCalculateTicks, long liPureCalculateTicks)
+    {
+        Stops.Add((iFirstHitIndex, liCalculateTicks, liPureCalculateTicks));
+        Pm.m_lOneSimulateSendMsgLength = ResultBytes;
+    }
 
     public bool IsShowingGuide() => Guide;
 

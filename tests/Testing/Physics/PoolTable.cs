@@ -142,26 +142,33 @@ public sealed class PoolTable
     public void Rack()
     {
         float y = TableY + R;
-        float a = 2f * (R + 0.0015f);
-        var step = new Vector3(a * 0.8660254f, 0f, -a * 0.5f);
-        var positions = new List<Vector3> { new(-0.519f, y, 0f) };
-        var rowStart = new Vector3(0.519f, y, 0f);
-        for (int row = 1; row <= 5; row++)
-        {
-            for (int j = 0; j < row; j++)
-            {
-                positions.Add(rowStart + new Vector3(0f, 0f, a * j));
-            }
-            rowStart += step;
-        }
+        var spots = RackSpots(R);
         for (int id = 0; id < 16; id++)
         {
-            Balls[id].Restart(positions[id]);
+            Balls[id].Restart(new Vector3(spots[id].X, y, spots[id].Y));
         }
         foreach (var p in Pockets)
         {
             p.SetIsTrigger(false);
         }
+    }
+
+    /// <summary>Where the balls stand racked, as (x, z) by ball id: the cue ball on the head spot, 1 to 15 row by row from the apex on the foot spot.</summary>
+    public static Vector2[] RackSpots(float radius)
+    {
+        float a = 2f * (radius + 0.0015f);
+        var step = new Vector2(a * 0.8660254f, -a * 0.5f);
+        var spots = new List<Vector2> { new(-0.519f, 0f) };
+        var rowStart = new Vector2(0.519f, 0f);
+        for (int row = 1; row <= 5; row++)
+        {
+            for (int j = 0; j < row; j++)
+            {
+                spots.Add(rowStart + new Vector2(0f, a * j));
+            }
+            rowStart += step;
+        }
+        return spots.ToArray();
     }
 
     /// <summary>Strikes the cue ball along a horizontal direction; the point is taken from the ball's back, moved by the spin offset in radii (x side, y height).</summary>

@@ -15,25 +15,9 @@ public sealed class PoolTable
     public const float BoardMaxX = 1.038f;
     public const float BoardMaxZ = 0.519f;
 
-    private static readonly (string name, float main, float la, float ll, float ra, float rl, float yaw, float x, float z)[] BoardTable =
-    {
-        ("Board_Left", 0.885f, 53f, 1.06f, 53f, 1.06f, 90f, -0.002f - BoardMaxX, 0f),
-        ("Board_Right", 0.885f, 53f, 1.06f, 53f, 1.06f, -90f, BoardMaxX + 0.002f, 0f),
-        ("Board_LeftBottom", 0.8792f, 45f, 1.07f, 65f, 1.06f, 0f, -0.5123f, -0.002f - BoardMaxZ),
-        ("Board_RightBottom", 0.8792f, 65f, 1.06f, 45f, 1.07f, 0f, 0.5123f, -0.002f - BoardMaxZ),
-        ("Board_LeftTop", 0.8792f, 65f, 1.06f, 45f, 1.07f, 180f, -0.5123f, BoardMaxZ + 0.002f),
-        ("Board_RightTop", 0.8792f, 45f, 1.07f, 65f, 1.06f, 180f, 0.5123f, BoardMaxZ + 0.002f),
-    };
+    private static readonly (string name, float main, float la, float ll, float ra, float rl, float yaw, float x, float z)[] BoardTable = PhysicsManager.CushionLayout;
 
-    private static readonly (float x, float z, bool corner, float begin, float end)[] PocketTable =
-    {
-        (-1.047f, 0.526f, true, 54f, 218f),
-        (0f, 0.568f, false, -12.5f, 192.5f),
-        (1.047f, 0.526f, true, -38f, 126f),
-        (-1.047f, -0.526f, true, -218f, -54f),
-        (0f, -0.568f, false, -192.5f, 12.5f),
-        (1.047f, -0.526f, true, -126f, 38f),
-    };
+    private static readonly (float x, float z, bool corner, float begin, float end)[] PocketTable = PhysicsManager.PocketLayout;
 
     private PoolTable(float radius)
     {

@@ -140,12 +140,6 @@ public partial class PhysicsManager : Component
         set { }
     }
 
-    public float MoveTime
-    {
-        get => m_fMoveTime;
-        set => m_fMoveTime = value;
-    }
-
     public bool InMove
     {
         get => m_bInMove;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Norva.Client.assets;
 using Norva.Client.common;
@@ -325,9 +326,15 @@ public partial class PhysicsManager : Component
         return null;
     }
 
+    /// <summary>The position of the ball the current player should aim at first; zero when there is none on the table.</summary>
     public Vector3 GetOneAimBall()
     {
-        throw new NotImplementedException();
+        int id = m_game?.GetNowPlayerFirstAimBall() ?? 0;
+        var ball = GetBallByID(id);
+        var result = id > 0 && ball != null && !ball.Body.IsKinematic && ball.HitPocketId < 0 ? ball.Body.Position : Vector3.Zero;
+        Log.Info("ir = GetOneAimBall [" + id + "], (" + result.X.ToString("F7", CultureInfo.InvariantCulture) + ", "
+            + result.Y.ToString("F7", CultureInfo.InvariantCulture) + ", " + result.Z.ToString("F7", CultureInfo.InvariantCulture) + ")");
+        return result;
     }
 
     public void SetImpulse(Impulse impulse) => m_impulse = impulse;
@@ -337,16 +344,6 @@ public partial class PhysicsManager : Component
     public AimHitInfo GetAimHitInfo() => m_aimHitInfo;
 
     public bool IsAfterFirstHit() => m_stateOfOneShoot == StateOfOneShootSimulate.OSS_AFTER_FIRST_HIT;
-
-    public void StartShot(BallListener ball)
-    {
-        throw new NotImplementedException();
-    }
-
-    public void ShootOnWhiteBall(float fPowerPercent)
-    {
-        throw new NotImplementedException();
-    }
 
     public void SetMoveTimeByNet(float fTime)
     {
@@ -362,34 +359,6 @@ public partial class PhysicsManager : Component
         }
     }
 
-    public void CallBack_HitBall(BallListener ballSmallNum, BallListener ballBigNum)
-    {
-        throw new NotImplementedException();
-    }
-
-    public void CallBack_HitBoard(BallListener ball)
-    {
-    }
-
-    public void AddPlaySound(SoundType soundType, float fVolume)
-    {
-        throw new NotImplementedException();
-    }
-
-    public bool CheckIsSleeping(bool forceSleep)
-    {
-        throw new NotImplementedException();
-    }
-
-    public void StopMove()
-    {
-        throw new NotImplementedException();
-    }
-
-    public void CheckAndPlaySound(SoundType soundType)
-    {
-        throw new NotImplementedException();
-    }
 }
 
 /// <summary>The impact sounds through the billiards sound manager.</summary>

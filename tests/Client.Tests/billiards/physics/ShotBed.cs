@@ -1,0 +1,105 @@
+using System.Numerics;
+using Norva.Client.billiards.physics;
+using Norva.Engine;
+using Norva.Testing;
+
+namespace Norva.Client.Tests.billiards.physics;
+
+/// <summary>
+/// The eight-ball physics table with a recording game and sound behind it, balls laid out by hand, and shots
+/// aimed as the aim line aims them: a ball-sized sweep against the cushions, pockets and object balls.
+/// </summary>
+internal sealed class ShotBed : IPhysicsTableGame, IBilliardsSound
+{
+    public readonly List<int> FirstHits = new();
+    public readonly List<(int first, long ticks, long pure)> Stops = new();
+    public readonly List<(string name, float volume)> Sounds = new();
+    public readonly List<string> GuideMessages = new();
+    public bool Guide { get; set; }
+    public int AimBall { get; set; }
+
+    public ShotBed(Action<PhysicsManager> setUp = null)
+    {
+        Pm = EightBallTable.Build(setUp);
+        Pm.m_game = this;
+        Pm.m_sound = this;
+    }
+
+    public PhysicsManager Pm { get; }
+
+    public float R => Pm.m_fBallRadius;
+
+    public float Y0 => Pm.m_fTableHorizontalPosY + Pm.m_fBallRadius;
+
+    public BallListener Ball(int id) => Pm.m_allBallsListener[id];
+
+    public void Layout(params (int id, float x, float z)[] balls) => EightBallTable.Layout(Pm, balls);
+
+    public Vector3 At(float x, float z) => new(x, Y0, z);
+
+    /// <summary>The prediction of a shot from the cue ball along dir, as the aim line makes it.</summary>
+    public PhysicsManager.AimHitInfo Sweep(Vector3 dir)
+    {
+        var info = new PhysicsManager.AimHitInfo();
+        info.Reset();
+        var o = Ball(0).Body.Position;
+        var d = Vector3.Normalize(dir);
+        int mask = (1 << EB_LayerManage.LI_TABLE_BOARD) | (1 << EB_LayerManage.LI_TABLE_POCKET) | (1 << EB_LayerManage.LI_COMM_BALL);
+        if (!Physics.SphereCast(o, R, d, out var hit, 3f, mask))
+        {
+            return info;
+        }
+        var c = o + d * hit.Distance;
+        info.ptAimHitCenter = c;
+        info.strHitObjName = hit.GameObject.Name;
+        int layer = hit.GameObject.Layer;
+        if (layer == EB_LayerManage.LI_TABLE_BOARD)
+        {
+            info.iAimHitType = 2;
+        }
+        else if (layer == EB_LayerManage.LI_COMM_BALL)
+        {
+            var b = hit.GameObject.GetComponent<BallListener>();
+            var n = b.Body.Position - c;
+            n.Y = 0f;
+            info.iAimHitType = 1;
+            info.iBallID = b.ID;
+            info.v3HitBallDir = Vector3.Normalize(n);
+        }
+        return info;
+    }
+
+    /// <summary>Aims along dir (the sweep's prediction, or the given type 0 when <paramref name="predict"/> is false), strikes centre-ball at speed and starts the shot.</summary>
+    public PhysicsManager.AimHitInfo Shoot(Vector3 dir, float speed, bool predict = true)
+    {
+        var d = Vector3.Normalize(dir with { Y = 0f });
+        var info = predict ? Sweep(d) : default;
+        if (!predict)
+        {
+            info.Reset();
+        }
+        Pm.m_aimHitInfo = info;
+        var cue = Ball(0);
+        Pm.m_impulse = new Impulse(cue.Body.Position - d * R, d * (speed * Pm.m_fBallMass));
+        Pm.StartShot(cue);
+        return info;
+    }
+
+    /// <summary>Frames of the given length until the simulation stops (the screen not showing).</summary>
+    public void RunToStop(StepEngine e, float dt = StepEngine.Frame, double maxSeconds = 60)
+    {
+        Assert.True(e.StepUntil(() => !Pm.InMove, maxSeconds, dt), "the shot did not stop");
+    }
+
+    public void CallBack_PhysicOneShootFirstHit(int iFirstHitIndex) => FirstHits.Add(iFirstHitIndex);
+
+    public void CallBack_PhysicAllBallStop(int iFirstHitIndex, long liCalculateTicks, long liPureCalculateTicks) => Stops.Add((iFirstHitIndex, liCalculateTicks, liPureCalculateTicks));
+
+    public bool IsShowingGuide() => Guide;
+
+    public void HandleInsideMsg(string strMsgType, object msgContent) => GuideMessages.Add(strMsgType);
+
+    public int GetNowPlayerFirstAimBall() => AimBall;
+
+    public void PlaySegmentationSound(string strKey, float fVolume) => Sounds.Add((strKey, fVolume));
+}

@@ -28,8 +28,6 @@ public partial class PhysicsManager
 
     private Vector3 WhiteBallSpot => new(HEAD_STRING_X, BallRestY, 0f);
 
-    private BallListener WhiteBall => m_allBallsListener[0];
-
     /// <summary>Racks for a new game; <paramref name="iBallPosIndex"/> holds the fifteen object-ball ids in rack order, or null for 1 to 15.</summary>
     public void OneGameRestart(int[] iBallPosIndex)
     {

@@ -366,4 +366,25 @@ public sealed class BallInHandTests : IDisposable
         Assert.False(_pm.m_bIsSyncToRender);
         Assert.True(Ball(0).Body.IsSleeping);
     }
+
+    [Fact]
+    public void The_test_panel_steps_the_shown_shot_by_half_a_millisecond_and_never_before_its_start()
+    {
+        var ball = Ball(3);
+        var shown = new SceneObject("ball_3");
+        ball.SetTargetBall(shown);
+        ball.m_arrMoveInfos.Clear();
+        ball.m_arrMoveInfos.Add(new BallListener.BallMoveInfo { fTime = 0f, ptPos = new Vector3(0.1f, Y0, 0f) });
+        ball.m_arrMoveInfos.Add(new BallListener.BallMoveInfo { fTime = 0.001f, ptPos = new Vector3(0.2f, Y0, 0f) });
+        ball.m_bSyncTargetByTime = true;
+        _pm.m_fSyncTime = 0.0003f;
+
+        _pm.OnClick_PreFrame();
+        Assert.Equal(0f, _pm.m_fSyncTime);
+        AssertNear(new Vector3(0.1f, Y0, 0f), shown.Transform.Position);
+
+        _pm.OnClick_NextFrame();
+        Assert.Equal(0.0005f, _pm.m_fSyncTime, 6);
+        AssertNear(new Vector3(0.15f, Y0, 0f), shown.Transform.Position);
+    }
 }

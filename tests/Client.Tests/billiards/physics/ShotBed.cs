@@ -37,15 +37,15 @@ internal sealed class ShotBed : IPhysicsTableGame, IBilliardsSound
 
     public Vector3 At(float x, float z) => new(x, Y0, z);
 
-    /// <summary>The prediction of a shot from the cue ball along dir, as the aim line makes it.</summary>
-    public PhysicsManager.AimHitInfo Sweep(Vector3 dir)
+    /// <summary>The prediction of a shot from the cue ball along dir, as the aim line makes it (with a ball-sized sphere unless told otherwise).</summary>
+    public PhysicsManager.AimHitInfo Sweep(Vector3 dir, float radius = 0f)
     {
         var info = new PhysicsManager.AimHitInfo();
         info.Reset();
         var o = Ball(0).Body.Position;
         var d = Vector3.Normalize(dir);
         int mask = (1 << EB_LayerManage.LI_TABLE_BOARD) | (1 << EB_LayerManage.LI_TABLE_POCKET) | (1 << EB_LayerManage.LI_COMM_BALL);
-        if (!Physics.SphereCast(o, R, d, out var hit, 3f, mask))
+        if (!Physics.SphereCast(o, radius > 0f ? radius : R, d, out var hit, 3f, mask))
         {
             return info;
         }
@@ -69,11 +69,15 @@ internal sealed class ShotBed : IPhysicsTableGame, IBilliardsSound
         return info;
     }
 
-    /// <summary>Aims along dir (the sweep's prediction, or the given type 0 when <paramref name="predict"/> is false), strikes centre-ball at speed and starts the shot.</summary>
+    /// <summary>
+    /// Sweeps along dir, then strikes the cue ball centre-ball at speed and starts the shot, with the sweep as the
+    /// prediction or, when <paramref name="predict"/> is false, with none (type 0). Returns the sweep.
+    /// </summary>
     public PhysicsManager.AimHitInfo Shoot(Vector3 dir, float speed, bool predict = true)
     {
         var d = Vector3.Normalize(dir with { Y = 0f });
-        var info = predict ? Sweep(d) : default;
+        var sweep = Sweep(d);
+        var info = sweep;
         if (!predict)
         {
             info.Reset();
@@ -82,7 +86,7 @@ internal sealed class ShotBed : IPhysicsTableGame, IBilliardsSound
         var cue = Ball(0);
         Pm.m_impulse = new Impulse(cue.Body.Position - d * R, d * (speed * Pm.m_fBallMass));
         Pm.StartShot(cue);
-        return info;
+        return sweep;
     }
 
     /// <summary>Frames of the given length until the simulation stops (the screen not showing).</summary>
@@ -102,4 +106,36 @@ internal sealed class ShotBed : IPhysicsTableGame, IBilliardsSound
     public int GetNowPlayerFirstAimBall() => AimBall;
 
     public void PlaySegmentationSound(string strKey, float fVolume) => Sounds.Add((strKey, fVolume));
+}
+
+/// <summary>Records, on a ball's object, every contact and trigger entry of a shot with the ball's centre at that moment.</summary>
+internal sealed class ContactProbe : Component, ICollisionEnterHandler, ITriggerEnterHandler
+{
+    public readonly List<(string name, int layer, Vector3 centre, bool trigger)> Events = new();
+
+    public void OnCollisionEnter(Collision collision) =>
+        Events.Add((collision.GameObject.Name, collision.GameObject.Layer, GetComponent<Rigidbody>().Position, false));
+
+    public void OnTriggerEnter(Collider other) =>
+        Events.Add((other.GameObject.Name, other.GameObject.Layer, GetComponent<Rigidbody>().Position, true));
+
+    /// <summary>The first solid contact with anything but the cloth.</summary>
+    public (string name, int layer, Vector3 centre, bool trigger) FirstContact() =>
+        Events.First(e => !e.trigger && e.layer != EB_LayerManage.LI_TABLE_BOTTOM);
+}
+
+/// <summary>The default inside-message fan-out, remembering every message with the table's render clock at its arrival.</summary>
+internal sealed class MessageRecorder : Norva.Client.common.IHandleMsgDispatcher
+{
+    public readonly List<(string name, float syncTime)> Messages = new();
+
+    public MessageRecorder() => Norva.Client.common.InsideMsgUtil.RegisterDefaultHandleMsgDispatcher(this);
+
+    public void HandleMsgDispatcher(int iMsgType, byte[] pMsg, int iLen)
+    {
+    }
+
+    public void HandleInteralMsgDispatcher(string sMsg, object content) => Messages.Add((sMsg, PhysicsManager.Instance.m_fSyncTime));
+
+    public string GetKey() => "recorder";
 }

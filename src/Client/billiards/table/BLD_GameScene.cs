@@ -54,6 +54,9 @@ public class BLD_GameScene : BaseScene
         ("8ball_set_Layer", "SetLayer"),
     };
 
+    /// <summary>Panels the lobby runs without: the rules and the shop with its channel chooser.</summary>
+    private static readonly (string Asset, string Name) RulePanel = ("8ball_Rule_Layer", "RuleLayer");
+
     public static readonly string[] SpriteSheets = { "bld_room_ui_res", "bld_spralt_shop", "8ball_CommPop_ui_res" };
 
     public static bool m_bNeedLoadScene = true;
@@ -388,14 +391,18 @@ public class BLD_GameScene : BaseScene
         mediator.m_roomListLayer = PlacePanel<BLD_RoomListLayer>(Panels[1]);
         mediator.m_playerInfoLayer = PlacePanel<BLD_LobbyPlayerInfo>(Panels[2]);
         mediator.m_setLayer = PlacePanel<BLD_SetLayer>(Panels[3]);
+        mediator.m_ruleLayer = PlaceOptionalPanel<BLD_RuleLayer>(RulePanel);
         mediator.m_lobbyMainUI.Show();
     }
 
-    private static T PlacePanel<T>((string Asset, string Name) panel) where T : Component, new()
+    private static T PlacePanel<T>((string Asset, string Name) panel) where T : Component, new() =>
+        PlaceOptionalPanel<T>(panel) ?? throw new InvalidOperationException("BLD_GameScene: the lobby packs have no " + panel.Asset);
+
+    private static T PlaceOptionalPanel<T>((string Asset, string Name) panel) where T : Component, new()
     {
         if (AssetUtil.GetAsset(ASSET_TYPE, panel.Asset) is not SceneObject o)
         {
-            throw new InvalidOperationException("BLD_GameScene: the lobby packs have no " + panel.Asset);
+            return null;
         }
         o.Name = panel.Name;
         o.Transform.SetParent(Layer("0"), false);

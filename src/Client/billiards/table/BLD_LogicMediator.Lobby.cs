@@ -24,6 +24,7 @@ public partial class BLD_LogicMediator : IGameLogicMediator
     public BLD_RoomListLayer m_roomListLayer;
     public BLD_LobbyPlayerInfo m_playerInfoLayer;
     public BLD_SetLayer m_setLayer;
+    public BLD_RuleLayer m_ruleLayer;
 
     static BLD_LogicMediator()
     {
@@ -63,10 +64,8 @@ public partial class BLD_LogicMediator : IGameLogicMediator
 
     public void ShowPlayerInfo() => m_playerInfoLayer?.Show();
 
-    /// <summary>The rules panel is not in this lobby yet: nothing to show.</summary>
-    public void ShowRule(int iGameID)
-    {
-    }
+    /// <summary>The rules panel on the game's tab (0: the tab shown last), when the lobby has one.</summary>
+    public void ShowRule(int iGameID) => m_ruleLayer?.Show(iGameID);
 
     /// <summary>Top-ups in the host when it says so; the lobby has no shop panel yet.</summary>
     public void ShowShop()

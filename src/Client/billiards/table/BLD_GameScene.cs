@@ -56,6 +56,8 @@ public class BLD_GameScene : BaseScene
 
     /// <summary>Panels the lobby runs without: the rules and the shop with its channel chooser.</summary>
     private static readonly (string Asset, string Name) RulePanel = ("8ball_Rule_Layer", "RuleLayer");
+    private static readonly (string Asset, string Name) ShopPanel = ("bld_prfb_shop", "ShopLayer");
+    private static readonly (string Asset, string Name) ShopChannelPanel = ("bld_prfb_shop_cz", "ShopChannelLayer");
 
     public static readonly string[] SpriteSheets = { "bld_room_ui_res", "bld_spralt_shop", "8ball_CommPop_ui_res" };
 
@@ -392,6 +394,11 @@ public class BLD_GameScene : BaseScene
         mediator.m_playerInfoLayer = PlacePanel<BLD_LobbyPlayerInfo>(Panels[2]);
         mediator.m_setLayer = PlacePanel<BLD_SetLayer>(Panels[3]);
         mediator.m_ruleLayer = PlaceOptionalPanel<BLD_RuleLayer>(RulePanel);
+        mediator.m_shopLayer = PlaceOptionalPanel<BLD_ShopLayer>(ShopPanel);
+        if (mediator.m_shopLayer != null)
+        {
+            mediator.m_shopLayer.SetChargeChannelGO(PlaceOptionalPanel<BLD_ShopChannelLayer>(ShopChannelPanel)?.GameObject);
+        }
         mediator.m_lobbyMainUI.Show();
     }
 

@@ -22,7 +22,8 @@ public class Slot_Base_ShopChannelItem : Component
     /// <summary>A channel picture is a small button image; a larger file is not decoded.</summary>
     public const int MAX_PICTURE_BYTES = 1 << 20;
 
-    private static readonly byte[] PngSignature = { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A };
+    /// <summary>Nor is one wider or taller than this.</summary>
+    public const int MAX_PICTURE_SIDE = 1024;
 
     /// <summary>Channel id -> whether it has a picture; a picture added later in the process is not noticed.</summary>
     public static Dictionary<int, bool> m_dicChannelImgState = new();
@@ -102,40 +103,14 @@ public class Slot_Base_ShopChannelItem : Component
     private static string LocalPath(int iVacType) =>
         Tools.GetCacheResPath() + string.Format(CultureInfo.InvariantCulture, IMG_NAME_FORMAT, iVacType);
 
-    /// <summary>
-    /// The cache folder is written by others (the host's downloads): a file is decoded only when it is small enough and
-    /// is a PNG. A good one is kept in the scene's object cache.
-    /// </summary>
+    /// <summary>The cache folder is written by others (the host's downloads): only a checked PNG is decoded, and a good one is kept in the scene's object cache.</summary>
     private static Texture2D LoadPicture(string path)
     {
-        long length;
-        try
+        Texture2D texture = ImageTools.LoadCheckedPng(path, MAX_PICTURE_BYTES, MAX_PICTURE_SIDE, nameof(Slot_Base_ShopChannelItem));
+        if (texture != null)
         {
-            length = new FileInfo(path).Length;
+            CacheManage.GetInstance().AddCache(path, texture);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("Slot_Base_ShopChannelItem picture unreadable: " + ex.Message);
-            return null;
-        }
-        if (length > MAX_PICTURE_BYTES)
-        {
-            Log.Warning("Slot_Base_ShopChannelItem picture too large: " + path);
-            return null;
-        }
-        byte[] bytes = ImageTools.GetImage(path);
-        if (bytes == null || bytes.Length < PngSignature.Length || !bytes.AsSpan(0, PngSignature.Length).SequenceEqual(PngSignature))
-        {
-            Log.Warning("Slot_Base_ShopChannelItem picture is no PNG: " + path);
-            return null;
-        }
-        var texture = new Texture2D(1, 1) { Name = Path.GetFileName(path) };
-        if (!texture.LoadImage(bytes))
-        {
-            Log.Warning("Slot_Base_ShopChannelItem picture cannot be decoded: " + path);
-            return null;
-        }
-        CacheManage.GetInstance().AddCache(path, texture);
         return texture;
     }
 }

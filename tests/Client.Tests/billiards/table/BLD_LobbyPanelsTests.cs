@@ -260,4 +260,21 @@ public sealed class BLD_LobbyPanelsTests : IDisposable
         }
         Assert.Equal(read, BLD_SetLayer.GetSensitivitas());
     }
+
+    [Fact]
+    public void A_click_on_a_switch_turns_it_and_a_drag_on_the_slider_sets_the_sensitivity()
+    {
+        BLD_SetLayer set = Settings();
+        set.Show();
+        _bed.Ui.Step();
+        // the music switch sits right of its label, 110 above the centre
+        _bed.Ui.Click(_bed.Ui.Pixel(new System.Numerics.Vector2(150, 110)));
+        Assert.False(set.m_togMusic.IsOn);
+        Assert.False(SoundFactory.GetInstance().backGroundMusicOnOff);
+
+        // the slider's right end is the highest sensitivity
+        _bed.Ui.Click(_bed.Ui.Pixel(new System.Numerics.Vector2(148, -170)));
+        Assert.Equal(2f, set.m_SensitivitasSlider.Value, 1);
+        Assert.True(set.m_bSensitivitasDirty);
+    }
 }

@@ -10,7 +10,7 @@ namespace Norva.Client.billiards.table;
 /// The award popup of the billiards games: a title by the kind of award, the amount and a sound; it closes itself
 /// after 3 seconds and then calls back. Hiding it by other means (a new award) drops the earlier callback.
 /// </summary>
-public class BLD_AniGetAward : Component
+public class BLD_AniGetAward : BLD_PanelBase
 {
     public delegate void CallBack_AniGetAwardOK();
 
@@ -37,17 +37,8 @@ public class BLD_AniGetAward : Component
     public Text m_textMoney;
     public CallBack_AniGetAwardOK m_callBack_ani_OK;
 
-    private bool m_bCreated;
-
-    public override void Awake() => Create();
-
-    private void Create()
+    protected override void OnCreate()
     {
-        if (m_bCreated)
-        {
-            return;
-        }
-        m_bCreated = true;
         UISpriteAtlas.AddSpriteAtlas(SPRITE_ATLAS, 2);
         m_imgTitleBg = TransformUtil.getComponent<Image>(this, "reward_bg");
         m_imgTitleWord = TransformUtil.getComponent<Image>(this, "reward_bg/reward_title");
@@ -100,11 +91,5 @@ public class BLD_AniGetAward : Component
         CallBack_AniGetAwardOK callback = m_callBack_ani_OK;
         m_callBack_ani_OK = null;
         callback?.Invoke();
-    }
-
-    public void Hide()
-    {
-        Create();
-        GameObject.SetActive(false);
     }
 }

@@ -11,7 +11,7 @@ namespace Norva.Client.billiards.table;
 /// The lobby's player information panel: avatar, id, gender, nickname, balance, and the games played and win rate
 /// over both billiards games. Id, gender and nickname are written once, at creation.
 /// </summary>
-public class BLD_LobbyPlayerInfo : Component
+public class BLD_LobbyPlayerInfo : BLD_PanelBase
 {
     public const string NODE = "RootNode_NoRank/ImgBg/PlayerInfoNode/";
     public const string HEAD_NODE = "RootNode_NoRank/ImgBg/HeadIcon/HeadIcon_Mask";
@@ -28,18 +28,10 @@ public class BLD_LobbyPlayerInfo : Component
     public Text m_textWinRate;
     public Text m_textMoney;
 
-    private bool m_bCreated;
     private bool m_bHeadStarted;
 
-    public override void Awake() => Create();
-
-    private void Create()
+    protected override void OnCreate()
     {
-        if (m_bCreated)
-        {
-            return;
-        }
-        m_bCreated = true;
         m_textAllGameNum = TransformUtil.getComponent<Text>(this, NODE + "text_game_num");
         m_textWinRate = TransformUtil.getComponent<Text>(this, NODE + "text_win_rate");
         m_textMoney = TransformUtil.getComponent<Text>(this, NODE + "text_money");
@@ -54,7 +46,7 @@ public class BLD_LobbyPlayerInfo : Component
 
     public override void OnEnable()
     {
-        if (m_bHeadStarted || !m_bCreated)
+        if (m_bHeadStarted)
         {
             return;
         }
@@ -100,11 +92,5 @@ public class BLD_LobbyPlayerInfo : Component
     {
         BLD_SoundManage.PlayBtnSound();
         Hide();
-    }
-
-    public void Hide()
-    {
-        Create();
-        GameObject.SetActive(false);
     }
 }

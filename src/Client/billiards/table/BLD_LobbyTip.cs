@@ -7,7 +7,7 @@ using Norva.Engine.UI;
 namespace Norva.Client.billiards.table;
 
 /// <summary>A speech bubble beside a lobby button that fits its text and hides itself after a while; hidden at creation.</summary>
-public class BLD_LobbyTip : Component
+public class BLD_LobbyTip : BLD_PanelBase
 {
     public const float MIN_WIDTH = 245f;
     public const float MIN_HEIGHT = 52f;
@@ -19,17 +19,8 @@ public class BLD_LobbyTip : Component
     public Image m_imgBG;
     public Text m_textTip;
 
-    private bool m_bCreated;
-
-    public override void Awake() => Create();
-
-    private void Create()
+    protected override void OnCreate()
     {
-        if (m_bCreated)
-        {
-            return;
-        }
-        m_bCreated = true;
         m_imgBG = TransformUtil.getComponent<Image>(this, "bg");
         m_textTip = TransformUtil.getComponent<Text>(this, "bg/Text");
         CommonExtensions.InitTimer_CallBack(GameObject, (id, _) =>
@@ -62,11 +53,5 @@ public class BLD_LobbyTip : Component
         {
             CommonExtensions.SetTimer(GameObject, TIMER_HIDE, fShowTime, 1);
         }
-    }
-
-    public void Hide()
-    {
-        Create();
-        GameObject.SetActive(false);
     }
 }

@@ -13,7 +13,7 @@ namespace Norva.Client.billiards.table;
 /// rule text assets, with one scroll bar for both. The paragraphs are laid out once per showing, after their texts
 /// are set; the bar and the shown list move each other at most once a frame.
 /// </summary>
-public class BLD_RuleLayer : Component
+public class BLD_RuleLayer : BLD_PanelBase
 {
     public const int GAME_ID_8BALL = BLD_PlayerNode.GAME_ID_8BALL;
     public const int GAME_ID_SNOOKER = BLD_PlayerNode.GAME_ID_SNOOKER;
@@ -42,17 +42,8 @@ public class BLD_RuleLayer : Component
     public BLD_Toggle_Ex m_tglExSnooker;
     public int m_iNowShowGameID;
 
-    private bool m_bCreated;
-
-    public override void Awake() => Create();
-
-    protected void Create()
+    protected override void OnCreate()
     {
-        if (m_bCreated)
-        {
-            return;
-        }
-        m_bCreated = true;
         BLD_LobbyViews.Bind(this, "content_node/BtnClose", OnClick_Close);
         m_scrollBar = TransformUtil.getComponent<Slider>(this, "content_node/Scrollbar");
         m_scrollRect_8Ball = TransformUtil.getComponent<ScrollRect>(this, "content_node/8Ball_Content");
@@ -159,12 +150,6 @@ public class BLD_RuleLayer : Component
         BLD_SoundManage.PlayEffectSound(SOUND_RULES, false, 1f);
         GameObject.SetActive(true);
         ShowItem(iGameID);
-    }
-
-    public void Hide()
-    {
-        Create();
-        GameObject.SetActive(false);
     }
 
     /// <summary>An id below 1 is the last tab shown; an id of neither game is remembered and changes nothing.</summary>

@@ -10,7 +10,7 @@ namespace Norva.Client.billiards.table;
 /// The billiards settings panel of the lobby and both games: music, effects and vibration switches (stored by the
 /// sound manager at each toggle) and the cue's aim sensitivity, written at once and flushed at most every half second.
 /// </summary>
-public class BLD_SetLayer : Component
+public class BLD_SetLayer : BLD_PanelBase
 {
     public const string SAVE_KEY_SENSITIVITAS = "bld_set_sensitivitas";
     public const string SOUND_SETTINGS = "sound_8ball_settings";
@@ -28,17 +28,8 @@ public class BLD_SetLayer : Component
     public bool m_bSensitivitasDirty;
     public bool m_bIgnoreValueChange;
 
-    private bool m_bCreated;
-
-    public override void Awake() => Create();
-
-    private void Create()
+    protected override void OnCreate()
     {
-        if (m_bCreated)
-        {
-            return;
-        }
-        m_bCreated = true;
         m_togMusic = TransformUtil.getComponent<Toggle>(this, "content_node/ToggleMusic");
         m_togSound = TransformUtil.getComponent<Toggle>(this, "content_node/ToggleSound");
         m_togShake = TransformUtil.getComponent<Toggle>(this, "content_node/ToggleShake");
@@ -77,12 +68,6 @@ public class BLD_SetLayer : Component
     {
         BLD_SoundManage.PlayBtnSound();
         Hide();
-    }
-
-    public void Hide()
-    {
-        Create();
-        GameObject.SetActive(false);
     }
 
     public override void OnDisable() => SaveSensitivitas();

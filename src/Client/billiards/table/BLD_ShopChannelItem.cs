@@ -12,14 +12,10 @@ namespace Norva.Client.billiards.table;
 /// One payment channel's button in the lobby shop's chooser: the channel's picture from the cache folder, else the
 /// sprite of the shop sheet. Whether a channel has a picture is asked once per process.
 /// </summary>
-public class BLD_ShopChannelItem : Component
+public class BLD_ShopChannelItem : BLD_PanelBase
 {
     public const string IMG_FILE_FORMAT = "RW_shop_cz_btn_{0}.png";
     public const string IMG_SPRITE_FORMAT = "RW_shop_cz_btn_{0:D2}";
-
-    /// <summary>A channel picture is a small button image; a larger or bigger file is not decoded.</summary>
-    public const int MAX_PICTURE_BYTES = 1 << 20;
-    public const int MAX_PICTURE_SIDE = 1024;
 
     /// <summary>Channel id -> whether it has a picture; a picture added later in the process is not noticed.</summary>
     public static Dictionary<int, bool> m_dicChannelImgState = new();
@@ -29,25 +25,16 @@ public class BLD_ShopChannelItem : Component
     public int m_iVacType;
     public string m_strLocalFilePath;
 
-    private bool m_bCreated;
-
     static BLD_ShopChannelItem()
     {
         ProcessState.Register(ResetOrder.Client, () => m_dicChannelImgState = new Dictionary<int, bool>());
     }
 
-    public override void Awake() => Create();
-
     // a copy of a button binds its own click: the original's listener would pay with the original's channel
-    public override void OnCloned(Component original) => m_bCreated = false;
+    public override void OnCloned(Component original) => ForgetCreated();
 
-    private void Create()
+    protected override void OnCreate()
     {
-        if (m_bCreated)
-        {
-            return;
-        }
-        m_bCreated = true;
         Button button = GetComponent<Button>();
         button?.OnClick.RemoveAllListeners();
         button?.OnClick.AddListener(OnClick_Charge);
@@ -94,15 +81,7 @@ public class BLD_ShopChannelItem : Component
         if (FileTools.Exists(m_strLocalFilePath))
         {
             // a file that fails its checks leaves the button without a picture, still usable
-            Texture2D texture = CacheManage.GetInstance().GetCache<Texture2D>(m_strLocalFilePath);
-            if (texture == null)
-            {
-                texture = ImageTools.LoadCheckedPng(m_strLocalFilePath, MAX_PICTURE_BYTES, MAX_PICTURE_SIDE, nameof(BLD_ShopChannelItem));
-                if (texture != null)
-                {
-                    CacheManage.GetInstance().AddCache(m_strLocalFilePath, texture);
-                }
-            }
+            Texture2D texture = CachedPicture.Get(m_strLocalFilePath, nameof(BLD_ShopChannelItem));
             if (texture != null)
             {
                 SetLocalTexture(texture);

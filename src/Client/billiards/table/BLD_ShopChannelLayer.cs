@@ -10,7 +10,7 @@ namespace Norva.Client.billiards.table;
 /// How to pay for a lobby shop product: store billing at once where the host offers it, the only usable channel at
 /// once, or a choice among the product's channels grouped into SMS, e-wallet and other payments.
 /// </summary>
-public class BLD_ShopChannelLayer : Component
+public class BLD_ShopChannelLayer : BLD_PanelBase
 {
     /// <summary>The host's store billing; never listed among the channels.</summary>
     public const int VAC_TYPE_STORE = 1;
@@ -25,17 +25,8 @@ public class BLD_ShopChannelLayer : Component
     public BLD_ShopLayer m_shopLayer;
     public ProductInfo m_productInfo;
 
-    private bool m_bCreated;
-
-    public override void Awake() => Create();
-
-    private void Create()
+    protected override void OnCreate()
     {
-        if (m_bCreated)
-        {
-            return;
-        }
-        m_bCreated = true;
         BLD_LobbyViews.Bind(this, "MainRootNode/btn_close", OnClick_Close);
         GameObject.SetActive(false);
     }
@@ -152,11 +143,5 @@ public class BLD_ShopChannelLayer : Component
     {
         BLD_SoundManage.PlayBtnSound();
         Hide();
-    }
-
-    public void Hide()
-    {
-        Create();
-        GameObject.SetActive(false);
     }
 }

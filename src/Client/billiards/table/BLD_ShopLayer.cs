@@ -13,7 +13,7 @@ namespace Norva.Client.billiards.table;
 /// sold here). A card asks the channel chooser how to pay; the chosen product and channel go to the lobby's purchase
 /// command as "buyProduct".
 /// </summary>
-public class BLD_ShopLayer : Component
+public class BLD_ShopLayer : BLD_PanelBase
 {
     public const string CONTENT_PATH = "MainRootNode/Scroll_View_Gold/Viewport/Content";
     public const string COIN_IMAGE_FORMAT = "RW_lb_zsshop_icon_jb{0}";
@@ -30,17 +30,8 @@ public class BLD_ShopLayer : Component
     public RectTransform m_rcTfScrollViewContent;
     public int m_iShowProductCount;
 
-    private bool m_bCreated;
-
-    public override void Awake() => Create();
-
-    private void Create()
+    protected override void OnCreate()
     {
-        if (m_bCreated)
-        {
-            return;
-        }
-        m_bCreated = true;
         m_goMinRootNode = TransformUtil.getChildObj(this, "MainRootNode");
         BLD_LobbyViews.Bind(this, "MainRootNode/btn_close", OnClick_Close);
         m_rcTfScrollViewContent = TransformUtil.getChildTrans(this, CONTENT_PATH) as RectTransform;
@@ -126,12 +117,6 @@ public class BLD_ShopLayer : Component
     {
         BLD_SoundManage.PlayBtnSound();
         Hide();
-    }
-
-    public void Hide()
-    {
-        Create();
-        GameObject.SetActive(false);
     }
 
     public void OnClick_BackDarodiLobby() => BLD_LogicMediator.GetInstance().QuitGameWithNoMoney();

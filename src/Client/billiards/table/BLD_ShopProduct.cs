@@ -8,7 +8,7 @@ using Norva.Engine.UI;
 namespace Norva.Client.billiards.table;
 
 /// <summary>One coin product of the lobby shop: coins, price and coin picture; the card itself is its buy button.</summary>
-public class BLD_ShopProduct : Component
+public class BLD_ShopProduct : BLD_PanelBase
 {
     public ProductInfo m_productInfo;
     public Text m_textMoney;
@@ -16,20 +16,11 @@ public class BLD_ShopProduct : Component
     public Image m_imgGoldIcon;
     public BLD_ShopLayer m_shopLayer;
 
-    private bool m_bCreated;
-
-    public override void Awake() => Create();
-
     // a copy of a card binds its own button: the original's listener would buy the original's product
-    public override void OnCloned(Component original) => m_bCreated = false;
+    public override void OnCloned(Component original) => ForgetCreated();
 
-    private void Create()
+    protected override void OnCreate()
     {
-        if (m_bCreated)
-        {
-            return;
-        }
-        m_bCreated = true;
         Button button = GetComponent<Button>();
         button?.OnClick.RemoveAllListeners();
         button?.OnClick.AddListener(OnClick_Buy);

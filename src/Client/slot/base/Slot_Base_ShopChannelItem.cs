@@ -20,10 +20,7 @@ public class Slot_Base_ShopChannelItem : Component
     public const string BG_SPRITE = "RW_shop_cz_btn_bg";
 
     /// <summary>A channel picture is a small button image; a larger file is not decoded.</summary>
-    public const int MAX_PICTURE_BYTES = 1 << 20;
-
-    /// <summary>Nor is one wider or taller than this.</summary>
-    public const int MAX_PICTURE_SIDE = 1024;
+    public const int MAX_PICTURE_BYTES = CachedPicture.MAX_PICTURE_BYTES;
 
     /// <summary>Channel id -> whether it has a picture; a picture added later in the process is not noticed.</summary>
     public static Dictionary<int, bool> m_dicChannelImgState = new();
@@ -76,7 +73,7 @@ public class Slot_Base_ShopChannelItem : Component
         m_strLocalFilePath = LocalPath(iVacType);
         if (FileTools.Exists(m_strLocalFilePath))
         {
-            Texture2D texture = CacheManage.GetInstance().GetCache<Texture2D>(m_strLocalFilePath) ?? LoadPicture(m_strLocalFilePath);
+            Texture2D texture = CachedPicture.Get(m_strLocalFilePath, nameof(Slot_Base_ShopChannelItem));
             if (texture != null)
             {
                 SetLocalTexture(texture);
@@ -102,15 +99,4 @@ public class Slot_Base_ShopChannelItem : Component
 
     private static string LocalPath(int iVacType) =>
         Tools.GetCacheResPath() + string.Format(CultureInfo.InvariantCulture, IMG_NAME_FORMAT, iVacType);
-
-    /// <summary>The cache folder is written by others (the host's downloads): only a checked PNG is decoded, and a good one is kept in the scene's object cache.</summary>
-    private static Texture2D LoadPicture(string path)
-    {
-        Texture2D texture = ImageTools.LoadCheckedPng(path, MAX_PICTURE_BYTES, MAX_PICTURE_SIDE, nameof(Slot_Base_ShopChannelItem));
-        if (texture != null)
-        {
-            CacheManage.GetInstance().AddCache(path, texture);
-        }
-        return texture;
-    }
 }

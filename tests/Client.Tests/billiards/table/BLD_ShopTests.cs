@@ -6,6 +6,7 @@ using Norva.Client.billiards.table;
 using Norva.Client.common;
 using Norva.Client.framework;
 using Norva.Client.Tests.framework;
+using Norva.Client.uikit;
 using Norva.Engine;
 using Norva.Engine.Graphics;
 using Norva.Engine.UI;
@@ -222,9 +223,9 @@ public sealed class BLD_ShopTests : IDisposable
         byte[] bytes = kind switch
         {
             "good" => AvatarBed.Png(40, 20, Color.White),
-            "large" => AvatarBed.Png(40, 20, Color.White).Concat(new byte[BLD_ShopChannelItem.MAX_PICTURE_BYTES]).ToArray(),
+            "large" => AvatarBed.Png(40, 20, Color.White).Concat(new byte[CachedPicture.MAX_PICTURE_BYTES]).ToArray(),
             "text" => Encoding.UTF8.GetBytes("<html>not a picture</html>"),
-            "wide" => AvatarBed.Png(BLD_ShopChannelItem.MAX_PICTURE_SIDE + 1, 1, Color.White),
+            "wide" => AvatarBed.Png(CachedPicture.MAX_PICTURE_SIDE + 1, 1, Color.White),
             _ => AvatarBed.Png(40, 20, Color.White).Take(30).ToArray(),
         };
         // channel 10 has no sprite: only the file can give it a picture

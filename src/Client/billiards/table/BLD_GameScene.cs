@@ -399,6 +399,12 @@ public class BLD_GameScene : BaseScene
         {
             mediator.m_shopLayer.SetChargeChannelGO(PlaceOptionalPanel<BLD_ShopChannelLayer>(ShopChannelPanel)?.GameObject);
         }
+        // panels from inactive templates wake only when shown: create them now, hidden, so the shop's row and the
+        // player's id and nickname are those of the lobby's start
+        foreach (BLD_PanelBase panel in new BLD_PanelBase[] { mediator.m_playerInfoLayer, mediator.m_setLayer, mediator.m_ruleLayer, mediator.m_shopLayer, mediator.m_shopLayer?.m_chargeChannelLayer })
+        {
+            panel?.Hide();
+        }
         mediator.m_lobbyMainUI.Show();
     }
 

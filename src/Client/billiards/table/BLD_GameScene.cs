@@ -54,6 +54,11 @@ public class BLD_GameScene : BaseScene
         ("8ball_set_Layer", "SetLayer"),
     };
 
+    /// <summary>Panels the lobby runs without: the rules and the shop with its channel chooser.</summary>
+    private static readonly (string Asset, string Name) RulePanel = ("8ball_Rule_Layer", "RuleLayer");
+    private static readonly (string Asset, string Name) ShopPanel = ("bld_prfb_shop", "ShopLayer");
+    private static readonly (string Asset, string Name) ShopChannelPanel = ("bld_prfb_shop_cz", "ShopChannelLayer");
+
     public static readonly string[] SpriteSheets = { "bld_room_ui_res", "bld_spralt_shop", "8ball_CommPop_ui_res" };
 
     public static bool m_bNeedLoadScene = true;
@@ -388,14 +393,29 @@ public class BLD_GameScene : BaseScene
         mediator.m_roomListLayer = PlacePanel<BLD_RoomListLayer>(Panels[1]);
         mediator.m_playerInfoLayer = PlacePanel<BLD_LobbyPlayerInfo>(Panels[2]);
         mediator.m_setLayer = PlacePanel<BLD_SetLayer>(Panels[3]);
+        mediator.m_ruleLayer = PlaceOptionalPanel<BLD_RuleLayer>(RulePanel);
+        mediator.m_shopLayer = PlaceOptionalPanel<BLD_ShopLayer>(ShopPanel);
+        if (mediator.m_shopLayer != null)
+        {
+            mediator.m_shopLayer.SetChargeChannelGO(PlaceOptionalPanel<BLD_ShopChannelLayer>(ShopChannelPanel)?.GameObject);
+        }
+        // panels from inactive templates wake only when shown: create them now, hidden, so the shop's row and the
+        // player's id and nickname are those of the lobby's start
+        foreach (BLD_PanelBase panel in new BLD_PanelBase[] { mediator.m_playerInfoLayer, mediator.m_setLayer, mediator.m_ruleLayer, mediator.m_shopLayer, mediator.m_shopLayer?.m_chargeChannelLayer })
+        {
+            panel?.Hide();
+        }
         mediator.m_lobbyMainUI.Show();
     }
 
-    private static T PlacePanel<T>((string Asset, string Name) panel) where T : Component, new()
+    private static T PlacePanel<T>((string Asset, string Name) panel) where T : Component, new() =>
+        PlaceOptionalPanel<T>(panel) ?? throw new InvalidOperationException("BLD_GameScene: the lobby packs have no " + panel.Asset);
+
+    private static T PlaceOptionalPanel<T>((string Asset, string Name) panel) where T : Component, new()
     {
         if (AssetUtil.GetAsset(ASSET_TYPE, panel.Asset) is not SceneObject o)
         {
-            throw new InvalidOperationException("BLD_GameScene: the lobby packs have no " + panel.Asset);
+            return null;
         }
         o.Name = panel.Name;
         o.Transform.SetParent(Layer("0"), false);

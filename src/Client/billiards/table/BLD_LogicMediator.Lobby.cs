@@ -24,6 +24,8 @@ public partial class BLD_LogicMediator : IGameLogicMediator
     public BLD_RoomListLayer m_roomListLayer;
     public BLD_LobbyPlayerInfo m_playerInfoLayer;
     public BLD_SetLayer m_setLayer;
+    public BLD_RuleLayer m_ruleLayer;
+    public BLD_ShopLayer m_shopLayer;
 
     static BLD_LogicMediator()
     {
@@ -63,17 +65,20 @@ public partial class BLD_LogicMediator : IGameLogicMediator
 
     public void ShowPlayerInfo() => m_playerInfoLayer?.Show();
 
-    /// <summary>The rules panel is not in this lobby yet: nothing to show.</summary>
-    public void ShowRule(int iGameID)
-    {
-    }
+    /// <summary>The rules panel on the game's tab (0: the tab shown last), when the lobby has one.</summary>
+    public void ShowRule(int iGameID) => m_ruleLayer?.Show(iGameID);
 
-    /// <summary>Top-ups in the host when it says so; the lobby has no shop panel yet.</summary>
+    /// <summary>Top-ups in the host when it says so; else the shop, when the lobby has one.</summary>
     public void ShowShop()
     {
         if (GlobeData.GetInstance().GetNorvaUserLoginData().iGotoHallCharge == 1)
         {
             Warn(GlobeText.GetBaseGameText(nameof(Tips.lackOfGoldLobby), ""));
+            return;
+        }
+        if (m_shopLayer != null)
+        {
+            m_shopLayer.Show();
             return;
         }
         Warn(COMING_SOON);

@@ -20,9 +20,7 @@ public class Slot_Base_ShopChannelItem : Component
     public const string BG_SPRITE = "RW_shop_cz_btn_bg";
 
     /// <summary>A channel picture is a small button image; a larger file is not decoded.</summary>
-    public const int MAX_PICTURE_BYTES = 1 << 20;
-
-    private static readonly byte[] PngSignature = { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A };
+    public const int MAX_PICTURE_BYTES = CachedPicture.MAX_PICTURE_BYTES;
 
     /// <summary>Channel id -> whether it has a picture; a picture added later in the process is not noticed.</summary>
     public static Dictionary<int, bool> m_dicChannelImgState = new();
@@ -75,7 +73,7 @@ public class Slot_Base_ShopChannelItem : Component
         m_strLocalFilePath = LocalPath(iVacType);
         if (FileTools.Exists(m_strLocalFilePath))
         {
-            Texture2D texture = CacheManage.GetInstance().GetCache<Texture2D>(m_strLocalFilePath) ?? LoadPicture(m_strLocalFilePath);
+            Texture2D texture = CachedPicture.Get(m_strLocalFilePath, nameof(Slot_Base_ShopChannelItem));
             if (texture != null)
             {
                 SetLocalTexture(texture);
@@ -101,41 +99,4 @@ public class Slot_Base_ShopChannelItem : Component
 
     private static string LocalPath(int iVacType) =>
         Tools.GetCacheResPath() + string.Format(CultureInfo.InvariantCulture, IMG_NAME_FORMAT, iVacType);
-
-    /// <summary>
-    /// The cache folder is written by others (the host's downloads): a file is decoded only when it is small enough and
-    /// is a PNG. A good one is kept in the scene's object cache.
-    /// </summary>
-    private static Texture2D LoadPicture(string path)
-    {
-        long length;
-        try
-        {
-            length = new FileInfo(path).Length;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("Slot_Base_ShopChannelItem picture unreadable: " + ex.Message);
-            return null;
-        }
-        if (length > MAX_PICTURE_BYTES)
-        {
-            Log.Warning("Slot_Base_ShopChannelItem picture too large: " + path);
-            return null;
-        }
-        byte[] bytes = ImageTools.GetImage(path);
-        if (bytes == null || bytes.Length < PngSignature.Length || !bytes.AsSpan(0, PngSignature.Length).SequenceEqual(PngSignature))
-        {
-            Log.Warning("Slot_Base_ShopChannelItem picture is no PNG: " + path);
-            return null;
-        }
-        var texture = new Texture2D(1, 1) { Name = Path.GetFileName(path) };
-        if (!texture.LoadImage(bytes))
-        {
-            Log.Warning("Slot_Base_ShopChannelItem picture cannot be decoded: " + path);
-            return null;
-        }
-        CacheManage.GetInstance().AddCache(path, texture);
-        return texture;
-    }
 }

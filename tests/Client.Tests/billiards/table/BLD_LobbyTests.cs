@@ -181,6 +181,27 @@ public sealed class BLD_LobbyTests : IDisposable
         Assert.Equal("Rooms are closed", BoxText);
     }
 
+    [Fact]
+    public void The_menu_reopens_the_rules_on_the_last_tab_and_a_shop_without_products_warns()
+    {
+        EnterSettled();
+        BLD_LobbyLayer main = _bed.Mediator.m_lobbyMainUI;
+        main.OnClick_MenuRule();
+        BLD_RuleLayer rules = _bed.Mediator.m_ruleLayer;
+        Assert.True(rules.GameObject.ActiveSelf);
+        Assert.Equal(33, rules.m_iNowShowGameID);
+        rules.OnClick_Snooker();
+        rules.OnClick_Close();
+        main.OnClick_MenuRule();
+        Assert.True(rules.m_scrollRect_Snooker.GameObject.ActiveSelf);
+        rules.Hide();
+
+        // the desktop's shop profile lists no products
+        main.OnClick_Shop();
+        Assert.Equal("Error", BoxText);
+        Assert.False(_bed.Mediator.m_shopLayer.GameObject.ActiveSelf);
+    }
+
     // ---- main panel ----
 
     [Fact]

@@ -76,4 +76,63 @@ public static class EightBallTable
             p.SetIsTrigger(false);
         }
     }
+
+    /// <summary>The prediction of a shot from the cue ball along dir as the aim line makes it: a ball-sized sweep (unless told otherwise) against the cushions, pockets and object balls.</summary>
+    public static PhysicsManager.AimHitInfo Sweep(PhysicsManager pm, Vector3 dir, float radius = 0f)
+    {
+        var info = new PhysicsManager.AimHitInfo();
+        info.Reset();
+        var o = pm.m_allBallsListener[0].Body.Position;
+        var d = Vector3.Normalize(dir);
+        int mask = (1 << EB_LayerManage.LI_TABLE_BOARD) | (1 << EB_LayerManage.LI_TABLE_POCKET) | (1 << EB_LayerManage.LI_COMM_BALL);
+        if (!Physics.SphereCast(o, radius > 0f ? radius : pm.m_fBallRadius, d, out var hit, 3f, mask))
+        {
+            return info;
+        }
+        var c = o + d * hit.Distance;
+        info.ptAimHitCenter = c;
+        info.strHitObjName = hit.GameObject.Name;
+        int layer = hit.GameObject.Layer;
+        if (layer == EB_LayerManage.LI_TABLE_BOARD)
+        {
+            info.iAimHitType = 2;
+        }
+        else if (layer == EB_LayerManage.LI_COMM_BALL)
+        {
+            var b = hit.GameObject.GetComponent<BallListener>();
+            var n = b.Body.Position - c;
+            n.Y = 0f;
+            info.iAimHitType = 1;
+            info.iBallID = b.ID;
+            info.v3HitBallDir = Vector3.Normalize(n);
+        }
+        return info;
+    }
+
+    /// <summary>
+    /// Sweeps along dir, then strikes the cue ball centre-ball at speed and starts the shot, with the sweep as the
+    /// prediction or, when <paramref name="predict"/> is false, with none (type 0). Returns the sweep.
+    /// </summary>
+    public static PhysicsManager.AimHitInfo Shoot(PhysicsManager pm, Vector3 dir, float speed, bool predict = true)
+    {
+        var d = Vector3.Normalize(dir with { Y = 0f });
+        var sweep = Sweep(pm, d);
+        var info = sweep;
+        if (!predict)
+        {
+            info.Reset();
+        }
+        pm.m_aimHitInfo = info;
+        var cue = pm.m_allBallsListener[0];
+        pm.m_impulse = new Impulse(cue.Body.Position - d * pm.m_fBallRadius, d * (speed * pm.m_fBallMass));
+        pm.StartShot(cue);
+        return sweep;
+    }
+
+    /// <summary>The cue ball on the head spot and the fifteen in their triangle at the foot spot, at rest.</summary>
+    public static void Rack(PhysicsManager pm)
+    {
+        var spots = PoolTable.RackSpots(pm.m_fBallRadius);
+        Layout(pm, spots.Select((p, id) => (id, p.X, p.Y)).ToArray());
+    }
 }

@@ -107,6 +107,12 @@ public class BallListener : Component, ICollisionEnterHandler, ITriggerEnterHand
         Body.IsKinematic = false;
         Body.Velocity = Vector3.Zero;
         Body.AngularVelocity = Vector3.Zero;
+        PlaceUnrotatedAtTransform();
+    }
+
+    // the rigid body and the rendered ball at the transform's position, unrotated
+    private void PlaceUnrotatedAtTransform()
+    {
         Transform.Rotation = Quaternion.Identity;
         Body.Position = Transform.Position;
         Body.Rotation = Transform.Rotation;
@@ -130,10 +136,7 @@ public class BallListener : Component, ICollisionEnterHandler, ITriggerEnterHand
         HitPocketId = -1;
         GameObject.Layer = EB_LayerManage.LI_WHITE_BALL;
         Transform.Position = pos;
-        Transform.Rotation = Quaternion.Identity;
-        Body.Position = Transform.Position;
-        Body.Rotation = Transform.Rotation;
-        SyncToTargetImmediately();
+        PlaceUnrotatedAtTransform();
     }
 
     public void ShowWaitPlayerShoot()

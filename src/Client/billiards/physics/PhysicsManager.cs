@@ -25,6 +25,10 @@ public partial class PhysicsManager : Component
 
     private static PhysicsManager m_pInstance;
 
+    /// <summary>Half length and half width of the playing area.</summary>
+    internal const float BOARD_MAX_X = 1.038f;
+    internal const float BOARD_MAX_Z = 0.519f;
+
     static PhysicsManager()
     {
         ProcessState.Register(ResetOrder.Client, () => m_pInstance = null);
@@ -95,8 +99,8 @@ public partial class PhysicsManager : Component
     public PocketListener[] m_pocketListeners;
     public Transform m_tfmPermittedSpace;
     public float m_fTableHorizontalPosY = 0.0295f;
-    public float m_fBoardMaxX = 1.038f;
-    public float m_fBoardMaxZ = 0.519f;
+    public float m_fBoardMaxX = BOARD_MAX_X;
+    public float m_fBoardMaxZ = BOARD_MAX_Z;
     public BallListener[] m_allBallsListener;
     public bool m_bIsSyncToRender;
     public float m_fSyncTime;
@@ -178,10 +182,11 @@ public partial class PhysicsManager : Component
         m_fBallTargetRadius = m_fBallRadius + 0.0015f;
         if (m_tfmPermittedSpace == null)
         {
-            // the playing area with room for a ball at rest on the cloth, and nothing below the pockets' rims
+            // the playing area and the pockets down to their bottoms: a falling ball counts until it is frozen there
             var box = new SceneObject("PermittedSpace");
             box.Transform.SetParent(Transform, false);
-            box.Transform.LocalScale = new Vector3(2f * (m_fBoardMaxX + 0.02f), 0.2f, 2f * (m_fBoardMaxZ + 0.02f));
+            box.Transform.LocalPosition = new Vector3(0f, -0.05f, 0f);
+            box.Transform.LocalScale = new Vector3(2.3f, 0.3f, 1.35f);
             m_tfmPermittedSpace = box.Transform;
         }
         m_tfmPermittedSpace.Position += Vector3.UnitY * m_fTableHorizontalPosY;
@@ -248,14 +253,15 @@ public partial class PhysicsManager : Component
         }
     }
 
-    private static readonly (string name, float main, float la, float ll, float ra, float rl, float yaw)[] BoardTable =
+    /// <summary>The six cushions: their shape, their turn about y and where their centre lies (x, z).</summary>
+    internal static readonly (string name, float main, float la, float ll, float ra, float rl, float yaw, float x, float z)[] CushionLayout =
     {
-        ("Board_Left", 0.885f, 53f, 1.06f, 53f, 1.06f, 90f),
-        ("Board_Right", 0.885f, 53f, 1.06f, 53f, 1.06f, -90f),
-        ("Board_LeftBottom", 0.8792f, 45f, 1.07f, 65f, 1.06f, 0f),
-        ("Board_RightBottom", 0.8792f, 65f, 1.06f, 45f, 1.07f, 0f),
-        ("Board_LeftTop", 0.8792f, 65f, 1.06f, 45f, 1.07f, 180f),
-        ("Board_RightTop", 0.8792f, 45f, 1.07f, 65f, 1.06f, 180f),
+        ("Board_Left", 0.885f, 53f, 1.06f, 53f, 1.06f, 90f, -0.002f - BOARD_MAX_X, 0f),
+        ("Board_Right", 0.885f, 53f, 1.06f, 53f, 1.06f, -90f, BOARD_MAX_X + 0.002f, 0f),
+        ("Board_LeftBottom", 0.8792f, 45f, 1.07f, 65f, 1.06f, 0f, -0.5123f, -0.002f - BOARD_MAX_Z),
+        ("Board_RightBottom", 0.8792f, 65f, 1.06f, 45f, 1.07f, 0f, 0.5123f, -0.002f - BOARD_MAX_Z),
+        ("Board_LeftTop", 0.8792f, 65f, 1.06f, 45f, 1.07f, 180f, -0.5123f, BOARD_MAX_Z + 0.002f),
+        ("Board_RightTop", 0.8792f, 45f, 1.07f, 65f, 1.06f, 180f, 0.5123f, BOARD_MAX_Z + 0.002f),
     };
 
     public void InitBoards()
@@ -263,27 +269,18 @@ public partial class PhysicsManager : Component
         BoardUnitShape.g_baordPhysicsMaterial = AssetUtil.GetAsset(2, "PM_TableBoard") as PhysicMaterial;
         var parent = TransformUtil.getChildTrans(this, "Boards");
         float y = m_fTableHorizontalPosY + m_fBallRadius;
-        var positions = new[]
+        foreach (var b in CushionLayout)
         {
-            new Vector3(-0.002f - m_fBoardMaxX, y, 0f),
-            new Vector3(m_fBoardMaxX + 0.002f, y, 0f),
-            new Vector3(-0.5123f, y, -0.002f - m_fBoardMaxZ),
-            new Vector3(0.5123f, y, -0.002f - m_fBoardMaxZ),
-            new Vector3(-0.5123f, y, m_fBoardMaxZ + 0.002f),
-            new Vector3(0.5123f, y, m_fBoardMaxZ + 0.002f),
-        };
-        for (int i = 0; i < BoardTable.Length; i++)
-        {
-            var b = BoardTable[i];
             var board = BoardUnitShape.CreateBoard(b.main, b.la, b.ll, b.ra, b.rl);
             board.Transform.SetParent(parent);
             board.Transform.LocalEulerAngles = new Vector3(0f, b.yaw, 0f);
             board.Name = b.name;
-            board.Transform.Position = positions[i];
+            board.Transform.Position = new Vector3(b.x, y, b.z);
         }
     }
 
-    private static readonly (float x, float z, bool corner, float begin, float end)[] PocketTable =
+    /// <summary>The six pockets by id: centre (x, z), corner or middle, and the arc of the mouth.</summary>
+    internal static readonly (float x, float z, bool corner, float begin, float end)[] PocketLayout =
     {
         (-1.047f, 0.526f, true, 54f, 218f),
         (0f, 0.568f, false, -12.5f, 192.5f),
@@ -305,7 +302,7 @@ public partial class PhysicsManager : Component
             var pocket = o.AddComponent<PocketListener>();
             pocket.ID = i;
             m_pocketListeners[i] = pocket;
-            var p = PocketTable[i];
+            var p = PocketLayout[i];
             pocket.SetPosAndRadius(new Vector3(p.x, y, p.z), (p.corner ? 0.065f : 0.0585f) - m_fBallRadius, p.begin, p.end, m_fBallRadius, m_fTableHorizontalPosY);
         }
     }

@@ -38,55 +38,26 @@ internal sealed class ShotBed : IPhysicsTableGame, IBilliardsSound
     public Vector3 At(float x, float z) => new(x, Y0, z);
 
     /// <summary>The prediction of a shot from the cue ball along dir, as the aim line makes it (with a ball-sized sphere unless told otherwise).</summary>
-    public PhysicsManager.AimHitInfo Sweep(Vector3 dir, float radius = 0f)
-    {
-        var info = new PhysicsManager.AimHitInfo();
-        info.Reset();
-        var o = Ball(0).Body.Position;
-        var d = Vector3.Normalize(dir);
-        int mask = (1 << EB_LayerManage.LI_TABLE_BOARD) | (1 << EB_LayerManage.LI_TABLE_POCKET) | (1 << EB_LayerManage.LI_COMM_BALL);
-        if (!Physics.SphereCast(o, radius > 0f ? radius : R, d, out var hit, 3f, mask))
-        {
-            return info;
-        }
-        var c = o + d * hit.Distance;
-        info.ptAimHitCenter = c;
-        info.strHitObjName = hit.GameObject.Name;
-        int layer = hit.GameObject.Layer;
-        if (layer == EB_LayerManage.LI_TABLE_BOARD)
-        {
-            info.iAimHitType = 2;
-        }
-        else if (layer == EB_LayerManage.LI_COMM_BALL)
-        {
-            var b = hit.GameObject.GetComponent<BallListener>();
-            var n = b.Body.Position - c;
-            n.Y = 0f;
-            info.iAimHitType = 1;
-            info.iBallID = b.ID;
-            info.v3HitBallDir = Vector3.Normalize(n);
-        }
-        return info;
-    }
+    public PhysicsManager.AimHitInfo Sweep(Vector3 dir, float radius = 0f) => EightBallTable.Sweep(Pm, dir, radius);
 
     /// <summary>
     /// Sweeps along dir, then strikes the cue ball centre-ball at speed and starts the shot, with the sweep as the
     /// prediction or, when <paramref name="predict"/> is false, with none (type 0). Returns the sweep.
     /// </summary>
-    public PhysicsManager.AimHitInfo Shoot(Vector3 dir, float speed, bool predict = true)
+    public PhysicsManager.AimHitInfo Shoot(Vector3 dir, float speed, bool predict = true) => EightBallTable.Shoot(Pm, dir, speed, predict);
+
+    /// <summary>Runs the shot frame by frame with one world step per frame, calling back after each step.</summary>
+    public void StepByStep(StepEngine e, Action afterStep, int maxSteps = 2000)
     {
-        var d = Vector3.Normalize(dir with { Y = 0f });
-        var sweep = Sweep(d);
-        var info = sweep;
-        if (!predict)
+        Pm.m_bTestMode = true;
+        for (int i = 0; i < maxSteps && Pm.InMove; i++)
         {
-            info.Reset();
+            // test mode holds every step after the first contact until it is allowed
+            Pm.m_iTestSimulateState = 2;
+            e.Step();
+            afterStep();
         }
-        Pm.m_aimHitInfo = info;
-        var cue = Ball(0);
-        Pm.m_impulse = new Impulse(cue.Body.Position - d * R, d * (speed * Pm.m_fBallMass));
-        Pm.StartShot(cue);
-        return sweep;
+        Pm.m_bTestMode = false;
     }
 
     /// <summary>Frames of the given length until the simulation stops (the screen not showing).</summary>
@@ -97,7 +68,14 @@ internal sealed class ShotBed : IPhysicsTableGame, IBilliardsSound
 
     public void CallBack_PhysicOneShootFirstHit(int iFirstHitIndex) => FirstHits.Add(iFirstHitIndex);
 
-    public void CallBack_PhysicAllBallStop(int iFirstHitIndex, long liCalculateTicks, long liPureCalculateTicks) => Stops.Add((iFirstHitIndex, liCalculateTicks, liPureCalculateTicks));
+    /// <summary>The size the game's sender writes for each shot's result.</summary>
+    public long ResultBytes { get; set; }
+
+    public void CallBack_PhysicAllBallStop(int iFirstHitIndex, long liCalculateTicks, long liPureCalculateTicks)
+    {
+        Stops.Add((iFirstHitIndex, liCalculateTicks, liPureCalculateTicks));
+        Pm.m_lOneSimulateSendMsgLength = ResultBytes;
+    }
 
     public bool IsShowingGuide() => Guide;
 

@@ -232,16 +232,24 @@ public partial class PhysicsManager : Component
         }
         var template = AssetUtil.GetAsset(2, "Pre_PhyBall") as SceneObject;
         var parent = TransformUtil.getChildTrans(this, "BallsListener");
+        // the balls are made in shuffled order but join the world in id order: the world steps its bodies in the
+        // order they joined, and a shot must come out the same whatever the shuffle
+        bool templateActive = template.ActiveSelf;
+        template.SetActive(false);
         foreach (int id in order)
         {
             var o = Instantiate(template, parent);
-            o.SetActive(true);
             var ball = o.AddComponent<BallListener>();
             m_allBallsListener[id] = ball;
             ball.ID = id;
             ball.PhyManager = this;
             o.Name = id == 0 ? "whiteBall" : "commBall_" + id;
             o.Layer = id == 0 ? EB_LayerManage.LI_WHITE_BALL : EB_LayerManage.LI_COMM_BALL;
+        }
+        template.SetActive(templateActive);
+        foreach (var ball in m_allBallsListener)
+        {
+            ball.GameObject.SetActive(true);
             ball.Init(m_fBallRadius, m_fBallTargetRadius);
             var body = ball.Body;
             body.Drag = m_fBallDrag;

@@ -140,12 +140,6 @@ public partial class PhysicsManager : Component
         set { }
     }
 
-    public float MoveTime
-    {
-        get => m_fMoveTime;
-        set => m_fMoveTime = value;
-    }
-
     public bool InMove
     {
         get => m_bInMove;
@@ -356,9 +350,10 @@ public partial class PhysicsManager : Component
         m_bMovingByNetMsg = true;
     }
 
+    /// <summary>In test mode, allows one more step. A shot without a prediction waits from its start, so the first step is allowed too.</summary>
     public void OnClick_OneStep()
     {
-        if (m_bTestMode && m_iTestSimulateState == 1)
+        if (m_bTestMode && m_iTestSimulateState is 0 or 1)
         {
             m_iTestSimulateState = 2;
         }

@@ -46,14 +46,14 @@ internal sealed class ShotBed : IPhysicsTableGame, IBilliardsSound
     /// </summary>
     public PhysicsManager.AimHitInfo Shoot(Vector3 dir, float speed, bool predict = true) => EightBallTable.Shoot(Pm, dir, speed, predict);
 
-    /// <summary>Runs the shot frame by frame with one world step per frame, calling back after each step.</summary>
+    /// <summary>Runs the shot frame by frame with one world step per frame (after the first contact), calling back after each step.</summary>
     public void StepByStep(StepEngine e, Action afterStep, int maxSteps = 2000)
     {
         Pm.m_bTestMode = true;
         for (int i = 0; i < maxSteps && Pm.InMove; i++)
         {
-            // test mode holds every step after the first contact until it is allowed
-            Pm.m_iTestSimulateState = 2;
+            // test mode holds every step after the first contact (from the start without a prediction) until it is allowed
+            Pm.OnClick_OneStep();
             e.Step();
             afterStep();
         }

@@ -235,6 +235,7 @@ public sealed class ShotDriverTests : IDisposable
         Assert.False(bed.Pm.m_bIsSyncToRender);
         _e.StepFrames(30);
         Assert.Single(recorder.Messages);
+        Assert.Contains(bed.Sounds, s => s.name == "ball_hit_ball" && s.volume > 0f);
     }
 
     [Theory]
@@ -288,5 +289,22 @@ public sealed class ShotDriverTests : IDisposable
         Assert.True(bed.Ball(0).m_arrMoveInfos[^1].fTime < 65535 * PhysicsManager.MIN_STEP_TIME);
         Assert.True(_e.Logged("every ball stopped where it is", LogKind.Warning));
         Assert.Equal(0, stop.first);
+    }
+
+    [Fact]
+    public void In_test_mode_a_shot_without_a_prediction_advances_one_step_per_click()
+    {
+        var bed = new ShotBed();
+        bed.Layout((0, -0.5f, 0f));
+        bed.Pm.m_bTestMode = true;
+        bed.Shoot(Vector3.UnitX, 1f, predict: false);
+        _e.StepFrames(3);
+        Assert.Equal(0f, bed.Pm.m_fMoveTime);
+        for (int click = 1; click <= 3; click++)
+        {
+            bed.Pm.OnClick_OneStep();
+            _e.StepFrames(2);
+            Assert.Equal(click * PhysicsManager.COARSE_STEP_TIME, bed.Pm.m_fMoveTime, 6);
+        }
     }
 }

@@ -130,13 +130,7 @@ public partial class BallListener : Component, ICollisionEnterHandler, ITriggerE
         {
             return;
         }
-        GameObject.SetActive(true);
-        Body.IsKinematic = false;
-        Body.Constraints |= RigidbodyConstraints.FreezePositionY;
-        HitPocketId = -1;
-        GameObject.Layer = EB_LayerManage.LI_WHITE_BALL;
-        Transform.Position = pos;
-        PlaceUnrotatedAtTransform();
+        BackIntoPlay(pos, EB_LayerManage.LI_WHITE_BALL);
     }
 
     public void ShowWaitPlayerShoot()

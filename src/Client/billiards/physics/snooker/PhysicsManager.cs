@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Numerics;
 using Norva.Engine;
 
@@ -45,7 +46,7 @@ public class PhysicsManager : physics.PhysicsManager
     private const float HAND_MAX_Z = 0.67f;
 
     /// <summary>Each colour's spot by id, 11 yellow to 16 black.</summary>
-    public static readonly IReadOnlyDictionary<int, Vector3> ColorSpots = new Dictionary<int, Vector3>
+    public static readonly FrozenDictionary<int, Vector3> ColorSpots = new Dictionary<int, Vector3>
     {
         [11] = new(-1.022f, SPOT_Y, -0.545f),
         [12] = new(-1.022f, SPOT_Y, 0.05f),
@@ -53,7 +54,7 @@ public class PhysicsManager : physics.PhysicsManager
         [14] = new(0f, SPOT_Y, -0.25f),
         [15] = new(0.569f, SPOT_Y, -0.25f),
         [16] = new(1.403f, SPOT_Y, -0.25f),
-    };
+    }.ToFrozenDictionary();
 
     internal static readonly (string name, float main, float la, float ll, float ra, float rl, float yaw, float x, float z)[] SnookerCushions =
     {

@@ -14,8 +14,8 @@ public static class MathUtil
         var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, deg.X * Deg2Rad);
         var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, deg.Y * Deg2Rad);
         var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, deg.Z * Deg2Rad);
-        // System.Numerics composes left to right as "first a, then b"
-        return qz * qx * qy;
+        // a System.Numerics product turns by its right-hand factor first: z, then x, then y
+        return qy * qx * qz;
     }
 
     /// <summary>Euler angles in degrees (0..360) of a rotation, the inverse of <see cref="FromEuler"/>.</summary>

@@ -27,7 +27,7 @@ public partial class BallListener
         public Vector3 GetPosition(ref float fMinPosStep) => new Vector3(i16_3_position[0], i16_3_position[1], i16_3_position[2]) * fMinPosStep;
 
         public Quaternion GetRotation(ref float fMinAngleStep) =>
-            KeyframeBlock.FromEuler(new Vector3(i16_3_rotation[0], i16_3_rotation[1], i16_3_rotation[2]) * fMinAngleStep);
+            MathUtil.FromEuler(new Vector3(i16_3_rotation[0], i16_3_rotation[1], i16_3_rotation[2]) * fMinAngleStep);
     }
 
     /// <summary>

@@ -82,16 +82,7 @@ public static class KeyframeBlock
 
     public static Vector3 UnpackPosition(BallV3 v, KeyframeQuanta q) => new Vector3(v.x, v.y, v.z) * q.Position;
 
-    public static Quaternion UnpackRotation(BallV3 v, KeyframeQuanta q) => FromEuler(new Vector3(v.x, v.y, v.z) * q.Angle);
-
-    /// <summary>
-    /// The rotation of Euler angles in degrees: z about the z axis, then x about the x axis, then y about the y axis,
-    /// all fixed; the inverse of <see cref="MathUtil.ToEuler"/>. (The engine's own builder turns about y first.)
-    /// </summary>
-    public static Quaternion FromEuler(Vector3 deg) =>
-        Quaternion.CreateFromAxisAngle(Vector3.UnitY, deg.Y * MathUtil.Deg2Rad)
-        * Quaternion.CreateFromAxisAngle(Vector3.UnitX, deg.X * MathUtil.Deg2Rad)
-        * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, deg.Z * MathUtil.Deg2Rad);
+    public static Quaternion UnpackRotation(BallV3 v, KeyframeQuanta q) => MathUtil.FromEuler(new Vector3(v.x, v.y, v.z) * q.Angle);
 
     /// <summary>One keyframe packed at offset, which moves past it; the volume byte only for a sound state when asked.</summary>
     public static void WriteKeyframe(byte[] buffer, ref int offset, BallMoveInfo k, KeyframeQuanta q, bool withVolume = true)

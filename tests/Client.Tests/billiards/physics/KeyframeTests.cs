@@ -110,7 +110,7 @@ public sealed class KeyframeTests : IDisposable
     [Fact]
     public void A_rotation_round_trips_through_its_packed_euler_angles()
     {
-        var r = KeyframeBlock.FromEuler(new Vector3(33.3f, -71.2f, 359.999f));
+        var r = MathUtil.FromEuler(new Vector3(33.3f, -71.2f, 359.999f));
         var back = KeyframeBlock.UnpackRotation(KeyframeBlock.PackRotation(r, EightBall), EightBall);
         Assert.True(MathF.Abs(Quaternion.Dot(r, back)) > 0.99999f);
         // z, then x, then y, about fixed axes

@@ -91,10 +91,18 @@ internal sealed class PackLoadZip : PackLoadStep
         string folder = Loader.m_strAssetBundlePath;
         string zipName = AssetBundleManifestLoad.LastSegment(zipFile);
         int status = -1;
+        bool byFile = !string.IsNullOrEmpty(mode.GetAssetBundleMD5File());
+        bool decrypt = mode.IsAssetDecrypt();
+        var wantedNames = new HashSet<string>(mode.GetAssetName(), StringComparer.Ordinal);
         try
         {
             string zipPath = AssetUtil.GetContainedPath(folder, zipName) ?? throw new IOException("zip name leaves the folder: " + zipFile);
             Loader.m_pZipFileHelper = ZipFileHelper.create(zipPath);
+            if (!Loader.IsLocal)
+            {
+                // the hash the record step needs of each wanted bundle, taken while it is unpacked instead of read back
+                Loader.m_pZipFileHelper.hashFrom = name => !wantedNames.Contains(name) ? -1 : UnzippedHashFrom(name, byFile, decrypt);
+            }
             Loader.m_pZipFileHelper.onExtractProgress = (done, total, st) =>
             {
                 status = st;
@@ -128,6 +136,7 @@ internal sealed class PackLoadZip : PackLoadStep
             }
             yield break;
         }
+        var unzipped = Loader.m_pZipFileHelper.EntryHashes;
         Loader.ReleaseZipHelper();
         if (Loader.IsLocal)
         {
@@ -144,10 +153,8 @@ internal sealed class PackLoadZip : PackLoadStep
             var manifest = main.LoadAsset<AssetBundleManifest>(mode.GetAssetBundleManifestName())
                            ?? throw new InvalidDataException("main bundle has no manifest " + mode.GetAssetBundleManifestName());
             Loader.m_assetFileHash.OpenAssetBundleData(folder, mode.GetAssetFileHashName());
-            bool byFile = !string.IsNullOrEmpty(mode.GetAssetBundleMD5File());
-            bool decrypt = mode.IsAssetDecrypt();
             var wanted = mode.GetAssetName().Distinct().Select(n => (n, manifest.GetAssetBundleHash(n))).ToList();
-            record = Loader.Worker.Start(() => RecordUnzipped(folder, wanted, byFile, decrypt));
+            record = Loader.Worker.Start(() => RecordUnzipped(folder, wanted, byFile, decrypt, unzipped));
         }
         catch (Exception ex)
         {
@@ -176,11 +183,16 @@ internal sealed class PackLoadZip : PackLoadStep
         yield return MarkUnzipped(zipName);
     }
 
+    /// <summary>Where the hash of an unpacked bundle starts: the whole file's MD5 with an MD5 list, else its content's after the offset.</summary>
+    private static long UnzippedHashFrom(string name, bool byFile, bool decrypt) => byFile || !decrypt ? 0 : AssetAesDec.GetAssetOffset(name);
+
     /// <summary>
     /// The hash to record for each wanted bundle the zip brought (bundle and manifest file both present): the file's
-    /// MD5 when the pack has an MD5 list, else the manifest's hash, but only when the file's bytes match it.
+    /// MD5 when the pack has an MD5 list, else the manifest's hash, but only when the file's bytes match it. A bundle
+    /// hashed while it was unpacked is not read again; one that was in the folder before is.
     /// </summary>
-    private static List<(string name, string hash)> RecordUnzipped(string folder, List<(string name, string manifestHash)> wanted, bool byFile, bool decrypt)
+    private static List<(string name, string hash)> RecordUnzipped(string folder, List<(string name, string manifestHash)> wanted, bool byFile, bool decrypt,
+        IReadOnlyDictionary<string, string> unzipped)
     {
         var list = new List<(string, string)>();
         foreach (var (name, manifestHash) in wanted)
@@ -191,11 +203,14 @@ internal sealed class PackLoadZip : PackLoadStep
             }
             if (byFile)
             {
-                string hash = string.Empty;
-                AssetUtil.GetAssetHash(folder, name, ref hash);
+                if (!unzipped.TryGetValue(name, out string hash))
+                {
+                    hash = string.Empty;
+                    AssetUtil.GetAssetHash(folder, name, ref hash);
+                }
                 list.Add((name, hash));
             }
-            else if (manifestHash.Length > 0 && PackLoadHashes.ContentHashOfFile(folder, name, decrypt) == manifestHash)
+            else if (manifestHash.Length > 0 && (unzipped.GetValueOrDefault(name) ?? PackLoadHashes.ContentHashOfFile(folder, name, decrypt)) == manifestHash)
             {
                 list.Add((name, manifestHash));
             }

@@ -52,7 +52,7 @@ internal sealed class PackLoadZip : PackLoadStep
         {
             // when no address serves it, a downloaded pack goes on without its zip, bundle by bundle
             Fetch.BeginAttempts(true);
-            yield return Fetch.Run(() => Fetch.ServerUrl(zipFile), PackRetry.AfterPause, p => Report(0, 0, 1, p), r => Take(r, zipName, 0));
+            yield return Fetch.Run(() => Fetch.ServerUrl(zipFile), PackRetry.AfterPause, p => Report(0, 0, 1, p), r => Take(r, zipName, 0), () => SaveAs(zipName));
             if (!Alive)
             {
                 yield break;
@@ -70,19 +70,24 @@ internal sealed class PackLoadZip : PackLoadStep
     {
         string url = AppPaths.StreamingAssetsPath + "/" + zipFile;
         string zipName = AssetBundleManifestLoad.LastSegment(zipFile);
-        yield return Fetch.Run(() => url, PackRetry.Once, p => Report(1, 0, 1, p), r => Take(r, zipName, 1));
+        yield return Fetch.Run(() => url, PackRetry.Once, p => Report(1, 0, 1, p), r => Take(r, zipName, 1), () => SaveAs(zipName));
+    }
+
+    /// <summary>The zip goes to its file as it comes, checked against the MD5 list's line before it replaces anything.</summary>
+    private DownloadHandlerFile SaveAs(string zipName)
+    {
+        var hashes = Loader.m_dicParseAssetBundleData;
+        return Loader.SaveAs(zipName, 0, (md5, _) => PackLoadHashes.CheckByList(hashes, md5, zipName));
     }
 
     private IEnumerator Take(PackResponse response, string zipName, int iType)
     {
-        var hashes = Loader.m_dicParseAssetBundleData;
-        var work = Loader.Worker.StartFileWork(() => PackLoadHashes.CheckByList(hashes, response.Bytes, zipName) ?? Loader.Save(response.Bytes, zipName));
-        yield return PackLoadWorker.Wait(work);
-        response.Failure = work.Result;
+        response.Failure = AssetBundleManifestLoad.RefusedName(response, zipName);
         if (response.Failure == null)
         {
             Report(iType, 0, 1, response.Progress);
         }
+        yield break;
     }
 
     private IEnumerator Unzip(string zipFile)

@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+
 namespace Norva.Engine;
 
 /// <summary>Receives the body of a <see cref="WebRequest"/> on its worker thread; read its results once the request is done.</summary>
@@ -116,11 +118,15 @@ public sealed class DownloadHandlerTexture : DownloadHandlerBuffer
 
 /// <summary>
 /// Writes the body to a file. The bytes go to a temporary file beside it, which replaces the target only when the
-/// request succeeded; a failed request leaves an existing file untouched.
+/// request succeeded (and <see cref="Accept"/>, when set, accepted the body); a failed or refused request leaves an
+/// existing file untouched. The body can be hashed on the way, so that a caller checking it need not read it again.
 /// </summary>
 public sealed class DownloadHandlerFile : DownloadHandler
 {
+    private readonly object _gate = new();
     private FileStream _stream;
+    private IncrementalHash _hash;
+    private long _written;
     private string _writeError;
 
     public DownloadHandlerFile(string path)
@@ -134,66 +140,141 @@ public sealed class DownloadHandlerFile : DownloadHandler
 
     public string Path { get; }
 
-    private string PartPath => Path + ".part";
+    /// <summary>The temporary file the body is written to; <see cref="Accept"/> reads it there when it needs the bytes.</summary>
+    public string PartPath => Path + ".part";
+
+    /// <summary>The most body bytes the file may take; a longer body ends the request as failed.</summary>
+    public long MaxBytes { get; init; } = long.MaxValue;
+
+    /// <summary>When set, the bytes from <see cref="HashFrom"/> on are hashed with this algorithm while they are written.</summary>
+    public HashAlgorithmName? HashAlgorithm { get; init; }
+
+    /// <summary>The offset of the first hashed byte (a header before it is left out).</summary>
+    public long HashFrom { get; init; }
+
+    /// <summary>Once the whole body is written: its hash from <see cref="HashFrom"/> on; null without an algorithm or when the body ends before that offset.</summary>
+    public byte[] Hash { get; private set; }
+
+    /// <summary>
+    /// Asked on the request's worker once the whole body is written, before it replaces the target: null accepts it;
+    /// any other text refuses it, and the request fails with that text.
+    /// </summary>
+    public Func<DownloadHandlerFile, string> Accept { get; init; }
 
     internal override void Begin(long contentLength)
     {
-        try
+        if (contentLength > MaxBytes)
         {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path));
-            _stream = new FileStream(PartPath, FileMode.Create, FileAccess.Write, FileShare.None);
+            throw new InvalidDataException(TooLong());
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        lock (_gate)
         {
-            _writeError = ex.Message;
+            try
+            {
+                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path));
+                _stream = new FileStream(PartPath, FileMode.Create, FileAccess.Write, FileShare.None);
+                _hash = HashAlgorithm is { } algorithm ? IncrementalHash.CreateHash(algorithm) : null;
+                _written = 0;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                _writeError = ex.Message;
+            }
         }
     }
 
     internal override void Receive(byte[] buffer, int count)
     {
-        if (_stream == null)
+        if (_written + count > MaxBytes)
         {
-            return;
+            // ends the transfer: a body that runs on would fill the disk
+            throw new InvalidDataException(TooLong());
         }
-        try
+        lock (_gate)
         {
-            _stream.Write(buffer, 0, count);
-        }
-        catch (IOException ex)
-        {
-            _writeError = ex.Message;
-            Close();
+            if (_stream == null)
+            {
+                return;
+            }
+            try
+            {
+                _stream.Write(buffer, 0, count);
+                if (_hash != null && _written + count > HashFrom)
+                {
+                    int skip = (int)Math.Max(0, HashFrom - _written);
+                    _hash.AppendData(buffer, skip, count - skip);
+                }
+                _written += count;
+            }
+            catch (IOException ex)
+            {
+                _writeError = ex.Message;
+                Close();
+            }
         }
     }
 
     internal override string Complete(bool success)
     {
-        if (success && _stream == null && _writeError == null)
+        lock (_gate)
         {
-            // a body that never began (no headers): still an empty file
-            Begin(0);
-        }
-        Close();
-        try
-        {
-            if (success && _writeError == null)
+            if (success && _stream == null && _writeError == null)
             {
-                File.Move(PartPath, Path, overwrite: true);
-                return null;
+                // a body that never began (no headers): still an empty file
+                Begin(0);
             }
-            if (File.Exists(PartPath))
+            if (success && _hash != null)
             {
-                File.Delete(PartPath);
+                Hash = _written >= HashFrom ? _hash.GetHashAndReset() : null;
             }
+            Close();
+            string refused = null;
+            try
+            {
+                if (success && _writeError == null)
+                {
+                    refused = Refusal();
+                    if (refused == null)
+                    {
+                        File.Move(PartPath, Path, overwrite: true);
+                        return null;
+                    }
+                }
+                if (File.Exists(PartPath))
+                {
+                    File.Delete(PartPath);
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                _writeError ??= ex.Message;
+            }
+            return refused ?? (success && _writeError != null ? "Cannot write file: " + _writeError : null);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            _writeError ??= ex.Message;
-        }
-        return success && _writeError != null ? "Cannot write file: " + _writeError : null;
     }
 
-    public override void Dispose() => Close();
+    public override void Dispose()
+    {
+        lock (_gate)
+        {
+            Close();
+        }
+    }
+
+    private string Refusal()
+    {
+        try
+        {
+            return Accept?.Invoke(this);
+        }
+        catch (Exception ex)
+        {
+            // a check that cannot decide refuses
+            return ex.Message;
+        }
+    }
+
+    private string TooLong() => "the body is longer than the limit of " + MaxBytes + " bytes";
 
     private void Close()
     {
@@ -206,5 +287,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
             _writeError ??= ex.Message;
         }
         _stream = null;
+        _hash?.Dispose();
+        _hash = null;
     }
 }

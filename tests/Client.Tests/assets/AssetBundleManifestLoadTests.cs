@@ -329,6 +329,7 @@ public sealed class AssetBundleManifestLoadTests : IDisposable
         Assert.Equal(new[] { _site.BaseUrl + "/" + Folder + "/sound?v=7," + AssetBundleManifestLoad.ERROR_HASH_MISMATCH }, listener.Errors);
         Assert.Equal(10, _site.Count(Folder + "/sound"));
         Assert.False(File.Exists(Path.Combine(LocalFolder, "sound")));
+        Assert.False(File.Exists(Path.Combine(LocalFolder, "sound.part")));
         Assert.False(File.Exists(Path.Combine(LocalFolder, "AssetFileHash")));
 
         fixedUp = true;
@@ -372,6 +373,23 @@ public sealed class AssetBundleManifestLoadTests : IDisposable
         Assert.False(File.Exists(Path.Combine(LocalFolder, "demo.zip.bak")));
         Assert.Contains(Folder + "/ui/main", _site.Paths);
         Assert.Contains(Folder + "/sound", _site.Paths);
+        Assert.NotNull(AssetUtil.GetAsset(2, "UI_Root"));
+    }
+
+    [Fact]
+    public void A_zip_that_does_not_match_its_list_line_is_never_kept_and_the_pack_comes_bundle_by_bundle()
+    {
+        Publish();
+        string list = File.ReadAllText(Path.Combine(_site.Root, Md5Path));
+        File.WriteAllText(Path.Combine(_site.Root, Md5Path), list.Replace(list.Split('\n')[^2], "demo.zip " + new string('0', 32)));
+
+        var (_, listener, _) = Load(Mode());
+
+        Assert.Equal(1, listener.Finals);
+        Assert.Equal(10, _site.Count(ZipPath));
+        Assert.Equal(10, Failures(ZipPath, AssetBundleManifestLoad.ERROR_HASH_MISMATCH));
+        Assert.Empty(Directory.EnumerateFiles(LocalFolder, "demo.zip*"));
+        Assert.Contains(Folder + "/ui/main", _site.Paths);
         Assert.NotNull(AssetUtil.GetAsset(2, "UI_Root"));
     }
 

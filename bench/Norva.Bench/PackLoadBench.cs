@@ -194,6 +194,10 @@ public static class PackLoadBench
         Console.WriteLine($"  first report of each step type at: {string.Join(", ", firstReport.Select(kv => kv.Key + ": " + kv.Value.ToString("F3") + " s"))}");
         AssetUtil.DestoryAsset();
         AssetUtil.m_dicAssets.Clear();
+        // each run starts from an empty heap, as a fresh start would: bundles and assets of the run before are let go
+        AssetBundle.UnloadAllAssetBundles(true);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         return total.Elapsed.TotalSeconds;
     }
 }

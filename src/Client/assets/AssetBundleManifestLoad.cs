@@ -233,6 +233,11 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
                 }
             }
         }
+        // file work left running by a step (the zip's removal) ends before the load does
+        while (m_worker.Busy)
+        {
+            yield return null;
+        }
         var open = new PackLoadOpen(this, gen);
         if (!open.PrepareLoadList())
         {

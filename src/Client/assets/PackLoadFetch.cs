@@ -86,7 +86,8 @@ internal sealed class PackLoadFetch
             var request = Send(url, handler?.Invoke());
             while (!request.IsDone)
             {
-                if (waiting != null && !waiting(request.Progress))
+                // the body of an error status is no progress of the file (a retry would look like movement to a watchdog)
+                if (waiting != null && !waiting(request.ResponseCode >= 400 ? 0f : request.Progress))
                 {
                     yield break;
                 }

@@ -145,7 +145,7 @@ internal sealed class PackLoadZip : PackLoadStep
         Loader.ReleaseZipHelper();
         if (Loader.IsLocal)
         {
-            yield return MarkUnzipped(zipName);
+            MarkUnzipped(zipName);
             yield break;
         }
         // a downloaded pack records the bundles the zip brought, each checked against its hash
@@ -185,7 +185,7 @@ internal sealed class PackLoadZip : PackLoadStep
             Loader.m_assetFileHash.SetAssetBundleData(name, hash);
         }
         Loader.m_assetFileHash.SaveAssetBundleData(folder, mode.GetAssetFileHashName());
-        yield return MarkUnzipped(zipName);
+        MarkUnzipped(zipName);
     }
 
     /// <summary>Where the hash of an unpacked bundle starts: the whole file's MD5 with an MD5 list, else its content's after the offset.</summary>
@@ -223,11 +223,14 @@ internal sealed class PackLoadZip : PackLoadStep
         return list;
     }
 
-    /// <summary>Writes the ".bak" marker and deletes the zip, on a worker: removing a large file can hold the disk for a while.</summary>
-    private IEnumerator MarkUnzipped(string zipName)
+    /// <summary>
+    /// Writes the ".bak" marker and deletes the zip, on a worker: removing a large file can hold the disk for a while.
+    /// Nothing later in the load needs either, so the load goes on at once (it only finishes once the worker has).
+    /// </summary>
+    private void MarkUnzipped(string zipName)
     {
         string folder = Loader.m_strAssetBundlePath;
-        yield return PackLoadWorker.Wait(Loader.Worker.StartFileWork(() =>
+        Loader.Worker.StartFileWork(() =>
         {
             try
             {
@@ -239,6 +242,6 @@ internal sealed class PackLoadZip : PackLoadStep
             }
             AssetUtil.Delete(folder, zipName);
             return null;
-        }));
+        });
     }
 }

@@ -112,7 +112,7 @@ internal static class ZipExtraction
         Exception first = null;
         bool stopped = false;
         bool Stop() => Volatile.Read(ref first) != null || cancelled();
-        Parallel.For(0, shares.Count, new ParallelOptions { MaxDegreeOfParallelism = shares.Count }, k =>
+        void Share(int k)
         {
             ZipArchive own = null;
             try
@@ -158,7 +158,15 @@ internal static class ZipExtraction
             {
                 own?.Dispose();
             }
-        });
+        }
+        if (shares.Count == 1)
+        {
+            Share(0);
+        }
+        else
+        {
+            Parallel.For(0, shares.Count, new ParallelOptions { MaxDegreeOfParallelism = shares.Count }, Share);
+        }
         if (first != null)
         {
             ExceptionDispatchInfo.Throw(first);

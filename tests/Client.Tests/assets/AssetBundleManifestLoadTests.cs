@@ -394,6 +394,24 @@ public sealed class AssetBundleManifestLoadTests : IDisposable
     }
 
     [Fact]
+    public void The_body_of_an_error_status_is_not_reported_as_progress_of_the_file()
+    {
+        Publish();
+        using var resume = new ManualResetEventSlim(false);
+        _site.Server.Map("/" + ZipPath, _ => new LoopbackResponse { Status = 404, Body = new byte[1000], PauseAfterBodyBytes = 500, Resume = resume });
+        var (loader, listener, _) = Start(Mode());
+
+        Assert.True(_engine.StepUntilReal(() => loader.m_pWebRequest is { DownloadedBytes: >= 500 } r && r.Url.Contains(ZipPath)));
+        _engine.StepFrames(3);
+        resume.Set();
+        Assert.True(_engine.StepUntilReal(() => listener.Ended, TimeSpan.FromSeconds(60)));
+
+        Assert.Equal(1, listener.Finals);
+        Assert.Equal(10, _site.Count(ZipPath));
+        Assert.All(listener.Reports.Where(p => p.Type == 0), p => Assert.Equal(0f, p.Value));
+    }
+
+    [Fact]
     public void A_pack_whose_zip_no_address_serves_continues_with_the_comparison()
     {
         Publish(o => o.ZipPath = "elsewhere/demo.zip");

@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Collections.Concurrent;
 using System.Security.Cryptography;
 
 namespace Norva.Engine;
@@ -120,14 +122,20 @@ public sealed class DownloadHandlerTexture : DownloadHandlerBuffer
 /// Writes the body to a file. The bytes go to a temporary file beside it, which replaces the target only when the
 /// request succeeded (and <see cref="Accept"/>, when set, accepted the body); a failed or refused request leaves an
 /// existing file untouched. The body can be hashed on the way, so that a caller checking it need not read it again.
+/// Writing and hashing run on a worker of their own beside the transfer, so neither holds up the next read.
 /// </summary>
 public sealed class DownloadHandlerFile : DownloadHandler
 {
-    private readonly object _gate = new();
+    /// <summary>Pieces received but not yet written; the transfer waits when this many are queued.</summary>
+    private const int QueuedPieces = 32;
+
+    private BlockingCollection<(byte[] Piece, int Count)> _queue;
+    private ManualResetEventSlim _drained;
     private FileStream _stream;
     private IncrementalHash _hash;
-    private long _written;
-    private string _writeError;
+    private long _received;
+    private volatile bool _stopped;
+    private volatile string _writeError;
 
     public DownloadHandlerFile(string path)
     {
@@ -167,97 +175,151 @@ public sealed class DownloadHandlerFile : DownloadHandler
         {
             throw new InvalidDataException(TooLong());
         }
-        lock (_gate)
+        if (_queue != null)
         {
-            try
-            {
-                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path));
-                _stream = new FileStream(PartPath, FileMode.Create, FileAccess.Write, FileShare.None);
-                _hash = HashAlgorithm is { } algorithm ? IncrementalHash.CreateHash(algorithm) : null;
-                _written = 0;
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                _writeError = ex.Message;
-            }
+            return;
         }
+        try
+        {
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path));
+            _stream = new FileStream(PartPath, FileMode.Create, FileAccess.Write, FileShare.None);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _writeError = ex.Message;
+            return;
+        }
+        _hash = HashAlgorithm is { } algorithm ? IncrementalHash.CreateHash(algorithm) : null;
+        _queue = new BlockingCollection<(byte[], int)>(QueuedPieces);
+        _drained = new ManualResetEventSlim(false);
+        Background.Run(Write, blocking: true);
     }
 
     internal override void Receive(byte[] buffer, int count)
     {
-        if (_written + count > MaxBytes)
+        if (_received + count > MaxBytes)
         {
             // ends the transfer: a body that runs on would fill the disk
             throw new InvalidDataException(TooLong());
         }
-        lock (_gate)
+        if (_queue == null || _writeError != null || _stopped)
         {
-            if (_stream == null)
+            return;
+        }
+        byte[] piece = ArrayPool<byte>.Shared.Rent(count);
+        Buffer.BlockCopy(buffer, 0, piece, 0, count);
+        try
+        {
+            _queue.Add((piece, count));
+        }
+        catch (InvalidOperationException)
+        {
+            // the handler was disposed: the request is being stopped
+            ArrayPool<byte>.Shared.Return(piece);
+            return;
+        }
+        _received += count;
+    }
+
+    /// <summary>The writer: every queued piece to the file and the hash, in order; it owns the file until the queue ends.</summary>
+    private void Write()
+    {
+        long written = 0;
+        try
+        {
+            foreach (var (piece, count) in _queue.GetConsumingEnumerable())
             {
-                return;
+                try
+                {
+                    if (_writeError == null && !_stopped)
+                    {
+                        _stream.Write(piece, 0, count);
+                        if (_hash != null && written + count > HashFrom)
+                        {
+                            int skip = (int)Math.Max(0, HashFrom - written);
+                            _hash.AppendData(piece, skip, count - skip);
+                        }
+                        written += count;
+                    }
+                }
+                catch (Exception ex)
+                {
+                    // the queue is still drained, so that the transfer never waits on a writer that gave up
+                    _writeError = ex.Message;
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(piece);
+                }
             }
+        }
+        finally
+        {
             try
             {
-                _stream.Write(buffer, 0, count);
-                if (_hash != null && _written + count > HashFrom)
-                {
-                    int skip = (int)Math.Max(0, HashFrom - _written);
-                    _hash.AppendData(buffer, skip, count - skip);
-                }
-                _written += count;
+                _stream.Dispose();
             }
             catch (IOException ex)
             {
-                _writeError = ex.Message;
-                Close();
+                _writeError ??= ex.Message;
             }
+            _drained.Set();
         }
     }
 
     internal override string Complete(bool success)
     {
-        lock (_gate)
+        if (success && _queue == null && _writeError == null)
         {
-            if (success && _stream == null && _writeError == null)
-            {
-                // a body that never began (no headers): still an empty file
-                Begin(0);
-            }
-            if (success && _hash != null)
-            {
-                Hash = _written >= HashFrom ? _hash.GetHashAndReset() : null;
-            }
-            Close();
-            string refused = null;
-            try
-            {
-                if (success && _writeError == null)
-                {
-                    refused = Refusal();
-                    if (refused == null)
-                    {
-                        File.Move(PartPath, Path, overwrite: true);
-                        return null;
-                    }
-                }
-                if (File.Exists(PartPath))
-                {
-                    File.Delete(PartPath);
-                }
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                _writeError ??= ex.Message;
-            }
-            return refused ?? (success && _writeError != null ? "Cannot write file: " + _writeError : null);
+            // a body that never began (no headers): still an empty file
+            Begin(0);
         }
+        if (_queue != null)
+        {
+            _queue.CompleteAdding();
+            _drained.Wait();
+        }
+        if (success && _hash != null)
+        {
+            Hash = _received >= HashFrom ? _hash.GetHashAndReset() : null;
+        }
+        _hash?.Dispose();
+        _hash = null;
+        string refused = null;
+        try
+        {
+            if (success && _writeError == null)
+            {
+                refused = Refusal();
+                if (refused == null)
+                {
+                    File.Move(PartPath, Path, overwrite: true);
+                    return null;
+                }
+            }
+            if (File.Exists(PartPath))
+            {
+                File.Delete(PartPath);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _writeError ??= ex.Message;
+        }
+        return refused ?? (success && _writeError != null ? "Cannot write file: " + _writeError : null);
     }
 
+    /// <summary>Stops the writing; the request's own end (<see cref="Complete"/>) removes what was written.</summary>
     public override void Dispose()
     {
-        lock (_gate)
+        _stopped = true;
+        try
         {
-            Close();
+            _queue?.CompleteAdding();
+        }
+        catch (ObjectDisposedException)
+        {
+            // already ended
         }
     }
 
@@ -275,19 +337,4 @@ public sealed class DownloadHandlerFile : DownloadHandler
     }
 
     private string TooLong() => "the body is longer than the limit of " + MaxBytes + " bytes";
-
-    private void Close()
-    {
-        try
-        {
-            _stream?.Dispose();
-        }
-        catch (IOException ex)
-        {
-            _writeError ??= ex.Message;
-        }
-        _stream = null;
-        _hash?.Dispose();
-        _hash = null;
-    }
 }

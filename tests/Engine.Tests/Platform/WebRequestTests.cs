@@ -294,6 +294,26 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void A_file_download_stopped_half_way_leaves_neither_the_target_changed_nor_its_part_file()
+    {
+        string target = Path.Combine(AppPaths.PersistentDataPath, "Res", "c.bundle");
+        Directory.CreateDirectory(Path.GetDirectoryName(target));
+        File.WriteAllText(target, "old");
+        using var resume = new ManualResetEventSlim(false);
+        _server.Map("/c.bundle", new LoopbackResponse { Body = new byte[500_000], PauseAfterBodyBytes = 200_000, Resume = resume });
+        var request = new WebRequest(_server.Url("/c.bundle"), "GET", new DownloadHandlerFile(target) { HashAlgorithm = System.Security.Cryptography.HashAlgorithmName.MD5 }).Send();
+        Assert.True(_engine.StepUntilReal(() => request.DownloadedBytes >= 200_000));
+
+        request.Dispose();
+        resume.Set();
+
+        Assert.True(_engine.StepUntilReal(() => request.IsDone));
+        Assert.Equal(WebRequest.ErrorAborted, request.Error);
+        Assert.Equal("old", File.ReadAllText(target));
+        Assert.False(File.Exists(target + ".part"));
+    }
+
+    [Fact]
     public void The_texture_handler_gives_bytes_and_the_decoded_image()
     {
         var old = DownloadHandlerTexture.Decoder;

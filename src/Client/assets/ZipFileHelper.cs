@@ -5,8 +5,9 @@ using Norva.Engine;
 namespace Norva.Client.assets;
 
 /// <summary>
-/// Unpacks a zip on one worker thread and reports entries done, entries total and status (1 extracting, 2 done,
-/// 3 failed) on the main thread once per frame until the end. The extraction is all or nothing (see
+/// Unpacks a zip off the main thread (a large one on several threads, each with its own copy of the archive) and
+/// reports entries done, entries total and status (1 extracting, 2 done, 3 failed) on the main thread once per frame
+/// until the end. The extraction is all or nothing (see
 /// <see cref="ZipExtraction"/>): a bad entry, found before anything is written or while it is checked against its
 /// size and checksum, fails it with status 3 and leaves the target folder as it was.
 /// </summary>

@@ -58,6 +58,9 @@ public static class PackLoadBench
             Measure("second start (zip skipped, nothing changed)", site, zip: true);
             Directory.Delete(Path.Combine(AppPaths.PersistentDataPath, "Bench"), true);
             Measure("fresh start without zip (every bundle fetched)", site, zip: false);
+            Directory.Delete(Path.Combine(AppPaths.PersistentDataPath, "Bench"), true);
+            double again = Measure("fresh start paced at 60 fps, again (code already run once)", site, zip: true, fps: 60);
+            Console.WriteLine($"  {again / floor:F1} times extract and read");
         }
         finally
         {
@@ -149,8 +152,14 @@ public static class PackLoadBench
         var byType = new SortedDictionary<int, int>();
         var worst = (ms: 0.0, type: -1);
         int lastType = -1;
-        listener.OnProgress = p => lastType = p.Type;
         var total = Stopwatch.StartNew();
+        // seconds from the load's start to the first report of each step type
+        var firstReport = new SortedDictionary<int, double>();
+        listener.OnProgress = p =>
+        {
+            lastType = p.Type;
+            firstReport.TryAdd(p.Type, total.Elapsed.TotalSeconds);
+        };
         var frameWatch = new Stopwatch();
         double previous = total.Elapsed.TotalSeconds;
         loader.StartLoad(mode, listener, 2, new SceneObject("Warehouse", ui: true), false);
@@ -182,8 +191,13 @@ public static class PackLoadBench
         Console.WriteLine($"  frame time: worst {worst.ms:F1} ms (during step type {worst.type}), p99 {p99:F1} ms, median {frames[frames.Count / 2]:F2} ms");
         int over = frames.Count(f => f > 17);
         Console.WriteLine($"  frames over 17 ms: {over}; frames by step type reported last: {string.Join(", ", byType.Select(kv => kv.Key + ": " + kv.Value))}");
+        Console.WriteLine($"  first report of each step type at: {string.Join(", ", firstReport.Select(kv => kv.Key + ": " + kv.Value.ToString("F3") + " s"))}");
         AssetUtil.DestoryAsset();
         AssetUtil.m_dicAssets.Clear();
+        // each run starts from an empty heap, as a fresh start would: bundles and assets of the run before are let go
+        AssetBundle.UnloadAllAssetBundles(true);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         return total.Elapsed.TotalSeconds;
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Security.Cryptography;
 using Norva.Engine;
 
 namespace Norva.Client.assets;
@@ -232,6 +233,11 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
                 }
             }
         }
+        // file work left running by a step (the zip's removal) ends before the load does
+        while (m_worker.Busy)
+        {
+            yield return null;
+        }
         var open = new PackLoadOpen(this, gen);
         if (!open.PrepareLoadList())
         {
@@ -306,12 +312,31 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
         }
     }
 
-    /// <summary>Saves bytes as a file of the pack folder (on a worker); null, as file work that went well returns.</summary>
-    internal string Save(byte[] bytes, string name)
+    /// <summary>
+    /// A receiver that writes a download as a file of the pack folder while it comes, taking its MD5 from
+    /// <paramref name="hashFrom"/> on; the file replaces what is there only once <paramref name="check"/> (given that
+    /// MD5, empty for a shorter body, and the receiver) returned null. The body may be as long as a download kept in
+    /// memory could be. Null when the name leaves the folder: see <see cref="RefusedName"/>.
+    /// </summary>
+    internal DownloadHandlerFile SaveAs(string name, long hashFrom, Func<string, DownloadHandlerFile, string> check)
     {
-        AssetUtil.SaveAssetBundle(bytes, m_strAssetBundlePath, name);
-        return null;
+        string path = AssetUtil.GetContainedPath(m_strAssetBundlePath, name);
+        if (path == null)
+        {
+            return null;
+        }
+        return new DownloadHandlerFile(path)
+        {
+            MaxBytes = Array.MaxLength,
+            HashAlgorithm = HashAlgorithmName.MD5,
+            HashFrom = hashFrom,
+            Accept = h => check(h.Hash == null ? string.Empty : Convert.ToHexStringLower(h.Hash), h),
+        };
     }
+
+    /// <summary>Null when a response went to the file <see cref="SaveAs"/> gave, else why it was not saved.</summary>
+    internal static string RefusedName(PackResponse response, string name) =>
+        response.Handler is DownloadHandlerFile ? null : "AssetUtil SaveAssetBundle refused a name that leaves the folder: " + name;
 
     internal static string LastSegment(string path)
     {

@@ -35,8 +35,10 @@ internal sealed class PackLoadDownload : PackLoadStep
                 }
                 string file = manifestHalf ? data.assetBundleManifest : data.assetBundleName;
                 int num = 2 * i + (manifestHalf ? 1 : 0);
+                var expected = Expectation(data, manifestHalf);
                 yield return Fetch.Run(() => Fetch.ServerUrl(file), PackRetry.AtOnce, p => Report(4, num, 2 * n, p),
-                    r => Take(r, data, manifestHalf, num, n));
+                    r => Take(r, data, manifestHalf, num, n),
+                    () => Loader.SaveAs(file, expected.HashFrom, (md5, h) => expected.Check(md5, () => File.ReadAllBytes(h.PartPath))));
                 if (!Alive)
                 {
                     yield break;
@@ -51,13 +53,11 @@ internal sealed class PackLoadDownload : PackLoadStep
         Loader.m_assetFileHash.SaveAssetBundleData(Loader.m_strAssetBundlePath, Loader.m_assetLoadMode.GetAssetFileHashName());
     }
 
+    /// <summary>The file was written and checked on the way (see <see cref="AssetBundleManifestLoad.SaveAs"/>): the half is done.</summary>
     private IEnumerator Take(PackResponse response, AssetBundleData data, bool manifestHalf, int num, int n)
     {
         string file = manifestHalf ? data.assetBundleManifest : data.assetBundleName;
-        var expected = Expectation(data, manifestHalf);
-        var work = Loader.Worker.StartFileWork(() => expected.Check(response.Bytes) ?? Loader.Save(response.Bytes, file));
-        yield return PackLoadWorker.Wait(work);
-        response.Failure = work.Result;
+        response.Failure = AssetBundleManifestLoad.RefusedName(response, file);
         if (response.Failure != null || !Alive)
         {
             yield break;

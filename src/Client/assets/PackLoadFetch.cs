@@ -19,13 +19,17 @@ internal enum PackRetry
 /// <summary>What came back for one attempt, and what the step made of it.</summary>
 internal sealed class PackResponse
 {
-    public PackResponse(byte[] bytes, float progress)
+    public PackResponse(DownloadHandler handler, float progress)
     {
-        Bytes = bytes;
+        Handler = handler;
         Progress = progress;
     }
 
-    public byte[] Bytes { get; }
+    /// <summary>The body, when it was kept in memory (null when it went to a file).</summary>
+    public byte[] Bytes => Handler?.Data;
+
+    /// <summary>What received the body: a file handler has written, hashed and checked it already.</summary>
+    public DownloadHandler Handler { get; }
 
     /// <summary>The request's download progress when it ended.</summary>
     public float Progress { get; }
@@ -70,18 +74,20 @@ internal sealed class PackLoadFetch
     /// Fetches until <paramref name="act"/> takes a response (see <see cref="Succeeded"/>), every attempt has failed
     /// (the last failure is in the loader's error text), or the load was stopped. <paramref name="address"/> is asked
     /// again for each attempt; <paramref name="waiting"/>, when given, runs every frame of the wait with the request's
-    /// progress and ends the fetch by returning false.
+    /// progress and ends the fetch by returning false. <paramref name="handler"/>, when given, makes the receiver of
+    /// each attempt's body (a file written as it comes, for example); without one the body is kept in memory.
     /// </summary>
-    public IEnumerator Run(Func<string> address, PackRetry retry, Func<float, bool> waiting, Func<PackResponse, IEnumerator> act)
+    public IEnumerator Run(Func<string> address, PackRetry retry, Func<float, bool> waiting, Func<PackResponse, IEnumerator> act, Func<DownloadHandler> handler = null)
     {
         Succeeded = false;
         while (true)
         {
             string url = address();
-            var request = Send(url);
+            var request = Send(url, handler?.Invoke());
             while (!request.IsDone)
             {
-                if (waiting != null && !waiting(request.Progress))
+                // the body of an error status is no progress of the file (a retry would look like movement to a watchdog)
+                if (waiting != null && !waiting(request.ResponseCode >= 400 ? 0f : request.Progress))
                 {
                     yield break;
                 }
@@ -90,7 +96,7 @@ internal sealed class PackLoadFetch
             string failure;
             if (request.Result == WebRequestResult.Success)
             {
-                var response = new PackResponse(request.Bytes, request.DownloadProgress);
+                var response = new PackResponse(request.DownloadHandler, request.DownloadProgress);
                 m_load.ReleaseRequest();
                 yield return act(response);
                 if (!m_load.Alive(m_iGeneration))
@@ -146,14 +152,14 @@ internal sealed class PackLoadFetch
         return -1;
     }
 
-    private WebRequest Send(string url)
+    private WebRequest Send(string url, DownloadHandler handler)
     {
         m_load.ReleaseRequest();
         if (m_load.m_debuger)
         {
             Log.Info(url);
         }
-        m_load.m_pWebRequest = new WebRequest(url) { TimeoutSeconds = m_load.m_fRequestTimeOut };
+        m_load.m_pWebRequest = new WebRequest(url, "GET", handler) { TimeoutSeconds = m_load.m_fRequestTimeOut };
         return m_load.m_pWebRequest.Send();
     }
 }

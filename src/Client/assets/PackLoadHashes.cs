@@ -9,24 +9,24 @@ namespace Norva.Client.assets;
 /// </summary>
 internal readonly record struct PackExpectation(string ListMd5, string FileMd5, string ContentHash, string DeclaredHash, int Offset)
 {
-    /// <summary>Null when the bytes match, else the mismatch text; a file with nothing to match against never does.</summary>
-    public string Check(byte[] bytes)
+    /// <summary>Where the MD5 that <see cref="Check"/> compares starts: the content's offset when only its hash is known, else the file's start.</summary>
+    public long HashFrom => ListMd5 == null && FileMd5 == null && ContentHash != null ? Offset : 0;
+
+    /// <summary>
+    /// Null when a file matches, else the mismatch text; a file with nothing to match against never does.
+    /// <paramref name="md5"/> is its MD5 from <see cref="HashFrom"/> on (empty when it is shorter); <paramref name="read"/>
+    /// gives its bytes, needed only for the hash a manifest file declares.
+    /// </summary>
+    public string Check(string md5, Func<byte[]> read)
     {
-        if (ListMd5 != null)
+        string want = ListMd5 ?? FileMd5 ?? ContentHash;
+        if (want != null)
         {
-            return PackLoadHashes.Md5(bytes, 0) == ListMd5 ? null : AssetBundleManifestLoad.ERROR_HASH_MISMATCH;
-        }
-        if (FileMd5 != null)
-        {
-            return PackLoadHashes.Md5(bytes, 0) == FileMd5 ? null : AssetBundleManifestLoad.ERROR_HASH_MISMATCH;
-        }
-        if (ContentHash != null)
-        {
-            return PackLoadHashes.Md5(bytes, Offset) == ContentHash ? null : AssetBundleManifestLoad.ERROR_HASH_MISMATCH;
+            return md5 == want ? null : AssetBundleManifestLoad.ERROR_HASH_MISMATCH;
         }
         if (DeclaredHash != null)
         {
-            return BundleManifestFile.ReadHash(new TextAsset(string.Empty, bytes).Text) == DeclaredHash ? null : AssetBundleManifestLoad.ERROR_HASH_MISMATCH;
+            return BundleManifestFile.ReadHash(new TextAsset(string.Empty, read()).Text) == DeclaredHash ? null : AssetBundleManifestLoad.ERROR_HASH_MISMATCH;
         }
         return AssetBundleManifestLoad.ERROR_HASH_MISMATCH;
     }
@@ -63,9 +63,9 @@ internal static class PackLoadHashes
         return Convert.ToHexStringLower(MD5.HashData(fs));
     }
 
-    /// <summary>A file the MD5 list names must match its line; one it does not name passes.</summary>
-    public static string CheckByList(Dictionary<string, AssetBundleData> list, byte[] bytes, string name)
+    /// <summary>A file the MD5 list names must match its line (<paramref name="md5"/> is the file's); one it does not name passes.</summary>
+    public static string CheckByList(Dictionary<string, AssetBundleData> list, string md5, string name)
     {
-        return list.TryGetValue(name, out var listed) && Md5(bytes, 0) != listed.assetBundleHash ? AssetBundleManifestLoad.ERROR_HASH_MISMATCH : null;
+        return list.TryGetValue(name, out var listed) && md5 != listed.assetBundleHash ? AssetBundleManifestLoad.ERROR_HASH_MISMATCH : null;
     }
 }

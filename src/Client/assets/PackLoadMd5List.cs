@@ -15,19 +15,21 @@ internal sealed class PackLoadMd5List : PackLoadStep
     public IEnumerator Run(string md5File)
     {
         Fetch.BeginAttempts(true);
-        yield return Fetch.Run(() => Fetch.ServerUrl(md5File), PackRetry.AfterPause, _ => Report(0, 0, 1, 0f), r => Take(r, md5File));
+        string name = AssetBundleManifestLoad.LastSegment(md5File);
+        yield return Fetch.Run(() => Fetch.ServerUrl(md5File), PackRetry.AfterPause, _ => Report(0, 0, 1, 0f), r => Take(r, name),
+            () => Loader.SaveAs(name, 0, (_, _) => null));
         FetchedOrFail();
     }
 
-    private IEnumerator Take(PackResponse response, string md5File)
+    /// <summary>The list went to its file as it came.</summary>
+    private IEnumerator Take(PackResponse response, string name)
     {
-        var work = Loader.Worker.StartFileWork(() => Loader.Save(response.Bytes, AssetBundleManifestLoad.LastSegment(md5File)));
-        yield return PackLoadWorker.Wait(work);
-        response.Failure = work.Result;
+        response.Failure = AssetBundleManifestLoad.RefusedName(response, name);
         if (response.Failure == null)
         {
             Report(0, 0, 1, 0f);
         }
+        yield break;
     }
 
     /// <summary>Reads the saved list; a list that cannot be read is logged and the load goes on with what was read.</summary>

@@ -75,7 +75,7 @@ internal sealed class PackLoadOpen : PackLoadStep
     }
 
     /// <summary>Bundles decoded at once ahead of the one being registered; each spends its own create budget per frame.</summary>
-    private const int LOADS_AHEAD = 2;
+    private const int LOADS_AHEAD = 4;
 
     /// <summary>
     /// Opens and registers every bundle of the load list; after the last one the loader finishes. All bundles are

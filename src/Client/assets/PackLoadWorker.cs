@@ -9,10 +9,10 @@ namespace Norva.Client.assets;
 /// </summary>
 internal sealed class PackLoadWorker
 {
-    private Task m_pLast;
+    private int m_iRunning;
 
     /// <summary>Work started here has not ended yet.</summary>
-    public bool Busy => m_pLast is { IsCompleted: false };
+    public bool Busy => m_iRunning > 0;
 
     /// <summary>
     /// Runs the work through the engine's background service; the returned task ends on the main thread when the
@@ -21,6 +21,7 @@ internal sealed class PackLoadWorker
     public Task<T> Start<T>(Func<T> work)
     {
         var done = new TaskCompletionSource<T>();
+        m_iRunning++;
         Background.Run(() =>
         {
             try
@@ -33,6 +34,7 @@ internal sealed class PackLoadWorker
             }
         }, outcome =>
         {
+            m_iRunning--;
             if (outcome.Error != null)
             {
                 done.TrySetException(outcome.Error);
@@ -42,7 +44,6 @@ internal sealed class PackLoadWorker
                 done.TrySetResult(outcome.Value);
             }
         });
-        m_pLast = done.Task;
         return done.Task;
     }
 

@@ -52,7 +52,7 @@ internal sealed class PackLoadZip : PackLoadStep
         {
             // when no address serves it, a downloaded pack goes on without its zip, bundle by bundle
             Fetch.BeginAttempts(true);
-            yield return Fetch.Run(() => Fetch.ServerUrl(zipFile), PackRetry.AfterPause, p => Report(0, 0, 1, p), r => Take(r, zipName, 0));
+            yield return Fetch.Run(() => Fetch.ServerUrl(zipFile), PackRetry.AfterPause, p => Report(0, 0, 1, p), r => Take(r, zipName, 0), () => SaveAs(zipName));
             if (!Alive)
             {
                 yield break;
@@ -70,19 +70,24 @@ internal sealed class PackLoadZip : PackLoadStep
     {
         string url = AppPaths.StreamingAssetsPath + "/" + zipFile;
         string zipName = AssetBundleManifestLoad.LastSegment(zipFile);
-        yield return Fetch.Run(() => url, PackRetry.Once, p => Report(1, 0, 1, p), r => Take(r, zipName, 1));
+        yield return Fetch.Run(() => url, PackRetry.Once, p => Report(1, 0, 1, p), r => Take(r, zipName, 1), () => SaveAs(zipName));
+    }
+
+    /// <summary>The zip goes to its file as it comes, checked against the MD5 list's line before it replaces anything.</summary>
+    private DownloadHandlerFile SaveAs(string zipName)
+    {
+        var hashes = Loader.m_dicParseAssetBundleData;
+        return Loader.SaveAs(zipName, 0, (md5, _) => PackLoadHashes.CheckByList(hashes, md5, zipName));
     }
 
     private IEnumerator Take(PackResponse response, string zipName, int iType)
     {
-        var hashes = Loader.m_dicParseAssetBundleData;
-        var work = Loader.Worker.StartFileWork(() => PackLoadHashes.CheckByList(hashes, response.Bytes, zipName) ?? Loader.Save(response.Bytes, zipName));
-        yield return PackLoadWorker.Wait(work);
-        response.Failure = work.Result;
+        response.Failure = AssetBundleManifestLoad.RefusedName(response, zipName);
         if (response.Failure == null)
         {
             Report(iType, 0, 1, response.Progress);
         }
+        yield break;
     }
 
     private IEnumerator Unzip(string zipFile)
@@ -91,10 +96,18 @@ internal sealed class PackLoadZip : PackLoadStep
         string folder = Loader.m_strAssetBundlePath;
         string zipName = AssetBundleManifestLoad.LastSegment(zipFile);
         int status = -1;
+        bool byFile = !string.IsNullOrEmpty(mode.GetAssetBundleMD5File());
+        bool decrypt = mode.IsAssetDecrypt();
+        var wantedNames = new HashSet<string>(mode.GetAssetName(), StringComparer.Ordinal);
         try
         {
             string zipPath = AssetUtil.GetContainedPath(folder, zipName) ?? throw new IOException("zip name leaves the folder: " + zipFile);
             Loader.m_pZipFileHelper = ZipFileHelper.create(zipPath);
+            if (!Loader.IsLocal)
+            {
+                // the hash the record step needs of each wanted bundle, taken while it is unpacked instead of read back
+                Loader.m_pZipFileHelper.hashFrom = name => !wantedNames.Contains(name) ? -1 : UnzippedHashFrom(name, byFile, decrypt);
+            }
             Loader.m_pZipFileHelper.onExtractProgress = (done, total, st) =>
             {
                 status = st;
@@ -128,10 +141,11 @@ internal sealed class PackLoadZip : PackLoadStep
             }
             yield break;
         }
+        var unzipped = Loader.m_pZipFileHelper.EntryHashes;
         Loader.ReleaseZipHelper();
         if (Loader.IsLocal)
         {
-            yield return MarkUnzipped(zipName);
+            MarkUnzipped(zipName);
             yield break;
         }
         // a downloaded pack records the bundles the zip brought, each checked against its hash
@@ -144,10 +158,8 @@ internal sealed class PackLoadZip : PackLoadStep
             var manifest = main.LoadAsset<AssetBundleManifest>(mode.GetAssetBundleManifestName())
                            ?? throw new InvalidDataException("main bundle has no manifest " + mode.GetAssetBundleManifestName());
             Loader.m_assetFileHash.OpenAssetBundleData(folder, mode.GetAssetFileHashName());
-            bool byFile = !string.IsNullOrEmpty(mode.GetAssetBundleMD5File());
-            bool decrypt = mode.IsAssetDecrypt();
             var wanted = mode.GetAssetName().Distinct().Select(n => (n, manifest.GetAssetBundleHash(n))).ToList();
-            record = Loader.Worker.Start(() => RecordUnzipped(folder, wanted, byFile, decrypt));
+            record = Loader.Worker.Start(() => RecordUnzipped(folder, wanted, byFile, decrypt, unzipped));
         }
         catch (Exception ex)
         {
@@ -173,14 +185,19 @@ internal sealed class PackLoadZip : PackLoadStep
             Loader.m_assetFileHash.SetAssetBundleData(name, hash);
         }
         Loader.m_assetFileHash.SaveAssetBundleData(folder, mode.GetAssetFileHashName());
-        yield return MarkUnzipped(zipName);
+        MarkUnzipped(zipName);
     }
+
+    /// <summary>Where the hash of an unpacked bundle starts: the whole file's MD5 with an MD5 list, else its content's after the offset.</summary>
+    private static long UnzippedHashFrom(string name, bool byFile, bool decrypt) => byFile || !decrypt ? 0 : AssetAesDec.GetAssetOffset(name);
 
     /// <summary>
     /// The hash to record for each wanted bundle the zip brought (bundle and manifest file both present): the file's
-    /// MD5 when the pack has an MD5 list, else the manifest's hash, but only when the file's bytes match it.
+    /// MD5 when the pack has an MD5 list, else the manifest's hash, but only when the file's bytes match it. A bundle
+    /// hashed while it was unpacked is not read again; one that was in the folder before is.
     /// </summary>
-    private static List<(string name, string hash)> RecordUnzipped(string folder, List<(string name, string manifestHash)> wanted, bool byFile, bool decrypt)
+    private static List<(string name, string hash)> RecordUnzipped(string folder, List<(string name, string manifestHash)> wanted, bool byFile, bool decrypt,
+        IReadOnlyDictionary<string, string> unzipped)
     {
         var list = new List<(string, string)>();
         foreach (var (name, manifestHash) in wanted)
@@ -191,11 +208,14 @@ internal sealed class PackLoadZip : PackLoadStep
             }
             if (byFile)
             {
-                string hash = string.Empty;
-                AssetUtil.GetAssetHash(folder, name, ref hash);
+                if (!unzipped.TryGetValue(name, out string hash))
+                {
+                    hash = string.Empty;
+                    AssetUtil.GetAssetHash(folder, name, ref hash);
+                }
                 list.Add((name, hash));
             }
-            else if (manifestHash.Length > 0 && PackLoadHashes.ContentHashOfFile(folder, name, decrypt) == manifestHash)
+            else if (manifestHash.Length > 0 && (unzipped.GetValueOrDefault(name) ?? PackLoadHashes.ContentHashOfFile(folder, name, decrypt)) == manifestHash)
             {
                 list.Add((name, manifestHash));
             }
@@ -203,11 +223,14 @@ internal sealed class PackLoadZip : PackLoadStep
         return list;
     }
 
-    /// <summary>Writes the ".bak" marker and deletes the zip, on a worker: removing a large file can hold the disk for a while.</summary>
-    private IEnumerator MarkUnzipped(string zipName)
+    /// <summary>
+    /// Writes the ".bak" marker and deletes the zip, on a worker: removing a large file can hold the disk for a while.
+    /// Nothing later in the load needs either, so the load goes on at once (it only finishes once the worker has).
+    /// </summary>
+    private void MarkUnzipped(string zipName)
     {
         string folder = Loader.m_strAssetBundlePath;
-        yield return PackLoadWorker.Wait(Loader.Worker.StartFileWork(() =>
+        Loader.Worker.StartFileWork(() =>
         {
             try
             {
@@ -219,6 +242,6 @@ internal sealed class PackLoadZip : PackLoadStep
             }
             AssetUtil.Delete(folder, zipName);
             return null;
-        }));
+        });
     }
 }

@@ -1,4 +1,6 @@
 using System.IO.Compression;
+using System.Runtime.ExceptionServices;
+using System.Security.Cryptography;
 using Norva.Client.common;
 using Norva.Engine;
 
@@ -19,47 +21,54 @@ internal static class ZipExtraction
 
     private static readonly StringComparer PathComparer = OperatingSystem.IsLinux() ? StringComparer.Ordinal : StringComparer.OrdinalIgnoreCase;
 
-    private readonly record struct Item(ZipArchiveEntry Entry, string Relative, bool Folder);
+    private readonly record struct Item(ZipArchiveEntry Entry, int Index, string Relative, bool Folder);
+
+    /// <summary>Below this many bytes in all an archive is unpacked on one thread: opening it again would cost more than it saves.</summary>
+    private const long ParallelFromBytes = 4L * 1024 * 1024;
 
     /// <summary>Unpacks the archive; <paramref name="entryDone"/> is called after each entry, <paramref name="cancelled"/> is asked between pieces.</summary>
     public static void Run(ZipArchive archive, string target, long maxTotalBytes, Func<bool> cancelled, Action entryDone)
     {
+        Run(archive, target, maxTotalBytes, cancelled, entryDone, null, null);
+    }
+
+    /// <summary>
+    /// Unpacks the archive as above. With <paramref name="openAnother"/> (which opens the same archive once more) the
+    /// files are unpacked on several threads, each reading its own copy, and <paramref name="entryDone"/> may be
+    /// called from any of them. <paramref name="hashFrom"/>, when given, names for each file entry (by its relative
+    /// path with "/" between folders) the offset from which the MD5 of its bytes is taken while they are written, or
+    /// -1 for none; the hashes come back by the same paths, empty for an offset past the file's end.
+    /// </summary>
+    public static Dictionary<string, string> Run(ZipArchive archive, string target, long maxTotalBytes, Func<bool> cancelled, Action entryDone,
+        Func<ZipArchive> openAnother, Func<string, long> hashFrom, long parallelFromBytes = ParallelFromBytes)
+    {
         string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(target));
         List<Item> items = Plan(archive, root, maxTotalBytes, out HashSet<string> folders);
         CheckTarget(root, items, folders);
+        var hashes = new Dictionary<string, string>(StringComparer.Ordinal);
         if (!items.Any(i => !i.Folder))
         {
             // folders only (or nothing): nothing to check on the way, so nothing to stage
             Commit(root, null, items, folders, cancelled);
             items.ForEach(_ => entryDone());
-            return;
+            return hashes;
         }
         string staging = Path.Combine(Path.GetDirectoryName(root) ?? root, "." + Path.GetFileName(root) + ".unzip-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(staging);
         try
         {
-            var buffer = new byte[81920];
-            foreach (Item item in items)
+            foreach (string folder in folders.OrderBy(f => f.Length))
             {
-                if (cancelled())
-                {
-                    return;
-                }
-                string path = Path.Combine(staging, item.Relative);
-                if (item.Folder)
-                {
-                    Directory.CreateDirectory(path);
-                }
-                else
-                {
-                    Directory.CreateDirectory(Path.GetDirectoryName(path));
-                    WriteChecked(item.Entry, path, buffer, cancelled);
-                }
+                Directory.CreateDirectory(Path.Combine(staging, folder));
+            }
+            foreach (Item item in items.Where(i => i.Folder))
+            {
                 entryDone();
             }
-            if (cancelled())
+            var shares = Shares(items.Where(i => !i.Folder).ToList(), openAnother == null ? 1 : Environment.ProcessorCount / 2, parallelFromBytes);
+            if (!WriteShares(archive, staging, shares, cancelled, entryDone, openAnother, hashFrom, hashes) || cancelled())
             {
-                return;
+                return hashes;
             }
             Commit(root, staging, items, folders, cancelled);
         }
@@ -74,6 +83,107 @@ internal static class ZipExtraction
                 Log.Warning("zip staging folder " + staging + " could not be removed: " + ex.Message);
             }
         }
+        return hashes;
+    }
+
+    /// <summary>The files split into at most <paramref name="most"/> shares (up to 4) of about equal size, largest first; one share below <paramref name="parallelFromBytes"/> in all.</summary>
+    private static List<List<Item>> Shares(List<Item> files, int most, long parallelFromBytes)
+    {
+        long total = files.Sum(i => i.Entry.Length);
+        int count = total < parallelFromBytes ? 1 : Math.Clamp(Math.Min(most, files.Count), 1, 4);
+        var shares = Enumerable.Range(0, count).Select(_ => new List<Item>()).ToList();
+        var sizes = new long[count];
+        foreach (Item item in files.OrderByDescending(i => i.Entry.Length))
+        {
+            int lightest = Array.IndexOf(sizes, sizes.Min());
+            shares[lightest].Add(item);
+            sizes[lightest] += item.Entry.Length;
+        }
+        return shares;
+    }
+
+    /// <summary>
+    /// Writes every share into the staging folder, the first from <paramref name="archive"/>, each other one from an
+    /// archive of its own; the first failure stops the others and is thrown once all have stopped. False when cancelled.
+    /// </summary>
+    private static bool WriteShares(ZipArchive archive, string staging, List<List<Item>> shares, Func<bool> cancelled, Action entryDone,
+        Func<ZipArchive> openAnother, Func<string, long> hashFrom, Dictionary<string, string> hashes)
+    {
+        Exception first = null;
+        bool stopped = false;
+        bool Stop() => Volatile.Read(ref first) != null || cancelled();
+        void Share(int k)
+        {
+            ZipArchive own = null;
+            try
+            {
+                ZipArchive source = archive;
+                if (k > 0)
+                {
+                    own = openAnother();
+                    source = own;
+                }
+                var buffer = new byte[81920];
+                foreach (Item item in shares[k])
+                {
+                    if (Stop())
+                    {
+                        stopped = true;
+                        return;
+                    }
+                    ZipArchiveEntry entry = k == 0 ? item.Entry : SameEntry(source, item);
+                    string relative = item.Relative.Replace(Path.DirectorySeparatorChar, '/');
+                    long from = hashFrom?.Invoke(relative) ?? -1;
+                    string hash = WriteChecked(entry, Path.Combine(staging, item.Relative), buffer, Stop, from);
+                    if (Stop())
+                    {
+                        stopped = true;
+                        return;
+                    }
+                    if (hash != null)
+                    {
+                        lock (hashes)
+                        {
+                            hashes[relative] = hash;
+                        }
+                    }
+                    entryDone();
+                }
+            }
+            catch (Exception ex)
+            {
+                Interlocked.CompareExchange(ref first, ex, null);
+            }
+            finally
+            {
+                own?.Dispose();
+            }
+        }
+        if (shares.Count == 1)
+        {
+            Share(0);
+        }
+        else
+        {
+            Parallel.For(0, shares.Count, new ParallelOptions { MaxDegreeOfParallelism = shares.Count }, Share);
+        }
+        if (first != null)
+        {
+            ExceptionDispatchInfo.Throw(first);
+        }
+        return !stopped;
+    }
+
+    /// <summary>The item's entry in another copy of the archive; throws when that copy differs.</summary>
+    private static ZipArchiveEntry SameEntry(ZipArchive copy, Item item)
+    {
+        var entries = copy.Entries;
+        ZipArchiveEntry e = item.Index < entries.Count ? entries[item.Index] : null;
+        if (e == null || e.FullName != item.Entry.FullName || e.Length != item.Entry.Length || e.Crc32 != item.Entry.Crc32)
+        {
+            throw new IOException("the archive changed while it was unpacked: " + item.Entry.FullName);
+        }
+        return e;
     }
 
     /// <summary>The entries in archive order with their relative paths, and every folder they need; throws for the first bad one.</summary>
@@ -84,6 +194,7 @@ internal static class ZipExtraction
         folders = new HashSet<string>(PathComparer);
         var seen = new HashSet<string>(PathComparer);
         long total = 0;
+        int index = 0;
         foreach (ZipArchiveEntry e in archive.Entries)
         {
             string relative = Relative(root, e);
@@ -105,7 +216,7 @@ internal static class ZipExtraction
                     throw new IOException("the archive unpacks to more than the limit of " + maxTotalBytes + " bytes; refused");
                 }
             }
-            items.Add(new Item(e, relative, folder));
+            items.Add(new Item(e, index++, relative, folder));
         }
         foreach (string file in files)
         {
@@ -177,11 +288,15 @@ internal static class ZipExtraction
         }
     }
 
-    /// <summary>Writes one entry, checking it against its declared size while it comes and its checksum at its end.</summary>
-    private static void WriteChecked(ZipArchiveEntry entry, string path, byte[] buffer, Func<bool> cancelled)
+    /// <summary>
+    /// Writes one entry, checking it against its declared size while it comes and its checksum at its end; gives the
+    /// MD5 of its bytes from <paramref name="hashFrom"/> on (null when that is negative or the write was stopped).
+    /// </summary>
+    private static string WriteChecked(ZipArchiveEntry entry, string path, byte[] buffer, Func<bool> cancelled, long hashFrom)
     {
         using Stream source = entry.Open();
         using var output = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        using IncrementalHash md5 = hashFrom >= 0 ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
         long written = 0;
         var crc = Crc32.Running();
         int n;
@@ -189,15 +304,20 @@ internal static class ZipExtraction
         {
             if (cancelled())
             {
-                return;
+                return null;
             }
-            written += n;
-            if (written > entry.Length)
+            if (written + n > entry.Length)
             {
                 throw new InvalidDataException("zip entry " + entry.FullName + " is longer than the " + entry.Length + " bytes it declares");
             }
             crc.Append(buffer.AsSpan(0, n));
+            if (md5 != null && written + n > hashFrom)
+            {
+                int skip = (int)Math.Max(0, hashFrom - written);
+                md5.AppendData(buffer, skip, n - skip);
+            }
             output.Write(buffer, 0, n);
+            written += n;
         }
         if (written != entry.Length)
         {
@@ -207,6 +327,11 @@ internal static class ZipExtraction
         {
             throw new InvalidDataException("zip entry " + entry.FullName + " is damaged (checksum mismatch)");
         }
+        if (md5 == null)
+        {
+            return null;
+        }
+        return hashFrom > written ? string.Empty : Convert.ToHexStringLower(md5.GetHashAndReset());
     }
 
     /// <summary>Moves the staged entries into the target, folders first; a file there already is replaced, never written through.</summary>

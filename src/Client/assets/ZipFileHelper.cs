@@ -5,8 +5,9 @@ using Norva.Engine;
 namespace Norva.Client.assets;
 
 /// <summary>
-/// Unpacks a zip on one worker thread and reports entries done, entries total and status (1 extracting, 2 done,
-/// 3 failed) on the main thread once per frame until the end. The extraction is all or nothing (see
+/// Unpacks a zip off the main thread (a large one on several threads, each with its own copy of the archive) and
+/// reports entries done, entries total and status (1 extracting, 2 done, 3 failed) on the main thread once per frame
+/// until the end. The extraction is all or nothing (see
 /// <see cref="ZipExtraction"/>): a bad entry, found before anything is written or while it is checked against its
 /// size and checksum, fails it with status 3 and leaves the target folder as it was.
 /// </summary>
@@ -36,6 +37,15 @@ public class ZipFileHelper : Component
 
     public Action<long, long, int> onExtractProgress;
 
+    /// <summary>
+    /// Set before <see cref="extract"/> to hash the files while they are written: for a file's path relative to the
+    /// target (with "/" between folders), the offset from which its MD5 is taken, or -1 for none.
+    /// </summary>
+    public Func<string, long> hashFrom;
+
+    private string m_sPath;
+    private IReadOnlyDictionary<string, string> m_dicHashes = new Dictionary<string, string>();
+
     private ZipArchive m_pZipFile;
     // the worker owns the archive from the start of the extraction
     private bool m_bExtractStarted;
@@ -55,6 +65,18 @@ public class ZipFileHelper : Component
             lock (m_lock)
             {
                 return m_sErrorReason;
+            }
+        }
+    }
+
+    /// <summary>Once the status is 2: the MD5 of every file <see cref="hashFrom"/> asked for, by its relative path.</summary>
+    public IReadOnlyDictionary<string, string> EntryHashes
+    {
+        get
+        {
+            lock (m_lock)
+            {
+                return m_dicHashes;
             }
         }
     }
@@ -80,6 +102,7 @@ public class ZipFileHelper : Component
     {
         m_lock = new object();
         m_pZipFile = ZipFile.OpenRead(path);
+        m_sPath = path;
         m_iTotalEntries = m_pZipFile.Entries.Count;
         m_iStatus = STATUS_OPENED;
     }
@@ -141,19 +164,22 @@ public class ZipFileHelper : Component
                 m_iCurrentEntries = 0;
             }
             long cap = MaxTotalBytes;
-            ZipExtraction.Run(archive, target, cap, () => m_bCancel, () =>
+            string path = m_sPath;
+            // the files are unpacked on several threads, each from its own copy of the archive
+            var hashes = ZipExtraction.Run(archive, target, cap, () => m_bCancel, () =>
             {
                 lock (m_lock)
                 {
                     m_iCurrentEntries++;
                 }
-            });
+            }, () => ZipFile.OpenRead(path), hashFrom);
             if (m_bCancel)
             {
                 return;
             }
             lock (m_lock)
             {
+                m_dicHashes = hashes;
                 m_iStatus = STATUS_DONE;
             }
         }

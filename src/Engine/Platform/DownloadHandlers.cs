@@ -1,3 +1,7 @@
+using System.Buffers;
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+
 namespace Norva.Engine;
 
 /// <summary>Receives the body of a <see cref="WebRequest"/> on its worker thread; read its results once the request is done.</summary>
@@ -116,12 +120,22 @@ public sealed class DownloadHandlerTexture : DownloadHandlerBuffer
 
 /// <summary>
 /// Writes the body to a file. The bytes go to a temporary file beside it, which replaces the target only when the
-/// request succeeded; a failed request leaves an existing file untouched.
+/// request succeeded (and <see cref="Accept"/>, when set, accepted the body); a failed or refused request leaves an
+/// existing file untouched. The body can be hashed on the way, so that a caller checking it need not read it again.
+/// Writing and hashing run on a worker of their own beside the transfer, so neither holds up the next read.
 /// </summary>
 public sealed class DownloadHandlerFile : DownloadHandler
 {
+    /// <summary>Pieces received but not yet written; the transfer waits when this many are queued.</summary>
+    private const int QueuedPieces = 32;
+
+    private BlockingCollection<(byte[] Piece, int Count)> _queue;
+    private ManualResetEventSlim _drained;
     private FileStream _stream;
-    private string _writeError;
+    private IncrementalHash _hash;
+    private long _received;
+    private volatile bool _stopped;
+    private volatile string _writeError;
 
     public DownloadHandlerFile(string path)
     {
@@ -134,10 +148,37 @@ public sealed class DownloadHandlerFile : DownloadHandler
 
     public string Path { get; }
 
-    private string PartPath => Path + ".part";
+    /// <summary>The temporary file the body is written to; <see cref="Accept"/> reads it there when it needs the bytes.</summary>
+    public string PartPath => Path + ".part";
+
+    /// <summary>The most body bytes the file may take; a longer body ends the request as failed.</summary>
+    public long MaxBytes { get; init; } = long.MaxValue;
+
+    /// <summary>When set, the bytes from <see cref="HashFrom"/> on are hashed with this algorithm while they are written.</summary>
+    public HashAlgorithmName? HashAlgorithm { get; init; }
+
+    /// <summary>The offset of the first hashed byte (a header before it is left out).</summary>
+    public long HashFrom { get; init; }
+
+    /// <summary>Once the whole body is written: its hash from <see cref="HashFrom"/> on; null without an algorithm or when the body ends before that offset.</summary>
+    public byte[] Hash { get; private set; }
+
+    /// <summary>
+    /// Asked on the request's worker once the whole body is written, before it replaces the target: null accepts it;
+    /// any other text refuses it, and the request fails with that text.
+    /// </summary>
+    public Func<DownloadHandlerFile, string> Accept { get; init; }
 
     internal override void Begin(long contentLength)
     {
+        if (contentLength > MaxBytes)
+        {
+            throw new InvalidDataException(TooLong());
+        }
+        if (_queue != null)
+        {
+            return;
+        }
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path));
@@ -146,40 +187,115 @@ public sealed class DownloadHandlerFile : DownloadHandler
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _writeError = ex.Message;
+            return;
         }
+        _hash = HashAlgorithm is { } algorithm ? IncrementalHash.CreateHash(algorithm) : null;
+        _queue = new BlockingCollection<(byte[], int)>(QueuedPieces);
+        _drained = new ManualResetEventSlim(false);
+        Background.Run(Write, blocking: true);
     }
 
     internal override void Receive(byte[] buffer, int count)
     {
-        if (_stream == null)
+        if (_received + count > MaxBytes)
+        {
+            // ends the transfer: a body that runs on would fill the disk
+            throw new InvalidDataException(TooLong());
+        }
+        if (_queue == null || _writeError != null || _stopped)
         {
             return;
         }
+        byte[] piece = ArrayPool<byte>.Shared.Rent(count);
+        Buffer.BlockCopy(buffer, 0, piece, 0, count);
         try
         {
-            _stream.Write(buffer, 0, count);
+            _queue.Add((piece, count));
         }
-        catch (IOException ex)
+        catch (InvalidOperationException)
         {
-            _writeError = ex.Message;
-            Close();
+            // the handler was disposed: the request is being stopped
+            ArrayPool<byte>.Shared.Return(piece);
+            return;
+        }
+        _received += count;
+    }
+
+    /// <summary>The writer: every queued piece to the file and the hash, in order; it owns the file until the queue ends.</summary>
+    private void Write()
+    {
+        long written = 0;
+        try
+        {
+            foreach (var (piece, count) in _queue.GetConsumingEnumerable())
+            {
+                try
+                {
+                    if (_writeError == null && !_stopped)
+                    {
+                        _stream.Write(piece, 0, count);
+                        if (_hash != null && written + count > HashFrom)
+                        {
+                            int skip = (int)Math.Max(0, HashFrom - written);
+                            _hash.AppendData(piece, skip, count - skip);
+                        }
+                        written += count;
+                    }
+                }
+                catch (Exception ex)
+                {
+                    // the queue is still drained, so that the transfer never waits on a writer that gave up
+                    _writeError = ex.Message;
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(piece);
+                }
+            }
+        }
+        finally
+        {
+            try
+            {
+                _stream.Dispose();
+            }
+            catch (IOException ex)
+            {
+                _writeError ??= ex.Message;
+            }
+            _drained.Set();
         }
     }
 
     internal override string Complete(bool success)
     {
-        if (success && _stream == null && _writeError == null)
+        if (success && _queue == null && _writeError == null)
         {
             // a body that never began (no headers): still an empty file
             Begin(0);
         }
-        Close();
+        if (_queue != null)
+        {
+            _queue.CompleteAdding();
+            _drained.Wait();
+        }
+        if (success && _hash != null)
+        {
+            Hash = _received >= HashFrom ? _hash.GetHashAndReset() : null;
+        }
+        _hash?.Dispose();
+        _hash = null;
+        string refused = null;
         try
         {
             if (success && _writeError == null)
             {
-                File.Move(PartPath, Path, overwrite: true);
-                return null;
+                refused = Refusal();
+                if (refused == null)
+                {
+                    File.Move(PartPath, Path, overwrite: true);
+                    return null;
+                }
             }
             if (File.Exists(PartPath))
             {
@@ -190,21 +306,35 @@ public sealed class DownloadHandlerFile : DownloadHandler
         {
             _writeError ??= ex.Message;
         }
-        return success && _writeError != null ? "Cannot write file: " + _writeError : null;
+        return refused ?? (success && _writeError != null ? "Cannot write file: " + _writeError : null);
     }
 
-    public override void Dispose() => Close();
+    /// <summary>Stops the writing; the request's own end (<see cref="Complete"/>) removes what was written.</summary>
+    public override void Dispose()
+    {
+        _stopped = true;
+        try
+        {
+            _queue?.CompleteAdding();
+        }
+        catch (ObjectDisposedException)
+        {
+            // already ended
+        }
+    }
 
-    private void Close()
+    private string Refusal()
     {
         try
         {
-            _stream?.Dispose();
+            return Accept?.Invoke(this);
         }
-        catch (IOException ex)
+        catch (Exception ex)
         {
-            _writeError ??= ex.Message;
+            // a check that cannot decide refuses
+            return ex.Message;
         }
-        _stream = null;
     }
+
+    private string TooLong() => "the body is longer than the limit of " + MaxBytes + " bytes";
 }

@@ -70,7 +70,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     public const string ErrorFileNotFound = "File not found";
     public const string ErrorUnsupported = "Unsupported address";
 
-    private const int ChunkSize = 16 * 1024;
+    private const int ChunkSize = 64 * 1024;
 
     private static readonly Lazy<HttpClient> Shared = new(() => NewClient(null));
     private static double _defaultTimeout = 30;

@@ -329,6 +329,7 @@ public sealed class AssetBundleManifestLoadTests : IDisposable
         Assert.Equal(new[] { _site.BaseUrl + "/" + Folder + "/sound?v=7," + AssetBundleManifestLoad.ERROR_HASH_MISMATCH }, listener.Errors);
         Assert.Equal(10, _site.Count(Folder + "/sound"));
         Assert.False(File.Exists(Path.Combine(LocalFolder, "sound")));
+        Assert.False(File.Exists(Path.Combine(LocalFolder, "sound.part")));
         Assert.False(File.Exists(Path.Combine(LocalFolder, "AssetFileHash")));
 
         fixedUp = true;
@@ -373,6 +374,41 @@ public sealed class AssetBundleManifestLoadTests : IDisposable
         Assert.Contains(Folder + "/ui/main", _site.Paths);
         Assert.Contains(Folder + "/sound", _site.Paths);
         Assert.NotNull(AssetUtil.GetAsset(2, "UI_Root"));
+    }
+
+    [Fact]
+    public void A_zip_that_does_not_match_its_list_line_is_never_kept_and_the_pack_comes_bundle_by_bundle()
+    {
+        Publish();
+        string list = File.ReadAllText(Path.Combine(_site.Root, Md5Path));
+        File.WriteAllText(Path.Combine(_site.Root, Md5Path), list.Replace(list.Split('\n')[^2], "demo.zip " + new string('0', 32)));
+
+        var (_, listener, _) = Load(Mode());
+
+        Assert.Equal(1, listener.Finals);
+        Assert.Equal(10, _site.Count(ZipPath));
+        Assert.Equal(10, Failures(ZipPath, AssetBundleManifestLoad.ERROR_HASH_MISMATCH));
+        Assert.Empty(Directory.EnumerateFiles(LocalFolder, "demo.zip*"));
+        Assert.Contains(Folder + "/ui/main", _site.Paths);
+        Assert.NotNull(AssetUtil.GetAsset(2, "UI_Root"));
+    }
+
+    [Fact]
+    public void The_body_of_an_error_status_is_not_reported_as_progress_of_the_file()
+    {
+        Publish();
+        using var resume = new ManualResetEventSlim(false);
+        _site.Server.Map("/" + ZipPath, _ => new LoopbackResponse { Status = 404, Body = new byte[1000], PauseAfterBodyBytes = 500, Resume = resume });
+        var (loader, listener, _) = Start(Mode());
+
+        Assert.True(_engine.StepUntilReal(() => loader.m_pWebRequest is { DownloadedBytes: >= 500 } r && r.Url.Contains(ZipPath)));
+        _engine.StepFrames(3);
+        resume.Set();
+        Assert.True(_engine.StepUntilReal(() => listener.Ended, TimeSpan.FromSeconds(60)));
+
+        Assert.Equal(1, listener.Finals);
+        Assert.Equal(10, _site.Count(ZipPath));
+        Assert.All(listener.Reports.Where(p => p.Type == 0), p => Assert.Equal(0f, p.Value));
     }
 
     [Fact]

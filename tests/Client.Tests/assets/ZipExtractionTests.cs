@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.Security.Cryptography;
 using System.Text;
 using Norva.Client.assets;
 using Norva.Testing;
@@ -51,8 +52,10 @@ public sealed class ZipExtractionTests : IDisposable
         }
     }
 
-    [Fact]
-    public void Damaged_archives_unpack_only_their_own_bytes_or_fail_leaving_the_target_as_it_was()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Damaged_archives_unpack_only_their_own_bytes_or_fail_leaving_the_target_as_it_was(bool parallel)
     {
         string target = Path.Combine(_temp, "target");
         Directory.CreateDirectory(target);
@@ -75,12 +78,19 @@ public sealed class ZipExtractionTests : IDisposable
             {
                 try
                 {
-                    ZipExtraction.Run(archive, target, 1 << 20, () => false, () => { });
+                    // in parallel every file is hashed on the way, and each thread reads its own copy of the archive
+                    var hashes = parallel
+                        ? ZipExtraction.Run(archive, target, 1 << 20, () => false, () => { }, () => new ZipArchive(new MemoryStream(bytes), ZipArchiveMode.Read), _ => 0, parallelFromBytes: 0)
+                        : ZipExtraction.Run(archive, target, 1 << 20, () => false, () => { }, null, null);
                     done++;
                     foreach (string file in Directory.EnumerateFiles(target, "*", SearchOption.AllDirectories).Where(f => f != kept))
                     {
                         byte[] written = File.ReadAllBytes(file);
                         Assert.Contains(Entries, e => e.Data.AsSpan().SequenceEqual(written));
+                        if (parallel)
+                        {
+                            Assert.Equal(Convert.ToHexStringLower(MD5.HashData(written)), hashes[Path.GetRelativePath(target, file).Replace('\\', '/')]);
+                        }
                     }
                 }
                 catch (Exception ex) when (ex is IOException or InvalidDataException)
@@ -107,5 +117,31 @@ public sealed class ZipExtractionTests : IDisposable
             }
         }
         Assert.InRange(done, 1, 1199);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_md5_taken_while_a_file_is_unpacked_is_the_md5_of_the_written_file_from_its_offset(bool parallel)
+    {
+        byte[] bytes = Archive(CompressionLevel.Optimal);
+        string target = Path.Combine(_temp, "hashed");
+        var offsets = new Dictionary<string, long> { ["a.txt"] = 0, ["sub/b.bin"] = 9, ["sub/deep/c.txt"] = 1 };
+        using var archive = new ZipArchive(new MemoryStream(bytes), ZipArchiveMode.Read);
+
+        var hashes = ZipExtraction.Run(archive, target, 1 << 20, () => false, () => { },
+            parallel ? () => new ZipArchive(new MemoryStream(bytes), ZipArchiveMode.Read) : null,
+            name => offsets.GetValueOrDefault(name, -1), parallelFromBytes: 0);
+
+        Assert.Equal(offsets.Keys.Order(), hashes.Keys.Order());
+        foreach (var (name, offset) in offsets)
+        {
+            byte[] written = File.ReadAllBytes(Path.Combine(target, name));
+            Assert.Equal(Convert.ToHexStringLower(MD5.HashData(written.AsSpan((int)offset))), hashes[name]);
+        }
+        // an offset past the end gives an empty hash, as the pack loader's reading of a file does
+        var past = ZipExtraction.Run(new ZipArchive(new MemoryStream(bytes), ZipArchiveMode.Read), Path.Combine(_temp, "past"), 1 << 20, () => false, () => { },
+            null, name => name == "sub/deep/c.txt" ? 2 : -1);
+        Assert.Equal(new Dictionary<string, string> { ["sub/deep/c.txt"] = string.Empty }, past);
     }
 }

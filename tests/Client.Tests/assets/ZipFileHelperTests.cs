@@ -258,6 +258,55 @@ public sealed class ZipFileHelperTests : IDisposable
     }
 
     [Fact]
+    public void A_large_archive_is_unpacked_on_several_threads_with_its_hashes_and_one_damaged_entry_still_fails_it_whole()
+    {
+        var rng = new Random(11);
+        var entries = Enumerable.Range(0, 8).Select(i =>
+        {
+            var b = new byte[900_000];
+            rng.NextBytes(b);
+            return ("part" + i + "/data", b);
+        }).ToArray();
+        string path = Path.Combine(_base.Root, "large.zip");
+        using (var zip = ZipFile.Open(path, ZipArchiveMode.Create))
+        {
+            foreach (var (name, data) in entries)
+            {
+                using var s = zip.CreateEntry(name, CompressionLevel.NoCompression).Open();
+                s.Write(data);
+            }
+        }
+        string dest = Target();
+        var calls = new List<(long, long, int)>();
+        var helper = ZipFileHelper.create(path);
+        helper.hashFrom = name => name.StartsWith("part3", StringComparison.Ordinal) ? -1 : 0;
+        helper.onExtractProgress = (d, t, st) => calls.Add((d, t, st));
+        helper.extract(dest);
+        Assert.True(_engine.StepUntilReal(() => calls.Count > 0 && calls[^1].Item3 != ZipFileHelper.STATUS_EXTRACTING));
+
+        Assert.Equal((8L, 8L, ZipFileHelper.STATUS_DONE), calls[^1]);
+        Assert.Equal(7, helper.EntryHashes.Count);
+        foreach (var (name, data) in entries)
+        {
+            Assert.Equal(data, File.ReadAllBytes(Path.Combine(dest, name)));
+            Assert.Equal(name.StartsWith("part3", StringComparison.Ordinal) ? null : PackBuilder.Md5(data), helper.EntryHashes.GetValueOrDefault(name));
+        }
+
+        // the last entry's stored bytes damaged: whichever thread meets it, nothing of the archive is kept
+        byte[] bytes = File.ReadAllBytes(path);
+        int at = bytes.AsSpan().LastIndexOf(entries[^1].Item2.AsSpan(400_000, 64));
+        bytes[at + 3] ^= 0x40;
+        File.WriteAllBytes(path, bytes);
+        string fresh = Path.Combine(_base.Root, "second");
+        Directory.CreateDirectory(fresh);
+        File.WriteAllText(Path.Combine(fresh, "kept.txt"), "old");
+
+        Assert.Contains("checksum", FailedReason(path, fresh));
+        Assert.Equal(new[] { "kept.txt" }, Directory.EnumerateFileSystemEntries(fresh).Select(Path.GetFileName));
+        Assert.DoesNotContain(Directory.EnumerateDirectories(_base.Root), d => Path.GetFileName(d).Contains(".unzip-"));
+    }
+
+    [Fact]
     public void An_archive_that_declares_more_than_the_cap_is_refused_before_anything_is_written()
     {
         ZipFileHelper.MaxTotalBytes = 1 << 20;

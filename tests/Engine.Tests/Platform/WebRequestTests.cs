@@ -253,6 +253,66 @@ public sealed class WebRequestTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_file_handler_hashes_the_body_on_the_way_and_replaces_the_target_only_when_it_is_accepted(bool chunked)
+    {
+        string target = Path.Combine(AppPaths.PersistentDataPath, "Res", "b.bundle");
+        Directory.CreateDirectory(Path.GetDirectoryName(target));
+        File.WriteAllText(target, "old");
+        var body = new byte[300_000];
+        new Random(9).NextBytes(body);
+        _server.Map("/b.bundle", new LoopbackResponse { Body = body, Chunked = chunked, DripSize = 7_000 });
+        string seen = null;
+        DownloadHandlerFile Handler(Func<DownloadHandlerFile, string> accept, long max = long.MaxValue) => new(target)
+        {
+            HashAlgorithm = System.Security.Cryptography.HashAlgorithmName.MD5,
+            HashFrom = 11,
+            MaxBytes = max,
+            Accept = accept,
+        };
+
+        var refused = Await(new WebRequest(_server.Url("/b.bundle"), "GET", Handler(h =>
+        {
+            seen = Convert.ToHexStringLower(h.Hash);
+            Assert.Equal(body, File.ReadAllBytes(h.PartPath));
+            return "not the bytes we wanted";
+        })));
+        Assert.Equal((WebRequestResult.DataProcessingError, "not the bytes we wanted"), (refused.Result, refused.Error));
+        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(body.AsSpan(11))), seen);
+        Assert.Equal("old", File.ReadAllText(target));
+
+        var tooLong = Await(new WebRequest(_server.Url("/b.bundle"), "GET", Handler(_ => null, max: body.Length - 1)));
+        Assert.Contains("longer than the limit", tooLong.Error);
+        Assert.Equal("old", File.ReadAllText(target));
+
+        var accepted = Await(new WebRequest(_server.Url("/b.bundle"), "GET", Handler(_ => null, max: body.Length)));
+        Assert.Null(accepted.Error);
+        Assert.Equal(body, File.ReadAllBytes(target));
+        Assert.False(File.Exists(target + ".part"));
+    }
+
+    [Fact]
+    public void A_file_download_stopped_half_way_leaves_neither_the_target_changed_nor_its_part_file()
+    {
+        string target = Path.Combine(AppPaths.PersistentDataPath, "Res", "c.bundle");
+        Directory.CreateDirectory(Path.GetDirectoryName(target));
+        File.WriteAllText(target, "old");
+        using var resume = new ManualResetEventSlim(false);
+        _server.Map("/c.bundle", new LoopbackResponse { Body = new byte[500_000], PauseAfterBodyBytes = 200_000, Resume = resume });
+        var request = new WebRequest(_server.Url("/c.bundle"), "GET", new DownloadHandlerFile(target) { HashAlgorithm = System.Security.Cryptography.HashAlgorithmName.MD5 }).Send();
+        Assert.True(_engine.StepUntilReal(() => request.DownloadedBytes >= 200_000));
+
+        request.Dispose();
+        resume.Set();
+
+        Assert.True(_engine.StepUntilReal(() => request.IsDone));
+        Assert.Equal(WebRequest.ErrorAborted, request.Error);
+        Assert.Equal("old", File.ReadAllText(target));
+        Assert.False(File.Exists(target + ".part"));
+    }
+
     [Fact]
     public void The_texture_handler_gives_bytes_and_the_decoded_image()
     {

@@ -327,6 +327,8 @@ public class EightBallRoom : TableRoom
         {
             if (!foul && can8)
             {
+                _potCombo++;
+                _maxPotCombo[shooter] = Math.Max(_maxPotCombo[shooter], _potCombo);
                 Finish(shooter, EB_GameResultServerDef.LOSS_NONE, false);
             }
             else

@@ -3,6 +3,7 @@ using Norva.Client.billiards.table;
 using Norva.Client.common;
 using Norva.Client.framework;
 using Norva.Client.Tests.billiards.table;
+using Norva.Engine;
 
 namespace Norva.Client.Tests.billiards.eightball;
 
@@ -96,5 +97,43 @@ public sealed class EB_LogicCommandTests : IDisposable
         var node = Table.ServerPlayer<EB_PlayerNode>(1);
         Assert.Equal(2, node.TimeOutCount);
         Assert.Same(node.m_dataBackLobby, node.GetBackLobbyData());
+    }
+}
+
+// The eight-ball HTTP command and the offline server.
+public sealed class EB_OfflineTests : IDisposable
+{
+    private readonly TableTestClient _c = EightBallBed.Client();
+
+    public void Dispose() => _c.Dispose();
+
+    [Fact]
+    public void The_relief_answer_goes_to_the_mediator_and_other_http_answers_are_ignored()
+    {
+        _c.Join();
+        var http = new EB_HttpLogicCommand();
+        byte[] reply = { 1, 2, 3 };
+        http.HandleNetMsg(HttpMsgType.HANDLE_USER_RELIEF, reply, reply.Length, "http");
+        http.HandleNetMsg(HttpMsgType.HANDLE_USER_RELIEF + 1, reply, reply.Length, "http");
+        Assert.Same(reply, Assert.Single(_c.Mediator.Contents(EB_GameDefine.HANDLE_GET_RELIEF)));
+    }
+
+    [Fact]
+    public void The_offline_server_answers_a_login_with_its_server_and_the_table_information_and_ignores_the_link_messages()
+    {
+        var server = new SceneObject("single").AddComponent<EB_SingleServer>();
+        var queue = new System.Collections.Queue();
+        server.RegisterQueueData(queue, new System.Collections.Queue(), new System.Collections.Queue());
+        server.HandleNetMsg(FactoryMessage.KEEP_ALIVE_MSG, new byte[12], 12);
+        server.HandleNetMsg(FactoryMessage.NETWORK_TEST_MSG, new byte[16], 16);
+        byte[] req = XConvert.ToByte(new AuthenReqDef { iUserID = 4242 });
+        server.HandleNetMsg(FactoryMessage.AUTHEN_REQ_MSG, req, req.Length);
+
+        var replies = queue.Cast<Decompression>().ToArray();
+        Assert.Equal(new[] { FactoryMessage.AUTHEN_RES_MSG, AG_FactoryMessage.GAME_GAMEINFO_RES_MSG }, replies.Select(r => r.iMsgType));
+        var res = XConvert.ToObject<AuthenResDef>(replies[0].pMsg);
+        Assert.Equal((4242, 33, 33010, 33001, "Dozev Iriz Avizar"), (res.iUserID, res.iGameID, res.iPlayServerID, res.iCenterServerID, res.szPlayServerName));
+        var info = XConvert.ToObject<GameInfoResDef>(replies[1].pMsg);
+        Assert.Equal(((sbyte)0, (sbyte)0, (sbyte)2, 100000), (info.cResType, info.cGameType, info.cMinStartNum, info.iBaseScore));
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Norva.Client.billiards.eightball;
 using Norva.Client.billiards.table;
 using Norva.Client.common;
+using Norva.Client.framework;
 using Norva.Client.Tests.billiards.table;
 using Norva.Peers.table;
 
@@ -173,16 +174,19 @@ public sealed class EightBallFrameTests : IDisposable
         Assert.Equal(((sbyte)(1 - a), (sbyte)1, EB_GameResultServerDef.LOSS_8_FOUL), (result.cWinPos, result.cEndWithFoul, result.cLossType));
     }
 
-    public static TheoryData<string, uint, int> Lies => new()
+    public static TheoryData<string, uint, int, int> Lies => new()
     {
-        // potted bits, and the ball whose final pose is below the cloth
-        { "a potted ball still on the table", EightBallBed.Bits(3), -1 },
-        { "a ball off the table not reported", 0, 5 },
+        // potted bits, the ball whose final pose is below the cloth, bytes cut off the end
+        { "a potted ball still on the table", EightBallBed.Bits(3), -1, 0 },
+        { "a ball off the table not reported", 0, 5, 0 },
+        { "a potted bit beyond the balls", EightBallBed.Bits(16), 16, 0 },
+        { "a message shorter than its length field", 0, -1, 3 },
+        { "nothing but the header and poses", 0, -1, 30 },
     };
 
     [Theory]
     [MemberData(nameof(Lies))]
-    public void A_shot_result_that_disagrees_with_its_poses_is_not_relayed_and_loses_the_frame(string why, uint potted, int offBall)
+    public void A_shot_result_that_disagrees_with_itself_is_not_relayed_and_loses_the_frame(string why, uint potted, int offBall, int cut)
     {
         Start();
         int a = Turn().cTableNumExtra;
@@ -193,7 +197,11 @@ public sealed class EightBallFrameTests : IDisposable
             a = Turn().cTableNumExtra;
         }
         _bot.Send(EB_FactoryMessage.EB_HIT_REQ_MSG, new EB_HitReqDef { fPowerPercent = 0.5f });
-        EightBallBed.BotSendsShot(_bot, a, 3, EightBallBed.Shot(potted, EightBallBed.Bits(3), id => id == offBall));
+        byte[] shot = EightBallBed.Shot(potted, EightBallBed.Bits(3), id => id == offBall);
+        EB_SendMsg.FillHitResultHead(shot, a, 3, 0, 0);
+        shot = shot[..^cut];
+        new LogicDataPack().Pack(shot, EB_FactoryMessage.EB_HIT_RESULT_INFO_MSG);
+        _bot.SendRaw(new DataPackDefault().Pack(shot, false));
 
         var result = _bot.Next<EB_GameResultServerDef>(EB_FactoryMessage.EB_GAME_RESULT_SERVER_MSG);
         Assert.True((sbyte)_mySeat == result.cWinPos, why);
@@ -230,6 +238,52 @@ public sealed class EightBallFrameTests : IDisposable
         var stick = XConvert.ToObject<EB_MoveStickInfoDef>(_c.Mediator.Net.Single(m => m.Type == EB_FactoryMessage.EB_MOVE_STICK_INFO_MSG).Msg);
         Assert.Equal((a, 0.25f, 0.5f), (stick.cTableNumExtra, stick.f2StickDir[0], stick.f2StickDir[1]));
         Assert.DoesNotContain(_c.Mediator.Net, m => m.Type == EB_FactoryMessage.EB_MOVE_WHITE_BALL_INFO_MSG);
+    }
+
+    [Fact]
+    public void A_player_who_leaves_a_running_game_loses_it_and_pays()
+    {
+        Start();
+        Turn();
+        _bot.Send(AG_FactoryMessage.GAME_LEVAVE_TABLE_REQ_MSG, new PlayerLeaveTableReqDef { iLeaveState = PlayerLeaveTableReqDef.LEAVE_TABLE });
+        Assert.True(_c.Engine.StepUntilReal(() => Table.GameState == A_GAME_STATE.A_ONE_GAME_END), "no result");
+        var result = XConvert.ToObject<EB_GameResultServerDef>(_c.Mediator.Net.Single(m => m.Type == EB_FactoryMessage.EB_GAME_RESULT_SERVER_MSG).Msg);
+        Assert.Equal(((sbyte)_mySeat, 51_000L, 1000L), (result.cWinPos, result.liNewMoney[_mySeat], result.liShowMoneyResult[_mySeat]));
+        Assert.Equal(69_000, _c.Peer.Locked(() => _c.Peer.Account(TableTestClient.BotID).Money));
+    }
+
+    [Fact]
+    public void The_opponents_time_out_counts_only_after_the_turn_time_and_the_last_allowed_time_out_loses_the_frame()
+    {
+        Start();
+        EB_HitServerDef t = Turn();
+        if (t.cTableNumExtra == _mySeat)
+        {
+            Shoot(_mySeat, 3, None, 3);
+            t = Turn();
+        }
+        int bot = t.cTableNumExtra;
+        for (int n = 1; n <= 3; n++)
+        {
+            // the bot's turn: the client claims a time-out too early, then after the turn time and the grace
+            EB_SendMsg.GetInstance().SendPlayerTimeOut();
+            _c.Settle();
+            Assert.Equal((bot, n - 1), _c.Peer.Locked(() => (Room.Shooter, Room.TimeOuts(bot))));
+            _c.Engine.StepFor(30 + EightBallRoom.TIME_OUT_GRACE_SECONDS + 0.5, 0.25f);
+            EB_SendMsg.GetInstance().SendPlayerTimeOut();
+            if (n == 3)
+            {
+                break;
+            }
+            t = Turn();
+            // in hand anywhere, or in the break area while the bot's break timed out
+            Assert.Equal(_mySeat, t.cTableNumExtra);
+            Assert.InRange(t.cWhiteBallState, EB_HitServerDef.WHITE_BALL_IN_HAND_BREAK_AREA, EB_HitServerDef.WHITE_BALL_IN_HAND);
+            Shoot(_mySeat, 3, None, 3);
+            Turn();
+        }
+        var result = _bot.Next<EB_GameResultServerDef>(EB_FactoryMessage.EB_GAME_RESULT_SERVER_MSG);
+        Assert.Equal(((sbyte)_mySeat, (sbyte)1, EB_GameResultServerDef.LOSS_TIME_OUT), (result.cWinPos, result.cEndWithFoul, result.cLossType));
     }
 
     [Fact]

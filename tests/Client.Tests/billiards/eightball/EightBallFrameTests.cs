@@ -241,6 +241,54 @@ public sealed class EightBallFrameTests : IDisposable
     }
 
     [Fact]
+    public void Random_and_cut_game_messages_break_nothing_and_the_game_goes_on()
+    {
+        var failures = new List<string>();
+        Action<string, string, Norva.Engine.LogKind> watch = (text, _, _) =>
+        {
+            if (text.Contains("handler failed", StringComparison.Ordinal))
+            {
+                lock (failures)
+                {
+                    failures.Add(text);
+                }
+            }
+        };
+        Norva.Engine.Log.MessageReceived += watch;
+        try
+        {
+            Start();
+            EB_HitServerDef t = Turn();
+            var random = new Random(44);
+            int[] types = { 40978, 40979, 40980, 40982, 40983, 40984 };
+            foreach (int type in types.Concat(types))
+            {
+                var msg = new byte[random.Next(12, 80)];
+                random.NextBytes(msg);
+                new LogicDataPack().Pack(msg, type);
+                _bot.SendRaw(new DataPackDefault().Pack(msg, false));
+                msg = XConvert.ToByte(new EB_HitReqDef { fPowerPercent = float.NaN });
+                new LogicDataPack().Pack(msg, type);
+                _bot.SendRaw(new DataPackDefault().Pack(msg[..^random.Next(1, 20)], false));
+            }
+            _c.Settle();
+            // the bot's probes may have been a turn's actions; the game still takes a real shot
+            int shooter = _c.Peer.Locked(() => Room.Shooter);
+            Assert.Equal(t.cTableNumExtra, shooter);
+            Shoot(shooter, 3, new[] { 3 }, 3);
+            Assert.Equal(shooter, Turn().cTableNumExtra);
+            lock (failures)
+            {
+                Assert.Empty(failures);
+            }
+        }
+        finally
+        {
+            Norva.Engine.Log.MessageReceived -= watch;
+        }
+    }
+
+    [Fact]
     public void A_player_who_leaves_a_running_game_loses_it_and_pays()
     {
         Start();

@@ -25,6 +25,10 @@ public class EightBallRoom : TableRoom
 
     private const int GZIP_MIN_LEN = 18;
 
+    /// <summary>Half sizes of the playing area, where a cue ball in hand may be put down.</summary>
+    private const float PLAY_HALF_X = 1.038f;
+    private const float PLAY_HALF_Z = 0.519f;
+
     private readonly EightBallPeer _peer;
     private readonly Random _random;
     private readonly EB_TableItem _rules = new();
@@ -209,9 +213,6 @@ public class EightBallRoom : TableRoom
         move.cTableNumExtra = (sbyte)player.Seat;
         BroadcastExcept(player, EB_FactoryMessage.EB_MOVE_WHITE_BALL_INFO_MSG, move);
     }
-
-    private const float PLAY_HALF_X = 1.038f;
-    private const float PLAY_HALF_Z = 0.519f;
 
     private void HitReq(TablePlayer player, byte[] msg)
     {

@@ -347,12 +347,11 @@ public sealed class EightBallFrameTests : IDisposable
 
         TableBot back = _c.Bot(TableTestClient.BotID);
         byte[] msg = back.NextMessage(AG_FactoryMessage.GAME_AGAIN_LOGIN_MSG);
-        int offset = 0;
-        XConvert.ToObject<GameAgainLoginResDef>(msg, ref offset);
-        var extra = XConvert.ToObject<EB_GameAgainLoginExtraDef>(msg, ref offset);
+        Assert.True(EB_GameAgainLoginExtraDef.TryRead(msg, msg.Length, out GameAgainLoginResDef head, out EB_GameAgainLoginExtraDef extra, out EB_ObjectInfo[] poses));
+        Assert.Equal(24 + 52 + 16 * 12, msg.Length);
+        Assert.Equal(head.iTableID, _c.Peer.Locked(() => Room.TableID));
         Assert.Equal((t.cTableNumExtra, 1, 1), (extra.cNowShootPlayer, extra.iTotalShootCount, (int)extra.cIfFristRealShoot));
-        var poses = Enumerable.Range(0, 16).Select(_ => XConvert.ToObject<EB_ObjectInfo>(msg, ref offset)).ToArray();
-        Assert.Equal(msg.Length, offset);
+        Assert.False(EB_GameAgainLoginExtraDef.TryRead(msg, msg.Length - 1, out _, out _, out _));
         Assert.True(poses[3].IsOffTable());
         Assert.False(poses[4].IsOffTable());
         var turn = back.Next<EB_HitServerDef>(EB_FactoryMessage.EB_HIT_SERVER_MSG);

@@ -15,25 +15,9 @@ public sealed class PoolTable
     public const float BoardMaxX = 1.038f;
     public const float BoardMaxZ = 0.519f;
 
-    private static readonly (string name, float main, float la, float ll, float ra, float rl, float yaw, float x, float z)[] BoardTable =
-    {
-        ("Board_Left", 0.885f, 53f, 1.06f, 53f, 1.06f, 90f, -0.002f - BoardMaxX, 0f),
-        ("Board_Right", 0.885f, 53f, 1.06f, 53f, 1.06f, -90f, BoardMaxX + 0.002f, 0f),
-        ("Board_LeftBottom", 0.8792f, 45f, 1.07f, 65f, 1.06f, 0f, -0.5123f, -0.002f - BoardMaxZ),
-        ("Board_RightBottom", 0.8792f, 65f, 1.06f, 45f, 1.07f, 0f, 0.5123f, -0.002f - BoardMaxZ),
-        ("Board_LeftTop", 0.8792f, 65f, 1.06f, 45f, 1.07f, 180f, -0.5123f, BoardMaxZ + 0.002f),
-        ("Board_RightTop", 0.8792f, 45f, 1.07f, 65f, 1.06f, 180f, 0.5123f, BoardMaxZ + 0.002f),
-    };
+    private static readonly (string name, float main, float la, float ll, float ra, float rl, float yaw, float x, float z)[] BoardTable = PhysicsManager.CushionLayout;
 
-    private static readonly (float x, float z, bool corner, float begin, float end)[] PocketTable =
-    {
-        (-1.047f, 0.526f, true, 54f, 218f),
-        (0f, 0.568f, false, -12.5f, 192.5f),
-        (1.047f, 0.526f, true, -38f, 126f),
-        (-1.047f, -0.526f, true, -218f, -54f),
-        (0f, -0.568f, false, -192.5f, 12.5f),
-        (1.047f, -0.526f, true, -126f, 38f),
-    };
+    private static readonly (float x, float z, bool corner, float begin, float end)[] PocketTable = PhysicsManager.PocketLayout;
 
     private PoolTable(float radius)
     {
@@ -142,26 +126,33 @@ public sealed class PoolTable
     public void Rack()
     {
         float y = TableY + R;
-        float a = 2f * (R + 0.0015f);
-        var step = new Vector3(a * 0.8660254f, 0f, -a * 0.5f);
-        var positions = new List<Vector3> { new(-0.519f, y, 0f) };
-        var rowStart = new Vector3(0.519f, y, 0f);
-        for (int row = 1; row <= 5; row++)
-        {
-            for (int j = 0; j < row; j++)
-            {
-                positions.Add(rowStart + new Vector3(0f, 0f, a * j));
-            }
-            rowStart += step;
-        }
+        var spots = RackSpots(R);
         for (int id = 0; id < 16; id++)
         {
-            Balls[id].Restart(positions[id]);
+            Balls[id].Restart(new Vector3(spots[id].X, y, spots[id].Y));
         }
         foreach (var p in Pockets)
         {
             p.SetIsTrigger(false);
         }
+    }
+
+    /// <summary>Where the balls stand racked, as (x, z) by ball id: the cue ball on the head spot, 1 to 15 row by row from the apex on the foot spot.</summary>
+    public static Vector2[] RackSpots(float radius)
+    {
+        float a = 2f * (radius + 0.0015f);
+        var step = new Vector2(a * 0.8660254f, -a * 0.5f);
+        var spots = new List<Vector2> { new(-0.519f, 0f) };
+        var rowStart = new Vector2(0.519f, 0f);
+        for (int row = 1; row <= 5; row++)
+        {
+            for (int j = 0; j < row; j++)
+            {
+                spots.Add(rowStart + new Vector2(0f, a * j));
+            }
+            rowStart += step;
+        }
+        return spots.ToArray();
     }
 
     /// <summary>Strikes the cue ball along a horizontal direction; the point is taken from the ball's back, moved by the spin offset in radii (x side, y height).</summary>

@@ -56,6 +56,18 @@ public static class PoolTableValues
 
     public const float BallAngularDrag = 0f;
 
+    /// <summary>Below this speed (and rim speed) a ball counts as stopped, metres per second: 5 mm/s, under what the eye tells from rest over a frame.</summary>
+    public const float BallStopVelocity = 0.005f;
+
+    /// <summary>Below this speed (and rim speed) the drags ramp up, so a ball coming to rest does not creep on for seconds.</summary>
+    public const float VelocityChangeDrag = 0.05f;
+
+    /// <summary>Upper end of the linear drag ramp, per second.</summary>
+    public const float BallMaxDrag = 0.5f;
+
+    /// <summary>Upper end of the angular drag ramp, per second.</summary>
+    public const float BallAngularMaxDrag = 0.5f;
+
     /// <summary>
     /// The ball's own surface: ball-ball friction and restitution. The cloth and cushion materials combine by
     /// maximum friction and minimum restitution, so each pair of surfaces gets its own measured values.

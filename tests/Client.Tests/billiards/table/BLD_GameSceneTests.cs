@@ -27,7 +27,9 @@ public sealed class BLD_GameSceneTests : IDisposable
         Assert.Contains(_bed.Api.Accepted, c => c.MsgType == HttpMsgType.HANDLE_ALL_SERVER && c.Head.iUserID == LobbyBed.UserID);
         Assert.Equal(16, GlobeData.GetInstance().m_vcRoomTypeInfo.Count + GlobeData.GetInstance().m_vcServerInfo.Count);
         Assert.Equal("999999999999999", GlobeData.GetInstance().m_vcRoomTypeInfo[3].szMaxMoneyLimit);
-        _bed.Engine.StepFor(1);
+        // the behaviour points travel over HTTP to the peer: wait for them in real time, not in game time
+        Assert.True(_bed.Engine.StepUntilReal(() => _bed.Behaviour(AppBehaviorDefine.T_COMMON).Count >= 2 && _bed.Behaviour(BLD_Define.BLD_BEHAVIOR_TYPE).Count >= 1,
+            TimeSpan.FromSeconds(20)), "behaviour points missing");
         Assert.Equal(new[] { AppBehaviorDefine.V_COMM_GAME_SHOW, AppBehaviorDefine.V_COMM_GAME_LOAD_OK }, _bed.Behaviour(AppBehaviorDefine.T_COMMON));
         Assert.Equal(new[] { BLD_Define.BHV.HTTP_OK }, _bed.Behaviour(BLD_Define.BLD_BEHAVIOR_TYPE));
         Assert.False(_bed.Returned);

@@ -92,7 +92,8 @@ public static class ContentCheck
         {
             return missing;
         }
-        var art = new ArtCompiler();
+        // only the names matter here, so the art is not drawn
+        var art = new ArtNames();
         foreach (string pack in Directory.GetDirectories(packs).OrderBy(d => d, StringComparer.Ordinal))
         {
             var bundles = PackBuilder.Scan(pack, art);
@@ -121,6 +122,23 @@ public static class ContentCheck
             }
         }
         return missing;
+    }
+
+    /// <summary>Stands in for the art compiler where only names count: each sheet lists its sprites, each picture of its own is empty.</summary>
+    private sealed class ArtNames : IArtCompiler
+    {
+        public IReadOnlyList<ArtAsset> Compile(string folder)
+        {
+            var spec = ArtSpec.Read(folder);
+            var assets = new List<ArtAsset>();
+            foreach (var sheet in spec.Sprites.Where(x => !x.OwnTexture).GroupBy(spec.SheetOf))
+            {
+                string sprites = string.Join(",", sheet.Select(x => "{\"name\":" + System.Text.Json.JsonSerializer.Serialize(x.Name) + ",\"rect\":[0,0,1,1]}"));
+                assets.Add(new ArtAsset(sheet.Key.Sheet, AssetKind.SpriteSheet, System.Text.Encoding.UTF8.GetBytes("{\"texture\":" + System.Text.Json.JsonSerializer.Serialize(sheet.Key.Texture) + ",\"sprites\":[" + sprites + "]}")));
+            }
+            assets.AddRange(spec.Sprites.Where(x => x.OwnTexture).Select(x => new ArtAsset(x.Name, AssetKind.Texture, Array.Empty<byte>())));
+            return assets;
+        }
     }
 
     private sealed record Provided(HashSet<string> Textures, HashSet<string> Sprites, HashSet<string> Fonts)

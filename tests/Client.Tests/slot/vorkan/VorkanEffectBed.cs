@@ -3,8 +3,9 @@ using Norva.Client.assets;
 using Norva.Client.common;
 using Norva.Client.framework;
 using Norva.Client.slot.slotbase;
-using Norva.Client.uikit;
 using Norva.Client.slot.vorkan;
+using Norva.Client.Tests.framework;
+using Norva.Client.uikit;
 using Norva.Engine;
 using Norva.Engine.Graphics;
 using Norva.Engine.UI;
@@ -23,17 +24,29 @@ internal sealed class VorkanEffectBed : IDisposable
     public const string Scene = "Vorkan";
     public const int Cells = 30;
 
+    public const string HttpKey = "http";
+
     public readonly StepEngine Engine = StepEngine.Create(graphics: new HeadlessGraphics(1280, 720));
+    public readonly TempBaseFolder Folder = new(ownStreamingAssets: true);
+    public readonly FakeHost Host;
+    public readonly RecordingDispatcher Http = new();
     public readonly List<(string Msg, object Content, double At)> Heard = new();
     public readonly Vorkan_Icon[] Icons = new Vorkan_Icon[Cells];
     public Vorkan_EffectPanel Panel { get; private set; }
 
     public VorkanEffectBed(bool withTemplates = true)
     {
+        // the big win keeps a history in the cache folder and reports itself over the platform connection
+        Host = new FakeHost();
+        Host.Answer(PlatformAPI_Android.g_strPackageName, "GetSelfAppVersion", "1.01");
+        Tools.SetCacheResPath(Directory.CreateDirectory(Path.Combine(Folder.Root, "cache")).FullName + "/");
+        Device.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
         Engine.Loop.Scenes.Register(Scene, _ => { });
         Engine.Loop.Scenes.LoadSceneNow(Scene);
         GDUtil.init(typeof(Vorkan_PlayerNode), typeof(Vorkan_TableItem), typeof(Vorkan_GlobalParams));
         InsideMsgUtil.RegisterDefaultHandleMsgDispatcher(new Bus(this));
+        Global.m_strHttpKey = HttpKey;
+        DispatcherUtil.RegisterDispatcher(HttpKey, Http);
         // no minimum spin interval left to wait
         Me.m_lTickSpinTime = -1000f;
         Me.m_szResult = Plain();
@@ -52,6 +65,8 @@ internal sealed class VorkanEffectBed : IDisposable
     }
 
     public static Vorkan_PlayerNode Me => GDUtil.MyPlay<Vorkan_PlayerNode>();
+
+    public static Vorkan_TableItem Table => GDUtil.TableItem<Vorkan_TableItem>();
 
     public static Vorkan_GlobalParams Global => GDUtil.GlobalParams<Vorkan_GlobalParams>();
 
@@ -166,7 +181,10 @@ internal sealed class VorkanEffectBed : IDisposable
     public void Dispose()
     {
         Time.TimeScale = 1f;
+        Device.ReachabilityOverride = null;
         DispatcherUtil.DestoryAllDispatcher();
+        Host.Dispose();
         Engine.Dispose();
+        Folder.Dispose();
     }
 }

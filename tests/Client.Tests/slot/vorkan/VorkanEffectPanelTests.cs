@@ -232,6 +232,26 @@ public sealed class VorkanEffectPanelTests : IDisposable
         Assert.Equal(gameType == 0, _bed.Messages.Contains("MainGameSpinWin"));
     }
 
+    [Theory]
+    // a big win of the lowest tier counts up for 10 s and closes 2.5 s after; a level-up shows for 10 s
+    [InlineData(false, false, 0)]
+    [InlineData(true, false, 12.8)]
+    [InlineData(false, true, 10)]
+    [InlineData(true, true, 22.8)]
+    public void After_the_big_win_and_the_level_up_the_next_spin_is_asked_for(bool bigWin, bool levelUp, double after)
+    {
+        VorkanEffectBed.Table.iBigWinGrade = new[] { 10, 25, 50 };
+        Me.m_lTotalBet = 100;
+        Me.m_lSpinWin = bigWin ? 1000 : 900;
+        Me.iLevelUpNum = levelUp ? 1 : 0;
+        double t0 = _bed.Now;
+        Panel.AllRollStop();
+
+        Assert.True(Engine.StepUntil(() => _bed.Messages.Contains("autoSpin -1"), 30));
+        Assert.InRange(_bed.At("autoSpin -1") - t0, after - 1e-6, after + 0.1);
+        Assert.Empty(Engine.Messages(LogKind.Exception));
+    }
+
     // ---- landing effects ----
 
     [Theory]
@@ -270,6 +290,52 @@ public sealed class VorkanEffectPanelTests : IDisposable
         SceneObject template = Panel.ThunderOf(v);
         Assert.Equal(thunder, template.Name);
         Assert.Equal(1, VorkanEffectBed.Showing(template));
+    }
+
+    [Theory]
+    // four scatters on the landing grid: the character readies the award and holds the settlement longer
+    [InlineData("idle1", 4, "idle8", "idle2_loop", 1.6f)]
+    [InlineData("idle1", 3, "idle3", "idle1", 1.3f)]
+    // busy with another animation: no hold
+    [InlineData("idle4", 4, "idle4", null, 0f)]
+    public void The_character_holds_the_thunder_only_from_its_idle(string now, int scatters, string anim, string next, float wait)
+    {
+        SkeletonGraphic model = Panel.m_spiVorkanModel;
+        model.AnimationState.SetAnimation(0, now, true);
+        for (int i = 0; i < scatters; i++)
+        {
+            Me.m_szResult[i * 5] = 0;
+        }
+        Panel.PlayVorkanHoldThunder();
+
+        Assert.Equal(anim, model.AnimationName);
+        Assert.Equal(next, model.AnimationState.GetCurrent(0).Next?.AnimationName);
+        Assert.Equal(wait, Panel.m_fOtherWait);
+    }
+
+    [Fact]
+    public void A_resumed_spin_lays_its_overlays_back_and_schedules_nothing()
+    {
+        Me.m_szResult[0] = 0;
+        Me.m_szResult[6] = 2;
+        Me.m_szPosItems[6] = 30;
+        _bed.Icons[6].SetInfo(2, 30);
+        Me.m_szPosFlags[11] = 1;
+        Me.m_szPosFlags[12] = 1;
+
+        Panel.ReconnectPlay();
+
+        Assert.True(_bed.Icons[0].GetImgScatterEd());
+        Vorkan_Icon orb = _bed.Icons[6];
+        Assert.True(orb.GetImgBonusEd() && orb.GetPlayedThunder() && orb.GetHoldThunder());
+        Assert.Equal("smart_zi", orb.GetImgBonus().GetComponent<SkeletonGraphic>().AnimationName);
+        Assert.Equal("30x", orb.GetImgBonusText().Value);
+        Assert.Equal(2, Panel.m_listLineSymbol.Count);
+        Assert.Equal(2, VorkanEffectBed.Showing(Panel.m_objLine));
+        Assert.False(_bed.Icons[11].GameObject.ActiveSelf);
+        Assert.False(Panel.IsNextDoWaiting);
+        Engine.StepFor(3);
+        Assert.Empty(_bed.Messages);
     }
 
     // ---- activity coins ----

@@ -96,6 +96,7 @@ public sealed class VorkanEffectPanelTests : IDisposable
         Me.m_szPosFlags[20] = 1;
         Me.m_szResult[20] = 0;
         Me.m_lRoundWin = 12500;
+        Panel.m_objLineWinNumNode.Transform.Position = new System.Numerics.Vector3(0f, -100f, 0f);
         double t0 = _bed.Now;
         Panel.AllRollStop();
 
@@ -107,6 +108,7 @@ public sealed class VorkanEffectPanelTests : IDisposable
         Assert.True(_bed.Icons[20].GameObject.ActiveSelf);
         Vorkan_Eff_LineWinNum shown = ShowingCopies<Vorkan_Eff_LineWinNum>(Panel.m_lineWinNum.GameObject).Single();
         Assert.Equal("12,500", shown.m_textLineWinNum.Value);
+        Assert.Equal(new System.Numerics.Vector3(0f, -100f, 0f), shown.Transform.Position);
 
         Assert.True(Engine.StepUntil(() => _bed.Messages.Contains("ReqNextRound"), 3));
         AssertAt(t0 + 1.5, _bed.At("ReqNextRound"));

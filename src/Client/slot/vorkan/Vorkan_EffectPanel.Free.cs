@@ -147,7 +147,7 @@ public partial class Vorkan_EffectPanel
     public void PlayChangeToFreeGame()
     {
         Play(Vorkan_SoundClip.vorkan_trans_enter);
-        Show(m_objChangeToFreeGame, true);
+        ShowTransition(m_objChangeToFreeGame);
         SetNextDo(PlayChangeToFreeGameUI, TRANSITION_TO_UI);
     }
 
@@ -295,7 +295,7 @@ public partial class Vorkan_EffectPanel
     public void PlayChangeToMainGame()
     {
         Play(Vorkan_SoundClip.vorkan_trans_close);
-        Show(m_objChangeToMainGame, true);
+        ShowTransition(m_objChangeToMainGame);
         SetNextDo(PlayChangeToMainGameUI, TRANSITION_TO_UI);
     }
 
@@ -384,6 +384,23 @@ public partial class Vorkan_EffectPanel
         if (m_aniVorkanModel != null)
         {
             m_aniVorkanModel.Play(state.ToString());
+        }
+    }
+
+    // a transition's skeleton plays its own animation from the start at each showing
+    private static void ShowTransition(SceneObject objTransition)
+    {
+        Show(objTransition, true);
+        if (objTransition == null)
+        {
+            return;
+        }
+        foreach (SkeletonGraphic spine in objTransition.GetComponentsInChildren<SkeletonGraphic>())
+        {
+            if (!string.IsNullOrEmpty(spine.StartingAnimation))
+            {
+                spine.AnimationState.SetAnimation(0, spine.StartingAnimation, spine.StartingLoop);
+            }
         }
     }
 

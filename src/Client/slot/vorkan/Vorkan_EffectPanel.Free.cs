@@ -379,13 +379,7 @@ public partial class Vorkan_EffectPanel
         PlaySpine(m_spiVorkanModel, strAnim, bLoop, strThen, true, fThenDelay, null, false, 0f);
     }
 
-    private void PlayModelState(Vorkan_AnimState state)
-    {
-        if (m_aniVorkanModel != null)
-        {
-            m_aniVorkanModel.Play(state.ToString());
-        }
-    }
+    private void PlayModelState(Vorkan_AnimState state) => Vorkan_Eff_YouWin.PlayState(m_aniVorkanModel, state);
 
     // a transition's skeleton plays its own animation from the start at each showing
     private static void ShowTransition(SceneObject objTransition)
@@ -405,13 +399,7 @@ public partial class Vorkan_EffectPanel
     }
 
     // a close button takes touches through its image's hit test
-    private static void SetTouchable(Image imgBtn, bool bTouchable)
-    {
-        if (imgBtn != null)
-        {
-            imgBtn.RaycastTarget = bTouchable;
-        }
-    }
+    private static void SetTouchable(Image imgBtn, bool bTouchable) => Vorkan_Eff_YouWin.SetHit(imgBtn, bTouchable);
 
     private static bool IsTouchable(Image imgBtn) => imgBtn != null && imgBtn.RaycastTarget;
 }

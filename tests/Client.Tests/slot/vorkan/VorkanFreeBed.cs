@@ -108,6 +108,15 @@ internal sealed class VorkanFreeBed : IDisposable
         }
     }
 
+    /// <summary>A main-game spin with the given line win whose four scatters landed; the server gave ten free games.</summary>
+    public void WonFreeGames(long lSpinWin)
+    {
+        Me.iGameType = 0;
+        Me.iFreeTimes = 10;
+        Me.m_lSpinWin = lSpinWin;
+        LandScatters(0, 7, 14, 21);
+    }
+
     /// <summary>Nothing went wrong so far: no exception logged.</summary>
     public void NoExceptions() => Assert.Empty(Engine.Messages(LogKind.Exception));
 

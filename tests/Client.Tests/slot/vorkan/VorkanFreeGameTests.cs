@@ -68,10 +68,7 @@ public sealed class VorkanFreeGameTests : IDisposable
     [InlineData(0, 0.2)]
     public void Four_main_game_scatters_award_free_games_on_the_awards_timeline(long spinWin, double pause)
     {
-        Me.iGameType = 0;
-        Me.iFreeTimes = 10;
-        Me.m_lSpinWin = spinWin;
-        _bed.LandScatters(Cells(4));
+        _bed.WonFreeGames(spinWin);
         Engine.StepFor(1);
         _bed.Heard.Clear();
         Vorkan_Eff_GetFree award = Panel.m_getFree;
@@ -114,10 +111,7 @@ public sealed class VorkanFreeGameTests : IDisposable
     [Fact]
     public void A_touch_within_the_four_seconds_confirms_at_once_and_one_after_them_does_nothing()
     {
-        Me.iGameType = 0;
-        Me.iFreeTimes = 10;
-        Me.m_lSpinWin = 40;
-        _bed.LandScatters(Cells(5));
+        _bed.WonFreeGames(40);
         Vorkan_Eff_GetFree award = Panel.m_getFree;
         Panel.CheckPlayGetFree();
         Engine.StepFor(4.5);
@@ -365,10 +359,7 @@ public sealed class VorkanFreeGameWithoutArtTests : IDisposable
         Assert.Null(panel.m_getFree);
         Assert.Null(panel.m_youWin);
         Vorkan_PlayerNode me = VorkanFreeBed.Me;
-        me.iGameType = 0;
-        me.iFreeTimes = 10;
-        me.m_lSpinWin = 40;
-        _bed.Scatters(0, 7, 14, 21);
+        _bed.WonFreeGames(40);
         _bed.Mark();
 
         panel.CheckPlayGetFree();

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Norva.Client.assets;
 using Norva.Client.common;
 using Norva.Client.framework;
 using Norva.Client.slot.slotbase;
@@ -63,8 +62,6 @@ public partial class Vorkan_EffectPanel : Slot_Base_EffectPanel
     private static readonly Vector3 ACT_COIN_OFFSET = new Vector3(8f, -6f, 0f);
     private const float ACT_COIN_SCALE = 0.8f;
 
-    // the round's win shows in front of the grid
-    private static readonly Vector3 LINE_WIN_NUM_POS = new Vector3(0f, 0f, 100f);
     private static readonly Vector2 FLARE_POS = new Vector2(0f, 35f);
 
     public SceneObject m_objSymbolNode;
@@ -249,28 +246,13 @@ public partial class Vorkan_EffectPanel : Slot_Base_EffectPanel
         return obj;
     }
 
-    /// <summary>
-    /// The registered template hung under its anchor at its origin; a pack without it is logged and gives none, and
-    /// every step that would show it goes on without it.
-    /// </summary>
+    /// <summary>The registered template under its anchor, hidden unless told otherwise; none when the pack lacks it.</summary>
     private static SceneObject LoadEffect(string strName, SceneObject anchor, float fScale = 1f, bool rotate = true, bool hide = true)
     {
-        if (AssetUtil.GetAsset(EFFECT_ASSET_GROUP, strName) is not SceneObject obj)
-        {
-            Log.Error("Vorkan effects: no template " + strName + "; its effect is skipped");
-            return null;
-        }
-        Transform t = obj.Transform;
-        t.SetParent(anchor?.Transform, false);
-        t.LocalPosition = Vector3.Zero;
-        t.LocalScale = new Vector3(fScale, fScale, fScale);
-        if (rotate)
-        {
-            t.LocalRotation = Quaternion.Identity;
-        }
+        SceneObject obj = TakeEffect(strName, anchor, fScale, rotate);
         if (hide)
         {
-            obj.SetActive(false);
+            obj?.SetActive(false);
         }
         return obj;
     }
@@ -621,7 +603,8 @@ public partial class Vorkan_EffectPanel : Slot_Base_EffectPanel
             }
             ShowWinningCell(me.m_szResultIcon[i], symbol);
         }
-        Vorkan_Eff_LineWinNum num = m_lineWinNum == null ? null : Pool.CreatePoolObject<Vorkan_Eff_LineWinNum>(m_lineWinNum.GameObject, LINE_WIN_NUM_POS, null, false);
+        // the round's win shows where the scene put its anchor (the grid's centre), in front of the cells
+        Vorkan_Eff_LineWinNum num = m_lineWinNum == null ? null : Pool.CreatePoolObject<Vorkan_Eff_LineWinNum>(m_lineWinNum.GameObject, m_lineWinNum.Transform.Position, null, false);
         num?.SetLineWinNum(me.m_lRoundWin);
         SetNextDo(CheckReqNextRound, LINE_SHOW_TIME);
     }

@@ -5,6 +5,7 @@ using Norva.Client.framework;
 using Norva.Client.slot.slotbase;
 using Norva.Client.slot.vorkan;
 using Norva.Client.Tests.framework;
+using Norva.Client.Tests.slot.slotbase;
 using Norva.Engine;
 using Norva.Engine.Graphics;
 using Norva.Engine.UI;
@@ -46,7 +47,9 @@ internal sealed class VorkanFreeBed : IDisposable
         Sounds();
         if (withTemplates)
         {
-            Templates();
+            SlotEffectBed.RegisterTemplates(Engine, "slot_base", "slot_base");
+            SlotEffectBed.RegisterTemplates(Engine, "vorkan", "vorkan_effects");
+            SlotEffectBed.RegisterTemplates(Engine, "vorkan", "vorkan");
         }
         Grid();
         Panel = CreatePanel();
@@ -132,33 +135,6 @@ internal sealed class VorkanFreeBed : IDisposable
             controller.AddItem(music ? SoundFactory_AudioToolkit.BGM : SoundFactory_AudioToolkit.SFX, new AudioItem(sound.ToString(), clip));
         }
         controller.AddItem(SoundFactory_AudioToolkit.SFX, new AudioItem(S_SoundClip.slot_base_share_money.ToString(), clip));
-    }
-
-    // the shipped templates of the slot effects and of Vorkan, inactive, each picture a placeholder of its name
-    private void Templates()
-    {
-        SceneObject warehouse = Engine.NewObject("warehouse", ui: true);
-        foreach (string folder in new[] { Path.Combine("slot_base", "slot_base"), Path.Combine("vorkan", "vorkan") })
-        {
-            foreach (string file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Packs", folder), "*.view.json"))
-            {
-                ViewTemplate template = ViewTemplate.Parse(File.ReadAllText(file));
-                SceneObject copy = template.Instantiate(warehouse.Transform, active: false,
-                    resolver: (name, type) => type == typeof(Sprite) ? Sprite.CreatePlaceholder(name, 64, 64) : null);
-                copy.Name = template.Name;
-                AssetUtil.SetAsset(Slot_Base_EffectPanel.EFFECT_ASSET_GROUP, copy.Name, copy);
-            }
-        }
-        string scatter = Vorkan_EffectPanel.SYMBOL_ASSET_PREFIX + (int)Vorkan_IconId.Vorkan_Scatter;
-        if (AssetUtil.GetAsset(Slot_Base_EffectPanel.EFFECT_ASSET_GROUP, scatter) == null)
-        {
-            // the scatter's effect as a bare skeleton where the pack has none of its own yet
-            SceneObject standIn = Engine.NewObject(scatter, ui: true);
-            standIn.AddComponent<SkeletonGraphic>().SkeletonDataName = "vorkan_symbol_0";
-            standIn.Transform.SetParent(warehouse.Transform, false);
-            standIn.SetActive(false);
-            AssetUtil.SetAsset(Slot_Base_EffectPanel.EFFECT_ASSET_GROUP, scatter, standIn);
-        }
     }
 
     // thirty cells, column × 5 + row, 100 units apart

@@ -34,6 +34,7 @@ internal sealed class VorkanFreeBed : IDisposable
     public VorkanFreeBed(bool withTemplates = true)
     {
         Engine = StepEngine.Create(graphics: new HeadlessGraphics(1280, 720), input: Input);
+        UISystem.Install(Engine.Loop);
         Host = new FakeHost();
         Engine.Loop.Scenes.Register(Scene, _ => { });
         Engine.Loop.Scenes.LoadSceneNow(Scene);
@@ -120,6 +121,17 @@ internal sealed class VorkanFreeBed : IDisposable
         LandScatters(0, 7, 14, 21);
     }
 
+    /// <summary>A tap (press and release) on the middle of a widget of the panel.</summary>
+    public void Tap(Component target)
+    {
+        Vector3 at = target.Transform.Position - Panel.Transform.Position;
+        var pixel = new Vector2(640f + at.X, 360f - at.Y);
+        Input.SetPointer(pixel, true);
+        Engine.Step();
+        Input.SetPointer(pixel, false);
+        Engine.Step();
+    }
+
     /// <summary>Nothing went wrong so far: no exception logged.</summary>
     public void NoExceptions() => Assert.Empty(Engine.Messages(LogKind.Exception));
 
@@ -155,7 +167,10 @@ internal sealed class VorkanFreeBed : IDisposable
 
     private Vorkan_EffectPanel CreatePanel()
     {
+        // the panel is its own canvas of the design size, so a tap finds its buttons
         SceneObject root = Engine.NewObject("Vorkan_EffectPanel", ui: true);
+        root.AddComponent<Canvas>();
+        root.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(1280, 720);
         Vorkan_EffectPanel panel = root.AddComponent<Vorkan_EffectPanel>();
         SceneObject Anchor(string name)
         {

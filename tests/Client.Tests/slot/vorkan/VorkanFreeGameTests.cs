@@ -109,14 +109,15 @@ public sealed class VorkanFreeGameTests : IDisposable
     }
 
     [Fact]
-    public void A_touch_within_the_four_seconds_confirms_at_once_and_one_after_them_does_nothing()
+    public void A_tap_within_the_four_seconds_confirms_at_once_and_one_after_that_does_nothing()
     {
         _bed.WonFreeGames(40);
         Vorkan_Eff_GetFree award = Panel.m_getFree;
         Panel.CheckPlayGetFree();
-        Engine.StepFor(4.5);
+        Engine.StepUntil(() => award.GameObject.ActiveSelf);
+        Engine.StepFor(1.5);
 
-        award.m_btnClose.OnClick.Invoke();
+        _bed.Tap(award.m_btnClose);
         _bed.Mark();
 
         Assert.Equal("idle7", award.m_spiVorkan.AnimationName);
@@ -124,13 +125,32 @@ public sealed class VorkanFreeGameTests : IDisposable
         Assert.True(Playing(Vorkan_SoundClip.vorkan_free_enter_btn));
         _bed.After(1, () => Panel.m_objChangeToFreeGame.ActiveSelf);
 
-        // the button takes no touches any more: a second touch leaves the chain as it is
-        award.m_btnClose.OnClick.Invoke();
+        // the button takes no touches any more: a second tap leaves the chain as it is
+        AudioController.StopCategory(SoundFactory_AudioToolkit.SFX);
+        _bed.Tap(award.m_btnClose);
+        Assert.False(Playing(Vorkan_SoundClip.vorkan_free_enter_btn));
         _bed.After(1.2, () => _bed.Messages.Contains("PlayChangeGameType 1"));
         _bed.After(1.3, () => _bed.Messages.Contains("autoSpin 1"));
         Engine.StepFor(5);
         Assert.Single(_bed.Messages, m => m == "PlayChangeGameType 1");
         Assert.Single(_bed.Messages, m => m == "autoSpin 1");
+    }
+
+    [Fact]
+    public void A_tap_on_the_award_after_the_four_seconds_changes_nothing()
+    {
+        _bed.WonFreeGames(0);
+        Vorkan_Eff_GetFree award = Panel.m_getFree;
+        Panel.CheckPlayGetFree();
+        Engine.StepUntil(() => award.m_spiVorkan.AnimationName == "idle7");
+        _bed.Mark();
+        AudioController.StopCategory(SoundFactory_AudioToolkit.SFX);
+
+        _bed.Tap(award.m_btnClose);
+
+        Assert.False(Playing(Vorkan_SoundClip.vorkan_free_enter_btn));
+        _bed.After(1, () => Panel.m_objChangeToFreeGame.ActiveSelf);
+        _bed.After(1.2, () => _bed.Messages.Contains("PlayChangeGameType 1"));
     }
 
     [Fact]
@@ -268,18 +288,20 @@ public sealed class VorkanFreeGameTests : IDisposable
     }
 
     [Fact]
-    public void The_result_button_leaves_at_once_only_after_the_count_up_and_the_four_second_step_does_not_run_again()
+    public void A_tap_on_the_result_leaves_at_once_only_after_the_count_up_and_the_four_second_step_does_not_run_again()
     {
         Vorkan_Eff_YouWin result = Panel.m_youWin;
         EndSeries(800);
-        Engine.StepFor(5);
+        // half a second into the count-up: too early to skip it, and the button takes no touches yet
+        Engine.StepFor(2);
 
-        result.m_btnClose.OnClick.Invoke();
+        _bed.Tap(result.m_btnClose);
         Assert.False(Panel.m_objChangeToMainGame.ActiveSelf);
+        Assert.False(NumBurst);
 
         _bed.Next(() => NumBurst);
         Engine.StepFor(1);
-        result.m_btnClose.OnClick.Invoke();
+        _bed.Tap(result.m_btnClose);
         _bed.Mark();
         Assert.True(Panel.m_objChangeToMainGame.ActiveSelf);
         Assert.False(result.m_imgBtn.RaycastTarget);

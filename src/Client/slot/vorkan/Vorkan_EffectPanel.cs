@@ -503,11 +503,17 @@ public partial class Vorkan_EffectPanel : Slot_Base_EffectPanel
             Tag(9);
             Vector3 at = cell.Position;
             Tag(10);
+            // a pack without the coin places none rather than failing the round
             if (m_actCoin == null)
             {
                 Tag(11);
+                return;
             }
-            Slot_Base_Eff_ActCoin coin = Pool.CreatePoolObject<Slot_Base_Eff_ActCoin>(m_actCoin?.GameObject, at + ACT_COIN_OFFSET, null, false);
+            Slot_Base_Eff_ActCoin coin = Pool.CreatePoolObject<Slot_Base_Eff_ActCoin>(m_actCoin.GameObject, at + ACT_COIN_OFFSET, null, false);
+            if (coin == null)
+            {
+                return;
+            }
             Tag(12);
             coin.Transform.SetParent(cell, true);
             Tag(13);

@@ -442,6 +442,11 @@ public sealed class VorkanEffectPanelWithoutTemplatesTests : IDisposable
     {
         Vorkan_PlayerNode me = VorkanEffectBed.Me;
         Vorkan_EffectPanel panel = _bed.Panel;
+        VorkanEffectBed.Global.bActOpen = true;
+        VorkanEffectBed.Global.iActivityNum = 2;
+        panel.CheckAttachActCoin();
+        Assert.Empty(panel.m_listActCoin);
+        Assert.Equal(11, Vorkan_GlobalParams.ms_iExceptionTag_ActCoin);
         me.m_szResult[0] = 0;
         me.m_szResult[3] = 2;
         me.m_szPosItems[3] = 9;

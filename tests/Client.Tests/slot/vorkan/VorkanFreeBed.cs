@@ -26,7 +26,6 @@ internal sealed class VorkanFreeBed : IDisposable
 
     public readonly HeadlessInput Input = new();
     public readonly StepEngine Engine;
-    public readonly FakeHost Host;
     public readonly List<(string Msg, object Content, double At)> Heard = new();
     public readonly Vorkan_Icon[] Cells = new Vorkan_Icon[Vorkan_FactoryMessage.GRID_NUM];
     public Vorkan_EffectPanel Panel { get; private set; }
@@ -35,7 +34,6 @@ internal sealed class VorkanFreeBed : IDisposable
     {
         Engine = StepEngine.Create(graphics: new HeadlessGraphics(1280, 720), input: Input);
         UISystem.Install(Engine.Loop);
-        Host = new FakeHost();
         Engine.Loop.Scenes.Register(Scene, _ => { });
         Engine.Loop.Scenes.LoadSceneNow(Scene);
         GDUtil.init(typeof(Vorkan_PlayerNode), typeof(Vorkan_TableItem), typeof(Vorkan_GlobalParams));
@@ -43,7 +41,6 @@ internal sealed class VorkanFreeBed : IDisposable
         Me.m_szResult = new int[Vorkan_FactoryMessage.GRID_NUM];
         Me.m_szPosItems = new int[Vorkan_FactoryMessage.GRID_NUM];
         Array.Fill(Me.m_szResult, (int)Vorkan_IconId.Vorkan_Crown);
-        CMsgBox.ShareMsgBox().ImpMsgBox(Engine.NewComponent<RecordingMsgBox>("box"));
         InsideMsgUtil.RegisterDefaultHandleMsgDispatcher(new Bus(this));
         Sounds();
         if (withTemplates)
@@ -62,13 +59,6 @@ internal sealed class VorkanFreeBed : IDisposable
 
     /// <summary>The inside messages heard so far, with their arguments.</summary>
     public IEnumerable<string> Messages => Heard.Select(m => m.Content == null ? m.Msg : m.Msg + " " + m.Content);
-
-    /// <summary>When the message (with its argument, as <see cref="Messages"/> writes it) last went out; NaN when never.</summary>
-    public double At(string message)
-    {
-        (string Msg, object Content, double At)[] found = Heard.Where(m => (m.Content == null ? m.Msg : m.Msg + " " + m.Content) == message).ToArray();
-        return found.Length == 0 ? double.NaN : found[^1].At;
-    }
 
     public static bool Playing(Vorkan_SoundClip clip) => AudioController.IsPlaying(clip.ToString());
 
@@ -225,7 +215,6 @@ internal sealed class VorkanFreeBed : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
         Engine.Dispose();
     }
 }

@@ -32,6 +32,7 @@ public class Vorkan_GameLogicMediator : Slot_Active_LogicMediator
     private static Vorkan_GameLogicMediator ms_instance;
 
     public Vorkan_MainPanel m_mainPanel;
+    public Vorkan_EffectPanel m_effectPanel;
     public Vorkan_SettingPanel m_settingPanel;
 
     static Vorkan_GameLogicMediator()

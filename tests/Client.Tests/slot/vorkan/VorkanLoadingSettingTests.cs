@@ -4,6 +4,7 @@ using Norva.Client.slot.slotbase;
 using Norva.Client.slot.vorkan;
 using Norva.Client.Tests.framework;
 using Norva.Engine;
+using Norva.Engine.Graphics;
 using Norva.Testing;
 using static Norva.Client.slot.vorkan.Vorkan_GameDefine;
 
@@ -100,6 +101,39 @@ public sealed class VorkanLoadingSettingTests : IDisposable
         _engine.StepFor(6);
 
         Assert.Equal(1, EnterRoomCount);
+    }
+
+    [Fact]
+    public void The_pack_template_rests_until_the_base_info_then_enters_the_room_after_its_two_clips()
+    {
+        string output = Directory.CreateTempSubdirectory("vorkanpack").FullName;
+        try
+        {
+            // the loading bundle alone: its pictures do not matter here
+            string folder = Path.Combine(ContentCheck.RepositoryContent, "Packs", "vorkan", "vorkan_base");
+            var source = new BundleSource("vorkan_base")
+                .Add("Vorkan_LoadingPanel", AssetKind.ViewTemplate, File.ReadAllBytes(Path.Combine(folder, "Vorkan_LoadingPanel.view.json")))
+                .Add("vorkan_anim_loading", AssetKind.AnimationClip, File.ReadAllBytes(Path.Combine(folder, "vorkan_anim_loading.anim.json")));
+            PackBuildResult built = PackBuilder.Build(new List<BundleSource> { source }, new PackBuildOptions { OutputFolder = output });
+            PackAssetLoaders.Install();
+            AssetBundle bundle = AssetBundle.LoadFromFile(built.Get("vorkan_base").FilePath);
+            var panel = bundle.LoadAsset<ViewTemplate>("Vorkan_LoadingPanel").Instantiate(null, active: true).GetComponent<Vorkan_LoadingPanel>();
+            Assert.Same(panel.GameObject, panel.m_animLoading.GameObject);
+            Assert.False(panel.m_animLoading.RuntimeAnimatorController.IsPlaceholder);
+            _engine.StepFor(4);
+            Assert.Equal(0, EnterRoomCount);
+
+            panel.PlayLoadingTranslation();
+
+            // 1.5 s of the first clip, then the second's 2 s less half a second
+            Assert.InRange(TimeToEnterRoom(), 3 - StepEngine.Frame, 3 + 2 * StepEngine.Frame);
+            bundle.Unload(true);
+        }
+        finally
+        {
+            AssetBundle.UnloadAllAssetBundles(false);
+            Directory.Delete(output, true);
+        }
     }
 
     [Fact]

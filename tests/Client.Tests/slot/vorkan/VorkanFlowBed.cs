@@ -1,4 +1,3 @@
-using System.Numerics;
 using Norva.Client.assets;
 using Norva.Client.common;
 using Norva.Client.framework;
@@ -126,27 +125,11 @@ internal sealed class VorkanFlowBed : IDisposable
         return bottom;
     }
 
-    /// <summary>The six columns of five cells, both backgrounds and both shake animators.</summary>
+    /// <summary>The grid with its columns, both backgrounds and both shake animators.</summary>
     private static Vorkan_MainPanel GridPanel(StepEngine engine)
     {
-        SceneObject root = engine.NewObject("roller");
-        for (int c = 0; c < 6; c++)
-        {
-            var col = new SceneObject("col" + c);
-            col.Transform.SetParent(root.Transform, false);
-            col.AddComponent<Vorkan_Roller>();
-            for (int j = 0; j < 5; j++)
-            {
-                var cell = new SceneObject("cell" + j, true);
-                cell.Transform.SetParent(col.Transform, false);
-                cell.Transform.LocalPosition = new Vector3(0, 201.5f - 101f * j, 0);
-                cell.AddComponent<Image>();
-                cell.AddComponent<Vorkan_Icon>();
-                Child<Text>(cell, "num");
-            }
-        }
         var grid = engine.NewComponent<Vorkan_MainPanel>("main");
-        grid.m_objRoller = root;
+        grid.m_objRoller = VorkanBed.Columns(engine);
         grid.m_objMainGameTypeUI = Child<Image>(grid.GameObject, "bgMain").GameObject;
         grid.m_objFreeGameTypeUI = Child<Image>(grid.GameObject, "bgFree").GameObject;
         grid.m_objFreeGameTypeUI.SetActive(false);

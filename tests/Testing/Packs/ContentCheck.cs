@@ -78,6 +78,51 @@ public static class ContentCheck
         return count;
     }
 
+    /// <summary>
+    /// One line per skeleton frame ("where: skeleton / animation -> frame") of a pack's motion data that names no
+    /// sprite or texture its bundle and the bundles it depends on provide, and the number of frames checked: a frame
+    /// that is not found draws as a labelled box.
+    /// </summary>
+    public static IReadOnlyList<string> MissingFrames(string contentFolder, out int frames)
+    {
+        var missing = new List<string>();
+        frames = 0;
+        string packs = Path.Combine(contentFolder, "Packs");
+        if (!Directory.Exists(packs))
+        {
+            return missing;
+        }
+        var art = new ArtCompiler();
+        foreach (string pack in Directory.GetDirectories(packs).OrderBy(d => d, StringComparer.Ordinal))
+        {
+            var bundles = PackBuilder.Scan(pack, art);
+            var byName = bundles.ToDictionary(b => b.Name, StringComparer.Ordinal);
+            foreach (var bundle in bundles)
+            {
+                var provides = ProvidedBy(bundle, byName);
+                foreach (var (name, _, bytes) in bundle.Assets.Where(a => a.Kind == AssetKind.AnimationClip))
+                {
+                    var motion = MotionData.ParseAsset(TextAsset.DecodeUtf8(bytes), name);
+                    foreach (var skeleton in motion.Skeletons ?? new())
+                    {
+                        foreach (var anim in skeleton.Animations ?? new())
+                        {
+                            foreach (string frame in anim.Frames ?? new())
+                            {
+                                frames++;
+                                if (!provides.Has(frame, typeof(Sprite)))
+                                {
+                                    missing.Add(pack + " " + bundle.Name + "/" + name + ": " + skeleton.Name + " / " + anim.Name + " -> " + frame);
+                                }
+                            }
+                        }
+                    }
+                }
+            }
+        }
+        return missing;
+    }
+
     private sealed record Provided(HashSet<string> Textures, HashSet<string> Sprites, HashSet<string> Fonts)
     {
         public bool Has(string name, Type wanted)

@@ -34,7 +34,7 @@ public sealed class OfflinePeers : IDisposable
     /// <summary>The billiards lobby's platform API when one was started.</summary>
     public PlatformApiPeer LobbyApi { get; private set; }
 
-    /// <summary>The billiards packs' resource server when one was started.</summary>
+    /// <summary>The game's packs' resource server (billiards, Vorkan) when one was started.</summary>
     public ResourcePeer Resources { get; private set; }
 
     private readonly object _gate = new();
@@ -56,7 +56,7 @@ public sealed class OfflinePeers : IDisposable
         }
         try
         {
-            peers.Slot = new SlotPeer(port: record.iServerPort);
+            peers.Slot = record.iGameID == (int)GameDefine.GAMEID.VORKAN ? new VorkanPeer(port: record.iServerPort) : new SlotPeer(port: record.iServerPort);
         }
         catch (SocketException)
         {
@@ -90,6 +90,10 @@ public sealed class OfflinePeers : IDisposable
             {
                 output.WriteLine("event service " + act + " is in use: the client asks what listens there");
             }
+        }
+        if (record.iGameID == (int)GameDefine.GAMEID.VORKAN)
+        {
+            peers.ServePacks(serverConf, "vorkan", (packs, site) => VorkanResources.Build(packs, site, AppDelegate.DOWNLOAD_DIRECTORY), output);
         }
         return peers;
     }
@@ -130,21 +134,30 @@ public sealed class OfflinePeers : IDisposable
                 output.WriteLine("platform API port " + apiPort + " is in use: the client asks what listens there");
             }
         }
-        string content = Path.Combine(AppPaths.InstallFolder, "Packs", "billiards");
-        if (!LoopbackPort(ServerConfValue(serverConf, "resource_url"), out int resPort) || !Directory.Exists(content))
+        ServePacks(serverConf, "billiards", (packs, site) => BilliardsResources.Build(Path.Combine(packs, "billiards"), site, AppDelegate.DOWNLOAD_DIRECTORY), output);
+    }
+
+    /// <summary>
+    /// A game's packs, built from the shipped packs beside the client into a folder of the cache, served at the
+    /// server profile's resource address when that is on this machine and free.
+    /// </summary>
+    private void ServePacks(string serverConf, string game, Action<string, string> build, TextWriter output)
+    {
+        string packs = Path.Combine(AppPaths.InstallFolder, "Packs");
+        if (!LoopbackPort(ServerConfValue(serverConf, "resource_url"), out int resPort) || !Directory.Exists(packs))
         {
             return;
         }
-        string site = Path.Combine(AppPaths.TemporaryCachePath, "offline_billiards_site");
+        string site = Path.Combine(AppPaths.TemporaryCachePath, "offline_" + game + "_site");
         try
         {
             if (Directory.Exists(site))
             {
                 Directory.Delete(site, true);
             }
-            BilliardsResources.Build(content, site, AppDelegate.DOWNLOAD_DIRECTORY);
+            build(packs, site);
             Resources = new ResourcePeer(site, resPort);
-            output.WriteLine("offline: billiards packs on " + Resources.BaseUrl);
+            output.WriteLine("offline: " + game + " packs on " + Resources.BaseUrl);
         }
         catch (SocketException)
         {
@@ -152,7 +165,7 @@ public sealed class OfflinePeers : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            output.WriteLine("billiards packs could not be built: " + ex.Message);
+            output.WriteLine(game + " packs could not be built: " + ex.Message);
         }
     }
 

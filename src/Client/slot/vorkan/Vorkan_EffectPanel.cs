@@ -1,0 +1,962 @@
+using System.Numerics;
+using Norva.Client.assets;
+using Norva.Client.common;
+using Norva.Client.framework;
+using Norva.Client.slot.slotbase;
+using Norva.Client.uikit;
+using Norva.Engine;
+using Norva.Engine.UI;
+using static Norva.Client.slot.vorkan.Vorkan_GameDefine;
+
+namespace Norva.Client.slot.vorkan;
+
+/// <summary>
+/// Vorkan's effect panel: the effects over the grid once symbols land (scatters, orbs, lightning, the network-wait
+/// indicator), and the settlement of a spin as a chain of steps through the sequencer's one pending action: each
+/// round's winning cells and win, the removal before the refill, the activity coins on cells, the orb multipliers'
+/// flight and the hand-over of the spin's total to the big-win and level-up stages. The free-game half lives in the
+/// other part of the class. A template the pack lacks skips its effect; the chain goes on without it.
+/// </summary>
+public partial class Vorkan_EffectPanel : Slot_Base_EffectPanel
+{
+    public const string LINE_ASSET = "Vorkan_Eff_Line";
+    public const string MULTIPLE_NUM_ASSET = "Vorkan_Eff_MultipleNum";
+    public const string LINE_WIN_NUM_ASSET = "Vorkan_Eff_LineWinNum";
+    public const string WIN_FLARE_ASSET = "Vorkan_Eff_WinnumFlare";
+    public const string SYMBOL_ASSET_PREFIX = "Vorkan_Eff_Symbol_";
+    public const string OFFSET_ASSET = "Vorkan_Eff_Offset";
+    public const string THUNDER_ASSET_PREFIX = "Vorkan_Eff_Thunder_";
+    public const string BASE_TO_FREE_ASSET = "Vorkan_Eff_BaseToFree";
+    public const string FREE_TO_BASE_ASSET = "Vorkan_Eff_FreeToBase";
+    public const string GET_FREE_ASSET = "Vorkan_Eff_GetFree";
+    public const string GET_FREE_AGAIN_ASSET = "Vorkan_Eff_GetFreeAgain";
+    public const string YOU_WIN_ASSET = "Vorkan_Eff_YouWin";
+    public const string NET_LATE_ASSET = "Slot_Base_Eff_NetLate";
+
+    /// <summary>Symbol ids with an effect template: the scatter, the orb and the nine plain symbols.</summary>
+    public static readonly int[] SYMBOL_IDS = { 0, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11 };
+
+    public const int BONUS_RATE_ORDER = 35;
+    public const int BONUS_RATE_FLY_ORDER = 41;
+
+    public const float LINE_SHOW_TIME = 1.5f;
+    public const float CLEAR_LINE_TIME = 0.3f;
+    public const float OFFSET_TIME = 0.6f;
+    public const float ACT_COIN_FLY_TIME = 1.15f;
+    public const float MULTIPLE_SHAKE_TIME = 0.75f;
+    public const float MULTIPLE_FLY_TIME = 0.5f;
+    public const float FLARE_BEFORE_END = 0.8f;
+    public const float TOTAL_MULTIPLE_FLY_DELAY = 0.6f;
+    public const float TOTAL_MULTIPLE_FLY_TIME = 0.53f;
+
+    private const float LINE_WIN_NUM_CLOSE = 1.5f;
+    private const float FLARE_CLOSE = 1f;
+    private const float THUNDER_CLOSE = 1f;
+    private const float SYMBOL_SCALE = 0.66f;
+    private const float OFFSET_SCALE = 1.5f;
+    private const float SCATTER_PAY_IDLE_AFTER = 0.8f;
+    private const float BONUS_APPEAR_WAIT = 0.6f;
+    private const int GRID = Vorkan_FactoryMessage.GRID_NUM;
+    private const int ROWS = Vorkan_TableItem.ms_iRowCount;
+
+    // where a coin sits on its cell, from the cell's centre
+    private static readonly Vector3 ACT_COIN_OFFSET = new Vector3(8f, -6f, 0f);
+    private const float ACT_COIN_SCALE = 0.8f;
+
+    // the round's win shows in front of the grid
+    private static readonly Vector3 LINE_WIN_NUM_POS = new Vector3(0f, 0f, 100f);
+    private static readonly Vector2 FLARE_POS = new Vector2(0f, 35f);
+
+    public SceneObject m_objSymbolNode;
+    public SceneObject m_objScatterNode;
+    public SceneObject m_objBonusNode;
+    public Dictionary<int, SkeletonGraphic> m_dicSymbol;
+    public SceneObject m_objLineNode;
+    public SceneObject m_objLine;
+    public SceneObject m_objNetLateNode;
+    public SceneObject m_objNetLate;
+    public SceneObject m_objLineWinNumNode;
+    public Vorkan_Eff_LineWinNum m_lineWinNum;
+    public SceneObject m_objThunderNode;
+    public SceneObject m_objThunder_Red;
+    public SceneObject m_objThunder_Purple;
+    public SceneObject m_objThunder_Blue;
+    public SceneObject m_objThunder_Green;
+    public SceneObject m_objOffsetNode;
+    public SceneObject m_objOffset;
+    public SceneObject m_objFlareNode;
+    public SceneObject m_objFlare;
+    public Canvas m_canvasBonusRateNode;
+    public Vorkan_Eff_MultipleNum m_multipleNum;
+    public SceneObject m_objTransitionNode;
+    public SceneObject m_objChangeToFreeGame;
+    public SceneObject m_objChangeToMainGame;
+    public SceneObject m_objGetFreeNode;
+    public Vorkan_Eff_GetFree m_getFree;
+    public SceneObject m_objGetFreeAgainNode;
+    public Vorkan_Eff_GetFreeAgain m_getFreeAgain;
+    public SceneObject m_objYouWinNode;
+    public Vorkan_Eff_YouWin m_youWin;
+
+    /// <summary>Seconds the next settlement waits for landing effects; effects only raise it, each frame lowers it.</summary>
+    public float m_fOtherWait;
+    public List<SceneObject> m_listLineSymbol;
+    public SceneObject m_objMultipleMoveTo;
+    public SceneObject m_objMultipleMoveTo2;
+    public int m_iMultipleFlyNum;
+    public int m_iMultipleFlyComp;
+    public int m_iMainGameMultipleAdd;
+    public List<Vorkan_Icon> m_listFlyMultiple;
+    public SkeletonGraphic m_spiVorkanModel;
+    public Animator m_aniVorkanModel;
+
+    public Vorkan_EffectPanel()
+    {
+        m_dicSymbol = new Dictionary<int, SkeletonGraphic>();
+        m_listLineSymbol = new List<SceneObject>();
+        m_listFlyMultiple = new List<Vorkan_Icon>();
+    }
+
+    protected new Vorkan_PlayerNode m_playerNode => Vorkan_SceneData.Player;
+
+    protected new Vorkan_TableItem m_tableItem => Vorkan_SceneData.Table;
+
+    protected Vorkan_GlobalParams m_global => Vorkan_SceneData.Global;
+
+    private static SoundFactory_AudioToolkit Sound => SoundFactory_AudioToolkit.GetInstance();
+
+    private static GameObjectPoolContain Pool => GameObjectPoolContain.GetInstance();
+
+    private static void Play(Vorkan_SoundClip clip) => Sound.PlayEffectSound(clip.ToString());
+
+    private static void Show(SceneObject obj, bool bActive) => Vorkan_GlobalParams.SetActive(obj, bActive);
+
+    // ---- set-up ----
+
+    public void InitPanel()
+    {
+        InitCollectCoin();
+        LoadLineEff();
+        LoadBonusMultipleNum();
+        LoadLineWinNum();
+        LoadWinFlare();
+        LoadSymbol();
+        LoadOffset();
+        LoadThunder();
+        LoadTransition();
+        LoadGetFree();
+        LoadGetFreeAgain();
+        LoadYouWin();
+        InitBigWin();
+        InitNetLate();
+        InitLeveUp();
+    }
+
+    private void LoadLineEff() => m_objLine = LoadEffect(LINE_ASSET, m_objLineNode);
+
+    private void LoadBonusMultipleNum()
+    {
+        m_multipleNum = LoadEffect(MULTIPLE_NUM_ASSET, m_canvasBonusRateNode?.GameObject)?.GetComponent<Vorkan_Eff_MultipleNum>();
+    }
+
+    private void LoadLineWinNum()
+    {
+        SceneObject obj = LoadEffect(LINE_WIN_NUM_ASSET, m_objLineWinNumNode);
+        AutoClose(obj, LINE_WIN_NUM_CLOSE);
+        m_lineWinNum = obj?.GetComponent<Vorkan_Eff_LineWinNum>();
+    }
+
+    private void LoadWinFlare()
+    {
+        m_objFlare = LoadEffect(WIN_FLARE_ASSET, m_objFlareNode);
+        if (m_objFlare?.Transform is RectTransform rect)
+        {
+            rect.AnchoredPosition = FLARE_POS;
+        }
+        AutoClose(m_objFlare, FLARE_CLOSE);
+    }
+
+    private void LoadSymbol()
+    {
+        foreach (int id in SYMBOL_IDS)
+        {
+            SceneObject anchor = id switch
+            {
+                0 => m_objScatterNode,
+                2 => m_objBonusNode,
+                _ => m_objSymbolNode,
+            };
+            SkeletonGraphic spine = LoadEffect(SYMBOL_ASSET_PREFIX + id, anchor, SYMBOL_SCALE)?.GetComponent<SkeletonGraphic>();
+            if (spine != null)
+            {
+                m_dicSymbol[id] = spine;
+            }
+        }
+    }
+
+    private void LoadOffset() => m_objOffset = LoadEffect(OFFSET_ASSET, m_objOffsetNode, OFFSET_SCALE);
+
+    private void LoadThunder()
+    {
+        m_objThunder_Red = LoadThunder("Red");
+        m_objThunder_Purple = LoadThunder("Purple");
+        m_objThunder_Blue = LoadThunder("Blue");
+        m_objThunder_Green = LoadThunder("Green");
+    }
+
+    private SceneObject LoadThunder(string strTier)
+    {
+        SceneObject obj = LoadEffect(THUNDER_ASSET_PREFIX + strTier, m_objThunderNode);
+        AutoClose(obj, THUNDER_CLOSE);
+        return obj;
+    }
+
+    // the transitions and the retrigger banner are stored hidden and keep their own turn
+    private void LoadTransition()
+    {
+        m_objChangeToFreeGame = LoadEffect(BASE_TO_FREE_ASSET, m_objTransitionNode, 1f, rotate: false, hide: false);
+        m_objChangeToMainGame = LoadEffect(FREE_TO_BASE_ASSET, m_objTransitionNode, 1f, rotate: false, hide: false);
+    }
+
+    private void LoadGetFree()
+    {
+        m_getFree = LoadFilling(GET_FREE_ASSET, m_objGetFreeNode, hide: true)?.GetComponent<Vorkan_Eff_GetFree>();
+        m_getFree?.SetClick(ClickGetFree);
+    }
+
+    private void LoadGetFreeAgain()
+    {
+        m_getFreeAgain = LoadFilling(GET_FREE_AGAIN_ASSET, m_objGetFreeAgainNode, hide: false)?.GetComponent<Vorkan_Eff_GetFreeAgain>();
+    }
+
+    private void LoadYouWin()
+    {
+        m_youWin = LoadFilling(YOU_WIN_ASSET, m_objYouWinNode, hide: true)?.GetComponent<Vorkan_Eff_YouWin>();
+        m_youWin?.SetClick(ClickYouWin);
+    }
+
+    private void InitNetLate() => m_objNetLate = LoadEffect(NET_LATE_ASSET, m_objNetLateNode);
+
+    /// <summary>A widget that fills its anchor: both rectangle offsets 0.</summary>
+    private static SceneObject LoadFilling(string strName, SceneObject anchor, bool hide)
+    {
+        SceneObject obj = LoadEffect(strName, anchor, 1f, rotate: false, hide: hide);
+        if (obj?.Transform is RectTransform rect)
+        {
+            rect.SizeDelta = Vector2.Zero;
+            rect.AnchoredPosition = Vector2.Zero;
+        }
+        return obj;
+    }
+
+    /// <summary>
+    /// The registered template hung under its anchor at its origin; a pack without it is logged and gives none, and
+    /// every step that would show it goes on without it.
+    /// </summary>
+    private static SceneObject LoadEffect(string strName, SceneObject anchor, float fScale = 1f, bool rotate = true, bool hide = true)
+    {
+        if (AssetUtil.GetAsset(EFFECT_ASSET_GROUP, strName) is not SceneObject obj)
+        {
+            Log.Error("Vorkan effects: no template " + strName + "; its effect is skipped");
+            return null;
+        }
+        Transform t = obj.Transform;
+        t.SetParent(anchor?.Transform, false);
+        t.LocalPosition = Vector3.Zero;
+        t.LocalScale = new Vector3(fScale, fScale, fScale);
+        if (rotate)
+        {
+            t.LocalRotation = Quaternion.Identity;
+        }
+        if (hide)
+        {
+            obj.SetActive(false);
+        }
+        return obj;
+    }
+
+    private static void AutoClose(SceneObject obj, float fTime)
+    {
+        if (obj == null)
+        {
+            return;
+        }
+        Slot_Base_AutoCloseEffect close = obj.GetComponent<Slot_Base_AutoCloseEffect>() ?? obj.AddComponent<Slot_Base_AutoCloseEffect>();
+        close.SetTimer(fTime);
+    }
+
+    // ---- each frame ----
+
+    public override void Update()
+    {
+        CheckNextDo();
+        TimerOtherWait();
+    }
+
+    public void TimerOtherWait()
+    {
+        if (m_fOtherWait > 0f)
+        {
+            m_fOtherWait -= Time.DeltaTime;
+        }
+    }
+
+    public void SetOtherWait(float fOtherWait)
+    {
+        if (m_fOtherWait < fOtherWait)
+        {
+            m_fOtherWait = fOtherWait;
+        }
+    }
+
+    public void SetBonusRateNodeOrder(int iOrder)
+    {
+        if (m_canvasBonusRateNode != null)
+        {
+            m_canvasBonusRateNode.SortingOrder = iOrder;
+        }
+    }
+
+    // ---- network-wait indicator ----
+
+    /// <summary>Shows the indicator after the given real seconds: the pending delay counts sped-up time.</summary>
+    public void SetTimerOfNet(float fTime)
+    {
+        float scale = Time.TimeScale;
+        SetNextDo(OpenNetLate, scale == 1f ? fTime : fTime * scale);
+    }
+
+    public void OpenNetLate() => Show(m_objNetLate, true);
+
+    public void CloseOrCancelNetLate()
+    {
+        if (m_nextDoAction != null && m_nextDoAction.Equals((Action)OpenNetLate))
+        {
+            SetNextDo(null, 0f);
+        }
+        Show(m_objNetLate, false);
+    }
+
+    // ---- landing effects ----
+
+    public SkeletonGraphic GetNormalSymbolPre(int iIconId) => m_dicSymbol.GetValueOrDefault(iIconId);
+
+    private Vorkan_Icon IconAt(int iResultIndex)
+    {
+        Vorkan_Icon[] icons = m_playerNode?.m_szResultIcon;
+        return icons != null && iResultIndex >= 0 && iResultIndex < icons.Length ? icons[iResultIndex] : null;
+    }
+
+    /// <summary>A pooled copy of a symbol's effect template at a place; none without the template.</summary>
+    private static SkeletonGraphic SymbolCopy(SkeletonGraphic pre, Vector3 position)
+    {
+        return pre == null ? null : Pool.CreatePoolObject<SkeletonGraphic>(pre.GameObject, position, null, false);
+    }
+
+    private static Transform ObjectCopy(SceneObject pre, Vector3 position)
+    {
+        return pre == null ? null : Pool.CreatePoolObject<Transform>(pre, position, null, false);
+    }
+
+    public void PlayScatterAppear(int iResultIndex)
+    {
+        Vorkan_Icon icon = IconAt(iResultIndex);
+        SkeletonGraphic scatter = icon == null ? null : SymbolCopy(GetNormalSymbolPre((int)Vorkan_IconId.Vorkan_Scatter), icon.Transform.Position);
+        if (scatter == null)
+        {
+            return;
+        }
+        if (m_playerNode.m_bHandStop)
+        {
+            SpineTool.GetInstance().PlaySpine(scatter, "idle", true);
+        }
+        else
+        {
+            SpineTool.GetInstance().PlaySpine(scatter, "pay", false, "idle", true, SCATTER_PAY_IDLE_AFTER, null, false, 0f);
+            SetOtherWait(SCATTER_PAY_IDLE_AFTER);
+            Play(Vorkan_SoundClip.vorkan_scatter_smart);
+        }
+        icon.AddImgScatter(scatter.GameObject);
+    }
+
+    public void PlayBonusAppear(int iResultIndex)
+    {
+        Vorkan_Icon icon = IconAt(iResultIndex);
+        if (icon == null)
+        {
+            return;
+        }
+        int v = m_playerNode.m_szPosItems?[iResultIndex] ?? 0;
+        SkeletonGraphic bonus = SymbolCopy(GetNormalSymbolPre((int)Vorkan_IconId.Vorkan_Bonus), icon.Transform.Position);
+        if (bonus != null)
+        {
+            PlayBonusTier(bonus, v, true);
+            bonus.Transform.SetAsLastSibling();
+            icon.AddImgBonus(bonus.GameObject);
+            GiveMultipleNum(icon);
+        }
+        SetOtherWait(BONUS_APPEAR_WAIT);
+    }
+
+    /// <summary>A copy of the multiplier number laid over the orb; the cell writes its value into it.</summary>
+    private void GiveMultipleNum(Vorkan_Icon icon)
+    {
+        Vorkan_Eff_MultipleNum num = m_multipleNum == null ? null : Pool.CreatePoolObject<Vorkan_Eff_MultipleNum>(m_multipleNum.GameObject, icon.Transform.Position, null, false);
+        if (num == null)
+        {
+            return;
+        }
+        icon.AddImgBonusText(num.m_textMultipleNum);
+        num.PlayMultipleNumAppear();
+    }
+
+    /// <summary>The orb's appear or shake animation of its tier, once; nothing below 1.</summary>
+    private static void PlayBonusTier(SkeletonGraphic bonus, int v, bool bAppear)
+    {
+        string tier = TierName(v);
+        if (tier != null && bonus != null)
+        {
+            SpineTool.GetInstance().PlaySpine(bonus, (bAppear ? "smart_" : "work_") + tier, false);
+        }
+    }
+
+    /// <summary>The animation suffix of an orb value's tier: lv, lan, zi, hong; none below 1.</summary>
+    public static string TierName(int v) => Vorkan_Icon.GetBonusType(v) switch
+    {
+        Vorkan_Icon.EBonusType.Green => "lv",
+        Vorkan_Icon.EBonusType.Blue => "lan",
+        Vorkan_Icon.EBonusType.Purple => "zi",
+        Vorkan_Icon.EBonusType.Red => "hong",
+        _ => null,
+    };
+
+    public SceneObject ThunderOf(int v) => Vorkan_Icon.GetBonusType(v) switch
+    {
+        Vorkan_Icon.EBonusType.Green => m_objThunder_Green,
+        Vorkan_Icon.EBonusType.Blue => m_objThunder_Blue,
+        Vorkan_Icon.EBonusType.Purple => m_objThunder_Purple,
+        Vorkan_Icon.EBonusType.Red => m_objThunder_Red,
+        _ => null,
+    };
+
+    public void PlayThunder(int iResultIndex)
+    {
+        Vorkan_Icon icon = IconAt(iResultIndex);
+        int v = m_playerNode?.m_szPosItems?[iResultIndex] ?? 0;
+        SceneObject thunder = ThunderOf(v);
+        if (icon == null || thunder == null)
+        {
+            return;
+        }
+        // the strike lands where the orb will rest, not where it falls now
+        Transform t = icon.Transform;
+        Vector3 local = t.LocalPosition;
+        t.LocalPosition = new Vector3(local.X, Vorkan_Roller.ms_szIconBurnY[ROWS - 1 - iResultIndex % ROWS], local.Z);
+        Vector3 strike = t.Position;
+        t.LocalPosition = local;
+        ObjectCopy(thunder, strike);
+        Play(Vorkan_SoundClip.vorkan_bonus_smart);
+    }
+
+    public void PlayVorkanHoldThunder()
+    {
+        if (m_spiVorkanModel == null || m_spiVorkanModel.AnimationName != "idle1")
+        {
+            return;
+        }
+        if (IsGetFreeGame())
+        {
+            SpineTool.GetInstance().PlaySpine(m_spiVorkanModel, "idle8", false, "idle2_loop", true, 1.5f, null, false, 0f);
+            SetOtherWait(1.6f);
+        }
+        else
+        {
+            SpineTool.GetInstance().PlaySpine(m_spiVorkanModel, "idle3", false, "idle1", true, 1.3f, null, false, 0f);
+            SetOtherWait(1.3f);
+        }
+    }
+
+    public void PlayVorkanLookEagle()
+    {
+        if (m_spiVorkanModel != null)
+        {
+            SpineTool.GetInstance().PlaySpine(m_spiVorkanModel, "idle4", false, "idle1", true, 2f, null, false, 0f);
+        }
+    }
+
+    // ---- activity coins on cells ----
+
+    /// <summary>One coin on each of up to the event's number of cells, drawn among the free two-by-two blocks.</summary>
+    public void CheckAttachActCoin()
+    {
+        Tag(0);
+        Vorkan_GlobalParams global = m_global;
+        if (global == null || !global.bActOpen || global.iActivityNum <= 0)
+        {
+            return;
+        }
+        Tag(1);
+        if (m_playerNode.m_iRoundNum != 0)
+        {
+            return;
+        }
+        Tag(2);
+        List<int> candidates = GetActCoinPos();
+        Tag(3);
+        if (candidates.Count == 0)
+        {
+            return;
+        }
+        Tag(4);
+        int count = global.iActivityNum;
+        Tag(5);
+        for (int k = 0; k < count && candidates.Count > 0; k++)
+        {
+            Tag(6);
+            int r = Random.Shared.Next(candidates.Count);
+            Tag(7);
+            int c = candidates[r];
+            Tag(8);
+            Transform cell = m_playerNode.m_szResultIcon[c].Transform;
+            Tag(9);
+            Vector3 at = cell.Position;
+            Tag(10);
+            if (m_actCoin == null)
+            {
+                Tag(11);
+            }
+            Slot_Base_Eff_ActCoin coin = Pool.CreatePoolObject<Slot_Base_Eff_ActCoin>(m_actCoin?.GameObject, at + ACT_COIN_OFFSET, null, false);
+            Tag(12);
+            coin.Transform.SetParent(cell, true);
+            Tag(13);
+            coin.ResetState(ACT_COIN_SCALE);
+            Tag(14);
+            m_listActCoin.Add(coin);
+            Tag(15);
+            candidates.RemoveAt(r);
+            Tag(16);
+        }
+    }
+
+    private static void Tag(int iStep) => Vorkan_GlobalParams.ms_iExceptionTag_ActCoin = iStep;
+
+    /// <summary>Every cell whose block of four (itself, below, right, right below) holds no scatter and no orb.</summary>
+    public List<int> GetActCoinPos()
+    {
+        var list = new List<int>();
+        int[] result = m_playerNode.m_szResult;
+        if (result == null)
+        {
+            return list;
+        }
+        int n = result.Length;
+        for (int i = 0; i + 6 < n; i++)
+        {
+            if (Plain(result[i]) && Plain(result[i + 1]) && Plain(result[i + 5]) && Plain(result[i + 6]))
+            {
+                list.Add(i);
+            }
+        }
+        return list;
+    }
+
+    private static bool Plain(int iSymbol) => iSymbol != (int)Vorkan_IconId.Vorkan_Scatter && iSymbol != (int)Vorkan_IconId.Vorkan_Bonus;
+
+    // ---- settlement of a round ----
+
+    public void AllRollStop()
+    {
+        if (m_listActCoin != null && m_listActCoin.Count > 0)
+        {
+            ControlActCoinFly();
+            SetNextDo(SettleOtherWait, ACT_COIN_FLY_TIME);
+        }
+        else
+        {
+            SettleOtherWait();
+        }
+    }
+
+    public void SettleOtherWait()
+    {
+        if (m_fOtherWait > 0f)
+        {
+            SetNextDo(Settlement, m_fOtherWait);
+        }
+        else
+        {
+            Settlement();
+        }
+    }
+
+    public void Settlement()
+    {
+        InsideMsgUtil.SendInsideMsg(CheckRoundWin, null);
+        CheckPlayLine();
+    }
+
+    public void CheckPlayLine()
+    {
+        if (m_playerNode.m_lRoundWin >= 1)
+        {
+            PlayLineAndLineSymbol();
+        }
+        else
+        {
+            CheckPlayMultiple();
+        }
+    }
+
+    public void CheckPlayLineEnd() => CheckPlayMultiple();
+
+    public void PlayLineAndLineSymbol()
+    {
+        Vorkan_PlayerNode me = m_playerNode;
+        for (int i = 0; i < GRID; i++)
+        {
+            int symbol = me.m_szResult[i];
+            if (me.m_szPosFlags[i] != 1 || symbol == (int)Vorkan_IconId.Vorkan_Scatter)
+            {
+                continue;
+            }
+            ShowWinningCell(me.m_szResultIcon[i], symbol);
+        }
+        Vorkan_Eff_LineWinNum num = m_lineWinNum == null ? null : Pool.CreatePoolObject<Vorkan_Eff_LineWinNum>(m_lineWinNum.GameObject, LINE_WIN_NUM_POS, null, false);
+        num?.SetLineWinNum(me.m_lRoundWin);
+        SetNextDo(CheckReqNextRound, LINE_SHOW_TIME);
+    }
+
+    /// <summary>The cell's frame and its symbol's looping effect take the cell's place.</summary>
+    private void ShowWinningCell(Vorkan_Icon icon, int iSymbol)
+    {
+        if (icon == null)
+        {
+            return;
+        }
+        Vector3 at = icon.Transform.Position;
+        ObjectCopy(m_objLine, at);
+        SkeletonGraphic symbol = SymbolCopy(GetNormalSymbolPre(iSymbol), at);
+        if (symbol != null)
+        {
+            SpineTool.GetInstance().PlaySpine(symbol, "animation", true);
+            m_listLineSymbol.Add(symbol.GameObject);
+        }
+        Show(icon.GameObject, false);
+    }
+
+    public void CheckReqNextRound()
+    {
+        float wait = m_playerNode.GetReqResultWaitTime();
+        if (wait > 0f)
+        {
+            SetNextDo(ReqNextRound, wait);
+        }
+        else
+        {
+            ReqNextRound();
+        }
+    }
+
+    public void ReqNextRound() => InsideMsgUtil.SendInsideMsg(Vorkan_GameDefine.ReqNextRound, null);
+
+    // ---- removal before the refill ----
+
+    public void ClearLine()
+    {
+        Pool.ClearList(m_objLine);
+        SetNextDo(ClearLineSymbolAndPlayOffset, CLEAR_LINE_TIME);
+    }
+
+    public void ClearLineSymbolAndPlayOffset()
+    {
+        foreach (SceneObject symbol in m_listLineSymbol)
+        {
+            Show(symbol, false);
+        }
+        m_listLineSymbol.Clear();
+        Vorkan_PlayerNode me = m_playerNode;
+        for (int i = 0; i < GRID; i++)
+        {
+            if (me.m_szLastRoundPosFlags[i] == 1 && me.m_szLastRoundResult[i] != (int)Vorkan_IconId.Vorkan_Scatter && me.m_szResultIcon[i] != null)
+            {
+                ObjectCopy(m_objOffset, me.m_szResultIcon[i].Transform.Position);
+            }
+        }
+        Play(Vorkan_SoundClip.vorkan_symbol_remove);
+        SetNextDo(ClearOffset, OFFSET_TIME);
+    }
+
+    public void ClearOffset()
+    {
+        Pool.ClearList(m_objOffset);
+        InsideMsgUtil.SendInsideMsg(FillOffsetStart, null);
+    }
+
+    // ---- orb multipliers ----
+
+    public void CheckPlayMultiple()
+    {
+        Vorkan_PlayerNode me = m_playerNode;
+        if (me.m_lSpinWin >= 1 && me.m_iSpinMultiple >= 1)
+        {
+            StartPlayMultipleFly();
+        }
+        else
+        {
+            CheckPlayMultipleEnd();
+        }
+    }
+
+    /// <summary>With no orb on the grid to fly (a multiple the cells do not carry), the spin goes on to its total.</summary>
+    public void StartPlayMultipleFly()
+    {
+        SetMultipleFlyData();
+        if (m_iMultipleFlyNum > 0)
+        {
+            SetBonusRateNodeOrder(BONUS_RATE_FLY_ORDER);
+            PlayBeforeFly();
+        }
+        else
+        {
+            CheckPlayMultipleEnd();
+        }
+    }
+
+    public void SetMultipleFlyData()
+    {
+        m_listFlyMultiple.Clear();
+        foreach (Vorkan_Icon icon in m_playerNode.m_szResultIcon)
+        {
+            if (icon != null && icon.GetImgBonusEd())
+            {
+                m_listFlyMultiple.Add(icon);
+            }
+        }
+        m_iMultipleFlyComp = 0;
+        m_iMainGameMultipleAdd = 0;
+        m_iMultipleFlyNum = m_listFlyMultiple.Count;
+    }
+
+    private bool IsMainGame => m_playerNode.iGameType == 0;
+
+    private bool IsFreeGame => m_playerNode.iGameType == 1;
+
+    public void PlayBeforeFly()
+    {
+        Play(IsMainGame ? Vorkan_SoundClip.vorkan_bonus_work : Vorkan_SoundClip.vorkan_bonus_free_work);
+        Vorkan_Icon icon = m_listFlyMultiple[0];
+        BonusShake(icon);
+        MultipleNumOf(icon)?.PlayMultipleNumBeforeFly();
+        SetNextDo(OneMultipleFly, MULTIPLE_SHAKE_TIME);
+    }
+
+    private static void BonusShake(Vorkan_Icon icon)
+    {
+        PlayBonusTier(icon.GetImgBonus()?.GetComponent<SkeletonGraphic>(), icon.GetImgTextNum(), false);
+    }
+
+    private static Vorkan_Eff_MultipleNum MultipleNumOf(Vorkan_Icon icon)
+    {
+        Text text = icon.GetImgBonusText();
+        return text == null ? null : text.GetComponent<Vorkan_Eff_MultipleNum>() ?? text.GetComponentInParent<Vorkan_Eff_MultipleNum>();
+    }
+
+    /// <summary>The first orb's number flies while the next one shakes; a number the cell lacks arrives at once.</summary>
+    public void OneMultipleFly()
+    {
+        Vorkan_Icon icon = m_listFlyMultiple[0];
+        m_listFlyMultiple.RemoveAt(0);
+        Vorkan_Eff_MultipleNum num = MultipleNumOf(icon);
+        SceneObject target = IsMainGame ? m_objMultipleMoveTo : m_objMultipleMoveTo2;
+        if (num != null && target != null)
+        {
+            num.Transform.TweenMove(target.Transform.Position, MULTIPLE_FLY_TIME).SetEase(Ease.InQuad).OnComplete(() => OneMultipleFlyEnd(icon));
+        }
+        else
+        {
+            OneMultipleFlyEnd(icon);
+        }
+        if (m_listFlyMultiple.Count > 0)
+        {
+            PlayBeforeFly();
+        }
+        else if (IsMainGame && m_lineWinNum != null)
+        {
+            Vorkan_PlayerNode me = m_playerNode;
+            m_lineWinNum.SetLineWinNum(me.m_lSpinWin, Math.Max(1, me.m_iSpinMultiple));
+            Show(m_lineWinNum.GameObject, true);
+        }
+    }
+
+    public void OneMultipleFlyEnd(Vorkan_Icon icon)
+    {
+        m_iMultipleFlyComp++;
+        Show(icon.GetImgBonusText()?.GameObject, false);
+        int v = icon.GetImgTextNum();
+        if (IsMainGame)
+        {
+            m_iMainGameMultipleAdd += v;
+            InsideMsgUtil.SendInsideMsg(MainGameOneMultipleFlyEnd, m_iMainGameMultipleAdd);
+        }
+        else
+        {
+            InsideMsgUtil.SendInsideMsg(FreeGameOneMultipleFlyEnd, v);
+        }
+        if (m_iMultipleFlyComp >= m_iMultipleFlyNum)
+        {
+            AllMultipleFlyEnd();
+        }
+        Play(Vorkan_SoundClip.vorkan_fall_bling2);
+    }
+
+    public void AllMultipleFlyEnd()
+    {
+        if (IsMainGame)
+        {
+            Show(m_objFlare, true);
+            SetNextDo(CheckPlayMultipleEnd, FLARE_BEFORE_END);
+        }
+        else
+        {
+            SetNextDo(PlayEffTotalMultipleFly, TOTAL_MULTIPLE_FLY_DELAY);
+        }
+    }
+
+    public void PlayEffTotalMultipleFly()
+    {
+        Vorkan_PlayerNode me = m_playerNode;
+        Show(m_lineWinNum?.GameObject, true);
+        InsideMsgUtil.SendInsideMsg(Vorkan_GameDefine.PlayEffTotalMultipleFly, null);
+        m_lineWinNum?.SetLineWinNum(me.m_lSpinWin, Math.Max(1, me.m_iFreeGameMultiple));
+        SetNextDo(PlayEffTotalMultipleFlyEnd, TOTAL_MULTIPLE_FLY_TIME);
+    }
+
+    public void PlayEffTotalMultipleFlyEnd()
+    {
+        InsideMsgUtil.SendInsideMsg(Vorkan_GameDefine.PlayEffTotalMultipleFlyEnd, null);
+        Show(m_objFlare, true);
+        Play(Vorkan_SoundClip.vorkan_fall_bling);
+        SetNextDo(CheckPlayMultipleEnd, FLARE_BEFORE_END);
+    }
+
+    // ---- the spin's total ----
+
+    public void CheckPlayMultipleEnd()
+    {
+        Vorkan_PlayerNode me = m_playerNode;
+        long total;
+        if (IsMainGame)
+        {
+            InsideMsgUtil.SendInsideMsg(MainGameSpinWin, null);
+            total = me.m_iSpinMultiple >= 1 ? me.m_lSpinWin * me.m_iSpinMultiple : me.m_lSpinWin;
+        }
+        else if (IsFreeGame)
+        {
+            total = me.m_iSpinMultiple >= 1 && me.m_iFreeGameMultiple >= 1 ? me.m_lSpinWin * me.m_iFreeGameMultiple : me.m_lSpinWin;
+        }
+        else
+        {
+            return;
+        }
+        CheckPlayBigWin(total);
+    }
+
+    public override void PlayBigWinEnd()
+    {
+        base.PlayBigWinEnd();
+        PlayGameMusic();
+        CheckPlayBigWinEnd();
+    }
+
+    public override void CheckPlayBigWinEnd()
+    {
+        base.CheckPlayBigWinEnd();
+        CheckPlayLevelUp();
+    }
+
+    public override void PlayLevelUpEnd()
+    {
+        base.PlayLevelUpEnd();
+        PlayGameMusic();
+        CheckPlayLevelUpEnd();
+    }
+
+    public override void CheckPlayLevelUpEnd()
+    {
+        base.CheckPlayLevelUpEnd();
+        CheckPlayGetFree();
+    }
+
+    private void PlayGameMusic()
+    {
+        switch (m_playerNode.iGameType)
+        {
+            case 0:
+                Sound.PlayBackGroundMusic(Vorkan_SoundClip.vorkan_main_bgm.ToString());
+                break;
+            case 1:
+                Sound.PlayBackGroundMusic(Vorkan_SoundClip.vorkan_free_bgm.ToString());
+                break;
+        }
+    }
+
+    // ---- new spin and resume ----
+
+    public void ClearAllPlay()
+    {
+        foreach (Vorkan_Icon icon in m_playerNode.m_szResultIcon)
+        {
+            if (icon == null)
+            {
+                continue;
+            }
+            icon.ClearImgBonus();
+            icon.ClearImgScatter();
+            icon.ClearInfo();
+        }
+        Pool.ClearList(GetNormalSymbolPre((int)Vorkan_IconId.Vorkan_Scatter)?.GameObject);
+        Pool.ClearList(GetNormalSymbolPre((int)Vorkan_IconId.Vorkan_Bonus)?.GameObject);
+        Pool.ClearList(m_multipleNum?.GameObject);
+        SetBonusRateNodeOrder(BONUS_RATE_ORDER);
+    }
+
+    /// <summary>Lays the interrupted spin's overlays back on the grid; nothing is scheduled.</summary>
+    public void ReconnectPlay()
+    {
+        Vorkan_PlayerNode me = m_playerNode;
+        for (int i = 0; i < GRID; i++)
+        {
+            Vorkan_Icon icon = me.m_szResultIcon[i];
+            if (icon == null)
+            {
+                continue;
+            }
+            Vector3 at = icon.Transform.Position;
+            if (me.m_szResult[i] == (int)Vorkan_IconId.Vorkan_Scatter)
+            {
+                SkeletonGraphic scatter = SymbolCopy(GetNormalSymbolPre((int)Vorkan_IconId.Vorkan_Scatter), at);
+                if (scatter != null)
+                {
+                    icon.AddImgScatter(scatter.GameObject);
+                }
+            }
+            else if (me.m_szPosItems[i] != 0)
+            {
+                SkeletonGraphic bonus = SymbolCopy(GetNormalSymbolPre((int)Vorkan_IconId.Vorkan_Bonus), at);
+                if (bonus == null)
+                {
+                    continue;
+                }
+                icon.AddImgBonus(bonus.GameObject);
+                icon.SetPlayedThunder(true);
+                icon.SetPlayedHoldThunder(true);
+                GiveMultipleNum(icon);
+                PlayBonusTier(bonus, me.m_szPosItems[i], true);
+            }
+            else if (me.m_szPosFlags[i] == 1)
+            {
+                ShowWinningCell(icon, me.m_szResult[i]);
+            }
+        }
+    }
+}

@@ -1,0 +1,470 @@
+using Norva.Client.assets;
+using Norva.Client.common;
+using Norva.Client.framework;
+using Norva.Client.slot.active;
+using Norva.Client.slot.slotbase;
+using Norva.Engine;
+using static Norva.Client.slot.vorkan.Vorkan_GameDefine;
+
+namespace Norva.Client.slot.vorkan;
+
+/// <summary>
+/// The Vorkan scene's only mediator: runs a round from the spin request through fall-out, result, fill-in,
+/// settlement and cascades to the next spin, continues an unfinished spin or free series after a reconnect, opens
+/// the slot panels and hides the grid while the treasure-dig event is open. The command has stored every notice
+/// before this sees it.
+/// </summary>
+public class Vorkan_GameLogicMediator : Slot_Active_LogicMediator
+{
+    public const string LINE_CONTINUE_FREE = "Line2";
+    public const string LINE_CONTINUE_SPIN = "Line3";
+    public const string LINE_EXIT = "Line13";
+    public const string EXIT_DEFAULT = "Exit Game?";
+    public const string LACK_OF_GOLD_LOBBY_DEFAULT = "Please topup at the lobby!";
+    public const string PAY_SUCCESS_DEFAULT = "Successful top-up";
+
+    /// <summary>Real seconds after the result request before the network-wait indicator shows.</summary>
+    public const float NET_LATE_DELAY = 1f;
+
+    /// <summary>Seconds the win displays take to count a win up.</summary>
+    public const float GOLD_ROLL_TIME = 1f;
+
+    private static Vorkan_GameLogicMediator ms_instance;
+
+    public Vorkan_MainPanel m_mainPanel;
+    public Vorkan_EffectPanel m_effectPanel;
+    public Vorkan_SettingPanel m_settingPanel;
+
+    static Vorkan_GameLogicMediator()
+    {
+        ProcessState.Register(ResetOrder.Client, () => ms_instance = null);
+    }
+
+    public static Vorkan_GameLogicMediator GetInstance() => ms_instance ??= new Vorkan_GameLogicMediator();
+
+    protected static new Vorkan_PlayerNode m_playerNode => Vorkan_SceneData.Player;
+
+    private Slot_Base_BottomPanel Bottom => m_bottomPanel as Slot_Base_BottomPanel;
+
+    private Slot_Base_TopPanel Top => m_topPanel as Slot_Base_TopPanel;
+
+    private Vorkan_WinNoteNode WinNotes => m_mainPanel?.m_winNoteNode;
+
+    private static SoundFactory_AudioToolkit Sound => SoundFactory_AudioToolkit.GetInstance();
+
+    public override void HandleNetMsg(int iMsgType, byte[] szMsg, int iLen, string strSocketDispatcherKey)
+    {
+        if (strSocketDispatcherKey != Slot_Active_GlobalParams.ms_strHttpKey)
+        {
+            switch (iMsgType)
+            {
+                case Vorkan_FactoryMessage.GAME_INFO_NOTICE_MSG:
+                    HandleGameInfoNotice();
+                    return;
+                case Vorkan_FactoryMessage.BASE_INFO_NOTICE_MSG:
+                    HandleBaseInfoNotice();
+                    return;
+            }
+        }
+        base.HandleNetMsg(iMsgType, szMsg, iLen, strSocketDispatcherKey);
+    }
+
+    public override void HandleInsideMsg(string strMsgType, object msgContent)
+    {
+        Vorkan_PlayerNode me = m_playerNode;
+        switch (strMsgType)
+        {
+            case S_GameDefine.SPIN:
+                Bottom?.ShowGray();
+                RespondSpin();
+                break;
+            case S_GameDefine.AUTOSPIN:
+                RespondSpin();
+                break;
+            case S_GameDefine.STOPSPIN:
+                Bottom?.ShowStopBtn(0);
+                m_mainPanel?.SetHandStop();
+                break;
+            case AllFallDownStop:
+                m_effectPanel?.SetTimerOfNet(NET_LATE_DELAY);
+                Vorkan_GameSendMsg.SendStartGameReq(me.m_iReqType);
+                Slot_Base_SpeedUp.GetInstance().BuryPoint();
+                break;
+            case ReqNextRound:
+                Vorkan_GameSendMsg.SendStartGameReq(me.iGameType);
+                break;
+            case FillOffsetStart:
+                m_mainPanel?.FillOffsetStart();
+                break;
+            case CheckRoundWin:
+                RoundWin();
+                break;
+            case PlayThunder:
+                m_effectPanel?.PlayThunder((int)msgContent);
+                if (me.iGameType == 0)
+                {
+                    m_mainPanel?.PlayEagleSmallShock();
+                }
+                break;
+            case PlayThunderEarly:
+                m_effectPanel?.PlayVorkanHoldThunder();
+                break;
+            case PlayShock:
+                m_mainPanel?.PlayShock();
+                break;
+            case PlayScatterAppear:
+                m_effectPanel?.PlayScatterAppear((int)msgContent);
+                break;
+            case PlayBonusAppear:
+                m_effectPanel?.PlayBonusAppear((int)msgContent);
+                break;
+            case PlayEagleLookDown:
+                m_mainPanel?.PlayEagleLookDown();
+                break;
+            case PlayEagleBigShock:
+                m_mainPanel?.PlayEagleBigShock();
+                break;
+            case PlayEagleEnter:
+                m_mainPanel?.PlayEagleEnter();
+                break;
+            case PlayAnimFreeGameBgLighting:
+                m_mainPanel?.PlayAnimFreeGameBgLighting();
+                break;
+            case PlayChangeGameTypeUI:
+                ChangeGameType((int)msgContent);
+                break;
+            case MainGameOneMultipleFlyEnd:
+                Bottom?.SetGoldRollTo(me.m_lSpinWin * (int)msgContent, 0f);
+                break;
+            case FreeGameOneMultipleFlyEnd:
+                m_mainPanel?.SetFreeTotalMultiple((int)msgContent);
+                m_mainPanel?.PlayAnimTotalMultipleBurst();
+                break;
+            case PlayEffTotalMultipleFly:
+                m_mainPanel?.PlayEffTotalMultipleFly();
+                break;
+            case PlayEffTotalMultipleFlyEnd:
+                m_mainPanel?.CloseEffTotalMultipleFly();
+                Bottom?.SetGoldRollTo(me.iFreeTotalWin - me.m_lScatterWin, 0f);
+                break;
+            case MainGameSpinWin:
+                Top?.SetGoldRollAdd(me.m_lSpinWin * Multiple(me.m_iSpinMultiple), GOLD_ROLL_TIME);
+                break;
+            case AddScatterWin:
+                Bottom?.SetGoldRollAdd(me.m_lScatterWin, GOLD_ROLL_TIME);
+                if (me.iGameType == 0)
+                {
+                    Top?.SetGoldRollAdd(me.m_lScatterWin, GOLD_ROLL_TIME);
+                }
+                break;
+            case S_GameDefine.COLLECTCOIN:
+                Top?.SetGoldRollAdd(me.iFreeTotalWin, GOLD_ROLL_TIME);
+                break;
+            case RefrashFreeTimes:
+                Bottom?.RefreshFreeTimes();
+                break;
+            case S_GameDefine.CHANGEQUALITY:
+                m_mainPanel?.ChangeQuality((int)msgContent);
+                break;
+            case S_GameDefine.SHOWSHOPPANEL:
+                ShowShopPanel();
+                break;
+            case S_GameDefine.SHOWSHOPCHANNELPANEL:
+                m_shopChannelPanel?.ShowUI((ProductInfo)msgContent);
+                break;
+            case GameDefine.BUY_SUCC:
+                Top?.SetGoldRollAdd(((long[])msgContent)[1], GOLD_ROLL_TIME);
+                CMsgBox.ShareMsgBox().Show(GlobeText.GetBaseText(nameof(Tips.paySuccess), PAY_SUCCESS_DEFAULT), MsgBoxType.MESSAGE_WORNING);
+                break;
+            case S_GameDefine.SHOWSETTINGPANEL:
+                m_settingPanel?.ShowUI();
+                break;
+            case S_GameDefine.SHOWRULEPANEL:
+                m_rulePanel?.ShowUI(true);
+                break;
+            case S_GameDefine.SHOWBULLPANEL:
+                if (!IsShown(Slot_Base_LoadingPanel.GetInstance()))
+                {
+                    (m_bullPanel as Slot_Base_BullPanel)?.ShowUI();
+                }
+                break;
+            case S_GameDefine.ACTCOINFLYEND:
+                Top?.RefrashActCoin();
+                break;
+            case EXIT_MSG:
+                CMsgBox.ShareMsgBox().Show(GameText(LINE_EXIT, EXIT_DEFAULT), MsgBoxType.MESSAGE_ASK, QuitGame);
+                break;
+            default:
+                base.HandleInsideMsg(strMsgType, msgContent);
+                break;
+        }
+    }
+
+    public override void QuitGame() => QuitGameWithBackScene(0, 0);
+
+    public override void QuitGameToLogin() => QuitGameWithBackScene(1, 0);
+
+    /// <summary>Back to the host's lobby for lack of money.</summary>
+    public void OnLobbyRecharge() => QuitGameWithBackScene(0, 1);
+
+    /// <summary>Only the activity coins of type 0 fly, towards the top bar's coin icon.</summary>
+    public override void CallBackHandleActiveMoney(int iType, int iActivityNum)
+    {
+        if (iType != 0)
+        {
+            return;
+        }
+        Slot_Base_TopPanel top = Top;
+        top?.InitActCoin();
+        m_effectPanel?.InitActCoin(top?.m_imageActCoinIcon?.GameObject);
+    }
+
+    public override void EnterRoom()
+    {
+        base.EnterRoom();
+        CheckContinuGame();
+    }
+
+    /// <summary>After the bases' handling the effect panel settles the round.</summary>
+    public override void AllRollStop()
+    {
+        base.AllRollStop();
+        m_effectPanel?.AllRollStop();
+    }
+
+    /// <summary>The event opens only between spins; the grid and its effects hide under it.</summary>
+    public override void HandleIthdEnter()
+    {
+        Vorkan_PlayerNode me = m_playerNode;
+        if (me == null || me.pGameStatus != S_GameStatus.Idle)
+        {
+            return;
+        }
+        base.HandleIthdEnter();
+        SetShown(m_mainPanel, false);
+        SetShown(m_effectPanel, false);
+    }
+
+    public override void ExitWaBao()
+    {
+        base.ExitWaBao();
+        SetShown(m_mainPanel, true);
+        SetShown(m_effectPanel, true);
+        Sound.PlayBackGroundMusic(nameof(Vorkan_SoundClip.vorkan_main_bgm));
+    }
+
+    /// <summary>What the command booked for the spin: a free or paid spin starts its fall-out; a refusal frees the bar.</summary>
+    public void RespondSpin()
+    {
+        Vorkan_PlayerNode me = m_playerNode;
+        switch (me.m_iReqType)
+        {
+            case 1:
+                Bottom?.ShowStopBtn(0);
+                Bottom?.RefreshFreeTimes();
+                StartFallDown();
+                break;
+            case 0:
+                Top?.RefreshGold();
+                Bottom?.ShowStopBtn(0);
+                Bottom?.ShowTips(1);
+                StartFallDown();
+                WinNotes?.SetNoteNumState(true);
+                WinNotes?.SetNoteNum(0);
+                break;
+            case -1:
+                // a win still on show keeps its display
+                if (me.m_lSpinWin == 0 && me.iFreeTotalWin == 0)
+                {
+                    Bottom?.ShowTips(2);
+                }
+                Bottom?.AllColor();
+                break;
+        }
+    }
+
+    private void StartFallDown()
+    {
+        m_effectPanel?.ClearAllPlay();
+        m_mainPanel?.FallDownStart();
+        WinNotes?.ClearWinNote();
+    }
+
+    /// <summary>A round's settlement begins: its win rolls onto the bar's win display and its notes show.</summary>
+    public void RoundWin()
+    {
+        Vorkan_PlayerNode me = m_playerNode;
+        if (me.m_lRoundWin > 0)
+        {
+            if (me.iGameType == 0 && me.m_iRoundNum == 0)
+            {
+                Bottom?.ShowGold(0);
+            }
+            Bottom?.SetGoldRollAdd(me.m_lRoundWin, GOLD_ROLL_TIME);
+            Sound.PlayEffectSound(nameof(Vorkan_SoundClip.vorkan_main_smallwin));
+            WinNotes?.PlayWinNote();
+        }
+        else if (me.iGameType == 0 && me.m_lSpinWin <= 0 && me.m_lScatterWin > 0)
+        {
+            Bottom?.ShowGold(0);
+        }
+    }
+
+    // 40978: a cascade result clears the last round's lines; a spin's first result starts the fill-in
+    private void HandleGameInfoNotice()
+    {
+        Vorkan_PlayerNode me = m_playerNode;
+        if (me.m_iRoundNum != 0)
+        {
+            m_effectPanel?.ClearLine();
+            return;
+        }
+        m_effectPanel?.CloseOrCancelNetLate();
+        m_mainPanel?.FillDownStart();
+        m_effectPanel?.CheckAttachActCoin();
+        Bottom?.ShowStopBtn(1);
+    }
+
+    // 40976: the loading screen's entrance plays while the panels are set up; its end enters the room
+    private void HandleBaseInfoNotice()
+    {
+        Slot_Base_SpeedUp.GetInstance().Init();
+        (Slot_Base_LoadingPanel.GetInstance() as Vorkan_LoadingPanel)?.PlayLoadingTranslation();
+        InitGame();
+    }
+
+    public void InitGame()
+    {
+        (m_topPanel as BasePanel)?.ShowUI(true, 0, null);
+        m_mainPanel?.ShowUI(true, 0, null);
+        (m_bottomPanel as BasePanel)?.ShowUI(true, 0, null);
+        m_effectPanel?.ShowUI(true, 0, null);
+        Top?.InitPanel();
+        m_mainPanel?.InitPanel();
+        Bottom?.InitPanel();
+        m_effectPanel?.InitPanel();
+        m_rulePanel?.InitPanel();
+        m_settingPanel?.InitPanel();
+        m_shopChannelPanel?.InitPanel();
+        (m_bullPanel as Slot_Base_BullPanel)?.InitPanel();
+    }
+
+    /// <summary>Game entry: the main game, an unfinished winning spin, or a free series continued after a reconnect.</summary>
+    public void CheckContinuGame()
+    {
+        Vorkan_PlayerNode me = m_playerNode;
+        if (me.iFreeTotalRound < 1)
+        {
+            Sound.PlayBackGroundMusic(nameof(Vorkan_SoundClip.vorkan_main_bgm));
+            m_effectPanel?.PlayVorkanLookEagle();
+            m_mainPanel?.PlayEagleEnter();
+            m_mainPanel?.ChangeShock(0);
+            if (me.m_lSpinWin > 0)
+            {
+                Bottom?.ShowGray();
+                Bottom?.ShowStopBtn(0);
+                Bottom?.ShowGold(me.m_lSpinWin - me.m_lRoundWin);
+                m_effectPanel?.ReconnectPlay();
+                WinNotes?.ReconnetWinNote();
+                CMsgBox.ShareMsgBox().Show(GameText(LINE_CONTINUE_SPIN, null), MsgBoxType.MESSAGE_WORNING, ClickContinueReconnect);
+            }
+        }
+        else
+        {
+            Bottom?.ShowGray();
+            m_mainPanel?.ChangeShock(1);
+            Bottom?.ShowStopBtn(0);
+            m_mainPanel?.ChangeToFreeGameBg();
+            Bottom?.ShowFreeTimes(true);
+            Sound.PlayBackGroundMusic(nameof(Vorkan_SoundClip.vorkan_free_bgm));
+            string text;
+            SEL_MenuHandler confirm;
+            if (me.m_lSpinWin > 0)
+            {
+                m_effectPanel?.ReconnectPlay();
+                WinNotes?.ReconnetWinNote();
+                WinNotes?.ChangeNoteDi(1);
+                Bottom?.ShowGold(me.iFreeTotalWin + me.m_lSpinWin - me.m_lRoundWin);
+                text = LINE_CONTINUE_SPIN;
+                confirm = ClickContinueReconnect;
+            }
+            else
+            {
+                Bottom?.ShowGold(me.iFreeTotalWin);
+                text = LINE_CONTINUE_FREE;
+                confirm = ClickContinueFreeGame;
+            }
+            CMsgBox.ShareMsgBox().Show(GameText(text, null), MsgBoxType.MESSAGE_WORNING, confirm);
+            if (me.m_iFreeGameMultiple < 1)
+            {
+                m_mainPanel?.ResetFreeTotalMultiple();
+            }
+            else
+            {
+                m_mainPanel?.SetFreeTotalMultiple(me.m_iFreeGameMultiple);
+                m_mainPanel?.CheckPlayAnimFreeTotalMultiple();
+            }
+        }
+        Slot_Base_LoadingPanel.GetInstance()?.ShowUI(false);
+    }
+
+    /// <summary>The unfinished round's win rolls on and the next cascade is asked for.</summary>
+    public void ClickContinueReconnect()
+    {
+        Bottom?.SetGoldRollAdd(m_playerNode.m_lRoundWin, GOLD_ROLL_TIME);
+        InsideMsgUtil.SendInsideMsg(ReqNextRound, null);
+    }
+
+    public void ClickContinueFreeGame()
+    {
+        InsideMsgUtil.SendInsideMsg(S_GameDefine.AUTOSPIN, 1);
+    }
+
+    /// <summary>The effect panel switched between main game (0) and free games (1); other values change nothing.</summary>
+    public void ChangeGameType(int iGameType)
+    {
+        switch (iGameType)
+        {
+            case 1:
+                Sound.PlayBackGroundMusic(nameof(Vorkan_SoundClip.vorkan_free_bgm));
+                Bottom?.ShowGold(m_playerNode.iFreeTotalWin);
+                WinNotes?.SetNoteNumState(false);
+                WinNotes?.ChangeNoteDi(1);
+                m_mainPanel?.ResetFreeTotalMultiple();
+                break;
+            case 0:
+                Sound.PlayBackGroundMusic(nameof(Vorkan_SoundClip.vorkan_main_bgm));
+                WinNotes?.ChangeNoteDi(0);
+                break;
+            default:
+                return;
+        }
+        Bottom?.ShowFreeTimes(iGameType == 1);
+        if (iGameType == 1)
+        {
+            m_mainPanel?.ChangeToFreeGameBg();
+        }
+        else
+        {
+            m_mainPanel?.ChangeToMainGameBg();
+        }
+        m_mainPanel?.ChangeShock(iGameType);
+    }
+
+    /// <summary>Agents that pay through a third party send the player to the lobby to top up; others open the shop.</summary>
+    public void ShowShopPanel()
+    {
+        if (AgentProfiles.GetThirdVacType() != 0)
+        {
+            CMsgBox.ShareMsgBox().Show(GlobeText.GetBaseText(nameof(Tips.lackOfGoldLobby), LACK_OF_GOLD_LOBBY_DEFAULT), MsgBoxType.MESSAGE_ASK, OnLobbyRecharge);
+            return;
+        }
+        m_shopPanel?.ShowUI();
+    }
+
+    // a slot game text: the game's own table first, then the slot texts merged into the base table
+    private static string GameText(string strKey, string strDefault) => GlobeText.GetGameText(strKey, GlobeText.GetBaseGameText(strKey, strDefault));
+
+    // a multiple of 0 or less leaves a win as it is
+    private static long Multiple(int iMultiple) => iMultiple > 0 ? iMultiple : 1;
+}

@@ -24,6 +24,9 @@ public sealed class OfflinePeers : IDisposable
         (int)GameDefine.GAMEID.ORCHALUNE, (int)GameDefine.GAMEID.VORKAN, (int)GameDefine.GAMEID.FIZZLEWICK,
     };
 
+    /// <summary>The offline Vorkan peer's seed: its first spins bring a cascade and, soon after, free games.</summary>
+    public const int VORKAN_SEED = 60;
+
     private OfflinePeers()
     {
     }
@@ -40,7 +43,7 @@ public sealed class OfflinePeers : IDisposable
     private readonly object _gate = new();
 
     /// <summary>Starts what the profile's game needs; <paramref name="serverConf"/> is the server profile the client will read.</summary>
-    public static OfflinePeers Start(NorvaUserLoginDataDef record, string serverConf, TextWriter output)
+    public static OfflinePeers Start(NorvaUserLoginDataDef record, string serverConf, TextWriter output, int vorkanSeed = VORKAN_SEED)
     {
         var peers = new OfflinePeers();
         string ip = Tools.GetStrIP(record.iServerIP);
@@ -56,7 +59,7 @@ public sealed class OfflinePeers : IDisposable
         }
         try
         {
-            peers.Slot = record.iGameID == (int)GameDefine.GAMEID.VORKAN ? new VorkanPeer(port: record.iServerPort) : new SlotPeer(port: record.iServerPort);
+            peers.Slot = record.iGameID == (int)GameDefine.GAMEID.VORKAN ? new VorkanPeer(seed: vorkanSeed, port: record.iServerPort) : new SlotPeer(port: record.iServerPort);
         }
         catch (SocketException)
         {

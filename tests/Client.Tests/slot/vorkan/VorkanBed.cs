@@ -1,8 +1,10 @@
+using System.Numerics;
 using Norva.Client.common;
 using Norva.Client.framework;
 using Norva.Client.slot.slotbase;
 using Norva.Client.slot.vorkan;
 using Norva.Engine;
+using Norva.Engine.UI;
 using Norva.Testing;
 
 namespace Norva.Client.Tests.slot.vorkan;
@@ -39,6 +41,30 @@ internal sealed class VorkanBed : IDisposable
             info.iBetPerReel[i] = 1;
         }
         return info;
+    }
+
+    /// <summary>Six columns of five cells (image, cell and multiplier text), as the grid template lays them out.</summary>
+    public static SceneObject Columns(StepEngine engine)
+    {
+        SceneObject root = engine.NewObject("roller");
+        for (int c = 0; c < 6; c++)
+        {
+            var col = new SceneObject("col" + c);
+            col.Transform.SetParent(root.Transform, false);
+            col.AddComponent<Vorkan_Roller>();
+            for (int j = 0; j < 5; j++)
+            {
+                var cell = new SceneObject("cell" + j, true);
+                cell.Transform.SetParent(col.Transform, false);
+                cell.Transform.LocalPosition = new Vector3(0, 201.5f - 101f * j, 0);
+                cell.AddComponent<Image>();
+                cell.AddComponent<Vorkan_Icon>();
+                var text = new SceneObject("num", true);
+                text.Transform.SetParent(cell.Transform, false);
+                text.AddComponent<Text>();
+            }
+        }
+        return root;
     }
 
     public void Net(int msgType, params object[] records)

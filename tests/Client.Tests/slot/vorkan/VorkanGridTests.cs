@@ -1,4 +1,3 @@
-using System.Numerics;
 using Norva.Client.common;
 using Norva.Client.slot.slotbase;
 using Norva.Client.slot.vorkan;
@@ -20,26 +19,8 @@ public sealed class VorkanGridTests : IDisposable
         InsideMsgUtil.RegisterDefaultHandleMsgDispatcher(_inside);
         Me.m_szResult = Board(5);
         Me.m_szPosItems = new int[30];
-        SceneObject root = _bed.Engine.NewObject("roller");
-        for (int c = 0; c < 6; c++)
-        {
-            var col = new SceneObject("col" + c);
-            col.Transform.SetParent(root.Transform, false);
-            col.AddComponent<Vorkan_Roller>();
-            for (int j = 0; j < 5; j++)
-            {
-                var cell = new SceneObject("cell" + j, true);
-                cell.Transform.SetParent(col.Transform, false);
-                cell.Transform.LocalPosition = new Vector3(0, 201.5f - 101f * j, 0);
-                cell.AddComponent<Image>();
-                cell.AddComponent<Vorkan_Icon>();
-                var text = new SceneObject("num", true);
-                text.Transform.SetParent(cell.Transform, false);
-                text.AddComponent<Text>();
-            }
-        }
         _panel = _bed.Engine.NewComponent<Vorkan_MainPanel>("main");
-        _panel.m_objRoller = root;
+        _panel.m_objRoller = VorkanBed.Columns(_bed.Engine);
         _panel.InitPanel();
     }
 

@@ -43,7 +43,7 @@ public sealed class OfflinePeers : IDisposable
     private readonly object _gate = new();
 
     /// <summary>Starts what the profile's game needs; <paramref name="serverConf"/> is the server profile the client will read.</summary>
-    public static OfflinePeers Start(NorvaUserLoginDataDef record, string serverConf, TextWriter output, int vorkanSeed = VORKAN_SEED)
+    public static OfflinePeers Start(NorvaUserLoginDataDef record, string serverConf, TextWriter output, int vorkanSeed = VORKAN_SEED, string slotServerConf = null)
     {
         var peers = new OfflinePeers();
         string ip = Tools.GetStrIP(record.iServerIP);
@@ -82,7 +82,7 @@ public sealed class OfflinePeers : IDisposable
             }
         }
         peers.Slot.StartEvent();
-        if (Uri.TryCreate(EventUrl(), UriKind.Absolute, out Uri act) && act.Scheme == Uri.UriSchemeHttp && act.Host == "127.0.0.1")
+        if (Uri.TryCreate(EventUrl(slotServerConf), UriKind.Absolute, out Uri act) && act.Scheme == Uri.UriSchemeHttp && act.Host == "127.0.0.1")
         {
             try
             {
@@ -101,16 +101,20 @@ public sealed class OfflinePeers : IDisposable
         return peers;
     }
 
-    /// <summary>The event address the client will take: the built-in slot server profile's, in the agent's section.</summary>
-    private static string EventUrl()
+    /// <summary>The event address the client will take from the slot server profile it reads (null: the built-in one), in the agent's section.</summary>
+    private static string EventUrl(string slotServerConf)
     {
-        string path = VOV_CommMethod.VovAssets_FilePathCombine(Slot_Base_CocosProfiles.SLOT_SERVER_FILE);
-        if (!File.Exists(path))
+        if (slotServerConf == null)
         {
-            return null;
+            string path = VOV_CommMethod.VovAssets_FilePathCombine(Slot_Base_CocosProfiles.SLOT_SERVER_FILE);
+            if (!File.Exists(path))
+            {
+                return null;
+            }
+            slotServerConf = File.ReadAllText(path);
         }
         var conf = new ConfFileReader();
-        conf.LoadStr(File.ReadAllText(path));
+        conf.LoadStr(slotServerConf);
         string section = AgentProfiles.GetUseSection();
         return conf.GetString(string.IsNullOrEmpty(section) ? null : section, Slot_Base_CocosProfiles.ACTIVE_URL_KEY, "");
     }

@@ -19,7 +19,8 @@ namespace Norva.Client.Tests.Desktop;
 public sealed class DesktopVorkanTests : IDisposable
 {
     private readonly TempBaseFolder _base = new();
-    private readonly FakeClock _clock = new();
+    // the offline event peer runs on the machine's clock: the client's clock starts at the same time
+    private readonly FakeClock _clock = new(DateTime.UtcNow);
     private readonly List<string> _log = new();
 
     public void Dispose() => _base.Dispose();

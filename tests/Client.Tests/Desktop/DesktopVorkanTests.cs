@@ -70,7 +70,7 @@ public sealed class DesktopVorkanTests : IDisposable
 
     /// <summary>Frames on the fake clock until the condition holds or the client returned (a real-time bound for the sockets).</summary>
     /// <param name="dt">Seconds a frame; 0: as much as really went by (downloads take real time and the stall watch counts it).</param>
-    private bool StepUntil(DesktopApp app, Func<bool> condition, double realSeconds = 30, float dt = 1f / 30)
+    private bool StepUntil(DesktopApp app, Func<bool> condition, double realSeconds = 30, float dt = 1f / 10)
     {
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(realSeconds);
         var watch = System.Diagnostics.Stopwatch.StartNew();
@@ -134,17 +134,17 @@ public sealed class DesktopVorkanTests : IDisposable
     {
         var output = new StringWriter();
         using DesktopApp app = Create(output);
-        Assert.True(StepUntil(app, () => Scene != null && Scene.m_sceneInitInfo != null), output.ToString());
+        Assert.True(StepUntil(app, () => Scene != null && Scene.m_sceneInitInfo != null, dt: 0), output.ToString());
         Thrower thrower = Scene.GameObject.AddComponent<Thrower>();
 
         Log.Warning("a warning");
         Log.Error("an error");
-        Assert.False(StepUntil(app, () => false, realSeconds: 1));
-        Assert.False(app.Loop.QuitRequested);
+        Assert.False(StepUntil(app, () => false, realSeconds: 1, dt: 0));
+        Assert.False(app.Loop.QuitRequested, output.ToString());
 
         Vorkan_GlobalParams.ms_iExceptionTag_ActCoin = 3;
         thrower.Armed = true;
-        Assert.False(StepUntil(app, () => false, realSeconds: 5));
+        Assert.False(StepUntil(app, () => false, realSeconds: 5, dt: 0));
 
         Assert.True(app.Loop.QuitRequested);
         Assert.Equal(BackRecordReport.ExitErrorReturn, app.ExitCode);
@@ -169,7 +169,7 @@ public sealed class DesktopVorkanTests : IDisposable
         Frames(app, 2);
     }
 
-    private void Frames(DesktopApp app, int n, float dt = 1f / 30)
+    private void Frames(DesktopApp app, int n, float dt = 1f / 10)
     {
         for (int i = 0; i < n; i++)
         {
@@ -259,7 +259,7 @@ public sealed class DesktopVorkanTests : IDisposable
                     continue;
                 }
                 // the end of a spin's effects: nothing new for a while
-                Frames(app, 90);
+                Frames(app, 30);
                 if (NewSpin() || !PeerIdle() || !ClientIdle())
                 {
                     continue;
@@ -268,7 +268,7 @@ public sealed class DesktopVorkanTests : IDisposable
                 StepUntil(app, NewSpin, 10);
             }
             Assert.True(StepUntil(app, () => PeerIdle() && ClientIdle(), 60));
-            Frames(app, 300);
+            Frames(app, 100);
 
             // ten paid spins, a cascade among them, and a whole free series in between
             Assert.Equal(10, Started(0));

@@ -47,7 +47,14 @@ public sealed class DesktopApp : IDisposable
         IWindow window;
         IInput input;
         IAudio audio = null;
-        if (options.Headless)
+        if (options.Graphics != null)
+        {
+            window = new HeadlessWindow();
+            window.Open(options.Width, options.Height, "Norva");
+            graphics = options.Graphics;
+            input = new HeadlessInput();
+        }
+        else if (options.Headless)
         {
             window = new HeadlessWindow();
             window.Open(options.Width, options.Height, "Norva");

@@ -36,6 +36,9 @@ public sealed class DesktopOptions
     /// <summary>The seed of the offline Vorkan peer's rounds (tests pick the rounds they need).</summary>
     internal int VorkanSeed { get; set; } = OfflinePeers.VORKAN_SEED;
 
+    /// <summary>Graphics of a window the caller owns (window tests); the run reads no device then.</summary>
+    internal Norva.Engine.IGraphics Graphics { get; set; }
+
     /// <summary>The loop's clock; null: the machine's (tests step a fake one).</summary>
     internal Norva.Engine.IClock Clock { get; set; }
 

@@ -24,8 +24,8 @@ public sealed class OfflinePeers : IDisposable
         (int)GameDefine.GAMEID.ORCHALUNE, (int)GameDefine.GAMEID.VORKAN, (int)GameDefine.GAMEID.FIZZLEWICK,
     };
 
-    /// <summary>The offline Vorkan peer's seed: its first spins bring a cascade and, soon after, free games.</summary>
-    public const int VORKAN_SEED = 60;
+    /// <summary>The offline Vorkan peer's seed: its second spin cascades into a big win and its fourth gives free games.</summary>
+    public const int VORKAN_SEED = 183;
 
     private OfflinePeers()
     {

@@ -22,6 +22,31 @@ public sealed class ContentCheckTests : IDisposable
     }
 
     [Fact]
+    public void Every_skeleton_frame_of_the_repository_content_is_a_sprite_of_its_pack()
+    {
+        var missing = ContentCheck.MissingFrames(ContentCheck.RepositoryContent, out int frames);
+        Assert.True(frames >= 100, "only " + frames + " frames checked");
+        Assert.True(missing.Count == 0, "frames missing in the content:\n" + string.Join("\n", missing));
+    }
+
+    [Fact]
+    public void A_skeleton_frame_that_names_a_missing_sprite_fails_the_check()
+    {
+        _base.Write("content/Packs/demo/base/bundle.json", "{ \"name\": \"base\" }");
+        _base.Write("content/Packs/demo/base/art/art.json", "{ \"sheet\": \"base_fx\" }");
+        _base.Write("content/Packs/demo/base/art/spark_0.svg", """<svg xmlns="http://www.w3.org/2000/svg" width="8" height="8"><rect width="8" height="8" fill="#FA3"/></svg>""");
+        _base.Write("content/Packs/demo/base/base_motion.anim.json", """
+            { "skeletons": [ { "name": "spark", "animations": [ { "name": "animation", "frames": [ "spark_0", "spark_1" ] } ] } ] }
+            """);
+
+        var missing = ContentCheck.MissingFrames(Path.Combine(_base.Root, "content"), out int frames);
+
+        Assert.Equal(2, frames);
+        Assert.Equal(new[] { "demo base/base_motion: spark / animation -> spark_1" },
+            missing.Select(m => m.Replace(Path.Combine(_base.Root, "content", "Packs") + Path.DirectorySeparatorChar, string.Empty)));
+    }
+
+    [Fact]
     public void A_template_that_names_a_missing_sprite_texture_or_font_fails_the_check()
     {
         _base.Write("content/Packs/demo/base/bundle.json", "{ \"name\": \"base\" }");

@@ -78,6 +78,69 @@ public static class ContentCheck
         return count;
     }
 
+    /// <summary>
+    /// One line per skeleton frame ("where: skeleton / animation -> frame") of a pack's motion data that names no
+    /// sprite or texture its bundle and the bundles it depends on provide, and the number of frames checked: a frame
+    /// that is not found draws as a labelled box.
+    /// </summary>
+    public static IReadOnlyList<string> MissingFrames(string contentFolder, out int frames)
+    {
+        var missing = new List<string>();
+        frames = 0;
+        string packs = Path.Combine(contentFolder, "Packs");
+        if (!Directory.Exists(packs))
+        {
+            return missing;
+        }
+        // only the names matter here, so the art is not drawn
+        var art = new ArtNames();
+        foreach (string pack in Directory.GetDirectories(packs).OrderBy(d => d, StringComparer.Ordinal))
+        {
+            var bundles = PackBuilder.Scan(pack, art);
+            var byName = bundles.ToDictionary(b => b.Name, StringComparer.Ordinal);
+            foreach (var bundle in bundles)
+            {
+                var provides = ProvidedBy(bundle, byName);
+                foreach (var (name, _, bytes) in bundle.Assets.Where(a => a.Kind == AssetKind.AnimationClip))
+                {
+                    var motion = MotionData.ParseAsset(TextAsset.DecodeUtf8(bytes), name);
+                    foreach (var skeleton in motion.Skeletons ?? new())
+                    {
+                        foreach (var anim in skeleton.Animations ?? new())
+                        {
+                            foreach (string frame in anim.Frames ?? new())
+                            {
+                                frames++;
+                                if (!provides.Has(frame, typeof(Sprite)))
+                                {
+                                    missing.Add(pack + " " + bundle.Name + "/" + name + ": " + skeleton.Name + " / " + anim.Name + " -> " + frame);
+                                }
+                            }
+                        }
+                    }
+                }
+            }
+        }
+        return missing;
+    }
+
+    /// <summary>Stands in for the art compiler where only names count: each sheet lists its sprites, each picture of its own is empty.</summary>
+    private sealed class ArtNames : IArtCompiler
+    {
+        public IReadOnlyList<ArtAsset> Compile(string folder)
+        {
+            var spec = ArtSpec.Read(folder);
+            var assets = new List<ArtAsset>();
+            foreach (var sheet in spec.Sprites.Where(x => !x.OwnTexture).GroupBy(spec.SheetOf))
+            {
+                string sprites = string.Join(",", sheet.Select(x => "{\"name\":" + System.Text.Json.JsonSerializer.Serialize(x.Name) + ",\"rect\":[0,0,1,1]}"));
+                assets.Add(new ArtAsset(sheet.Key.Sheet, AssetKind.SpriteSheet, System.Text.Encoding.UTF8.GetBytes("{\"texture\":" + System.Text.Json.JsonSerializer.Serialize(sheet.Key.Texture) + ",\"sprites\":[" + sprites + "]}")));
+            }
+            assets.AddRange(spec.Sprites.Where(x => x.OwnTexture).Select(x => new ArtAsset(x.Name, AssetKind.Texture, Array.Empty<byte>())));
+            return assets;
+        }
+    }
+
     private sealed record Provided(HashSet<string> Textures, HashSet<string> Sprites, HashSet<string> Fonts)
     {
         public bool Has(string name, Type wanted)

@@ -539,10 +539,11 @@ public class Slot_Base_EffectPanel : BasePanel
     }
 
     /// <summary>
-    /// The registered effect, hung under the anchor at its origin with scale 1 and no turn. A pack without it is
-    /// logged and gives none; the steps that would show it then go straight on.
+    /// The registered effect, hung under the anchor at its origin with the given uniform scale and, unless told to
+    /// keep its own, no turn. A pack without it is logged and gives none; the steps that would show it then go
+    /// straight on.
     /// </summary>
-    private static SceneObject TakeEffect(string strName, SceneObject anchor)
+    protected static SceneObject TakeEffect(string strName, SceneObject anchor, float fScale = 1f, bool bResetRotation = true)
     {
         if (AssetUtil.GetAsset(EFFECT_ASSET_GROUP, strName) is not SceneObject effect)
         {
@@ -552,8 +553,11 @@ public class Slot_Base_EffectPanel : BasePanel
         Transform t = effect.Transform;
         t.SetParent(anchor?.Transform, false);
         t.LocalPosition = Vector3.Zero;
-        t.LocalScale = Vector3.One;
-        t.LocalRotation = Quaternion.Identity;
+        t.LocalScale = new Vector3(fScale, fScale, fScale);
+        if (bResetRotation)
+        {
+            t.LocalRotation = Quaternion.Identity;
+        }
         return effect;
     }
 }

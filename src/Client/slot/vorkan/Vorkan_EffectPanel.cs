@@ -1,5 +1,4 @@
 using System.Numerics;
-using Norva.Client.assets;
 using Norva.Client.common;
 using Norva.Client.framework;
 using Norva.Client.slot.slotbase;
@@ -249,28 +248,13 @@ public partial class Vorkan_EffectPanel : Slot_Base_EffectPanel
         return obj;
     }
 
-    /// <summary>
-    /// The registered template hung under its anchor at its origin; a pack without it is logged and gives none, and
-    /// every step that would show it goes on without it.
-    /// </summary>
+    /// <summary>The registered template under its anchor, hidden unless told otherwise; none when the pack lacks it.</summary>
     private static SceneObject LoadEffect(string strName, SceneObject anchor, float fScale = 1f, bool rotate = true, bool hide = true)
     {
-        if (AssetUtil.GetAsset(EFFECT_ASSET_GROUP, strName) is not SceneObject obj)
-        {
-            Log.Error("Vorkan effects: no template " + strName + "; its effect is skipped");
-            return null;
-        }
-        Transform t = obj.Transform;
-        t.SetParent(anchor?.Transform, false);
-        t.LocalPosition = Vector3.Zero;
-        t.LocalScale = new Vector3(fScale, fScale, fScale);
-        if (rotate)
-        {
-            t.LocalRotation = Quaternion.Identity;
-        }
+        SceneObject obj = TakeEffect(strName, anchor, fScale, rotate);
         if (hide)
         {
-            obj.SetActive(false);
+            obj?.SetActive(false);
         }
         return obj;
     }

@@ -72,18 +72,22 @@ internal sealed class SlotEffectBed : IDisposable
     public IEnumerable<(int Type, int Value, int A)> Records => Http.Sent.Select(s => s.Record).OfType<GameMobOrPCUserGameStateDef>().Select(r => (r.iType, r.iState, r.iBuffA));
 
     /// <summary>Registers every shipped effect layout in the panels' asset group, inactive, as the pack loader does.</summary>
-    public void LoadEffects()
+    public void LoadEffects() => _warehouse = RegisterTemplates(Engine, "slot_base", "slot_base");
+
+    /// <summary>Registers the shipped layouts of one bundle in the panels' asset group, inactive, under a new warehouse object.</summary>
+    public static SceneObject RegisterTemplates(StepEngine engine, string pack, string bundle)
     {
-        _warehouse = Engine.NewObject("warehouse", ui: true);
-        string folder = Path.Combine(AppContext.BaseDirectory, "Packs", "slot_base", "slot_base");
+        SceneObject warehouse = engine.NewObject("warehouse_" + bundle, ui: true);
+        string folder = Path.Combine(AppContext.BaseDirectory, "Packs", pack, bundle);
         foreach (string file in Directory.GetFiles(folder, "*.view.json"))
         {
             ViewTemplate template = ViewTemplate.Parse(File.ReadAllText(file));
             // the pictures come with the art pack; here each named one is a placeholder of its name
-            SceneObject copy = template.Instantiate(_warehouse.Transform, active: false, resolver: (name, type) => type == typeof(Sprite) ? Sprite.CreatePlaceholder(name, 64, 64) : null);
+            SceneObject copy = template.Instantiate(warehouse.Transform, active: false, resolver: (name, type) => type == typeof(Sprite) ? Sprite.CreatePlaceholder(name, 64, 64) : null);
             copy.Name = template.Name;
             AssetUtil.SetAsset(Slot_Base_EffectPanel.EFFECT_ASSET_GROUP, copy.Name, copy);
         }
+        return warehouse;
     }
 
     /// <summary>Nothing went wrong so far: no error and no exception logged.</summary>

@@ -5,6 +5,7 @@ using Norva.Client.framework;
 using Norva.Client.slot.slotbase;
 using Norva.Client.slot.vorkan;
 using Norva.Client.Tests.framework;
+using Norva.Client.Tests.slot.slotbase;
 using Norva.Client.uikit;
 using Norva.Engine;
 using Norva.Engine.Graphics;
@@ -53,8 +54,8 @@ internal sealed class VorkanEffectBed : IDisposable
         Me.m_szPosItems = new int[Cells];
         if (withTemplates)
         {
-            LoadTemplates("slot_base", "slot_base");
-            LoadTemplates("vorkan", "vorkan_effects");
+            SlotEffectBed.RegisterTemplates(Engine, "slot_base", "slot_base");
+            SlotEffectBed.RegisterTemplates(Engine, "vorkan", "vorkan_effects");
         }
         else
         {
@@ -85,19 +86,6 @@ internal sealed class VorkanEffectBed : IDisposable
     public static int Showing(SceneObject template)
     {
         return GameObjectPoolContain.GetInstance().GetList(template)?.Cast<Component>().Count(c => c.GameObject.ActiveSelf) ?? 0;
-    }
-
-    private void LoadTemplates(string pack, string bundle)
-    {
-        SceneObject warehouse = Engine.NewObject("warehouse_" + bundle, ui: true);
-        string folder = Path.Combine(AppContext.BaseDirectory, "Packs", pack, bundle);
-        foreach (string file in Directory.GetFiles(folder, "*.view.json"))
-        {
-            ViewTemplate template = ViewTemplate.Parse(File.ReadAllText(file));
-            SceneObject copy = template.Instantiate(warehouse.Transform, active: false, resolver: (name, type) => type == typeof(Sprite) ? Sprite.CreatePlaceholder(name, 64, 64) : null);
-            copy.Name = template.Name;
-            AssetUtil.SetAsset(Slot_Base_EffectPanel.EFFECT_ASSET_GROUP, copy.Name, copy);
-        }
     }
 
     private void BuildGrid()

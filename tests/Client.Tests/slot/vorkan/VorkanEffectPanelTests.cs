@@ -110,6 +110,8 @@ public sealed class VorkanEffectPanelTests : IDisposable
 
         Assert.True(Engine.StepUntil(() => _bed.Messages.Contains("ReqNextRound"), 3));
         AssertAt(t0 + 1.5, _bed.At("ReqNextRound"));
+        Engine.StepFor(0.1);
+        Assert.False(shown.GameObject.ActiveSelf);
 
         // the next round's result comes in: the mediator notes the round and starts the removal
         Me.NoteLastRound();
@@ -290,6 +292,9 @@ public sealed class VorkanEffectPanelTests : IDisposable
         SceneObject template = Panel.ThunderOf(v);
         Assert.Equal(thunder, template.Name);
         Assert.Equal(1, VorkanEffectBed.Showing(template));
+        // the strike closes itself after a second
+        Engine.StepFor(1.1);
+        Assert.Equal(0, VorkanEffectBed.Showing(template));
     }
 
     [Theory]

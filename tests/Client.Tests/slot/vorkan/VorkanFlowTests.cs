@@ -140,6 +140,20 @@ public sealed class VorkanFlowTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0, "jingxia_small")]
+    [InlineData(1, "idle")]
+    public void Lightning_startles_the_eagle_only_in_the_main_game(int gameType, string eagle)
+    {
+        _bed.Grid.m_spiEagle = _bed.Engine.NewComponent<SkeletonAnimation>("eagle");
+        _bed.Grid.PlayEagleIdle();
+        Me.iGameType = gameType;
+
+        _bed.Inside(PlayThunder, 12);
+
+        Assert.Equal(eagle, _bed.Grid.m_spiEagle.AnimationName);
+    }
+
+    [Theory]
     [InlineData(S_GameStatus.Running, true)]
     [InlineData(S_GameStatus.Idle, false)]
     public void The_dig_event_opens_only_between_spins(S_GameStatus status, bool gridShown)

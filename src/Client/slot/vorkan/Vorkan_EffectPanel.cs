@@ -62,8 +62,6 @@ public partial class Vorkan_EffectPanel : Slot_Base_EffectPanel
     private static readonly Vector3 ACT_COIN_OFFSET = new Vector3(8f, -6f, 0f);
     private const float ACT_COIN_SCALE = 0.8f;
 
-    // the round's win shows in front of the grid
-    private static readonly Vector3 LINE_WIN_NUM_POS = new Vector3(0f, 0f, 100f);
     private static readonly Vector2 FLARE_POS = new Vector2(0f, 35f);
 
     public SceneObject m_objSymbolNode;
@@ -505,11 +503,17 @@ public partial class Vorkan_EffectPanel : Slot_Base_EffectPanel
             Tag(9);
             Vector3 at = cell.Position;
             Tag(10);
+            // a pack without the coin places none rather than failing the round
             if (m_actCoin == null)
             {
                 Tag(11);
+                return;
             }
-            Slot_Base_Eff_ActCoin coin = Pool.CreatePoolObject<Slot_Base_Eff_ActCoin>(m_actCoin?.GameObject, at + ACT_COIN_OFFSET, null, false);
+            Slot_Base_Eff_ActCoin coin = Pool.CreatePoolObject<Slot_Base_Eff_ActCoin>(m_actCoin.GameObject, at + ACT_COIN_OFFSET, null, false);
+            if (coin == null)
+            {
+                return;
+            }
             Tag(12);
             coin.Transform.SetParent(cell, true);
             Tag(13);
@@ -605,7 +609,8 @@ public partial class Vorkan_EffectPanel : Slot_Base_EffectPanel
             }
             ShowWinningCell(me.m_szResultIcon[i], symbol);
         }
-        Vorkan_Eff_LineWinNum num = m_lineWinNum == null ? null : Pool.CreatePoolObject<Vorkan_Eff_LineWinNum>(m_lineWinNum.GameObject, LINE_WIN_NUM_POS, null, false);
+        // the round's win shows where the scene put its anchor (the grid's centre), in front of the cells
+        Vorkan_Eff_LineWinNum num = m_lineWinNum == null ? null : Pool.CreatePoolObject<Vorkan_Eff_LineWinNum>(m_lineWinNum.GameObject, m_lineWinNum.Transform.Position, null, false);
         num?.SetLineWinNum(me.m_lRoundWin);
         SetNextDo(CheckReqNextRound, LINE_SHOW_TIME);
     }

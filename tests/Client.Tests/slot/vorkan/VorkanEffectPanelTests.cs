@@ -96,6 +96,7 @@ public sealed class VorkanEffectPanelTests : IDisposable
         Me.m_szPosFlags[20] = 1;
         Me.m_szResult[20] = 0;
         Me.m_lRoundWin = 12500;
+        Panel.m_objLineWinNumNode.Transform.Position = new System.Numerics.Vector3(0f, -100f, 0f);
         double t0 = _bed.Now;
         Panel.AllRollStop();
 
@@ -107,6 +108,7 @@ public sealed class VorkanEffectPanelTests : IDisposable
         Assert.True(_bed.Icons[20].GameObject.ActiveSelf);
         Vorkan_Eff_LineWinNum shown = ShowingCopies<Vorkan_Eff_LineWinNum>(Panel.m_lineWinNum.GameObject).Single();
         Assert.Equal("12,500", shown.m_textLineWinNum.Value);
+        Assert.Equal(new System.Numerics.Vector3(0f, -100f, 0f), shown.Transform.Position);
 
         Assert.True(Engine.StepUntil(() => _bed.Messages.Contains("ReqNextRound"), 3));
         AssertAt(t0 + 1.5, _bed.At("ReqNextRound"));
@@ -440,6 +442,11 @@ public sealed class VorkanEffectPanelWithoutTemplatesTests : IDisposable
     {
         Vorkan_PlayerNode me = VorkanEffectBed.Me;
         Vorkan_EffectPanel panel = _bed.Panel;
+        VorkanEffectBed.Global.bActOpen = true;
+        VorkanEffectBed.Global.iActivityNum = 2;
+        panel.CheckAttachActCoin();
+        Assert.Empty(panel.m_listActCoin);
+        Assert.Equal(11, Vorkan_GlobalParams.ms_iExceptionTag_ActCoin);
         me.m_szResult[0] = 0;
         me.m_szResult[3] = 2;
         me.m_szPosItems[3] = 9;

@@ -147,7 +147,7 @@ public partial class Vorkan_EffectPanel
     public void PlayChangeToFreeGame()
     {
         Play(Vorkan_SoundClip.vorkan_trans_enter);
-        Show(m_objChangeToFreeGame, true);
+        ShowTransition(m_objChangeToFreeGame);
         SetNextDo(PlayChangeToFreeGameUI, TRANSITION_TO_UI);
     }
 
@@ -295,7 +295,7 @@ public partial class Vorkan_EffectPanel
     public void PlayChangeToMainGame()
     {
         Play(Vorkan_SoundClip.vorkan_trans_close);
-        Show(m_objChangeToMainGame, true);
+        ShowTransition(m_objChangeToMainGame);
         SetNextDo(PlayChangeToMainGameUI, TRANSITION_TO_UI);
     }
 
@@ -379,22 +379,27 @@ public partial class Vorkan_EffectPanel
         PlaySpine(m_spiVorkanModel, strAnim, bLoop, strThen, true, fThenDelay, null, false, 0f);
     }
 
-    private void PlayModelState(Vorkan_AnimState state)
+    private void PlayModelState(Vorkan_AnimState state) => Vorkan_Eff_YouWin.PlayState(m_aniVorkanModel, state);
+
+    // a transition's skeleton plays its own animation from the start at each showing
+    private static void ShowTransition(SceneObject objTransition)
     {
-        if (m_aniVorkanModel != null)
+        Show(objTransition, true);
+        if (objTransition == null)
         {
-            m_aniVorkanModel.Play(state.ToString());
+            return;
+        }
+        foreach (SkeletonGraphic spine in objTransition.GetComponentsInChildren<SkeletonGraphic>())
+        {
+            if (!string.IsNullOrEmpty(spine.StartingAnimation))
+            {
+                spine.AnimationState.SetAnimation(0, spine.StartingAnimation, spine.StartingLoop);
+            }
         }
     }
 
     // a close button takes touches through its image's hit test
-    private static void SetTouchable(Image imgBtn, bool bTouchable)
-    {
-        if (imgBtn != null)
-        {
-            imgBtn.RaycastTarget = bTouchable;
-        }
-    }
+    private static void SetTouchable(Image imgBtn, bool bTouchable) => Vorkan_Eff_YouWin.SetHit(imgBtn, bTouchable);
 
     private static bool IsTouchable(Image imgBtn) => imgBtn != null && imgBtn.RaycastTarget;
 }

@@ -38,8 +38,8 @@ public sealed class VorkanWindowTests
                     bed.Frames(1);
                     taken.Add(g.ReadFrame());
                 }
-                Vorkan_EffectPanel effects = VorkanDesktopBed.Mediator.m_effectPanel;
                 bed.Entered();
+                Vorkan_EffectPanel effects = VorkanDesktopBed.Mediator.m_effectPanel;
                 bed.Spin();
                 // the second spin cascades: its second round refills the gaps of the first
                 bed.Spin();

@@ -6,6 +6,7 @@ using Norva.Client.slot.vorkan;
 using Norva.Desktop;
 using Norva.Engine;
 using Norva.Peers.slot;
+using Norva.Testing;
 
 namespace Norva.Client.Tests.Desktop;
 

@@ -3,6 +3,7 @@ using Norva.Desktop;
 using Norva.Engine;
 using Norva.Engine.Graphics;
 using Norva.Engine.UI;
+using Norva.Testing;
 using Norva.Testing.Drawing;
 
 namespace Norva.Client.Tests.Desktop;

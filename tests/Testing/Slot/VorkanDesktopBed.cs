@@ -6,15 +6,15 @@ using Norva.Desktop;
 using Norva.Engine;
 using Norva.Engine.UI;
 using Norva.Peers.slot;
-using Norva.Testing;
+using Xunit;
 
-namespace Norva.Client.Tests.Desktop;
+namespace Norva.Testing;
 
 /// <summary>
 /// The desktop running the default profile's Vorkan game on free loopback ports (other runs on this machine may
 /// hold the default ones), its clock stepped by the test, with the peer's spins watched after every frame.
 /// </summary>
-internal sealed class VorkanDesktopBed : IDisposable
+public sealed class VorkanDesktopBed : IDisposable
 {
     public readonly TempBaseFolder Base = new();
 

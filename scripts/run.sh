@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Runs the desktop client. Without a usable display it runs the same client in a virtual one, for a bounded
-# number of frames, saving screenshots to out/screens/ unless --frames or --screenshot say otherwise.
+# number of frames, saving screenshots to out/screens/ unless --frames or --screenshot say otherwise; the default
+# game then replays content/desktop-demo.input, a few spins of Vorkan.
 set -euo pipefail
 
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
@@ -23,10 +24,12 @@ display_usable() {
 
 headless=0
 bounded=0
+scripted=0
 for arg in "$@"; do
     case "$arg" in
         --headless) headless=1 ;;
         --frames|--frames=*|--screenshot|--screenshot=*) bounded=1 ;;
+        --input|--input=*|--game|--game=*|--profile|--profile=*) scripted=1 ;;
     esac
 done
 
@@ -39,8 +42,14 @@ args=("$@")
 if [ $bounded -eq 0 ]; then
     screens="$root/out/screens/"
     mkdir -p "$screens"
-    args+=(--frames 600 --screenshot "$screens")
-    echo "run: no display; running 600 frames in a virtual one, screenshots go to $screens"
+    if [ $scripted -eq 0 ]; then
+        # the default game plays a few scripted spins, so the screenshots show a round rather than an idle screen
+        args+=(--frames 5400 --screenshot "$screens" --input "$root/content/desktop-demo.input")
+        echo "run: no display; playing the demo input for 5400 frames in a virtual one, screenshots go to $screens"
+    else
+        args+=(--frames 600 --screenshot "$screens")
+        echo "run: no display; running 600 frames in a virtual one, screenshots go to $screens"
+    fi
 fi
 set +e
 xvfb-run -a dotnet run --project src/Desktop -- "${args[@]}"

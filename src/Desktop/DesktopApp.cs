@@ -47,7 +47,14 @@ public sealed class DesktopApp : IDisposable
         IWindow window;
         IInput input;
         IAudio audio = null;
-        if (options.Headless)
+        if (options.Graphics != null)
+        {
+            window = new HeadlessWindow();
+            window.Open(options.Width, options.Height, "Norva");
+            graphics = options.Graphics;
+            input = new HeadlessInput();
+        }
+        else if (options.Headless)
         {
             window = new HeadlessWindow();
             window.Open(options.Width, options.Height, "Norva");
@@ -66,7 +73,8 @@ public sealed class DesktopApp : IDisposable
             rw.Open(options.Width, options.Height, "Norva");
             window = rw;
             graphics = new RaylibGraphics(rw);
-            input = new RaylibInput();
+            // a script is the run's only input: the window's own device would interleave with it
+            input = options.Input != null ? new HeadlessInput() : new RaylibInput();
             // without a sound card this stays null and the loop plays silently
             audio = RaylibAudio.TryOpen();
         }
@@ -120,7 +128,7 @@ public sealed class DesktopApp : IDisposable
         }
         if (_options.StartPeers)
         {
-            _offline = OfflinePeers.Start(record, profile.ServerConfTheClientReads(), _out);
+            _offline = OfflinePeers.Start(record, profile.ServerConfTheClientReads(), _out, _options.VorkanSeed, profile.SlotServerConfTheClientReads());
         }
         _out.WriteLine("start profile: game " + record.iGameID + ", player " + record.iUserID);
         Host.ActivityOpened += OnActivityOpened;
@@ -177,7 +185,8 @@ public sealed class DesktopApp : IDisposable
             bool lastFrame = _options.Frames > 0 && frames + 1 >= _options.Frames;
             // a folder gets a shot every few seconds of frames as well as the last one
             bool periodic = IsFolder && (frames + 1) % ShotEvery == 0;
-            if ((lastFrame || periodic) && _options.Screenshot != null)
+            bool scripted = _options.Input != null && Loop.Input is HeadlessInput input && _options.Input.Apply(frames, input);
+            if ((lastFrame || periodic || scripted) && _options.Screenshot != null)
             {
                 Loop.RequestScreenshot(ShotPath());
             }

@@ -21,6 +21,9 @@ public sealed class DesktopOptions
 
     public string Profile { get; set; }
 
+    /// <summary>Input replayed at given frames in place of the device's (see <see cref="InputScript"/>); null: the device.</summary>
+    public InputScript Input { get; set; }
+
     /// <summary>False: the splash alone, without the client's entry (tests that play the client's side themselves).</summary>
     internal bool StartEntry { get; set; } = true;
 
@@ -29,6 +32,12 @@ public sealed class DesktopOptions
 
     /// <summary>False: no offline protocol peers, as when the profile's servers run elsewhere (tests that take no fixed ports).</summary>
     internal bool StartPeers { get; set; } = true;
+
+    /// <summary>The seed of the offline Vorkan peer's rounds (tests pick the rounds they need).</summary>
+    internal int VorkanSeed { get; set; } = OfflinePeers.VORKAN_SEED;
+
+    /// <summary>Graphics of a window the caller owns (window tests); the run reads no device then.</summary>
+    internal Norva.Engine.IGraphics Graphics { get; set; }
 
     /// <summary>The loop's clock; null: the machine's (tests step a fake one).</summary>
     internal Norva.Engine.IClock Clock { get; set; }
@@ -77,6 +86,9 @@ public sealed class DesktopOptions
                 case "--profile":
                     o.Profile = Next();
                     break;
+                case "--input":
+                    o.Input = InputScript.Load(Next());
+                    break;
                 case "-h":
                 case "--help":
                     error.WriteLine(Usage);
@@ -89,7 +101,7 @@ public sealed class DesktopOptions
     }
 
     public const string Usage =
-        "usage: Norva.Desktop [--headless] [--frames N] [--screenshot PATH] [--size WxH] [--game ID] [--profile FILE]";
+        "usage: Norva.Desktop [--headless] [--frames N] [--screenshot PATH] [--size WxH] [--game ID] [--profile FILE] [--input SCRIPT]";
 
     private static int ParseInt(string option, string v, int min)
     {

@@ -24,6 +24,9 @@ public sealed class OfflinePeers : IDisposable
         (int)GameDefine.GAMEID.ORCHALUNE, (int)GameDefine.GAMEID.VORKAN, (int)GameDefine.GAMEID.FIZZLEWICK,
     };
 
+    /// <summary>The offline Vorkan peer's seed: its second spin cascades into a big win and its fourth gives free games.</summary>
+    public const int VORKAN_SEED = 183;
+
     private OfflinePeers()
     {
     }
@@ -34,13 +37,13 @@ public sealed class OfflinePeers : IDisposable
     /// <summary>The billiards lobby's platform API when one was started.</summary>
     public PlatformApiPeer LobbyApi { get; private set; }
 
-    /// <summary>The billiards packs' resource server when one was started.</summary>
+    /// <summary>The game's packs' resource server (billiards, Vorkan) when one was started.</summary>
     public ResourcePeer Resources { get; private set; }
 
     private readonly object _gate = new();
 
     /// <summary>Starts what the profile's game needs; <paramref name="serverConf"/> is the server profile the client will read.</summary>
-    public static OfflinePeers Start(NorvaUserLoginDataDef record, string serverConf, TextWriter output)
+    public static OfflinePeers Start(NorvaUserLoginDataDef record, string serverConf, TextWriter output, int vorkanSeed = VORKAN_SEED, string slotServerConf = null)
     {
         var peers = new OfflinePeers();
         string ip = Tools.GetStrIP(record.iServerIP);
@@ -56,7 +59,7 @@ public sealed class OfflinePeers : IDisposable
         }
         try
         {
-            peers.Slot = new SlotPeer(port: record.iServerPort);
+            peers.Slot = record.iGameID == (int)GameDefine.GAMEID.VORKAN ? new VorkanPeer(seed: vorkanSeed, port: record.iServerPort) : new SlotPeer(port: record.iServerPort);
         }
         catch (SocketException)
         {
@@ -79,7 +82,7 @@ public sealed class OfflinePeers : IDisposable
             }
         }
         peers.Slot.StartEvent();
-        if (Uri.TryCreate(EventUrl(), UriKind.Absolute, out Uri act) && act.Scheme == Uri.UriSchemeHttp && act.Host == "127.0.0.1")
+        if (Uri.TryCreate(EventUrl(slotServerConf), UriKind.Absolute, out Uri act) && act.Scheme == Uri.UriSchemeHttp && act.Host == "127.0.0.1")
         {
             try
             {
@@ -91,19 +94,27 @@ public sealed class OfflinePeers : IDisposable
                 output.WriteLine("event service " + act + " is in use: the client asks what listens there");
             }
         }
+        if (record.iGameID == (int)GameDefine.GAMEID.VORKAN)
+        {
+            peers.ServePacks(serverConf, "vorkan", (packs, site) => VorkanResources.Build(packs, site, AppDelegate.DOWNLOAD_DIRECTORY), output);
+        }
         return peers;
     }
 
-    /// <summary>The event address the client will take: the built-in slot server profile's, in the agent's section.</summary>
-    private static string EventUrl()
+    /// <summary>The event address the client will take from the slot server profile it reads (null: the built-in one), in the agent's section.</summary>
+    private static string EventUrl(string slotServerConf)
     {
-        string path = VOV_CommMethod.VovAssets_FilePathCombine(Slot_Base_CocosProfiles.SLOT_SERVER_FILE);
-        if (!File.Exists(path))
+        if (slotServerConf == null)
         {
-            return null;
+            string path = VOV_CommMethod.VovAssets_FilePathCombine(Slot_Base_CocosProfiles.SLOT_SERVER_FILE);
+            if (!File.Exists(path))
+            {
+                return null;
+            }
+            slotServerConf = File.ReadAllText(path);
         }
         var conf = new ConfFileReader();
-        conf.LoadStr(File.ReadAllText(path));
+        conf.LoadStr(slotServerConf);
         string section = AgentProfiles.GetUseSection();
         return conf.GetString(string.IsNullOrEmpty(section) ? null : section, Slot_Base_CocosProfiles.ACTIVE_URL_KEY, "");
     }
@@ -130,21 +141,30 @@ public sealed class OfflinePeers : IDisposable
                 output.WriteLine("platform API port " + apiPort + " is in use: the client asks what listens there");
             }
         }
-        string content = Path.Combine(AppPaths.InstallFolder, "Packs", "billiards");
-        if (!LoopbackPort(ServerConfValue(serverConf, "resource_url"), out int resPort) || !Directory.Exists(content))
+        ServePacks(serverConf, "billiards", (packs, site) => BilliardsResources.Build(Path.Combine(packs, "billiards"), site, AppDelegate.DOWNLOAD_DIRECTORY), output);
+    }
+
+    /// <summary>
+    /// A game's packs, built from the shipped packs beside the client into a folder of the cache, served at the
+    /// server profile's resource address when that is on this machine and free.
+    /// </summary>
+    private void ServePacks(string serverConf, string game, Action<string, string> build, TextWriter output)
+    {
+        string packs = Path.Combine(AppPaths.InstallFolder, "Packs");
+        if (!LoopbackPort(ServerConfValue(serverConf, "resource_url"), out int resPort) || !Directory.Exists(packs))
         {
             return;
         }
-        string site = Path.Combine(AppPaths.TemporaryCachePath, "offline_billiards_site");
+        string site = Path.Combine(AppPaths.TemporaryCachePath, "offline_" + game + "_site");
         try
         {
             if (Directory.Exists(site))
             {
                 Directory.Delete(site, true);
             }
-            BilliardsResources.Build(content, site, AppDelegate.DOWNLOAD_DIRECTORY);
+            build(packs, site);
             Resources = new ResourcePeer(site, resPort);
-            output.WriteLine("offline: billiards packs on " + Resources.BaseUrl);
+            output.WriteLine("offline: " + game + " packs on " + Resources.BaseUrl);
         }
         catch (SocketException)
         {
@@ -152,7 +172,7 @@ public sealed class OfflinePeers : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            output.WriteLine("billiards packs could not be built: " + ex.Message);
+            output.WriteLine(game + " packs could not be built: " + ex.Message);
         }
     }
 

@@ -7,6 +7,7 @@ using System.Text.Json;
 using Norva.Client.common;
 using Norva.Engine;
 using Norva.Client.framework;
+using Norva.Client.slot.slotbase;
 
 namespace Norva.Desktop;
 
@@ -408,6 +409,18 @@ public sealed class StartProfile
     {
         string copy = Path.Combine(ResolvedWritableFolder(), ServerConfFileName);
         return File.Exists(copy) ? File.ReadAllText(copy) : Resources.LoadText(ServerProfiles.RESOURCE_NAME)?.Text;
+    }
+
+    /// <summary>
+    /// The slot server profile the client will read (the event service's address): the writable folder's copy, else
+    /// the built-in one; null when neither is there.
+    /// </summary>
+    public string SlotServerConfTheClientReads()
+    {
+        string copy = Path.Combine(ResolvedWritableFolder(), Slot_Base_CocosProfiles.SLOT_SERVER_FILE);
+        string builtIn = VOV_CommMethod.VovAssets_FilePathCombine(Slot_Base_CocosProfiles.SLOT_SERVER_FILE);
+        string path = File.Exists(copy) ? copy : builtIn;
+        return File.Exists(path) ? File.ReadAllText(path) : null;
     }
 
     /// <summary>Reads values with the key path in every error.</summary>

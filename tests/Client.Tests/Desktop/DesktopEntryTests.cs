@@ -177,10 +177,10 @@ public sealed class DesktopEntryTests : IDisposable
     }
 
     [Fact]
-    public void The_default_profile_enters_the_template_game_and_its_exit_button_returns_to_the_lobby_with_status_0()
+    public void Game_75_enters_the_template_game_and_its_exit_button_returns_to_the_lobby_with_status_0()
     {
         var output = new StringWriter();
-        using DesktopApp app = Create(output);
+        using DesktopApp app = Create(output, game: "75");
         var input = (HeadlessInput)app.Loop.Input;
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
         Norva.Client.sample.HG_GamePanel panel = null;

@@ -22,10 +22,10 @@ public sealed class StartProfileTests : IDisposable
     private static StartProfile Default() => StartProfile.Load(StartProfile.DefaultPath);
 
     [Fact]
-    public void Default_profile_names_game_75_and_loopback_addresses()
+    public void Default_profile_names_game_80_and_loopback_addresses()
     {
         StartProfile p = Default();
-        Assert.Equal(75, p.Game);
+        Assert.Equal(80, p.Game);
         Assert.Equal("127.0.0.1", p.ServerIp);
         Assert.Equal("127.0.0.1", p.ServerIp2);
         Assert.Equal(("0.0.0.0", 0), (p.ProxyIp, p.ProxyPort));
@@ -132,7 +132,7 @@ public sealed class StartProfileTests : IDisposable
 
     [Theory]
     [InlineData("89", 89)]
-    [InlineData(null, 75)]
+    [InlineData(null, 80)]
     public void Game_option_replaces_the_profile_game(string option, int game)
     {
         StartProfile p = Default();
@@ -152,7 +152,7 @@ public sealed class StartProfileTests : IDisposable
         Assert.Equal(1552, parts[2].Length);
         Assert.Matches("^[0-9A-F]+$", parts[2]);
         var back = XConvert.ToObject<NorvaUserLoginDataDef>(HexUtil.HexString2Bytes(parts[2]));
-        Assert.Equal((75, record.szUserToken, record.iServerIP), (back.iGameID, back.szUserToken, back.iServerIP));
+        Assert.Equal((80, record.szUserToken, record.iServerIP), (back.iGameID, back.szUserToken, back.iServerIP));
         Assert.Equal(0x0100007F, back.iServerIP);
     }
 

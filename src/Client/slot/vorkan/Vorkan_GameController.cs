@@ -1,4 +1,3 @@
-using Norva.Client.slot.active;
 using Norva.Engine;
 
 namespace Norva.Client.slot.vorkan;
@@ -9,7 +8,7 @@ public class Vorkan_GameController
     private static Vorkan_GameController gameController;
 
     /// <summary>The scene that set itself up last; it stays after that scene ended.</summary>
-    public Slot_Active_GameScene gameScene;
+    public Vorkan_GameScene gameScene;
 
     static Vorkan_GameController()
     {
@@ -18,7 +17,7 @@ public class Vorkan_GameController
 
     public static Vorkan_GameController GetInstance() => gameController ??= new Vorkan_GameController();
 
-    public void RegisterGameScene(Slot_Active_GameScene scene) => gameScene = scene;
+    public void RegisterGameScene(Vorkan_GameScene scene) => gameScene = scene;
 
     /// <summary>Opens the scene's second connection; with no scene set there is nothing to open.</summary>
     public void InitAllMsgForwardCenter()

@@ -108,7 +108,8 @@ public class Vorkan_Icon : Component
             return;
         }
         m_eBonusType = GetBonusType(iBonusMultiple);
-        Sprite sprite = UISpriteFrame.GetSprite(GetSpriteName(iIconId, m_eBonusType));
+        // the scene registers the cell atlas "vorkan_icon" with the atlas registry
+        Sprite sprite = UISpriteAtlas.GetSprite(GetSpriteName(iIconId, m_eBonusType));
         if (sprite == null)
         {
             Log.Error("Error:IconId-" + iIconId);

@@ -1,0 +1,104 @@
+using Norva.Client.common;
+using Norva.Client.framework;
+using Norva.Client.slot.active;
+using Norva.Client.slot.slotbase;
+using Norva.Client.slot.vorkan;
+using Norva.Desktop;
+using Norva.Engine;
+using Norva.Peers.slot;
+using Norva.Testing;
+
+namespace Norva.Client.Tests.Desktop;
+
+/// <summary>
+/// Vorkan from the desktop's default profile: the client's entry starts the game's scene, which loads its six packs
+/// from the desktop's own resource peer and plays against the offline Vorkan peer over TCP.
+/// </summary>
+public sealed class DesktopVorkanTests
+{
+    /// <summary>A component of game code whose update fails once it is told to.</summary>
+    private sealed class Thrower : Component
+    {
+        public bool Armed;
+
+        public override void Update()
+        {
+            if (Armed)
+            {
+                Armed = false;
+                CheckAttachActCoin();
+            }
+        }
+
+        private static void CheckAttachActCoin() => throw new InvalidOperationException("coin step failed");
+    }
+
+    [Fact]
+    public void An_exception_in_game_code_returns_with_A4_and_the_games_report_while_warnings_and_errors_do_not()
+    {
+        using var bed = new VorkanDesktopBed(OfflinePeers.VORKAN_SEED);
+        Assert.True(bed.StepUntil(() => VorkanDesktopBed.Scene?.m_sceneInitInfo != null, dt: 0), bed.Output.ToString());
+        Thrower thrower = VorkanDesktopBed.Scene.GameObject.AddComponent<Thrower>();
+
+        Log.Warning("a warning");
+        Log.Error("an error");
+        Assert.False(bed.StepUntil(() => false, realSeconds: 1, dt: 0));
+        Assert.False(bed.App.Loop.QuitRequested, bed.Output.ToString());
+
+        Vorkan_GlobalParams.ms_iExceptionTag_ActCoin = 3;
+        thrower.Armed = true;
+        Assert.False(bed.StepUntil(() => false, realSeconds: 5, dt: 0));
+
+        Assert.True(bed.App.Loop.QuitRequested);
+        Assert.Equal(BackRecordReport.ExitErrorReturn, bed.App.ExitCode);
+        string text = bed.Output.ToString();
+        Assert.Contains("  text: Gagal memulai permainan!\\nharap coba ulang beberapa saat lagi.\\n[Err A4]", text);
+        Assert.True(text.Contains("characters): [80][3]InvalidOperationException: coin step failed", StringComparison.Ordinal), text);
+    }
+
+    [Fact]
+    public void Ten_paid_spins_with_a_cascade_and_a_free_series_then_the_event_board_and_the_exit_with_the_peers_balance()
+    {
+        // this seed's first spin cascades and its third gives free games
+        using var bed = new VorkanDesktopBed(60);
+        bed.Entered();
+        Assert.Equal(6, VorkanDesktopBed.Scene.m_iCurAssetLoadNum);
+
+        for (int i = 0; i < 10; i++)
+        {
+            bed.Spin();
+        }
+        Assert.True(bed.StepUntil(() => bed.PeerIdle() && VorkanDesktopBed.ClientIdle(), 60));
+        bed.Frames(100);
+
+        // ten paid spins, a cascade among them, and a whole free series in between
+        Assert.Equal(10, bed.Started(0));
+        Assert.Contains(bed.Spins, s => s.Rounds > 1);
+        Assert.True(bed.AnyNextRound());
+        Assert.True(bed.Started(1) >= VorkanPeer.FREE_GAMES, string.Join(" ", bed.Spins));
+        long balance = bed.Peer.Locked(() => bed.Peer.Player(bed.Me).Account.Money);
+        Assert.Equal(balance, VorkanDesktopBed.Player.iMoney);
+
+        // the treasure-dig board opens from its entry and closes again
+        var enter = (Ithd_EnterPanel)VorkanDesktopBed.Mediator.m_ithdEnterPanel;
+        bed.Tap(enter.m_btnIthd.RectTransform);
+        Ithd_MainPanel Board() => VorkanDesktopBed.Mediator.m_ithdMainPanel as Ithd_MainPanel;
+        Assert.True(bed.StepUntil(() => Board() != null && Board().GameObject.ActiveInHierarchy, 20), bed.Logs());
+        bed.Frames(20);
+        bed.Tap(Board().m_btnCloseIthd.RectTransform);
+        Assert.True(bed.StepUntil(() => !Board().GameObject.ActiveInHierarchy, 20));
+
+        // leaving asks first; the back record carries the balance the peer booked
+        InsideMsgUtil.SendInsideMsg("exit", null);
+        bed.Frames(5);
+        var box = SceneObject.Find("Vorkan_MsgBoxPanel").GetComponent<Slot_Base_MsgBoxPanel>();
+        bed.Tap(box.m_btnConfirm.RectTransform);
+        Assert.False(bed.StepUntil(() => false, 10));
+
+        Assert.True(bed.App.Loop.QuitRequested, bed.Logs());
+        Assert.Equal(BackRecordReport.ExitNormal, bed.App.ExitCode);
+        string text = bed.Output.ToString();
+        Assert.Contains("  scene: 0 (lobby)", text);
+        Assert.Contains("  balance: " + balance, text);
+    }
+}

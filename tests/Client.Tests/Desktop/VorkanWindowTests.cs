@@ -1,0 +1,96 @@
+using Norva.Client.slot.vorkan;
+using Norva.Desktop;
+using Norva.Engine;
+using Norva.Engine.Graphics;
+using Norva.Engine.UI;
+using Norva.Testing;
+using Norva.Testing.Drawing;
+
+namespace Norva.Client.Tests.Desktop;
+
+/// <summary>
+/// The desktop's Vorkan game in a real window, played from the default seed: a cascade refilling the grid, the big
+/// win it ends in and the free-game award two spins later, kept as screenshots.
+/// </summary>
+[Collection(DrawingCollection.Name)]
+public sealed class VorkanWindowTests
+{
+    private readonly DrawingFixture _fixture;
+
+    public VorkanWindowTests(DrawingFixture fixture) => _fixture = fixture;
+
+    [DrawingFact]
+    public void A_cascade_the_big_win_and_the_free_game_award_are_drawn_and_kept()
+    {
+        string[] names = { "vorkan-cascade.png", "vorkan-bigwin.png", "vorkan-free-award.png" };
+        foreach (string n in names)
+        {
+            File.Delete(_fixture.ScreenshotPath(n));
+        }
+        List<ImageData> frames = _fixture.Run(g =>
+        {
+            using var bed = new VorkanDesktopBed(OfflinePeers.VORKAN_SEED, g);
+            try
+            {
+                var taken = new List<ImageData>();
+                void Shoot(string name)
+                {
+                    bed.App.Loop.RequestScreenshot(_fixture.ScreenshotPath(name));
+                    bed.Frames(1);
+                    taken.Add(g.ReadFrame());
+                }
+                bed.Entered();
+                Vorkan_EffectPanel effects = VorkanDesktopBed.Mediator.m_effectPanel;
+                bed.Spin();
+                // the second spin cascades: its second round refills the gaps of the first
+                bed.Spin();
+                Assert.True(bed.StepUntil(() => bed.RoundsSent() >= 2, 30, dt: 1f / 30), bed.Logs());
+                bed.Frames(12, 1f / 30);
+                Shoot(names[0]);
+                Assert.True(bed.StepUntil(() => effects.m_bigWin != null && effects.m_bigWin.GameObject.ActiveInHierarchy, 60, dt: 1f / 30), bed.Logs());
+                bed.Frames(45, 1f / 30);
+                Shoot(names[1]);
+                bed.Spin();
+                bed.Spin();
+                Assert.True(bed.StepUntil(() => effects.m_getFree != null && effects.m_getFree.GameObject.ActiveInHierarchy, 60, dt: 1f / 30), bed.Logs());
+                bed.Frames(45, 1f / 30);
+                Shoot(names[2]);
+                return taken;
+            }
+            finally
+            {
+                UISystem.Reset();
+                AssetBundle.UnloadAllAssetBundles(false);
+            }
+        });
+
+        Assert.All(names, n => Assert.True(File.Exists(_fixture.ScreenshotPath(n)), n + " was not kept"));
+        // three different screens: a reviewer tells them apart, and so does a count of changed pixels
+        for (int a = 0; a < frames.Count; a++)
+        {
+            for (int b = a + 1; b < frames.Count; b++)
+            {
+                Assert.True(Changed(frames[a], frames[b]) > 0.05, names[a] + " and " + names[b] + " look the same");
+            }
+        }
+    }
+
+    /// <summary>The share of sampled pixels that differ between two frames.</summary>
+    private static double Changed(ImageData x, ImageData y)
+    {
+        int differ = 0;
+        int total = 0;
+        for (int py = 0; py < x.Height; py += 8)
+        {
+            for (int px = 0; px < x.Width; px += 8)
+            {
+                total++;
+                if (x.GetPixel(px, py) != y.GetPixel(px, py))
+                {
+                    differ++;
+                }
+            }
+        }
+        return differ / (double)total;
+    }
+}

@@ -38,4 +38,7 @@ public sealed class TablePlayer
 
     /// <summary>Sends to the player's connection; false while he has none.</summary>
     public bool Send(int msgType, params object[] records) => Connection?.Send(msgType, records) ?? false;
+
+    /// <summary>Sends a whole message whose header already carries its number; false while he has no connection.</summary>
+    public bool SendMessage(byte[] msg) => Connection?.SendMessage(msg) ?? false;
 }

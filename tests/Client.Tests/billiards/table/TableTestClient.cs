@@ -80,12 +80,21 @@ public sealed class TableTestClient : IDisposable
     private readonly List<IDisposable> _owned = new();
     private readonly List<(int Type, byte[] Msg)> _fromClient = new();
 
-    public TableTestClient(Func<IClock, TablePeer> peer = null)
+    private readonly Func<SceneObject, AG_LogicCommand> _makeCommand;
+    private readonly Func<AG_SendMsg> _makeSender;
+
+    /// <summary>
+    /// The test game by default; a game's own node, table and parameter types, command and sender when given.
+    /// </summary>
+    public TableTestClient(Func<IClock, TablePeer> peer = null, Type[] registry = null, Func<SceneObject, AG_LogicCommand> command = null, Func<AG_SendMsg> sender = null)
     {
+        _makeCommand = command ?? (o => o.AddComponent<TestTableCommand>());
+        _makeSender = sender ?? TestSendMsg.Create;
         _host.Answer(PlatformAPI_Android.g_strPackageName, "GetSelfAppVersion", "1.01");
         Engine.Loop.Scenes.Register(Scene, _ => { });
         Engine.Loop.Scenes.LoadSceneNow(Scene);
-        GDUtil.init(typeof(AG_PlayerNode), typeof(TestTableItem), typeof(AG_GlobalParams));
+        registry ??= new[] { typeof(AG_PlayerNode), typeof(TestTableItem), typeof(AG_GlobalParams) };
+        GDUtil.init(registry[0], registry[1], registry[2]);
         GDUtil.myPlay.iUserID = MyID;
         GDUtil.myPlay.szUserToken = MyToken;
         Peer = peer?.Invoke(Engine.Clock) ?? new TablePeer(Engine.Clock);
@@ -108,11 +117,15 @@ public sealed class TableTestClient : IDisposable
 
     public TablePeer Peer { get; }
 
+    /// <summary>The test game's command; null when the client runs a game's own.</summary>
     public TestTableCommand Command { get; private set; }
+
+    /// <summary>The command on the connection, whichever game's.</summary>
+    public AG_LogicCommand LogicCommand { get; private set; }
 
     public TableRecordingMediator Mediator { get; } = new();
 
-    public TestSendMsg Sender { get; private set; }
+    public AG_SendMsg Sender { get; private set; }
 
     public static TestTableItem Table => GDUtil.TableItem<TestTableItem>();
 
@@ -123,10 +136,11 @@ public sealed class TableTestClient : IDisposable
     {
         FactoryGlobalParams p = GDUtil.globalParams;
         p.SetGameInfo(Peer.Host, (uint)Peer.Port, Peer.Host, (uint)Peer.Port);
-        Sender = TestSendMsg.Create();
+        Sender = _makeSender();
         Sender.SetDefaultSendMsgKey(p.m_strMainKey);
         var net = new SceneObject("TableNet");
-        Command = net.AddComponent<TestTableCommand>();
+        LogicCommand = _makeCommand(net);
+        Command = LogicCommand as TestTableCommand;
         SimpleMsgDispatch dispatch = net.AddComponent<SimpleMsgDispatch>();
         dispatch.Init(new DispatcherInfo
         {
@@ -138,7 +152,7 @@ public sealed class TableTestClient : IDisposable
             m_iIntranetPort = p.m_iIntranetMainPort,
         });
         beforeLink?.Invoke(Command);
-        dispatch.AddCommand(Command);
+        dispatch.AddCommand(LogicCommand);
         dispatch.AddMediator(Mediator);
         dispatch.StartAction(true);
         Assert.True(Engine.StepUntilReal(() => Peer.Locked(() => Peer.Player(MyID) != null)), "the client did not log in");

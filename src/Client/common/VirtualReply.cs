@@ -1,8 +1,7 @@
 using System.Collections;
-using Norva.Client.common;
 using Norva.Engine;
 
-namespace Norva.Client.sample;
+namespace Norva.Client.common;
 
 /// <summary>What the fake servers share: reading a request image and queuing a reply of records laid back to back.</summary>
 internal static class VirtualReply

@@ -1,0 +1,383 @@
+using Norva.Client.common;
+using Norva.Client.framework;
+
+namespace Norva.Client.billiards.eightball;
+
+// The eight-ball records. Field order is the wire layout: do not reorder. Seats are the server's (0 and 1); ball
+// ids 0 cue ball, 1-7 small numbers, 8, 9-15 big numbers. A relayed record carries the sender's seat.
+
+/// <summary>Game start, server to client (48 bytes).</summary>
+public class EB_GameStartServerDef
+{
+    public MsgHeadDef msgHeadInfo;
+
+    /// <summary>The ball id at each of the 15 rack places.</summary>
+    [MyAttribute(15)]
+    public sbyte[] cBallIndex;
+    [MyAttribute(5)]
+    public sbyte[] cBuffAlign;
+
+    /// <summary>Balance of seat 0 and seat 1 at the start.</summary>
+    [MyAttribute(2)]
+    public long[] liPlayerMoney;
+
+    public EB_GameStartServerDef()
+    {
+        msgHeadInfo = new MsgHeadDef();
+        cBallIndex = new sbyte[15];
+        cBuffAlign = new sbyte[5];
+        liPlayerMoney = new long[2];
+    }
+}
+
+/// <summary>Start of a turn, server to client (24 bytes).</summary>
+public class EB_HitServerDef
+{
+    public const sbyte WHITE_BALL_BREAK = 1;
+    public const sbyte WHITE_BALL_IN_HAND_BREAK_AREA = 2;
+    public const sbyte WHITE_BALL_IN_HAND = 3;
+
+    /// <summary>Any value but 1 to 3: a normal turn.</summary>
+    public const sbyte WHITE_BALL_NORMAL = 0;
+
+    /// <summary>Bit of <see cref="cLastShootBreakInfo"/>: the previous shot was the break.</summary>
+    public const int LAST_SHOOT_BREAK_BIT = 0x40;
+
+    public MsgHeadDef msgHeadInfo;
+
+    /// <summary>Seat of the player who shoots now.</summary>
+    public sbyte cTableNumExtra;
+
+    /// <summary>1 selects the alternative turn-start tips.</summary>
+    public sbyte cHitState;
+
+    /// <summary>1 break, 2 in hand in the break area, 3 in hand anywhere, else a normal turn.</summary>
+    public sbyte cWhiteBallState;
+    public sbyte cComboNum;
+
+    /// <summary>Seat owning balls 1-7; negative while the table is open.</summary>
+    public sbyte cPlayerOfSmallNumBall;
+    public sbyte cIfAfterAgainLogin;
+    public sbyte cBallPotComboCount;
+
+    /// <summary>Bit 6: previous shot was the break; bits 0-2 small and 3-5 big balls potted on it.</summary>
+    public sbyte cLastShootBreakInfo;
+
+    /// <summary>Seconds to show on the turn timer when above 0.</summary>
+    public sbyte cShowSendTime;
+    [MyAttribute(3)]
+    public sbyte[] cBuffAlign;
+
+    public EB_HitServerDef()
+    {
+        msgHeadInfo = new MsgHeadDef();
+        cBuffAlign = new sbyte[3];
+    }
+}
+
+/// <summary>Live cue direction (24 bytes).</summary>
+public class EB_MoveStickInfoDef
+{
+    public MsgHeadDef msgHeadInfo;
+    public sbyte cTableNumExtra;
+    [MyAttribute(3)]
+    public sbyte[] cBuffAlign;
+
+    /// <summary>x and z from the cue stick to the cue-ball centre, not normalised.</summary>
+    [MyAttribute(2)]
+    public float[] f2StickDir;
+
+    public EB_MoveStickInfoDef()
+    {
+        msgHeadInfo = new MsgHeadDef();
+        cBuffAlign = new sbyte[3];
+        f2StickDir = new float[2];
+    }
+}
+
+/// <summary>The cue ball placed from the hand (28 bytes).</summary>
+public class EB_MoveWhiteBallInfoDef
+{
+    /// <summary>The only state sent and acted on: the ball was put down.</summary>
+    public const sbyte MOVE_STATE_PUT = 2;
+
+    public MsgHeadDef msgHeadInfo;
+    public sbyte cTableNumExtra;
+    public sbyte cMoveState;
+    [MyAttribute(2)]
+    public sbyte[] cBuffAlign;
+
+    /// <summary>Seconds the placing drag took; not used by receivers.</summary>
+    public float fExTime;
+
+    [MyAttribute(2)]
+    public float[] f2WhiteBallPos;
+
+    public EB_MoveWhiteBallInfoDef()
+    {
+        msgHeadInfo = new MsgHeadDef();
+        cBuffAlign = new sbyte[2];
+        f2WhiteBallPos = new float[2];
+    }
+}
+
+/// <summary>The shot as the shooter released the cue (36 bytes).</summary>
+public class EB_HitReqDef
+{
+    public const float MIN_POWER = 0.03f;
+
+    public MsgHeadDef msgHeadInfo;
+    public sbyte cTableNumExtra;
+    public sbyte cIfAfterAgainLogin;
+
+    /// <summary>Whole seconds left on the shooter's timer.</summary>
+    public byte ucLeftSendTime;
+    public sbyte cBuffAlign;
+
+    /// <summary>x and z of the unit shot direction.</summary>
+    [MyAttribute(2)]
+    public float[] f2StickDir;
+
+    /// <summary>Cue-tip offset: radius fraction, angle in degrees.</summary>
+    [MyAttribute(2)]
+    public float[] f2BallSideInfo;
+
+    /// <summary>0.03 to 1.</summary>
+    public float fPowerPercent;
+
+    public EB_HitReqDef()
+    {
+        msgHeadInfo = new MsgHeadDef();
+        f2StickDir = new float[2];
+        f2BallSideInfo = new float[2];
+    }
+}
+
+/// <summary>A turn timer ran out on the sender (16 bytes).</summary>
+public class EB_HitTimeOutDef
+{
+    public MsgHeadDef msgHeadInfo;
+    public sbyte cTableNumExtra;
+
+    /// <summary>The shooter as the sender knows him.</summary>
+    public sbyte cNowPlayerTableNumExtra;
+
+    /// <summary>The sender's shot count of this game, low 8 bits.</summary>
+    public byte ucNowTotalShootCount;
+    public byte cBuffAlign;
+
+    public EB_HitTimeOutDef()
+    {
+        msgHeadInfo = new MsgHeadDef();
+    }
+}
+
+/// <summary>The sender started a turn (16 bytes); the layout of the time-out.</summary>
+public class EB_HitTimeBeginDef
+{
+    public MsgHeadDef msgHeadInfo;
+    public sbyte cTableNumExtra;
+    public sbyte cNowPlayerTableNumExtra;
+    public byte ucNowTotalShootCount;
+    public byte cBuffAlign;
+
+    public EB_HitTimeBeginDef()
+    {
+        msgHeadInfo = new MsgHeadDef();
+    }
+}
+
+/// <summary>End of a game, server to client (72 bytes); <see cref="EB_GameResultExTipDef"/> follows when <see cref="cIfHaveTips"/> is 1.</summary>
+public class EB_GameResultServerDef
+{
+    public const sbyte LEAVE_STAY = 0;
+    public const sbyte LEAVE_CHANGE_TABLE = 1;
+    public const sbyte LEAVE_NO_MONEY = 2;
+    public const sbyte LEAVE_TOO_MUCH_MONEY = 3;
+
+    public const sbyte LOSS_NONE = 0;
+
+    /// <summary>The 8 potted when it was not allowed, or with a foul.</summary>
+    public const sbyte LOSS_8_FOUL = 2;
+    public const sbyte LOSS_TIME_OUT = 4;
+
+    public MsgHeadDef msgHeadInfo;
+
+    /// <summary>What "continue" does: 0 stay, 1 change table, 2 too little money, 3 too much, else leave the game.</summary>
+    public sbyte cIfLeaveTable;
+
+    [MyAttribute(2)]
+    public sbyte[] cMaxBallPotComboNum;
+
+    /// <summary>Winner's seat; negative for none.</summary>
+    public sbyte cWinPos;
+
+    [MyAttribute(2)]
+    public long[] liShowMoneyResult;
+    [MyAttribute(2)]
+    public long[] liMoneyResult;
+    [MyAttribute(2)]
+    public long[] liNewMoney;
+    public sbyte cEndWithFoul;
+    public sbyte cLossType;
+    public sbyte cIfHaveTips;
+    public sbyte cBuffAlign;
+
+    public EB_GameResultServerDef()
+    {
+        msgHeadInfo = new MsgHeadDef();
+        cMaxBallPotComboNum = new sbyte[2];
+        liShowMoneyResult = new long[2];
+        liMoneyResult = new long[2];
+        liNewMoney = new long[2];
+    }
+}
+
+/// <summary>The tips behind a game result (256 bytes, no header).</summary>
+public class EB_GameResultExTipDef
+{
+    /// <summary>The text that stands for no tip.</summary>
+    public const string NO_TIP = "NULL";
+
+    [MyAttribute(128)]
+    public string szTipBeforGameResult;
+    [MyAttribute(128)]
+    public string szTipOnGameResult;
+
+    public EB_GameResultExTipDef()
+    {
+        szTipBeforGameResult = "";
+        szTipOnGameResult = "";
+    }
+}
+
+/// <summary>The eight-ball part of a reconnect (52 bytes, no header); 16 <see cref="EB_ObjectInfo"/> follow once a shot was played.</summary>
+public class EB_GameAgainLoginExtraDef
+{
+    public sbyte cNowShootPlayer;
+    public sbyte cPlayerState;
+    public sbyte cPlayerOfSmallNumBall;
+    [MyAttribute(15)]
+    public sbyte[] cBallIndex;
+    public sbyte cIfWhiteBallFreeMove;
+    public sbyte cIfFristRealShoot;
+    [MyAttribute(2)]
+    public float[] f2WhiteBallPos;
+    public int iTotalShootCount;
+    [MyAttribute(2)]
+    public float[] f2StickDir;
+    [MyAttribute(2)]
+    public float[] f2BallSideInfo;
+    public float fPowerPercent;
+
+    public EB_GameAgainLoginExtraDef()
+    {
+        cBallIndex = new sbyte[15];
+        f2WhiteBallPos = new float[2];
+        f2StickDir = new float[2];
+        f2BallSideInfo = new float[2];
+    }
+}
+
+/// <summary>Three quantised values (6 bytes).</summary>
+public class EB_V3
+{
+    public short x;
+    public short y;
+    public short z;
+}
+
+/// <summary>A ball's pose (12 bytes): position in position steps, Euler angles in angle steps.</summary>
+public class EB_ObjectInfo
+{
+    /// <summary>What the shooter writes for a ball frozen in a pocket; any y below 0 means off the table.</summary>
+    public const short IN_POCKET_Y = -30000;
+
+    public EB_V3 postion;
+    public EB_V3 rotation;
+
+    public EB_ObjectInfo()
+    {
+        postion = new EB_V3();
+        rotation = new EB_V3();
+    }
+
+    public bool IsOffTable() => postion.y < 0;
+}
+
+/// <summary>The head of one ball in a keyframe block (8 bytes).</summary>
+public class EB_HRI_OneBallInfoDef
+{
+    public int iBallID;
+
+    /// <summary>Keyframes that follow.</summary>
+    public int iInfoNum;
+}
+
+/// <summary>The record form of one keyframe (16 bytes); the message itself packs keyframes tighter.</summary>
+public class EB_HRI_InfoDetailDef
+{
+    public ushort ui16Time;
+    public byte ucState;
+    public byte cBuffAlign;
+    public EB_ObjectInfo ballInfo;
+
+    public EB_HRI_InfoDetailDef()
+    {
+        ballInfo = new EB_ObjectInfo();
+    }
+}
+
+/// <summary>
+/// The first of the shot result's three pieces (32 bytes); 16 final poses (192 bytes) and the gzip-compressed
+/// keyframe block follow it.
+/// </summary>
+public class EB_HitResultInfoDef
+{
+    public const byte INFO_VERSION = 1;
+    public const int HEAD_LEN = 32;
+    public const int BALL_NUM = 16;
+
+    /// <summary>Header and final poses: the block starts here.</summary>
+    public const int POSES_END = HEAD_LEN + BALL_NUM * 12;
+
+    /// <summary>Ticks of 100 ns in one unit of the time bytes (30 ms).</summary>
+    public const long CALCULATE_TIME_UNIT = 300000;
+
+    public MsgHeadDef msgHeadInfo;
+    public sbyte cTableNumExtra;
+    public byte ucInfoVersion;
+
+    /// <summary>Receivers read the poses from here.</summary>
+    public byte ucInfoHeadLen;
+
+    /// <summary>First ball the cue ball touched; 0 none.</summary>
+    public sbyte cFirstHitIndex;
+
+    /// <summary>Bit n: ball n was potted in this shot.</summary>
+    public uint uiIntoPocketInfo;
+
+    /// <summary>Bit n: ball n touched a cushion after the cue ball's first contact.</summary>
+    public uint uiHitBoardState;
+
+    /// <summary>32 + 192 + the compressed block.</summary>
+    public uint uiTotalMsgLen;
+
+    /// <summary>Sent as 0: peers have no use for the shooter's device.</summary>
+    public byte ucMemSize;
+
+    /// <summary>Sent as 0, like the memory size.</summary>
+    public byte ucQualityLevel;
+    public byte ucCalculateTime;
+    public byte ucPureCalculateTime;
+
+    public EB_HitResultInfoDef()
+    {
+        msgHeadInfo = new MsgHeadDef();
+    }
+
+    /// <summary>A duration in ticks as a time byte: whole 30 ms units, at most 255.</summary>
+    public static byte CalculateTime(long liTicks) => (byte)Math.Clamp(liTicks / CALCULATE_TIME_UNIT, 0, 255);
+
+    public bool IsPotted(int iBallID) => iBallID >= 0 && iBallID < 32 && ((uiIntoPocketInfo >> iBallID) & 1u) != 0;
+}

@@ -13,7 +13,11 @@ namespace Norva.Testing;
 public static class EightBallTable
 {
     /// <summary>Registers the table's assets, creates the component (the given set-up runs before it wakes) and builds the table.</summary>
-    public static PhysicsManager Build(Action<PhysicsManager> setUp = null)
+    public static PhysicsManager Build(Action<PhysicsManager> setUp = null) => Build<PhysicsManager>(setUp);
+
+    /// <summary>The same for a table variant.</summary>
+    public static T Build<T>(Action<T> setUp = null)
+        where T : PhysicsManager, new()
     {
         RegisterAssets();
         EB_LayerManage.InitCollisionMatrix();
@@ -23,7 +27,7 @@ public static class EightBallTable
         {
             new SceneObject(name).Transform.SetParent(root.Transform, false);
         }
-        var pm = root.AddComponent<PhysicsManager>();
+        var pm = root.AddComponent<T>();
         setUp?.Invoke(pm);
         root.SetActive(true);
         pm.InitMediator();

@@ -8,7 +8,7 @@ namespace Norva.Client.billiards.physics;
 /// the pocket walls), whether it is on the table or in a pocket, what it touched in the current step, its
 /// keyframes, and the rendered ball it drives.
 /// </summary>
-public class BallListener : Component, ICollisionEnterHandler, ITriggerEnterHandler
+public partial class BallListener : Component, ICollisionEnterHandler, ITriggerEnterHandler
 {
     /// <summary>Radius of the rendered ball models at scale 1.</summary>
     public const float TARGET_BALL_MODEL_RADIUS = 0.0335f;
@@ -130,13 +130,7 @@ public class BallListener : Component, ICollisionEnterHandler, ITriggerEnterHand
         {
             return;
         }
-        GameObject.SetActive(true);
-        Body.IsKinematic = false;
-        Body.Constraints |= RigidbodyConstraints.FreezePositionY;
-        HitPocketId = -1;
-        GameObject.Layer = EB_LayerManage.LI_WHITE_BALL;
-        Transform.Position = pos;
-        PlaceUnrotatedAtTransform();
+        BackIntoPlay(pos, EB_LayerManage.LI_WHITE_BALL);
     }
 
     public void ShowWaitPlayerShoot()
@@ -249,8 +243,7 @@ public class BallListener : Component, ICollisionEnterHandler, ITriggerEnterHand
             GameObject.SetActive(false);
         }
         m_sphColliderBody.Enabled = !Body.IsKinematic;
-        m_arrMoveInfos_send.Clear();
-        m_arrMoveInfos_send.AddRange(m_arrMoveInfos);
+        ThinMoveInfos(m_arrMoveInfos, m_arrMoveInfos_send);
     }
 
     /// <summary>Records the step's keyframe; a run of identical keyframes keeps its first and its latest member.</summary>
@@ -443,67 +436,6 @@ public class BallListener : Component, ICollisionEnterHandler, ITriggerEnterHand
         m_goTargetBall.Transform.Position = Body.Position;
         m_goTargetBall.Transform.Rotation = Body.Rotation;
     }
-
-    /// <summary>
-    /// The rendered ball at render time fPassTime of the shown shot, between the two keyframes around it; the
-    /// sounding keyframes passed since the previous call are handed to the table's sound merge.
-    /// </summary>
-    public void SyncToTargetByTime(float fPassTime)
-    {
-        if (!m_bSyncTargetByTime || m_arrMoveInfos.Count == 0)
-        {
-            return;
-        }
-        var pm = PhyManager;
-        foreach (var k in m_arrMoveInfos)
-        {
-            if (k.fTime > m_fLastSyncTime && k.fTime <= fPassTime && k.IsHaveSound())
-            {
-                pm?.AddPlaySound(SoundOf(k.iState), k.ucSoundVolume / 255f);
-            }
-        }
-        m_fLastSyncTime = fPassTime;
-        if (m_goTargetBall == null)
-        {
-            return;
-        }
-        int next = m_arrMoveInfos.FindIndex(k => k.fTime > fPassTime);
-        BallMoveInfo a;
-        Vector3 pos;
-        Quaternion rot;
-        if (next < 0)
-        {
-            a = m_arrMoveInfos[^1];
-            pos = a.ptPos;
-            rot = a.rotation;
-        }
-        else if (next == 0)
-        {
-            a = m_arrMoveInfos[0];
-            pos = a.ptPos;
-            rot = a.rotation;
-        }
-        else
-        {
-            a = m_arrMoveInfos[next - 1];
-            var b = m_arrMoveInfos[next];
-            float f = (fPassTime - a.fTime) / (b.fTime - a.fTime);
-            pos = Vector3.Lerp(a.ptPos, b.ptPos, f);
-            rot = Quaternion.Slerp(a.rotation, b.rotation, f);
-        }
-        // past its last keyframe a ball that left the world (frozen in a pocket) is hidden
-        m_goTargetBall.SetActive(next >= 0 || GameObject.ActiveSelf);
-        m_goTargetBall.Transform.Position = pos;
-        m_goTargetBall.Transform.Rotation = rot;
-    }
-
-    private static PhysicsManager.SoundType SoundOf(int state) => state switch
-    {
-        30 => PhysicsManager.SoundType.BALL_HIT_BOARD,
-        70 => PhysicsManager.SoundType.BALL_HIT_POCKET,
-        71 => PhysicsManager.SoundType.BALL_HIT_POCKET_BOTTOM,
-        _ => PhysicsManager.SoundType.BALL_HIT_BALL,
-    };
 
     /// <summary>The path of the last shot as dots, only while the test overlay asks for it.</summary>
     public void DrawTraceLine()

@@ -24,28 +24,18 @@ public partial class PhysicsManager
     // where the cue ball last rested on the table by rule: the fallback when a crowded table leaves no free spot
     private Vector3? m_ptLastLegalWhiteBall;
 
-    private float BallRestY => m_fTableHorizontalPosY + m_fBallRadius;
+    protected float BallRestY => m_fTableHorizontalPosY + m_fBallRadius;
 
-    private Vector3 WhiteBallSpot => new(HEAD_STRING_X, BallRestY, 0f);
+    /// <summary>Where the cue ball rests for a first shot; the free-spot search starts there.</summary>
+    protected virtual Vector3 WhiteBallSpot => new(HEAD_STRING_X, BallRestY, 0f);
 
     /// <summary>Racks for a new game; <paramref name="iBallPosIndex"/> holds the fifteen object-ball ids in rack order, or null for 1 to 15.</summary>
-    public void OneGameRestart(int[] iBallPosIndex)
+    public virtual void OneGameRestart(int[] iBallPosIndex)
     {
-        m_lTotalDataByte = 0;
-        m_lMaxTimeOneSimulate = 0;
-        m_lMinTimeOneSimulate = 0;
-        m_lTotleSimulateTime = 0;
-        m_iSimulateCount = 0;
-        m_strTestTextTop = "";
-        m_strTestText = "";
-        if (m_testOverlay != null)
-        {
-            m_testOverlay.ShootInfoText = "";
-        }
-        m_bIsSyncToRender = false;
-        m_fSyncTime = 0f;
+        ResetGameStatistics();
 
-        int[] order = RackOrder(iBallPosIndex);
+        int[] order = RackOrder(iBallPosIndex, 15);
+
         var white = WhiteBall;
         white.Transform.Position = WhiteBallSpot;
         white.GameObject.Layer = EB_LayerManage.LI_WHITE_BALL;
@@ -65,6 +55,24 @@ public partial class PhysicsManager
             m_allBallsListener[id].Body.Sleep();
         }
         NoteWhiteBallLegal(WhiteBallSpot);
+    }
+
+    /// <summary>A new game: the shot statistics, texts and the showing start afresh.</summary>
+    protected void ResetGameStatistics()
+    {
+        m_lTotalDataByte = 0;
+        m_lMaxTimeOneSimulate = 0;
+        m_lMinTimeOneSimulate = 0;
+        m_lTotleSimulateTime = 0;
+        m_iSimulateCount = 0;
+        m_strTestTextTop = "";
+        m_strTestText = "";
+        if (m_testOverlay != null)
+        {
+            m_testOverlay.ShootInfoText = "";
+        }
+        m_bIsSyncToRender = false;
+        m_fSyncTime = 0f;
     }
 
     /// <summary>
@@ -90,9 +98,9 @@ public partial class PhysicsManager
     }
 
     // the server's rack order when it names each object ball once; otherwise 1 to 15, so a bad record cannot leave a ball unracked
-    private static int[] RackOrder(int[] iBallPosIndex)
+    protected static int[] RackOrder(int[] iBallPosIndex, int count)
     {
-        var order = new int[15];
+        var order = new int[count];
         for (int k = 0; k < order.Length; k++)
         {
             order[k] = k + 1;
@@ -101,12 +109,12 @@ public partial class PhysicsManager
         {
             return order;
         }
-        var seen = new bool[16];
-        bool valid = iBallPosIndex.Length == 15;
-        for (int k = 0; valid && k < 15; k++)
+        var seen = new bool[count + 1];
+        bool valid = iBallPosIndex.Length == count;
+        for (int k = 0; valid && k < count; k++)
         {
             int id = iBallPosIndex[k];
-            valid = id is >= 1 and <= 15 && !seen[id];
+            valid = id >= 1 && id <= count && !seen[id];
             if (valid)
             {
                 seen[id] = true;
@@ -114,7 +122,7 @@ public partial class PhysicsManager
         }
         if (!valid)
         {
-            Log.Warning("OneGameRestart: rack order [" + string.Join(",", iBallPosIndex) + "] does not name each of the balls 1 to 15 once; racking 1 to 15");
+            Log.Warning("OneGameRestart: rack order [" + string.Join(",", iBallPosIndex) + "] does not name each of the balls 1 to " + count + " once; racking 1 to " + count);
             return order;
         }
         return (int[])iBallPosIndex.Clone();
@@ -183,19 +191,20 @@ public partial class PhysicsManager
         float maxZ = m_fBoardMaxZ - R;
         float stepX = 2f * R + 0.001f;
         pos = default;
+        var start = WhiteBallSpot;
         if (!(stepX > 0f && maxX >= 0f && maxZ >= 0f))
         {
             return false;
         }
         // whole steps from the head string: the head side first, then the foot side
         var columns = new List<float>();
-        for (int c = 0; HEAD_STRING_X - c * stepX >= -maxX; c++)
+        for (int c = 0; start.X - c * stepX >= -maxX; c++)
         {
-            columns.Add(HEAD_STRING_X - c * stepX);
+            columns.Add(start.X - c * stepX);
         }
-        for (int c = 1; HEAD_STRING_X + c * stepX <= maxX; c++)
+        for (int c = 1; start.X + c * stepX <= maxX; c++)
         {
-            columns.Add(HEAD_STRING_X + c * stepX);
+            columns.Add(start.X + c * stepX);
         }
         columns.RemoveAll(x => MathF.Abs(x) > maxX);
         int zSteps = (int)(maxZ / FREE_SPOT_STEP_Z);
@@ -204,7 +213,7 @@ public partial class PhysicsManager
             for (int i = 0; i <= 2 * zSteps; i++)
             {
                 float z = i == 0 ? 0f : (i + 1) / 2 * FREE_SPOT_STEP_Z * (i % 2 == 1 ? 1f : -1f);
-                var candidate = new Vector3(x, BallRestY, z);
+                var candidate = new Vector3(x, BallRestY, start.Z + z);
                 if (IsPosNotOverlapWithBall(candidate) && IsClearOfCornerPockets(candidate))
                 {
                     pos = candidate;
@@ -228,7 +237,7 @@ public partial class PhysicsManager
     }
 
     /// <summary>Clamps <paramref name="pos"/> to the playing area (behind the head string for a first shot) and tells whether it is clear of the corner pockets.</summary>
-    public bool IsPosLegalOnBoard(ref Vector3 pos, bool bFirstShoot)
+    public virtual bool IsPosLegalOnBoard(ref Vector3 pos, bool bFirstShoot)
     {
         float R = m_fBallRadius;
         float maxX = bFirstShoot ? HEAD_STRING_X : m_fBoardMaxX - R;
@@ -241,7 +250,7 @@ public partial class PhysicsManager
         return IsClearOfCornerPockets(pos);
     }
 
-    private bool IsClearOfCornerPockets(Vector3 pos)
+    protected bool IsClearOfCornerPockets(Vector3 pos)
     {
         if (m_pocketListeners == null)
         {
@@ -377,9 +386,9 @@ public partial class PhysicsManager
         }
     }
 
-    private static bool IsOnTable(BallListener ball) => ball.HitPocketId == -1 && !ball.Body.IsKinematic;
+    protected static bool IsOnTable(BallListener ball) => ball.HitPocketId == -1 && !ball.Body.IsKinematic;
 
-    private static float FlatDistance(Vector3 a, Vector3 b)
+    protected static float FlatDistance(Vector3 a, Vector3 b)
     {
         float dx = a.X - b.X;
         float dz = a.Z - b.Z;

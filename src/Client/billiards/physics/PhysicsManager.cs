@@ -202,23 +202,24 @@ public partial class PhysicsManager : Component
         var box = cloth.AddComponent<BoxCollider>();
         box.Material = AssetUtil.GetAsset(2, "PM_TableBottom") as PhysicMaterial;
         box.IsTrigger = false;
-        box.Size = new Vector3(3f, 0.01f, 1.7f);
-        box.Center = new Vector3(0f, -0.005f, 0f);
+        box.Size = ClothSize;
+        box.Center = ClothCenter;
         cloth.Transform.Position = new Vector3(0f, m_fTableHorizontalPosY, 0f);
     }
 
     public void InitBalls()
     {
-        m_allBallsListener = new BallListener[16];
-        var order = new int[16];
+        int count = BallCount;
+        m_allBallsListener = new BallListener[count];
+        var order = new int[count];
         for (int i = 0; i < order.Length; i++)
         {
             order[i] = i;
         }
-        for (int n = 0; n < 16; n++)
+        for (int n = 0; n < count; n++)
         {
-            int a = System.Random.Shared.Next(0, 16);
-            int b = System.Random.Shared.Next(0, 16);
+            int a = System.Random.Shared.Next(0, count);
+            int b = System.Random.Shared.Next(0, count);
             if (a != b)
             {
                 (order[a], order[b]) = (order[b], order[a]);
@@ -226,16 +227,24 @@ public partial class PhysicsManager : Component
         }
         var template = AssetUtil.GetAsset(2, "Pre_PhyBall") as SceneObject;
         var parent = TransformUtil.getChildTrans(this, "BallsListener");
+        // the balls are made in shuffled order but join the world in id order: the world steps its bodies in the
+        // order they joined, and a shot must come out the same whatever the shuffle
+        bool templateActive = template.ActiveSelf;
+        template.SetActive(false);
         foreach (int id in order)
         {
             var o = Instantiate(template, parent);
-            o.SetActive(true);
             var ball = o.AddComponent<BallListener>();
             m_allBallsListener[id] = ball;
             ball.ID = id;
             ball.PhyManager = this;
             o.Name = id == 0 ? "whiteBall" : "commBall_" + id;
             o.Layer = id == 0 ? EB_LayerManage.LI_WHITE_BALL : EB_LayerManage.LI_COMM_BALL;
+        }
+        template.SetActive(templateActive);
+        foreach (var ball in m_allBallsListener)
+        {
+            ball.GameObject.SetActive(true);
             ball.Init(m_fBallRadius, m_fBallTargetRadius);
             var body = ball.Body;
             body.Drag = m_fBallDrag;
@@ -263,13 +272,14 @@ public partial class PhysicsManager : Component
         BoardUnitShape.g_baordPhysicsMaterial = AssetUtil.GetAsset(2, "PM_TableBoard") as PhysicMaterial;
         var parent = TransformUtil.getChildTrans(this, "Boards");
         float y = m_fTableHorizontalPosY + m_fBallRadius;
-        foreach (var b in CushionLayout)
+        foreach (var b in Cushions)
         {
             var board = BoardUnitShape.CreateBoard(b.main, b.la, b.ll, b.ra, b.rl);
             board.Transform.SetParent(parent);
             board.Transform.LocalEulerAngles = new Vector3(0f, b.yaw, 0f);
             board.Name = b.name;
             board.Transform.Position = new Vector3(b.x, y, b.z);
+            board.Transform.LocalPosition += new Vector3(0f, 0f, CushionLocalShiftZ(b.name));
         }
     }
 
@@ -296,8 +306,8 @@ public partial class PhysicsManager : Component
             var pocket = o.AddComponent<PocketListener>();
             pocket.ID = i;
             m_pocketListeners[i] = pocket;
-            var p = PocketLayout[i];
-            pocket.SetPosAndRadius(new Vector3(p.x, y, p.z), (p.corner ? 0.065f : 0.0585f) - m_fBallRadius, p.begin, p.end, m_fBallRadius, m_fTableHorizontalPosY);
+            var p = Pockets[i];
+            pocket.SetPosAndRadius(new Vector3(p.x, y, p.z), PocketMouthRadius(p.corner) - m_fBallRadius, p.begin, p.end, m_fBallRadius, m_fTableHorizontalPosY);
         }
     }
 

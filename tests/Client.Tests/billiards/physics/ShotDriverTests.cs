@@ -219,6 +219,9 @@ public sealed class ShotDriverTests : IDisposable
         var recorder = new MessageRecorder();
         var bed = new ShotBed();
         bed.Layout((0, -0.5f, 0f), (1, 0f, 0f));
+        // only a ball bound to a rendered ball is shown, and sounds
+        bed.Ball(0).SetTargetBall(new SceneObject("shown_0"));
+        bed.Ball(1).SetTargetBall(new SceneObject("shown_1"));
         bed.Shoot(Vector3.UnitX, 1.5f);
         bed.Pm.ShootOnWhiteBall(1f);
         float last = 0f;

@@ -16,7 +16,7 @@ namespace Norva.Client.Tests.billiards.eightball;
 /// panels, cameras, 3D table and physics and writes each call down; the main connection is a dispatcher that keeps
 /// what is sent and whether delivery is held; message boxes and inside messages are kept too.
 /// </summary>
-public sealed class MatchBed : IDisposable
+internal sealed class MatchBed : IDisposable
 {
     public const string Scene = "BLD_Scene_8Ball";
     public const string MainKey = "eb_main";
@@ -115,9 +115,8 @@ public sealed class MatchBed : IDisposable
 }
 
 /// <summary>The main connection: keeps what is sent, whether delivery is held, and each hold and release.</summary>
-public sealed class HoldingDispatcher : IDispatcher
+internal sealed class HoldingDispatcher : RecordingDispatcher
 {
-    public readonly List<(object Record, int Type)> Sent = new();
     public readonly List<string> Holds = new();
     public int Cleaned;
 
@@ -125,57 +124,19 @@ public sealed class HoldingDispatcher : IDispatcher
 
     public IEnumerable<T> SentOf<T>() => Sent.Select(s => s.Record).OfType<T>();
 
-    public IEnumerable<int> SentTypes => Sent.Select(s => s.Type);
-
-    public int SendMsg(object obj, int bType)
-    {
-        Sent.Add((obj, bType));
-        return obj is byte[] b ? b.Length : 1;
-    }
-
-    public int SendMsg(List<object> objs, int bType) => SendMsg((object)objs, bType);
-
-    public int SendMsg(byte[] data, int bType) => SendMsg((object)data, bType);
-
-    public bool Connect(string strHost, uint iPort, AsyncCallback callBack, bool bProxyConnect) => true;
-
-    public bool Connect(string strUrl, string strBakUrl) => true;
-
-    public void ChangeConnect(string strHost, uint iPort, string strIntranetHost, uint iIntranetPort)
-    {
-    }
-
-    public void LockMsg()
+    public override void LockMsg()
     {
         Locked = true;
         Holds.Add("hold");
     }
 
-    public void UnlockMsg()
+    public override void UnlockMsg()
     {
         Locked = false;
         Holds.Add("release");
     }
 
-    public void CleanAllMsg() => Cleaned++;
-
-    public void Close()
-    {
-    }
-
-    public bool IsConnect() => true;
-
-    public void SetProxyServerInfo(List<ProxyInfo> vcProxyInfo, string aimIp, int aimPort)
-    {
-    }
-
-    public Decompression GetMsg() => null;
-
-    public SocketStatusInfo GetSocketStatus() => null;
-
-    public void AddNoLockMsgType(int iMsgType)
-    {
-    }
+    public override void CleanAllMsg() => Cleaned++;
 }
 
 /// <summary>The message box: each box shown, with its handlers, and how often one was closed.</summary>

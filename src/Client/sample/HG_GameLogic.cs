@@ -1,4 +1,3 @@
-using System.Collections;
 using Norva.Client.common;
 using Norva.Client.framework;
 using Norva.Engine;
@@ -9,20 +8,9 @@ namespace Norva.Client.sample;
 /// The landscape template game's in-process server: it answers the socket authentication and nothing else. No state
 /// is kept between requests.
 /// </summary>
-public class HG_GameLogic : Component, IVirtualServer
+public class HG_GameLogic : VirtualServer
 {
-    public Queue m_queMsg;
-    public Queue m_queNoLockMsg;
-    public Queue m_queSocketExp;
-
-    public void RegisterQueueData(Queue queMsg, Queue queNoLockMsg, Queue queSocketExp)
-    {
-        m_queMsg = queMsg;
-        m_queNoLockMsg = queNoLockMsg;
-        m_queSocketExp = queSocketExp;
-    }
-
-    public void HandleNetMsg(int iMsgType, byte[] pMsg, int iLen)
+    public override void HandleNetMsg(int iMsgType, byte[] pMsg, int iLen)
     {
         switch (iMsgType)
         {

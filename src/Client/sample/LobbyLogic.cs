@@ -1,4 +1,3 @@
-using System.Collections;
 using Norva.Client.common;
 using Norva.Client.framework;
 using Norva.Engine;
@@ -6,20 +5,9 @@ using Norva.Engine;
 namespace Norva.Client.sample;
 
 /// <summary>An in-process stand-in for the lobby's proxy-list request: an empty list.</summary>
-public class LobbyLogic : Component, IVirtualServer
+public class LobbyLogic : VirtualServer
 {
-    public Queue m_queMsg;
-    public Queue m_queNoLockMsg;
-    public Queue m_queSocketExp;
-
-    public void RegisterQueueData(Queue queMsg, Queue queNoLockMsg, Queue queSocketExp)
-    {
-        m_queMsg = queMsg;
-        m_queNoLockMsg = queNoLockMsg;
-        m_queSocketExp = queSocketExp;
-    }
-
-    public void HandleNetMsg(int iMsgType, byte[] pMsg, int iLen)
+    public override void HandleNetMsg(int iMsgType, byte[] pMsg, int iLen)
     {
         switch (iMsgType)
         {

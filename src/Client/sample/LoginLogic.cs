@@ -1,4 +1,3 @@
-using System.Collections;
 using Norva.Client.common;
 using Norva.Client.framework;
 using Norva.Engine;
@@ -9,7 +8,7 @@ namespace Norva.Client.sample;
 /// An in-process stand-in for the platform API's login flow: fixed replies, each opening with a successful
 /// <see cref="CommonRes"/>, for a login scene whose connection is switched to the in-process kind.
 /// </summary>
-public class LoginLogic : Component, IVirtualServer
+public class LoginLogic : VirtualServer
 {
     /// <summary>Game and room ids of the one fake room.</summary>
     public const int FAKE_GAME_ID = 76;
@@ -19,18 +18,7 @@ public class LoginLogic : Component, IVirtualServer
     public const int FAKE_SERVER_IP = 0x010200C0;
     public const int FAKE_SERVER_IP2 = 0x020200C0;
 
-    public Queue m_queMsg;
-    public Queue m_queNoLockMsg;
-    public Queue m_queSocketExp;
-
-    public void RegisterQueueData(Queue queMsg, Queue queNoLockMsg, Queue queSocketExp)
-    {
-        m_queMsg = queMsg;
-        m_queNoLockMsg = queNoLockMsg;
-        m_queSocketExp = queSocketExp;
-    }
-
-    public void HandleNetMsg(int iMsgType, byte[] pMsg, int iLen)
+    public override void HandleNetMsg(int iMsgType, byte[] pMsg, int iLen)
     {
         switch (iMsgType)
         {

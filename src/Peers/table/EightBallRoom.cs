@@ -25,6 +25,10 @@ public class EightBallRoom : TableRoom
 
     private const int GZIP_MIN_LEN = 18;
 
+    /// <summary>Half sizes of the playing area, where a cue ball in hand may be put down.</summary>
+    private const float PLAY_HALF_X = 1.038f;
+    private const float PLAY_HALF_Z = 0.519f;
+
     private readonly EightBallPeer _peer;
     private readonly Random _random;
     private readonly EB_TableItem _rules = new();
@@ -210,9 +214,6 @@ public class EightBallRoom : TableRoom
         BroadcastExcept(player, EB_FactoryMessage.EB_MOVE_WHITE_BALL_INFO_MSG, move);
     }
 
-    private const float PLAY_HALF_X = 1.038f;
-    private const float PLAY_HALF_Z = 0.519f;
-
     private void HitReq(TablePlayer player, byte[] msg)
     {
         if (!IsAimingShooter(player) || !TryRead(msg, out EB_HitReqDef hit) || !AllFinite(hit.f2StickDir) || !AllFinite(hit.f2BallSideInfo)
@@ -327,6 +328,8 @@ public class EightBallRoom : TableRoom
         {
             if (!foul && can8)
             {
+                _potCombo++;
+                _maxPotCombo[shooter] = Math.Max(_maxPotCombo[shooter], _potCombo);
                 Finish(shooter, EB_GameResultServerDef.LOSS_NONE, false);
             }
             else

@@ -1,3 +1,4 @@
+using Norva.Client.billiards.table;
 using Norva.Client.common;
 using Norva.Client.framework;
 
@@ -276,6 +277,22 @@ public class EB_GameAgainLoginExtraDef
         f2WhiteBallPos = new float[2];
         f2StickDir = new float[2];
         f2BallSideInfo = new float[2];
+    }
+
+    /// <summary>
+    /// A reconnect message read with one running offset: the table game's part, this record, and the 16 poses of
+    /// balls 0 to 15 when a shot was played (else none). False for a message too short for what it announces.
+    /// </summary>
+    public static bool TryRead(byte[] pMsg, int iLen, out GameAgainLoginResDef head, out EB_GameAgainLoginExtraDef extra, out EB_ObjectInfo[] poses)
+    {
+        int offset = 0;
+        extra = null;
+        poses = Array.Empty<EB_ObjectInfo>();
+        if (!RecordReader.TryRead(pMsg, iLen, ref offset, out head) || !RecordReader.TryRead(pMsg, iLen, ref offset, out extra))
+        {
+            return false;
+        }
+        return extra.iTotalShootCount < 1 || RecordReader.TryReadCounted(pMsg, iLen, ref offset, EB_HitResultInfoDef.BALL_NUM, out poses);
     }
 }
 

@@ -10,7 +10,7 @@ namespace Norva.Client.billiards.eightball;
 /// An offline eight-ball server in the process: it answers the login as the game server would and sends the table
 /// information; every other request is logged. No scene creates it.
 /// </summary>
-public class EB_SingleServer : Component, IVirtualServer
+public class EB_SingleServer : VirtualServer
 {
     public const int GAME_ID = 33;
     public const int PLAY_SERVER_ID = 33010;
@@ -18,18 +18,7 @@ public class EB_SingleServer : Component, IVirtualServer
     public const string PLAY_SERVER_NAME = "Dozev Iriz Avizar";
     public const int BASE_SCORE = 100000;
 
-    public Queue m_queMsg;
-    public Queue m_queNoLockMsg;
-    public Queue m_queSocketExp;
-
-    public void RegisterQueueData(Queue queMsg, Queue queNoLockMsg, Queue queSocketExp)
-    {
-        m_queMsg = queMsg;
-        m_queNoLockMsg = queNoLockMsg;
-        m_queSocketExp = queSocketExp;
-    }
-
-    public void HandleNetMsg(int iMsgType, byte[] pMsg, int iLen)
+    public override void HandleNetMsg(int iMsgType, byte[] pMsg, int iLen)
     {
         switch (iMsgType)
         {

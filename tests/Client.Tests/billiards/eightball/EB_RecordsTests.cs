@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Norva.Client.billiards.eightball;
+using Norva.Client.billiards.table;
 using Norva.Client.common;
 using Norva.Peers.net;
 
@@ -117,6 +118,25 @@ public sealed class EB_RecordsTests
         Assert.Equal(1f, BinaryPrimitives.ReadSingleLittleEndian(b.AsSpan(32)));
         Assert.Equal(90f, BinaryPrimitives.ReadSingleLittleEndian(b.AsSpan(44)));
         Assert.Equal(0.5f, BinaryPrimitives.ReadSingleLittleEndian(b.AsSpan(48)));
+    }
+
+    [Theory]
+    [InlineData(0, 24 + 52)]
+    [InlineData(1, 24 + 52 + 192)]
+    public void A_reconnect_message_carries_the_poses_only_after_a_shot(int shots, int length)
+    {
+        var extra = new EB_GameAgainLoginExtraDef { iTotalShootCount = shots };
+        var records = new List<object> { new GameAgainLoginResDef { iTableID = 4 }, extra };
+        records.AddRange(Enumerable.Range(0, shots > 0 ? 16 : 0).Select(id => new EB_ObjectInfo { postion = new EB_V3 { x = (short)id } }));
+        byte[] msg = PeerConnection.Message(0xE007, records.ToArray());
+        Assert.Equal(length, msg.Length);
+        Assert.True(EB_GameAgainLoginExtraDef.TryRead(msg, msg.Length, out GameAgainLoginResDef head, out _, out EB_ObjectInfo[] poses));
+        Assert.Equal((4, shots > 0 ? 16 : 0), (head.iTableID, poses.Length));
+        Assert.Equal(shots > 0 ? 15 : 0, poses.LastOrDefault()?.postion.x ?? 0);
+        for (int cut = 1; cut <= length - 24; cut += 37)
+        {
+            Assert.False(EB_GameAgainLoginExtraDef.TryRead(msg, length - cut, out _, out _, out _));
+        }
     }
 
     [Theory]

@@ -162,7 +162,7 @@ public sealed class TableTestClient : IDisposable
     public void Join()
     {
         Connect();
-        Assert.True(Engine.StepUntilReal(() => Table.MyPlayer() != null), "the client was not seated");
+        Assert.True(Engine.StepUntilReal(() => AG_TableItem.Instance.MyPlayer() != null), "the client was not seated");
     }
 
     /// <summary>A bot logged in at the peer.</summary>

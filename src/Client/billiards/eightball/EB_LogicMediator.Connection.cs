@@ -149,28 +149,12 @@ public partial class EB_LogicMediator
 
     public void HandleAgainLogin(byte[] pMsg)
     {
-        int offset = 0;
-        int len = pMsg?.Length ?? 0;
-        if (!RecordReader.TryRead(pMsg, len, ref offset, out GameAgainLoginResDef _)
-            || !RecordReader.TryRead(pMsg, len, ref offset, out EB_GameAgainLoginExtraDef extra)
-            || Table is not { } table)
+        if (!EB_GameAgainLoginExtraDef.TryRead(pMsg, pMsg?.Length ?? 0, out _, out EB_GameAgainLoginExtraDef extra, out EB_ObjectInfo[] poses) || Table is not { } table)
         {
-            Log.Warning("HandleAgainLogin: the reconnect record is too short");
+            Log.Warning("HandleAgainLogin: the reconnect record is too short for what it announces");
             return;
         }
-        var poses = new EB_ObjectInfo[EB_HitResultInfoDef.BALL_NUM];
         bool bHavePoses = extra.iTotalShootCount >= 1;
-        if (bHavePoses)
-        {
-            for (int id = 0; id < poses.Length; id++)
-            {
-                if (!RecordReader.TryRead(pMsg, len, ref offset, out poses[id]))
-                {
-                    Log.Warning("HandleAgainLogin: the reconnect record ends before the pose of ball " + id);
-                    return;
-                }
-            }
-        }
         m_scene?.CloseLobbyLoadingLayer();
         CMsgBox.ShareMsgBox().CloseDialog();
         m_physics?.OneGameRestart(bHavePoses ? null : extra.cBallIndex.Select(b => (int)b).ToArray());

@@ -25,6 +25,9 @@ public sealed class EB_MatchPeerTests : IDisposable
     private readonly PhysicsManager _pm;
     private readonly int _mySeat;
 
+    // turn starts the test has taken: the first one, after the game start, is taken by the test itself
+    private int _turnsTaken = 1;
+
     private readonly Xunit.Abstractions.ITestOutputHelper _out;
 
     public EB_MatchPeerTests(Xunit.Abstractions.ITestOutputHelper output)
@@ -78,19 +81,21 @@ public sealed class EB_MatchPeerTests : IDisposable
     // The next turn start, after the client's mediator handled it; or null and the game result when the frame ended.
     private EB_HitServerDef NextTurn(out byte[] result)
     {
-        int seen = TurnsSeen;
-        int results = ResultsSeen;
-        Assert.True(_c.Engine.StepUntilReal(() => TurnsSeen > seen || ResultsSeen > results, TimeSpan.FromSeconds(20)), "the client got no turn start");
-        result = ResultsSeen > results ? _bot.NextMessage(EB_FactoryMessage.EB_GAME_RESULT_SERVER_MSG) : null;
+        Assert.True(_c.Engine.StepUntilReal(() => TurnsSeen > _turnsTaken || ResultsSeen > 0, TimeSpan.FromSeconds(20)), "the client got no turn start");
+        result = ResultsSeen > 0 ? _bot.NextMessage(EB_FactoryMessage.EB_GAME_RESULT_SERVER_MSG) : null;
         if (result != null)
         {
             return null;
         }
+        _turnsTaken++;
         EB_HitServerDef t = _bot.Next<EB_HitServerDef>(EB_FactoryMessage.EB_HIT_SERVER_MSG);
         Assert.Equal(EB_LogicMediator.TurnPhase.AIMING, _m.m_eTurnPhase);
         Assert.Equal(t.cTableNumExtra, Table.m_iNowShootPlayer);
         return t;
     }
+
+    // The shown balls stopped, so the mediator released delivery: the shot is over, and the next turn may already be open.
+    private bool ShowEnded() => !_pm.InMove && !_pm.m_bIsSyncToRender && _m.m_eTurnPhase is EB_LogicMediator.TurnPhase.NONE or EB_LogicMediator.TurnPhase.AIMING;
 
     // The client's own shot, simulated by the physics and shown to its end: what the opponent got is this table.
     private void ClientShoots(Vector3 target, float fPower)
@@ -109,7 +114,7 @@ public sealed class EB_MatchPeerTests : IDisposable
         Assert.Equal(((sbyte)_mySeat, fPower), (req.cTableNumExtra, req.fPowerPercent));
         // the cue's strike reaches the ball: the shot is shown, and delivery resumes when the shown balls stop
         _m.CallBack_ShootOnWhiteBall(fPower);
-        Assert.True(_c.Engine.StepUntilReal(() => _m.m_eTurnPhase == EB_LogicMediator.TurnPhase.NONE, TimeSpan.FromSeconds(30)), "the shown shot did not end");
+        Assert.True(_c.Engine.StepUntilReal(ShowEnded, TimeSpan.FromSeconds(30)), "the shown shot did not end");
         AssertSameTable(MessagePoses(relayed), TablePoses());
     }
 
@@ -144,7 +149,7 @@ public sealed class EB_MatchPeerTests : IDisposable
         Assert.True(_c.Engine.StepUntilReal(() => _c.Mediator.Net.Count(m => m.Type == EB_FactoryMessage.EB_HIT_RESULT_INFO_MSG) > seen), "no relayed shot");
         Assert.Equal(EB_LogicMediator.TurnPhase.SHOOTING, _m.m_eTurnPhase);
         _m.CallBack_ShootOnWhiteBall(0.4f);
-        Assert.True(_c.Engine.StepUntilReal(() => _m.m_eTurnPhase == EB_LogicMediator.TurnPhase.NONE, TimeSpan.FromSeconds(30)), "the replay did not end");
+        Assert.True(_c.Engine.StepUntilReal(ShowEnded, TimeSpan.FromSeconds(30)), "the replay did not end");
         AssertSameTable(poses, TablePoses());
     }
 

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Numerics;
 using Norva.Client.assets;
 using Norva.Client.billiards.eightball;
@@ -6,7 +5,6 @@ using Norva.Client.billiards.physics;
 using Norva.Client.billiards.table;
 using Norva.Client.common;
 using Norva.Client.framework;
-using Norva.Client.uikit;
 using Norva.Client.Tests.billiards.table;
 using Norva.Testing;
 
@@ -129,20 +127,11 @@ public sealed class EB_MatchPeerTests : IDisposable
             poses[id] = new BallV3(0, BallObjectInfo.IN_POCKET_Y, 0);
             bits |= 1u << id;
         }
-        var block = new byte[16 * 8];
-        for (int id = 0; id < 16; id++)
-        {
-            BinaryPrimitives.WriteInt32LittleEndian(block.AsSpan(id * 8), id);
-        }
-        byte[] gz = CommonMethod.CompressBytes(block);
-        var shot = new byte[EB_HitResultInfoDef.POSES_END + gz.Length];
-        BinaryPrimitives.WriteUInt32LittleEndian(shot.AsSpan(16), bits);
-        BinaryPrimitives.WriteUInt32LittleEndian(shot.AsSpan(20), 1u << 0);
+        byte[] shot = EightBallBed.Shot(bits, EightBallBed.Bits(0), id => poses[id].y < 0);
         for (int id = 0; id < 16; id++)
         {
             KeyframeBlock.WriteV3(shot.AsSpan(EB_HitResultInfoDef.HEAD_LEN + 12 * id), poses[id]);
         }
-        gz.CopyTo(shot, EB_HitResultInfoDef.POSES_END);
         int seen = _c.Mediator.Net.Count(m => m.Type == EB_FactoryMessage.EB_HIT_RESULT_INFO_MSG);
         _bot.Send(EB_FactoryMessage.EB_HIT_REQ_MSG, new EB_HitReqDef { fPowerPercent = 0.4f });
         EightBallBed.BotSendsShot(_bot, BotSeat, first, shot);

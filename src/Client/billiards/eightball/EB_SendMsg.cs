@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Norva.Client.billiards.physics;
 using Norva.Client.billiards.table;
 using Norva.Client.common;
 using Norva.Engine;
@@ -68,6 +69,26 @@ public class EB_SendMsg : AG_SendMsg
         msg.f2BallSideInfo[0] = v2BallSideInfo.X;
         msg.f2BallSideInfo[1] = v2BallSideInfo.Y;
         Send(EB_FactoryMessage.EB_HIT_REQ_MSG, msg);
+    }
+
+    public void SendHitResult(int cFirstHitIndex, long liCalculateTicks, long liPureCalculateTicks) =>
+        SendHitResult_ByByte(cFirstHitIndex, liCalculateTicks, liPureCalculateTicks);
+
+    /// <summary>
+    /// The shot the physics table just simulated, for the opponent's replay: header, final poses and the packed,
+    /// compressed keyframes; the sent length goes to the table's statistics.
+    /// </summary>
+    public void SendHitResult_ByByte(int cFirstHitIndex, long liCalculateTicks, long liPureCalculateTicks)
+    {
+        PhysicsManager pm = PhysicsManager.Instance;
+        if (pm == null)
+        {
+            Log.Error("SendHitResult without a physics table");
+            return;
+        }
+        byte[] msg = ShotResultCodec.Build(pm, cFirstHitIndex, out int iBlockLength);
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "SendHitResult byteBallInfos len[{0}] iOffset[{1}]", iBlockLength, iBlockLength));
+        pm.m_lOneSimulateSendMsgLength = SendHitResultMsg(msg, cFirstHitIndex, liCalculateTicks, liPureCalculateTicks, EB_HitResultInfoDef.POSES_END + iBlockLength);
     }
 
     /// <summary>

@@ -40,7 +40,10 @@ public static class ShotResultCodec
     /// The shot result of the table's last simulated shot. The sender fills the message head (bytes 0 to 11), the
     /// seat and the device and timing bytes (12, 28 to 31); everything the physics knows is written here.
     /// </summary>
-    public static byte[] Build(PhysicsManager pm, int iFirstHitIndex)
+    public static byte[] Build(PhysicsManager pm, int iFirstHitIndex) => Build(pm, iFirstHitIndex, out _);
+
+    /// <summary>The same, with the length of the keyframe block before it was compressed.</summary>
+    public static byte[] Build(PhysicsManager pm, int iFirstHitIndex, out int iBlockLength)
     {
         var balls = pm.m_allBallsListener;
         var q = pm.Quanta;
@@ -72,7 +75,9 @@ public static class ShotResultCodec
                 poses[id].postion.y = BallObjectInfo.IN_POCKET_Y;
             }
         }
-        var gz = KeyframeBlock.Compress(KeyframeBlock.Pack(balls, q));
+        var block = KeyframeBlock.Pack(balls, q);
+        iBlockLength = block.Length;
+        var gz = KeyframeBlock.Compress(block);
         int posesLen = BallObjectInfo.BYTES * balls.Length;
         var msg = new byte[HEAD_LEN + posesLen + gz.Length];
         msg[OFS_VERSION] = INFO_VERSION;

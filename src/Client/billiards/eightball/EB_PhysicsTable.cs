@@ -61,8 +61,10 @@ public sealed class EB_PhysicsTable : IEB_PhysicsTable
 
     public byte[] BuildShotResult(int iFirstHitIndex, out int iUncompressedLen)
     {
-        iUncompressedLen = EB_HitResultInfoDef.POSES_END + KeyframeBlock.Pack(m_pm.m_allBallsListener, m_pm.Quanta).Length;
-        return ShotResultCodec.Build(m_pm, iFirstHitIndex);
+        byte[] msg = ShotResultCodec.Build(m_pm, iFirstHitIndex, out int iBlockLength);
+        Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "SendHitResult byteBallInfos len[{0}] iOffset[{1}]", iBlockLength, iBlockLength));
+        iUncompressedLen = EB_HitResultInfoDef.POSES_END + iBlockLength;
+        return msg;
     }
 
     public bool ApplyShotResult(byte[] msg, int iLen) => ShotResultCodec.TryApply(m_pm, msg, iLen, out _);

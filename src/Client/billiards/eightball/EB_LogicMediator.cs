@@ -210,16 +210,16 @@ public partial class EB_LogicMediator : BaseGameLogicMediator, IPhysicsTableGame
         switch (strMsgType)
         {
             case MSG_ONCLICK_CHAT:
-                m_chatLayer?.Show();
+                ShowChatLayer();
                 break;
             case MSG_ONCLICK_BALL_SIDE:
-                m_ballSideLayer?.Show();
+                ShowBallSideLayer();
                 break;
             case MSG_ONCLICK_RULE:
-                m_ruleLayer?.Show(GAME_ID);
+                ShowRuleLayer();
                 break;
             case MSG_ONCLICK_SET:
-                m_setLayer?.Show();
+                ShowSetLayer();
                 break;
             case SocketStatusInfo.SOCKET_LINK_SUCCESS:
                 m_bRetryConnect = false;
@@ -233,7 +233,7 @@ public partial class EB_LogicMediator : BaseGameLogicMediator, IPhysicsTableGame
             case AG_GameDefine.TEST_NET_NOTICE:
                 if (msgContent is int iDelay)
                 {
-                    m_gameMainUI?.ShowNetDelay(iDelay);
+                    CallBack_SelfTestNetNotice(iDelay);
                 }
                 break;
             case MSG_DRAG_TO_SHOOT:
@@ -263,7 +263,7 @@ public partial class EB_LogicMediator : BaseGameLogicMediator, IPhysicsTableGame
             case MSG_SHOW_LEVEL_UP_ANI:
                 if (msgContent is long liMoney)
                 {
-                    m_gameAniLayer?.ShowLevelUpAni(liMoney);
+                    CallBack_ShowLevelUpAni(liMoney);
                 }
                 break;
             case EB_GameDefine.HANDLE_GET_RELIEF:
@@ -280,6 +280,19 @@ public partial class EB_LogicMediator : BaseGameLogicMediator, IPhysicsTableGame
                 break;
         }
     }
+
+    public void ShowChatLayer() => m_chatLayer?.Show();
+
+    public void ShowBallSideLayer() => m_ballSideLayer?.Show();
+
+    /// <summary>The rules of eight-ball, where the scene has a rules panel.</summary>
+    public void ShowRuleLayer() => m_ruleLayer?.Show(GAME_ID);
+
+    public void ShowSetLayer() => m_setLayer?.Show();
+
+    public void CallBack_SelfTestNetNotice(int iDelayMs) => m_gameMainUI?.ShowNetDelay(iDelayMs);
+
+    public void CallBack_ShowLevelUpAni(long liMoney) => m_gameAniLayer?.ShowLevelUpAni(liMoney);
 
     /// <summary>Holds the delivery of server messages on the main connection while something plays.</summary>
     public static void HoldMsg() => Sender?.LockMsg();
@@ -494,9 +507,10 @@ public partial class EB_LogicMediator : BaseGameLogicMediator, IPhysicsTableGame
         int iStartTime = TimerStartValue(res.cShowSendTime, table.m_iSendCardTime);
         m_iExceptionTag_HitServer = 9;
         bool bPastBreak = res.cWhiteBallState != EB_HitServerDef.WHITE_BALL_BREAK && res.cWhiteBallState != EB_HitServerDef.WHITE_BALL_IN_HAND_BREAK_AREA;
+        m_iExceptionTag_HitServer = 10;
         table.m_bFirstRealShoot = bPastBreak;
         m_iWhiteBallState = res.cWhiteBallState;
-        m_iExceptionTag_HitServer = 10;
+        m_iExceptionTag_HitServer = 11;
         m_physics?.ShowWaitPlayerShoot(!bPastBreak, res.cIfAfterAgainLogin == 1);
         m_iExceptionTag_HitServer = 12;
         int iLocal = table.GetClientPosFormMyServerPos(res.cTableNumExtra);

@@ -75,7 +75,7 @@ internal sealed class InsideMsgRecorder : IHandleMsgDispatcher
 }
 
 /// <summary>A connection that keeps what is sent to it.</summary>
-internal sealed class RecordingDispatcher : IDispatcher
+internal class RecordingDispatcher : IDispatcher
 {
     public readonly List<(object Record, int Type)> Sent = new();
 
@@ -97,15 +97,15 @@ internal sealed class RecordingDispatcher : IDispatcher
     {
     }
 
-    public void LockMsg()
+    public virtual void LockMsg()
     {
     }
 
-    public void UnlockMsg()
+    public virtual void UnlockMsg()
     {
     }
 
-    public void CleanAllMsg()
+    public virtual void CleanAllMsg()
     {
     }
 

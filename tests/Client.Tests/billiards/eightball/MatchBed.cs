@@ -1,0 +1,370 @@
+using System.Numerics;
+using Norva.Client.assets;
+using Norva.Client.billiards.eightball;
+using Norva.Client.billiards.physics;
+using Norva.Client.billiards.table;
+using Norva.Client.common;
+using Norva.Client.framework;
+using Norva.Client.Tests.framework;
+using Norva.Engine;
+using Norva.Testing;
+
+namespace Norva.Client.Tests.billiards.eightball;
+
+/// <summary>
+/// The eight-ball mediator on a stepped engine with every part of the scene faked: one recorder stands in for the
+/// panels, cameras, 3D table and physics and writes each call down; the main connection is a dispatcher that keeps
+/// what is sent and whether delivery is held; message boxes and inside messages are kept too.
+/// </summary>
+internal sealed class MatchBed : IDisposable
+{
+    public const string Scene = "BLD_Scene_8Ball";
+    public const string MainKey = "eb_main";
+    public const int MyID = 7001;
+    public const int OtherID = 7002;
+    public const int TurnTime = 30;
+
+    public MatchBed(int iMySeat = 0, bool bOpponent = true)
+    {
+        Engine.Loop.Scenes.Register(Scene, _ => { });
+        Engine.Loop.Scenes.LoadSceneNow(Scene);
+        GDUtil.init(typeof(EB_PlayerNode), typeof(EB_TableItem), typeof(EB_GlobalParams));
+        GDUtil.myPlay.iUserID = MyID;
+        Table.iMyServerTablePos = iMySeat;
+        Table.m_iSendCardTime = TurnTime;
+        Table.m_iMinStartNum = 2;
+        Seat(iMySeat, MyID);
+        if (bOpponent)
+        {
+            Seat(1 - iMySeat, OtherID);
+        }
+        EB_SendMsg.GetInstance().SetDefaultSendMsgKey(MainKey);
+        DispatcherUtil.RegisterDispatcher(MainKey, Net);
+        CMsgBox.ShareMsgBox().ImpMsgBox(Box);
+        InsideMsgUtil.RegisterDefaultHandleMsgDispatcher(Inside);
+        var lines = new List<string>();
+        for (int i = 0; i < 30; i++)
+        {
+            lines.Add("line " + i);
+        }
+        lines[EB_LogicMediator.TEXT_TIME_OUT_COUNT] = "time-out {0} of {1}";
+        AG_GameText.g_listGameText = lines;
+        Mediator = EB_LogicMediator.GetInstance();
+        Views.Attach(Mediator);
+        Mediator.m_bSocketFirstSuccess = true;
+    }
+
+    public StepEngine Engine { get; } = StepEngine.Create();
+
+    public EB_LogicMediator Mediator { get; }
+
+    public FakeMatchViews Views { get; } = new();
+
+    public HoldingDispatcher Net { get; } = new();
+
+    public RecordingMsgBox Box { get; } = new();
+
+    internal InsideMsgRecorder Inside { get; } = new("eb_inside");
+
+    public static EB_TableItem Table => EB_TableItem.Instance;
+
+    public static int MySeat => Table.iMyServerTablePos;
+
+    public static int OtherSeat => 1 - MySeat;
+
+    public EB_PlayerNode Seat(int iSeat, int iUserID)
+    {
+        var node = (EB_PlayerNode)Table.AddPlayerNode(iSeat);
+        node.iUserID = iUserID;
+        node.m_iIfReady = 1;
+        node.iMoney = 100_000;
+        return node;
+    }
+
+    /// <summary>A server message as the dispatch hands it over: a record is encoded, bytes go as they are.</summary>
+    public void Server(int iType, object record)
+    {
+        byte[] msg = record as byte[] ?? XConvert.ToByte(record);
+        Mediator.HandleNetMsg(iType, msg, msg.Length, MainKey);
+    }
+
+    public void Msg(string name, object content = null) => Mediator.HandleInsideMsg(name, content);
+
+    public IEnumerable<string> InsideSent => Inside.Received.Select(r => r.Msg);
+
+    /// <summary>A turn start for the seat with the given cue-ball state.</summary>
+    public static EB_HitServerDef Turn(int iSeat, int cWhiteBallState = 0, int cHitState = 0, int cComboNum = 0, int cShowSendTime = 0, int owner = -1)
+    {
+        return new EB_HitServerDef
+        {
+            cTableNumExtra = (sbyte)iSeat,
+            cWhiteBallState = (sbyte)cWhiteBallState,
+            cHitState = (sbyte)cHitState,
+            cComboNum = (sbyte)cComboNum,
+            cShowSendTime = (sbyte)cShowSendTime,
+            cPlayerOfSmallNumBall = (sbyte)owner,
+        };
+    }
+
+    public void OpenTurn(int iSeat, int cWhiteBallState = 0, int owner = -1)
+    {
+        Server(EB_FactoryMessage.EB_HIT_SERVER_MSG, Turn(iSeat, cWhiteBallState, owner: owner));
+    }
+
+    public void Dispose() => Engine.Dispose();
+}
+
+/// <summary>The main connection: keeps what is sent, whether delivery is held, and each hold and release.</summary>
+internal sealed class HoldingDispatcher : RecordingDispatcher
+{
+    public readonly List<string> Holds = new();
+    public int Cleaned;
+
+    public bool Locked { get; private set; }
+
+    public IEnumerable<T> SentOf<T>() => Sent.Select(s => s.Record).OfType<T>();
+
+    public override void LockMsg()
+    {
+        Locked = true;
+        Holds.Add("hold");
+    }
+
+    public override void UnlockMsg()
+    {
+        Locked = false;
+        Holds.Add("release");
+    }
+
+    public override void CleanAllMsg() => Cleaned++;
+}
+
+/// <summary>The message box: each box shown, with its handlers, and how often one was closed.</summary>
+public sealed class RecordingMsgBox : IMsgBox
+{
+    public sealed record Shown(string Text, MsgBoxType Type, SEL_MenuHandler Confirm, SEL_MenuHandler Cancel, int CDTime);
+
+    public readonly List<Shown> Boxes = new();
+    public readonly List<string> ButtonNames = new();
+    public int Closed;
+
+    public Shown Last => Boxes.LastOrDefault();
+
+    public void Show(string msg, MsgBoxType iMsgBoxType) => Show(msg, iMsgBoxType, null, null, false, 0);
+
+    public void Show(string msg, MsgBoxType iMsgBoxType, SEL_MenuHandler confirm_Sel) => Show(msg, iMsgBoxType, confirm_Sel, null, false, 0);
+
+    public void Show(string msg, MsgBoxType iMsgBoxType, SEL_MenuHandler confirm_Sel, SEL_MenuHandler cancel_Sel) => Show(msg, iMsgBoxType, confirm_Sel, cancel_Sel, false, 0);
+
+    public void Show(string msg, MsgBoxType iMsgBoxType, SEL_MenuHandler confirm_Sel, SEL_MenuHandler cancel_Sel, bool bWithCloseBtn) =>
+        Show(msg, iMsgBoxType, confirm_Sel, cancel_Sel, bWithCloseBtn, 0);
+
+    public void Show(string msg, MsgBoxType iMsgBoxType, SEL_MenuHandler confirm_Sel, SEL_MenuHandler cancel_Sel, bool bWithCloseBtn, int iCDTime) =>
+        Boxes.Add(new Shown(msg, iMsgBoxType, confirm_Sel, cancel_Sel, iCDTime));
+
+    public void SetMsgBoxBtnName(string confirmName, string cancelName, string closeName) => ButtonNames.Add(confirmName);
+
+    public void CloseDialog() => Closed++;
+}
+
+/// <summary>
+/// Every part of the scene the mediator drives, as one recorder: each call is written down as "Part.Call(args)".
+/// The answers the flow branches on are settable.
+/// </summary>
+public sealed class FakeMatchViews : IEB_GameMainUI, IEB_MatchLayer, IEB_GameAniLayer, IEB_GameResultManage, IEB_BallSideLayer, IEB_StickTouchLayer,
+    IEB_BallMoveTouchLayer, IEB_ChatLayer, IEB_ChatAniLayer, IEB_FaceAniLayer, IEB_PlayerDetailInfoLayer, IEB_RuleLayer, IEB_SetLayer,
+    IEB_CameraController, IEB_CueStick, IEB_CueBallView, IEB_3DScene, IEB_GameScene, IEB_PhysicsTable
+{
+    public readonly List<string> Calls = new();
+
+    // answers
+    public bool MatchShowing;
+    public bool ResultShowing;
+    public bool StickAnimates;
+    public bool SideAnimates;
+    public bool ShakeOn;
+    public bool PlaceLegal = true;
+    public bool ShotResultChecks = true;
+    public float TouchPower;
+    public float StickPower = 0.5f;
+    public float Side;
+    public float SideAngleValue;
+    public int TimerLeft = 17;
+    public Vector3 WhiteBall = new(-0.5f, 0.0575f, 0f);
+    public Vector3 StickPos = new(-0.8f, 0.0575f, 0f);
+    public readonly HashSet<string> AniShowing = new();
+    public readonly HashSet<int> OffTable = new();
+    public Impulse LastImpulse;
+    public int BuiltLength = 300;
+    public byte[] BuildBytes;
+
+    public void Attach(EB_LogicMediator m)
+    {
+        m.m_gameMainUI = this;
+        m.m_matchLayer = this;
+        m.m_gameAniLayer = this;
+        m.m_gameResultManage = this;
+        m.m_ballSideLayer = this;
+        m.m_stickTouchLayer = this;
+        m.m_ballMoveTouchLayer = this;
+        m.m_chatLayer = this;
+        m.m_chatAniLayer = this;
+        m.m_faceAniLayer = this;
+        m.m_playerDetailInfoLayer = this;
+        m.m_ruleLayer = this;
+        m.m_setLayer = this;
+        m.m_cameraController = this;
+        m.m_3DScene = this;
+        m.m_scene = this;
+        m.m_physics = this;
+    }
+
+    public bool Called(string call) => Calls.Contains(call);
+
+    public int Count(string call) => Calls.Count(c => c == call);
+
+    public IEnumerable<string> Starting(string prefix) => Calls.Where(c => c.StartsWith(prefix, StringComparison.Ordinal));
+
+    private void Add(string call) => Calls.Add(call);
+
+    // HUD
+    void IEB_GameMainUI.Show() => Add("HUD.Show");
+    void IEB_GameMainUI.Hide() => Add("HUD.Hide");
+    public void RefreshBallRows() => Add("HUD.RefreshBallRows");
+    public void ShowShootControls(bool bShow) => Add("HUD.ShootControls(" + bShow + ")");
+    public void ShowNetDelay(int iDelayMs) => Add("HUD.NetDelay(" + iDelayMs + ")");
+    public void RunTimer(int iLocalTablePos, int iStartSeconds, int iFullSeconds, bool bHideAtZero) => Add($"HUD.RunTimer({iLocalTablePos},{iStartSeconds},{iFullSeconds},{bHideAtZero})");
+    public void StopTimer() => Add("HUD.StopTimer");
+    public void SetNeedAutoSendTimeOut(bool bNeed) => Add("HUD.AutoTimeOut(" + bNeed + ")");
+    public int TimerLeftSeconds => TimerLeft;
+    public void MarkBallPotted(int iBallID) => Add("HUD.Potted(" + iBallID + ")");
+    public void HideMenu() => Add("HUD.HideMenu");
+    public Vector3 GetPlayerHeadPos(int iLocalTablePos) => new(iLocalTablePos * 100, 0, 0);
+    public void ShowGuideStep(int iStep) => Add("HUD.GuideStep(" + iStep + ")");
+
+    // match panel
+    bool IEB_MatchLayer.IsShowing => MatchShowing;
+    void IEB_MatchLayer.Show() { MatchShowing = true; Add("Match.Show"); }
+    void IEB_MatchLayer.Hide() { MatchShowing = false; Add("Match.Hide"); }
+    public void AddPlayer(AG_PlayerNode pNode) => Add("Match.Add(" + pNode.m_iLocalTablePos + "," + pNode.iUserID + ")");
+    public void RemovePlayer(int iLocalTablePos) => Add("Match.Remove(" + iLocalTablePos + ")");
+    public void SetReady(int iLocalTablePos) => Add("Match.Ready(" + iLocalTablePos + ")");
+    public void GameStart() => Add("Match.GameStart");
+
+    // banners
+    public void ShowAniTip(string strText, float fSeconds, string strName) { Add("Ani.Tip(" + strText + "," + fSeconds + "," + strName + ")"); }
+    public bool IsShowingAni(string strName) => AniShowing.Contains(strName);
+    public void ShowAniGameStart(bool bSelfFirst) => Add("Ani.GameStart(" + bSelfFirst + ")");
+    public void ShowAniCombo(int iCombo) => Add("Ani.Combo(" + iCombo + ")");
+    public void ShowAniCleanTable() => Add("Ani.CleanTable");
+    public void ShowLevelUpAni(long liMoney) => Add("Ani.LevelUp(" + liMoney + ")");
+    public void ShowGetRelief(long liMoney) => Add("Ani.Relief(" + liMoney + ")");
+    void IEB_GameAniLayer.ClearAll() => Add("Ani.ClearAll");
+
+    // result panels
+    bool IEB_GameResultManage.IsShowing => ResultShowing;
+    void IEB_GameResultManage.Show() { ResultShowing = true; Add("Result.Show"); }
+    public void Hide(bool bAni) { ResultShowing = false; Add("Result.Hide(" + bAni + ")"); }
+    public void SetPlayerRegame(int iLocalTablePos, int iUserID) => Add("Result.Regame(" + iLocalTablePos + "," + iUserID + ")");
+    public void ShowLevelUp(PlayerUpdateLvdDef msg) => Add("Result.LevelUp(" + msg.iAwardMoney + ")");
+
+    // spin picker
+    void IEB_BallSideLayer.Show() => Add("Side.Show");
+    void IEB_BallSideLayer.Hide() => Add("Side.Hide");
+    public void ResetSideInfo() => Add("Side.Reset");
+    public float SideRadiusPercent => Side;
+    public float SideAngle => SideAngleValue;
+    public void SetSideInfo(float fRadiusPercent, float fAngle) => Add("Side.Set(" + fRadiusPercent + "," + fAngle + ")");
+    public bool ShowSyncByNet() { Add("Side.ShowSyncByNet"); return SideAnimates; }
+
+    // touch layers
+    public void AttachStick(bool bAttach) => Add("Touch.Attach(" + bAttach + ")");
+    float IEB_StickTouchLayer.PowerPercent => TouchPower;
+    public void SetTargetWhiteBall(bool bTarget) => Add("InHand.Target(" + bTarget + ")");
+    public void CheckPosWhenTimeOut() => Add("InHand.CheckPosWhenTimeOut");
+
+    // chat, faces, details, rules, settings
+    void IEB_ChatLayer.Show() => Add("Chat.Show");
+    void IEB_ChatLayer.Hide() => Add("Chat.Hide");
+    public void ShowEmoji(int iLocalTablePos, int iIndex) => Add("Bubble.Emoji(" + iLocalTablePos + "," + iIndex + ")");
+    public void ShowQuickWord(int iLocalTablePos, int iIndex) => Add("Bubble.Word(" + iLocalTablePos + "," + iIndex + ")");
+    void IEB_ChatAniLayer.ClearAll() => Add("Bubble.ClearAll");
+    public void ShowFace(int iFaceType, Vector3 posFrom, Vector3 posTo) => Add("Face.Show(" + iFaceType + "," + posFrom.X + "," + posTo.X + ")");
+    void IEB_FaceAniLayer.ClearAll() => Add("Face.ClearAll");
+    void IEB_PlayerDetailInfoLayer.Show(int iLocalTablePos) => Add("Detail.Show(" + iLocalTablePos + ")");
+    void IEB_PlayerDetailInfoLayer.Hide() => Add("Detail.Hide");
+    void IEB_RuleLayer.Show(int iGameID) => Add("Rule.Show(" + iGameID + ")");
+    void IEB_RuleLayer.Hide() => Add("Rule.Hide");
+    void IEB_SetLayer.Show() => Add("Set.Show");
+
+    // cameras
+    public void ViewToLookOnly(bool bAni, bool bShoot) => Add("Cam.ViewToLookOnly(" + bAni + "," + bShoot + ")");
+    public void TurnViewToLookOnly(bool bShoot) => Add("Cam.TurnViewToLookOnly(" + bShoot + ")");
+    public void PreShowWaitPlayerShoot(Vector3 posWhiteBall, Vector3 posStick) => Add("Cam.PreShow");
+    public Vector3 ScreenToWorldPoint(Vector3 posScreen) => new(posScreen.X * 0.001f + 5f, 1f, -posScreen.Y * 0.001f);
+
+    // cue stick
+    bool IEB_CueStick.NeedSendStickPos { set => Add("Stick.NeedSend(" + value + ")"); }
+    void IEB_CueStick.Show(bool bShow) => Add("Stick.Show(" + bShow + ")");
+    void IEB_CueStick.ShowWaitPlayerShoot(bool bAni) => Add("Stick.Wait");
+    bool IEB_CueStick.SetAimDir(Vector3 v3Dir, bool bSyncByNet, bool bShowBallSide) { Add($"Stick.Aim({v3Dir.X},{v3Dir.Z},{bSyncByNet},{bShowBallSide})"); return StickAnimates; }
+    public void SetPowerPercent(float fPowerPercent) { StickPower = fPowerPercent; Add("Stick.Power(" + fPowerPercent + ")"); }
+    float IEB_CueStick.PowerPercent => StickPower;
+    public void ForceSendMoveInfo() => Add("Stick.ForceSend");
+    public Vector3 Position => StickPos;
+
+    // cue ball view
+    public void ShowAimLine(bool bShow) => Add("Aim.Line(" + bShow + ")");
+    void IEB_CueBallView.SetAimDir(Vector3 v3Dir) => Add("Aim.Dir");
+    public void SetPosByNet(Vector3 pos, float fSeconds, int iMoveState) => Add($"Aim.SetPosByNet({pos.X},{pos.Z},{fSeconds})");
+
+    // 3D table
+    public IEB_CueStick Stick => this;
+    IEB_CueBallView IEB_3DScene.WhiteBall => this;
+    public void OneGameStart() => Add("3D.Start");
+    void IEB_3DScene.OneGameEnd() => Add("3D.End");
+    public void ShowGamingModel(bool bShow) => Add("3D.Model(" + bShow + ")");
+    public void ClearBallHighlights() => Add("3D.ClearHighlights");
+    public void SetBallCanShooted(int iBallID) => Add("3D.Highlight(" + iBallID + ")");
+    void IEB_3DScene.SetBallIntoPocket(int iBallID, bool bAni, int iPottedCount) => Add($"3D.Rack({iBallID},{bAni},{iPottedCount})");
+    public void BeginShoot() => Add("3D.BeginShoot");
+
+    // scene and device
+    public void BackToLobby() => Add("Scene.BackToLobby");
+    public void ChangeServer() => Add("Scene.ChangeServer");
+    public void CloseLobbyLoadingLayer() => Add("Scene.CloseLoading");
+    public void PlayEffectSound(string strName, float fVolume) => Add("Sound(" + strName + "," + fVolume + ")");
+    public bool IsShakeOn => ShakeOn;
+    public void Vibrate() => Add("Vibrate");
+
+    // physics
+    public float BallRadius => 0.028f;
+    public float BallMass => 0.17f;
+    public float BallMaxVelocity => 8f;
+    public float TableHorizontalPosY => 0.0295f;
+    public Vector3 WhiteBallPosition => WhiteBall;
+    public void OneGameRestart(int[] iBallPosIndex) => Add("Phys.Restart(" + (iBallPosIndex == null ? "null" : string.Join(" ", iBallPosIndex)) + ")");
+    void IEB_PhysicsTable.OneGameEnd() => Add("Phys.End");
+    public void ShowWaitPlayerShoot(bool bFirstShoot, bool bIsAfterAgainLogin) => Add("Phys.Wait(" + bFirstShoot + "," + bIsAfterAgainLogin + ")");
+    public void StartShot(Impulse impulse) { LastImpulse = impulse; Add("Phys.StartShot"); }
+    public void ShootOnWhiteBall(float fPowerPercent) => Add("Phys.ShootOnWhiteBall(" + fPowerPercent + ")");
+    public bool TryToDragWhiteBallTo(Vector3 posNew, bool bFirstShoot) { Add($"Phys.Drag({posNew.X:0.###},{posNew.Z:0.###},{bFirstShoot})"); return true; }
+    public bool TryToPutWhiteBallTo(Vector3 posNew, Vector3 posOld) { Add("Phys.Put"); return PlaceLegal; }
+    public bool IsWhiteBallPlaceLegal(Vector3 pos, bool bFirstShoot) { Add($"Phys.Legal({pos.X},{pos.Z},{bFirstShoot})"); return PlaceLegal; }
+    public void ForceMoveWhiteBall(Vector3 pos, bool bSimulate) => Add($"Phys.ForceMove({pos.X},{pos.Z})");
+    public byte[] BuildShotResult(int iFirstHitIndex, out int iUncompressedLen)
+    {
+        Add("Phys.Build(" + iFirstHitIndex + ")");
+        iUncompressedLen = 1000;
+        return BuildBytes ?? new byte[BuiltLength];
+    }
+    public long OneSimulateSendMsgLength { set => Add("Phys.SendLen(" + value + ")"); }
+    public bool ApplyShotResult(byte[] msg, int iLen) { Add("Phys.Apply(" + iLen + ")"); return ShotResultChecks; }
+    public bool RestoreBall(int iBallID, Vector3 pos, Vector3 euler, bool bKeepPosition)
+    {
+        Add($"Phys.Restore({iBallID},{(bKeepPosition ? "kept" : pos.X.ToString("0.####", System.Globalization.CultureInfo.InvariantCulture))})");
+        return (bKeepPosition && iBallID == 0 ? OffTable.Contains(0) : pos.Y < 0f) || OffTable.Contains(iBallID);
+    }
+    public void PlaceWhiteBall(Vector3 pos) => Add($"Phys.PlaceWhite({pos.X},{pos.Y},{pos.Z})");
+    public void ShowByGuideStep(int iStep) => Add("Phys.GuideStep(" + iStep + ")");
+}

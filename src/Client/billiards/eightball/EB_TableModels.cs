@@ -169,8 +169,8 @@ public static class EB_TableModels
         var table = new SceneObject(TABLE);
         var felt = Lit(Texture(group, TEX_FELT), Texture(group, TEX_FELT) == null ? FeltColor : Color.White);
         var wood = Texture(group, TEX_WOOD);
-        var rail = Lit(wood, wood == null ? WoodColor : Color.White, 24f);
-        var darkRail = Lit(wood, wood == null ? DarkWood : Color.FromBytes(150, 130, 120), 12f);
+        var rail = Lit(wood, wood == null ? WoodColor : Color.White);
+        var darkRail = Lit(wood, wood == null ? DarkWood : Color.FromBytes(120, 100, 92));
 
         float bx = PhysicsManager.BOARD_MAX_X;
         float bz = PhysicsManager.BOARD_MAX_Z;
@@ -197,11 +197,12 @@ public static class EB_TableModels
         var rails = new SceneObject("rails");
         rails.Transform.SetParent(table.Transform, false);
         var side = MeshPrimitives.Box(new Vector3(outerX * 2f, railH, SIDE_RAIL));
-        var end = MeshPrimitives.Box(new Vector3(END_RAIL, railH, innerZ * 2f));
+        // the ends are long rails turned a quarter, so that their grain runs along them too
+        var end = MeshPrimitives.Box(new Vector3(innerZ * 2f, railH, END_RAIL));
         Part(rails, "rail_top", side, rail, new Vector3(0, railY, innerZ + SIDE_RAIL / 2f));
         Part(rails, "rail_bottom", side, rail, new Vector3(0, railY, -innerZ - SIDE_RAIL / 2f));
-        Part(rails, "rail_left", end, rail, new Vector3(-innerX - END_RAIL / 2f, railY, 0));
-        Part(rails, "rail_right", end, rail, new Vector3(innerX + END_RAIL / 2f, railY, 0));
+        Part(rails, "rail_left", end, rail, new Vector3(-innerX - END_RAIL / 2f, railY, 0)).Transform.LocalEulerAngles = new Vector3(0f, 90f, 0f);
+        Part(rails, "rail_right", end, rail, new Vector3(innerX + END_RAIL / 2f, railY, 0)).Transform.LocalEulerAngles = new Vector3(0f, 90f, 0f);
         // a darker lip round the rails' outer edge
         var lipSide = MeshPrimitives.Box(new Vector3(outerX * 2f + 0.02f, 0.05f, 0.012f));
         var lipEnd = MeshPrimitives.Box(new Vector3(0.012f, 0.05f, outerZ * 2f));
@@ -282,7 +283,7 @@ public static class EB_TableModels
         var pockets = new SceneObject("pockets");
         pockets.Transform.SetParent(table.Transform, false);
         var hole = Unlit(null, Color.FromBytes(6, 6, 6));
-        var leather = Lit(null, Color.FromBytes(44, 30, 24), 30f);
+        var leather = Lit(null, Color.FromBytes(40, 27, 22));
         for (int i = 0; i < PhysicsManager.PocketLayout.Length; i++)
         {
             var p = PhysicsManager.PocketLayout[i];
@@ -298,7 +299,7 @@ public static class EB_TableModels
     {
         var tray = new SceneObject("tray");
         tray.Transform.SetParent(table.Transform, false);
-        var metal = Lit(null, Color.FromBytes(150, 150, 156), 50f);
+        var metal = Lit(null, Color.FromBytes(92, 92, 98));
         var lining = Lit(null, Color.FromBytes(40, 34, 30));
         float r = 0.028f;
         Vector3 end = EB_3D_Table.m_ptBPEnd;

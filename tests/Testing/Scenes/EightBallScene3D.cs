@@ -24,18 +24,7 @@ public sealed class EightBallScene3D
 
     private static PackBuildResult BuildPack()
     {
-        string output = Path.Combine(Path.GetTempPath(), "norva-8ball-pack-" + Guid.NewGuid().ToString("N"));
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-        {
-            try
-            {
-                Directory.Delete(output, true);
-            }
-            catch (IOException)
-            {
-                // a temporary folder left behind is no failure
-            }
-        };
+        string output = ProcessTempFolder.Create("norva-8ball-pack-");
         string content = Path.Combine(ContentCheck.RepositoryContent, "Packs", "billiards", "billiards", "billiards_game_8ball");
         return PackBuilder.Build(content, new PackBuildOptions { OutputFolder = output, Art = new ArtCompiler() });
     }

@@ -315,6 +315,8 @@ public static class EB_TableModels
         Part(tray, "tray_wall_in", MeshPrimitives.Box(new Vector3(0.006f, 0.045f, len)), metal, new Vector3(end.X + width / 2f + 0.003f, floorY + 0.018f, cz));
         Part(tray, "tray_cap_0", MeshPrimitives.Box(new Vector3(width + 0.012f, 0.045f, 0.006f)), metal, new Vector3(end.X, floorY + 0.018f, z0 - 0.003f));
         Part(tray, "tray_cap_1", MeshPrimitives.Box(new Vector3(width + 0.012f, 0.045f, 0.006f)), metal, new Vector3(end.X, floorY + 0.018f, z1 + 0.003f));
+        // the plate that holds the trough against the table's body
+        Part(tray, "tray_mount", MeshPrimitives.Box(new Vector3(0.05f, 0.045f, len)), metal, new Vector3(end.X + width / 2f + 0.028f, floorY + 0.018f, cz));
         float runLen = end.X - begin.X;
         Part(tray, "tray_run", MeshPrimitives.Box(new Vector3(MathF.Abs(runLen) + 0.05f, 0.008f, width)), lining, new Vector3((begin.X + end.X) / 2f + 0.02f, floorY, begin.Z));
     }

@@ -22,6 +22,11 @@ public static class Program
             PhysicsBreakBench.Run(args.Skip(1).ToArray());
             return;
         }
+        if (args.Length > 0 && args[0] == "eightball")
+        {
+            EightBallTableBench.Run(args.Skip(1).ToArray());
+            return;
+        }
         if (args.Length > 0 && args[0] == "render3d")
         {
             Render3DBench.Run(args.Skip(1).ToArray());

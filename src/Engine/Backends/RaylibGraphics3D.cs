@@ -46,6 +46,8 @@ out vec4 finalColor;
 void main()
 {
     vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+    // fully clear texels leave no depth behind, so a cut-out quad hides nothing drawn after it
+    if (base.a < 0.02) { discard; }
     if (unlit == 1) { finalColor = base; return; }
     vec3 n = normalize(fragNormal);
     vec3 l = -normalize(lightDir);

@@ -332,6 +332,11 @@ public static class Device
     /// <summary>Memory of the machine in megabytes.</summary>
     public static int SystemMemorySize { get; set; } = DefaultMemory();
 
+    /// <summary>The graphics API and its version as the device names them ("OpenGL 3.3", "Vulkan 1.1", ...).</summary>
+    public static string GraphicsDeviceVersion { get; set; } = DefaultGraphicsVersion;
+
+    private const string DefaultGraphicsVersion = "OpenGL 3.3";
+
     private static string DefaultModel => "Desktop " + RuntimeInformation.OSArchitecture;
 
     /// <summary>Back to the machine's own facts (a new loop does this).</summary>
@@ -342,6 +347,7 @@ public static class Device
         Name = Environment.MachineName;
         OperatingSystem = RuntimeInformation.OSDescription;
         SystemMemorySize = DefaultMemory();
+        GraphicsDeviceVersion = DefaultGraphicsVersion;
         lock (Gate)
         {
             _cached = default;

@@ -49,6 +49,53 @@ public sealed class Render3DWindowTests
     }
 
     [DrawingFact]
+    public void A_clear_part_of_a_textured_quad_hides_nothing_drawn_after_it()
+    {
+        (Color behind, Color through) = _fixture.Run(g =>
+        {
+            using StepEngine engine = StepEngine.Create(g, new HeadlessInput());
+            var cam = new SceneObject("Camera").AddComponent<Camera3D>();
+            cam.ClearToColor = true;
+            cam.BackgroundColor = Color.Black;
+            cam.Transform.Position = new Vector3(0, 0, -2);
+            cam.LookAt(Vector3.Zero);
+            // the half of the quad at x < 0 is clear, the other opaque white; the quad is drawn before the ball behind it
+            var pixels = new byte[4 * 4 * 4];
+            for (int i = 0; i < 16; i++)
+            {
+                bool right = i % 4 >= 2;
+                pixels[i * 4] = pixels[i * 4 + 1] = pixels[i * 4 + 2] = 255;
+                pixels[i * 4 + 3] = (byte)(right ? 255 : 0);
+            }
+            var quad = new SceneObject("Quad");
+            quad.AddComponent<MeshFilter>().SharedMesh = MeshPrimitives.FromArrays(
+                new[] { new Vector3(-1, -1, 0), new Vector3(1, -1, 0), new Vector3(1, 1, 0), new Vector3(-1, 1, 0) },
+                new[] { -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ },
+                new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1) },
+                new[] { 0, 2, 1, 0, 3, 2 });
+            quad.AddComponent<MeshRenderer>().SharedMaterial = new Material { Unlit = true, MainTexture = new Norva.Engine.Graphics.Texture2D(new ImageData(4, 4, pixels)) };
+            var ball = new SceneObject("Ball");
+            ball.Transform.Position = new Vector3(0, 0, 2);
+            ball.AddComponent<MeshFilter>().SharedMesh = MeshPrimitives.Sphere(1.2f);
+            ball.AddComponent<MeshRenderer>().SharedMaterial = new Material { Unlit = true, Color = new Color(1, 0, 0, 1) };
+            engine.Step();
+            engine.Step();
+            Vector2 Screen(Vector3 p)
+            {
+                Vector3 s = cam.WorldToScreenPoint(p, g.Width, g.Height);
+                return new Vector2(s.X, g.Height - s.Y);
+            }
+            ImageData frame = g.ReadFrame();
+            // texture u runs with x: the clear half is at x < 0
+            Vector2 clear = Screen(new Vector3(-0.5f, 0, 0));
+            Vector2 opaque = Screen(new Vector3(0.5f, 0, 0));
+            return (frame.GetPixel((int)clear.X, (int)clear.Y), frame.GetPixel((int)opaque.X, (int)opaque.Y));
+        });
+        AssertNear(new Color(1, 0, 0, 1), behind, 0.1f);
+        AssertNear(Color.White, through, 0.1f);
+    }
+
+    [DrawingFact]
     public void PostProcessAndSamples_SmoothEdges_AndLeaveFlatAreasAlone()
     {
         ImageData[] frames = _fixture.Run(g =>

@@ -25,18 +25,7 @@ internal static class BilliardsPackBed
 
     private static PackBuildResult Build()
     {
-        string output = Path.Combine(Path.GetTempPath(), "norva-billiards-pack-" + Guid.NewGuid().ToString("N"));
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-        {
-            try
-            {
-                Directory.Delete(output, true);
-            }
-            catch (IOException)
-            {
-                // a temporary folder left behind is no failure
-            }
-        };
+        string output = ProcessTempFolder.Create("norva-billiards-pack-");
         string content = Path.Combine(ContentCheck.RepositoryContent, "Packs", "billiards");
         return PackBuilder.Build(content, new PackBuildOptions { OutputFolder = output, Art = new ArtCompiler() });
     }

@@ -76,18 +76,7 @@ internal sealed class LobbyBed : IDisposable
 
     private static string BuildSite()
     {
-        string output = Path.Combine(Path.GetTempPath(), "norva-lobby-site-" + Guid.NewGuid().ToString("N"));
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-        {
-            try
-            {
-                Directory.Delete(output, true);
-            }
-            catch (IOException)
-            {
-                // a temporary folder left behind is no failure
-            }
-        };
+        string output = ProcessTempFolder.Create("norva-lobby-site-");
         BilliardsResources.Build(Path.Combine(ContentCheck.RepositoryContent, "Packs", "billiards"), output, Dir, new ArtCompiler());
         return output;
     }

@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using Norva.Client.billiards.eightball;
+using Norva.Engine;
+using Norva.Testing;
+using Norva.Testing.Scenes;
+using Raylib_cs;
+
+namespace Norva.Bench;
+
+/// <summary>
+/// Frames per second of the eight-ball table while a break is shown on its rendered balls: the whole table
+/// (generated models, pack pictures, 16 balls with shadows) through the 3D overview at each quality level and
+/// through the top view, in one 1280x720 window. The break is simulated before each showing, undrawn, so only
+/// the showing is timed. Run under xvfb-run: "eightball [seconds]".
+/// </summary>
+public static class EightBallTableBench
+{
+    public static void Run(string[] args)
+    {
+        double seconds = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out double s) ? s : 5;
+        var window = new RaylibWindow();
+        window.Open(1280, 720, "eight-ball bench");
+        Raylib.SetTargetFPS(0);
+        Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        try
+        {
+            using var graphics = new RaylibGraphics(window) { SkipUnchangedFrames = false };
+            foreach ((string name, int level, bool top) in new[]
+            {
+                ("overview, low (1)", 1, false),
+                ("overview, medium (2)", 2, false),
+                ("overview, high (3)", 3, false),
+                ("overview, very high (4)", 4, false),
+                ("top view, medium (2)", 2, true),
+            })
+            {
+                using StepEngine engine = StepEngine.Create(graphics, new HeadlessInput());
+                // the quality level's preference goes to a folder of its own
+                using var folder = new TempBaseFolder();
+                Prefs.SetInt(EB_QualityManage.KEY_QA_LEVEL, level);
+                var quality = new SceneObject("Quality").AddComponent<EB_QualityManage>();
+                quality.ApplyQualityWithAssets();
+                QualitySettings.VSyncCount = 0;
+                var scene = EightBallScene3D.Build(engine);
+                scene.Cameras.SetCameraTypeImmediately(top ? EB_CameraController.CameraType.CT_2D : EB_CameraController.CameraType.CT_3D);
+                Report(name, seconds, engine, scene);
+                AssetBundle.UnloadAllAssetBundles(false);
+            }
+        }
+        finally
+        {
+            window.Close();
+        }
+    }
+
+    private static void Report(string name, double seconds, StepEngine engine, EightBallScene3D scene)
+    {
+        int frames = 0;
+        double elapsed = 0;
+        int shows = 0;
+        while (elapsed < seconds)
+        {
+            scene.SimulateBreak(engine);
+            var watch = Stopwatch.StartNew();
+            frames += scene.ShowShot(() => engine.Step(1f / 60f));
+            elapsed += watch.Elapsed.TotalSeconds;
+            shows++;
+        }
+        Console.WriteLine($"{name,-26} {frames / elapsed,8:F1} fps  {elapsed * 1000 / frames,7:F2} ms/frame  ({shows} breaks, {frames} frames)");
+    }
+}

@@ -1,0 +1,241 @@
+using System.Numerics;
+using Norva.Client.billiards.eightball;
+using Norva.Engine;
+using Norva.Testing;
+using static Norva.Client.billiards.eightball.EB_CameraController;
+
+namespace Norva.Client.Tests.billiards.eightball;
+
+/// <summary>The table cameras: the aiming view's pose, the zoom, the timed swings and the view states in both views.</summary>
+public sealed class EB_CameraControllerTests : IDisposable
+{
+    private readonly StepEngine _e = StepEngine.Create();
+    private readonly Listener _listener = new();
+
+    public void Dispose() => _e.Dispose();
+
+    private sealed class Listener : IEB_CameraListener
+    {
+        public int StickOk;
+        public List<bool> LookOk = new();
+
+        public void CallBack_CameraViewToSitckOK() => StickOk++;
+
+        public void CallBack_CameraViewToLookOK(bool bShoot) => LookOk.Add(bShoot);
+    }
+
+    private EB_CameraController Controller(CameraType type)
+    {
+        var c = _e.NewComponent<EB_CameraController>("EB_GameScene");
+        c.m_listener = _listener;
+        c.SetCameraTypeImmediately(type);
+        return c;
+    }
+
+    private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
+        Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
+
+    private static Vector3 Forward(SceneObject o) => Vector3.Transform(Vector3.UnitZ, o.Transform.Rotation);
+
+    [Theory]
+    // zoom p, then the expected distance behind the ball and the raise in degrees
+    [InlineData(0f, 0.5f, 20f)]
+    [InlineData(1f / 3f, 1.3333333f, 30f)]
+    [InlineData(1f, 3f, 50f)]
+    public void The_aiming_view_stands_behind_the_cue_ball_at_its_distance_and_raise_and_looks_ahead_of_it(float p, float distance, float raise)
+    {
+        var white = new Vector3(0.3f, 0.0575f, -0.1f);
+        // aiming along (3, 0, 4) / 5
+        var stick = white - new Vector3(0.3f, 0f, 0.4f);
+        var d = new Vector3(0.6f, 0f, 0.8f);
+        var (pos, lookAt) = AimingView(white, stick, p);
+        float rad = raise * MathF.PI / 180f;
+        Near(white - d * (distance * MathF.Cos(rad)) + Vector3.UnitY * (distance * MathF.Sin(rad)), pos);
+        Near(white + d * 0.4f, lookAt);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0.2f)]
+    [InlineData(37f, 37f, 0.2f)]
+    [InlineData(0f, 180f, 0.5f)]
+    [InlineData(0f, -90f, 0.35f)]
+    [InlineData(-180f, 0f, 0.5f)]
+    public void A_move_lasts_two_tenths_of_a_second_plus_three_tenths_for_a_half_turn(float begin, float end, float seconds) =>
+        Assert.Equal(seconds, MoveTime(begin, end), 5);
+
+    [Theory]
+    [InlineData(1f, 0f, 0f, 0f)]
+    [InlineData(0f, 0f, -1f, 90f)]
+    [InlineData(0f, 0f, 1f, -90f)]
+    [InlineData(-1f, 0f, 0f, 180f)]
+    [InlineData(1f, 5f, -1f, 45f)]
+    public void Headings_are_signed_angles_about_up_from_plus_x(float x, float y, float z, float heading)
+    {
+        Assert.Equal(heading, SignedAngleY(Vector3.UnitX, new Vector3(x, y, z)), 3);
+        // turning +x by the heading about +y gives the direction back
+        var back = Rotate(Vector3.UnitX, heading, Vector3.UnitY);
+        Near(Vector3.Normalize(new Vector3(x, 0f, z)), back);
+    }
+
+    [Fact]
+    public void The_zoom_stays_within_its_range_however_far_the_drag_goes()
+    {
+        var c = Controller(CameraType.CT_3D);
+        c.m_stateOf3D = StateOf3D.STICK_CONTROL;
+        var white = new Vector3(0f, 0.0575f, 0f);
+        var stick = white - Vector3.UnitX * 0.2f;
+        c.Change3DView(white, stick, -10000f);
+        Assert.Equal(1f, c.m_f3DViewLenPercent);
+        Assert.Equal(3f, Vector3.Distance(white, c.m_goCamera3D.Transform.Position), 4);
+        c.Change3DView(white, stick, 10000f);
+        Assert.Equal(0f, c.m_f3DViewLenPercent);
+        Assert.Equal(0.5f, Vector3.Distance(white, c.m_goCamera3D.Transform.Position), 4);
+        // a drag up of 20 zooms in by a tenth
+        c.m_f3DViewLenPercent = 0.5f;
+        c.Change3DView(white, stick, 20f);
+        Assert.Equal(0.4f, c.m_f3DViewLenPercent, 5);
+    }
+
+    [Fact]
+    public void In_the_3D_view_the_camera_swings_to_the_aiming_view_and_back_in_its_time_and_tells_the_mediator()
+    {
+        var c = Controller(CameraType.CT_3D);
+        Near(c.m_pt3D, c.m_goCamera3D.Transform.Position);
+        var white = new Vector3(0.2f, 0.0575f, 0.1f);
+        // a half turn: the player aims back along -x
+        var stick = white + Vector3.UnitX * 0.2f;
+        c.PreShowWaitPlayerShoot(white, stick);
+        Assert.Equal(StateOf3D.LOOK_TO_STICK, c.m_stateOf3D);
+        Assert.Equal(0.5f, c.m_f3DTotalViewChangeTime, 4);
+        Assert.True(_e.Logged("change view time : 0.5"));
+        Assert.False(c.IsCanStickMove());
+
+        // half way the camera looks at the point between the two look-at points
+        _e.StepFor(0.25, 0.0125f);
+        var half = Vector3.Lerp(c.m_pt3DLookAt, c.m_pt3DStickControllLookAt, 0.5f);
+        Near(Vector3.Normalize(half - c.m_goCamera3D.Transform.Position), Forward(c.m_goCamera3D), 1e-3f);
+        Assert.Equal(0, _listener.StickOk);
+
+        // asking for the overview while still moving only records the shoot flag
+        c.TurnViewToLookOnly(true);
+        Assert.True(c.m_bShootAfterViewToLook);
+        Assert.Equal(StateOf3D.LOOK_TO_STICK, c.m_stateOf3D);
+
+        _e.StepFor(0.3, 0.0125f);
+        Assert.Equal(StateOf3D.STICK_CONTROL, c.m_stateOf3D);
+        Assert.Equal(1, _listener.StickOk);
+        Assert.True(c.IsCanStickMove());
+        Near(c.m_pt3DStickControll, c.m_goCamera3D.Transform.Position);
+        Assert.Empty(_listener.LookOk);
+
+        c.TurnViewToLookOnly(true);
+        Assert.Equal(StateOf3D.STICK_TO_LOOK, c.m_stateOf3D);
+        Assert.Equal(0.5f, c.m_f3DTotalViewChangeTime, 3);
+        _e.StepFor(0.6, 0.0125f);
+        Assert.Equal(StateOf3D.LOOK_ONLY, c.m_stateOf3D);
+        Assert.Equal(new[] { true }, _listener.LookOk);
+        Near(c.m_pt3D, c.m_goCamera3D.Transform.Position);
+        // the overview looks along +x
+        Near(Vector3.Normalize(c.m_pt3DLookAt - c.m_pt3D), Forward(c.m_goCamera3D), 1e-4f);
+    }
+
+    [Fact]
+    public void A_straight_aim_swings_in_two_tenths_of_a_second()
+    {
+        var c = Controller(CameraType.CT_3D);
+        var white = new Vector3(-0.5f, 0.0575f, 0f);
+        c.PreShowWaitPlayerShoot(white, white - Vector3.UnitX * 0.2f);
+        Assert.Equal(0.2f, c.m_f3DTotalViewChangeTime, 4);
+        _e.StepFor(0.1875, 0.0125f);
+        Assert.Equal(StateOf3D.LOOK_TO_STICK, c.m_stateOf3D);
+        _e.StepFor(0.025, 0.0125f);
+        Assert.Equal(StateOf3D.STICK_CONTROL, c.m_stateOf3D);
+    }
+
+    [Fact]
+    public void Outside_the_overview_a_turn_start_changes_nothing_not_even_the_zoom()
+    {
+        var c = Controller(CameraType.CT_3D);
+        c.m_stateOf3D = StateOf3D.STICK_CONTROL;
+        c.m_f3DViewLenPercent = 0.8f;
+        c.PreShowWaitPlayerShoot(Vector3.Zero, -Vector3.UnitX);
+        Assert.Equal((StateOf3D.STICK_CONTROL, 0.8f), (c.m_stateOf3D, c.m_f3DViewLenPercent));
+        Assert.Equal(0, _listener.StickOk);
+    }
+
+    [Fact]
+    public void In_the_2D_view_the_states_change_at_once_and_the_top_camera_shows()
+    {
+        var c = Controller(CameraType.CT_2D);
+        Assert.True(c.m_goCamera2D.ActiveSelf);
+        Assert.False(c.m_goCamera3D.ActiveSelf);
+        Assert.Same(c.m_goCamera2D.GetComponent<Camera3D>(), c.GetCurrentCamera());
+        var white = new Vector3(0.1f, 0.0575f, 0f);
+        c.PreShowWaitPlayerShoot(white, white - Vector3.UnitZ * 0.2f);
+        Assert.Equal(StateOf3D.STICK_CONTROL, c.m_stateOf3D);
+        Assert.Equal(1, _listener.StickOk);
+        Assert.True(c.IsCanStickMove());
+        c.TurnViewToLookOnly(false);
+        Assert.Equal(StateOf3D.LOOK_ONLY, c.m_stateOf3D);
+        Assert.Equal(new[] { false }, _listener.LookOk);
+    }
+
+    [Fact]
+    public void Switching_views_ends_a_move_where_it_was_going_and_the_3D_view_starts_at_the_overview()
+    {
+        var c = Controller(CameraType.CT_3D);
+        var white = new Vector3(0.1f, 0.0575f, 0f);
+        c.PreShowWaitPlayerShoot(white, white - Vector3.UnitX * 0.2f);
+        c.SetCameraType(CameraType.CT_2D);
+        Assert.Equal(StateOf3D.STICK_CONTROL, c.m_stateOf3D);
+        Assert.Equal(1, _listener.StickOk);
+
+        // back to 3D while aiming: the camera stands at the overview, the state stays, the next cue move brings the aiming view
+        c.AutoChangeCameraType();
+        Assert.Equal(CameraType.CT_3D, c.m_cameraType);
+        Assert.Equal(StateOf3D.STICK_CONTROL, c.m_stateOf3D);
+        Near(c.m_pt3D, c.m_goCamera3D.Transform.Position);
+        c.Change3DView(white, white - Vector3.UnitX * 0.2f, 0f);
+        Near(c.m_pt3DStickControll, c.m_goCamera3D.Transform.Position);
+
+        c.TurnViewToLookOnly(true);
+        c.SetCameraType(CameraType.CT_2D);
+        Assert.Equal(StateOf3D.LOOK_ONLY, c.m_stateOf3D);
+        Assert.Equal(new[] { true }, _listener.LookOk);
+
+        // a forced overview is reached from any state
+        c.m_stateOf3D = StateOf3D.LOOK_TO_STICK;
+        c.ViewToLookOnly(true, false);
+        Assert.Equal(StateOf3D.LOOK_ONLY, c.m_stateOf3D);
+    }
+
+    [Theory]
+    [InlineData(ScreenAdaptType.SAT_WIDTH_TOO_SMALL, 0.75f, 0.125f, 0.75f)]
+    [InlineData(ScreenAdaptType.SAT_DEFAULT, 1f, 0f, 1f)]
+    [InlineData(ScreenAdaptType.SAT_WIDTH_TOO_BIG, 0.9f, 0f, 1f)]
+    public void A_narrow_screen_letterboxes_both_cameras(ScreenAdaptType type, float usage, float y, float height)
+    {
+        var c = Controller(CameraType.CT_2D);
+        c.AdaptScreen(type, usage);
+        foreach (var cam in new[] { c.m_goCamera2D, c.m_goCamera3D })
+        {
+            Assert.Equal(new RectF(0f, y, 1f, height), cam.GetComponent<Camera3D>().Viewport);
+        }
+        Assert.Equal(Color.Black, c.m_goCamera2D.GetComponent<Camera3D>().BackgroundColor);
+    }
+
+    [Theory]
+    [InlineData(1, PostAntiAliasing.Fxaa)]
+    [InlineData(2, PostAntiAliasing.SmaaLow)]
+    [InlineData(3, PostAntiAliasing.SmaaMedium)]
+    [InlineData(4, PostAntiAliasing.SmaaHigh)]
+    [InlineData(0, PostAntiAliasing.None)]
+    [InlineData(7, PostAntiAliasing.None)]
+    public void The_post_process_type_sets_both_cameras(int type, PostAntiAliasing expected)
+    {
+        var c = Controller(CameraType.CT_2D);
+        c.SetPostProcessingType(type);
+        Assert.Equal(expected, c.m_goCamera2D.GetComponent<Camera3D>().PostAntiAliasing);
+        Assert.Equal(expected, c.m_goCamera3D.GetComponent<Camera3D>().PostAntiAliasing);
+    }
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Norva.Art;
+using Norva.Client.assets;
+using Norva.Client.billiards.eightball;
+using Norva.Client.billiards.physics;
+using Norva.Engine;
+
+namespace Norva.Testing.Scenes;
+
+/// <summary>
+/// The eight-ball table as the game scene shows it: the table pack's pictures (drawn from the content folder once
+/// per process) in asset group 2, the generated models, the physics table with its rendered balls, and the two
+/// table cameras. For window tests and the benchmark; create a StepEngine first.
+/// </summary>
+public sealed class EightBallScene3D
+{
+    public const string BUNDLE = "billiards/billiards_game_8ball";
+
+    private static readonly Lazy<PackBuildResult> Built = new(BuildPack);
+
+    public PhysicsManager Physics { get; private set; }
+    public EB_3D_Table Table { get; private set; }
+    public EB_CameraController Cameras { get; private set; }
+
+    private static PackBuildResult BuildPack()
+    {
+        string output = ProcessTempFolder.Create("norva-8ball-pack-");
+        string content = Path.Combine(ContentCheck.RepositoryContent, "Packs", "billiards", "billiards", "billiards_game_8ball");
+        return PackBuilder.Build(content, new PackBuildOptions { OutputFolder = output, Art = new ArtCompiler() });
+    }
+
+    /// <summary>Loads the table pack's pictures into a group; the bundle stays open while they are used.</summary>
+    public static AssetBundle LoadPictures(StepEngine engine, int group)
+    {
+        // pictures load as textures, as in a scene with its UI installed
+        Norva.Engine.Graphics.PackAssetLoaders.Install();
+        var bundle = AssetBundle.LoadFromFile(Built.Value.Get(BUNDLE).FilePath);
+        var load = bundle.LoadAllAssetsAsync();
+        if (!engine.StepUntilReal(() => load.IsDone))
+        {
+            throw new InvalidOperationException(BUNDLE + " did not load");
+        }
+        for (int i = 0; i < load.Names.Length; i++)
+        {
+            AssetUtil.SetAsset(group, load.Names[i], load.AllAssets[i]);
+        }
+        return bundle;
+    }
+
+    /// <summary>The whole table, racked, seen through the 3D camera's overview.</summary>
+    public static EightBallScene3D Build(StepEngine engine)
+    {
+        LoadPictures(engine, 2);
+        EB_TableModels.RegisterAssets(2);
+        var s = new EightBallScene3D { Physics = EightBallTable.Build() };
+        EightBallTable.Rack(s.Physics);
+        var root = new SceneObject(EB_3D_Scene.ROOT_NAME);
+        var scene = root.AddComponent<EB_3D_Scene>();
+        scene.InitMediator();
+        s.Table = scene.GetTable();
+        scene.OneGameStart();
+        s.Cameras = new SceneObject("EB_GameScene").AddComponent<EB_CameraController>();
+        s.Cameras.SetCameraTypeImmediately(EB_CameraController.CameraType.CT_3D);
+        return s;
+    }
+
+    /// <summary>Simulates a full-speed break from the head spot straight at the apex ball, which pockets the 7 (the frames it takes are not drawn by the 3D cameras).</summary>
+    public void SimulateBreak(StepEngine engine)
+    {
+        EightBallTable.Rack(Physics);
+        bool on = Cameras.m_goCamera3D.ActiveSelf;
+        bool onTop = Cameras.m_goCamera2D.ActiveSelf;
+        Cameras.m_goCamera3D.SetActive(false);
+        Cameras.m_goCamera2D.SetActive(false);
+        EightBallTable.Shoot(Physics, Vector3.UnitX, PoolTableValues.BallMaxVelocity);
+        while (Physics.InMove)
+        {
+            engine.Step();
+        }
+        Cameras.m_goCamera3D.SetActive(on);
+        Cameras.m_goCamera2D.SetActive(onTop);
+    }
+
+    /// <summary>Shows the simulated shot on the rendered balls from its start, one frame of dt each call of <paramref name="frame"/>, to its end.</summary>
+    public int ShowShot(Action frame)
+    {
+        Physics.ShootOnWhiteBall(1f);
+        int frames = 0;
+        while (Physics.m_bIsSyncToRender)
+        {
+            frame();
+            frames++;
+        }
+        return frames;
+    }
+
+    /// <summary>The balls that ended in a pocket, into the tray in id order (as a reconnect restores them).</summary>
+    public int[] TrayPocketed()
+    {
+        var pocketed = Enumerable.Range(1, 15).Where(id => Physics.GetBallByID(id).HitPocketId >= 0).ToArray();
+        foreach (int id in pocketed)
+        {
+            Table.SetBallIntoPocket(id, false, -1);
+        }
+        return pocketed;
+    }
+}

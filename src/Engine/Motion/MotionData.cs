@@ -19,6 +19,9 @@ public static class MotionData
     private static readonly Dictionary<string, VideoData> Videos = new(StringComparer.Ordinal);
     private static float _defaultLength = 1f;
 
+    // names already warned about as missing, so a screen drawn every frame logs each once
+    private static readonly HashSet<string> Warned = new(StringComparer.Ordinal);
+
     private static readonly string[] PackKeys = { "clips", "controllers", "skeletons", "particles", "videos" };
 
     static MotionData()
@@ -299,7 +302,21 @@ public static class MotionData
             Skeletons.Clear();
             Particles.Clear();
             Videos.Clear();
+            Warned.Clear();
             _defaultLength = 1f;
         }
+    }
+
+    /// <summary>Logs the warning the first time <paramref name="key"/> comes (until the next reset).</summary>
+    internal static void WarnOnce(string key, string message)
+    {
+        lock (Gate)
+        {
+            if (!Warned.Add(key))
+            {
+                return;
+            }
+        }
+        Log.Warning(message);
     }
 }

@@ -159,7 +159,7 @@ public sealed class SkeletonAnimationData
     public string Name { get; set; }
     public float Duration { get; set; }
 
-    /// <summary>Sprite names drawn in turn while the animation plays (none: a labelled placeholder).</summary>
+    /// <summary>Sprite names drawn in turn while the animation plays (none: nothing draws).</summary>
     public List<string> Frames { get; set; } = new();
 
     public float FrameRate { get; set; } = 30f;

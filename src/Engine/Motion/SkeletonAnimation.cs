@@ -4,7 +4,8 @@ namespace Norva.Engine;
 
 /// <summary>
 /// The skeletal-animation stand-in: a skeleton asset by name (animations, durations, event times, skins and frames
-/// from pack data), its tracks, and a drawing of the current frame, or of a labelled placeholder rectangle.
+/// from pack data), its tracks, and a drawing of the current frame. Data or frames that no open pack holds draw nothing
+/// (a warning per name), so a pack that is not loaded leaves no marks on screen.
 /// </summary>
 public class SkeletonAnimation : Component, IRenderable, IColorable, IGroupFaded, ISortingOrder
 {
@@ -53,7 +54,7 @@ public class SkeletonAnimation : Component, IRenderable, IColorable, IGroupFaded
 
     /// <summary>
     /// Finds the sprite of a frame by name (an atlas or a registry); without one, the open packs' sprites of that name.
-    /// For a frame no one finds, or a sprite without a texture, a placeholder draws.
+    /// A frame no one finds, or a sprite without a texture, draws nothing.
     /// </summary>
     public Func<string, Sprite> FrameSprites { get; set; }
 
@@ -102,6 +103,10 @@ public class SkeletonAnimation : Component, IRenderable, IColorable, IGroupFaded
         _data = !MotionData.HasSkeleton(_dataName) && PackAssetLoaders.Resolve(_dataName, typeof(SkeletonData)) is SkeletonData packed
             ? packed
             : MotionData.GetSkeleton(_dataName);
+        if (!string.IsNullOrEmpty(_dataName) && !MotionData.HasSkeleton(_dataName) && _data.Animations.Count == 0)
+        {
+            MotionData.WarnOnce("skeleton " + _dataName, "skeleton data " + _dataName + " is in no open pack; it draws nothing");
+        }
         _skeleton = new Skeleton(_data);
         _state = new SkeletonAnimationState(_data);
         if (!string.IsNullOrEmpty(InitialSkinName))
@@ -170,22 +175,24 @@ public class SkeletonAnimation : Component, IRenderable, IColorable, IGroupFaded
         Sprite sprite = frame == null ? null : FrameSprites != null ? FrameSprites(frame) : PackFrame(frame);
         ITextureHandle handle = sprite?.Texture?.GetHandle(g);
         Color tint = Color.WithAlpha(Color.A * ((IGroupFaded)this).DrawAlpha);
-        if (handle != null)
+        if (handle == null)
         {
-            var src = sprite.TextureRect;
-            if (_skeleton.ScaleX < 0f)
+            if (frame != null)
             {
-                src = src with { X = src.X + src.Width, Width = -src.Width };
+                MotionData.WarnOnce("frame " + frame, "skeleton " + _data?.Name + ": frame " + frame + " is no sprite of an open pack; it draws nothing");
             }
-            if (_skeleton.ScaleY < 0f)
-            {
-                src = src with { Y = src.Y + src.Height, Height = -src.Height };
-            }
-            g.DrawTexture(handle, src, rect, tint);
             return;
         }
-        string label = (string.IsNullOrEmpty(_data?.Name) ? Name : _data.Name) + (_skeleton.IsSetupPose ? string.Empty : ": " + _skeleton.PoseAnimation);
-        MotionRendering.Placeholder(g, rect, label, tint);
+        var src = sprite.TextureRect;
+        if (_skeleton.ScaleX < 0f)
+        {
+            src = src with { X = src.X + src.Width, Width = -src.Width };
+        }
+        if (_skeleton.ScaleY < 0f)
+        {
+            src = src with { Y = src.Y + src.Height, Height = -src.Height };
+        }
+        g.DrawTexture(handle, src, rect, tint);
     }
 
     private Sprite PackFrame(string name)

@@ -47,6 +47,50 @@ public sealed class ContentCheckTests : IDisposable
     }
 
     [Fact]
+    public void Every_skeleton_a_template_of_the_repository_content_names_is_defined_by_its_pack()
+    {
+        var missing = ContentCheck.MissingSkeletons(ContentCheck.RepositoryContent, out int named);
+        Assert.True(named >= 20, "only " + named + " skeleton names checked");
+        Assert.True(missing.Count == 0, "skeletons missing in the content:\n" + string.Join("\n", missing));
+    }
+
+    [Fact]
+    public void A_template_that_names_a_skeleton_no_bundle_it_sees_defines_fails_the_check()
+    {
+        _base.Write("content/Packs/demo/base/bundle.json", "{ \"name\": \"base\" }");
+        _base.Write("content/Packs/demo/base/base_motion.anim.json", """
+            { "skeletons": [ { "name": "spark", "animations": [ { "name": "animation" } ] } ] }
+            """);
+        _base.Write("content/Packs/demo/game/bundle.json", "{ \"name\": \"game\", \"dependencies\": [\"base\"] }");
+        _base.Write("content/Packs/demo/game/game_motion.anim.json", """
+            { "skeletons": [ { "name": "game_glow", "animations": [ { "name": "animation" } ] } ] }
+            """);
+        _base.Write("content/Packs/demo/game/Panel.view.json", """
+            {
+              "name": "Panel",
+              "components": [ { "type": "SkeletonGraphic", "fields": { "SkeletonDataName": "spark" } } ],
+              "children": [
+                { "name": "Glow", "components": [ { "type": "SkeletonGraphic", "fields": { "SkeletonDataName": "game_glow" } } ] },
+                { "name": "Fx/Gone", "components": [ { "type": "SkeletonAnimation", "fields": { "SkeletonDataName": "gone_fx" } } ] }
+              ]
+            }
+            """);
+        // the base bundle cannot see the game bundle's skeletons
+        _base.Write("content/Packs/demo/base/Base.view.json", """
+            { "name": "Base", "components": [ { "type": "SkeletonGraphic", "fields": { "SkeletonDataName": "game_glow" } } ] }
+            """);
+
+        var missing = ContentCheck.MissingSkeletons(Path.Combine(_base.Root, "content"), out int named);
+
+        Assert.Equal(4, named);
+        Assert.Equal(new[]
+        {
+            "demo base/Base: the root SkeletonGraphic.SkeletonDataName -> game_glow",
+            "demo game/Panel: Fx/Gone SkeletonAnimation.SkeletonDataName -> gone_fx",
+        }, missing.Select(m => m.Replace(Path.Combine(_base.Root, "content", "Packs") + Path.DirectorySeparatorChar, string.Empty)));
+    }
+
+    [Fact]
     public void A_template_that_names_a_missing_sprite_texture_or_font_fails_the_check()
     {
         _base.Write("content/Packs/demo/base/bundle.json", "{ \"name\": \"base\" }");

@@ -100,7 +100,7 @@ public sealed class RenderPassTests : IDisposable
     {
         var fish = new SceneObject("fish");
         fish.Transform.LocalPosition = new Vector3(10, 20, 0);
-        fish.AddComponent<SkeletonAnimation>();
+        fish.AddComponent<SkeletonAnimation>().WithPicture();
         var near = new SceneObject("near camera");
         near.Transform.LocalPosition = new Vector3(10, 20, -10);
         Camera2D zoomed = near.AddComponent<Camera2D>();
@@ -112,21 +112,21 @@ public sealed class RenderPassTests : IDisposable
 
         _bed.Step();
 
-        // the placeholder is 100 units square; the side camera draws first for its lower depth
-        Assert.Equal(new[] { new RectF(490, 310, 100, 100), new RectF(540, 260, 200, 200) }, Fills());
+        // the frame is 100 units square; the side camera draws first for its lower depth
+        Assert.Equal(new[] { new RectF(490, 310, 100, 100), new RectF(540, 260, 200, 200) }, Frames());
         Assert.Equal(new Vector3(650, 370, 10), zoomed.WorldToScreenPoint(new Vector3(15, 25, 0), 1280, 720));
 
         side.GameObject.SetActive(false);
         near.Transform.LocalPosition = new Vector3(60, 20, 0);
         _bed.Step();
-        Assert.Equal(new[] { new RectF(440, 260, 200, 200) }, Fills());
+        Assert.Equal(new[] { new RectF(440, 260, 200, 200) }, Frames());
 
         zoomed.Enabled = false;
         _bed.Step();
-        Assert.Equal(new[] { new RectF(640 + 10 - 50, 360 - 20 - 50, 100, 100) }, Fills());
+        Assert.Equal(new[] { new RectF(640 + 10 - 50, 360 - 20 - 50, 100, 100) }, Frames());
     }
 
-    private RectF[] Fills() => _bed.Graphics.LastFrameCalls.Where(c => c.Kind == DrawKind.FillRect).Select(c => c.Rect).ToArray();
+    private RectF[] Frames() => _bed.Graphics.LastFrameCalls.Where(c => c.Kind == DrawKind.Texture).Select(c => c.Rect).ToArray();
 
     private readonly struct DepthRecorder : ISceneVisitor<int>
     {

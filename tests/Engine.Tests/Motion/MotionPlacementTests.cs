@@ -30,7 +30,7 @@ public sealed class MotionPlacementTests : IDisposable
         o.Transform.SetParent(parent, false);
         o.RectTransform.AnchoredPosition = at;
         o.RectTransform.SizeDelta = size;
-        return o.AddComponent<SkeletonGraphic>();
+        return o.AddComponent<SkeletonGraphic>().WithPicture();
     }
 
     [Fact]
@@ -44,9 +44,9 @@ public sealed class MotionPlacementTests : IDisposable
         _e.Step();
 
         // scale factor 1.5: the centre moves 150 px right and 75 px up from the screen centre
-        DrawCall fill = _g.LastFrameCalls.Single(c => c.Kind == DrawKind.FillRect);
-        Assert.Equal(new RectF(1110 - 60, 465 - 30, 120, 60), fill.Rect);
-        Assert.Equal(0.35f * 0.5f, fill.Color.A, 1e-4f);
+        DrawCall frame = _g.LastFrameCalls.Single(c => c.Kind == DrawKind.Texture);
+        Assert.Equal(new RectF(1110 - 60, 465 - 30, 120, 60), frame.Rect);
+        Assert.Equal(0.5f, frame.Color.A, 1e-4f);
     }
 
     [Fact]
@@ -78,8 +78,8 @@ public sealed class MotionPlacementTests : IDisposable
         _e.Step();
 
         List<DrawCall> calls = _g.LastFrameCalls.ToList();
-        int fill = calls.FindIndex(c => c.Kind == DrawKind.FillRect);
-        DrawCall clip = calls.Take(fill).Last(c => c.Kind == DrawKind.Scissor);
+        int drawn = calls.FindIndex(c => c.Kind == DrawKind.Texture);
+        DrawCall clip = calls.Take(drawn).Last(c => c.Kind == DrawKind.Scissor);
         Assert.Equal(new RectF(930, 510, 60, 60), clip.Rect);
     }
 
@@ -88,12 +88,12 @@ public sealed class MotionPlacementTests : IDisposable
     {
         var o = new SceneObject("world");
         o.Transform.LocalPosition = new Vector3(10, 20, 0);
-        o.AddComponent<SkeletonAnimation>();
+        o.AddComponent<SkeletonAnimation>().WithPicture();
 
         _e.Step();
 
         // the screen centre is the origin, one pixel a unit, y upwards
-        DrawCall fill = _g.LastFrameCalls.Single(c => c.Kind == DrawKind.FillRect);
-        Assert.Equal(new RectF(970 - 50, 520 - 50, 100, 100), fill.Rect);
+        DrawCall frame = _g.LastFrameCalls.Single(c => c.Kind == DrawKind.Texture);
+        Assert.Equal(new RectF(970 - 50, 520 - 50, 100, 100), frame.Rect);
     }
 }

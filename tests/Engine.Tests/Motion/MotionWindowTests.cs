@@ -25,7 +25,7 @@ public sealed class MotionWindowTests
             root.AddComponent<Canvas>();
             Image box = Child<Image>(root.Transform, new Vector2(-300, 0), new Vector2(100, 100));
             box.Color = Color.Red;
-            Child<SkeletonGraphic>(root.Transform, new Vector2(0, 200), new Vector2(200, 100));
+            Child<SkeletonGraphic>(root.Transform, new Vector2(0, 200), new Vector2(200, 100)).WithPicture(Color.White);
             box.RectTransform.TweenAnchorPos(new Vector2(300, 0), 1f).SetEase(Ease.Linear);
             box.TweenFade(0.2f, 1f).SetEase(Ease.Linear);
 
@@ -52,7 +52,7 @@ public sealed class MotionWindowTests
         // end: on the right at a fifth of its alpha
         Assert.Equal(Color.Black, end.GetPixel(640, 360));
         Assert.InRange(end.GetPixel(940, 360).R8, 45, 58);
-        // the skeleton's placeholder sits 200 units above the centre in every frame
+        // the skeleton's frame sits 200 units above the centre in every frame
         foreach (ImageData f in new[] { first, later, end })
         {
             Assert.NotEqual(Color.Black, f.GetPixel(560, 160));

@@ -200,7 +200,7 @@ public sealed class SkeletonTests : MotionTest
     }
 
     [Fact]
-    public void Draws_a_labelled_placeholder_without_frames_and_the_frame_picture_with_them()
+    public void Draws_the_frame_picture_and_nothing_without_frames_or_with_a_frame_no_pack_holds()
     {
         var g = new RecordingGraphics();
         E.Loop.Graphics = g;
@@ -208,8 +208,7 @@ public sealed class SkeletonTests : MotionTest
         sk.Transform.Position = new Vector3(100, 50, 0);
         sk.AnimationState.SetAnimation(0, "idle", true);
         E.Step();
-        Assert.Contains("fill 690,260,100,100", g.Calls);
-        Assert.Contains(g.Calls, c => c.StartsWith("text fish: idle"));
+        Assert.Empty(g.Calls);
 
         var sheet = Sprite.Create(new Texture2D(32, 32), new RectF2(0, 0, 32, 32), new Vector2(0.5f, 0.5f));
         sk.FrameSprites = name => name == "fish_1" ? sheet : null;
@@ -217,6 +216,30 @@ public sealed class SkeletonTests : MotionTest
         sk.AnimationState.SetAnimation(0, "swim", true);
         E.StepFor(0.6);
         Assert.Contains(g.Calls, c => c == "texture 32,-32 -> 690,260,100,100");
+
+        // the frame without a sprite: nothing drawn, one warning however often it shows
+        sk.AnimationState.SetAnimation(0, "swim", true);
+        E.StepFor(0.2, 0.05f);
+        Assert.Empty(g.Calls);
+        E.StepFor(1.2, 0.05f);
+        Assert.Single(E.Messages(LogKind.Warning), m => m.Contains("frame fish_0", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Skeleton_data_no_pack_holds_draws_nothing_and_warns_once_per_name()
+    {
+        var g = new RecordingGraphics();
+        E.Loop.Graphics = g;
+        foreach (string name in new[] { "gone_fx", "gone_fx", "other_fx" })
+        {
+            var sk = E.NewObject(name).AddComponent<SkeletonAnimation>();
+            sk.SkeletonDataName = name;
+            sk.AnimationState.SetAnimation(0, "bigwin", true);
+        }
+        E.StepFor(0.5);
+        Assert.Empty(g.Calls);
+        Assert.Equal(new[] { "skeleton data gone_fx is in no open pack; it draws nothing", "skeleton data other_fx is in no open pack; it draws nothing" },
+            E.Messages(LogKind.Warning).Where(m => m.StartsWith("skeleton data", StringComparison.Ordinal)));
     }
 
     [Fact]

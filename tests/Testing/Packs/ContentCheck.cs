@@ -141,8 +141,73 @@ public static class ContentCheck
         }
     }
 
+    /// <summary>
+    /// One line per skeleton a pack template names ("where: path Component.SkeletonDataName -> name") that neither its
+    /// bundle nor the bundles it depends on define in their motion data, and the number of names checked: a skeleton
+    /// no pack defines draws nothing on screen.
+    /// </summary>
+    public static IReadOnlyList<string> MissingSkeletons(string contentFolder, out int named)
+    {
+        var missing = new List<string>();
+        named = 0;
+        string packs = Path.Combine(contentFolder, "Packs");
+        if (!Directory.Exists(packs))
+        {
+            return missing;
+        }
+        var art = new ArtNames();
+        foreach (string pack in Directory.GetDirectories(packs).OrderBy(d => d, StringComparer.Ordinal))
+        {
+            var bundles = PackBuilder.Scan(pack, art);
+            var byName = bundles.ToDictionary(b => b.Name, StringComparer.Ordinal);
+            foreach (var bundle in bundles)
+            {
+                var provides = ProvidedBy(bundle, byName);
+                foreach (var (name, _, bytes) in bundle.Assets.Where(a => a.Kind == AssetKind.ViewTemplate))
+                {
+                    var template = ViewTemplate.Parse(TextAsset.DecodeUtf8(bytes), name);
+                    foreach (var (path, component, skeleton) in SkeletonNames(template.Root, string.Empty))
+                    {
+                        named++;
+                        if (!provides.Skeletons.Contains(skeleton))
+                        {
+                            missing.Add(pack + " " + bundle.Name + "/" + name + ": " + (path.Length == 0 ? "the root" : path) + " " + component + ".SkeletonDataName -> " + skeleton);
+                        }
+                    }
+                }
+            }
+        }
+        return missing;
+    }
+
+    // every component field that names skeleton data, with the node's path
+    private static IEnumerable<(string Path, string Component, string Name)> SkeletonNames(ViewNode node, string path)
+    {
+        foreach (var c in node.Components)
+        {
+            foreach (var (member, value) in c.Fields)
+            {
+                if (string.Equals(member, nameof(SkeletonAnimation.SkeletonDataName), StringComparison.OrdinalIgnoreCase)
+                    && value.ValueKind == System.Text.Json.JsonValueKind.String && !string.IsNullOrEmpty(value.GetString()))
+                {
+                    yield return (path, c.Type, value.GetString());
+                }
+            }
+        }
+        foreach (var child in node.Children)
+        {
+            foreach (var found in SkeletonNames(child, path.Length == 0 ? child.Name : path + "/" + child.Name))
+            {
+                yield return found;
+            }
+        }
+    }
+
     private sealed record Provided(HashSet<string> Textures, HashSet<string> Sprites, HashSet<string> Fonts)
     {
+        /// <summary>Names of the skeletons the motion data defines.</summary>
+        public HashSet<string> Skeletons { get; } = new(StringComparer.Ordinal);
+
         public bool Has(string name, Type wanted)
         {
             if (wanted == null)
@@ -188,6 +253,9 @@ public static class ContentCheck
                         break;
                     case AssetKind.SpriteSheet:
                         p.Sprites.UnionWith(SpriteSheetData.Parse(TextAsset.DecodeUtf8(bytes), name).Sprites.Select(s => s.Name));
+                        break;
+                    case AssetKind.AnimationClip:
+                        p.Skeletons.UnionWith((MotionData.ParseAsset(TextAsset.DecodeUtf8(bytes), name).Skeletons ?? new()).Select(s => s.Name));
                         break;
                 }
             }

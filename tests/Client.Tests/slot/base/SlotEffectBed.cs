@@ -34,9 +34,9 @@ internal sealed class SlotEffectBed : IDisposable
     private SceneObject _warehouse;
     private TestEffectPanel _panel;
 
-    public SlotEffectBed(int width = 1280, int height = 720)
+    public SlotEffectBed(int width = 1280, int height = 720, IGraphics graphics = null)
     {
-        Engine = StepEngine.Create(graphics: new HeadlessGraphics(width, height), input: Input);
+        Engine = StepEngine.Create(graphics: graphics ?? new HeadlessGraphics(width, height), input: Input);
         // after the loop, whose creation clears whatever host was installed before it
         Host = new FakeHost();
         Host.Answer(PlatformAPI_Android.g_strPackageName, "GetSelfAppVersion", "1.01");
@@ -90,6 +90,21 @@ internal sealed class SlotEffectBed : IDisposable
         return warehouse;
     }
 
+    /// <summary>Registers the layouts of a built bundle in the panels' asset group, inactive, drawn with the pack's own pictures.</summary>
+    public void LoadEffects(AssetBundle bundle)
+    {
+        _warehouse = Engine.NewObject("warehouse_" + bundle.Name, ui: true);
+        foreach (string name in bundle.GetAllAssetNames())
+        {
+            if (bundle.LoadAsset(name) is ViewTemplate template)
+            {
+                SceneObject copy = template.Instantiate(_warehouse.Transform, active: false);
+                copy.Name = template.Name;
+                AssetUtil.SetAsset(Slot_Base_EffectPanel.EFFECT_ASSET_GROUP, copy.Name, copy);
+            }
+        }
+    }
+
     /// <summary>Nothing went wrong so far: no error and no exception logged.</summary>
     public void NoErrors()
     {
@@ -101,9 +116,13 @@ internal sealed class SlotEffectBed : IDisposable
     public TestEffectPanel Panel => _panel ??= CreatePanel(true);
 
     /// <summary>An effect panel set up with the shipped effects, or in a scene whose pack has none of them.</summary>
-    public TestEffectPanel CreatePanel(bool withEffects)
+    public TestEffectPanel CreatePanel(bool withEffects, AssetBundle pack = null)
     {
-        if (withEffects)
+        if (pack != null)
+        {
+            LoadEffects(pack);
+        }
+        else if (withEffects)
         {
             LoadEffects();
         }

@@ -238,9 +238,11 @@ public class EB_GameScene : BaseScene, IEB_GameScene
     /// Letterboxes the table cameras on a screen narrower than 16:9; the UI is drawn in screen space, so the default
     /// fitting and the black bars outside the design box letterbox it.
     /// </summary>
-    public void CheckScreen_Step1()
+    public void CheckScreen_Step1() => AdaptToScreen(Screen.Width, Screen.Height);
+
+    public void AdaptToScreen(int w, int h)
     {
-        (m_screenAdaptType, m_fScreenUseagePercent) = ScreenAdapt(Screen.Width, Screen.Height);
+        (m_screenAdaptType, m_fScreenUseagePercent) = ScreenAdapt(w, h);
         GetComponent<EB_CameraController>()?.AdaptScreen(m_screenAdaptType, m_fScreenUseagePercent);
         AdaptUI_Default();
         AddBlackMask_OutSafeArea(1560);
@@ -352,13 +354,16 @@ public class EB_GameScene : BaseScene, IEB_GameScene
         }
     }
 
-    public override void CallBackLoadingProcess(int iType, float process)
+    public override void CallBackLoadingProcess(int iType, float process) => BLD_LoadingLayer.Instance?.SetProcess(Progress(iType, process));
+
+    /// <summary>The bar's value for a stage report of the pack now loading; a zip stage marks the pack as one with a zip.</summary>
+    public float Progress(int iType, float process)
     {
         if (iType == 0)
         {
             m_bCurPartHaveZip = true;
         }
-        BLD_LoadingLayer.Instance?.SetProcess(BLD_GameScene.OverallProgress(m_listEachPartPercent, m_iCurAssetLoadNum, m_bCurPartHaveZip, iType, process));
+        return BLD_GameScene.OverallProgress(m_listEachPartPercent, m_iCurAssetLoadNum, m_bCurPartHaveZip, iType, process);
     }
 
     public override void CallBaclLoadingError(string error, int iType)

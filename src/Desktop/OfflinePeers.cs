@@ -151,6 +151,7 @@ public sealed class OfflinePeers : IDisposable
             try
             {
                 EightBall = new EightBallPeer(port: record.iServerPort);
+                EightBall.AddAccount(Account(record));
                 output.WriteLine("offline: eight-ball peer on port " + EightBall.Port);
             }
             catch (SocketException)

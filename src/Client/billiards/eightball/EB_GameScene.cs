@@ -20,6 +20,7 @@ public class EB_GameScene : BaseScene, IEB_GameScene
 {
     public const string SCENE_NAME = BLD_LoadingLayer.SCENE_8BALL;
     public const string OBJECT_NAME = "EB_GameScene";
+    public const string PHYSICS_NAME = "PhysicsManager";
     public const int ASSET_TYPE = 2;
     public const string UI_ROOT = "UI_Root";
     public const string BGM = "sound_8ball_BGM";
@@ -99,15 +100,16 @@ public class EB_GameScene : BaseScene, IEB_GameScene
             var ui = new SceneObject(UI_ROOT, ui: true);
             SceneCanvas.Root(ui.Transform, new Vector2(1280, 720), "0", "10", "20", "40", "50", "60", "70", "90", "100");
             new SceneObject(EB_3D_Scene.ROOT_NAME).AddComponent<EB_3D_Scene>();
-            var physics = new SceneObject("PhysicsManager");
-            // the physics wakes once the packs have brought its materials
+            var scene = new SceneObject(OBJECT_NAME);
+            var physics = new SceneObject(PHYSICS_NAME);
+            // the physics wakes once the packs have brought its materials; the scene finds it below itself
             physics.SetActive(false);
+            physics.Transform.SetParent(scene.Transform, false);
             foreach (string name in new[] { "BallsListener", "Boards", "Pockets" })
             {
                 new SceneObject(name).Transform.SetParent(physics.Transform, false);
             }
             physics.AddComponent<PhysicsManager>();
-            var scene = new SceneObject(OBJECT_NAME);
             scene.AddComponent<EB_CameraController>();
             scene.AddComponent<EB_GameScene>();
         });
@@ -526,9 +528,9 @@ public class EB_GameScene : BaseScene, IEB_GameScene
     }
 
     // the physics' materials and ball come with the table: register them, then wake and build it
-    private static void InitPhysics(EB_LogicMediator mediator)
+    private void InitPhysics(EB_LogicMediator mediator)
     {
-        SceneObject holder = SceneObject.Find("PhysicsManager");
+        SceneObject holder = Transform.Find(PHYSICS_NAME)?.GameObject;
         PhysicsManager pm = holder?.GetComponent<PhysicsManager>();
         if (pm == null)
         {

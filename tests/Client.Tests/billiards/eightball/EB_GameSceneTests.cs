@@ -2,6 +2,7 @@ using Norva.Client.assets;
 using Norva.Client.billiards.eightball;
 using Norva.Client.billiards.table;
 using Norva.Client.framework;
+using Norva.Client.Tests.billiards.table;
 using Norva.Engine;
 using Norva.Engine.UI;
 using Norva.Testing;
@@ -313,5 +314,58 @@ public sealed class EB_GameSceneTests : IDisposable
         public void StartLoad(IAssetLoadMode assetLoadMode, IAssetLoadEvent assetLoadEvent, int iType, SceneObject warehouse, bool debuger) => _loads.Add("start");
 
         public void ReLoad(IAssetLoadMode assetLoadMode, IAssetLoadEvent assetLoadEvent, int iType, SceneObject warehouse, bool debuger) => _loads.Add("reload");
+    }
+}
+
+// The eight-ball scene entered for real: its packs from the loopback resource server, the platform API and the
+// eight-ball peer at the server to enter.
+public sealed class EB_GameSceneEntryTests : IDisposable
+{
+    private readonly LobbyBed _bed = new(games: false);
+    private readonly Norva.Peers.table.EightBallPeer _peer;
+
+    public EB_GameSceneEntryTests()
+    {
+        _peer = new Norva.Peers.table.EightBallPeer(_bed.Engine.Clock);
+        _peer.AddAccount(new Norva.Peers.PeerAccount { UserID = LobbyBed.UserID, Token = LobbyBed.Token, NickName = "Lobby Player", Money = 50000 });
+        GlobeData.GetInstance().SetEnterServerInfo(new HttpServerInfo { iGameID = 33, iServerID = 1, iServerIP = 0x0100007F, iServerPort = _peer.Port, iServerIP2 = 0x0100007F, iServerPort2 = _peer.Port });
+        EB_GameScene.RegisterScene(_bed.Engine.Loop);
+    }
+
+    public void Dispose()
+    {
+        _peer.Dispose();
+        _bed.Dispose();
+    }
+
+    [Fact]
+    public void The_first_entry_after_the_lobby_loads_six_packs_builds_the_table_and_logs_in_at_the_game_server()
+    {
+        // the lobby has downloaded the shared packs the game reads locally
+        _bed.Enter();
+        Assert.True(_bed.Engine.StepUntilReal(() => _bed.Behaviour(AppBehaviorDefine.T_COMMON).Count >= 2, TimeSpan.FromSeconds(20)), "the lobby's behaviour points missing");
+        _bed.Engine.Loop.Scenes.LoadSceneNow(EB_GameScene.SCENE_NAME);
+        EB_PlayerNode Me() => GDUtil.allPlay.TryGetValue(EB_GameScene.SCENE_NAME, out FactoryPlayerNode me) ? me as EB_PlayerNode : null;
+        bool Back() => Me()?.m_dataBackLobby.data != null;
+        Assert.True(_bed.Engine.StepUntilReal(() => EB_GameScene.Instance is { m_bLoadingOk: true } || Back(), TimeSpan.FromSeconds(60)),
+            "the scene did not load: " + string.Join("\n", _bed.Engine.Logs.Where(l => l.Kind != LogKind.Info).Select(l => l.Message).TakeLast(20)));
+        Assert.False(Back(), "back to the lobby: " + Me()?.m_dataBackLobby.strExceptionMsg);
+
+        EB_GameScene scene = EB_GameScene.Instance;
+        Assert.Equal(new[] { 0.05f, 0.15f, 0.25f, 0.35f, 0.70f, 1f }, scene.m_listEachPartPercent);
+        Assert.False(EB_GameScene.m_bFirstStart);
+        Assert.Equal(1, Prefs.GetInt(EB_GameScene.KEY_FIRST_LOADED, 0));
+        Assert.Equal(1, Prefs.GetInt(LobbyBed.UserID + "_8ball_first_loaded", 0));
+        Assert.True(scene.m_bBeginConnectNet);
+        EB_LogicMediator mediator = EB_LogicMediator.GetInstance();
+        Assert.Same(scene, mediator.m_scene);
+        Assert.NotNull(mediator.m_physics);
+        Assert.NotNull(mediator.m_ruleLayer);
+        Assert.Same(mediator, scene.GetComponent<EB_CameraController>().m_listener);
+        Assert.NotNull(EB_3D_Scene.Instance.GetTable());
+        Assert.True(_bed.Engine.StepUntilReal(() => _peer.Locked(() => _peer.Player(LobbyBed.UserID) != null), TimeSpan.FromSeconds(20)), "no login at the peer");
+        // the lobby's two and the game's two
+        Assert.True(_bed.Engine.StepUntilReal(() => _bed.Behaviour(AppBehaviorDefine.T_COMMON).Count >= 4, TimeSpan.FromSeconds(20)), "behaviour points missing: " + string.Join(",", _bed.Behaviour(AppBehaviorDefine.T_COMMON)));
+        Assert.Equal(new[] { AppBehaviorDefine.V_COMM_GAME_SHOW, AppBehaviorDefine.V_COMM_GAME_LOAD_OK }, _bed.Behaviour(AppBehaviorDefine.T_COMMON).Skip(2));
     }
 }

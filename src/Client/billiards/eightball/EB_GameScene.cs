@@ -254,29 +254,7 @@ public class EB_GameScene : BaseScene, IEB_GameScene
     {
     }
 
-    public void AddLoadingLayer()
-    {
-        if (EngineObject.IsAlive(BLD_LoadingLayer.Instance))
-        {
-            return;
-        }
-        Transform parent = Layer("90");
-        if (parent == null || AssetUtil.GetAsset(BLD_LoadingLayer.TIPS_ASSET_GROUP, BLD_LoadingLayer.TEMPLATE_NAME) is not SceneObject template)
-        {
-            Log.Warning("EB_GameScene: no loading layer to show");
-            return;
-        }
-        SceneObject copy = SceneObject.Instantiate(template);
-        copy.Name = BLD_LoadingLayer.TEMPLATE_NAME;
-        copy.Transform.SetParent(parent, false);
-        copy.Transform.SetAsLastSibling();
-        BLD_LoadingLayer layer = copy.AddComponent<BLD_LoadingLayer>();
-        if (Prefs.GetInt(KEY_FIRST_LOADED, 0) == 0)
-        {
-            layer.IsFirstTime = true;
-        }
-        layer.Show(BLD_LoadingLayer.ShowType.ST_8BALL, 0f);
-    }
+    public void AddLoadingLayer() => BLD_GameScene.AddLoadingLayer(BLD_LoadingLayer.ShowType.ST_8BALL, KEY_FIRST_LOADED);
 
     // ---- packs ----
 
@@ -403,28 +381,11 @@ public class EB_GameScene : BaseScene, IEB_GameScene
         _ => "[G9_1]",
     };
 
-    /// <summary>The text and exception of a second failure; a stalled zip step raises the stored skip level.</summary>
+    /// <summary>The text and exception of a second failure.</summary>
     public static (string Text, string Exception) FinalLoadError(string error, int iType, int iPack)
     {
-        if (iType < 0)
-        {
-            return (ERR_G5, error);
-        }
-        if (iType == 0)
-        {
-            bool first = Prefs.GetInt(KEY_SKIP_ZIP, 0) <= 0;
-            int level = first ? 1 : 2;
-            Prefs.SetInt(KEY_SKIP_ZIP, level);
-            Prefs.Save();
-            return (first ? ERR_G7 : ERR_G8, string.Format(CultureInfo.InvariantCulture, "Down zip[{0}] too long time[{1}]", iPack, level));
-        }
-        if (iType == 2)
-        {
-            Prefs.SetInt(KEY_SKIP_ZIP, 2);
-            Prefs.Save();
-            return (ERR_G6, string.Format(CultureInfo.InvariantCulture, "Unzip[{0}] too long time", iPack));
-        }
-        return (ERR_G9, string.Format(CultureInfo.InvariantCulture, "loading too long time[type:{0}][asset{1}]", iType, iPack));
+        (int code, string detail) = BLD_GameScene.FatalLoadFailure(error, iType, iPack);
+        return (LOAD_ERROR + "[Err G" + code.ToString(CultureInfo.InvariantCulture) + "]", detail);
     }
 
     // ---- load complete ----
@@ -482,14 +443,7 @@ public class EB_GameScene : BaseScene, IEB_GameScene
         {
             EngineObject.Destroy(white.GameObject);
         }
-        if (AssetUtil.GetAsset(ASSET_TYPE, "8ball_MsgBox") is SceneObject box)
-        {
-            box.Transform.SetParent(Layer("100"), false);
-            box.Transform.SetAsLastSibling();
-            box.Name = "MsgBoxPanel";
-            box.SetActive(false);
-            CMsgBox.ShareMsgBox().ImpMsgBox(box.GetComponent<BLD_MsgBox>() ?? box.AddComponent<BLD_MsgBox>());
-        }
+        BLD_GameScene.InstallMsgBox();
     }
 
     public void ApplyCameraAndQuality()

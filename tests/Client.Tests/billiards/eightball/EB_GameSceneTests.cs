@@ -304,17 +304,6 @@ public sealed class EB_GameSceneTests : IDisposable
         Assert.IsType<HttpAesDec>(info.m_aesDec);
         Assert.True(info.m_bUseDPlus);
     }
-
-    private sealed class RecordingLoad : IAssetLoad
-    {
-        private readonly List<string> _loads;
-
-        public RecordingLoad(List<string> loads) => _loads = loads;
-
-        public void StartLoad(IAssetLoadMode assetLoadMode, IAssetLoadEvent assetLoadEvent, int iType, SceneObject warehouse, bool debuger) => _loads.Add("start");
-
-        public void ReLoad(IAssetLoadMode assetLoadMode, IAssetLoadEvent assetLoadEvent, int iType, SceneObject warehouse, bool debuger) => _loads.Add("reload");
-    }
 }
 
 // The eight-ball scene entered for real: its packs from the loopback resource server, the platform API and the

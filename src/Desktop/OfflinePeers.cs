@@ -37,6 +37,9 @@ public sealed class OfflinePeers : IDisposable
     /// <summary>The billiards lobby's platform API when one was started.</summary>
     public PlatformApiPeer LobbyApi { get; private set; }
 
+    /// <summary>The eight-ball table peer when one was started.</summary>
+    public EightBallPeer EightBall { get; private set; }
+
     /// <summary>The game's packs' resource server (billiards, Vorkan) when one was started.</summary>
     public ResourcePeer Resources { get; private set; }
 
@@ -142,6 +145,20 @@ public sealed class OfflinePeers : IDisposable
             }
         }
         ServePacks(serverConf, "billiards", (packs, site) => BilliardsResources.Build(Path.Combine(packs, "billiards"), site, AppDelegate.DOWNLOAD_DIRECTORY), output);
+        if (record.iGameID == 33 && LobbyApi != null)
+        {
+            // the lobby's rooms name the table port on this machine: the eight-ball peer takes it
+            try
+            {
+                EightBall = new EightBallPeer(port: record.iServerPort);
+                EightBall.AddAccount(Account(record));
+                output.WriteLine("offline: eight-ball peer on port " + EightBall.Port);
+            }
+            catch (SocketException)
+            {
+                output.WriteLine("table port " + record.iServerPort + " is in use: the client plays against what listens there");
+            }
+        }
     }
 
     /// <summary>
@@ -220,6 +237,8 @@ public sealed class OfflinePeers : IDisposable
     {
         Slot?.Dispose();
         Slot = null;
+        EightBall?.Dispose();
+        EightBall = null;
         LobbyApi?.Dispose();
         LobbyApi = null;
         Resources?.Dispose();

@@ -13,7 +13,7 @@ namespace Norva.Client.billiards.eightball;
 /// the panels, the 3D table, the cameras and the physics through a match. It holds the delivery of server messages
 /// while something plays that later messages must not overtake. The scene hands it its parts.
 /// </summary>
-public partial class EB_LogicMediator : BaseGameLogicMediator, IPhysicsTableGame
+public partial class EB_LogicMediator : BaseGameLogicMediator, IPhysicsTableGame, IEB_CameraListener
 {
     public enum QuitType
     {

@@ -206,7 +206,13 @@ public class BLD_GameScene : BaseScene
         return mode;
     }
 
-    public void AddLoadingLayer()
+    public void AddLoadingLayer() => AddLoadingLayer(BLD_LoadingLayer.ShowType.ST_LOBBY, KEY_FIRST_LOAD_OK);
+
+    /// <summary>
+    /// Shows a billiards scene's loading layer from the kept template unless one is up; first-time tips until the
+    /// preference says the scene has loaded once.
+    /// </summary>
+    public static void AddLoadingLayer(BLD_LoadingLayer.ShowType showType, string strFirstLoadKey)
     {
         if (EngineObject.IsAlive(BLD_LoadingLayer.Instance))
         {
@@ -215,7 +221,7 @@ public class BLD_GameScene : BaseScene
         Transform parent = Layer("90");
         if (parent == null || AssetUtil.GetAsset(BLD_LoadingLayer.TIPS_ASSET_GROUP, BLD_LoadingLayer.TEMPLATE_NAME) is not SceneObject template)
         {
-            Log.Warning("BLD_GameScene: no loading layer to show");
+            Log.Warning("billiards scene: no loading layer to show");
             return;
         }
         SceneObject copy = SceneObject.Instantiate(template);
@@ -223,8 +229,8 @@ public class BLD_GameScene : BaseScene
         copy.Transform.SetParent(parent, false);
         copy.Transform.SetAsLastSibling();
         BLD_LoadingLayer layer = copy.AddComponent<BLD_LoadingLayer>();
-        layer.IsFirstTime = Prefs.GetInt(KEY_FIRST_LOAD_OK, 0) == 0;
-        layer.Show(BLD_LoadingLayer.ShowType.ST_LOBBY, 0f);
+        layer.IsFirstTime = Prefs.GetInt(strFirstLoadKey, 0) == 0;
+        layer.Show(showType, 0f);
     }
 
     public override void CallBackLoadingBefor()
@@ -311,12 +317,22 @@ public class BLD_GameScene : BaseScene
         AppBackCocosManager.QuitGame_ErrMsgOnly(text, crumb);
     }
 
-    /// <summary>The text to the host and the breadcrumb of a second loading error; a stalled zip raises the stored skip level.</summary>
+    /// <summary>The text to the host and the breadcrumb of a second loading error.</summary>
     public static (string Text, string Crumb) FinalLoadError(string error, int iType, int iPack)
+    {
+        (int code, string detail) = FatalLoadFailure(error, iType, iPack);
+        return (LOAD_ERROR + "[Err B" + code.ToString(CultureInfo.InvariantCulture) + "]", "[bld]" + detail);
+    }
+
+    /// <summary>
+    /// The error number (5 to 9) and detail of a billiards scene's fatal loading failure, by the stage that failed;
+    /// a stalled zip step raises the stored skip level so the next start skips the zip.
+    /// </summary>
+    public static (int Code, string Detail) FatalLoadFailure(string error, int iType, int iPack)
     {
         if (iType < 0)
         {
-            return (ERR_B5, "[bld]" + error);
+            return (5, error);
         }
         if (iType == 0)
         {
@@ -324,15 +340,15 @@ public class BLD_GameScene : BaseScene
             int level = first ? 1 : 2;
             Prefs.SetInt(KEY_SKIP_ZIP, level);
             Prefs.Save();
-            return (first ? ERR_B7 : ERR_B8, string.Format(CultureInfo.InvariantCulture, "[bld]Down zip[{0}] too long time[{1}]", iPack, level));
+            return (first ? 7 : 8, string.Format(CultureInfo.InvariantCulture, "Down zip[{0}] too long time[{1}]", iPack, level));
         }
         if (iType == 2)
         {
             Prefs.SetInt(KEY_SKIP_ZIP, 2);
             Prefs.Save();
-            return (ERR_B6, string.Format(CultureInfo.InvariantCulture, "[bld]Unzip[{0}] too long time", iPack));
+            return (6, string.Format(CultureInfo.InvariantCulture, "Unzip[{0}] too long time", iPack));
         }
-        return (ERR_B9, string.Format(CultureInfo.InvariantCulture, "[bld]loading too long time[type:{0}][asset{1}]", iType, iPack));
+        return (9, string.Format(CultureInfo.InvariantCulture, "loading too long time[type:{0}][asset{1}]", iType, iPack));
     }
 
     public override void InitStart()
@@ -370,6 +386,12 @@ public class BLD_GameScene : BaseScene
     {
         base.InitAsset();
         BLD_LobbyText.ReadText(false);
+        InstallMsgBox();
+    }
+
+    /// <summary>The billiards message box from the packs, hidden under layer 100, as the shared message box.</summary>
+    public static void InstallMsgBox()
+    {
         if (AssetUtil.GetAsset(ASSET_TYPE, "8ball_MsgBox") is SceneObject box)
         {
             box.Transform.SetParent(Layer("100"), false);

@@ -95,17 +95,6 @@ public sealed class BLD_GameSceneTests : IDisposable
         Assert.Equal(-1, _bed.Back().Record.iBackEventType);
     }
 
-    private sealed class RecordingLoad : IAssetLoad
-    {
-        private readonly List<string> _loads;
-
-        public RecordingLoad(List<string> loads) => _loads = loads;
-
-        public void StartLoad(IAssetLoadMode assetLoadMode, IAssetLoadEvent assetLoadEvent, int iType, SceneObject warehouse, bool debuger) => _loads.Add("start");
-
-        public void ReLoad(IAssetLoadMode assetLoadMode, IAssetLoadEvent assetLoadEvent, int iType, SceneObject warehouse, bool debuger) => _loads.Add("reload");
-    }
-
     [Theory]
     [InlineData(false, BLD_GameScene.ERR_B2, "[bld_2]")]
     [InlineData(true, BLD_GameScene.ERR_B1, "[bld_1]")]
@@ -149,4 +138,16 @@ public sealed class BLD_GameSceneTests : IDisposable
         scene.CallBackNorvaMessage("orientation|0|0");
         Assert.True(Screen.AutorotateToLandscapeLeft);
     }
+}
+
+/// <summary>A pack loader that only notes each start and reload, for the scenes' failure handling.</summary>
+internal sealed class RecordingLoad : IAssetLoad
+{
+    private readonly List<string> _loads;
+
+    public RecordingLoad(List<string> loads) => _loads = loads;
+
+    public void StartLoad(IAssetLoadMode assetLoadMode, IAssetLoadEvent assetLoadEvent, int iType, SceneObject warehouse, bool debuger) => _loads.Add("start");
+
+    public void ReLoad(IAssetLoadMode assetLoadMode, IAssetLoadEvent assetLoadEvent, int iType, SceneObject warehouse, bool debuger) => _loads.Add("reload");
 }

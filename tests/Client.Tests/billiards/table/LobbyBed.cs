@@ -34,7 +34,8 @@ internal sealed class LobbyBed : IDisposable
     private readonly object _gate = new();
 
     /// <param name="graphics">A window's graphics, for a bed that draws (run on the window's thread).</param>
-    public LobbyBed(long money = 50000, IGraphics graphics = null)
+    /// <param name="games">Placeholders for the game scenes the lobby enters; false leaves them to the test.</param>
+    public LobbyBed(long money = 50000, IGraphics graphics = null, bool games = true)
     {
         Engine = graphics == null ? StepEngine.Create() : StepEngine.Create(graphics, new HeadlessInput());
         if (graphics != null)
@@ -66,7 +67,7 @@ internal sealed class LobbyBed : IDisposable
             EngineObject.DontDestroyOnLoad((SceneObject)AssetUtil.GetAsset(99, kept));
         }
         BLD_GameScene.RegisterScene(Engine.Loop);
-        foreach (string game in new[] { BLD_LoadingLayer.SCENE_8BALL, BLD_LoadingLayer.SCENE_SNOOKER })
+        foreach (string game in games ? new[] { BLD_LoadingLayer.SCENE_8BALL, BLD_LoadingLayer.SCENE_SNOOKER } : Array.Empty<string>())
         {
             Engine.Loop.Scenes.Register(game, _ => EnteredGames.Add(game));
         }

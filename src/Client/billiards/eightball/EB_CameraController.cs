@@ -17,7 +17,7 @@ public interface IEB_CameraListener
 /// one active at a time. The 3D camera swings between the overview of the table and the aiming view behind the cue
 /// ball; its state machine runs in the 2D view too, unseen, so both views reach the same states.
 /// </summary>
-public class EB_CameraController : Component
+public class EB_CameraController : Component, IEB_CameraController
 {
     public const string NAME_CAMERA_2D = "Camera2D";
     public const string NAME_CAMERA_3D = "Camera3D";
@@ -110,6 +110,10 @@ public class EB_CameraController : Component
     public Camera3D GetCurrentCamera() => Camera3DOf(m_cameraType == CameraType.CT_2D ? m_goCamera2D : m_goCamera3D);
 
     public bool IsUse3DCamera() => m_cameraType == CameraType.CT_3D;
+
+    /// <summary>The shown camera's world point of a screen point (x, y in pixels from the bottom left, z the distance in front).</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 posScreen) =>
+        GetCurrentCamera() is { } camera ? camera.ScreenToWorldPoint(posScreen, Screen.Width, Screen.Height) : posScreen;
 
     public bool IsCanStickMove() => m_cameraType == CameraType.CT_2D || m_stateOf3D == StateOf3D.STICK_CONTROL;
 

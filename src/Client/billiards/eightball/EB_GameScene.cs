@@ -467,6 +467,7 @@ public class EB_GameScene : BaseScene, IEB_GameScene
         if (cameras != null)
         {
             cameras.m_listener = mediator;
+            mediator.m_cameraController = cameras;
         }
         BLD_SetLayer set = PlacePanel<BLD_SetLayer>("50", "8ball_set_Layer", "Set_Layer", false);
         mediator.m_setLayer = set == null ? null : new SetLayerView(set);

@@ -38,6 +38,19 @@ public sealed class EB_CameraControllerTests : IDisposable
     private static Vector3 Forward(SceneObject o) => Vector3.Transform(Vector3.UnitZ, o.Transform.Rotation);
 
     [Theory]
+    [InlineData(CameraType.CT_2D)]
+    [InlineData(CameraType.CT_3D)]
+    public void The_screen_centre_maps_to_the_point_straight_ahead_of_the_shown_camera(CameraType type)
+    {
+        EB_CameraController c = Controller(type);
+        SceneObject camera = c.GetCurrentCamera().GameObject;
+
+        Vector3 world = c.ScreenToWorldPoint(new Vector3(Screen.Width / 2f, Screen.Height / 2f, 0.8f));
+
+        Near(camera.Transform.Position + Forward(camera) * 0.8f, world, 1e-3f);
+    }
+
+    [Theory]
     // zoom p, then the expected distance behind the ball and the raise in degrees
     [InlineData(0f, 0.5f, 20f)]
     [InlineData(1f / 3f, 1.3333333f, 30f)]

@@ -351,6 +351,7 @@ public sealed class EB_GameSceneEntryTests : IDisposable
         Assert.NotNull(mediator.m_physics);
         Assert.NotNull(mediator.m_ruleLayer);
         Assert.Same(mediator, scene.GetComponent<EB_CameraController>().m_listener);
+        Assert.Same(scene.GetComponent<EB_CameraController>(), mediator.m_cameraController);
         Assert.NotNull(EB_3D_Scene.Instance.GetTable());
         Assert.True(_bed.Engine.StepUntilReal(() => _peer.Locked(() => _peer.Player(LobbyBed.UserID) != null), TimeSpan.FromSeconds(20)), "no login at the peer");
         // the lobby's two and the game's two

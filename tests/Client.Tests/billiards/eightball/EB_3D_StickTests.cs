@@ -155,4 +155,36 @@ public sealed class EB_3D_StickTests
         stick.EventTrigger_OnPointerClick(data);
         Assert.Equal(0.5f - 0.11f, stick.Position.X, 3);
     }
+
+    [Fact]
+    public void A_drag_in_the_top_view_turns_half_the_angle_swept_about_the_cue_ball()
+    {
+        var stick = Aiming(new Host());
+        float a0 = stick.m_fAngle;
+        var data = new PointerEventData(null) { Position = new Vector2(150f, 50f), Delta = new Vector2(0f, 10f) };
+        stick.EventTrigger_OnPointerDown(data);
+        stick.EventTrigger_OnDrag(data);
+        Assert.Equal(-0.5f * MathF.Atan2(10f, 100f) * 180f / MathF.PI, stick.m_fAngle - a0, 3);
+    }
+
+    [Fact]
+    public void A_press_the_tutorial_refuses_leaves_the_cue_unmoved_by_the_drag_and_the_tap()
+    {
+        var host = new Host { Use3D = true, Ball = new Vector3(1.5f, 0f, 0.5f) };
+        var stick = Aiming(host);
+        stick.Guide = new Refusing();
+        float a0 = stick.m_fAngle;
+        var data = new PointerEventData(null) { Delta = new Vector2(10f, 0f) };
+        stick.EventTrigger_OnPointerDown(data);
+        stick.EventTrigger_OnDrag(data);
+        stick.EventTrigger_OnPointerClick(data);
+        Assert.Equal(a0, stick.m_fAngle);
+    }
+
+    private sealed class Refusing : IEB_GuideGate
+    {
+        public bool IsShowingGuide() => true;
+
+        public bool CallBack_Event(string strTarget, string strEvent, float fValue) => false;
+    }
 }

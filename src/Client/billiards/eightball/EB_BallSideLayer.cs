@@ -1,0 +1,247 @@
+using System.Numerics;
+
+namespace Norva.Client.billiards.eightball;
+
+/// <summary>
+/// The spin picker: where the cue tip meets the cue ball, kept as a distance from the centre (a fraction of the
+/// ball's radius) and an angle (degrees, 0 right, 90 up). It also replays the opponent's choice before his shot.
+/// Points and movements are in the picker's units with the ball's centre at the origin and y up; the scene turns
+/// screen points into them (<see cref="ScreenToLocal"/>).
+/// </summary>
+public class EB_BallSideLayer : IEB_BallSideLayer
+{
+    public const float MAX_RADIUS = 210f;
+    public const float MAX_RADIUS_PERCENT = 0.6f;
+    public const float SHOW_RADIUS_SCALE = 1.17f;
+    public const float DEAD_ZONE = 0.05f;
+
+    public const float m_fTimeBeforeSync = 0.2f;
+    public const float m_fTimeSync = 0.3f;
+    public const float m_fTimeAfterSync = 0.4f;
+
+    public float m_fSideRadiusPercent;
+    public float m_fSideAngle;
+    public bool m_bPointerDown;
+    public bool m_bPointerDrag;
+    public bool m_bIsShowByNet;
+    public float m_fNowSyncTime;
+
+    /// <summary>The ball picture's own press: a tap there picks a point, a drag moves the choice.</summary>
+    public readonly EB_SideTouch m_sideTouch;
+
+    public EB_BallSideLayer()
+    {
+        m_sideTouch = new EB_SideTouch(this);
+    }
+
+    /// <summary>Screen point to the picker's local frame; the identity until the scene sets its camera's.</summary>
+    public Func<Vector2, Vector2> ScreenToLocal { get; set; } = p => p;
+
+    /// <summary>Ran at the end of a replay; the match flow then releases the messages it held.</summary>
+    public Action OnShowSyncOK { get; set; } = () => EB_LogicMediator.GetInstance().CallBack_ShowBallSideOK();
+
+    /// <summary>The button sound of a tap that closes the picker.</summary>
+    public Action OnPlayBtnSound { get; set; } = () => { };
+
+    public bool IsShowing { get; private set; }
+
+    /// <summary>Where the tip marker is drawn, in the picker's units from the ball's centre.</summary>
+    public Vector2 MarkerPos { get; private set; }
+
+    /// <summary>The choice after the dead zone at the centre, which reads as no spin.</summary>
+    public float SideRadiusPercent
+    {
+        get => m_fSideRadiusPercent <= DEAD_ZONE ? 0f : m_fSideRadiusPercent;
+        set => m_fSideRadiusPercent = value;
+    }
+
+    public float SideAngle
+    {
+        get => m_fSideAngle;
+        set => m_fSideAngle = value;
+    }
+
+    public void SetSideInfo(float fRadiusPercent, float fAngle)
+    {
+        m_fSideRadiusPercent = fRadiusPercent;
+        m_fSideAngle = fAngle;
+    }
+
+    public void Show()
+    {
+        m_bIsShowByNet = false;
+        IsShowing = true;
+        m_bPointerDown = false;
+        m_bPointerDrag = false;
+        m_sideTouch.OnEnable();
+        Refresh();
+    }
+
+    public void Hide() => IsShowing = false;
+
+    public void ResetSideInfo()
+    {
+        m_fSideRadiusPercent = 0f;
+        m_fSideAngle = 0f;
+        Refresh();
+    }
+
+    public void Refresh() => MarkerPos = MarkerAt(1f);
+
+    private Vector2 MarkerAt(float fShare)
+    {
+        float rad = m_fSideAngle * MathF.PI / 180f;
+        return new Vector2(MathF.Cos(rad), MathF.Sin(rad)) * (MAX_RADIUS * SideRadiusPercent * fShare * SHOW_RADIUS_SCALE);
+    }
+
+    private static float AngleOf(Vector2 v) => MathF.Atan2(v.Y, v.X) * 180f / MathF.PI;
+
+    /// <summary>Moves the choice by a pointer movement; dragged into the dead zone from outside it, it snaps to the centre.</summary>
+    public void CallBack_TouchMove(Vector2 deltaPos)
+    {
+        if (m_bIsShowByNet)
+        {
+            return;
+        }
+        float r0 = m_fSideRadiusPercent;
+        float rad = m_fSideAngle * MathF.PI / 180f;
+        Vector2 v = new Vector2(MathF.Cos(rad), MathF.Sin(rad)) * (MAX_RADIUS * m_fSideRadiusPercent) + deltaPos;
+        const float fMax = MAX_RADIUS * MAX_RADIUS_PERCENT;
+        if (v.Length() > fMax)
+        {
+            v = Vector2.Normalize(v) * fMax;
+        }
+        m_fSideRadiusPercent = v.Length() / MAX_RADIUS;
+        if (v != Vector2.Zero)
+        {
+            m_fSideAngle = AngleOf(v);
+        }
+        if (r0 >= DEAD_ZONE && m_fSideRadiusPercent < DEAD_ZONE)
+        {
+            m_fSideRadiusPercent = 0f;
+        }
+        Refresh();
+    }
+
+    /// <summary>A tap on the ball picture puts the drawn marker under the finger, up to the largest choice; off the ball it is ignored.</summary>
+    public void CallBack_Click(Vector2 pos)
+    {
+        if (m_bIsShowByNet)
+        {
+            return;
+        }
+        Vector2 local = ScreenToLocal(pos);
+        float a = local.Length() / MAX_RADIUS;
+        if (a > 1f)
+        {
+            return;
+        }
+        m_fSideRadiusPercent = Math.Clamp(a / SHOW_RADIUS_SCALE, DEAD_ZONE, MAX_RADIUS_PERCENT);
+        m_fSideAngle = local == Vector2.Zero ? 0f : AngleOf(local);
+        Refresh();
+    }
+
+    public bool ShowSyncByNet()
+    {
+        if (!(SideRadiusPercent > 0f))
+        {
+            return false;
+        }
+        m_fNowSyncTime = 0f;
+        m_bIsShowByNet = true;
+        IsShowing = true;
+        MarkerPos = Vector2.Zero;
+        return true;
+    }
+
+    public void Update(float fDeltaTime)
+    {
+        if (!m_bIsShowByNet)
+        {
+            return;
+        }
+        m_fNowSyncTime += fDeltaTime;
+        MarkerPos = MarkerAt(Math.Clamp((m_fNowSyncTime - m_fTimeBeforeSync) / m_fTimeSync, 0f, 1f));
+        if (m_fNowSyncTime >= m_fTimeBeforeSync + m_fTimeSync + m_fTimeAfterSync)
+        {
+            m_bIsShowByNet = false;
+            IsShowing = false;
+            OnShowSyncOK();
+        }
+    }
+
+    // ---- the whole pop-up: a tap closes it, a drag moves the choice ----
+
+    public void EventTrigger_OnDown()
+    {
+        if (!m_bIsShowByNet)
+        {
+            m_bPointerDown = true;
+        }
+    }
+
+    public void EventTrigger_OnDrag(Vector2 delta)
+    {
+        m_bPointerDrag = true;
+        CallBack_TouchMove(delta);
+    }
+
+    public void EventTrigger_OnPointerUp()
+    {
+        if (m_bIsShowByNet)
+        {
+            return;
+        }
+        if (m_bPointerDown && !m_bPointerDrag)
+        {
+            Hide();
+            OnPlayBtnSound();
+        }
+        m_bPointerDown = false;
+        m_bPointerDrag = false;
+    }
+}
+
+/// <summary>The ball picture of the spin picker; its presses never reach the pop-up behind it.</summary>
+public class EB_SideTouch
+{
+    public readonly EB_BallSideLayer m_ballSideLayer;
+    public bool m_bTouchSideArea;
+    public bool m_bDrag;
+
+    public EB_SideTouch(EB_BallSideLayer owner)
+    {
+        m_ballSideLayer = owner;
+    }
+
+    public void OnEnable()
+    {
+        m_bTouchSideArea = false;
+        m_bDrag = false;
+    }
+
+    public void EventTrigger_OnPointerDown()
+    {
+        m_bTouchSideArea = true;
+        m_bDrag = false;
+    }
+
+    public void EventTrigger_OnDrag(Vector2 delta)
+    {
+        if (!m_bTouchSideArea)
+        {
+            return;
+        }
+        m_bDrag = true;
+        m_ballSideLayer.CallBack_TouchMove(delta);
+    }
+
+    public void EventTrigger_OnPointerUp(Vector2 pos)
+    {
+        if (m_bTouchSideArea && !m_bDrag)
+        {
+            m_ballSideLayer.CallBack_Click(pos);
+        }
+        OnEnable();
+    }
+}

@@ -1,0 +1,257 @@
+using System.Numerics;
+using Norva.Client.billiards.table;
+using Norva.Client.common;
+using Norva.Engine;
+using Norva.Engine.UI;
+
+namespace Norva.Client.billiards.eightball;
+
+/// <summary>The first-play tutorial as the shoot controls ask it whether its current step takes a gesture.</summary>
+public interface IEB_GuideGate
+{
+    bool IsShowingGuide();
+
+    bool CallBack_Event(string strTarget, string strEvent, float fValue);
+}
+
+/// <summary>The cue stick as the touch controls drive it.</summary>
+public interface IEB_StickTouchTarget
+{
+    void EventTrigger_OnPointerDown(PointerEventData data);
+
+    void EventTrigger_OnDrag(PointerEventData data);
+
+    void EventTrigger_OnPointerUp(PointerEventData data);
+
+    void EventTrigger_OnPointerClick(PointerEventData data);
+
+    /// <summary>Turns the stick about the cue ball by <paramref name="fDAngle"/> degrees.</summary>
+    void MoveByAngle(float fDAngle, float fCameraDeltaY);
+}
+
+/// <summary>
+/// The power slider: the player pulls the marker down from its rest height 6 towards full power at 0; letting go
+/// fires with the power reached, or cancels when it is hardly pulled.
+/// </summary>
+public class EB_PowerController
+{
+    public const float m_fMaxPowerPosY = 0f;
+    public const float m_fMinPowerPosY = 6f;
+    public const float POS_OFFSET_Y = 0.77f;
+    public const double MIN_SHOOT_POWER = 0.03;
+
+    public bool m_bPointerDown;
+    public float m_fPowerPercent;
+
+    /// <summary>Screen point to the local frame of the marker's parent, through the interface camera.</summary>
+    public Func<Vector2, Vector2> ScreenToLocal { get; set; } = p => p;
+
+    public IEB_GuideGate Guide { get; set; }
+
+    /// <summary>The inside-message bus.</summary>
+    public Action<string, object> SendInsideMsg { get; set; } = InsideMsgUtil.SendInsideMsg;
+
+    /// <summary>The match flow's own handler, which the tutorial's shot reaches without the bus.</summary>
+    public Action<string, object> HandleByMediator { get; set; } = (k, c) => EB_LogicMediator.GetInstance().HandleInsideMsg(k, c);
+
+    public float PowerPercent => m_fPowerPercent;
+
+    /// <summary>The marker's local height.</summary>
+    public float MarkerPosY { get; private set; } = m_fMinPowerPosY;
+
+    private bool GuideShowing => Guide != null && Guide.IsShowingGuide();
+
+    public void OnEnable() => ResetPowerPos();
+
+    public void ResetPowerPos()
+    {
+        m_fPowerPercent = 0f;
+        m_bPointerDown = false;
+        MarkerPosY = m_fMinPowerPosY;
+    }
+
+    public void EventTrigger_OnPointerDown(Vector2 posScreen)
+    {
+        if (GuideShowing && !Guide.CallBack_Event("power", "pointer_down", 0f))
+        {
+            return;
+        }
+        m_bPointerDown = true;
+        MoveTo(posScreen);
+    }
+
+    public void EventTrigger_OnDrag(Vector2 posScreen)
+    {
+        if (m_bPointerDown)
+        {
+            MoveTo(posScreen);
+        }
+    }
+
+    private void MoveTo(Vector2 posScreen)
+    {
+        float h = ScreenToLocal(posScreen).Y;
+        float y = Math.Clamp(h + (m_fMinPowerPosY - m_fMaxPowerPosY) * 0.5f + POS_OFFSET_Y, m_fMaxPowerPosY, m_fMinPowerPosY);
+        MarkerPosY = y;
+        m_fPowerPercent = (y - m_fMinPowerPosY) / (m_fMaxPowerPosY - m_fMinPowerPosY);
+    }
+
+    public void EventTrigger_OnPointerUp()
+    {
+        if (m_bPointerDown)
+        {
+            float fPower = m_fPowerPercent;
+            if (GuideShowing)
+            {
+                if (Guide.CallBack_Event("power", "pointer_up", fPower))
+                {
+                    HandleByMediator(EB_LogicMediator.MSG_DRAG_TO_SHOOT, fPower);
+                }
+            }
+            else if ((double)fPower > MIN_SHOOT_POWER)
+            {
+                SendInsideMsg(EB_LogicMediator.MSG_DRAG_TO_SHOOT, fPower);
+            }
+        }
+        ResetPowerPos();
+    }
+}
+
+/// <summary>
+/// The fine-aim wheel: an endless ruler; dragging it over the whole screen height turns the cue by 2 degrees
+/// (times the player's sensitivity) and it clicks as it goes.
+/// </summary>
+public class EB_StickSmallController
+{
+    public const float MAX_POS_Y = 332f;
+    public const string KEY_SENSITIVITY = "bld_set_sensitivitas";
+    public const string SOUND_ADJUST = "sound_8ball_adjust";
+    public const float CLICK_SHARE = 0.03f;
+
+    public float m_fSensitivityFactor = 1f;
+    public bool m_bPointerDown;
+    public float m_fNowBasePosY;
+    public float m_fLastPosY;
+    public float m_fLastPlaySoundPosY;
+    public float m_fLastMoveDirY;
+    public IEB_StickTouchTarget m_3dStick;
+
+    public IEB_GuideGate Guide { get; set; }
+
+    public Func<float> ReadSensitivity { get; set; } = () => Prefs.GetFloat(KEY_SENSITIVITY, 1f);
+
+    public Func<float> ScreenHeight { get; set; } = () => Screen.Height;
+
+    /// <summary>A pointer movement in screen pixels to a height in the wheel's local frame.</summary>
+    public Func<Vector2, float> DeltaToLocalY { get; set; } = d => d.Y;
+
+    public Action<string, float> PlayEffectSound { get; set; } = (s, v) => BLD_SoundManage.PlayEffectSound(s, false, v);
+
+    /// <summary>The local heights of the two ruler strips.</summary>
+    public Vector2 StripPosY { get; private set; } = new(0f, -MAX_POS_Y);
+
+    private bool GuideShowing => Guide != null && Guide.IsShowingGuide();
+
+    public void Set3DStick(IEB_StickTouchTarget stick) => m_3dStick = stick;
+
+    public void EventTrigger_OnPointerDown()
+    {
+        if (GuideShowing && !Guide.CallBack_Event("wheel", "pointer_down", 0f))
+        {
+            return;
+        }
+        m_fSensitivityFactor = Math.Clamp(ReadSensitivity(), 0.5f, 2f);
+        m_bPointerDown = true;
+        m_fLastMoveDirY = 0f;
+        m_fLastPosY = m_fNowBasePosY;
+        m_fLastPlaySoundPosY = m_fNowBasePosY - 1000f;
+    }
+
+    public void EventTrigger_OnDrag(Vector2 delta)
+    {
+        if (!m_bPointerDown)
+        {
+            return;
+        }
+        if (GuideShowing)
+        {
+            Guide.CallBack_Event("wheel", "pointer_drag", 0f);
+        }
+        float d = DeltaToLocalY(delta);
+        float fScreenHeight = ScreenHeight();
+        m_fLastPosY += d;
+        if (Math.Abs(m_fLastPosY - m_fLastPlaySoundPosY) / fScreenHeight >= CLICK_SHARE || d * m_fLastMoveDirY < 0f)
+        {
+            PlayEffectSound(SOUND_ADJUST, 1f);
+            m_fLastPlaySoundPosY = m_fLastPosY;
+        }
+        m_fLastMoveDirY = d;
+        if (m_3dStick == null)
+        {
+            return;
+        }
+        m_3dStick.MoveByAngle(-(d * 2f * m_fSensitivityFactor) / fScreenHeight, 0f);
+        m_fNowBasePosY += d;
+        Refresh();
+    }
+
+    public void EventTrigger_OnPointerUp()
+    {
+        if (GuideShowing)
+        {
+            Guide.CallBack_Event("wheel", "pointer_up", 0f);
+        }
+        m_bPointerDown = false;
+    }
+
+    public void Refresh()
+    {
+        m_fNowBasePosY = Wrap(m_fNowBasePosY);
+        StripPosY = new Vector2(m_fNowBasePosY, m_fNowBasePosY - MAX_POS_Y);
+    }
+
+    /// <summary>The ruler's offset kept in 0 to 332 (332 itself stays).</summary>
+    public static float Wrap(float fOffset)
+    {
+        if (fOffset > MAX_POS_Y)
+        {
+            return fOffset % MAX_POS_Y;
+        }
+        if (fOffset < 0f)
+        {
+            return ((fOffset % MAX_POS_Y) + MAX_POS_Y) % MAX_POS_Y;
+        }
+        return fOffset;
+    }
+}
+
+/// <summary>The touch panel over the table: it hands every gesture to the cue stick while one is attached for the player's aiming.</summary>
+public class EB_StickTouchLayer : IEB_StickTouchLayer
+{
+    public IEB_StickTouchTarget m_3dStick;
+
+    private readonly Func<IEB_StickTouchTarget> m_sceneStick;
+    private readonly EB_PowerController m_power;
+
+    /// <param name="sceneStick">The scene's cue stick, attached while the player aims.</param>
+    /// <param name="power">The power slider, whose power the match reads at a time-out.</param>
+    public EB_StickTouchLayer(Func<IEB_StickTouchTarget> sceneStick, EB_PowerController power)
+    {
+        m_sceneStick = sceneStick;
+        m_power = power;
+    }
+
+    public float PowerPercent => m_power?.PowerPercent ?? 0f;
+
+    public void AttachStick(bool bAttach) => Set3DStick(bAttach ? m_sceneStick() : null);
+
+    public void Set3DStick(IEB_StickTouchTarget p3DStick) => m_3dStick = p3DStick;
+
+    public void EventTrigger_OnPointerDown(PointerEventData data) => m_3dStick?.EventTrigger_OnPointerDown(data);
+
+    public void EventTrigger_OnDrag(PointerEventData data) => m_3dStick?.EventTrigger_OnDrag(data);
+
+    public void EventTrigger_OnPointerUp(PointerEventData data) => m_3dStick?.EventTrigger_OnPointerUp(data);
+
+    public void EventTrigger_OnPointerClick(PointerEventData data) => m_3dStick?.EventTrigger_OnPointerClick(data);
+}

@@ -1,0 +1,67 @@
+using System.Numerics;
+using Norva.Client.billiards.physics;
+using Norva.Engine;
+
+namespace Norva.Client.billiards.eightball;
+
+/// <summary>The cue stick's view of the eight-ball scene: the scene's cameras, its physics and the match flow.</summary>
+public sealed class EB_StickHost : IEB_StickHost
+{
+    public const float TAP_RAY_LENGTH = 20f;
+
+    private readonly EB_CameraController m_cameraController;
+    private readonly PhysicsManager m_physics;
+    private readonly EB_LogicMediator m_mediator;
+
+    public EB_StickHost(EB_CameraController cameraController, PhysicsManager physics, EB_LogicMediator mediator)
+    {
+        m_cameraController = cameraController;
+        m_physics = physics;
+        m_mediator = mediator;
+    }
+
+    public bool IsCanStickMove() => m_cameraController != null && m_cameraController.IsCanStickMove();
+
+    public bool IsUse3DCamera() => m_cameraController != null && m_cameraController.IsUse3DCamera();
+
+    public Vector2 WorldToScreen(Vector3 pos)
+    {
+        Vector3 p = m_cameraController?.GetCurrentCamera()?.WorldToScreenPoint(pos, Screen.Width, Screen.Height) ?? pos;
+        return new Vector2(p.X, p.Y);
+    }
+
+    public void Change3DView(Vector3 posWhiteBall, Vector3 posStick, float fCameraDeltaY) =>
+        m_cameraController?.Change3DView(posWhiteBall, posStick, fCameraDeltaY);
+
+    public Vector3 WhiteBallPosition => m_physics?.GetBallByID(0)?.Body.Position ?? Vector3.Zero;
+
+    public Vector3? GetOneAimBall() => m_physics?.GetOneAimBall();
+
+    public Vector3? BallAtScreenPoint(Vector2 posScreen)
+    {
+        if (m_cameraController?.GetCurrentCamera() is not { } camera || m_physics == null)
+        {
+            return null;
+        }
+        if (IsUse3DCamera())
+        {
+            // only the object balls' layer, so the cloth and the cue ball never stop the ray
+            Ray ray = camera.ScreenPointToRay(posScreen, Screen.Width, Screen.Height);
+            return Physics.Raycast(ray.Origin, ray.Direction, out RaycastHit hit, TAP_RAY_LENGTH, 1 << EB_LayerManage.LI_COMM_BALL)
+                && hit.Transform != null ? hit.Transform.Position : null;
+        }
+        Vector3 posWorld = camera.ScreenToWorldPoint(new Vector3(posScreen.X, posScreen.Y, 0f), Screen.Width, Screen.Height);
+        Vector3 posBall = Vector3.Zero;
+        return m_physics.IsClickSameballIn2DView(posWorld, ref posBall) ? posBall : null;
+    }
+
+    public float ReadSensitivity() => Prefs.GetFloat(EB_StickSmallController.KEY_SENSITIVITY, 1f);
+
+    public void CallBack_StickMoving(Vector3 posStick) => m_mediator?.CallBack_StickMoving(posStick);
+
+    public void CallBack_StickSyncNetOK(bool bShowBallSide) => m_mediator?.CallBack_StickSyncNetOK(bShowBallSide);
+
+    public void CallBack_ShootOnWhiteBall(float fPowerPercent) => m_mediator?.CallBack_ShootOnWhiteBall(fPowerPercent);
+
+    public void SendMoveStickInfo(Vector3 v3Dir) => EB_SendMsg.GetInstance()?.SendMoveStickInfo(v3Dir);
+}

@@ -26,11 +26,12 @@ public class EB_GameScene : BaseScene, IEB_GameScene
     public const string BGM = "sound_8ball_BGM";
     public const string KEY_FIRST_LOADED = "8ball_first_loaded";
     public const string KEY_USER_FIRST_LOADED = "{0}_8ball_first_loaded";
-    public const string KEY_SKIP_ZIP = "is_skip_zip";
+    // the billiards scenes share one skip-zip preference and one loading-error text
+    public const string KEY_SKIP_ZIP = BLD_GameScene.KEY_SKIP_ZIP;
     public const string BEHAVIOR_TAG = "bld_8ball";
     public const string TEST_GAME_VERSION = "V1.03";
 
-    public const string LOAD_ERROR = "Terjadi kesalahan saat memuat data game!\n";
+    public const string LOAD_ERROR = BLD_GameScene.LOAD_ERROR;
     public const string ERR_G1 = "Unknown Error!\n[Err G1]";
     public const string ERR_G2 = LOAD_ERROR + "[Err G2]";
     public const string ERR_G5 = LOAD_ERROR + "[Err G5]";

@@ -16,7 +16,7 @@ namespace Norva.Client.billiards.eightball;
 /// connection for relief, the panels, the 3D table and its physics, focus changes, a move to another game server
 /// and the way back to the billiards lobby (with an error when loading fails or an exception escapes).
 /// </summary>
-public class EB_GameScene : BaseScene, IEB_GameScene
+public partial class EB_GameScene : BaseScene, IEB_GameScene
 {
     public const string SCENE_NAME = BLD_LoadingLayer.SCENE_8BALL;
     public const string OBJECT_NAME = "EB_GameScene";
@@ -478,10 +478,26 @@ public class EB_GameScene : BaseScene, IEB_GameScene
         {
             panel?.Hide();
         }
+        PlaceShootControls(mediator);
+        PlaceHudAndBanners(mediator);
+        PlaceMatchAndResults(mediator);
+        PlaceChatPropsAndDetail(mediator);
+        PlaceGuideAndTestOverlay(mediator);
         EB_TableModels.RegisterAssets(ASSET_TYPE);
         EB_3D_Scene.Instance?.InitMediator();
         InitPhysics(mediator);
     }
+
+    // Each group of the table's panels places itself and hands its views to the mediator in a file of its own.
+    partial void PlaceShootControls(EB_LogicMediator mediator);
+
+    partial void PlaceHudAndBanners(EB_LogicMediator mediator);
+
+    partial void PlaceMatchAndResults(EB_LogicMediator mediator);
+
+    partial void PlaceChatPropsAndDetail(EB_LogicMediator mediator);
+
+    partial void PlaceGuideAndTestOverlay(EB_LogicMediator mediator);
 
     // the physics' materials and ball come with the table: register them, then wake and build it
     private void InitPhysics(EB_LogicMediator mediator)

@@ -26,6 +26,7 @@ public class EB_3D_Table : Component
     public bool m_AddGamingModel;
     public SceneObject m_goGamingRootNode;
     public SceneObject m_goZVKLight;
+    public EB_3D_Stick m_stick;
 
     /// <summary>The physics table whose balls move the rendered ones; the scene's table unless set.</summary>
     public PhysicsManager m_physics;
@@ -100,6 +101,7 @@ public class EB_3D_Table : Component
                     body.SyncToTargetImmediately();
                 }
             }
+            AddStick(pm);
         }
         foreach (var ball in m_allBalls)
         {
@@ -119,9 +121,22 @@ public class EB_3D_Table : Component
         m_goZVKLight?.SetActive(false);
     }
 
+    // the cue on "StickNode" under the play models, aiming through the scene's cameras and physics
+    private void AddStick(PhysicsManager pm)
+    {
+        var node = new SceneObject("StickNode");
+        node.Transform.SetParent(m_goGamingRootNode.Transform, false);
+        m_stick = node.AddComponent<EB_3D_Stick>();
+        var cameras = SceneObject.Find(EB_GameScene.OBJECT_NAME)?.GetComponent<EB_CameraController>();
+        m_stick.Init(new EB_StickHost(cameras, pm, EB_LogicMediator.GetInstance()), ASSET_GROUP);
+    }
+
+    public EB_3D_Stick GetStick() => m_stick;
+
     public void OneGameStart()
     {
         ShowGaming3DModel();
+        m_stick?.OneGameRestart();
         m_arrBPOrder.Clear();
     }
 

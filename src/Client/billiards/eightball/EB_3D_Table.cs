@@ -27,6 +27,7 @@ public class EB_3D_Table : Component
     public SceneObject m_goGamingRootNode;
     public SceneObject m_goZVKLight;
     public EB_3D_Stick m_stick;
+    public EB_3D_WhiteBall m_whiteBall;
 
     /// <summary>The physics table whose balls move the rendered ones; the scene's table unless set.</summary>
     public PhysicsManager m_physics;
@@ -82,6 +83,8 @@ public class EB_3D_Table : Component
             m_AddGamingModel = true;
             var balls = new SceneObject("Balls");
             balls.Transform.SetParent(m_goGamingRootNode.Transform, false);
+            var aim = Copy(EB_AimModels.AIM, "AimBall", m_goGamingRootNode.Transform);
+            aim?.Transform.SetParent(balls.Transform, false);
             var pm = m_physics ?? PhysicsManager.Instance;
             for (int id = 0; id < m_allBalls.Length; id++)
             {
@@ -102,6 +105,9 @@ public class EB_3D_Table : Component
                 }
             }
             AddStick(pm);
+            m_whiteBall = m_allBalls[0].GameObject.AddComponent<EB_3D_WhiteBall>();
+            m_whiteBall.m_physics = m_physics;
+            m_whiteBall.SetAimBall(aim);
         }
         foreach (var ball in m_allBalls)
         {
@@ -137,10 +143,13 @@ public class EB_3D_Table : Component
     {
         ShowGaming3DModel();
         m_stick?.OneGameRestart();
+        m_whiteBall?.SetShowAimLine(false);
         m_arrBPOrder.Clear();
     }
 
     public void OneGameEnd() => HideGaming3DModel();
+
+    public EB_3D_WhiteBall GetWhiteBall() => m_whiteBall;
 
     public EB_3D_CommBall GetBall(int iBallID) => iBallID is >= 0 and < 16 ? m_allBalls[iBallID] : null;
 

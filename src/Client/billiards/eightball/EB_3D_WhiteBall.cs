@@ -86,6 +86,7 @@ public class EB_3D_WhiteBall : Component, IEB_CueBallView
         if (m_aimRender != null)
         {
             m_aimRender.m_physics = m_physics;
+            m_aimRender.LinkParts();
         }
     }
 

@@ -56,6 +56,7 @@ public static class EB_TableModels
         Set(group, SHADOW, Flat(SHADOW, MeshPrimitives.Plane(0.085f, 0.085f), Unlit(Texture(group, TEX_SHADOW), Color.White)));
         var glow = Flat(GLOW, UprightQuad(0.09f), Unlit(Texture(group, TEX_GLOW), Color.White));
         Set(group, GLOW, glow);
+        EB_AimModels.RegisterAssets(group);
     }
 
     // templates stay inactive: copies are made active where they are placed

@@ -45,12 +45,11 @@ public class EB_3D_Scene : Component, IEB_3DScene
 
     public EB_3D_Stick GetStick() => m_3dTable?.GetStick();
 
-    /// <summary>The cue ball's aim display, once the table has one.</summary>
-    public IEB_CueBallView m_whiteBall;
+    public EB_3D_WhiteBall GetWhiteBall() => m_3dTable?.GetWhiteBall();
 
     public IEB_CueStick Stick => GetStick();
 
-    public IEB_CueBallView WhiteBall => m_whiteBall;
+    public IEB_CueBallView WhiteBall => GetWhiteBall();
 
     public void ShowGamingModel(bool bShow)
     {

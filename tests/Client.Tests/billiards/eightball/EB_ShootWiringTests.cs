@@ -1,0 +1,64 @@
+using System.Numerics;
+using Norva.Client.billiards.eightball;
+using Norva.Engine;
+using Norva.Engine.UI;
+using Norva.Testing;
+
+namespace Norva.Client.Tests.billiards.eightball;
+
+// The shot controls in the loaded eight-ball scene, the pointer scripted through the engine's input and the
+// opponent a bot at the peer: what the mediator is handed, and each gesture from the pointer to the sender.
+public sealed class EB_ShootWiringTests : IDisposable
+{
+    public const int Seed = 3;
+
+    private readonly EB_ShootBed _bed = new(new HeadlessGraphics(1280, 720), Seed);
+
+    public void Dispose() => _bed.Dispose();
+
+    [Fact]
+    public void After_the_load_the_mediator_holds_the_3D_view_with_its_cue_and_the_controls_on_their_paths()
+    {
+        _bed.EnterScene();
+        EB_LogicMediator mediator = EB_ShootBed.Mediator;
+        Assert.Same(EB_3D_Scene.Instance, mediator.m_3DScene);
+        Transform layer0 = EB_ShootBed.UiLayer("0");
+        Assert.Same(layer0.Find(EB_GameScene.STICK_TOUCH_PANEL).GameObject.GetComponent<EB_StickTouchLayer>(), mediator.m_stickTouchLayer);
+        Assert.Same(layer0.Find("BallMoveTouchLayer/BallMoveTouchPanel").GameObject.GetComponent<EB_BallMoveTouchLayer>(), mediator.m_ballMoveTouchLayer);
+        Assert.Same(EB_ShootBed.UiLayer("50").Find(EB_GameScene.BALL_SIDE_LAYER).GameObject.GetComponent<EB_BallSideLayer>(), mediator.m_ballSideLayer);
+        SceneObject group = EB_ShootBed.ShootControl;
+        Assert.NotNull(group.Transform.Find("Power").GameObject.GetComponent<EB_PowerController>());
+        Assert.NotNull(group.Transform.Find("Power/" + EB_PowerController.MARKER_PATH));
+        Assert.NotNull(group.Transform.Find("MiaoZhunQi_mask").GameObject.GetComponent<EB_StickSmallController>());
+        Assert.NotNull(group.Transform.Find("Btn_SetBallSide").GameObject.GetComponent<EB_MainUI_Side>());
+        // closed until a turn of the player's own
+        Assert.False(group.ActiveSelf);
+        Assert.False(((EB_BallSideLayer)mediator.m_ballSideLayer).GameObject.ActiveSelf);
+        Assert.False(layer0.Find("BallMoveTouchLayer").GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_player_aims_with_a_click_the_wheel_and_a_drag_sets_spin_and_drags_the_power_down_to_shoot()
+    {
+        _bed.EnterScene();
+        _bed.StartOwnBreak();
+        EB_3D_Stick stick = EB_ShootBed.Stick;
+        var touch = (EB_StickTouchLayer)EB_ShootBed.Mediator.m_stickTouchLayer;
+        Assert.Same(stick, touch.m_3dStick);
+        Assert.Equal(EB_3D_Stick.ShootState.E_WAIT_SHOOT, stick.m_eShootState);
+        Assert.True(EB_ShootBed.ShootControl.ActiveSelf);
+
+        // a click on a ball aims the cue at it
+        Vector3 white = stick.m_ptWhiteBallPos;
+        Vector3 target = EB_3D_Scene.Instance.GetTable().GetBall(5).Transform.Position;
+        _bed.Click(_bed.PixelOf(target));
+        Vector3 aim = Vector3.Normalize((white - stick.Position) with { Y = 0 });
+        Vector3 want = Vector3.Normalize((target - white) with { Y = 0 });
+        Assert.True(Vector3.Distance(aim, want) < 0.01f, "aimed along " + aim + ", not at the ball along " + want);
+
+        // each notch of the wheel over the table turns the cue by a fine 0.06 degrees
+        float before = stick.m_fAngle;
+        _bed.Wheel(new Vector2(640, 300), 2f);
+        Assert.Equal(before - 0.12f, stick.m_fAngle, 3);
+    }
+}

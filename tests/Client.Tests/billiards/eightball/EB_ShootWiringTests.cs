@@ -60,5 +60,50 @@ public sealed class EB_ShootWiringTests : IDisposable
         float before = stick.m_fAngle;
         _bed.Wheel(new Vector2(640, 300), 2f);
         Assert.Equal(before - 0.12f, stick.m_fAngle, 3);
+
+        // a drag on the cloth sweeps the cue about the ball by half the angle swept (at sensitivity 1)
+        Vector2 ball = _bed.PixelOf(white);
+        Vector2 from = ball + new Vector2(200, 0);
+        Vector2 to = ball + new Vector2(200, -60);
+        before = stick.m_fAngle;
+        _bed.Drag(from, to);
+        // window pixels run down, so this sweep is counter-clockwise on the screen; the turn is measured from the
+        // pointer's new place back to its old one
+        float ccw = MathF.Atan2(60, 200) * 180f / MathF.PI;
+        Assert.InRange(stick.m_fAngle - before, -ccw / 2f - 0.3f, -ccw / 2f + 0.3f);
+
+        // the spin picker: a tap on its ball sets the tip, a tap beside it closes it
+        EB_ShootBed.Mediator.ShowBallSideLayer();
+        var side = (EB_BallSideLayer)EB_ShootBed.Mediator.m_ballSideLayer;
+        _bed.Engine.Step();
+        Vector2 centre = _bed.PixelOf(side.Transform.Find(EB_BallSideLayer.BALL_TOUCH_NAME));
+        _bed.Click(centre + new Vector2(0, -100));
+        Assert.Equal((100f / 210f / 1.17f, 90f), (side.SideRadiusPercent, side.SideAngle), new NearPair());
+        _bed.Click(centre + new Vector2(400, 0));
+        Assert.False(side.GameObject.ActiveSelf);
+
+        // the power slider pulled half way down and let go shoots with that power and spin along the cue
+        Vector3 dir = Vector3.Normalize((white - stick.Position) with { Y = 0 });
+        Transform marker = EB_ShootBed.ShootControl.Transform.Find("Power/" + EB_PowerController.MARKER_PATH + "/cue");
+        Vector2 grip = _bed.PixelOf(marker) + new Vector2(0, 2);
+        _bed.Drag(grip, grip + new Vector2(0, 180));
+        var hit = _bed.Bot.Next<EB_HitReqDef>(EB_FactoryMessage.EB_HIT_REQ_MSG);
+        Assert.InRange(hit.fPowerPercent, 0.45f, 0.55f);
+        Assert.Equal((dir.X, dir.Z), (hit.f2StickDir[0], hit.f2StickDir[1]), new NearPair());
+        Assert.Equal((side.SideRadiusPercent, 90f), (hit.f2BallSideInfo[0], hit.f2BallSideInfo[1]), new NearPair());
+        Assert.False(EB_ShootBed.ShootControl.ActiveSelf);
+        Assert.Null(touch.m_3dStick);
+
+        // the cue pulls back, strikes and is hidden as its tip reaches the ball, which then rolls
+        Assert.True(_bed.Engine.StepUntil(() => stick.m_eShootState == EB_3D_Stick.ShootState.E_HIDE, 3), "the cue never struck");
+        _bed.Engine.StepFor(0.3);
+        Assert.True(Vector3.Distance(white, EB_ShootBed.Mediator.m_physics.WhiteBallPosition) > 0.05f, "the cue ball did not move");
+    }
+
+    private sealed class NearPair : IEqualityComparer<(float, float)>
+    {
+        public bool Equals((float, float) a, (float, float) b) => MathF.Abs(a.Item1 - b.Item1) < 0.01f && MathF.Abs(a.Item2 - b.Item2) < 0.5f;
+
+        public int GetHashCode((float, float) obj) => 0;
     }
 }

@@ -30,7 +30,7 @@ public partial class EB_GameScene
         EB_BallMoveTouchLayer move = PlaceBallMove(mediator, cameras);
         mediator.m_ballMoveTouchLayer = move;
 
-        SceneObject group = PlacePanel<RectTransform>("0", "8ball_ShootControl", SHOOT_CONTROL, true).GameObject;
+        SceneObject group = Placed(PlacePanel<RectTransform>("0", "8ball_ShootControl", SHOOT_CONTROL, true));
         EB_PowerController power = Add<EB_PowerController>(group.Transform.Find("Power"));
         EB_StickSmallController wheel = Add<EB_StickSmallController>(group.Transform.Find("MiaoZhunQi_mask"));
         Add<EB_MainUI_Side>(group.Transform.Find("Btn_SetBallSide"));
@@ -40,9 +40,17 @@ public partial class EB_GameScene
         touch.Init(() => EB_3D_Scene.Instance?.GetStick(), power, wheel);
         mediator.m_stickTouchLayer = touch;
 
-        EB_BallSideLayer side = PlacePanel<EB_BallSideLayer>("50", "8ball_SetBallSide_Layer", BALL_SIDE_LAYER, true);
+        EB_BallSideLayer side = Placed(PlacePanel<RectTransform>("50", "8ball_SetBallSide_Layer", BALL_SIDE_LAYER, true)).AddComponent<EB_BallSideLayer>();
         side.Hide();
         mediator.m_ballSideLayer = side;
+    }
+
+    // the packs keep templates inactive: active while their components are added, so these wake and bind their
+    // pointer events at once; each is then closed as its owner wants it
+    private static SceneObject Placed(RectTransform root)
+    {
+        root.GameObject.SetActive(true);
+        return root.GameObject;
     }
 
     private static T Add<T>(Transform at) where T : Component, new()
@@ -71,7 +79,7 @@ public partial class EB_GameScene
 
     private static EB_BallMoveTouchLayer PlaceBallMove(EB_LogicMediator mediator, EB_CameraController cameras)
     {
-        SceneObject root = PlacePanel<RectTransform>("0", "8ball_BallMove", BALL_MOVE_LAYER, true).GameObject;
+        SceneObject root = Placed(PlacePanel<RectTransform>("0", "8ball_BallMove", BALL_MOVE_LAYER, true));
         EB_BallMoveTouchLayer move = Add<EB_BallMoveTouchLayer>(root.Transform.Find(BALL_MOVE_PANEL));
         move.Init(mediator, () => mediator.m_physics?.WhiteBallPosition ?? Vector3.Zero,
             (pos, fTime, iState) => EB_SendMsg.GetInstance().SendMoveWhiteBallInfo(pos, fTime, iState));

@@ -100,6 +100,30 @@ public sealed class EB_ShootWiringTests : IDisposable
         Assert.True(Vector3.Distance(white, EB_ShootBed.Mediator.m_physics.WhiteBallPosition) > 0.05f, "the cue ball did not move");
     }
 
+    [Fact]
+    public void On_the_break_the_pad_lies_over_the_cue_ball_and_a_drag_of_it_places_the_ball_and_sends_one_placement()
+    {
+        _bed.EnterScene();
+        _bed.StartOwnBreak();
+        var pad = (EB_BallMoveTouchLayer)EB_ShootBed.Mediator.m_ballMoveTouchLayer;
+        Assert.True(pad.m_rcTsRootNode.GameObject.ActiveSelf);
+        Vector3 white = EB_ShootBed.Mediator.m_physics.WhiteBallPosition;
+        Vector2 ball = _bed.PixelOf(white);
+        Assert.True(Vector2.Distance(ball, _bed.PixelOf(pad.m_rcTsRootNode)) < 1f, "the pad is not over the ball");
+
+        _bed.Drag(ball, ball + new Vector2(0, -40));
+        Vector3 placed = EB_ShootBed.Mediator.m_physics.WhiteBallPosition;
+        Assert.True(Vector3.Distance(white, placed) > 0.02f, "the ball was not moved");
+        Assert.True(Vector2.Distance(_bed.PixelOf(placed), _bed.PixelOf(pad.m_rcTsRootNode)) < 1f, "the pad did not follow the ball");
+        var move = _bed.Bot.Next<EB_MoveWhiteBallInfoDef>(EB_FactoryMessage.EB_MOVE_WHITE_BALL_INFO_MSG);
+        Assert.Equal((EB_MoveWhiteBallInfoDef.MOVE_STATE_PUT, 0f), (move.cMoveState, move.fExTime));
+        Assert.Equal((placed.X, placed.Z), (move.f2WhiteBallPos[0], move.f2WhiteBallPos[1]), new NearPair());
+        Assert.Null(_bed.Bot.NextMessage(EB_FactoryMessage.EB_MOVE_WHITE_BALL_INFO_MSG, TimeSpan.FromMilliseconds(300)));
+        // the cue and the controls are back once the ball is down
+        Assert.Equal(EB_3D_Stick.ShootState.E_WAIT_SHOOT, EB_ShootBed.Stick.m_eShootState);
+        Assert.True(EB_ShootBed.ShootControl.ActiveSelf);
+    }
+
     private sealed class NearPair : IEqualityComparer<(float, float)>
     {
         public bool Equals((float, float) a, (float, float) b) => MathF.Abs(a.Item1 - b.Item1) < 0.01f && MathF.Abs(a.Item2 - b.Item2) < 0.5f;

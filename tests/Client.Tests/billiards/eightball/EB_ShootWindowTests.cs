@@ -1,0 +1,102 @@
+using System.Numerics;
+using Norva.Client.billiards.eightball;
+using Norva.Engine;
+using Norva.Engine.Graphics;
+using Norva.Engine.UI;
+using Norva.Testing.Drawing;
+
+namespace Norva.Client.Tests.billiards.eightball;
+
+/// <summary>
+/// The player's break in a real window against the eight-ball peer: the cue and the aim over the top view, a click
+/// that aims at a ball, the power slider pulled down and let go, and the struck cue ball; kept as screenshots.
+/// </summary>
+[Collection(DrawingCollection.Name)]
+public sealed class EB_ShootWindowTests
+{
+    private readonly DrawingFixture _fixture;
+
+    public EB_ShootWindowTests(DrawingFixture fixture) => _fixture = fixture;
+
+    private sealed record Shot(string Name, ImageData Frame);
+
+    [DrawingFact]
+    public void The_player_aims_with_the_mouse_sees_the_cue_and_the_aim_pulls_the_power_down_and_shoots()
+    {
+        string[] names = { "8ball-shoot-break.png", "8ball-shoot-aim.png", "8ball-shoot-power.png", "8ball-shoot-struck.png" };
+        foreach (string n in names)
+        {
+            File.Delete(_fixture.ScreenshotPath(n));
+        }
+        var result = _fixture.Run(g =>
+        {
+            using var bed = new EB_ShootBed(g, EB_ShootWiringTests.Seed);
+            try
+            {
+                bed.EnterScene();
+                bed.StartOwnBreak();
+                var shots = new List<Shot>();
+                void Take(string name)
+                {
+                    bed.Engine.Step();
+                    bed.Engine.Step();
+                    shots.Add(new Shot(name, g.ReadFrame()));
+                    Assert.True(g.SaveFrame(_fixture.ScreenshotPath(name)));
+                }
+
+                EB_3D_Stick stick = EB_ShootBed.Stick;
+                Vector3 white = stick.m_ptWhiteBallPos;
+                Take(names[0]);
+
+                Vector3 target = EB_3D_Scene.Instance.GetTable().GetBall(5).Transform.Position;
+                bed.Click(bed.PixelOf(target));
+                bed.Engine.StepFor(0.3);
+                Take(names[1]);
+                Vector3 back = white + Vector3.Normalize((stick.Position - white) with { Y = 0 }) * 0.4f;
+                var cue = (Mid: bed.PixelOf(back), Beside: bed.PixelOf(back + new Vector3(0.02f, 0f, 0.02f) - Vector3.Dot(new Vector3(0.02f, 0f, 0.02f), Vector3.Normalize((stick.Position - white) with { Y = 0 })) * Vector3.Normalize((stick.Position - white) with { Y = 0 })));
+                bool aimShown = EB_3D_Scene.Instance.GetWhiteBall()?.m_goAimShowBall?.ActiveInHierarchy ?? false;
+
+                Transform grip = EB_ShootBed.ShootControl.Transform.Find("Power/" + EB_PowerController.MARKER_PATH + "/cue");
+                Vector2 from = bed.PixelOf(grip) + new Vector2(0, 2);
+                Vector2 to = from + new Vector2(0, 180);
+                bed.Input.SetPointer(from, true);
+                bed.Engine.Step();
+                for (int i = 1; i <= 8; i++)
+                {
+                    bed.Input.SetPointer(Vector2.Lerp(from, to, i / 8f), true);
+                    bed.Engine.Step();
+                }
+                Take(names[2]);
+                var slider = (Top: from, Pulled: (from + to) / 2f);
+                bed.Input.SetPointer(to, false);
+                bed.Engine.Step();
+                var hit = bed.Bot.Next<EB_HitReqDef>(EB_FactoryMessage.EB_HIT_REQ_MSG);
+                Assert.True(bed.Engine.StepUntil(() => stick.m_eShootState == EB_3D_Stick.ShootState.E_HIDE, 3), "the cue never struck");
+                bed.Engine.StepFor(0.4);
+                Take(names[3]);
+                Vector3 rolled = EB_ShootBed.Mediator.m_physics.WhiteBallPosition;
+                return (shots, cue, aimShown, slider, hit.fPowerPercent, Moved: Vector3.Distance(white, rolled));
+            }
+            finally
+            {
+                UISystem.Reset();
+                AssetBundle.UnloadAllAssetBundles(false);
+            }
+        });
+
+        Assert.All(names, n => Assert.True(File.Exists(_fixture.ScreenshotPath(n)), n + " was not kept"));
+        Shot aim = result.shots[1];
+        // the cue lies over the cloth behind the ball: its shaft is not the green cloth beside it
+        Color shaft = aim.Frame.GetPixel((int)result.cue.Mid.X, (int)result.cue.Mid.Y);
+        Color cloth = aim.Frame.GetPixel((int)result.cue.Beside.X, (int)result.cue.Beside.Y);
+        Assert.True(cloth.G > cloth.R + 0.15f, "no cloth beside the cue: " + cloth);
+        Assert.True(MathF.Abs(shaft.R - cloth.R) + MathF.Abs(shaft.G - cloth.G) + MathF.Abs(shaft.B - cloth.B) > 0.5f, "no cue at " + result.cue.Mid + ": " + shaft);
+        Assert.True(result.aimShown, "the aim is not shown");
+        // pulled down, the slider shows its heat fill above the grip, where the cue had covered it
+        Color before = result.shots[1].Frame.GetPixel((int)result.slider.Pulled.X + 14, (int)result.slider.Pulled.Y);
+        Color pulled = result.shots[2].Frame.GetPixel((int)result.slider.Pulled.X + 14, (int)result.slider.Pulled.Y);
+        Assert.True(pulled.R + pulled.G > before.R + before.G + 0.8f, "no heat fill shown: " + before + " then " + pulled);
+        Assert.InRange(result.fPowerPercent, 0.45f, 0.55f);
+        Assert.True(result.Moved > 0.05f, "the cue ball did not roll");
+    }
+}

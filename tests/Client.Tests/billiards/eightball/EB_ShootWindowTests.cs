@@ -23,7 +23,7 @@ public sealed class EB_ShootWindowTests
     [DrawingFact]
     public void The_player_aims_with_the_mouse_sees_the_cue_and_the_aim_pulls_the_power_down_and_shoots()
     {
-        string[] names = { "8ball-shoot-break.png", "8ball-shoot-aim.png", "8ball-shoot-power.png", "8ball-shoot-struck.png" };
+        string[] names = { "8ball-shoot-break.png", "8ball-shoot-aim.png", "8ball-shoot-power.png", "8ball-shoot-struck.png", "8ball-shoot-spin.png" };
         foreach (string n in names)
         {
             File.Delete(_fixture.ScreenshotPath(n));
@@ -56,6 +56,17 @@ public sealed class EB_ShootWindowTests
                 var cue = (Mid: bed.PixelOf(back), Beside: bed.PixelOf(back + new Vector3(0.02f, 0f, 0.02f) - Vector3.Dot(new Vector3(0.02f, 0f, 0.02f), Vector3.Normalize((stick.Position - white) with { Y = 0 })) * Vector3.Normalize((stick.Position - white) with { Y = 0 })));
                 bool aimShown = EB_3D_Scene.Instance.GetWhiteBall()?.m_goAimShowBall?.ActiveInHierarchy ?? false;
 
+                // the spin picker as the HUD's spin button opens it: a tap low on its ball puts the tip there
+                EB_ShootBed.Mediator.ShowBallSideLayer();
+                bed.Engine.Step();
+                var side = (EB_BallSideLayer)EB_ShootBed.Mediator.m_ballSideLayer;
+                Vector2 centre = bed.PixelOf(side.Transform.Find(EB_BallSideLayer.BALL_TOUCH_NAME));
+                bed.Click(centre + new Vector2(60, 90));
+                Take(names[4]);
+                var tip = (Want: centre + new Vector2(60, 90), Drawn: bed.PixelOf(side.Transform.Find(EB_BallSideLayer.MARKER_NAME)));
+                bed.Click(centre + new Vector2(420, 0));
+                Assert.False(side.GameObject.ActiveSelf);
+
                 Transform grip = EB_ShootBed.ShootControl.Transform.Find("Power/" + EB_PowerController.MARKER_PATH + "/cue");
                 Vector2 from = bed.PixelOf(grip) + new Vector2(0, 2);
                 Vector2 to = from + new Vector2(0, 180);
@@ -75,7 +86,7 @@ public sealed class EB_ShootWindowTests
                 bed.Engine.StepFor(0.4);
                 Take(names[3]);
                 Vector3 rolled = EB_ShootBed.Mediator.m_physics.WhiteBallPosition;
-                return (shots, cue, aimShown, slider, hit.fPowerPercent, Moved: Vector3.Distance(white, rolled));
+                return (shots, cue, aimShown, tip, slider, hit.fPowerPercent, Moved: Vector3.Distance(white, rolled));
             }
             finally
             {
@@ -85,16 +96,19 @@ public sealed class EB_ShootWindowTests
         });
 
         Assert.All(names, n => Assert.True(File.Exists(_fixture.ScreenshotPath(n)), n + " was not kept"));
-        Shot aim = result.shots[1];
+        Shot Named(string n) => result.shots.Single(s => s.Name == n);
+        Shot aim = Named(names[1]);
         // the cue lies over the cloth behind the ball: its shaft is not the green cloth beside it
         Color shaft = aim.Frame.GetPixel((int)result.cue.Mid.X, (int)result.cue.Mid.Y);
         Color cloth = aim.Frame.GetPixel((int)result.cue.Beside.X, (int)result.cue.Beside.Y);
         Assert.True(cloth.G > cloth.R + 0.15f, "no cloth beside the cue: " + cloth);
         Assert.True(MathF.Abs(shaft.R - cloth.R) + MathF.Abs(shaft.G - cloth.G) + MathF.Abs(shaft.B - cloth.B) > 0.5f, "no cue at " + result.cue.Mid + ": " + shaft);
         Assert.True(result.aimShown, "the aim is not shown");
+        // the tip marker is drawn under the pointer that tapped the picture
+        Assert.True(Vector2.Distance(result.tip.Want, result.tip.Drawn) < 1.5f, "the tip is drawn at " + result.tip.Drawn + ", not under the tap at " + result.tip.Want);
         // pulled down, the slider shows its heat fill above the grip, where the cue had covered it
-        Color before = result.shots[1].Frame.GetPixel((int)result.slider.Pulled.X + 14, (int)result.slider.Pulled.Y);
-        Color pulled = result.shots[2].Frame.GetPixel((int)result.slider.Pulled.X + 14, (int)result.slider.Pulled.Y);
+        Color before = aim.Frame.GetPixel((int)result.slider.Pulled.X + 14, (int)result.slider.Pulled.Y);
+        Color pulled = Named(names[2]).Frame.GetPixel((int)result.slider.Pulled.X + 14, (int)result.slider.Pulled.Y);
         Assert.True(pulled.R + pulled.G > before.R + before.G + 0.8f, "no heat fill shown: " + before + " then " + pulled);
         Assert.InRange(result.fPowerPercent, 0.45f, 0.55f);
         Assert.True(result.Moved > 0.05f, "the cue ball did not roll");

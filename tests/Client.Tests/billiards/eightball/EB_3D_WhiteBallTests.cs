@@ -328,4 +328,23 @@ public sealed class EB_3D_WhiteBallTests : IDisposable
         Near(to, _white.Transform.Position, 1e-6f);
         Assert.False(_white.m_bSyncPosByNet);
     }
+
+    [Fact]
+    public void A_shot_along_the_shown_aim_first_meets_the_predicted_ball_and_sends_it_along_the_drawn_path()
+    {
+        Layout((0, -0.5f, 2f * R * MathF.Sin(0.5f)), (6, 0f, 0f));
+        var d = Vector3.UnitX;
+        _white.ShowAimLine(d);
+        var info = _pm.m_aimHitInfo;
+        var start = _pm.GetBallByID(6).Body.Position;
+
+        var cue = _pm.GetBallByID(0);
+        _pm.m_impulse = new Impulse(cue.Body.Position - d * R, d * (0.8f * _pm.m_fBallMass));
+        _pm.StartShot(cue);
+        Assert.True(_e.StepUntil(() => !_pm.InMove, 30));
+
+        Assert.Equal(6, _pm.m_iFirstHitIndexOfOneShoot);
+        var moved = _pm.GetBallByID(6).Body.Position - start;
+        Assert.True(Vector3.Dot(Vector3.Normalize(moved with { Y = 0f }), info.v3HitBallDir) > 0.9999f, $"moved {moved} against {info.v3HitBallDir}");
+    }
 }

@@ -22,8 +22,11 @@ public static class EB_AimModels
     public const string TEX_HIT_RING = "8ball_aim_hit_ring";
     public const string TEX_HAND = "8ball_aim_hand";
 
-    private const float LINE_WIDTH = 0.006f;
+    private const float LINE_WIDTH = 0.009f;
     private const float RING_SIZE = 0.064f;
+
+    // the object ball's ring stands out around the ball, not hidden under it
+    private const float HIT_RING_SIZE = 0.08f;
     private const float HAND_SIZE = 0.075f;
 
     public static void RegisterAssets(int group)
@@ -47,7 +50,7 @@ public static class EB_AimModels
         Part(circle, EB_3D_Aim.AIM_BALL, MeshPrimitives.Plane(RING_SIZE, RING_SIZE), Unlit(group, TEX_GHOST, Color.White), new Vector3(0f, -0.0005f, 0f));
         Part(root, EB_3D_Aim.AIM_BALL_CIRCLE_ERROR, ring, Unlit(group, TEX_RING_ERROR, Color.White), Vector3.Zero);
         Part(root, EB_3D_Aim.WHITE_BALL_REFLECT_LINE, line, Unlit(group, TEX_PATH, Color.White), Vector3.Zero);
-        Part(root, EB_3D_Aim.HIT_BALL_CIRCLE, ring, Unlit(group, TEX_HIT_RING, Color.White), Vector3.Zero);
+        Part(root, EB_3D_Aim.HIT_BALL_CIRCLE, MeshPrimitives.Plane(HIT_RING_SIZE, HIT_RING_SIZE), Unlit(group, TEX_HIT_RING, Color.White), Vector3.Zero);
         Part(root, EB_3D_Aim.HIT_BALL_DIR_LINE, line, Unlit(group, TEX_PATH, Color.White), Vector3.Zero);
         return root;
     }

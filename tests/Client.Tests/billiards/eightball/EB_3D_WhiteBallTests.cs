@@ -59,6 +59,14 @@ public sealed class EB_3D_WhiteBallTests : IDisposable
 
     private static bool On(SceneObject o) => o.ActiveSelf;
 
+    // which parts of the display are shown, in the order line, allowed ring, error ring, deflection, object-ball ring, path
+    private void Shown(bool line, bool ring, bool error, bool deflection, bool hitRing, bool path)
+    {
+        Assert.Equal(
+            new[] { line, ring, error, deflection, hitRing, path },
+            new[] { _aim.m_goLineToAimBall, _aim.m_goAimBallCircle, _aim.m_goAimBallCircleError, _aim.m_goWhiteBallReflectLine, _aim.m_goHitBallCircle, _aim.m_goHitBallDirLine }.Select(On));
+    }
+
     private static float Length(SceneObject line) => line.Transform.LocalScale.Z;
 
     // the world direction a line part runs in: its local −z turned by its rotation
@@ -97,8 +105,7 @@ public sealed class EB_3D_WhiteBallTests : IDisposable
         Assert.EndsWith("commBall_3", info.strHitObjName);
 
         Assert.True(On(_white.m_goAimShowBall));
-        Assert.True(On(_aim.m_goAimBallCircle));
-        Assert.False(On(_aim.m_goAimBallCircleError));
+        Shown(line: true, ring: true, error: false, deflection: true, hitRing: true, path: true);
         Near(new Vector3(-2f * R, _aim.GetLinePosY(), 0f), _aim.m_goAimBallCircle.Transform.Position);
         // from the cue ball's surface to the ghost ball's
         float gap = 0.5f + 0.001f - 2f * R - 2f * R;
@@ -106,11 +113,9 @@ public sealed class EB_3D_WhiteBallTests : IDisposable
         Near(new Vector3(-0.5f - 0.001f + R, _aim.GetLinePosY(), 0f), _aim.m_goLineToAimBall.Transform.Position);
         Near(Vector3.UnitX, Direction(_aim.m_goLineToAimBall));
 
-        Assert.True(On(_aim.m_goHitBallDirLine));
         Assert.Equal(2f * R, Length(_aim.m_goHitBallDirLine), 5);
         Near(new Vector3(R, _aim.GetLinePosY(), 0f), _aim.m_goHitBallDirLine.Transform.Position);
         Near(new Vector3(0f, _aim.GetLinePosY(), 0f), _aim.m_goHitBallCircle.Transform.Position);
-        Assert.True(On(_aim.m_goWhiteBallReflectLine));
         Assert.Equal(0.5f * R, Length(_aim.m_goWhiteBallReflectLine), 5);
         Near(new Vector3(0f, 0f, 1f), Direction(_aim.m_goWhiteBallReflectLine));
     }
@@ -156,12 +161,7 @@ public sealed class EB_3D_WhiteBallTests : IDisposable
         Assert.Equal(8, info.iBallID);
         Assert.Equal(1f, info.v3HitBallDir.Length(), 4);
         Assert.Equal(1f, info.v3AimWhiteBallRefectDir.Length(), 4);
-        Assert.True(On(_aim.m_goLineToAimBall));
-        Assert.True(On(_aim.m_goAimBallCircleError));
-        Assert.False(On(_aim.m_goAimBallCircle));
-        Assert.False(On(_aim.m_goWhiteBallReflectLine));
-        Assert.False(On(_aim.m_goHitBallCircle));
-        Assert.False(On(_aim.m_goHitBallDirLine));
+        Shown(line: true, ring: false, error: true, deflection: false, hitRing: false, path: false);
     }
 
     [Fact]
@@ -181,12 +181,7 @@ public sealed class EB_3D_WhiteBallTests : IDisposable
         Assert.StartsWith("Board_RightTop", info.strHitObjName);
         Assert.True(info.strHitObjName.Length > "Board_RightTop".Length, info.strHitObjName);
 
-        Assert.True(On(_aim.m_goLineToAimBall));
-        Assert.True(On(_aim.m_goAimBallCircle));
-        Assert.False(On(_aim.m_goAimBallCircleError));
-        Assert.False(On(_aim.m_goWhiteBallReflectLine));
-        Assert.False(On(_aim.m_goHitBallCircle));
-        Assert.False(On(_aim.m_goHitBallDirLine));
+        Shown(line: true, ring: true, error: false, deflection: false, hitRing: false, path: false);
     }
 
     [Fact]
@@ -203,11 +198,7 @@ public sealed class EB_3D_WhiteBallTests : IDisposable
         Assert.Equal(0f, Vector3.Cross(info.ptAimHitCenter - At(0.7f, 0.18f), d).Length(), 3);
         Assert.Equal(Vector3.Zero, info.v3AimWhiteBallRefectDir);
         Assert.True(On(_white.m_goAimShowBall));
-        Assert.True(On(_aim.m_goLineToAimBall));
-        Assert.True(On(_aim.m_goAimBallCircleError));
-        Assert.False(On(_aim.m_goAimBallCircle));
-        Assert.False(On(_aim.m_goHitBallDirLine));
-        Assert.False(On(_aim.m_goWhiteBallReflectLine));
+        Shown(line: true, ring: false, error: true, deflection: false, hitRing: false, path: false);
     }
 
     [Fact]

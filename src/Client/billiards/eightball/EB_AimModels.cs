@@ -1,5 +1,4 @@
 using System.Numerics;
-using Norva.Client.assets;
 using Norva.Engine;
 using Norva.Engine.Graphics;
 
@@ -22,17 +21,20 @@ public static class EB_AimModels
     public const string TEX_HIT_RING = "8ball_aim_hit_ring";
     public const string TEX_HAND = "8ball_aim_hand";
 
-    private const float LINE_WIDTH = 0.006f;
+    private const float LINE_WIDTH = 0.009f;
     private const float RING_SIZE = 0.064f;
-    private const float HAND_SIZE = 0.075f;
+
+    // the object ball's ring stands out around the ball, not hidden under it
+    private const float HIT_RING_SIZE = 0.08f;
+    private const float HAND_SIZE = 0.11f;
 
     public static void RegisterAssets(int group)
     {
-        Set(group, AIM, BuildAim(group));
+        EB_TableModels.Set(group, AIM, BuildAim(group));
         var hand = new SceneObject("hand");
         // lies flat above the ball, the fingertips towards −z (up the screen in the top view)
-        Part(hand, "hand_quad", MeshPrimitives.Plane(HAND_SIZE, HAND_SIZE), Unlit(group, TEX_HAND, Color.White), new Vector3(0f, 0.002f, 0f));
-        Set(group, EB_3D_WhiteBall.MOVE_HAND, hand);
+        EB_TableModels.Part(hand, "hand_quad", MeshPrimitives.Plane(HAND_SIZE, HAND_SIZE), Unlit(group, TEX_HAND, Color.White), new Vector3(0f, 0.002f, 0f));
+        EB_TableModels.Set(group, EB_3D_WhiteBall.MOVE_HAND, hand);
     }
 
     private static SceneObject BuildAim(int group)
@@ -41,35 +43,16 @@ public static class EB_AimModels
         root.AddComponent<EB_3D_Aim>();
         var line = MeshPrimitives.Line(new[] { Vector3.Zero, -Vector3.UnitZ }, LINE_WIDTH, Vector3.UnitY);
         var ring = MeshPrimitives.Plane(RING_SIZE, RING_SIZE);
-        Part(root, EB_3D_Aim.LINE_TO_AIM_BALL, line, Unlit(group, TEX_LINE, Color.White), Vector3.Zero);
-        var circle = Part(root, EB_3D_Aim.AIM_BALL_CIRCLE, ring, Unlit(group, TEX_RING, Color.White), Vector3.Zero);
+        EB_TableModels.Part(root, EB_3D_Aim.LINE_TO_AIM_BALL, line, Unlit(group, TEX_LINE, Color.White), Vector3.Zero);
+        var circle = EB_TableModels.Part(root, EB_3D_Aim.AIM_BALL_CIRCLE, ring, Unlit(group, TEX_RING, Color.White), Vector3.Zero);
         // the ghost ball goes with the allowed ring: a faint disc where the cue ball will stand
-        Part(circle, EB_3D_Aim.AIM_BALL, MeshPrimitives.Plane(RING_SIZE, RING_SIZE), Unlit(group, TEX_GHOST, Color.White), new Vector3(0f, -0.0005f, 0f));
-        Part(root, EB_3D_Aim.AIM_BALL_CIRCLE_ERROR, ring, Unlit(group, TEX_RING_ERROR, Color.White), Vector3.Zero);
-        Part(root, EB_3D_Aim.WHITE_BALL_REFLECT_LINE, line, Unlit(group, TEX_PATH, Color.White), Vector3.Zero);
-        Part(root, EB_3D_Aim.HIT_BALL_CIRCLE, ring, Unlit(group, TEX_HIT_RING, Color.White), Vector3.Zero);
-        Part(root, EB_3D_Aim.HIT_BALL_DIR_LINE, line, Unlit(group, TEX_PATH, Color.White), Vector3.Zero);
+        EB_TableModels.Part(circle, EB_3D_Aim.AIM_BALL, MeshPrimitives.Plane(RING_SIZE, RING_SIZE), Unlit(group, TEX_GHOST, Color.White), new Vector3(0f, -0.0005f, 0f));
+        EB_TableModels.Part(root, EB_3D_Aim.AIM_BALL_CIRCLE_ERROR, ring, Unlit(group, TEX_RING_ERROR, Color.White), Vector3.Zero);
+        EB_TableModels.Part(root, EB_3D_Aim.WHITE_BALL_REFLECT_LINE, line, Unlit(group, TEX_PATH, Color.White), Vector3.Zero);
+        EB_TableModels.Part(root, EB_3D_Aim.HIT_BALL_CIRCLE, MeshPrimitives.Plane(HIT_RING_SIZE, HIT_RING_SIZE), Unlit(group, TEX_HIT_RING, Color.White), Vector3.Zero);
+        EB_TableModels.Part(root, EB_3D_Aim.HIT_BALL_DIR_LINE, line, Unlit(group, TEX_PATH, Color.White), Vector3.Zero);
         return root;
     }
 
-    // templates stay inactive: copies are made active where they are placed
-    private static void Set(int group, string name, SceneObject template)
-    {
-        template.Name = name;
-        template.SetActive(false);
-        AssetUtil.SetAsset(group, name, template);
-    }
-
-    private static Material Unlit(int group, string texture, Color color) =>
-        new() { MainTexture = AssetUtil.GetAsset(group, texture) as Texture2D, Color = color, Unlit = true };
-
-    private static SceneObject Part(SceneObject parent, string name, Mesh mesh, Material material, Vector3 position)
-    {
-        var o = new SceneObject(name);
-        o.Transform.SetParent(parent.Transform, false);
-        o.Transform.LocalPosition = position;
-        o.AddComponent<MeshFilter>().SharedMesh = mesh;
-        o.AddComponent<MeshRenderer>().SharedMaterial = material;
-        return o;
-    }
+    private static Material Unlit(int group, string texture, Color color) => EB_TableModels.Unlit(EB_TableModels.Texture(group, texture), color);
 }

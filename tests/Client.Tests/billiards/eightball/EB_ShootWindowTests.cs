@@ -54,7 +54,9 @@ public sealed class EB_ShootWindowTests
                 Take(names[1]);
                 Vector3 back = white + Vector3.Normalize((stick.Position - white) with { Y = 0 }) * 0.4f;
                 var cue = (Mid: bed.PixelOf(back), Beside: bed.PixelOf(back + new Vector3(0.02f, 0f, 0.02f) - Vector3.Dot(new Vector3(0.02f, 0f, 0.02f), Vector3.Normalize((stick.Position - white) with { Y = 0 })) * Vector3.Normalize((stick.Position - white) with { Y = 0 })));
-                bool aimShown = EB_3D_Scene.Instance.GetWhiteBall()?.m_goAimShowBall?.ActiveInHierarchy ?? false;
+                EB_3D_Aim aimView = EB_3D_Scene.Instance.GetWhiteBall().m_aimRender;
+                bool aimShown = aimView.m_goLineToAimBall.ActiveInHierarchy && aimView.m_goAimBallCircle.ActiveInHierarchy;
+                Vector2 lineMid = bed.PixelOf((white + aimView.m_goAimBall.Transform.Position) / 2f);
 
                 // the spin picker as the HUD's spin button opens it: a tap low on its ball puts the tip there
                 EB_ShootBed.Mediator.ShowBallSideLayer();
@@ -86,7 +88,7 @@ public sealed class EB_ShootWindowTests
                 bed.Engine.StepFor(0.4);
                 Take(names[3]);
                 Vector3 rolled = EB_ShootBed.Mediator.m_physics.WhiteBallPosition;
-                return (shots, cue, aimShown, tip, slider, hit.fPowerPercent, Moved: Vector3.Distance(white, rolled));
+                return (shots, cue, aimShown, lineMid, tip, slider, hit.fPowerPercent, Moved: Vector3.Distance(white, rolled));
             }
             finally
             {
@@ -103,7 +105,10 @@ public sealed class EB_ShootWindowTests
         Color cloth = aim.Frame.GetPixel((int)result.cue.Beside.X, (int)result.cue.Beside.Y);
         Assert.True(cloth.G > cloth.R + 0.15f, "no cloth beside the cue: " + cloth);
         Assert.True(MathF.Abs(shaft.R - cloth.R) + MathF.Abs(shaft.G - cloth.G) + MathF.Abs(shaft.B - cloth.B) > 0.5f, "no cue at " + result.cue.Mid + ": " + shaft);
-        Assert.True(result.aimShown, "the aim is not shown");
+        Assert.True(result.aimShown, "the aim line and its ring are not shown");
+        // the aim line runs from the cue ball over the cloth: white across a few pixels of its middle
+        float brightest = Enumerable.Range(-2, 5).Select(d => aim.Frame.GetPixel((int)result.lineMid.X, (int)result.lineMid.Y + d)).Max(c => c.R + c.G + c.B);
+        Assert.True(brightest > 2.4f, "no aim line at " + result.lineMid);
         // the tip marker is drawn under the pointer that tapped the picture
         Assert.True(Vector2.Distance(result.tip.Want, result.tip.Drawn) < 1.5f, "the tip is drawn at " + result.tip.Drawn + ", not under the tap at " + result.tip.Want);
         // pulled down, the slider shows its heat fill above the grip, where the cue had covered it

@@ -108,6 +108,14 @@ internal sealed class EB_ShootBed : IDisposable
     /// <summary>Press, move in steps to the end, release.</summary>
     public void Drag(Vector2 from, Vector2 to, int steps = 8)
     {
+        Hold(from, to, steps);
+        Input.SetPointer(to, false);
+        Engine.Step();
+    }
+
+    /// <summary>Press and move in steps to the end, still held.</summary>
+    public void Hold(Vector2 from, Vector2 to, int steps = 8)
+    {
         Input.SetPointer(from, true);
         Engine.Step();
         for (int i = 1; i <= steps; i++)
@@ -115,8 +123,6 @@ internal sealed class EB_ShootBed : IDisposable
             Input.SetPointer(Vector2.Lerp(from, to, i / (float)steps), true);
             Engine.Step();
         }
-        Input.SetPointer(to, false);
-        Engine.Step();
     }
 
     public void Wheel(Vector2 pixel, float notches)

@@ -72,13 +72,7 @@ public sealed class EB_ShootWindowTests
                 Transform grip = EB_ShootBed.ShootControl.Transform.Find("Power/" + EB_PowerController.MARKER_PATH + "/cue");
                 Vector2 from = bed.PixelOf(grip) + new Vector2(0, 2);
                 Vector2 to = from + new Vector2(0, 180);
-                bed.Input.SetPointer(from, true);
-                bed.Engine.Step();
-                for (int i = 1; i <= 8; i++)
-                {
-                    bed.Input.SetPointer(Vector2.Lerp(from, to, i / 8f), true);
-                    bed.Engine.Step();
-                }
+                bed.Hold(from, to);
                 Take(names[2]);
                 var slider = (Top: from, Pulled: (from + to) / 2f);
                 bed.Input.SetPointer(to, false);

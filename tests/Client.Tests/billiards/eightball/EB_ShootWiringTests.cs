@@ -61,6 +61,12 @@ public sealed class EB_ShootWiringTests : IDisposable
         _bed.Wheel(new Vector2(640, 300), 2f);
         Assert.Equal(before - 0.12f, stick.m_fAngle, 3);
 
+        // a drag of the ruler at the right turns the cue by 2 degrees a screen height
+        Transform ruler = EB_ShootBed.ShootControl.Transform.Find("MiaoZhunQi_mask");
+        before = stick.m_fAngle;
+        _bed.Drag(_bed.PixelOf(ruler) + new Vector2(0, 40), _bed.PixelOf(ruler) + new Vector2(0, -32));
+        Assert.Equal(before - 72f * 2f / 720f, stick.m_fAngle, 2);
+
         // a drag on the cloth sweeps the cue about the ball by half the angle swept (at sensitivity 1)
         Vector2 ball = _bed.PixelOf(white);
         Vector2 from = ball + new Vector2(200, 0);

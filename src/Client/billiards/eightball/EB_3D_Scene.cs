@@ -3,7 +3,7 @@ using Norva.Engine;
 namespace Norva.Client.billiards.eightball;
 
 /// <summary>The root of the eight-ball 3D view and the match flow's one way into it.</summary>
-public class EB_3D_Scene : Component
+public class EB_3D_Scene : Component, IEB_3DScene
 {
     public const string ROOT_NAME = "3D_Root";
 
@@ -42,4 +42,32 @@ public class EB_3D_Scene : Component
     public void OneGameEnd() => m_3dTable.OneGameEnd();
 
     public EB_3D_Table GetTable() => m_3dTable;
+
+    public EB_3D_Stick GetStick() => m_3dTable?.GetStick();
+
+    public EB_3D_WhiteBall GetWhiteBall() => m_3dTable?.GetWhiteBall();
+
+    public IEB_CueStick Stick => GetStick();
+
+    public IEB_CueBallView WhiteBall => GetWhiteBall();
+
+    public void ShowGamingModel(bool bShow)
+    {
+        if (bShow)
+        {
+            m_3dTable.ShowGaming3DModel();
+        }
+        else
+        {
+            m_3dTable.HideGaming3DModel();
+        }
+    }
+
+    public void ClearBallHighlights() => m_3dTable.ClearAllBallLightEff();
+
+    public void SetBallCanShooted(int iBallID) => m_3dTable.SetBallCanShooted(iBallID);
+
+    public void SetBallIntoPocket(int iBallID, bool bAni, int iPottedCount) => m_3dTable.SetBallIntoPocket(iBallID, bAni, iPottedCount);
+
+    public void BeginShoot() => GetStick()?.BeginShoot();
 }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Norva.Client.assets;
+using Norva.Engine;
 using Norva.Engine.UI;
 
 namespace Norva.Client.billiards.eightball;
@@ -41,8 +43,13 @@ public interface IEB_StickHost
 /// sends its direction every half second, turns smoothly to a received direction, and pulls back and strikes.
 /// Lengths are from the cue ball's centre to the tip, in table units.
 /// </summary>
-public class EB_3D_Stick : IEB_CueStick, IEB_StickTouchTarget
+public class EB_3D_Stick : Component, IEB_CueStick, IEB_StickTouchTarget
 {
+    public const string STICK_2D_NAME = "Stick_2D";
+    public const string SPRITE_ASSET = "Spr_Stick";
+    public const string SPRITE_NAME = "Spr_stick";
+    public static readonly Vector3 STICK_2D_OFFSET = new(0f, 0.034f, 0f);
+
     public enum ShootState
     {
         E_HIDE = 0,
@@ -78,19 +85,86 @@ public class EB_3D_Stick : IEB_CueStick, IEB_StickTouchTarget
     public float m_fTimeSyncByNet;
     public bool m_bIsSyncByNet;
     public bool m_bIsFromHitReq;
+    public SceneObject m_goStick3D;
+    public SceneObject m_goStick2D;
 
-    private readonly IEB_StickHost m_host;
+    private IEB_StickHost m_host;
+    private bool m_bActive;
+    private bool m_bShownIn3D;
+
+    public EB_3D_Stick()
+    {
+    }
 
     public EB_3D_Stick(IEB_StickHost host)
     {
         m_host = host;
     }
 
+    /// <summary>
+    /// Attaches the stick to the scene and builds the top-view cue under it: "Stick_2D", a quarter turn about the
+    /// vertical and lifted to the balls' centres, with a copy of the pack's cue model.
+    /// </summary>
+    public void Init(IEB_StickHost host, int iAssetGroup)
+    {
+        m_host = host;
+        m_goStick2D = new SceneObject(STICK_2D_NAME);
+        m_goStick2D.Transform.SetParent(Transform, false);
+        m_goStick2D.Transform.LocalEulerAngles = new Vector3(0f, 90f, 0f);
+        m_goStick2D.Transform.LocalPosition = STICK_2D_OFFSET;
+        if (AssetUtil.GetAsset(iAssetGroup, SPRITE_ASSET) is SceneObject template)
+        {
+            SceneObject sprite = SceneObject.Instantiate(template, m_goStick2D.Transform);
+            sprite.Name = SPRITE_NAME;
+            sprite.SetActive(true);
+        }
+        else
+        {
+            Log.Error("EB_3D_Stick: no " + SPRITE_ASSET + " in the packs");
+        }
+        Hide();
+    }
+
+    public override void Update()
+    {
+        if (m_host != null)
+        {
+            if (m_host.IsUse3DCamera() != m_bShownIn3D)
+            {
+                ChangeStickByCameraType();
+            }
+            Update(Time.DeltaTime);
+        }
+    }
+
+    /// <summary>The 3D view shows the 3D cue when there is one, the top view the top-view cue.</summary>
+    public void ChangeStickByCameraType()
+    {
+        m_bShownIn3D = m_host != null && m_host.IsUse3DCamera();
+        m_goStick3D?.SetActive(m_bActive && m_bShownIn3D);
+        m_goStick2D?.SetActive(m_bActive && !m_bShownIn3D);
+    }
+
+    public void OneGameRestart()
+    {
+        ChangeStickByCameraType();
+        Hide();
+    }
+
     public IEB_GuideGate Guide { get; set; }
 
     public bool NeedSendStickPos { get; set; }
 
-    public bool IsActive { get; private set; }
+    /// <summary>Shown: the cue of the view in use is drawn. The component itself keeps running while hidden.</summary>
+    public bool IsActive
+    {
+        get => m_bActive;
+        private set
+        {
+            m_bActive = value;
+            ChangeStickByCameraType();
+        }
+    }
 
     public Vector3 Position { get; private set; }
 
@@ -148,6 +222,11 @@ public class EB_3D_Stick : IEB_CueStick, IEB_StickTouchTarget
     public void RefreshPos()
     {
         Position = m_ptWhiteBallPos + EB_LogicMediator.Rotate(new Vector3(0f, 0f, -m_fCurLenToWhiteBall), m_fAngle, Vector3.UnitY);
+        if (GameObject != null)
+        {
+            Transform.Position = Position;
+            Transform.EulerAngles = new Vector3(0f, m_fAngle, 0f);
+        }
         if (m_eShootState == ShootState.E_WAIT_SHOOT)
         {
             m_host.CallBack_StickMoving(Position);

@@ -26,6 +26,8 @@ public class EB_3D_Table : Component
     public bool m_AddGamingModel;
     public SceneObject m_goGamingRootNode;
     public SceneObject m_goZVKLight;
+    public EB_3D_Stick m_stick;
+    public EB_3D_WhiteBall m_whiteBall;
 
     /// <summary>The physics table whose balls move the rendered ones; the scene's table unless set.</summary>
     public PhysicsManager m_physics;
@@ -81,6 +83,8 @@ public class EB_3D_Table : Component
             m_AddGamingModel = true;
             var balls = new SceneObject("Balls");
             balls.Transform.SetParent(m_goGamingRootNode.Transform, false);
+            var aim = Copy(EB_AimModels.AIM, "AimBall", m_goGamingRootNode.Transform);
+            aim?.Transform.SetParent(balls.Transform, false);
             var pm = m_physics ?? PhysicsManager.Instance;
             for (int id = 0; id < m_allBalls.Length; id++)
             {
@@ -100,6 +104,10 @@ public class EB_3D_Table : Component
                     body.SyncToTargetImmediately();
                 }
             }
+            AddStick(pm);
+            m_whiteBall = m_allBalls[0].GameObject.AddComponent<EB_3D_WhiteBall>();
+            m_whiteBall.m_physics = m_physics;
+            m_whiteBall.SetAimBall(aim);
         }
         foreach (var ball in m_allBalls)
         {
@@ -119,13 +127,29 @@ public class EB_3D_Table : Component
         m_goZVKLight?.SetActive(false);
     }
 
+    // the cue on "StickNode" under the play models, aiming through the scene's cameras and physics
+    private void AddStick(PhysicsManager pm)
+    {
+        var node = new SceneObject("StickNode");
+        node.Transform.SetParent(m_goGamingRootNode.Transform, false);
+        m_stick = node.AddComponent<EB_3D_Stick>();
+        var cameras = SceneObject.Find(EB_GameScene.OBJECT_NAME)?.GetComponent<EB_CameraController>();
+        m_stick.Init(new EB_StickHost(cameras, pm, EB_LogicMediator.GetInstance()), ASSET_GROUP);
+    }
+
+    public EB_3D_Stick GetStick() => m_stick;
+
     public void OneGameStart()
     {
         ShowGaming3DModel();
+        m_stick?.OneGameRestart();
+        m_whiteBall?.SetShowAimLine(false);
         m_arrBPOrder.Clear();
     }
 
     public void OneGameEnd() => HideGaming3DModel();
+
+    public EB_3D_WhiteBall GetWhiteBall() => m_whiteBall;
 
     public EB_3D_CommBall GetBall(int iBallID) => iBallID is >= 0 and < 16 ? m_allBalls[iBallID] : null;
 

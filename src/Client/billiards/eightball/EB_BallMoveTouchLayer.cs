@@ -1,4 +1,6 @@
 using System.Numerics;
+using Norva.Engine;
+using Norva.Engine.UI;
 
 namespace Norva.Client.billiards.eightball;
 
@@ -22,26 +24,52 @@ public partial class EB_LogicMediator : IEB_BallInHand
 /// The touch pad over the cue ball in the top view while the player has ball in hand: a drag on it moves the ball,
 /// a red marker shows while the ball stands on a taken spot, and only the final legal placement goes to the opponent.
 /// </summary>
-public class EB_BallMoveTouchLayer : IEB_BallMoveTouchLayer
+public class EB_BallMoveTouchLayer : Component, IEB_BallMoveTouchLayer
 {
     public const int MOVE_STATE_END = 2;
+    public const string ILLEGAL_NAME = "ImgPosIllegal";
 
     public bool m_bPointerDown;
     public float m_fPointerDownTime;
     public Vector3 m_posPointerDown;
+    public RectTransform m_rcTsRootNode;
+    public SceneObject m_goIconPosIllegal;
 
-    private readonly IEB_BallInHand m_mediator;
-    private readonly Func<Vector3> m_targetPos;
-    private readonly Action<Vector3, float, int> m_send;
+    private IEB_BallInHand m_mediator;
+    private Func<Vector3> m_targetPos = () => Vector3.Zero;
+    private Action<Vector3, float, int> m_send = (_, _, _) => { };
+    private bool m_bHasTarget;
+    private bool m_bShowingIllegal;
+    private Vector2 m_padPos;
+
+    public EB_BallMoveTouchLayer()
+    {
+    }
 
     /// <param name="mediator">The match flow that moves the simulated ball.</param>
     /// <param name="targetPos">The world position of the shown cue ball.</param>
     /// <param name="send">Sends the placement to the opponent (ball, time, move state).</param>
     public EB_BallMoveTouchLayer(IEB_BallInHand mediator, Func<Vector3> targetPos, Action<Vector3, float, int> send)
     {
+        Init(mediator, targetPos, send);
+    }
+
+    public void Init(IEB_BallInHand mediator, Func<Vector3> targetPos, Action<Vector3, float, int> send)
+    {
         m_mediator = mediator;
         m_targetPos = targetPos;
         m_send = send;
+    }
+
+    /// <summary>The pad is the layer's root, moved over the ball; the illegal marker lies on the panel.</summary>
+    public override void Awake()
+    {
+        m_rcTsRootNode = Transform.Parent as RectTransform;
+        m_goIconPosIllegal = Transform.Find(ILLEGAL_NAME)?.GameObject;
+        EB_PointerRelay.Add(GameObject, EventTriggerType.PointerDown, _ => EventTrigger_OnPointerDown());
+        EB_PointerRelay.Add(GameObject, EventTriggerType.Drag, e => EventTrigger_OnDrag(e.Delta));
+        EB_PointerRelay.Add(GameObject, EventTriggerType.PointerUp, _ => EventTrigger_OnPointerUp());
+        SetTargetWhiteBall(m_bHasTarget);
     }
 
     /// <summary>The camera in use is the 3D one; the pad takes no gesture then.</summary>
@@ -53,14 +81,41 @@ public class EB_BallMoveTouchLayer : IEB_BallMoveTouchLayer
     /// <summary>The pad's place in its parent for a world point, through the camera in use and the interface camera.</summary>
     public Func<Vector3, Vector2> WorldToPad { get; set; } = p => new Vector2(p.X, p.Z);
 
-    public bool HasTarget { get; private set; }
+    public bool HasTarget
+    {
+        get => m_bHasTarget;
+        private set
+        {
+            m_bHasTarget = value;
+            m_rcTsRootNode?.GameObject.SetActive(value);
+        }
+    }
 
     /// <summary>The pad is shown exactly while there is a ball to place.</summary>
     public bool IsShowing => HasTarget;
 
-    public bool IsShowingIllegal { get; private set; }
+    public bool IsShowingIllegal
+    {
+        get => m_bShowingIllegal;
+        private set
+        {
+            m_bShowingIllegal = value;
+            m_goIconPosIllegal?.SetActive(value);
+        }
+    }
 
-    public Vector2 PadPos { get; private set; }
+    public Vector2 PadPos
+    {
+        get => m_padPos;
+        private set
+        {
+            m_padPos = value;
+            if (m_rcTsRootNode != null)
+            {
+                m_rcTsRootNode.LocalPosition = new Vector3(value, 0f);
+            }
+        }
+    }
 
     public void SetTargetWhiteBall(bool bTarget)
     {

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Norva.Client.billiards.table;
+using Norva.Engine;
+using Norva.Engine.UI;
 
 namespace Norva.Client.billiards.eightball;
 
@@ -8,8 +11,11 @@ namespace Norva.Client.billiards.eightball;
 /// Points and movements are in the picker's units with the ball's centre at the origin and y up; the scene turns
 /// screen points into them (<see cref="ScreenToLocal"/>).
 /// </summary>
-public class EB_BallSideLayer : IEB_BallSideLayer
+public class EB_BallSideLayer : Component, IEB_BallSideLayer
 {
+    public const string MARKER_NAME = "StickRoot";
+    public const string BALL_TOUCH_NAME = "BallTouchAera";
+
     public const float MAX_RADIUS = 210f;
     public const float MAX_RADIUS_PERCENT = 0.6f;
     public const float SHOW_RADIUS_SCALE = 1.17f;
@@ -25,6 +31,9 @@ public class EB_BallSideLayer : IEB_BallSideLayer
     public bool m_bPointerDrag;
     public bool m_bIsShowByNet;
     public float m_fNowSyncTime;
+    public SceneObject m_goStickRootNode;
+
+    private Vector2 m_markerPos;
 
     /// <summary>The ball picture's own press: a tap there picks a point, a drag moves the choice.</summary>
     public readonly EB_SideTouch m_sideTouch;
@@ -43,10 +52,55 @@ public class EB_BallSideLayer : IEB_BallSideLayer
     /// <summary>The button sound of a tap that closes the picker.</summary>
     public Action OnPlayBtnSound { get; set; } = () => { };
 
-    public bool IsShowing { get; private set; }
+    private bool m_bShowing;
+
+    public bool IsShowing
+    {
+        get => m_bShowing;
+        private set
+        {
+            m_bShowing = value;
+            GameObject?.SetActive(value);
+        }
+    }
 
     /// <summary>Where the tip marker is drawn, in the picker's units from the ball's centre.</summary>
-    public Vector2 MarkerPos { get; private set; }
+    public Vector2 MarkerPos
+    {
+        get => m_markerPos;
+        private set
+        {
+            m_markerPos = value;
+            if (m_goStickRootNode != null)
+            {
+                m_goStickRootNode.Transform.LocalPosition = new Vector3(value, 0f);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Finds the marker and the ball picture and binds the pointer events of the pop-up and of the picture; the
+    /// picture's own relay takes its presses, so they never reach the pop-up's.
+    /// </summary>
+    public override void Awake()
+    {
+        m_goStickRootNode = Transform.Find(MARKER_NAME)?.GameObject;
+        if (m_goStickRootNode?.Transform.Parent is RectTransform parent)
+        {
+            ScreenToLocal = p => EB_PointerRelay.ToLocal(parent, p);
+        }
+        OnPlayBtnSound = BLD_SoundManage.PlayBtnSound;
+        EB_PointerRelay.Add(GameObject, EventTriggerType.PointerDown, _ => EventTrigger_OnDown());
+        EB_PointerRelay.Add(GameObject, EventTriggerType.Drag, e => EventTrigger_OnDrag(e.Delta));
+        EB_PointerRelay.Add(GameObject, EventTriggerType.PointerUp, _ => EventTrigger_OnPointerUp());
+        SceneObject ball = Transform.Find(BALL_TOUCH_NAME)?.GameObject;
+        EB_PointerRelay.Add(ball, EventTriggerType.PointerDown, _ => m_sideTouch.EventTrigger_OnPointerDown());
+        EB_PointerRelay.Add(ball, EventTriggerType.Drag, e => m_sideTouch.EventTrigger_OnDrag(e.Delta));
+        EB_PointerRelay.Add(ball, EventTriggerType.PointerUp, e => m_sideTouch.EventTrigger_OnPointerUp(e.Position));
+        Refresh();
+    }
+
+    public override void Update() => Update(Time.DeltaTime);
 
     /// <summary>The choice after the dead zone at the centre, which reads as no spin.</summary>
     public float SideRadiusPercent
@@ -243,5 +297,28 @@ public class EB_SideTouch
             m_ballSideLayer.CallBack_Click(pos);
         }
         OnEnable();
+    }
+}
+
+/// <summary>The red dot on the HUD's spin button: where the picker has the cue tip meet the ball.</summary>
+public class EB_MainUI_Side : Component
+{
+    public const float MAX_RADIUS = 35f;
+
+    public Transform m_tsRedPoint;
+
+    /// <summary>The picker whose choice the dot shows; the match flow's unless set.</summary>
+    public Func<IEB_BallSideLayer> SideLayer { get; set; } = () => EB_LogicMediator.GetInstance().m_ballSideLayer;
+
+    public override void Awake() => m_tsRedPoint = Transform.Find("ImgRedPoint");
+
+    public override void Update()
+    {
+        if (m_tsRedPoint == null || SideLayer() is not { } side)
+        {
+            return;
+        }
+        float rad = side.SideAngle * MathF.PI / 180f;
+        m_tsRedPoint.LocalPosition = new Vector3(MathF.Cos(rad), MathF.Sin(rad), 0f) * (MAX_RADIUS * side.SideRadiusPercent);
     }
 }

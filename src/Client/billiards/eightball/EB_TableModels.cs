@@ -56,21 +56,22 @@ public static class EB_TableModels
         Set(group, SHADOW, Flat(SHADOW, MeshPrimitives.Plane(0.085f, 0.085f), Unlit(Texture(group, TEX_SHADOW), Color.White)));
         var glow = Flat(GLOW, UprightQuad(0.09f), Unlit(Texture(group, TEX_GLOW), Color.White));
         Set(group, GLOW, glow);
+        EB_AimModels.RegisterAssets(group);
     }
 
     // templates stay inactive: copies are made active where they are placed
-    private static void Set(int group, string name, SceneObject template)
+    internal static void Set(int group, string name, SceneObject template)
     {
         template.Name = name;
         template.SetActive(false);
         AssetUtil.SetAsset(group, name, template);
     }
 
-    private static Texture2D Texture(int group, string name) => AssetUtil.GetAsset(group, name) as Texture2D;
+    internal static Texture2D Texture(int group, string name) => AssetUtil.GetAsset(group, name) as Texture2D;
 
     private static Material Lit(Texture2D texture, Color color, float shininess = 0f) => new() { MainTexture = texture, Color = color, Shininess = shininess };
 
-    private static Material Unlit(Texture2D texture, Color color) => new() { MainTexture = texture, Color = color, Unlit = true };
+    internal static Material Unlit(Texture2D texture, Color color) => new() { MainTexture = texture, Color = color, Unlit = true };
 
     private static SceneObject Flat(string name, Mesh mesh, Material material)
     {
@@ -85,7 +86,7 @@ public static class EB_TableModels
         o.AddComponent<MeshRenderer>().SharedMaterial = material;
     }
 
-    private static SceneObject Part(SceneObject parent, string name, Mesh mesh, Material material, Vector3 position)
+    internal static SceneObject Part(SceneObject parent, string name, Mesh mesh, Material material, Vector3 position)
     {
         var o = new SceneObject(name);
         o.Transform.SetParent(parent.Transform, false);

@@ -187,4 +187,40 @@ public sealed class EB_3D_StickTests
 
         public bool CallBack_Event(string strTarget, string strEvent, float fValue) => false;
     }
+
+    [Fact]
+    public void The_top_view_cue_shows_in_the_2D_view_only_while_aiming_and_lies_behind_the_ball_along_the_aim()
+    {
+        using var engine = Norva.Testing.StepEngine.Create();
+        EB_StickModel.RegisterAssets(EB_3D_Table.ASSET_GROUP);
+        var host = new Host();
+        var stick = new Norva.Engine.SceneObject("StickNode").AddComponent<EB_3D_Stick>();
+        stick.Init(host, EB_3D_Table.ASSET_GROUP);
+        Norva.Engine.SceneObject cue2D = stick.m_goStick2D;
+        Assert.Equal(EB_3D_Stick.SPRITE_NAME, Assert.Single(cue2D.Transform.Children).Name);
+        Assert.False(cue2D.ActiveSelf);
+
+        stick.ShowWaitPlayerShoot(false);
+        stick.MoveByAngle(30f, 0f);
+        engine.Step();
+        Assert.True(cue2D.ActiveSelf);
+        // the butt lies on the aim line beyond the tip, lifted over the balls
+        Vector3 white = stick.m_ptWhiteBallPos;
+        Vector3 back = Vector3.Normalize(stick.Position - white);
+        Vector3 butt = cue2D.Transform.Children[0].TransformPoint(new Vector3(EB_StickModel.LENGTH, 0f, 0f));
+        Vector3 want = white + back * (stick.m_fCurLenToWhiteBall + EB_StickModel.LENGTH) + EB_3D_Stick.STICK_2D_OFFSET;
+        Assert.True(Vector3.Distance(want, butt) < 0.001f, "the butt is at " + butt + ", not " + want);
+
+        // the 3D view has no cue model
+        host.Use3D = true;
+        engine.Step();
+        Assert.False(cue2D.ActiveSelf);
+        host.Use3D = false;
+        engine.Step();
+        Assert.True(cue2D.ActiveSelf);
+
+        stick.OneGameRestart();
+        Assert.False(cue2D.ActiveSelf);
+        Assert.Equal(EB_3D_Stick.ShootState.E_HIDE, stick.m_eShootState);
+    }
 }

@@ -121,4 +121,25 @@ public sealed class EB_BallSideLayerTests
         layer.Update(1f);
         Assert.Equal(1, ok);
     }
+
+    [Theory]
+    // distance, angle, where the spin button's red dot sits
+    [InlineData(0.05f, 45f, 0f, 0f)]
+    [InlineData(0.6f, 0f, 21f, 0f)]
+    [InlineData(0.4f, 90f, 0f, 14f)]
+    [InlineData(0.2f, 180f, -7f, 0f)]
+    public void The_spin_buttons_dot_shows_the_choice_at_35_units_for_the_whole_radius(float fRadius, float fAngle, float x, float y)
+    {
+        using var engine = Norva.Testing.StepEngine.Create();
+        var layer = new EB_BallSideLayer();
+        layer.SetSideInfo(fRadius, fAngle);
+        var button = new Norva.Engine.SceneObject("Btn_SetBallSide", ui: true);
+        new Norva.Engine.SceneObject("ImgRedPoint", ui: true).Transform.SetParent(button.Transform, false);
+        var dot = button.AddComponent<EB_MainUI_Side>();
+        dot.SideLayer = () => layer;
+        engine.Step();
+        Vector3 at = dot.m_tsRedPoint.LocalPosition;
+        Assert.Equal(x, at.X, 3);
+        Assert.Equal(y, at.Y, 3);
+    }
 }

@@ -197,4 +197,55 @@ public sealed class EB_ShootControlsTests
         layer.EventTrigger_OnDrag(data);
         Assert.Equal(new[] { "down", "drag", "up", "click" }, stick.Events);
     }
+
+    [Theory]
+    // notches (up positive), degrees the cue turns: each notch is one click's height of the ruler
+    [InlineData(1f, -0.06f)]
+    [InlineData(-2f, 0.12f)]
+    public void Each_notch_of_the_mouse_wheel_turns_the_cue_finely_and_clicks_once(float fNotches, float fDegrees)
+    {
+        var sounds = new List<string>();
+        var stick = new Stick();
+        var wheel = Wheel(sounds);
+        wheel.Set3DStick(stick);
+        wheel.EventTrigger_OnScroll(new Vector2(0f, fNotches));
+        Assert.Equal(fDegrees, stick.Angle, 4);
+        Assert.Single(sounds);
+        Assert.False(wheel.m_bPointerDown);
+        Assert.Equal(EB_StickSmallController.Wrap(fNotches * 0.03f * 600f), wheel.m_fNowBasePosY, 3);
+    }
+
+    [Fact]
+    public void A_notch_the_tutorial_refuses_does_not_turn_the_cue_and_a_notch_during_a_drag_keeps_the_press()
+    {
+        var stick = new Stick();
+        var guide = new Guide { Accept = false };
+        var wheel = Wheel(new());
+        wheel.Guide = guide;
+        wheel.Set3DStick(stick);
+        wheel.EventTrigger_OnScroll(new Vector2(0f, 1f));
+        Assert.Equal(0f, stick.Angle);
+
+        guide.Accept = true;
+        wheel.EventTrigger_OnPointerDown();
+        wheel.EventTrigger_OnScroll(new Vector2(0f, 1f));
+        Assert.True(wheel.m_bPointerDown);
+        Assert.Equal(-0.06f, stick.Angle, 4);
+    }
+
+    [Fact]
+    public void The_wheel_over_the_table_fine_aims_only_while_a_stick_is_attached()
+    {
+        var stick = new Stick();
+        var wheel = Wheel(new());
+        var layer = new EB_StickTouchLayer();
+        layer.Init(() => stick, new EB_PowerController(), wheel);
+        var data = new PointerEventData(null) { ScrollDelta = new Vector2(0f, 1f) };
+        layer.EventTrigger_OnScroll(data);
+        Assert.Equal(0f, stick.Angle);
+        // the HUD has not attached the stick to the wheel: the panel's own stick is turned
+        layer.AttachStick(true);
+        layer.EventTrigger_OnScroll(data);
+        Assert.Equal(-0.06f, stick.Angle, 4);
+    }
 }

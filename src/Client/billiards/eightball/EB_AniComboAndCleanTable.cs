@@ -1,0 +1,124 @@
+using System.Globalization;
+using Norva.Client.assets;
+using Norva.Client.common;
+using Norva.Client.framework;
+using Norva.Client.uikit;
+using Norva.Engine;
+using Norva.Engine.UI;
+
+namespace Norva.Client.billiards.eightball;
+
+/// <summary>The banner after consecutive pots (2 to 4 and 5 to 7 look and sound different) and the clean-table banner.</summary>
+public class EB_AniComboAndCleanTable : Component
+{
+    public const string SOUND_COMBO_2 = "sound_8ball_2combo";
+    public const string SOUND_COMBO_5 = "sound_8ball_5combo";
+    public const string SOUND_CLEAN_TABLE = "sound_8ball_cleantable";
+    public const string NUM_SPRITE = "8ball_combo_num{0}";
+    public const float SHOW_SECONDS = 1.5f;
+
+    public SceneObject m_goAniCleanTable;
+    public SceneObject m_goAniCombo2To4;
+    public Image m_imgCombo2To4_1;
+    public Image m_imgCombo2To4_2;
+    public SceneObject m_goAniCombo5To7;
+    public Image m_imgCombo5To7_1;
+    public Image m_imgCombo5To7_2;
+    public float m_fAniTime;
+    public AudioSource m_soundAni;
+
+    /// <summary>Whether effect sounds are on.</summary>
+    public Func<bool> EffectSoundOn { get; set; } = () => SoundFactory.GetInstance().GetEffectSoundOff();
+
+    private bool m_bBuilt;
+
+    public override void Awake() => Build();
+
+    public void Build()
+    {
+        if (m_bBuilt)
+        {
+            return;
+        }
+        m_bBuilt = true;
+        m_goAniCleanTable = TransformUtil.getChildObj(this, "CleanTable");
+        m_goAniCombo2To4 = TransformUtil.getChildObj(this, "eff_combo_2_4");
+        m_imgCombo2To4_1 = TransformUtil.getComponent<Image>(this, "eff_combo_2_4/Num");
+        m_imgCombo2To4_2 = TransformUtil.getComponent<Image>(this, "eff_combo_2_4/Num/eff_num");
+        m_goAniCombo5To7 = TransformUtil.getChildObj(this, "eff_combo_5_7");
+        m_imgCombo5To7_1 = TransformUtil.getComponent<Image>(this, "eff_combo_5_7/Num");
+        m_imgCombo5To7_2 = TransformUtil.getComponent<Image>(this, "eff_combo_5_7/Num/eff_num");
+        // the banner's own player: off until a banner with sound turns it on, which plays the clip once
+        m_soundAni = GetComponent<AudioSource>() ?? AddComponent<AudioSource>();
+        m_soundAni.PlayOnAwake = true;
+        m_soundAni.Loop = false;
+        m_soundAni.Volume = 1f;
+        m_soundAni.Enabled = false;
+    }
+
+    public bool IsShowing => GameObject.ActiveSelf;
+
+    public void Show()
+    {
+        Build();
+        GameObject.SetActive(true);
+    }
+
+    public void Hide()
+    {
+        Build();
+        m_fAniTime = 0f;
+        GameObject.SetActive(false);
+        m_goAniCleanTable?.SetActive(false);
+        m_goAniCombo2To4?.SetActive(false);
+        m_goAniCombo5To7?.SetActive(false);
+        m_soundAni.Enabled = false;
+    }
+
+    public void ShowAniCombo(int iComboNum)
+    {
+        Hide();
+        Show();
+        (string sound, SceneObject effect, Image num1, Image num2) = iComboNum switch
+        {
+            >= 2 and <= 4 => (SOUND_COMBO_2, m_goAniCombo2To4, m_imgCombo2To4_1, m_imgCombo2To4_2),
+            >= 5 and <= 7 => (SOUND_COMBO_5, m_goAniCombo5To7, m_imgCombo5To7_1, m_imgCombo5To7_2),
+            _ => (null, null, null, null),
+        };
+        if (sound != null)
+        {
+            m_soundAni.Clip = AssetUtil.GetAsset(EB_GameScene.ASSET_TYPE, sound) as AudioClip;
+            effect?.SetActive(true);
+            string name = string.Format(CultureInfo.InvariantCulture, NUM_SPRITE, iComboNum);
+            CommonMethod.ChangeSpriteFromAssets(num1, name, true, false);
+            CommonMethod.ChangeSpriteFromAssets(num2, name, true, false);
+            PlaySound();
+        }
+        m_fAniTime = SHOW_SECONDS;
+    }
+
+    public void ShowAniCleanTable()
+    {
+        Hide();
+        Show();
+        m_soundAni.Clip = AssetUtil.GetAsset(EB_GameScene.ASSET_TYPE, SOUND_CLEAN_TABLE) as AudioClip;
+        m_goAniCleanTable?.SetActive(true);
+        m_fAniTime = SHOW_SECONDS;
+        PlaySound();
+    }
+
+    private void PlaySound() => m_soundAni.Enabled = EffectSoundOn();
+
+    public override void Update()
+    {
+        if (m_fAniTime <= 0f)
+        {
+            return;
+        }
+        m_fAniTime -= Time.DeltaTime;
+        if (m_fAniTime <= 0f)
+        {
+            Hide();
+        }
+    }
+}

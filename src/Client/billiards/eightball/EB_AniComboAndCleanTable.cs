@@ -1,4 +1,5 @@
 using System.Globalization;
+using Norva.Client.billiards.table;
 using Norva.Client.assets;
 using Norva.Client.common;
 using Norva.Client.framework;
@@ -9,7 +10,7 @@ using Norva.Engine.UI;
 namespace Norva.Client.billiards.eightball;
 
 /// <summary>The banner after consecutive pots (2 to 4 and 5 to 7 look and sound different) and the clean-table banner.</summary>
-public class EB_AniComboAndCleanTable : Component
+public class EB_AniComboAndCleanTable : BLD_PanelBase
 {
     public const string SOUND_COMBO_2 = "sound_8ball_2combo";
     public const string SOUND_COMBO_5 = "sound_8ball_5combo";
@@ -30,17 +31,8 @@ public class EB_AniComboAndCleanTable : Component
     /// <summary>Whether effect sounds are on.</summary>
     public Func<bool> EffectSoundOn { get; set; } = () => SoundFactory.GetInstance().GetEffectSoundOff();
 
-    private bool m_bBuilt;
-
-    public override void Awake() => Build();
-
-    public void Build()
+    protected override void OnCreate()
     {
-        if (m_bBuilt)
-        {
-            return;
-        }
-        m_bBuilt = true;
         m_goAniCleanTable = TransformUtil.getChildObj(this, "CleanTable");
         m_goAniCombo2To4 = TransformUtil.getChildObj(this, "eff_combo_2_4");
         m_imgCombo2To4_1 = TransformUtil.getComponent<Image>(this, "eff_combo_2_4/Num");
@@ -60,13 +52,13 @@ public class EB_AniComboAndCleanTable : Component
 
     public void Show()
     {
-        Build();
+        Create();
         GameObject.SetActive(true);
     }
 
-    public void Hide()
+    public override void Hide()
     {
-        Build();
+        Create();
         m_fAniTime = 0f;
         GameObject.SetActive(false);
         m_goAniCleanTable?.SetActive(false);

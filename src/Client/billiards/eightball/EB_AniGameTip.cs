@@ -7,7 +7,7 @@ using Norva.Engine.UI;
 namespace Norva.Client.billiards.eightball;
 
 /// <summary>The game-start banner that says who breaks, and the text banner for rule and time-out messages.</summary>
-public class EB_AniGameTip : Component
+public class EB_AniGameTip : BLD_PanelBase
 {
     public const string SOUND_PROMPT = "sound_8ball_prompt";
     public const string LINE_BREAK = "!@";
@@ -29,17 +29,8 @@ public class EB_AniGameTip : Component
 
     public Action<string, float> PlayEffectSound { get; set; } = (s, v) => BLD_SoundManage.PlayEffectSound(s, false, v);
 
-    private bool m_bBuilt;
-
-    public override void Awake() => Build();
-
-    public void Build()
+    protected override void OnCreate()
     {
-        if (m_bBuilt)
-        {
-            return;
-        }
-        m_bBuilt = true;
         m_goAniStrongTip = TransformUtil.getChildObj(this, "Tip_Strong");
         m_goSelfTip = TransformUtil.getChildObj(this, "Tip_Strong/ImgSelfTip");
         m_goOtherTip = TransformUtil.getChildObj(this, "Tip_Strong/ImgOtherTip");
@@ -51,13 +42,13 @@ public class EB_AniGameTip : Component
 
     public void Show()
     {
-        Build();
+        Create();
         GameObject.SetActive(true);
     }
 
-    public void Hide()
+    public override void Hide()
     {
-        Build();
+        Create();
         m_fAniTime = 0f;
         IsShowTip = false;
         GameObject.SetActive(false);

@@ -8,7 +8,7 @@ namespace Norva.Client.billiards.eightball;
 /// The topmost layer of the table's announcements: two combo-style banners (combo, clean table), two tip banners
 /// (game start, text tips) and the award popup for a level-up or relief.
 /// </summary>
-public class EB_GameAniLayer : Component, IEB_GameAniLayer
+public class EB_GameAniLayer : BLD_PanelBase, IEB_GameAniLayer
 {
     public const string OBJECT_NAME = "Game_Ani_Layer";
     public const string COMBO_TEMPLATE = "8ball_Combo_Layer";
@@ -21,18 +21,12 @@ public class EB_GameAniLayer : Component, IEB_GameAniLayer
     public EB_AniGameTip m_aniTip;
     public BLD_AniGetAward m_aniGetAward;
 
-    private bool m_bBuilt;
-
-    public override void Awake() => Build();
+    /// <summary>Builds the layer now.</summary>
+    public void Build() => Create();
 
     /// <summary>Takes the loaded banner objects (and copies for the second of each kind) as its children, then hides them all.</summary>
-    public void Build()
+    protected override void OnCreate()
     {
-        if (m_bBuilt)
-        {
-            return;
-        }
-        m_bBuilt = true;
         SceneObject combo = Take(COMBO_TEMPLATE, false, "AniCombo");
         SceneObject clean = Take(COMBO_TEMPLATE, true, "AniCleanTable");
         SceneObject start = Take(TIPS_TEMPLATE, false, "AniGameStart");
@@ -43,10 +37,6 @@ public class EB_GameAniLayer : Component, IEB_GameAniLayer
         m_aniGameStart = Banner<EB_AniGameTip>(start);
         m_aniTip = Banner<EB_AniGameTip>(tip);
         m_aniGetAward = Banner<BLD_AniGetAward>(award);
-        m_aniCombo?.Build();
-        m_aniCleanTable?.Build();
-        m_aniGameStart?.Build();
-        m_aniTip?.Build();
         ClearAllAni();
     }
 
@@ -69,7 +59,7 @@ public class EB_GameAniLayer : Component, IEB_GameAniLayer
     /// <summary>Hides every banner; an award popup that shows stays.</summary>
     public void ClearAllAni()
     {
-        Build();
+        Create();
         m_aniCombo?.Hide();
         m_aniCleanTable?.Hide();
         m_aniGameStart?.Hide();
@@ -78,25 +68,25 @@ public class EB_GameAniLayer : Component, IEB_GameAniLayer
 
     public void ShowAniCombo(int iComboNum)
     {
-        Build();
+        Create();
         m_aniCombo?.ShowAniCombo(iComboNum);
     }
 
     public void ShowAniCleanTable()
     {
-        Build();
+        Create();
         m_aniCleanTable?.ShowAniCleanTable();
     }
 
     public void ShowAniGameStart(bool bSelfFirst)
     {
-        Build();
+        Create();
         m_aniGameStart?.ShowAniGameStart(bSelfFirst);
     }
 
     public void ShowAniTip(string strText, float fTime, string strName)
     {
-        Build();
+        Create();
         m_aniTip?.ShowAniTip(strText, fTime, strName, false);
     }
 
@@ -104,13 +94,13 @@ public class EB_GameAniLayer : Component, IEB_GameAniLayer
 
     public void ShowLevelUpAni(long liMoney)
     {
-        Build();
+        Create();
         m_aniGetAward?.ShowAni(BLD_AniGetAward.AwardType.LEVEL_UP, liMoney, null);
     }
 
     public void ShowGetRelief(long liMoney, BLD_AniGetAward.CallBack_AniGetAwardOK callback_ani_ok)
     {
-        Build();
+        Create();
         m_aniGetAward?.ShowAni(BLD_AniGetAward.AwardType.GET_RELIEF, liMoney, callback_ani_ok);
     }
 

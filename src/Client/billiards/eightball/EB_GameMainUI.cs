@@ -13,7 +13,7 @@ namespace Norva.Client.billiards.eightball;
 /// indicator, the chat button, the drop-down game menu and the shot-control group. The match flow drives it; the
 /// buttons report back as inside messages.
 /// </summary>
-public class EB_GameMainUI : Component, IEB_GameMainUI
+public class EB_GameMainUI : BLD_PanelBase, IEB_GameMainUI
 {
     public const string TEMPLATE = "8ball_GameMain_UI";
     public const string PANEL_NAME = "MainUI";
@@ -40,23 +40,17 @@ public class EB_GameMainUI : Component, IEB_GameMainUI
     /// <summary>The inside-message bus.</summary>
     public Action<string, object> SendInsideMsg { get; set; } = InsideMsgUtil.SendInsideMsg;
 
-    private bool m_bBuilt;
-
     private static EB_LogicMediator Mediator => EB_LogicMediator.GetInstance();
 
-    public override void Awake() => Build();
+    /// <summary>Builds the HUD now, while its object may still be inactive.</summary>
+    public void Build() => Create();
 
     /// <summary>
     /// Finds and wires the parts once. The shot-control group is a panel of its own that the scene places beside
     /// the HUD before it; when it is there the HUD adopts it. The HUD then stays hidden until the match shows it.
     /// </summary>
-    public void Build()
+    protected override void OnCreate()
     {
-        if (m_bBuilt)
-        {
-            return;
-        }
-        m_bBuilt = true;
         m_imgBtnMenuBg = TransformUtil.getComponent<Image>(this, "GameSet_BG");
         NodeScreenAdapter.SetAdapterInfo(m_imgBtnMenuBg?.GameObject, NodeScreenAdapter.DIR.RIGHT, EDGE_SHARE);
         m_btnMenu = Bind("Btn_GameSet", OnClick_MainMenu, NodeScreenAdapter.DIR.RIGHT);
@@ -64,17 +58,13 @@ public class EB_GameMainUI : Component, IEB_GameMainUI
         AdoptShootControls();
         m_playerInfo[1] = Part<EB_PlayerInfo>("Self_Info");
         m_playerInfo[0] = Part<EB_PlayerInfo>("Other_Info");
-        foreach (EB_PlayerInfo info in m_playerInfo)
-        {
-            info?.Build();
-        }
         m_playerTimer = Part<EB_Timer>("Timer");
-        m_playerTimer?.Build();
+        m_playerTimer?.StopTimer();
         m_goBasePoint = TransformUtil.getChildObj(this, "BasePoint");
         m_textBasePoint = TransformUtil.getComponent<Text>(this, "BasePoint/TextMoney");
         m_sysTime = Part<EB_MainUI_SysTime>("SystemTime");
         m_netState = Part<EB_ManiUI_NetState>("Btn_NetTip");
-        m_netState?.Build();
+        m_netState?.ShowNetTip(false);
         m_goMenuLayer = TransformUtil.getChildObj(this, "GameSet_Layer");
         NodeScreenAdapter.SetAdapterInfo(m_goMenuLayer, NodeScreenAdapter.DIR.RIGHT, EDGE_SHARE);
         BLD_LobbyViews.Bind(this, "GameSet_Layer/Bg/Btn_Back", OnClick_Quit);
@@ -158,7 +148,7 @@ public class EB_GameMainUI : Component, IEB_GameMainUI
 
     public void Show()
     {
-        Build();
+        Create();
         GameObject.SetActive(true);
         m_imgBtnMenuBg?.GameObject.SetActive(true);
         m_btnMenu?.GameObject.SetActive(true);
@@ -172,9 +162,9 @@ public class EB_GameMainUI : Component, IEB_GameMainUI
         m_netState?.GameObject.SetActive(true);
     }
 
-    public void Hide()
+    public override void Hide()
     {
-        Build();
+        Create();
         GameObject.SetActive(false);
         // the group is a panel beside the HUD: it goes with it
         m_goShootControll?.SetActive(false);
@@ -184,7 +174,7 @@ public class EB_GameMainUI : Component, IEB_GameMainUI
     /// <summary>The tutorial's reduced layout: the shot controls and the clock only.</summary>
     public void ShowByGuideStep(int iStep)
     {
-        Build();
+        Create();
         m_bShowByGuide = true;
         GameObject.SetActive(true);
         m_imgBtnMenuBg?.GameObject.SetActive(false);
@@ -203,7 +193,7 @@ public class EB_GameMainUI : Component, IEB_GameMainUI
 
     public void ShowShootControll(bool bShow)
     {
-        Build();
+        Create();
         m_goShootControll?.SetActive(bShow);
         m_stickSmallController?.Set3DStick(Mediator.m_3DScene?.Stick as IEB_StickTouchTarget);
     }
@@ -222,7 +212,7 @@ public class EB_GameMainUI : Component, IEB_GameMainUI
 
     public void SetBallIntoPocket(int iBallID)
     {
-        Build();
+        Create();
         foreach (EB_PlayerInfo info in m_playerInfo)
         {
             info?.SetBallIntoPocket(iBallID);
@@ -231,7 +221,7 @@ public class EB_GameMainUI : Component, IEB_GameMainUI
 
     public void RefreshPlayerBallInfo()
     {
-        Build();
+        Create();
         foreach (EB_PlayerInfo info in m_playerInfo)
         {
             info?.RefreshBallInfo();
@@ -243,7 +233,7 @@ public class EB_GameMainUI : Component, IEB_GameMainUI
     /// <summary>Moves the timer over the avatar of the seat's panel and starts it.</summary>
     public void SetPlayerTimer(int iLocalTablePos, int iTimeBegin, int iTimeTotal, bool bAutoSend)
     {
-        Build();
+        Create();
         if (m_playerTimer == null)
         {
             return;
@@ -259,13 +249,13 @@ public class EB_GameMainUI : Component, IEB_GameMainUI
 
     public void StopPlayerTimer()
     {
-        Build();
+        Create();
         m_playerTimer?.StopTimer();
     }
 
     public void SetNeedAutoSendTimeOut(bool bNeed)
     {
-        Build();
+        Create();
         if (m_playerTimer != null)
         {
             m_playerTimer.m_bSendTimeOut = bNeed;
@@ -276,13 +266,13 @@ public class EB_GameMainUI : Component, IEB_GameMainUI
 
     public Vector3 GetPlayerHeadPos(int iLocalTablePos)
     {
-        Build();
+        Create();
         return iLocalTablePos is 0 or 1 && m_playerInfo[iLocalTablePos] != null ? m_playerInfo[iLocalTablePos].GetHeadPos() : Vector3.Zero;
     }
 
     public void SetNetTimeDelay(int iMilliSecond)
     {
-        Build();
+        Create();
         m_netState?.SetNetDelayTime(iMilliSecond);
     }
 

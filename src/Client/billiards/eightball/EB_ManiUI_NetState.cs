@@ -11,7 +11,7 @@ namespace Norva.Client.billiards.eightball;
 /// The network indicator: a signal icon by the measured delay, and a tip with the delay in milliseconds that closes
 /// itself after 3 seconds; a slow connection opens the tip by itself.
 /// </summary>
-public class EB_ManiUI_NetState : Component
+public class EB_ManiUI_NetState : BLD_PanelBase
 {
     public const string ICON_GOOD = "8ball_game_icon_wifi1";
     public const string ICON_FAIR = "8ball_game_icon_wifi2";
@@ -28,17 +28,8 @@ public class EB_ManiUI_NetState : Component
     public Text m_textTime;
     public Color m_textColor = Color.White;
 
-    private bool m_bBuilt;
-
-    public override void Awake() => Build();
-
-    public void Build()
+    protected override void OnCreate()
     {
-        if (m_bBuilt)
-        {
-            return;
-        }
-        m_bBuilt = true;
         m_imgNetIcon = TransformUtil.getComponent<Image>(this, "ImgNet");
         m_btnNet = GetComponent<Button>();
         m_btnNet?.OnClick.AddListener(OnClick_ShowNetState);
@@ -55,7 +46,7 @@ public class EB_ManiUI_NetState : Component
 
     public void SetNetDelayTime(float iMilliSecond)
     {
-        Build();
+        Create();
         Log.Info("SetNetDelayTime " + iMilliSecond.ToString(CultureInfo.InvariantCulture));
         string icon = iMilliSecond >= POOR_FROM_MS ? ICON_POOR : iMilliSecond >= FAIR_FROM_MS ? ICON_FAIR : ICON_GOOD;
         CommonMethod.ChangeSpriteFromAssets(m_imgNetIcon, icon, false, false);
@@ -73,7 +64,7 @@ public class EB_ManiUI_NetState : Component
     /// <summary>Opens the tip for 3 seconds (again from the start when it is open), or closes it.</summary>
     public void ShowNetTip(bool bShow)
     {
-        Build();
+        Create();
         m_goNetTip?.SetActive(bShow);
         if (bShow)
         {

@@ -10,7 +10,7 @@ using Norva.Engine.UI;
 namespace Norva.Client.billiards.eightball;
 
 /// <summary>One player's panel of the HUD: name, avatar and the row of the seven balls of the player's group.</summary>
-public class EB_PlayerInfo : Component
+public class EB_PlayerInfo : BLD_PanelBase
 {
     public const int BALL_COUNT = 7;
     public const string BALL_SLOT = "Balls/Ball_{0}";
@@ -25,20 +25,11 @@ public class EB_PlayerInfo : Component
     public Image[] m_goBallNode = new Image[BALL_COUNT];
     public Image m_imgLevelIcon;
 
-    private bool m_bBuilt;
-
     private static EB_TableItem Table => EB_TableItem.Instance;
 
-    public override void Awake() => Build();
-
     /// <summary>Finds the name and avatar, hides the level icon and puts a hidden ball image on each of the seven slots.</summary>
-    public void Build()
+    protected override void OnCreate()
     {
-        if (m_bBuilt)
-        {
-            return;
-        }
-        m_bBuilt = true;
         m_textUserName = TransformUtil.getComponent<Text>(this, "TextName");
         SceneObject head = TransformUtil.getChildObj(this, "HeadIcon_Mask");
         if (head != null)
@@ -68,7 +59,7 @@ public class EB_PlayerInfo : Component
     /// <summary>Takes the player at a local seat: none hides the panel; else name and avatar, and an empty ball row.</summary>
     public void SetPlayerInfo(int iLocalTablePos)
     {
-        Build();
+        Create();
         m_iLocalTablePos = iLocalTablePos;
         m_playerNode = Table?.LocalPlayer<EB_PlayerNode>(iLocalTablePos);
         if (m_playerNode == null)
@@ -94,7 +85,7 @@ public class EB_PlayerInfo : Component
     /// <summary>The player's group once the groups are assigned, each ball full or dimmed by whether it is still on the table.</summary>
     public void RefreshBallInfo()
     {
-        Build();
+        Create();
         EB_TableItem table = Table;
         if (m_playerNode == null || table == null)
         {
@@ -115,7 +106,7 @@ public class EB_PlayerInfo : Component
     /// <summary>A ball of the player's group just went down: its image dims at once; other balls change nothing.</summary>
     public void SetBallIntoPocket(int iBallID)
     {
-        Build();
+        Create();
         EB_TableItem table = Table;
         if (m_playerNode == null || table == null || !table.IsDiffBall())
         {
@@ -157,7 +148,11 @@ public class EB_PlayerInfo : Component
         }
     }
 
-    public Vector3 GetHeadPos() => (m_headIcon != null ? m_headIcon.Transform : Transform).Position;
+    public Vector3 GetHeadPos()
+    {
+        Create();
+        return (m_headIcon != null ? m_headIcon.Transform : Transform).Position;
+    }
 
     public void OnClick_HeadIcon()
     {

@@ -11,7 +11,7 @@ namespace Norva.Client.billiards.eightball;
 /// The turn countdown over the shooter's panel: a ring that empties over the whole turn, the whole seconds left, a
 /// tick in the last five, and "player_time_end" at zero.
 /// </summary>
-public class EB_Timer : Component
+public class EB_Timer : BLD_PanelBase
 {
     public const string SOUND_COUNTDOWN = "sound_8ball_countdown";
     public const string RING_CLIP = "8ball_timer_ring";
@@ -29,18 +29,10 @@ public class EB_Timer : Component
     public Action<string, object> SendInsideMsg { get; set; } = InsideMsgUtil.SendInsideMsg;
 
     private Routine m_refresh;
-    private bool m_bBuilt;
-
-    public override void Awake() => Build();
 
     /// <summary>Finds the ring and the number; the timer starts hidden.</summary>
-    public void Build()
+    protected override void OnCreate()
     {
-        if (m_bBuilt)
-        {
-            return;
-        }
-        m_bBuilt = true;
         SceneObject bg = TransformUtil.getChildObj(this, "bg");
         if (bg != null)
         {
@@ -58,7 +50,7 @@ public class EB_Timer : Component
 
     public void PlayTimer(int iTimeBegin, int iTimeTotal, bool bAutoHide)
     {
-        Build();
+        Create();
         // a turn of no length has no countdown (the ring would divide by it)
         if (iTimeBegin < 1 || iTimeTotal <= 0)
         {
@@ -89,7 +81,7 @@ public class EB_Timer : Component
 
     public void StopTimer()
     {
-        Build();
+        Create();
         GameObject.SetActive(false);
         m_animation?.Stop();
         StopRefresh();

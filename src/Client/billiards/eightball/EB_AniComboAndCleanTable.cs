@@ -1,5 +1,4 @@
 using System.Globalization;
-using Norva.Client.billiards.table;
 using Norva.Client.assets;
 using Norva.Client.common;
 using Norva.Client.framework;
@@ -10,13 +9,12 @@ using Norva.Engine.UI;
 namespace Norva.Client.billiards.eightball;
 
 /// <summary>The banner after consecutive pots (2 to 4 and 5 to 7 look and sound different) and the clean-table banner.</summary>
-public class EB_AniComboAndCleanTable : BLD_PanelBase
+public class EB_AniComboAndCleanTable : EB_AniBanner
 {
     public const string SOUND_COMBO_2 = "sound_8ball_2combo";
     public const string SOUND_COMBO_5 = "sound_8ball_5combo";
     public const string SOUND_CLEAN_TABLE = "sound_8ball_cleantable";
     public const string NUM_SPRITE = "8ball_combo_num{0}";
-    public const float SHOW_SECONDS = 1.5f;
 
     public SceneObject m_goAniCleanTable;
     public SceneObject m_goAniCombo2To4;
@@ -25,7 +23,6 @@ public class EB_AniComboAndCleanTable : BLD_PanelBase
     public SceneObject m_goAniCombo5To7;
     public Image m_imgCombo5To7_1;
     public Image m_imgCombo5To7_2;
-    public float m_fAniTime;
     public AudioSource m_soundAni;
 
     /// <summary>Whether effect sounds are on.</summary>
@@ -48,19 +45,9 @@ public class EB_AniComboAndCleanTable : BLD_PanelBase
         m_soundAni.Enabled = false;
     }
 
-    public bool IsShowing => GameObject.ActiveSelf;
-
-    public void Show()
-    {
-        Create();
-        GameObject.SetActive(true);
-    }
-
     public override void Hide()
     {
-        Create();
-        m_fAniTime = 0f;
-        GameObject.SetActive(false);
+        base.Hide();
         m_goAniCleanTable?.SetActive(false);
         m_goAniCombo2To4?.SetActive(false);
         m_goAniCombo5To7?.SetActive(false);
@@ -100,17 +87,4 @@ public class EB_AniComboAndCleanTable : BLD_PanelBase
     }
 
     private void PlaySound() => m_soundAni.Enabled = EffectSoundOn();
-
-    public override void Update()
-    {
-        if (m_fAniTime <= 0f)
-        {
-            return;
-        }
-        m_fAniTime -= Time.DeltaTime;
-        if (m_fAniTime <= 0f)
-        {
-            Hide();
-        }
-    }
 }

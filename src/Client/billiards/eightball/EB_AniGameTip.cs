@@ -7,21 +7,19 @@ using Norva.Engine.UI;
 namespace Norva.Client.billiards.eightball;
 
 /// <summary>The game-start banner that says who breaks, and the text banner for rule and time-out messages.</summary>
-public class EB_AniGameTip : BLD_PanelBase
+public class EB_AniGameTip : EB_AniBanner
 {
     public const string SOUND_PROMPT = "sound_8ball_prompt";
     public const string LINE_BREAK = "!@";
 
     /// <summary>What the server writes for a tip it has none of.</summary>
     public const string NO_TIP = "NULL";
-    public const float SHOW_SECONDS = 1.5f;
 
     public SceneObject m_goAniStrongTip;
     public SceneObject m_goSelfTip;
     public SceneObject m_goOtherTip;
     public SceneObject m_goAniWeakTip;
     public Text m_textAniWeakTip;
-    public float m_fAniTime;
 
     public bool IsShowTip { get; private set; }
 
@@ -38,20 +36,10 @@ public class EB_AniGameTip : BLD_PanelBase
         m_textAniWeakTip = TransformUtil.getComponent<Text>(this, "Tip_Weak/BG/Text");
     }
 
-    public bool IsShowing => GameObject.ActiveSelf;
-
-    public void Show()
-    {
-        Create();
-        GameObject.SetActive(true);
-    }
-
     public override void Hide()
     {
-        Create();
-        m_fAniTime = 0f;
+        base.Hide();
         IsShowTip = false;
-        GameObject.SetActive(false);
         foreach (SceneObject part in new[] { m_goAniStrongTip, m_goSelfTip, m_goOtherTip, m_goAniWeakTip })
         {
             part?.SetActive(false);
@@ -96,18 +84,5 @@ public class EB_AniGameTip : BLD_PanelBase
         }
         BLD_LobbyViews.SetText(m_textAniWeakTip, strTip.Replace(LINE_BREAK, "\n", StringComparison.Ordinal));
         m_fAniTime = fTime > 0f ? fTime : SHOW_SECONDS;
-    }
-
-    public override void Update()
-    {
-        if (m_fAniTime <= 0f)
-        {
-            return;
-        }
-        m_fAniTime -= Time.DeltaTime;
-        if (m_fAniTime <= 0f)
-        {
-            Hide();
-        }
     }
 }

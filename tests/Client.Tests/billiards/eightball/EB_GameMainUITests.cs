@@ -52,6 +52,36 @@ public sealed class EB_GameMainUITests : IDisposable
         Assert.All(new[] { Row(0), Row(1) }, r => Assert.Equal("- - - - - - -", Shown(r)));
     }
 
+    [Fact]
+    public void The_clock_shows_hours_and_minutes_and_one_refresh_runs_however_often_it_is_shown()
+    {
+        _bed.Engine.Clock.SetLocal(new DateTime(2026, 3, 1, 9, 5, 58));
+        Hud.Show();
+        EB_MainUI_SysTime clock = Hud.m_sysTime;
+        Assert.Equal("09:05", clock.m_textTime.Value);
+        _bed.Engine.Step();
+        int routines = _bed.Engine.Loop.Routines.Count;
+        clock.ShowTime();
+        clock.ShowTime();
+        _bed.Engine.Step();
+        Assert.Equal(routines, _bed.Engine.Loop.Routines.Count);
+        _bed.Engine.StepFor(2.5);
+        Assert.Equal("09:06", clock.m_textTime.Value);
+        _bed.Engine.Clock.SetLocal(new DateTime(2026, 3, 1, 23, 59, 59));
+        _bed.Engine.StepFor(1.1);
+        Assert.Equal("23:59", clock.m_textTime.Value);
+    }
+
+    [Fact]
+    public void Tapping_an_avatar_closes_the_menu_for_the_players_detail()
+    {
+        EB_LogicMediator.GetInstance().m_gameMainUI = Hud;
+        Hud.Show();
+        Hud.ShowMainMenu(true);
+        Hud.m_playerInfo[0].m_headIcon.GameObject.GetComponent<Button>().OnClick.Invoke();
+        Assert.False(Hud.IsMainMenuShow());
+    }
+
     [Theory]
     [InlineData(600, "1K")]
     [InlineData(499, "998")]

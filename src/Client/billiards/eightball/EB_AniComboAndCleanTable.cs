@@ -25,9 +25,6 @@ public class EB_AniComboAndCleanTable : EB_AniBanner
     public Image m_imgCombo5To7_2;
     public AudioSource m_soundAni;
 
-    /// <summary>Whether effect sounds are on.</summary>
-    public Func<bool> EffectSoundOn { get; set; } = () => SoundFactory.GetInstance().GetEffectSoundOff();
-
     protected override void OnCreate()
     {
         m_goAniCleanTable = TransformUtil.getChildObj(this, "CleanTable");
@@ -86,5 +83,6 @@ public class EB_AniComboAndCleanTable : EB_AniBanner
         PlaySound();
     }
 
-    private void PlaySound() => m_soundAni.Enabled = EffectSoundOn();
+    // the effect switch reads "off" but is true when effects are on
+    private void PlaySound() => m_soundAni.Enabled = SoundFactory.GetInstance().GetEffectSoundOff();
 }

@@ -37,9 +37,6 @@ public class EB_GameMainUI : BLD_PanelBase, IEB_GameMainUI
     public Button m_btnChat;
     public bool m_bShowByGuide;
 
-    /// <summary>The inside-message bus.</summary>
-    public Action<string, object> SendInsideMsg { get; set; } = InsideMsgUtil.SendInsideMsg;
-
     private static EB_LogicMediator Mediator => EB_LogicMediator.GetInstance();
 
     /// <summary>Builds the HUD now, while its object may still be inactive.</summary>
@@ -309,7 +306,7 @@ public class EB_GameMainUI : BLD_PanelBase, IEB_GameMainUI
     {
         BLD_SoundManage.PlayBtnSound();
         ShowMainMenu(false);
-        SendInsideMsg(strMsg, content);
+        InsideMsgUtil.SendInsideMsg(strMsg, content);
     }
 
     // ---- the match flow's names for the same ----

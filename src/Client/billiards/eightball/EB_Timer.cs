@@ -26,8 +26,6 @@ public class EB_Timer : BLD_PanelBase
 
     public Action<string, float> PlayEffectSound { get; set; } = (s, v) => BLD_SoundManage.PlayEffectSound(s, false, v);
 
-    public Action<string, object> SendInsideMsg { get; set; } = InsideMsgUtil.SendInsideMsg;
-
     private Routine m_refresh;
 
     /// <summary>Finds the ring and the number; the timer starts hidden.</summary>
@@ -141,7 +139,7 @@ public class EB_Timer : BLD_PanelBase
             }
             if (m_bSendTimeOut)
             {
-                SendInsideMsg(EB_LogicMediator.MSG_PLAYER_TIME_END, null);
+                InsideMsgUtil.SendInsideMsg(EB_LogicMediator.MSG_PLAYER_TIME_END, null);
             }
             yield break;
         }

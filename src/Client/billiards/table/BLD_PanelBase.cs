@@ -28,7 +28,8 @@ public abstract class BLD_PanelBase : Component
     /// <summary>For a copy of a created part: it finds and binds its own parts again (its listeners were the original's).</summary>
     protected void ForgetCreated() => m_bCreated = false;
 
-    public void Hide()
+    /// <summary>Hides the panel; a panel with more to put away when hidden extends this.</summary>
+    public virtual void Hide()
     {
         Create();
         GameObject.SetActive(false);

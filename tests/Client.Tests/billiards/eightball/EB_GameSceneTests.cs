@@ -353,6 +353,9 @@ public sealed class EB_GameSceneEntryTests : IDisposable
         Assert.Same(mediator, scene.GetComponent<EB_CameraController>().m_listener);
         Assert.Same(scene.GetComponent<EB_CameraController>(), mediator.m_cameraController);
         Assert.NotNull(EB_3D_Scene.Instance.GetTable());
+        Transform canvas = SceneObject.Find(EB_GameScene.UI_ROOT).Transform.Find(SceneCanvas.UI_CANVAS);
+        Assert.Same(canvas.Find("0/MainUI").GameObject.GetComponent<EB_GameMainUI>(), mediator.m_gameMainUI);
+        Assert.Same(canvas.Find("60/Game_Ani_Layer").GameObject.GetComponent<EB_GameAniLayer>(), mediator.m_gameAniLayer);
         Assert.True(_bed.Engine.StepUntilReal(() => _peer.Locked(() => _peer.Player(LobbyBed.UserID) != null), TimeSpan.FromSeconds(20)), "no login at the peer");
         // the lobby's two and the game's two
         Assert.True(_bed.Engine.StepUntilReal(() => _bed.Behaviour(AppBehaviorDefine.T_COMMON).Count >= 4, TimeSpan.FromSeconds(20)), "behaviour points missing: " + string.Join(",", _bed.Behaviour(AppBehaviorDefine.T_COMMON)));

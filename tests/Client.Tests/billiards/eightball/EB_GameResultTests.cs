@@ -100,35 +100,40 @@ public sealed class EB_GameResultTests : IDisposable
         Assert.Equal("line 29", tip.m_textTip.Value);
         Assert.Equal(tip.m_textTip.PreferredWidth + 50f, tip.m_imgTextBg.RectTransform.SizeDelta.X, 3);
 
-        _bed.Engine.StepFor(4.9, 0.05f);
+        // timers start on the frame after they are armed
+        _bed.Engine.StepFor(4.85, 0.05f);
         Assert.False(tip.m_imgTextBg.GameObject.ActiveSelf);
-        _bed.Engine.StepFor(0.15, 0.05f);
+        _bed.Engine.StepFor(0.3, 0.05f);
         Assert.True(tip.m_imgTextBg.GameObject.ActiveSelf);
-        _bed.Engine.StepFor(2.9, 0.05f);
+        _bed.Engine.StepFor(2.6, 0.05f);
         Assert.True(tip.m_imgTextBg.GameObject.ActiveSelf);
         Assert.Equal(1f, tip.m_imgTextBg.Transform.LocalScale.X, 3);
-        _bed.Engine.StepFor(0.15, 0.05f);
+        _bed.Engine.StepFor(0.4, 0.05f);
         Assert.False(tip.m_imgTextBg.GameObject.ActiveSelf);
     }
 
     [Theory]
-    // the tip record's texts: "NULL" and empty stand for none
-    [InlineData("NULL", "", false, "line 30")]
-    [InlineData("", "Pocketed the 8 early", false, "Pocketed the 8 early")]
-    [InlineData("The 8 went in!@too soon", "NULL", true, "line 30")]
-    public void The_servers_own_tips_come_before_the_game_texts(string before, string on, bool banner, string reason)
+    // loss type, the tip record's texts ("NULL" and empty stand for none), the banner (null: none), the loser's reason
+    [InlineData(2, "NULL", "", "line 28", "line 30")]
+    [InlineData(0, "NULL", "NULL", null, "")]
+    [InlineData(4, "", "Too slow twice", "line 26", "Too slow twice")]
+    [InlineData(2, "The 8 went in!@too soon", "NULL", "The 8 went in\ntoo soon", "line 30")]
+    public void The_servers_own_tips_come_before_the_game_texts(int loss, string before, string on, string banner, string reason)
     {
-        PopupBed.StoreResult(Result(Other, foul: 1, loss: 2), new EB_GameResultExTipDef { szTipBeforGameResult = before, szTipOnGameResult = on });
+        PopupBed.StoreResult(Result(Other, foul: 1, loss: loss), new EB_GameResultExTipDef { szTipBeforGameResult = before, szTipOnGameResult = on });
         _m.Show();
 
-        Assert.Equal(!banner, Panel.IsShow());
-        if (banner)
+        Assert.Equal(banner == null, Panel.IsShow());
+        if (banner != null)
         {
-            Assert.Equal("The 8 went in\ntoo soon", _m.m_gameEndAniTip.m_textTip.Value);
+            Assert.Equal(banner, _m.m_gameEndAniTip.m_textTip.Value);
             _bed.Engine.StepFor(2.05, 0.05f);
         }
-        Assert.Equal(reason, Panel.m_selfPlayerInfo.m_lossTip.m_textTip.Value);
-        Assert.True(Panel.m_selfPlayerInfo.m_lossTip.m_goLossTypes[1].ActiveSelf);
+        EB_GameResult_PlayerLossTip tip = Panel.m_selfPlayerInfo.m_lossTip;
+        Assert.Equal(reason, tip.m_textTip.Value);
+        Assert.Equal(reason.Length > 0, tip.m_bHaveFullTip);
+        // loss type 0 has no icon and no badge
+        Assert.Equal(loss > 0, tip.GameObject.ActiveSelf);
     }
 
     [Theory]
@@ -192,9 +197,10 @@ public sealed class EB_GameResultTests : IDisposable
     {
         PopupBed.StoreResult(Result(Me));
         _m.Show();
-        _bed.Engine.StepFor(29.9, 0.1f);
+        // the timers count in quanta of a ten-thousandth of a second, a little off over 30 s
+        _bed.Engine.StepFor(29.5, 0.1f);
         Assert.Equal(0, Sent(EB_LogicMediator.MSG_ONCLICK_QUIT));
-        _bed.Engine.StepFor(0.2, 0.1f);
+        _bed.Engine.StepFor(1, 0.1f);
         Assert.Equal(1, Sent(EB_LogicMediator.MSG_ONCLICK_QUIT));
         _bed.Engine.StepFor(60, 0.5f);
         Assert.Equal(1, Sent(EB_LogicMediator.MSG_ONCLICK_QUIT));

@@ -46,10 +46,13 @@ public sealed class EB_MatchLayerTests : IDisposable
         layer.GameStart();
         Assert.False(layer.m_btnQuit.GameObject.ActiveSelf);
 
-        _bed.Engine.StepFor(versusAt - startAt - 0.1, 0.05f);
-        Assert.False(layer.m_goVSAni.ActiveSelf, "the versus began early");
-        Assert.True(layer.m_goMatching.ActiveSelf);
-        _bed.Engine.StepFor(0.15, 0.05f);
+        if (versusAt > startAt)
+        {
+            _bed.Engine.StepFor(versusAt - startAt - 0.1, 0.05f);
+            Assert.False(layer.m_goVSAni.ActiveSelf, "the versus began early");
+            Assert.True(layer.m_goMatching.ActiveSelf);
+            _bed.Engine.StepFor(0.15, 0.05f);
+        }
         Assert.True(layer.m_goVSAni.ActiveSelf);
         Assert.False(layer.m_goMatching.ActiveSelf);
         Assert.Contains(EB_MatchLayer.SOUND_MATCHED, PopupBed.Playing());

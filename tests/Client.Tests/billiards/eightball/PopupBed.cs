@@ -30,11 +30,16 @@ internal sealed class PopupBed : IDisposable
     {
         Match = new MatchBed(iMySeat);
         Base = new TempBaseFolder();
+        // the pack's sheets load as atlases, as in a scene with its UI installed
+        Norva.Engine.UI.UISystem.Install(Engine.Loop);
+        SoundFactory.GetInstance().assetType = EB_GameScene.ASSET_TYPE;
         SoundFactory.GetInstance().SetEffectSoundOff(bEffects);
         foreach (string clip in Clips)
         {
             SoundFixtures.RegisterClip(SoundFactory.GetInstance().assetType, clip, 0.5f);
         }
+        // the game texts of the table's bed and the result's lines past them
+        AG_GameText.g_listGameText = Enumerable.Range(0, 40).Select(i => "line " + i).ToList();
         BilliardsPackBed.LoadInto(Engine, Bundle, EB_GameScene.ASSET_TYPE);
         UISpriteAtlas.AddSpriteAtlas(EB_GameScene.POPUPS_SHEET, EB_GameScene.ASSET_TYPE);
         BilliardsPackBed.UiRoot();

@@ -52,6 +52,13 @@ public class EB_GameResultManage : Component, IEB_GameResultManage
             return;
         }
         m_bCreated = true;
+        // the result layer's corner buttons keep to the screen's corners
+        if (RectTransform is { } own)
+        {
+            own.AnchorMin = Vector2.Zero;
+            own.AnchorMax = Vector2.One;
+            own.SizeDelta = Vector2.Zero;
+        }
         var blocker = new SceneObject("dis_touch_layer", ui: true);
         blocker.Transform.SetParent(Transform, false);
         blocker.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0f);

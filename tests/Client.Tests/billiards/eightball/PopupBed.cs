@@ -26,9 +26,9 @@ internal sealed class PopupBed : IDisposable
     public readonly MatchBed Match;
     public readonly TempBaseFolder Base;
 
-    public PopupBed(int iMySeat = 0, bool bEffects = true)
+    public PopupBed(int iMySeat = 0, bool bEffects = true, IGraphics graphics = null)
     {
-        Match = new MatchBed(iMySeat);
+        Match = new MatchBed(iMySeat, graphics: graphics);
         Base = new TempBaseFolder();
         // the pack's sheets load as atlases, as in a scene with its UI installed
         Norva.Engine.UI.UISystem.Install(Engine.Loop);

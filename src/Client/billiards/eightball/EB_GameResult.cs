@@ -14,7 +14,7 @@ namespace Norva.Client.billiards.eightball;
 /// The result panel: both players with the winner's ring, each one's longest combo, the loser's reason, the money
 /// and the buttons. The buttons come once the panel settled; the player leaves by himself after 30 seconds.
 /// </summary>
-public class EB_GameResult : Component
+public class EB_GameResult : Component, IEB_PanelPart
 {
     public const int AUTO_CONTINUE_TIMER = 1;
     public const float AUTO_CONTINUE_SECONDS = 30f;
@@ -43,7 +43,7 @@ public class EB_GameResult : Component
 
     public override void Awake() => Create();
 
-    internal void Create()
+    public void Create()
     {
         if (m_bCreated)
         {
@@ -73,24 +73,12 @@ public class EB_GameResult : Component
         m_goSelfCoin?.SetActive(false);
         m_goOtherCoin?.SetActive(false);
         m_textResultMoney = TransformUtil.getComponent<Text>(this, "root/gold_num/Text");
-        m_selfPlayerInfo = Card("root/TX/tx_left");
-        m_otherPlayerInfo = Card("root/TX/tx_right");
+        m_selfPlayerInfo = EB_PanelParts.Part<EB_Result_PlayerInfo>(this, "root/TX/tx_left");
+        m_otherPlayerInfo = EB_PanelParts.Part<EB_Result_PlayerInfo>(this, "root/TX/tx_right");
         TransformUtil.getComponent<Button>(this, "root/btn_loss_type_left")?.OnClick.AddListener(OnClick_ShowSelfLossTip);
         TransformUtil.getComponent<Button>(this, "root/btn_loss_type_right")?.OnClick.AddListener(OnClick_ShowOtherLossTip);
         CommonExtensions.InitTimer_CallBack(GameObject, CallBack_OnTimer);
         GameObject.SetActive(false);
-    }
-
-    private EB_Result_PlayerInfo Card(string path)
-    {
-        SceneObject o = TransformUtil.getChildObj(this, path);
-        if (o == null)
-        {
-            return null;
-        }
-        EB_Result_PlayerInfo card = o.GetComponent<EB_Result_PlayerInfo>() ?? o.AddComponent<EB_Result_PlayerInfo>();
-        card.Create();
-        return card;
     }
 
     private static EB_TableItem Table => EB_TableItem.Instance;
@@ -265,7 +253,7 @@ public class EB_GameResult : Component
 }
 
 /// <summary>One player's card on the result panel.</summary>
-public class EB_Result_PlayerInfo : Component
+public class EB_Result_PlayerInfo : Component, IEB_PanelPart
 {
     public const string COMBO_BG_LOW = "8ball_combo_bg1";
     public const string COMBO_BG_HIGH = "8ball_combo_bg2";
@@ -288,7 +276,7 @@ public class EB_Result_PlayerInfo : Component
 
     public override void Awake() => Create();
 
-    internal void Create()
+    public void Create()
     {
         if (m_bCreated)
         {
@@ -307,13 +295,8 @@ public class EB_Result_PlayerInfo : Component
         // the readiness marker is optional
         m_goRegame = Transform.Find("regame")?.GameObject;
         m_goRegame?.SetActive(false);
-        SceneObject tips = TransformUtil.getChildObj(this, "TX_tips");
-        if (tips != null)
-        {
-            tips.SetActive(true);
-            m_lossTip = tips.GetComponent<EB_GameResult_PlayerLossTip>() ?? tips.AddComponent<EB_GameResult_PlayerLossTip>();
-            m_lossTip.Create();
-        }
+        TransformUtil.getChildObj(this, "TX_tips")?.SetActive(true);
+        m_lossTip = EB_PanelParts.Part<EB_GameResult_PlayerLossTip>(this, "TX_tips");
         GameObject.SetActive(false);
     }
 
@@ -368,7 +351,7 @@ public class EB_Result_PlayerInfo : Component
 }
 
 /// <summary>The loser's badge: the icon of the loss type and a bubble with its explanation, which opens by itself once.</summary>
-public class EB_GameResult_PlayerLossTip : Component
+public class EB_GameResult_PlayerLossTip : Component, IEB_PanelPart
 {
     public const int TIMER_OPEN = 1;
     public const int TIMER_CLOSE = 2;
@@ -384,7 +367,7 @@ public class EB_GameResult_PlayerLossTip : Component
 
     public override void Awake() => Create();
 
-    internal void Create()
+    public void Create()
     {
         if (m_bCreated)
         {

@@ -52,8 +52,8 @@ public class EB_MatchLayer : Component, IEB_MatchLayer
             return;
         }
         m_bCreated = true;
-        m_selfInfo = Card("Self_Info");
-        m_otherInfo = Card("Other_Info");
+        m_selfInfo = EB_PanelParts.Part<EB_Match_PlayerInfo>(this, "Self_Info");
+        m_otherInfo = EB_PanelParts.Part<EB_Match_PlayerInfo>(this, "Other_Info");
         m_btnQuit = TransformUtil.getComponent<Button>(this, "Btn_Back");
         m_btnQuit?.OnClick.AddListener(OnClick_Quit);
         NodeScreenAdapter.SetAdapterInfo(m_btnQuit?.GameObject, NodeScreenAdapter.DIR.LEFT, 0.6f);
@@ -69,18 +69,6 @@ public class EB_MatchLayer : Component, IEB_MatchLayer
         m_selfInfo?.ClearPlayerInfo();
         m_otherInfo?.ClearPlayerInfo();
         GameObject.SetActive(false);
-    }
-
-    private EB_Match_PlayerInfo Card(string path)
-    {
-        SceneObject o = TransformUtil.getChildObj(this, path);
-        if (o == null)
-        {
-            return null;
-        }
-        EB_Match_PlayerInfo card = o.GetComponent<EB_Match_PlayerInfo>() ?? o.AddComponent<EB_Match_PlayerInfo>();
-        card.Create();
-        return card;
     }
 
     private static EB_TableItem Table => EB_TableItem.Instance;
@@ -250,7 +238,7 @@ public class EB_MatchLayer : Component, IEB_MatchLayer
 }
 
 /// <summary>One seat of the match panel: avatar and name, or the rolling avatar of an empty seat.</summary>
-public class EB_Match_PlayerInfo : Component
+public class EB_Match_PlayerInfo : Component, IEB_PanelPart
 {
     public HeadIcon m_headIcon;
     public Text m_textName;
@@ -263,7 +251,7 @@ public class EB_Match_PlayerInfo : Component
 
     public override void Awake() => Create();
 
-    internal void Create()
+    public void Create()
     {
         if (m_bCreated)
         {
@@ -311,9 +299,28 @@ public class EB_Match_PlayerInfo : Component
     }
 }
 
+/// <summary>A part of a panel that finds its nodes once, on waking or on first use while still inactive.</summary>
+public interface IEB_PanelPart
+{
+    void Create();
+}
+
 /// <summary>Parts the table's panels share.</summary>
 internal static class EB_PanelParts
 {
+    /// <summary>The part's component on a child, added when missing and set up at once; null without the child.</summary>
+    public static T Part<T>(Component owner, string path) where T : Component, IEB_PanelPart, new()
+    {
+        SceneObject o = TransformUtil.getChildObj(owner, path);
+        if (o == null)
+        {
+            return null;
+        }
+        T part = o.GetComponent<T>() ?? o.AddComponent<T>();
+        part.Create();
+        return part;
+    }
+
     /// <summary>The avatar on a child holding "ImgHeadIcon": its component, added when missing.</summary>
     public static HeadIcon HeadIconOn(Component owner, string path)
     {

@@ -194,6 +194,13 @@ public class EB_MatchLayer : Component, IEB_MatchLayer
     public void GameStart()
     {
         Create();
+        if (!IsShow())
+        {
+            // no presentation can run on a hidden panel, and the mediator holds the table's messages until it ends:
+            // hand over once the game start message is handled, after its hold
+            MainThread.Post(HandOver);
+            return;
+        }
         m_btnQuit?.GameObject.SetActive(false);
         m_bGameStart = true;
         m_soundMatching.Enabled = false;
@@ -223,8 +230,10 @@ public class EB_MatchLayer : Component, IEB_MatchLayer
         BLD_SoundManage.PlayEffectSound(SOUND_MATCHED, false, 1f);
         m_goVSAni?.SetActive(true);
         yield return new WaitForSeconds(VS_SECONDS);
-        (m_mediator ?? EB_LogicMediator.gameLogicMediator)?.CallBack_GameStart();
+        HandOver();
     }
+
+    private void HandOver() => (m_mediator ?? EB_LogicMediator.gameLogicMediator)?.CallBack_GameStart();
 
     public void OnClick_Quit()
     {

@@ -68,6 +68,18 @@ public sealed class EB_MatchLayerTests : IDisposable
     }
 
     [Fact]
+    public void A_game_start_while_the_panel_is_hidden_hands_the_table_over_at_once()
+    {
+        EB_MatchLayer layer = _bed.PlaceMatch();
+        _bed.Match.Server(EB_FactoryMessage.EB_GAME_START_SERVER_MSG, new EB_GameStartServerDef());
+        _bed.Engine.Step();
+
+        Assert.Contains("HUD.Show", _bed.Match.Views.Calls);
+        Assert.False(layer.IsShowing);
+        Assert.Equal(new[] { "hold", "release" }, _bed.Match.Net.Holds);
+    }
+
+    [Fact]
     public void Back_leaves_before_the_start_and_is_ignored_without_a_sound_after_it()
     {
         EB_MatchLayer layer = Shown();

@@ -33,6 +33,17 @@ public class EightBallPeer : TablePeer
 
     protected override TableRoom CreateRoom(int tableID) => new EightBallRoom(this, tableID, Seed + tableID);
 
+    // the eight-ball client opens its match panel on this second table information, before the seats fill
+    protected override void OnSeated(TablePlayer player)
+    {
+        GameInfoResDef info = GameInfo(player);
+        info.cResType = GAME_INFO_SEATED;
+        player.Send(AG_FactoryMessage.GAME_GAMEINFO_RES_MSG, info);
+    }
+
+    /// <summary>The table information's type after a seat was taken.</summary>
+    public const sbyte GAME_INFO_SEATED = 2;
+
     protected override GameInfoResDef GameInfo(TablePlayer player)
     {
         var info = base.GameInfo(player);

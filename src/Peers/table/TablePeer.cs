@@ -49,6 +49,11 @@ public class TablePeer : GamePeer
     /// <summary>The table information a player gets after his login; type 0 lets the client ask for a seat.</summary>
     protected virtual GameInfoResDef GameInfo(TablePlayer player) => new GameInfoResDef { cResType = 0, cMinStartNum = AG_TableItem.TABLE_SIZE };
 
+    /// <summary>A player just took a seat, before he hears of the players at the table.</summary>
+    protected virtual void OnSeated(TablePlayer player)
+    {
+    }
+
     protected override void OnConnected(PeerConnection connection)
     {
     }
@@ -218,6 +223,7 @@ public class TablePeer : GamePeer
         player.LeftRoom = null;
         room.Place(player, seat);
         SendSitRes(player);
+        OnSeated(player);
         // the newcomer hears of everyone at the table in seat order, himself included; the others hear of him
         foreach (TablePlayer p in room.Players)
         {

@@ -317,6 +317,7 @@ public sealed class EB_GameSceneEntryTests : IDisposable
     {
         _peer = new Norva.Peers.table.EightBallPeer(_bed.Engine.Clock);
         _peer.AddAccount(new Norva.Peers.PeerAccount { UserID = LobbyBed.UserID, Token = LobbyBed.Token, NickName = "Lobby Player", Money = 50000 });
+        _peer.AddAccount(new Norva.Peers.PeerAccount { UserID = TableTestClient.BotID, Token = "tok-6001", NickName = "cue bot", Money = 70000 });
         GlobeData.GetInstance().SetEnterServerInfo(new HttpServerInfo { iGameID = 33, iServerID = 1, iServerIP = 0x0100007F, iServerPort = _peer.Port, iServerIP2 = 0x0100007F, iServerPort2 = _peer.Port });
         EB_GameScene.RegisterScene(_bed.Engine.Loop);
     }
@@ -327,13 +328,40 @@ public sealed class EB_GameSceneEntryTests : IDisposable
         _bed.Dispose();
     }
 
-    [Fact]
-    public void The_first_entry_after_the_lobby_loads_six_packs_builds_the_table_and_logs_in_at_the_game_server()
+    // the lobby has downloaded the shared packs the game reads locally; then the room is entered
+    private void EnterRoom()
     {
-        // the lobby has downloaded the shared packs the game reads locally
         _bed.Enter();
         Assert.True(_bed.Engine.StepUntilReal(() => _bed.Behaviour(AppBehaviorDefine.T_COMMON).Count >= 2, TimeSpan.FromSeconds(20)), "the lobby's behaviour points missing");
         _bed.Engine.Loop.Scenes.LoadSceneNow(EB_GameScene.SCENE_NAME);
+    }
+
+    [Fact]
+    public void Seated_at_the_peer_the_loading_layer_closes_and_the_match_panel_shows_the_player_and_then_his_opponent()
+    {
+        EnterRoom();
+        EB_MatchLayer Match() => EB_LogicMediator.GetInstance().m_matchLayer as EB_MatchLayer;
+        Assert.True(_bed.Engine.StepUntilReal(() => Match() is { IsShowing: true } m && m.m_selfInfo.IsHavePlayer, TimeSpan.FromSeconds(60)),
+            "no match panel: " + string.Join("\n", _bed.Engine.Logs.Where(l => l.Kind != LogKind.Info).Select(l => l.Message).TakeLast(20)));
+        EB_MatchLayer match = Match();
+        Assert.False(BLD_LoadingLayer.Instance.GameObject.ActiveSelf, "the loading layer is still up");
+        Assert.Equal("Match_Layer", match.GameObject.Name);
+        Assert.Equal("Lobby", match.m_selfInfo.m_textName.Value);
+        Assert.False(match.m_otherInfo.IsHavePlayer);
+        Assert.NotNull(EB_LogicMediator.GetInstance().m_gameResultManage);
+
+        using var bot = new TableBot(_peer.Port, TableTestClient.BotID, "tok-6001");
+        Assert.True(bot.Login().cError <= 0);
+        bot.Sit();
+        Assert.True(_bed.Engine.StepUntilReal(() => match.m_otherInfo.IsHavePlayer, TimeSpan.FromSeconds(20)), "the opponent did not show");
+        Assert.Equal("cue", match.m_otherInfo.m_textName.Value);
+        Assert.True(match.IsShowing);
+    }
+
+    [Fact]
+    public void The_first_entry_after_the_lobby_loads_six_packs_builds_the_table_and_logs_in_at_the_game_server()
+    {
+        EnterRoom();
         EB_PlayerNode Me() => GDUtil.allPlay.TryGetValue(EB_GameScene.SCENE_NAME, out FactoryPlayerNode me) ? me as EB_PlayerNode : null;
         bool Back() => Me()?.m_dataBackLobby.data != null;
         Assert.True(_bed.Engine.StepUntilReal(() => EB_GameScene.Instance is { m_bLoadingOk: true } || Back(), TimeSpan.FromSeconds(60)),

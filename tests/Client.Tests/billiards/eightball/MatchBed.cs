@@ -24,8 +24,10 @@ internal sealed class MatchBed : IDisposable
     public const int OtherID = 7002;
     public const int TurnTime = 30;
 
-    public MatchBed(int iMySeat = 0, bool bOpponent = true)
+    /// <param name="graphics">A window's graphics, for a bed that draws (run on the window's thread).</param>
+    public MatchBed(int iMySeat = 0, bool bOpponent = true, IGraphics graphics = null)
     {
+        Engine = graphics == null ? StepEngine.Create() : StepEngine.Create(graphics, new HeadlessInput());
         Engine.Loop.Scenes.Register(Scene, _ => { });
         Engine.Loop.Scenes.LoadSceneNow(Scene);
         GDUtil.init(typeof(EB_PlayerNode), typeof(EB_TableItem), typeof(EB_GlobalParams));
@@ -54,7 +56,7 @@ internal sealed class MatchBed : IDisposable
         Mediator.m_bSocketFirstSuccess = true;
     }
 
-    public StepEngine Engine { get; } = StepEngine.Create();
+    public StepEngine Engine { get; }
 
     public EB_LogicMediator Mediator { get; }
 

@@ -1,0 +1,500 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Norva.Client.billiards.table;
+using Norva.Client.common;
+using Norva.Client.framework;
+using Norva.Client.uikit;
+using Norva.Engine;
+using Norva.Engine.UI;
+
+namespace Norva.Client.billiards.eightball;
+
+/// <summary>
+/// The result panel: both players with the winner's ring, each one's longest combo, the loser's reason, the money
+/// and the buttons. The buttons come once the panel settled; the player leaves by himself after 30 seconds.
+/// </summary>
+public class EB_GameResult : Component, IEB_PanelPart
+{
+    public const int AUTO_CONTINUE_TIMER = 1;
+    public const float AUTO_CONTINUE_SECONDS = 30f;
+    public const float SETTLE_WIN_SECONDS = 3f;
+    public const float SETTLE_NO_WINNER_SECONDS = 1.5f;
+    public const string SOUND_WIN = "sound_8ball_win";
+    public const string SOUND_LOSS = "sound_8ball_loss";
+    public const string CONTINUE_CHANGE_TABLE = "change_table";
+    public const string CONTINUE_REGAME = "regame";
+
+    public bool m_bSelfWin;
+    public bool m_bOtherWin;
+    public SceneObject m_goSelfCoin;
+    public SceneObject m_goOtherCoin;
+    public SceneObject m_goWin;
+    public SceneObject m_goLose;
+    public SceneObject m_goBtnLayer;
+    public Text m_textResultMoney;
+    public bool m_bCanShowLevelUpAni;
+    public bool m_bClickQuit;
+    public EB_Result_PlayerInfo m_selfPlayerInfo;
+    public EB_Result_PlayerInfo m_otherPlayerInfo;
+    public PlayerUpdateLvdDef m_msgLevelUp;
+
+    private bool m_bCreated;
+
+    public override void Awake() => Create();
+
+    public void Create()
+    {
+        if (m_bCreated)
+        {
+            return;
+        }
+        m_bCreated = true;
+        m_goBtnLayer = TransformUtil.getChildObj(this, "root/Btn_Layer");
+        SceneObject change = TransformUtil.getChildObj(this, "root/Btn_Layer/change");
+        if (change != null)
+        {
+            (change.GetComponent<Button>() ?? change.AddComponent<Button>()).OnClick.AddListener(OnClick_ChangeTable);
+        }
+        TransformUtil.getChildObj(this, "root/Btn_Layer/again")?.SetActive(false);
+        TransformUtil.getChildObj(this, "root/Btn_Layer/share")?.SetActive(false);
+        if (TransformUtil.getChildObj(this, "root/exp") is { } exp)
+        {
+            EngineObject.Destroy(exp);
+        }
+        Button back = TransformUtil.getComponent<Button>(this, "root/Btn_back");
+        back?.OnClick.AddListener(OnClick_Quit);
+        NodeScreenAdapter.SetAdapterInfo(back?.GameObject, NodeScreenAdapter.DIR.LEFT, 0.6f);
+        m_goWin = TransformUtil.getChildObj(this, "root/icon_victory");
+        m_goLose = TransformUtil.getChildObj(this, "root/icon_lose");
+        TransformUtil.getChildObj(this, "root/gold")?.SetActive(true);
+        m_goSelfCoin = TransformUtil.getChildObj(this, "root/gold/eff_jinbi_get_l");
+        m_goOtherCoin = TransformUtil.getChildObj(this, "root/gold/eff_jinbi_get_r");
+        m_goSelfCoin?.SetActive(false);
+        m_goOtherCoin?.SetActive(false);
+        m_textResultMoney = TransformUtil.getComponent<Text>(this, "root/gold_num/Text");
+        m_selfPlayerInfo = EB_PanelParts.Part<EB_Result_PlayerInfo>(this, "root/TX/tx_left");
+        m_otherPlayerInfo = EB_PanelParts.Part<EB_Result_PlayerInfo>(this, "root/TX/tx_right");
+        TransformUtil.getComponent<Button>(this, "root/btn_loss_type_left")?.OnClick.AddListener(OnClick_ShowSelfLossTip);
+        TransformUtil.getComponent<Button>(this, "root/btn_loss_type_right")?.OnClick.AddListener(OnClick_ShowOtherLossTip);
+        CommonExtensions.InitTimer_CallBack(GameObject, CallBack_OnTimer);
+        GameObject.SetActive(false);
+    }
+
+    private static EB_TableItem Table => EB_TableItem.Instance;
+
+    public bool IsShow() => m_bCreated && GameObject.ActiveSelf;
+
+    public void Show()
+    {
+        Create();
+        if (GameObject.ActiveSelf)
+        {
+            return;
+        }
+        GameObject.SetActive(true);
+        m_msgLevelUp = null;
+        m_bCanShowLevelUpAni = false;
+        m_bClickQuit = false;
+        m_goBtnLayer?.SetActive(false);
+        EB_TableItem table = Table;
+        EB_ResultRecord record = EB_ResultRecord.Read(table);
+        if (record == null)
+        {
+            // nothing to show but the way out
+            m_bSelfWin = m_bOtherWin = false;
+            Settle();
+            return;
+        }
+        EB_GameResultServerDef res = record.Result;
+        m_bSelfWin = record.IsSelfWin;
+        m_bOtherWin = record.IsOtherWin;
+        Fill(m_selfPlayerInfo, table.LocalPlayer<AG_PlayerNode>(1), m_bSelfWin, res);
+        Fill(m_otherPlayerInfo, table.LocalPlayer<AG_PlayerNode>(0), m_bOtherWin, res);
+        string strTip = LossTipText(res, record.Tip);
+        bool bFoul = res.cEndWithFoul == 1;
+        m_selfPlayerInfo?.SetLossType(m_bOtherWin && bFoul, res.cLossType, m_bOtherWin && bFoul ? strTip : "");
+        m_otherPlayerInfo?.SetLossType(m_bSelfWin && bFoul, res.cLossType, m_bSelfWin && bFoul ? strTip : "");
+        if (m_bSelfWin)
+        {
+            BLD_SoundManage.PlayEffectSound(SOUND_WIN, false, 1f);
+        }
+        else if (m_bOtherWin)
+        {
+            BLD_SoundManage.PlayEffectSound(SOUND_LOSS, false, 1f);
+        }
+        m_goWin?.SetActive(m_bSelfWin);
+        m_goSelfCoin?.SetActive(m_bSelfWin);
+        m_goLose?.SetActive(m_bOtherWin);
+        m_goOtherCoin?.SetActive(m_bOtherWin);
+        CommonExtensions.SetTextValue(m_textResultMoney, CommonMethod.MoneyString(Math.Max(res.liShowMoneyResult[0], res.liShowMoneyResult[1]), 1, false));
+        Settle();
+    }
+
+    private void Settle()
+    {
+        CommonExtensions.SetTimer(GameObject, AUTO_CONTINUE_TIMER, AUTO_CONTINUE_SECONDS, 1);
+        StopAllCoroutines();
+        StartCoroutine(SettleWait(m_bSelfWin || m_bOtherWin ? SETTLE_WIN_SECONDS : SETTLE_NO_WINNER_SECONDS));
+    }
+
+    private static void Fill(EB_Result_PlayerInfo card, AG_PlayerNode node, bool bWin, EB_GameResultServerDef res)
+    {
+        if (card == null || node == null)
+        {
+            return;
+        }
+        int seat = node.m_iServerTablePos;
+        int combo = seat >= 0 && seat < res.cMaxBallPotComboNum.Length ? res.cMaxBallPotComboNum[seat] : -1;
+        card.SetPlayerInfo(node, bWin, combo);
+    }
+
+    /// <summary>The loser's explanation: the server's own text first ("NULL" counts as none), else by loss type.</summary>
+    public static string LossTipText(EB_GameResultServerDef res, EB_GameResultExTipDef tip)
+    {
+        if (EB_ResultRecord.HasText(tip?.szTipOnGameResult))
+        {
+            return tip.szTipOnGameResult;
+        }
+        return res.cLossType switch
+        {
+            (sbyte)EB_GameResultManage.LossType.LT_8_FOUL => AG_GameText.GetText(EB_GameResultManage.TEXT_8_FOUL_TIP),
+            (sbyte)EB_GameResultManage.LossType.LT_TIME_OUT => AG_GameText.GetText(EB_GameResultManage.TEXT_TIME_OUT_TIP),
+            _ => "",
+        };
+    }
+
+    private IEnumerator SettleWait(float fSeconds)
+    {
+        yield return new WaitForSeconds(fSeconds);
+        m_goBtnLayer?.SetActive(true);
+        m_bCanShowLevelUpAni = true;
+        CheckShowLevelUpAni();
+    }
+
+    public void Hide()
+    {
+        Create();
+        StopAllCoroutines();
+        CommonExtensions.KillAllTimer(GameObject);
+        GameObject.SetActive(false);
+    }
+
+    public void ShowLevelUp(PlayerUpdateLvdDef pMsg)
+    {
+        m_msgLevelUp = pMsg;
+        if (m_bCanShowLevelUpAni)
+        {
+            CheckShowLevelUpAni();
+        }
+    }
+
+    public void CheckShowLevelUpAni()
+    {
+        if (m_bCanShowLevelUpAni && m_msgLevelUp != null && m_msgLevelUp.iAwardMoney >= 1)
+        {
+            InsideMsgUtil.SendInsideMsg(EB_LogicMediator.MSG_SHOW_LEVEL_UP_ANI, (long)m_msgLevelUp.iAwardMoney);
+        }
+    }
+
+    /// <summary>Only the opponent's readiness is marked, and only when he is the player the card shows.</summary>
+    public void SetPlayerRegame(int iLocalTablePos, int iUserID)
+    {
+        if (iLocalTablePos == 0)
+        {
+            m_otherPlayerInfo?.SetPlayerRegame(iUserID);
+        }
+    }
+
+    public void OnClick_ChangeTable()
+    {
+        if (m_bClickQuit)
+        {
+            return;
+        }
+        BLD_SoundManage.PlayBtnSound();
+        Hide();
+        InsideMsgUtil.SendInsideMsg(EB_GameDefine.GAME_RESULT_ONCLICK_CONTINUE, CONTINUE_CHANGE_TABLE);
+    }
+
+    public void OnClick_Quit()
+    {
+        if (m_bClickQuit)
+        {
+            return;
+        }
+        BLD_SoundManage.PlayBtnSound();
+        m_bClickQuit = true;
+        InsideMsgUtil.SendInsideMsg(EB_LogicMediator.MSG_ONCLICK_QUIT, null);
+    }
+
+    public void OnClick_Continue()
+    {
+        if (m_bClickQuit)
+        {
+            return;
+        }
+        BLD_SoundManage.PlayBtnSound();
+        Hide();
+        InsideMsgUtil.SendInsideMsg(EB_GameDefine.GAME_RESULT_ONCLICK_CONTINUE, CONTINUE_REGAME);
+    }
+
+    public void OnClick_ShowSelfLossTip() => m_selfPlayerInfo?.ShowLossTip();
+
+    public void OnClick_ShowOtherLossTip() => m_otherPlayerInfo?.ShowLossTip();
+
+    public void CallBack_OnTimer(int iTimerID, int iLeftLoopCount)
+    {
+        if (iTimerID == AUTO_CONTINUE_TIMER)
+        {
+            OnClick_Quit();
+        }
+    }
+}
+
+/// <summary>One player's card on the result panel.</summary>
+public class EB_Result_PlayerInfo : Component, IEB_PanelPart
+{
+    public const string COMBO_BG_LOW = "8ball_combo_bg1";
+    public const string COMBO_BG_HIGH = "8ball_combo_bg2";
+    public const string COMBO_NUM = "8ball_combo_num{0}";
+    public const int CLEAN_TABLE_COMBO = 8;
+
+    public HeadIcon m_headIcon;
+    public Text m_textName;
+    public SceneObject m_tsAniRing;
+    public SceneObject m_tsAniWin;
+    public SceneObject m_goComboAni;
+    public Image m_imgComboNum;
+    public SceneObject m_goCleanTableAni;
+    public SceneObject m_goRegame;
+    public int m_iMaxComboNum = -1;
+    public int m_iNowUserID;
+    public EB_GameResult_PlayerLossTip m_lossTip;
+
+    private bool m_bCreated;
+
+    public override void Awake() => Create();
+
+    public void Create()
+    {
+        if (m_bCreated)
+        {
+            return;
+        }
+        m_bCreated = true;
+        m_headIcon = EB_PanelParts.HeadIconOn(this, "HeadIcon_Mask");
+        m_textName = TransformUtil.getComponent<Text>(this, "TextName");
+        m_tsAniRing = TransformUtil.getChildObj(this, "eff_ring_loop");
+        m_tsAniWin = TransformUtil.getChildObj(this, "winner");
+        TransformUtil.getChildObj(this, "combo")?.SetActive(true);
+        m_goComboAni = TransformUtil.getChildObj(this, "combo/combo");
+        m_imgComboNum = TransformUtil.getComponent<Image>(this, "combo/combo/ImgNum");
+        m_goCleanTableAni = TransformUtil.getChildObj(this, "combo/CleanTable");
+        TransformUtil.getChildObj(this, "combo_snooker")?.SetActive(false);
+        // the readiness marker is optional
+        m_goRegame = Transform.Find("regame")?.GameObject;
+        m_goRegame?.SetActive(false);
+        TransformUtil.getChildObj(this, "TX_tips")?.SetActive(true);
+        m_lossTip = EB_PanelParts.Part<EB_GameResult_PlayerLossTip>(this, "TX_tips");
+        GameObject.SetActive(false);
+    }
+
+    public void SetPlayerInfo(AG_PlayerNode node, bool bIsWin, int iMaxComboNum)
+    {
+        Create();
+        if (node == null)
+        {
+            return;
+        }
+        m_iNowUserID = node.iUserID;
+        GameObject.SetActive(true);
+        m_headIcon?.SetHeadIconInfo(node.iUserID, node.iShowID, node.szShowUrl);
+        CommonExtensions.SetTextValue(m_textName, CommonMethod.GetHideNickName(node.szNickName));
+        m_tsAniRing?.SetActive(bIsWin);
+        m_tsAniWin?.SetActive(bIsWin);
+        m_goComboAni?.SetActive(false);
+        m_goCleanTableAni?.SetActive(false);
+        m_goRegame?.SetActive(false);
+        m_iMaxComboNum = iMaxComboNum;
+        StopAllCoroutines();
+        if (iMaxComboNum >= 2 && iMaxComboNum <= CLEAN_TABLE_COMBO)
+        {
+            StartCoroutine(ShowCombo());
+        }
+    }
+
+    private IEnumerator ShowCombo()
+    {
+        yield return new WaitForSeconds(1f);
+        if (m_iMaxComboNum == CLEAN_TABLE_COMBO)
+        {
+            m_goCleanTableAni?.SetActive(true);
+            yield break;
+        }
+        CommonMethod.ChangeSpriteFromAssets(m_goComboAni?.GetComponent<Image>(), m_iMaxComboNum <= 4 ? COMBO_BG_LOW : COMBO_BG_HIGH, true, false);
+        m_goComboAni?.SetActive(true);
+        CommonMethod.ChangeSpriteFromAssets(m_imgComboNum, string.Format(CultureInfo.InvariantCulture, COMBO_NUM, m_iMaxComboNum), true, false);
+    }
+
+    public void SetLossType(bool bShow, int iType, string strTip) => m_lossTip?.SetLossType(bShow, iType, strTip);
+
+    public void ShowLossTip() => m_lossTip?.OnClick_Tip();
+
+    public void SetPlayerRegame(int iUserID)
+    {
+        if (iUserID == m_iNowUserID)
+        {
+            m_goRegame?.SetActive(true);
+        }
+    }
+}
+
+/// <summary>The loser's badge: the icon of the loss type and a bubble with its explanation, which opens by itself once.</summary>
+public class EB_GameResult_PlayerLossTip : Component, IEB_PanelPart
+{
+    public const int TIMER_OPEN = 1;
+    public const int TIMER_CLOSE = 2;
+    public const float OPEN_AFTER_SECONDS = 5f;
+    public const float CLOSE_AFTER_SECONDS = 3f;
+
+    public SceneObject[] m_goLossTypes = new SceneObject[4];
+    public Image m_imgTextBg;
+    public Text m_textTip;
+    public bool m_bHaveFullTip;
+
+    private bool m_bCreated;
+
+    public override void Awake() => Create();
+
+    public void Create()
+    {
+        if (m_bCreated)
+        {
+            return;
+        }
+        m_bCreated = true;
+        for (int i = 0; i < m_goLossTypes.Length; i++)
+        {
+            m_goLossTypes[i] = TransformUtil.getChildObj(this, string.Format(CultureInfo.InvariantCulture, "tips_btn_{0:D2}", i + 1));
+        }
+        m_imgTextBg = TransformUtil.getComponent<Image>(this, "tips");
+        m_textTip = TransformUtil.getComponent<Text>(this, "tips/Text");
+        CommonExtensions.InitTimer_CallBack(GameObject, CallBack_OnTimer);
+        Hide();
+    }
+
+    public void SetLossType(bool bShow, int iType, string strTip)
+    {
+        Create();
+        if (!bShow || iType < 1 || iType > m_goLossTypes.Length)
+        {
+            Hide();
+            return;
+        }
+        GameObject.SetActive(true);
+        m_bHaveFullTip = !string.IsNullOrEmpty(strTip);
+        for (int i = 0; i < m_goLossTypes.Length; i++)
+        {
+            m_goLossTypes[i]?.SetActive(i == iType - 1);
+        }
+        m_imgTextBg?.GameObject.SetActive(false);
+        if (m_bHaveFullTip)
+        {
+            if (m_textTip != null)
+            {
+                m_textTip.Value = strTip;
+                if (m_imgTextBg != null)
+                {
+                    m_imgTextBg.RectTransform.SizeDelta = new Vector2(m_textTip.PreferredWidth + 50f, m_textTip.PreferredHeight + 40f);
+                }
+            }
+            CommonExtensions.SetTimer(GameObject, TIMER_OPEN, OPEN_AFTER_SECONDS, 1);
+        }
+    }
+
+    public void OnClick_Tip()
+    {
+        if (!m_bHaveFullTip || m_imgTextBg == null)
+        {
+            return;
+        }
+        SceneObject bubble = m_imgTextBg.GameObject;
+        bubble.SetActive(true);
+        CommonExtensions.KillAllTimer(GameObject);
+        CommonExtensions.SetTimer(GameObject, TIMER_CLOSE, CLOSE_AFTER_SECONDS, 1);
+        Transform ts = bubble.Transform;
+        ts.TweenKill();
+        ts.LocalScale = new Vector3(0.7f);
+        ts.TweenScale(1.1f, 0.15f).OnComplete(() => ts.TweenScale(0.95f, 0.12f).OnComplete(() => ts.TweenScale(1f, 0.1f)));
+    }
+
+    public void Hide()
+    {
+        Create();
+        GameObject.SetActive(false);
+        m_bHaveFullTip = false;
+        CommonExtensions.KillAllTimer(GameObject);
+    }
+
+    public void CallBack_OnTimer(int iTimer, int iLeftCount)
+    {
+        switch (iTimer)
+        {
+            case TIMER_OPEN:
+                OnClick_Tip();
+                break;
+            case TIMER_CLOSE:
+                m_imgTextBg?.GameObject.SetActive(false);
+                break;
+        }
+    }
+}
+
+/// <summary>
+/// The banner before the result panel: its text pops in and shows for a while. It acts on any layout with a text
+/// in it, so the table's banner template serves.
+/// </summary>
+public class EB_ResultEndTip : Component
+{
+    public Text m_textTip;
+    public string m_strName = "";
+    private bool m_bCreated;
+
+    public override void Awake() => Create();
+
+    private void Create()
+    {
+        if (m_bCreated)
+        {
+            return;
+        }
+        m_bCreated = true;
+        m_textTip = TransformUtil.getComponent<Text>(this, "Text") ?? GetComponentInChildren<Text>(true);
+    }
+
+    public bool IsShow() => m_bCreated && GameObject.ActiveSelf;
+
+    public void ShowAniTip(string strTip, float fTime, string strName, bool bDoPopAni)
+    {
+        Create();
+        m_strName = strName ?? "";
+        CommonExtensions.SetTextValue(m_textTip, strTip);
+        GameObject.SetActive(true);
+        CancelInvoke();
+        Invoke(nameof(Hide), Hide, fTime);
+        if (bDoPopAni)
+        {
+            Transform.TweenKill();
+            Transform.LocalScale = new Vector3(0.7f);
+            Transform.TweenScale(1.1f, 0.15f).OnComplete(() => Transform.TweenScale(1f, 0.1f));
+        }
+    }
+
+    public void Hide()
+    {
+        Create();
+        CancelInvoke();
+        GameObject.SetActive(false);
+    }
+}

@@ -24,8 +24,8 @@ public class EB_ChatAniLayer : Component, IEB_ChatAniLayer
     public const float WORD_LINE_HEIGHT = 30f;
     public const float WORD_TWO_LINES_HEIGHT = 62f;
 
-    // the bubble's picture around its text
-    private static readonly Vector2 BubblePadding = new(44f, 30f);
+    // the bubble's picture around its text, with its tail above
+    private static readonly Vector2 BubblePadding = new(44f, 48f);
 
     public int BaseOrder { get; set; }
 

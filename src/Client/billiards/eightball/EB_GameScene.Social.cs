@@ -14,7 +14,9 @@ public partial class EB_GameScene
     public const string FACE_LAYER_NAME = "Face_Ani_Layer";
     public const string DETAIL_TEMPLATE = "8ball_GameUserInfo_Layer";
 
-    partial void PlaceChatPropsAndDetail(EB_LogicMediator mediator)
+    partial void PlaceChatPropsAndDetail(EB_LogicMediator mediator) => PlaceSocial(mediator);
+
+    internal static void PlaceSocial(EB_LogicMediator mediator)
     {
         UISpriteAtlas.AddSpriteAtlas(CHAT_SHEET, ASSET_TYPE);
         mediator.m_chatLayer = PlacePanel<EB_ChatLayer>("50", CHAT_TEMPLATE, CHAT_NAME, false);

@@ -158,17 +158,19 @@ public class EB_PlayerDetailLayer : Component, IEB_PlayerDetailInfoLayer
             {
                 return;
             }
+            // the copies are made before any button is bound, so each binds its own parts
+            var buttons = new List<SceneObject> { first };
             Vector3 origin = first.Transform.LocalPosition;
+            for (int i = 1; i < BUTTON_COUNT; i++)
+            {
+                SceneObject o = SceneObject.Instantiate(first, first.Transform.Parent);
+                o.Name = (iFirstNumber + i).ToString(CultureInfo.InvariantCulture);
+                o.Transform.LocalPosition = origin + new Vector3(BUTTON_STEP_X * i, 0f, 0f);
+                buttons.Add(o);
+            }
             for (int i = 0; i < BUTTON_COUNT; i++)
             {
-                SceneObject o = first;
-                if (i > 0)
-                {
-                    o = SceneObject.Instantiate(first, first.Transform.Parent);
-                    o.Name = (iFirstNumber + i).ToString(CultureInfo.InvariantCulture);
-                    o.Transform.LocalPosition = origin + new Vector3(BUTTON_STEP_X * i, 0f, 0f);
-                }
-                EB_PlayerEmotion button = o.GetComponent<EB_PlayerEmotion>() ?? o.AddComponent<EB_PlayerEmotion>();
+                EB_PlayerEmotion button = buttons[i].GetComponent<EB_PlayerEmotion>() ?? buttons[i].AddComponent<EB_PlayerEmotion>();
                 button.Create();
                 button.FaceID = iFirstFace + i;
                 if (i > 0)

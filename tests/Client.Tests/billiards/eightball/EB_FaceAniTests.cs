@@ -105,27 +105,10 @@ public sealed class EB_FaceAniTests : IDisposable
         Assert.Empty(Flying());
     }
 
-    private sealed class Heads : IEB_GameMainUI
-    {
-        public void Show() { }
-        public void Hide() { }
-        public void RefreshBallRows() { }
-        public void ShowShootControls(bool bShow) { }
-        public void ShowNetDelay(int iDelayMs) { }
-        public void RunTimer(int iLocalTablePos, int iStartSeconds, int iFullSeconds, bool bHideAtZero) { }
-        public void StopTimer() { }
-        public void SetNeedAutoSendTimeOut(bool bNeed) { }
-        public int TimerLeftSeconds => 0;
-        public void MarkBallPotted(int iBallID) { }
-        public void HideMenu() { }
-        public Vector3 GetPlayerHeadPos(int iLocalTablePos) => iLocalTablePos == 1 ? Left : Right;
-        public void ShowGuideStep(int iStep) { }
-    }
-
     [Fact]
     public void A_face_record_flies_from_the_throwers_head_to_the_targets_and_a_bad_one_shows_nothing()
     {
-        _bed.Mediator.m_gameMainUI = new Heads();
+        _bed.Mediator.m_gameMainUI = new FixedHeads(Left, Right);
         void Face(int cRes, int from, int to, int id)
         {
             byte[] msg = XConvert.ToByte(new FaceChatMsgDef { cRes = (sbyte)cRes, cSendPos = (sbyte)from, cAceptPos = (sbyte)to, cType = (sbyte)id });

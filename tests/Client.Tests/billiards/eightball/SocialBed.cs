@@ -37,8 +37,24 @@ internal sealed class SocialBed : IDisposable
         _base = new TempBaseFolder();
         GDUtil.init(typeof(EB_PlayerNode), typeof(EB_TableItem), typeof(EB_GlobalParams));
         GDUtil.globalParams.m_iLanguageType = iLanguage;
-        BilliardsPackBed.LoadInto(Engine, "billiards/billiards_game_8ball", EB_GameScene.ASSET_TYPE);
-        BilliardsPackBed.LoadInto(Engine, BilliardsPackBed.COMMON_BUNDLE, EB_GameScene.ASSET_TYPE);
+        LoadPacks(Engine);
+
+        GDUtil.myPlay.iUserID = MyID;
+        Table.iMyServerTablePos = MySeat;
+        Me = Seat(MySeat, MyID, "Cue Master", 1_250_000);
+        Other = Seat(0, OtherID, "Rival Player", 48_000);
+        EB_SendMsg.GetInstance().SetDefaultSendMsgKey(MainKey);
+        DispatcherUtil.RegisterDispatcher(MainKey, Net);
+        Mediator = EB_LogicMediator.GetInstance();
+        EB_GameScene.PlaceSocial(Mediator);
+        Engine.Step();
+    }
+
+    /// <summary>The eight-ball and common bundles in the scene's group with the scene's sheets, the UI root with its layers, and the sounds.</summary>
+    public static void LoadPacks(StepEngine engine)
+    {
+        BilliardsPackBed.LoadInto(engine, "billiards/billiards_game_8ball", EB_GameScene.ASSET_TYPE);
+        BilliardsPackBed.LoadInto(engine, BilliardsPackBed.COMMON_BUNDLE, EB_GameScene.ASSET_TYPE);
         foreach (string sheet in EB_GameScene.SpriteSheets)
         {
             UISpriteAtlas.AddSpriteAtlas(sheet, EB_GameScene.ASSET_TYPE);
@@ -50,16 +66,6 @@ internal sealed class SocialBed : IDisposable
         {
             SoundFixtures.RegisterClip(EB_GameScene.ASSET_TYPE, sound, 5f);
         }
-
-        GDUtil.myPlay.iUserID = MyID;
-        Table.iMyServerTablePos = MySeat;
-        Me = Seat(MySeat, MyID, "Cue Master", 1_250_000);
-        Other = Seat(0, OtherID, "Rival Player", 48_000);
-        EB_SendMsg.GetInstance().SetDefaultSendMsgKey(MainKey);
-        DispatcherUtil.RegisterDispatcher(MainKey, Net);
-        Mediator = EB_LogicMediator.GetInstance();
-        EB_GameScene.PlaceSocial(Mediator);
-        Engine.Step();
     }
 
     public EB_PlayerNode Me { get; }
@@ -92,8 +98,6 @@ internal sealed class SocialBed : IDisposable
     /// <summary>Whether an effect source plays the clip now.</summary>
     public static bool Playing(string clip) => SoundFactory.GetInstance().effectSoundAudioSource.Any(s => s != null && s.IsPlaying && s.Clip?.Name == clip);
 
-    public static void StopSounds() => SoundFactory.GetInstance().StopAllEffectSound();
-
     /// <summary>The window pixel of a UI point (the UI's world space is pixels from the bottom left).</summary>
     public static Vector2 Pixel(Vector3 world) => new(world.X, 720f - world.Y);
 
@@ -122,4 +126,43 @@ internal sealed class SocialBed : IDisposable
         _base.Dispose();
         Engine.Dispose();
     }
+}
+
+/// <summary>A HUD that only tells where the heads are: the own player's (local seat 1) and the opponent's.</summary>
+internal sealed class FixedHeads : IEB_GameMainUI
+{
+    private readonly Vector3 _own;
+    private readonly Vector3 _other;
+
+    public FixedHeads(Vector3 own, Vector3 other)
+    {
+        _own = own;
+        _other = other;
+    }
+
+    public int TimerLeftSeconds => 0;
+
+    public Vector3 GetPlayerHeadPos(int iLocalTablePos) => iLocalTablePos == 1 ? _own : _other;
+
+    public void Show() { }
+
+    public void Hide() { }
+
+    public void RefreshBallRows() { }
+
+    public void ShowShootControls(bool bShow) { }
+
+    public void ShowNetDelay(int iDelayMs) { }
+
+    public void RunTimer(int iLocalTablePos, int iStartSeconds, int iFullSeconds, bool bHideAtZero) { }
+
+    public void StopTimer() { }
+
+    public void SetNeedAutoSendTimeOut(bool bNeed) { }
+
+    public void MarkBallPotted(int iBallID) { }
+
+    public void HideMenu() { }
+
+    public void ShowGuideStep(int iStep) { }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Frozen;
 using System.Globalization;
 using System.Numerics;
 using Norva.Client.assets;
@@ -66,7 +67,7 @@ public class EB_FaceAni : Component
     /// </summary>
     public sealed record FaceInfo(string Ani, string Sound, bool SoundOnArrival, float Grow, float Fly, float Shrink = 0f, bool Turn = false, bool Tilt = false, bool Plain = false);
 
-    public static readonly IReadOnlyDictionary<int, FaceInfo> Faces = new Dictionary<int, FaceInfo>
+    public static readonly FrozenDictionary<int, FaceInfo> Faces = new Dictionary<int, FaceInfo>
     {
         [0] = new("1_rtx", "sound_ani_slipper", false, 0.2f, 0.7f, 0.6f, Turn: true),
         [1] = new("2_gb", "sound_ani_beer", false, 0.1f, 0.5f, 0.5f),
@@ -80,7 +81,7 @@ public class EB_FaceAni : Component
         [13] = new("5_st", "sound_ani_labber", true, 0.05f, 0.5f),
         [14] = new("6_ax", "sound_ani_love", false, 0f, 0.4f, Plain: true),
         [15] = new("4_zj", "sound_ani_gold", true, 0.1f, 0.6f),
-    };
+    }.ToFrozenDictionary();
 
     public const float TILT_DEGREES = 70f;
     public const float TILT_SECONDS = 0.5f;

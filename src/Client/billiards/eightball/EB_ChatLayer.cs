@@ -126,8 +126,6 @@ public class EB_ChatLayer : BLD_PanelBase, IEB_ChatLayer
         GameObject.SetActive(true);
     }
 
-    void IEB_ChatLayer.Hide() => Hide();
-
     public void OnClick_Word() => Select(true);
 
     public void OnClick_Emotion() => Select(false);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Norva.Client.billiards.eightball;
 using Norva.Client.billiards.physics;
+using Norva.Client.framework;
 using Norva.Engine;
 using Norva.Testing;
 
@@ -359,6 +360,22 @@ public sealed class EB_3D_WhiteBallTests : IDisposable
         Assert.Equal(1, _pm.m_aimHitInfo.iAimHitType);
         Assert.Equal(3, _pm.m_aimHitInfo.iBallID);
         Assert.True(On(_white.m_goAimShowBall));
+    }
+
+    [Theory]
+    [InlineData(3, true)]
+    [InlineData(8, false)]
+    public void On_an_open_table_the_table_rule_decides_the_ring(int iBallID, bool bAllowed)
+    {
+        GDUtil.init(typeof(EB_PlayerNode), typeof(EB_TableItem), typeof(EB_GlobalParams));
+        EB_TableItem.Instance.m_iPlayerIndexOfSmallNumBalls = -1;
+        var white = _table.GetBall(0).GameObject.AddComponent<EB_3D_WhiteBall>();
+        white.SetAimBall(_white.m_goAimShowBall);
+        Layout((0, -0.5f, 0f), (iBallID, 0f, 0f));
+        white.ShowAimLine(Vector3.UnitX);
+
+        Assert.Equal(iBallID, _pm.m_aimHitInfo.iBallID);
+        Shown(line: true, ring: bAllowed, error: !bAllowed, deflection: bAllowed, hitRing: bAllowed, path: bAllowed);
     }
 
     // the 3D view as far as the match's placement flow reaches it: the cue ball view only

@@ -4,6 +4,7 @@ using Norva.Client.billiards.physics;
 using Norva.Client.framework;
 using Norva.Engine;
 using Norva.Testing;
+using Norva.Testing.Scenes;
 
 namespace Norva.Client.Tests.billiards.eightball;
 
@@ -24,12 +25,7 @@ public sealed class EB_3D_WhiteBallTests : IDisposable
     {
         _pm = EightBallTable.Build();
         EightBallTable.Rack(_pm);
-        EB_TableModels.RegisterAssets(2);
-        var root = new SceneObject(EB_3D_Scene.ROOT_NAME);
-        var scene = root.AddComponent<EB_3D_Scene>();
-        scene.InitMediator();
-        _table = scene.GetTable();
-        scene.OneGameStart();
+        _table = EightBallScene3D.BuildTable();
         _white = _table.GetWhiteBall();
         _white.m_canFirstHit = _ => true;
         _aim = _white.m_aimRender;

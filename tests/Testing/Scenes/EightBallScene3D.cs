@@ -51,17 +51,23 @@ public sealed class EightBallScene3D
     public static EightBallScene3D Build(StepEngine engine)
     {
         LoadPictures(engine, 2);
-        EB_TableModels.RegisterAssets(2);
         var s = new EightBallScene3D { Physics = EightBallTable.Build() };
         EightBallTable.Rack(s.Physics);
-        var root = new SceneObject(EB_3D_Scene.ROOT_NAME);
-        var scene = root.AddComponent<EB_3D_Scene>();
-        scene.InitMediator();
-        s.Table = scene.GetTable();
-        scene.OneGameStart();
+        s.Table = BuildTable();
         s.Cameras = new SceneObject("EB_GameScene").AddComponent<EB_CameraController>();
         s.Cameras.SetCameraTypeImmediately(EB_CameraController.CameraType.CT_3D);
         return s;
+    }
+
+    /// <summary>The 3D root with its table built and a game started: the rendered balls bound to the scene's physics table (built before).</summary>
+    public static EB_3D_Table BuildTable()
+    {
+        EB_TableModels.RegisterAssets(2);
+        var root = new SceneObject(EB_3D_Scene.ROOT_NAME);
+        var scene = root.AddComponent<EB_3D_Scene>();
+        scene.InitMediator();
+        scene.OneGameStart();
+        return scene.GetTable();
     }
 
     /// <summary>Simulates a full-speed break from the head spot straight at the apex ball, which pockets the 7 (the frames it takes are not drawn by the 3D cameras).</summary>

@@ -52,9 +52,9 @@ public class EB_3D_WhiteBall : Component, IEB_CueBallView
     /// <summary>Told when a received ball-in-hand move has ended (position, move state); the mediator unless a test listens.</summary>
     public Action<Vector3, int> m_syncNetOK = (pos, iMoveState) => EB_LogicMediator.GetInstance().CallBack_WhiteBallSyncNetOK(pos, iMoveState);
 
-    private PhysicsManager Physics3D => m_physics ?? PhysicsManager.Instance;
+    private PhysicsManager Table => m_physics ?? PhysicsManager.Instance;
 
-    private float BallRadius => Physics3D?.m_fBallRadius ?? 0.028f;
+    private float BallRadius => Table?.m_fBallRadius ?? 0.028f;
 
     public override void Awake()
     {
@@ -168,7 +168,7 @@ public class EB_3D_WhiteBall : Component, IEB_CueBallView
         var info = new PhysicsManager.AimHitInfo();
         info.Reset();
         float len = dir.Length();
-        var pm = Physics3D;
+        var pm = Table;
         bool bMet = false;
         if (len > 0f && float.IsFinite(len) && pm != null)
         {

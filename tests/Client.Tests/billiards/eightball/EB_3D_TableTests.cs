@@ -3,6 +3,7 @@ using Norva.Client.billiards.eightball;
 using Norva.Client.billiards.physics;
 using Norva.Engine;
 using Norva.Testing;
+using Norva.Testing.Scenes;
 
 namespace Norva.Client.Tests.billiards.eightball;
 
@@ -18,12 +19,7 @@ public sealed class EB_3D_TableTests : IDisposable
     {
         _pm = EightBallTable.Build();
         EightBallTable.Rack(_pm);
-        EB_TableModels.RegisterAssets(2);
-        var root = new SceneObject(EB_3D_Scene.ROOT_NAME);
-        var scene = root.AddComponent<EB_3D_Scene>();
-        scene.InitMediator();
-        _table = scene.GetTable();
-        scene.OneGameStart();
+        _table = EightBallScene3D.BuildTable();
         for (int id = 0; id < 16; id++)
         {
             int ball = id;

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Norva.Client.billiards.eightball;
 using Norva.Client.billiards.physics;
+using Norva.Client.framework;
 using Norva.Engine;
 using Norva.Testing;
+using Norva.Testing.Scenes;
 
 namespace Norva.Client.Tests.billiards.eightball;
 
@@ -23,15 +25,9 @@ public sealed class EB_3D_WhiteBallTests : IDisposable
     {
         _pm = EightBallTable.Build();
         EightBallTable.Rack(_pm);
-        EB_TableModels.RegisterAssets(2);
-        var root = new SceneObject(EB_3D_Scene.ROOT_NAME);
-        var scene = root.AddComponent<EB_3D_Scene>();
-        scene.InitMediator();
-        _table = scene.GetTable();
-        scene.OneGameStart();
+        _table = EightBallScene3D.BuildTable();
         _white = _table.GetWhiteBall();
         _white.m_canFirstHit = _ => true;
-        _white.m_syncNetOK = (pos, state) => _synced.Add((pos, state));
         _aim = _white.m_aimRender;
         _e.Step();
     }
@@ -281,6 +277,7 @@ public sealed class EB_3D_WhiteBallTests : IDisposable
     public void A_received_spot_is_glided_to_under_the_hand_and_reported_at_the_end()
     {
         Layout((0, -0.5f, 0f));
+        _white.m_syncNetOK = (pos, state) => _synced.Add((pos, state));
         var begin = _white.Transform.Position;
         _white.SetPosByNet(new Vector3(-0.3f, 7f, 0.2f), 0.5f, 2);
         _e.StepFor(0.25);
@@ -306,6 +303,7 @@ public sealed class EB_3D_WhiteBallTests : IDisposable
     public void A_move_with_nothing_to_glide_ends_at_once_and_still_reports(string kind)
     {
         Layout((0, -0.5f, 0f));
+        _white.m_syncNetOK = (pos, state) => _synced.Add((pos, state));
         var begin = _white.Transform.Position;
         var to = kind == "same spot" ? begin : new Vector3(0.1f, begin.Y, 0.1f);
         _white.SetPosByNet(to, kind == "same spot" ? 0.5f : 0f, 1);
@@ -337,5 +335,66 @@ public sealed class EB_3D_WhiteBallTests : IDisposable
         Assert.Equal(6, _pm.m_iFirstHitIndexOfOneShoot);
         var moved = _pm.GetBallByID(6).Body.Position - start;
         Assert.True(Vector3.Dot(Vector3.Normalize(moved with { Y = 0f }), info.v3HitBallDir) > 0.9999f, $"moved {moved} against {info.v3HitBallDir}");
+    }
+
+    [Fact]
+    public void A_placement_glided_to_moves_the_physics_ball_and_the_match_shows_the_aim_from_there()
+    {
+        Layout((0, -0.5f, 0f), (3, 0.3f, 0.3f));
+        var mediator = EB_LogicMediator.GetInstance();
+        mediator.m_physics = new EB_PhysicsTable(_pm);
+        mediator.m_3DScene = new CueBallOnly(_white);
+        _white.SetAimDir(Vector3.UnitX);
+
+        _white.SetPosByNet(new Vector3(-0.2f, 0f, 0.3f), 0.5f, EB_MoveWhiteBallInfoDef.MOVE_STATE_PUT);
+        _e.StepFor(0.6);
+
+        var body = _pm.GetBallByID(0).Body.Position;
+        Assert.Equal(-0.2f, body.X, 4);
+        Assert.Equal(0.3f, body.Z, 4);
+        Assert.True(_white.m_bNeedShowAimLine);
+        Assert.Equal(1, _pm.m_aimHitInfo.iAimHitType);
+        Assert.Equal(3, _pm.m_aimHitInfo.iBallID);
+        Assert.True(On(_white.m_goAimShowBall));
+    }
+
+    [Theory]
+    [InlineData(3, true)]
+    [InlineData(8, false)]
+    public void On_an_open_table_the_table_rule_decides_the_ring(int iBallID, bool bAllowed)
+    {
+        GDUtil.init(typeof(EB_PlayerNode), typeof(EB_TableItem), typeof(EB_GlobalParams));
+        EB_TableItem.Instance.m_iPlayerIndexOfSmallNumBalls = -1;
+        var white = _table.GetBall(0).GameObject.AddComponent<EB_3D_WhiteBall>();
+        white.SetAimBall(_white.m_goAimShowBall);
+        Layout((0, -0.5f, 0f), (iBallID, 0f, 0f));
+        white.ShowAimLine(Vector3.UnitX);
+
+        Assert.Equal(iBallID, _pm.m_aimHitInfo.iBallID);
+        Shown(line: true, ring: bAllowed, error: !bAllowed, deflection: bAllowed, hitRing: bAllowed, path: bAllowed);
+    }
+
+    // the 3D view as far as the match's placement flow reaches it: the cue ball view only
+    private sealed class CueBallOnly : IEB_3DScene
+    {
+        public CueBallOnly(IEB_CueBallView white) => WhiteBall = white;
+
+        public IEB_CueStick Stick => null;
+
+        public IEB_CueBallView WhiteBall { get; }
+
+        public void OneGameStart() { }
+
+        public void OneGameEnd() { }
+
+        public void ShowGamingModel(bool bShow) { }
+
+        public void ClearBallHighlights() { }
+
+        public void SetBallCanShooted(int iBallID) { }
+
+        public void SetBallIntoPocket(int iBallID, bool bAni, int iPottedCount) { }
+
+        public void BeginShoot() { }
     }
 }

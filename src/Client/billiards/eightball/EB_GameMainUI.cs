@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Norva.Client.billiards.table;
 using Norva.Client.common;
 using Norva.Client.uikit;
@@ -102,43 +101,10 @@ public class EB_GameMainUI : BLD_PanelBase, IEB_GameMainUI
         NodeScreenAdapter.SetAdapterInfo(spin, NodeScreenAdapter.DIR.RIGHT, EDGE_SHARE);
         Transform power = group.Find("Power");
         NodeScreenAdapter.SetAdapterInfo(power, NodeScreenAdapter.DIR.LEFT, EDGE_SHARE);
-        m_powerController = FindController<EB_PowerController>(power);
+        m_powerController = power?.GameObject.GetComponent<EB_PowerController>();
         Transform wheel = group.Find("MiaoZhunQi_mask");
         NodeScreenAdapter.SetAdapterInfo(wheel, NodeScreenAdapter.DIR.RIGHT, EDGE_SHARE);
-        m_stickSmallController = FindController<EB_StickSmallController>(wheel);
-    }
-
-    // The controls are the shot-control panel's: a component that is one, or one that holds one in a public field
-    // or property, on the named object.
-    private static T FindController<T>(Transform at) where T : class
-    {
-        if (at == null)
-        {
-            return null;
-        }
-        foreach (Component c in at.GameObject.GetComponents<Component>())
-        {
-            if ((object)c is T direct)
-            {
-                return direct;
-            }
-            Type type = c.GetType();
-            foreach (FieldInfo f in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
-            {
-                if (typeof(T).IsAssignableFrom(f.FieldType) && f.GetValue(c) is T held)
-                {
-                    return held;
-                }
-            }
-            foreach (PropertyInfo p in type.GetProperties(BindingFlags.Public | BindingFlags.Instance))
-            {
-                if (typeof(T).IsAssignableFrom(p.PropertyType) && p.GetIndexParameters().Length == 0 && p.GetValue(c) is T held)
-                {
-                    return held;
-                }
-            }
-        }
-        return null;
+        m_stickSmallController = wheel?.GameObject.GetComponent<EB_StickSmallController>();
     }
 
     // ---- what the match flow calls ----

@@ -249,12 +249,12 @@ public sealed class EB_GameMainUITests : IDisposable
         group.Transform.SetParent(HudBed.Layer("0"), false);
         var power = new SceneObject("Power", ui: true);
         power.Transform.SetParent(group.Transform, false);
-        var slider = power.AddComponent<PowerSlider>();
-        slider.Power.m_fPowerPercent = 0.6f;
+        var slider = power.AddComponent<EB_PowerController>();
+        slider.m_fPowerPercent = 0.6f;
         EB_GameMainUI hud = Hud;
 
         Assert.Same(group, hud.m_goShootControll);
-        Assert.Same(slider.Power, hud.m_powerController);
+        Assert.Same(slider, hud.m_powerController);
         Assert.Equal(0.6f, hud.GetPowerPercent());
         hud.Show();
         Assert.False(group.ActiveSelf);
@@ -262,11 +262,5 @@ public sealed class EB_GameMainUITests : IDisposable
         Assert.True(group.ActiveSelf);
         ((IEB_GameMainUI)hud).ShowShootControls(false);
         Assert.False(group.ActiveSelf);
-    }
-
-    // a shot-control panel's slider as the panel may hold it
-    private sealed class PowerSlider : Component
-    {
-        public EB_PowerController Power { get; } = new();
     }
 }

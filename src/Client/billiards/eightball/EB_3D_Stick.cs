@@ -86,7 +86,7 @@ public class EB_3D_Stick : IEB_CueStick, IEB_StickTouchTarget
         m_host = host;
     }
 
-    public IEB_GuideGate Guide { get; set; }
+    public IEB_GuideGate Guide { get; set; } = EB_GuideLayer.Gate;
 
     public bool NeedSendStickPos { get; set; }
 

@@ -1,4 +1,5 @@
 using Norva.Client.assets;
+using Norva.Client.billiards.physics;
 using Norva.Client.billiards.table;
 using Norva.Client.common;
 using Norva.Client.framework;
@@ -30,6 +31,31 @@ public partial class EB_GameScene
     }
 
     partial void PlaceTestOverlay(EB_LogicMediator mediator);
+
+#if NORVA_TEST_TOOLS
+    public const string TEST_OVERLAY = "8ball_TestScript";
+    public const string TEST_OVERLAY_LAYER = "90";
+
+    // The testers' overlay: it removes itself unless the agent profile is the test one; the physics reads it only while it lives.
+    partial void PlaceTestOverlay(EB_LogicMediator mediator)
+    {
+        if (TestScript.IsHaveInstance() || AssetUtil.GetAsset(ASSET_TYPE, TEST_OVERLAY) is not SceneObject)
+        {
+            return;
+        }
+        TestScript overlay = PlacePanel<TestScript>(TEST_OVERLAY_LAYER, TEST_OVERLAY, "TestScript", false);
+        if (overlay == null)
+        {
+            return;
+        }
+        overlay.m_targets = new EB_TestOverlayTargets(GetComponent<EB_CameraController>());
+        overlay.GameObject.SetActive(true);
+        if (TestScript.Instance == overlay && Transform.Find(PHYSICS_NAME)?.GameObject.GetComponent<PhysicsManager>() is { } pm)
+        {
+            pm.m_testOverlay = overlay;
+        }
+    }
+#endif
 
     /// <summary>The tutorial ended: its layer goes, and only now the scene connects to the game server.</summary>
     public void CallBack_GuideEnd()

@@ -103,6 +103,22 @@ public abstract class EB_Guide_HandPage : EB_GuideLayer.EB_Guide_SubStep
         finger?.TweenScale(fScale > 1f ? 0.9f : 1f, PRESS_SECONDS);
     }
 
+    /// <summary>
+    /// A release of the power bar: above the least power the shot is taken (reported with the failed attempts; the step
+    /// moves on when its balls stop), else the weak-shot tip shows and the attempt counts as failed.
+    /// </summary>
+    protected bool PowerReleased(float fValue, float fMinPower)
+    {
+        if (fValue > fMinPower)
+        {
+            SendCommBehaviorWithMistakes(EB_GuideLayer.CODE_DONE);
+            return true;
+        }
+        m_iMistakeCount += 1;
+        ShowTip(EB_GuideLayer.TEXT_WEAK_SHOT);
+        return false;
+    }
+
     protected void ShowTip(int iLine)
     {
         SetText(m_textTip, iLine);
@@ -166,14 +182,8 @@ public class EB_Guide_Power : EB_Guide_HandPage
             case "pointer_down":
                 HideHints(true, true, true);
                 return true;
-            case "pointer_up" when fValue > MIN_POWER:
-                // the shot is taken; the step moves on when its balls stop
-                SendCommBehaviorWithMistakes(EB_GuideLayer.CODE_DONE);
-                return true;
             case "pointer_up":
-                m_iMistakeCount += 1;
-                ShowTip(EB_GuideLayer.TEXT_WEAK_SHOT);
-                return false;
+                return PowerReleased(fValue, MIN_POWER);
             default:
                 return false;
         }
@@ -342,13 +352,8 @@ public class EB_Guide_Wheel : EB_Guide_HandPage
             case "pointer_down":
                 HideHints(false, true, false);
                 return true;
-            case "pointer_up" when fValue > MIN_POWER:
-                SendCommBehaviorWithMistakes(EB_GuideLayer.CODE_DONE);
-                return true;
             case "pointer_up":
-                ShowTip(EB_GuideLayer.TEXT_WEAK_SHOT);
-                m_iMistakeCount += 1;
-                return false;
+                return PowerReleased(fValue, MIN_POWER);
             default:
                 return false;
         }

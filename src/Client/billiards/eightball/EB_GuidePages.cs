@@ -289,6 +289,17 @@ public class EB_Guide_Wheel : EB_Guide_HandPage
             .AppendCallback(swing.Play);
     }
 
+    // the guide line hangs below the cue ball, which stays for the match: it goes with the tutorial, skipped or not
+    public override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (m_goAimLine != null)
+        {
+            Destroy(m_goAimLine);
+            m_goAimLine = null;
+        }
+    }
+
     /// <summary>Whether an object ball leaving along this direction is within the band the page asks for.</summary>
     public static bool IsAngleAccepted(int iAimHitType, Vector3 v3HitBallDir) =>
         iAimHitType == 1 && v3HitBallDir.X > 0f && v3HitBallDir.Z > 0f

@@ -313,6 +313,51 @@ public sealed class EB_GuideLayerTests : IDisposable
         Assert.Equal(6, EB_GuideLayer.m_iNowStep);
     }
 
+    [Fact]
+    public void Step_5s_guide_line_hangs_below_the_cue_ball_along_the_wanted_path_grows_and_goes_with_the_tutorial()
+    {
+        LoadScene();
+        EB_3D_Scene view = new SceneObject(EB_3D_Scene.ROOT_NAME).AddComponent<EB_3D_Scene>();
+        view.InitMediator();
+        view.GetTable().ShowGaming3DModel();
+        view.GetTable().GetBall(1).Transform.Position = new Vector3(0.6f, 0.8f, 0.3257f);
+        var template = new SceneObject(EB_Guide_Wheel.ASSET_GUIDE_LINE);
+        new SceneObject("white_ball_reflect_line").Transform.SetParent(template.Transform, false);
+        new SceneObject("hit_ball_dir_line").Transform.SetParent(template.Transform, false);
+        AssetUtil.SetAsset(EB_GameScene.ASSET_TYPE, EB_Guide_Wheel.ASSET_GUIDE_LINE, template);
+
+        Jump(5);
+
+        SceneObject line = Page<EB_Guide_Wheel>(5).m_goAimLine;
+        Assert.Equal(EB_Guide_Wheel.GUIDE_LINE_NAME, line.Name);
+        Assert.Same(view.GetTable().GetBall(0).Transform, line.Transform.Parent);
+        Assert.False(line.Transform.Find("hit_ball_dir_line").GameObject.ActiveSelf);
+        Transform reflect = line.Transform.Find("white_ball_reflect_line");
+        float r = _pm.BallRadius;
+        Assert.Equal(new Vector3(0.6f + r, _pm.TableHorizontalPosY + 0.0005f, 0.3257f + 0.3816f * r), reflect.Position, new Vector3Comparer(1e-4f));
+        // its back end points along the wanted path
+        Assert.Equal(Vector3.Normalize(EB_Guide_Wheel.GUIDE_DIR), Vector3.Transform(-Vector3.UnitZ, reflect.Rotation), new Vector3Comparer(1e-4f));
+        Assert.Equal(0f, reflect.LocalScale.Z);
+
+        _bed.Engine.StepFor(2.5);
+        Assert.Equal(0.395f, reflect.LocalScale.Z, 3);
+
+        Guide.OnClick_Skip();
+        _bed.Engine.Step();
+        Assert.DoesNotContain(view.GetTable().GetBall(0).Transform.Children, c => c.GameObject.Name == EB_Guide_Wheel.GUIDE_LINE_NAME);
+    }
+
+    private sealed class Vector3Comparer : IEqualityComparer<Vector3>
+    {
+        private readonly float _tolerance;
+
+        public Vector3Comparer(float tolerance) => _tolerance = tolerance;
+
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= _tolerance;
+
+        public int GetHashCode(Vector3 v) => 0;
+    }
+
     // ---- skip and teardown ----
 
     [Theory]

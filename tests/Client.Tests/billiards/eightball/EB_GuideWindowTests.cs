@@ -1,6 +1,7 @@
 using System.Numerics;
 using Norva.Client.assets;
 using Norva.Client.billiards.eightball;
+using Norva.Client.billiards.physics;
 using Norva.Client.billiards.table;
 using Norva.Client.framework;
 using Norva.Client.uikit;
@@ -17,7 +18,7 @@ namespace Norva.Client.Tests.billiards.eightball;
 [Collection(DrawingCollection.Name)]
 public sealed class EB_GuideWindowTests
 {
-    private static readonly string[] Shots = { "8ball-guide-1-introduce.png", "8ball-guide-2-touch-ball.png", "8ball-guide-3-power.png", "8ball-guide-4-stick.png", "8ball-guide-5-angle.png" };
+    private static readonly string[] Shots = { "8ball-guide-1-introduce.png", "8ball-guide-2-touch-ball.png", "8ball-guide-3-power.png", "8ball-guide-4-stick.png", "8ball-guide-5-angle.png", "8ball-test-overlay.png" };
 
     private readonly DrawingFixture _fixture;
 
@@ -52,7 +53,7 @@ public sealed class EB_GuideWindowTests
                 guide.Show();
                 var taken = new List<ImageData>();
                 var missing = new List<string>();
-                foreach ((int step, string name) in new[] { 1, 2, 3, 4, 5 }.Zip(Shots))
+                foreach ((int step, string name) in new[] { 1, 2, 3, 4, 5 }.Zip(Shots.Take(5)))
                 {
                     EB_GuideLayer.m_iNowStep = step;
                     guide.ShowStep(step);
@@ -62,6 +63,18 @@ public sealed class EB_GuideWindowTests
                     taken.Add(g.ReadFrame());
                     Assert.True(g.SaveFrame(_fixture.ScreenshotPath(name)));
                 }
+                // the testers' overlay over the last page, as a test profile sees it
+                AgentProfiles.GetAgentInfo().m_strUseSection = "test";
+                var overlayTemplate = (ViewTemplate)AssetUtil.GetAsset(EB_GameScene.ASSET_TYPE, EB_GameScene.TEST_OVERLAY);
+                SceneObject overlay = overlayTemplate.Instantiate(ui.Transform.Find(SceneCanvas.UI_CANVAS + "/" + EB_GameScene.TEST_OVERLAY_LAYER), active: false);
+                overlay.AddComponent<TestScript>();
+                overlay.SetActive(true);
+                TestScript.Instance.SetShowTestInfo(true);
+                TestScript.Instance.ShootInfoText = "totle:12.50kb mintime:3ms maxtime9ms avgtime5ms\ntime:5ms byte:4.20kb  real:2ms";
+                engine.StepFor(1.2);
+                engine.Step();
+                missing.AddRange(overlay.GetComponentsInChildren<Image>(false).Where(i => i.Sprite != null && i.Sprite.IsPlaceholder).Select(i => "overlay:" + i.GameObject.Name));
+                Assert.True(g.SaveFrame(_fixture.ScreenshotPath(Shots[5])));
                 return (taken, missing);
             }
             finally

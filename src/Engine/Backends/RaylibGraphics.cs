@@ -280,6 +280,10 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IDisposabl
             Emit(c);
             Rlgl.End();
         }
+        // back to quads before the next texture is set: a quad of this same texture would otherwise begin a draw of
+        // the default (white) texture
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.End();
         Rlgl.SetTexture(0);
     }
 

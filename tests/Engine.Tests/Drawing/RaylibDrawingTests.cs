@@ -80,7 +80,7 @@ public sealed class RaylibDrawingTests
     }
 
     [DrawingFact]
-    public void TexturedTriangles_ShowTheirTexture_AlsoRightAfterRectangles()
+    public void TexturedTriangles_ShowTheirTexture_AlsoRightAfterRectangles_AndAPartOfTheSameTextureRightAfterThemShowsIt()
     {
         // a rotated image or a skeleton's frame: textured triangles, here drawn just after a rectangle as the UI does
         var red = new byte[4 * 4 * 4];
@@ -104,12 +104,15 @@ public sealed class RaylibDrawingTests
                 new Vertex2D(new System.Numerics.Vector2(50, 150), new System.Numerics.Vector2(0, 1), Color.White),
             };
             g.DrawTriangles(texture, quad);
+            // an unrotated image of the same sheet right after a rotated one, as the next panel of a page draws
+            g.DrawTexture(texture, new RectF(0, 0, 2, 2), new RectF(300, 50, 40, 40), Color.White);
             g.EndFrame();
             return g.ReadFrame();
         });
 
         Assert.Equal(Color.FromBytes(220, 0, 0), frame.GetPixel(125, 125));
         Assert.Equal(Color.Blue, frame.GetPixel(10, 10));
+        Assert.Equal(Color.FromBytes(220, 0, 0), frame.GetPixel(320, 70));
     }
 
     [DrawingFact]

@@ -36,7 +36,7 @@ public class EB_3D_Aim : Component
     public PhysicsManager m_physics;
 
     /// <summary>Whether the test overlay is present with its long aim line switch on.</summary>
-    public Func<bool> m_longAimLine = () => false;
+    public Func<bool> m_longAimLine = physics.TestScript.IsLongAimLine;
 
     private PhysicsManager Table => m_physics ?? PhysicsManager.Instance;
 

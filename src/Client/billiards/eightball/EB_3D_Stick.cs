@@ -151,7 +151,7 @@ public class EB_3D_Stick : Component, IEB_CueStick, IEB_StickTouchTarget
         Hide();
     }
 
-    public IEB_GuideGate Guide { get; set; }
+    public IEB_GuideGate Guide { get; set; } = EB_GuideLayer.Gate;
 
     public bool NeedSendStickPos { get; set; }
 

@@ -421,9 +421,19 @@ public partial class EB_GameScene : BaseScene, IEB_GameScene
         InitAsset();
         InitMediator();
         InitCommand();
-        InitMsgForwardCenter();
+        // the tutorial plays on the device first; the connection waits for its end (CallBack_GuideEnd)
+        if (!EB_GuideLayer.IsShowingGuide())
+        {
+            InitMsgForwardCenter();
+        }
         InitFinal();
         CallBackLoadingFinal();
+        if (EB_GuideLayer.IsShowingGuide())
+        {
+            CloseLobbyLoadingLayer();
+            CMsgBox.ShareMsgBox().CloseDialog();
+            EB_GuideLayer.Instance.Show();
+        }
     }
 
     public override void InitOtherMsgForwardCenter() => m_bBeginConnectNet = true;

@@ -82,7 +82,7 @@ public class EB_PowerController : Component
     /// <summary>Screen point to the local frame of the marker's parent, through the interface camera.</summary>
     public Func<Vector2, Vector2> ScreenToLocal { get; set; } = p => p;
 
-    public IEB_GuideGate Guide { get; set; }
+    public IEB_GuideGate Guide { get; set; } = EB_GuideLayer.Gate;
 
     /// <summary>The inside-message bus.</summary>
     public Action<string, object> SendInsideMsg { get; set; } = InsideMsgUtil.SendInsideMsg;
@@ -200,7 +200,7 @@ public class EB_StickSmallController : Component
     public Transform m_tsScale0;
     public Transform m_tsScale1;
 
-    public IEB_GuideGate Guide { get; set; }
+    public IEB_GuideGate Guide { get; set; } = EB_GuideLayer.Gate;
 
     public Func<float> ReadSensitivity { get; set; } = () => Prefs.GetFloat(KEY_SENSITIVITY, 1f);
 

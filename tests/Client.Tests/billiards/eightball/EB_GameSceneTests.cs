@@ -331,6 +331,8 @@ public sealed class EB_GameSceneEntryTests : IDisposable
     // the lobby has downloaded the shared packs the game reads locally; then the room is entered
     private void EnterRoom()
     {
+        // a player who has been through the tutorial
+        Prefs.SetInt(EB_GuideLayer.KEY_GUIDE_OK, 1);
         _bed.Enter();
         Assert.True(_bed.Engine.StepUntilReal(() => _bed.Behaviour(AppBehaviorDefine.T_COMMON).Count >= 2, TimeSpan.FromSeconds(20)), "the lobby's behaviour points missing");
         _bed.Engine.Loop.Scenes.LoadSceneNow(EB_GameScene.SCENE_NAME);
@@ -388,5 +390,26 @@ public sealed class EB_GameSceneEntryTests : IDisposable
         // the lobby's two and the game's two
         Assert.True(_bed.Engine.StepUntilReal(() => _bed.Behaviour(AppBehaviorDefine.T_COMMON).Count >= 4, TimeSpan.FromSeconds(20)), "behaviour points missing: " + string.Join(",", _bed.Behaviour(AppBehaviorDefine.T_COMMON)));
         Assert.Equal(new[] { AppBehaviorDefine.V_COMM_GAME_SHOW, AppBehaviorDefine.V_COMM_GAME_LOAD_OK }, _bed.Behaviour(AppBehaviorDefine.T_COMMON).Skip(2));
+    }
+
+    [Fact]
+    public void On_a_new_device_the_tutorial_plays_first_and_the_game_server_sees_the_player_only_after_it_is_skipped()
+    {
+        _bed.Enter();
+        _bed.Engine.Loop.Scenes.LoadSceneNow(EB_GameScene.SCENE_NAME);
+        Assert.True(_bed.Engine.StepUntilReal(() => EB_GameScene.Instance is { m_bLoadingOk: true }, TimeSpan.FromSeconds(60)), "the scene did not load");
+        EB_GameScene scene = EB_GameScene.Instance;
+        Assert.True(EB_GuideLayer.IsShowingGuide());
+        Assert.True(EB_GuideLayer.Instance.GameObject.ActiveInHierarchy);
+        Assert.Equal(1, EB_GuideLayer.m_iNowStep);
+        Assert.False(scene.m_bBeginConnectNet);
+        _bed.Engine.StepFor(1.0);
+        Assert.False(_peer.Locked(() => _peer.Player(LobbyBed.UserID) != null), "logged in during the tutorial");
+
+        EB_GuideLayer.Instance.OnClick_Skip();
+
+        Assert.True(scene.m_bBeginConnectNet);
+        Assert.True(_bed.Engine.StepUntilReal(() => _peer.Locked(() => _peer.Player(LobbyBed.UserID) != null), TimeSpan.FromSeconds(20)), "no login at the peer");
+        Assert.Equal((1, 7), (Prefs.GetInt(EB_GuideLayer.KEY_GUIDE_OK, 0), Prefs.GetInt(EB_GuideLayer.KEY_GUIDE_STEP, 0)));
     }
 }

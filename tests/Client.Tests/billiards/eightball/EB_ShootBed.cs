@@ -54,6 +54,8 @@ internal sealed class EB_ShootBed : IDisposable
     /// <summary>Loads the scene from the lobby and waits for its panels.</summary>
     public void EnterScene()
     {
+        // a player who has been through the tutorial
+        Prefs.SetInt(EB_GuideLayer.KEY_GUIDE_OK, 1);
         Lobby.Enter();
         Assert.True(Engine.StepUntilReal(() => Lobby.Behaviour(AppBehaviorDefine.T_COMMON).Count >= 2, TimeSpan.FromSeconds(20)), "the lobby's behaviour points missing");
         Engine.Loop.Scenes.LoadSceneNow(EB_GameScene.SCENE_NAME);

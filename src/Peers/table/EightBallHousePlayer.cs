@@ -211,6 +211,7 @@ public sealed class EightBallHousePlayer : IDisposable
             {
                 table.Restore(poses);
             }
+            table.ReadyForShot(turn.cWhiteBallState is EB_HitServerDef.WHITE_BALL_BREAK or EB_HitServerDef.WHITE_BALL_IN_HAND_BREAK_AREA);
             EB_TableItem rules = Rules(table, turn);
             EightBallShot shot;
             lock (_gate)

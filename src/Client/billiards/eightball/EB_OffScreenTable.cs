@@ -74,6 +74,12 @@ public sealed class EB_OffScreenTable : IDisposable
         }
     });
 
+    /// <summary>
+    /// The table made ready for the shooter as every client makes it at a turn's start: the cue ball on its spot for a
+    /// break, or on the first free spot when it lies in a pocket, and the pockets solid for the aim line.
+    /// </summary>
+    public void ReadyForShot(bool bBreakArea) => In(() => Pm.ShowWaitPlayerShoot(bBreakArea, false));
+
     /// <summary>Whether the ball lies on the cloth.</summary>
     public bool IsOnTable(int iBallID)
     {

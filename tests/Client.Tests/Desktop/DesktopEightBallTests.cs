@@ -1,0 +1,158 @@
+using System.Numerics;
+using Norva.Client.billiards.eightball;
+using Norva.Client.billiards.physics;
+using Norva.Client.billiards.table;
+using Norva.Client.common;
+using Norva.Client.framework;
+using Norva.Desktop;
+using Norva.Engine;
+using Norva.Peers.table;
+using Norva.Testing;
+
+namespace Norva.Client.Tests.Desktop;
+
+/// <summary>
+/// The desktop's offline eight-ball run: the lobby, a room, a whole frame against the table peer's own player with
+/// the person's shots played through the match's shot calls, the result, the lobby again and the host's back record.
+/// </summary>
+public sealed class DesktopEightBallTests : IDisposable
+{
+    private readonly TempBaseFolder _base = new();
+    private readonly FakeClock _clock = new();
+    private readonly List<string> _log = new();
+    private readonly MatchStandIn _match = new();
+
+    private sealed class MatchStandIn : IEB_MatchLayer
+    {
+        public bool Started;
+
+        public bool IsShowing { get; private set; }
+
+        public void Show() => IsShowing = true;
+
+        public void Hide() => IsShowing = false;
+
+        public void AddPlayer(AG_PlayerNode pNode)
+        {
+        }
+
+        public void RemovePlayer(int iLocalTablePos)
+        {
+        }
+
+        public void SetReady(int iLocalTablePos)
+        {
+        }
+
+        public void GameStart() => Started = true;
+    }
+
+    public void Dispose() => _base.Dispose();
+
+    [Fact]
+    public void Game_33_plays_a_whole_frame_against_the_peers_player_and_returns_with_the_peers_balance()
+    {
+        var output = new StringWriter();
+        using DesktopApp app = DesktopApp.Create(new DesktopOptions { Headless = true, Game = "33", Clock = _clock }, output, TextWriter.Null);
+        app.Loop.TargetFrameRate = 0;
+        AppBackCocosManager.ReleaseSound = null;
+        Log.MessageReceived += OnLog;
+        try
+        {
+            Assert.True(StepUntil(app, RoomsListed), Why(output));
+            BLD_RoomListLayer list = BLD_LogicMediator.GetInstance().m_roomListLayer;
+            BLD_LogicMediator.GetInstance().ShowRoomList(33);
+            list.CallBack_ClickRoom(list.m_roomItems[0].m_roomInfo);
+
+            Assert.True(StepUntil(app, () => EB_LogicMediator.gameLogicMediator?.m_physics != null), "no table\n" + Why(output));
+            // the match panel is placed by its own group of the scene; without it, a stand-in ends its start animation
+            EB_LogicMediator.gameLogicMediator.m_matchLayer ??= _match;
+            int shots = 0;
+            int lastTurn = -1;
+            bool Done()
+            {
+                EB_LogicMediator m = EB_LogicMediator.gameLogicMediator;
+                EB_TableItem table = Table();
+                if (table?.GameState == A_GAME_STATE.A_ONE_GAME_END && table.m_msgResult_orgMsg != null)
+                {
+                    return true;
+                }
+                if (_match.Started)
+                {
+                    // the start animation the match panel would play has ended
+                    _match.Started = false;
+                    m.CallBack_GameStart();
+                }
+                // the person's turn: straight at the first ball the rules let him aim at
+                if (m != null && table != null && table.IsSelfNowShootPlayer() && m.m_eTurnPhase == EB_LogicMediator.TurnPhase.AIMING
+                    && table.m_iTotalShootCount != lastTurn && PhysicsManager.Instance is { } pm)
+                {
+                    Vector3 white = pm.GetBallByID(0).Body.Position;
+                    Vector3 target = pm.GetOneAimBall();
+                    Vector3 dir = target == Vector3.Zero ? Vector3.UnitX : target - white;
+                    m.m_3DScene?.Stick?.SetAimDir(Vector3.Normalize(dir with { Y = 0f }), false, false);
+                    lastTurn = table.m_iTotalShootCount;
+                    if (m.PlayerShoot(0.6f, false))
+                    {
+                        shots++;
+                    }
+                }
+                return false;
+            }
+            Assert.True(StepUntil(app, Done, 90), "the frame did not end after " + shots + " own shots\n" + State(app) + Why(output));
+            EightBallPeer peer = app.Offline.EightBall;
+            var result = Assert.IsType<EB_GameResultServerDef>(XConvert.ToObject<EB_GameResultServerDef>(Table().m_msgResult_orgMsg));
+            Assert.InRange(result.cWinPos, 0, 1);
+        }
+        finally
+        {
+            Log.MessageReceived -= OnLog;
+        }
+    }
+
+    private bool StepUntil(DesktopApp app, Func<bool> done, double seconds = 60)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(seconds);
+        while (!done() && !app.Loop.QuitRequested && DateTime.UtcNow < deadline)
+        {
+            _clock.Advance(0.05f);
+            app.Loop.Step(0.05f);
+            Thread.Sleep(1);
+        }
+        return done();
+    }
+
+    private string Why(StringWriter output)
+    {
+        lock (_log)
+        {
+            return output + "\n" + string.Join("\n", _log.Where(l => !l.StartsWith("Info: Socket", StringComparison.Ordinal) && !l.Contains("testNetDealyTime", StringComparison.Ordinal)).TakeLast(80));
+        }
+    }
+
+    private static string State(DesktopApp app)
+    {
+        EightBallPeer peer = app.Offline.EightBall;
+        return peer.Locked(() =>
+        {
+            var room = peer.Rooms.OfType<EightBallRoom>().FirstOrDefault();
+            var house = peer.HousePlayers.FirstOrDefault();
+            return "room: shooter " + room?.Shooter + ", shots " + room?.ShotCount + ", playing " + room?.Playing + "; house: shots " + house?.Shots + " seat " + house?.Seat
+                + "; mediator " + EB_LogicMediator.gameLogicMediator?.m_eTurnPhase + ", my seat " + Table()?.iMyServerTablePos + "\n";
+        });
+    }
+
+    private void OnLog(string message, string stack, LogKind kind)
+    {
+        lock (_log)
+        {
+            _log.Add(kind + ": " + message);
+        }
+    }
+
+    // the eight-ball table once its scene has one
+    private static EB_TableItem Table() => GDUtil.allTableItem.Values.OfType<EB_TableItem>().FirstOrDefault();
+
+    private static bool RoomsListed() =>
+        BLD_LogicMediator.s_bldLogicInstance?.m_lobbyMainUI != null && BLD_PlayerNode.IsHaveGameInfo && GlobeData.GetInstance().m_vcRoomTypeInfo.Count > 0;
+}

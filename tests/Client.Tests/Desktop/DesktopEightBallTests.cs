@@ -21,6 +21,79 @@ public sealed class DesktopEightBallTests : IDisposable
     private readonly FakeClock _clock = new();
     private readonly List<string> _log = new();
     private readonly MatchStandIn _match = new();
+    private readonly TableStandIn _table = new();
+
+    // The 3D table as the match drives it, without drawing: the cue strikes at once and the cue ball is put down at once.
+    private sealed class TableStandIn : IEB_3DScene, IEB_CueStick, IEB_CueBallView
+    {
+        public bool Strike;
+        public (Vector3 Pos, int State)? Placed;
+
+        public IEB_CueStick Stick => this;
+
+        public IEB_CueBallView WhiteBall => this;
+
+        public Vector3 Position { get; set; }
+
+        public float PowerPercent { get; private set; }
+
+        public bool NeedSendStickPos
+        {
+            set { }
+        }
+
+        public void BeginShoot() => Strike = true;
+
+        public void SetPosByNet(Vector3 pos, float fSeconds, int iMoveState) => Placed = (pos, iMoveState);
+
+        public bool SetAimDir(Vector3 v3Dir, bool bSyncByNet, bool bShowBallSide) => false;
+
+        public void SetPowerPercent(float fPowerPercent) => PowerPercent = fPowerPercent;
+
+        public void OneGameStart()
+        {
+        }
+
+        public void OneGameEnd()
+        {
+        }
+
+        public void ShowGamingModel(bool bShow)
+        {
+        }
+
+        public void ClearBallHighlights()
+        {
+        }
+
+        public void SetBallCanShooted(int iBallID)
+        {
+        }
+
+        public void SetBallIntoPocket(int iBallID, bool bAni, int iPottedCount)
+        {
+        }
+
+        public void Show(bool bShow)
+        {
+        }
+
+        public void ShowWaitPlayerShoot(bool bAni)
+        {
+        }
+
+        public void ForceSendMoveInfo()
+        {
+        }
+
+        public void ShowAimLine(bool bShow)
+        {
+        }
+
+        public void SetAimDir(Vector3 v3Dir)
+        {
+        }
+    }
 
     private sealed class MatchStandIn : IEB_MatchLayer
     {
@@ -67,6 +140,7 @@ public sealed class DesktopEightBallTests : IDisposable
             Assert.True(StepUntil(app, () => EB_LogicMediator.gameLogicMediator?.m_physics != null), "no table\n" + Why(output));
             // the match panel is placed by its own group of the scene; without it, a stand-in ends its start animation
             EB_LogicMediator.gameLogicMediator.m_matchLayer ??= _match;
+            EB_LogicMediator.gameLogicMediator.m_3DScene ??= _table;
             int shots = 0;
             int lastTurn = -1;
             bool Done()
@@ -83,6 +157,16 @@ public sealed class DesktopEightBallTests : IDisposable
                     _match.Started = false;
                     m.CallBack_GameStart();
                 }
+                if (_table.Strike)
+                {
+                    _table.Strike = false;
+                    m.CallBack_ShootOnWhiteBall(_table.PowerPercent);
+                }
+                if (_table.Placed is { } placed)
+                {
+                    _table.Placed = null;
+                    m.CallBack_WhiteBallSyncNetOK(placed.Pos, placed.State);
+                }
                 // the person's turn: straight at the first ball the rules let him aim at
                 if (m != null && table != null && table.IsSelfNowShootPlayer() && m.m_eTurnPhase == EB_LogicMediator.TurnPhase.AIMING
                     && table.m_iTotalShootCount != lastTurn && PhysicsManager.Instance is { } pm)
@@ -90,7 +174,7 @@ public sealed class DesktopEightBallTests : IDisposable
                     Vector3 white = pm.GetBallByID(0).Body.Position;
                     Vector3 target = pm.GetOneAimBall();
                     Vector3 dir = target == Vector3.Zero ? Vector3.UnitX : target - white;
-                    m.m_3DScene?.Stick?.SetAimDir(Vector3.Normalize(dir with { Y = 0f }), false, false);
+                    _table.Position = white - Vector3.Normalize(dir with { Y = 0f }) * 0.3f;
                     lastTurn = table.m_iTotalShootCount;
                     if (m.PlayerShoot(0.6f, false))
                     {
@@ -138,7 +222,9 @@ public sealed class DesktopEightBallTests : IDisposable
             var room = peer.Rooms.OfType<EightBallRoom>().FirstOrDefault();
             var house = peer.HousePlayers.FirstOrDefault();
             return "room: shooter " + room?.Shooter + ", shots " + room?.ShotCount + ", playing " + room?.Playing + "; house: shots " + house?.Shots + " seat " + house?.Seat
-                + "; mediator " + EB_LogicMediator.gameLogicMediator?.m_eTurnPhase + ", my seat " + Table()?.iMyServerTablePos + "\n";
+                + "; mediator " + EB_LogicMediator.gameLogicMediator?.m_eTurnPhase + ", my seat " + Table()?.iMyServerTablePos
+                + ", camera " + (EB_LogicMediator.gameLogicMediator?.m_cameraController != null) + ", 3d " + (EB_LogicMediator.gameLogicMediator?.m_3DScene != null)
+                + ", stick " + (EB_LogicMediator.gameLogicMediator?.m_3DScene?.Stick != null) + ", showing " + PhysicsManager.Instance?.m_bIsSyncToRender + ", moving " + PhysicsManager.Instance?.InMove + "\n";
         });
     }
 

@@ -185,8 +185,27 @@ public sealed class DesktopEightBallTests : IDisposable
             }
             Assert.True(StepUntil(app, Done, 90), "the frame did not end after " + shots + " own shots\n" + State(app) + Why(output));
             EightBallPeer peer = app.Offline.EightBall;
-            var result = Assert.IsType<EB_GameResultServerDef>(XConvert.ToObject<EB_GameResultServerDef>(Table().m_msgResult_orgMsg));
+            EB_TableItem table = Table();
+            int me = table.iMyServerTablePos;
+            var result = XConvert.ToObject<EB_GameResultServerDef>(table.m_msgResult_orgMsg);
             Assert.InRange(result.cWinPos, 0, 1);
+            Assert.True(shots > 0 || result.cWinPos == 1 - me, "the person never shot, yet won");
+            int userID = GlobeData.GetInstance().GetNorvaUserLoginData().iUserID;
+            long balance = peer.Locked(() => peer.Account(userID).Money);
+            Assert.Equal(balance, result.liNewMoney[me]);
+            Assert.Equal(result.cWinPos == me ? 1000 : -1000, result.liMoneyResult[me]);
+
+            // the result panel's way out: back to the lobby, where the peer's player has left the table with the person
+            EB_LogicMediator.gameLogicMediator.CallBack_GameResultRealShow();
+            EB_LogicMediator.gameLogicMediator.QuitGame();
+            Assert.True(StepUntil(app, () => app.Loop.Scenes.ActiveScene?.Name == BLD_GameScene.SCENE_NAME && RoomsListed()), "not back in the lobby\n" + Why(output));
+            Assert.True(StepUntil(app, () => peer.Locked(() => peer.Rooms.Count == 0 && peer.HousePlayers.All(h => h.Gone))), "the peer's player stayed at the table");
+
+            // and from the lobby to the host, with the balance the peer holds
+            BLD_LogicMediator.GetInstance().QuitGame();
+            Assert.True(StepUntil(app, () => app.Loop.QuitRequested), "no return to the host\n" + Why(output));
+            Assert.Equal(0, app.ExitCode);
+            Assert.Contains("  balance: " + balance + "\n", output.ToString().Replace("\r", "", StringComparison.Ordinal));
         }
         finally
         {
@@ -239,6 +258,5 @@ public sealed class DesktopEightBallTests : IDisposable
     // the eight-ball table once its scene has one
     private static EB_TableItem Table() => GDUtil.allTableItem.Values.OfType<EB_TableItem>().FirstOrDefault();
 
-    private static bool RoomsListed() =>
-        BLD_LogicMediator.s_bldLogicInstance?.m_lobbyMainUI != null && BLD_PlayerNode.IsHaveGameInfo && GlobeData.GetInstance().m_vcRoomTypeInfo.Count > 0;
+    private static bool RoomsListed() => DesktopLobbyTests.RoomsListed();
 }

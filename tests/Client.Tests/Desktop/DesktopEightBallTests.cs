@@ -184,7 +184,13 @@ public sealed class DesktopEightBallTests : IDisposable
                 return false;
             }
             Assert.True(StepUntil(app, Done, 90), "the frame did not end after " + shots + " own shots\n" + State(app) + Why(output));
+            // the peer's player's aim, placements, requests and results were all taken by the person's client
+            lock (_log)
+            {
+                Assert.DoesNotContain(_log, l => !l.StartsWith("Info", StringComparison.Ordinal) && (l.Contains(" ignored", StringComparison.Ordinal) || l.Contains("refused", StringComparison.Ordinal)));
+            }
             EightBallPeer peer = app.Offline.EightBall;
+            Assert.True(peer.Locked(() => peer.HousePlayers.Single().Shots) > 0, "the peer's player never shot");
             EB_TableItem table = Table();
             int me = table.iMyServerTablePos;
             var result = XConvert.ToObject<EB_GameResultServerDef>(table.m_msgResult_orgMsg);

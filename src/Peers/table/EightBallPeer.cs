@@ -59,6 +59,8 @@ public class EightBallPeer : TablePeer
     /// <summary>Under the gate: a player of the peer's own for the table, connecting from another thread.</summary>
     internal void SeatHouse(TableRoom room)
     {
+        // those that left their tables are done with
+        _house.RemoveAll(p => p.Gone);
         var account = new PeerAccount
         {
             UserID = _nextHouseID++,

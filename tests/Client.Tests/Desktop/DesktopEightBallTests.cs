@@ -126,7 +126,7 @@ public sealed class DesktopEightBallTests : IDisposable
     public void Game_33_plays_a_whole_frame_against_the_peers_player_and_returns_with_the_peers_balance()
     {
         var output = new StringWriter();
-        using DesktopApp app = DesktopApp.Create(new DesktopOptions { Headless = true, Game = "33", Clock = _clock }, output, TextWriter.Null);
+        using DesktopApp app = DesktopApp.Create(new DesktopOptions { Headless = true, Game = "33", Clock = _clock, TableSeed = 5 }, output, TextWriter.Null);
         app.Loop.TargetFrameRate = 0;
         AppBackCocosManager.ReleaseSound = null;
         Log.MessageReceived += OnLog;
@@ -190,6 +190,7 @@ public sealed class DesktopEightBallTests : IDisposable
                 Assert.DoesNotContain(_log, l => !l.StartsWith("Info", StringComparison.Ordinal) && (l.Contains(" ignored", StringComparison.Ordinal) || l.Contains("refused", StringComparison.Ordinal)));
             }
             EightBallPeer peer = app.Offline.EightBall;
+            Assert.Equal(5, peer.Seed);
             Assert.True(peer.Locked(() => peer.HousePlayers.Single().Shots) > 0, "the peer's player never shot");
             EB_TableItem table = Table();
             int me = table.iMyServerTablePos;

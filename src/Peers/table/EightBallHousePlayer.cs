@@ -1,4 +1,4 @@
-using System.Buffers.Binary;
+using System.Numerics;
 using Norva.Client.billiards.eightball;
 using Norva.Client.billiards.physics;
 using Norva.Client.billiards.table;
@@ -218,23 +218,13 @@ public sealed class EightBallHousePlayer : IDisposable
             {
                 shot = EightBallShotChoice.Choose(table, rules, turn.cWhiteBallState, _random);
             }
+            int seat = turn.cTableNumExtra;
             if (shot.Place is { } place)
             {
-                var put = new EB_MoveWhiteBallInfoDef { cTableNumExtra = (sbyte)turn.cTableNumExtra, cMoveState = EB_MoveWhiteBallInfoDef.MOVE_STATE_PUT };
-                put.f2WhiteBallPos[0] = place.X;
-                put.f2WhiteBallPos[1] = place.Z;
-                _client.Send(EB_FactoryMessage.EB_MOVE_WHITE_BALL_INFO_MSG, put);
+                _client.Send(EB_FactoryMessage.EB_MOVE_WHITE_BALL_INFO_MSG, EB_SendMsg.MoveWhiteBallInfo(seat, place, 0f, EB_MoveWhiteBallInfoDef.MOVE_STATE_PUT));
             }
-            var aim = new EB_MoveStickInfoDef { cTableNumExtra = (sbyte)turn.cTableNumExtra };
-            aim.f2StickDir[0] = shot.Dir.X;
-            aim.f2StickDir[1] = shot.Dir.Z;
-            _client.Send(EB_FactoryMessage.EB_MOVE_STICK_INFO_MSG, aim);
-            var hit = new EB_HitReqDef { cTableNumExtra = (sbyte)turn.cTableNumExtra, fPowerPercent = shot.Power };
-            hit.f2StickDir[0] = shot.Dir.X;
-            hit.f2StickDir[1] = shot.Dir.Z;
-            hit.f2BallSideInfo[0] = shot.Side;
-            hit.f2BallSideInfo[1] = shot.Angle;
-            _client.Send(EB_FactoryMessage.EB_HIT_REQ_MSG, hit);
+            _client.Send(EB_FactoryMessage.EB_MOVE_STICK_INFO_MSG, EB_SendMsg.MoveStickInfo(seat, shot.Dir));
+            _client.Send(EB_FactoryMessage.EB_HIT_REQ_MSG, EB_SendMsg.HitReq(seat, new Vector2(shot.Dir.X, shot.Dir.Z), new Vector2(shot.Side, shot.Angle), shot.Power, 0));
             result = table.Shoot(shot.Dir, shot.Side, shot.Angle, shot.Power, out first);
             ticks = table.Pm.m_lTotleSimulateTime;
             pureTicks = table.Pm.m_lOneSimulateRealUseTick;

@@ -174,7 +174,15 @@ public sealed class DesktopEightBallTests : IDisposable
                     Vector3 white = pm.GetBallByID(0).Body.Position;
                     Vector3 target = pm.GetOneAimBall();
                     Vector3 dir = target == Vector3.Zero ? Vector3.UnitX : target - white;
-                    _table.Position = white - Vector3.Normalize(dir with { Y = 0f }) * 0.3f;
+                    dir = Vector3.Normalize(dir with { Y = 0f });
+                    if (m.m_3DScene == _table)
+                    {
+                        _table.Position = white - dir * 0.3f;
+                    }
+                    else
+                    {
+                        m.m_3DScene?.Stick?.SetAimDir(dir, false, false);
+                    }
                     lastTurn = table.m_iTotalShootCount;
                     if (m.PlayerShoot(0.6f, false))
                     {

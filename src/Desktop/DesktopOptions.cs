@@ -21,6 +21,9 @@ public sealed class DesktopOptions
 
     public string Profile { get; set; }
 
+    /// <summary>The offline table peer's seed: its racks, first shooters and its own player's shots (the same seed, the same frames).</summary>
+    public int TableSeed { get; set; } = OfflinePeers.TABLE_SEED;
+
     /// <summary>Input replayed at given frames in place of the device's (see <see cref="InputScript"/>); null: the device.</summary>
     public InputScript Input { get; set; }
 
@@ -86,6 +89,9 @@ public sealed class DesktopOptions
                 case "--profile":
                     o.Profile = Next();
                     break;
+                case "--seed":
+                    o.TableSeed = ParseInt(a, Next(), 0);
+                    break;
                 case "--input":
                     o.Input = InputScript.Load(Next());
                     break;
@@ -101,7 +107,7 @@ public sealed class DesktopOptions
     }
 
     public const string Usage =
-        "usage: Norva.Desktop [--headless] [--frames N] [--screenshot PATH] [--size WxH] [--game ID] [--profile FILE] [--input SCRIPT]";
+        "usage: Norva.Desktop [--headless] [--frames N] [--screenshot PATH] [--size WxH] [--game ID] [--profile FILE] [--seed N] [--input SCRIPT]";
 
     private static int ParseInt(string option, string v, int min)
     {

@@ -15,7 +15,7 @@ namespace Norva.Desktop;
 /// listens, the game's peer takes its ports, with the player of the profile as its account, and serves the platform
 /// API at the server profile's address when that is on this machine and free too. The slot games have a peer with the treasure-dig event and
 /// its HTTP service; the billiards games (33, 37) get the platform API with the lobby's rooms and statistics, and their packs served at the
-/// profile's resource address.
+/// profile's resource address; the eight-ball peer seats a player of its own beside the person.
 /// </summary>
 public sealed class OfflinePeers : IDisposable
 {
@@ -26,6 +26,9 @@ public sealed class OfflinePeers : IDisposable
 
     /// <summary>The offline Vorkan peer's seed: its second spin cascades into a big win and its fourth gives free games.</summary>
     public const int VORKAN_SEED = 183;
+
+    /// <summary>The offline eight-ball peer's seed unless the command line names another.</summary>
+    public const int TABLE_SEED = 1;
 
     private OfflinePeers()
     {
@@ -46,13 +49,14 @@ public sealed class OfflinePeers : IDisposable
     private readonly object _gate = new();
 
     /// <summary>Starts what the profile's game needs; <paramref name="serverConf"/> is the server profile the client will read.</summary>
-    public static OfflinePeers Start(NorvaUserLoginDataDef record, string serverConf, TextWriter output, int vorkanSeed = VORKAN_SEED, string slotServerConf = null)
+    public static OfflinePeers Start(NorvaUserLoginDataDef record, string serverConf, TextWriter output, int vorkanSeed = VORKAN_SEED, string slotServerConf = null,
+        int tableSeed = TABLE_SEED)
     {
         var peers = new OfflinePeers();
         string ip = Tools.GetStrIP(record.iServerIP);
         if (IsBilliards(record.iGameID))
         {
-            peers.StartBilliards(record, serverConf, output);
+            peers.StartBilliards(record, serverConf, output, tableSeed);
             return peers;
         }
         // the peers listen on 127.0.0.1 only
@@ -128,7 +132,7 @@ public sealed class OfflinePeers : IDisposable
     /// The lobby's platform API with the player of the profile as its account, and the billiards packs, built from the
     /// content beside the client, at the resource address; each only where its address is on this machine and free.
     /// </summary>
-    private void StartBilliards(NorvaUserLoginDataDef record, string serverConf, TextWriter output)
+    private void StartBilliards(NorvaUserLoginDataDef record, string serverConf, TextWriter output, int tableSeed)
     {
         if (LoopbackPort(ServerConfValue(serverConf, "http_url"), out int apiPort))
         {
@@ -147,12 +151,13 @@ public sealed class OfflinePeers : IDisposable
         ServePacks(serverConf, "billiards", (packs, site) => BilliardsResources.Build(Path.Combine(packs, "billiards"), site, AppDelegate.DOWNLOAD_DIRECTORY), output);
         if (record.iGameID == 33 && LobbyApi != null)
         {
-            // the lobby's rooms name the table port on this machine: the eight-ball peer takes it
+            // the lobby's rooms name the table port on this machine: the eight-ball peer takes it, with a player of
+            // its own for anyone who sits down alone, so a frame can be played with nobody else
             try
             {
-                EightBall = new EightBallPeer(port: record.iServerPort);
+                EightBall = new EightBallPeer(port: record.iServerPort, seed: tableSeed) { HouseOpponent = true };
                 EightBall.AddAccount(Account(record));
-                output.WriteLine("offline: eight-ball peer on port " + EightBall.Port);
+                output.WriteLine("offline: eight-ball peer on port " + EightBall.Port + " with a player of its own (seed " + tableSeed + ")");
             }
             catch (SocketException)
             {

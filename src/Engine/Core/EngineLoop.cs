@@ -22,6 +22,7 @@ public sealed class EngineLoop
     private readonly double _startReal;
     private string _screenshotPath;
     private PhysicsWorld _physics;
+    private PhysicsWorld _physicsInUse;
 
     private EngineLoop(EngineOptions options)
     {
@@ -81,7 +82,28 @@ public sealed class EngineLoop
     internal Lifecycle Lifecycle { get; }
 
     /// <summary>The physics world of this loop; it only moves when stepped by hand.</summary>
-    public PhysicsWorld Physics => _physics ??= new PhysicsWorld();
+    public PhysicsWorld Physics => _physicsInUse ?? (_physics ??= new PhysicsWorld());
+
+    /// <summary>
+    /// Makes another world this loop's physics world until the returned scope is disposed (main thread, no nesting):
+    /// bodies and colliders enabled meanwhile join it, and steps, casts and settings go to it. A table that must not
+    /// touch the scene's world (a shot worked out off screen) is built and stepped inside such a scope.
+    /// </summary>
+    public IDisposable UsePhysics(PhysicsWorld world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (_physicsInUse != null)
+        {
+            throw new InvalidOperationException("a physics world of its own is already in use");
+        }
+        _physicsInUse = world;
+        return new PhysicsScope(this);
+    }
+
+    private sealed class PhysicsScope(EngineLoop loop) : IDisposable
+    {
+        public void Dispose() => loop._physicsInUse = null;
+    }
 
     /// <summary>What draws a frame, in drawing order; the loop starts with the world pass.</summary>
     public IReadOnlyList<IRenderPass> RenderPasses => _passes;

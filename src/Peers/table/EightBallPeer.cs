@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Norva.Client.billiards.table;
 using Norva.Engine;
 
@@ -30,6 +31,73 @@ public class EightBallPeer : TablePeer
 
     /// <summary>What the loser pays the winner (at most his balance).</summary>
     public int BaseScore { get; set; } = 1000;
+
+    /// <summary>The first user id of the peer's own players; each table that gets one takes the next.</summary>
+    public const int HOUSE_FIRST_USER_ID = 900_001;
+
+    /// <summary>
+    /// Seats the peer's own player (<see cref="EightBallHousePlayer"/>) beside anyone who sits down alone, so a game
+    /// can be played without a second person. Its physics runs on the engine loop current when it sits down.
+    /// </summary>
+    public bool HouseOpponent { get; set; }
+
+    /// <summary>The name the peer's own players go by at the table.</summary>
+    public string HouseName { get; set; } = "Cue Ace";
+
+    /// <summary>What each of the peer's own players starts with.</summary>
+    public long HouseMoney { get; set; } = 10_000_000;
+
+    private readonly List<EightBallHousePlayer> _house = new();
+    private int _nextHouseID = HOUSE_FIRST_USER_ID;
+
+    /// <summary>The peer's own players started so far; read them under the gate.</summary>
+    public IReadOnlyList<EightBallHousePlayer> HousePlayers => _house;
+
+    /// <summary>Whether the user id is one of the peer's own players; under the gate.</summary>
+    public bool IsHouse(int userID) => _house.Any(p => p.UserID == userID);
+
+    /// <summary>Under the gate: a player of the peer's own for the table, connecting from another thread.</summary>
+    internal void SeatHouse(TableRoom room)
+    {
+        // those that left their tables are done with
+        _house.RemoveAll(p => p.Gone);
+        var account = new PeerAccount
+        {
+            UserID = _nextHouseID++,
+            // a login like anyone's: the token is made here and known to nobody else
+            Token = Convert.ToHexString(RandomNumberGenerator.GetBytes(12)),
+            NickName = HouseName,
+            Money = HouseMoney,
+        };
+        AddAccount(account);
+        var player = new EightBallHousePlayer(account, room.TableID, unchecked(Seed * 31 + room.TableID), EngineLoop.Current);
+        _house.Add(player);
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                player.Start(Host, Port);
+            }
+            catch (System.Net.Sockets.SocketException ex)
+            {
+                Log.Warning("house player " + account.UserID + " could not connect: " + ex.Message);
+            }
+        });
+    }
+
+    protected override void OnDispose()
+    {
+        EightBallHousePlayer[] house;
+        lock (Gate)
+        {
+            house = _house.ToArray();
+        }
+        foreach (EightBallHousePlayer p in house)
+        {
+            p.Dispose();
+        }
+        base.OnDispose();
+    }
 
     protected override TableRoom CreateRoom(int tableID) => new EightBallRoom(this, tableID, Seed + tableID);
 

@@ -112,6 +112,15 @@ public class EightBallRoom : TableRoom
         StartTurn(_random.Next(SeatCount), EB_HitServerDef.WHITE_BALL_BREAK, false);
     }
 
+    /// <summary>Someone sat down alone: the peer's own player joins him when the peer has one to offer.</summary>
+    protected internal override void OnSeated(TablePlayer player)
+    {
+        if (_peer.HouseOpponent && !_peer.IsHouse(player.UserID) && PlayerCount == 1 && FreeSeat() >= 0)
+        {
+            _peer.SeatHouse(this);
+        }
+    }
+
     /// <summary>A player may leave a running game; he loses it.</summary>
     protected internal override bool CanLeave(TablePlayer player) => true;
 

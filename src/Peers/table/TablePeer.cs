@@ -230,6 +230,7 @@ public class TablePeer : GamePeer
             player.Send(AG_FactoryMessage.GAME_PLAYER_INFO_MSG, room.PlayerInfo(p));
         }
         room.BroadcastExcept(player, AG_FactoryMessage.GAME_PLAYER_INFO_MSG, room.PlayerInfo(player));
+        room.OnSeated(player);
     }
 
     private void SendSitRes(TablePlayer player)

@@ -102,6 +102,11 @@ public class TableRoom
     {
     }
 
+    /// <summary>The player took a seat here; everyone at the table has heard of him.</summary>
+    protected internal virtual void OnSeated(TablePlayer player)
+    {
+    }
+
     /// <summary>Whether the player may leave now (the base: not while a game runs).</summary>
     protected internal virtual bool CanLeave(TablePlayer player) => !Playing;
 

@@ -19,12 +19,13 @@ public sealed class DesktopAppTests
     [Fact]
     public void Options_are_read()
     {
-        var o = DesktopOptions.Parse(new[] { "--headless", "--frames", "5", "--screenshot", "a.png", "--size", "720x1280", "--game", "75" }, TextWriter.Null);
+        var o = DesktopOptions.Parse(new[] { "--headless", "--frames", "5", "--screenshot", "a.png", "--size", "720x1280", "--game", "75", "--seed", "7" }, TextWriter.Null);
         Assert.True(o.Headless);
         Assert.Equal(5, o.Frames);
         Assert.Equal("a.png", o.Screenshot);
         Assert.Equal((720, 1280), (o.Width, o.Height));
         Assert.Equal("75", o.Game);
+        Assert.Equal(7, o.TableSeed);
     }
 
     [Fact]

@@ -54,6 +54,6 @@ public sealed class DesktopLobbyTests : IDisposable
         }
     }
 
-    private static bool RoomsListed() =>
+    internal static bool RoomsListed() =>
         BLD_LogicMediator.s_bldLogicInstance?.m_lobbyMainUI != null && BLD_PlayerNode.IsHaveGameInfo && GlobeData.GetInstance().m_vcRoomTypeInfo.Count > 0;
 }

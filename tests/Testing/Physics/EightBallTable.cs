@@ -82,36 +82,7 @@ public static class EightBallTable
     }
 
     /// <summary>The prediction of a shot from the cue ball along dir as the aim line makes it: a ball-sized sweep (unless told otherwise) against the cushions, pockets and object balls.</summary>
-    public static PhysicsManager.AimHitInfo Sweep(PhysicsManager pm, Vector3 dir, float radius = 0f)
-    {
-        var info = new PhysicsManager.AimHitInfo();
-        info.Reset();
-        var o = pm.m_allBallsListener[0].Body.Position;
-        var d = Vector3.Normalize(dir);
-        int mask = (1 << EB_LayerManage.LI_TABLE_BOARD) | (1 << EB_LayerManage.LI_TABLE_POCKET) | (1 << EB_LayerManage.LI_COMM_BALL);
-        if (!Physics.SphereCast(o, radius > 0f ? radius : pm.m_fBallRadius, d, out var hit, 3f, mask))
-        {
-            return info;
-        }
-        var c = o + d * hit.Distance;
-        info.ptAimHitCenter = c;
-        info.strHitObjName = hit.GameObject.Name;
-        int layer = hit.GameObject.Layer;
-        if (layer == EB_LayerManage.LI_TABLE_BOARD)
-        {
-            info.iAimHitType = 2;
-        }
-        else if (layer == EB_LayerManage.LI_COMM_BALL)
-        {
-            var b = hit.GameObject.GetComponent<BallListener>();
-            var n = b.Body.Position - c;
-            n.Y = 0f;
-            info.iAimHitType = 1;
-            info.iBallID = b.ID;
-            info.v3HitBallDir = Vector3.Normalize(n);
-        }
-        return info;
-    }
+    public static PhysicsManager.AimHitInfo Sweep(PhysicsManager pm, Vector3 dir, float radius = 0f) => pm.SweepAim(dir, radius);
 
     /// <summary>
     /// Sweeps along dir, then strikes the cue ball centre-ball at speed and starts the shot, with the sweep as the

@@ -518,16 +518,7 @@ public partial class EB_GameScene : BaseScene, IEB_GameScene
         {
             return;
         }
-        if (AssetUtil.GetAsset(ASSET_TYPE, "Pre_PhyBall") == null)
-        {
-            var ball = new SceneObject("Pre_PhyBall");
-            ball.SetActive(false);
-            ball.AddComponent<Rigidbody>();
-            ball.AddComponent<SphereCollider>().Material = PoolTableValues.CreateBallMaterial();
-            AssetUtil.SetAsset(ASSET_TYPE, "Pre_PhyBall", ball);
-            AssetUtil.SetAsset(ASSET_TYPE, "PM_TableBottom", PoolTableValues.CreateClothMaterial());
-            AssetUtil.SetAsset(ASSET_TYPE, "PM_TableBoard", PoolTableValues.CreateCushionMaterial());
-        }
+        EB_PhysicsTable.RegisterAssets(ASSET_TYPE);
         pm.m_game = mediator;
         holder.SetActive(true);
         pm.InitMediator();

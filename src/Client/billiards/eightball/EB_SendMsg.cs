@@ -16,20 +16,29 @@ public class EB_SendMsg : AG_SendMsg
     /// <summary>The slot's sender, created when the slot is empty; null while another game's sender holds it.</summary>
     public static new EB_SendMsg GetInstance() => GetOrCreate<EB_SendMsg>();
 
-    public void SendMoveStickInfo(Vector3 v3Dir)
+    public void SendMoveStickInfo(Vector3 v3Dir) => Send(EB_FactoryMessage.EB_MOVE_STICK_INFO_MSG, MoveStickInfo(MySeat(), v3Dir));
+
+    /// <summary>The aim's direction on the table (x, z) from the seat.</summary>
+    public static EB_MoveStickInfoDef MoveStickInfo(int iSeat, Vector3 v3Dir)
     {
-        var msg = new EB_MoveStickInfoDef { cTableNumExtra = MySeat() };
+        var msg = new EB_MoveStickInfoDef { cTableNumExtra = (sbyte)iSeat };
         msg.f2StickDir[0] = v3Dir.X;
         msg.f2StickDir[1] = v3Dir.Z;
-        Send(EB_FactoryMessage.EB_MOVE_STICK_INFO_MSG, msg);
+        return msg;
+    }
+
+    /// <summary>Where the seat moves or puts the cue ball in hand (x, z).</summary>
+    public static EB_MoveWhiteBallInfoDef MoveWhiteBallInfo(int iSeat, Vector3 posWhiteBall, float fDeltaTime, int iMoveState)
+    {
+        var msg = new EB_MoveWhiteBallInfoDef { cTableNumExtra = (sbyte)iSeat, cMoveState = (sbyte)iMoveState, fExTime = fDeltaTime };
+        msg.f2WhiteBallPos[0] = posWhiteBall.X;
+        msg.f2WhiteBallPos[1] = posWhiteBall.Z;
+        return msg;
     }
 
     public void SendMoveWhiteBallInfo(Vector3 posWhiteBall, float fDeltaTime, int iMoveState)
     {
-        var msg = new EB_MoveWhiteBallInfoDef { cTableNumExtra = MySeat(), cMoveState = (sbyte)iMoveState, fExTime = fDeltaTime };
-        msg.f2WhiteBallPos[0] = posWhiteBall.X;
-        msg.f2WhiteBallPos[1] = posWhiteBall.Z;
-        Send(EB_FactoryMessage.EB_MOVE_WHITE_BALL_INFO_MSG, msg);
+        Send(EB_FactoryMessage.EB_MOVE_WHITE_BALL_INFO_MSG, MoveWhiteBallInfo(MySeat(), posWhiteBall, fDeltaTime, iMoveState));
         Log.Info("SendMoveWhiteBallInfo [" + iMoveState + "] " + posWhiteBall.X.ToString("F7", CultureInfo.InvariantCulture)
             + " " + posWhiteBall.Z.ToString("F7", CultureInfo.InvariantCulture));
     }
@@ -56,11 +65,15 @@ public class EB_SendMsg : AG_SendMsg
         });
     }
 
-    public void SendHitReq(Vector2 v2Dir, Vector2 v2BallSideInfo, float fPowerPercent, int iLeftTime)
+    public void SendHitReq(Vector2 v2Dir, Vector2 v2BallSideInfo, float fPowerPercent, int iLeftTime) =>
+        Send(EB_FactoryMessage.EB_HIT_REQ_MSG, HitReq(MySeat(), v2Dir, v2BallSideInfo, fPowerPercent, iLeftTime));
+
+    /// <summary>The seat's shot: direction (x, z), the tip's offset and angle, the power and the seconds left.</summary>
+    public static EB_HitReqDef HitReq(int iSeat, Vector2 v2Dir, Vector2 v2BallSideInfo, float fPowerPercent, int iLeftTime)
     {
         var msg = new EB_HitReqDef
         {
-            cTableNumExtra = MySeat(),
+            cTableNumExtra = (sbyte)iSeat,
             ucLeftSendTime = (byte)Math.Clamp(iLeftTime, 0, 255),
             fPowerPercent = fPowerPercent,
         };
@@ -68,7 +81,7 @@ public class EB_SendMsg : AG_SendMsg
         msg.f2StickDir[1] = v2Dir.Y;
         msg.f2BallSideInfo[0] = v2BallSideInfo.X;
         msg.f2BallSideInfo[1] = v2BallSideInfo.Y;
-        Send(EB_FactoryMessage.EB_HIT_REQ_MSG, msg);
+        return msg;
     }
 
     public void SendHitResult(int cFirstHitIndex, long liCalculateTicks, long liPureCalculateTicks) =>

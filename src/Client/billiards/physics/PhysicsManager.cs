@@ -159,14 +159,20 @@ public partial class PhysicsManager : Component
     public DragChangeTypeDef DragChangeType => m_dragChangeType;
     public float TableHorizontalPosY => m_fTableHorizontalPosY;
 
+    /// <summary>Set before it wakes: a table of its own beside the scene's (a shot worked out off screen), never the <see cref="Instance"/>.</summary>
+    public bool m_bOffScreen;
+
     public override void Awake()
     {
-        if (IsAlive(m_pInstance) && m_pInstance != this)
+        if (!m_bOffScreen)
         {
-            Destroy(GameObject);
-            return;
+            if (IsAlive(m_pInstance) && m_pInstance != this)
+            {
+                Destroy(GameObject);
+                return;
+            }
+            m_pInstance = this;
         }
-        m_pInstance = this;
         m_drawLineTest = AddComponent<DrawTestTrace>();
         // the world is stepped only by the shot driver and the placements; it picks up moved transforms at the next step
         Log.Info("autoSyncTransforms " + false);

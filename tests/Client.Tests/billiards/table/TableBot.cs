@@ -15,7 +15,7 @@ public sealed class TableBot : IDisposable
 {
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
 
-    private readonly TcpClient _tcp = new();
+    private readonly PeerClient _client;
     private readonly List<(int Type, byte[] Msg)> _inbox = new();
     private readonly object _gate = new();
 
@@ -23,9 +23,7 @@ public sealed class TableBot : IDisposable
     {
         UserID = userID;
         Token = token;
-        _tcp.NoDelay = true;
-        _tcp.Connect("127.0.0.1", port);
-        _ = Task.Run(ReadLoop);
+        _client = new PeerClient("127.0.0.1", port, Received, Closed);
     }
 
     public int UserID { get; }
@@ -35,14 +33,10 @@ public sealed class TableBot : IDisposable
     /// <summary>Set once the peer closed the connection.</summary>
     public bool Gone { get; private set; }
 
-    public void Send(int msgType, object record)
-    {
-        byte[] frame = new DataPackDefault().Pack(PeerConnection.Message(msgType, record), false);
-        _tcp.GetStream().Write(frame);
-    }
+    public void Send(int msgType, object record) => _client.Send(msgType, record);
 
     /// <summary>Bytes as they are, framed or not.</summary>
-    public void SendRaw(byte[] bytes) => _tcp.GetStream().Write(bytes);
+    public void SendRaw(byte[] bytes) => _client.SendRaw(bytes);
 
     /// <summary>Logs in and waits for the answer.</summary>
     public AuthenResDef Login(string token = null)
@@ -102,31 +96,17 @@ public sealed class TableBot : IDisposable
         }
     }
 
-    private async Task ReadLoop()
+    private void Received(int msgType, byte[] msg)
     {
-        var frames = new DataPackDefault();
-        var buffer = new byte[8192];
-        var header = new LogicDataPack();
-        try
+        lock (_gate)
         {
-            NetworkStream stream = _tcp.GetStream();
-            int n;
-            while ((n = await stream.ReadAsync(buffer).ConfigureAwait(false)) > 0 && frames.PushData(buffer, n) >= 0)
-            {
-                for (byte[] msg = frames.GetData(); msg != null; msg = frames.GetData())
-                {
-                    lock (_gate)
-                    {
-                        _inbox.Add((header.UnPack(msg), msg));
-                        Monitor.PulseAll(_gate);
-                    }
-                }
-            }
+            _inbox.Add((msgType, msg));
+            Monitor.PulseAll(_gate);
         }
-        catch (Exception ex) when (ex is IOException or SocketException or ObjectDisposedException or InvalidOperationException)
-        {
-            // closed under the read
-        }
+    }
+
+    private void Closed()
+    {
         lock (_gate)
         {
             Gone = true;
@@ -135,5 +115,5 @@ public sealed class TableBot : IDisposable
     }
 
     /// <summary>Drops the connection without a word, as a lost link does.</summary>
-    public void Dispose() => _tcp.Close();
+    public void Dispose() => _client.Dispose();
 }

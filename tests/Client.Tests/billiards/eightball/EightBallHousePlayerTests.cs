@@ -1,0 +1,105 @@
+using Norva.Client.billiards.eightball;
+using Norva.Client.billiards.physics;
+using Norva.Client.billiards.table;
+using Norva.Engine;
+using Norva.Peers;
+using Norva.Peers.table;
+using Norva.Testing;
+
+namespace Norva.Client.Tests.billiards.eightball;
+
+// The eight-ball peer's own player over real loopback: a second player of the same kind sits down for the person,
+// the peer seats its own beside him, and the two play whole frames on the physics.
+public sealed class EightBallHousePlayerTests
+{
+    private const int PersonID = 5001;
+
+    private sealed record Frame(EB_GameResultServerDef Result, List<(int Seat, int Type, byte[] Msg)> Sent, int Shots, long PersonMoney, long HouseMoney);
+
+    // One frame from the sit-down to the result, stepped on the engine; what the two sent the peer, in order.
+    private static Frame PlayFrame(int seed, Action<StepEngine, EightBallPeer, EightBallHousePlayer> after = null)
+    {
+        using var e = StepEngine.Create();
+        using var peer = new EightBallPeer(e.Clock, seed: seed) { HouseOpponent = true };
+        var person = new PeerAccount { UserID = PersonID, Token = "tok-5001", NickName = "me", Money = 50_000 };
+        peer.AddAccount(person);
+        var sent = new List<(int Seat, int Type, byte[] Msg)>();
+        peer.MessageReceived += (p, type, msg) =>
+        {
+            if (p?.Room != null && type >= TablePeer.FIRST_GAME_MSG)
+            {
+                sent.Add((p.Seat, type, msg));
+            }
+        };
+        // the person's side: a player of the same kind, seeded apart
+        using var me = new EightBallHousePlayer(person, 0, seed + 1000, e.Loop) { PlayAgain = false };
+        me.Start(peer.Host, peer.Port);
+        Assert.True(e.StepUntilReal(() => me.Frames > 0, TimeSpan.FromSeconds(60)), "the frame did not end");
+        EightBallHousePlayer house = peer.Locked(() => peer.HousePlayers.Single());
+        Assert.True(e.StepUntilReal(() => house.Frames > 0), "the peer's player saw no result");
+        Assert.DoesNotContain(e.Logs, l => l.Kind != LogKind.Info && l.Message.Contains("refused", StringComparison.Ordinal));
+        after?.Invoke(e, peer, me);
+        lock (peer.Gate)
+        {
+            return new Frame(me.LastResult, sent.ToList(), me.Shots + house.Shots, person.Money, peer.Account(house.UserID).Money);
+        }
+    }
+
+    [Fact]
+    public void Two_players_finish_a_frame_with_legal_shots_and_one_seed_plays_it_again()
+    {
+        Frame a = PlayFrame(7);
+        var r = a.Result;
+        Assert.InRange(r.cWinPos, 0, 1);
+        Assert.Equal(1000, r.liShowMoneyResult[r.cWinPos]);
+        Assert.Equal(50_000 + 10_000_000, a.PersonMoney + a.HouseMoney);
+        Assert.Contains(a.PersonMoney, new[] { 49_000L, 51_000L });
+
+        // each shooter's turn: the aim, the request, the result, with the cue ball put down first when in hand;
+        // every result checks whole on a watching table
+        var results = a.Sent.Where(s => s.Type == EB_FactoryMessage.EB_HIT_RESULT_INFO_MSG).ToList();
+        Assert.Equal(a.Shots, results.Count);
+        Assert.Equal(results.Count, a.Sent.Count(s => s.Type == EB_FactoryMessage.EB_HIT_REQ_MSG));
+        Assert.Equal(results.Count, a.Sent.Count(s => s.Type == EB_FactoryMessage.EB_MOVE_STICK_INFO_MSG));
+        for (int i = 0; i + 1 < a.Sent.Count; i++)
+        {
+            if (a.Sent[i].Type == EB_FactoryMessage.EB_HIT_REQ_MSG)
+            {
+                Assert.Equal((a.Sent[i].Seat, EB_FactoryMessage.EB_HIT_RESULT_INFO_MSG), (a.Sent[i + 1].Seat, a.Sent[i + 1].Type));
+            }
+        }
+        Assert.True(a.Sent.Select(s => s.Seat).Distinct().Count() == 2 || r.cWinPos == a.Sent[0].Seat, "one player ran the table from the break");
+        using (var e = StepEngine.Create())
+        using (var watcher = new EB_OffScreenTable(e.Loop))
+        {
+            foreach (var (_, _, msg) in results)
+            {
+                Assert.True(ShotResultCodec.TryDecode(watcher.Pm, msg, msg.Length, out _));
+            }
+        }
+
+        Frame b = PlayFrame(7);
+        Assert.Equal(a.Sent.Select(s => (s.Seat, s.Type)), b.Sent.Select(s => (s.Seat, s.Type)));
+        Assert.Equal(results.Select(s => s.Msg[EB_HitResultInfoDef.HEAD_LEN..]), b.Sent.Where(s => s.Type == EB_FactoryMessage.EB_HIT_RESULT_INFO_MSG).Select(s => s.Msg[EB_HitResultInfoDef.HEAD_LEN..]));
+        Assert.Equal(r.cWinPos, b.Result.cWinPos);
+
+        // another seed racks and plays otherwise
+        Frame c = PlayFrame(8);
+        Assert.NotEqual(results.Select(s => s.Msg[EB_HitResultInfoDef.HEAD_LEN..]), c.Sent.Where(s => s.Type == EB_FactoryMessage.EB_HIT_RESULT_INFO_MSG).Select(s => s.Msg[EB_HitResultInfoDef.HEAD_LEN..]));
+    }
+
+    [Fact]
+    public void The_peers_player_stays_ready_after_the_frame_and_leaves_with_the_other_player()
+    {
+        PlayFrame(3, (e, peer, me) =>
+        {
+            EightBallHousePlayer house = peer.Locked(() => peer.HousePlayers.Single());
+            TableRoom room = peer.Locked(() => peer.Rooms.Single());
+            Assert.True(e.StepUntilReal(() => peer.Locked(() => peer.Player(house.UserID).Ready)), "the peer's player did not get ready again");
+            Assert.False(peer.Locked(() => room.Playing));
+
+            me.LeaveTable();
+            Assert.True(e.StepUntilReal(() => house.Gone && peer.Locked(() => peer.Rooms.Count == 0 && peer.Player(house.UserID) == null)), "the peer's player stayed");
+        });
+    }
+}

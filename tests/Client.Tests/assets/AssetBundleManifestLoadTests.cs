@@ -377,6 +377,32 @@ public sealed class AssetBundleManifestLoadTests : IDisposable
     }
 
     [Fact]
+    public void A_zip_whose_main_bundle_is_damaged_records_nothing_and_the_pack_comes_bundle_by_bundle()
+    {
+        Publish();
+        string zipFile = Path.Combine(_site.Root, ZipPath);
+        using (var zip = ZipFile.Open(zipFile, ZipArchiveMode.Update))
+        {
+            ZipArchiveEntry main = zip.GetEntry("AssetBundles") ?? throw new InvalidOperationException("the zip carries no main bundle");
+            main.Delete();
+            using var s = zip.CreateEntry("AssetBundles").Open();
+            s.Write("not a bundle"u8);
+        }
+        string list = File.ReadAllText(Path.Combine(_site.Root, Md5Path));
+        File.WriteAllText(Path.Combine(_site.Root, Md5Path), list.Replace(list.Split('\n')[^2], "demo.zip " + PackBuilder.FileMd5(zipFile)));
+
+        var (_, listener, _) = Load(Mode());
+
+        Assert.Equal(1, listener.Finals);
+        Assert.True(_engine.Logged("shorter than a bundle header", LogKind.Error));
+        Assert.False(File.Exists(Path.Combine(LocalFolder, "demo.zip.bak")));
+        // nothing the zip brought was recorded, so the bundles it carried come again from the server
+        Assert.Contains(Folder + "/ui/main", _site.Paths);
+        Assert.Contains(Folder + "/common", _site.Paths);
+        Assert.NotNull(AssetUtil.GetAsset(2, "UI_Root"));
+    }
+
+    [Fact]
     public void A_zip_that_does_not_match_its_list_line_is_never_kept_and_the_pack_comes_bundle_by_bundle()
     {
         Publish();

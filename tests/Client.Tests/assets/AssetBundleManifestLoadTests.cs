@@ -350,19 +350,28 @@ public sealed class AssetBundleManifestLoadTests : IDisposable
         public string Hash(string name) => _list.GetAssetBundleData(name).assetBundleHash;
     }
 
+    /// <summary>Changes the published zip and gives it a matching line in the MD5 list, so that the loader takes it.</summary>
+    private void AlterZip(Action<ZipArchive> change)
+    {
+        string zipFile = Path.Combine(_site.Root, ZipPath);
+        using (var zip = ZipFile.Open(zipFile, ZipArchiveMode.Update))
+        {
+            change(zip);
+        }
+        string list = File.ReadAllText(Path.Combine(_site.Root, Md5Path));
+        File.WriteAllText(Path.Combine(_site.Root, Md5Path), list.Replace(list.Split('\n')[^2], "demo.zip " + PackBuilder.FileMd5(zipFile)));
+    }
+
     [Fact]
     public void A_zip_with_an_entry_outside_the_folder_is_refused_and_the_pack_comes_bundle_by_bundle()
     {
         Publish();
-        string zipFile = Path.Combine(_site.Root, ZipPath);
-        using (var zip = ZipFile.Open(zipFile, ZipArchiveMode.Update))
+        // the list's line for the zip matches the altered zip, so only the containment check stops it
+        AlterZip(zip =>
         {
             using var s = zip.CreateEntry("../../escaped.txt").Open();
             s.Write("x"u8);
-        }
-        // the list's line for the zip matches the altered zip, so only the containment check stops it
-        string list = File.ReadAllText(Path.Combine(_site.Root, Md5Path));
-        File.WriteAllText(Path.Combine(_site.Root, Md5Path), list.Replace(list.Split('\n')[^2], "demo.zip " + PackBuilder.FileMd5(zipFile)));
+        });
 
         var (_, listener, _) = Load(Mode());
 
@@ -380,16 +389,13 @@ public sealed class AssetBundleManifestLoadTests : IDisposable
     public void A_zip_whose_main_bundle_is_damaged_records_nothing_and_the_pack_comes_bundle_by_bundle()
     {
         Publish();
-        string zipFile = Path.Combine(_site.Root, ZipPath);
-        using (var zip = ZipFile.Open(zipFile, ZipArchiveMode.Update))
+        AlterZip(zip =>
         {
             ZipArchiveEntry main = zip.GetEntry("AssetBundles") ?? throw new InvalidOperationException("the zip carries no main bundle");
             main.Delete();
             using var s = zip.CreateEntry("AssetBundles").Open();
             s.Write("not a bundle"u8);
-        }
-        string list = File.ReadAllText(Path.Combine(_site.Root, Md5Path));
-        File.WriteAllText(Path.Combine(_site.Root, Md5Path), list.Replace(list.Split('\n')[^2], "demo.zip " + PackBuilder.FileMd5(zipFile)));
+        });
 
         var (_, listener, _) = Load(Mode());
 

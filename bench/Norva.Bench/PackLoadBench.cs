@@ -146,9 +146,16 @@ public static class PackLoadBench
         mode.SetAssetBundleURL(site.BaseUrl);
         var listener = new RecordingLoadEvent();
         var loader = new SceneObject("Loader").AddComponent<AssetBundleManifestLoad>();
+        // the loop has drawn a few frames before the load starts, as the client's loading screen has: the loop's own
+        // first frame (its code compiling) is not the load's
+        for (int i = 0; i < 5; i++)
+        {
+            loop.Step(1f / 60);
+        }
         int requestsBefore = site.Server.Requests.Count;
 
         var frames = new List<double>();
+        var slow = new List<string>();
         var byType = new SortedDictionary<int, int>();
         var worst = (ms: 0.0, type: -1);
         int lastType = -1;
@@ -172,6 +179,10 @@ public static class PackLoadBench
             previous = now;
             frames.Add(ms);
             byType[lastType] = byType.GetValueOrDefault(lastType) + 1;
+            if (ms > 17)
+            {
+                slow.Add($"{ms:F1} ms in frame {frames.Count} (type {lastType})");
+            }
             if (ms > worst.ms)
             {
                 worst = (ms, lastType);
@@ -190,7 +201,7 @@ public static class PackLoadBench
                           $"{frames.Count} frames, {site.Server.Requests.Count - requestsBefore} requests, {(AssetUtil.m_dicAssets.TryGetValue(2, out var g) ? g.Count : 0)} assets registered");
         Console.WriteLine($"  frame time: worst {worst.ms:F1} ms (during step type {worst.type}), p99 {p99:F1} ms, median {frames[frames.Count / 2]:F2} ms");
         int over = frames.Count(f => f > 17);
-        Console.WriteLine($"  frames over 17 ms: {over}; frames by step type reported last: {string.Join(", ", byType.Select(kv => kv.Key + ": " + kv.Value))}");
+        Console.WriteLine($"  frames over 17 ms: {over}{(slow.Count > 0 ? " (" + string.Join(", ", slow) + ")" : "")}; frames by step type reported last: {string.Join(", ", byType.Select(kv => kv.Key + ": " + kv.Value))}");
         Console.WriteLine($"  first report of each step type at: {string.Join(", ", firstReport.Select(kv => kv.Key + ": " + kv.Value.ToString("F3") + " s"))}");
         AssetUtil.DestoryAsset();
         AssetUtil.m_dicAssets.Clear();

@@ -129,6 +129,16 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
         }
         int gen = m_iGeneration;
         InvokeRepeating("CheckScanning", () => CheckScanning(gen), 0.01f, 0.01f);
+        // the first load of a process compiles on a worker the code its frames run later (a no-op after that)
+        Background.Run(PrepareCode);
+    }
+
+    private static void PrepareCode()
+    {
+        CodeWarmUp.Prepare(typeof(AssetBundleManifestLoad), typeof(PackLoadFetch), typeof(PackLoadMd5List), typeof(PackLoadZip),
+            typeof(ZipFileHelper), typeof(ZipExtraction), typeof(System.IO.Compression.ZipArchive), typeof(PackLoadComparison),
+            typeof(PackLoadDownload), typeof(PackLoadHashes), typeof(PackLoadOpen), typeof(AssetUtil), typeof(AssetFileHash));
+        ViewTemplate.PrepareCode();
     }
 
     public virtual void ReLoad(IAssetLoadMode assetLoadMode, IAssetLoadEvent assetLoadEvent, int iType, SceneObject warehouse, bool debuger)

@@ -148,24 +148,24 @@ internal sealed class PackLoadZip : PackLoadStep
             MarkUnzipped(zipName);
             yield break;
         }
-        // a downloaded pack records the bundles the zip brought, each checked against its hash
-        AssetBundle main = null;
+        // a downloaded pack records the bundles the zip brought, each checked against its hash; the main bundle is
+        // read on the worker too, since its first open in a process costs the main thread a frame
         string failure = null;
         Task<List<(string name, string hash)>> record = null;
         try
         {
-            main = Loader.OpenLocal(mode.GetAssetBundleName());
-            var manifest = main.LoadAsset<AssetBundleManifest>(mode.GetAssetBundleManifestName())
-                           ?? throw new InvalidDataException("main bundle has no manifest " + mode.GetAssetBundleManifestName());
+            string mainName = mode.GetAssetBundleName();
+            string mainPath = AssetUtil.GetContainedPath(folder, mainName) ?? throw new IOException("bundle name leaves the pack folder: " + mainName);
+            long mainOffset = decrypt ? AssetAesDec.GetAssetOffset(mainPath) : 0;
+            string manifestName = mode.GetAssetBundleManifestName();
+            var names = mode.GetAssetName().Distinct().ToList();
             Loader.m_assetFileHash.OpenAssetBundleData(folder, mode.GetAssetFileHashName());
-            var wanted = mode.GetAssetName().Distinct().Select(n => (n, manifest.GetAssetBundleHash(n))).ToList();
-            record = Loader.Worker.Start(() => RecordUnzipped(folder, wanted, byFile, decrypt, unzipped));
+            record = Loader.Worker.Start(() => RecordUnzipped(folder, ManifestHashes(mainPath, mainOffset, manifestName, names), byFile, decrypt, unzipped));
         }
         catch (Exception ex)
         {
             failure = ex.Message;
         }
-        main?.Unload(true);
         if (record != null)
         {
             yield return PackLoadWorker.Wait(record);
@@ -186,6 +186,22 @@ internal sealed class PackLoadZip : PackLoadStep
         }
         Loader.m_assetFileHash.SaveAssetBundleData(folder, mode.GetAssetFileHashName());
         MarkUnzipped(zipName);
+    }
+
+    /// <summary>The hash the main bundle's manifest gives each wanted bundle (any thread).</summary>
+    private static List<(string name, string manifestHash)> ManifestHashes(string mainPath, long offset, string manifestName, List<string> names)
+    {
+        AssetBundle main = AssetBundle.Open(mainPath, offset);
+        try
+        {
+            var manifest = main.LoadAsset<AssetBundleManifest>(manifestName) ?? throw new InvalidDataException("main bundle has no manifest " + manifestName);
+            return names.Select(n => (n, manifest.GetAssetBundleHash(n))).ToList();
+        }
+        finally
+        {
+            // the manifest is plain data: nothing to release on the main thread
+            main.Unload(false);
+        }
     }
 
     /// <summary>Where the hash of an unpacked bundle starts: the whole file's MD5 with an MD5 list, else its content's after the offset.</summary>

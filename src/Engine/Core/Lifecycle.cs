@@ -76,6 +76,10 @@ internal sealed class Lifecycle
         }
         c.EnabledCalled = true;
         Safe(c.OnEnable);
+        if (c is UI.ILayoutElement)
+        {
+            UI.UISystem.LayoutChanged(c.Transform);
+        }
         if (!c.Started && !c.StartQueued)
         {
             c.StartQueued = true;
@@ -91,6 +95,10 @@ internal sealed class Lifecycle
         }
         c.EnabledCalled = false;
         Safe(c.OnDisable);
+        if (c is UI.ILayoutElement)
+        {
+            UI.UISystem.LayoutChanged(c.Transform);
+        }
     }
 
     internal void EnabledChanged(Component c)

@@ -166,6 +166,7 @@ public class RectTransform : Transform
         _z = o._z;
         _rootSize = o._rootSize;
         Invalidate();
+        UI.UISystem.LayoutChanged(this);
     }
 
     private void Set(ref Vector2 field, Vector2 value)
@@ -175,6 +176,7 @@ public class RectTransform : Transform
         if (changed)
         {
             Invalidate();
+            UI.UISystem.LayoutChanged(this);
         }
     }
 

@@ -66,6 +66,8 @@ public sealed class SceneObject : EngineObject
         }
         _activeSelf = value;
         Loop.Lifecycle.RefreshActive(this);
+        // a layout group counts its active children only
+        UI.UISystem.LayoutChanged(Transform);
     }
 
     /// <summary>Turns a plain object into a UI object (its transform becomes a rect transform), as the UI components need.</summary>

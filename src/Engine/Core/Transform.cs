@@ -21,8 +21,11 @@ public class Transform : Component
         get => _parent;
         private set
         {
+            // the old parent's layout loses a child, the new one's gains one
+            UI.UISystem.LayoutChanged(_parent, moved: true);
             _parent = value;
             Invalidate();
+            UI.UISystem.LayoutChanged(this, moved: true);
         }
     }
 
@@ -264,6 +267,7 @@ public class Transform : Component
         }
         Parent._children.Remove(this);
         Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+        UI.UISystem.LayoutChanged(this);
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -312,7 +316,11 @@ public class Transform : Component
         _children.Add(child);
     }
 
-    internal void ClearChildrenRaw() => _children.Clear();
+    internal void ClearChildrenRaw()
+    {
+        _children.Clear();
+        UI.UISystem.LayoutChanged(this);
+    }
 
     /// <summary>Marks the world values of this node and everything below it as out of date.</summary>
     private protected void Invalidate()

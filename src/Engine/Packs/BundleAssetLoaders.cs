@@ -70,7 +70,7 @@ public static class BundleAssetLoaders
     private static readonly IBundleAssetLoader TextLoader = new DelegateAssetLoader(s => new TextAsset(s.Name, s.Bytes));
 
     private static readonly IBundleAssetLoader TemplateLoader = new DelegateAssetLoader(
-        s => ViewTemplate.Parse(s.Text, s.Name),
+        s => ViewTemplate.Parse(s.Text, s.Name).LookUpTypes(),
         (s, d) => ((ViewTemplate)d).WithBundle(s.Bundle));
 
     private static readonly IBundleAssetLoader ManifestLoader = new DelegateAssetLoader(s => AssetBundleManifest.Parse(s.Text, s.Name));

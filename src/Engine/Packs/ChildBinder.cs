@@ -87,6 +87,9 @@ public static class ChildBinder
         return null;
     }
 
+    /// <summary>Finds the [BindChild] members of a type ahead of the first bind (any thread).</summary>
+    internal static void LookUp(Type type) => MembersOf(type);
+
     private static (MemberInfo, BindChildAttribute)[] MembersOf(Type type) => Cache.GetOrAdd(type, t =>
     {
         var list = new List<(MemberInfo, BindChildAttribute)>();

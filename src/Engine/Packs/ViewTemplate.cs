@@ -403,6 +403,50 @@ public sealed class ViewTemplate
         return o;
     }
 
+    /// <summary>Compiles the code that parses and copies templates (any thread; once per process).</summary>
+    public static void PrepareCode()
+    {
+        ComponentTypes.RegisterSystemAssemblies();
+        CodeWarmUp.Prepare(typeof(ViewTemplate), typeof(TemplateValues), typeof(ChildBinder), typeof(SceneObject), typeof(Component),
+            typeof(Transform), typeof(RectTransform), typeof(Lifecycle), typeof(ComponentTypes), typeof(AssetBundle), typeof(AssetBundleRequest));
+    }
+
+    /// <summary>
+    /// Looks up now what <see cref="Instantiate"/> will ask reflection for (the component types, the members the
+    /// fields name, the [BindChild] members), so that a loader can pay for it on its worker thread instead of in the
+    /// frame that makes the first copy. Safe on any thread; returns the template.
+    /// </summary>
+    public ViewTemplate LookUpTypes()
+    {
+        LookUpTypes(Root, 0);
+        return this;
+    }
+
+    private static void LookUpTypes(ViewNode node, int depth)
+    {
+        if (depth > MaxNodeDepth)
+        {
+            return;
+        }
+        foreach (var c in node.Components)
+        {
+            Type type = FindType(c.Type);
+            if (type == null || !typeof(Component).IsAssignableFrom(type))
+            {
+                continue;
+            }
+            foreach (var (name, _) in c.Fields)
+            {
+                TemplateValues.FindMember(type, name, typeof(Component));
+            }
+            ChildBinder.LookUp(type);
+        }
+        foreach (var child in node.Children)
+        {
+            LookUpTypes(child, depth + 1);
+        }
+    }
+
     [KeptAcrossLoops("a cache of what reflection finds in the code")]
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Type> Types = new(StringComparer.Ordinal);
 

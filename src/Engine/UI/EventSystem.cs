@@ -182,7 +182,6 @@ public sealed class EventSystem : Component
         int w = loop?.Graphics?.Width ?? Screen.Width;
         int h = loop?.Graphics?.Height ?? Screen.Height;
         _screenHeight = h;
-        UISystem.RunLayout();
         _order.Clear();
         UIRenderPass.Collect(_ctx, w, h, -1, _order);
     }

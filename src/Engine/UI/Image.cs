@@ -56,6 +56,7 @@ public class Image : Graphic, IFillable, ILayoutElement
             {
                 _sprite = value;
                 SetVerticesDirty();
+                UISystem.LayoutChanged(Transform);
             }
         }
     }

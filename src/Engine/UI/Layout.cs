@@ -42,13 +42,55 @@ public struct RectOffset
 /// <summary>Overrides the sizes its object offers to layouts, or takes it out of layouts altogether.</summary>
 public sealed class LayoutElement : Component, ILayoutElement
 {
-    public bool IgnoreLayout { get; set; }
-    public float MinWidth { get; set; } = -1f;
-    public float PreferredWidth { get; set; } = -1f;
-    public float FlexibleWidth { get; set; } = -1f;
-    public float MinHeight { get; set; } = -1f;
-    public float PreferredHeight { get; set; } = -1f;
-    public float FlexibleHeight { get; set; } = -1f;
+    private bool _ignoreLayout;
+    private float _minWidth = -1f;
+    private float _preferredWidth = -1f;
+    private float _flexibleWidth = -1f;
+    private float _minHeight = -1f;
+    private float _preferredHeight = -1f;
+    private float _flexibleHeight = -1f;
+
+    public bool IgnoreLayout
+    {
+        get => _ignoreLayout;
+        set => LayoutMarks.Set(this, ref _ignoreLayout, value);
+    }
+
+    public float MinWidth
+    {
+        get => _minWidth;
+        set => LayoutMarks.Set(this, ref _minWidth, value);
+    }
+
+    public float PreferredWidth
+    {
+        get => _preferredWidth;
+        set => LayoutMarks.Set(this, ref _preferredWidth, value);
+    }
+
+    public float FlexibleWidth
+    {
+        get => _flexibleWidth;
+        set => LayoutMarks.Set(this, ref _flexibleWidth, value);
+    }
+
+    public float MinHeight
+    {
+        get => _minHeight;
+        set => LayoutMarks.Set(this, ref _minHeight, value);
+    }
+
+    public float PreferredHeight
+    {
+        get => _preferredHeight;
+        set => LayoutMarks.Set(this, ref _preferredHeight, value);
+    }
+
+    public float FlexibleHeight
+    {
+        get => _flexibleHeight;
+        set => LayoutMarks.Set(this, ref _flexibleHeight, value);
+    }
 }
 
 /// <summary>Reads the sizes an object offers: a layout element's own values win over what its widgets offer.</summary>
@@ -120,9 +162,20 @@ public static class LayoutUtility
 /// <summary>Base of the layout groups: padding and the alignment of the children's block.</summary>
 public abstract class LayoutGroup : Component, ILayoutController, ILayoutElement
 {
-    public RectOffset Padding { get; set; }
+    private RectOffset _padding;
+    private TextAnchor _childAlignment = TextAnchor.UpperLeft;
 
-    public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
+    public RectOffset Padding
+    {
+        get => _padding;
+        set => LayoutMarks.Set(this, ref _padding, value);
+    }
+
+    public TextAnchor ChildAlignment
+    {
+        get => _childAlignment;
+        set => LayoutMarks.Set(this, ref _childAlignment, value);
+    }
 
     public override void Awake() => GameObject.EnsureRectTransform();
 
@@ -190,11 +243,41 @@ public abstract class LayoutGroup : Component, ILayoutController, ILayoutElement
 /// <summary>Lines its children up along one axis with spacing; optionally sizes them and spreads them over the space.</summary>
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
-    public float Spacing { get; set; }
-    public bool ChildForceExpandWidth { get; set; } = true;
-    public bool ChildForceExpandHeight { get; set; } = true;
-    public bool ChildControlWidth { get; set; }
-    public bool ChildControlHeight { get; set; }
+    private float _spacing;
+    private bool _childForceExpandWidth = true;
+    private bool _childForceExpandHeight = true;
+    private bool _childControlWidth;
+    private bool _childControlHeight;
+
+    public float Spacing
+    {
+        get => _spacing;
+        set => LayoutMarks.Set(this, ref _spacing, value);
+    }
+
+    public bool ChildForceExpandWidth
+    {
+        get => _childForceExpandWidth;
+        set => LayoutMarks.Set(this, ref _childForceExpandWidth, value);
+    }
+
+    public bool ChildForceExpandHeight
+    {
+        get => _childForceExpandHeight;
+        set => LayoutMarks.Set(this, ref _childForceExpandHeight, value);
+    }
+
+    public bool ChildControlWidth
+    {
+        get => _childControlWidth;
+        set => LayoutMarks.Set(this, ref _childControlWidth, value);
+    }
+
+    public bool ChildControlHeight
+    {
+        get => _childControlHeight;
+        set => LayoutMarks.Set(this, ref _childControlHeight, value);
+    }
 
     private readonly List<float> _sizes = new();
 
@@ -310,18 +393,54 @@ public sealed class VerticalLayoutGroup : HorizontalOrVerticalLayoutGroup
 /// <summary>Lays children out in cells of one size, row by row (or column by column).</summary>
 public sealed class GridLayoutGroup : LayoutGroup
 {
+    private Vector2 _cellSize = new(100, 100);
+    private Vector2 _spacing;
+    private Corner _startCorner;
+    private Axis _startAxis;
+    private Constraint _constraintMode;
+    private int _constraintCount = 2;
+
     public enum Corner { UpperLeft = 0, UpperRight = 1, LowerLeft = 2, LowerRight = 3 }
 
     public enum Axis { Horizontal = 0, Vertical = 1 }
 
     public enum Constraint { Flexible = 0, FixedColumnCount = 1, FixedRowCount = 2 }
 
-    public Vector2 CellSize { get; set; } = new(100, 100);
-    public Vector2 Spacing { get; set; }
-    public Corner StartCorner { get; set; }
-    public Axis StartAxis { get; set; }
-    public Constraint ConstraintMode { get; set; }
-    public int ConstraintCount { get; set; } = 2;
+    public Vector2 CellSize
+    {
+        get => _cellSize;
+        set => LayoutMarks.Set(this, ref _cellSize, value);
+    }
+
+    public Vector2 Spacing
+    {
+        get => _spacing;
+        set => LayoutMarks.Set(this, ref _spacing, value);
+    }
+
+    public Corner StartCorner
+    {
+        get => _startCorner;
+        set => LayoutMarks.Set(this, ref _startCorner, value);
+    }
+
+    public Axis StartAxis
+    {
+        get => _startAxis;
+        set => LayoutMarks.Set(this, ref _startAxis, value);
+    }
+
+    public Constraint ConstraintMode
+    {
+        get => _constraintMode;
+        set => LayoutMarks.Set(this, ref _constraintMode, value);
+    }
+
+    public int ConstraintCount
+    {
+        get => _constraintCount;
+        set => LayoutMarks.Set(this, ref _constraintCount, value);
+    }
 
     private (int columns, int rows) Grid(int n, float width, float height)
     {
@@ -414,10 +533,22 @@ public sealed class GridLayoutGroup : LayoutGroup
 /// <summary>Sizes its own rectangle to what its content offers (minimum or preferred), per axis.</summary>
 public sealed class ContentSizeFitter : Component, ILayoutController
 {
+    private FitMode _horizontalFit;
+    private FitMode _verticalFit;
+
     public enum FitMode { Unconstrained = 0, MinSize = 1, PreferredSize = 2 }
 
-    public FitMode HorizontalFit { get; set; }
-    public FitMode VerticalFit { get; set; }
+    public FitMode HorizontalFit
+    {
+        get => _horizontalFit;
+        set => LayoutMarks.Set(this, ref _horizontalFit, value);
+    }
+
+    public FitMode VerticalFit
+    {
+        get => _verticalFit;
+        set => LayoutMarks.Set(this, ref _verticalFit, value);
+    }
 
     public override void Awake() => GameObject.EnsureRectTransform();
 
@@ -442,6 +573,19 @@ public sealed class ContentSizeFitter : Component, ILayoutController
         }
         float size = mode == FitMode.MinSize ? LayoutUtility.GetMinSize(rt, axis) : LayoutUtility.GetPreferredSize(rt, axis);
         rt.SetSizeWithCurrentAnchors(axis, size);
+    }
+}
+
+// a setting a layout reads: a change lays the object out again with the next layout step
+internal static class LayoutMarks
+{
+    public static void Set<T>(Component owner, ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            UISystem.LayoutChanged(owner.Transform);
+        }
     }
 }
 

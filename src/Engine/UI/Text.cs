@@ -52,6 +52,7 @@ public class Text : Graphic, ILayoutElement
                 _font = value;
                 _version++;
                 SetVerticesDirty();
+                UISystem.LayoutChanged(Transform);
             }
         }
     }
@@ -159,6 +160,7 @@ public class Text : Graphic, ILayoutElement
             field = value;
             _version++;
             SetVerticesDirty();
+            UISystem.LayoutChanged(Transform);
         }
     }
 
@@ -179,7 +181,13 @@ public class Text : Graphic, ILayoutElement
 
     internal override void BuildMesh(VertexHelper vh, RectF2 rect, float pixelScale)
     {
-        _lastScale = pixelScale > 0 ? pixelScale : 1f;
+        float scale = pixelScale > 0 ? pixelScale : 1f;
+        if (scale != _lastScale)
+        {
+            // the measured sizes follow the pixel size of the font
+            _lastScale = scale;
+            UISystem.LayoutChanged(Transform);
+        }
         TextSettings s = Settings(rect.Width, rect.Height, _lastScale);
         var key = (_version, s.Font, _lastScale, rect.Width, rect.Height);
         if (key != _layoutKey || _layout.FacesChanged())

@@ -24,12 +24,14 @@ public sealed class UIRenderPass : IRenderPass
 
     public void Render(EngineLoop loop, IGraphics graphics)
     {
+        // the canvases take the screen's size first, so that a resize lays out in the frame it happens
+        List<Canvas> roots = UISystem.DrawRoots(graphics.Width, graphics.Height);
         UISystem.RunLayout();
         _drawn.Clear();
         _ctx.Begin(graphics, drawing: true, collect: _drawn, loop.FrameCount, loop: loop);
         try
         {
-            foreach (Canvas c in UISystem.DrawRoots(graphics.Width, graphics.Height))
+            foreach (Canvas c in roots)
             {
                 Visit(_ctx, c);
             }
@@ -45,8 +47,10 @@ public sealed class UIRenderPass : IRenderPass
     /// <summary>Places every graphic as the next frame will draw it and lists them in drawing order (for raycasts).</summary>
     internal static void Collect(UIRenderContext ctx, int width, int height, int frame, List<Component> into)
     {
+        List<Canvas> roots = UISystem.DrawRoots(width, height);
+        UISystem.RunLayout();
         ctx.Begin(null, drawing: false, collect: into, frame, width, height);
-        foreach (Canvas c in UISystem.DrawRoots(width, height))
+        foreach (Canvas c in roots)
         {
             Visit(ctx, c);
         }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Norva.Engine.Graphics;
 
 namespace Norva.Engine.UI;
@@ -9,9 +10,14 @@ namespace Norva.Engine.UI;
 public static class UISystem
 {
     private static readonly List<Canvas> s_canvases = new();
-    private static readonly List<ILayoutController> s_layout = new();
+    private static readonly List<LayoutEntry> s_layout = new();
+    private static readonly Dictionary<ILayoutController, LayoutEntry> s_entries = new(ReferenceEqualityComparer.Instance);
     private static readonly List<Canvas> s_roots = new();
-    private static readonly List<(int depth, int order, ILayoutController c)> s_layoutOrder = new();
+    private static readonly List<(int depth, int order, LayoutEntry e)> s_layoutOrder = new();
+    // a controller was marked, a rectangle changed somewhere, or the set of controllers or their places changed
+    private static bool s_marked;
+    private static bool s_rectsChanged;
+    private static bool s_orderChanged;
     private static readonly Dictionary<Canvas, long> s_sequence = new(ReferenceEqualityComparer.Instance);
     private static long s_next;
     private static EngineLoop s_installed;
@@ -59,6 +65,8 @@ public static class UISystem
     {
         s_canvases.Clear();
         s_layout.Clear();
+        s_entries.Clear();
+        s_marked = s_rectsChanged = s_orderChanged = false;
         s_sequence.Clear();
         s_roots.Clear();
         s_layoutOrder.Clear();
@@ -92,13 +100,68 @@ public static class UISystem
 
     internal static void Register(ILayoutController c)
     {
-        if (!s_layout.Contains(c))
+        if (!s_entries.ContainsKey(c))
         {
-            s_layout.Add(c);
+            var e = new LayoutEntry(c);
+            s_entries[c] = e;
+            s_layout.Add(e);
+            s_marked = s_orderChanged = true;
         }
     }
 
-    internal static void Unregister(ILayoutController c) => s_layout.Remove(c);
+    internal static void Unregister(ILayoutController c)
+    {
+        if (s_entries.Remove(c, out LayoutEntry e))
+        {
+            s_layout.Remove(e);
+            s_orderChanged = true;
+        }
+    }
+
+    /// <summary>
+    /// Something on <paramref name="t"/> that layouts read changed (its rectangle, place among siblings, active state or
+    /// the sizes it offers): its own controllers and its parent's run again, and so on upwards while a parent's group
+    /// offers sizes that depend on its children. Controllers whose own or parent rectangle changed size run again too.
+    /// </summary>
+    internal static void LayoutChanged(Transform t, bool moved = false)
+    {
+        s_rectsChanged = true;
+        s_orderChanged |= moved;
+        if (s_entries.Count == 0 || t == null)
+        {
+            return;
+        }
+        MarkOn(t.GameObject);
+        for (Transform p = t.Parent; p != null; p = p.Parent)
+        {
+            if (!MarkOn(p.GameObject))
+            {
+                break;
+            }
+        }
+    }
+
+    // marks the object's controllers; true when an enabled group there offers sizes taken from its children
+    private static bool MarkOn(SceneObject o)
+    {
+        if (o == null)
+        {
+            return false;
+        }
+        bool group = false;
+        List<Component> list = o.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            Component c = list[i];
+            if (c is ILayoutController lc && s_entries.TryGetValue(lc, out LayoutEntry e))
+            {
+                e.Dirty = true;
+                s_marked = true;
+            }
+            group |= c is LayoutGroup && c.Enabled;
+        }
+        return group;
+    }
 
     /// <summary>Fits the root canvases to the screen and lists the canvases that draw on their own, in drawing order.</summary>
     internal static List<Canvas> DrawRoots(int width, int height)
@@ -135,39 +198,79 @@ public static class UISystem
         return s_roots;
     }
 
-    /// <summary>Runs every active layout controller, parents before children.</summary>
+    /// <summary>
+    /// Runs the layout controllers that are out of date, parents before children: those marked by a change, and those
+    /// whose own or parent rectangle changed size since they last ran. Nothing runs while nothing changed.
+    /// </summary>
     public static void RunLayout()
     {
-        if (s_layout.Count == 0)
+        if (!s_marked && !s_rectsChanged || s_layout.Count == 0)
         {
+            s_marked = s_rectsChanged = false;
             return;
         }
-        s_layoutOrder.Clear();
-        for (int i = 0; i < s_layout.Count; i++)
+        if (s_orderChanged)
         {
-            ILayoutController c = s_layout[i];
-            if (c is Component comp && comp.IsActiveAndEnabled)
-            {
-                int depth = 0;
-                for (Transform t = comp.Transform; t != null; t = t.Parent)
-                {
-                    depth++;
-                }
-                // a size fitter sizes its object before a group on it arranges the children
-                s_layoutOrder.Add((depth * 2 + (c is ContentSizeFitter ? 0 : 1), i, c));
-            }
+            SortControllers();
         }
-        s_layoutOrder.Sort((a, b) => a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.order.CompareTo(b.order));
-        foreach (var (_, _, c) in s_layoutOrder)
+        s_marked = s_rectsChanged = false;
+        foreach (var (_, _, e) in s_layoutOrder)
         {
+            if (e.Controller is not Component comp || !comp.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            RectTransform rt = comp.Transform as RectTransform;
+            Vector2 own = rt?.Size ?? Vector2.Zero;
+            Vector2 parent = rt?.Parent is RectTransform prt ? prt.Size : rt?.RootSize ?? Vector2.Zero;
+            if (!e.Dirty && own == e.Own && parent == e.ParentSize)
+            {
+                continue;
+            }
             try
             {
-                c.SetLayout();
+                e.Controller.SetLayout();
             }
             catch (Exception ex)
             {
                 Log.Exception(ex);
             }
+            // what this controller set on itself does not call it again; what later ones set does, on the next run
+            e.Dirty = false;
+            e.Own = rt?.Size ?? Vector2.Zero;
+            e.ParentSize = rt?.Parent is RectTransform prt2 ? prt2.Size : rt?.RootSize ?? Vector2.Zero;
         }
+    }
+
+    private static void SortControllers()
+    {
+        s_orderChanged = false;
+        s_layoutOrder.Clear();
+        for (int i = 0; i < s_layout.Count; i++)
+        {
+            LayoutEntry e = s_layout[i];
+            int depth = 0;
+            if (e.Controller is Component comp)
+            {
+                for (Transform t = comp.Transform; t != null; t = t.Parent)
+                {
+                    depth++;
+                }
+            }
+            // a size fitter sizes its object before a group on it arranges the children
+            s_layoutOrder.Add((depth * 2 + (e.Controller is ContentSizeFitter ? 0 : 1), i, e));
+        }
+        s_layoutOrder.Sort((a, b) => a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.order.CompareTo(b.order));
+    }
+
+    /// <summary>A registered controller and what its last run read: the size of its own rectangle and of its parent's.</summary>
+    private sealed class LayoutEntry
+    {
+        public LayoutEntry(ILayoutController controller) => Controller = controller;
+
+        public ILayoutController Controller { get; }
+        public bool Dirty = true;
+        public Vector2 Own = new(float.NaN);
+        public Vector2 ParentSize = new(float.NaN);
     }
 }

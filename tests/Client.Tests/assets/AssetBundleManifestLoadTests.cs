@@ -350,19 +350,28 @@ public sealed class AssetBundleManifestLoadTests : IDisposable
         public string Hash(string name) => _list.GetAssetBundleData(name).assetBundleHash;
     }
 
+    /// <summary>Changes the published zip and gives it a matching line in the MD5 list, so that the loader takes it.</summary>
+    private void AlterZip(Action<ZipArchive> change)
+    {
+        string zipFile = Path.Combine(_site.Root, ZipPath);
+        using (var zip = ZipFile.Open(zipFile, ZipArchiveMode.Update))
+        {
+            change(zip);
+        }
+        string list = File.ReadAllText(Path.Combine(_site.Root, Md5Path));
+        File.WriteAllText(Path.Combine(_site.Root, Md5Path), list.Replace(list.Split('\n')[^2], "demo.zip " + PackBuilder.FileMd5(zipFile)));
+    }
+
     [Fact]
     public void A_zip_with_an_entry_outside_the_folder_is_refused_and_the_pack_comes_bundle_by_bundle()
     {
         Publish();
-        string zipFile = Path.Combine(_site.Root, ZipPath);
-        using (var zip = ZipFile.Open(zipFile, ZipArchiveMode.Update))
+        // the list's line for the zip matches the altered zip, so only the containment check stops it
+        AlterZip(zip =>
         {
             using var s = zip.CreateEntry("../../escaped.txt").Open();
             s.Write("x"u8);
-        }
-        // the list's line for the zip matches the altered zip, so only the containment check stops it
-        string list = File.ReadAllText(Path.Combine(_site.Root, Md5Path));
-        File.WriteAllText(Path.Combine(_site.Root, Md5Path), list.Replace(list.Split('\n')[^2], "demo.zip " + PackBuilder.FileMd5(zipFile)));
+        });
 
         var (_, listener, _) = Load(Mode());
 
@@ -373,6 +382,29 @@ public sealed class AssetBundleManifestLoadTests : IDisposable
         Assert.False(File.Exists(Path.Combine(LocalFolder, "demo.zip.bak")));
         Assert.Contains(Folder + "/ui/main", _site.Paths);
         Assert.Contains(Folder + "/sound", _site.Paths);
+        Assert.NotNull(AssetUtil.GetAsset(2, "UI_Root"));
+    }
+
+    [Fact]
+    public void A_zip_whose_main_bundle_is_damaged_records_nothing_and_the_pack_comes_bundle_by_bundle()
+    {
+        Publish();
+        AlterZip(zip =>
+        {
+            ZipArchiveEntry main = zip.GetEntry("AssetBundles") ?? throw new InvalidOperationException("the zip carries no main bundle");
+            main.Delete();
+            using var s = zip.CreateEntry("AssetBundles").Open();
+            s.Write("not a bundle"u8);
+        });
+
+        var (_, listener, _) = Load(Mode());
+
+        Assert.Equal(1, listener.Finals);
+        Assert.True(_engine.Logged("shorter than a bundle header", LogKind.Error));
+        Assert.False(File.Exists(Path.Combine(LocalFolder, "demo.zip.bak")));
+        // nothing the zip brought was recorded, so the bundles it carried come again from the server
+        Assert.Contains(Folder + "/ui/main", _site.Paths);
+        Assert.Contains(Folder + "/common", _site.Paths);
         Assert.NotNull(AssetUtil.GetAsset(2, "UI_Root"));
     }
 

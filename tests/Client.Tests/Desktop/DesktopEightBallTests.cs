@@ -133,6 +133,8 @@ public sealed class DesktopEightBallTests : IDisposable
         try
         {
             Assert.True(StepUntil(app, RoomsListed), Why(output));
+            // a player who has been through the tutorial
+            Prefs.SetInt(EB_GuideLayer.KEY_GUIDE_OK, 1);
             BLD_RoomListLayer list = BLD_LogicMediator.GetInstance().m_roomListLayer;
             BLD_LogicMediator.GetInstance().ShowRoomList(33);
             list.CallBack_ClickRoom(list.m_roomItems[0].m_roomInfo);

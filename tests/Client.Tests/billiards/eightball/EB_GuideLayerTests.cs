@@ -60,8 +60,17 @@ public sealed class EB_GuideLayerTests : IDisposable
         BilliardsPackBed.LoadInto(_bed.Engine, "billiards/billiards_game_8ball", EB_GameScene.ASSET_TYPE);
         _pm = new SceneObject("PhysicsManager").AddComponent<PhysicsManager>();
         _scene = new SceneObject(EB_GameScene.OBJECT_NAME).AddComponent<EB_GameScene>();
+        // the pack's panels and the scene's table take the recording views' places; these watch again from here on
+        var views = typeof(EB_LogicMediator).GetFields()
+            .Where(f => f.FieldType.IsInterface && f.FieldType != typeof(IEB_GuideLayer) && f.GetValue(_bed.Mediator) != null)
+            .Select(f => (Field: f, View: f.GetValue(_bed.Mediator)))
+            .ToList();
         _scene.CallBack_ShowLoadOK();
+        _hud = _bed.Mediator.m_gameMainUI as EB_GameMainUI;
+        views.ForEach(v => v.Field.SetValue(_bed.Mediator, v.View));
     }
+
+    private EB_GameMainUI _hud;
 
     private static string T(int iLine) => AG_GameText.GetText(iLine);
 
@@ -144,7 +153,7 @@ public sealed class EB_GuideLayerTests : IDisposable
         Assert.Equal("6_end", Page<EB_Guide_Begin>(6).Name);
         Assert.Equal(new[] { (1, EB_GuideLayer.CODE_SHOW, "") }, Records);
         // the practice table of step 1
-        Assert.Contains("HUD.GuideStep(1)", _bed.Views.Calls);
+        Assert.True(_hud.m_bShowByGuide);
         Assert.Contains("Phys.GuideStep(1)", _bed.Views.Calls);
     }
 

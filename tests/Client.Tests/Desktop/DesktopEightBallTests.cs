@@ -230,13 +230,17 @@ public sealed class DesktopEightBallTests : IDisposable
         }
     }
 
+    // frames of a real 60 fps run: the scene's loading watchdog counts game time, so a test that races the clock
+    // far ahead of the real downloads trips it
+    private const float Dt = 1f / 60f;
+
     private bool StepUntil(DesktopApp app, Func<bool> done, double seconds = 60)
     {
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(seconds);
         while (!done() && !app.Loop.QuitRequested && DateTime.UtcNow < deadline)
         {
-            _clock.Advance(0.05f);
-            app.Loop.Step(0.05f);
+            _clock.Advance(Dt);
+            app.Loop.Step(Dt);
             Thread.Sleep(1);
         }
         return done();
@@ -246,7 +250,7 @@ public sealed class DesktopEightBallTests : IDisposable
     {
         lock (_log)
         {
-            return output + "\n" + string.Join("\n", _log.Where(l => !l.StartsWith("Info: Socket", StringComparison.Ordinal) && !l.Contains("testNetDealyTime", StringComparison.Ordinal)).TakeLast(80));
+            return output + "\n" + string.Join("\n", _log.Where(l => !l.StartsWith("Info: Socket", StringComparison.Ordinal) && !l.Contains("testNetDealyTime", StringComparison.Ordinal)).Where(l => !l.Contains("SetCurrentProcess", StringComparison.Ordinal)).TakeLast(300));
         }
     }
 

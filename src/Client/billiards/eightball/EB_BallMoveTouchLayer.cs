@@ -133,6 +133,15 @@ public class EB_BallMoveTouchLayer : Component, IEB_BallMoveTouchLayer
         IsShowingIllegal = false;
     }
 
+    /// <summary>The pad keeps over the ball on screen when the view moves or turns, not only on a drag.</summary>
+    public override void LateUpdate()
+    {
+        if (HasTarget)
+        {
+            PadPos = WorldToPad(m_targetPos());
+        }
+    }
+
     private bool CanTouch => HasTarget && !IsUse3DCamera() && IsCanStickMove();
 
     public void EventTrigger_OnPointerDown()

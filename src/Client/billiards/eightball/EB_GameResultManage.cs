@@ -37,7 +37,7 @@ public class EB_GameResultManage : Component, IEB_GameResultManage
     public const int TEXT_8_FOUL_TIP = 30;
 
     public EB_GameResult m_gameResultLayer;
-    public EB_ResultEndTip m_gameEndAniTip;
+    public EB_AniGameTip m_gameEndAniTip;
     public PlayerUpdateLvdDef m_levelUpMsg;
     public Dictionary<int, int> m_dicUserRegameInfo = new();
 
@@ -72,7 +72,7 @@ public class EB_GameResultManage : Component, IEB_GameResultManage
             SceneObject tip = EngineObject.Instantiate(tips, Transform);
             tip.Name = "GameResult_EndTip";
             tip.Transform.LocalPosition += new Vector3(0f, 110f, 0f);
-            m_gameEndAniTip = tip.AddComponent<EB_ResultEndTip>();
+            m_gameEndAniTip = tip.GetComponent<EB_AniGameTip>() ?? tip.AddComponent<EB_AniGameTip>();
         }
         if (AssetUtil.GetAsset(EB_GameScene.ASSET_TYPE, RESULT_ASSET) is SceneObject layer)
         {
@@ -107,7 +107,7 @@ public class EB_GameResultManage : Component, IEB_GameResultManage
             ShowGameResult();
             return;
         }
-        m_gameEndAniTip?.ShowAniTip(text.Replace("!@", "\n", StringComparison.Ordinal), END_TIP_SECONDS, END_TIP_NAME, true);
+        m_gameEndAniTip?.ShowAniTip(text, END_TIP_SECONDS, END_TIP_NAME, true);
         CommonExtensions.SetTimer(GameObject, TIMER_SHOW_RESULT, END_TIP_SECONDS, 1);
     }
 

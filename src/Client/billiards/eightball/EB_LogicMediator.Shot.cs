@@ -480,6 +480,8 @@ public partial class EB_LogicMediator
         m_playerDetailInfoLayer?.Hide();
         m_chatLayer?.Hide();
         m_ruleLayer?.Hide();
+        // a tip or combo banner still up would lie over the result's own end banner
+        m_gameAniLayer?.ClearAll();
         m_3DScene?.OneGameEnd();
         m_physics?.OneGameEnd();
         m_gameResultManage?.Show();

@@ -116,4 +116,23 @@ public sealed class EB_BallMoveTouchLayerTests
         Assert.Empty(t.Sent);
         Assert.Equal(new[] { "begin" }, t.Calls);
     }
+
+    [Fact]
+    public void The_pad_follows_the_ball_on_screen_when_the_view_changes_and_keeps_the_marker()
+    {
+        var t = new Table();
+        var layer = Create(t);
+        layer.EventTrigger_OnPointerDown();
+        layer.EventTrigger_OnDrag(new Vector2(4f, 0f));
+        // the camera moves: the same ball now lies elsewhere on screen
+        layer.WorldToPad = p => new Vector2(p.X * 2f + 10f, -p.Z);
+        layer.LateUpdate();
+        Assert.Equal(new Vector2(20f, -1f), layer.PadPos);
+        Assert.True(layer.IsShowingIllegal);
+
+        layer.SetTargetWhiteBall(false);
+        layer.WorldToPad = p => new Vector2(99f, 99f);
+        layer.LateUpdate();
+        Assert.Equal(new Vector2(20f, -1f), layer.PadPos);
+    }
 }

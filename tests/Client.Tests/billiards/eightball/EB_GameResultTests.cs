@@ -17,9 +17,13 @@ public sealed class EB_GameResultTests : IDisposable
 
     public EB_GameResultTests()
     {
-        // a banner layout of the table's kind: a text in a bar
+        // the table's banner layout: the text banner's bar with its text
         var tips = new SceneObject(EB_GameResultManage.TIPS_ASSET, ui: true);
-        new SceneObject("Text", ui: true).AddComponent<Text>().Transform.SetParent(tips.Transform, false);
+        var weak = new SceneObject("Tip_Weak", ui: true);
+        weak.Transform.SetParent(tips.Transform, false);
+        var bar = new SceneObject("BG", ui: true);
+        bar.Transform.SetParent(weak.Transform, false);
+        new SceneObject("Text", ui: true).AddComponent<Text>().Transform.SetParent(bar.Transform, false);
         tips.SetActive(false);
         AssetUtil.SetAsset(EB_GameScene.ASSET_TYPE, EB_GameResultManage.TIPS_ASSET, tips);
         _m = _bed.PlaceResults();
@@ -51,7 +55,7 @@ public sealed class EB_GameResultTests : IDisposable
         // a foul ending still has its banner, but nobody is named the loser
         PopupBed.StoreResult(Result(-1, foul: 1, loss: 4));
         _m.Show();
-        Assert.Equal("line 26", _m.m_gameEndAniTip.m_textTip.Value);
+        Assert.Equal("line 26", _m.m_gameEndAniTip.m_textAniWeakTip.Value);
         _bed.Engine.StepFor(2.05, 0.05f);
 
         Assert.True(Panel.IsShow());
@@ -77,14 +81,14 @@ public sealed class EB_GameResultTests : IDisposable
         PopupBed.StoreResult(Result(bSelfWin ? Me : Other, foul: 1, loss: 4));
         _m.Show();
 
-        Assert.True(_m.m_gameEndAniTip.IsShow());
-        Assert.Equal(banner, _m.m_gameEndAniTip.m_textTip.Value);
+        Assert.True(_m.m_gameEndAniTip.IsShowTip);
+        Assert.Equal(banner, _m.m_gameEndAniTip.m_textAniWeakTip.Value);
         Assert.False(Panel.IsShow());
         _bed.Engine.StepFor(1.95, 0.05f);
         Assert.False(Panel.IsShow());
         _bed.Engine.StepFor(0.1, 0.05f);
         Assert.True(Panel.IsShow());
-        Assert.False(_m.m_gameEndAniTip.IsShow());
+        Assert.False(_m.m_gameEndAniTip.IsShowTip);
 
         Assert.Equal(bSelfWin, Panel.m_goWin.ActiveSelf);
         Assert.Equal(!bSelfWin, Panel.m_goLose.ActiveSelf);
@@ -126,7 +130,7 @@ public sealed class EB_GameResultTests : IDisposable
         Assert.Equal(banner == null, Panel.IsShow());
         if (banner != null)
         {
-            Assert.Equal(banner, _m.m_gameEndAniTip.m_textTip.Value);
+            Assert.Equal(banner, _m.m_gameEndAniTip.m_textAniWeakTip.Value);
             _bed.Engine.StepFor(2.05, 0.05f);
         }
         EB_GameResult_PlayerLossTip tip = Panel.m_selfPlayerInfo.m_lossTip;

@@ -438,9 +438,13 @@ public sealed class EB_MatchShotTests
         using var bed = new MatchBed();
         BLD_PlayerNode.IsHaveGameInfo = true;
         bed.OpenTurn(MatchBed.OtherSeat);
+        int iCleared = bed.Views.Count("Ani.ClearAll");
 
         bed.Server(EB_FactoryMessage.EB_GAME_RESULT_SERVER_MSG, Result(0, MatchBed.MySeat));
 
+        // the banners go before the panel comes up
+        Assert.Equal(iCleared + 1, bed.Views.Count("Ani.ClearAll"));
+        Assert.True(bed.Views.Calls.LastIndexOf("Ani.ClearAll") < bed.Views.Calls.IndexOf("Result.Show"));
         EB_TableItem t = MatchBed.Table;
         Assert.Equal(new[] { "hold" }, bed.Net.Holds);
         Assert.True(bed.Views.ResultShowing);

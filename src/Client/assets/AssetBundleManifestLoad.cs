@@ -130,14 +130,30 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
         int gen = m_iGeneration;
         InvokeRepeating("CheckScanning", () => CheckScanning(gen), 0.01f, 0.01f);
         // the first load of a process compiles on a worker the code its frames run later (a no-op after that)
+        m_codeReady = false;
         Background.Run(PrepareCode);
     }
 
-    private static void PrepareCode()
+    /// <summary>
+    /// Set once the code of the load's first step is compiled: the first step waits for it, since compiling the same
+    /// code on the main thread and on the worker at once costs the first frame of a process's first load more than
+    /// its budget. The later steps' code compiles after it while the list downloads.
+    /// </summary>
+    private volatile bool m_codeReady = true;
+
+    private void PrepareCode()
     {
-        CodeWarmUp.Prepare(typeof(AssetBundleManifestLoad), typeof(PackLoadFetch), typeof(PackLoadMd5List), typeof(PackLoadZip),
-            typeof(ZipFileHelper), typeof(ZipExtraction), typeof(System.IO.Compression.ZipArchive), typeof(PackLoadComparison),
-            typeof(PackLoadDownload), typeof(PackLoadHashes), typeof(PackLoadOpen), typeof(AssetUtil), typeof(AssetFileHash));
+        try
+        {
+            CodeWarmUp.Prepare(typeof(AssetBundleManifestLoad), typeof(PackLoadFetch), typeof(PackLoadMd5List), typeof(PackLoadDownload),
+                typeof(PackLoadHashes), typeof(AssetUtil), typeof(AssetFileHash));
+        }
+        finally
+        {
+            m_codeReady = true;
+        }
+        CodeWarmUp.Prepare(typeof(PackLoadZip), typeof(ZipFileHelper), typeof(ZipExtraction), typeof(System.IO.Compression.ZipArchive),
+            typeof(PackLoadComparison), typeof(PackLoadOpen));
         ViewTemplate.PrepareCode();
     }
 
@@ -197,7 +213,7 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
     private IEnumerator Run(int gen)
     {
         // work a stopped load left on a worker finishes before this one touches the same files
-        while (m_worker.Busy)
+        while (m_worker.Busy || !m_codeReady)
         {
             yield return null;
         }

@@ -183,14 +183,15 @@ public sealed class SoundBook
     public static double NoteFrequency(string note, string where)
     {
         const string Letters = "C D EF G A B";
-        int semitone = note.Length >= 2 ? Letters.IndexOf(char.ToUpperInvariant(note[0]), StringComparison.Ordinal) : -1;
+        int letter = note.Length >= 2 && char.IsAsciiLetter(note[0]) ? Letters.IndexOf(char.ToUpperInvariant(note[0]), StringComparison.Ordinal) : -1;
+        int semitone = letter;
         int at = 1;
-        if (semitone >= 0 && at < note.Length && (note[at] == '#' || note[at] == 'b'))
+        if (letter >= 0 && (note[at] == '#' || note[at] == 'b'))
         {
             semitone += note[at] == '#' ? 1 : -1;
             at++;
         }
-        if (semitone < -1 || !int.TryParse(note.AsSpan(at), NumberStyles.None, CultureInfo.InvariantCulture, out int octave) || octave > 8)
+        if (letter < 0 || !int.TryParse(note.AsSpan(at), NumberStyles.None, CultureInfo.InvariantCulture, out int octave) || octave > 8)
         {
             throw new InvalidDataException(where + ": \"" + note + "\" is no note (C4, F#3, Bb2, x or -)");
         }

@@ -129,6 +129,10 @@ public static class ContentCheck
     {
         public IReadOnlyList<ArtAsset> Compile(string folder)
         {
+            if (SoundBook.IsSoundFolder(folder))
+            {
+                return SoundBook.Read(folder).Sounds.Select(x => new ArtAsset(x.Name, AssetKind.Audio, Array.Empty<byte>())).ToList();
+            }
             var spec = ArtSpec.Read(folder);
             var assets = new List<ArtAsset>();
             foreach (var sheet in spec.Sprites.Where(x => !x.OwnTexture).GroupBy(spec.SheetOf))

@@ -12,6 +12,11 @@ public sealed class ArtCompiler : IArtCompiler
 {
     public IReadOnlyList<ArtAsset> Compile(string folder)
     {
+        // sound folders go through the same build step as the art and become WAV files
+        if (SoundBook.IsSoundFolder(folder))
+        {
+            return SoundSynth.Compile(folder);
+        }
         var spec = ArtSpec.Read(folder);
         var sources = spec.Sprites.Select(s => s.Source).Distinct(StringComparer.Ordinal)
             .ToDictionary(f => f, f => File.ReadAllText(Path.Combine(folder, f)), StringComparer.Ordinal);

@@ -87,6 +87,21 @@ public sealed class AudioItem
     }
 }
 
+/// <summary>One sound item as a controller template lists it; the game fills its clip slots by name later.</summary>
+public sealed class AudioItemEntry
+{
+    public string Category { get; set; }
+
+    public string Name { get; set; }
+
+    public bool Loop { get; set; }
+
+    public float Volume { get; set; } = 1f;
+
+    /// <summary>The number of clip choices, empty until filled.</summary>
+    public int Clips { get; set; } = 1;
+}
+
 /// <summary>
 /// The sound toolkit's controller: named items grouped into categories, with category volumes under one global volume.
 /// Items play by name on child objects that go away when they end; one item at a time plays as the music. The static
@@ -110,6 +125,39 @@ public sealed class AudioController : Component
     public IReadOnlyList<AudioCategory> Categories => _categories;
 
     public IEnumerable<AudioItem> Items => _items.Values;
+
+    /// <summary>
+    /// The items as data, for a controller kept as a view template: setting the list adds each item (category made
+    /// when missing) with its clip slots empty; entries without a name or category are skipped with a warning.
+    /// </summary>
+    public AudioItemEntry[] ItemList
+    {
+        get => _items.Values.Select(i => new AudioItemEntry
+        {
+            Category = i.Category?.Name,
+            Name = i.Name,
+            Loop = i.Loop,
+            Volume = i.Volume,
+            Clips = i.SubItems.Count,
+        }).ToArray();
+        set
+        {
+            foreach (var e in value ?? Array.Empty<AudioItemEntry>())
+            {
+                if (string.IsNullOrEmpty(e?.Name) || string.IsNullOrEmpty(e.Category))
+                {
+                    Log.Warning("audio controller: an item without a name or category is skipped");
+                    continue;
+                }
+                var item = new AudioItem(e.Name) { Loop = e.Loop, Volume = e.Volume };
+                for (int k = 0; k < Math.Clamp(e.Clips, 1, 64); k++)
+                {
+                    item.SubItems.Add(new AudioSubItem());
+                }
+                AddItem(e.Category, item);
+            }
+        }
+    }
 
     /// <summary>The category of that name (made when missing).</summary>
     public AudioCategory AddCategory(string name, float volume = 1f)

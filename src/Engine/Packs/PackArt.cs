@@ -1,6 +1,6 @@
 namespace Norva.Engine;
 
-/// <summary>One asset an art compiler makes: a texture (PNG bytes) or a sprite sheet (JSON) for the bundle.</summary>
+/// <summary>One asset an art compiler makes: a texture (PNG bytes), a sprite sheet (JSON) or a sound (WAV) for the bundle.</summary>
 public readonly record struct ArtAsset(string Name, AssetKind Kind, byte[] Bytes);
 
 /// <summary>
@@ -18,7 +18,10 @@ public static class PackArt
 {
     public const string DataFile = "art.json";
 
-    public static bool IsArtFolder(string dir) => File.Exists(Path.Combine(dir, DataFile));
+    /// <summary>The data file of a sound folder, whose recipes the same compiler renders into audio assets.</summary>
+    public const string SoundDataFile = "sounds.json";
+
+    public static bool IsArtFolder(string dir) => File.Exists(Path.Combine(dir, DataFile)) || File.Exists(Path.Combine(dir, SoundDataFile));
 
     /// <summary>The art folders below a bundle folder (not inside nested bundles), in ordinal order of their paths.</summary>
     public static IEnumerable<string> FoldersOf(string bundleDir, ISet<string> bundleDirs)

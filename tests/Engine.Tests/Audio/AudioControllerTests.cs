@@ -166,4 +166,29 @@ public sealed class AudioControllerTests : IDisposable
         Assert.False(o.Source.IsPlaying);
         Assert.Equal(0, _engine.Loop.Audio.VoiceCount);
     }
+    [Fact]
+    public void A_controller_template_lists_its_items_as_data_with_empty_clip_slots_that_a_copy_keeps()
+    {
+        const string Json = """
+            { "name": "Sounds", "active": false, "components": [ { "type": "AudioController", "fields": { "itemList": [
+              { "category": "BGM", "name": "theme", "loop": true, "volume": 0.5 },
+              { "category": "SFX", "name": "stop", "clips": 3 },
+              { "name": "orphan" }
+            ] } } ] }
+            """;
+        var made = ViewTemplate.Parse(Json, "Sounds").Instantiate(active: false);
+        var copy = EngineObject.Instantiate(made);
+        copy.SetActive(true);
+
+        var items = AudioController.Instance.Items.ToDictionary(i => i.Name);
+        Assert.Equal(new[] { "stop", "theme" }, items.Keys.Order());
+        Assert.Equal(("BGM", true, 0.5f, 1), (items["theme"].Category.Name, items["theme"].Loop, items["theme"].Volume, items["theme"].SubItems.Count));
+        Assert.Equal(("SFX", false, 3), (items["stop"].Category.Name, items["stop"].Loop, items["stop"].SubItems.Count));
+        Assert.All(items.Values.SelectMany(i => i.SubItems), s => Assert.Null(s.Clip));
+        Assert.True(_engine.Logged("audio controller: an item without a name or category is skipped", LogKind.Warning));
+        // nothing to play until the game fills a slot
+        Assert.Null(AudioController.Play("stop"));
+        AudioController.GetAudioItem("stop").SubItems[1].Clip = Clip(0.5f, "stop_2");
+        Assert.NotNull(AudioController.Play("stop"));
+    }
 }

@@ -40,6 +40,11 @@ internal static class AudioProbe
         }
         try
         {
+            if (mode == "pack")
+            {
+                Pack(audio);
+                return 0;
+            }
             Device(audio);
         }
         finally
@@ -67,6 +72,36 @@ internal static class AudioProbe
         engine.Step(0.125f);
         Report("silent.ended_on_time", before && !s.IsPlaying);
         return 0;
+    }
+
+    /// <summary>A sound made from a recipe at the pack build, loaded from its bundle, plays to its end on the device.</summary>
+    private static void Pack(RaylibAudio audio)
+    {
+        string root = Path.Combine(Path.GetTempPath(), "norva-sound-probe-" + Environment.ProcessId);
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root, "content/sfx/sound"));
+            File.WriteAllText(Path.Combine(root, "content/sfx/bundle.json"), "{ \"name\": \"sfx\" }");
+            File.WriteAllText(Path.Combine(root, "content/sfx/sound/sounds.json"),
+                "{ \"sounds\": { \"chime\": { \"layers\": [ { \"notes\": [\"C5\", \"G5\"], \"step\": 0.1, \"decay\": 0.3 } ] } } }");
+            var built = PackBuilder.Build(Path.Combine(root, "content"), new PackBuildOptions { OutputFolder = Path.Combine(root, "out"), Art = new Norva.Art.ArtCompiler() });
+            var loop = EngineLoop.Create(new EngineOptions { Audio = audio });
+            MixMeter.Attach();
+            AssetBundle bundle = AssetBundle.LoadFromFile(built.Get("sfx").FilePath);
+            var clip = bundle.LoadAsset<AudioClip>("chime");
+            Report("pack.clip", clip);
+            var s = new SceneObject("speaker").AddComponent<AudioSource>();
+            s.Clip = clip;
+            MixMeter.Take();
+            s.Play();
+            Report("pack.ended", StepUntil(loop, () => !s.IsPlaying, 10));
+            Report("pack.heard", MixMeter.Take() > 0);
+            bundle.Unload(true);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
     }
 
     private static void Device(RaylibAudio audio)

@@ -53,6 +53,16 @@ public sealed class RaylibAudioTests
         Assert.Equal("True", r["closed"]);
     }
 
+    [AlsaNullDeviceFact]
+    public void A_sound_made_at_the_pack_build_loads_from_its_bundle_and_plays_on_the_device()
+    {
+        var r = AudioProbeProcess.Run("pack", AudioProbeProcess.NullDevice);
+
+        Assert.Equal("chime (Wav, 0.402 s, 1 ch, 22050 Hz)", r["pack.clip"]);
+        Assert.Equal("True", r["pack.ended"]);
+        Assert.Equal("True", r["pack.heard"]);
+    }
+
     [NoAudioDeviceFact]
     public void Without_a_device_the_backend_stays_closed_and_the_loop_plays_silently_on_time()
     {

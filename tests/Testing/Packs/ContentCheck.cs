@@ -124,11 +124,20 @@ public static class ContentCheck
         return missing;
     }
 
+    /// <summary>The names of the audio assets of each bundle of a pack's content folder (sounds from recipes by name only).</summary>
+    public static Dictionary<string, HashSet<string>> AudioNames(string packFolder) =>
+        PackBuilder.Scan(packFolder, new ArtNames()).ToDictionary(
+            b => b.Name, b => b.Assets.Where(a => a.Kind == AssetKind.Audio).Select(a => a.Name).ToHashSet(StringComparer.Ordinal), StringComparer.Ordinal);
+
     /// <summary>Stands in for the art compiler where only names count: each sheet lists its sprites, each picture of its own is empty.</summary>
     private sealed class ArtNames : IArtCompiler
     {
         public IReadOnlyList<ArtAsset> Compile(string folder)
         {
+            if (SoundBook.IsSoundFolder(folder))
+            {
+                return SoundBook.Read(folder).Sounds.Select(x => new ArtAsset(x.Name, AssetKind.Audio, Array.Empty<byte>())).ToList();
+            }
             var spec = ArtSpec.Read(folder);
             var assets = new List<ArtAsset>();
             foreach (var sheet in spec.Sprites.Where(x => !x.OwnTexture).GroupBy(spec.SheetOf))

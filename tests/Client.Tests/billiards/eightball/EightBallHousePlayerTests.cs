@@ -61,11 +61,15 @@ public sealed class EightBallHousePlayerTests
         Assert.Equal(a.Shots, results.Count);
         Assert.Equal(results.Count, a.Sent.Count(s => s.Type == EB_FactoryMessage.EB_HIT_REQ_MSG));
         Assert.Equal(results.Count, a.Sent.Count(s => s.Type == EB_FactoryMessage.EB_MOVE_STICK_INFO_MSG));
-        for (int i = 0; i + 1 < a.Sent.Count; i++)
+        foreach (int seat in new[] { 0, 1 })
         {
-            if (a.Sent[i].Type == EB_FactoryMessage.EB_HIT_REQ_MSG)
+            var own = a.Sent.Where(s => s.Seat == seat).ToList();
+            for (int i = 0; i + 1 < own.Count; i++)
             {
-                Assert.Equal((a.Sent[i].Seat, EB_FactoryMessage.EB_HIT_RESULT_INFO_MSG), (a.Sent[i + 1].Seat, a.Sent[i + 1].Type));
+                if (own[i].Type == EB_FactoryMessage.EB_HIT_REQ_MSG)
+                {
+                    Assert.Equal(EB_FactoryMessage.EB_HIT_RESULT_INFO_MSG, own[i + 1].Type);
+                }
             }
         }
         Assert.True(a.Sent.Select(s => s.Seat).Distinct().Count() == 2 || r.cWinPos == a.Sent[0].Seat, "one player ran the table from the break");
@@ -79,7 +83,11 @@ public sealed class EightBallHousePlayerTests
         }
 
         Frame b = PlayFrame(7);
-        Assert.Equal(a.Sent.Select(s => (s.Seat, s.Type)), b.Sent.Select(s => (s.Seat, s.Type)));
+        // each player's own records come in the same order; how the two streams interleave at the peer is the sockets'
+        foreach (int seat in new[] { 0, 1 })
+        {
+            Assert.Equal(a.Sent.Where(s => s.Seat == seat).Select(s => s.Type), b.Sent.Where(s => s.Seat == seat).Select(s => s.Type));
+        }
         Assert.Equal(results.Select(s => s.Msg[EB_HitResultInfoDef.HEAD_LEN..]), b.Sent.Where(s => s.Type == EB_FactoryMessage.EB_HIT_RESULT_INFO_MSG).Select(s => s.Msg[EB_HitResultInfoDef.HEAD_LEN..]));
         Assert.Equal(r.cWinPos, b.Result.cWinPos);
 

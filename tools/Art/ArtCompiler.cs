@@ -38,7 +38,9 @@ public sealed class ArtCompiler : IArtCompiler
         {
             var (sheet, frames) = Lay(spec, group.Select(i => (spec.Sprites[i], drawn[i])).ToList(), folder + ", sheet " + group.Key.Sheet);
             assets.Add(new ArtAsset(group.Key.Texture, AssetKind.Texture, sheet.ToPng()));
-            assets.Add(new ArtAsset(group.Key.Sheet, AssetKind.SpriteSheet, Encoding.UTF8.GetBytes(SheetJson(group.Key.Texture, frames))));
+            assets.Add(spec.Plist
+                ? new ArtAsset(spec.SheetAssetName(group.Key.Sheet), AssetKind.Text, Encoding.UTF8.GetBytes(SheetPlist(group.Key.Texture, sheet.Width, sheet.Height, frames)))
+                : new ArtAsset(group.Key.Sheet, AssetKind.SpriteSheet, Encoding.UTF8.GetBytes(SheetJson(group.Key.Texture, frames))));
         }
         foreach (int i in Enumerable.Range(0, spec.Sprites.Count).Where(i => spec.Sprites[i].OwnTexture))
         {
@@ -156,6 +158,27 @@ public sealed class ArtCompiler : IArtCompiler
             sb.Append(", \"pixelsPerUnit\": ").Append(Num(s.PixelsPerUnit)).Append(" }").Append(i + 1 < frames.Count ? ",\n" : "\n");
         }
         sb.Append("  ]\n}\n");
+        return sb.ToString();
+    }
+
+    // the property-list form (format 2) of the host's sheets; frame names carry ".png" and rectangles count y down
+    private static string SheetPlist(string texture, int width, int height, List<Frame> frames)
+    {
+        var sb = new StringBuilder();
+        sb.Append("<?xml version=\"1.0\" encoding=\"UTF-8\"?>\n<plist version=\"1.0\">\n<dict>\n  <key>frames</key>\n  <dict>\n");
+        foreach (var f in frames)
+        {
+            string size = "{" + f.Width + "," + f.Height + "}";
+            sb.Append("    <key>").Append(System.Security.SecurityElement.Escape(f.Sprite.Name)).Append(".png</key>\n    <dict>\n")
+                .Append("      <key>frame</key><string>{{").Append(f.X).Append(',').Append(height - f.Y - f.Height).Append("},").Append(size).Append("}</string>\n")
+                .Append("      <key>offset</key><string>{0,0}</string>\n")
+                .Append("      <key>rotated</key><false/>\n")
+                .Append("      <key>sourceColorRect</key><string>{{0,0},").Append(size).Append("}</string>\n")
+                .Append("      <key>sourceSize</key><string>").Append(size).Append("</string>\n    </dict>\n");
+        }
+        sb.Append("  </dict>\n  <key>metadata</key>\n  <dict>\n    <key>format</key><integer>2</integer>\n")
+            .Append("    <key>size</key><string>{").Append(width).Append(',').Append(height).Append("}</string>\n")
+            .Append("    <key>textureFileName</key><string>").Append(System.Security.SecurityElement.Escape(texture)).Append(".png</string>\n  </dict>\n</dict>\n</plist>\n");
         return sb.ToString();
     }
 

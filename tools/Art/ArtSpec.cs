@@ -46,13 +46,19 @@ public sealed class ArtSprite
 /// </summary>
 public sealed class ArtSpec
 {
-    private static readonly HashSet<string> TopKeys = new(StringComparer.Ordinal) { "sheet", "texture", "padding", "maxSize", "pixelsPerUnit", "sprites" };
+    private static readonly HashSet<string> TopKeys = new(StringComparer.Ordinal) { "sheet", "texture", "padding", "maxSize", "pixelsPerUnit", "sprites", "plist" };
 
     private static readonly HashSet<string> SpriteKeys = new(StringComparer.Ordinal) { "source", "size", "pivot", "border", "pixelsPerUnit", "vars", "grey", "texture", "sheet" };
 
     public string Sheet { get; init; }
 
     public string Texture { get; init; }
+
+    /// <summary>
+    /// Sheets described as property lists for the host's sprite-sheet registry: each sheet is a ".plist" beside a
+    /// texture of the same name, frames counted from the top left.
+    /// </summary>
+    public bool Plist { get; init; }
 
     /// <summary>Pixels between sprites on the sheet; each sprite's edge is repeated into them against filtering seams.</summary>
     public int Padding { get; init; } = 2;
@@ -62,7 +68,13 @@ public sealed class ArtSpec
     public IReadOnlyList<ArtSprite> Sprites { get; init; } = Array.Empty<ArtSprite>();
 
     /// <summary>The sheet a sprite goes to and the name of that sheet's texture.</summary>
-    public (string Sheet, string Texture) SheetOf(ArtSprite sprite) => sprite.Sheet == null || sprite.Sheet == Sheet ? (Sheet, Texture) : (sprite.Sheet, sprite.Sheet + "_tex");
+    public (string Sheet, string Texture) SheetOf(ArtSprite sprite) =>
+        sprite.Sheet == null || sprite.Sheet == Sheet ? (Sheet, Texture) : (sprite.Sheet, Plist ? sprite.Sheet : sprite.Sheet + "_tex");
+
+    /// <summary>The asset name of a sheet's description.</summary>
+    public string SheetAssetName(string sheet) => Plist ? sheet + PlistExtension : sheet;
+
+    public const string PlistExtension = ".plist";
 
     /// <summary>Reads the data file of an art folder and pairs it with the folder's SVG files.</summary>
     public static ArtSpec Read(string folder)
@@ -88,7 +100,9 @@ public sealed class ArtSpec
         }
         Known(root, TopKeys, where);
         string sheet = Text(root, "sheet", where) ?? Path.GetFileName(Path.TrimEndingDirectorySeparator(folder));
-        string texture = Text(root, "texture", where) ?? sheet + "_tex";
+        bool plist = Flag(root, "plist", where);
+        // the host's registry finds a sheet's texture by the description's path with ".png"
+        string texture = plist ? sheet : Text(root, "texture", where) ?? sheet + "_tex";
         float ppu = Number(root, "pixelsPerUnit", where, 100f);
         var svgs = Directory.EnumerateFiles(folder, "*.svg").Select(Path.GetFileName).OrderBy(f => f, StringComparer.Ordinal).ToList();
         var sprites = new List<ArtSprite>();
@@ -133,12 +147,13 @@ public sealed class ArtSpec
         {
             Sheet = sheet,
             Texture = texture,
+            Plist = plist,
             Padding = padding,
             MaxSize = maxSize,
             Sprites = sprites.OrderBy(s => s.Name, StringComparer.Ordinal).ToList(),
         };
         // sheets, their textures and the textures of single sprites all become assets of one bundle
-        var made = spec.Sprites.Where(s => !s.OwnTexture).Select(spec.SheetOf).Distinct().SelectMany(t => new[] { t.Sheet, t.Texture })
+        var made = spec.Sprites.Where(s => !s.OwnTexture).Select(spec.SheetOf).Distinct().SelectMany(t => new[] { spec.SheetAssetName(t.Sheet), t.Texture })
             .Concat(spec.Sprites.Where(s => s.OwnTexture).Select(s => s.Name)).ToList();
         string twice = made.GroupBy(n => n, StringComparer.Ordinal).FirstOrDefault(g => g.Count() > 1)?.Key;
         if (twice != null)

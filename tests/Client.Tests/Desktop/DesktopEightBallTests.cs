@@ -126,7 +126,7 @@ public sealed class DesktopEightBallTests : IDisposable
     public void Game_33_plays_a_whole_frame_against_the_peers_player_and_returns_with_the_peers_balance()
     {
         var output = new StringWriter();
-        using DesktopApp app = DesktopApp.Create(new DesktopOptions { Headless = true, Game = "33", Clock = _clock, TableSeed = 5 }, output, TextWriter.Null);
+        using DesktopApp app = DesktopApp.Create(new DesktopOptions { Headless = true, Game = "33", Clock = _clock, TableSeed = 5, Profile = new FreePortProfile(_base).Path }, output, TextWriter.Null);
         app.Loop.TargetFrameRate = 0;
         AppBackCocosManager.ReleaseSound = null;
         Log.MessageReceived += OnLog;

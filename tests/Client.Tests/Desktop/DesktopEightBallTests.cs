@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Norva.Client.billiards.eightball;
 using Norva.Client.billiards.physics;
@@ -32,12 +33,21 @@ public sealed class DesktopEightBallTests : IDisposable
         Log.MessageReceived += OnLog;
         try
         {
-            Assert.True(StepUntil(app, RoomsListed), Why(output));
-            // a player who has been through the tutorial
+            // a player who has played before and been through the tutorial: the lobby does not seat him by itself
             Prefs.SetInt(EB_GuideLayer.KEY_GUIDE_OK, 1);
+            Prefs.SetInt(string.Format(CultureInfo.InvariantCulture, BLD_LobbyLayer.KEY_8BALL_FIRST_LOADED, 10001), 1);
+            Assert.True(StepUntil(app, RoomsListed), Why(output));
+            // the lobby's eight-ball button, once its opening has let go of the touch blocker, and the first room's card
+            BLD_LobbyLayer lobby = BLD_LogicMediator.GetInstance().m_lobbyMainUI;
+            Assert.True(StepUntil(app, () => !TransformUtil.getChildObj(lobby, "BtnDisTouch").ActiveInHierarchy, 10), "the lobby stays blocked\n" + Why(output));
+            var b8 = (RectTransform)TransformUtil.getChildTrans(lobby, "Games/btn_8ball");
+            Tap(app, b8);
             BLD_RoomListLayer list = BLD_LogicMediator.GetInstance().m_roomListLayer;
-            BLD_LogicMediator.GetInstance().ShowRoomList(33);
-            list.CallBack_ClickRoom(list.m_roomItems[0].m_roomInfo);
+            Assert.True(StepUntil(app, () => list.GameObject.ActiveInHierarchy && list.m_roomItems.Any(r => r?.m_roomInfo != null), 10), "no room list\n" + Why(output));
+            Assert.True(StepUntil(app, () => !list.m_goDisTouchLayer.ActiveInHierarchy, 10), "the room list stays blocked\n" + Why(output));
+            // the first room whose limits fit the profile's million coins
+            BLD_RoomItem room = list.m_roomItems.First(r => r?.m_roomInfo != null && BLD_RoomListLayer.Fits(r.m_roomInfo, GDUtil.myPlay.iMoney));
+            Tap(app, TransformUtil.getChildTrans(room, "btn_room"));
 
             Assert.True(StepUntil(app, () => EB_LogicMediator.gameLogicMediator?.m_physics != null), "no table\n" + Why(output));
             int shots = 0;
@@ -77,7 +87,7 @@ public sealed class DesktopEightBallTests : IDisposable
             EB_GameResult panel = null;
             Assert.True(StepUntil(app, () => (panel = SceneObject.FindObjectOfType<EB_GameResult>()) != null && panel.IsShow() && panel.m_goBtnLayer.ActiveInHierarchy, 30),
                 "no result panel\n" + State(app) + Why(output));
-            Tap(app, panel.Transform.Find("root/Btn_back"));
+            Tap(app, TransformUtil.getChildTrans(panel, "root/Btn_back"));
             Assert.True(StepUntil(app, () => app.Loop.Scenes.ActiveScene?.Name == BLD_GameScene.SCENE_NAME && RoomsListed()), "not back in the lobby\n" + Why(output));
             Assert.True(StepUntil(app, () => peer.Locked(() => peer.Rooms.Count == 0 && peer.HousePlayers.All(h => h.Gone))), "the peer's player stayed at the table");
 

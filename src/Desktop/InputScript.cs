@@ -232,15 +232,15 @@ public sealed class InputScript
             switch (a.What)
             {
                 case Kind.Wait:
+                    // the script stands at the wait's frame while it waits, and goes on from there
+                    _shift = frame - a.Frame;
                     if (_loop >= 0 && Holds(_actions[_loop].Condition))
                     {
                         LeaveLoop();
                     }
                     else if (!Holds(a.Condition))
                     {
-                        // stand still at the wait's frame
                         _next--;
-                        _shift = frame - a.Frame;
                         return shot;
                     }
                     break;

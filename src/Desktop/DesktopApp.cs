@@ -172,7 +172,6 @@ public sealed class DesktopApp : IDisposable
     {
         var clock = Loop.Clock;
         double last = clock.RealSeconds;
-        int frames = 0;
         while (!Loop.QuitRequested)
         {
             if (_window.CloseRequested)
@@ -183,23 +182,34 @@ public sealed class DesktopApp : IDisposable
             double now = clock.RealSeconds;
             float dt = (float)Math.Min(now - last, 0.25);
             last = now;
-            bool lastFrame = _options.Frames > 0 && frames + 1 >= _options.Frames;
-            // a folder gets a shot every few seconds of frames as well as the last one
-            bool periodic = IsFolder && (frames + 1) % ShotEvery == 0;
-            bool scripted = _options.Input != null && Loop.Input is HeadlessInput input && _options.Input.Apply(frames, input);
-            if ((lastFrame || periodic || scripted) && _options.Screenshot != null)
-            {
-                Loop.RequestScreenshot(ShotPath());
-            }
-            Loop.Step(dt);
-            frames++;
-            if (lastFrame)
+            if (!Frame(dt))
             {
                 break;
             }
             Pace(now);
         }
         return ExitCode;
+    }
+
+    private int _frames;
+
+    /// <summary>
+    /// One frame of the run: the input script's actions for it, its screenshot when one is due, and a step of the
+    /// loop by <paramref name="dt"/> seconds. False once the run's last frame (<c>--frames</c>) is done.
+    /// </summary>
+    public bool Frame(float dt)
+    {
+        bool lastFrame = _options.Frames > 0 && _frames + 1 >= _options.Frames;
+        // a folder gets a shot every few seconds of frames as well as the last one
+        bool periodic = IsFolder && (_frames + 1) % ShotEvery == 0;
+        bool scripted = _options.Input != null && Loop.Input is HeadlessInput input && _options.Input.Apply(_frames, input, ScriptConditions.Holds);
+        if ((lastFrame || periodic || scripted) && _options.Screenshot != null)
+        {
+            Loop.RequestScreenshot(ShotPath());
+        }
+        Loop.Step(dt);
+        _frames++;
+        return !lastFrame;
     }
 
     private const int ShotEvery = 120;

@@ -10,6 +10,11 @@ namespace Norva.Desktop;
 /// <c>click X Y</c> (press and release in one frame), <c>press X Y</c>, <c>release X Y</c>, <c>move X Y</c> (window
 /// pixels, y down from the top left), <c>wheel AMOUNT</c>, <c>key NAME</c> (a letter or digit, Space, Enter, Escape,
 /// Tab, Backspace, Delete, Left, Right, Up, Down, F1 to F12) and <c>shot</c> (a screenshot of that frame).
+/// A game's pace is not known in advance, so the script can wait for what the player would: <c>wait NAME</c> holds
+/// the script at its frame until the condition holds (later frames count on from there), and <c>loop NAME</c> ...
+/// <c>end</c> plays the lines between again, each pass counted from the loop's frame, until the condition holds
+/// (checked at each pass and by each wait inside, which then leaves the loop). A script with these keeps its lines
+/// in frame order; loops do not nest. The conditions are the <see cref="Conditions"/>.
 /// </summary>
 public sealed class InputScript
 {
@@ -22,12 +27,25 @@ public sealed class InputScript
         Wheel,
         Key,
         Shot,
+        Wait,
+        Loop,
+        End,
     }
 
-    public readonly record struct Action(int Frame, Kind What, Vector2 At, float Amount, int Key);
+    /// <summary>
+    /// What a script can wait for: the lobby with its rooms listed, the tutorial on screen, the player's own turn
+    /// with the shot controls up, and the frame's result with its buttons.
+    /// </summary>
+    public static readonly IReadOnlyList<string> Conditions = new[] { "lobby", "guide", "turn", "result" };
+
+    public readonly record struct Action(int Frame, Kind What, Vector2 At, float Amount, int Key, string Condition = null);
 
     private readonly List<Action> _actions;
     private int _next;
+
+    // frames spent waiting, or jumped back by loops: the script's own frame is the run's frame less this
+    private int _shift;
+    private int _loop = -1;
 
     private InputScript(List<Action> actions)
     {
@@ -79,6 +97,7 @@ public sealed class InputScript
             }
             actions.Add(ParseAction(frame, p, where));
         }
+        CheckFlow(actions, name);
         return new InputScript(actions);
     }
 
@@ -125,8 +144,50 @@ public sealed class InputScript
             case "shot":
                 Args(0);
                 return new Action(frame, Kind.Shot, default, 0f, 0);
+            case "wait":
+            case "loop":
+                Args(1);
+                if (!Conditions.Contains(p[2]))
+                {
+                    throw new ArgumentException(where + "unknown condition " + p[2] + " (known: " + string.Join(", ", Conditions) + ")");
+                }
+                return new Action(frame, p[1].ToLowerInvariant() == "wait" ? Kind.Wait : Kind.Loop, default, 0f, 0, p[2]);
+            case "end":
+                Args(0);
+                return new Action(frame, Kind.End, default, 0f, 0);
             default:
                 throw new ArgumentException(where + "unknown action " + p[1]);
+        }
+    }
+
+    // waits and loops replay lines in the order written: frames must not go back, and each loop has its end
+    private static void CheckFlow(List<Action> actions, string name)
+    {
+        if (!actions.Any(a => a.What is Kind.Wait or Kind.Loop or Kind.End))
+        {
+            return;
+        }
+        bool inLoop = false;
+        for (int i = 0; i < actions.Count; i++)
+        {
+            Action a = actions[i];
+            if (i > 0 && a.Frame < actions[i - 1].Frame)
+            {
+                throw new ArgumentException(name + ": with wait or loop, frames must be in order (frame " + a.Frame + " after " + actions[i - 1].Frame + ")");
+            }
+            if (a.What == Kind.Loop && inLoop)
+            {
+                throw new ArgumentException(name + ": loops do not nest (frame " + a.Frame + ")");
+            }
+            if (a.What == Kind.End && !inLoop)
+            {
+                throw new ArgumentException(name + ": end without loop (frame " + a.Frame + ")");
+            }
+            inLoop = a.What == Kind.Loop || (inLoop && a.What != Kind.End);
+        }
+        if (inLoop)
+        {
+            throw new ArgumentException(name + ": loop without end");
         }
     }
 
@@ -160,14 +221,46 @@ public sealed class InputScript
     /// Hands the actions of <paramref name="frame"/> to the input the loop polls next; returns whether one of them
     /// asks for a screenshot of the frame. Frames are replayed in order, once each.
     /// </summary>
-    public bool Apply(int frame, HeadlessInput input)
+    /// <param name="holds">Whether a condition holds now; null: none ever does.</param>
+    public bool Apply(int frame, HeadlessInput input, Func<string, bool> holds = null)
     {
+        bool Holds(string condition) => holds != null && holds(condition);
         bool shot = false;
-        while (_next < _actions.Count && _actions[_next].Frame <= frame)
+        while (_next < _actions.Count && _actions[_next].Frame <= frame - _shift)
         {
             Action a = _actions[_next++];
             switch (a.What)
             {
+                case Kind.Wait:
+                    // the script stands at the wait's frame while it waits, and goes on from there
+                    _shift = frame - a.Frame;
+                    if (_loop >= 0 && Holds(_actions[_loop].Condition))
+                    {
+                        LeaveLoop();
+                    }
+                    else if (!Holds(a.Condition))
+                    {
+                        _next--;
+                        return shot;
+                    }
+                    break;
+                case Kind.Loop:
+                    _loop = _next - 1;
+                    if (Holds(a.Condition))
+                    {
+                        LeaveLoop();
+                    }
+                    break;
+                case Kind.End:
+                    if (!Holds(_actions[_loop].Condition))
+                    {
+                        // the next pass starts at the loop's frame, in the next frame of the run
+                        _shift = frame + 1 - _actions[_loop].Frame;
+                        _next = _loop + 1;
+                        return shot;
+                    }
+                    _loop = -1;
+                    break;
                 case Kind.Click:
                     input.Tap(a.At);
                     break;
@@ -192,5 +285,13 @@ public sealed class InputScript
             }
         }
         return shot;
+    }
+
+    // on past the loop's end, whose later lines count on from the script's frame now
+    private void LeaveLoop()
+    {
+        int end = _actions.FindIndex(_loop, a => a.What == Kind.End);
+        _next = end + 1;
+        _loop = -1;
     }
 }

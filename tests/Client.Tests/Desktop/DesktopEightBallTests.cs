@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Norva.Client.billiards.eightball;
 using Norva.Client.billiards.physics;
@@ -13,187 +14,56 @@ namespace Norva.Client.Tests.Desktop;
 
 /// <summary>
 /// The desktop's offline eight-ball run: the lobby, a room, a whole frame against the table peer's own player with
-/// the person's shots played through the match's shot calls, the result, the lobby again and the host's back record.
+/// the person's shots pulled on the power slider with the pointer, the result panel's back button, the lobby again and the host's back record.
 /// </summary>
 public sealed class DesktopEightBallTests : IDisposable
 {
     private readonly TempBaseFolder _base = new();
     private readonly FakeClock _clock = new();
     private readonly List<string> _log = new();
-    private readonly MatchStandIn _match = new();
-    private readonly TableStandIn _table = new();
-
-    // The 3D table as the match drives it, without drawing: the cue strikes at once and the cue ball is put down at once.
-    private sealed class TableStandIn : IEB_3DScene, IEB_CueStick, IEB_CueBallView
-    {
-        public bool Strike;
-        public (Vector3 Pos, int State)? Placed;
-
-        public IEB_CueStick Stick => this;
-
-        public IEB_CueBallView WhiteBall => this;
-
-        public Vector3 Position { get; set; }
-
-        public float PowerPercent { get; private set; }
-
-        public bool NeedSendStickPos
-        {
-            set { }
-        }
-
-        public void BeginShoot() => Strike = true;
-
-        public void SetPosByNet(Vector3 pos, float fSeconds, int iMoveState) => Placed = (pos, iMoveState);
-
-        public bool SetAimDir(Vector3 v3Dir, bool bSyncByNet, bool bShowBallSide) => false;
-
-        public void SetPowerPercent(float fPowerPercent) => PowerPercent = fPowerPercent;
-
-        public void OneGameStart()
-        {
-        }
-
-        public void OneGameEnd()
-        {
-        }
-
-        public void ShowGamingModel(bool bShow)
-        {
-        }
-
-        public void ClearBallHighlights()
-        {
-        }
-
-        public void SetBallCanShooted(int iBallID)
-        {
-        }
-
-        public void SetBallIntoPocket(int iBallID, bool bAni, int iPottedCount)
-        {
-        }
-
-        public void Show(bool bShow)
-        {
-        }
-
-        public void ShowWaitPlayerShoot(bool bAni)
-        {
-        }
-
-        public void ForceSendMoveInfo()
-        {
-        }
-
-        public void ShowAimLine(bool bShow)
-        {
-        }
-
-        public void SetAimDir(Vector3 v3Dir)
-        {
-        }
-    }
-
-    private sealed class MatchStandIn : IEB_MatchLayer
-    {
-        public bool Started;
-
-        public bool IsShowing { get; private set; }
-
-        public void Show() => IsShowing = true;
-
-        public void Hide() => IsShowing = false;
-
-        public void AddPlayer(AG_PlayerNode pNode)
-        {
-        }
-
-        public void RemovePlayer(int iLocalTablePos)
-        {
-        }
-
-        public void SetReady(int iLocalTablePos)
-        {
-        }
-
-        public void GameStart() => Started = true;
-    }
-
     public void Dispose() => _base.Dispose();
 
     [Fact]
     public void Game_33_plays_a_whole_frame_against_the_peers_player_and_returns_with_the_peers_balance()
     {
         var output = new StringWriter();
-        using DesktopApp app = DesktopApp.Create(new DesktopOptions { Headless = true, Game = "33", Clock = _clock, TableSeed = 5 }, output, TextWriter.Null);
+        using DesktopApp app = DesktopApp.Create(new DesktopOptions { Headless = true, Game = "33", Clock = _clock, TableSeed = 5, Profile = new FreePortProfile(_base).Path }, output, TextWriter.Null);
         app.Loop.TargetFrameRate = 0;
         AppBackCocosManager.ReleaseSound = null;
         Log.MessageReceived += OnLog;
         try
         {
-            Assert.True(StepUntil(app, RoomsListed), Why(output));
-            // a player who has been through the tutorial
+            // a player who has played before and been through the tutorial: the lobby does not seat him by itself
             Prefs.SetInt(EB_GuideLayer.KEY_GUIDE_OK, 1);
+            Prefs.SetInt(string.Format(CultureInfo.InvariantCulture, BLD_LobbyLayer.KEY_8BALL_FIRST_LOADED, 10001), 1);
+            Assert.True(StepUntil(app, RoomsListed), Why(output));
+            // the lobby's eight-ball button, once its opening has let go of the touch blocker, and the first room's card
+            BLD_LobbyLayer lobby = BLD_LogicMediator.GetInstance().m_lobbyMainUI;
+            Assert.True(StepUntil(app, () => !TransformUtil.getChildObj(lobby, "BtnDisTouch").ActiveInHierarchy, 10), "the lobby stays blocked\n" + Why(output));
+            var b8 = (RectTransform)TransformUtil.getChildTrans(lobby, "Games/btn_8ball");
+            Tap(app, b8);
             BLD_RoomListLayer list = BLD_LogicMediator.GetInstance().m_roomListLayer;
-            BLD_LogicMediator.GetInstance().ShowRoomList(33);
-            list.CallBack_ClickRoom(list.m_roomItems[0].m_roomInfo);
+            Assert.True(StepUntil(app, () => list.GameObject.ActiveInHierarchy && list.m_roomItems.Any(r => r?.m_roomInfo != null), 10), "no room list\n" + Why(output));
+            Assert.True(StepUntil(app, () => !list.m_goDisTouchLayer.ActiveInHierarchy, 10), "the room list stays blocked\n" + Why(output));
+            // the first room whose limits fit the profile's million coins
+            BLD_RoomItem room = list.m_roomItems.First(r => r?.m_roomInfo != null && BLD_RoomListLayer.Fits(r.m_roomInfo, GDUtil.myPlay.iMoney));
+            Tap(app, TransformUtil.getChildTrans(room, "btn_room"));
 
             Assert.True(StepUntil(app, () => EB_LogicMediator.gameLogicMediator?.m_physics != null), "no table\n" + Why(output));
-            // the match panel is placed by its own group of the scene; without it, a stand-in ends its start animation
-            EB_LogicMediator.gameLogicMediator.m_matchLayer ??= _match;
-            EB_LogicMediator.gameLogicMediator.m_3DScene ??= _table;
             int shots = 0;
-            int lastTurn = -1;
-            bool Done()
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(90);
+            while (!Ended())
             {
-                EB_LogicMediator m = EB_LogicMediator.gameLogicMediator;
-                EB_TableItem table = Table();
-                if (table?.GameState == A_GAME_STATE.A_ONE_GAME_END && table.m_msgResult_orgMsg != null)
+                Assert.True(DateTime.UtcNow < deadline, "the frame did not end after " + shots + " own shots\n" + State(app) + Why(output));
+                StepUntil(app, () => Ended() || MyAim(), 30);
+                if (MyAim())
                 {
-                    return true;
+                    Shoot(app);
+                    shots++;
+                    Assert.True(StepUntil(app, () => EB_LogicMediator.gameLogicMediator.m_eTurnPhase != EB_LogicMediator.TurnPhase.AIMING, 5),
+                        "the power slider's release did not strike\n" + State(app) + Why(output));
                 }
-                if (_match.Started)
-                {
-                    // the start animation the match panel would play has ended
-                    _match.Started = false;
-                    m.CallBack_GameStart();
-                }
-                if (_table.Strike)
-                {
-                    _table.Strike = false;
-                    m.CallBack_ShootOnWhiteBall(_table.PowerPercent);
-                }
-                if (_table.Placed is { } placed)
-                {
-                    _table.Placed = null;
-                    m.CallBack_WhiteBallSyncNetOK(placed.Pos, placed.State);
-                }
-                // the person's turn: straight at the first ball the rules let him aim at
-                if (m != null && table != null && table.IsSelfNowShootPlayer() && m.m_eTurnPhase == EB_LogicMediator.TurnPhase.AIMING
-                    && table.m_iTotalShootCount != lastTurn && PhysicsManager.Instance is { } pm)
-                {
-                    Vector3 white = pm.GetBallByID(0).Body.Position;
-                    Vector3 target = pm.GetOneAimBall();
-                    Vector3 dir = target == Vector3.Zero ? Vector3.UnitX : target - white;
-                    dir = Vector3.Normalize(dir with { Y = 0f });
-                    if (m.m_3DScene == _table)
-                    {
-                        _table.Position = white - dir * 0.3f;
-                    }
-                    else
-                    {
-                        m.m_3DScene?.Stick?.SetAimDir(dir, false, false);
-                    }
-                    lastTurn = table.m_iTotalShootCount;
-                    if (m.PlayerShoot(0.6f, false))
-                    {
-                        shots++;
-                    }
-                }
-                return false;
             }
-            Assert.True(StepUntil(app, Done, 90), "the frame did not end after " + shots + " own shots\n" + State(app) + Why(output));
             // the peer's player's aim, placements, requests and results were all taken by the person's client
             lock (_log)
             {
@@ -206,15 +76,18 @@ public sealed class DesktopEightBallTests : IDisposable
             int me = table.iMyServerTablePos;
             var result = XConvert.ToObject<EB_GameResultServerDef>(table.m_msgResult_orgMsg);
             Assert.InRange(result.cWinPos, 0, 1);
-            Assert.True(shots > 0 || result.cWinPos == 1 - me, "the person never shot, yet won");
+            // seed 5 gives the person turns: every one of them was played through the slider
+            Assert.True(shots > 0, "the person never shot");
             int userID = GlobeData.GetInstance().GetNorvaUserLoginData().iUserID;
             long balance = peer.Locked(() => peer.Account(userID).Money);
             Assert.Equal(balance, result.liNewMoney[me]);
             Assert.Equal(result.cWinPos == me ? 1000 : -1000, result.liMoneyResult[me]);
 
-            // the result panel's way out: back to the lobby, where the peer's player has left the table with the person
-            EB_LogicMediator.gameLogicMediator.CallBack_GameResultRealShow();
-            EB_LogicMediator.gameLogicMediator.QuitGame();
+            // the result panel's way out: its back button to the lobby, where the peer's player has left the table with the person
+            EB_GameResult panel = null;
+            Assert.True(StepUntil(app, () => (panel = SceneObject.FindObjectOfType<EB_GameResult>()) != null && panel.IsShow() && panel.m_goBtnLayer.ActiveInHierarchy, 30),
+                "no result panel\n" + State(app) + Why(output));
+            Tap(app, TransformUtil.getChildTrans(panel, "root/Btn_back"));
             Assert.True(StepUntil(app, () => app.Loop.Scenes.ActiveScene?.Name == BLD_GameScene.SCENE_NAME && RoomsListed()), "not back in the lobby\n" + Why(output));
             Assert.True(StepUntil(app, () => peer.Locked(() => peer.Rooms.Count == 0 && peer.HousePlayers.All(h => h.Gone))), "the peer's player stayed at the table");
 
@@ -273,6 +146,66 @@ public sealed class DesktopEightBallTests : IDisposable
         lock (_log)
         {
             _log.Add(kind + ": " + message);
+        }
+    }
+
+    private static bool Ended() => Table() is { } table && table.GameState == A_GAME_STATE.A_ONE_GAME_END && table.m_msgResult_orgMsg != null;
+
+    // the person's open turn, with the shot controls up
+    private static bool MyAim()
+    {
+        EB_LogicMediator m = EB_LogicMediator.gameLogicMediator;
+        return m != null && Table() is { } table && table.IsSelfNowShootPlayer() && m.m_eTurnPhase == EB_LogicMediator.TurnPhase.AIMING
+            && m.m_gameMainUI is EB_GameMainUI ui && ui.m_goShootControll != null && ui.m_goShootControll.ActiveInHierarchy;
+    }
+
+    /// <summary>
+    /// Straight at the first ball the rules let the person aim at, then the power slider pulled down with the
+    /// pointer and let go, as a player does.
+    /// </summary>
+    private void Shoot(DesktopApp app)
+    {
+        EB_LogicMediator m = EB_LogicMediator.gameLogicMediator;
+        PhysicsManager pm = PhysicsManager.Instance;
+        Vector3 white = pm.GetBallByID(0).Body.Position;
+        Vector3 target = pm.GetOneAimBall();
+        Vector3 dir = target == Vector3.Zero ? Vector3.UnitX : target - white;
+        m.m_3DScene.Stick.SetAimDir(Vector3.Normalize(dir with { Y = 0f }), false, false);
+        var power = (RectTransform)((EB_GameMainUI)m.m_gameMainUI).m_goShootControll.Transform.Find("Power");
+        (Vector2 centre, Vector2 size) = OnScreen(app, power);
+        var input = (HeadlessInput)app.Loop.Input;
+        input.SetPointer(centre, true);
+        Frames(app, 2);
+        input.SetPointer(centre + new Vector2(0f, size.Y * 0.2f), true);
+        Frames(app, 2);
+        input.SetPointer(centre + new Vector2(0f, size.Y * 0.2f), false);
+        Frames(app, 2);
+    }
+
+    private void Tap(DesktopApp app, Transform target)
+    {
+        var input = (HeadlessInput)app.Loop.Input;
+        Vector2 at = OnScreen(app, (RectTransform)target).Centre;
+        input.SetPointer(at, true);
+        Frames(app, 1);
+        input.SetPointer(at, false);
+        Frames(app, 2);
+    }
+
+    // root canvases lay out in screen pixels with y up from the bottom left; the pointer counts y down
+    private static (Vector2 Centre, Vector2 Size) OnScreen(DesktopApp app, RectTransform rect)
+    {
+        Vector3[] corners = rect.GetWorldCorners();
+        Vector3 centre = (corners[0] + corners[2]) / 2;
+        return (new Vector2(centre.X, app.Loop.Window.Height - centre.Y), new Vector2(corners[2].X - corners[0].X, corners[2].Y - corners[0].Y));
+    }
+
+    private void Frames(DesktopApp app, int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            _clock.Advance(Dt);
+            app.Loop.Step(Dt);
         }
     }
 

@@ -19,7 +19,7 @@ public sealed class DesktopLobbyTests : IDisposable
     public void Game_33_reaches_the_lobby_with_the_rooms_listed()
     {
         var output = new StringWriter();
-        using DesktopApp app = DesktopApp.Create(new DesktopOptions { Headless = true, Game = "33", Clock = _clock }, output, TextWriter.Null);
+        using DesktopApp app = DesktopApp.Create(new DesktopOptions { Headless = true, Game = "33", Clock = _clock, Profile = new FreePortProfile(_base).Path }, output, TextWriter.Null);
         app.Loop.TargetFrameRate = 0;
         AppBackCocosManager.ReleaseSound = null;
         Log.MessageReceived += OnLog;

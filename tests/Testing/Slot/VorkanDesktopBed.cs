@@ -66,33 +66,15 @@ public sealed class VorkanDesktopBed : IDisposable
 
     private string Profile()
     {
-        int game = FreePair();
-        int[] http = { FreePort(), FreePort(), FreePort() };
-        string writable = Path.Combine(Base.Root, "cache");
-        string server = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "StreamingAssets", "norva_server.conf"))
-            .Replace("127.0.0.1:8800", "127.0.0.1:" + http[0]).Replace("127.0.0.1:8801", "127.0.0.1:" + http[1]);
-        Base.Write("cache/norva_server.conf", server);
-        Base.Write("cache/slot_common_res/slot_server.conf", "[release]\nslot_act_http_url = http://127.0.0.1:" + http[2] + "/api\n");
-        string profile = File.ReadAllText(StartProfile.DefaultPath)
-            .Replace("\"port\": 8802", "\"port\": " + game).Replace("\"port2\": 8802", "\"port2\": " + game)
-            .Replace("\"resourceUrls\": [\"http://127.0.0.1:8800/\"]", "\"resourceUrls\": []")
-            .Replace("\"hostFolders\": { \"resources\": \"\", \"writable\": \"\" }", "\"hostFolders\": { \"resources\": \"\", \"writable\": \"" + writable + "\" }");
-        return Base.Write("profile.json", profile);
+        var profile = new FreePortProfile(Base, FreePair());
+        Base.Write("cache/slot_common_res/slot_server.conf", "[release]\nslot_act_http_url = http://127.0.0.1:" + FreePortProfile.FreePort() + "/api\n");
+        return profile.Path;
     }
 
     private static int FreePair()
     {
         using SlotPeer probe = SlotPeer.Start();
         return probe.Port;
-    }
-
-    private static int FreePort()
-    {
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 
     /// <summary>Spins started at the peer of that game type (0 paid, 1 free), next-round requests not counted.</summary>

@@ -45,17 +45,11 @@ public class EB_ChatAniLayer : Component, IEB_ChatAniLayer
             return;
         }
         m_bFound = true;
-        m_selfWord = Part<EB_ChatQuickWord>("Self_QuickWord");
-        m_otherWord = Part<EB_ChatQuickWord>("Other_QuickWord");
-        m_selfFaceAni = Part<EB_ChatFaceAni>("Self_FaceAni");
-        m_otherFaceAni = Part<EB_ChatFaceAni>("Other_FaceAni");
+        m_selfWord = EB_PanelParts.Child<EB_ChatQuickWord>(this, "Self_QuickWord");
+        m_otherWord = EB_PanelParts.Child<EB_ChatQuickWord>(this, "Other_QuickWord");
+        m_selfFaceAni = EB_PanelParts.Child<EB_ChatFaceAni>(this, "Self_FaceAni");
+        m_otherFaceAni = EB_PanelParts.Child<EB_ChatFaceAni>(this, "Other_FaceAni");
         ClearAllAni();
-    }
-
-    private T Part<T>(string path) where T : Component, new()
-    {
-        SceneObject o = TransformUtil.getChildObj(this, path);
-        return o == null ? null : o.GetComponent<T>() ?? o.AddComponent<T>();
     }
 
     public void ShowChatQuickWord(int iLocalTablePos, int iID)

@@ -52,14 +52,14 @@ public class EB_GameMainUI : BLD_PanelBase, IEB_GameMainUI
         m_btnMenu = Bind("Btn_GameSet", OnClick_MainMenu, NodeScreenAdapter.DIR.RIGHT);
         m_btnChat = Bind("Btn_Chat", OnClick_Chat, NodeScreenAdapter.DIR.RIGHT);
         AdoptShootControls();
-        m_playerInfo[1] = Part<EB_PlayerInfo>("Self_Info");
-        m_playerInfo[0] = Part<EB_PlayerInfo>("Other_Info");
-        m_playerTimer = Part<EB_Timer>("Timer");
+        m_playerInfo[1] = EB_PanelParts.Child<EB_PlayerInfo>(this, "Self_Info");
+        m_playerInfo[0] = EB_PanelParts.Child<EB_PlayerInfo>(this, "Other_Info");
+        m_playerTimer = EB_PanelParts.Child<EB_Timer>(this, "Timer");
         m_playerTimer?.StopTimer();
         m_goBasePoint = TransformUtil.getChildObj(this, "BasePoint");
         m_textBasePoint = TransformUtil.getComponent<Text>(this, "BasePoint/TextMoney");
-        m_sysTime = Part<EB_MainUI_SysTime>("SystemTime");
-        m_netState = Part<EB_ManiUI_NetState>("Btn_NetTip");
+        m_sysTime = EB_PanelParts.Child<EB_MainUI_SysTime>(this, "SystemTime");
+        m_netState = EB_PanelParts.Child<EB_ManiUI_NetState>(this, "Btn_NetTip");
         m_netState?.ShowNetTip(false);
         m_goMenuLayer = TransformUtil.getChildObj(this, "GameSet_Layer");
         NodeScreenAdapter.SetAdapterInfo(m_goMenuLayer, NodeScreenAdapter.DIR.RIGHT, EDGE_SHARE);
@@ -79,12 +79,6 @@ public class EB_GameMainUI : BLD_PanelBase, IEB_GameMainUI
         button?.OnClick.AddListener(() => action());
         NodeScreenAdapter.SetAdapterInfo(button?.GameObject, dir, EDGE_SHARE);
         return button;
-    }
-
-    private T Part<T>(string path) where T : Component, new()
-    {
-        SceneObject o = TransformUtil.getChildObj(this, path);
-        return o == null ? null : o.GetComponent<T>() ?? o.AddComponent<T>();
     }
 
     // the group's panel sits beside the HUD under the same layer; one under the HUD itself is taken as well

@@ -320,14 +320,16 @@ internal static class EB_PanelParts
     /// <summary>The part's component on a child, added when missing and set up at once; null without the child.</summary>
     public static T Part<T>(Component owner, string path) where T : Component, IEB_PanelPart, new()
     {
-        SceneObject o = TransformUtil.getChildObj(owner, path);
-        if (o == null)
-        {
-            return null;
-        }
-        T part = o.GetComponent<T>() ?? o.AddComponent<T>();
-        part.Create();
+        T part = Child<T>(owner, path);
+        part?.Create();
         return part;
+    }
+
+    /// <summary>The component on a child, added when missing; null without the child.</summary>
+    public static T Child<T>(Component owner, string path) where T : Component, new()
+    {
+        SceneObject o = TransformUtil.getChildObj(owner, path);
+        return o == null ? null : o.GetComponent<T>() ?? o.AddComponent<T>();
     }
 
     /// <summary>The avatar on a child holding "ImgHeadIcon": its component, added when missing.</summary>

@@ -266,16 +266,7 @@ public partial class EB_GameScene : BaseScene, IEB_GameScene
         return info;
     }
 
-    private static DispatcherInfo GameConnectionInfo(FactoryGlobalParams globals) => new()
-    {
-        m_type = DispatcherInfo.DispathcerType.SOCKET,
-        m_dispatcherKey = globals.m_strMainKey,
-        m_strIp = globals.m_strIP,
-        m_iPort = globals.m_iMainPort,
-        m_strIntranetIp = globals.m_strIntranetIP,
-        m_iIntranetPort = globals.m_iIntranetMainPort,
-        m_vcProxyInfo = GlobeData.GetInstance().GetProxyInfo(),
-    };
+    private static DispatcherInfo GameConnectionInfo(FactoryGlobalParams globals) => DispatcherInfo.GameSocket(globals);
 
     /// <summary>Streaming assets when the app has them; on the first start the download packs download; else local copies.</summary>
     public static VOV_AssetLoadXmlMode PackMode(GamePack pack)

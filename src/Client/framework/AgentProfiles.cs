@@ -15,24 +15,10 @@ public static class AgentProfiles
     /// <summary>Reads "agent.txt" in the folder (none: the built-in streaming-asset folder); an unreadable file changes nothing.</summary>
     public static void LoadAssetConfig(string strAssetRootPath)
     {
-        string path = ProfileFiles.Join(ProfileFiles.RootOrStreaming(strAssetRootPath), FILE_NAME);
-        byte[] bytes = ProfileFiles.Read(path);
-        if (bytes != null)
-        {
-            ParseConfFile(bytes);
-        }
+        ProfileFiles.ParseFile(ProfileFiles.Join(ProfileFiles.RootOrStreaming(strAssetRootPath), FILE_NAME), ParseConfFile);
     }
 
-    public static void LoadResourceConfig()
-    {
-        byte[] bytes = ProfileFiles.ReadResource(RESOURCE_NAME);
-        if (bytes == null)
-        {
-            Log.Error("read Configs/agent error");
-            return;
-        }
-        ParseConfFile(bytes);
-    }
+    public static void LoadResourceConfig() => ProfileFiles.ParseResource(RESOURCE_NAME, ParseConfFile);
 
     /// <summary>Sets every field from section "agent_info"; a missing key, or a number that does not parse, gives its default.</summary>
     public static void ParseConfFile(byte[] bytes)

@@ -64,11 +64,7 @@ public static class BullProfiles
         {
             return;
         }
-        byte[] bytes = ProfileFiles.Read(path);
-        if (bytes != null)
-        {
-            ParseConfFile(bytes);
-        }
+        ProfileFiles.ParseFile(path, ParseConfFile);
     }
 
     public static void ParseConfFile(byte[] bytes)

@@ -35,6 +35,9 @@ public class DebugConsole : Component, IOnGui
     public static TextWriter m_streamWrite;
     private static readonly object s_fileLock = new object();
 
+    // the panel's lists in the order of their buttons
+    private static readonly LogKind[] PanelKinds = { LogKind.Info, LogKind.Error, LogKind.Exception, LogKind.Warning };
+
     public bool IsShowOnScreen;
     public bool IsWriteToFile = true;
 
@@ -171,37 +174,20 @@ public class DebugConsole : Component, IOnGui
             }
             return;
         }
-        if (Gui.Button(new RectF(W - 100, H - 450, 100, 50), "Log"))
+        // a button a list up the right edge, and its clear button along the bottom
+        for (int i = 0; i < PanelKinds.Length; i++)
         {
-            Select(LogKind.Info);
+            if (Gui.Button(new RectF(W - 100, H - 450 + 100 * i, 100, 50), KindName(PanelKinds[i])))
+            {
+                Select(PanelKinds[i]);
+            }
         }
-        if (Gui.Button(new RectF(W - 100, H - 350, 100, 50), "Error"))
+        for (int i = 0; i < PanelKinds.Length; i++)
         {
-            Select(LogKind.Error);
-        }
-        if (Gui.Button(new RectF(W - 100, H - 250, 100, 50), "Exception"))
-        {
-            Select(LogKind.Exception);
-        }
-        if (Gui.Button(new RectF(W - 100, H - 150, 100, 50), "Warning"))
-        {
-            Select(LogKind.Warning);
-        }
-        if (Gui.Button(new RectF(W - 700, H - 50, 100, 50), "Clear Log"))
-        {
-            Clear(LogKind.Info);
-        }
-        if (Gui.Button(new RectF(W - 550, H - 50, 100, 50), "Clear Error"))
-        {
-            Clear(LogKind.Error);
-        }
-        if (Gui.Button(new RectF(W - 400, H - 50, 100, 50), "Clear Exception"))
-        {
-            Clear(LogKind.Exception);
-        }
-        if (Gui.Button(new RectF(W - 250, H - 50, 100, 50), "Clear Warning"))
-        {
-            Clear(LogKind.Warning);
+            if (Gui.Button(new RectF(W - 700 + 150 * i, H - 50, 100, 50), "Clear " + KindName(PanelKinds[i])))
+            {
+                Clear(PanelKinds[i]);
+            }
         }
         if (Gui.Button(new RectF(W - 100, H - 50, 100, 50), "Close Log"))
         {

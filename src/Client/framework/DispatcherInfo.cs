@@ -30,6 +30,21 @@ public class DispatcherInfo
     public IHttpDataPack m_httpDataPack = new HttpDataPackDefault();
 
     /// <summary>
+    /// A socket to the entered game server through the host's proxies: its main port, or with <paramref name="bAllPort"/>
+    /// the port the whole game's players share; the inner address beside it.
+    /// </summary>
+    public static DispatcherInfo GameSocket(FactoryGlobalParams globals, bool bAllPort = false) => new()
+    {
+        m_type = DispathcerType.SOCKET,
+        m_dispatcherKey = bAllPort ? globals.m_strAllKey : globals.m_strMainKey,
+        m_strIp = globals.m_strIP,
+        m_iPort = bAllPort ? globals.m_iAllPort : globals.m_iMainPort,
+        m_strIntranetIp = globals.m_strIntranetIP,
+        m_iIntranetPort = bAllPort ? globals.m_iIntranetAllPort : globals.m_iIntranetMainPort,
+        m_vcProxyInfo = GlobeData.GetInstance().GetProxyInfo(),
+    };
+
+    /// <summary>
     /// A connection to the platform HTTP API: signed requests as hex text, with the player's id and token written
     /// in by the signer; with fallback DNS it takes the server profile's DNS table.
     /// </summary>

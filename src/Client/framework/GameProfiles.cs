@@ -12,28 +12,15 @@ public static class GameProfiles
     public static List<int> m_vcLobbyMainShowGameID = new List<int>();
     public static List<GameInfo> m_vcGameInfo = new List<GameInfo>();
 
-    public static void LoadResourceConfig()
-    {
-        string name = "Configs/Common/game_info_" + Num(GDUtil.globalParams.m_iLanguageType);
-        byte[] bytes = ProfileFiles.ReadResource(name);
-        if (bytes == null)
-        {
-            Log.Error("read " + name + " error");
-            return;
-        }
-        ParseConfFile(bytes);
-    }
+    public static void LoadResourceConfig() =>
+        ProfileFiles.ParseResource("Configs/Common/game_info_" + Num(GDUtil.globalParams.m_iLanguageType), ParseConfFile);
 
     /// <summary>Reads the cache folder's "game_info_" + language + ".conf" when it is there, else the built-in "conf_common" one.</summary>
     public static void LoadAssetConfig()
     {
         string fileName = "game_info_" + Num(GDUtil.globalParams.m_iLanguageType) + ".conf";
         string builtIn = ProfileFiles.Join(ProfileFiles.Join(AppPaths.StreamingAssetsPath, "conf_common"), fileName);
-        byte[] bytes = ProfileFiles.Read(ProfileFiles.PreferCacheCopy(fileName, builtIn));
-        if (bytes != null)
-        {
-            ParseConfFile(bytes);
-        }
+        ProfileFiles.ParseFile(ProfileFiles.PreferCacheCopy(fileName, builtIn), ParseConfFile);
     }
 
     public static void ParseConfFile(byte[] bytes)

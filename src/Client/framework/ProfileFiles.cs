@@ -56,6 +56,28 @@ internal static class ProfileFiles
         }
     }
 
+    /// <summary>Parses the file's bytes; a file that cannot be read is logged (as <see cref="Read"/> does) and changes nothing.</summary>
+    public static void ParseFile(string path, Action<byte[]> parse)
+    {
+        byte[] bytes = Read(path);
+        if (bytes != null)
+        {
+            parse(bytes);
+        }
+    }
+
+    /// <summary>Parses a built-in text resource; a missing or empty one is the error "read {name} error" and changes nothing.</summary>
+    public static void ParseResource(string name, Action<byte[]> parse)
+    {
+        byte[] bytes = ReadResource(name);
+        if (bytes == null)
+        {
+            Log.Error("read " + name + " error");
+            return;
+        }
+        parse(bytes);
+    }
+
     /// <summary>The bytes of a built-in text resource; null when it is missing or empty.</summary>
     public static byte[] ReadResource(string name)
     {

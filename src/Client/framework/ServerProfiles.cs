@@ -20,24 +20,10 @@ public static class ServerProfiles
     public static void LoadAssetConfig(string strAssetRootPath)
     {
         string builtIn = ProfileFiles.Join(ProfileFiles.RootOrStreaming(strAssetRootPath), FILE_NAME);
-        string path = ProfileFiles.PreferCacheCopy(FILE_NAME, builtIn);
-        byte[] bytes = ProfileFiles.Read(path);
-        if (bytes != null)
-        {
-            ParseConfFile(bytes);
-        }
+        ProfileFiles.ParseFile(ProfileFiles.PreferCacheCopy(FILE_NAME, builtIn), ParseConfFile);
     }
 
-    public static void LoadResourceConfig()
-    {
-        byte[] bytes = ProfileFiles.ReadResource(RESOURCE_NAME);
-        if (bytes == null)
-        {
-            Log.Error("read Configs/server error");
-            return;
-        }
-        ParseConfFile(bytes);
-    }
+    public static void LoadResourceConfig() => ProfileFiles.ParseResource(RESOURCE_NAME, ParseConfFile);
 
     /// <summary>Sets every address from the agent profile's use section and the DNS pair; a missing key gives the empty text.</summary>
     public static void ParseConfFile(byte[] bytes)

@@ -49,17 +49,8 @@ public static class ShopProfiles
     }
 
     /// <summary>Reads the built-in resource "Configs/Common/game_shop_" + the active scene's language; the gem list is not touched.</summary>
-    public static void LoadResourceConfig()
-    {
-        string name = "Configs/Common/game_shop_" + Num(GDUtil.globalParams.m_iLanguageType);
-        byte[] bytes = ProfileFiles.ReadResource(name);
-        if (bytes == null)
-        {
-            Log.Error("read " + name + " error");
-            return;
-        }
-        ParseConfFile(bytes);
-    }
+    public static void LoadResourceConfig() =>
+        ProfileFiles.ParseResource("Configs/Common/game_shop_" + Num(GDUtil.globalParams.m_iLanguageType), ParseConfFile);
 
     public static void ParseConfFile(byte[] bytes)
     {

@@ -51,19 +51,12 @@ public class HG_GameScene : BaseScene
             wearhouses = house,
             iType = ASSET_TYPE,
         });
-        info.dispatcherInfo = new DispatcherInfo
-        {
-            m_type = DispatcherInfo.DispathcerType.SINGLE,
-            m_dispatcherKey = globals.m_strMainKey,
-            m_strIp = globals.m_strIP,
-            m_iPort = globals.m_iMainPort,
-            m_strIntranetIp = globals.m_strIntranetIP,
-            m_iIntranetPort = globals.m_iIntranetMainPort,
-            m_vcProxyInfo = GlobeData.GetInstance().GetProxyInfo(),
-            m_virtualServer = AddComponent<HG_GameLogic>(),
-            m_bUseDPlus = true,
-            m_dicDPlusIP = ServerProfiles.GetDNSInfo(),
-        };
+        // the template game's server runs inside the client
+        info.dispatcherInfo = DispatcherInfo.GameSocket(globals);
+        info.dispatcherInfo.m_type = DispatcherInfo.DispathcerType.SINGLE;
+        info.dispatcherInfo.m_virtualServer = AddComponent<HG_GameLogic>();
+        info.dispatcherInfo.m_bUseDPlus = true;
+        info.dispatcherInfo.m_dicDPlusIP = ServerProfiles.GetDNSInfo();
         info.m_bInitUIAsset = true;
         info.m_sUIAssetRootName = "UI_Root";
         info.m_iUIAssetType = ASSET_TYPE;

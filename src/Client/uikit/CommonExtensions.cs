@@ -102,12 +102,20 @@ public static class CommonExtensions
     {
         public const float MIN_TIME_STEP = 0.0001f;
 
+        // time is counted in whole quanta: summing 0.0001f hundreds of thousands of times in a float drifts
+        // (a 30 s timer fired about a quarter of a second late)
+        internal const double QUANTUM = 0.0001;
+
+        // frame time and quanta that differ by less than this are taken as equal, so that a frame time of 1/60
+        // held as a float does not lose a quantum to rounding
+        private const double QUANTUM_SLACK = 1e-6;
+
         public readonly List<TimerInfo> m_allTimerInfo = new();
         public CallBack_OnTimer m_callback_onTimer;
         public bool m_bKillDirty;
 
-        // frame time below one quantum, kept for the next frame so that timers keep time
-        private double m_dCarryTime;
+        // the part of the frame time below one quantum, in quanta, kept for the next frame so that timers keep time
+        private double m_dCarryQuanta;
 
         public bool SetTimer(int iTimerID, float fTimeITv, int iLoopCount)
         {
@@ -155,12 +163,13 @@ public static class CommonExtensions
         {
             if (m_allTimerInfo.Count == 0)
             {
-                m_dCarryTime = 0;
+                m_dCarryQuanta = 0;
                 return;
             }
-            double remaining = m_dCarryTime + Time.DeltaTime;
-            m_dCarryTime = 0;
-            while (remaining >= MIN_TIME_STEP)
+            double quanta = m_dCarryQuanta + Time.DeltaTime / QUANTUM;
+            long steps = (long)Math.Floor(quanta + QUANTUM_SLACK);
+            m_dCarryQuanta = Math.Max(0, quanta - steps);
+            for (; steps > 0; steps--)
             {
                 bool anyRunning = false;
                 for (int i = 0; i < m_allTimerInfo.Count; i++)
@@ -170,11 +179,9 @@ public static class CommonExtensions
                     {
                         continue;
                     }
-                    info.m_fNowPassTime += MIN_TIME_STEP;
                     bool running = true;
-                    if (info.m_fTimeItv <= info.m_fNowPassTime)
+                    if (info.PassQuantum())
                     {
-                        info.m_fNowPassTime -= info.m_fTimeItv;
                         if (info.m_iLoopCount >= 1)
                         {
                             info.m_iLoopCount--;
@@ -189,13 +196,12 @@ public static class CommonExtensions
                     }
                     anyRunning |= running && info.m_eState == TimerInfo.State.USING;
                 }
-                remaining -= MIN_TIME_STEP;
                 if (!anyRunning)
                 {
+                    m_dCarryQuanta = 0;
                     return;
                 }
             }
-            m_dCarryTime = remaining;
         }
 
         public override void LateUpdate()
@@ -216,7 +222,7 @@ public static class CommonExtensions
             // hiding an object drops its timers; showing it again does not restore them
             m_allTimerInfo.Clear();
             m_bKillDirty = false;
-            m_dCarryTime = 0;
+            m_dCarryQuanta = 0;
         }
 
         public class TimerInfo
@@ -230,17 +236,34 @@ public static class CommonExtensions
 
             public int m_iTimerID;
             public float m_fTimeItv;
-            public float m_fNowPassTime;
             public int m_iLoopCount;
             public State m_eState;
+
+            private long m_lItvQuanta;
+            private long m_lPassQuanta;
+
+            /// <summary>Time counted since the last firing (whole quanta).</summary>
+            public float m_fNowPassTime => (float)(m_lPassQuanta * QUANTUM);
 
             public void Init(int id, float interval, int loops)
             {
                 m_iTimerID = id;
                 m_fTimeItv = interval;
-                m_fNowPassTime = 0;
+                m_lItvQuanta = Math.Max(1, (long)Math.Round(interval / QUANTUM));
+                m_lPassQuanta = 0;
                 m_iLoopCount = loops;
                 m_eState = State.INIT;
+            }
+
+            /// <summary>Counts one quantum; true when the interval is reached, and the count starts again.</summary>
+            internal bool PassQuantum()
+            {
+                if (++m_lPassQuanta < m_lItvQuanta)
+                {
+                    return false;
+                }
+                m_lPassQuanta = 0;
+                return true;
             }
 
             public void BeginUse()

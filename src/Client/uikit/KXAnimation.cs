@@ -1,5 +1,4 @@
 using Norva.Engine;
-using ClipEvent = Norva.Engine.AnimationEvent;
 
 namespace Norva.Client.uikit;
 
@@ -14,7 +13,7 @@ public class KXAnimation : Component
     public List<AnimationClip> mAnimationClip = new();
 
     // the events this component added, so that destroying it removes only those from the shared clips
-    private readonly List<(AnimationClip clip, ClipEvent evt)> m_listAddedEvent = new();
+    private readonly AddedClipEvents m_addedEvents = new();
 
     public virtual void RegisterAnimation()
     {
@@ -35,7 +34,7 @@ public class KXAnimation : Component
         {
             return;
         }
-        AddEvent(mAnimationClip[clipIndex], functionName, time, stringParameter);
+        m_addedEvents.Add(mAnimationClip[clipIndex], functionName, time, stringParameter);
     }
 
     public virtual void RegisterAnimationEvent(string name, string functionName, float time, string stringParameter)
@@ -43,7 +42,7 @@ public class KXAnimation : Component
         var clip = FindClip(name);
         if (clip != null)
         {
-            AddEvent(clip, functionName, time, stringParameter);
+            m_addedEvents.Add(clip, functionName, time, stringParameter);
         }
     }
 
@@ -137,27 +136,10 @@ public class KXAnimation : Component
 
     public override void OnDestroy()
     {
-        foreach (var (clip, evt) in m_listAddedEvent)
-        {
-            clip.RemoveEvent(evt);
-        }
-        m_listAddedEvent.Clear();
+        m_addedEvents.RemoveAll();
     }
 
     private AnimationClip FindClip(string name) => mAnimationClip.FirstOrDefault(c => c != null && c.Name == name);
-
-    private void AddEvent(AnimationClip clip, string functionName, float time, string stringParameter)
-    {
-        // 0 or less means the clip's end; no parameter means the clip's name
-        var evt = new ClipEvent
-        {
-            FunctionName = functionName,
-            Time = time > 0f ? time : clip.Length,
-            StringParameter = stringParameter ?? clip.Name,
-        };
-        clip.AddEvent(evt);
-        m_listAddedEvent.Add((clip, evt));
-    }
 
     private void PlayAt(string clipName, float time, float speed, PlayMode mode)
     {

@@ -1,5 +1,4 @@
 using Norva.Engine;
-using ClipEvent = Norva.Engine.AnimationEvent;
 
 namespace Norva.Client.uikit;
 
@@ -14,7 +13,7 @@ public class KXAnimator : Component
     public AnimationClip[] animationClip;
 
     // the events this component added, so that destroying it removes only those from the shared clips
-    private readonly List<(AnimationClip clip, ClipEvent evt)> m_listAddedEvent = new();
+    private readonly AddedClipEvents m_addedEvents = new();
 
     public virtual void RegisterAnimator()
     {
@@ -28,7 +27,7 @@ public class KXAnimator : Component
         {
             return;
         }
-        AddEvent(animationClip[clipIndex], functionName, time, stringParameter);
+        m_addedEvents.Add(animationClip[clipIndex], functionName, time, stringParameter);
         animator.Rebind();
     }
 
@@ -39,7 +38,7 @@ public class KXAnimator : Component
         {
             return;
         }
-        AddEvent(clip, functionName, time, stringParameter);
+        m_addedEvents.Add(clip, functionName, time, stringParameter);
         animator.Rebind();
     }
 
@@ -88,26 +87,10 @@ public class KXAnimator : Component
     public override void OnDestroy()
     {
         // the animator on the same object may already be gone; the events this component added go either way
-        foreach (var (clip, evt) in m_listAddedEvent)
-        {
-            clip.RemoveEvent(evt);
-        }
-        m_listAddedEvent.Clear();
+        m_addedEvents.RemoveAll();
     }
 
     private AnimationClip FindClip(string name) => animationClip?.FirstOrDefault(c => c != null && c.Name == name);
-
-    private void AddEvent(AnimationClip clip, string functionName, float time, string stringParameter)
-    {
-        var evt = new ClipEvent
-        {
-            FunctionName = functionName,
-            Time = time > 0f ? time : clip.Length,
-            StringParameter = stringParameter ?? clip.Name,
-        };
-        clip.AddEvent(evt);
-        m_listAddedEvent.Add((clip, evt));
-    }
 
     private void PlayState(string state, int layer, float normalizedTime)
     {

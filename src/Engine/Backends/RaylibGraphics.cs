@@ -191,19 +191,8 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IDisposabl
     {
         RequireFrame();
         ArgumentNullException.ThrowIfNull(texture);
-        if (texture is not RaylibTexture tex || tex.Owner != this)
-        {
-            throw new ArgumentException("texture was made by another graphics backend");
-        }
-        if (tex.IsDisposed || tex.Image == null && !tex.IsUploaded)
-        {
-            return;
-        }
-        if (!tex.IsUploaded)
-        {
-            Upload(tex);
-        }
-        if (!tex.IsUploaded)
+        RaylibTexture tex = Drawable(texture);
+        if (tex == null)
         {
             return;
         }
@@ -215,6 +204,24 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IDisposabl
         IssueTexture(tex, source, dest, tint);
     }
 
+    // this backend's texture, uploaded on its first draw; null when there is nothing to draw (disposed, or no pixels)
+    private RaylibTexture Drawable(ITextureHandle texture)
+    {
+        if (texture is not RaylibTexture tex || tex.Owner != this)
+        {
+            throw new ArgumentException("texture was made by another graphics backend");
+        }
+        if (tex.IsDisposed || tex.Image == null && !tex.IsUploaded)
+        {
+            return null;
+        }
+        if (!tex.IsUploaded)
+        {
+            Upload(tex);
+        }
+        return tex.IsUploaded ? tex : null;
+    }
+
     private static void IssueTexture(RaylibTexture tex, RectF source, RectF dest, Color tint)
         => Raylib.DrawTexturePro(tex.Texture, ToRl(source), ToRl(dest), Vector2.Zero, 0f, ToRl(tint));
 
@@ -224,23 +231,11 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IDisposabl
         RaylibTexture drawn = null;
         if (texture != null)
         {
-            if (texture is not RaylibTexture tex || tex.Owner != this)
-            {
-                throw new ArgumentException("texture was made by another graphics backend");
-            }
-            if (tex.IsDisposed || tex.Image == null && !tex.IsUploaded)
+            drawn = Drawable(texture);
+            if (drawn == null)
             {
                 return;
             }
-            if (!tex.IsUploaded)
-            {
-                Upload(tex);
-            }
-            if (!tex.IsUploaded)
-            {
-                return;
-            }
-            drawn = tex;
         }
         int count = vertices.Length - vertices.Length % 3;
         if (count == 0)

@@ -35,6 +35,24 @@ public sealed class CommonExtensionsTests : IDisposable
         Assert.Empty(Timer.m_allTimerInfo);
     }
 
+    [Theory]
+    [InlineData(30f, 60, 1800)]
+    [InlineData(1f, 60, 60)]
+    [InlineData(0.5f, 30, 15)]
+    [InlineData(2.5f, 144, 360)]
+    [InlineData(0.1f, 60, 6)]
+    public void Timer_fires_on_the_frame_its_time_is_reached(float interval, int fps, int frame)
+    {
+        var firedAt = new List<int>();
+        CommonExtensions.InitTimer_CallBack(_go, (_, _) => firedAt.Add(_e.Loop.FrameCount));
+        CommonExtensions.SetTimer(_go, 1, interval, 0);
+        _e.Step(1f / fps);
+        int start = _e.Loop.FrameCount;
+        // an endless timer: every firing lands on a whole multiple of its frames, with no drift over ten firings
+        _e.StepFrames(frame * 10, 1f / fps);
+        Assert.Equal(Enumerable.Range(1, 10).Select(k => start + k * frame), firedAt);
+    }
+
     [Fact]
     public void Endless_timer_passes_zero_until_killed()
     {

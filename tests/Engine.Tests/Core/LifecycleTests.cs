@@ -183,6 +183,57 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal("cmdline|0|AB", r.Got);
     }
 
+    // a: b (c), d (x), d (e); a step of a path takes the first child of that name, never a deeper one
+    [Theory]
+    [InlineData("", "a")]
+    [InlineData("b", "b")]
+    [InlineData("b/c", "c")]
+    [InlineData("d", "d1")]
+    [InlineData("d/x", "x")]
+    [InlineData("d/e", null)]
+    [InlineData("c", null)]
+    [InlineData("x/c", null)]
+    [InlineData("b/c/", null)]
+    [InlineData("/b", null)]
+    public void Find_follows_a_path_of_direct_children_taking_the_first_of_a_name(string path, string expected)
+    {
+        var made = new Dictionary<string, SceneObject>();
+        SceneObject Make(string key, string name, string parent)
+        {
+            var o = _e.NewObject(name);
+            if (parent != null)
+            {
+                o.Transform.SetParent(made[parent].Transform, false);
+            }
+            return made[key] = o;
+        }
+        Make("a", "a", null);
+        Make("b", "b", "a");
+        Make("c", "c", "b");
+        Make("d1", "d", "a");
+        Make("x", "x", "d1");
+        Make("d2", "d", "a");
+        Make("e", "e", "d2");
+
+        Assert.Same(expected == null ? null : made[expected].Transform, made["a"].Transform.Find(path));
+    }
+
+    [Fact]
+    public void Find_takes_the_next_child_of_the_name_once_the_first_is_destroyed()
+    {
+        var a = _e.NewObject("a");
+        var first = _e.NewObject("d");
+        var second = _e.NewObject("d");
+        var e = _e.NewObject("e");
+        first.Transform.SetParent(a.Transform, false);
+        second.Transform.SetParent(a.Transform, false);
+        e.Transform.SetParent(second.Transform, false);
+        EngineObject.Destroy(first);
+        Assert.Null(a.Transform.Find("d/e"));   // the first stays until the end of the frame
+        _e.Step();
+        Assert.Same(e.Transform, a.Transform.Find("d/e"));
+    }
+
     [Fact]
     public void Paths_find_children_and_reparenting_keeps_world_placement_when_asked()
     {

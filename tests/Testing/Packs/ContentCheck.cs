@@ -36,14 +36,10 @@ public static class ContentCheck
     {
         var missing = new List<string>();
         templates = 0;
-        string packs = Path.Combine(contentFolder, "Packs");
-        if (Directory.Exists(packs))
+        ArtCompiler art = null;
+        foreach (string pack in PackFolders(contentFolder))
         {
-            var art = new ArtCompiler();
-            foreach (string pack in Directory.GetDirectories(packs).OrderBy(d => d, StringComparer.Ordinal))
-            {
-                templates += CheckPack(pack, PackBuilder.Scan(pack, art), missing);
-            }
+            templates += CheckPack(pack, PackBuilder.Scan(pack, art ??= new ArtCompiler()), missing);
         }
         foreach (string folder in BuiltInLayoutFolders.Select(f => Path.Combine(contentFolder, "Resources", f)).Where(Directory.Exists))
         {
@@ -63,19 +59,42 @@ public static class ContentCheck
     /// <summary>Checks the templates of scanned bundles (a pack); returns how many it walked.</summary>
     public static int CheckPack(string where, IReadOnlyList<BundleSource> bundles, List<string> missing)
     {
-        var byName = bundles.ToDictionary(b => b.Name, StringComparer.Ordinal);
         int count = 0;
+        foreach (var a in AssetsOf(where, bundles, AssetKind.ViewTemplate))
+        {
+            Report(a.Where, ViewTemplate.Parse(a.Text, a.Name), a.Provides, missing);
+            count++;
+        }
+        return count;
+    }
+
+    // one asset of a bundle, named for the report, with what its bundle and the bundles it depends on provide
+    private readonly record struct PackAsset(string Where, string Name, string Text, Provided Provides);
+
+    private static IEnumerable<string> PackFolders(string contentFolder)
+    {
+        string packs = Path.Combine(contentFolder, "Packs");
+        return Directory.Exists(packs) ? Directory.GetDirectories(packs).OrderBy(d => d, StringComparer.Ordinal) : Enumerable.Empty<string>();
+    }
+
+    private static IEnumerable<PackAsset> AssetsOf(string where, IReadOnlyList<BundleSource> bundles, AssetKind kind)
+    {
+        var byName = bundles.ToDictionary(b => b.Name, StringComparer.Ordinal);
         foreach (var bundle in bundles)
         {
             var provides = ProvidedBy(bundle, byName);
-            foreach (var (name, _, bytes) in bundle.Assets.Where(a => a.Kind == AssetKind.ViewTemplate))
+            foreach (var (name, _, bytes) in bundle.Assets.Where(a => a.Kind == kind))
             {
-                var template = ViewTemplate.Parse(TextAsset.DecodeUtf8(bytes), name);
-                Report(where + " " + bundle.Name + "/" + name, template, provides, missing);
-                count++;
+                yield return new PackAsset(where + " " + bundle.Name + "/" + name, name, TextAsset.DecodeUtf8(bytes), provides);
             }
         }
-        return count;
+    }
+
+    // only the names matter to these checks, so the art is not drawn
+    private static IEnumerable<PackAsset> NamedAssets(string contentFolder, AssetKind kind)
+    {
+        var art = new ArtNames();
+        return PackFolders(contentFolder).SelectMany(pack => AssetsOf(pack, PackBuilder.Scan(pack, art), kind));
     }
 
     /// <summary>
@@ -87,35 +106,18 @@ public static class ContentCheck
     {
         var missing = new List<string>();
         frames = 0;
-        string packs = Path.Combine(contentFolder, "Packs");
-        if (!Directory.Exists(packs))
+        foreach (var a in NamedAssets(contentFolder, AssetKind.AnimationClip))
         {
-            return missing;
-        }
-        // only the names matter here, so the art is not drawn
-        var art = new ArtNames();
-        foreach (string pack in Directory.GetDirectories(packs).OrderBy(d => d, StringComparer.Ordinal))
-        {
-            var bundles = PackBuilder.Scan(pack, art);
-            var byName = bundles.ToDictionary(b => b.Name, StringComparer.Ordinal);
-            foreach (var bundle in bundles)
+            foreach (var skeleton in MotionData.ParseAsset(a.Text, a.Name).Skeletons ?? new())
             {
-                var provides = ProvidedBy(bundle, byName);
-                foreach (var (name, _, bytes) in bundle.Assets.Where(a => a.Kind == AssetKind.AnimationClip))
+                foreach (var anim in skeleton.Animations ?? new())
                 {
-                    var motion = MotionData.ParseAsset(TextAsset.DecodeUtf8(bytes), name);
-                    foreach (var skeleton in motion.Skeletons ?? new())
+                    foreach (string frame in anim.Frames ?? new())
                     {
-                        foreach (var anim in skeleton.Animations ?? new())
+                        frames++;
+                        if (!a.Provides.Has(frame, typeof(Sprite)))
                         {
-                            foreach (string frame in anim.Frames ?? new())
-                            {
-                                frames++;
-                                if (!provides.Has(frame, typeof(Sprite)))
-                                {
-                                    missing.Add(pack + " " + bundle.Name + "/" + name + ": " + skeleton.Name + " / " + anim.Name + " -> " + frame);
-                                }
-                            }
+                            missing.Add(a.Where + ": " + skeleton.Name + " / " + anim.Name + " -> " + frame);
                         }
                     }
                 }
@@ -159,30 +161,14 @@ public static class ContentCheck
     {
         var missing = new List<string>();
         named = 0;
-        string packs = Path.Combine(contentFolder, "Packs");
-        if (!Directory.Exists(packs))
+        foreach (var a in NamedAssets(contentFolder, AssetKind.ViewTemplate))
         {
-            return missing;
-        }
-        var art = new ArtNames();
-        foreach (string pack in Directory.GetDirectories(packs).OrderBy(d => d, StringComparer.Ordinal))
-        {
-            var bundles = PackBuilder.Scan(pack, art);
-            var byName = bundles.ToDictionary(b => b.Name, StringComparer.Ordinal);
-            foreach (var bundle in bundles)
+            foreach (var (path, component, skeleton) in SkeletonNames(ViewTemplate.Parse(a.Text, a.Name).Root, string.Empty))
             {
-                var provides = ProvidedBy(bundle, byName);
-                foreach (var (name, _, bytes) in bundle.Assets.Where(a => a.Kind == AssetKind.ViewTemplate))
+                named++;
+                if (!a.Provides.Skeletons.Contains(skeleton))
                 {
-                    var template = ViewTemplate.Parse(TextAsset.DecodeUtf8(bytes), name);
-                    foreach (var (path, component, skeleton) in SkeletonNames(template.Root, string.Empty))
-                    {
-                        named++;
-                        if (!provides.Skeletons.Contains(skeleton))
-                        {
-                            missing.Add(pack + " " + bundle.Name + "/" + name + ": " + (path.Length == 0 ? "the root" : path) + " " + component + ".SkeletonDataName -> " + skeleton);
-                        }
-                    }
+                    missing.Add(a.Where + ": " + (path.Length == 0 ? "the root" : path) + " " + component + ".SkeletonDataName -> " + skeleton);
                 }
             }
         }

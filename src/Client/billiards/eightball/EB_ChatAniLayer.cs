@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Norva.Client.billiards.table;
 using Norva.Client.common;
 using Norva.Client.uikit;
 using Norva.Engine;
@@ -11,7 +12,7 @@ namespace Norva.Client.billiards.eightball;
 /// The chat bubbles at the two players: a quick word or an emoji for a few seconds, one of each kind per seat. Seat 1
 /// is the own player, seat 0 the opponent.
 /// </summary>
-public class EB_ChatAniLayer : Component, IEB_ChatAniLayer
+public class EB_ChatAniLayer : BLD_PartBase, IEB_ChatAniLayer
 {
     public const int SEAT_OTHER = 0;
     public const int SEAT_SELF = 1;
@@ -34,17 +35,8 @@ public class EB_ChatAniLayer : Component, IEB_ChatAniLayer
     public EB_ChatFaceAni m_selfFaceAni;
     public EB_ChatFaceAni m_otherFaceAni;
 
-    private bool m_bFound;
-
-    public override void Awake() => Find();
-
-    private void Find()
+    protected override void OnCreate()
     {
-        if (m_bFound)
-        {
-            return;
-        }
-        m_bFound = true;
         m_selfWord = EB_PanelParts.Child<EB_ChatQuickWord>(this, "Self_QuickWord");
         m_otherWord = EB_PanelParts.Child<EB_ChatQuickWord>(this, "Other_QuickWord");
         m_selfFaceAni = EB_PanelParts.Child<EB_ChatFaceAni>(this, "Self_FaceAni");
@@ -54,13 +46,13 @@ public class EB_ChatAniLayer : Component, IEB_ChatAniLayer
 
     public void ShowChatQuickWord(int iLocalTablePos, int iID)
     {
-        Find();
+        Create();
         Pick(iLocalTablePos, m_selfWord, m_otherWord)?.Show(iID);
     }
 
     public void ShowChatFaceAni(int iLocalTablePos, int iID)
     {
-        Find();
+        Create();
         Pick(iLocalTablePos, m_selfFaceAni, m_otherFaceAni)?.Show(iID);
     }
 
@@ -73,7 +65,7 @@ public class EB_ChatAniLayer : Component, IEB_ChatAniLayer
 
     public void ClearAllAni()
     {
-        Find();
+        Create();
         foreach (Component bubble in new Component[] { m_selfWord, m_otherWord, m_selfFaceAni, m_otherFaceAni })
         {
             bubble?.GameObject.SetActive(false);

@@ -145,31 +145,13 @@ public partial class EB_GameScene : BaseScene, IEB_GameScene
     /// <summary>One millimetre in pixels, at least one.</summary>
     public static int DragThreshold(float dpi) => Math.Max(1, (int)(dpi / 25.4f));
 
-    public override void InitInfo()
-    {
-        SetLoadingStackTimeOut(8);
-        if (AgentProfiles.IsTest())
-        {
-            AddComponent<DebugConsole>();
-        }
-        m_iCurScreenOrientation = 0;
-        PlatformAPI.SetScreenOrientation("0");
-        AppInfo.SetDesignInfo();
-    }
+    public override void InitInfo() => BLD_GameScene.InitSceneInfo(this);
 
     public override void InitBefore()
     {
-        HeadIcon.ApkType = AgentProfiles.GetAgentInfo().m_iApkType;
-        GDUtil.init(typeof(EB_PlayerNode), typeof(EB_TableItem), typeof(EB_GlobalParams));
-        FactoryGlobalParams globals = GDUtil.globalParams;
-        globals.SetGameInfo(ServerProfiles.GetHttpURL(), ServerProfiles.GetHttpURLBak());
+        FactoryGlobalParams globals = BLD_GameScene.InitSceneData(typeof(EB_PlayerNode), typeof(EB_TableItem), typeof(EB_GlobalParams));
         SetEnterServer(globals);
         m_iGameID = Login.iGameID;
-        if (Login.iLaguageType > 0)
-        {
-            globals.m_iLanguageType = Login.iLaguageType;
-        }
-        GlobeText.ReadBaseText("Configs/Common/base_text_" + globals.m_iLanguageType.ToString(CultureInfo.InvariantCulture), -1);
         AG_GameText.ClearText();
         if (AgentProfiles.IsTest())
         {
@@ -284,16 +266,7 @@ public partial class EB_GameScene : BaseScene, IEB_GameScene
         return info;
     }
 
-    private static DispatcherInfo GameConnectionInfo(FactoryGlobalParams globals) => new()
-    {
-        m_type = DispatcherInfo.DispathcerType.SOCKET,
-        m_dispatcherKey = globals.m_strMainKey,
-        m_strIp = globals.m_strIP,
-        m_iPort = globals.m_iMainPort,
-        m_strIntranetIp = globals.m_strIntranetIP,
-        m_iIntranetPort = globals.m_iIntranetMainPort,
-        m_vcProxyInfo = GlobeData.GetInstance().GetProxyInfo(),
-    };
+    private static DispatcherInfo GameConnectionInfo(FactoryGlobalParams globals) => DispatcherInfo.GameSocket(globals);
 
     /// <summary>Streaming assets when the app has them; on the first start the download packs download; else local copies.</summary>
     public static VOV_AssetLoadXmlMode PackMode(GamePack pack)
@@ -355,10 +328,7 @@ public partial class EB_GameScene : BaseScene, IEB_GameScene
         {
             if (iType >= 0 && iType <= 2)
             {
-                for (int i = m_iCurAssetLoadNum; i < packs.Count; i++)
-                {
-                    (packs[i].assetLoadMode as VOV_AssetLoadXmlMode)?.SetSkipZip(true);
-                }
+                BLD_GameScene.SkipZipFrom(packs, m_iCurAssetLoadNum);
             }
             if (m_bFirstStart)
             {
@@ -399,15 +369,7 @@ public partial class EB_GameScene : BaseScene, IEB_GameScene
             SendLoadRecord(AppBehaviorDefine.V_COMM_GAME_LOAD_OK, BEHAVIOR_TAG);
         }
         m_bFirstStart = false;
-        BLD_LoadingLayer layer = BLD_LoadingLayer.Instance;
-        if (EngineObject.IsAlive(layer))
-        {
-            layer.AssetLoadOK(CallBack_ShowLoadOK);
-        }
-        else
-        {
-            CallBack_ShowLoadOK();
-        }
+        BLD_GameScene.AfterLoadingShown(CallBack_ShowLoadOK);
     }
 
     /// <summary>The loading layer was shown long enough: panels, table and physics, then the connection.</summary>
@@ -724,17 +686,8 @@ public partial class EB_GameScene : BaseScene, IEB_GameScene
 
     public override void Destory()
     {
-        foreach (Action step in new Action[] { AG_SendMsg.DestoryInstance, EB_LogicMediator.DestoryInstance, SoundFactory.GetInstance().StopAllEffectSound, SoundFactory.GetInstance().StopBackGroundMusic })
-        {
-            try
-            {
-                step();
-            }
-            catch (Exception e)
-            {
-                Log.Warning("EB_GameScene teardown: " + e);
-            }
-        }
+        SoundFactory sound = SoundFactory.GetInstance();
+        BLD_GameScene.TearDown(nameof(EB_GameScene), AG_SendMsg.DestoryInstance, EB_LogicMediator.DestoryInstance, sound.StopAllEffectSound, sound.StopBackGroundMusic);
         if (m_bLogHandlerInstalled)
         {
             Log.MainThreadMessageReceived -= Application_logMessageReceived;

@@ -12,7 +12,7 @@ namespace Norva.Client.billiards.eightball;
 /// Completion is kept in two preferences so it shows once per device (resuming at a checkpoint); every step is
 /// reported to the platform's telemetry. While the layer lives the shot controls offer it each gesture first.
 /// </summary>
-public class EB_GuideLayer : Component, IEB_GuideLayer, IEB_GuideGate
+public class EB_GuideLayer : BLD_PartBase, IEB_GuideLayer, IEB_GuideGate
 {
     public const int GUIDE_MAX_STEP = 6;
 
@@ -61,8 +61,6 @@ public class EB_GuideLayer : Component, IEB_GuideLayer, IEB_GuideGate
 
     public EB_Guide_SubStep[] m_guideStepLayer = new EB_Guide_SubStep[GUIDE_MAX_STEP];
 
-    private bool m_bCreated;
-
     static EB_GuideLayer()
     {
         ProcessState.Register(ResetOrder.Client, () =>
@@ -110,16 +108,9 @@ public class EB_GuideLayer : Component, IEB_GuideLayer, IEB_GuideGate
 
     private static EB_LogicMediator Mediator => EB_LogicMediator.GetInstance();
 
-    public override void Awake() => Create();
-
     /// <summary>The pages on their nodes, the copy of the first as the end page, the skip button; then hidden.</summary>
-    public void Create()
+    protected override void OnCreate()
     {
-        if (m_bCreated)
-        {
-            return;
-        }
-        m_bCreated = true;
         Instance = this;
         // the end page is a copy of the first, taken before any page binds its button (a copy keeps the listeners)
         if (Transform.Find(STEP_NODES[0]) is { } first && Transform.Find(STEP_NODES[5]) == null)

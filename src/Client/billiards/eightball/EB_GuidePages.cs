@@ -86,6 +86,42 @@ public abstract class EB_Guide_HandPage : EB_GuideLayer.EB_Guide_SubStep
 
     protected abstract Sequence BuildHandAni(Transform hand);
 
+    /// <summary>The hand (from its start pose, when given) waits, presses and makes its gesture.</summary>
+    protected Sequence PressedGesture(Action toStart, Tween gesture)
+    {
+        Sequence s = Tweens.Sequence();
+        if (toStart != null)
+        {
+            s.AppendCallback(toStart);
+        }
+        return s.AppendInterval(0.3f)
+            .AppendCallback(Press)
+            .AppendInterval(0.5f)
+            .Append(gesture);
+    }
+
+    /// <summary>The hand's gesture over and over: press, gesture, lift, a pause, and back to the start pose.</summary>
+    protected Sequence LoopedGesture(Action toStart, Tween gesture) => PressedGesture(toStart, gesture)
+        .AppendCallback(Lift)
+        .AppendInterval(0.8f)
+        .AppendCallback(toStart)
+        .SetLoops(-1);
+
+    /// <summary>A press on the power bar hides the tip (and the mask and hand when asked); its release is <see cref="PowerReleased"/>.</summary>
+    protected bool PowerGesture(string strEvent, float fValue, float fMinPower, bool bHideMaskAndHand)
+    {
+        switch (strEvent)
+        {
+            case "pointer_down":
+                HideHints(bHideMaskAndHand, true, bHideMaskAndHand);
+                return true;
+            case "pointer_up":
+                return PowerReleased(fValue, fMinPower);
+            default:
+                return false;
+        }
+    }
+
     /// <summary>The finger presses down and its ring lights up.</summary>
     protected void Press() => Ring(1.25f, 1f);
 
@@ -160,34 +196,11 @@ public class EB_Guide_Power : EB_Guide_HandPage
         m_posHandOrg = m_goHandRoot?.Transform.LocalPosition ?? Vector3.Zero;
     }
 
-    protected override Sequence BuildHandAni(Transform hand) => Tweens.Sequence()
-        .AppendCallback(() => hand.LocalPosition = m_posHandOrg)
-        .AppendInterval(0.3f)
-        .AppendCallback(Press)
-        .AppendInterval(0.5f)
-        .Append(hand.TweenLocalMoveY(m_posHandOrg.Y - 250f, 1.3f))
-        .AppendCallback(Lift)
-        .AppendInterval(0.8f)
-        .AppendCallback(() => hand.LocalPosition = m_posHandOrg)
-        .SetLoops(-1);
+    protected override Sequence BuildHandAni(Transform hand) =>
+        LoopedGesture(() => hand.LocalPosition = m_posHandOrg, hand.TweenLocalMoveY(m_posHandOrg.Y - 250f, 1.3f));
 
-    public override bool CallBack_Event(string strTarget, string strEvent, float fValue)
-    {
-        if (strTarget != "power")
-        {
-            return false;
-        }
-        switch (strEvent)
-        {
-            case "pointer_down":
-                HideHints(true, true, true);
-                return true;
-            case "pointer_up":
-                return PowerReleased(fValue, MIN_POWER);
-            default:
-                return false;
-        }
-    }
+    public override bool CallBack_Event(string strTarget, string strEvent, float fValue) =>
+        strTarget == "power" && PowerGesture(strEvent, fValue, MIN_POWER, true);
 }
 
 /// <summary>Step 4: drag the cue stick and let go while the aim meets a ball.</summary>
@@ -201,16 +214,8 @@ public class EB_Guide_StickMove : EB_Guide_HandPage
         NodeScreenAdapter.SetAdapterInfo(m_goHandRoot, NodeScreenAdapter.DIR.LEFT, 0.33f);
     }
 
-    protected override Sequence BuildHandAni(Transform hand) => Tweens.Sequence()
-        .AppendCallback(() => hand.LocalEulerAngles = new Vector3(0f, 0f, 15f))
-        .AppendInterval(0.3f)
-        .AppendCallback(Press)
-        .AppendInterval(0.5f)
-        .Append(hand.TweenLocalRotate(new Vector3(0f, 0f, -10f), 1.3f))
-        .AppendCallback(Lift)
-        .AppendInterval(0.8f)
-        .AppendCallback(() => hand.LocalEulerAngles = new Vector3(0f, 0f, 15f))
-        .SetLoops(-1);
+    protected override Sequence BuildHandAni(Transform hand) =>
+        LoopedGesture(() => hand.LocalEulerAngles = new Vector3(0f, 0f, 15f), hand.TweenLocalRotate(new Vector3(0f, 0f, -10f), 1.3f));
 
     public override bool CallBack_Event(string strTarget, string strEvent, float fValue)
     {
@@ -281,12 +286,7 @@ public class EB_Guide_Wheel : EB_Guide_HandPage
             .SetLoops(-1)
             .SetTarget(this);
         swing.Pause();
-        return Tweens.Sequence()
-            .AppendInterval(0.3f)
-            .AppendCallback(Press)
-            .AppendInterval(0.5f)
-            .Append(hand.TweenLocalMoveY(y0 - 130f, 0.8f))
-            .AppendCallback(swing.Play);
+        return PressedGesture(null, hand.TweenLocalMoveY(y0 - 130f, 0.8f)).AppendCallback(swing.Play);
     }
 
     // the guide line hangs below the cue ball, which stays for the match: it goes with the tutorial, skipped or not
@@ -313,7 +313,7 @@ public class EB_Guide_Wheel : EB_Guide_HandPage
         }
         if (strTarget == "power" && m_bWheelOK)
         {
-            return PowerEvent(strEvent, fValue);
+            return PowerGesture(strEvent, fValue, MIN_POWER, false);
         }
         return false;
     }
@@ -351,20 +351,6 @@ public class EB_Guide_Wheel : EB_Guide_HandPage
                 }
                 SetShown(m_goTipRoot, true);
                 return false;
-            default:
-                return false;
-        }
-    }
-
-    private bool PowerEvent(string strEvent, float fValue)
-    {
-        switch (strEvent)
-        {
-            case "pointer_down":
-                HideHints(false, true, false);
-                return true;
-            case "pointer_up":
-                return PowerReleased(fValue, MIN_POWER);
             default:
                 return false;
         }

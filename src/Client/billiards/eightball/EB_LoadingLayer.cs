@@ -9,7 +9,7 @@ namespace Norva.Client.billiards.eightball;
 /// A plain loading overlay: a bar, a percentage and a first-time tip, whose progress never goes back. It acts
 /// wherever a layout carries it; the eight-ball scene itself shows the billiards loading layer.
 /// </summary>
-public class EB_LoadingLayer : Component
+public class EB_LoadingLayer : BLD_PartBase
 {
     public const string PATH_TEXT = "Text";
     public const string PATH_BAR = "progressbar/bar";
@@ -29,23 +29,14 @@ public class EB_LoadingLayer : Component
 
     public Transform m_tsTextFirstTimeTip;
 
-    private bool m_bCreated;
-
     static EB_LoadingLayer()
     {
         ProcessState.Register(ResetOrder.Client, () => Instance = null);
     }
 
     // found on waking, or on first use when the component was added to an inactive layout
-    public override void Awake() => Create();
-
-    private void Create()
+    protected override void OnCreate()
     {
-        if (m_bCreated)
-        {
-            return;
-        }
-        m_bCreated = true;
         Instance = this;
         m_textProcessPercent = TransformUtil.getComponent<Text>(this, PATH_TEXT);
         m_imgProcess = TransformUtil.getComponent<Image>(this, PATH_BAR);

@@ -15,7 +15,7 @@ namespace Norva.Client.billiards.eightball;
 /// the search sound and the back button; on the game start the versus presentation, which hands the table to the
 /// mediator when it ends. The presentation never begins within the first second after the panel opened.
 /// </summary>
-public class EB_MatchLayer : Component, IEB_MatchLayer
+public class EB_MatchLayer : BLD_PartBase, IEB_MatchLayer
 {
     public const string SOUND_MATCHING = "sound_8ball_matching";
     public const string SOUND_MATCHED = "sound_8ball_matched";
@@ -41,17 +41,9 @@ public class EB_MatchLayer : Component, IEB_MatchLayer
     public EB_LogicMediator m_mediator;
 
     private Routine m_routineTime;
-    private bool m_bCreated;
 
-    public override void Awake() => Create();
-
-    private void Create()
+    protected override void OnCreate()
     {
-        if (m_bCreated)
-        {
-            return;
-        }
-        m_bCreated = true;
         m_selfInfo = EB_PanelParts.Part<EB_Match_PlayerInfo>(this, "Self_Info");
         m_otherInfo = EB_PanelParts.Part<EB_Match_PlayerInfo>(this, "Other_Info");
         m_btnQuit = TransformUtil.getComponent<Button>(this, "Btn_Back");
@@ -77,7 +69,7 @@ public class EB_MatchLayer : Component, IEB_MatchLayer
 
     public bool IsShowing => IsShow();
 
-    public bool IsShow() => m_bCreated && GameObject.ActiveSelf;
+    public bool IsShow() => IsCreated && GameObject.ActiveSelf;
 
     public void Show()
     {
@@ -247,26 +239,17 @@ public class EB_MatchLayer : Component, IEB_MatchLayer
 }
 
 /// <summary>One seat of the match panel: avatar and name, or the rolling avatar of an empty seat.</summary>
-public class EB_Match_PlayerInfo : Component, IEB_PanelPart
+public class EB_Match_PlayerInfo : BLD_PartBase, IEB_PanelPart
 {
     public HeadIcon m_headIcon;
     public Text m_textName;
     public Image m_imgLevelIcon;
     public SceneObject m_tsHeadRolling;
 
-    private bool m_bCreated;
-
     public bool IsHavePlayer { get; private set; }
 
-    public override void Awake() => Create();
-
-    public void Create()
+    protected override void OnCreate()
     {
-        if (m_bCreated)
-        {
-            return;
-        }
-        m_bCreated = true;
         m_headIcon = EB_PanelParts.HeadIconOn(this, "HeadIcon_Mask");
         m_textName = TransformUtil.getComponent<Text>(this, "TextName");
         m_imgLevelIcon = TransformUtil.getComponent<Image>(this, "LevelIcon");

@@ -13,7 +13,7 @@ namespace Norva.Client.billiards.eightball;
 /// The card of a player at the table, opened from the avatars: the own card, or one of two opponent cards by the
 /// viewer's VIP level. A press and release outside the cards closes it.
 /// </summary>
-public class EB_PlayerDetailLayer : Component, IEB_PlayerDetailInfoLayer
+public class EB_PlayerDetailLayer : BLD_PartBase, IEB_PlayerDetailInfoLayer
 {
     public const int SEAT_OTHER = 0;
     public const int SEAT_SELF = 1;
@@ -23,17 +23,8 @@ public class EB_PlayerDetailLayer : Component, IEB_PlayerDetailInfoLayer
     public EB_PlayerDetailInfo m_oternInfo_VIP;
     public bool m_bPointerDownClose;
 
-    private bool m_bCreated;
-
-    public override void Awake() => Create();
-
-    private void Create()
+    protected override void OnCreate()
     {
-        if (m_bCreated)
-        {
-            return;
-        }
-        m_bCreated = true;
         EventTrigger trigger = GetComponent<EventTrigger>() ?? AddComponent<EventTrigger>();
         EB_ChatLayer.AddTrigger(trigger, EventTriggerType.PointerDown, EventTrigger_OnDown);
         EB_ChatLayer.AddTrigger(trigger, EventTriggerType.PointerUp, EventTrigger_OnPointerUp);
@@ -98,7 +89,7 @@ public class EB_PlayerDetailLayer : Component, IEB_PlayerDetailInfoLayer
     }
 
     /// <summary>One card: name, money, games, win rate, id, sex and avatar, and the rows of face buttons its layout has.</summary>
-    public class EB_PlayerDetailInfo : Component
+    public class EB_PlayerDetailInfo : BLD_PartBase
     {
         public const string NODE = "ImgBg/";
         public const int BUTTON_COUNT = 6;
@@ -117,17 +108,8 @@ public class EB_PlayerDetailLayer : Component, IEB_PlayerDetailInfoLayer
         public readonly List<EB_PlayerEmotion> m_normalEmotion = new();
         public readonly List<EB_PlayerEmotion> m_vipEmotion = new();
 
-        private bool m_bCreated;
-
-        public override void Awake() => Create();
-
-        public void Create()
+        protected override void OnCreate()
         {
-            if (m_bCreated)
-            {
-                return;
-            }
-            m_bCreated = true;
             m_imgLevelIcon = Part<Image>("LevelIcon");
             m_imgLevelIcon?.GameObject.SetActive(false);
             m_textName = Part<Text>("Text_Name");
@@ -211,7 +193,7 @@ public class EB_PlayerDetailLayer : Component, IEB_PlayerDetailInfoLayer
     }
 
     /// <summary>A face button: it sends its face to the card's player, then rests 5 s behind a draining mask.</summary>
-    public class EB_PlayerEmotion : Component
+    public class EB_PlayerEmotion : BLD_PartBase
     {
         public const float COLDING_TIME = 5.0f;
 
@@ -227,17 +209,8 @@ public class EB_PlayerDetailLayer : Component, IEB_PlayerDetailInfoLayer
 
         public int LocalTablePos { get; set; }
 
-        private bool m_bCreated;
-
-        public override void Awake() => Create();
-
-        public void Create()
+        protected override void OnCreate()
         {
-            if (m_bCreated)
-            {
-                return;
-            }
-            m_bCreated = true;
             m_btnEmotion = GetComponent<Button>();
             m_imgBtn = GetComponent<Image>();
             m_imgIcon = TransformUtil.getComponent<Image>(this, "icon");

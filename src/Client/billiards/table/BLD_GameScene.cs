@@ -107,20 +107,30 @@ public class BLD_GameScene : BaseScene
         SoundFactory.GetInstance().assetType = ASSET_TYPE;
         Log.MainThreadMessageReceived += Application_logMessageReceived;
         m_bLogHandlerInstalled = true;
-        SetLoadingStackTimeOut(8);
+        InitSceneInfo(this);
+    }
+
+    /// <summary>What every billiards scene sets first: the loading watchdog, the test build's console, landscape and the design size.</summary>
+    public static void InitSceneInfo(BaseScene scene)
+    {
+        scene.SetLoadingStackTimeOut(8);
         if (AgentProfiles.IsTest())
         {
-            AddComponent<DebugConsole>();
+            scene.AddComponent<DebugConsole>();
         }
-        m_iCurScreenOrientation = 0;
+        scene.m_iCurScreenOrientation = 0;
         PlatformAPI.SetScreenOrientation("0");
         AppInfo.SetDesignInfo();
     }
 
-    public override void InitBefore()
+    /// <summary>
+    /// The shared data of a billiards scene with its own player, table and global types: the platform addresses, the
+    /// player's language (when the host names one) and its base texts.
+    /// </summary>
+    public static FactoryGlobalParams InitSceneData(Type player, Type table, Type globalParams)
     {
         HeadIcon.ApkType = AgentProfiles.GetAgentInfo().m_iApkType;
-        GDUtil.init(typeof(BLD_PlayerNode), typeof(FactoryTableItem), typeof(FactoryGlobalParams));
+        GDUtil.init(player, table, globalParams);
         FactoryGlobalParams globals = GDUtil.globalParams;
         globals.SetGameInfo(ServerProfiles.GetHttpURL(), ServerProfiles.GetHttpURLBak());
         if (Login.iLaguageType > 0)
@@ -128,6 +138,12 @@ public class BLD_GameScene : BaseScene
             globals.m_iLanguageType = Login.iLaguageType;
         }
         GlobeText.ReadBaseText("Configs/Common/base_text_" + globals.m_iLanguageType.ToString(CultureInfo.InvariantCulture), -1);
+        return globals;
+    }
+
+    public override void InitBefore()
+    {
+        FactoryGlobalParams globals = InitSceneData(typeof(BLD_PlayerNode), typeof(FactoryTableItem), typeof(FactoryGlobalParams));
         if (m_iEnterGameID < 1)
         {
             m_iEnterGameID = Login.iGameID;
@@ -297,10 +313,7 @@ public class BLD_GameScene : BaseScene
             m_iLoadErrorCount++;
             if (iType >= 0 && iType <= 2)
             {
-                for (int i = m_iCurAssetLoadNum; i < packs.Count; i++)
-                {
-                    (packs[i].assetLoadMode as VOV_AssetLoadXmlMode)?.SetSkipZip(true);
-                }
+                SkipZipFrom(packs, m_iCurAssetLoadNum);
             }
             if (m_bFirstStart)
             {
@@ -315,6 +328,15 @@ public class BLD_GameScene : BaseScene
         m_iLoadErrorCount++;
         (string text, string crumb) = FinalLoadError(error, iType, m_iCurAssetLoadNum);
         AppBackCocosManager.QuitGame_ErrMsgOnly(text, crumb);
+    }
+
+    /// <summary>The retry of a failed download or unzip takes this pack and those after it without their zips.</summary>
+    public static void SkipZipFrom(List<ResourceData> packs, int iPack)
+    {
+        for (int i = iPack; i < packs.Count; i++)
+        {
+            (packs[i].assetLoadMode as VOV_AssetLoadXmlMode)?.SetSkipZip(true);
+        }
     }
 
     /// <summary>The text to the host and the breadcrumb of a second loading error.</summary>
@@ -362,14 +384,20 @@ public class BLD_GameScene : BaseScene
         m_bFirstStart = false;
         Prefs.SetInt(KEY_FIRST_LOAD_OK, 1);
         Prefs.Save();
+        AfterLoadingShown(CallBack_ShowLoadOK);
+    }
+
+    /// <summary>Runs the callback once the loading layer has been shown long enough; at once when no layer is up.</summary>
+    public static void AfterLoadingShown(BLD_LoadingLayer.CallBack_ShowLoadOK callBack)
+    {
         BLD_LoadingLayer layer = BLD_LoadingLayer.Instance;
         if (EngineObject.IsAlive(layer))
         {
-            layer.AssetLoadOK(CallBack_ShowLoadOK);
+            layer.AssetLoadOK(callBack);
         }
         else
         {
-            CallBack_ShowLoadOK();
+            callBack();
         }
     }
 
@@ -491,9 +519,13 @@ public class BLD_GameScene : BaseScene
     }
 
     /// <summary>The scene's registries and group 2 go (group 99 stays for the next scene); each step on its own, a failure only logged.</summary>
-    public override void OnDestroy()
+    public override void OnDestroy() =>
+        TearDown(nameof(BLD_GameScene), UIFont.Clear, UISpriteAtlas.Clear, UISpriteFrame.Clear, () => AssetUtil.DestroyAsset(ASSET_TYPE), DispatcherUtil.DestoryAllDispatcher, Destory);
+
+    /// <summary>Runs each teardown step of a scene on its own: a failing step is logged and the rest still run.</summary>
+    public static void TearDown(string scene, params Action[] steps)
     {
-        foreach (Action step in new Action[] { UIFont.Clear, UISpriteAtlas.Clear, UISpriteFrame.Clear, () => AssetUtil.DestroyAsset(ASSET_TYPE), DispatcherUtil.DestoryAllDispatcher, Destory })
+        foreach (Action step in steps)
         {
             try
             {
@@ -501,7 +533,7 @@ public class BLD_GameScene : BaseScene
             }
             catch (Exception e)
             {
-                Log.Warning("BLD_GameScene teardown: " + e);
+                Log.Warning(scene + " teardown: " + e);
             }
         }
     }

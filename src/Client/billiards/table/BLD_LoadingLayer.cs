@@ -15,7 +15,7 @@ namespace Norva.Client.billiards.table;
 /// its packs load, with rotating tips; when loading ends early the bar refills until the minimum time is over, then
 /// the scene is called back. A switch covers the screen and loads the next scene asynchronously.
 /// </summary>
-public class BLD_LoadingLayer : Component
+public class BLD_LoadingLayer : BLD_PartBase
 {
     public enum ShowType
     {
@@ -81,8 +81,6 @@ public class BLD_LoadingLayer : Component
     public bool m_bShowChangeScene;
     public string m_strSceneName = "";
 
-    private bool m_bCreated;
-
     static BLD_LoadingLayer()
     {
         ProcessState.Register(ResetOrder.Client, () => Instance = null);
@@ -98,15 +96,8 @@ public class BLD_LoadingLayer : Component
     };
 
     // a scene adds the component to the inactive template copy: it is created on waking or on first use
-    public override void Awake() => Create();
-
-    private void Create()
+    protected override void OnCreate()
     {
-        if (m_bCreated)
-        {
-            return;
-        }
-        m_bCreated = true;
         Instance = this;
         m_dicTip = new Dictionary<ShowType, List<string>>
         {

@@ -15,7 +15,7 @@ namespace Norva.Client.billiards.table;
 /// decides what the lobby does by itself: wait for the room data, enter the game the host named, act on what a game
 /// brought back, or start a new player's first eight-ball game.
 /// </summary>
-public class BLD_LobbyLayer : Component
+public class BLD_LobbyLayer : BLD_PartBase
 {
     public enum WaitEvent_OnShowing
     {
@@ -50,17 +50,8 @@ public class BLD_LobbyLayer : Component
     public Animation m_animation;
     public string m_strClickGameRecord = "";
 
-    private bool m_bCreated;
-
-    public override void Awake() => Create();
-
-    private void Create()
+    protected override void OnCreate()
     {
-        if (m_bCreated)
-        {
-            return;
-        }
-        m_bCreated = true;
         m_goMenuLayer = TransformUtil.getChildObj(this, "Menu_Layer");
         m_textMoney = TransformUtil.getComponent<Text>(this, "Player_Info/MoneyInfo/num_jb");
         m_textNickName = TransformUtil.getComponent<Text>(this, "Player_Info/nick_name");

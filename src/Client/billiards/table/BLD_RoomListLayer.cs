@@ -11,7 +11,7 @@ namespace Norva.Client.billiards.table;
 /// The rooms of one billiards game as four cards with their money window, base stake and players online; entering
 /// checks the balance against the room's window and picks an open server of the room.
 /// </summary>
-public class BLD_RoomListLayer : Component
+public class BLD_RoomListLayer : BLD_PartBase
 {
     public const string TITLE_8BALL = "bld_room_title_8ball";
     public const string TITLE_SNOOKER = "bld_room_title_snooker";
@@ -39,22 +39,13 @@ public class BLD_RoomListLayer : Component
     public Text m_textMoney;
     public Animation m_animation;
 
-    private bool m_bCreated;
-
     static BLD_RoomListLayer()
     {
         ProcessState.Register(ResetOrder.Client, () => m_sMapOnlineInfo = new Dictionary<int, RoomOnLineNumDef>());
     }
 
-    public override void Awake() => Create();
-
-    private void Create()
+    protected override void OnCreate()
     {
-        if (m_bCreated)
-        {
-            return;
-        }
-        m_bCreated = true;
         m_goDisTouchLayer = TransformUtil.getChildObj(this, "BtnDisTouch");
         m_imgTitle = TransformUtil.getComponent<Image>(this, "RoomsNode/ImgTitle");
         m_imgTitleGlow = TransformUtil.getComponent<Image>(this, "RoomsNode/ImgTitle/glow");
@@ -309,7 +300,7 @@ public class BLD_RoomListLayer : Component
 }
 
 /// <summary>One room card: money window, base stake, players online and its button.</summary>
-public class BLD_RoomItem : Component
+public class BLD_RoomItem : BLD_PartBase
 {
     public Text m_textLimitMoney;
     public Text m_textOnlineNum;
@@ -317,17 +308,8 @@ public class BLD_RoomItem : Component
     public HttpRoomTypeInfo m_roomInfo;
     public BLD_RoomListLayer m_roomList;
 
-    private bool m_bCreated;
-
-    public override void Awake() => Create();
-
-    private void Create()
+    protected override void OnCreate()
     {
-        if (m_bCreated)
-        {
-            return;
-        }
-        m_bCreated = true;
         // the texts have no best-fit sizing here: the card's boxes are laid out for the longest abbreviated amounts
         m_textLimitMoney = TransformUtil.getComponent<Text>(this, "num_limit_moeny");
         m_textOnlineNum = TransformUtil.getComponent<Text>(this, "num_online");

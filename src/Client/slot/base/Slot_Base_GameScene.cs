@@ -166,17 +166,7 @@ public class Slot_Base_GameScene : BaseScene
             return;
         }
         FactoryGlobalParams globals = Globals;
-        var info = new DispatcherInfo
-        {
-            m_type = DispatcherInfo.DispathcerType.SOCKET,
-            m_dispatcherKey = globals.m_strAllKey,
-            m_strIp = globals.m_strIP,
-            m_iPort = globals.m_iAllPort,
-            m_strIntranetIp = globals.m_strIntranetIP,
-            m_iIntranetPort = globals.m_iIntranetAllPort,
-            m_vcProxyInfo = GlobeData.GetInstance().GetProxyInfo(),
-        };
-        m_allMsgDispatch = StartConnection(info, new Slot_Base_GameOtherLogicCommand());
+        m_allMsgDispatch = StartConnection(DispatcherInfo.GameSocket(globals, true), new Slot_Base_GameOtherLogicCommand());
     }
 
     private SimpleMsgDispatch StartConnection(DispatcherInfo info, IGameLogicCommand command)

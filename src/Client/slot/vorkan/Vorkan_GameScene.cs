@@ -111,16 +111,7 @@ public class Vorkan_GameScene : Slot_Active_GameScene
             });
         }
         FactoryGlobalParams globals = GDUtil.globalParams;
-        info.dispatcherInfo = new DispatcherInfo
-        {
-            m_type = DispatcherInfo.DispathcerType.SOCKET,
-            m_dispatcherKey = globals.m_strMainKey,
-            m_strIp = globals.m_strIP,
-            m_iPort = globals.m_iMainPort,
-            m_strIntranetIp = globals.m_strIntranetIP,
-            m_iIntranetPort = globals.m_iIntranetMainPort,
-            m_vcProxyInfo = GlobeData.GetInstance().GetProxyInfo(),
-        };
+        info.dispatcherInfo = DispatcherInfo.GameSocket(globals);
         info.m_lisGameLogicCommand.Add(AddComponent<Vorkan_GameLogicCommand>());
         info.m_lisGameLogicMediator.Add(Vorkan_GameLogicMediator.GetInstance());
         return info;

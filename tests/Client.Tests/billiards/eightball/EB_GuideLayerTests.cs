@@ -356,6 +356,37 @@ public sealed class EB_GuideLayerTests : IDisposable
         Assert.DoesNotContain(view.GetTable().GetBall(0).Transform.Children, c => c.GameObject.Name == EB_Guide_Wheel.GUIDE_LINE_NAME);
     }
 
+    // ---- the pointing hand ----
+
+    [Theory]
+    // step, seconds after the page shows, the hand's offset from its start (steps 3 and 5: height; 4: turn in degrees)
+    // and the ring's scale: pressed at 0.3 s, the gesture from 0.8 s, lifted after it, and (3 and 4) again from 2.9 s
+    [InlineData(3, 0.2, 0f, 1f)]
+    [InlineData(3, 0.7, 0f, 1.25f)]
+    [InlineData(3, 2.6, -250f, 0.8f)]
+    [InlineData(3, 3.0, 0f, 0.8f)]
+    [InlineData(3, 3.5, 0f, 1.25f)]
+    [InlineData(4, 0.2, 15f, 1f)]
+    [InlineData(4, 2.6, -10f, 0.8f)]
+    [InlineData(4, 3.0, 15f, 0.8f)]
+    [InlineData(5, 0.7, 0f, 1.25f)]
+    [InlineData(5, 1.58, -130f, 1.25f)]
+    public void The_hand_presses_makes_the_pages_gesture_and_starts_again(int step, double seconds, float offset, float ring)
+    {
+        LoadScene();
+        Jump(step);
+        var page = Guide.m_guideStepLayer[step - 1];
+        Transform hand = page.Transform.Find("finger");
+        float y0 = hand.LocalPosition.Y;
+
+        _bed.Engine.StepFor(seconds);
+
+        float z = hand.LocalEulerAngles.Z;
+        float moved = step == 4 ? (z > 180f ? z - 360f : z) : hand.LocalPosition.Y - y0;
+        Assert.Equal(offset, moved, 0.5f);
+        Assert.Equal(ring, hand.Find("ring_01").LocalScale.X, 0.01f);
+    }
+
     private sealed class Vector3Comparer : IEqualityComparer<Vector3>
     {
         private readonly float _tolerance;

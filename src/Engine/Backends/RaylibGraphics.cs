@@ -399,9 +399,6 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IDisposabl
         {
             return;
         }
-        // quads already batched in this frame are drawn first: a texture made in the middle of a batch left the
-        // batch's quads drawing white for that frame
-        Rlgl.DrawRenderBatchActive();
         Texture2D uploaded;
         unsafe
         {

@@ -93,7 +93,10 @@ public sealed class EB_TableWindowTests
         // from above every ball on the table and in the tray shows, in colours the cloth does not have
         Shot top = shots[2];
         Color cloth = top.Frame.GetPixel((int)top.Cloth.X, (int)top.Cloth.Y);
-        Assert.All(top.Balls, b => Assert.True(Distance(cloth, top.Frame.GetPixel((int)b.X, (int)b.Y)) > 0.12f, "a ball at " + b + " is not drawn"));
+        // a few pixels round each ball's middle: a dark green ball's body is close to the cloth, its number or shine is not
+        float Unlike(Vector2 b) => Enumerable.Range(-3, 7).SelectMany(dx => Enumerable.Range(-3, 7).Select(dy => (dx, dy)))
+            .Max(d => Distance(cloth, top.Frame.GetPixel((int)b.X + d.dx, (int)b.Y + d.dy)));
+        Assert.All(top.Balls, b => Assert.True(Unlike(b) > 0.12f, "a ball at " + b + " is not drawn"));
         // the trough is a lined channel with a bright rail, not one flat colour
         Color[] across = top.Tray.Select(p => top.Frame.GetPixel((int)p.X, (int)p.Y)).ToArray();
         Assert.True(across.Distinct().Count() >= 4, "the trough is flat: " + string.Join(", ", across.Distinct()));

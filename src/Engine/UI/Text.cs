@@ -217,9 +217,10 @@ public class Text : Graphic, ILayoutElement
         }
     }
 
-    internal override Texture2D QuadTexture(int quad) => quad < _quadAtlas.Count ? _quadAtlas[quad] : null;
+    // quads past the glyphs are whole copies of them in glyph order (outline and shadow effects)
+    internal override Texture2D QuadTexture(int quad) => _quadAtlas.Count > 0 ? _quadAtlas[quad % _quadAtlas.Count] : null;
 
-    internal override bool QuadBold(int quad) => quad < _quadBold.Count && _quadBold[quad];
+    internal override bool QuadBold(int quad) => _quadBold.Count > 0 && _quadBold[quad % _quadBold.Count];
 
     internal override bool FillsUntexturedQuads => false;
 
@@ -234,9 +235,9 @@ public class Text : Graphic, ILayoutElement
         VertexHelper mesh = EnsureMesh(rect, ctx.PixelScale(world));
         Color tint = TintColor;
         List<UIVertex> v = mesh.Vertices;
-        for (int i = 0; i + 3 < v.Count && i / 4 < _quadCodepoint.Count; i += 4)
+        for (int i = 0; i + 3 < v.Count && _quadCodepoint.Count > 0; i += 4)
         {
-            int cp = _quadCodepoint[i / 4];
+            int cp = _quadCodepoint[i / 4 % _quadCodepoint.Count];
             if (cp <= ' ')
             {
                 continue;

@@ -75,19 +75,20 @@ public class EB_CameraController : Component, IEB_CameraController
         m_goCamera3D.SetActive(false);
     }
 
-    // the cameras as the scene sets them up: the whole table seen from straight above, screen right along +x
+    // the cameras as the scene sets them up: the whole table seen from straight above, screen right along +x, set
+    // below the players' bars at the top of the screen so that they do not hide the top rail's pockets
     private SceneObject DefaultTopCamera()
     {
         var o = new SceneObject(NAME_CAMERA_2D);
         o.Transform.SetParent(Transform, false);
         var c = o.AddComponent<Camera3D>();
         c.Orthographic = true;
-        c.OrthographicSize = 0.74f;
+        c.OrthographicSize = 0.79f;
         c.NearClipPlane = 0.1f;
         c.FarClipPlane = 10f;
         c.ClearToColor = true;
         c.BackgroundColor = Color.Black;
-        o.Transform.Position = new Vector3(-0.07f, 3f, 0f);
+        o.Transform.Position = new Vector3(-0.07f, 3f, 0.1f);
         o.Transform.Rotation = Camera3D.LookRotation(-Vector3.UnitY, Vector3.UnitZ);
         return o;
     }

@@ -358,6 +358,11 @@ public class EB_GameResult_PlayerLossTip : Component, IEB_PanelPart
     public const float OPEN_AFTER_SECONDS = 5f;
     public const float CLOSE_AFTER_SECONDS = 3f;
 
+    /// <summary>The widest line of the reason before it wraps, and the bubble's margins around the text.</summary>
+    public const float TIP_MAX_TEXT_WIDTH = 190f;
+    public const float TIP_PAD_WIDTH = 50f;
+    public const float TIP_PAD_HEIGHT = 40f;
+
     public SceneObject[] m_goLossTypes = new SceneObject[4];
     public Image m_imgTextBg;
     public Text m_textTip;
@@ -406,7 +411,11 @@ public class EB_GameResult_PlayerLossTip : Component, IEB_PanelPart
                 m_textTip.Value = strTip;
                 if (m_imgTextBg != null)
                 {
-                    m_imgTextBg.RectTransform.SizeDelta = new Vector2(m_textTip.PreferredWidth + 50f, m_textTip.PreferredHeight + 40f);
+                    // a long reason wraps instead of running across the emblem or off the screen; the width is
+                    // set first, since the height is measured at the text's width inside the bubble
+                    RectTransform bubble = m_imgTextBg.RectTransform;
+                    bubble.SizeDelta = new Vector2(Math.Min(m_textTip.PreferredWidth, TIP_MAX_TEXT_WIDTH) + TIP_PAD_WIDTH, bubble.SizeDelta.Y);
+                    bubble.SizeDelta = new Vector2(bubble.SizeDelta.X, m_textTip.PreferredHeight + TIP_PAD_HEIGHT);
                 }
             }
             CommonExtensions.SetTimer(GameObject, TIMER_OPEN, OPEN_AFTER_SECONDS, 1);

@@ -27,6 +27,7 @@ public static class EB_TableModels
     public const string TEX_WOOD = "8ball_wood";
     public const string TEX_SHADOW = "8ball_shadow";
     public const string TEX_GLOW = "8ball_glow";
+    public const string TEX_TRAY = "8ball_tray_lining";
 
     // heights: the cloth, the cushions' tops and the rails' tops (table y is up, the cloth at the physics table's height)
     private const float CLOTH_Y = 0.0295f;
@@ -229,7 +230,7 @@ public static class EB_TableModels
             Part(body, "leg_" + i, leg, darkRail, new Vector3(x, legTop - 0.28f, z));
             Part(body, "foot_" + i, foot, darkRail, new Vector3(x, FLOOR_Y + 0.025f, z));
         }
-        AddTray(table);
+        AddTray(table, group, darkRail);
         return CombineByMaterial(table);
     }
 
@@ -295,13 +296,15 @@ public static class EB_TableModels
         }
     }
 
-    // the ball-return tray outside the left end: a trough along z with the short run from under the rail into it
-    private static void AddTray(SceneObject table)
+    // the ball-return tray outside the left end: a wooden trough along z, lined with ribbed rubber and edged with
+    // chrome rails, with the short run from under the rail into it
+    private static void AddTray(SceneObject table, int group, Material wood)
     {
         var tray = new SceneObject("tray");
         tray.Transform.SetParent(table.Transform, false);
-        var metal = Lit(null, Color.FromBytes(92, 92, 98));
-        var lining = Lit(null, Color.FromBytes(40, 34, 30));
+        Texture2D liningPicture = Texture(group, TEX_TRAY);
+        var lining = Lit(liningPicture, liningPicture == null ? Color.FromBytes(34, 30, 28) : Color.White);
+        var chrome = Lit(null, Color.FromBytes(178, 180, 188), 64f);
         float r = 0.028f;
         Vector3 end = EB_3D_Table.m_ptBPEnd;
         Vector3 begin = EB_3D_Table.m_ptBPBegin;
@@ -311,13 +314,27 @@ public static class EB_TableModels
         float len = z1 - z0;
         float cz = (z0 + z1) / 2f;
         float width = 2f * r + 0.012f;
+        const float wall = 0.01f;
+        const float wallH = 0.04f;
+        float wallY = floorY + wallH / 2f - 0.004f;
+        float railY = wallY + wallH / 2f + 0.004f;
         Part(tray, "tray_floor", MeshPrimitives.Box(new Vector3(width, 0.008f, len)), lining, new Vector3(end.X, floorY, cz));
-        Part(tray, "tray_wall_out", MeshPrimitives.Box(new Vector3(0.006f, 0.045f, len)), metal, new Vector3(end.X - width / 2f - 0.003f, floorY + 0.018f, cz));
-        Part(tray, "tray_wall_in", MeshPrimitives.Box(new Vector3(0.006f, 0.045f, len)), metal, new Vector3(end.X + width / 2f + 0.003f, floorY + 0.018f, cz));
-        Part(tray, "tray_cap_0", MeshPrimitives.Box(new Vector3(width + 0.012f, 0.045f, 0.006f)), metal, new Vector3(end.X, floorY + 0.018f, z0 - 0.003f));
-        Part(tray, "tray_cap_1", MeshPrimitives.Box(new Vector3(width + 0.012f, 0.045f, 0.006f)), metal, new Vector3(end.X, floorY + 0.018f, z1 + 0.003f));
+        foreach ((string name, float side) in new[] { ("out", -1f), ("in", 1f) })
+        {
+            float x = end.X + side * (width / 2f + wall / 2f);
+            Part(tray, "tray_wall_" + name, MeshPrimitives.Box(new Vector3(wall, wallH, len)), wood, new Vector3(x, wallY, cz));
+            // a round rail along the wall's top, where a ball rolling in touches
+            Part(tray, "tray_rail_" + name, MeshPrimitives.Cylinder(0.006f, len + 0.02f, 16), chrome, new Vector3(x, railY, cz))
+                .Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
+        }
+        foreach ((string name, float z, float side) in new[] { ("0", z0, -1f), ("1", z1, 1f) })
+        {
+            Part(tray, "tray_cap_" + name, MeshPrimitives.Box(new Vector3(width + 2f * wall, wallH, wall)), wood, new Vector3(end.X, wallY, z + side * wall / 2f));
+            Part(tray, "tray_end_rail_" + name, MeshPrimitives.Cylinder(0.006f, width + 2f * wall + 0.012f, 16), chrome, new Vector3(end.X, railY, z + side * wall / 2f))
+                .Transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
+        }
         // the plate that holds the trough against the table's body
-        Part(tray, "tray_mount", MeshPrimitives.Box(new Vector3(0.05f, 0.045f, len)), metal, new Vector3(end.X + width / 2f + 0.028f, floorY + 0.018f, cz));
+        Part(tray, "tray_mount", MeshPrimitives.Box(new Vector3(0.05f, wallH, len)), wood, new Vector3(end.X + width / 2f + wall + 0.025f, wallY, cz));
         float runLen = end.X - begin.X;
         Part(tray, "tray_run", MeshPrimitives.Box(new Vector3(MathF.Abs(runLen) + 0.05f, 0.008f, width)), lining, new Vector3((begin.X + end.X) / 2f + 0.02f, floorY, begin.Z));
     }

@@ -141,6 +141,8 @@ public class Slot_Base_TopPanel : BasePanel, ISlotTopPanel
     public virtual void ClickRule()
     {
         ClickSoundEffect();
+        // as settings does: the rules sit above the bars, and a menu left open shows again when they close
+        m_objMenu?.SetActive(false);
         InsideMsgUtil.SendInsideMsg(S_GameDefine.SHOWRULEPANEL, null);
     }
 

@@ -177,6 +177,33 @@ public sealed class EB_CameraControllerTests : IDisposable
     }
 
     [Fact]
+    public void The_top_view_shows_every_pocket_below_the_players_bars_and_the_whole_table_on_the_screen()
+    {
+        var c = Controller(CameraType.CT_2D);
+        Camera3D top = c.GetCurrentCamera();
+        // the bars' lower edge on a 1280 x 720 screen, from the table's own layout (centre anchors, y upwards)
+        string file = Path.Combine(AppContext.BaseDirectory, "Packs", "billiards", "billiards", "billiards_game_8ball", "8ball_GameMain_UI.view.json");
+        var bars = Norva.Engine.ViewTemplate.Parse(File.ReadAllText(file)).Root.Children.Where(n => n.Name is "Self_Info" or "Other_Info").ToList();
+        Assert.Equal(2, bars.Count);
+        float barsBottom = bars.Max(n => 360f - (n.AnchoredPosition.Y - n.SizeDelta.Y / 2f));
+
+        foreach (var p in Norva.Client.billiards.physics.PhysicsManager.PocketLayout)
+        {
+            // the pocket's far edge with its leather liner
+            float reach = (p.corner ? 0.065f : 0.0585f) + 0.027f;
+            Vector3 edge = top.WorldToScreenPoint(new Vector3(p.x, 0.07f, p.z + reach), 1280, 720);
+            Assert.True(720f - edge.Y > barsBottom, $"the pocket at ({p.x}, {p.z}) is under the players' bars");
+        }
+        // the table's outer corners, the ball-return trough's outer edge included, stay on the screen
+        foreach (Vector3 corner in new[] { new Vector3(-1.27f, 0.07f, -0.68f), new Vector3(1.18f, 0.07f, 0.68f) })
+        {
+            Vector3 s = top.WorldToScreenPoint(corner, 1280, 720);
+            Assert.InRange(s.X, 0f, 1280f);
+            Assert.InRange(s.Y, 0f, 720f);
+        }
+    }
+
+    [Fact]
     public void In_the_2D_view_the_states_change_at_once_and_the_top_camera_shows()
     {
         var c = Controller(CameraType.CT_2D);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Norva.Client.assets;
 using Norva.Client.billiards.eightball;
 using Norva.Client.billiards.table;
@@ -5,6 +6,7 @@ using Norva.Client.common;
 using Norva.Client.uikit;
 using Norva.Engine;
 using Norva.Engine.UI;
+using Norva.Testing;
 
 namespace Norva.Client.Tests.billiards.eightball;
 
@@ -114,6 +116,37 @@ public sealed class EB_GameResultTests : IDisposable
         Assert.Equal(1f, tip.m_imgTextBg.Transform.LocalScale.X, 3);
         _bed.Engine.StepFor(0.4, 0.05f);
         Assert.False(tip.m_imgTextBg.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    // whose reason: a short one stays on one line, a long one wraps; either way the bubble opens away from the
+    // emblem above the cards, stays on the screen and holds its text
+    [InlineData(true, "Too slow")]
+    [InlineData(false, "Too slow")]
+    [InlineData(true, "Potted the 8 before the group was cleared, and the cue ball followed it in")]
+    [InlineData(false, "Potted the 8 before the group was cleared, and the cue ball followed it in")]
+    public void The_losers_reason_opens_beside_its_badge_clear_of_the_emblem(bool bSelfLoses, string reason)
+    {
+        PopupBed.StoreResult(Result(bSelfLoses ? Other : Me, foul: 1, loss: 2), new EB_GameResultExTipDef { szTipBeforGameResult = "NULL", szTipOnGameResult = reason });
+        _m.Show();
+        _bed.Engine.StepFor(2.05 + 5.2 + 0.5, 0.05f);
+
+        EB_Result_PlayerInfo loser = bSelfLoses ? Panel.m_selfPlayerInfo : Panel.m_otherPlayerInfo;
+        EB_Result_PlayerInfo winner = bSelfLoses ? Panel.m_otherPlayerInfo : Panel.m_selfPlayerInfo;
+        EB_GameResult_PlayerLossTip tip = loser.m_lossTip;
+        Assert.True(tip.m_imgTextBg.GameObject.ActiveInHierarchy);
+        RectF2 bubble = UIRects.World(tip.m_imgTextBg.RectTransform);
+        RectF2 emblem = UIRects.World(Panel.m_goLose.GetComponent<RectTransform>());
+        Assert.Equal(emblem, UIRects.World(Panel.m_goWin.GetComponent<RectTransform>()));
+        Assert.False(UIRects.Overlap(bubble, emblem), "the reason covers the emblem");
+        Assert.False(UIRects.Overlap(bubble, UIRects.World(winner.RectTransform)), "the reason covers the winner's card");
+        // the layouts are made for a 1280 x 720 screen round the canvas's centre
+        Vector2 centre = UIRects.World(Panel.GameObject, "root").Center;
+        Assert.True(UIRects.Inside(bubble, new RectF2(centre.X - 640, centre.Y - 360, 1280, 720)), "the reason runs off the screen");
+        Assert.True(UIRects.Inside(UIRects.World(tip.m_textTip.RectTransform), bubble));
+        Assert.True(tip.m_textTip.PreferredHeight <= tip.m_textTip.RectTransform.Rect.Height + 0.5f, "the text is taller than its bubble");
+        float line = tip.m_textTip.PreferredWidth;
+        Assert.Equal(Math.Min(line, EB_GameResult_PlayerLossTip.TIP_MAX_TEXT_WIDTH) + EB_GameResult_PlayerLossTip.TIP_PAD_WIDTH, bubble.Width, 3);
     }
 
     [Theory]

@@ -19,7 +19,7 @@ public sealed class EB_TableWindowTests
 
     public EB_TableWindowTests(DrawingFixture fixture) => _fixture = fixture;
 
-    private sealed record Shot(string Name, ImageData Frame, Vector2[] Balls, Vector2 Cloth);
+    private sealed record Shot(string Name, ImageData Frame, Vector2[] Balls, Vector2 Cloth, Vector2[] Tray);
 
     [DrawingFact]
     public void After_a_break_the_overview_the_aiming_view_and_the_top_view_show_the_table_and_its_balls()
@@ -56,7 +56,10 @@ public sealed class EB_TableWindowTests
                     var balls = Enumerable.Range(0, 16).Where(id => scene.Table.GetBall(id).GameObject.ActiveSelf)
                         .Select(id => Screen(scene.Table.GetBall(id).Transform.Position + new Vector3(0, 0.02f, 0))).ToArray();
                     var cloth = ClearCloth(scene, Screen, g.Width, g.Height);
-                    var shot = new Shot(name, g.ReadFrame(), balls, cloth);
+                    // a line across the ball-return trough halfway along it, from its outer rail to its middle
+                    Vector3 end = EB_3D_Table.m_ptBPEnd, begin = EB_3D_Table.m_ptBPBegin;
+                    var tray = Enumerable.Range(0, 12).Select(i => Screen(new Vector3(end.X - 0.045f + i * 0.004f, end.Y - 0.03f, (begin.Z + end.Z) / 2f))).ToArray();
+                    var shot = new Shot(name, g.ReadFrame(), balls, cloth, tray);
                     Assert.True(g.SaveFrame(_fixture.ScreenshotPath(name)));
                     return shot;
                 }
@@ -90,7 +93,15 @@ public sealed class EB_TableWindowTests
         // from above every ball on the table and in the tray shows, in colours the cloth does not have
         Shot top = shots[2];
         Color cloth = top.Frame.GetPixel((int)top.Cloth.X, (int)top.Cloth.Y);
-        Assert.All(top.Balls, b => Assert.True(Distance(cloth, top.Frame.GetPixel((int)b.X, (int)b.Y)) > 0.12f, "a ball at " + b + " is not drawn"));
+        // a few pixels round each ball's middle: a dark green ball's body is close to the cloth, its number or shine is not
+        float Unlike(Vector2 b) => Enumerable.Range(-3, 7).SelectMany(dx => Enumerable.Range(-3, 7).Select(dy => (dx, dy)))
+            .Max(d => Distance(cloth, top.Frame.GetPixel((int)b.X + d.dx, (int)b.Y + d.dy)));
+        Assert.All(top.Balls, b => Assert.True(Unlike(b) > 0.12f, "a ball at " + b + " is not drawn"));
+        // the trough is a lined channel with a bright rail, not one flat colour
+        Color[] across = top.Tray.Select(p => top.Frame.GetPixel((int)p.X, (int)p.Y)).ToArray();
+        Assert.True(across.Distinct().Count() >= 4, "the trough is flat: " + string.Join(", ", across.Distinct()));
+        Assert.True(across.Max(c => c.R + c.G + c.B) > 3 * 0.6f, "the trough has no bright rail");
+        Assert.True(across.Min(c => c.R + c.G + c.B) < 3 * 0.15f, "the trough has no dark lining");
         Assert.Equal(new[] { 7 }, pocketed);
         Assert.Equal(16, top.Balls.Length);
     }

@@ -178,6 +178,22 @@ public sealed class SlotBarsTests : IDisposable
         Assert.False(top.m_objMenu.ActiveSelf);
     }
 
+    [Theory]
+    // the menu's items: each that opens a panel closes the menu, which would show again once the panel closes
+    [InlineData("rule", "showRulePanel")]
+    [InlineData("setting", "showSettingPanel")]
+    public void Picking_a_panel_from_the_menu_closes_the_menu(string item, string msg)
+    {
+        Slot_Base_TopPanel top = Top();
+        top.m_btnMenu.OnClick.Invoke();
+        Assert.True(top.m_objMenu.ActiveSelf);
+
+        (item == "rule" ? top.m_btnRule : top.m_btnSetting).OnClick.Invoke();
+
+        Assert.False(top.m_objMenu.ActiveSelf);
+        Assert.Equal(msg, _bars.Bed.Messages.Last());
+    }
+
     [Fact]
     public void Two_roll_adds_finish_the_first_at_once_and_roll_on_with_the_second()
     {

@@ -3,6 +3,7 @@ using Norva.Client.slot.slotbase;
 using Norva.Client.uikit;
 using Norva.Engine;
 using Norva.Engine.UI;
+using Norva.Testing;
 
 namespace Norva.Client.Tests.slot.slotbase;
 
@@ -185,6 +186,11 @@ public sealed class SlotEffectsTests : IDisposable
             Assert.Equal("jiesuo_sg", t.Find("Spi_JieSuoSg").GameObject.GetComponent<SkeletonGraphic>().AnimationName);
         });
         Assert.False(effect.m_imgWordMax.GameObject.ActiveSelf);
+        // the row sits between the level's number and the back button, the pictures side by side
+        RectF2[] pictures = icons.Select(t => UIRects.World((RectTransform)t.Find("Icon"))).ToArray();
+        Assert.All(pictures, p => Assert.False(UIRects.Overlap(p, UIRects.World(effect.m_textLevel.RectTransform)), "a picture covers the level"));
+        Assert.All(pictures, p => Assert.False(UIRects.Overlap(p, UIRects.World(effect.m_btnBtn.RectTransform)), "a picture covers the back button"));
+        Assert.False(UIRects.Overlap(pictures[0], pictures[1]));
         _bed.NoErrors();
     }
 

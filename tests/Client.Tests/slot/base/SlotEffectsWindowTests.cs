@@ -1,5 +1,6 @@
 using System.Numerics;
 using Norva.Art;
+using Norva.Client.uikit;
 using Norva.Client.slot.slotbase;
 using Norva.Engine;
 using Norva.Engine.Graphics;
@@ -73,20 +74,25 @@ public sealed class SlotEffectsWindowTests : IDisposable
                 Shoot(shots[1]);
                 win.CloseBigWin();
 
-                foreach (int id in new[] { 93, 85 })
+                foreach (int id in new[] { 77, 89 })
                 {
                     Slot_Base_CocosProfiles.GetInstance().GetSubGameData(id).m_iLvlimit = 12;
                 }
+                // the games' pictures come from the host's sheet, which the slot scenes register
+                UISpriteFrame.AddPlist(Path.Combine(AppContext.BaseDirectory, "StreamingAssets", "slot_common_res", "slot_base_more_game.plist"));
+                Assert.NotNull(UISpriteFrame.GetSprite(Slot_Base_Eff_LevelUp.GAME_ICON_PREFIX + 77));
                 Slot_Base_Eff_LevelUp up = panel.m_levelUp;
                 up.GameObject.SetActive(true);
                 up.PlayLeverUp(12);
-                bed.Engine.StepFor(1.4, 1f / 30);
+                // past the unlock, when the pictures show through
+                bed.Engine.StepFor(2.4, 1f / 30);
                 Shoot(shots[2]);
                 return (taken, seen.ToList(), bed.Engine.Messages(LogKind.Warning).Where(m => m.Contains("draws nothing", StringComparison.Ordinal)).ToList());
             }
             finally
             {
                 UISystem.Reset();
+                UISpriteFrame.Clear();
                 bundle?.Unload(true);
                 AssetBundle.UnloadAllAssetBundles(false);
             }

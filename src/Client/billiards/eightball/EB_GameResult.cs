@@ -14,7 +14,7 @@ namespace Norva.Client.billiards.eightball;
 /// The result panel: both players with the winner's ring, each one's longest combo, the loser's reason, the money
 /// and the buttons. The buttons come once the panel settled; the player leaves by himself after 30 seconds.
 /// </summary>
-public class EB_GameResult : Component, IEB_PanelPart
+public class EB_GameResult : BLD_PartBase, IEB_PanelPart
 {
     public const int AUTO_CONTINUE_TIMER = 1;
     public const float AUTO_CONTINUE_SECONDS = 30f;
@@ -39,17 +39,8 @@ public class EB_GameResult : Component, IEB_PanelPart
     public EB_Result_PlayerInfo m_otherPlayerInfo;
     public PlayerUpdateLvdDef m_msgLevelUp;
 
-    private bool m_bCreated;
-
-    public override void Awake() => Create();
-
-    public void Create()
+    protected override void OnCreate()
     {
-        if (m_bCreated)
-        {
-            return;
-        }
-        m_bCreated = true;
         m_goBtnLayer = TransformUtil.getChildObj(this, "root/Btn_Layer");
         SceneObject change = TransformUtil.getChildObj(this, "root/Btn_Layer/change");
         if (change != null)
@@ -83,7 +74,7 @@ public class EB_GameResult : Component, IEB_PanelPart
 
     private static EB_TableItem Table => EB_TableItem.Instance;
 
-    public bool IsShow() => m_bCreated && GameObject.ActiveSelf;
+    public bool IsShow() => IsCreated && GameObject.ActiveSelf;
 
     public void Show()
     {
@@ -253,7 +244,7 @@ public class EB_GameResult : Component, IEB_PanelPart
 }
 
 /// <summary>One player's card on the result panel.</summary>
-public class EB_Result_PlayerInfo : Component, IEB_PanelPart
+public class EB_Result_PlayerInfo : BLD_PartBase, IEB_PanelPart
 {
     public const string COMBO_BG_LOW = "8ball_combo_bg1";
     public const string COMBO_BG_HIGH = "8ball_combo_bg2";
@@ -272,17 +263,8 @@ public class EB_Result_PlayerInfo : Component, IEB_PanelPart
     public int m_iNowUserID;
     public EB_GameResult_PlayerLossTip m_lossTip;
 
-    private bool m_bCreated;
-
-    public override void Awake() => Create();
-
-    public void Create()
+    protected override void OnCreate()
     {
-        if (m_bCreated)
-        {
-            return;
-        }
-        m_bCreated = true;
         m_headIcon = EB_PanelParts.HeadIconOn(this, "HeadIcon_Mask");
         m_textName = TransformUtil.getComponent<Text>(this, "TextName");
         m_tsAniRing = TransformUtil.getChildObj(this, "eff_ring_loop");
@@ -351,7 +333,7 @@ public class EB_Result_PlayerInfo : Component, IEB_PanelPart
 }
 
 /// <summary>The loser's badge: the icon of the loss type and a bubble with its explanation, which opens by itself once.</summary>
-public class EB_GameResult_PlayerLossTip : Component, IEB_PanelPart
+public class EB_GameResult_PlayerLossTip : BLD_PartBase, IEB_PanelPart
 {
     public const int TIMER_OPEN = 1;
     public const int TIMER_CLOSE = 2;
@@ -368,17 +350,8 @@ public class EB_GameResult_PlayerLossTip : Component, IEB_PanelPart
     public Text m_textTip;
     public bool m_bHaveFullTip;
 
-    private bool m_bCreated;
-
-    public override void Awake() => Create();
-
-    public void Create()
+    protected override void OnCreate()
     {
-        if (m_bCreated)
-        {
-            return;
-        }
-        m_bCreated = true;
         for (int i = 0; i < m_goLossTypes.Length; i++)
         {
             m_goLossTypes[i] = TransformUtil.getChildObj(this, string.Format(CultureInfo.InvariantCulture, "tips_btn_{0:D2}", i + 1));

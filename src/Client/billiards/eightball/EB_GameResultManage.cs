@@ -13,7 +13,7 @@ namespace Norva.Client.billiards.eightball;
 /// The end of a match: a two-second banner when it ended on a foul, then the result panel. A level-up or an
 /// opponent's readiness that arrives before the panel shows is held and handed over when it does.
 /// </summary>
-public class EB_GameResultManage : Component, IEB_GameResultManage
+public class EB_GameResultManage : BLD_PartBase, IEB_GameResultManage
 {
     public enum LossType
     {
@@ -41,17 +41,8 @@ public class EB_GameResultManage : Component, IEB_GameResultManage
     public PlayerUpdateLvdDef m_levelUpMsg;
     public Dictionary<int, int> m_dicUserRegameInfo = new();
 
-    private bool m_bCreated;
-
-    public override void Awake() => Create();
-
-    private void Create()
+    protected override void OnCreate()
     {
-        if (m_bCreated)
-        {
-            return;
-        }
-        m_bCreated = true;
         // the result layer's corner buttons keep to the screen's corners
         if (RectTransform is { } own)
         {
@@ -89,7 +80,7 @@ public class EB_GameResultManage : Component, IEB_GameResultManage
 
     public bool IsShowing => IsShow();
 
-    public bool IsShow() => m_bCreated && GameObject.ActiveSelf;
+    public bool IsShow() => IsCreated && GameObject.ActiveSelf;
 
     public void Show()
     {

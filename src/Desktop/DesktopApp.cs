@@ -196,6 +196,9 @@ public sealed class DesktopApp : IDisposable
     // the input script's shot choice, seeded as the table peer's player is
     private ScriptAim _aim;
 
+    /// <summary>The input script's shot choice (none before the script's first frame, or without a script).</summary>
+    public ScriptAim Aim => _aim;
+
     /// <summary>
     /// One frame of the run: the input script's actions for it, its screenshot when one is due, and a step of the
     /// loop by <paramref name="dt"/> seconds. False once the run's last frame (<c>--frames</c>) is done.

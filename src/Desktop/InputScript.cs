@@ -36,10 +36,10 @@ public sealed class InputScript
     }
 
     /// <summary>
-    /// What a script can wait for: the lobby with its rooms listed, the tutorial on screen, the player's own turn
-    /// with the shot controls up, and the frame's result with its buttons.
+    /// What a script can wait for: the lobby with its rooms listed, the eight-ball table's scene, the tutorial on
+    /// screen, the player's own turn with the shot controls up, and the frame's result with its buttons.
     /// </summary>
-    public static readonly IReadOnlyList<string> Conditions = new[] { "lobby", "guide", "turn", "result" };
+    public static readonly IReadOnlyList<string> Conditions = new[] { "lobby", "table", "guide", "turn", "result" };
 
     /// <summary>What the <c>aim</c> action asks of the game: where to click for a shot, then how far to turn the wheel.</summary>
     public interface IAimer

@@ -103,8 +103,12 @@ public sealed class DesktopEightBallTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// The shipped billiards script on a device that has played before (the window test plays it from a fresh one):
+    /// it picks the game and a room itself, finds no tutorial, and every own shot it strikes lies on the line chosen.
+    /// </summary>
     [Fact]
-    public void The_billiards_script_aims_every_own_shot_on_its_chosen_line_and_returns_to_the_host()
+    public void The_billiards_script_plays_from_a_used_device_aims_every_own_shot_on_its_chosen_line_and_returns_to_the_host()
     {
         var output = new StringWriter();
         var options = new DesktopOptions
@@ -114,6 +118,9 @@ public sealed class DesktopEightBallTests : IDisposable
         using DesktopApp app = DesktopApp.Create(options, output, TextWriter.Null);
         app.Loop.TargetFrameRate = 0;
         AppBackCocosManager.ReleaseSound = null;
+        Prefs.SetInt(EB_GuideLayer.KEY_GUIDE_OK, 1);
+        Prefs.SetInt(string.Format(CultureInfo.InvariantCulture, BLD_LobbyLayer.KEY_8BALL_FIRST_LOADED, 10001), 1);
+        bool guided = false;
         // how far off the chosen line the cue lay in the last frame of each own turn's aiming, degrees
         var offLine = new List<float>();
         float off = float.NaN;
@@ -121,6 +128,7 @@ public sealed class DesktopEightBallTests : IDisposable
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(90);
         while (!app.Loop.QuitRequested && DateTime.UtcNow < deadline)
         {
+            guided |= EB_GuideLayer.IsShowingGuide();
             bool now = ScriptConditions.Holds("turn");
             if (now)
             {
@@ -140,6 +148,7 @@ public sealed class DesktopEightBallTests : IDisposable
         Assert.True(app.Loop.QuitRequested, "no return to the host after " + offLine.Count + " own shots\n" + Why(output));
         Assert.Equal(0, app.ExitCode);
         Assert.Contains("  balance: ", output.ToString());
+        Assert.False(guided, "the tutorial showed again");
         Assert.NotEmpty(offLine);
         Assert.All(offLine, d => Assert.InRange(d, 0f, 0.05f));
     }

@@ -26,7 +26,7 @@ public sealed class BilliardsWindowTests
     private const int Seed = 1;
 
     // engine frames per drawn frame away from the screenshots: drawing the table is what takes the time
-    private const int DrawEvery = 4;
+    private const int DrawEvery = 10;
 
     private readonly DrawingFixture _fixture;
 

@@ -25,11 +25,13 @@ display_usable() {
 headless=0
 bounded=0
 scripted=0
+input=0
 for arg in "$@"; do
     case "$arg" in
         --headless) headless=1 ;;
         --frames|--frames=*|--screenshot|--screenshot=*) bounded=1 ;;
-        --input|--input=*|--game|--game=*|--profile|--profile=*) scripted=1 ;;
+        --input|--input=*) scripted=1; input=1 ;;
+        --game|--game=*|--profile|--profile=*) scripted=1 ;;
     esac
 done
 
@@ -46,6 +48,10 @@ if [ $bounded -eq 0 ]; then
         # the default game plays a few scripted spins, so the screenshots show a round rather than an idle screen
         args+=(--frames 5400 --screenshot "$screens" --input "$root/content/desktop-demo.input")
         echo "run: no display; playing the demo input for 5400 frames in a virtual one, screenshots go to $screens"
+    elif [ $input -eq 1 ]; then
+        # an input script may play a whole game and return to the host, which ends the run before the bound
+        args+=(--frames 36000 --screenshot "$screens")
+        echo "run: no display; playing the input script for at most 36000 frames in a virtual one, screenshots go to $screens"
     else
         args+=(--frames 600 --screenshot "$screens")
         echo "run: no display; running 600 frames in a virtual one, screenshots go to $screens"

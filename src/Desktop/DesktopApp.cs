@@ -193,6 +193,12 @@ public sealed class DesktopApp : IDisposable
 
     private int _frames;
 
+    // the input script's shot choice, seeded as the table peer's player is
+    private ScriptAim _aim;
+
+    /// <summary>The input script's shot choice (none before the script's first frame, or without a script).</summary>
+    public ScriptAim Aim => _aim;
+
     /// <summary>
     /// One frame of the run: the input script's actions for it, its screenshot when one is due, and a step of the
     /// loop by <paramref name="dt"/> seconds. False once the run's last frame (<c>--frames</c>) is done.
@@ -202,7 +208,11 @@ public sealed class DesktopApp : IDisposable
         bool lastFrame = _options.Frames > 0 && _frames + 1 >= _options.Frames;
         // a folder gets a shot every few seconds of frames as well as the last one
         bool periodic = IsFolder && (_frames + 1) % ShotEvery == 0;
-        bool scripted = _options.Input != null && Loop.Input is HeadlessInput input && _options.Input.Apply(_frames, input, ScriptConditions.Holds);
+        if (_options.Input != null)
+        {
+            _aim ??= new ScriptAim(_options.TableSeed);
+        }
+        bool scripted = _options.Input != null && Loop.Input is HeadlessInput input && _options.Input.Apply(_frames, input, ScriptConditions.Holds, _aim);
         if ((lastFrame || periodic || scripted) && _options.Screenshot != null)
         {
             Loop.RequestScreenshot(ShotPath());

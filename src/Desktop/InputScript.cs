@@ -9,7 +9,9 @@ namespace Norva.Desktop;
 /// still plays. One action a line: "FRAME ACTION ARGS", frames counted from 0, "#" starts a comment:
 /// <c>click X Y</c> (press and release in one frame), <c>press X Y</c>, <c>release X Y</c>, <c>move X Y</c> (window
 /// pixels, y down from the top left), <c>wheel AMOUNT</c>, <c>key NAME</c> (a letter or digit, Space, Enter, Escape,
-/// Tab, Backspace, Delete, Left, Right, Up, Down, F1 to F12) and <c>shot</c> (a screenshot of that frame).
+/// Tab, Backspace, Delete, Left, Right, Up, Down, F1 to F12), <c>shot</c> (a screenshot of that frame) and <c>aim</c>
+/// (a click on the ball the game's <see cref="IAimer"/> chooses for the player's shot, and in the next frame the mouse
+/// wheel turned as far as the chosen line needs; nothing when it has no shot to aim).
 /// A game's pace is not known in advance, so the script can wait for what the player would: <c>wait NAME</c> holds
 /// the script at its frame until the condition holds (later frames count on from there), and <c>loop NAME</c> ...
 /// <c>end</c> plays the lines between again, each pass counted from the loop's frame, until the condition holds
@@ -27,16 +29,27 @@ public sealed class InputScript
         Wheel,
         Key,
         Shot,
+        Aim,
         Wait,
         Loop,
         End,
     }
 
     /// <summary>
-    /// What a script can wait for: the lobby with its rooms listed, the tutorial on screen, the player's own turn
-    /// with the shot controls up, and the frame's result with its buttons.
+    /// What a script can wait for: the lobby with its rooms listed, the eight-ball table's scene, the tutorial on
+    /// screen, the player's own turn with the shot controls up, and the frame's result with its buttons.
     /// </summary>
-    public static readonly IReadOnlyList<string> Conditions = new[] { "lobby", "guide", "turn", "result" };
+    public static readonly IReadOnlyList<string> Conditions = new[] { "lobby", "table", "guide", "turn", "result" };
+
+    /// <summary>What the <c>aim</c> action asks of the game: where to click for a shot, then how far to turn the wheel.</summary>
+    public interface IAimer
+    {
+        /// <summary>Chooses a shot; the window point (pixels, y down) of the ball to click for it, or null for none.</summary>
+        Vector2? ChooseShot();
+
+        /// <summary>Wheel notches that turn the cue from where the click left it onto the chosen shot.</summary>
+        float WheelTurn();
+    }
 
     public readonly record struct Action(int Frame, Kind What, Vector2 At, float Amount, int Key, string Condition = null);
 
@@ -46,6 +59,9 @@ public sealed class InputScript
     // frames spent waiting, or jumped back by loops: the script's own frame is the run's frame less this
     private int _shift;
     private int _loop = -1;
+
+    // an aim's click was made last frame: its wheel turn is due
+    private bool _turnWheel;
 
     private InputScript(List<Action> actions)
     {
@@ -144,6 +160,9 @@ public sealed class InputScript
             case "shot":
                 Args(0);
                 return new Action(frame, Kind.Shot, default, 0f, 0);
+            case "aim":
+                Args(0);
+                return new Action(frame, Kind.Aim, default, 0f, 0);
             case "wait":
             case "loop":
                 Args(1);
@@ -222,10 +241,17 @@ public sealed class InputScript
     /// asks for a screenshot of the frame. Frames are replayed in order, once each.
     /// </summary>
     /// <param name="holds">Whether a condition holds now; null: none ever does.</param>
-    public bool Apply(int frame, HeadlessInput input, Func<string, bool> holds = null)
+    /// <param name="aimer">The game's shot choice for <c>aim</c>; null: aims do nothing.</param>
+    public bool Apply(int frame, HeadlessInput input, Func<string, bool> holds = null, IAimer aimer = null)
     {
         bool Holds(string condition) => holds != null && holds(condition);
         bool shot = false;
+        if (_turnWheel)
+        {
+            // the pointer still rests on the clicked ball, over the table
+            _turnWheel = false;
+            input.ScrollWheel(aimer.WheelTurn());
+        }
         while (_next < _actions.Count && _actions[_next].Frame <= frame - _shift)
         {
             Action a = _actions[_next++];
@@ -281,6 +307,13 @@ public sealed class InputScript
                     break;
                 case Kind.Shot:
                     shot = true;
+                    break;
+                case Kind.Aim:
+                    if (aimer?.ChooseShot() is { } at)
+                    {
+                        input.Tap(at);
+                        _turnWheel = true;
+                    }
                     break;
             }
         }

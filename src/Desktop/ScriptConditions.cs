@@ -11,6 +11,7 @@ public static class ScriptConditions
     public static bool Holds(string name) => name switch
     {
         "lobby" => LobbyUp(),
+        "table" => Loop()?.Scenes.ActiveScene?.Name == EB_GameScene.SCENE_NAME,
         "guide" => EB_GuideLayer.IsShowingGuide(),
         "turn" => OwnTurn(),
         "result" => ResultUp(),

@@ -103,6 +103,63 @@ public sealed class DesktopEightBallTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// The shipped billiards script on a device that has played before (the window test plays it from a fresh one):
+    /// it picks the game and a room itself, finds no tutorial, and every own shot it strikes lies on the line chosen.
+    /// </summary>
+    [Fact]
+    public void The_billiards_script_plays_from_a_used_device_aims_every_own_shot_on_its_chosen_line_and_returns_to_the_host()
+    {
+        var output = new StringWriter();
+        var options = new DesktopOptions
+        {
+            Headless = true, Game = "33", Clock = _clock, TableSeed = 1, Profile = new FreePortProfile(_base).Path, Input = InputScript.Load(BilliardsWindowTests.ScriptPath()),
+        };
+        using DesktopApp app = DesktopApp.Create(options, output, TextWriter.Null);
+        app.Loop.TargetFrameRate = 0;
+        AppBackCocosManager.ReleaseSound = null;
+        Prefs.SetInt(EB_GuideLayer.KEY_GUIDE_OK, 1);
+        Prefs.SetInt(string.Format(CultureInfo.InvariantCulture, BLD_LobbyLayer.KEY_8BALL_FIRST_LOADED, 10001), 1);
+        bool guided = false;
+        // how far off the chosen line the cue lay in the last frame of each own turn's aiming, degrees
+        var offLine = new List<float>();
+        float off = float.NaN;
+        bool aiming = false;
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(90);
+        while (!app.Loop.QuitRequested && DateTime.UtcNow < deadline)
+        {
+            guided |= EB_GuideLayer.IsShowingGuide();
+            bool now = ScriptConditions.Holds("turn");
+            if (now)
+            {
+                off = app.Aim?.Dir is { } dir && EB_LogicMediator.gameLogicMediator.m_3DScene.Stick is { } stick
+                    ? Degrees(stick.Position - PhysicsManager.Instance.GetBallByID(0).Body.Position, -dir) : float.NaN;
+            }
+            else if (aiming)
+            {
+                offLine.Add(off);
+            }
+            aiming = now;
+            _clock.Advance(Dt);
+            app.Frame(Dt);
+            Thread.Sleep(1);
+        }
+
+        Assert.True(app.Loop.QuitRequested, "no return to the host after " + offLine.Count + " own shots\n" + Why(output));
+        Assert.Equal(0, app.ExitCode);
+        Assert.Contains("  balance: ", output.ToString());
+        Assert.False(guided, "the tutorial showed again");
+        Assert.NotEmpty(offLine);
+        Assert.All(offLine, d => Assert.InRange(d, 0f, 0.05f));
+    }
+
+    // the angle between two directions on the cloth
+    private static float Degrees(Vector3 a, Vector3 b)
+    {
+        float cos = Vector3.Dot(Vector3.Normalize(a with { Y = 0f }), Vector3.Normalize(b with { Y = 0f }));
+        return MathF.Acos(Math.Clamp(cos, -1f, 1f)) * 180f / MathF.PI;
+    }
+
     // frames of a real 60 fps run: the scene's loading watchdog counts game time, so a test that races the clock
     // far ahead of the real downloads trips it
     private const float Dt = 1f / 60f;

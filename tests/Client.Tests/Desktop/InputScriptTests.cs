@@ -45,7 +45,58 @@ public sealed class InputScriptTests
         Assert.InRange(pressed[4], 130, 145);
     }
 
+    // a game with a shot to aim at the given point (or none), turning the wheel by the given notches
+    private sealed class Aimer(Vector2? at, float notches) : InputScript.IAimer
+    {
+        public int Choices;
+
+        public Vector2? ChooseShot()
+        {
+            Choices++;
+            return at;
+        }
+
+        public float WheelTurn() => notches;
+    }
+
+    [Fact]
+    public void An_aim_clicks_the_chosen_ball_and_turns_the_wheel_in_the_next_frame()
+    {
+        InputScript s = InputScript.Parse("3 aim\n");
+        var input = new HeadlessInput();
+        var aimer = new Aimer(new Vector2(640, 300), -12.5f);
+        var seen = new List<(int Frame, bool Pressed, bool Released, Vector2 At, float Wheel)>();
+        for (int f = 0; f < 6; f++)
+        {
+            s.Apply(f, input, null, aimer);
+            input.Poll();
+            if (input.PointerPressed || input.PointerReleased || input.Wheel != 0f)
+            {
+                seen.Add((f, input.PointerPressed, input.PointerReleased, input.PointerPosition, input.Wheel));
+            }
+        }
+        Assert.Equal(new[] { (3, true, true, new Vector2(640, 300), 0f), (4, false, false, new Vector2(640, 300), -12.5f) }, seen);
+        Assert.Equal(1, aimer.Choices);
+    }
+
+    [Fact]
+    public void An_aim_without_a_shot_or_a_game_does_nothing()
+    {
+        foreach (InputScript.IAimer aimer in new[] { new Aimer(null, 5f), null })
+        {
+            InputScript s = InputScript.Parse("0 aim\n");
+            var input = new HeadlessInput();
+            for (int f = 0; f < 3; f++)
+            {
+                s.Apply(f, input, null, aimer);
+                input.Poll();
+                Assert.False(input.PointerPressed || input.Wheel != 0f);
+            }
+        }
+    }
+
     [Theory]
+    [InlineData("0 aim 3\n", "aim takes 0 values")]
     [InlineData("0 wait nothing\n", "unknown condition")]
     [InlineData("0 wait turn\n10 click 1 1\n5 click 1 1\n", "in order")]
     [InlineData("0 loop turn\n1 loop result\n2 end\n", "do not nest")]

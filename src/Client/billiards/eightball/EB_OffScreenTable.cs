@@ -50,26 +50,38 @@ public sealed class EB_OffScreenTable : IDisposable
     public void Rack(int[] iBallPosIndex) => In(() => Pm.OneGameRestart(iBallPosIndex));
 
     /// <summary>Every ball where a shot result left it: on the cloth at its pose, or in a pocket when its pose is below it.</summary>
-    public void Restore(BallObjectInfo[] poses) => In(() =>
+    public void Restore(BallObjectInfo[] poses)
     {
         var q = Pm.Quanta;
+        Lay(poses.Length, id => poses[id].postion.y < 0 ? null
+            : (KeyframeBlock.UnpackPosition(poses[id].postion, q), KeyframeBlock.UnpackRotation(poses[id].rotation, q)));
+    }
+
+    /// <summary>Every ball where another table shows it at rest: a player looking at a screen's table lays it out so.</summary>
+    public void CopyFrom(PhysicsManager shown) => Lay(shown.m_allBallsListener.Length, id =>
+    {
+        BallListener ball = shown.m_allBallsListener[id];
+        return ball.GameObject.ActiveSelf && !ball.Body.IsKinematic && ball.HitPocketId < 0 ? (ball.Body.Position, ball.Body.Rotation) : null;
+    });
+
+    // each ball at its place, or in a pocket for none
+    private void Lay(int count, Func<int, (Vector3 Pos, Quaternion Rot)?> place) => In(() =>
+    {
         Pm.OneGameRestart(null);
-        for (int id = 0; id < Pm.m_allBallsListener.Length && id < poses.Length; id++)
+        for (int id = 0; id < Pm.m_allBallsListener.Length && id < count; id++)
         {
             BallListener ball = Pm.m_allBallsListener[id];
-            if (poses[id].postion.y < 0)
+            if (place(id) is not { } at)
             {
                 ball.Body.IsKinematic = true;
                 ball.HitPocketId = RESTORED_POCKET_ID;
                 ball.GameObject.SetActive(false);
                 continue;
             }
-            Vector3 pos = KeyframeBlock.UnpackPosition(poses[id].postion, q);
-            Quaternion rot = KeyframeBlock.UnpackRotation(poses[id].rotation, q);
-            ball.Body.Position = pos;
-            ball.Transform.Position = pos;
-            ball.Body.Rotation = rot;
-            ball.Transform.Rotation = rot;
+            ball.Body.Position = at.Pos;
+            ball.Transform.Position = at.Pos;
+            ball.Body.Rotation = at.Rot;
+            ball.Transform.Rotation = at.Rot;
             ball.Body.Sleep();
         }
     });

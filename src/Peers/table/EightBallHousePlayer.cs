@@ -47,6 +47,12 @@ public sealed class EightBallHousePlayer : IDisposable
     /// <summary>Whether it gets ready for another game after a result (the peer's own players do).</summary>
     public bool PlayAgain { get; init; } = true;
 
+    /// <summary>
+    /// Seconds of the loop's time it looks at the table before it strikes, as a person would: the players see whose
+    /// turn it is before the balls roll. 0: at once.
+    /// </summary>
+    public float ThinkSeconds { get; init; }
+
     /// <summary>The games it has seen to their result.</summary>
     public int Frames => Locked(() => _frames);
 
@@ -112,7 +118,7 @@ public sealed class EightBallHousePlayer : IDisposable
                         // the physics and the scene objects belong to the loop's thread
                         BallObjectInfo[] poses = _poses;
                         int[] rack = _rack;
-                        _loop.MainQueue.Post(() => PlayTurn(turn, rack, poses));
+                        _loop.MainQueue.Post(() => PlayWhenDue(turn, rack, poses, float.NaN));
                     }
                     break;
                 case EB_FactoryMessage.EB_HIT_RESULT_INFO_MSG:
@@ -192,6 +198,26 @@ public sealed class EightBallHousePlayer : IDisposable
         }
         _seat = -1;
         _client.Dispose();
+    }
+
+    // On the loop's thread (whose clock it reads): waits frame by frame until the think time is up, unless it left
+    // the table meanwhile. NaN: the turn has just arrived.
+    private void PlayWhenDue(EB_HitServerDef turn, int[] rack, BallObjectInfo[] poses, float due)
+    {
+        if (Locked(() => _leaving))
+        {
+            return;
+        }
+        if (float.IsNaN(due))
+        {
+            due = Time.UnscaledTime + ThinkSeconds;
+        }
+        if (Time.UnscaledTime < due)
+        {
+            _loop.MainQueue.Post(() => PlayWhenDue(turn, rack, poses, due));
+            return;
+        }
+        PlayTurn(turn, rack, poses);
     }
 
     // On the loop's thread: lays out the table as the last shot left it, chooses, and plays the shot as a client sends it.

@@ -44,6 +44,9 @@ public class EightBallPeer : TablePeer
     /// <summary>The name the peer's own players go by at the table.</summary>
     public string HouseName { get; set; } = "Cue Ace";
 
+    /// <summary>Seconds the peer's own players look at the table before each shot.</summary>
+    public float HouseThinkSeconds { get; set; } = 1.5f;
+
     /// <summary>What each of the peer's own players starts with.</summary>
     public long HouseMoney { get; set; } = 10_000_000;
 
@@ -70,7 +73,7 @@ public class EightBallPeer : TablePeer
             Money = HouseMoney,
         };
         AddAccount(account);
-        var player = new EightBallHousePlayer(account, room.TableID, unchecked(Seed * 31 + room.TableID), EngineLoop.Current);
+        var player = new EightBallHousePlayer(account, room.TableID, unchecked(Seed * 31 + room.TableID), EngineLoop.Current) { ThinkSeconds = HouseThinkSeconds };
         _house.Add(player);
         _ = Task.Run(() =>
         {

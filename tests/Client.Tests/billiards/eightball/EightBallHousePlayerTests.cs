@@ -14,7 +14,7 @@ public sealed class EightBallHousePlayerTests
 {
     private const int PersonID = 5001;
 
-    private sealed record Frame(EB_GameResultServerDef Result, List<(int Seat, int Type, byte[] Msg)> Sent, int Shots, long PersonMoney, long HouseMoney);
+    private sealed record Frame(EB_GameResultServerDef Result, List<(int Seat, int Type, byte[] Msg)> Sent, int Shots, long PersonMoney, long HouseMoney, List<double> SentAt, int HouseSeat);
 
     // One frame from the sit-down to the result, stepped on the engine; what the two sent the peer, in order.
     private static Frame PlayFrame(int seed, Action<StepEngine, EightBallPeer, EightBallHousePlayer> after = null)
@@ -24,11 +24,13 @@ public sealed class EightBallHousePlayerTests
         var person = new PeerAccount { UserID = PersonID, Token = "tok-5001", NickName = "me", Money = 50_000 };
         peer.AddAccount(person);
         var sent = new List<(int Seat, int Type, byte[] Msg)>();
+        var sentAt = new List<double>();
         peer.MessageReceived += (p, type, msg) =>
         {
             if (p?.Room != null && type >= TablePeer.FIRST_GAME_MSG)
             {
                 sent.Add((p.Seat, type, msg));
+                sentAt.Add(e.Clock.RealSeconds);
             }
         };
         // the person's side: a player of the same kind, seeded apart
@@ -41,7 +43,7 @@ public sealed class EightBallHousePlayerTests
         after?.Invoke(e, peer, me);
         lock (peer.Gate)
         {
-            return new Frame(me.LastResult, sent.ToList(), me.Shots + house.Shots, person.Money, peer.Account(house.UserID).Money);
+            return new Frame(me.LastResult, sent.ToList(), me.Shots + house.Shots, person.Money, peer.Account(house.UserID).Money, sentAt.ToList(), house.Seat);
         }
     }
 
@@ -109,5 +111,23 @@ public sealed class EightBallHousePlayerTests
             me.LeaveTable();
             Assert.True(e.StepUntilReal(() => house.Gone && peer.Locked(() => peer.Rooms.Count == 0 && peer.Player(house.UserID) == null)), "the peer's player stayed");
         });
+    }
+
+    [Fact]
+    public void The_peers_player_looks_at_the_table_before_each_shot()
+    {
+        Frame a = PlayFrame(7);
+        int house = a.HouseSeat;
+        var strikes = Enumerable.Range(0, a.Sent.Count).Where(i => a.Sent[i].Seat == house && a.Sent[i].Type == EB_FactoryMessage.EB_MOVE_STICK_INFO_MSG).ToList();
+        Assert.NotEmpty(strikes);
+        foreach (int i in strikes)
+        {
+            // the turn came after the other player's shot, or at the start of the frame
+            int before = Enumerable.Range(0, i).LastOrDefault(j => a.Sent[j].Seat != house && a.Sent[j].Type == EB_FactoryMessage.EB_HIT_RESULT_INFO_MSG, -1);
+            if (before >= 0)
+            {
+                Assert.True(a.SentAt[i] - a.SentAt[before] >= 1.5 - 1e-6, "the peer's player struck " + (a.SentAt[i] - a.SentAt[before]) + " s after its turn came");
+            }
+        }
     }
 }

@@ -102,13 +102,17 @@ public sealed class EB_MatchPeerTests : IDisposable
     // The shown balls stopped, so the mediator released delivery: the shot is over, and the next turn may already be open.
     private bool ShowEnded() => !_pm.InMove && !_pm.m_bIsSyncToRender && _m.m_eTurnPhase is EB_LogicMediator.TurnPhase.NONE or EB_LogicMediator.TurnPhase.AIMING;
 
-    // The client's table as the shown shot left it. The turn start held during the show is delivered by the 50 ms
-    // tick, which may fall in the very frame the show ends; it readies the next turn (a pocketed cue ball back on
-    // the table, the cue ball of a break-area ball in hand on its spot), so the table the test could read after that
-    // frame is not always the shot's.
+    // Frames longer than the 50 ms dispatch tick, as on a slow machine: every frame delivers what came in.
+    private const float SLOW_FRAME = 1f / 15f;
+
+    // The client's table as the shown shot left it. The turn start held during the show is delivered by the dispatch
+    // tick, which can fall in the very frame the show ends; it readies the next turn (a pocketed cue ball back on
+    // the table, the cue ball of a break-area ball in hand on its spot), so the table read after that frame is not
+    // the shot's. The show is stepped in slow frames, so that a turn start already in is always delivered in that
+    // frame, and the table is taken when the show ends, whatever the timing of the peer's answer.
     private BallV3[] ShownTable()
     {
-        Assert.True(_c.Engine.StepUntilReal(ShowEnded, TimeSpan.FromSeconds(30)), "the shown shot did not end");
+        Assert.True(_c.Engine.StepUntilReal(ShowEnded, TimeSpan.FromSeconds(30), SLOW_FRAME), "the shown shot did not end");
         Assert.NotNull(_shown.Table);
         return _shown.Table;
     }

@@ -22,6 +22,7 @@ public sealed class EB_MatchPeerTests : IDisposable
     private readonly RecordingMsgBox _box = new();
     private readonly PhysicsManager _pm;
     private readonly int _mySeat;
+    private readonly ShowEndTable _shown;
 
     // turn starts the test has taken: the first one, after the game start, is taken by the test itself
     private int _turnsTaken = 1;
@@ -39,7 +40,13 @@ public sealed class EB_MatchPeerTests : IDisposable
         _views.Attach(_m);
         _m.m_physics = new EB_PhysicsTable(_pm);
         _pm.m_game = _m;
-        _c.Connect(_ => _c.LogicCommand.GameObject.GetComponent<SimpleMsgDispatch>().AddMediator(_m));
+        _shown = new ShowEndTable(TablePoses);
+        _c.Connect(_ =>
+        {
+            var dispatch = _c.LogicCommand.GameObject.GetComponent<SimpleMsgDispatch>();
+            dispatch.AddMediator(_shown);
+            dispatch.AddMediator(_m);
+        });
         Assert.True(_c.Engine.StepUntilReal(() => AG_TableItem.Instance.MyPlayer() != null), "the client was not seated");
         _bot = EightBallBed.SeatedBot(_c, TableTestClient.BotID);
         _mySeat = Table.iMyServerTablePos;
@@ -95,6 +102,49 @@ public sealed class EB_MatchPeerTests : IDisposable
     // The shown balls stopped, so the mediator released delivery: the shot is over, and the next turn may already be open.
     private bool ShowEnded() => !_pm.InMove && !_pm.m_bIsSyncToRender && _m.m_eTurnPhase is EB_LogicMediator.TurnPhase.NONE or EB_LogicMediator.TurnPhase.AIMING;
 
+    // Frames longer than the 50 ms dispatch tick, as on a slow machine: every frame delivers what came in.
+    private const float SLOW_FRAME = 1f / 15f;
+
+    // The client's table as the shown shot left it. The turn start held during the show is delivered by the dispatch
+    // tick, which can fall in the very frame the show ends; it readies the next turn (a pocketed cue ball back on
+    // the table, the cue ball of a break-area ball in hand on its spot), so the table read after that frame is not
+    // the shot's. The show is stepped in slow frames, so that a turn start already in is always delivered in that
+    // frame, and the table is taken when the show ends, whatever the timing of the peer's answer.
+    private BallV3[] ShownTable()
+    {
+        Assert.True(_c.Engine.StepUntilReal(ShowEnded, TimeSpan.FromSeconds(30), SLOW_FRAME), "the shown shot did not end");
+        Assert.NotNull(_shown.Table);
+        return _shown.Table;
+    }
+
+    // Takes the table when the physics reports the shown balls stopped, before any held message can reach the mediator.
+    private sealed class ShowEndTable : IGameLogicMediator
+    {
+        private readonly Func<BallV3[]> _read;
+
+        public ShowEndTable(Func<BallV3[]> read) => _read = read;
+
+        public BallV3[] Table { get; private set; }
+
+        public void Forget() => Table = null;
+
+        public void HandleInsideMsg(string strMsgType, object msgContent)
+        {
+            if (strMsgType == EB_LogicMediator.MSG_ALL_BALLS_STOP)
+            {
+                Table = _read();
+            }
+        }
+
+        public void HandleNetMsg(int iMsgType, byte[] pMsg, int iLen, string strSocketDispatcherKey)
+        {
+        }
+
+        public void UpdateFiftyMs()
+        {
+        }
+    }
+
     // The client's own shot, simulated by the physics and shown to its end: what the opponent got is this table.
     private void ClientShoots(Vector3 target, float fPower)
     {
@@ -111,9 +161,9 @@ public sealed class EB_MatchPeerTests : IDisposable
         var req = _bot.Next<EB_HitReqDef>(EB_FactoryMessage.EB_HIT_REQ_MSG);
         Assert.Equal(((sbyte)_mySeat, fPower), (req.cTableNumExtra, req.fPowerPercent));
         // the cue's strike reaches the ball: the shot is shown, and delivery resumes when the shown balls stop
+        _shown.Forget();
         _m.CallBack_ShootOnWhiteBall(fPower);
-        Assert.True(_c.Engine.StepUntilReal(ShowEnded, TimeSpan.FromSeconds(30)), "the shown shot did not end");
-        AssertSameTable(MessagePoses(relayed), TablePoses());
+        AssertSameTable(MessagePoses(relayed), ShownTable());
     }
 
     // The opponent's shot as his client would send it, from the table both share: balls potted, nothing else moved.
@@ -137,9 +187,9 @@ public sealed class EB_MatchPeerTests : IDisposable
         EightBallBed.BotSendsShot(_bot, BotSeat, first, shot);
         Assert.True(_c.Engine.StepUntilReal(() => _c.Mediator.Net.Count(m => m.Type == EB_FactoryMessage.EB_HIT_RESULT_INFO_MSG) > seen), "no relayed shot");
         Assert.Equal(EB_LogicMediator.TurnPhase.SHOOTING, _m.m_eTurnPhase);
+        _shown.Forget();
         _m.CallBack_ShootOnWhiteBall(0.4f);
-        Assert.True(_c.Engine.StepUntilReal(ShowEnded, TimeSpan.FromSeconds(30)), "the replay did not end");
-        AssertSameTable(poses, TablePoses());
+        AssertSameTable(poses, ShownTable());
     }
 
     private Vector3 AimBall()

@@ -73,11 +73,38 @@ internal sealed class PackLoadZip : PackLoadStep
         yield return Fetch.Run(() => url, PackRetry.Once, p => Report(1, 0, 1, p), r => Take(r, zipName, 1), () => SaveAs(zipName));
     }
 
-    /// <summary>The zip goes to its file as it comes, checked against the MD5 list's line before it replaces anything.</summary>
+    /// <summary>
+    /// The zip goes to its file as it comes, checked against the MD5 list's line before it replaces anything, and is
+    /// unpacked into a staging folder on the way (each attempt with a staging of its own).
+    /// </summary>
     private DownloadHandlerFile SaveAs(string zipName)
     {
         var hashes = Loader.m_dicParseAssetBundleData;
-        return Loader.SaveAs(zipName, 0, (md5, _) => PackLoadHashes.CheckByList(hashes, md5, zipName));
+        string folder = Loader.m_strAssetBundlePath;
+        string zipPath = AssetUtil.GetContainedPath(folder, zipName);
+        ZipStreamStaging staging = null;
+        Loader.m_zipStaging?.Dispose();
+        Loader.m_zipStaging = null;
+        if (zipPath != null)
+        {
+            staging = new ZipStreamStaging(folder, zipPath, HashFrom(), ZipFileHelper.MaxTotalBytes);
+            Loader.m_zipStaging = staging;
+        }
+        return Loader.SaveAs(zipName, 0, (md5, _) => PackLoadHashes.CheckByList(hashes, md5, zipName), staging);
+    }
+
+    /// <summary>A downloaded pack hashes each wanted bundle while it is unpacked, for the record step (instead of reading it back); null for a local one.</summary>
+    private Func<string, long> HashFrom()
+    {
+        if (Loader.IsLocal)
+        {
+            return null;
+        }
+        var mode = Loader.m_assetLoadMode;
+        bool byFile = !string.IsNullOrEmpty(mode.GetAssetBundleMD5File());
+        bool decrypt = mode.IsAssetDecrypt();
+        var wantedNames = new HashSet<string>(mode.GetAssetName(), StringComparer.Ordinal);
+        return name => !wantedNames.Contains(name) ? -1 : UnzippedHashFrom(name, byFile, decrypt);
     }
 
     private IEnumerator Take(PackResponse response, string zipName, int iType)
@@ -98,16 +125,13 @@ internal sealed class PackLoadZip : PackLoadStep
         int status = -1;
         bool byFile = !string.IsNullOrEmpty(mode.GetAssetBundleMD5File());
         bool decrypt = mode.IsAssetDecrypt();
-        var wantedNames = new HashSet<string>(mode.GetAssetName(), StringComparer.Ordinal);
         try
         {
             string zipPath = AssetUtil.GetContainedPath(folder, zipName) ?? throw new IOException("zip name leaves the folder: " + zipFile);
             Loader.m_pZipFileHelper = ZipFileHelper.create(zipPath);
-            if (!Loader.IsLocal)
-            {
-                // the hash the record step needs of each wanted bundle, taken while it is unpacked instead of read back
-                Loader.m_pZipFileHelper.hashFrom = name => !wantedNames.Contains(name) ? -1 : UnzippedHashFrom(name, byFile, decrypt);
-            }
+            Loader.m_pZipFileHelper.hashFrom = HashFrom();
+            Loader.m_pZipFileHelper.staged = Loader.m_zipStaging;
+            Loader.m_zipStaging = null;
             Loader.m_pZipFileHelper.onExtractProgress = (done, total, st) =>
             {
                 status = st;

@@ -43,6 +43,13 @@ public class ZipFileHelper : Component
     /// </summary>
     public Func<string, long> hashFrom;
 
+    /// <summary>
+    /// Set before <see cref="extract"/> when the archive was unpacked into a staging folder while it downloaded: its
+    /// entries are moved in from there when they are exactly what the archive lists (see <see cref="ZipStreamStaging"/>).
+    /// The helper owns it from then on and removes its folder at the end.
+    /// </summary>
+    internal ZipStreamStaging staged;
+
     private string m_sPath;
     private IReadOnlyDictionary<string, string> m_dicHashes = new Dictionary<string, string>();
 
@@ -172,7 +179,7 @@ public class ZipFileHelper : Component
                 {
                     m_iCurrentEntries++;
                 }
-            }, () => ZipFile.OpenRead(path), hashFrom);
+            }, () => ZipFile.OpenRead(path), hashFrom, staged: staged);
             if (m_bCancel)
             {
                 return;
@@ -195,6 +202,7 @@ public class ZipFileHelper : Component
         {
             // the worker owns the archive from the start of the extraction
             archive.Dispose();
+            staged?.Dispose();
         }
     }
 
@@ -208,6 +216,7 @@ public class ZipFileHelper : Component
             if (!m_bExtractStarted)
             {
                 m_pZipFile?.Dispose();
+                staged?.Dispose();
             }
             m_pZipFile = null;
         }
@@ -238,6 +247,7 @@ public class ZipFileHelper : Component
             if (!m_bExtractStarted)
             {
                 m_pZipFile?.Dispose();
+                staged?.Dispose();
             }
         }
     }

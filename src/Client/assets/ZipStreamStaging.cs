@@ -278,20 +278,30 @@ internal sealed class ZipStreamStaging : IDownloadObserver, IDisposable
                 source.Limit = long.MaxValue;
                 continue;
             }
-            var copy = new byte[packed];
-            source.ReadExactly(copy);
+            // the entry unpacks on a worker while its bytes are still being copied, so the last one ends soon after the download
             WaitForRoom(packed);
+            var copy = new FillingBuffer(packed);
             tasks.Add(Task.Run(() =>
             {
                 try
                 {
-                    Write(entry, new MemoryStream(copy, false));
+                    Write(entry, copy);
                 }
                 finally
                 {
+                    copy.Release();
                     Release(packed);
                 }
             }));
+            try
+            {
+                copy.FillFrom(source);
+            }
+            finally
+            {
+                copy.Close();
+                copy.Release();
+            }
         }
     }
 
@@ -476,6 +486,108 @@ internal sealed class ZipStreamStaging : IDownloadObserver, IDisposable
         {
             Log.Warning("zip staging folder " + folder + " could not be removed: " + ex.Message);
         }
+    }
+
+    /// <summary>
+    /// A copy of an entry's packed bytes, read by its worker while the reader is still filling it: a read waits for
+    /// bytes not yet copied and ends at the copy's end, or where the filling stopped when the download ended early.
+    /// The bytes are pooled: they go back once both the reader and the worker have let go (<see cref="Release"/>).
+    /// </summary>
+    private sealed class FillingBuffer : Stream
+    {
+        private readonly byte[] m_bytes;
+        private readonly int m_length;
+        private readonly object m_gate = new();
+        private int m_filled;
+        private int m_read;
+        private bool m_closed;
+        private int m_holders = 2;
+
+        public FillingBuffer(long length)
+        {
+            m_length = (int)length;
+            m_bytes = ArrayPool<byte>.Shared.Rent(m_length);
+        }
+
+        /// <summary>One of the two holders is done with the bytes.</summary>
+        public void Release()
+        {
+            if (Interlocked.Decrement(ref m_holders) == 0)
+            {
+                ArrayPool<byte>.Shared.Return(m_bytes);
+            }
+        }
+
+        /// <summary>Copies the entry's bytes from the download; throws when it ends first.</summary>
+        public void FillFrom(Stream source)
+        {
+            while (m_filled < m_length)
+            {
+                int n = source.Read(m_bytes, m_filled, Math.Min(m_length - m_filled, 256 * 1024));
+                if (n <= 0)
+                {
+                    throw new EndOfStreamException();
+                }
+                lock (m_gate)
+                {
+                    m_filled += n;
+                    Monitor.PulseAll(m_gate);
+                }
+            }
+        }
+
+        /// <summary>No more bytes will come (the copy is whole, or the download ended).</summary>
+        public override void Close()
+        {
+            lock (m_gate)
+            {
+                m_closed = true;
+                Monitor.PulseAll(m_gate);
+            }
+        }
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+        public override int Read(Span<byte> buffer)
+        {
+            int available;
+            lock (m_gate)
+            {
+                while (m_filled == m_read && !m_closed)
+                {
+                    Monitor.Wait(m_gate);
+                }
+                available = m_filled - m_read;
+            }
+            int n = Math.Min(available, buffer.Length);
+            m_bytes.AsSpan(m_read, n).CopyTo(buffer);
+            m_read += n;
+            return n;
+        }
+
+        public override bool CanRead => true;
+
+        public override bool CanSeek => false;
+
+        public override bool CanWrite => false;
+
+        public override long Length => m_length;
+
+        public override long Position
+        {
+            get => m_read;
+            set => throw new NotSupportedException();
+        }
+
+        public override void Flush()
+        {
+        }
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 
     /// <summary>The download's pieces as one forward-only stream, read no further than <see cref="Limit"/>; it ends when the download does.</summary>

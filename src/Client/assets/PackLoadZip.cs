@@ -132,6 +132,10 @@ internal sealed class PackLoadZip : PackLoadStep
             Loader.m_pZipFileHelper.hashFrom = HashFrom();
             Loader.m_pZipFileHelper.staged = Loader.m_zipStaging;
             Loader.m_zipStaging = null;
+            if (!Loader.IsLocal)
+            {
+                Loader.m_pZipFileHelper.afterExtract = RecordOnWorker(folder, byFile, decrypt);
+            }
             Loader.m_pZipFileHelper.onExtractProgress = (done, total, st) =>
             {
                 status = st;
@@ -165,51 +169,43 @@ internal sealed class PackLoadZip : PackLoadStep
             }
             yield break;
         }
-        var unzipped = Loader.m_pZipFileHelper.EntryHashes;
+        var (recorded, failure) = Loader.m_pZipFileHelper.AfterResult;
         Loader.ReleaseZipHelper();
         if (Loader.IsLocal)
         {
             MarkUnzipped(zipName);
             yield break;
         }
-        // a downloaded pack records the bundles the zip brought, each checked against its hash; the main bundle is
-        // read on the worker too, since its first open in a process costs the main thread a frame
-        string failure = null;
-        Task<List<(string name, string hash)>> record = null;
-        try
-        {
-            string mainName = mode.GetAssetBundleName();
-            string mainPath = AssetUtil.GetContainedPath(folder, mainName) ?? throw new IOException("bundle name leaves the pack folder: " + mainName);
-            long mainOffset = decrypt ? AssetAesDec.GetAssetOffset(mainPath) : 0;
-            string manifestName = mode.GetAssetBundleManifestName();
-            var names = mode.GetAssetName().Distinct().ToList();
-            Loader.m_assetFileHash.OpenAssetBundleData(folder, mode.GetAssetFileHashName());
-            record = Loader.Worker.Start(() => RecordUnzipped(folder, ManifestHashes(mainPath, mainOffset, manifestName, names), byFile, decrypt, unzipped));
-        }
-        catch (Exception ex)
-        {
-            failure = ex.Message;
-        }
-        if (record != null)
-        {
-            yield return PackLoadWorker.Wait(record);
-            if (!Alive)
-            {
-                yield break;
-            }
-            failure = record.IsFaulted ? record.Exception?.GetBaseException().Message : null;
-        }
         if (failure != null)
         {
-            Log.Error(failure);
+            Log.Error(failure.Message);
             yield break;
         }
-        foreach (var (name, hash) in record.Result)
+        Loader.m_assetFileHash.OpenAssetBundleData(folder, mode.GetAssetFileHashName());
+        foreach (var (name, hash) in (List<(string name, string hash)>)recorded)
         {
             Loader.m_assetFileHash.SetAssetBundleData(name, hash);
         }
         Loader.m_assetFileHash.SaveAssetBundleData(folder, mode.GetAssetFileHashName());
         MarkUnzipped(zipName);
+    }
+
+    /// <summary>
+    /// What a downloaded pack records of the bundles the zip brought, each checked against its hash: worked out on the
+    /// extraction's worker as soon as the files are in place (the main bundle's first open in a process costs a frame).
+    /// </summary>
+    private Func<IReadOnlyDictionary<string, string>, object> RecordOnWorker(string folder, bool byFile, bool decrypt)
+    {
+        var mode = Loader.m_assetLoadMode;
+        string mainName = mode.GetAssetBundleName();
+        string manifestName = mode.GetAssetBundleManifestName();
+        var names = mode.GetAssetName().Distinct().ToList();
+        return unzipped =>
+        {
+            string mainPath = AssetUtil.GetContainedPath(folder, mainName) ?? throw new IOException("bundle name leaves the pack folder: " + mainName);
+            long mainOffset = decrypt ? AssetAesDec.GetAssetOffset(mainPath) : 0;
+            return RecordUnzipped(folder, ManifestHashes(mainPath, mainOffset, manifestName, names), byFile, decrypt, unzipped);
+        };
     }
 
     /// <summary>The hash the main bundle's manifest gives each wanted bundle (any thread).</summary>

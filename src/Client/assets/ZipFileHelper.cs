@@ -50,6 +50,26 @@ public class ZipFileHelper : Component
     /// </summary>
     internal ZipStreamStaging staged;
 
+    /// <summary>
+    /// Set before <see cref="extract"/> for work on the unpacked files that should not wait for a frame: it runs on the
+    /// extraction's worker, given <see cref="EntryHashes"/>, before the status turns 2; its outcome is <see cref="AfterResult"/>.
+    /// </summary>
+    internal Func<IReadOnlyDictionary<string, string>, object> afterExtract;
+
+    private (object value, Exception error) m_after;
+
+    /// <summary>Once the status is 2: what <see cref="afterExtract"/> returned, or threw.</summary>
+    internal (object value, Exception error) AfterResult
+    {
+        get
+        {
+            lock (m_lock)
+            {
+                return m_after;
+            }
+        }
+    }
+
     private string m_sPath;
     private IReadOnlyDictionary<string, string> m_dicHashes = new Dictionary<string, string>();
 
@@ -184,9 +204,22 @@ public class ZipFileHelper : Component
             {
                 return;
             }
+            (object, Exception) after = default;
+            if (afterExtract != null)
+            {
+                try
+                {
+                    after = (afterExtract(hashes), null);
+                }
+                catch (Exception ex)
+                {
+                    after = (null, ex);
+                }
+            }
             lock (m_lock)
             {
                 m_dicHashes = hashes;
+                m_after = after;
                 m_iStatus = STATUS_DONE;
             }
         }

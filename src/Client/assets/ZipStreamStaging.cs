@@ -139,7 +139,7 @@ internal sealed class ZipStreamStaging : IDownloadObserver, IDisposable
         return m_folder ?? CreateFolder();
     }
 
-    /// <summary>Stops reading and removes the staging folder (on a worker once the reader has ended).</summary>
+    /// <summary>Stops reading and removes the staging folder once the reader has ended (the reader does it when it has not yet; the main thread leaves it to a worker).</summary>
     public void Dispose()
     {
         m_cancel = true;
@@ -149,9 +149,17 @@ internal sealed class ZipStreamStaging : IDownloadObserver, IDisposable
         {
             exited = m_exited;
         }
-        if (exited)
+        if (!exited)
+        {
+            return;
+        }
+        if (MainThread.IsMainThread)
         {
             Background.Run(Discard);
+        }
+        else
+        {
+            Discard();
         }
     }
 

@@ -70,6 +70,9 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
     // outlives a stopped load, so that the next one waits for the file work the old one left running
     private readonly PackLoadWorker m_worker = new();
 
+    // the last step of the running load: a stop lets go of what it opened and copied ahead (a stopped routine runs no finally)
+    private PackLoadOpen m_open;
+
     // ---- contract ----
 
     public virtual void StartLoad(IAssetLoadMode assetLoadMode, IAssetLoadEvent assetLoadEvent, int iType, SceneObject warehouse, bool debuger)
@@ -191,11 +194,15 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
         ReleaseZipHelper();
         CancelInvoke("CheckScanning");
         StopAllCoroutines();
+        m_open?.Abandon();
+        m_open = null;
     }
 
     public override void OnDestroy()
     {
         m_iGeneration++;
+        m_open?.Abandon();
+        m_open = null;
         ReleaseRequest();
         ReleaseZipHelper();
         RestoreFrameRate();
@@ -272,6 +279,7 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
         {
             yield break;
         }
+        m_open = open;
         yield return open.Run();
     }
 

@@ -499,6 +499,51 @@ public sealed class AssetBundleManifestLoadTests : IDisposable
         Assert.NotNull(AssetUtil.GetAsset(2, "UI_Root"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Templates_are_copied_while_an_earlier_bundle_decodes_and_registered_only_at_their_turn(bool stopped)
+    {
+        using var decodeMay = new ManualResetEventSlim(false);
+        // the first bundle on the load list holds a picture whose decoding waits for the test
+        BundleAssetLoaders.Register(AssetKind.Texture, s =>
+        {
+            decodeMay.Wait(TimeSpan.FromSeconds(30));
+            return s.Name;
+        });
+        var bundles = Bundles();
+        bundles[0].Add("picture", AssetKind.Texture, new byte[] { 1, 2, 3 });
+        PackBuilder.Build(bundles, new PackBuildOptions { OutputFolder = LocalFolder });
+        var mode = Mode(md5: false, zip: false, path: AssetBundleManifestLoad.PATH_PERSISTENT_DATA);
+
+        var (loader, listener, warehouse) = Start(mode);
+        Assert.True(_engine.StepUntilReal(() => warehouse.Transform.ChildCount == 2, TimeSpan.FromSeconds(30)), "the templates were not copied ahead");
+
+        Assert.Equal(new[] { "UI_Root", "Popup" }, warehouse.Transform.Children.Select(c => c.GameObject.Name));
+        Assert.Null(AssetUtil.GetAsset(2, "UI_Root"));
+        Assert.Null(AssetUtil.GetAsset(2, "hello"));
+        if (stopped)
+        {
+            loader.StopLoad();
+        }
+        decodeMay.Set();
+        if (stopped)
+        {
+            _engine.StepFrames(3);
+            // a stopped load lets go of what it made ahead: the copies and the bundles it opened
+            Assert.Equal(0, warehouse.Transform.ChildCount);
+            Assert.Null(AssetUtil.GetAsset(2, "UI_Root"));
+            Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+            return;
+        }
+        Assert.True(_engine.StepUntilReal(() => listener.Ended, TimeSpan.FromSeconds(60)), "the load never ended");
+        Assert.Equal(1, listener.Finals);
+        Assert.Equal("picture", AssetUtil.GetAsset(2, "picture"));
+        Assert.Same(warehouse.Transform.GetChild(0).GameObject, AssetUtil.GetAsset(2, "UI_Root"));
+        Assert.Same(warehouse.Transform.GetChild(1).GameObject, AssetUtil.GetAsset(2, "Popup"));
+        Assert.Equal(2, warehouse.Transform.ChildCount);
+    }
+
     [Fact]
     public void A_built_in_pack_zip_is_copied_from_the_streaming_assets_and_unpacked_once()
     {

@@ -238,6 +238,10 @@ internal sealed class PackLoadOpen : PackLoadStep
 
     private bool BudgetLeft => m_slice.Elapsed.TotalMilliseconds < AssetBundleManifestLoad.INSTANTIATE_BUDGET_MS;
 
+    // copying ahead shares its frames with the create halves of the bundles still loading and with their decoding on
+    // every other core, so it takes half the share
+    private bool AheadBudgetLeft => m_slice.Elapsed.TotalMilliseconds < AssetBundleManifestLoad.INSTANTIATE_BUDGET_MS / 2;
+
     /// <summary>What is known of an opened bundle; its assets once <paramref name="load"/> is done.</summary>
     private Ahead AheadOf(int i, AssetBundle bundle, AssetBundleRequest load)
     {
@@ -265,7 +269,7 @@ internal sealed class PackLoadOpen : PackLoadStep
     /// </summary>
     private void CopyAhead(AssetBundleCreateRequest[] opens, AssetBundleRequest[] loads, int waiting)
     {
-        for (int k = waiting; k < opens.Length && BudgetLeft; k++)
+        for (int k = waiting; k < opens.Length && AheadBudgetLeft; k++)
         {
             if (opens[k] is not { IsDone: true, AssetBundle: AssetBundle bundle })
             {
@@ -291,7 +295,7 @@ internal sealed class PackLoadOpen : PackLoadStep
             a = AheadOf(k, bundle, loads[k]);
             while (a.Looked < a.Assets.Length)
             {
-                if (!BudgetLeft)
+                if (!AheadBudgetLeft)
                 {
                     return;
                 }

@@ -570,7 +570,8 @@ public sealed class AssetBundleRequest : IAsyncOperation
         }
     }
 
-    private static readonly int DecodeThreads = Math.Max(1, Environment.ProcessorCount / 2);
+    // a few bundles decode at once: together they leave a core to the main thread
+    private static readonly int DecodeThreads = Math.Max(1, (Environment.ProcessorCount - 1) / 3);
 
     private bool SpecialType => _type == typeof(byte[]) || _type == typeof(string);
 

@@ -38,6 +38,12 @@ public static class PackLoadBench
             ZipCompression = CompressionLevel.Fastest,
         });
         long zipBytes = new FileInfo(built.ZipFile).Length;
+        // the site answers from memory, as a server with its files cached would: the test server reads a file whole
+        // before it sends the first byte, which is no cost of the client's
+        foreach (string file in Directory.EnumerateFiles(site.Root, "*", SearchOption.AllDirectories))
+        {
+            site.Server.Map("/" + Path.GetRelativePath(site.Root, file).Replace(Path.DirectorySeparatorChar, '/'), LoopbackResponse.Bytes(File.ReadAllBytes(file)));
+        }
         Console.WriteLine($"pack set: {built.Bundles.Count} bundles, {built.TotalBytes / 1e6:F1} MB of bundles, zip {zipBytes / 1e6:F1} MB, " +
                           $"{bundles.Sum(b => b.Assets.Count)} assets (built in {watch.Elapsed.TotalSeconds:F1} s)");
         File.WriteAllText(Path.Combine(temp.ResourcesPath, "bench_pack.xml"),

@@ -53,6 +53,9 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
     public string m_strWebRequestError = "";
     public ZipFileHelper m_pZipFileHelper;
 
+    /// <summary>The zip download's entries unpacked on the way, until the zip step hands them to its helper.</summary>
+    internal ZipStreamStaging m_zipStaging;
+
     /// <summary>This loader's local hash list.</summary>
     public AssetFileHash m_assetFileHash = new();
 
@@ -66,6 +69,9 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
 
     // outlives a stopped load, so that the next one waits for the file work the old one left running
     private readonly PackLoadWorker m_worker = new();
+
+    // the last step of the running load: a stop lets go of what it opened and copied ahead (a stopped routine runs no finally)
+    private PackLoadOpen m_open;
 
     // ---- contract ----
 
@@ -188,11 +194,15 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
         ReleaseZipHelper();
         CancelInvoke("CheckScanning");
         StopAllCoroutines();
+        m_open?.Abandon();
+        m_open = null;
     }
 
     public override void OnDestroy()
     {
         m_iGeneration++;
+        m_open?.Abandon();
+        m_open = null;
         ReleaseRequest();
         ReleaseZipHelper();
         RestoreFrameRate();
@@ -269,6 +279,7 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
         {
             yield break;
         }
+        m_open = open;
         yield return open.Run();
     }
 
@@ -318,6 +329,8 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
 
     internal void ReleaseZipHelper()
     {
+        m_zipStaging?.Dispose();
+        m_zipStaging = null;
         try
         {
             m_pZipFileHelper?.Dispose();
@@ -342,9 +355,10 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
     /// A receiver that writes a download as a file of the pack folder while it comes, taking its MD5 from
     /// <paramref name="hashFrom"/> on; the file replaces what is there only once <paramref name="check"/> (given that
     /// MD5, empty for a shorter body, and the receiver) returned null. The body may be as long as a download kept in
-    /// memory could be. Null when the name leaves the folder: see <see cref="RefusedName"/>.
+    /// memory could be; <paramref name="observer"/>, when given, sees it as it is written. Null when the name leaves the
+    /// folder: see <see cref="RefusedName"/>.
     /// </summary>
-    internal DownloadHandlerFile SaveAs(string name, long hashFrom, Func<string, DownloadHandlerFile, string> check)
+    internal DownloadHandlerFile SaveAs(string name, long hashFrom, Func<string, DownloadHandlerFile, string> check, IDownloadObserver observer = null)
     {
         string path = AssetUtil.GetContainedPath(m_strAssetBundlePath, name);
         if (path == null)
@@ -357,6 +371,7 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
             HashAlgorithm = HashAlgorithmName.MD5,
             HashFrom = hashFrom,
             Accept = h => check(h.Hash == null ? string.Empty : Convert.ToHexStringLower(h.Hash), h),
+            Observer = observer,
         };
     }
 

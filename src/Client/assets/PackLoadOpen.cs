@@ -80,15 +80,17 @@ internal sealed class PackLoadOpen : PackLoadStep
     /// <summary>
     /// Opens and registers every bundle of the load list; after the last one the loader finishes. All bundles are
     /// opened at once and the next few decoded while one is registered, on the background service, so that the load
-    /// is paced by its work, not by one wait per frame; they are registered in the list's order.
+    /// is paced by its work, not by one wait per frame; they are registered in the list's order. Frames spent waiting
+    /// for a bundle copy the templates of the bundles after it ahead of their turn (see <see cref="CopyAhead"/>).
     /// </summary>
     public IEnumerator Run()
     {
         var mode = Loader.m_assetLoadMode;
         var list = Loader.m_lisLoadAssetPath;
         int n = list.Count;
-        var opens = new AssetBundleCreateRequest[n];
+        var opens = m_opens = new AssetBundleCreateRequest[n];
         var loads = new AssetBundleRequest[n];
+        m_ahead = new Ahead[n];
         for (int i = 0; i < n; i++)
         {
             string path = AssetUtil.GetContainedPath(Loader.m_strAssetBundlePath, list[i]);
@@ -97,8 +99,7 @@ internal sealed class PackLoadOpen : PackLoadStep
                 opens[i] = AssetBundle.LoadFromFileAsync(path, mode.IsAssetDecrypt() ? AssetAesDec.GetAssetOffset(path) : 0);
             }
         }
-        int registered = 0;
-        bool finished = false;
+        m_slice.Restart();
         try
         {
             for (int i = 0; i < n; i++)
@@ -109,7 +110,9 @@ internal sealed class PackLoadOpen : PackLoadStep
                 while (open != null && !open.IsDone)
                 {
                     StartLoads(opens, loads, i);
+                    CopyAhead(opens, loads, i);
                     yield return null;
+                    m_slice.Restart();
                     if (!Alive)
                     {
                         yield break;
@@ -123,43 +126,53 @@ internal sealed class PackLoadOpen : PackLoadStep
                     yield break;
                 }
                 StartLoads(opens, loads, i);
-                string[] names = bundle.GetAllAssetNames();
                 var load = loads[i];
                 while (!load.IsDone)
                 {
+                    CopyAhead(opens, loads, i);
                     yield return null;
+                    m_slice.Restart();
                     if (!Alive)
                     {
                         yield break;
                     }
                     StartLoads(opens, loads, i);
                 }
-                registered = i + 1;
-                object[] assets = load.AllAssets;
+                m_registered = i + 1;
+                Ahead ahead = AheadOf(i, bundle, load);
+                object[] assets = ahead.Assets;
                 bool allTemplates = assets.Length > 0;
-                var slice = System.Diagnostics.Stopwatch.StartNew();
                 for (int k = 0; k < assets.Length; k++)
                 {
-                    if (slice.Elapsed.TotalMilliseconds >= AssetBundleManifestLoad.INSTANTIATE_BUDGET_MS)
-                    {
-                        // templates are copied a frame's share at a time, so the frame loop keeps its pace
-                        yield return null;
-                        if (!Alive)
-                        {
-                            yield break;
-                        }
-                        slice.Restart();
-                    }
                     object asset = assets[k];
                     if (asset is ViewTemplate template)
                     {
-                        Register(template, name, names[k]);
+                        if (k >= ahead.Looked)
+                        {
+                            if (!BudgetLeft)
+                            {
+                                // templates are copied a frame's share at a time, so the frame loop keeps its pace
+                                yield return null;
+                                m_slice.Restart();
+                                if (!Alive)
+                                {
+                                    yield break;
+                                }
+                            }
+                            ahead.Copies[k] = Copy(template, name, ahead.Names[k]);
+                            ahead.Looked = k + 1;
+                        }
+                        if (ahead.Copies[k] is { } copy)
+                        {
+                            AssetUtil.SetAsset(Loader.m_iType, copy.Name, copy);
+                        }
                     }
                     else
                     {
                         allTemplates = false;
-                        AssetUtil.SetAsset(Loader.m_iType, names[k], asset);
+                        AssetUtil.SetAsset(Loader.m_iType, ahead.Names[k], asset);
                     }
+                    ahead.Registered = k + 1;
                 }
                 if (allTemplates)
                 {
@@ -170,17 +183,143 @@ internal sealed class PackLoadOpen : PackLoadStep
                     yield break;
                 }
             }
-            finished = true;
+            m_over = true;
         }
         finally
         {
-            if (!finished)
-            {
-                // a stopped or failed load closes what it opened ahead and never registered
-                CloseWhenOpened(opens, registered);
-            }
+            // a failed load lets go of what it made ahead (a stopped one through the loader's stop)
+            Abandon();
         }
         Loader.Finish();
+    }
+
+    private AssetBundleCreateRequest[] m_opens;
+    private int m_registered;
+    private bool m_over;
+
+    /// <summary>
+    /// Once the load fails or is stopped: closes the bundles it opened ahead and never registered and removes the
+    /// template copies it made ahead of their turn. Nothing after the load has finished, and only once.
+    /// </summary>
+    public void Abandon()
+    {
+        if (m_over)
+        {
+            return;
+        }
+        m_over = true;
+        if (m_opens != null)
+        {
+            CloseWhenOpened(m_opens, m_registered);
+        }
+        DestroyUnregisteredCopies();
+    }
+
+    /// <summary>A bundle's assets once loaded, and its template copies made so far (ahead of its turn or in it).</summary>
+    private sealed class Ahead
+    {
+        public object[] Assets;
+        public string[] Names;
+        public SceneObject[] Copies;
+        public bool HoldsTemplates;
+        public bool OnlyTemplates;
+
+        /// <summary>Assets looked at for copying (the copies below it are made, or failed).</summary>
+        public int Looked;
+
+        /// <summary>Assets registered in the asset registry.</summary>
+        public int Registered;
+    }
+
+    private Ahead[] m_ahead;
+
+    // this frame's share of template copying, restarted after each frame the load waits
+    private readonly System.Diagnostics.Stopwatch m_slice = new();
+
+    private bool BudgetLeft => m_slice.Elapsed.TotalMilliseconds < AssetBundleManifestLoad.INSTANTIATE_BUDGET_MS;
+
+    // copying ahead shares its frames with the create halves of the bundles still loading and with their decoding on
+    // every other core, so it takes half the share
+    private bool AheadBudgetLeft => m_slice.Elapsed.TotalMilliseconds < AssetBundleManifestLoad.INSTANTIATE_BUDGET_MS / 2;
+
+    /// <summary>What is known of an opened bundle; its assets once <paramref name="load"/> is done.</summary>
+    private Ahead AheadOf(int i, AssetBundle bundle, AssetBundleRequest load)
+    {
+        var a = m_ahead[i];
+        if (a == null)
+        {
+            string[] names = bundle.GetAllAssetNames();
+            int templates = names.Count(x => bundle.GetKind(x) == AssetKind.ViewTemplate);
+            a = m_ahead[i] = new Ahead { Names = names, HoldsTemplates = templates > 0, OnlyTemplates = templates > 0 && templates == names.Length };
+        }
+        if (a.Assets == null && load is { IsDone: true })
+        {
+            a.Assets = load.AllAssets;
+            a.Copies = new SceneObject[a.Assets.Length];
+        }
+        return a;
+    }
+
+    /// <summary>
+    /// While bundle <paramref name="waiting"/> is not ready, copies the templates of the bundles after it, in the list's
+    /// order and within the frame's budget. It goes no further than a bundle not yet opened, loaded or fully copied,
+    /// and only past bundles that hold no templates, so the copies land under the warehouse in the order the list
+    /// gives them; they are registered at their bundle's turn. A bundle of templates alone is loaded early for this
+    /// (its main-thread half is trivial); others wait for their turn among the loads ahead.
+    /// </summary>
+    private void CopyAhead(AssetBundleCreateRequest[] opens, AssetBundleRequest[] loads, int waiting)
+    {
+        for (int k = waiting; k < opens.Length && AheadBudgetLeft; k++)
+        {
+            if (opens[k] is not { IsDone: true, AssetBundle: AssetBundle bundle })
+            {
+                return;
+            }
+            Ahead a = AheadOf(k, bundle, loads[k]);
+            if (k == waiting || !a.HoldsTemplates)
+            {
+                if (a.HoldsTemplates)
+                {
+                    return;
+                }
+                continue;
+            }
+            if (loads[k] == null && a.OnlyTemplates)
+            {
+                loads[k] = bundle.LoadAllAssetsAsync();
+            }
+            if (loads[k] is not { IsDone: true })
+            {
+                return;
+            }
+            a = AheadOf(k, bundle, loads[k]);
+            while (a.Looked < a.Assets.Length)
+            {
+                if (!AheadBudgetLeft)
+                {
+                    return;
+                }
+                int i = a.Looked++;
+                if (a.Assets[i] is ViewTemplate template)
+                {
+                    a.Copies[i] = Copy(template, Loader.m_lisLoadAssetPath[k], a.Names[i]);
+                }
+            }
+        }
+    }
+
+    private void DestroyUnregisteredCopies()
+    {
+        foreach (Ahead a in m_ahead ?? Array.Empty<Ahead>())
+        {
+            for (int i = a?.Registered ?? 0; a?.Copies != null && i < a.Copies.Length; i++)
+            {
+                if (a.Copies[i] != null && EngineObject.IsAlive(a.Copies[i]))
+                {
+                    EngineObject.Destroy(a.Copies[i]);
+                }
+            }
+        }
     }
 
     private static void StartLoads(AssetBundleCreateRequest[] opens, AssetBundleRequest[] loads, int from)
@@ -239,8 +378,8 @@ internal sealed class PackLoadOpen : PackLoadStep
         Error(name + ",Open Error");
     }
 
-    /// <summary>An inactive copy of the template under the warehouse, registered by the template's name.</summary>
-    private void Register(ViewTemplate template, string bundleName, string assetName)
+    /// <summary>An inactive copy of the template under the warehouse, named as the template; null (and logged) when it cannot be made.</summary>
+    private SceneObject Copy(ViewTemplate template, string bundleName, string assetName)
     {
         SceneObject copy = null;
         try
@@ -255,7 +394,7 @@ internal sealed class PackLoadOpen : PackLoadStep
         if (copy != null)
         {
             copy.Name = copy.Name.Replace("(Clone)", string.Empty);
-            AssetUtil.SetAsset(Loader.m_iType, copy.Name, copy);
         }
+        return copy;
     }
 }

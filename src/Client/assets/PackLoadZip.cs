@@ -73,11 +73,38 @@ internal sealed class PackLoadZip : PackLoadStep
         yield return Fetch.Run(() => url, PackRetry.Once, p => Report(1, 0, 1, p), r => Take(r, zipName, 1), () => SaveAs(zipName));
     }
 
-    /// <summary>The zip goes to its file as it comes, checked against the MD5 list's line before it replaces anything.</summary>
+    /// <summary>
+    /// The zip goes to its file as it comes, checked against the MD5 list's line before it replaces anything, and is
+    /// unpacked into a staging folder on the way (each attempt with a staging of its own).
+    /// </summary>
     private DownloadHandlerFile SaveAs(string zipName)
     {
         var hashes = Loader.m_dicParseAssetBundleData;
-        return Loader.SaveAs(zipName, 0, (md5, _) => PackLoadHashes.CheckByList(hashes, md5, zipName));
+        string folder = Loader.m_strAssetBundlePath;
+        string zipPath = AssetUtil.GetContainedPath(folder, zipName);
+        ZipStreamStaging staging = null;
+        Loader.m_zipStaging?.Dispose();
+        Loader.m_zipStaging = null;
+        if (zipPath != null)
+        {
+            staging = new ZipStreamStaging(folder, zipPath, HashFrom(), ZipFileHelper.MaxTotalBytes);
+            Loader.m_zipStaging = staging;
+        }
+        return Loader.SaveAs(zipName, 0, (md5, _) => PackLoadHashes.CheckByList(hashes, md5, zipName), staging);
+    }
+
+    /// <summary>A downloaded pack hashes each wanted bundle while it is unpacked, for the record step (instead of reading it back); null for a local one.</summary>
+    private Func<string, long> HashFrom()
+    {
+        if (Loader.IsLocal)
+        {
+            return null;
+        }
+        var mode = Loader.m_assetLoadMode;
+        bool byFile = !string.IsNullOrEmpty(mode.GetAssetBundleMD5File());
+        bool decrypt = mode.IsAssetDecrypt();
+        var wantedNames = new HashSet<string>(mode.GetAssetName(), StringComparer.Ordinal);
+        return name => !wantedNames.Contains(name) ? -1 : UnzippedHashFrom(name, byFile, decrypt);
     }
 
     private IEnumerator Take(PackResponse response, string zipName, int iType)
@@ -98,15 +125,16 @@ internal sealed class PackLoadZip : PackLoadStep
         int status = -1;
         bool byFile = !string.IsNullOrEmpty(mode.GetAssetBundleMD5File());
         bool decrypt = mode.IsAssetDecrypt();
-        var wantedNames = new HashSet<string>(mode.GetAssetName(), StringComparer.Ordinal);
         try
         {
             string zipPath = AssetUtil.GetContainedPath(folder, zipName) ?? throw new IOException("zip name leaves the folder: " + zipFile);
             Loader.m_pZipFileHelper = ZipFileHelper.create(zipPath);
+            Loader.m_pZipFileHelper.hashFrom = HashFrom();
+            Loader.m_pZipFileHelper.staged = Loader.m_zipStaging;
+            Loader.m_zipStaging = null;
             if (!Loader.IsLocal)
             {
-                // the hash the record step needs of each wanted bundle, taken while it is unpacked instead of read back
-                Loader.m_pZipFileHelper.hashFrom = name => !wantedNames.Contains(name) ? -1 : UnzippedHashFrom(name, byFile, decrypt);
+                Loader.m_pZipFileHelper.afterExtract = RecordOnWorker(folder, byFile, decrypt);
             }
             Loader.m_pZipFileHelper.onExtractProgress = (done, total, st) =>
             {
@@ -141,51 +169,43 @@ internal sealed class PackLoadZip : PackLoadStep
             }
             yield break;
         }
-        var unzipped = Loader.m_pZipFileHelper.EntryHashes;
+        var (recorded, failure) = Loader.m_pZipFileHelper.AfterResult;
         Loader.ReleaseZipHelper();
         if (Loader.IsLocal)
         {
             MarkUnzipped(zipName);
             yield break;
         }
-        // a downloaded pack records the bundles the zip brought, each checked against its hash; the main bundle is
-        // read on the worker too, since its first open in a process costs the main thread a frame
-        string failure = null;
-        Task<List<(string name, string hash)>> record = null;
-        try
-        {
-            string mainName = mode.GetAssetBundleName();
-            string mainPath = AssetUtil.GetContainedPath(folder, mainName) ?? throw new IOException("bundle name leaves the pack folder: " + mainName);
-            long mainOffset = decrypt ? AssetAesDec.GetAssetOffset(mainPath) : 0;
-            string manifestName = mode.GetAssetBundleManifestName();
-            var names = mode.GetAssetName().Distinct().ToList();
-            Loader.m_assetFileHash.OpenAssetBundleData(folder, mode.GetAssetFileHashName());
-            record = Loader.Worker.Start(() => RecordUnzipped(folder, ManifestHashes(mainPath, mainOffset, manifestName, names), byFile, decrypt, unzipped));
-        }
-        catch (Exception ex)
-        {
-            failure = ex.Message;
-        }
-        if (record != null)
-        {
-            yield return PackLoadWorker.Wait(record);
-            if (!Alive)
-            {
-                yield break;
-            }
-            failure = record.IsFaulted ? record.Exception?.GetBaseException().Message : null;
-        }
         if (failure != null)
         {
-            Log.Error(failure);
+            Log.Error(failure.Message);
             yield break;
         }
-        foreach (var (name, hash) in record.Result)
+        Loader.m_assetFileHash.OpenAssetBundleData(folder, mode.GetAssetFileHashName());
+        foreach (var (name, hash) in (List<(string name, string hash)>)recorded)
         {
             Loader.m_assetFileHash.SetAssetBundleData(name, hash);
         }
         Loader.m_assetFileHash.SaveAssetBundleData(folder, mode.GetAssetFileHashName());
         MarkUnzipped(zipName);
+    }
+
+    /// <summary>
+    /// What a downloaded pack records of the bundles the zip brought, each checked against its hash: worked out on the
+    /// extraction's worker as soon as the files are in place (the main bundle's first open in a process costs a frame).
+    /// </summary>
+    private Func<IReadOnlyDictionary<string, string>, object> RecordOnWorker(string folder, bool byFile, bool decrypt)
+    {
+        var mode = Loader.m_assetLoadMode;
+        string mainName = mode.GetAssetBundleName();
+        string manifestName = mode.GetAssetBundleManifestName();
+        var names = mode.GetAssetName().Distinct().ToList();
+        return unzipped =>
+        {
+            string mainPath = AssetUtil.GetContainedPath(folder, mainName) ?? throw new IOException("bundle name leaves the pack folder: " + mainName);
+            long mainOffset = decrypt ? AssetAesDec.GetAssetOffset(mainPath) : 0;
+            return RecordUnzipped(folder, ManifestHashes(mainPath, mainOffset, manifestName, names), byFile, decrypt, unzipped);
+        };
     }
 
     /// <summary>The hash the main bundle's manifest gives each wanted bundle (any thread).</summary>

@@ -19,7 +19,7 @@ internal static class ZipExtraction
     private const int UnixFileTypeMask = 0xF000;
     private const int UnixSymbolicLink = 0xA000;
 
-    private static readonly StringComparer PathComparer = OperatingSystem.IsLinux() ? StringComparer.Ordinal : StringComparer.OrdinalIgnoreCase;
+    internal static readonly StringComparer PathComparer = OperatingSystem.IsLinux() ? StringComparer.Ordinal : StringComparer.OrdinalIgnoreCase;
 
     private readonly record struct Item(ZipArchiveEntry Entry, int Index, string Relative, bool Folder);
 
@@ -40,7 +40,7 @@ internal static class ZipExtraction
     /// -1 for none; the hashes come back by the same paths, empty for an offset past the file's end.
     /// </summary>
     public static Dictionary<string, string> Run(ZipArchive archive, string target, long maxTotalBytes, Func<bool> cancelled, Action entryDone,
-        Func<ZipArchive> openAnother, Func<string, long> hashFrom, long parallelFromBytes = ParallelFromBytes)
+        Func<ZipArchive> openAnother, Func<string, long> hashFrom, long parallelFromBytes = ParallelFromBytes, ZipStreamStaging staged = null)
     {
         string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(target));
         List<Item> items = Plan(archive, root, maxTotalBytes, out HashSet<string> folders);
@@ -53,7 +53,19 @@ internal static class ZipExtraction
             items.ForEach(_ => entryDone());
             return hashes;
         }
-        string staging = Path.Combine(Path.GetDirectoryName(root) ?? root, "." + Path.GetFileName(root) + ".unzip-" + Guid.NewGuid().ToString("N"));
+        // entries unpacked while the archive was downloaded are used only when they are exactly what its directory lists
+        string unpacked = staged?.Take(cancelled);
+        if (unpacked != null)
+        {
+            Commit(root, unpacked, items, folders, cancelled);
+            items.ForEach(_ => entryDone());
+            return new Dictionary<string, string>(staged.Hashes, StringComparer.Ordinal);
+        }
+        if (cancelled())
+        {
+            return hashes;
+        }
+        string staging = StagingFolder(root);
         Directory.CreateDirectory(staging);
         try
         {
@@ -85,6 +97,10 @@ internal static class ZipExtraction
         }
         return hashes;
     }
+
+    /// <summary>A new folder beside the target (same disk, so moving out of it is a rename) where entries wait until all are good.</summary>
+    internal static string StagingFolder(string root) =>
+        Path.Combine(Path.GetDirectoryName(root) ?? root, "." + Path.GetFileName(root) + ".unzip-" + Guid.NewGuid().ToString("N"));
 
     /// <summary>The files split into at most <paramref name="most"/> shares (up to 4) of about equal size, largest first; one share below <paramref name="parallelFromBytes"/> in all.</summary>
     private static List<List<Item>> Shares(List<Item> files, int most, long parallelFromBytes)
@@ -236,19 +252,25 @@ internal static class ZipExtraction
         {
             throw new IOException("zip entry " + e.FullName + " is a link; refused");
         }
-        string name = e.FullName.Replace('\\', '/');
+        return Relative(root, e.FullName);
+    }
+
+    /// <summary>The relative path of an entry name below <paramref name="root"/> (a full path without ending separator); throws as above.</summary>
+    internal static string Relative(string root, string fullName)
+    {
+        string name = fullName.Replace('\\', '/');
         if (name.Any(c => c < ' ' || c == '\u007F'))
         {
-            throw new IOException("zip entry " + ErrorText.Printable(e.FullName, 256) + " has a control character in its name; refused");
+            throw new IOException("zip entry " + ErrorText.Printable(fullName, 256) + " has a control character in its name; refused");
         }
         if (name.Length == 0 || name.StartsWith('/') || name.Contains(':') || name.Split('/').Any(p => p == ".."))
         {
-            throw new IOException("zip entry " + e.FullName + " would land outside the folder; refused");
+            throw new IOException("zip entry " + fullName + " would land outside the folder; refused");
         }
         string full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(Path.Combine(root, name)));
         if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
         {
-            throw new IOException("zip entry " + e.FullName + " would land outside the folder; refused");
+            throw new IOException("zip entry " + fullName + " would land outside the folder; refused");
         }
         return Path.GetRelativePath(root, full);
     }
@@ -295,6 +317,12 @@ internal static class ZipExtraction
     private static string WriteChecked(ZipArchiveEntry entry, string path, byte[] buffer, Func<bool> cancelled, long hashFrom)
     {
         using Stream source = entry.Open();
+        return WriteChecked(source, entry.FullName, entry.Length, entry.Crc32, path, buffer, cancelled, hashFrom);
+    }
+
+    /// <summary>As above, for an entry's unpacked bytes from any source, with its name, declared length and checksum.</summary>
+    internal static string WriteChecked(Stream source, string fullName, long length, uint crc32, string path, byte[] buffer, Func<bool> cancelled, long hashFrom)
+    {
         using var output = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
         using IncrementalHash md5 = hashFrom >= 0 ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
         long written = 0;
@@ -306,9 +334,9 @@ internal static class ZipExtraction
             {
                 return null;
             }
-            if (written + n > entry.Length)
+            if (written + n > length)
             {
-                throw new InvalidDataException("zip entry " + entry.FullName + " is longer than the " + entry.Length + " bytes it declares");
+                throw new InvalidDataException("zip entry " + fullName + " is longer than the " + length + " bytes it declares");
             }
             crc.Append(buffer.AsSpan(0, n));
             if (md5 != null && written + n > hashFrom)
@@ -319,13 +347,13 @@ internal static class ZipExtraction
             output.Write(buffer, 0, n);
             written += n;
         }
-        if (written != entry.Length)
+        if (written != length)
         {
-            throw new InvalidDataException("zip entry " + entry.FullName + " ends after " + written + " of the " + entry.Length + " bytes it declares");
+            throw new InvalidDataException("zip entry " + fullName + " ends after " + written + " of the " + length + " bytes it declares");
         }
-        if (crc.GetCurrentHashAsUInt32() != entry.Crc32)
+        if (crc.GetCurrentHashAsUInt32() != crc32)
         {
-            throw new InvalidDataException("zip entry " + entry.FullName + " is damaged (checksum mismatch)");
+            throw new InvalidDataException("zip entry " + fullName + " is damaged (checksum mismatch)");
         }
         if (md5 == null)
         {

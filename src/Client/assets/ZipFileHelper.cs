@@ -43,6 +43,33 @@ public class ZipFileHelper : Component
     /// </summary>
     public Func<string, long> hashFrom;
 
+    /// <summary>
+    /// Set before <see cref="extract"/> when the archive was unpacked into a staging folder while it downloaded: its
+    /// entries are moved in from there when they are exactly what the archive lists (see <see cref="ZipStreamStaging"/>).
+    /// The helper owns it from then on and removes its folder at the end.
+    /// </summary>
+    internal ZipStreamStaging staged;
+
+    /// <summary>
+    /// Set before <see cref="extract"/> for work on the unpacked files that should not wait for a frame: it runs on the
+    /// extraction's worker, given <see cref="EntryHashes"/>, before the status turns 2; its outcome is <see cref="AfterResult"/>.
+    /// </summary>
+    internal Func<IReadOnlyDictionary<string, string>, object> afterExtract;
+
+    private (object value, Exception error) m_after;
+
+    /// <summary>Once the status is 2: what <see cref="afterExtract"/> returned, or threw.</summary>
+    internal (object value, Exception error) AfterResult
+    {
+        get
+        {
+            lock (m_lock)
+            {
+                return m_after;
+            }
+        }
+    }
+
     private string m_sPath;
     private IReadOnlyDictionary<string, string> m_dicHashes = new Dictionary<string, string>();
 
@@ -172,14 +199,27 @@ public class ZipFileHelper : Component
                 {
                     m_iCurrentEntries++;
                 }
-            }, () => ZipFile.OpenRead(path), hashFrom);
+            }, () => ZipFile.OpenRead(path), hashFrom, staged: staged);
             if (m_bCancel)
             {
                 return;
             }
+            (object, Exception) after = default;
+            if (afterExtract != null)
+            {
+                try
+                {
+                    after = (afterExtract(hashes), null);
+                }
+                catch (Exception ex)
+                {
+                    after = (null, ex);
+                }
+            }
             lock (m_lock)
             {
                 m_dicHashes = hashes;
+                m_after = after;
                 m_iStatus = STATUS_DONE;
             }
         }
@@ -195,6 +235,7 @@ public class ZipFileHelper : Component
         {
             // the worker owns the archive from the start of the extraction
             archive.Dispose();
+            staged?.Dispose();
         }
     }
 
@@ -208,6 +249,7 @@ public class ZipFileHelper : Component
             if (!m_bExtractStarted)
             {
                 m_pZipFile?.Dispose();
+                staged?.Dispose();
             }
             m_pZipFile = null;
         }
@@ -238,6 +280,7 @@ public class ZipFileHelper : Component
             if (!m_bExtractStarted)
             {
                 m_pZipFile?.Dispose();
+                staged?.Dispose();
             }
         }
     }

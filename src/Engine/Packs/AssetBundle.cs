@@ -527,9 +527,11 @@ public sealed class AssetBundleRequest : IAsyncOperation
         }
     }
 
+    /// <summary>Entries of one bundle are decoded on several cores at once (images dominate a load's work); failures are listed in the bundle's order.</summary>
     private void DecodeAll()
     {
-        for (int i = 0; i < _entries.Length; i++)
+        var failures = new string[_entries.Length];
+        void DecodeOne(int i)
         {
             var e = _entries[i];
             try
@@ -544,11 +546,32 @@ public sealed class AssetBundleRequest : IAsyncOperation
             }
             catch (Exception ex)
             {
-                Fail(e.Name + ": " + ex.Message);
+                failures[i] = e.Name + ": " + ex.Message;
             }
             Interlocked.Increment(ref _decodedCount);
         }
+        if (_entries.Length < 2 || SpecialType)
+        {
+            for (int i = 0; i < _entries.Length; i++)
+            {
+                DecodeOne(i);
+            }
+        }
+        else
+        {
+            Parallel.For(0, _entries.Length, new ParallelOptions { MaxDegreeOfParallelism = DecodeThreads }, DecodeOne);
+        }
+        foreach (string f in failures)
+        {
+            if (f != null)
+            {
+                Fail(f);
+            }
+        }
     }
+
+    // a few bundles decode at once: together they leave a core to the main thread
+    private static readonly int DecodeThreads = Math.Max(1, (Environment.ProcessorCount - 1) / 3);
 
     private bool SpecialType => _type == typeof(byte[]) || _type == typeof(string);
 

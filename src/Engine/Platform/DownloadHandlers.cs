@@ -119,6 +119,19 @@ public sealed class DownloadHandlerTexture : DownloadHandlerBuffer
 }
 
 /// <summary>
+/// Sees the body of a <see cref="DownloadHandlerFile"/> as it is written, so that work on it (unpacking, for one) can
+/// run while the rest still arrives, and learns at the end whether the file was kept.
+/// </summary>
+public interface IDownloadObserver
+{
+    /// <summary>The next piece of the body, in order, right after it was written; on the writer's worker, so copy what is kept.</summary>
+    void Piece(ReadOnlySpan<byte> piece);
+
+    /// <summary>Once, at the request's end: true when the file replaced the target, false when it failed, was refused or stopped.</summary>
+    void End(bool kept);
+}
+
+/// <summary>
 /// Writes the body to a file. The bytes go to a temporary file beside it, which replaces the target only when the
 /// request succeeded (and <see cref="Accept"/>, when set, accepted the body); a failed or refused request leaves an
 /// existing file untouched. The body can be hashed on the way, so that a caller checking it need not read it again.
@@ -168,6 +181,9 @@ public sealed class DownloadHandlerFile : DownloadHandler
     /// any other text refuses it, and the request fails with that text.
     /// </summary>
     public Func<DownloadHandlerFile, string> Accept { get; init; }
+
+    /// <summary>When set, sees every piece once it is written and the end of the request (see <see cref="IDownloadObserver"/>).</summary>
+    public IDownloadObserver Observer { get; init; }
 
     internal override void Begin(long contentLength)
     {
@@ -240,6 +256,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
                             _hash.AppendData(piece, skip, count - skip);
                         }
                         written += count;
+                        Observer?.Piece(piece.AsSpan(0, count));
                     }
                 }
                 catch (Exception ex)
@@ -268,6 +285,21 @@ public sealed class DownloadHandlerFile : DownloadHandler
     }
 
     internal override string Complete(bool success)
+    {
+        bool kept = false;
+        try
+        {
+            string failure = Finish(success);
+            kept = success && failure == null && _writeError == null;
+            return failure;
+        }
+        finally
+        {
+            Observer?.End(kept);
+        }
+    }
+
+    private string Finish(bool success)
     {
         if (success && _queue == null && _writeError == null)
         {

@@ -358,6 +358,13 @@ public sealed class AssetBundleManifestLoadTests : IDisposable
         {
             change(zip);
         }
+        ListZipAsItIs();
+    }
+
+    /// <summary>Gives the published zip, as it now is, a matching line in the MD5 list.</summary>
+    private void ListZipAsItIs()
+    {
+        string zipFile = Path.Combine(_site.Root, ZipPath);
         string list = File.ReadAllText(Path.Combine(_site.Root, Md5Path));
         File.WriteAllText(Path.Combine(_site.Root, Md5Path), list.Replace(list.Split('\n')[^2], "demo.zip " + PackBuilder.FileMd5(zipFile)));
     }
@@ -421,6 +428,7 @@ public sealed class AssetBundleManifestLoadTests : IDisposable
         Assert.Equal(10, _site.Count(ZipPath));
         Assert.Equal(10, Failures(ZipPath, AssetBundleManifestLoad.ERROR_HASH_MISMATCH));
         Assert.Empty(Directory.EnumerateFiles(LocalFolder, "demo.zip*"));
+        Assert.Empty(StagingFolders());
         Assert.Contains(Folder + "/ui/main", _site.Paths);
         Assert.NotNull(AssetUtil.GetAsset(2, "UI_Root"));
     }
@@ -489,6 +497,51 @@ public sealed class AssetBundleManifestLoadTests : IDisposable
         Assert.Equal(new[] { 5 }, listener.Types);
         Assert.NotNull(AssetUtil.GetAsset(2, "hello"));
         Assert.NotNull(AssetUtil.GetAsset(2, "UI_Root"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Templates_are_copied_while_an_earlier_bundle_decodes_and_registered_only_at_their_turn(bool stopped)
+    {
+        using var decodeMay = new ManualResetEventSlim(false);
+        // the first bundle on the load list holds a picture whose decoding waits for the test
+        BundleAssetLoaders.Register(AssetKind.Texture, s =>
+        {
+            decodeMay.Wait(TimeSpan.FromSeconds(30));
+            return s.Name;
+        });
+        var bundles = Bundles();
+        bundles[0].Add("picture", AssetKind.Texture, new byte[] { 1, 2, 3 });
+        PackBuilder.Build(bundles, new PackBuildOptions { OutputFolder = LocalFolder });
+        var mode = Mode(md5: false, zip: false, path: AssetBundleManifestLoad.PATH_PERSISTENT_DATA);
+
+        var (loader, listener, warehouse) = Start(mode);
+        Assert.True(_engine.StepUntilReal(() => warehouse.Transform.ChildCount == 2, TimeSpan.FromSeconds(30)), "the templates were not copied ahead");
+
+        Assert.Equal(new[] { "UI_Root", "Popup" }, warehouse.Transform.Children.Select(c => c.GameObject.Name));
+        Assert.Null(AssetUtil.GetAsset(2, "UI_Root"));
+        Assert.Null(AssetUtil.GetAsset(2, "hello"));
+        if (stopped)
+        {
+            loader.StopLoad();
+        }
+        decodeMay.Set();
+        if (stopped)
+        {
+            _engine.StepFrames(3);
+            // a stopped load lets go of what it made ahead: the copies and the bundles it opened
+            Assert.Equal(0, warehouse.Transform.ChildCount);
+            Assert.Null(AssetUtil.GetAsset(2, "UI_Root"));
+            Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+            return;
+        }
+        Assert.True(_engine.StepUntilReal(() => listener.Ended, TimeSpan.FromSeconds(60)), "the load never ended");
+        Assert.Equal(1, listener.Finals);
+        Assert.Equal("picture", AssetUtil.GetAsset(2, "picture"));
+        Assert.Same(warehouse.Transform.GetChild(0).GameObject, AssetUtil.GetAsset(2, "UI_Root"));
+        Assert.Same(warehouse.Transform.GetChild(1).GameObject, AssetUtil.GetAsset(2, "Popup"));
+        Assert.Equal(2, warehouse.Transform.ChildCount);
     }
 
     [Fact]
@@ -634,5 +687,174 @@ public sealed class AssetBundleManifestLoadTests : IDisposable
         var list = new AssetFileHash();
         list.OpenAssetBundleData(folder + "/", "AssetFileHash");
         return list.m_lisLocalAssetBundleData.Select(d => d.assetBundleName).ToArray();
+    }
+
+    /// <summary>The folders beside the pack folder where a zip's entries wait while it is unpacked.</summary>
+    private IEnumerable<string> StagingFolders() => Directory.EnumerateDirectories(AppPaths.PersistentDataPath, ".Darodi_Nrv_Res.unzip-*");
+
+    /// <summary>Where a zip's directory starts (its end record's offset field).</summary>
+    private static int DirectoryOffset(byte[] zip) => BitConverter.ToInt32(zip, zip.Length - 22 + 16);
+
+    /// <summary>The offset of the local header of the zip's entry <paramref name="name"/> (from its directory record).</summary>
+    private static int LocalHeaderOffset(byte[] zip, string name)
+    {
+        byte[] wanted = Encoding.UTF8.GetBytes(name);
+        for (int p = DirectoryOffset(zip); BitConverter.ToUInt32(zip, p) == 0x02014b50;)
+        {
+            int nameLength = BitConverter.ToUInt16(zip, p + 28);
+            if (zip.AsSpan(p + 46, nameLength).SequenceEqual(wanted))
+            {
+                return BitConverter.ToInt32(zip, p + 42);
+            }
+            p += 46 + nameLength + BitConverter.ToUInt16(zip, p + 30) + BitConverter.ToUInt16(zip, p + 32);
+        }
+        throw new InvalidOperationException("the zip has no entry " + name);
+    }
+
+    [Fact]
+    public void A_zip_is_unpacked_while_it_downloads_and_moved_in_only_once_it_is_whole_and_checked()
+    {
+        var built = Publish();
+        byte[] zip = File.ReadAllBytes(Path.Combine(_site.Root, ZipPath));
+        using var resume = new ManualResetEventSlim(false);
+        // every entry has come, the directory not yet
+        _site.Server.Map("/" + ZipPath, new LoopbackResponse { Body = zip, PauseAfterBodyBytes = DirectoryOffset(zip), Resume = resume });
+        long commonLength = new FileInfo(built.Get("common").FilePath).Length;
+        bool Staged(string name) => StagingFolders().Any(f => File.Exists(Path.Combine(f, name)) && new FileInfo(Path.Combine(f, name)).Length == commonLength);
+
+        var (_, listener, _) = Start(Mode());
+        Assert.True(_engine.StepUntilReal(() => Staged("common"), TimeSpan.FromSeconds(30)), "the zip's entries were not unpacked while it came");
+
+        Assert.False(File.Exists(Path.Combine(LocalFolder, "common")));
+        Assert.False(File.Exists(Path.Combine(LocalFolder, "demo.zip")));
+        Assert.False(listener.Ended);
+        resume.Set();
+        Assert.True(_engine.StepUntilReal(() => listener.Ended, TimeSpan.FromSeconds(60)), "the load never ended");
+        _engine.Step();
+
+        Assert.Equal(1, listener.Finals);
+        Assert.Equal(File.ReadAllBytes(built.Get("common").FilePath), File.ReadAllBytes(Path.Combine(LocalFolder, "common")));
+        Assert.Equal(built.Get("ui/main").Hash, new AssetFileHashReader(LocalFolder).Hash("ui/main"));
+        Assert.DoesNotContain(Folder + "/common", _site.Paths);
+        Assert.True(File.Exists(Path.Combine(LocalFolder, "demo.zip.bak")));
+        Assert.Empty(StagingFolders());
+        Assert.False(_engine.Logged("zip unpacked from the file"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_zip_download_cut_short_leaves_nothing_staged_and_a_whole_one_after_it_is_unpacked(bool wholeAfterwards)
+    {
+        Publish();
+        byte[] zip = File.ReadAllBytes(Path.Combine(_site.Root, ZipPath));
+        // cut inside the second entry: the first one was staged whole
+        var cut = new LoopbackResponse { Body = zip, CloseAfterBodyBytes = LocalHeaderOffset(zip, "ui/main") + 40 };
+        _site.Server.MapSequence("/" + ZipPath, wholeAfterwards ? new[] { cut, LoopbackResponse.Bytes(zip) } : new[] { cut });
+
+        var (_, listener, _) = Load(Mode());
+
+        Assert.Equal(1, listener.Finals);
+        Assert.Empty(StagingFolders());
+        Assert.Equal(wholeAfterwards ? 1 : 10, Failures(ZipPath, WebRequest.ErrorIncomplete));
+        Assert.Equal(wholeAfterwards, File.Exists(Path.Combine(LocalFolder, "demo.zip.bak")));
+        // what a cut download brought is never used: the zip's bundles come one by one instead
+        Assert.Equal(!wholeAfterwards, _site.Paths.Contains(Folder + "/common"));
+        Assert.NotNull(AssetUtil.GetAsset(2, "UI_Root"));
+    }
+
+    [Theory]
+    [InlineData("name")]
+    [InlineData("checksum")]
+    public void A_zip_whose_local_headers_disagree_with_its_directory_is_unpacked_from_the_file_by_its_directory(string altered)
+    {
+        var built = Publish();
+        string zipFile = Path.Combine(_site.Root, ZipPath);
+        byte[] zip = File.ReadAllBytes(zipFile);
+        int header = LocalHeaderOffset(zip, "common");
+        if (altered == "name")
+        {
+            // the local header names another file than the directory does
+            zip[header + 30 + "common".Length - 1] = (byte)'X';
+        }
+        else
+        {
+            zip[header + 14] ^= 0xFF;
+        }
+        File.WriteAllBytes(zipFile, zip);
+        ListZipAsItIs();
+
+        var (_, listener, _) = Load(Mode());
+
+        Assert.Equal(1, listener.Finals);
+        Assert.True(_engine.Logged("zip unpacked from the file"));
+        Assert.Equal(File.ReadAllBytes(built.Get("common").FilePath), File.ReadAllBytes(Path.Combine(LocalFolder, "common")));
+        Assert.False(File.Exists(Path.Combine(LocalFolder, "commoX")));
+        Assert.DoesNotContain(Folder + "/common", _site.Paths);
+        Assert.True(File.Exists(Path.Combine(LocalFolder, "demo.zip.bak")));
+        Assert.Empty(StagingFolders());
+    }
+
+    [Fact]
+    public void A_zip_that_cannot_be_read_as_it_comes_is_unpacked_from_the_file()
+    {
+        var built = Publish();
+        string zipFile = Path.Combine(_site.Root, ZipPath);
+        // written to a stream that cannot seek back, so each entry's sizes follow its data instead of its header
+        var rewritten = new MemoryStream();
+        using (var source = ZipFile.OpenRead(zipFile))
+        using (var target = new ZipArchive(new ForwardOnlyStream(rewritten), ZipArchiveMode.Create))
+        {
+            foreach (ZipArchiveEntry e in source.Entries)
+            {
+                using Stream from = e.Open();
+                using Stream to = target.CreateEntry(e.FullName, CompressionLevel.Fastest).Open();
+                from.CopyTo(to);
+            }
+        }
+        File.WriteAllBytes(zipFile, rewritten.ToArray());
+        ListZipAsItIs();
+
+        var (_, listener, _) = Load(Mode());
+
+        Assert.Equal(1, listener.Finals);
+        Assert.True(_engine.Logged("has a data descriptor", LogKind.Info));
+        Assert.Equal(File.ReadAllBytes(built.Get("common").FilePath), File.ReadAllBytes(Path.Combine(LocalFolder, "common")));
+        Assert.DoesNotContain(Folder + "/common", _site.Paths);
+        Assert.Empty(StagingFolders());
+    }
+
+    /// <summary>A stream that only goes forward: a zip written to it carries data descriptors.</summary>
+    private sealed class ForwardOnlyStream(Stream inner) : Stream
+    {
+        private long _position;
+
+        public override bool CanRead => false;
+
+        public override bool CanSeek => false;
+
+        public override bool CanWrite => true;
+
+        public override long Length => throw new NotSupportedException();
+
+        public override long Position
+        {
+            get => _position;
+            set => throw new NotSupportedException();
+        }
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            inner.Write(buffer, offset, count);
+            _position += count;
+        }
+
+        public override void Flush() => inner.Flush();
+
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
     }
 }

@@ -341,6 +341,27 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
+    public void A_bundle_loaded_whole_keeps_its_order_and_lists_its_failures_in_it()
+    {
+        // entries decode on several cores; what comes back still follows the bundle
+        BundleAssetLoaders.Register(AssetKind.Texture, s => int.Parse(s.Name[1..]) % 3 == 1 ? throw new InvalidDataException("bad " + s.Name) : s.Name);
+        var writer = new BundleWriter();
+        for (int i = 0; i < 12; i++)
+        {
+            writer.Add("t" + i, AssetKind.Texture, Png);
+        }
+        var bundle = AssetBundle.Open(writer.ToArray());
+
+        var request = bundle.LoadAllAssetsAsync();
+        Assert.True(_engine.StepUntilReal(() => request.IsDone));
+
+        string[] names = Enumerable.Range(0, 12).Select(i => "t" + i).ToArray();
+        Assert.Equal(names, request.Names);
+        Assert.Equal(names.Select((n, i) => i % 3 == 1 ? null : n), request.AllAssets);
+        Assert.Equal(string.Join("\n", new[] { 1, 4, 7, 10 }.Select(i => "t" + i + ": bad t" + i)), request.Error);
+    }
+
+    [Fact]
     public void Manifest_walks_dependencies_depth_first_and_cuts_cycles()
     {
         var m = new AssetBundleManifest();

@@ -293,6 +293,66 @@ public sealed class WebRequestTests : IDisposable
         Assert.False(File.Exists(target + ".part"));
     }
 
+    /// <summary>Records what a file download's observer is shown.</summary>
+    private sealed class RecordingObserver : IDownloadObserver
+    {
+        public readonly MemoryStream Seen = new();
+        public readonly List<bool> Ends = new();
+
+        public void Piece(ReadOnlySpan<byte> piece)
+        {
+            lock (Seen)
+            {
+                Seen.Write(piece);
+            }
+        }
+
+        public void End(bool kept)
+        {
+            lock (Ends)
+            {
+                Ends.Add(kept);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("accepted", true)]
+    [InlineData("refused", false)]
+    [InlineData("cut short", false)]
+    [InlineData("not found", false)]
+    public void A_file_download_shows_its_observer_the_body_in_order_and_then_whether_the_file_was_kept(string outcome, bool kept)
+    {
+        string target = Path.Combine(AppPaths.PersistentDataPath, "Res", "d.bundle");
+        var body = new byte[400_000];
+        new Random(4).NextBytes(body);
+        var response = outcome switch
+        {
+            "cut short" => new LoopbackResponse { Body = body, CloseAfterBodyBytes = 150_000 },
+            "not found" => LoopbackResponse.StatusOnly(404, "gone"),
+            _ => new LoopbackResponse { Body = body, DripSize = 9_000 },
+        };
+        _server.Map("/d.bundle", response);
+        var observer = new RecordingObserver();
+
+        var request = Await(new WebRequest(_server.Url("/d.bundle"), "GET", new DownloadHandlerFile(target)
+        {
+            Accept = _ => outcome == "refused" ? "no" : null,
+            Observer = observer,
+        }));
+
+        Assert.Equal(new[] { kept }, observer.Ends);
+        Assert.Equal(kept, request.Error == null);
+        Assert.Equal(kept, File.Exists(target));
+        byte[] seen = observer.Seen.ToArray();
+        if (outcome != "not found")
+        {
+            // the body as it came, in order: all of it, or what came before the cut
+            Assert.InRange(seen.Length, 1, outcome == "cut short" ? 150_000 : body.Length);
+            Assert.Equal(body[..(outcome == "cut short" ? seen.Length : body.Length)], seen);
+        }
+    }
+
     [Fact]
     public void A_file_download_stopped_half_way_leaves_neither_the_target_changed_nor_its_part_file()
     {

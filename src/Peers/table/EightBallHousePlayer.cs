@@ -33,6 +33,13 @@ public sealed class EightBallHousePlayer : IDisposable
     private EB_GameResultServerDef _lastResult;
     private bool _leaving;
 
+    // On the loop's thread: the loop time until which the players' screens are still busy (the match panel's
+    // opening, a shot being shown); the think time starts after it.
+    private float _shownUntil;
+
+    // the match panel's opening before the first turn shows: the versus a second after it opens, the start 3 s later
+    private const float MATCH_OPENING_SECONDS = 4f;
+
     /// <summary>A player for the account at the table (0: any the peer gives); nothing happens until <see cref="Start"/>.</summary>
     public EightBallHousePlayer(PeerAccount account, int tableID, int seed, EngineLoop loop)
     {
@@ -48,8 +55,9 @@ public sealed class EightBallHousePlayer : IDisposable
     public bool PlayAgain { get; init; } = true;
 
     /// <summary>
-    /// Seconds of the loop's time it looks at the table before it strikes, as a person would: the players see whose
-    /// turn it is before the balls roll. 0: at once.
+    /// Seconds of the loop's time it looks at the table before it strikes, as a person would, counted from when the
+    /// screens are done with the match panel's opening and with the last shot's show: the players see whose turn it
+    /// is before the balls roll. 0: at once.
     /// </summary>
     public float ThinkSeconds { get; init; }
 
@@ -110,6 +118,7 @@ public sealed class EightBallHousePlayer : IDisposable
                     {
                         _rack = start.cBallIndex.Select(b => (int)b).ToArray();
                         _poses = null;
+                        _loop.MainQueue.Post(() => _shownUntil = Time.UnscaledTime + MATCH_OPENING_SECONDS);
                     }
                     break;
                 case EB_FactoryMessage.EB_HIT_SERVER_MSG:
@@ -126,6 +135,11 @@ public sealed class EightBallHousePlayer : IDisposable
                     if (msg.Length >= EB_HitResultInfoDef.POSES_END)
                     {
                         _poses = ReadPoses(msg);
+                        if (ThinkSeconds > 0f)
+                        {
+                            byte[] shown = msg.ToArray();
+                            _loop.MainQueue.Post(() => ShownFrom(ShowLength(shown)));
+                        }
                     }
                     break;
                 case EB_FactoryMessage.EB_GAME_RESULT_SERVER_MSG:
@@ -210,7 +224,7 @@ public sealed class EightBallHousePlayer : IDisposable
         }
         if (float.IsNaN(due))
         {
-            due = Time.UnscaledTime + ThinkSeconds;
+            due = ThinkSeconds > 0f ? MathF.Max(Time.UnscaledTime, _shownUntil) + ThinkSeconds : 0f;
         }
         if (Time.UnscaledTime < due)
         {
@@ -252,6 +266,7 @@ public sealed class EightBallHousePlayer : IDisposable
             _client.Send(EB_FactoryMessage.EB_MOVE_STICK_INFO_MSG, EB_SendMsg.MoveStickInfo(seat, shot.Dir));
             _client.Send(EB_FactoryMessage.EB_HIT_REQ_MSG, EB_SendMsg.HitReq(seat, new Vector2(shot.Dir.X, shot.Dir.Z), new Vector2(shot.Side, shot.Angle), shot.Power, 0));
             result = table.Shoot(shot.Dir, shot.Side, shot.Angle, shot.Power, out first);
+            ShownFrom(table.LastShotLength);
             ticks = table.Pm.m_lTotleSimulateTime;
             pureTicks = table.Pm.m_lOneSimulateRealUseTick;
         }
@@ -267,6 +282,16 @@ public sealed class EightBallHousePlayer : IDisposable
             _shots++;
             _client.SendMessage(result);
         }
+    }
+
+    // On the loop's thread: a shot just sent or received is shown from now on both screens.
+    private void ShownFrom(float seconds) => _shownUntil = MathF.Max(_shownUntil, Time.UnscaledTime + seconds);
+
+    // On the loop's thread: how long the other player's shot shows, worked out on a table of its own.
+    private float ShowLength(byte[] msg)
+    {
+        using var table = new EB_OffScreenTable(_loop);
+        return table.ShowLength(msg);
     }
 
     // the shot's rules as the table lies: the shooter, the groups, the balls gone

@@ -161,6 +161,12 @@ public sealed class EB_OffScreenTable : IDisposable
         return msg;
     }
 
+    /// <summary>Seconds a received shot result takes to show on a player's screen (its latest last keyframe); 0 for one that does not check.</summary>
+    public float ShowLength(byte[] msg) => In(() => ShotResultCodec.TryApply(Pm, msg, msg.Length, out _) ? Pm.m_fMoveTime : 0f);
+
+    /// <summary>Seconds the last shot played here takes to show.</summary>
+    public float LastShotLength => Pm.m_fMoveTime;
+
     public void Dispose()
     {
         using (m_loop.UsePhysics(m_world))

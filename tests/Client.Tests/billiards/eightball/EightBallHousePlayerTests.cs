@@ -17,10 +17,10 @@ public sealed class EightBallHousePlayerTests
     private sealed record Frame(EB_GameResultServerDef Result, List<(int Seat, int Type, byte[] Msg)> Sent, int Shots, long PersonMoney, long HouseMoney, List<double> SentAt, int HouseSeat);
 
     // One frame from the sit-down to the result, stepped on the engine; what the two sent the peer, in order.
-    private static Frame PlayFrame(int seed, Action<StepEngine, EightBallPeer, EightBallHousePlayer> after = null)
+    private static Frame PlayFrame(int seed, Action<StepEngine, EightBallPeer, EightBallHousePlayer> after = null, float think = 0f)
     {
         using var e = StepEngine.Create();
-        using var peer = new EightBallPeer(e.Clock, seed: seed) { HouseOpponent = true };
+        using var peer = new EightBallPeer(e.Clock, seed: seed) { HouseOpponent = true, HouseThinkSeconds = think };
         var person = new PeerAccount { UserID = PersonID, Token = "tok-5001", NickName = "me", Money = 50_000 };
         peer.AddAccount(person);
         var sent = new List<(int Seat, int Type, byte[] Msg)>();
@@ -114,9 +114,9 @@ public sealed class EightBallHousePlayerTests
     }
 
     [Fact]
-    public void The_peers_player_looks_at_the_table_before_each_shot()
+    public void The_peers_player_watches_the_other_shot_to_its_end_and_looks_at_the_table_before_striking()
     {
-        Frame a = PlayFrame(7);
+        Frame a = PlayFrame(7, think: 1.5f);
         int house = a.HouseSeat;
         var strikes = Enumerable.Range(0, a.Sent.Count).Where(i => a.Sent[i].Seat == house && a.Sent[i].Type == EB_FactoryMessage.EB_MOVE_STICK_INFO_MSG).ToList();
         Assert.NotEmpty(strikes);
@@ -126,7 +126,16 @@ public sealed class EightBallHousePlayerTests
             int before = Enumerable.Range(0, i).LastOrDefault(j => a.Sent[j].Seat != house && a.Sent[j].Type == EB_FactoryMessage.EB_HIT_RESULT_INFO_MSG, -1);
             if (before >= 0)
             {
-                Assert.True(a.SentAt[i] - a.SentAt[before] >= 1.5 - 1e-6, "the peer's player struck " + (a.SentAt[i] - a.SentAt[before]) + " s after its turn came");
+                // it watched the other's shot to its end on the screen, then looked at the table
+                float shown;
+                using (var e = StepEngine.Create())
+                using (var watcher = new EB_OffScreenTable(e.Loop))
+                {
+                    shown = watcher.ShowLength(a.Sent[before].Msg);
+                }
+                Assert.True(shown > 0.5f, "a shot shown for " + shown + " s");
+                double gap = a.SentAt[i] - a.SentAt[before];
+                Assert.True(gap >= shown + 1.5 - 1e-3, "the peer's player struck " + gap + " s after the other's shot, which shows for " + shown + " s");
             }
         }
     }

@@ -275,7 +275,8 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
             yield return null;
         }
         var open = new PackLoadOpen(this, gen);
-        if (!open.PrepareLoadList())
+        yield return open.PrepareLoadList();
+        if (!Alive(gen) || !open.Prepared)
         {
             yield break;
         }
@@ -295,12 +296,6 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
 
     /// <summary>The load that <paramref name="gen"/> belongs to is still the running one.</summary>
     internal bool Alive(int gen) => gen == m_iGeneration;
-
-    internal AssetBundle OpenLocal(string name)
-    {
-        string path = AssetUtil.GetContainedPath(m_strAssetBundlePath, name) ?? throw new IOException("bundle name leaves the pack folder: " + name);
-        return AssetBundle.Open(path, m_assetLoadMode.IsAssetDecrypt() ? AssetAesDec.GetAssetOffset(path) : 0);
-    }
 
     /// <summary>The download-path rule: the pack's path alone without addresses; the address (and, without the flag, the pack's path) otherwise.</summary>
     internal string MakeDownloadPath(bool bFlag)

@@ -30,7 +30,19 @@ internal sealed class PackLoadComparison : PackLoadStep
     public IEnumerator Run()
     {
         var mode = Loader.m_assetLoadMode;
-        Loader.m_assetFileHash.OpenAssetBundleData(Loader.m_strAssetBundlePath, mode.GetAssetFileHashName());
+        var hashes = Loader.m_assetFileHash;
+        string folder = Loader.m_strAssetBundlePath;
+        string hashList = mode.GetAssetFileHashName();
+        // the local list is read on the worker: the zip just unpacked may still be going to the disk
+        yield return PackLoadWorker.Wait(Loader.Worker.StartFileWork(() =>
+        {
+            hashes.OpenAssetBundleData(folder, hashList);
+            return null;
+        }));
+        if (!Alive)
+        {
+            yield break;
+        }
         string mainName = mode.GetAssetBundleName();
         Loader.m_lisDownloadAssetBundleData = new List<AssetBundleData>
         {

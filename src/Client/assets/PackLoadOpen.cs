@@ -15,32 +15,52 @@ internal sealed class PackLoadOpen : PackLoadStep
     {
     }
 
-    /// <summary>Fills the load list; false (and <c>LoadAssetError</c>) when the main bundle or its manifest cannot be read.</summary>
-    public bool PrepareLoadList()
+    /// <summary>The load list is filled; false (and <c>LoadAssetError</c>) after <see cref="PrepareLoadList"/> when the main bundle or its manifest cannot be read.</summary>
+    public bool Prepared { get; private set; }
+
+    /// <summary>
+    /// Fills the load list. The main bundle is opened and its manifest read on the worker: a frame that reads a file
+    /// on a device still writing the pack it just unpacked can wait for the disk far past its budget.
+    /// </summary>
+    public IEnumerator PrepareLoadList()
     {
         var mode = Loader.m_assetLoadMode;
         var list = new List<string>();
         if (mode.IsUseAssetBundleManifestDependencies())
         {
             string mainName = mode.GetAssetBundleName();
-            AssetBundle main;
-            try
+            string manifestName = mode.GetAssetBundleManifestName();
+            string mainPath = AssetUtil.GetContainedPath(Loader.m_strAssetBundlePath, mainName);
+            long offset = mainPath != null && mode.IsAssetDecrypt() ? AssetAesDec.GetAssetOffset(mainPath) : 0;
+            var read = Loader.Worker.Start(() =>
             {
-                main = Loader.OpenLocal(mainName);
+                AssetBundle main = AssetBundle.Open(mainPath ?? throw new IOException("bundle name leaves the pack folder: " + mainName), offset);
+                try
+                {
+                    return main.LoadAsset<AssetBundleManifest>(manifestName);
+                }
+                finally
+                {
+                    main.Unload(true);
+                }
+            });
+            yield return PackLoadWorker.Wait(read);
+            if (!Alive)
+            {
+                yield break;
             }
-            catch (Exception ex)
+            if (read.IsFaulted)
             {
-                Log.Error(mainName + ": " + ex.Message);
+                Log.Error(mainName + ": " + read.Exception.InnerException.Message);
                 OpenFailed(mainName);
-                return false;
+                yield break;
             }
-            var manifest = main.LoadAsset<AssetBundleManifest>(mode.GetAssetBundleManifestName());
-            main.Unload(true);
+            var manifest = read.Result;
             if (manifest == null)
             {
-                Log.Error(mainName + ": no manifest " + mode.GetAssetBundleManifestName());
+                Log.Error(mainName + ": no manifest " + manifestName);
                 OpenFailed(mainName);
-                return false;
+                yield break;
             }
             var walking = new HashSet<string>(StringComparer.Ordinal);
             void Walk(string name)
@@ -71,7 +91,7 @@ internal sealed class PackLoadOpen : PackLoadStep
         Loader.m_lisLoadAssetPath = list;
         Loader.m_iCurrentNum = 0;
         Loader.m_iTotalNum = list.Count;
-        return true;
+        Prepared = true;
     }
 
     /// <summary>Bundles decoded at once ahead of the one being registered; each spends its own create budget per frame.</summary>

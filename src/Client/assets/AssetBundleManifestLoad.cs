@@ -269,11 +269,8 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
                 }
             }
         }
-        // file work left running by a step (the zip's removal) ends before the load does
-        while (m_worker.Busy)
-        {
-            yield return null;
-        }
+        // file work left running by a step (the zip's removal, the hash list's save) ends before the load opens its
+        // bundles; the load list's own read on the worker runs beside it
         var open = new PackLoadOpen(this, gen);
         yield return open.PrepareLoadList();
         if (!Alive(gen) || !open.Prepared)

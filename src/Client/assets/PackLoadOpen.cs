@@ -45,6 +45,7 @@ internal sealed class PackLoadOpen : PackLoadStep
                 }
             });
             yield return PackLoadWorker.Wait(read);
+            yield return FileWorkDone();
             if (!Alive)
             {
                 yield break;
@@ -86,12 +87,26 @@ internal sealed class PackLoadOpen : PackLoadStep
         }
         else
         {
+            yield return FileWorkDone();
+            if (!Alive)
+            {
+                yield break;
+            }
             list.AddRange(mode.GetAssetName());
         }
         Loader.m_lisLoadAssetPath = list;
         Loader.m_iCurrentNum = 0;
         Loader.m_iTotalNum = list.Count;
         Prepared = true;
+    }
+
+    /// <summary>Until the file work the steps before left on the worker (the zip's removal, the hash list's save) has ended.</summary>
+    private IEnumerator FileWorkDone()
+    {
+        while (Loader.Worker.Busy && Alive)
+        {
+            yield return null;
+        }
     }
 
     /// <summary>Bundles decoded at once ahead of the one being registered; each spends its own create budget per frame.</summary>

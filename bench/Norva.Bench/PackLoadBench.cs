@@ -187,6 +187,8 @@ public static class PackLoadBench
             firstReport.TryAdd(p.Type, total.Elapsed.TotalSeconds);
         };
         var frameWatch = new Stopwatch();
+        int[] gcBefore = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
+        var pauseBefore = GC.GetTotalPauseDuration();
         double previous = total.Elapsed.TotalSeconds;
         loader.StartLoad(mode, listener, 2, new SceneObject("Warehouse", ui: true), false);
         while (!listener.Ended)
@@ -218,11 +220,13 @@ public static class PackLoadBench
             }
         }
         total.Stop();
+        string gcTotal = $"collections in the load (gen 0/1/2) {GC.CollectionCount(0) - gcBefore[0]}/{GC.CollectionCount(1) - gcBefore[1]}/{GC.CollectionCount(2) - gcBefore[2]}, " +
+                         $"paused {(GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds:F1} ms";
         frames.Sort();
         double p99 = frames[(int)(frames.Count * 0.99)];
         Console.WriteLine(title + ":");
         Console.WriteLine($"  {(listener.Errors.Count == 0 ? "loaded" : "FAILED " + string.Join("; ", listener.Errors))} in {total.Elapsed.TotalSeconds:F2} s, " +
-                          $"{frames.Count} frames, {site.Server.Requests.Count - requestsBefore} requests, {(AssetUtil.m_dicAssets.TryGetValue(2, out var g) ? g.Count : 0)} assets registered");
+                          $"{frames.Count} frames, {site.Server.Requests.Count - requestsBefore} requests, {(AssetUtil.m_dicAssets.TryGetValue(2, out var g) ? g.Count : 0)} assets registered; {gcTotal}");
         Console.WriteLine($"  frame time: worst {worst.ms:F1} ms (during step type {worst.type}), p99 {p99:F1} ms, median {frames[frames.Count / 2]:F2} ms");
         int over = frames.Count(f => f > 17);
         Console.WriteLine($"  frames over 17 ms: {over}{(slow.Count > 0 ? " (" + string.Join(", ", slow) + ")" : "")}; frames by step type reported last: {string.Join(", ", byType.Select(kv => kv.Key + ": " + kv.Value))}");

@@ -120,6 +120,10 @@ internal sealed class PackLoadOpen : PackLoadStep
     /// </summary>
     public IEnumerator Run()
     {
+        // the download's and unzip's garbage is collected here, in a frame with little else to do: left to itself the
+        // young-generation collection falls among the template copies and adds its 12-16 ms to a full frame (a
+        // process's first load; later ones collect next to nothing here)
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
         var mode = Loader.m_assetLoadMode;
         var list = Loader.m_lisLoadAssetPath;
         int n = list.Count;

@@ -75,6 +75,19 @@ public static class PackLoadBench
         }
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    // CPU time of the calling thread: a frame whose wall time is far above it waited for a core (or in a system call)
+    private static double ThreadCpuMs() =>
+        OperatingSystem.IsLinux() && ClockGetTime(3, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : double.NaN;
+
     private static List<BundleSource> Content(int textures)
     {
         var rng = new Random(42);
@@ -174,20 +187,27 @@ public static class PackLoadBench
             firstReport.TryAdd(p.Type, total.Elapsed.TotalSeconds);
         };
         var frameWatch = new Stopwatch();
+        int[] gcBefore = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
+        var pauseBefore = GC.GetTotalPauseDuration();
         double previous = total.Elapsed.TotalSeconds;
         loader.StartLoad(mode, listener, 2, new SceneObject("Warehouse", ui: true), false);
         while (!listener.Ended)
         {
             double now = total.Elapsed.TotalSeconds;
+            int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+            var pause = GC.GetTotalPauseDuration();
+            double cpu = ThreadCpuMs();
             frameWatch.Restart();
             loop.Step((float)Math.Max(now - previous, 1e-4));
             double ms = frameWatch.Elapsed.TotalMilliseconds;
+            // a long frame's collections (gen 0/1/2) and their pause, so a collection is told from the loader's own work
+            string gc = $"gc {GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2}, pause {(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:F1} ms, main thread on a core {ThreadCpuMs() - cpu:F1} ms";
             previous = now;
             frames.Add(ms);
             byType[lastType] = byType.GetValueOrDefault(lastType) + 1;
             if (ms > 17)
             {
-                slow.Add($"{ms:F1} ms in frame {frames.Count} (type {lastType})");
+                slow.Add($"{ms:F1} ms in frame {frames.Count} (type {lastType}, {gc})");
             }
             if (ms > worst.ms)
             {
@@ -200,11 +220,13 @@ public static class PackLoadBench
             }
         }
         total.Stop();
+        string gcTotal = $"collections in the load (gen 0/1/2) {GC.CollectionCount(0) - gcBefore[0]}/{GC.CollectionCount(1) - gcBefore[1]}/{GC.CollectionCount(2) - gcBefore[2]}, " +
+                         $"paused {(GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds:F1} ms";
         frames.Sort();
         double p99 = frames[(int)(frames.Count * 0.99)];
         Console.WriteLine(title + ":");
         Console.WriteLine($"  {(listener.Errors.Count == 0 ? "loaded" : "FAILED " + string.Join("; ", listener.Errors))} in {total.Elapsed.TotalSeconds:F2} s, " +
-                          $"{frames.Count} frames, {site.Server.Requests.Count - requestsBefore} requests, {(AssetUtil.m_dicAssets.TryGetValue(2, out var g) ? g.Count : 0)} assets registered");
+                          $"{frames.Count} frames, {site.Server.Requests.Count - requestsBefore} requests, {(AssetUtil.m_dicAssets.TryGetValue(2, out var g) ? g.Count : 0)} assets registered; {gcTotal}");
         Console.WriteLine($"  frame time: worst {worst.ms:F1} ms (during step type {worst.type}), p99 {p99:F1} ms, median {frames[frames.Count / 2]:F2} ms");
         int over = frames.Count(f => f > 17);
         Console.WriteLine($"  frames over 17 ms: {over}{(slow.Count > 0 ? " (" + string.Join(", ", slow) + ")" : "")}; frames by step type reported last: {string.Join(", ", byType.Select(kv => kv.Key + ": " + kv.Value))}");

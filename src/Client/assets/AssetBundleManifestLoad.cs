@@ -269,13 +269,11 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
                 }
             }
         }
-        // file work left running by a step (the zip's removal) ends before the load does
-        while (m_worker.Busy)
-        {
-            yield return null;
-        }
+        // file work left running by a step (the zip's removal, the hash list's save) ends before the load opens its
+        // bundles; the load list's own read on the worker runs beside it
         var open = new PackLoadOpen(this, gen);
-        if (!open.PrepareLoadList())
+        yield return open.PrepareLoadList();
+        if (!Alive(gen) || !open.Prepared)
         {
             yield break;
         }
@@ -295,12 +293,6 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
 
     /// <summary>The load that <paramref name="gen"/> belongs to is still the running one.</summary>
     internal bool Alive(int gen) => gen == m_iGeneration;
-
-    internal AssetBundle OpenLocal(string name)
-    {
-        string path = AssetUtil.GetContainedPath(m_strAssetBundlePath, name) ?? throw new IOException("bundle name leaves the pack folder: " + name);
-        return AssetBundle.Open(path, m_assetLoadMode.IsAssetDecrypt() ? AssetAesDec.GetAssetOffset(path) : 0);
-    }
 
     /// <summary>The download-path rule: the pack's path alone without addresses; the address (and, without the flag, the pack's path) otherwise.</summary>
     internal string MakeDownloadPath(bool bFlag)

@@ -12,6 +12,8 @@ internal sealed class PackLoadComparison : PackLoadStep
 {
     private readonly Dictionary<string, string> m_dicManifestHash = new(StringComparer.Ordinal);
 
+    private Task m_localList;
+
     public PackLoadComparison(AssetBundleManifestLoad loader, int gen, PackLoadFetch fetch)
         : base(loader, gen, fetch)
     {
@@ -30,7 +32,16 @@ internal sealed class PackLoadComparison : PackLoadStep
     public IEnumerator Run()
     {
         var mode = Loader.m_assetLoadMode;
-        Loader.m_assetFileHash.OpenAssetBundleData(Loader.m_strAssetBundlePath, mode.GetAssetFileHashName());
+        var hashes = Loader.m_assetFileHash;
+        string folder = Loader.m_strAssetBundlePath;
+        string hashList = mode.GetAssetFileHashName();
+        // the local list is read on the worker while the main bundle comes down: the zip just unpacked may still be
+        // going to the disk, and no frame waits for it
+        m_localList = Loader.Worker.StartFileWork(() =>
+        {
+            hashes.OpenAssetBundleData(folder, hashList);
+            return null;
+        });
         string mainName = mode.GetAssetBundleName();
         Loader.m_lisDownloadAssetBundleData = new List<AssetBundleData>
         {
@@ -43,6 +54,12 @@ internal sealed class PackLoadComparison : PackLoadStep
 
     private IEnumerator Take(PackResponse response)
     {
+        // the steps after this one use the local list (its read has mostly ended while the main bundle came down)
+        yield return PackLoadWorker.Wait(m_localList);
+        if (!Alive)
+        {
+            yield break;
+        }
         var mode = Loader.m_assetLoadMode;
         string mainName = mode.GetAssetBundleName();
         byte[] bytes = response.Bytes;

@@ -50,7 +50,16 @@ internal sealed class PackLoadDownload : PackLoadStep
             }
             Loader.m_assetFileHash.SetAssetBundleData(data.assetBundleName, data.assetBundleHash);
         }
-        Loader.m_assetFileHash.SaveAssetBundleData(Loader.m_strAssetBundlePath, Loader.m_assetLoadMode.GetAssetFileHashName());
+        // on the worker: the disk may still be writing the downloads, and a frame must not wait for it; the loader
+        // waits for it before it opens the bundles
+        var hashes = Loader.m_assetFileHash;
+        string folder = Loader.m_strAssetBundlePath;
+        string hashList = Loader.m_assetLoadMode.GetAssetFileHashName();
+        Loader.Worker.StartFileWork(() =>
+        {
+            hashes.SaveAssetBundleData(folder, hashList);
+            return null;
+        });
     }
 
     /// <summary>The file was written and checked on the way (see <see cref="AssetBundleManifestLoad.SaveAs"/>): the half is done.</summary>

@@ -15,32 +15,53 @@ internal sealed class PackLoadOpen : PackLoadStep
     {
     }
 
-    /// <summary>Fills the load list; false (and <c>LoadAssetError</c>) when the main bundle or its manifest cannot be read.</summary>
-    public bool PrepareLoadList()
+    /// <summary>The load list is filled; false (and <c>LoadAssetError</c>) after <see cref="PrepareLoadList"/> when the main bundle or its manifest cannot be read.</summary>
+    public bool Prepared { get; private set; }
+
+    /// <summary>
+    /// Fills the load list. The main bundle is opened and its manifest read on the worker: a frame that reads a file
+    /// on a device still writing the pack it just unpacked can wait for the disk far past its budget.
+    /// </summary>
+    public IEnumerator PrepareLoadList()
     {
         var mode = Loader.m_assetLoadMode;
         var list = new List<string>();
         if (mode.IsUseAssetBundleManifestDependencies())
         {
             string mainName = mode.GetAssetBundleName();
-            AssetBundle main;
-            try
+            string manifestName = mode.GetAssetBundleManifestName();
+            string mainPath = AssetUtil.GetContainedPath(Loader.m_strAssetBundlePath, mainName);
+            long offset = mainPath != null && mode.IsAssetDecrypt() ? AssetAesDec.GetAssetOffset(mainPath) : 0;
+            var read = Loader.Worker.Start(() =>
             {
-                main = Loader.OpenLocal(mainName);
+                AssetBundle main = AssetBundle.Open(mainPath ?? throw new IOException("bundle name leaves the pack folder: " + mainName), offset);
+                try
+                {
+                    return main.LoadAsset<AssetBundleManifest>(manifestName);
+                }
+                finally
+                {
+                    main.Unload(true);
+                }
+            });
+            yield return PackLoadWorker.Wait(read);
+            yield return FileWorkDone();
+            if (!Alive)
+            {
+                yield break;
             }
-            catch (Exception ex)
+            if (read.IsFaulted)
             {
-                Log.Error(mainName + ": " + ex.Message);
+                Log.Error(mainName + ": " + read.Exception.InnerException.Message);
                 OpenFailed(mainName);
-                return false;
+                yield break;
             }
-            var manifest = main.LoadAsset<AssetBundleManifest>(mode.GetAssetBundleManifestName());
-            main.Unload(true);
+            var manifest = read.Result;
             if (manifest == null)
             {
-                Log.Error(mainName + ": no manifest " + mode.GetAssetBundleManifestName());
+                Log.Error(mainName + ": no manifest " + manifestName);
                 OpenFailed(mainName);
-                return false;
+                yield break;
             }
             var walking = new HashSet<string>(StringComparer.Ordinal);
             void Walk(string name)
@@ -66,12 +87,26 @@ internal sealed class PackLoadOpen : PackLoadStep
         }
         else
         {
+            yield return FileWorkDone();
+            if (!Alive)
+            {
+                yield break;
+            }
             list.AddRange(mode.GetAssetName());
         }
         Loader.m_lisLoadAssetPath = list;
         Loader.m_iCurrentNum = 0;
         Loader.m_iTotalNum = list.Count;
-        return true;
+        Prepared = true;
+    }
+
+    /// <summary>Until the file work the steps before left on the worker (the zip's removal, the hash list's save) has ended.</summary>
+    private IEnumerator FileWorkDone()
+    {
+        while (Loader.Worker.Busy && Alive)
+        {
+            yield return null;
+        }
     }
 
     /// <summary>Bundles decoded at once ahead of the one being registered; each spends its own create budget per frame.</summary>
@@ -85,6 +120,10 @@ internal sealed class PackLoadOpen : PackLoadStep
     /// </summary>
     public IEnumerator Run()
     {
+        // the download's and unzip's garbage is collected here, in a frame with little else to do: left to itself the
+        // young-generation collection falls among the template copies and adds its 12-16 ms to a full frame (a
+        // process's first load; later ones collect next to nothing here)
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
         var mode = Loader.m_assetLoadMode;
         var list = Loader.m_lisLoadAssetPath;
         int n = list.Count;

@@ -28,7 +28,7 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
     public const float REQUEST_RETRY_WAIT = 0.2f;
 
     /// <summary>Milliseconds per frame spent copying loaded templates under the warehouse.</summary>
-    public const double INSTANTIATE_BUDGET_MS = 8;
+    public const double INSTANTIATE_BUDGET_MS = 12;
 
     public const string ERROR_HASH_MISMATCH = "Downloaded data does not match its hash";
     public const string ERROR_NO_BUNDLE = "Response is not an asset bundle";

@@ -28,7 +28,7 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
     public const float REQUEST_RETRY_WAIT = 0.2f;
 
     /// <summary>Milliseconds per frame spent copying loaded templates under the warehouse.</summary>
-    public const double INSTANTIATE_BUDGET_MS = 8;
+    public const double INSTANTIATE_BUDGET_MS = 12;
 
     public const string ERROR_HASH_MISMATCH = "Downloaded data does not match its hash";
     public const string ERROR_NO_BUNDLE = "Response is not an asset bundle";
@@ -252,6 +252,7 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
                 yield break;
             }
         }
+        AssetBundleManifest known = null;
         if (!m_bLocal)
         {
             var comparison = new PackLoadComparison(this, gen, fetch);
@@ -267,11 +268,13 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
                 {
                     yield break;
                 }
+                known = comparison.SavedManifest;
             }
         }
-        // file work left running by a step (the zip's removal, the hash list's save) ends before the load opens its
-        // bundles; the load list's own read on the worker runs beside it
-        var open = new PackLoadOpen(this, gen);
+        // file work left running by a step (the zip's removal, the hash list's save) runs beside the bundles' opening
+        // and ends before the load finishes or touches the hash list; the manifest the comparison read from the main
+        // bundle now saved spares the load list a read of its own
+        var open = new PackLoadOpen(this, gen, known);
         yield return open.PrepareLoadList();
         if (!Alive(gen) || !open.Prepared)
         {

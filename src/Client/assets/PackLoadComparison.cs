@@ -25,6 +25,26 @@ internal sealed class PackLoadComparison : PackLoadStep
     /// <summary>The MD5 of the main bundle's content after its offset.</summary>
     public string MainBundleHash { get; private set; }
 
+    /// <summary>
+    /// The manifest of the main bundle as it came down here; null when it had none. The copy the download step saves
+    /// is this one only when its check compares it with <see cref="MainBundleFileMd5"/> (see <see cref="SavedManifest"/>).
+    /// </summary>
+    public AssetBundleManifest Manifest { get; private set; }
+
+    /// <summary>
+    /// The manifest of the main bundle the download step saved, when that file is checked to be the one read here
+    /// (no MD5 list entry of its own, or one equal to this one's); else null and the saved file must be read.
+    /// </summary>
+    public AssetBundleManifest SavedManifest
+    {
+        get
+        {
+            string mainName = Loader.m_assetLoadMode.GetAssetBundleName();
+            string listMd5 = Loader.m_dicParseAssetBundleData.TryGetValue(mainName, out var listed) ? listed.assetBundleHash : null;
+            return listMd5 == null || listMd5 == MainBundleFileMd5 ? Manifest : null;
+        }
+    }
+
     /// <summary>The manifest's hash of a wanted bundle; null when the manifest does not list it.</summary>
     public string ManifestHash(string name) => m_dicManifestHash.GetValueOrDefault(name);
 
@@ -79,6 +99,7 @@ internal sealed class PackLoadComparison : PackLoadStep
         MainBundleHash = PackLoadHashes.Md5(bytes, offset);
         var manifest = bundle.LoadAsset<AssetBundleManifest>(mode.GetAssetBundleManifestName());
         bundle.Unload(true);
+        Manifest = manifest;
         if (manifest != null)
         {
             yield return Compare(manifest);

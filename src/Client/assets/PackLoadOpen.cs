@@ -10,9 +10,13 @@ namespace Norva.Client.assets;
 /// </summary>
 internal sealed class PackLoadOpen : PackLoadStep
 {
-    public PackLoadOpen(AssetBundleManifestLoad loader, int gen)
+    private readonly AssetBundleManifest m_known;
+
+    /// <param name="known">The main bundle's manifest when an earlier step read it from the very file on the device; else null.</param>
+    public PackLoadOpen(AssetBundleManifestLoad loader, int gen, AssetBundleManifest known = null)
         : base(loader, gen, null)
     {
+        m_known = known;
     }
 
     /// <summary>The load list is filled; false (and <c>LoadAssetError</c>) after <see cref="PrepareLoadList"/> when the main bundle or its manifest cannot be read.</summary>
@@ -20,7 +24,8 @@ internal sealed class PackLoadOpen : PackLoadStep
 
     /// <summary>
     /// Fills the load list. The main bundle is opened and its manifest read on the worker: a frame that reads a file
-    /// on a device still writing the pack it just unpacked can wait for the disk far past its budget.
+    /// on a device still writing the pack it just unpacked can wait for the disk far past its budget. A manifest an
+    /// earlier step already read from that file is taken as it is, so the bundles start opening in the same frame.
     /// </summary>
     public IEnumerator PrepareLoadList()
     {
@@ -30,38 +35,41 @@ internal sealed class PackLoadOpen : PackLoadStep
         {
             string mainName = mode.GetAssetBundleName();
             string manifestName = mode.GetAssetBundleManifestName();
-            string mainPath = AssetUtil.GetContainedPath(Loader.m_strAssetBundlePath, mainName);
-            long offset = mainPath != null && mode.IsAssetDecrypt() ? AssetAesDec.GetAssetOffset(mainPath) : 0;
-            var read = Loader.Worker.Start(() =>
-            {
-                AssetBundle main = AssetBundle.Open(mainPath ?? throw new IOException("bundle name leaves the pack folder: " + mainName), offset);
-                try
-                {
-                    return main.LoadAsset<AssetBundleManifest>(manifestName);
-                }
-                finally
-                {
-                    main.Unload(true);
-                }
-            });
-            yield return PackLoadWorker.Wait(read);
-            yield return FileWorkDone();
-            if (!Alive)
-            {
-                yield break;
-            }
-            if (read.IsFaulted)
-            {
-                Log.Error(mainName + ": " + read.Exception.InnerException.Message);
-                OpenFailed(mainName);
-                yield break;
-            }
-            var manifest = read.Result;
+            var manifest = m_known;
             if (manifest == null)
             {
-                Log.Error(mainName + ": no manifest " + manifestName);
-                OpenFailed(mainName);
-                yield break;
+                string mainPath = AssetUtil.GetContainedPath(Loader.m_strAssetBundlePath, mainName);
+                long offset = mainPath != null && mode.IsAssetDecrypt() ? AssetAesDec.GetAssetOffset(mainPath) : 0;
+                var read = Loader.Worker.Start(() =>
+                {
+                    AssetBundle main = AssetBundle.Open(mainPath ?? throw new IOException("bundle name leaves the pack folder: " + mainName), offset);
+                    try
+                    {
+                        return main.LoadAsset<AssetBundleManifest>(manifestName);
+                    }
+                    finally
+                    {
+                        main.Unload(true);
+                    }
+                });
+                yield return PackLoadWorker.Wait(read);
+                if (!Alive)
+                {
+                    yield break;
+                }
+                if (read.IsFaulted)
+                {
+                    Log.Error(mainName + ": " + read.Exception.InnerException.Message);
+                    yield return FailOpen(mainName);
+                    yield break;
+                }
+                manifest = read.Result;
+                if (manifest == null)
+                {
+                    Log.Error(mainName + ": no manifest " + manifestName);
+                    yield return FailOpen(mainName);
+                    yield break;
+                }
             }
             var walking = new HashSet<string>(StringComparer.Ordinal);
             void Walk(string name)
@@ -87,11 +95,6 @@ internal sealed class PackLoadOpen : PackLoadStep
         }
         else
         {
-            yield return FileWorkDone();
-            if (!Alive)
-            {
-                yield break;
-            }
             list.AddRange(mode.GetAssetName());
         }
         Loader.m_lisLoadAssetPath = list;
@@ -100,7 +103,11 @@ internal sealed class PackLoadOpen : PackLoadStep
         Prepared = true;
     }
 
-    /// <summary>Until the file work the steps before left on the worker (the zip's removal, the hash list's save) has ended.</summary>
+    /// <summary>
+    /// Until the file work the steps before left on the worker (the zip's removal, the hash list's save) has ended. The
+    /// bundles open beside it (other files); the hash list is touched again only when a bundle fails to open, and the
+    /// load finishes only after it.
+    /// </summary>
     private IEnumerator FileWorkDone()
     {
         while (Loader.Worker.Busy && Alive)
@@ -161,7 +168,7 @@ internal sealed class PackLoadOpen : PackLoadStep
                 if (bundle == null)
                 {
                     Log.Error(name + ": " + (open?.Error ?? "name leaves the pack folder"));
-                    OpenFailed(name);
+                    yield return FailOpen(name);
                     yield break;
                 }
                 StartLoads(opens, loads, i);
@@ -228,6 +235,11 @@ internal sealed class PackLoadOpen : PackLoadStep
         {
             // a failed load lets go of what it made ahead (a stopped one through the loader's stop)
             Abandon();
+        }
+        yield return FileWorkDone();
+        if (!Alive)
+        {
+            yield break;
         }
         Loader.Finish();
     }
@@ -405,6 +417,15 @@ internal sealed class PackLoadOpen : PackLoadStep
     /// good would fail every later start without the server being asked: its entry leaves the local hash list, so
     /// the next load fetches it again.
     /// </summary>
+    private IEnumerator FailOpen(string name)
+    {
+        yield return FileWorkDone();
+        if (Alive)
+        {
+            OpenFailed(name);
+        }
+    }
+
     private void OpenFailed(string name)
     {
         AssetFileHash hashes = Loader.m_assetFileHash;

@@ -62,7 +62,7 @@ public sealed class ScriptAim : InputScript.IAimer
         float want = EB_3D_Stick.SignedAngleFromBack(-dir);
         float turn = want - now;
         turn -= 360f * MathF.Round(turn / 360f);
-        return NotchesFor(turn, Prefs.GetFloat(EB_StickSmallController.KEY_SENSITIVITY, 1f));
+        return NotchesFor(turn, EB_StickSmallController.SavedSensitivity());
     }
 
     /// <summary>
@@ -70,5 +70,5 @@ public sealed class ScriptAim : InputScript.IAimer
     /// share of the screen height, and the whole height turns the cue by -2 degrees times the sensitivity.
     /// </summary>
     public static float NotchesFor(float fDegrees, float fSensitivity) =>
-        -fDegrees / (2f * EB_StickSmallController.WHEEL_NOTCH_SHARE * Math.Clamp(fSensitivity, 0.5f, 2f));
+        -fDegrees / (2f * EB_StickSmallController.WHEEL_NOTCH_SHARE * EB_StickSmallController.SensitivityFactor(fSensitivity));
 }

@@ -379,7 +379,7 @@ public class EB_3D_Stick : Component, IEB_CueStick, IEB_StickTouchTarget
         {
             return;
         }
-        m_fSensitivityFactor = Math.Clamp(m_host.ReadSensitivity(), 0.5f, 2f);
+        m_fSensitivityFactor = EB_StickSmallController.SensitivityFactor(m_host.ReadSensitivity());
         m_bPointerDown = CanAim;
     }
 

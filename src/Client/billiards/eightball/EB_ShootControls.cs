@@ -190,6 +190,12 @@ public class EB_StickSmallController : Component
     public const string SOUND_ADJUST = "sound_8ball_adjust";
     public const float CLICK_SHARE = 0.03f;
 
+    /// <summary>The aiming sensitivity the settings saved (1 when none).</summary>
+    public static float SavedSensitivity() => Prefs.GetFloat(KEY_SENSITIVITY, 1f);
+
+    /// <summary>The factor a sensitivity setting gives the cue's turn, kept between half and twice.</summary>
+    public static float SensitivityFactor(float fSensitivity) => Math.Clamp(fSensitivity, 0.5f, 2f);
+
     public float m_fSensitivityFactor = 1f;
     public bool m_bPointerDown;
     public float m_fNowBasePosY;
@@ -202,7 +208,7 @@ public class EB_StickSmallController : Component
 
     public IEB_GuideGate Guide { get; set; } = EB_GuideLayer.Gate;
 
-    public Func<float> ReadSensitivity { get; set; } = () => Prefs.GetFloat(KEY_SENSITIVITY, 1f);
+    public Func<float> ReadSensitivity { get; set; } = SavedSensitivity;
 
     public Func<float> ScreenHeight { get; set; } = () => Screen.Height;
 
@@ -262,7 +268,7 @@ public class EB_StickSmallController : Component
         {
             return;
         }
-        m_fSensitivityFactor = Math.Clamp(ReadSensitivity(), 0.5f, 2f);
+        m_fSensitivityFactor = SensitivityFactor(ReadSensitivity());
         m_bPointerDown = true;
         m_fLastMoveDirY = 0f;
         m_fLastPosY = m_fNowBasePosY;

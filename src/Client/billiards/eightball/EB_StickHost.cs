@@ -55,7 +55,7 @@ public sealed class EB_StickHost : IEB_StickHost
         return m_physics.IsClickSameballIn2DView(posWorld, ref posBall) ? posBall : null;
     }
 
-    public float ReadSensitivity() => Prefs.GetFloat(EB_StickSmallController.KEY_SENSITIVITY, 1f);
+    public float ReadSensitivity() => EB_StickSmallController.SavedSensitivity();
 
     public void CallBack_StickMoving(Vector3 posStick) => m_mediator?.CallBack_StickMoving(posStick);
 

@@ -59,6 +59,9 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
     /// <summary>This loader's local hash list.</summary>
     public AssetFileHash m_assetFileHash = new();
 
+    /// <summary>This load has the local hash list as its file holds it (read and saved by the zip step), so the comparison need not read it again.</summary>
+    internal bool m_bHashListCurrent;
+
     /// <summary>Seconds a request may go without progress before it fails as a time-out.</summary>
     public double m_fRequestTimeOut = 30;
 
@@ -73,11 +76,15 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
     // the last step of the running load: a stop lets go of what it opened and copied ahead (a stopped routine runs no finally)
     private PackLoadOpen m_open;
 
+    // the running load's requests: a stop, a failure or the end lets go of those sent ahead that no step took
+    private PackLoadFetch m_fetch;
+
     // ---- contract ----
 
     public virtual void StartLoad(IAssetLoadMode assetLoadMode, IAssetLoadEvent assetLoadEvent, int iType, SceneObject warehouse, bool debuger)
     {
         m_bFailed = false;
+        m_bHashListCurrent = false;
         m_iOrginFrameRate = Time.TargetFrameRate;
         Time.TargetFrameRate = -1;
         m_bFrameRateLifted = true;
@@ -179,6 +186,7 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
         m_lisDownloadAssetBundleData = new List<AssetBundleData>();
         m_lisLoadAssetPath = new List<string>();
         m_strWebRequestError = string.Empty;
+        m_bHashListCurrent = false;
         m_iAssetBundleDownloadURLIndex = 0;
         m_iCurrentNum = 0;
         m_iTotalNum = 0;
@@ -196,6 +204,7 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
         StopAllCoroutines();
         m_open?.Abandon();
         m_open = null;
+        ReleaseAhead();
     }
 
     public override void OnDestroy()
@@ -203,6 +212,7 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
         m_iGeneration++;
         m_open?.Abandon();
         m_open = null;
+        ReleaseAhead();
         ReleaseRequest();
         ReleaseZipHelper();
         RestoreFrameRate();
@@ -228,7 +238,16 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
             yield return null;
         }
         var mode = m_assetLoadMode;
-        var fetch = new PackLoadFetch(this, gen);
+        var fetch = m_fetch = new PackLoadFetch(this, gen);
+        if (!m_bLocal)
+        {
+            // the main bundle comes down on every start, for the comparison and then for the download step, with its
+            // manifest file: asked for now, beside the list and the zip, so that those steps do not wait a frame each
+            string mainName = mode.GetAssetBundleName();
+            fetch.SendAhead(mainName);
+            fetch.SendAhead(mainName);
+            fetch.SendAhead(mainName + BundleManifestFile.Extension);
+        }
         string md5File = mode.GetAssetBundleMD5File();
         string zipFile = mode.GetAssetBundleZipFile();
         if (!string.IsNullOrEmpty(md5File))
@@ -298,14 +317,17 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
     internal bool Alive(int gen) => gen == m_iGeneration;
 
     /// <summary>The download-path rule: the pack's path alone without addresses; the address (and, without the flag, the pack's path) otherwise.</summary>
-    internal string MakeDownloadPath(bool bFlag)
+    internal string MakeDownloadPath(bool bFlag) => MakeDownloadPath(bFlag, m_iAssetBundleDownloadURLIndex);
+
+    /// <summary>The download-path rule on base address <paramref name="index"/>.</summary>
+    internal string MakeDownloadPath(bool bFlag, int index)
     {
         var urls = m_lisAssetBundleDownloadURL;
         if (urls == null || urls.Count == 0)
         {
             return m_assetLoadMode.GetAssetBundlePath() + "/";
         }
-        string url = urls[Math.Clamp(m_iAssetBundleDownloadURLIndex, 0, urls.Count - 1)];
+        string url = urls[Math.Clamp(index, 0, urls.Count - 1)];
         return bFlag ? url + "/" : url + "/" + m_assetLoadMode.GetAssetBundlePath() + "/";
     }
 
@@ -335,6 +357,12 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
             // as above
         }
         m_pZipFileHelper = null;
+    }
+
+    private void ReleaseAhead()
+    {
+        m_fetch?.ReleaseAhead();
+        m_fetch = null;
     }
 
     private void RestoreFrameRate()
@@ -406,6 +434,7 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
         }
         m_bFailed = true;
         m_strWebRequestError = text;
+        ReleaseAhead();
         try
         {
             m_assetLoadEvent?.LoadAssetError(text);

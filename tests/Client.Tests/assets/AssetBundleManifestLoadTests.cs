@@ -166,8 +166,8 @@ public sealed class AssetBundleManifestLoadTests : IDisposable
         Assert.Equal(1, listener.Finals);
         Assert.Equal(new[]
         {
-            Md5Path, ZipPath, Folder + "/AssetBundles", Folder + "/AssetBundles", Folder + "/AssetBundles.manifest", Folder + "/sound", Folder + "/sound.manifest",
-        }, _site.Paths);
+            Folder + "/AssetBundles", Folder + "/AssetBundles", Folder + "/AssetBundles.manifest", Md5Path, ZipPath, Folder + "/sound", Folder + "/sound.manifest",
+        }, _site.StepPaths(Folder + "/AssetBundles"));
         Assert.All(_site.Server.Requests, r => Assert.Equal("v=7", r.Query));
         Assert.Equal(new[] { 0, 2, 3, 4, 5 }, listener.Types);
         Assert.Equal(new RecordingLoadEvent.Progress(5, 2, 3, 1f), listener.Reports[^1]);
@@ -210,7 +210,7 @@ public sealed class AssetBundleManifestLoadTests : IDisposable
         var (_, second, _) = Load(Mode());
 
         Assert.Equal(1, second.Finals);
-        Assert.Equal(new[] { Md5Path, Folder + "/AssetBundles", Folder + "/AssetBundles", Folder + "/AssetBundles.manifest" }, _site.Paths.Skip(seen));
+        Assert.Equal(new[] { Folder + "/AssetBundles", Folder + "/AssetBundles", Folder + "/AssetBundles.manifest", Md5Path }, _site.StepPaths(Folder + "/AssetBundles", seen));
         Assert.NotNull(AssetUtil.GetAsset(2, "UI_Root"));
 
         // the server changes one bundle: only that one comes down
@@ -218,8 +218,8 @@ public sealed class AssetBundleManifestLoadTests : IDisposable
         Publish(bundles: Bundles(soundVersion: "2"));
         seen = _site.Server.Requests.Count;
         Load(Mode());
-        Assert.Equal(new[] { Md5Path, Folder + "/AssetBundles", Folder + "/AssetBundles", Folder + "/AssetBundles.manifest", Folder + "/sound", Folder + "/sound.manifest" },
-            _site.Paths.Skip(seen));
+        Assert.Equal(new[] { Folder + "/AssetBundles", Folder + "/AssetBundles", Folder + "/AssetBundles.manifest", Md5Path, Folder + "/sound", Folder + "/sound.manifest" },
+            _site.StepPaths(Folder + "/AssetBundles", seen));
         Assert.Equal("click v2", ((TextAsset)AssetUtil.GetAsset(2, "click")).Text);
 
         // without the marker the zip is fetched again
@@ -227,7 +227,7 @@ public sealed class AssetBundleManifestLoadTests : IDisposable
         File.Delete(Path.Combine(LocalFolder, "demo.zip.bak"));
         seen = _site.Server.Requests.Count;
         Load(Mode());
-        Assert.Equal(ZipPath, _site.Paths.Skip(seen).ElementAt(1));
+        Assert.Equal(ZipPath, _site.StepPaths(Folder + "/AssetBundles", seen).ElementAt(4));
     }
 
     [Fact]

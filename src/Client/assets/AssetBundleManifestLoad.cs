@@ -239,15 +239,6 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
         }
         var mode = m_assetLoadMode;
         var fetch = m_fetch = new PackLoadFetch(this, gen);
-        if (!m_bLocal)
-        {
-            // the main bundle comes down on every start, for the comparison and then for the download step, with its
-            // manifest file: asked for now, beside the list and the zip, so that those steps do not wait a frame each
-            string mainName = mode.GetAssetBundleName();
-            fetch.SendAhead(mainName);
-            fetch.SendAhead(mainName);
-            fetch.SendAhead(mainName + BundleManifestFile.Extension);
-        }
         string md5File = mode.GetAssetBundleMD5File();
         string zipFile = mode.GetAssetBundleZipFile();
         if (!string.IsNullOrEmpty(md5File))
@@ -262,6 +253,16 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
                 }
             }
             list.Parse(md5File);
+        }
+        if (!m_bLocal)
+        {
+            // the main bundle comes down on every start, for the comparison and then for the download step, with its
+            // manifest file: asked for now, beside the zip, so that those steps do not wait a frame each (after the
+            // list, whose request is the process's first, so that the first connections are not made all at once)
+            string mainName = mode.GetAssetBundleName();
+            fetch.SendAhead(mainName);
+            fetch.SendAhead(mainName);
+            fetch.SendAhead(mainName + BundleManifestFile.Extension);
         }
         if (!string.IsNullOrEmpty(zipFile))
         {

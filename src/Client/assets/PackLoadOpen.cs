@@ -116,12 +116,9 @@ internal sealed class PackLoadOpen : PackLoadStep
         }
     }
 
-    /// <summary>Bundles decoded at once ahead of the one being registered; each spends its own create budget per frame.</summary>
-    private const int LOADS_AHEAD = 4;
-
     /// <summary>
     /// Opens and registers every bundle of the load list; after the last one the loader finishes. All bundles are
-    /// opened at once and the next few decoded while one is registered, on the background service, so that the load
+    /// opened and decoded at once, on the background service, so that the load
     /// is paced by its work, not by one wait per frame; they are registered in the list's order. Frames spent waiting
     /// for a bundle copy the templates of the bundles after it ahead of their turn (see <see cref="CopyAhead"/>).
     /// </summary>
@@ -373,13 +370,22 @@ internal sealed class PackLoadOpen : PackLoadStep
         }
     }
 
-    private static void StartLoads(AssetBundleCreateRequest[] opens, AssetBundleRequest[] loads, int from)
+    /// <summary>
+    /// Starts decoding every opened bundle from <paramref name="from"/> on that is not decoding yet: those holding
+    /// templates first, since copying their templates is the main thread's share of the load, which the frames spent
+    /// waiting for the others' images can do (see <see cref="CopyAhead"/>). Decoding takes no main-thread time, and the
+    /// create halves of all loads share one budget a frame, so every bundle decodes at once.
+    /// </summary>
+    private void StartLoads(AssetBundleCreateRequest[] opens, AssetBundleRequest[] loads, int from)
     {
-        for (int k = from; k < opens.Length && k < from + 1 + LOADS_AHEAD; k++)
+        foreach (bool templates in new[] { true, false })
         {
-            if (loads[k] == null && opens[k] is { IsDone: true, AssetBundle: AssetBundle b })
+            for (int k = from; k < opens.Length; k++)
             {
-                loads[k] = b.LoadAllAssetsAsync();
+                if (loads[k] == null && opens[k] is { IsDone: true, AssetBundle: AssetBundle b } && AheadOf(k, b, null).HoldsTemplates == templates)
+                {
+                    loads[k] = b.LoadAllAssetsAsync();
+                }
             }
         }
     }

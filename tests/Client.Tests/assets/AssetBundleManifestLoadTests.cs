@@ -660,6 +660,31 @@ public sealed class AssetBundleManifestLoadTests : IDisposable
         Assert.Equal(3, _site.Count(Folder + "/AssetBundles"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_main_bundle_asked_for_ahead_is_asked_for_again_when_it_failed_or_does_not_match(bool comparisonCopyFails)
+    {
+        // the main bundle is asked for twice ahead, the second request once the first has ended: the comparison's
+        // copy fails (asked for again, using up no attempt), or the download step's copy is not the one the
+        // comparison read (refused, and fetched again)
+        var built = Publish(o => o.ZipPath = null);
+        byte[] good = File.ReadAllBytes(built.MainBundle.FilePath);
+        byte[] other = good.ToArray();
+        other[^1] ^= 1;
+        _site.Server.MapSequence("/" + Folder + "/AssetBundles", comparisonCopyFails
+            ? new[] { LoopbackResponse.Text("busy", 503), LoopbackResponse.Bytes(good) }
+            : new[] { LoopbackResponse.Bytes(good), LoopbackResponse.Bytes(other), LoopbackResponse.Bytes(good) });
+
+        var (_, listener, _) = Load(Mode(zip: false));
+
+        Assert.Equal(1, listener.Finals);
+        Assert.Equal(3, _site.Count(Folder + "/AssetBundles"));
+        Assert.False(_engine.Logged(Folder + "/AssetBundles?v=7,", LogKind.Error));
+        Assert.Equal(good, File.ReadAllBytes(Path.Combine(LocalFolder, "AssetBundles")));
+        Assert.Empty(Directory.EnumerateFiles(LocalFolder, "*.part"));
+    }
+
     [Fact]
     public void Two_packs_loading_at_once_keep_their_own_hash_lists()
     {

@@ -62,6 +62,12 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
     /// <summary>This load has the local hash list as its file holds it (read and saved by the zip step), so the comparison need not read it again.</summary>
     internal bool m_bHashListCurrent;
 
+    /// <summary>This load's saves of files asked for ahead, with the address each came from; the load waits for them before it finishes.</summary>
+    internal readonly List<(string url, Task<string> save)> m_aheadSaves = new();
+
+    /// <summary>Once the worker is idle: the load's failure text when a file asked for ahead could not be saved ("address,Cannot write file: why"), else null.</summary>
+    internal string AheadSaveFailure => m_aheadSaves.Where(s => s.save.IsCompleted && s.save.Result != null).Select(s => s.url + ",Cannot write file: " + s.save.Result).FirstOrDefault();
+
     /// <summary>Seconds a request may go without progress before it fails as a time-out.</summary>
     public double m_fRequestTimeOut = 30;
 
@@ -85,6 +91,7 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
     {
         m_bFailed = false;
         m_bHashListCurrent = false;
+        m_aheadSaves.Clear();
         m_iOrginFrameRate = Time.TargetFrameRate;
         Time.TargetFrameRate = -1;
         m_bFrameRateLifted = true;
@@ -187,6 +194,7 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
         m_lisLoadAssetPath = new List<string>();
         m_strWebRequestError = string.Empty;
         m_bHashListCurrent = false;
+        m_aheadSaves.Clear();
         m_iAssetBundleDownloadURLIndex = 0;
         m_iCurrentNum = 0;
         m_iTotalNum = 0;

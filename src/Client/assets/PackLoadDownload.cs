@@ -69,9 +69,11 @@ internal sealed class PackLoadDownload : PackLoadStep
 
     /// <summary>
     /// The halves of a bundle asked for ahead of this step (see <see cref="PackLoadFetch.SendAhead"/>): each that came
-    /// down whole and matches its hash is saved as a fetch of it would save it (a temporary file that then replaces the
-    /// old one), both in one piece of file work on the worker, and marked done. A half not asked for ahead, failed,
-    /// refused by its check or not saved is fetched as before.
+    /// down whole and matches its hash is marked done and saved as a fetch of it would save it (a temporary file that
+    /// then replaces the old one), both in one piece of file work on the worker that the load does not wait for here:
+    /// it finishes only once that work has, and fails with the save's error when it failed (see
+    /// <see cref="AssetBundleManifestLoad.AheadSaveFailure"/>). A half not asked for ahead, failed or refused by its
+    /// check is fetched as before.
     /// </summary>
     private IEnumerator SaveSentAhead(AssetBundleData data, int i, int n)
     {
@@ -110,24 +112,15 @@ internal sealed class PackLoadDownload : PackLoadStep
             yield break;
         }
         string folder = Loader.m_strAssetBundlePath;
-        var save = Loader.Worker.StartFileWork(() =>
+        string firstUrl = halves[0].url;
+        Loader.m_aheadSaves.Add((firstUrl, Loader.Worker.StartFileWork(() =>
         {
             foreach (var (_, file, bytes) in files)
             {
                 SaveWhole(folder, file, bytes);
             }
             return null;
-        });
-        yield return PackLoadWorker.Wait(save);
-        if (!Alive)
-        {
-            yield break;
-        }
-        if (save.Result != null)
-        {
-            Log.Error(data.assetBundleName + ": " + save.Result);
-            yield break;
-        }
+        })));
         foreach (var (manifestHalf, _, _) in files)
         {
             if (manifestHalf)

@@ -38,6 +38,12 @@ internal sealed class PackLoadOpen : PackLoadStep
             var manifest = m_known;
             if (manifest == null)
             {
+                // the main bundle may still be going to its file
+                yield return FileWorkDone();
+                if (!Alive)
+                {
+                    yield break;
+                }
                 string mainPath = AssetUtil.GetContainedPath(Loader.m_strAssetBundlePath, mainName);
                 long offset = mainPath != null && mode.IsAssetDecrypt() ? AssetAesDec.GetAssetOffset(mainPath) : 0;
                 var read = Loader.Worker.Start(() =>
@@ -236,6 +242,12 @@ internal sealed class PackLoadOpen : PackLoadStep
         yield return FileWorkDone();
         if (!Alive)
         {
+            yield break;
+        }
+        if (Loader.AheadSaveFailure is { } failed)
+        {
+            Log.Error(failed);
+            Error(failed);
             yield break;
         }
         Loader.Finish();

@@ -686,6 +686,21 @@ public sealed class AssetBundleManifestLoadTests : IDisposable
     }
 
     [Fact]
+    public void A_main_bundle_asked_for_ahead_that_cannot_be_saved_fails_the_load()
+    {
+        Publish(o => o.ZipPath = null);
+        // its temporary file cannot be written where a folder of that name stands
+        Directory.CreateDirectory(Path.Combine(LocalFolder, "AssetBundles.part"));
+
+        var (loader, listener, _) = Load(Mode(zip: false));
+
+        Assert.Equal(0, listener.Finals);
+        string error = Assert.Single(listener.Errors);
+        Assert.StartsWith(_site.BaseUrl + "/" + Folder + "/AssetBundles?v=7,Cannot write file: ", error);
+        Assert.False(loader.IsDestroyed);
+    }
+
+    [Fact]
     public void Two_packs_loading_at_once_keep_their_own_hash_lists()
     {
         Publish(o =>

@@ -16,12 +16,18 @@ public static class TemplateCopyBench
     public static void Run(string[] args)
     {
         int copies = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 2000;
-        EngineLoop.Create(new EngineOptions());
+        var loop = EngineLoop.Create(new EngineOptions());
         int roots = args.Length > 1 && int.TryParse(args[1], out int r) ? r : 500;
         for (int i = 0; i < roots; i++)
         {
             new SceneObject("busy" + i).AddComponent<PackLoadBench.Busy>();
         }
+        // the loop has run a few frames before a load copies anything
+        for (int i = 0; i < 5; i++)
+        {
+            loop.Step(1f / 60);
+        }
+        // as the loader does on its worker before the first copy
         ViewTemplate.PrepareCode();
         var sprite = Sprite.CreatePlaceholder("bench_sprite", 64, 64);
         Func<string, Type, object> resolver = (name, type) => type.IsInstanceOfType(sprite) ? sprite : null;
@@ -38,7 +44,10 @@ public static class TemplateCopyBench
             var template = ViewTemplate.Parse(json, "bench").LookUpTypes();
             int objects = Count(template.Root);
             var warehouse = new SceneObject("Warehouse", ui: true);
-            // the first copies compile the code and fill the caches, as the loader's worker and first frame would
+            // the first copy in the process runs code for the first time, as the loader's first copying frame does
+            var first = Stopwatch.StartNew();
+            template.Instantiate(warehouse.Transform, active: false, resolver: resolver);
+            first.Stop();
             Copy(template, warehouse, 50, resolver);
             double best = double.MaxValue;
             long bytes = 0;
@@ -54,7 +63,7 @@ public static class TemplateCopyBench
             EngineObject.DestroyImmediate(warehouse);
             Console.WriteLine($"{title}, {copies} templates copied once each: {once * 1e6 / (copies * (double)objects):F2} µs per object, {onceBytes / copies} bytes per copy");
             Console.WriteLine($"{title}: {objects} objects a copy, {copies} copies: {best * 1e6 / (copies * (double)objects):F2} µs per object, " +
-                              $"{best * 1e3 / copies:F3} ms per copy, {bytes / copies} bytes allocated per copy");
+                              $"{best * 1e3 / copies:F3} ms per copy, {bytes / copies} bytes allocated per copy; the first copy {first.Elapsed.TotalMilliseconds:F2} ms");
         }
         Console.WriteLine(errors == 0 ? "no errors logged" : errors + " errors or warnings logged");
     }

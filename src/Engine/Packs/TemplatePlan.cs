@@ -173,6 +173,30 @@ internal sealed class MemberSetter
         }
     }
 
+    /// <summary>
+    /// Runs reflection's setting code once (a value and a reference, a field and a property) on the calling thread:
+    /// its first use in a process costs a millisecond or more, which a loader pays on its worker, not in a frame.
+    /// </summary>
+    public static void WarmUp()
+    {
+        var sample = new Sample();
+        foreach (string name in new[] { nameof(Sample.Number), nameof(Sample.Text), nameof(Sample.Flag), nameof(Sample.Thing) })
+        {
+            MemberInfo member = (MemberInfo)typeof(Sample).GetField(name) ?? typeof(Sample).GetProperty(name);
+            new MemberSetter(member).Set(sample, name == nameof(Sample.Number) ? 1f : name == nameof(Sample.Flag) ? true : name);
+        }
+    }
+
+    private sealed class Sample
+    {
+        public float Number = -1f;
+        public string Text = string.Empty;
+
+        public bool Flag { get; set; }
+
+        public object Thing { get; set; }
+    }
+
     /// <summary>What went wrong: the invoker throws the setter's own exception, reflection on a field may wrap it.</summary>
     public string Message(Exception ex) => _field != null ? (ex.InnerException ?? ex).Message : ex.Message;
 }

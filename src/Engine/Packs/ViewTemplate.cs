@@ -318,19 +318,19 @@ public sealed class ViewTemplate
     {
         EngineLoop.Require();
         var plan = Plan();
-        var made = new List<(Component component, TemplatePlan.Part part, TemplatePlan.Node node)>(plan.ComponentCount);
+        var made = new Made(plan.ComponentCount);
         var root = Build(plan.Root, null, made);
         root.Name = Name + "(Clone)";
         // the tree was put together without the layout marks each placement would make; one mark stands for them all
         UI.UISystem.LayoutChanged(root.Transform, moved: root.Transform.ChildCount > 0);
         var values = new TemplateValues(this, root, resolver);
-        foreach (var (component, part, node) in made)
+        for (int i = 0; i < made.Count; i++)
         {
-            values.Apply(component, part, node);
+            values.Apply(made.Components[i], made.Parts[i], made.Nodes[i]);
         }
-        foreach (var (component, _, _) in made)
+        for (int i = 0; i < made.Count; i++)
         {
-            ChildBinder.Bind(component, overwrite: false);
+            ChildBinder.Bind(made.Components[i], overwrite: false);
         }
         if (parent != null)
         {
@@ -355,7 +355,34 @@ public sealed class ViewTemplate
         return plan;
     }
 
-    private SceneObject Build(TemplatePlan.Node plan, SceneObject parent, List<(Component, TemplatePlan.Part, TemplatePlan.Node)> made)
+    /// <summary>
+    /// The components a copy added, in the order they were added, with what made them. Plain arrays: a list of tuples
+    /// is generic code that no ahead-of-time image holds, and compiling it cost a process's first copy a millisecond.
+    /// </summary>
+    private sealed class Made
+    {
+        public readonly Component[] Components;
+        public readonly TemplatePlan.Part[] Parts;
+        public readonly TemplatePlan.Node[] Nodes;
+        public int Count;
+
+        public Made(int capacity)
+        {
+            Components = new Component[capacity];
+            Parts = new TemplatePlan.Part[capacity];
+            Nodes = new TemplatePlan.Node[capacity];
+        }
+
+        public void Add(Component component, TemplatePlan.Part part, TemplatePlan.Node node)
+        {
+            Components[Count] = component;
+            Parts[Count] = part;
+            Nodes[Count] = node;
+            Count++;
+        }
+    }
+
+    private SceneObject Build(TemplatePlan.Node plan, SceneObject parent, Made made)
     {
         var node = plan.Source;
         SceneObject o;
@@ -402,7 +429,7 @@ public sealed class ViewTemplate
                 {
                     component.Enabled = false;
                 }
-                made.Add((component, part, plan));
+                made.Add(component, part, plan);
             }
             catch (Exception ex)
             {
@@ -426,6 +453,9 @@ public sealed class ViewTemplate
         ComponentTypes.RegisterSystemAssemblies();
         CodeWarmUp.Prepare(typeof(ViewTemplate), typeof(TemplateValues), typeof(TemplatePlan), typeof(MemberSetter), typeof(ChildBinder), typeof(SceneObject), typeof(Component),
             typeof(Transform), typeof(RectTransform), typeof(Lifecycle), typeof(ComponentTypes), typeof(AssetBundle), typeof(AssetBundleRequest));
+        MemberSetter.WarmUp();
+        // a copy marks layouts: the UI's lists are made (their generic code compiled) here rather than in a frame
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(UI.UISystem).TypeHandle);
     }
 
     /// <summary>

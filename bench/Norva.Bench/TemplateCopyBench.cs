@@ -6,8 +6,8 @@ using Norva.Engine.Graphics;
 namespace Norva.Bench;
 
 /// <summary>
-/// Timed console mode ("tplcopy [copies]"): inactive copies of view templates under a warehouse, as the pack loader
-/// makes them; reports microseconds per object and bytes allocated per copy on the main thread. Two templates: the
+/// Timed console mode ("tplcopy [copies] [roots]"): inactive copies of view templates under a warehouse, as the pack
+/// loader makes them, in a scene of that many other roots; reports microseconds per object and bytes allocated per copy. Two templates: the
 /// pack-load bench's (31 objects, one small component with one value each) and a UI panel of the same size with
 /// images, texts, a button per row and layout groups.
 /// </summary>
@@ -48,47 +48,32 @@ public static class TemplateCopyBench
             var first = Stopwatch.StartNew();
             template.Instantiate(warehouse.Transform, active: false, resolver: resolver);
             first.Stop();
-            Copy(template, warehouse, 50, resolver);
-            double best = double.MaxValue;
-            long bytes = 0;
-            for (int round = 0; round < 5; round++)
-            {
-                var (seconds, allocated) = Copy(template, warehouse, copies, resolver);
-                best = Math.Min(best, seconds);
-                bytes = allocated;
-            }
-            // as the loader copies them: many templates parsed apart, each copied once
-            var distinct = Enumerable.Range(0, copies).Select(i => ViewTemplate.Parse(json, "bench" + i).LookUpTypes()).ToArray();
-            var (once, onceBytes) = CopyEach(distinct, warehouse, resolver);
+            Copy(Enumerable.Repeat(template, 50).ToArray(), warehouse, resolver);
+            Console.WriteLine($"{title}: {objects} objects a copy; the first copy in the process {first.Elapsed.TotalMilliseconds:F2} ms");
+            Report("  one template copied " + copies + " times", objects, copies, () => Enumerable.Repeat(template, copies).ToArray(), warehouse, resolver);
+            // as the loader copies: many templates, each parsed on its own and copied once
+            Report("  " + copies + " templates copied once each", objects, copies,
+                () => Enumerable.Range(0, copies).Select(i => ViewTemplate.Parse(json, "bench" + i).LookUpTypes()).ToArray(), warehouse, resolver);
             EngineObject.DestroyImmediate(warehouse);
-            Console.WriteLine($"{title}, {copies} templates copied once each: {once * 1e6 / (copies * (double)objects):F2} µs per object, {onceBytes / copies} bytes per copy");
-            Console.WriteLine($"{title}: {objects} objects a copy, {copies} copies: {best * 1e6 / (copies * (double)objects):F2} µs per object, " +
-                              $"{best * 1e3 / copies:F3} ms per copy, {bytes / copies} bytes allocated per copy; the first copy {first.Elapsed.TotalMilliseconds:F2} ms");
         }
         Console.WriteLine(errors == 0 ? "no errors logged" : errors + " errors or warnings logged");
     }
 
-    // the best of the rounds is taken; each round's copies are destroyed before the next, outside the timing
-    private static (double seconds, long bytes) Copy(ViewTemplate template, SceneObject warehouse, int copies, Func<string, Type, object> resolver)
+    // the best of five rounds; each round's templates are made and its copies destroyed outside the timing
+    private static void Report(string title, int objects, int copies, Func<ViewTemplate[]> templates, SceneObject warehouse, Func<string, Type, object> resolver)
     {
-        var made = new List<SceneObject>(copies);
-        GC.Collect();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var watch = Stopwatch.StartNew();
-        for (int i = 0; i < copies; i++)
+        double best = double.MaxValue;
+        long bytes = 0;
+        for (int round = 0; round < 5; round++)
         {
-            made.Add(template.Instantiate(warehouse.Transform, active: false, resolver: resolver));
+            var (seconds, allocated) = Copy(templates(), warehouse, resolver);
+            best = Math.Min(best, seconds);
+            bytes = allocated;
         }
-        watch.Stop();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        foreach (var o in made)
-        {
-            EngineObject.DestroyImmediate(o);
-        }
-        return (watch.Elapsed.TotalSeconds, bytes);
+        Console.WriteLine($"{title}: {best * 1e6 / (copies * (double)objects):F2} µs per object, {best * 1e3 / copies:F3} ms per copy, {bytes / copies} bytes allocated per copy");
     }
 
-    private static (double seconds, long bytes) CopyEach(ViewTemplate[] templates, SceneObject warehouse, Func<string, Type, object> resolver)
+    private static (double seconds, long bytes) Copy(ViewTemplate[] templates, SceneObject warehouse, Func<string, Type, object> resolver)
     {
         var made = new List<SceneObject>(templates.Length);
         GC.Collect();

@@ -22,7 +22,7 @@ internal sealed class TemplatePlan
 
     public Node Root { get; }
 
-    /// <summary>The components a copy adds, for sizing the list that collects them.</summary>
+    /// <summary>The components a copy adds at the most, for sizing what collects them.</summary>
     public int ComponentCount { get; private set; }
 
     public static TemplatePlan Of(ViewNode root) => new(root);
@@ -78,10 +78,14 @@ internal sealed class TemplatePlan
         {
             var (name, value) = data.Fields[i];
             var member = TemplateValues.FindMember(type, name, typeof(Component));
-            fields[i] = member == null ? new Field(name, null, null, null, value, false, null)
-                : TemplateValues.TryConstant(value, TemplateValues.MemberType(member), out object constant)
-                    ? new Field(name, member, TemplateValues.MemberType(member), MemberSetter.Of(member), value, true, constant)
-                    : new Field(name, member, TemplateValues.MemberType(member), MemberSetter.Of(member), value, false, null);
+            if (member == null)
+            {
+                fields[i] = new Field(name, null, null, null, value, false, null);
+                continue;
+            }
+            Type memberType = TemplateValues.MemberType(member);
+            bool constant = TemplateValues.TryConstant(value, memberType, out object converted);
+            fields[i] = new Field(name, member, memberType, MemberSetter.Of(member), value, constant, converted);
         }
         ChildBinder.LookUp(type);
         ComponentCount++;

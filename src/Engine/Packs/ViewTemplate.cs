@@ -460,8 +460,9 @@ public sealed class ViewTemplate
 
     /// <summary>
     /// Looks up now what <see cref="Instantiate"/> will ask reflection for (the component types, the members the
-    /// fields name, the [BindChild] members), so that a loader can pay for it on its worker thread instead of in the
-    /// frame that makes the first copy. Safe on any thread; returns the template.
+    /// fields name and their setters, the [BindChild] members) and converts the values every copy shares, so that a
+    /// loader can pay for it on its worker thread instead of in the frame that makes the first copy. Safe on any
+    /// thread; returns the template.
     /// </summary>
     public ViewTemplate LookUpTypes()
     {

@@ -53,6 +53,12 @@ public sealed class TemplateProbe : Component
 
     public string ReadOnlyThing => "fixed";
 
+    public int Fragile
+    {
+        get => 0;
+        set => throw new InvalidOperationException("fragile refuses " + value, new FormatException("not this one"));
+    }
+
     public int AwakeCount;
     public int SeenCountAtAwake = -1;
     public bool SeenBindingAtAwake;
@@ -195,7 +201,7 @@ public sealed class ViewTemplateTests : IDisposable
                 { "type": "NoSuchComponent" },
                 { "type": "TemplateProbe", "fields": { "Count": "seven", "Speed": 2, "Nope": 1, "Mood": "Sleepy",
                                                        "Target": { "ref": "Gone" }, "Text": { "asset": "none" }, "ReadOnlyThing": "x",
-                                                       "Steps": [1, "two"], "Tint": "#12" } }
+                                                       "Steps": [1, "two"], "Tint": "#12", "Fragile": 3 } }
               ],
               "children": [ { "name": "Kid" } ] }
             """;
@@ -214,6 +220,8 @@ public sealed class ViewTemplateTests : IDisposable
         {
             Assert.Contains(errors, e => e.Contains("TemplateProbe." + member + ":"));
         }
+        // a setter that throws is reported with its own message
+        Assert.Contains(errors, e => e.EndsWith("TemplateProbe.Fragile: fragile refuses 3", StringComparison.Ordinal));
         // the probe's bindings found no Body: reported, not thrown
         Assert.Contains(errors, e => e.Contains("has no child named Body/Title"));
         Assert.DoesNotContain(errors, e => e.Contains("Missing"));

@@ -291,6 +291,11 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
             }
             if (m_lisDownloadAssetBundleData.Count > 0)
             {
+                yield return NextFrameWhenBusy(gen);
+                if (!Alive(gen))
+                {
+                    yield break;
+                }
                 yield return new PackLoadDownload(this, gen, fetch, comparison).Run();
                 if (!Alive(gen) || Failed)
                 {
@@ -302,6 +307,11 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
         // file work left running by a step (the zip's removal, the hash list's save) runs beside the bundles' opening
         // and ends before the load finishes or touches the hash list; the manifest the comparison read from the main
         // bundle now saved spares the load list a read of its own
+        yield return NextFrameWhenBusy(gen);
+        if (!Alive(gen))
+        {
+            yield break;
+        }
         var open = new PackLoadOpen(this, gen, known);
         yield return open.PrepareLoadList();
         if (!Alive(gen) || !open.Prepared)
@@ -310,6 +320,22 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
         }
         m_open = open;
         yield return open.Run();
+    }
+
+    /// <summary>Real milliseconds of a frame after which the next step waits for the next frame (steps whose waits ended together share one).</summary>
+    internal const double STEP_FRAME_SHARE_MS = 6;
+
+    /// <summary>
+    /// Lets the next step begin in this frame when little of it is gone, else in the next: the steps after the zip
+    /// often find their answers waiting and run in one frame, which the first load of a process, compiling as it
+    /// goes, can take past its time.
+    /// </summary>
+    private IEnumerator NextFrameWhenBusy(int gen)
+    {
+        if (Alive(gen) && Time.RealtimeSinceFrameStart * 1000 > STEP_FRAME_SHARE_MS)
+        {
+            yield return null;
+        }
     }
 
     // ---- shared by the steps ----

@@ -130,10 +130,6 @@ internal sealed class PackLoadOpen : PackLoadStep
     /// </summary>
     public IEnumerator Run()
     {
-        // the download's and unzip's garbage is collected here, in a frame with little else to do: left to itself the
-        // young-generation collection falls among the template copies and adds its 12-16 ms to a full frame (a
-        // process's first load; later ones collect next to nothing here)
-        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
         var mode = Loader.m_assetLoadMode;
         var list = Loader.m_lisLoadAssetPath;
         int n = list.Count;
@@ -148,7 +144,17 @@ internal sealed class PackLoadOpen : PackLoadStep
                 opens[i] = AssetBundle.LoadFromFileAsync(path, mode.IsAssetDecrypt() ? AssetAesDec.GetAssetOffset(path) : 0);
             }
         }
+        // the download's and unzip's garbage is collected in the next frame, while the bundles open, which has little
+        // else to do (this one may have run the comparison and the download step): left to itself the
+        // young-generation collection falls among the template copies and adds its 12-16 ms to a full frame (a
+        // process's first load; later ones collect next to nothing here). Its pause counts against that frame's share.
+        yield return null;
+        if (!Alive)
+        {
+            yield break;
+        }
         m_slice.Restart();
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
         try
         {
             for (int i = 0; i < n; i++)

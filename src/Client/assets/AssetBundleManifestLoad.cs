@@ -323,7 +323,7 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
     }
 
     /// <summary>Real milliseconds of a frame after which the next step waits for the next frame (steps whose waits ended together share one).</summary>
-    internal const double STEP_FRAME_SHARE_MS = 6;
+    internal const double STEP_FRAME_SHARE_MS = 8;
 
     /// <summary>
     /// Lets the next step begin in this frame when little of it is gone, else in the next: the steps after the zip

@@ -389,29 +389,21 @@ internal sealed class PackLoadOpen : PackLoadStep
     }
 
     /// <summary>
-    /// Starts decoding the opened bundles from <paramref name="from"/> on that are not decoding yet. Those holding
-    /// templates go first, and the others only once every opened one of them is decoded: copying templates is the
-    /// main thread's share of the load, which the frames spent waiting for the images can do (see
-    /// <see cref="CopyAhead"/>), and images decoding on every core would hold the templates up. Decoding takes no
-    /// main-thread time, and the create halves of all loads share one budget a frame, so the rest decode at once.
+    /// Starts decoding every opened bundle from <paramref name="from"/> on that is not decoding yet, those holding
+    /// templates first: their templates take the longest to read, and copying them is the main thread's share of the
+    /// load, which the frames spent waiting for the images can do (see <see cref="CopyAhead"/>). Decoding takes no
+    /// main-thread time, and the create halves of all loads share one budget a frame, so every bundle decodes at once.
     /// </summary>
     private void StartLoads(AssetBundleCreateRequest[] opens, AssetBundleRequest[] loads, int from)
     {
-        bool templatesPending = false;
-        for (int k = from; k < opens.Length; k++)
+        for (int pass = 0; pass < 2; pass++)
         {
-            if (opens[k] is { IsDone: true, AssetBundle: AssetBundle b } && AheadOf(k, b, null).HoldsTemplates)
+            for (int k = from; k < opens.Length; k++)
             {
-                loads[k] ??= b.LoadAllAssetsAsync();
-                // half its progress is the decoding, the other half the main thread's create halves
-                templatesPending |= loads[k].Progress < 0.5f;
-            }
-        }
-        for (int k = from; k < opens.Length && (!templatesPending || k == from); k++)
-        {
-            if (loads[k] == null && opens[k] is { IsDone: true, AssetBundle: AssetBundle b })
-            {
-                loads[k] = b.LoadAllAssetsAsync();
+                if (loads[k] == null && opens[k] is { IsDone: true, AssetBundle: AssetBundle b } && AheadOf(k, b, null).HoldsTemplates == (pass == 0))
+                {
+                    loads[k] = b.LoadAllAssetsAsync();
+                }
             }
         }
     }

@@ -50,6 +50,7 @@ public static class PackLoadBench
             "<AssetBundle name=\"AssetBundles\" path=\"" + Folder + "\" directory=\"Bench\"><Manifest name=\"AssetBundleManifest\">"
             + string.Concat(bundles.Select(b => "<Asset tag=\"all\" name=\"" + b.Name + "\"/>")) + "</Manifest></AssetBundle>");
 
+        WarmSite(site);
         // the drawing layer's part: PNG decoding on the worker, a cheap hand-over on the main thread
         BundleAssetLoaders.Register(AssetKind.Texture, s => ImageDecoder.Decode(s.Bytes), (s, d) => d);
         double floor = ExtractAndRead(built.ZipFile, Path.Combine(temp.Root, "extracted"));
@@ -72,6 +73,22 @@ public static class PackLoadBench
         {
             BundleAssetLoaders.Reset();
             AssetUtil.m_dicAssets.Clear();
+        }
+    }
+
+    /// <summary>
+    /// One request to the site over a plain socket before anything is measured: the site runs in this process, and
+    /// its first request compiles its own code, which a live server has long done and is no cost of the client's
+    /// (about 35 ms of the first load's first request). The client's own HTTP code stays cold.
+    /// </summary>
+    private static void WarmSite(PackSite site)
+    {
+        using var tcp = new System.Net.Sockets.TcpClient("127.0.0.1", new Uri(site.BaseUrl).Port);
+        using var stream = tcp.GetStream();
+        stream.Write(Encoding.ASCII.GetBytes("GET /" + Folder + "/bench/bench.dat HTTP/1.1\r\nHost: 127.0.0.1\r\nConnection: close\r\n\r\n"));
+        var buffer = new byte[16384];
+        while (stream.Read(buffer) > 0)
+        {
         }
     }
 

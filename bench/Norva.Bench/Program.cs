@@ -37,6 +37,11 @@ public static class Program
             VorkanCascadeBench.Run(args.Skip(1).ToArray());
             return;
         }
+        if (args.Length > 0 && args[0] == "tplcopy")
+        {
+            TemplateCopyBench.Run(args.Skip(1).ToArray());
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -59,6 +59,15 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
     /// <summary>This loader's local hash list.</summary>
     public AssetFileHash m_assetFileHash = new();
 
+    /// <summary>This load has the local hash list as its file holds it (read and saved by the zip step), so the comparison need not read it again.</summary>
+    internal bool m_bHashListCurrent;
+
+    /// <summary>This load's saves of files asked for ahead, with the address each came from; the load waits for them before it finishes.</summary>
+    internal readonly List<(string url, Task<string> save)> m_aheadSaves = new();
+
+    /// <summary>Once the worker is idle: the load's failure text when a file asked for ahead could not be saved ("address,Cannot write file: why"), else null.</summary>
+    internal string AheadSaveFailure => m_aheadSaves.Where(s => s.save.IsCompleted && s.save.Result != null).Select(s => s.url + ",Cannot write file: " + s.save.Result).FirstOrDefault();
+
     /// <summary>Seconds a request may go without progress before it fails as a time-out.</summary>
     public double m_fRequestTimeOut = 30;
 
@@ -73,11 +82,16 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
     // the last step of the running load: a stop lets go of what it opened and copied ahead (a stopped routine runs no finally)
     private PackLoadOpen m_open;
 
+    // the running load's requests: a stop, a failure or the end lets go of those sent ahead that no step took
+    private PackLoadFetch m_fetch;
+
     // ---- contract ----
 
     public virtual void StartLoad(IAssetLoadMode assetLoadMode, IAssetLoadEvent assetLoadEvent, int iType, SceneObject warehouse, bool debuger)
     {
         m_bFailed = false;
+        m_bHashListCurrent = false;
+        m_aheadSaves.Clear();
         m_iOrginFrameRate = Time.TargetFrameRate;
         Time.TargetFrameRate = -1;
         m_bFrameRateLifted = true;
@@ -179,6 +193,8 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
         m_lisDownloadAssetBundleData = new List<AssetBundleData>();
         m_lisLoadAssetPath = new List<string>();
         m_strWebRequestError = string.Empty;
+        m_bHashListCurrent = false;
+        m_aheadSaves.Clear();
         m_iAssetBundleDownloadURLIndex = 0;
         m_iCurrentNum = 0;
         m_iTotalNum = 0;
@@ -196,6 +212,7 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
         StopAllCoroutines();
         m_open?.Abandon();
         m_open = null;
+        ReleaseAhead();
     }
 
     public override void OnDestroy()
@@ -203,6 +220,7 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
         m_iGeneration++;
         m_open?.Abandon();
         m_open = null;
+        ReleaseAhead();
         ReleaseRequest();
         ReleaseZipHelper();
         RestoreFrameRate();
@@ -228,7 +246,7 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
             yield return null;
         }
         var mode = m_assetLoadMode;
-        var fetch = new PackLoadFetch(this, gen);
+        var fetch = m_fetch = new PackLoadFetch(this, gen);
         string md5File = mode.GetAssetBundleMD5File();
         string zipFile = mode.GetAssetBundleZipFile();
         if (!string.IsNullOrEmpty(md5File))
@@ -243,6 +261,16 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
                 }
             }
             list.Parse(md5File);
+        }
+        if (!m_bLocal)
+        {
+            // the main bundle comes down on every start, for the comparison and then for the download step, with its
+            // manifest file: asked for now, beside the zip, so that those steps do not wait a frame each (after the
+            // list, whose request is the process's first, so that the first connections are not made all at once)
+            string mainName = mode.GetAssetBundleName();
+            fetch.SendAhead(mainName);
+            fetch.SendAhead(mainName);
+            fetch.SendAhead(mainName + BundleManifestFile.Extension);
         }
         if (!string.IsNullOrEmpty(zipFile))
         {
@@ -263,6 +291,11 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
             }
             if (m_lisDownloadAssetBundleData.Count > 0)
             {
+                yield return NextFrameWhenBusy(gen);
+                if (!Alive(gen))
+                {
+                    yield break;
+                }
                 yield return new PackLoadDownload(this, gen, fetch, comparison).Run();
                 if (!Alive(gen) || Failed)
                 {
@@ -274,6 +307,11 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
         // file work left running by a step (the zip's removal, the hash list's save) runs beside the bundles' opening
         // and ends before the load finishes or touches the hash list; the manifest the comparison read from the main
         // bundle now saved spares the load list a read of its own
+        yield return NextFrameWhenBusy(gen);
+        if (!Alive(gen))
+        {
+            yield break;
+        }
         var open = new PackLoadOpen(this, gen, known);
         yield return open.PrepareLoadList();
         if (!Alive(gen) || !open.Prepared)
@@ -282,6 +320,22 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
         }
         m_open = open;
         yield return open.Run();
+    }
+
+    /// <summary>Real milliseconds of a frame after which the next step waits for the next frame (steps whose waits ended together share one).</summary>
+    internal const double STEP_FRAME_SHARE_MS = 8;
+
+    /// <summary>
+    /// Lets the next step begin in this frame when little of it is gone, else in the next: the steps after the zip
+    /// often find their answers waiting and run in one frame, which the first load of a process, compiling as it
+    /// goes, can take past its time.
+    /// </summary>
+    private IEnumerator NextFrameWhenBusy(int gen)
+    {
+        if (Alive(gen) && Time.RealtimeSinceFrameStart * 1000 > STEP_FRAME_SHARE_MS)
+        {
+            yield return null;
+        }
     }
 
     // ---- shared by the steps ----
@@ -298,14 +352,17 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
     internal bool Alive(int gen) => gen == m_iGeneration;
 
     /// <summary>The download-path rule: the pack's path alone without addresses; the address (and, without the flag, the pack's path) otherwise.</summary>
-    internal string MakeDownloadPath(bool bFlag)
+    internal string MakeDownloadPath(bool bFlag) => MakeDownloadPath(bFlag, m_iAssetBundleDownloadURLIndex);
+
+    /// <summary>The download-path rule on base address <paramref name="index"/>.</summary>
+    internal string MakeDownloadPath(bool bFlag, int index)
     {
         var urls = m_lisAssetBundleDownloadURL;
         if (urls == null || urls.Count == 0)
         {
             return m_assetLoadMode.GetAssetBundlePath() + "/";
         }
-        string url = urls[Math.Clamp(m_iAssetBundleDownloadURLIndex, 0, urls.Count - 1)];
+        string url = urls[Math.Clamp(index, 0, urls.Count - 1)];
         return bFlag ? url + "/" : url + "/" + m_assetLoadMode.GetAssetBundlePath() + "/";
     }
 
@@ -335,6 +392,12 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
             // as above
         }
         m_pZipFileHelper = null;
+    }
+
+    private void ReleaseAhead()
+    {
+        m_fetch?.ReleaseAhead();
+        m_fetch = null;
     }
 
     private void RestoreFrameRate()
@@ -406,6 +469,7 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
         }
         m_bFailed = true;
         m_strWebRequestError = text;
+        ReleaseAhead();
         try
         {
             m_assetLoadEvent?.LoadAssetError(text);

@@ -56,8 +56,8 @@ internal sealed class PackLoadComparison : PackLoadStep
         string folder = Loader.m_strAssetBundlePath;
         string hashList = mode.GetAssetFileHashName();
         // the local list is read on the worker while the main bundle comes down: the zip just unpacked may still be
-        // going to the disk, and no frame waits for it
-        m_localList = Loader.Worker.StartFileWork(() =>
+        // going to the disk, and no frame waits for it (nor for a read at all when the zip step left it current)
+        m_localList = Loader.m_bHashListCurrent ? Task.CompletedTask : Loader.Worker.StartFileWork(() =>
         {
             hashes.OpenAssetBundleData(folder, hashList);
             return null;

@@ -27,6 +27,11 @@ internal sealed class PackLoadDownload : PackLoadStep
             var data = list[i];
             Loader.m_iCurrentNum = i;
             Fetch.BeginAttempts(false);
+            yield return SaveSentAhead(data, i, n);
+            if (!Alive)
+            {
+                yield break;
+            }
             foreach (bool manifestHalf in new[] { false, true })
             {
                 if (manifestHalf ? data.assetBundleManifestDone : data.assetBundleDone)
@@ -60,6 +65,84 @@ internal sealed class PackLoadDownload : PackLoadStep
             hashes.SaveAssetBundleData(folder, hashList);
             return null;
         });
+    }
+
+    /// <summary>
+    /// The halves of a bundle asked for ahead of this step (see <see cref="PackLoadFetch.SendAhead"/>): each that came
+    /// down whole and matches its hash is marked done and saved as a fetch of it would save it (a temporary file that
+    /// then replaces the old one), both in one piece of file work on the worker that the load does not wait for here:
+    /// it finishes only once that work has, and fails with the save's error when it failed (see
+    /// <see cref="AssetBundleManifestLoad.AheadSaveFailure"/>). A half not asked for ahead, failed or refused by its
+    /// check is fetched as before.
+    /// </summary>
+    private IEnumerator SaveSentAhead(AssetBundleData data, int i, int n)
+    {
+        var halves = new List<(bool manifestHalf, string file, string url)>();
+        foreach (bool manifestHalf in new[] { false, true })
+        {
+            string file = manifestHalf ? data.assetBundleManifest : data.assetBundleName;
+            if (!(manifestHalf ? data.assetBundleManifestDone : data.assetBundleDone) && Fetch.HasAhead(Fetch.ServerUrl(file)))
+            {
+                halves.Add((manifestHalf, file, Fetch.ServerUrl(file)));
+            }
+        }
+        // the requests stay with the fetch until they have ended, so that a stop lets go of them
+        while (halves.Any(h => !Fetch.AheadEnded(h.url)))
+        {
+            yield return null;
+            if (!Alive)
+            {
+                yield break;
+            }
+        }
+        var files = new List<(bool manifestHalf, string file, byte[] bytes)>();
+        foreach (var (manifestHalf, file, url) in halves)
+        {
+            using var request = Fetch.TakeAhead(url);
+            byte[] bytes = request.Result == WebRequestResult.Success ? request.DownloadHandler.Data : null;
+            var expected = Expectation(data, manifestHalf);
+            if (bytes != null && AssetUtil.GetContainedPath(Loader.m_strAssetBundlePath, file) != null
+                && expected.Check(PackLoadHashes.Md5(bytes, (int)Math.Min(expected.HashFrom, int.MaxValue)), () => bytes) == null)
+            {
+                files.Add((manifestHalf, file, bytes));
+            }
+        }
+        if (files.Count == 0)
+        {
+            yield break;
+        }
+        string folder = Loader.m_strAssetBundlePath;
+        string firstUrl = halves[0].url;
+        Loader.m_aheadSaves.Add((firstUrl, Loader.Worker.StartFileWork(() =>
+        {
+            foreach (var (_, file, bytes) in files)
+            {
+                SaveWhole(folder, file, bytes);
+            }
+            return null;
+        })));
+        foreach (var (manifestHalf, _, _) in files)
+        {
+            if (manifestHalf)
+            {
+                data.assetBundleManifestDone = true;
+            }
+            else
+            {
+                data.assetBundleDone = true;
+            }
+            Report(4, 2 * i + (manifestHalf ? 1 : 0), 2 * n, 1f);
+        }
+    }
+
+    /// <summary>Writes a whole file of the pack folder through a temporary file beside it, so that a cut-short write leaves the old one.</summary>
+    private static void SaveWhole(string folder, string file, byte[] bytes)
+    {
+        string path = AssetUtil.GetContainedPath(folder, file) ?? throw new IOException("AssetUtil SaveAssetBundle refused a name that leaves the folder: " + file);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        string part = path + ".part";
+        File.WriteAllBytes(part, bytes);
+        File.Move(part, path, overwrite: true);
     }
 
     /// <summary>The file was written and checked on the way (see <see cref="AssetBundleManifestLoad.SaveAs"/>): the half is done.</summary>

@@ -49,6 +49,10 @@ internal sealed class PackLoadFetch
     private readonly int m_iGeneration;
     private bool m_bFlag;
 
+    // requests sent ahead of the fetches that will make them, by address, oldest first
+    private readonly Dictionary<string, Queue<WebRequest>> m_ahead = new(StringComparer.Ordinal);
+    private bool m_bAheadReleased;
+
     public PackLoadFetch(AssetBundleManifestLoad load, int gen)
     {
         m_load = load;
@@ -71,6 +75,77 @@ internal sealed class PackLoadFetch
     public string ServerUrl(string file) => m_load.m_strAssetBundleDownloadPath + file + "?v=" + m_load.m_assetLoadMode.GetAssetBundleVer();
 
     /// <summary>
+    /// Sends now, kept in memory, a request for a bundle file that a later step will fetch from the first base address
+    /// (its manifest comparison or its download), so that the step need not wait a frame for its own: the step's
+    /// first fetch of that address takes the oldest such request (waiting for it when it has not ended yet). One that
+    /// failed is let go, and the step sends its own without using up an attempt. Each call is one request; requests
+    /// for one address go one after the other, so the server answers them in the order the steps will take them.
+    /// </summary>
+    public void SendAhead(string file)
+    {
+        string url = m_load.MakeDownloadPath(false, 0) + file + "?v=" + m_load.m_assetLoadMode.GetAssetBundleVer();
+        if (m_load.m_debuger)
+        {
+            Log.Info(url);
+        }
+        if (!m_ahead.TryGetValue(url, out var queue))
+        {
+            m_ahead[url] = queue = new Queue<WebRequest>();
+        }
+        var request = new WebRequest(url, "GET", new DownloadHandlerBuffer()) { TimeoutSeconds = m_load.m_fRequestTimeOut };
+        if (queue.Count == 0)
+        {
+            request.Send();
+        }
+        else
+        {
+            queue.Last().Completed += _ =>
+            {
+                if (!m_bAheadReleased)
+                {
+                    request.Send();
+                }
+            };
+        }
+        queue.Enqueue(request);
+    }
+
+    /// <summary>A request was sent ahead for this address and no fetch has taken it yet.</summary>
+    public bool HasAhead(string url) => m_ahead.ContainsKey(url);
+
+    /// <summary>The oldest request sent ahead for this address has ended (or there is none).</summary>
+    public bool AheadEnded(string url) => !m_ahead.TryGetValue(url, out var queue) || queue.Peek().IsDone;
+
+    /// <summary>The oldest request sent ahead for this address, which the caller now owns; null when there is none.</summary>
+    public WebRequest TakeAhead(string url)
+    {
+        if (!m_ahead.TryGetValue(url, out var queue) || queue.Count == 0)
+        {
+            return null;
+        }
+        var request = queue.Dequeue();
+        if (queue.Count == 0)
+        {
+            m_ahead.Remove(url);
+        }
+        return request;
+    }
+
+    /// <summary>Stops and lets go of every request sent ahead that no step took (a stopped, failed or finished load).</summary>
+    public void ReleaseAhead()
+    {
+        m_bAheadReleased = true;
+        foreach (var queue in m_ahead.Values)
+        {
+            foreach (var request in queue)
+            {
+                request.Dispose();
+            }
+        }
+        m_ahead.Clear();
+    }
+
+    /// <summary>
     /// Fetches until <paramref name="act"/> takes a response (see <see cref="Succeeded"/>), every attempt has failed
     /// (the last failure is in the loader's error text), or the load was stopped. <paramref name="address"/> is asked
     /// again for each attempt; <paramref name="waiting"/>, when given, runs every frame of the wait with the request's
@@ -83,7 +158,18 @@ internal sealed class PackLoadFetch
         while (true)
         {
             string url = address();
-            var request = Send(url, handler?.Invoke());
+            // a body kept in memory may have been asked for ahead; a file's receiver is made for each attempt
+            var request = handler == null ? TakeAhead(url) : null;
+            bool ahead = request != null;
+            if (ahead)
+            {
+                m_load.ReleaseRequest();
+                m_load.m_pWebRequest = request;
+            }
+            else
+            {
+                request = Send(url, handler?.Invoke());
+            }
             while (!request.IsDone)
             {
                 // the body of an error status is no progress of the file (a retry would look like movement to a watchdog)
@@ -92,6 +178,11 @@ internal sealed class PackLoadFetch
                     yield break;
                 }
                 yield return null;
+            }
+            if (ahead && request.Result != WebRequestResult.Success)
+            {
+                m_load.ReleaseRequest();
+                continue;
             }
             string failure;
             if (request.Result == WebRequestResult.Success)

@@ -38,6 +38,12 @@ internal sealed class PackLoadOpen : PackLoadStep
             var manifest = m_known;
             if (manifest == null)
             {
+                // the main bundle may still be going to its file
+                yield return FileWorkDone();
+                if (!Alive)
+                {
+                    yield break;
+                }
                 string mainPath = AssetUtil.GetContainedPath(Loader.m_strAssetBundlePath, mainName);
                 long offset = mainPath != null && mode.IsAssetDecrypt() ? AssetAesDec.GetAssetOffset(mainPath) : 0;
                 var read = Loader.Worker.Start(() =>
@@ -116,21 +122,14 @@ internal sealed class PackLoadOpen : PackLoadStep
         }
     }
 
-    /// <summary>Bundles decoded at once ahead of the one being registered; each spends its own create budget per frame.</summary>
-    private const int LOADS_AHEAD = 4;
-
     /// <summary>
     /// Opens and registers every bundle of the load list; after the last one the loader finishes. All bundles are
-    /// opened at once and the next few decoded while one is registered, on the background service, so that the load
+    /// opened and decoded at once, on the background service, so that the load
     /// is paced by its work, not by one wait per frame; they are registered in the list's order. Frames spent waiting
     /// for a bundle copy the templates of the bundles after it ahead of their turn (see <see cref="CopyAhead"/>).
     /// </summary>
     public IEnumerator Run()
     {
-        // the download's and unzip's garbage is collected here, in a frame with little else to do: left to itself the
-        // young-generation collection falls among the template copies and adds its 12-16 ms to a full frame (a
-        // process's first load; later ones collect next to nothing here)
-        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
         var mode = Loader.m_assetLoadMode;
         var list = Loader.m_lisLoadAssetPath;
         int n = list.Count;
@@ -145,7 +144,17 @@ internal sealed class PackLoadOpen : PackLoadStep
                 opens[i] = AssetBundle.LoadFromFileAsync(path, mode.IsAssetDecrypt() ? AssetAesDec.GetAssetOffset(path) : 0);
             }
         }
+        // the download's and unzip's garbage is collected in the next frame, while the bundles open, which has little
+        // else to do (this one may have run the comparison and the download step): left to itself the
+        // young-generation collection falls among the template copies and adds its 12-16 ms to a full frame (a
+        // process's first load; later ones collect next to nothing here). Its pause counts against that frame's share.
+        yield return null;
+        if (!Alive)
+        {
+            yield break;
+        }
         m_slice.Restart();
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
         try
         {
             for (int i = 0; i < n; i++)
@@ -239,6 +248,12 @@ internal sealed class PackLoadOpen : PackLoadStep
         yield return FileWorkDone();
         if (!Alive)
         {
+            yield break;
+        }
+        if (Loader.AheadSaveFailure is { } failed)
+        {
+            Log.Error(failed);
+            Error(failed);
             yield break;
         }
         Loader.Finish();
@@ -373,13 +388,22 @@ internal sealed class PackLoadOpen : PackLoadStep
         }
     }
 
-    private static void StartLoads(AssetBundleCreateRequest[] opens, AssetBundleRequest[] loads, int from)
+    /// <summary>
+    /// Starts decoding every opened bundle from <paramref name="from"/> on that is not decoding yet, those holding
+    /// templates first: their templates take the longest to read, and copying them is the main thread's share of the
+    /// load, which the frames spent waiting for the images can do (see <see cref="CopyAhead"/>). Decoding takes no
+    /// main-thread time, and the create halves of all loads share one budget a frame, so every bundle decodes at once.
+    /// </summary>
+    private void StartLoads(AssetBundleCreateRequest[] opens, AssetBundleRequest[] loads, int from)
     {
-        for (int k = from; k < opens.Length && k < from + 1 + LOADS_AHEAD; k++)
+        for (int pass = 0; pass < 2; pass++)
         {
-            if (loads[k] == null && opens[k] is { IsDone: true, AssetBundle: AssetBundle b })
+            for (int k = from; k < opens.Length; k++)
             {
-                loads[k] = b.LoadAllAssetsAsync();
+                if (loads[k] == null && opens[k] is { IsDone: true, AssetBundle: AssetBundle b } && AheadOf(k, b, null).HoldsTemplates == (pass == 0))
+                {
+                    loads[k] = b.LoadAllAssetsAsync();
+                }
             }
         }
     }

@@ -122,7 +122,8 @@ internal sealed class PackLoadZip : PackLoadStep
         var mode = Loader.m_assetLoadMode;
         string folder = Loader.m_strAssetBundlePath;
         string zipName = AssetBundleManifestLoad.LastSegment(zipFile);
-        int status = -1;
+        int status = ZipFileHelper.STATUS_FAILED;
+        bool started = false;
         bool byFile = !string.IsNullOrEmpty(mode.GetAssetBundleMD5File());
         bool decrypt = mode.IsAssetDecrypt();
         try
@@ -138,17 +139,21 @@ internal sealed class PackLoadZip : PackLoadStep
             }
             Loader.m_pZipFileHelper.onExtractProgress = (done, total, st) =>
             {
-                status = st;
-                Report(2, 0, 1, (float)done / total);
+                if (st == ZipFileHelper.STATUS_EXTRACTING)
+                {
+                    Report(2, 0, 1, (float)done / total);
+                }
             };
             Loader.m_pZipFileHelper.extract(folder);
+            started = true;
         }
         catch (Exception ex)
         {
             Log.Error(ex.Message);
-            status = ZipFileHelper.STATUS_FAILED;
         }
-        while (status is -1 or ZipFileHelper.STATUS_EXTRACTING)
+        // the helper's own status is read each frame: its progress report comes later in the frame than this
+        // routine, and waiting for it would lose a frame once the worker is done
+        while (started && (status = Loader.m_pZipFileHelper.Status) is ZipFileHelper.STATUS_OPENED or ZipFileHelper.STATUS_EXTRACTING)
         {
             yield return null;
             if (!Alive)
@@ -169,7 +174,8 @@ internal sealed class PackLoadZip : PackLoadStep
             }
             yield break;
         }
-        var (recorded, failure) = Loader.m_pZipFileHelper.AfterResult;
+        Report(2, 0, 1, 1f);
+        var (_, failure) = Loader.m_pZipFileHelper.AfterResult;
         Loader.ReleaseZipHelper();
         if (Loader.IsLocal)
         {
@@ -181,18 +187,16 @@ internal sealed class PackLoadZip : PackLoadStep
             Log.Error(failure.Message);
             yield break;
         }
-        Loader.m_assetFileHash.OpenAssetBundleData(folder, mode.GetAssetFileHashName());
-        foreach (var (name, hash) in (List<(string name, string hash)>)recorded)
-        {
-            Loader.m_assetFileHash.SetAssetBundleData(name, hash);
-        }
-        Loader.m_assetFileHash.SaveAssetBundleData(folder, mode.GetAssetFileHashName());
+        // the worker left the hash list read, with the zip's bundles recorded, and saved
+        Loader.m_bHashListCurrent = true;
         MarkUnzipped(zipName);
     }
 
     /// <summary>
-    /// What a downloaded pack records of the bundles the zip brought, each checked against its hash: worked out on the
-    /// extraction's worker as soon as the files are in place (the main bundle's first open in a process costs a frame).
+    /// What a downloaded pack records of the bundles the zip brought, each checked against its hash, recorded in the
+    /// local hash list and saved: on the extraction's worker as soon as the files are in place (the main bundle's
+    /// first open in a process costs a frame, and a frame that writes a file while the disk takes the unpacked pack
+    /// can wait for it far past its budget). The main thread leaves the list alone until the status turns 2.
     /// </summary>
     private Func<IReadOnlyDictionary<string, string>, object> RecordOnWorker(string folder, bool byFile, bool decrypt)
     {
@@ -200,11 +204,20 @@ internal sealed class PackLoadZip : PackLoadStep
         string mainName = mode.GetAssetBundleName();
         string manifestName = mode.GetAssetBundleManifestName();
         var names = mode.GetAssetName().Distinct().ToList();
+        var hashes = Loader.m_assetFileHash;
+        string hashList = mode.GetAssetFileHashName();
         return unzipped =>
         {
             string mainPath = AssetUtil.GetContainedPath(folder, mainName) ?? throw new IOException("bundle name leaves the pack folder: " + mainName);
             long mainOffset = decrypt ? AssetAesDec.GetAssetOffset(mainPath) : 0;
-            return RecordUnzipped(folder, ManifestHashes(mainPath, mainOffset, manifestName, names), byFile, decrypt, unzipped);
+            var recorded = RecordUnzipped(folder, ManifestHashes(mainPath, mainOffset, manifestName, names), byFile, decrypt, unzipped);
+            hashes.OpenAssetBundleData(folder, hashList);
+            foreach (var (name, hash) in recorded)
+            {
+                hashes.SetAssetBundleData(name, hash);
+            }
+            hashes.SaveAssetBundleData(folder, hashList);
+            return recorded;
         };
     }
 

@@ -84,6 +84,18 @@ public class ZipFileHelper : Component
     private volatile bool m_bCancel;
     private bool m_bDisposed;
 
+    /// <summary>0 opened, 1 extracting, 2 done, 3 failed (the status the progress reports give, without waiting for the next one).</summary>
+    public int Status
+    {
+        get
+        {
+            lock (m_lock)
+            {
+                return m_iStatus;
+            }
+        }
+    }
+
     /// <summary>The failure's message once the status is 3.</summary>
     public string ErrorReason
     {

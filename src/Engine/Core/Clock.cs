@@ -56,6 +56,9 @@ public static class Time
 
     public static double RealtimeSinceStartupDouble => L.RealtimeSinceStartup;
 
+    /// <summary>Real seconds since the running frame began, read from the clock.</summary>
+    public static double RealtimeSinceFrameStart => L.RealtimeSinceFrameStart;
+
     public static int FrameCount => L.FrameCount;
 
     public static float TimeScale

@@ -122,6 +122,11 @@ public sealed class EngineLoop
     public double ScaledTime { get; private set; }
     public double UnscaledTime { get; private set; }
     public double RealtimeSinceStartup => Clock.RealSeconds - _startReal;
+
+    /// <summary>Real seconds since the running frame began (0 outside a frame's start): how much of a frame's time is gone.</summary>
+    public double RealtimeSinceFrameStart => InFrame ? Clock.RealSeconds - _frameStartReal : 0;
+
+    private double _frameStartReal;
     public float TimeScale { get; set; } = 1f;
     public int TargetFrameRate { get; set; } = 60;
     public bool InFrame { get; private set; }
@@ -191,6 +196,7 @@ public sealed class EngineLoop
             throw new InvalidOperationException("Step called from inside a frame");
         }
         InFrame = true;
+        _frameStartReal = Clock.RealSeconds;
         MainQueue.MainThreadId = Environment.CurrentManagedThreadId;
         try
         {

@@ -156,6 +156,18 @@ public class RectTransform : Transform
         };
     }
 
+    /// <summary>Writes the layout of a fresh rectangle without marking layouts, which the caller does once for the whole tree.</summary>
+    internal void SetRectRaw(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 sizeDelta, Vector3 anchoredPosition)
+    {
+        _anchorMin = anchorMin;
+        _anchorMax = anchorMax;
+        _pivot = pivot;
+        _sizeDelta = sizeDelta;
+        _anchoredPosition = new Vector2(anchoredPosition.X, anchoredPosition.Y);
+        _z = anchoredPosition.Z;
+        Invalidate();
+    }
+
     internal void CopyRectFrom(RectTransform o)
     {
         _anchorMin = o._anchorMin;

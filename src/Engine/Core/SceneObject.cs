@@ -24,6 +24,27 @@ public sealed class SceneObject : EngineObject
         loop.Scenes.AddRoot(this);
     }
 
+    /// <summary>
+    /// A fresh object made the last child of an object that is not active in the hierarchy, as a template copy puts its
+    /// tree together: it never joins the scene's roots, and nothing below an inactive parent has enable or disable
+    /// calls to run, so the placement and lifecycle work of <see cref="Transform.SetParent(Transform, bool)"/> is skipped.
+    /// </summary>
+    internal SceneObject(string name, bool ui, SceneObject parent, bool activeSelf)
+    {
+        if (parent.ActiveInHierarchy)
+        {
+            throw new InvalidOperationException("a fresh child needs a parent that is not active in the hierarchy");
+        }
+        Name = name;
+        Loop = parent.Loop;
+        Transform = ui ? new RectTransform() : new Transform();
+        Transform.Attach(this);
+        _components.Add(Transform);
+        _activeSelf = activeSelf;
+        Scene = parent.Scene;
+        parent.Transform.AddFreshChild(Transform);
+    }
+
     /// <summary>Creates an object with the given components already added, as a template or helper would.</summary>
     public SceneObject(string name, params Type[] components)
         : this(name, components.Any(t => typeof(RectTransform).IsAssignableFrom(t)))

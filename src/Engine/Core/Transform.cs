@@ -213,9 +213,10 @@ public class Transform : Component
         {
             throw new InvalidOperationException("a node cannot become its own descendant");
         }
-        Vector3 worldPos = Position;
-        Quaternion worldRot = Rotation;
-        Vector3 worldScale = LossyScale;
+        // the world placement is only read when it is to be kept: reading it makes and fills the node's world values
+        Vector3 worldPos = worldPositionStays ? Position : default;
+        Quaternion worldRot = worldPositionStays ? Rotation : default;
+        Vector3 worldScale = worldPositionStays ? LossyScale : default;
         var loop = GameObject.Loop;
         if (Parent != null)
         {
@@ -308,6 +309,35 @@ public class Transform : Component
             other._children.Add(c);
         }
         _children.Clear();
+    }
+
+    /// <summary>Makes a fresh node the last child of this one, for a copy being put together below an inactive root (see the fresh-child constructor of <see cref="SceneObject"/>).</summary>
+    internal void AddFreshChild(Transform child)
+    {
+        child._parent = this;
+        _children.Add(child);
+    }
+
+    /// <summary>Room for a number of children, for a copy whose child count is known.</summary>
+    internal void ReserveChildren(int count)
+    {
+        if (_children.Capacity < _children.Count + count)
+        {
+            _children.Capacity = _children.Count + count;
+        }
+    }
+
+    internal void SetLocalPositionRaw(Vector3 position)
+    {
+        _localPosition = position;
+        Invalidate();
+    }
+
+    internal void SetRotationScaleRaw(Quaternion rotation, Vector3 scale)
+    {
+        _localRotation = rotation;
+        _localScale = scale;
+        Invalidate();
     }
 
     internal void AddChildRaw(Transform child)

@@ -29,8 +29,25 @@ public sealed class AssetBundle
         _byName = entries.ToDictionary(e => e.Name, StringComparer.Ordinal);
     }
 
-    /// <summary>Milliseconds per frame that asynchronous loads spend on the main-thread half of their loaders.</summary>
+    /// <summary>Milliseconds per frame that asynchronous loads spend on the main-thread half of their loaders, all of them together.</summary>
     public static double CreateBudgetMilliseconds { get; set; } = 4;
+
+    // what this frame's create halves have spent so far, so that many loads at once still keep to one budget
+    private static (EngineLoop loop, long frame, double spentMs) s_createSpent;
+
+    /// <summary>The budget left to create halves in this frame of <paramref name="loop"/>.</summary>
+    internal static double CreateBudgetLeft(EngineLoop loop)
+    {
+        var (l, frame, spent) = s_createSpent;
+        return l == loop && frame == loop.FrameCount ? CreateBudgetMilliseconds - spent : CreateBudgetMilliseconds;
+    }
+
+    /// <summary>Counts milliseconds spent on create halves in this frame of <paramref name="loop"/>.</summary>
+    internal static void SpendCreateBudget(EngineLoop loop, double ms)
+    {
+        var (l, frame, spent) = s_createSpent;
+        s_createSpent = (loop, loop.FrameCount, (l == loop && frame == loop.FrameCount ? spent : 0) + ms);
+    }
 
     /// <summary>The default of <see cref="MaxInflatedAssetBytes"/>: room for the largest fonts a pack carries.</summary>
     public const long DefaultMaxInflatedAssetBytes = 128L * 1024 * 1024;
@@ -54,6 +71,7 @@ public sealed class AssetBundle
         {
             UnloadAllAssetBundles(false);
             CreateBudgetMilliseconds = 4;
+            s_createSpent = default;
             MaxInflatedAssetBytes = DefaultMaxInflatedAssetBytes;
         });
     }
@@ -509,8 +527,9 @@ public sealed class AssetBundleRequest : IAsyncOperation
         var loop = EngineLoop.Current;
         void CreateStep()
         {
-            // with no loop there are no frames to spread the create halves over: all run once decoding is done
-            if (!r.CreateSome(loop == null ? double.PositiveInfinity : AssetBundle.CreateBudgetMilliseconds))
+            // with no loop there are no frames to spread the create halves over: all run once decoding is done; with
+            // one, every load's create halves share the frame's budget, and a load that finds it spent waits a frame
+            if (!r.CreateSome(loop))
             {
                 MainThread.Post(loop, CreateStep);
             }
@@ -575,10 +594,31 @@ public sealed class AssetBundleRequest : IAsyncOperation
 
     private bool SpecialType => _type == typeof(byte[]) || _type == typeof(string);
 
-    /// <summary>Runs create halves until the budget is spent; true when every asset is done.</summary>
-    private bool CreateSome(double budgetMs)
+    /// <summary>Runs create halves until the frame's budget is spent; true when every asset is done.</summary>
+    private bool CreateSome(EngineLoop loop)
     {
+        double budgetMs = loop == null ? double.PositiveInfinity : AssetBundle.CreateBudgetLeft(loop);
+        if (budgetMs <= 0 && AssetBundle.CreateBudgetMilliseconds > 0)
+        {
+            // spent by other loads this frame (a budget of 0 still makes one asset per load and frame)
+            return false;
+        }
         long start = Stopwatch.GetTimestamp();
+        try
+        {
+            return CreateSome(start, budgetMs);
+        }
+        finally
+        {
+            if (loop != null)
+            {
+                AssetBundle.SpendCreateBudget(loop, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            }
+        }
+    }
+
+    private bool CreateSome(long start, double budgetMs)
+    {
         while (_cursor < _entries.Length)
         {
             int i = _cursor++;

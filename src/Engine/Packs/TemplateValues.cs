@@ -26,32 +26,36 @@ internal sealed class TemplateValues
         _resolver = resolver;
     }
 
-    public void Apply(Component component, ViewComponentData data, string path)
+    /// <summary>Sets the fields of one component of a copy; what cannot be set is logged and skipped.</summary>
+    public void Apply(Component component, TemplatePlan.Part part, TemplatePlan.Node node)
     {
-        foreach (var (name, value) in data.Fields)
+        foreach (var field in part.Fields)
         {
-            string where = "view template " + _template.Name + ": " + ViewTemplate.Describe(path) + " " + data.Type + "." + name;
-            var member = FindMember(component.GetType(), name, typeof(Component));
-            if (member == null)
+            if (field.Member == null)
             {
-                Log.Error(where + ": no public field or settable property of that name");
+                Log.Error(Where(part, node, field) + ": no public field or settable property of that name");
                 continue;
             }
-            if (!TryConvert(value, MemberType(member), 0, out object converted, out string why))
+            object converted = field.Value;
+            if (!field.Constant && !TryConvert(field.Json, field.MemberType, 0, out converted, out string why))
             {
-                Log.Error(where + ": " + why);
+                Log.Error(Where(part, node, field) + ": " + why);
                 continue;
             }
             try
             {
-                SetMember(member, component, converted);
+                field.Setter.Set(component, converted);
             }
             catch (Exception ex)
             {
-                Log.Error(where + ": " + (ex.InnerException ?? ex).Message);
+                Log.Error(Where(part, node, field) + ": " + field.Setter.Message(ex));
             }
         }
     }
+
+    // made only for a message: most copies log none
+    private string Where(TemplatePlan.Part part, TemplatePlan.Node node, TemplatePlan.Field field) =>
+        "view template " + _template.Name + ": " + ViewTemplate.Describe(node.Path()) + " " + part.Data.Type + "." + field.Name;
 
     internal static Type MemberType(MemberInfo m) => m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType;
 
@@ -118,6 +122,33 @@ internal sealed class TemplateValues
             }
             return true;
         }
+        if (IsScalar(t))
+        {
+            return TryScalar(v, t, out result, out why);
+        }
+        if (t.IsArray && t.GetArrayRank() == 1)
+        {
+            return TryList(v, t.GetElementType(), depth, true, t, out result, out why);
+        }
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            return TryList(v, t.GetGenericArguments()[0], depth, false, t, out result, out why);
+        }
+        if (v.ValueKind == JsonValueKind.Object && IsPlainData(t))
+        {
+            return TryPlain(v, t, depth, out result, out why);
+        }
+        why = "a " + Kind(v) + " cannot be used for " + t.Name + (IsReferenceType(t) ? " (use {\"ref\":path} or {\"asset\":name})" : string.Empty);
+        return false;
+    }
+
+    /// <summary>Texts, true/false, enums, numbers, colours and vectors: values read from the JSON alone.</summary>
+    private static bool IsScalar(Type t) =>
+        t == typeof(string) || t == typeof(bool) || t.IsEnum || t.IsPrimitive || t == typeof(decimal) || t == typeof(Color)
+        || t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4) || t == typeof(Quaternion) || t == typeof(RectF2);
+
+    private static bool TryScalar(JsonElement v, Type t, out object result, out string why)
+    {
         if (t == typeof(string))
         {
             return Expect(v.ValueKind == JsonValueKind.String, v.ValueKind == JsonValueKind.String ? v.GetString() : null, "a text", out result, out why);
@@ -139,24 +170,35 @@ internal sealed class TemplateValues
         {
             return TryColor(v, out result, out why);
         }
-        if (t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4) || t == typeof(Quaternion) || t == typeof(RectF2))
+        return TryVector(v, t, out result, out why);
+    }
+
+    /// <summary>
+    /// The value of a member converted once for every copy: a scalar that names no object or asset, converted without
+    /// fault. False when it must be converted for each copy (references, assets, lists and structs, which each copy
+    /// gets anew, and faulty values, whose error each copy logs).
+    /// </summary>
+    internal static bool TryConstant(JsonElement v, Type t, out object value)
+    {
+        value = null;
+        var underlying = Nullable.GetUnderlyingType(t);
+        if (underlying != null)
         {
-            return TryVector(v, t, out result, out why);
+            if (v.ValueKind == JsonValueKind.Null)
+            {
+                return true;
+            }
+            t = underlying;
         }
-        if (t.IsArray && t.GetArrayRank() == 1)
+        if (!IsScalar(t) || v.ValueKind == JsonValueKind.Object && CountProps(v) == 1 && (v.TryGetProperty("ref", out _) || v.TryGetProperty("asset", out _)))
         {
-            return TryList(v, t.GetElementType(), depth, true, t, out result, out why);
+            return false;
         }
-        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+        if (v.ValueKind == JsonValueKind.Null)
         {
-            return TryList(v, t.GetGenericArguments()[0], depth, false, t, out result, out why);
+            return !t.IsValueType;
         }
-        if (v.ValueKind == JsonValueKind.Object && IsPlainData(t))
-        {
-            return TryPlain(v, t, depth, out result, out why);
-        }
-        why = "a " + Kind(v) + " cannot be used for " + t.Name + (IsReferenceType(t) ? " (use {\"ref\":path} or {\"asset\":name})" : string.Empty);
-        return false;
+        return TryScalar(v, t, out value, out _);
     }
 
     private static int CountProps(JsonElement v)

@@ -75,11 +75,15 @@ public sealed class ViewTemplate
 
     private static readonly FrozenSet<string> ComponentKeys = new[] { "type", "enabled", "fields" }.ToFrozenSet(StringComparer.Ordinal);
 
-    private ViewTemplate(string name, ViewNode root, AssetBundle bundle)
+    // what every copy needs the same of; shared by the template's bundle-bound twins, which share its nodes
+    private TemplatePlan _plan;
+
+    private ViewTemplate(string name, ViewNode root, AssetBundle bundle, TemplatePlan plan = null)
     {
         Name = name;
         Root = root;
         Bundle = bundle;
+        _plan = plan;
     }
 
     /// <summary>
@@ -101,7 +105,7 @@ public sealed class ViewTemplate
     /// <summary>The bundle the template was loaded from; its assets are looked up first.</summary>
     public AssetBundle Bundle { get; }
 
-    internal ViewTemplate WithBundle(AssetBundle bundle) => new(Name, Root, bundle);
+    internal ViewTemplate WithBundle(AssetBundle bundle) => new(Name, Root, bundle, Volatile.Read(ref _plan));
 
     // ---- parsing ----
 
@@ -313,17 +317,20 @@ public sealed class ViewTemplate
     public SceneObject Instantiate(Transform parent = null, bool? active = null, Func<string, Type, object> resolver = null, bool worldPositionStays = false)
     {
         EngineLoop.Require();
-        var made = new List<(Component component, ViewComponentData data, string path)>();
-        var root = Build(Root, null, string.Empty, made);
+        var plan = Plan();
+        var made = new Made(plan.ComponentCount);
+        var root = Build(plan.Root, null, made);
         root.Name = Name + "(Clone)";
+        // the tree was put together without the layout marks each placement would make; one mark stands for them all
+        UI.UISystem.LayoutChanged(root.Transform, moved: root.Transform.ChildCount > 0);
         var values = new TemplateValues(this, root, resolver);
-        foreach (var (component, data, path) in made)
+        for (int i = 0; i < made.Count; i++)
         {
-            values.Apply(component, data, path);
+            values.Apply(made.Components[i], made.Parts[i], made.Nodes[i]);
         }
-        foreach (var (component, _, _) in made)
+        for (int i = 0; i < made.Count; i++)
         {
-            ChildBinder.Bind(component, overwrite: false);
+            ChildBinder.Bind(made.Components[i], overwrite: false);
         }
         if (parent != null)
         {
@@ -336,69 +343,106 @@ public sealed class ViewTemplate
         return root;
     }
 
-    private SceneObject Build(ViewNode node, SceneObject parent, string path, List<(Component, ViewComponentData, string)> made)
+    /// <summary>The plan of the template, made now if no worker made it, and again if a type it lacked has been registered since.</summary>
+    private TemplatePlan Plan()
     {
-        var o = new SceneObject(node.Name, node.IsRect);
+        var plan = Volatile.Read(ref _plan);
+        if (plan == null || plan.Outdated())
+        {
+            plan = TemplatePlan.Of(Root);
+            Volatile.Write(ref _plan, plan);
+        }
+        return plan;
+    }
+
+    /// <summary>
+    /// The components a copy added, in the order they were added, with what made them. Plain arrays: a list of tuples
+    /// is generic code that no ahead-of-time image holds, and compiling it cost a process's first copy a millisecond.
+    /// </summary>
+    private sealed class Made
+    {
+        public readonly Component[] Components;
+        public readonly TemplatePlan.Part[] Parts;
+        public readonly TemplatePlan.Node[] Nodes;
+        public int Count;
+
+        public Made(int capacity)
+        {
+            Components = new Component[capacity];
+            Parts = new TemplatePlan.Part[capacity];
+            Nodes = new TemplatePlan.Node[capacity];
+        }
+
+        public void Add(Component component, TemplatePlan.Part part, TemplatePlan.Node node)
+        {
+            Components[Count] = component;
+            Parts[Count] = part;
+            Nodes[Count] = node;
+            Count++;
+        }
+    }
+
+    private SceneObject Build(TemplatePlan.Node plan, SceneObject parent, Made made)
+    {
+        var node = plan.Source;
+        SceneObject o;
         if (parent == null)
         {
+            o = new SceneObject(node.Name, node.IsRect);
             // the root stays inactive until the whole tree has its components and values
             o.SetActiveSelfRaw(false);
             o.ActiveInHierarchy = false;
         }
         else
         {
-            o.SetActiveSelfRaw(node.Active);
-            o.Transform.SetParent(parent.Transform, false);
+            o = new SceneObject(node.Name, node.IsRect, parent, node.Active);
         }
         o.Layer = node.Layer;
         o.Tag = node.Tag;
+        // a fresh object has no world values and no layout looks at it yet: its placement is written, not announced
         if (o.Transform is RectTransform rt)
         {
-            rt.AnchorMin = node.AnchorMin;
-            rt.AnchorMax = node.AnchorMax;
-            rt.Pivot = node.Pivot;
-            rt.SizeDelta = node.SizeDelta;
-            rt.AnchoredPosition3D = node.AnchoredPosition;
+            rt.SetRectRaw(node.AnchorMin, node.AnchorMax, node.Pivot, node.SizeDelta, node.AnchoredPosition);
         }
         else
         {
-            o.Transform.LocalPosition = node.Position;
+            o.Transform.SetLocalPositionRaw(node.Position);
         }
-        o.Transform.LocalEulerAngles = node.Rotation;
-        o.Transform.LocalScale = node.Scale;
-        foreach (var c in node.Components)
+        o.Transform.SetRotationScaleRaw(plan.Rotation, node.Scale);
+        foreach (var part in plan.Components)
         {
-            var type = FindType(c.Type);
-            if (type == null || !typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            switch (part.Kind)
             {
-                Log.Error("view template " + Name + ": component type " + c.Type + " on " + Describe(path) + " is not registered; skipped");
-                continue;
-            }
-            if (typeof(Transform).IsAssignableFrom(type))
-            {
-                if (typeof(RectTransform).IsAssignableFrom(type))
-                {
+                case TemplatePlan.PartKind.Unregistered:
+                    Log.Error("view template " + Name + ": component type " + part.Data.Type + " on " + Describe(plan.Path()) + " is not registered; skipped");
+                    continue;
+                case TemplatePlan.PartKind.RectTransform:
                     o.EnsureRectTransform();
-                }
-                continue;
+                    continue;
+                case TemplatePlan.PartKind.Transform:
+                    continue;
             }
             try
             {
-                var component = o.AddComponent(type);
-                if (!c.Enabled)
+                var component = o.AddComponent(part.Type);
+                if (!part.Data.Enabled)
                 {
                     component.Enabled = false;
                 }
-                made.Add((component, c, path));
+                made.Add(component, part, plan);
             }
             catch (Exception ex)
             {
-                Log.Error("view template " + Name + ": component " + c.Type + " on " + Describe(path) + " cannot be added: " + (ex.InnerException ?? ex).Message);
+                Log.Error("view template " + Name + ": component " + part.Data.Type + " on " + Describe(plan.Path()) + " cannot be added: " + (ex.InnerException ?? ex).Message);
             }
         }
-        foreach (var child in node.Children)
+        if (plan.Children.Length > 0)
         {
-            Build(child, o, path.Length == 0 ? child.Name : path + "/" + child.Name, made);
+            o.Transform.ReserveChildren(plan.Children.Length);
+            foreach (var child in plan.Children)
+            {
+                Build(child, o, made);
+            }
         }
         return o;
     }
@@ -407,51 +451,33 @@ public sealed class ViewTemplate
     public static void PrepareCode()
     {
         ComponentTypes.RegisterSystemAssemblies();
-        CodeWarmUp.Prepare(typeof(ViewTemplate), typeof(TemplateValues), typeof(ChildBinder), typeof(SceneObject), typeof(Component),
+        CodeWarmUp.Prepare(typeof(ViewTemplate), typeof(TemplateValues), typeof(TemplatePlan), typeof(MemberSetter), typeof(ChildBinder), typeof(SceneObject), typeof(Component),
             typeof(Transform), typeof(RectTransform), typeof(Lifecycle), typeof(ComponentTypes), typeof(AssetBundle), typeof(AssetBundleRequest));
+        MemberSetter.WarmUp();
+        // a copy marks layouts: the UI's lists are made (their generic code compiled) here rather than in a frame
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(UI.UISystem).TypeHandle);
     }
 
     /// <summary>
     /// Looks up now what <see cref="Instantiate"/> will ask reflection for (the component types, the members the
-    /// fields name, the [BindChild] members), so that a loader can pay for it on its worker thread instead of in the
-    /// frame that makes the first copy. Safe on any thread; returns the template.
+    /// fields name and their setters, the [BindChild] members) and converts the values every copy shares, so that a
+    /// loader can pay for it on its worker thread instead of in the frame that makes the first copy. Safe on any
+    /// thread; returns the template.
     /// </summary>
     public ViewTemplate LookUpTypes()
     {
-        LookUpTypes(Root, 0);
+        if (Volatile.Read(ref _plan) == null)
+        {
+            Interlocked.CompareExchange(ref _plan, TemplatePlan.Of(Root), null);
+        }
         return this;
-    }
-
-    private static void LookUpTypes(ViewNode node, int depth)
-    {
-        if (depth > MaxNodeDepth)
-        {
-            return;
-        }
-        foreach (var c in node.Components)
-        {
-            Type type = FindType(c.Type);
-            if (type == null || !typeof(Component).IsAssignableFrom(type))
-            {
-                continue;
-            }
-            foreach (var (name, _) in c.Fields)
-            {
-                TemplateValues.FindMember(type, name, typeof(Component));
-            }
-            ChildBinder.LookUp(type);
-        }
-        foreach (var child in node.Children)
-        {
-            LookUpTypes(child, depth + 1);
-        }
     }
 
     [KeptAcrossLoops("a cache of what reflection finds in the code")]
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Type> Types = new(StringComparer.Ordinal);
 
     /// <summary>The registered type of a name; found types are kept, since a registry look-up scans the loaded assemblies.</summary>
-    private static Type FindType(string name)
+    internal static Type FindType(string name)
     {
         if (Types.TryGetValue(name, out var t))
         {

@@ -135,7 +135,8 @@ public interface IDownloadObserver
 /// Writes the body to a file. The bytes go to a temporary file beside it, which replaces the target only when the
 /// request succeeded (and <see cref="Accept"/>, when set, accepted the body); a failed or refused request leaves an
 /// existing file untouched. The body can be hashed on the way, so that a caller checking it need not read it again.
-/// Writing and hashing run on a worker of their own beside the transfer, so neither holds up the next read.
+/// Writing and hashing run on workers of their own beside the transfer, one after the other on each piece, so that
+/// neither holds up the next read nor the other (hashing is the slower of the two).
 /// </summary>
 public sealed class DownloadHandlerFile : DownloadHandler
 {
@@ -144,6 +145,10 @@ public sealed class DownloadHandlerFile : DownloadHandler
 
     private BlockingCollection<(byte[] Piece, int Count)> _queue;
     private ManualResetEventSlim _drained;
+
+    // pieces written and waiting to be hashed (null without hashing); the hasher returns them to the pool
+    private BlockingCollection<(byte[] Piece, int Count)> _hashQueue;
+    private ManualResetEventSlim _hashed;
     private FileStream _stream;
     private IncrementalHash _hash;
     private long _received;
@@ -208,6 +213,12 @@ public sealed class DownloadHandlerFile : DownloadHandler
         _hash = HashAlgorithm is { } algorithm ? IncrementalHash.CreateHash(algorithm) : null;
         _queue = new BlockingCollection<(byte[], int)>(QueuedPieces);
         _drained = new ManualResetEventSlim(false);
+        if (_hash != null)
+        {
+            _hashQueue = new BlockingCollection<(byte[], int)>(QueuedPieces);
+            _hashed = new ManualResetEventSlim(false);
+            Background.Run(HashPieces, blocking: true);
+        }
         Background.Run(Write, blocking: true);
     }
 
@@ -237,26 +248,25 @@ public sealed class DownloadHandlerFile : DownloadHandler
         _received += count;
     }
 
-    /// <summary>The writer: every queued piece to the file and the hash, in order; it owns the file until the queue ends.</summary>
+    /// <summary>The writer: every queued piece to the file and the observer, then on to the hasher, in order; it owns the file until the queue ends.</summary>
     private void Write()
     {
-        long written = 0;
         try
         {
             foreach (var (piece, count) in _queue.GetConsumingEnumerable())
             {
+                bool handedOn = false;
                 try
                 {
                     if (_writeError == null && !_stopped)
                     {
                         _stream.Write(piece, 0, count);
-                        if (_hash != null && written + count > HashFrom)
-                        {
-                            int skip = (int)Math.Max(0, HashFrom - written);
-                            _hash.AppendData(piece, skip, count - skip);
-                        }
-                        written += count;
                         Observer?.Piece(piece.AsSpan(0, count));
+                        if (_hashQueue != null)
+                        {
+                            _hashQueue.Add((piece, count));
+                            handedOn = true;
+                        }
                     }
                 }
                 catch (Exception ex)
@@ -266,12 +276,16 @@ public sealed class DownloadHandlerFile : DownloadHandler
                 }
                 finally
                 {
-                    ArrayPool<byte>.Shared.Return(piece);
+                    if (!handedOn)
+                    {
+                        ArrayPool<byte>.Shared.Return(piece);
+                    }
                 }
             }
         }
         finally
         {
+            _hashQueue?.CompleteAdding();
             try
             {
                 _stream.Dispose();
@@ -281,6 +295,40 @@ public sealed class DownloadHandlerFile : DownloadHandler
                 _writeError ??= ex.Message;
             }
             _drained.Set();
+        }
+    }
+
+    /// <summary>The hasher: every written piece from <see cref="HashFrom"/> on, in order; a body that failed to write is not hashed further.</summary>
+    private void HashPieces()
+    {
+        long hashed = 0;
+        try
+        {
+            foreach (var (piece, count) in _hashQueue.GetConsumingEnumerable())
+            {
+                try
+                {
+                    if (_writeError == null && !_stopped && hashed + count > HashFrom)
+                    {
+                        int skip = (int)Math.Max(0, HashFrom - hashed);
+                        _hash.AppendData(piece, skip, count - skip);
+                    }
+                    hashed += count;
+                }
+                catch (Exception ex)
+                {
+                    // drained on, as the writer's queue is; the body fails
+                    _writeError ??= ex.Message;
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(piece);
+                }
+            }
+        }
+        finally
+        {
+            _hashed.Set();
         }
     }
 
@@ -310,6 +358,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
         {
             _queue.CompleteAdding();
             _drained.Wait();
+            _hashed?.Wait();
         }
         if (success && _hash != null)
         {

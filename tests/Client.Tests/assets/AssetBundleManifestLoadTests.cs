@@ -166,8 +166,8 @@ public sealed class AssetBundleManifestLoadTests : IDisposable
         Assert.Equal(1, listener.Finals);
         Assert.Equal(new[]
         {
-            Md5Path, ZipPath, Folder + "/AssetBundles", Folder + "/AssetBundles", Folder + "/AssetBundles.manifest", Folder + "/sound", Folder + "/sound.manifest",
-        }, _site.Paths);
+            Folder + "/AssetBundles", Folder + "/AssetBundles", Folder + "/AssetBundles.manifest", Md5Path, ZipPath, Folder + "/sound", Folder + "/sound.manifest",
+        }, _site.StepPaths(Folder + "/AssetBundles"));
         Assert.All(_site.Server.Requests, r => Assert.Equal("v=7", r.Query));
         Assert.Equal(new[] { 0, 2, 3, 4, 5 }, listener.Types);
         Assert.Equal(new RecordingLoadEvent.Progress(5, 2, 3, 1f), listener.Reports[^1]);
@@ -210,7 +210,7 @@ public sealed class AssetBundleManifestLoadTests : IDisposable
         var (_, second, _) = Load(Mode());
 
         Assert.Equal(1, second.Finals);
-        Assert.Equal(new[] { Md5Path, Folder + "/AssetBundles", Folder + "/AssetBundles", Folder + "/AssetBundles.manifest" }, _site.Paths.Skip(seen));
+        Assert.Equal(new[] { Folder + "/AssetBundles", Folder + "/AssetBundles", Folder + "/AssetBundles.manifest", Md5Path }, _site.StepPaths(Folder + "/AssetBundles", seen));
         Assert.NotNull(AssetUtil.GetAsset(2, "UI_Root"));
 
         // the server changes one bundle: only that one comes down
@@ -218,8 +218,8 @@ public sealed class AssetBundleManifestLoadTests : IDisposable
         Publish(bundles: Bundles(soundVersion: "2"));
         seen = _site.Server.Requests.Count;
         Load(Mode());
-        Assert.Equal(new[] { Md5Path, Folder + "/AssetBundles", Folder + "/AssetBundles", Folder + "/AssetBundles.manifest", Folder + "/sound", Folder + "/sound.manifest" },
-            _site.Paths.Skip(seen));
+        Assert.Equal(new[] { Folder + "/AssetBundles", Folder + "/AssetBundles", Folder + "/AssetBundles.manifest", Md5Path, Folder + "/sound", Folder + "/sound.manifest" },
+            _site.StepPaths(Folder + "/AssetBundles", seen));
         Assert.Equal("click v2", ((TextAsset)AssetUtil.GetAsset(2, "click")).Text);
 
         // without the marker the zip is fetched again
@@ -227,7 +227,7 @@ public sealed class AssetBundleManifestLoadTests : IDisposable
         File.Delete(Path.Combine(LocalFolder, "demo.zip.bak"));
         seen = _site.Server.Requests.Count;
         Load(Mode());
-        Assert.Equal(ZipPath, _site.Paths.Skip(seen).ElementAt(1));
+        Assert.Equal(ZipPath, _site.StepPaths(Folder + "/AssetBundles", seen).ElementAt(4));
     }
 
     [Fact]
@@ -658,6 +658,46 @@ public sealed class AssetBundleManifestLoadTests : IDisposable
         Assert.Equal(1, listener.Finals);
         Assert.True(_engine.Logged(Folder + "/AssetBundles?v=7," + AssetBundleManifestLoad.ERROR_NO_BUNDLE, LogKind.Error));
         Assert.Equal(3, _site.Count(Folder + "/AssetBundles"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_main_bundle_asked_for_ahead_is_asked_for_again_when_it_failed_or_does_not_match(bool comparisonCopyFails)
+    {
+        // the main bundle is asked for twice ahead, the second request once the first has ended: the comparison's
+        // copy fails (asked for again, using up no attempt), or the download step's copy is not the one the
+        // comparison read (refused, and fetched again)
+        var built = Publish(o => o.ZipPath = null);
+        byte[] good = File.ReadAllBytes(built.MainBundle.FilePath);
+        byte[] other = good.ToArray();
+        other[^1] ^= 1;
+        _site.Server.MapSequence("/" + Folder + "/AssetBundles", comparisonCopyFails
+            ? new[] { LoopbackResponse.Text("busy", 503), LoopbackResponse.Bytes(good) }
+            : new[] { LoopbackResponse.Bytes(good), LoopbackResponse.Bytes(other), LoopbackResponse.Bytes(good) });
+
+        var (_, listener, _) = Load(Mode(zip: false));
+
+        Assert.Equal(1, listener.Finals);
+        Assert.Equal(3, _site.Count(Folder + "/AssetBundles"));
+        Assert.False(_engine.Logged(Folder + "/AssetBundles?v=7,", LogKind.Error));
+        Assert.Equal(good, File.ReadAllBytes(Path.Combine(LocalFolder, "AssetBundles")));
+        Assert.Empty(Directory.EnumerateFiles(LocalFolder, "*.part"));
+    }
+
+    [Fact]
+    public void A_main_bundle_asked_for_ahead_that_cannot_be_saved_fails_the_load()
+    {
+        Publish(o => o.ZipPath = null);
+        // its temporary file cannot be written where a folder of that name stands
+        Directory.CreateDirectory(Path.Combine(LocalFolder, "AssetBundles.part"));
+
+        var (loader, listener, _) = Load(Mode(zip: false));
+
+        Assert.Equal(0, listener.Finals);
+        string error = Assert.Single(listener.Errors);
+        Assert.StartsWith(_site.BaseUrl + "/" + Folder + "/AssetBundles?v=7,Cannot write file: ", error);
+        Assert.False(loader.IsDestroyed);
     }
 
     [Fact]

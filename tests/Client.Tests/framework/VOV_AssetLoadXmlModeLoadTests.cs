@@ -95,8 +95,8 @@ public sealed class VOV_AssetLoadXmlModeLoadTests : IDisposable
         Assert.Equal(1, first.Finals);
         Assert.Equal(new[]
         {
-            Md5Path, ZipPath, DownloadDir + "/AssetBundles", DownloadDir + "/AssetBundles", DownloadDir + "/AssetBundles.manifest", DownloadDir + "/sound", DownloadDir + "/sound.manifest",
-        }, _site.Paths);
+            DownloadDir + "/AssetBundles", DownloadDir + "/AssetBundles", DownloadDir + "/AssetBundles.manifest", Md5Path, ZipPath, DownloadDir + "/sound", DownloadDir + "/sound.manifest",
+        }, _site.StepPaths(DownloadDir + "/AssetBundles"));
         Assert.All(_site.Server.Requests, r => Assert.Equal("v=7", r.Query));
         Assert.Equal("hello from common", ((TextAsset)AssetUtil.GetAsset(2, "hello")).Text);
         Assert.NotNull(AssetUtil.GetAsset(2, "UI_Root"));

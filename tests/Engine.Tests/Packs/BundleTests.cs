@@ -121,6 +121,20 @@ public sealed class BundleTests : IDisposable
         // 2 ms per create against a 3 ms budget: the creates are spread over several frames
         Assert.True(createFrames.Distinct().Count() >= 5, "creates ran in " + createFrames.Distinct().Count() + " frames");
         Assert.Equal(1f, loader.Load.Progress);
+
+        // two loads at once share the frame's budget: never more than two 2 ms creates in a frame (each load on a
+        // budget of its own made up to four)
+        createFrames.Clear();
+        var loaders = new[] { _engine.NewComponent<Loader>(), _engine.NewComponent<Loader>() };
+        for (int k = 0; k < loaders.Length; k++)
+        {
+            string copy = Path.Combine(_base.Root, "copy" + k);
+            File.Copy(path, copy);
+            loaders[k].StartCoroutine(loaders[k].Run(copy));
+        }
+        Assert.True(_engine.StepUntilReal(() => loaders.All(l => l.Done)));
+        Assert.Equal(40, createFrames.Count);
+        Assert.InRange(createFrames.GroupBy(f => f).Max(g => g.Count()), 1, 2);
     }
 
     public static IEnumerable<object[]> Damage()

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Reflection;
+using System.Reflection.Emit;
 using Norva.Engine;
 using Norva.Testing;
 
@@ -50,6 +52,12 @@ public sealed class TemplateProbe : Component
     public float Scaled { get; set; }
 
     public string ReadOnlyThing => "fixed";
+
+    public int Fragile
+    {
+        get => 0;
+        set => throw new InvalidOperationException("fragile refuses " + value, new FormatException("not this one"));
+    }
 
     public int AwakeCount;
     public int SeenCountAtAwake = -1;
@@ -193,7 +201,7 @@ public sealed class ViewTemplateTests : IDisposable
                 { "type": "NoSuchComponent" },
                 { "type": "TemplateProbe", "fields": { "Count": "seven", "Speed": 2, "Nope": 1, "Mood": "Sleepy",
                                                        "Target": { "ref": "Gone" }, "Text": { "asset": "none" }, "ReadOnlyThing": "x",
-                                                       "Steps": [1, "two"], "Tint": "#12" } }
+                                                       "Steps": [1, "two"], "Tint": "#12", "Fragile": 3 } }
               ],
               "children": [ { "name": "Kid" } ] }
             """;
@@ -212,6 +220,8 @@ public sealed class ViewTemplateTests : IDisposable
         {
             Assert.Contains(errors, e => e.Contains("TemplateProbe." + member + ":"));
         }
+        // a setter that throws is reported with its own message
+        Assert.Contains(errors, e => e.EndsWith("TemplateProbe.Fragile: fragile refuses 3", StringComparison.Ordinal));
         // the probe's bindings found no Body: reported, not thrown
         Assert.Contains(errors, e => e.Contains("has no child named Body/Title"));
         Assert.DoesNotContain(errors, e => e.Contains("Missing"));
@@ -257,6 +267,72 @@ public sealed class ViewTemplateTests : IDisposable
     {
         string json = string.Concat(Enumerable.Repeat("{\"name\":\"n\",\"children\":[", 150)) + "{\"name\":\"leaf\"}" + string.Concat(Enumerable.Repeat("]}", 150));
         Assert.Contains("nested deeper", Assert.Throws<InvalidDataException>(() => ViewTemplate.Parse(json)).Message);
+    }
+
+    [Fact]
+    public void Copies_of_templates_sharing_a_component_type_keep_their_own_values_and_never_share_a_list()
+    {
+        const string first = """
+            { "name": "A", "components": [ { "type": "TemplateProbe", "fields": { "Count": 1, "Label": "one", "Steps": [1], "Names": ["a"], "Target": { "ref": "Kid" } } } ],
+              "children": [ { "name": "Kid" } ] }
+            """;
+        const string second = """
+            { "name": "B", "components": [ { "type": "TemplateProbe", "fields": { "count": 2, "Speed": 4, "Steps": [2, 3] } } ] }
+            """;
+        var a = ViewTemplate.Parse(first).LookUpTypes();
+        var b = ViewTemplate.Parse(second).LookUpTypes();
+        var parent = new SceneObject("Warehouse");
+
+        var a1 = a.Instantiate(parent.Transform).GetComponent<TemplateProbe>();
+        var b1 = b.Instantiate().GetComponent<TemplateProbe>();
+        var a2 = a.Instantiate().GetComponent<TemplateProbe>();
+
+        Assert.Equal((1, "one", 0f), (a1.Count, a1.Label, a1.Speed));
+        Assert.Equal((2, (string)null, 4f), (b1.Count, b1.Label, b1.Speed));
+        Assert.Equal(new[] { 2, 3 }, b1.Steps);
+        Assert.Equal(new[] { 1 }, a2.Steps);
+        // each copy gets lists and references of its own
+        Assert.NotSame(a1.Steps, a2.Steps);
+        Assert.NotSame(a1.Names, a2.Names);
+        Assert.Same(a1.Transform.Find("Kid").GameObject, a1.Target);
+        Assert.Same(a2.Transform.Find("Kid").GameObject, a2.Target);
+        Assert.Same(parent.Scene, a1.Transform.Find("Kid").GameObject.Scene);
+        Assert.DoesNotContain(_engine.Messages(LogKind.Error), e => e.StartsWith("view template", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_component_type_registered_after_the_first_copy_is_in_the_next_copy_and_faults_are_logged_for_every_copy()
+    {
+        var late = LateComponentType("LateTemplateProbe");
+        var template = ViewTemplate.Parse("""
+            { "name": "Late", "components": [ { "type": "LateTemplateProbe", "fields": { "Count": 5 } },
+                                               { "type": "TemplateProbe", "fields": { "Count": "five" } } ] }
+            """).LookUpTypes();
+
+        Assert.Null(template.Instantiate().GetComponent(late));
+        Assert.Null(template.Instantiate().GetComponent(late));
+        var errors = _engine.Messages(LogKind.Error).ToList();
+        Assert.Equal(2, errors.Count(e => e.Contains("component type LateTemplateProbe on the root is not registered")));
+        Assert.Equal(2, errors.Count(e => e.Contains("the root TemplateProbe.Count: needs a number")));
+
+        ComponentTypes.Register(late);
+        var copy = template.Instantiate();
+
+        var added = copy.GetComponent(late);
+        Assert.NotNull(added);
+        Assert.Equal(5, late.GetField("Count").GetValue(added));
+        Assert.Equal(2, _engine.Messages(LogKind.Error).Count(e => e.Contains("not registered")));
+    }
+
+    // a component type from an assembly the registry does not scan, so it is known only once registered by hand
+    private static Type LateComponentType(string name)
+    {
+        var module = AssemblyBuilder.DefineDynamicAssembly(new AssemblyName("LateComponents" + Guid.NewGuid().ToString("N")), AssemblyBuilderAccess.Run)
+            .DefineDynamicModule("LateComponents");
+        var type = module.DefineType(name, TypeAttributes.Public | TypeAttributes.Sealed, typeof(Component));
+        type.DefineDefaultConstructor(MethodAttributes.Public);
+        type.DefineField("Count", typeof(int), FieldAttributes.Public);
+        return type.CreateType();
     }
 
     public sealed class CodePanel : Component

@@ -36,5 +36,18 @@ public sealed class PackSite : IDisposable
     /// <summary>The request paths in the order they arrived.</summary>
     public IReadOnlyList<string> Paths => Server.Requests.Select(r => r.Path.TrimStart('/')).ToList();
 
+    /// <summary>
+    /// Request paths from <paramref name="skip"/> on as the loader's steps make them: the main bundle (named
+    /// <paramref name="main"/>) and its manifest file, which a download load asks for ahead of its steps beside the
+    /// list and the zip, are sorted to the front, in the order the steps want them (main bundle, main bundle,
+    /// manifest); every other path keeps the order it arrived in.
+    /// </summary>
+    public IReadOnlyList<string> StepPaths(string main, int skip = 0)
+    {
+        var paths = Paths.Skip(skip).ToList();
+        bool Ahead(string p) => p == main || p == main + ".manifest";
+        return paths.Where(Ahead).OrderBy(p => p, StringComparer.Ordinal).Concat(paths.Where(p => !Ahead(p))).ToList();
+    }
+
     public void Dispose() => Server.Dispose();
 }

@@ -32,13 +32,13 @@ internal sealed class PackLoadDownload : PackLoadStep
             {
                 yield break;
             }
-            foreach (bool manifestHalf in new[] { false, true })
+            foreach (bool manifestHalf in Halves)
             {
-                if (manifestHalf ? data.assetBundleManifestDone : data.assetBundleDone)
+                if (HalfDone(data, manifestHalf))
                 {
                     continue;
                 }
-                string file = manifestHalf ? data.assetBundleManifest : data.assetBundleName;
+                string file = FileOf(data, manifestHalf);
                 int num = 2 * i + (manifestHalf ? 1 : 0);
                 var expected = Expectation(data, manifestHalf);
                 yield return Fetch.Run(() => Fetch.ServerUrl(file), PackRetry.AtOnce, p => Report(4, num, 2 * n, p),
@@ -78,12 +78,13 @@ internal sealed class PackLoadDownload : PackLoadStep
     private IEnumerator SaveSentAhead(AssetBundleData data, int i, int n)
     {
         var halves = new List<(bool manifestHalf, string file, string url)>();
-        foreach (bool manifestHalf in new[] { false, true })
+        foreach (bool manifestHalf in Halves)
         {
-            string file = manifestHalf ? data.assetBundleManifest : data.assetBundleName;
-            if (!(manifestHalf ? data.assetBundleManifestDone : data.assetBundleDone) && Fetch.HasAhead(Fetch.ServerUrl(file)))
+            string file = FileOf(data, manifestHalf);
+            string url = Fetch.ServerUrl(file);
+            if (!HalfDone(data, manifestHalf) && Fetch.HasAhead(url))
             {
-                halves.Add((manifestHalf, file, Fetch.ServerUrl(file)));
+                halves.Add((manifestHalf, file, url));
             }
         }
         // the requests stay with the fetch until they have ended, so that a stop lets go of them
@@ -95,65 +96,47 @@ internal sealed class PackLoadDownload : PackLoadStep
                 yield break;
             }
         }
-        var files = new List<(bool manifestHalf, string file, byte[] bytes)>();
+        var files = new List<(bool manifestHalf, string path, byte[] bytes)>();
         foreach (var (manifestHalf, file, url) in halves)
         {
             using var request = Fetch.TakeAhead(url);
             byte[] bytes = request.Result == WebRequestResult.Success ? request.DownloadHandler.Data : null;
+            string path = AssetUtil.GetContainedPath(Loader.m_strAssetBundlePath, file);
             var expected = Expectation(data, manifestHalf);
-            if (bytes != null && AssetUtil.GetContainedPath(Loader.m_strAssetBundlePath, file) != null
+            if (bytes != null && path != null
                 && expected.Check(PackLoadHashes.Md5(bytes, (int)Math.Min(expected.HashFrom, int.MaxValue)), () => bytes) == null)
             {
-                files.Add((manifestHalf, file, bytes));
+                files.Add((manifestHalf, path, bytes));
             }
         }
         if (files.Count == 0)
         {
             yield break;
         }
-        string folder = Loader.m_strAssetBundlePath;
-        string firstUrl = halves[0].url;
-        Loader.m_aheadSaves.Add((firstUrl, Loader.Worker.StartFileWork(() =>
+        Loader.m_aheadSaves.Add((halves[0].url, Loader.Worker.StartFileWork(() =>
         {
-            foreach (var (_, file, bytes) in files)
+            foreach (var (_, path, bytes) in files)
             {
-                SaveWhole(folder, file, bytes);
+                FileReplace.WriteAllBytes(path, bytes);
             }
             return null;
         })));
         foreach (var (manifestHalf, _, _) in files)
         {
-            if (manifestHalf)
-            {
-                data.assetBundleManifestDone = true;
-            }
-            else
-            {
-                data.assetBundleDone = true;
-            }
+            MarkDone(data, manifestHalf);
             Report(4, 2 * i + (manifestHalf ? 1 : 0), 2 * n, 1f);
         }
     }
 
-    /// <summary>Writes a whole file of the pack folder through a temporary file beside it, so that a cut-short write leaves the old one.</summary>
-    private static void SaveWhole(string folder, string file, byte[] bytes)
-    {
-        string path = AssetUtil.GetContainedPath(folder, file) ?? throw new IOException("AssetUtil SaveAssetBundle refused a name that leaves the folder: " + file);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        string part = path + ".part";
-        File.WriteAllBytes(part, bytes);
-        File.Move(part, path, overwrite: true);
-    }
+    // a bundle comes down in two halves, its file and then its manifest file
+    private static readonly bool[] Halves = { false, true };
 
-    /// <summary>The file was written and checked on the way (see <see cref="AssetBundleManifestLoad.SaveAs"/>): the half is done.</summary>
-    private IEnumerator Take(PackResponse response, AssetBundleData data, bool manifestHalf, int num, int n)
+    private static string FileOf(AssetBundleData data, bool manifestHalf) => manifestHalf ? data.assetBundleManifest : data.assetBundleName;
+
+    private static bool HalfDone(AssetBundleData data, bool manifestHalf) => manifestHalf ? data.assetBundleManifestDone : data.assetBundleDone;
+
+    private static void MarkDone(AssetBundleData data, bool manifestHalf)
     {
-        string file = manifestHalf ? data.assetBundleManifest : data.assetBundleName;
-        response.Failure = AssetBundleManifestLoad.RefusedName(response, file);
-        if (response.Failure != null || !Alive)
-        {
-            yield break;
-        }
         if (manifestHalf)
         {
             data.assetBundleManifestDone = true;
@@ -162,13 +145,24 @@ internal sealed class PackLoadDownload : PackLoadStep
         {
             data.assetBundleDone = true;
         }
+    }
+
+    /// <summary>The file was written and checked on the way (see <see cref="AssetBundleManifestLoad.SaveAs"/>): the half is done.</summary>
+    private IEnumerator Take(PackResponse response, AssetBundleData data, bool manifestHalf, int num, int n)
+    {
+        response.Failure = AssetBundleManifestLoad.RefusedName(response, FileOf(data, manifestHalf));
+        if (response.Failure != null || !Alive)
+        {
+            yield break;
+        }
+        MarkDone(data, manifestHalf);
         Report(4, num, 2 * n, response.Progress);
     }
 
     private PackExpectation Expectation(AssetBundleData data, bool manifestHalf)
     {
         var mode = Loader.m_assetLoadMode;
-        string file = manifestHalf ? data.assetBundleManifest : data.assetBundleName;
+        string file = FileOf(data, manifestHalf);
         string listMd5 = Loader.m_dicParseAssetBundleData.TryGetValue(file, out var listed) ? listed.assetBundleHash : null;
         bool isMain = data.assetBundleName == mode.GetAssetBundleName();
         string bundleHash = isMain ? m_comparison.MainBundleHash : m_comparison.ManifestHash(data.assetBundleName);

@@ -186,25 +186,14 @@ public class UIRawImageDownLoad : Component
     // Written beside the target and moved over it, so a failed write keeps the old picture.
     private static string WriteCacheFile(string cacheFile, byte[] body)
     {
-        string part = cacheFile + ".part";
         try
         {
-            string folder = Path.GetDirectoryName(Path.GetFullPath(cacheFile));
-            Directory.CreateDirectory(folder);
-            File.WriteAllBytes(part, body ?? Array.Empty<byte>());
-            File.Move(part, cacheFile, overwrite: true);
+            FileReplace.WriteAllBytes(cacheFile, body);
             return null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             Log.Error("Exception=" + ex.Message);
-            try
-            {
-                File.Delete(part);
-            }
-            catch (Exception ex2) when (ex2 is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-            {
-            }
             return ex.Message;
         }
     }

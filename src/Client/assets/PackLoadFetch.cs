@@ -72,7 +72,9 @@ internal sealed class PackLoadFetch
     }
 
     /// <summary>The address of a pack file on the base address in use, with the pack version.</summary>
-    public string ServerUrl(string file) => m_load.m_strAssetBundleDownloadPath + file + "?v=" + m_load.m_assetLoadMode.GetAssetBundleVer();
+    public string ServerUrl(string file) => Address(m_load.m_strAssetBundleDownloadPath, file);
+
+    private string Address(string downloadPath, string file) => downloadPath + file + "?v=" + m_load.m_assetLoadMode.GetAssetBundleVer();
 
     /// <summary>
     /// Sends now, kept in memory, a request for a bundle file that a later step will fetch from the first base address
@@ -83,7 +85,7 @@ internal sealed class PackLoadFetch
     /// </summary>
     public void SendAhead(string file)
     {
-        string url = m_load.MakeDownloadPath(false, 0) + file + "?v=" + m_load.m_assetLoadMode.GetAssetBundleVer();
+        string url = Address(m_load.MakeDownloadPath(false, 0), file);
         if (m_load.m_debuger)
         {
             Log.Info(url);

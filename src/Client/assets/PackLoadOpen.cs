@@ -124,9 +124,9 @@ internal sealed class PackLoadOpen : PackLoadStep
 
     /// <summary>
     /// Opens and registers every bundle of the load list; after the last one the loader finishes. All bundles are
-    /// opened and decoded at once, on the background service, so that the load
-    /// is paced by its work, not by one wait per frame; they are registered in the list's order. Frames spent waiting
-    /// for a bundle copy the templates of the bundles after it ahead of their turn (see <see cref="CopyAhead"/>).
+    /// opened and decoded at once, on the background service, so that the load is paced by its work, not by one wait
+    /// per frame; they are registered in the list's order. Frames spent waiting for a bundle copy the templates of the
+    /// bundles after it ahead of their turn (see <see cref="CopyAhead"/>).
     /// </summary>
     public IEnumerator Run()
     {

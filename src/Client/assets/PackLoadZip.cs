@@ -175,7 +175,7 @@ internal sealed class PackLoadZip : PackLoadStep
             yield break;
         }
         Report(2, 0, 1, 1f);
-        var (_, failure) = Loader.m_pZipFileHelper.AfterResult;
+        var failure = Loader.m_pZipFileHelper.AfterError;
         Loader.ReleaseZipHelper();
         if (Loader.IsLocal)
         {
@@ -198,7 +198,7 @@ internal sealed class PackLoadZip : PackLoadStep
     /// first open in a process costs a frame, and a frame that writes a file while the disk takes the unpacked pack
     /// can wait for it far past its budget). The main thread leaves the list alone until the status turns 2.
     /// </summary>
-    private Func<IReadOnlyDictionary<string, string>, object> RecordOnWorker(string folder, bool byFile, bool decrypt)
+    private Action<IReadOnlyDictionary<string, string>> RecordOnWorker(string folder, bool byFile, bool decrypt)
     {
         var mode = Loader.m_assetLoadMode;
         string mainName = mode.GetAssetBundleName();
@@ -217,7 +217,6 @@ internal sealed class PackLoadZip : PackLoadStep
                 hashes.SetAssetBundleData(name, hash);
             }
             hashes.SaveAssetBundleData(folder, hashList);
-            return recorded;
         };
     }
 

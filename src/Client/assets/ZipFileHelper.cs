@@ -52,20 +52,20 @@ public class ZipFileHelper : Component
 
     /// <summary>
     /// Set before <see cref="extract"/> for work on the unpacked files that should not wait for a frame: it runs on the
-    /// extraction's worker, given <see cref="EntryHashes"/>, before the status turns 2; its outcome is <see cref="AfterResult"/>.
+    /// extraction's worker, given <see cref="EntryHashes"/>, before the status turns 2; what it throws is <see cref="AfterError"/>.
     /// </summary>
-    internal Func<IReadOnlyDictionary<string, string>, object> afterExtract;
+    internal Action<IReadOnlyDictionary<string, string>> afterExtract;
 
-    private (object value, Exception error) m_after;
+    private Exception m_afterError;
 
-    /// <summary>Once the status is 2: what <see cref="afterExtract"/> returned, or threw.</summary>
-    internal (object value, Exception error) AfterResult
+    /// <summary>Once the status is 2: what <see cref="afterExtract"/> threw, or null.</summary>
+    internal Exception AfterError
     {
         get
         {
             lock (m_lock)
             {
-                return m_after;
+                return m_afterError;
             }
         }
     }
@@ -216,22 +216,19 @@ public class ZipFileHelper : Component
             {
                 return;
             }
-            (object, Exception) after = default;
-            if (afterExtract != null)
+            Exception afterError = null;
+            try
             {
-                try
-                {
-                    after = (afterExtract(hashes), null);
-                }
-                catch (Exception ex)
-                {
-                    after = (null, ex);
-                }
+                afterExtract?.Invoke(hashes);
+            }
+            catch (Exception ex)
+            {
+                afterError = ex;
             }
             lock (m_lock)
             {
                 m_dicHashes = hashes;
-                m_after = after;
+                m_afterError = afterError;
                 m_iStatus = STATUS_DONE;
             }
         }

@@ -36,17 +36,15 @@ public sealed class AssetBundle
     private static (EngineLoop loop, long frame, double spentMs) s_createSpent;
 
     /// <summary>The budget left to create halves in this frame of <paramref name="loop"/>.</summary>
-    internal static double CreateBudgetLeft(EngineLoop loop)
-    {
-        var (l, frame, spent) = s_createSpent;
-        return l == loop && frame == loop.FrameCount ? CreateBudgetMilliseconds - spent : CreateBudgetMilliseconds;
-    }
+    internal static double CreateBudgetLeft(EngineLoop loop) => CreateBudgetMilliseconds - CreateSpent(loop);
 
     /// <summary>Counts milliseconds spent on create halves in this frame of <paramref name="loop"/>.</summary>
-    internal static void SpendCreateBudget(EngineLoop loop, double ms)
+    internal static void SpendCreateBudget(EngineLoop loop, double ms) => s_createSpent = (loop, loop.FrameCount, CreateSpent(loop) + ms);
+
+    private static double CreateSpent(EngineLoop loop)
     {
         var (l, frame, spent) = s_createSpent;
-        s_createSpent = (loop, loop.FrameCount, (l == loop && frame == loop.FrameCount ? spent : 0) + ms);
+        return l == loop && frame == loop.FrameCount ? spent : 0;
     }
 
     /// <summary>The default of <see cref="MaxInflatedAssetBytes"/>: room for the largest fonts a pack carries.</summary>

@@ -59,18 +59,6 @@ internal sealed class TemplateValues
 
     internal static Type MemberType(MemberInfo m) => m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType;
 
-    private static void SetMember(MemberInfo m, object target, object value)
-    {
-        if (m is FieldInfo f)
-        {
-            f.SetValue(target, value);
-        }
-        else
-        {
-            ((PropertyInfo)m).SetValue(target, value);
-        }
-    }
-
     /// <summary>A public instance field or publicly settable property declared below <paramref name="stopAt"/>; exact name first, then ignoring case.</summary>
     internal static MemberInfo FindMember(Type type, string name, Type stopAt) => Members.GetOrAdd((type, name), key =>
     {
@@ -261,13 +249,14 @@ internal sealed class TemplateValues
                 result = null;
                 return false;
             }
+            var setter = MemberSetter.Of(m);
             try
             {
-                SetMember(m, result, inner);
+                setter.Set(result, inner);
             }
             catch (Exception ex)
             {
-                why = p.Name + ": " + (ex.InnerException ?? ex).Message;
+                why = p.Name + ": " + setter.Message(ex);
                 result = null;
                 return false;
             }

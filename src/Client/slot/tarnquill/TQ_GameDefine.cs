@@ -79,4 +79,11 @@ public class TQ_GameDefine
     public const string STOLERESULT = "tqStoleResult";
     public const string STOLELEAVE = "tqStoleLeave";
     public const string STOLECOMPLETE = "tqStoleComplete";
+
+    /// <summary>A spin or forge request got no answer in time; the argument is its kind below. The game is idle again.</summary>
+    public const string REQUESTTIMEOUT = "tqRequestTimeOut";
+
+    /// <summary>Kinds of a request that timed out.</summary>
+    public const int REQUEST_SPIN = 1;
+    public const int REQUEST_FORGING = 2;
 }

@@ -361,4 +361,34 @@ public sealed class TQCommandTests : IDisposable
         Assert.Equal((2, 40, 3), (Me.iMapID, Me.iHammer, Me.iStar));
         Assert.Equal(fetched ? now : last, TQCommandBed.Global.GetLastGetTarnquillFriendTime(7001));
     }
+
+    private static byte[] Reply(params object[] records) => records.SelectMany(Norva.Client.common.XConvert.ToByte).ToArray();
+
+    [Fact]
+    public void Friend_and_rank_replies_replace_their_lists_and_caches_and_a_refusal_keeps_them()
+    {
+        var http = _bed.Engine.NewComponent<TQ_GameHttpLogicCommand>("http");
+        TQ_GlobalParams global = TQCommandBed.Global;
+        global.AddGameStealAttackData(new GameStealAttackDataDef { iUserID = 31, szGameInfo = "1|0,0,0,0,0|0,0,0,0,0" });
+
+        byte[] two = Reply(new CommonRes(), new GetTarnquillFriendResDef { iSize = 2 },
+            new TarnquillFriendDef { iUserID = 31, szGameInfo = "3|1,2,3,4,5|0,0,0,0,0" }, new TarnquillFriendDef { iUserID = 32 });
+        http.HandleNetMsg(TQ_HttpMsgType.HANDLE_GET_TARN_QUILL_FRIEND, two, two.Length, "http");
+        Assert.Equal(new[] { 31, 32 }, global.lisTarnquillFriend.Select(f => f.iUserID));
+        Assert.Equal("3|1,2,3,4,5|0,0,0,0,0", global.lisGameStealAttackData[0].szGameInfo);
+
+        byte[] refused = Reply(new CommonRes { iResult = 5 }, new GetTarnquillFriendResDef());
+        http.HandleNetMsg(TQ_HttpMsgType.HANDLE_GET_TARN_QUILL_FRIEND, refused, refused.Length, "http");
+        Assert.Equal(2, global.lisTarnquillFriend.Count);
+
+        byte[] none = Reply(new CommonRes(), new GetTarnquillFriendResDef());
+        http.HandleNetMsg(TQ_HttpMsgType.HANDLE_GET_TARN_QUILL_FRIEND, none, none.Length, "http");
+        Assert.Empty(global.lisTarnquillFriend);
+        Assert.Equal(0, new FileInfo(TQ_GlobalParams.CacheFolder() + "tqf_7001.dat").Length);
+
+        byte[] rank = Reply(new CommonRes(), new GetTarnquillRankResDef { iSize = 1 }, new TarnquillRankDef { iRankNum = 1, iStar = 9 });
+        http.HandleNetMsg(TQ_HttpMsgType.HANDLE_GET_TARN_QUILL_RANK, rank, rank.Length, "http");
+        Assert.Equal(9, Assert.Single(global.lisTarnquillRank).iStar);
+        Assert.Single(File.ReadAllLines(TQ_GlobalParams.CacheFolder() + "tqr.dat"));
+    }
 }

@@ -7,23 +7,24 @@ namespace Norva.Client.slot.tarnquill;
 public class TQ_GameDefine
 {
     /// <summary>Panel asset to depth ("UI Canvas/" + depth); panels of one depth stack in this order, later on top.</summary>
-    public static readonly OrderedDictionary<string, int> g_dicGamePanels = new(StringComparer.Ordinal)
-    {
-        ["TQ_GamePanel"] = 0,
-        ["TQ_TopPanel"] = 10,
-        ["TQ_AttackPanel"] = 20,
-        ["TQ_StolePanel"] = 20,
-        ["TQ_TargetPanel"] = 20,
-        ["TQ_NewsPanel"] = 20,
-        ["TQ_RankPanel"] = 20,
-        ["TQ_RulePanel"] = 20,
-        ["TQ_ShopPanel"] = 20,
-        ["TQ_MapPanel"] = 20,
-        ["TQ_SettingPanel"] = 20,
-        ["TQ_EffectPanel"] = 30,
-        ["TQ_BullPanel"] = 40,
-        ["TQ_GuidePanel"] = 50,
-    };
+    public static readonly IReadOnlyDictionary<string, int> g_dicGamePanels = new System.Collections.ObjectModel.ReadOnlyDictionary<string, int>(
+        new OrderedDictionary<string, int>(StringComparer.Ordinal)
+        {
+            ["TQ_GamePanel"] = 0,
+            ["TQ_TopPanel"] = 10,
+            ["TQ_AttackPanel"] = 20,
+            ["TQ_StolePanel"] = 20,
+            ["TQ_TargetPanel"] = 20,
+            ["TQ_NewsPanel"] = 20,
+            ["TQ_RankPanel"] = 20,
+            ["TQ_RulePanel"] = 20,
+            ["TQ_ShopPanel"] = 20,
+            ["TQ_MapPanel"] = 20,
+            ["TQ_SettingPanel"] = 20,
+            ["TQ_EffectPanel"] = 30,
+            ["TQ_BullPanel"] = 40,
+            ["TQ_GuidePanel"] = 50,
+        });
 
     public const string PLAYENTEREFFECT = "tqPlayEnterEffect";
     public const string ENTEREFFECTCOMPLETE = "tqEnterEffectComplete";

@@ -42,6 +42,13 @@ public static class TQ_FishProfiles
             return;
         }
         m_vcFishInfo.Clear();
+        m_vcFishInfo.AddRange(ReadTable(conf));
+    }
+
+    /// <summary>The rows of a parsed fish table, in file order, up to the first section without a type.</summary>
+    public static List<TQ_FishInfo> ReadTable(ConfFileReader conf)
+    {
+        var rows = new List<TQ_FishInfo>();
         for (int n = 1; n <= MAX_FISH_CONF; n++)
         {
             string section = "FISH_CONF_" + n.ToString(CultureInfo.InvariantCulture);
@@ -50,7 +57,7 @@ public static class TQ_FishProfiles
             {
                 break;
             }
-            m_vcFishInfo.Add(new TQ_FishInfo
+            rows.Add(new TQ_FishInfo
             {
                 iFishType = type,
                 iFishGoldValue = conf.GetInt(section, "FISH_GOLD_VALUE", 0),
@@ -58,6 +65,7 @@ public static class TQ_FishProfiles
                 iOrderLayer = Tools.splitStrToIntArr(conf.GetString(section, "ORDER_LAYER", "1,1"), 2),
             });
         }
+        return rows;
     }
 
     /// <summary>The first row's gold value of the type; 0 when the table has none.</summary>

@@ -7,23 +7,24 @@ namespace Norva.Client.slot.tarnquill;
 public class TQ_GameDefine
 {
     /// <summary>Panel asset to depth ("UI Canvas/" + depth); panels of one depth stack in this order, later on top.</summary>
-    public static readonly OrderedDictionary<string, int> g_dicGamePanels = new(StringComparer.Ordinal)
-    {
-        ["TQ_GamePanel"] = 0,
-        ["TQ_TopPanel"] = 10,
-        ["TQ_AttackPanel"] = 20,
-        ["TQ_StolePanel"] = 20,
-        ["TQ_TargetPanel"] = 20,
-        ["TQ_NewsPanel"] = 20,
-        ["TQ_RankPanel"] = 20,
-        ["TQ_RulePanel"] = 20,
-        ["TQ_ShopPanel"] = 20,
-        ["TQ_MapPanel"] = 20,
-        ["TQ_SettingPanel"] = 20,
-        ["TQ_EffectPanel"] = 30,
-        ["TQ_BullPanel"] = 40,
-        ["TQ_GuidePanel"] = 50,
-    };
+    public static readonly IReadOnlyDictionary<string, int> g_dicGamePanels = new System.Collections.ObjectModel.ReadOnlyDictionary<string, int>(
+        new OrderedDictionary<string, int>(StringComparer.Ordinal)
+        {
+            ["TQ_GamePanel"] = 0,
+            ["TQ_TopPanel"] = 10,
+            ["TQ_AttackPanel"] = 20,
+            ["TQ_StolePanel"] = 20,
+            ["TQ_TargetPanel"] = 20,
+            ["TQ_NewsPanel"] = 20,
+            ["TQ_RankPanel"] = 20,
+            ["TQ_RulePanel"] = 20,
+            ["TQ_ShopPanel"] = 20,
+            ["TQ_MapPanel"] = 20,
+            ["TQ_SettingPanel"] = 20,
+            ["TQ_EffectPanel"] = 30,
+            ["TQ_BullPanel"] = 40,
+            ["TQ_GuidePanel"] = 50,
+        });
 
     public const string PLAYENTEREFFECT = "tqPlayEnterEffect";
     public const string ENTEREFFECTCOMPLETE = "tqEnterEffectComplete";
@@ -79,4 +80,11 @@ public class TQ_GameDefine
     public const string STOLERESULT = "tqStoleResult";
     public const string STOLELEAVE = "tqStoleLeave";
     public const string STOLECOMPLETE = "tqStoleComplete";
+
+    /// <summary>A spin or forge request got no answer in time; the argument is its kind below. The game is idle again.</summary>
+    public const string REQUESTTIMEOUT = "tqRequestTimeOut";
+
+    /// <summary>Kinds of a request that timed out.</summary>
+    public const int REQUEST_SPIN = 1;
+    public const int REQUEST_FORGING = 2;
 }

@@ -57,20 +57,26 @@ public static class TQ_MapProfiles
             {
                 return;
             }
-            var map = new TQ_MapInfo { iMapID = n };
-            for (int b = 1; b <= MAP_BUILD_NUM; b++)
-            {
-                string section = "BUILD_" + b.ToString(CultureInfo.InvariantCulture);
-                map.pBuildInfo[b - 1] = new TQ_BuildInfo
-                {
-                    iForgingUseHammer = Tools.splitStrToIntArr(conf.GetString(section, "FORGING_USE_HAMMER", "0"), BUILD_FORGING_NUM),
-                    iFixUseHammer = Tools.splitStrToIntArr(conf.GetString(section, "FIX_USE_HAMMER", "0"), BUILD_FORGING_NUM),
-                    fEffectLevelUpScale = Tools.splitStrToFloatArr(conf.GetString(section, "EFFECT_LEVELUP_SCALE", "0"), BUILD_FORGING_NUM),
-                    iForgingCompleteAwardMoney = Money(conf.GetString(section, "FORGING_COMPLETE_AWARD_MONEY", "0"), n, b),
-                };
-            }
-            m_dicMapInfo[n] = map;
+            m_dicMapInfo[n] = ReadMap(n, conf);
         }
+    }
+
+    /// <summary>Island <paramref name="n"/> from its parsed text: the five "BUILD_" sections, missing keys 0.</summary>
+    public static TQ_MapInfo ReadMap(int n, ConfFileReader conf)
+    {
+        var map = new TQ_MapInfo { iMapID = n };
+        for (int b = 1; b <= MAP_BUILD_NUM; b++)
+        {
+            string section = "BUILD_" + b.ToString(CultureInfo.InvariantCulture);
+            map.pBuildInfo[b - 1] = new TQ_BuildInfo
+            {
+                iForgingUseHammer = Tools.splitStrToIntArr(conf.GetString(section, "FORGING_USE_HAMMER", "0"), BUILD_FORGING_NUM),
+                iFixUseHammer = Tools.splitStrToIntArr(conf.GetString(section, "FIX_USE_HAMMER", "0"), BUILD_FORGING_NUM),
+                fEffectLevelUpScale = Tools.splitStrToFloatArr(conf.GetString(section, "EFFECT_LEVELUP_SCALE", "0"), BUILD_FORGING_NUM),
+                iForgingCompleteAwardMoney = Money(conf.GetString(section, "FORGING_COMPLETE_AWARD_MONEY", "0"), n, b),
+            };
+        }
+        return map;
     }
 
     /// <summary>The island's entry, or null for an id not in the table (past 10 too).</summary>

@@ -45,7 +45,7 @@ public sealed class TQTablesTests : IDisposable
             "TQ_RulePanel", "TQ_ShopPanel", "TQ_MapPanel", "TQ_SettingPanel", "TQ_EffectPanel", "TQ_BullPanel", "TQ_GuidePanel",
         }, TQ_GameDefine.g_dicGamePanels.Keys);
         Assert.Equal(new[] { 0, 10, 20, 20, 20, 20, 20, 20, 20, 20, 20, 30, 40, 50 }, TQ_GameDefine.g_dicGamePanels.Values);
-        Assert.All(typeof(TQ_GameDefine).GetFields().Where(f => f.IsLiteral), f => Assert.StartsWith("tq", (string)f.GetValue(null)));
+        Assert.All(typeof(TQ_GameDefine).GetFields().Where(f => f.IsLiteral && f.FieldType == typeof(string)), f => Assert.StartsWith("tq", (string)f.GetValue(null)));
     }
 
     [Fact]

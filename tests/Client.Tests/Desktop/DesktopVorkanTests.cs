@@ -80,6 +80,10 @@ public sealed class DesktopVorkanTests
         Assert.True(bed.StepUntil(() => settlement.m_btnRewardClose.GameObject.ActiveInHierarchy, 30), bed.Logs());
         long gold = Booked() - before;
         Assert.True(gold > 0, "the seeded round pays no gold");
+        // the card's reward state shows the amount
+        bed.Frames(5);
+        Assert.True(settlement.m_textRewardGoldNum.GameObject.ActiveInHierarchy, "the card shows no amount");
+        Assert.False(string.IsNullOrEmpty(settlement.m_textRewardGoldNum.Value));
         bed.Tap(settlement.m_btnRewardClose.RectTransform);
 
         // the shipped coin's move event brings the gold; then the board takes its controls back

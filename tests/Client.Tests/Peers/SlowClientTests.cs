@@ -44,6 +44,15 @@ public sealed class SlowClientTests
         public void Dispose() => _socket.Dispose();
     }
 
+    /// <summary>A client that reads: each answer to its link tests releases <paramref name="answered"/>.</summary>
+    private static PeerClient GoodClient(GamePeer peer, SemaphoreSlim answered) => new(peer.Host, peer.Port, (type, _) =>
+    {
+        if (type == FactoryMessage.NETWORK_TEST_MSG)
+        {
+            answered.Release();
+        }
+    });
+
     private static AuthenReqDef Login(int id) => new() { iUserID = id, szUserToken = "tok-" + id };
 
     private static NetWorkTestDef LinkTest => new() { cType = NetWorkTestDef.TYPE_TEST };
@@ -103,13 +112,7 @@ public sealed class SlowClientTests
             peer.AddAccount(new PeerAccount { UserID = id, Token = "tok-" + id, NickName = "p" + id });
         }
         using var answered = new SemaphoreSlim(0);
-        using var good = new PeerClient(peer.Host, peer.Port, (type, _) =>
-        {
-            if (type == FactoryMessage.NETWORK_TEST_MSG)
-            {
-                answered.Release();
-            }
-        });
+        using PeerClient good = GoodClient(peer, answered);
         using var bad = new NonReader(peer);
         // the table peer answers link tests before a login; the slot peer after one
         if (kind == "slot")
@@ -133,13 +136,7 @@ public sealed class SlowClientTests
         using var peer = new EightBallPeer(e.Clock) { HouseOpponent = true, SendQueueBytes = 64 * 1024 };
         peer.AddAccount(new PeerAccount { UserID = BadID, Token = "tok-" + BadID, NickName = "slow", Money = 50_000 });
         using var answered = new SemaphoreSlim(0);
-        using var good = new PeerClient(peer.Host, peer.Port, (type, _) =>
-        {
-            if (type == FactoryMessage.NETWORK_TEST_MSG)
-            {
-                answered.Release();
-            }
-        });
+        using PeerClient good = GoodClient(peer, answered);
         using var bad = new NonReader(peer);
         bad.Send(FactoryMessage.AUTHEN_REQ_MSG, Login(BadID));
         bad.Send(AG_FactoryMessage.GAME_SITDOWN_REQ_MSG, new GameSitDownReqDef { cTableNumExtra = -1 });

@@ -57,6 +57,22 @@ public sealed class DesktopVorkanTests
     }
 
     [Fact]
+    public void The_shipped_packs_mount_the_sound_controller_with_its_items_and_clips_and_the_bar_ends_full()
+    {
+        using var bed = new VorkanDesktopBed(OfflinePeers.VORKAN_SEED);
+        bed.Entered();
+
+        // the controller's bundle is not the first of the last pack: it is mounted once that bundle is in
+        Assert.True(AudioController.DoesInstanceExist(), bed.Logs());
+        Assert.DoesNotContain("CreateAudioController", bed.Logs());
+        AudioItem music = AudioController.GetAudioItem(nameof(Vorkan_GameDefine.Vorkan_SoundClip.vorkan_main_bgm));
+        Assert.NotNull(music?.SubItems[0]?.Clip);
+        AudioItem stops = AudioController.GetAudioItem(nameof(Vorkan_GameDefine.Vorkan_SoundClip.vorkan_reel_stop));
+        Assert.All(stops.SubItems.Take(6), sub => Assert.NotNull(sub?.Clip));
+        Assert.Equal("100%", Slot_Base_LoadingPanel.GetInstance().m_textProcess.Value);
+    }
+
+    [Fact]
     public void Ten_paid_spins_with_a_cascade_and_a_free_series_then_the_event_board_and_the_exit_with_the_peers_balance()
     {
         // this seed's first spin cascades and its third gives free games
@@ -85,6 +101,9 @@ public sealed class DesktopVorkanTests
         Ithd_MainPanel Board() => VorkanDesktopBed.Mediator.m_ithdMainPanel as Ithd_MainPanel;
         Assert.True(bed.StepUntil(() => Board() != null && Board().GameObject.ActiveInHierarchy, 20), bed.Logs());
         bed.Frames(20);
+        // the event's service, at the address of the shipped slot server profile (on a free port), answers the board
+        Assert.True(bed.StepUntil(() => bed.Peer.Event.Http.Accepted.Any(c => c.MsgType == Slot_Active_HttpMsg.HANDLE_GET_SLOT_ACT_RANK), 10), bed.Logs());
+        Assert.DoesNotContain("CSimpleHttp Exception", bed.Logs());
         bed.Tap(Board().m_btnCloseIthd.RectTransform);
         Assert.True(bed.StepUntil(() => !Board().GameObject.ActiveInHierarchy, 20));
 

@@ -66,9 +66,7 @@ public sealed class VorkanDesktopBed : IDisposable
 
     private string Profile()
     {
-        var profile = new FreePortProfile(Base, FreePair());
-        Base.Write("cache/slot_common_res/slot_server.conf", "[release]\nslot_act_http_url = http://127.0.0.1:" + FreePortProfile.FreePort() + "/api\n");
-        return profile.Path;
+        return new FreePortProfile(Base, FreePair()).Path;
     }
 
     private static int FreePair()

@@ -181,7 +181,10 @@ public class Vorkan_GameScene : Slot_Active_GameScene
         {
             loading.SetProcess(LoadingProgress(m_iCurAssetLoadNum, m_bCurPartHaveZip, iType, process));
         }
-        if (m_iCurAssetLoadNum == Packs.Length - 1 && iType == 5 && !m_bPlayLoadingSound)
+        // the last pack reports stage 5 once per bundle: the controller is mounted once its bundle is in, and at the
+        // latest when the loading is over (which reports it missing), so the items and clips added after have it
+        if (iType == 5 && m_iCurAssetLoadNum >= Packs.Length - 1 && !m_bPlayLoadingSound
+            && (m_iCurAssetLoadNum >= Packs.Length || AssetUtil.HasAsset(ASSET_TYPE, AUDIO_CONTROLLER)))
         {
             PlaySoundOfLoadAssetEnd(AUDIO_CONTROLLER);
         }
@@ -189,10 +192,15 @@ public class Vorkan_GameScene : Slot_Active_GameScene
 
     /// <summary>
     /// The loading bar at stage <paramref name="s"/> with progress <paramref name="p"/> of pack <paramref name="iPack"/>
-    /// (2 to 5): packs 2, 3 and 4 fill to 0.1, 0.4 and 0.5 over their six stages (three without a zip), pack 5 the rest.
+    /// (2 to 5): packs 2, 3 and 4 fill to 0.1, 0.4 and 0.5 over their six stages (three without a zip), pack 5 the rest;
+    /// the report after the last pack (index 6) shows the bar full. Before pack 2 the bar is 0.
     /// </summary>
     public static float LoadingProgress(int iPack, bool bHaveZip, int s, float p)
     {
+        if (iPack >= Packs.Length)
+        {
+            return 1f;
+        }
         switch (iPack)
         {
             case 2:

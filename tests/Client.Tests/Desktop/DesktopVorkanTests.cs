@@ -73,6 +73,36 @@ public sealed class DesktopVorkanTests
     }
 
     [Fact]
+    public void Packs_without_the_main_panel_return_to_the_host_with_the_load_error_and_no_screen_is_built()
+    {
+        using var bed = new VorkanDesktopBed(OfflinePeers.VORKAN_SEED);
+        // the packs the desktop serves, built again from the shipped ones less the main panel's template
+        string packs = Path.Combine(bed.Base.Root, "packs");
+        foreach (string folder in VorkanResources.ContentFolders)
+        {
+            string from = Path.Combine(AppPaths.InstallFolder, "Packs", folder);
+            foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories).Where(f => !f.EndsWith("Vorkan_MainPanel.view.json", StringComparison.Ordinal)))
+            {
+                string to = Path.Combine(packs, folder, Path.GetRelativePath(from, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(to));
+                File.Copy(file, to);
+            }
+        }
+        string site = Path.Combine(AppPaths.TemporaryCachePath, "offline_vorkan_site");
+        Directory.Delete(site, true);
+        VorkanResources.Build(packs, site, AppDelegate.DOWNLOAD_DIRECTORY);
+
+        Assert.True(bed.StepUntil(() => bed.App.Loop.QuitRequested, 60, dt: 0), bed.Output + bed.Logs());
+        Assert.Equal(BackRecordReport.ExitErrorReturn, bed.App.ExitCode);
+        string text = bed.Output.ToString();
+        Assert.Contains("  text: Terjadi kesalahan saat memuat data game!\\n[Err G5]", text);
+        Assert.Contains("Vorkan_GameScene: the packs have no Vorkan_MainPanel", text);
+        // nothing of the screen was built: no bars with a live SPIN over an empty board
+        Assert.Null(VorkanDesktopBed.Bottom);
+        Assert.Equal(0, bed.Started(0));
+    }
+
+    [Fact]
     public void Ten_paid_spins_with_a_cascade_and_a_free_series_then_the_event_board_and_the_exit_with_the_peers_balance()
     {
         // this seed's first spin cascades and its third gives free games

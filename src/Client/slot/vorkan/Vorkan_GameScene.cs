@@ -156,11 +156,14 @@ public class Vorkan_GameScene : Slot_Active_GameScene
             // the Vorkan base pack is in: its words and loading panel take over from the splash
             UISpriteAtlas.AddSpriteAtlas("vorkan_language_" + Language, ASSET_TYPE);
             SceneObject loading = Place(LOADING_PANEL, "90");
-            if (loading != null)
+            if (loading == null)
             {
-                loading.SetActive(true);
-                loading.Transform.SetAsLastSibling();
+                // its entrance enters the room: without it the game would never start
+                NeedsMissing(LOADING_PANEL);
+                return;
             }
+            loading.SetActive(true);
+            loading.Transform.SetAsLastSibling();
             RemoveSplash();
         }
     }
@@ -227,6 +230,20 @@ public class Vorkan_GameScene : Slot_Active_GameScene
 
     private static float Share(float start, float width, bool bHaveZip, int s, float p) =>
         bHaveZip ? start + (s + p) / 6f * width : start + (s - 3 + p) / 3f * width;
+
+    /// <summary>Packs without a panel of the screen are a load error: the scene builds nothing.</summary>
+    public override void InitStart()
+    {
+        if (MissingAsset(ASSET_TYPE, PanelTemplates.Select(p => p.Asset), nameof(Vorkan_GameScene)) is { } missing)
+        {
+            NeedsMissing(missing);
+            return;
+        }
+        base.InitStart();
+    }
+
+    private static void NeedsMissing(string asset) =>
+        AppBackCocosManager.QuitGame_ErrMsgOnly(LOAD_ERROR_TEXT, "Vorkan_GameScene: the packs have no " + asset);
 
     public override void InitAsset()
     {

@@ -103,6 +103,29 @@ public sealed class DesktopVorkanTests
     }
 
     [Fact]
+    public void The_demo_script_plays_through_the_free_games_to_their_result_collects_it_and_leaves()
+    {
+        string script = Path.Combine(ContentCheck.RepositoryContent, "desktop-demo.input");
+        using var bed = new VorkanDesktopBed(OfflinePeers.VORKAN_SEED, input: InputScript.Load(script));
+        bool resultUp = false;
+        int freeAtResult = -1;
+        Assert.True(bed.PlayScript(180, () =>
+        {
+            if (!resultUp && ScriptConditions.Holds("result"))
+            {
+                resultUp = true;
+                freeAtResult = bed.Started(1);
+            }
+        }), "the demo did not return to the host\n" + bed.Output + bed.Logs());
+
+        Assert.True(resultUp, "the free-game result never showed its button");
+        Assert.Equal(VorkanPeer.FREE_GAMES, freeAtResult);
+        Assert.Equal(BackRecordReport.ExitNormal, bed.App.ExitCode);
+        long balance = bed.Peer.Locked(() => bed.Peer.Player(bed.Me).Account.Money);
+        Assert.Contains("  balance: " + balance, bed.Output.ToString());
+    }
+
+    [Fact]
     public void Ten_paid_spins_with_a_cascade_and_a_free_series_then_the_event_board_and_the_exit_with_the_peers_balance()
     {
         // this seed's first spin cascades and its third gives free games

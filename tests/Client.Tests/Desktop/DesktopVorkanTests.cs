@@ -80,13 +80,7 @@ public sealed class DesktopVorkanTests
         string packs = Path.Combine(bed.Base.Root, "packs");
         foreach (string folder in VorkanResources.ContentFolders)
         {
-            string from = Path.Combine(AppPaths.InstallFolder, "Packs", folder);
-            foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories).Where(f => !f.EndsWith("Vorkan_MainPanel.view.json", StringComparison.Ordinal)))
-            {
-                string to = Path.Combine(packs, folder, Path.GetRelativePath(from, file));
-                Directory.CreateDirectory(Path.GetDirectoryName(to));
-                File.Copy(file, to);
-            }
+            bed.Base.Copy(Path.Combine(AppPaths.InstallFolder, "Packs", folder), Path.Combine("packs", folder), f => f.EndsWith("Vorkan_MainPanel.view.json", StringComparison.Ordinal));
         }
         string site = Path.Combine(AppPaths.TemporaryCachePath, "offline_vorkan_site");
         Directory.Delete(site, true);

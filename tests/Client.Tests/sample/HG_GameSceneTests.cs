@@ -150,14 +150,7 @@ public sealed class HG_GameSceneTests : IDisposable
         string bundle = Path.Combine(HG_PackInstall.GetPackFolder(), "hg_game");
         if (bad == BadPack.WithoutTheGamePanel)
         {
-            string copy = Path.Combine(_base.Root, "content");
-            foreach (string file in Directory.GetFiles(HG_PackInstall.GetContentFolder(), "*", SearchOption.AllDirectories).Where(f => !f.EndsWith("HG_GamePanel.view.json", StringComparison.Ordinal)))
-            {
-                string to = Path.Combine(copy, Path.GetRelativePath(HG_PackInstall.GetContentFolder(), file));
-                Directory.CreateDirectory(Path.GetDirectoryName(to));
-                File.Copy(file, to);
-            }
-            HG_PackInstall.ContentRoot = copy;
+            HG_PackInstall.ContentRoot = _base.Copy(HG_PackInstall.GetContentFolder(), "content", f => f.EndsWith("HG_GamePanel.view.json", StringComparison.Ordinal));
         }
         else
         {

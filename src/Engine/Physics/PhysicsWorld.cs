@@ -221,6 +221,26 @@ public sealed class PhysicsWorld
         b.Watch.Write(t, b.Pos, b.Rot);
     }
 
+    /// <summary>Drops every touching and overlapping pair of the body's object: its next contacts are new, as a just-added body's.</summary>
+    internal void ForgetContacts(Rigidbody b)
+    {
+        Forget(_touchList, _touching, b.GameObject);
+        Forget(_overlapList, _overlapping, b.GameObject);
+    }
+
+    private static void Forget(List<Pair> list, HashSet<long> set, SceneObject o)
+    {
+        list.RemoveAll(p =>
+        {
+            bool mine = ReferenceEquals(p.A.GameObject, o) || ReferenceEquals(p.B.GameObject, o);
+            if (mine)
+            {
+                set.Remove(p.Key);
+            }
+            return mine;
+        });
+    }
+
     private void SyncStructure()
     {
         if (!_structureDirty)

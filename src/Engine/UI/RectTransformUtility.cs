@@ -59,7 +59,7 @@ public static class RectTransformUtility
         Vector3 origin = m.Translation;
         Vector3 normal = Vector3.Cross(new Vector3(m.M11, m.M12, m.M13), new Vector3(m.M21, m.M22, m.M23));
         float along = Vector3.Dot(ray.Direction, normal);
-        if (normal.LengthSquared() < 1e-20f || MathF.Abs(along) < 1e-9f * normal.Length())
+        if (normal.LengthSquared() < 1e-20f || MathF.Abs(along) < 1e-5f * normal.Length())
         {
             return false;
         }

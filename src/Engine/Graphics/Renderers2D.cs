@@ -38,10 +38,7 @@ public sealed class SpriteRenderer : Component, IRenderable, IColorable, ISortin
             }
             return;
         }
-        float w = sprite.Rect.Width / sprite.PixelsPerUnit;
-        float h = sprite.Rect.Height / sprite.PixelsPerUnit;
-        float x0 = -sprite.NormalizedPivot.X * w, y0 = -sprite.NormalizedPivot.Y * h;
-        float x1 = x0 + w, y1 = y0 + h;
+        var (x0, y0, x1, y1) = LocalBounds(sprite);
         if (FlipX)
         {
             (x0, x1) = (-x0, -x1);
@@ -51,6 +48,15 @@ public sealed class SpriteRenderer : Component, IRenderable, IColorable, ISortin
             (y0, y1) = (-y0, -y1);
         }
         MotionRendering.DrawQuad(g, MotionRendering.View(this), Transform, x0, y0, x1, y1, handle, sprite.TextureRect, Color);
+    }
+
+    /// <summary>Where a sprite lies in its object's units: its rectangle by pixels per unit, around its pivot.</summary>
+    internal static (float x0, float y0, float x1, float y1) LocalBounds(Sprite sprite)
+    {
+        float w = sprite.Rect.Width / sprite.PixelsPerUnit;
+        float h = sprite.Rect.Height / sprite.PixelsPerUnit;
+        float x0 = -sprite.NormalizedPivot.X * w, y0 = -sprite.NormalizedPivot.Y * h;
+        return (x0, y0, x0 + w, y0 + h);
     }
 }
 
@@ -102,12 +108,10 @@ public sealed class SpriteMask : Component, ISortingOrder
         {
             return null;
         }
-        float w = sprite.Rect.Width / sprite.PixelsPerUnit;
-        float h = sprite.Rect.Height / sprite.PixelsPerUnit;
-        float x0 = -sprite.NormalizedPivot.X * w, y0 = -sprite.NormalizedPivot.Y * h;
+        var (x0, y0, x1, y1) = SpriteRenderer.LocalBounds(sprite);
         System.Numerics.Matrix4x4 m = Transform.LocalToWorld;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        foreach (var (x, y) in new[] { (x0, y0), (x0, y0 + h), (x0 + w, y0 + h), (x0 + w, y0) })
+        foreach (var (x, y) in new[] { (x0, y0), (x0, y1), (x1, y1), (x1, y0) })
         {
             if (!view.WorldToPixel(System.Numerics.Vector3.Transform(new System.Numerics.Vector3(x, y, 0), m), g, out var p))
             {

@@ -64,6 +64,54 @@ public sealed class FlatRenderersWindowTests
         Near(Color.Black, frame.GetPixel((int)flat.X, (int)flat.Y));
     }
 
+    [DrawingFact]
+    public void A_world_canvas_with_an_image_and_a_text_is_drawn_leaning_through_its_camera()
+    {
+        string path = _fixture.ScreenshotPath("world-canvas-leaning.png");
+        var red = new Color(0.9f, 0.1f, 0.1f, 1f);
+        (ImageData frame, Vector2 image, Vector2 left, Vector2 beside, bool saved) = _fixture.Run(g =>
+        {
+            using StepEngine engine = StepEngine.Create(g, new HeadlessInput());
+            Norva.Engine.UI.UISystem.Install(engine.Loop);
+            var cam = new SceneObject("Cam_Build").AddComponent<Camera3D>();
+            cam.ClearToColor = true;
+            cam.BackgroundColor = Color.Black;
+            cam.Transform.Position = new Vector3(4, 3, -9);
+            cam.LookAt(Vector3.Zero);
+            var root = new SceneObject("TQ_GamePanel", ui: true);
+            var canvas = root.AddComponent<Norva.Engine.UI.Canvas>();
+            canvas.RenderMode = Norva.Engine.UI.RenderMode.WorldSpace;
+            canvas.WorldCamera = cam;
+            root.RectTransform.SizeDelta = new Vector2(720, 1280);
+            root.RectTransform.LocalScale = new Vector3(0.01f);
+            var picture = new SceneObject("image", ui: true);
+            picture.Transform.SetParent(root.Transform, false);
+            picture.RectTransform.SizeDelta = new Vector2(300, 200);
+            picture.AddComponent<Norva.Engine.UI.Image>().Color = red;
+            var label = new SceneObject("text", ui: true);
+            label.Transform.SetParent(root.Transform, false);
+            label.RectTransform.AnchoredPosition = new Vector2(0, 200);
+            label.RectTransform.SizeDelta = new Vector2(400, 80);
+            var text = label.AddComponent<Norva.Engine.UI.Text>();
+            text.FontSize = 60;
+            text.Value = "12:34";
+            text.Alignment = Norva.Engine.UI.TextAnchor.MiddleCenter;
+            engine.Step();
+            engine.Step();
+            Vector2 Pixel(float x, float y)
+            {
+                Vector2 s = Norva.Engine.UI.RectTransformUtility.WorldToScreenPoint(cam, picture.RectTransform.TransformPoint(new Vector3(x, y, 0)));
+                return new Vector2(s.X, g.Height - s.Y);
+            }
+            return (g.ReadFrame(), Pixel(0, 0), Pixel(-140, 90), Pixel(-170, 0), g.SaveFrame(path));
+        });
+
+        Assert.True(saved);
+        Near(red, frame.GetPixel((int)image.X, (int)image.Y));
+        Near(red, frame.GetPixel((int)left.X, (int)left.Y));
+        Near(Color.Black, frame.GetPixel((int)beside.X, (int)beside.Y));
+    }
+
     private static void Near(Color expected, Color actual)
     {
         float d = MathF.Abs(expected.R - actual.R) + MathF.Abs(expected.G - actual.G) + MathF.Abs(expected.B - actual.B);

@@ -11,7 +11,7 @@ namespace Norva.Bench;
 
 /// <summary>
 /// Frames per second of a portrait 3D stage (720x1280) holding a world-space canvas of 200 images and texts and 300
-/// turning, sorted flat sprites (in sorting groups, some masked), beside the same window drawing nothing through the
+/// turning, sorted flat sprites (a third of them in sorting groups), beside the same window drawing nothing through the
 /// engine. Run under xvfb-run: "worldstage [seconds]".
 /// </summary>
 public static class WorldStageBench
@@ -114,9 +114,6 @@ public static class WorldStageBench
             o.AddComponent<SortingGroup>().SortingOrder = 2 * g - 8;
             return o.Transform;
         }).ToArray();
-        var maskObject = new SceneObject("mask");
-        SpriteMask mask = maskObject.AddComponent<SpriteMask>();
-        mask.Sprite = Sprite.Create(texture, new RectF2(0, 0, 32, 32), new Vector2(0.5f, 0.5f), 4f);
         for (int i = 0; i < (withSprites ? 300 : 0); i++)
         {
             var o = new SceneObject("fish" + i);
@@ -126,7 +123,6 @@ public static class WorldStageBench
             r.Sprite = sprite;
             r.SortingOrder = rng.Next(-10, 10);
             r.Color = new Color(0.5f + rng.Next(50) / 100f, 0.5f, 1f, 1f);
-            r.MaskInteraction = i % 10 == 0 ? SpriteMaskInteraction.VisibleInsideMask : SpriteMaskInteraction.None;
             sprites.Add(o.Transform);
         }
         float angle = 0;

@@ -190,19 +190,7 @@ public partial class EB_LogicMediator
         int iShooter = table.m_iNowShootPlayer;
         if (!table.IsDiffBall())
         {
-            if (!table.IsBreak())
-            {
-                return;
-            }
-            if (EB_TableItem.IsBigNumBall(iBallID) && table.IsOneShootFirstHitingBigBall())
-            {
-                table.m_iPlayerIndexOfSmallNumBalls = OtherSeat(table, iShooter);
-            }
-            else if (EB_TableItem.IsSamllNumBall(iBallID) && table.IsOneShootFirstHitingSmallBall())
-            {
-                table.m_iPlayerIndexOfSmallNumBalls = iShooter;
-            }
-            if (!table.IsDiffBall())
+            if (!table.AssignGroupsByPot(iBallID, iShooter, OtherSeat(table, iShooter)))
             {
                 return;
             }
@@ -378,9 +366,11 @@ public partial class EB_LogicMediator
             return;
         }
         Vector3 pos = RestPosition(res.f2WhiteBallPos[0], res.f2WhiteBallPos[1]);
-        if (!HasBallInHand || m_physics == null || !m_physics.IsWhiteBallPlaceLegal(pos, !Table.IsBreak()))
+        // the spot is taken as the shooter put it down: this table's balls stand at the last result's rounded
+        // places, so a drop the shooter's table allowed at the clearance could look too close here
+        if (!HasBallInHand)
         {
-            Log.Warning(string.Format(CultureInfo.InvariantCulture, "cue-ball placement at ({0:0.0000}, {1:0.0000}) ignored: not a legal place", pos.X, pos.Z));
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "cue-ball placement at ({0:0.0000}, {1:0.0000}) ignored: the turn has no ball in hand", pos.X, pos.Z));
             return;
         }
         HoldMsg();

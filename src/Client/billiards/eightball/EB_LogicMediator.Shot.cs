@@ -633,6 +633,10 @@ public partial class EB_LogicMediator
 
     // ---- tutorial ----
 
+    /// <summary>
+    /// The practice table of a tutorial step. The welcome page lies over the balls, so its table shows neither the
+    /// cue nor the aim line (they would stick out of the page towards nothing); both come with the next page.
+    /// </summary>
     public void ShowByGuideStep(int iStep)
     {
         switch (iStep)
@@ -642,19 +646,31 @@ public partial class EB_LogicMediator
                 m_3DScene?.ShowGamingModel(true);
                 m_gameMainUI?.ShowGuideStep(iStep);
                 m_physics?.ShowByGuideStep(iStep);
-                m_3DScene?.WhiteBall?.ShowAimLine(true);
-                m_3DScene?.Stick?.ShowWaitPlayerShoot(false);
-                m_3DScene?.Stick?.SetAimDir(new Vector3(1f, 0f, 1f), false, false);
-                if (iStep == 4)
+                if (iStep == 1)
                 {
-                    m_stickTouchLayer?.AttachStick(true);
+                    m_3DScene?.WhiteBall?.ShowAimLine(false);
+                    m_3DScene?.Stick?.Show(false);
+                    break;
                 }
-                PreShowAimView();
+                ShowGuideCue();
+                m_stickTouchLayer?.AttachStick(true);
+                break;
+            case 2:
+                ShowGuideCue();
                 break;
             case 3:
                 m_3DScene?.Stick?.SetAimDir(new Vector3(0f, 0f, 1f), false, false);
                 break;
         }
+    }
+
+    // the cue waiting behind the practice ball, aimed along (1, 0, 1), with its aim line and the camera ready for it
+    private void ShowGuideCue()
+    {
+        m_3DScene?.WhiteBall?.ShowAimLine(true);
+        m_3DScene?.Stick?.ShowWaitPlayerShoot(false);
+        m_3DScene?.Stick?.SetAimDir(new Vector3(1f, 0f, 1f), false, false);
+        PreShowAimView();
     }
 
     public void ShowGuideEnd()

@@ -57,6 +57,44 @@ public sealed class DesktopVorkanTests
     }
 
     [Fact]
+    public void An_event_round_paying_gold_raises_the_balance_and_gives_the_board_its_controls_back()
+    {
+        using var bed = new VorkanDesktopBed(OfflinePeers.VORKAN_SEED);
+        bed.Entered();
+        long Booked() => bed.Peer.Locked(() => bed.Peer.Player(bed.Me).Account.Money);
+        Ithd_MainPanel Board() => VorkanDesktopBed.Mediator.m_ithdMainPanel as Ithd_MainPanel;
+        var settlement = (Ithd_SettlementPanel)VorkanDesktopBed.Mediator.m_ithdSettlementPanel;
+        var enter = (Ithd_EnterPanel)VorkanDesktopBed.Mediator.m_ithdEnterPanel;
+        // the entry answers once the screen has settled
+        bed.Frames(30);
+        bed.Tap(enter.m_btnIthd.RectTransform);
+        Assert.True(bed.StepUntil(() => Board() != null && Board().GameObject.ActiveInHierarchy && Board().m_btnCloseIthd.Interactable, 20), bed.Logs());
+        Assert.True(bed.Peer.Event.EarnKeys(bed.Me, 1));
+        bed.Frames(5);
+        long before = Booked();
+        Assert.Equal(before, VorkanDesktopBed.Player.iMoney);
+
+        // one key's round, all twelve shells at once; the peer pays gold for what they hold
+        bed.Tap(Board().m_btnOpenAllBk.RectTransform);
+        Assert.False(Board().m_btnCloseIthd.Interactable);
+        Assert.True(bed.StepUntil(() => settlement.m_btnRewardClose.GameObject.ActiveInHierarchy, 30), bed.Logs());
+        long gold = Booked() - before;
+        Assert.True(gold > 0, "the seeded round pays no gold");
+        // the card's reward state shows the amount
+        bed.Frames(5);
+        Assert.True(settlement.m_textRewardGoldNum.GameObject.ActiveInHierarchy, "the card shows no amount");
+        Assert.False(string.IsNullOrEmpty(settlement.m_textRewardGoldNum.Value));
+        bed.Tap(settlement.m_btnRewardClose.RectTransform);
+
+        // the shipped coin's move event brings the gold; then the board takes its controls back
+        Assert.True(bed.StepUntil(() => !settlement.GameObject.ActiveInHierarchy && Board().m_btnCloseIthd.Interactable, 20), bed.Logs());
+        Assert.Equal(before + gold, VorkanDesktopBed.Player.iMoney);
+        Assert.Equal(Norva.Client.common.Tools.GetMonyString(before + gold, 1, false), settlement.m_textGoldNum.Value);
+        bed.Tap(Board().m_btnCloseIthd.RectTransform);
+        Assert.True(bed.StepUntil(() => !Board().GameObject.ActiveInHierarchy, 20));
+    }
+
+    [Fact]
     public void Ten_paid_spins_with_a_cascade_and_a_free_series_then_the_event_board_and_the_exit_with_the_peers_balance()
     {
         // this seed's first spin cascades and its third gives free games

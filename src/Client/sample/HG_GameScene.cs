@@ -11,20 +11,16 @@ namespace Norva.Client.sample;
 /// The landscape template game: loads its pack, connects to its in-process server, authenticates, shows the game
 /// panel and returns to the host on exit.
 /// </summary>
-public class HG_GameScene : BaseScene
+public class HG_GameScene : SampleSceneBase
 {
     public const int ASSET_TYPE = 2;
     public const string UI_CANVAS = SceneCanvas.UI_CANVAS;
     public const string LOADING_PANEL = "Prefabs/HG_LoadingPanel";
     public const string MSGBOX_PANEL = "Prefabs/HG_MsgBoxPanel";
     public const string GAME_PANEL = "HG_GamePanel";
-    public const string CLICK_SOUND = "Sounds/click_1";
 
     /// <summary>What the player is told when the pack cannot be loaded, as the games tell it.</summary>
     public const string LOAD_ERROR_TEXT = "Terjadi kesalahan saat memuat data game!\n[Err G5]";
-
-    // the pack was built again after a failed load; a second failure returns to the host
-    private bool m_bRebuilt;
 
     public override void InitInfo()
     {
@@ -44,7 +40,7 @@ public class HG_GameScene : BaseScene
     public override SceneInitInfo GetSceneInitInfo()
     {
         // the pack ships as content and is built into the cache folder before its first load
-        HG_PackInstall.Ensure();
+        HG_PackInstall.Pack.Ensure();
         FactoryGlobalParams globals = GDUtil.globalParams;
         var info = new SceneInitInfo { m_bLoadAsset = true };
         var house = new SceneObject("wearseHouse");
@@ -97,19 +93,10 @@ public class HG_GameScene : BaseScene
     /// </summary>
     public override void CallBaclLoadingError(string error, int iType)
     {
-        List<ResourceData> packs = m_sceneInitInfo?.m_lisResourceDataInfos;
-        if (!m_bRebuilt && packs != null && m_iCurAssetLoadNum < packs.Count)
+        if (!ReloadAfterRebuild(HG_PackInstall.Pack))
         {
-            m_bRebuilt = true;
-            if (HG_PackInstall.Ensure(rebuild: true))
-            {
-                ResourceData data = packs[m_iCurAssetLoadNum];
-                RestartLoadingWatch();
-                data.assetLoad.ReLoad(data.assetLoadMode, this, data.iType, data.wearhouses, AgentProfiles.IsTest());
-                return;
-            }
+            AppBackCocosManager.QuitGame_ErrMsgOnly(LOAD_ERROR_TEXT, error);
         }
-        AppBackCocosManager.QuitGame_ErrMsgOnly(LOAD_ERROR_TEXT, error);
     }
 
     public override void CallBackLoadingFinal()
@@ -130,20 +117,12 @@ public class HG_GameScene : BaseScene
 
     public override void InitAsset()
     {
-        if (m_sceneInitInfo.m_bInitUIAsset && m_sceneInitInfo.m_bLoadAsset && AssetUtil.GetAsset(ASSET_TYPE, GAME_PANEL) is SceneObject game)
+        if (m_sceneInitInfo.m_bInitUIAsset && m_sceneInitInfo.m_bLoadAsset)
         {
-            game.Transform.SetParent(CanvasLayer("0"), false);
-            game.Transform.SetAsLastSibling();
-            game.SetActive(true);
+            PlaceAsset(ASSET_TYPE, GAME_PANEL, "0");
         }
-        SceneObject box = CreateBuiltIn(MSGBOX_PANEL, "100");
-        if (box != null)
-        {
-            box.Name = "HG_MsgBoxPanel";
-            box.SetActive(false);
-            CMsgBox.ShareMsgBox().ImpMsgBox(box.GetComponent<HG_MsgBoxPanel>());
-        }
-        m_lisComponents.AddRange(UiRoot().GetComponentsInChildren<BasePanel>(true));
+        InstallMsgBox<HG_MsgBoxPanel>(MSGBOX_PANEL, "HG_MsgBoxPanel");
+        CollectPanels();
     }
 
     public override void InitMediator()
@@ -164,16 +143,7 @@ public class HG_GameScene : BaseScene
 
     public override void InitFinal()
     {
-        string file = Resources.FindFile(CLICK_SOUND, new[] { ".wav", ".ogg", ".mp3" });
-        if (file != null)
-        {
-            AssetUtil.SetAsset(ASSET_TYPE, "click_1", AudioClip.FromBytes("click_1", File.ReadAllBytes(file)));
-        }
-        else
-        {
-            Log.Warning("HG_GameScene: no built-in " + CLICK_SOUND);
-        }
-        SoundFactory.GetInstance().SetAssetType(ASSET_TYPE);
+        RegisterClickSound(ASSET_TYPE);
         HideLoading();
     }
 
@@ -186,12 +156,14 @@ public class HG_GameScene : BaseScene
         }
     }
 
-    private static readonly System.Numerics.Vector2 DesignSize = new(1280, 720);
+    protected override System.Numerics.Vector2 DesignSize => new(1280, 720);
 
-    /// <summary>The scene's canvas root (a landscape 1280 x 720 canvas with the layers 0, 10, 90 and 100 when it has to be made).</summary>
-    private SceneObject UiRoot() => SceneCanvas.Root(Transform, DesignSize, "0", "10", "90", "100");
-
-    private Transform CanvasLayer(string layer) => SceneCanvas.Layer(UiRoot(), layer, DesignSize);
+    /// <summary>The built-in layouts, with their pictures as PNG files beside them.</summary>
+    protected override ViewTemplate BuiltInTemplate(string path, out Func<string, Type, object> resolver)
+    {
+        resolver = BuiltInAsset;
+        return ResourceTemplate(path, nameof(HG_GameScene));
+    }
 
     /// <summary>Pictures of the built-in layouts: PNG files beside them, as sprites over the whole picture.</summary>
     private static object BuiltInAsset(string name, Type type)
@@ -215,29 +187,5 @@ public class HG_GameScene : BaseScene
             Log.Warning("HG_GameScene: picture " + name + " unreadable: " + ex.Message);
             return null;
         }
-    }
-
-    /// <summary>A copy of a built-in layout as the last child of a canvas layer; null (logged) when it is missing or broken.</summary>
-    private SceneObject CreateBuiltIn(string path, string layer)
-    {
-        TextAsset text = Resources.LoadText(path);
-        if (text == null)
-        {
-            Log.Error("HG_GameScene: no built-in layout " + path);
-            return null;
-        }
-        ViewTemplate template;
-        try
-        {
-            template = ViewTemplate.Parse(text.Text, path);
-        }
-        catch (InvalidDataException ex)
-        {
-            Log.Error("HG_GameScene: " + ex.Message);
-            return null;
-        }
-        SceneObject view = template.Instantiate(CanvasLayer(layer), active: true, resolver: BuiltInAsset);
-        view.Transform.SetAsLastSibling();
-        return view;
     }
 }

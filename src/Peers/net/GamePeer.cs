@@ -105,6 +105,25 @@ public abstract class GamePeer : IDisposable
     }
 
     /// <summary>
+    /// Makes peers (each on port 0, listening on a neighbour of its own port too) until one gets a free pair: the
+    /// neighbour of a free port may be taken.
+    /// </summary>
+    public static T StartOnPair<T>(Func<T> create) where T : GamePeer
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            try
+            {
+                return create();
+            }
+            catch (SocketException) when (attempt < 50)
+            {
+                // the neighbour port is taken: another pair
+            }
+        }
+    }
+
+    /// <summary>
     /// The account a login request names when it presents that account's token; otherwise the refusal is sent,
     /// the connection closed and null returned.
     /// </summary>

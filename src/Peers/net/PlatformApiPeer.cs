@@ -89,7 +89,7 @@ public sealed class PlatformApiCall
 
     public int MsgType => Head.iMsgType;
 
-    /// <summary>The account the header's user and token belong to.</summary>
+    /// <summary>The account the header's user and token belong to; null for a request taken before any login whose header names none.</summary>
     public PeerAccount Account { get; }
 
     /// <summary>The record as the client's request type; null when it is too short for it.</summary>
@@ -104,7 +104,10 @@ public sealed class PlatformApiCall
 /// The platform's HTTP API on 127.0.0.1: takes the signed record of the "v" parameter, checks its signature and that
 /// its user and token belong to an account, and answers the request's type with its handler's reply as hex text. An
 /// unsigned or wrongly signed request gets 403, a type without a handler 404, and a request of an unknown user or
-/// with a wrong token the login error in the reply. The handlers run under the owner's gate.
+/// with a wrong token the login error in the reply. The requests a client makes before it has logged in (the
+/// configuration, the version check, the logins themselves) are signed too but carry no token yet: their handlers
+/// (<see cref="HandleBeforeLogin"/>) get the call with the account only when the header names one. The handlers run
+/// under the owner's gate.
 /// </summary>
 public sealed class PlatformApiPeer : IDisposable
 {
@@ -120,6 +123,7 @@ public sealed class PlatformApiPeer : IDisposable
     private readonly Func<int, PeerAccount> _account;
     private readonly byte[] _salt;
     private readonly ConcurrentDictionary<int, Func<PlatformApiCall, byte[]>> _handlers = new();
+    private readonly ConcurrentDictionary<int, bool> _beforeLogin = new();
     private readonly ConcurrentQueue<PlatformApiCall> _accepted = new();
 
     /// <param name="gate">Held while an account is looked up and a handler runs.</param>
@@ -144,7 +148,21 @@ public sealed class PlatformApiPeer : IDisposable
     public IReadOnlyList<PlatformApiCall> Accepted => _accepted.ToArray();
 
     /// <summary>Answers every request of the type with the handler's reply bytes (see <see cref="PlatformApi.Ok"/>).</summary>
-    public void Handle(int msgType, Func<PlatformApiCall, byte[]> handler) => _handlers[msgType] = handler;
+    public void Handle(int msgType, Func<PlatformApiCall, byte[]> handler)
+    {
+        _handlers[msgType] = handler;
+        _beforeLogin.TryRemove(msgType, out _);
+    }
+
+    /// <summary>
+    /// Answers every signed request of the type, logged in or not: the handler decides what a caller without an
+    /// account (<see cref="PlatformApiCall.Account"/> null) may have.
+    /// </summary>
+    public void HandleBeforeLogin(int msgType, Func<PlatformApiCall, byte[]> handler)
+    {
+        _beforeLogin[msgType] = true;
+        _handlers[msgType] = handler;
+    }
 
     private PeerHttpResponse Answer(PeerHttpRequest request)
     {
@@ -159,7 +177,12 @@ public sealed class PlatformApiPeer : IDisposable
         lock (_gate)
         {
             PeerAccount account = _account(head.iUserID);
-            if (account == null || !GamePeer.TokenMatches(account.Token, head.szUserToken))
+            bool loggedIn = account != null && GamePeer.TokenMatches(account.Token, head.szUserToken);
+            if (!loggedIn && _beforeLogin.ContainsKey(head.iMsgType))
+            {
+                account = null;
+            }
+            else if (!loggedIn)
             {
                 Log.Warning("PlatformApiPeer refused request " + head.iMsgType + " of user " + head.iUserID);
                 return PlatformApi.Answer(PlatformApi.Error(ERROR_BAD_LOGIN, BAD_LOGIN_TEXT));

@@ -50,20 +50,7 @@ public class SlotPeer : GamePeer
     public static SlotPeer Start(IClock clock = null) => Start(() => new SlotPeer(clock));
 
     /// <summary>Makes peers (a game's, made on port 0) until one also gets the port after its own.</summary>
-    public static T Start<T>(Func<T> create) where T : SlotPeer
-    {
-        for (int attempt = 0; ; attempt++)
-        {
-            try
-            {
-                return create();
-            }
-            catch (SocketException) when (attempt < 50)
-            {
-                // the neighbour port is taken: another pair
-            }
-        }
-    }
+    public static T Start<T>(Func<T> create) where T : SlotPeer => StartOnPair(create);
 
     /// <summary>The broadcast port: the game port plus 1.</summary>
     public int SecondPort { get; }

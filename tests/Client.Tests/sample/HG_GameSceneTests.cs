@@ -147,20 +147,20 @@ public sealed class HG_GameSceneTests : IDisposable
     public void A_pack_that_cannot_start_the_game_is_built_again_once_else_the_load_error_returns_to_the_host(BadPack bad)
     {
         StartRecord();
-        string bundle = Path.Combine(HG_PackInstall.GetPackFolder(), "hg_game");
+        string bundle = Path.Combine(HG_PackInstall.Pack.GetPackFolder(), "hg_game");
         if (bad == BadPack.WithoutTheGamePanel)
         {
-            HG_PackInstall.ContentRoot = _base.Copy(HG_PackInstall.GetContentFolder(), "content", f => f.EndsWith("HG_GamePanel.view.json", StringComparison.Ordinal));
+            HG_PackInstall.Pack.ContentRoot = _base.Copy(HG_PackInstall.Pack.GetContentFolder(), "content", f => f.EndsWith("HG_GamePanel.view.json", StringComparison.Ordinal));
         }
         else
         {
-            Assert.True(HG_PackInstall.Ensure());
+            Assert.True(HG_PackInstall.Pack.Ensure());
             byte[] bytes = File.ReadAllBytes(bundle);
             bytes[bytes.Length / 2] ^= 0xFF;
             File.WriteAllBytes(bundle, bytes);
             if (bad == BadPack.DamagedWithoutContent)
             {
-                HG_PackInstall.ContentRoot = Path.Combine(_base.Root, "nothing");
+                HG_PackInstall.Pack.ContentRoot = Path.Combine(_base.Root, "nothing");
             }
         }
 

@@ -20,34 +20,34 @@ public sealed class HG_PackInstallTests : IDisposable
     [Fact]
     public void Shipped_content_builds_once_and_again_only_when_it_changes()
     {
-        Assert.True(HG_PackInstall.Ensure());
-        string main = Path.Combine(HG_PackInstall.GetPackFolder(), "AssetBundles");
+        Assert.True(HG_PackInstall.Pack.Ensure());
+        string main = Path.Combine(HG_PackInstall.Pack.GetPackFolder(), "AssetBundles");
         Assert.True(File.Exists(main));
-        AssetBundle bundle = AssetBundle.LoadFromFile(Path.Combine(HG_PackInstall.GetPackFolder(), "hg_game"));
+        AssetBundle bundle = AssetBundle.LoadFromFile(Path.Combine(HG_PackInstall.Pack.GetPackFolder(), "hg_game"));
         Assert.Contains("HG_GamePanel", bundle.GetAllAssetNames());
         bundle.Unload(true);
 
         DateTime built = File.GetLastWriteTimeUtc(main);
         File.SetLastWriteTimeUtc(main, built.AddDays(-1));
-        Assert.True(HG_PackInstall.Ensure());
+        Assert.True(HG_PackInstall.Pack.Ensure());
         Assert.Equal(built.AddDays(-1), File.GetLastWriteTimeUtc(main));
 
         // a copy of the content with one more asset is rebuilt over the old pack
-        string copy = _base.Copy(HG_PackInstall.GetContentFolder(), "content");
+        string copy = _base.Copy(HG_PackInstall.Pack.GetContentFolder(), "content");
         File.WriteAllText(Path.Combine(copy, "hg_game", "extra.txt"), "more");
-        HG_PackInstall.ContentRoot = copy;
-        Assert.True(HG_PackInstall.Ensure());
-        bundle = AssetBundle.LoadFromFile(Path.Combine(HG_PackInstall.GetPackFolder(), "hg_game"));
+        HG_PackInstall.Pack.ContentRoot = copy;
+        Assert.True(HG_PackInstall.Pack.Ensure());
+        bundle = AssetBundle.LoadFromFile(Path.Combine(HG_PackInstall.Pack.GetPackFolder(), "hg_game"));
         Assert.Contains("extra", bundle.GetAllAssetNames());
         bundle.Unload(true);
-        Assert.False(Directory.Exists(HG_PackInstall.GetPackFolder() + ".building"));
+        Assert.False(Directory.Exists(HG_PackInstall.Pack.GetPackFolder() + ".building"));
     }
 
     [Fact]
     public void Missing_content_is_an_error_not_a_crash()
     {
-        HG_PackInstall.ContentRoot = Path.Combine(_base.Root, "nothing");
-        Assert.False(HG_PackInstall.Ensure());
+        HG_PackInstall.Pack.ContentRoot = Path.Combine(_base.Root, "nothing");
+        Assert.False(HG_PackInstall.Pack.Ensure());
         Assert.True(_engine.Logged("HG_PackInstall: no pack content at", LogKind.Error));
     }
 }

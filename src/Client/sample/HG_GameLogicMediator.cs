@@ -1,4 +1,3 @@
-using System.Numerics;
 using Norva.Client.assets;
 using Norva.Client.common;
 using Norva.Client.framework;
@@ -51,17 +50,9 @@ public class HG_GameLogicMediator : BaseGameLogicMediator
 
     private void FillGamePanel()
     {
-        if (gamePanel == null || gamePanel.IsDestroyed)
+        if (gamePanel != null && !gamePanel.IsDestroyed)
         {
-            return;
-        }
-        if (gamePanel.textGame != null)
-        {
-            gamePanel.textGame.Value = GAME_TEXT;
-            if (gamePanel.btnExit != null)
-            {
-                gamePanel.btnExit.Transform.LocalPosition = gamePanel.textGame.Transform.LocalPosition + new Vector3(0, -100, 0);
-            }
+            gamePanel.ShowText(GAME_TEXT);
         }
     }
 

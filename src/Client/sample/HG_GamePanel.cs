@@ -1,3 +1,4 @@
+using System.Numerics;
 using Norva.Client.common;
 using Norva.Client.framework;
 using Norva.Engine;
@@ -17,6 +18,20 @@ public class HG_GamePanel : BasePanel
     public override void Awake()
     {
         RegisterButtonClick();
+    }
+
+    /// <summary>Shows the text, with the exit button 100 units below it.</summary>
+    public void ShowText(string text)
+    {
+        if (textGame == null)
+        {
+            return;
+        }
+        textGame.Value = text;
+        if (btnExit != null)
+        {
+            btnExit.Transform.LocalPosition = textGame.Transform.LocalPosition + new Vector3(0, -100, 0);
+        }
     }
 
     public override void OnClick(SceneObject go)

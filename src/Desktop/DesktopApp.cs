@@ -40,7 +40,7 @@ public sealed class DesktopApp : IDisposable
     public static DesktopApp Create(DesktopOptions options, TextWriter output, TextWriter error)
     {
         StartProfile profile = StartProfile.Load(options.Profile ?? StartProfile.DefaultPath);
-        profile.OverrideGame(options.Game);
+        profile.OverrideGame(options.Sample ? OfflinePeers.TEMPLATE_APP.ToString(System.Globalization.CultureInfo.InvariantCulture) : options.Game);
         // before any window opens: a profile whose folders cannot be made ends the run at once
         profile.CreateHostFolders();
         IGraphics graphics;
@@ -49,8 +49,12 @@ public sealed class DesktopApp : IDisposable
         IAudio audio = null;
         if (options.Graphics != null)
         {
-            window = new HeadlessWindow();
-            window.Open(options.Width, options.Height, "Norva");
+            window = options.Window;
+            if (window == null)
+            {
+                window = new HeadlessWindow();
+                window.Open(options.Width, options.Height, "Norva");
+            }
             graphics = options.Graphics;
             input = new HeadlessInput();
         }
@@ -93,7 +97,14 @@ public sealed class DesktopApp : IDisposable
             app.Dispose();
             throw;
         }
-        if (options.StartEntry)
+        if (options.StartEntry && options.Sample)
+        {
+            // the template application is an app of its own: it starts at its login, with no host start record; the
+            // host's writable folder is its own, where the server profile the desktop moved lies
+            Norva.Client.common.Tools.SetCacheResPath(profile.ResolvedWritableFolder().Replace('\\', '/') + "/");
+            Norva.Client.sample.SampleScenes.Start(loop);
+        }
+        else if (options.StartEntry)
         {
             // the client's own entry takes the start message and enters the game through its game table; the splash
             // is the backdrop a game draws over (and all that shows of a game this build does not have)
@@ -133,7 +144,7 @@ public sealed class DesktopApp : IDisposable
         }
         _out.WriteLine("start profile: game " + record.iGameID + ", player " + record.iUserID);
         Host.ActivityOpened += OnActivityOpened;
-        if (_options.SendStart)
+        if (_options.SendStart && !_options.Sample)
         {
             Host.SetStartMessage(StartProfile.CmdlineMessage(record));
         }
@@ -271,6 +282,10 @@ public sealed class DesktopApp : IDisposable
     {
         _offline?.Dispose();
         Loop.Audio.Dispose();
-        _window?.Close();
+        // a window the caller gave stays the caller's
+        if (!ReferenceEquals(_window, _options.Window))
+        {
+            _window?.Close();
+        }
     }
 }

@@ -21,6 +21,9 @@ public sealed class DesktopOptions
 
     public string Profile { get; set; }
 
+    /// <summary>The template application (login, lobby and portrait game) in place of the profile's game.</summary>
+    public bool Sample { get; set; }
+
     /// <summary>The offline table peer's seed: its racks, first shooters and its own player's shots (the same seed, the same frames).</summary>
     public int TableSeed { get; set; } = OfflinePeers.TABLE_SEED;
 
@@ -41,6 +44,9 @@ public sealed class DesktopOptions
 
     /// <summary>Graphics of a window the caller owns (window tests); the run reads no device then.</summary>
     internal Norva.Engine.IGraphics Graphics { get; set; }
+
+    /// <summary>The open window <see cref="Graphics"/> draws into, so the screen's turns resize it (null: a stand-in of the window's size); the caller keeps it.</summary>
+    internal Norva.Engine.IWindow Window { get; set; }
 
     /// <summary>The loop's clock; null: the machine's (tests step a fake one).</summary>
     internal Norva.Engine.IClock Clock { get; set; }
@@ -89,6 +95,9 @@ public sealed class DesktopOptions
                 case "--profile":
                     o.Profile = Next();
                     break;
+                case "--sample":
+                    o.Sample = true;
+                    break;
                 case "--seed":
                     o.TableSeed = ParseInt(a, Next(), 0);
                     break;
@@ -103,11 +112,15 @@ public sealed class DesktopOptions
                     throw new ArgumentException("unknown option " + a + "\n" + Usage);
             }
         }
+        if (o.Sample && o.Game != null)
+        {
+            throw new ArgumentException("--game and --sample exclude each other\n" + Usage);
+        }
         return o;
     }
 
     public const string Usage =
-        "usage: Norva.Desktop [--headless] [--frames N] [--screenshot PATH] [--size WxH] [--game ID] [--profile FILE] [--seed N] [--input SCRIPT]";
+        "usage: Norva.Desktop [--headless] [--frames N] [--screenshot PATH] [--size WxH] [--game ID | --sample] [--profile FILE] [--seed N] [--input SCRIPT]";
 
     private static int ParseInt(string option, string v, int min)
     {

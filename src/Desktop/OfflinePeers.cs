@@ -5,6 +5,7 @@ using Norva.Engine;
 using Norva.Peers;
 using Norva.Client.slot.slotbase;
 using Norva.Peers.net;
+using Norva.Peers.sample;
 using Norva.Peers.slot;
 using Norva.Peers.table;
 
@@ -15,7 +16,8 @@ namespace Norva.Desktop;
 /// listens, the game's peer takes its ports, with the player of the profile as its account, and serves the platform
 /// API at the server profile's address when that is on this machine and free too. The slot games have a peer with the treasure-dig event and
 /// its HTTP service; the billiards games (33, 37) get the platform API with the lobby's rooms and statistics, and their packs served at the
-/// profile's resource address; the eight-ball peer seats a player of its own beside the person.
+/// profile's resource address; the eight-ball peer seats a player of its own beside the person. The template
+/// application (<see cref="TEMPLATE_APP"/>) gets the platform API of its login and lobby and its game peer.
 /// </summary>
 public sealed class OfflinePeers : IDisposable
 {
@@ -27,6 +29,25 @@ public sealed class OfflinePeers : IDisposable
         [(int)GameDefine.GAMEID.FIZZLEWICK] = (port, _) => new SlotPeer(port: port),
         [(int)GameDefine.GAMEID.TARNQUILL] = (port, _) => new TarnquillPeer(port: port),
     };
+
+    /// <summary>The template application's key: the package's own lobby game id, as the agent profile names it.</summary>
+    public const int TEMPLATE_APP = 999;
+
+    /// <summary>The setting that holds the password of the template application's offline account (the profile's player).</summary>
+    public const string SAMPLE_PASSWORD_SETTING = "NORVA_SAMPLE_PASSWORD";
+
+    public const string DEFAULT_SAMPLE_PASSWORD = "norva-desktop";
+
+    /// <summary>What an offline run of the game starts, when it is not a slot game's peer (above).</summary>
+    private static readonly Dictionary<int, Action<OfflinePeers, Run>> OwnStarts = new()
+    {
+        [(int)GameDefine.GAMEID.BILLIARDS_8BALL] = (peers, run) => peers.StartBilliards(run, eightBall: true),
+        [(int)GameDefine.GAMEID.BILLIARDS_SNOOKER] = (peers, run) => peers.StartBilliards(run, eightBall: false),
+        [TEMPLATE_APP] = (peers, run) => peers.StartSample(run),
+    };
+
+    /// <summary>What a start is given: the start record and the server profiles the client reads, the seeds, the output.</summary>
+    private sealed record Run(NorvaUserLoginDataDef Record, string ServerConf, TextWriter Output, int TableSeed);
 
     /// <summary>The offline Vorkan peer's seed: its second spin cascades into a big win and its fourth gives free games.</summary>
     public const int VORKAN_SEED = 183;
@@ -47,6 +68,12 @@ public sealed class OfflinePeers : IDisposable
     /// <summary>The eight-ball table peer when one was started.</summary>
     public EightBallPeer EightBall { get; private set; }
 
+    /// <summary>The template application's game peer when one was started.</summary>
+    public SamplePeer Sample { get; private set; }
+
+    /// <summary>What the template application's platform API answers, when it was started (read it under the API's gate).</summary>
+    public SampleApiData SampleApi { get; private set; }
+
     /// <summary>The game's packs' resource server (billiards, Vorkan) when one was started.</summary>
     public ResourcePeer Resources { get; private set; }
 
@@ -58,9 +85,9 @@ public sealed class OfflinePeers : IDisposable
     {
         var peers = new OfflinePeers();
         string ip = Tools.GetStrIP(record.iServerIP);
-        if (IsBilliards(record.iGameID))
+        if (OwnStarts.TryGetValue(record.iGameID, out Action<OfflinePeers, Run> start))
         {
-            peers.StartBilliards(record, serverConf, output, tableSeed);
+            start(peers, new Run(record, serverConf, output, tableSeed));
             return peers;
         }
         // the peers listen on 127.0.0.1 only
@@ -130,15 +157,15 @@ public sealed class OfflinePeers : IDisposable
         return conf.GetString(string.IsNullOrEmpty(section) ? null : section, Slot_Base_CocosProfiles.ACTIVE_URL_KEY, "");
     }
 
-    private static bool IsBilliards(int iGameID) => iGameID == 33 || iGameID == 37;
-
     /// <summary>
     /// The lobby's platform API with the player of the profile as its account, and the billiards packs, built from the
     /// content beside the client, at the resource address; each only where its address is on this machine and free.
     /// </summary>
-    private void StartBilliards(NorvaUserLoginDataDef record, string serverConf, TextWriter output, int tableSeed)
+    private void StartBilliards(Run run, bool eightBall)
     {
-        if (LoopbackPort(ServerConfValue(serverConf, "http_url"), out int apiPort))
+        NorvaUserLoginDataDef record = run.Record;
+        TextWriter output = run.Output;
+        if (ApiPort(run, out int apiPort))
         {
             var account = Account(record);
             try
@@ -152,16 +179,16 @@ public sealed class OfflinePeers : IDisposable
                 output.WriteLine("platform API port " + apiPort + " is in use: the client asks what listens there");
             }
         }
-        ServePacks(serverConf, "billiards", (packs, site) => BilliardsResources.Build(Path.Combine(packs, "billiards"), site, AppDelegate.DOWNLOAD_DIRECTORY), output);
-        if (record.iGameID == 33 && LobbyApi != null)
+        ServePacks(run.ServerConf, "billiards", (packs, site) => BilliardsResources.Build(Path.Combine(packs, "billiards"), site, AppDelegate.DOWNLOAD_DIRECTORY), output);
+        if (eightBall && LobbyApi != null)
         {
             // the lobby's rooms name the table port on this machine: the eight-ball peer takes it, with a player of
             // its own for anyone who sits down alone, so a frame can be played with nobody else
             try
             {
-                EightBall = new EightBallPeer(port: record.iServerPort, seed: tableSeed) { HouseOpponent = true };
+                EightBall = new EightBallPeer(port: record.iServerPort, seed: run.TableSeed) { HouseOpponent = true };
                 EightBall.AddAccount(Account(record));
-                output.WriteLine("offline: eight-ball peer on port " + EightBall.Port + " with a player of its own (seed " + tableSeed + ")");
+                output.WriteLine("offline: eight-ball peer on port " + EightBall.Port + " with a player of its own (seed " + run.TableSeed + ")");
             }
             catch (SocketException)
             {
@@ -169,6 +196,52 @@ public sealed class OfflinePeers : IDisposable
             }
         }
     }
+
+    /// <summary>
+    /// The template application's game peer on the profile's game server port and the one after it, and the platform
+    /// API of its login and lobby, whose rooms name that server for every game of the lobby's list. Its account is the
+    /// profile's player, with the password of <see cref="SAMPLE_PASSWORD_SETTING"/>; a guest login makes a new one.
+    /// </summary>
+    private void StartSample(Run run)
+    {
+        NorvaUserLoginDataDef record = run.Record;
+        TextWriter output = run.Output;
+        if (!ApiPort(run, out int apiPort))
+        {
+            return;
+        }
+        try
+        {
+            Sample = new SamplePeer(port: record.iServerPort);
+            output.WriteLine("offline: template game peer on ports " + Sample.Port + " and " + Sample.SecondPort);
+        }
+        catch (SocketException)
+        {
+            output.WriteLine("game server port " + record.iServerPort + " or the next is in use: the client plays against what listens there");
+        }
+        string password = Environment.GetEnvironmentVariable(SAMPLE_PASSWORD_SETTING);
+        var data = new SampleApiData { GuestMoney = record.liMoney };
+        data.AddAccount(record.iUserID, record.szNickName, record.liMoney, string.IsNullOrEmpty(password) ? DEFAULT_SAMPLE_PASSWORD : password);
+        data.AddRooms(record.iServerPort, SampleApiData.LobbyGames);
+        if (Sample != null)
+        {
+            data.SessionStarted += Sample.AddAccount;
+        }
+        try
+        {
+            LobbyApi = new PlatformApiPeer(_gate, data.Session, apiPort);
+            data.ServeOn(LobbyApi);
+            SampleApi = data;
+            output.WriteLine("offline: platform API on " + LobbyApi.Url);
+        }
+        catch (SocketException)
+        {
+            output.WriteLine("platform API port " + apiPort + " is in use: the client asks what listens there");
+        }
+    }
+
+    /// <summary>The platform API's port when the server profile puts it on this machine.</summary>
+    private static bool ApiPort(Run run, out int port) => LoopbackPort(ServerConfValue(run.ServerConf, "http_url"), out port);
 
     /// <summary>
     /// A game's packs, built from the shipped packs beside the client into a folder of the cache, served at the
@@ -246,6 +319,8 @@ public sealed class OfflinePeers : IDisposable
     {
         Slot?.Dispose();
         Slot = null;
+        Sample?.Dispose();
+        Sample = null;
         EightBall?.Dispose();
         EightBall = null;
         LobbyApi?.Dispose();

@@ -34,7 +34,8 @@ public class LoginScene : SampleScene
     {
         AppInfo.SetDesignInfo();
         AgentProfiles.LoadResourceConfig();
-        ServerProfiles.LoadResourceConfig();
+        // as the games read it: a copy in the writable folder (a host's, a deployment's) before the built-in one
+        ServerProfiles.LoadAssetConfig("");
         AttributionFactory.GetInstance().Init(AgentProfiles.IsTest());
         Tools.SetSDResFolder(AgentProfiles.IsTest() ? SD_RES_FOLDER_TEST : SD_RES_FOLDER);
     }

@@ -12,6 +12,8 @@ public static class SampleBuiltIn
 {
     public const string BUNDLE = "sample_res";
     public const string PREFABS = "Prefabs/";
+    private const string MAIN_BUNDLE = "AssetBundles";
+    private const string MANIFEST = "AssetBundleManifest";
 
     private static AssetBundle s_bundle;
 
@@ -44,13 +46,36 @@ public static class SampleBuiltIn
         {
             return null;
         }
-        string file = Path.Combine(SamplePackInstall.Pack.GetPackFolder(), BUNDLE);
         // a bundle damaged in the cache is built once more from the shipped content
-        s_bundle = AssetBundle.LoadFromFile(file);
+        s_bundle = Open();
         if (s_bundle == null && SamplePackInstall.Pack.Ensure(rebuild: true))
         {
-            s_bundle = AssetBundle.LoadFromFile(file);
+            s_bundle = Open();
         }
         return s_bundle;
     }
+
+    /// <summary>The built-in bundle with the bundles it depends on (their pictures) open beside it; null (logged) when one does not open.</summary>
+    private static AssetBundle Open()
+    {
+        string folder = SamplePackInstall.Pack.GetPackFolder();
+        AssetBundle main = AssetBundle.LoadFromFile(Path.Combine(folder, MAIN_BUNDLE));
+        AssetBundleManifest manifest = main?.LoadAsset<AssetBundleManifest>(MANIFEST);
+        main?.Unload(true);
+        if (manifest == null)
+        {
+            Log.Error("SampleBuiltIn: the pack in " + folder + " has no readable manifest");
+            return null;
+        }
+        foreach (string dependency in manifest.GetAllDependencies(BUNDLE))
+        {
+            if (!IsOpen(dependency) && AssetBundle.LoadFromFile(Path.Combine(folder, dependency)) == null)
+            {
+                return null;
+            }
+        }
+        return AssetBundle.LoadFromFile(Path.Combine(folder, BUNDLE));
+    }
+
+    private static bool IsOpen(string name) => AssetBundle.GetAllLoadedAssetBundles().Any(b => b.IsLoaded && b.Name == name);
 }

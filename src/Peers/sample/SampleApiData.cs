@@ -98,10 +98,10 @@ public sealed class SampleApiData
     {
         foreach (int game in games)
         {
-            AddRoom(game, "1000", "2000000", 100, 10, 1000, iGamePort);
-            AddRoom(game, "10000", "20000000", 1000, 15, 2000, iGamePort);
-            AddRoom(game, "100000", "200000000", 10000, 20, 5000, iGamePort);
-            AddRoom(game, "5000000", "2000000000", 100000, 30, 9000, iGamePort);
+            AddRoom(game, "1000", "2000000", 100, 10, 30, iGamePort);
+            AddRoom(game, "10000", "20000000", 1000, 15, 45, iGamePort);
+            AddRoom(game, "100000", "200000000", 10000, 20, 60, iGamePort);
+            AddRoom(game, "5000000", "2000000000", 100000, 30, 90, iGamePort);
         }
     }
 

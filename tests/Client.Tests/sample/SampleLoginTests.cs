@@ -299,4 +299,20 @@ public sealed class SampleLoginTests
         Assert.Equal(("", 0), (GlobeData.GetInstance().GetCheckVersionUpdate().szNowVersionNum, GlobeData.GetInstance().GetCheckVersionUpdate().iUpdateLev));
         Assert.Empty(bed.Engine.Messages(LogKind.Exception));
     }
+
+    [Fact]
+    public void A_room_reply_whose_counts_run_past_its_bytes_is_a_warning_and_keeps_the_rooms()
+    {
+        using var servers = new SampleServers();
+        servers.Api.Handle(HttpMsgType.HANDLE_ALL_SERVER, _ => PlatformApi.Ok(new RoomInfoRes { iRoomTypeNum = 1, iServerNum = 1000 }, new HttpRoomTypeInfo()));
+        using var bed = new SampleBed(servers);
+        GlobeData.GetInstance().AddServerInfo(new HttpServerInfo { iServerID = 55 });
+        bed.LoginReady();
+        SampleBed.Login.loginPanel.btnGuestLogin.OnClick.Invoke();
+        Assert.True(bed.Until(() => SampleBed.BoxShows(MsgBoxType.MESSAGE_WORNING)), bed.Why());
+        Assert.Equal("Network anomaly,please try again later!", SampleBed.Box.m_strMsg);
+        Assert.Equal(new[] { 55 }, GlobeData.GetInstance().m_vcServerInfo.Select(x => x.iServerID));
+        bed.Engine.StepFor(0.5);
+        Assert.Equal(nameof(GameDefine.GameScene.SampleLogin), bed.Scene);
+    }
 }

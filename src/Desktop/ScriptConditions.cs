@@ -1,6 +1,7 @@
 using Norva.Client.billiards.eightball;
 using Norva.Client.billiards.table;
 using Norva.Client.framework;
+using Norva.Client.sample;
 using Norva.Client.slot.vorkan;
 using Norva.Engine;
 
@@ -11,11 +12,14 @@ public static class ScriptConditions
 {
     public static bool Holds(string name) => name switch
     {
-        "lobby" => LobbyUp(),
+        "lobby" => LobbyUp() || SampleLobbyUp(),
         "table" => Loop()?.Scenes.ActiveScene?.Name == EB_GameScene.SCENE_NAME,
         "guide" => EB_GuideLayer.IsShowingGuide(),
         "turn" => OwnTurn(),
         "result" => ResultUp(),
+        "login" => SampleLoginUp(),
+        "rooms" => SampleRoomsUp(),
+        "game" => SampleGameUp(),
         _ => false,
     };
 
@@ -24,6 +28,36 @@ public static class ScriptConditions
         && BLD_PlayerNode.IsHaveGameInfo && GlobeData.GetInstance().m_vcRoomTypeInfo.Count > 0;
 
     private static EngineLoop Loop() => EngineLoop.Current;
+
+    private static bool InScene(GameDefine.GameScene scene) => Loop()?.Scenes.ActiveScene?.Name == scene.ToString();
+
+    // no message box in the way
+    private static bool NoBox() => SceneObject.FindObjectOfType<MsgBoxPanel>() is not { } box || !box.IsVisible();
+
+    private static bool Shown(Component c) => c != null && EngineObject.IsAlive(c) && c.GameObject.ActiveInHierarchy;
+
+    // the login screen once its chain has reached the player's choice
+    private static bool SampleLoginUp() => InScene(GameDefine.GameScene.SampleLogin) && Shown(LoginLogicMediator.GetInstance().loginPanel)
+        && !LoginLogicMediator.GetInstance().m_bFirstLogin && NoBox();
+
+    // the template lobby with the player's line filled in, and no room list over it
+    private static bool SampleLobbyUp()
+    {
+        LobbyLogicMediator m = LobbyLogicMediator.GetInstance();
+        return InScene(GameDefine.GameScene.SampleLobby) && Shown(m.lobbyPanel) && !string.IsNullOrEmpty(m.lobbyPanel.textNickName?.Value)
+            && !Shown(m.roomPanel) && NoBox();
+    }
+
+    private static bool SampleRoomsUp() =>
+        InScene(GameDefine.GameScene.SampleLobby) && Shown(LobbyLogicMediator.GetInstance().roomPanel) && LobbyLogicMediator.GetInstance().roomPanel.lisUIRoomInfo.Count > 0;
+
+    // the portrait game once the screen has turned and the server is shown
+    private static bool SampleGameUp()
+    {
+        GamePanel panel = GameLogicMediator.GetInstance().gamePanel;
+        return InScene(GameDefine.GameScene.SampleGame) && Shown(panel) && !string.IsNullOrEmpty(panel.textGame?.Value)
+            && Norva.Client.assets.PlatformAPI.GetScreenOrientation() == 1 && NoBox();
+    }
 
     // the player's own open turn with the shot controls up
     private static bool OwnTurn()

@@ -63,6 +63,9 @@ public sealed class DrawingFixture : IDisposable
 
     public string ScreenshotPath(string name) => DrawingEnvironment.ScreenshotPath(name);
 
+    /// <summary>The hidden window the graphics draw into (for a run whose screen turns); use it on the render thread only.</summary>
+    public RaylibWindow Window => Render.Window;
+
     public T Run<T>(Func<RaylibGraphics, T> work) => Render.Run(work);
 
     public void Run(Action<RaylibGraphics> work) => Render.Run(work);

@@ -10,6 +10,7 @@ public sealed class DesktopAppTests
     [InlineData("--frames")]
     [InlineData("--size 100")]
     [InlineData("--bogus")]
+    [InlineData("--game 80 --sample")]
     public void Bad_options_are_refused_with_a_message(string line)
     {
         var ex = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(line.Split(' '), TextWriter.Null));
@@ -26,6 +27,8 @@ public sealed class DesktopAppTests
         Assert.Equal((720, 1280), (o.Width, o.Height));
         Assert.Equal("75", o.Game);
         Assert.Equal(7, o.TableSeed);
+        Assert.False(o.Sample);
+        Assert.True(DesktopOptions.Parse(new[] { "--sample" }, TextWriter.Null).Sample);
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using Norva.Client.Tests.billiards.table;
 using Norva.Client.Tests.framework;
 using Norva.Desktop;
+using Norva.Peers.sample;
 using Norva.Peers.slot;
 using Norva.Testing;
 using Norva.Testing.Net;
@@ -76,5 +77,23 @@ public sealed class OfflinePeersTests : IDisposable
         {
             Assert.Null(app.Offline.Slot);
         }
+    }
+
+    [Fact]
+    public void The_template_application_gets_its_platform_api_and_its_game_peer_whose_rooms_name_the_profiles_server()
+    {
+        int port = FreePair();
+        int api = LoopbackPorts.Refusing();
+        var output = new StringWriter();
+        using DesktopApp app = DesktopApp.Create(new DesktopOptions { Headless = true, Profile = Profile(80, port, api), Sample = true, StartEntry = false, SendStart = false },
+            output, TextWriter.Null);
+        SamplePeer peer = app.Offline.Sample;
+        Assert.Equal((port, port + 1, "http://127.0.0.1:" + api + "/api"), (peer.Port, peer.SecondPort, app.Offline.LobbyApi.Url));
+        Assert.Contains("start profile: game " + OfflinePeers.TEMPLATE_APP, output.ToString());
+        Assert.Equal(SampleApiData.LobbyGames, app.Offline.SampleApi.Servers.Select(s => s.iGameID).Distinct());
+        Assert.All(app.Offline.SampleApi.Servers, s => Assert.Equal((0x0100007F, port), (s.iServerIP, s.iServerPort)));
+        // the profile's token opens nothing: a game login needs a session the platform API handed out
+        using var bot = new TableBot(port, 9, "tok9");
+        Assert.Equal(Norva.Peers.net.GamePeer.ERROR_BAD_LOGIN, bot.Login().cError);
     }
 }

@@ -27,6 +27,11 @@ public class GameLogicMediator : BaseGameLogicMediator
 
     public override void HandleInsideMsg(string strMsgType, object msgContent)
     {
+        // a lost link is told, and the player stays: he leaves by the exit button
+        if (SampleText.ShowConnectionTrouble(strMsgType, msgContent))
+        {
+            return;
+        }
         switch (strMsgType)
         {
             case SocketStatusInfo.SOCKET_LINK_SUCCESS:
@@ -35,23 +40,10 @@ public class GameLogicMediator : BaseGameLogicMediator
             case GameDefine.EXIT:
                 CMsgBox.ShareMsgBox().Show(SampleText.Tip(Tips.logout, SampleText.LOGOUT), MsgBoxType.MESSAGE_ASK, QuitGame, null);
                 break;
-            case SocketStatusInfo.SOCKET_NOT_LINK:
-            case SocketStatusInfo.SOCKET_ERROR:
-                // the player stays and leaves by the exit button
-                CMsgBox.ShareMsgBox().Show(SampleText.Tip(Tips.networkException, SampleText.NETWORK_EXCEPTION), MsgBoxType.MESSAGE_WORNING);
-                break;
-            case GameDefine.NET_STATUS_ERROR:
-                CMsgBox.ShareMsgBox().Show(msgContent?.ToString() ?? "", MsgBoxType.MESSAGE_WORNING);
-                break;
             default:
                 base.HandleInsideMsg(strMsgType, msgContent);
                 break;
         }
-    }
-
-    public override void HandleNetMsg(int iMsgType, byte[] pMsg, int iLen, string strSocketDispatcherKey)
-    {
-        base.HandleNetMsg(iMsgType, pMsg, iLen, strSocketDispatcherKey);
     }
 
     private void FillGamePanel()

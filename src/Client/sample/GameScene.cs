@@ -72,17 +72,15 @@ public class GameScene : SampleScene
     public override void InitMediator()
     {
         base.InitMediator();
-        foreach (BasePanel panel in m_lisComponents)
+        GivePanels(panel =>
         {
-            if (panel is GamePanel game)
+            if (panel is not GamePanel game)
             {
-                GameLogicMediator.GetInstance().gamePanel = game;
+                return false;
             }
-            else
-            {
-                Log.Error(panel.GameObject.Name);
-            }
-        }
+            GameLogicMediator.GetInstance().gamePanel = game;
+            return true;
+        });
     }
 
     /// <summary>The second socket, then the platform API, each with its own command and out of the default fan-out.</summary>

@@ -128,17 +128,15 @@ public class HG_GameScene : SampleSceneBase
     public override void InitMediator()
     {
         base.InitMediator();
-        foreach (BasePanel panel in m_lisComponents)
+        GivePanels(panel =>
         {
-            if (panel is HG_GamePanel game)
+            if (panel is not HG_GamePanel game)
             {
-                HG_GameLogicMediator.GetInstance().gamePanel = game;
+                return false;
             }
-            else
-            {
-                Log.Error(panel.GameObject.Name);
-            }
-        }
+            HG_GameLogicMediator.GetInstance().gamePanel = game;
+            return true;
+        });
     }
 
     public override void InitFinal()

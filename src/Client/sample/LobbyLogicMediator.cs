@@ -34,6 +34,10 @@ public class LobbyLogicMediator : IGameLogicMediator
 
     public void HandleInsideMsg(string strMsgType, object msgContent)
     {
+        if (SampleText.ShowConnectionTrouble(strMsgType, msgContent))
+        {
+            return;
+        }
         switch (strMsgType)
         {
             case SocketStatusInfo.SOCKET_LINK_SUCCESS:
@@ -67,13 +71,6 @@ public class LobbyLogicMediator : IGameLogicMediator
                 break;
             case GameDefine.EXIT:
                 Box.Show(SampleText.Tip(Tips.logout, SampleText.LOGOUT), MsgBoxType.MESSAGE_ASK, QuitLobby, null);
-                break;
-            case SocketStatusInfo.SOCKET_ERROR:
-            case SocketStatusInfo.SOCKET_NOT_LINK:
-                Box.Show(SampleText.Tip(Tips.networkException, SampleText.NETWORK_EXCEPTION), MsgBoxType.MESSAGE_WORNING);
-                break;
-            case GameDefine.NET_STATUS_ERROR:
-                Box.Show(msgContent?.ToString() ?? "", MsgBoxType.MESSAGE_WORNING);
                 break;
             default:
                 Log.Info("LobbyLogicMediator HandleInsideMsg,msgType=" + strMsgType);

@@ -56,21 +56,20 @@ public class LobbyScene : SampleScene
     {
         base.InitMediator();
         LobbyLogicMediator mediator = LobbyLogicMediator.GetInstance();
-        foreach (BasePanel panel in m_lisComponents)
+        GivePanels(panel =>
         {
             switch (panel)
             {
                 case LobbyPanel lobby:
                     mediator.lobbyPanel = lobby;
-                    break;
+                    return true;
                 case RoomPanel room:
                     mediator.roomPanel = room;
-                    break;
+                    return true;
                 default:
-                    Log.Error(panel.GameObject.Name);
-                    break;
+                    return false;
             }
-        }
+        });
     }
 
     public override void InitFinal()

@@ -47,6 +47,10 @@ public class LoginLogicMediator : IGameLogicMediator
 
     public void HandleInsideMsg(string strMsgType, object msgContent)
     {
+        if (SampleText.ShowConnectionTrouble(strMsgType, msgContent))
+        {
+            return;
+        }
         switch (strMsgType)
         {
             case SocketStatusInfo.SOCKET_LINK_SUCCESS:
@@ -66,13 +70,6 @@ public class LoginLogicMediator : IGameLogicMediator
                 {
                     ShowLoading();
                 }
-                break;
-            case SocketStatusInfo.SOCKET_NOT_LINK:
-            case SocketStatusInfo.SOCKET_ERROR:
-                Box.Show(SampleText.Tip(Tips.networkException, SampleText.NETWORK_EXCEPTION), MsgBoxType.MESSAGE_WORNING);
-                break;
-            case GameDefine.NET_STATUS_ERROR:
-                Box.Show(msgContent?.ToString() ?? "", MsgBoxType.MESSAGE_WORNING);
                 break;
             default:
                 Log.Info("LoginLogicMediator HandleInsideMsg,msgType=" + strMsgType);

@@ -72,6 +72,18 @@ public abstract class SampleSceneBase : BaseScene
     /// <summary>Every panel below the canvas root, shown or not, into the scene's panel list.</summary>
     protected void CollectPanels() => m_lisComponents.AddRange(UiRoot().GetComponentsInChildren<BasePanel>(true));
 
+    /// <summary>Hands each collected panel to <paramref name="take"/>; one it does not take is logged as an error by its object's name.</summary>
+    protected void GivePanels(Func<BasePanel, bool> take)
+    {
+        foreach (BasePanel panel in m_lisComponents)
+        {
+            if (!take(panel))
+            {
+                Log.Error(panel.GameObject.Name);
+            }
+        }
+    }
+
     /// <summary>The built-in click sound as "click_1" of the group, which becomes the sound player's; a missing file is logged.</summary>
     protected void RegisterClickSound(int iType)
     {

@@ -1,3 +1,5 @@
+using Norva.Client.assets;
+using Norva.Client.common;
 using Norva.Client.framework;
 
 namespace Norva.Client.sample;
@@ -31,4 +33,24 @@ public static class SampleText
     public static string Tip(Tips key, string szDefault) => GlobeText.GetBaseText(key.ToString(), szDefault);
 
     public static string Get(string key, string szDefault) => GlobeText.GetBaseText(key, szDefault);
+
+    /// <summary>
+    /// The boxes every template scene shows for connection trouble: a lost or failed link gives the network warning,
+    /// a missing network its own text. False for any other message.
+    /// </summary>
+    public static bool ShowConnectionTrouble(string strMsgType, object msgContent)
+    {
+        switch (strMsgType)
+        {
+            case SocketStatusInfo.SOCKET_NOT_LINK:
+            case SocketStatusInfo.SOCKET_ERROR:
+                CMsgBox.ShareMsgBox().Show(Tip(Tips.networkException, NETWORK_EXCEPTION), MsgBoxType.MESSAGE_WORNING);
+                return true;
+            case GameDefine.NET_STATUS_ERROR:
+                CMsgBox.ShareMsgBox().Show(msgContent?.ToString() ?? "", MsgBoxType.MESSAGE_WORNING);
+                return true;
+            default:
+                return false;
+        }
+    }
 }

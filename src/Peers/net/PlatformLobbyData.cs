@@ -32,11 +32,14 @@ public sealed class PlatformLobbyData
 
     public List<GameMobOrPCUserGameStateDef> BehaviorRecords { get; } = new();
 
-    /// <summary>Adds a room type of a game with its servers (one per port, open all day), ids counted up from those already held.</summary>
-    public void AddRoom(int iGameID, string szMin, string szMax, int iBasePoint, int iIfFreeRoom, params int[] serverPorts)
+    /// <summary>
+    /// Adds a room type of a game with its servers (one per port, open all day), ids counted up from those already
+    /// held; returns the room type for the values a caller adds.
+    /// </summary>
+    public HttpRoomTypeInfo AddRoom(int iGameID, string szMin, string szMax, int iBasePoint, int iIfFreeRoom, params int[] serverPorts)
     {
         int roomID = RoomTypes.Count + 1;
-        RoomTypes.Add(new HttpRoomTypeInfo
+        var roomType = new HttpRoomTypeInfo
         {
             iGameID = iGameID,
             iRoomID = roomID,
@@ -44,7 +47,8 @@ public sealed class PlatformLobbyData
             szMaxMoneyLimit = szMax,
             iBasePoint = iBasePoint,
             iIfFreeRoom = iIfFreeRoom,
-        });
+        };
+        RoomTypes.Add(roomType);
         foreach (int port in serverPorts)
         {
             Servers.Add(new HttpServerInfo
@@ -60,6 +64,7 @@ public sealed class PlatformLobbyData
                 iLongTime = 24,
             });
         }
+        return roomType;
     }
 
     /// <summary>The rooms of an offline desktop run: four eight-ball and four snooker stakes on the table port.</summary>
@@ -86,7 +91,8 @@ public sealed class PlatformLobbyData
         peer.Handle(HttpMsgType.HANDLE_USER_GAME_STATE, RecordBehavior);
     }
 
-    private byte[] RoomsReply()
+    /// <summary>The room list's reply: the counts, then every room type and every server.</summary>
+    public byte[] RoomsReply()
     {
         var records = new List<object> { new RoomInfoRes { iRoomTypeNum = RoomTypes.Count, iServerNum = Servers.Count } };
         records.AddRange(RoomTypes);

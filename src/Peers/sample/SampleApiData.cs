@@ -69,9 +69,8 @@ public sealed class SampleApiData
     /// <summary>Coins a new guest starts with.</summary>
     public long GuestMoney { get; set; } = 1_000_000;
 
-    public List<HttpRoomTypeInfo> RoomTypes { get; } = new();
-
-    public List<HttpServerInfo> Servers { get; } = new();
+    /// <summary>The room types and their servers, as a lobby's platform API tells them.</summary>
+    public PlatformLobbyData Rooms { get; } = new();
 
     public List<HttpProxyInfoDef> Proxies { get; } = new();
 
@@ -107,33 +106,11 @@ public sealed class SampleApiData
 
     private void AddRoom(int iGameID, string szMin, string szMax, int iBasePoint, int iMinTime, int iMaxTime, int port)
     {
-        int roomID = RoomTypes.Count + 1;
-        RoomTypes.Add(new HttpRoomTypeInfo
-        {
-            iGameID = iGameID,
-            iRoomID = roomID,
-            szMinMoneyLimit = szMin,
-            szMaxMoneyLimit = szMax,
-            iBasePoint = iBasePoint,
-            iMinPoint = iBasePoint,
-            iMaxPoint = iBasePoint * 10,
-            iMinTime = iMinTime,
-            iMaxTime = iMaxTime,
-        });
-        Servers.Add(new HttpServerInfo
-        {
-            iGameID = iGameID,
-            iServerID = iGameID * 100 + Servers.Count(s => s.iGameID == iGameID) + 1,
-            iServerIP = 0x0100007F,
-            iServerPort = port,
-            iServerIP2 = 0x0100007F,
-            iServerPort2 = port,
-            iRoomID = roomID,
-            iBeginTime = 0,
-            iLongTime = 24,
-            iChecked = 1,
-            iRoomOnlineNum = 10 + 7 * roomID % 40,
-        });
+        HttpRoomTypeInfo roomType = Rooms.AddRoom(iGameID, szMin, szMax, iBasePoint, 0, port);
+        roomType.iMinPoint = iBasePoint;
+        roomType.iMaxPoint = iBasePoint * 10;
+        roomType.iMinTime = iMinTime;
+        roomType.iMaxTime = iMaxTime;
     }
 
     /// <summary>Answers the template application's requests on the peer; its account lookup must be <see cref="Session"/>.</summary>
@@ -145,7 +122,7 @@ public sealed class SampleApiData
         peer.HandleBeforeLogin(HttpMsgType.HANDLE_GUEST_LOGIN, c => Note(c, GuestLogin(c)));
         peer.HandleBeforeLogin(HttpMsgType.HANDLE_USERID_PWD_LOGIN, c => Note(c, PasswordLogin(c)));
         peer.Handle(HttpMsgType.HANDLE_USER_LOGIN, c => Note(c, UserLogin(c)));
-        peer.Handle(HttpMsgType.HANDLE_ALL_SERVER, c => Note(c, RoomsReply()));
+        peer.Handle(HttpMsgType.HANDLE_ALL_SERVER, c => Note(c, Rooms.RoomsReply()));
         peer.Handle(HttpMsgType.HANDLE_GET_NEW_PROXY_INFO, c => Note(c, ProxyReply()));
     }
 
@@ -242,14 +219,6 @@ public sealed class SampleApiData
             iLoginIP = 0x0100007F,
             szLotteryNum = a.YBNum.ToString(System.Globalization.CultureInfo.InvariantCulture),
         });
-    }
-
-    private byte[] RoomsReply()
-    {
-        var records = new List<object> { new RoomInfoRes { iRoomTypeNum = RoomTypes.Count, iServerNum = Servers.Count } };
-        records.AddRange(RoomTypes);
-        records.AddRange(Servers);
-        return PlatformApi.Ok(records.ToArray());
     }
 
     private byte[] ProxyReply()

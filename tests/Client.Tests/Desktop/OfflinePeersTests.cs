@@ -90,8 +90,8 @@ public sealed class OfflinePeersTests : IDisposable
         SamplePeer peer = app.Offline.Sample;
         Assert.Equal((port, port + 1, "http://127.0.0.1:" + api + "/api"), (peer.Port, peer.SecondPort, app.Offline.LobbyApi.Url));
         Assert.Contains("start profile: game " + OfflinePeers.TEMPLATE_APP, output.ToString());
-        Assert.Equal(SampleApiData.LobbyGames, app.Offline.SampleApi.Servers.Select(s => s.iGameID).Distinct());
-        Assert.All(app.Offline.SampleApi.Servers, s => Assert.Equal((0x0100007F, port), (s.iServerIP, s.iServerPort)));
+        Assert.Equal(SampleApiData.LobbyGames, app.Offline.SampleApi.Rooms.Servers.Select(s => s.iGameID).Distinct());
+        Assert.All(app.Offline.SampleApi.Rooms.Servers, s => Assert.Equal((0x0100007F, port), (s.iServerIP, s.iServerPort)));
         // the profile's token opens nothing: a game login needs a session the platform API handed out
         using var bot = new TableBot(port, 9, "tok9");
         Assert.Equal(Norva.Peers.net.GamePeer.ERROR_BAD_LOGIN, bot.Login().cError);

@@ -110,27 +110,8 @@ public sealed class SampleWindowTests
         Assert.All(names, n => Assert.True(File.Exists(_fixture.ScreenshotPath(n)), n + " was not kept"));
         Assert.Equal((1280, 720), (frames[0].Width, frames[0].Height));
         Assert.Equal((720, 1280), (frames[2].Width, frames[2].Height));
-        Assert.True(Changed(frames[0], frames[1]) > 0.05, "the login and the room list look the same");
+        Assert.True(FrameCompare.Changed(frames[0], frames[1]) > 0.05, "the login and the room list look the same");
         Assert.Equal(1, logins);
         Assert.Contains("offline: template game peer on ports", output.ToString());
-    }
-
-    /// <summary>The share of sampled pixels that differ between two frames of one size.</summary>
-    private static double Changed(ImageData x, ImageData y)
-    {
-        int differ = 0;
-        int total = 0;
-        for (int py = 0; py < x.Height; py += 8)
-        {
-            for (int px = 0; px < x.Width; px += 8)
-            {
-                total++;
-                if (x.GetPixel(px, py) != y.GetPixel(px, py))
-                {
-                    differ++;
-                }
-            }
-        }
-        return differ / (double)total;
     }
 }

@@ -31,7 +31,7 @@ for arg in "$@"; do
         --headless) headless=1 ;;
         --frames|--frames=*|--screenshot|--screenshot=*) bounded=1 ;;
         --input|--input=*) scripted=1; input=1 ;;
-        --game|--game=*|--profile|--profile=*) scripted=1 ;;
+        --game|--game=*|--profile|--profile=*|--sample) scripted=1 ;;
     esac
 done
 

@@ -348,7 +348,7 @@ public sealed class EngineLoop
                 Lifecycle.DestroyComponent(c);
                 c.GameObject?.RemoveComponentInternal(c);
                 return;
-            case Graphics.Texture and IDisposable texture:
+            case Norva.Engine.Graphics.Texture and IDisposable texture:
                 // a destroyed texture frees what the backend holds for it
                 texture.Dispose();
                 return;

@@ -100,7 +100,8 @@ public sealed class PackBuildResult
 /// <para>Content folder: every folder with a "bundle.json" is a bundle named by its path below the content folder
 /// ("name" in the file overrides; "dependencies" lists bundle names; "kinds" maps a file name to an asset kind).
 /// Every other file in it and in its sub-folders that are no bundles is an asset named by its file name without the
-/// kind's extension: .view.json view template, .anim.json animation clip, .sheet.json sprite sheet, .png/.jpg texture,
+/// kind's extension: .view.json view template, .anim.json animation clip, .sheet.json sprite sheet, .mat.json material,
+/// .mesh.json mesh, .video.json video clip, .png/.jpg texture,
 /// .wav/.ogg/.mp3 audio, .ttf/.otf font, .txt/.json/.xml/.csv/.conf/.ini/.plist/.fnt/.yaml text, anything else binary.
 /// A sub-folder with an art data file is no files but the textures and sheets an art compiler draws from it (<see cref="PackArt"/>).</para>
 /// </summary>
@@ -115,6 +116,9 @@ public static class PackBuilder
         (".view.json", AssetKind.ViewTemplate),
         (".anim.json", AssetKind.AnimationClip),
         (".sheet.json", AssetKind.SpriteSheet),
+        (".mat.json", AssetKind.Material),
+        (".mesh.json", AssetKind.Mesh),
+        (".video.json", AssetKind.VideoClip),
         (".png", AssetKind.Texture), (".jpg", AssetKind.Texture), (".jpeg", AssetKind.Texture),
         (".wav", AssetKind.Audio), (".ogg", AssetKind.Audio), (".mp3", AssetKind.Audio),
         (".ttf", AssetKind.Font), (".otf", AssetKind.Font),

@@ -12,6 +12,8 @@ public sealed partial class RaylibGraphics : IGraphics3D
 {
     private const int UnusedMeshFrames = 120;
 
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
     private const string LitVertex = @"#version 330
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
@@ -73,8 +75,8 @@ void main()
     vec4 base = tex * colDiffuse * fragColor;
     if (kind == 2)
     {
-        // across the surface (v) from the shallow edge to the deep middle, foam along the edge
-        float d = clamp(fragTexCoord.y, 0.0, 1.0);
+        // across the surface from the shallow edge (the mesh's v = 0; rows here are flipped for pictures) to the deep side, foam along the edge
+        float d = clamp(1.0 - fragTexCoord.y, 0.0, 1.0);
         vec4 water = mix(shallow, deep, d);
         float f = foam.a * (1.0 - smoothstep(0.0, 0.18, d));
         base = vec4(mix(water.rgb, foam.rgb, f), water.a) * tex * colDiffuse;
@@ -266,7 +268,18 @@ void main()
         {
             Rlgl.DisableDepthMask();
         }
+        if (material.IsTransparent)
+        {
+            // colour blended, alpha added: a camera's own image stays opaque where something opaque lies beneath,
+            // so laying it into the frame does not darken what shows through
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        }
         Raylib.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(localToWorld));
+        if (material.IsTransparent)
+        {
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+        }
         if (keepDepth)
         {
             Rlgl.EnableDepthMask();

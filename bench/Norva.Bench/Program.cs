@@ -32,6 +32,11 @@ public static class Program
             Render3DBench.Run(args.Skip(1).ToArray());
             return;
         }
+        if (args.Length > 0 && args[0] == "stage3d")
+        {
+            Stage3DBench.Run(args.Skip(1).ToArray());
+            return;
+        }
         if (args.Length > 0 && args[0] == "vorkan")
         {
             VorkanCascadeBench.Run(args.Skip(1).ToArray());

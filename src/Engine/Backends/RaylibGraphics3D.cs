@@ -14,7 +14,7 @@ public sealed partial class RaylibGraphics : IGraphics3D
 
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
-    private const string LitVertex = @"#version 330
+    private const string MaterialVertex = @"#version 330
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
 in vec3 vertexNormal;
@@ -35,8 +35,9 @@ void main()
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }";
 
-    // one shader for the material kinds: 0 lit, 1 unlit, 2 water, 3 sky
-    private const string LitFragment = @"#version 330
+    // one program per material kind (KIND 0 lit, 1 unlit, 2 water, 3 sky): a software renderer pays for every
+    // branch of a shader, taken or not
+    private const string MaterialFragment = @"
 in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec3 fragNormal;
@@ -50,7 +51,6 @@ uniform vec3 ambientEquator;
 uniform vec3 ambientGround;
 uniform vec3 viewPos;
 uniform float shininess;
-uniform int kind;
 uniform vec4 uvTransform;
 uniform int flipV;
 uniform vec4 tone;
@@ -61,47 +61,48 @@ uniform vec4 foam;
 uniform vec4 tint;
 uniform float exposure;
 out vec4 finalColor;
-vec3 ambientFor(vec3 n)
-{
-    return n.y >= 0.0 ? mix(ambientEquator, ambientSky, n.y) : mix(ambientEquator, ambientGround, -n.y);
-}
 void main()
 {
     vec2 uv = fragTexCoord * uvTransform.zw + uvTransform.xy;
     // a camera's picture has its rows bottom-up
     if (flipV == 1) { uv.y = 1.0 - uv.y; }
     vec4 tex = texture(texture0, uv);
-    if (kind == 3) { finalColor = vec4(tex.rgb * tint.rgb * 2.0 * exposure, 1.0); return; }
+#if KIND == 3
+    finalColor = vec4(tex.rgb * tint.rgb * 2.0 * exposure, 1.0);
+#else
     vec4 base = tex * colDiffuse * fragColor;
-    if (kind == 2)
-    {
-        // across the surface from the shallow edge (the mesh's v = 0; rows here are flipped for pictures) to the deep side, foam along the edge
-        float d = clamp(1.0 - fragTexCoord.y, 0.0, 1.0);
-        vec4 water = mix(shallow, deep, d);
-        float f = foam.a * (1.0 - smoothstep(0.0, 0.18, d));
-        base = vec4(mix(water.rgb, foam.rgb, f), water.a) * tex * colDiffuse;
-    }
+#if KIND == 2
+    // across the surface from the shallow edge (the mesh's v = 0; rows here are flipped for pictures) to the deep side, foam along the edge
+    float d = clamp(1.0 - fragTexCoord.y, 0.0, 1.0);
+    vec4 water = mix(shallow, deep, d);
+    float f = foam.a * (1.0 - smoothstep(0.0, 0.18, d));
+    base = vec4(mix(water.rgb, foam.rgb, f), water.a) * tex * colDiffuse;
+#endif
     // fully clear texels leave no depth behind, so a cut-out quad hides nothing drawn after it
     if (base.a < 0.02) { discard; }
-    if (kind == 1) { finalColor = base; return; }
+#if KIND == 1
+    finalColor = base;
+#else
     vec3 n = normalize(fragNormal);
     vec3 l = -normalize(lightDir);
     vec3 v = normalize(viewPos - fragPosition);
     float diffuse = max(dot(n, l), 0.0);
-    vec3 c = base.rgb * (ambientFor(n) + lightColor * diffuse);
+    vec3 ambient = n.y >= 0.0 ? mix(ambientEquator, ambientSky, n.y) : mix(ambientEquator, ambientGround, -n.y);
+    vec3 c = base.rgb * (ambient + lightColor * diffuse);
     if (shininess > 0.0 && diffuse > 0.0)
     {
         vec3 h = normalize(l + v);
         c += lightColor * pow(max(dot(n, h), 0.0), shininess);
     }
-    if (kind == 0)
-    {
-        c *= tone.x;
-        c = (c - 0.5) * tone.y + 0.5;
-        c = mix(vec3(dot(c, vec3(0.299, 0.587, 0.114))), c, tone.z);
-        c += rimColor * pow(1.0 - max(dot(n, v), 0.0), 3.0) * tone.w;
-    }
+#if KIND == 0
+    c *= tone.x;
+    c = (c - 0.5) * tone.y + 0.5;
+    c = mix(vec3(dot(c, vec3(0.299, 0.587, 0.114))), c, tone.z);
+    c += rimColor * pow(1.0 - max(dot(n, v), 0.0), 3.0) * tone.w;
+#endif
     finalColor = vec4(c, base.a);
+#endif
+#endif
 }";
 
     // luma-based edge smoothing along the edge direction (the FXAA idea); strength and threshold give the levels
@@ -138,7 +139,7 @@ void main()
 
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new();
     private readonly List<Mesh> _unusedMeshes = new();
-    private Shader _lit;
+    private readonly Program3D[] _programs = new Program3D[4];
     private Shader _edge;
     private Raylib_cs.Material _material;
     private bool _has3D;
@@ -149,8 +150,7 @@ void main()
     private View3D _view;
     private int _frame3D;
     private int _vsync = -1;
-    private int _locLightDir, _locLightColor, _locAmbientSky, _locAmbientEquator, _locAmbientGround, _locViewPos, _locShininess, _locKind;
-    private int _locUvTransform, _locFlipV, _locTone, _locRimColor, _locShallow, _locDeep, _locFoam, _locTint, _locExposure;
+
     private int _locTexel, _locStrength, _locThreshold;
 
     public void Begin3D(in View3D view, in Light3D light)
@@ -192,13 +192,16 @@ void main()
         // faces are the meshes' back faces
         Rlgl.SetCullFace(0);
 
-        SetVec3(_lit, _locLightDir, light.Direction);
-        SetVec3(_lit, _locLightColor, new Vector3(light.Color.R, light.Color.G, light.Color.B));
         (Color sky, Color equator, Color ground) = light.AmbientColors;
-        SetVec3(_lit, _locAmbientSky, new Vector3(sky.R, sky.G, sky.B));
-        SetVec3(_lit, _locAmbientEquator, new Vector3(equator.R, equator.G, equator.B));
-        SetVec3(_lit, _locAmbientGround, new Vector3(ground.R, ground.G, ground.B));
-        SetVec3(_lit, _locViewPos, view.CameraPosition);
+        foreach (Program3D p in _programs)
+        {
+            SetVec3(p.Shader, p.LightDir, light.Direction);
+            SetVec3(p.Shader, p.LightColor, new Vector3(light.Color.R, light.Color.G, light.Color.B));
+            SetVec3(p.Shader, p.AmbientSky, new Vector3(sky.R, sky.G, sky.B));
+            SetVec3(p.Shader, p.AmbientEquator, new Vector3(equator.R, equator.G, equator.B));
+            SetVec3(p.Shader, p.AmbientGround, new Vector3(ground.R, ground.G, ground.B));
+            SetVec3(p.Shader, p.ViewPos, view.CameraPosition);
+        }
         _in3D = true;
     }
 
@@ -288,33 +291,72 @@ void main()
 
     private void SetMaterialUniforms(Material m, bool flip)
     {
+        Program3D p = _programs[(int)m.ShaderKind];
+        _material.Shader = p.Shader;
+        Shader sh = p.Shader;
         Vector2 offset = m.MainTextureOffset;
         Vector2 scale = m.MainTextureScale;
-        Raylib.SetShaderValue(_lit, _locShininess, m.Shininess, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _locKind, (int)m.ShaderKind, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_lit, _locFlipV, flip ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_lit, _locUvTransform, new Vector4(offset.X, offset.Y, scale.X, scale.Y), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(sh, p.Shininess, m.Shininess, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(sh, p.FlipV, flip ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(sh, p.UvTransform, new Vector4(offset.X, offset.Y, scale.X, scale.Y), ShaderUniformDataType.Vec4);
         switch (m.ShaderKind)
         {
             case ShaderKind.Lit:
-                Raylib.SetShaderValue(_lit, _locTone, new Vector4(m.GetFloat("_Brightness", 1f), m.GetFloat("_Contrast", 1f), m.GetFloat("_Saturation", 1f), m.GetFloat("_RimStrength", 0f)), ShaderUniformDataType.Vec4);
-                SetColor3(_locRimColor, m.TryGetColor("_RimColor", out Color rim) ? rim : Color.Black);
+                Raylib.SetShaderValue(sh, p.Tone, new Vector4(m.GetFloat("_Brightness", 1f), m.GetFloat("_Contrast", 1f), m.GetFloat("_Saturation", 1f), m.GetFloat("_RimStrength", 0f)), ShaderUniformDataType.Vec4);
+                SetColor3(sh, p.RimColor, m.TryGetColor("_RimColor", out Color rim) ? rim : Color.Black);
                 break;
             case ShaderKind.Water:
-                SetColor4(_locShallow, m.TryGetColor("_DepthGradientShallow", out Color shallow) ? shallow : new Color(0.5f, 0.8f, 0.8f, 1f));
-                SetColor4(_locDeep, m.TryGetColor("_DepthGradientDeep", out Color deep) ? deep : new Color(0.05f, 0.35f, 0.75f, 1f));
-                SetColor4(_locFoam, m.TryGetColor("_FoamColor", out Color foam) ? foam : Color.Clear);
+                SetColor4(sh, p.Shallow, m.TryGetColor("_DepthGradientShallow", out Color shallow) ? shallow : new Color(0.5f, 0.8f, 0.8f, 1f));
+                SetColor4(sh, p.Deep, m.TryGetColor("_DepthGradientDeep", out Color deep) ? deep : new Color(0.05f, 0.35f, 0.75f, 1f));
+                SetColor4(sh, p.Foam, m.TryGetColor("_FoamColor", out Color foam) ? foam : Color.Clear);
                 break;
             case ShaderKind.Skybox:
-                SetColor4(_locTint, m.TryGetColor("_Tint", out Color tint) ? tint : new Color(0.5f, 0.5f, 0.5f, 0.5f));
-                Raylib.SetShaderValue(_lit, _locExposure, m.GetFloat("_Exposure", 1f), ShaderUniformDataType.Float);
+                SetColor4(sh, p.Tint, m.TryGetColor("_Tint", out Color tint) ? tint : new Color(0.5f, 0.5f, 0.5f, 0.5f));
+                Raylib.SetShaderValue(sh, p.Exposure, m.GetFloat("_Exposure", 1f), ShaderUniformDataType.Float);
                 break;
         }
     }
 
-    private void SetColor3(int loc, Color c) => SetVec3(_lit, loc, new Vector3(c.R, c.G, c.B));
+    private static void SetColor3(Shader sh, int loc, Color c) => SetVec3(sh, loc, new Vector3(c.R, c.G, c.B));
 
-    private void SetColor4(int loc, Color c) => Raylib.SetShaderValue(_lit, loc, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
+    private static void SetColor4(Shader sh, int loc, Color c) => Raylib.SetShaderValue(sh, loc, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
+
+    /// <summary>One compiled program of the material shader and where its inputs are.</summary>
+    private sealed class Program3D
+    {
+        public Shader Shader;
+        public int LightDir, LightColor, AmbientSky, AmbientEquator, AmbientGround, ViewPos, Shininess;
+        public int UvTransform, FlipV, Tone, RimColor, Shallow, Deep, Foam, Tint, Exposure;
+
+        public static Program3D Load(int kind)
+        {
+            var p = new Program3D { Shader = Raylib.LoadShaderFromMemory(MaterialVertex, "#version 330\n#define KIND " + kind + "\n" + MaterialFragment) };
+            Shader s = p.Shader;
+            unsafe
+            {
+                // the shader's matrix inputs under the names DrawMesh fills
+                s.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(s, "matModel");
+                s.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(s, "matNormal");
+            }
+            p.LightDir = Raylib.GetShaderLocation(s, "lightDir");
+            p.LightColor = Raylib.GetShaderLocation(s, "lightColor");
+            p.AmbientSky = Raylib.GetShaderLocation(s, "ambientSky");
+            p.AmbientEquator = Raylib.GetShaderLocation(s, "ambientEquator");
+            p.AmbientGround = Raylib.GetShaderLocation(s, "ambientGround");
+            p.ViewPos = Raylib.GetShaderLocation(s, "viewPos");
+            p.Shininess = Raylib.GetShaderLocation(s, "shininess");
+            p.UvTransform = Raylib.GetShaderLocation(s, "uvTransform");
+            p.FlipV = Raylib.GetShaderLocation(s, "flipV");
+            p.Tone = Raylib.GetShaderLocation(s, "tone");
+            p.RimColor = Raylib.GetShaderLocation(s, "rimColor");
+            p.Shallow = Raylib.GetShaderLocation(s, "shallow");
+            p.Deep = Raylib.GetShaderLocation(s, "deep");
+            p.Foam = Raylib.GetShaderLocation(s, "foam");
+            p.Tint = Raylib.GetShaderLocation(s, "tint");
+            p.Exposure = Raylib.GetShaderLocation(s, "exposure");
+            return p;
+        }
+    }
 
     public void End3D()
     {
@@ -409,36 +451,16 @@ void main()
         {
             return;
         }
-        _lit = Raylib.LoadShaderFromMemory(LitVertex, LitFragment);
-        _edge = Raylib.LoadShaderFromMemory(null, EdgeFragment);
-        unsafe
+        for (int k = 0; k < _programs.Length; k++)
         {
-            // the shader's matrix inputs under the names DrawMesh fills
-            _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_lit, "matModel");
-            _lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_lit, "matNormal");
+            _programs[k] = Program3D.Load(k);
         }
-        _locLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
-        _locLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
-        _locAmbientSky = Raylib.GetShaderLocation(_lit, "ambientSky");
-        _locAmbientEquator = Raylib.GetShaderLocation(_lit, "ambientEquator");
-        _locAmbientGround = Raylib.GetShaderLocation(_lit, "ambientGround");
-        _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
-        _locShininess = Raylib.GetShaderLocation(_lit, "shininess");
-        _locKind = Raylib.GetShaderLocation(_lit, "kind");
-        _locUvTransform = Raylib.GetShaderLocation(_lit, "uvTransform");
-        _locFlipV = Raylib.GetShaderLocation(_lit, "flipV");
-        _locTone = Raylib.GetShaderLocation(_lit, "tone");
-        _locRimColor = Raylib.GetShaderLocation(_lit, "rimColor");
-        _locShallow = Raylib.GetShaderLocation(_lit, "shallow");
-        _locDeep = Raylib.GetShaderLocation(_lit, "deep");
-        _locFoam = Raylib.GetShaderLocation(_lit, "foam");
-        _locTint = Raylib.GetShaderLocation(_lit, "tint");
-        _locExposure = Raylib.GetShaderLocation(_lit, "exposure");
+        _edge = Raylib.LoadShaderFromMemory(null, EdgeFragment);
         _locTexel = Raylib.GetShaderLocation(_edge, "texel");
         _locStrength = Raylib.GetShaderLocation(_edge, "strength");
         _locThreshold = Raylib.GetShaderLocation(_edge, "threshold");
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _lit;
+        _material.Shader = _programs[0].Shader;
         _has3D = true;
         _window.Closing += Release3D;
     }
@@ -583,7 +605,10 @@ void main()
         }
         if (_has3D)
         {
-            Raylib.UnloadShader(_lit);
+            foreach (Program3D p in _programs)
+            {
+                Raylib.UnloadShader(p.Shader);
+            }
             Raylib.UnloadShader(_edge);
             _has3D = false;
         }

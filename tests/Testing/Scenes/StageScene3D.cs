@@ -109,7 +109,7 @@ public sealed class StageScene3D
             Rate = particles / 6f,
             MaxParticles = particles + 50,
             Speed = 0.3f,
-            Size = 3f,
+            Size = 1.2f,
             Shape = new[] { 40f, 2f, 24f },
             Color = new[] { 112 / 255f, 239 / 255f, 1f, 0.3f },
             SizeOverLifetime = { new KeyData { Time = 0, Value = new[] { 0.6f } }, new KeyData { Time = 1, Value = new[] { 1.4f } } },

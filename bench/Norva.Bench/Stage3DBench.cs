@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Norva.Engine;
 using Norva.Engine.UI;
 using Norva.Testing;
@@ -25,7 +24,7 @@ public static class Stage3DBench
         Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         try
         {
-            Report("bare loop, nothing drawn", seconds, () =>
+            Render3DBench.Report("bare loop, nothing drawn", seconds, () =>
             {
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Raylib_cs.Color(18, 32, 58, 255));
@@ -49,7 +48,7 @@ public static class Stage3DBench
                 scene.PictureImage.Enabled = picture;
                 scene.Fog.GameObject.SetActive(fog);
                 float turn = 0;
-                Report(name, seconds, () =>
+                Render3DBench.Report(name, seconds, () =>
                 {
                     // the character turns, so every frame has something new
                     turn += 1f;
@@ -66,25 +65,5 @@ public static class Stage3DBench
         {
             window.Close();
         }
-    }
-
-    private static void Report(string name, double seconds, Action frame)
-    {
-        for (int i = 0; i < 30; i++)
-        {
-            frame();
-        }
-        int frames = 0;
-        double worst = 0;
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < seconds)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            frame();
-            worst = Math.Max(worst, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-            frames++;
-        }
-        double ms = watch.Elapsed.TotalMilliseconds / frames;
-        Console.WriteLine($"{name,-28} {frames / watch.Elapsed.TotalSeconds,8:F1} fps  {ms,7:F2} ms/frame  worst {worst,6:F2} ms");
     }
 }

@@ -172,56 +172,27 @@ public static class Render3DAssets
 
     private static Vector2 Vector2Of(float[] v, Vector2 fallback) => v is { Length: >= 2 } ? new Vector2(v[0], v[1]) : fallback;
 
-    private static Vector3[] Vectors3(float[] f, string what, string name)
-    {
-        if (f == null)
-        {
-            return null;
-        }
-        if (f.Length % 3 != 0)
-        {
-            throw new InvalidDataException("mesh " + name + ": " + what + " come in threes");
-        }
-        var r = new Vector3[f.Length / 3];
-        for (int i = 0; i < r.Length; i++)
-        {
-            r[i] = new Vector3(f[i * 3], f[i * 3 + 1], f[i * 3 + 2]);
-        }
-        return r;
-    }
+    private static Vector3[] Vectors3(float[] f, string what, string name) => Chunks(f, 3, what, "threes", name, (v, i) => new Vector3(v[i], v[i + 1], v[i + 2]));
 
-    private static Vector2[] Vectors2(float[] f, string name)
-    {
-        if (f == null)
-        {
-            return null;
-        }
-        if (f.Length % 2 != 0)
-        {
-            throw new InvalidDataException("mesh " + name + ": uv come in twos");
-        }
-        var r = new Vector2[f.Length / 2];
-        for (int i = 0; i < r.Length; i++)
-        {
-            r[i] = new Vector2(f[i * 2], f[i * 2 + 1]);
-        }
-        return r;
-    }
+    private static Vector2[] Vectors2(float[] f, string name) => Chunks(f, 2, "uv", "twos", name, (v, i) => new Vector2(v[i], v[i + 1]));
 
-    private static Color[] Colors(float[] f, string name)
+    private static Color[] Colors(float[] f, string name) => Chunks(f, 4, "colors", "fours", name, (v, i) => new Color(v[i], v[i + 1], v[i + 2], v[i + 3]));
+
+    // flat numbers in groups of n, one value a group
+    private static T[] Chunks<T>(float[] f, int n, string what, string groups, string name, Func<float[], int, T> make)
     {
         if (f == null)
         {
             return null;
         }
-        if (f.Length % 4 != 0)
+        if (f.Length % n != 0)
         {
-            throw new InvalidDataException("mesh " + name + ": colors come in fours");
+            throw new InvalidDataException("mesh " + name + ": " + what + " come in " + groups);
         }
-        var r = new Color[f.Length / 4];
+        var r = new T[f.Length / n];
         for (int i = 0; i < r.Length; i++)
         {
-            r[i] = new Color(f[i * 4], f[i * 4 + 1], f[i * 4 + 2], f[i * 4 + 3]);
+            r[i] = make(f, i * n);
         }
         return r;
     }

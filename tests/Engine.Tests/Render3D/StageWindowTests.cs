@@ -2,6 +2,7 @@ using System.Numerics;
 using Norva.Engine.UI;
 using Norva.Testing;
 using Norva.Testing.Drawing;
+using static Norva.Testing.Drawing.PixelAssert;
 using Norva.Testing.Scenes;
 
 namespace Norva.Engine.Tests.Render3D;
@@ -106,10 +107,4 @@ public sealed class StageWindowTests
         Assert.True(shallow.R > 0.6f && shallow.B < 0.4f, "shallow edge " + shallow);
         Assert.True(deep.B > 0.6f && deep.R < 0.4f, "deep side " + deep);
     }
-
-    private static bool Near(Color a, Color b, float tolerance) =>
-        MathF.Abs(a.R - b.R) <= tolerance && MathF.Abs(a.G - b.G) <= tolerance && MathF.Abs(a.B - b.B) <= tolerance;
-
-    private static void AssertNear(Color expected, Color actual, float tolerance) =>
-        Assert.True(Near(expected, actual, tolerance), "expected about " + expected + ", got " + actual);
 }

@@ -173,6 +173,15 @@ public sealed class VideoPlayer : Component
         }
     }
 
+    // set to play on awake after it was enabled (added by code): it still starts on its first frame
+    public override void Start()
+    {
+        if (PlayOnAwake && !IsPlaying && !IsPrepared && !_preparing)
+        {
+            Play();
+        }
+    }
+
     public override void OnDisable() => Stop();
 
     public override void OnDestroy() => _card?.Dispose();

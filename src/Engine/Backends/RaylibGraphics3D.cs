@@ -14,7 +14,7 @@ public sealed partial class RaylibGraphics : IGraphics3D
 
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
-    private const string MaterialVertex = @"#version 330
+    private const string MaterialVertex = @"
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
 in vec3 vertexNormal;
@@ -33,6 +33,10 @@ void main()
     fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
     fragColor = vertexColor;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
+#if KIND == 3
+    // the sky at the far end of the depth range: it shows only where nothing was drawn
+    gl_Position.z = gl_Position.w * 0.99999;
+#endif
 }";
 
     // one program per material kind (KIND 0 lit, 1 unlit, 2 water, 3 sky): a software renderer pays for every
@@ -330,7 +334,8 @@ void main()
 
         public static Program3D Load(int kind)
         {
-            var p = new Program3D { Shader = Raylib.LoadShaderFromMemory(MaterialVertex, "#version 330\n#define KIND " + kind + "\n" + MaterialFragment) };
+            string header = "#version 330\n#define KIND " + kind + "\n";
+            var p = new Program3D { Shader = Raylib.LoadShaderFromMemory(header + MaterialVertex, header + MaterialFragment) };
             Shader s = p.Shader;
             unsafe
             {

@@ -66,7 +66,8 @@ public interface ICameraFacingRenderer3D
 /// Draws the 3D renderers through every enabled base <see cref="Camera3D"/>: those with a target texture first, then
 /// those of the screen, each lowest depth first, each followed by the overlays of its stack (into the same target,
 /// depth cleared, colour kept); an overlay in no stack draws nothing. A camera clearing to skybox draws the sky of
-/// <see cref="RenderSettings.Skybox"/> first. Within a camera, draws go by their material's render queue. Ordered
+/// <see cref="RenderSettings.Skybox"/> behind everything (after the opaque surfaces, before the transparent ones).
+/// Within a camera, draws go by their material's render queue. Ordered
 /// before the world and UI passes, so both draw over the 3D view; blits asked for with
 /// <see cref="RenderTexture.Blit"/> happen first of all.
 /// </summary>
@@ -211,24 +212,36 @@ public sealed class Render3DPass : IRenderPass
         g3.Begin3D(view, light);
         try
         {
-            if (sky != null)
-            {
-                g3.DrawMesh(SkyDome.Value, SkyMatrix(camera, sky), sky);
-            }
             for (int i = 0; i < _cameraDraws.Count; i++)
             {
                 MeshDraw d = _cameraDraws[i];
+                if (sky != null && d.Material.IsTransparent)
+                {
+                    DrawSky(g3, camera, ref sky);
+                }
                 if (camera.Draws(d.Layer))
                 {
                     g3.DrawMesh(d.Mesh, d.LocalToWorld, d.Material);
                     LastDrawCount++;
                 }
             }
+            if (sky != null)
+            {
+                DrawSky(g3, camera, ref sky);
+            }
         }
         finally
         {
             g3.End3D();
         }
+    }
+
+    // the sky lies behind everything: drawn after the opaque surfaces it shows only where none is, which saves
+    // shading what they cover, and before what shows through
+    private static void DrawSky(IGraphics3D g3, Camera3D camera, ref Material sky)
+    {
+        g3.DrawMesh(SkyDome.Value, SkyMatrix(camera, sky), sky);
+        sky = null;
     }
 
     // the frame's draws with the camera's own, by render queue (stable: equal queues keep the hierarchy's order)

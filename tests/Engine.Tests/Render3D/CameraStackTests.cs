@@ -119,16 +119,17 @@ public sealed class CameraStackTests : IDisposable
     }
 
     [Fact]
-    public void The_sky_is_drawn_first_turned_by_its_rotation_and_without_a_skybox_the_camera_clears_to_its_colour()
+    public void The_sky_is_drawn_behind_everything_turned_by_its_rotation_and_without_a_skybox_the_camera_clears_to_its_colour()
     {
         Renderer("rock", layer: 0);
+        Renderer("fx", layer: 0).SharedMaterial = new Material("glass") { RenderQueue = Material.TransparentQueue };
         Camera3D cam = Camera("slot", mask: -1);
         cam.ClearFlags = CameraClearFlags.Skybox;
         cam.BackgroundColor = new Color(0.2f, 0.3f, 0.4f, 1f);
         cam.FarClipPlane = 500f;
 
         _e.Step();
-        Assert.Equal(new[] { "Cylinder" }, _g.LastFrameMeshes.Select(m => m.Mesh.Name));
+        Assert.Equal(new[] { "Cylinder", "Box" }, _g.LastFrameMeshes.Select(m => m.Mesh.Name));
         View3D plain = _g.LastFrameViews.Single();
         Assert.True(plain.Clear);
         Assert.Equal(cam.BackgroundColor, plain.ClearColor);
@@ -138,9 +139,10 @@ public sealed class CameraStackTests : IDisposable
         RenderSettings.Skybox = sky;
         _e.Step();
 
-        MeshCall first = _g.LastFrameMeshes[0];
+        // behind everything: after the opaque surfaces, before what shows through
+        Assert.Equal(new[] { "Cylinder", "Sky", "Box" }, _g.LastFrameMeshes.Select(m => m.Mesh.Name));
+        MeshCall first = _g.LastFrameMeshes[1];
         Assert.Same(sky, first.Material);
-        Assert.Equal("Cylinder", _g.LastFrameMeshes[1].Mesh.Name);
         // a dome round the camera, inside the far plane, turned 241 degrees about y
         Vector3 east = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitX, first.LocalToWorld));
         float turn = 241f * MathF.PI / 180f;

@@ -60,6 +60,13 @@ public static class Stage3DBench
                     Console.WriteLine($"{"  fog particles alive",-28} {scene.Fog.ParticleCount,8}");
                 }
             }
+            // the engine's own share: the whole scene into the recording backend
+            using (StepEngine headless = StepEngine.Create(new HeadlessGraphics(720, 1280), new HeadlessInput()))
+            {
+                UISystem.Install(headless.Loop);
+                StageScene3D.Build(particles);
+                Render3DBench.Report("engine CPU only (headless)", seconds, () => headless.Loop.Step(1f / 60f));
+            }
         }
         finally
         {

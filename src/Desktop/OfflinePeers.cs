@@ -19,9 +19,13 @@ namespace Norva.Desktop;
 /// </summary>
 public sealed class OfflinePeers : IDisposable
 {
-    private static readonly int[] SlotGames =
+    // the slot games' peers by game id: the game's own where it has one, else the family's
+    private static readonly Dictionary<int, Func<int, int, SlotPeer>> SlotGames = new()
     {
-        (int)GameDefine.GAMEID.ORCHALUNE, (int)GameDefine.GAMEID.VORKAN, (int)GameDefine.GAMEID.FIZZLEWICK,
+        [(int)GameDefine.GAMEID.ORCHALUNE] = (port, _) => new SlotPeer(port: port),
+        [(int)GameDefine.GAMEID.VORKAN] = (port, seed) => new VorkanPeer(seed: seed, port: port),
+        [(int)GameDefine.GAMEID.FIZZLEWICK] = (port, _) => new SlotPeer(port: port),
+        [(int)GameDefine.GAMEID.TARNQUILL] = (port, _) => new TarnquillPeer(port: port),
     };
 
     /// <summary>The offline Vorkan peer's seed: its second spin cascades into a big win and its fourth gives free games.</summary>
@@ -60,13 +64,13 @@ public sealed class OfflinePeers : IDisposable
             return peers;
         }
         // the peers listen on 127.0.0.1 only
-        if (Array.IndexOf(SlotGames, record.iGameID) < 0 || ip != "127.0.0.1")
+        if (!SlotGames.TryGetValue(record.iGameID, out Func<int, int, SlotPeer> create) || ip != "127.0.0.1")
         {
             return peers;
         }
         try
         {
-            peers.Slot = record.iGameID == (int)GameDefine.GAMEID.VORKAN ? new VorkanPeer(seed: vorkanSeed, port: record.iServerPort) : new SlotPeer(port: record.iServerPort);
+            peers.Slot = create(record.iServerPort, vorkanSeed);
         }
         catch (SocketException)
         {

@@ -172,19 +172,7 @@ public class Vorkan_GameLogicCommand : Slot_Active_LogicCommand
     }
 
     /// <summary>The rule engine's flags of every winning cell; all 0 when it found no win.</summary>
-    public void CalcPosFlag()
-    {
-        Vorkan_PlayerNode me = m_playerNode;
-        Slot_Base_GameRule rule = Slot_Base_GameRule.GetInstance();
-        rule.ParseGameInfo(me.m_szResult, me.iGameType, me.m_szPosItems);
-        List<int[]> lines = rule.GetPrizeLines();
-        if (lines.Count == 0)
-        {
-            Array.Clear(me.m_szPosFlags);
-            return;
-        }
-        Array.Copy(lines[^1], me.m_szPosFlags, Vorkan_FactoryMessage.GRID_NUM);
-    }
+    public void CalcPosFlag() => m_playerNode.CalcPosFlag();
 
     /// <summary>The player's own broadcast once a cascade has ended: the spin's win, or a free series' total at its end.</summary>
     public void CheckInsertBullMsg()

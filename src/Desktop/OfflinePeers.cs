@@ -19,13 +19,25 @@ namespace Norva.Desktop;
 /// </summary>
 public sealed class OfflinePeers : IDisposable
 {
-    private static readonly int[] SlotGames =
-    {
-        (int)GameDefine.GAMEID.ORCHALUNE, (int)GameDefine.GAMEID.VORKAN, (int)GameDefine.GAMEID.FIZZLEWICK,
-    };
-
     /// <summary>The offline Vorkan peer's seed: its second spin cascades into a big win and its fourth gives free games.</summary>
     public const int VORKAN_SEED = 183;
+
+    /// <summary>The offline Fizzlewick peer's seed: its first spin cascades.</summary>
+    public const int FIZZLEWICK_SEED = 1;
+
+    /// <summary>
+    /// A slot game played offline: its id, its game peer on the profile's port with a seed (a slot peer without a
+    /// game where the game has none yet), the seed it plays by default, and its packs served (none: the game reads
+    /// its own).
+    /// </summary>
+    private sealed record SlotGame(int GameID, Func<int, int, SlotPeer> Peer, int Seed, SlotGamePacks Packs);
+
+    private static readonly SlotGame[] SlotGames =
+    {
+        new((int)GameDefine.GAMEID.ORCHALUNE, (_, port) => new SlotPeer(port: port), 0, null),
+        new((int)GameDefine.GAMEID.VORKAN, (seed, port) => new VorkanPeer(seed: seed, port: port), VORKAN_SEED, SlotResources.Vorkan),
+        new((int)GameDefine.GAMEID.FIZZLEWICK, (seed, port) => new FizzlewickPeer(seed: seed, port: port), FIZZLEWICK_SEED, SlotResources.Fizzlewick),
+    };
 
     /// <summary>The offline eight-ball peer's seed unless the command line names another.</summary>
     public const int TABLE_SEED = 1;
@@ -43,13 +55,14 @@ public sealed class OfflinePeers : IDisposable
     /// <summary>The eight-ball table peer when one was started.</summary>
     public EightBallPeer EightBall { get; private set; }
 
-    /// <summary>The game's packs' resource server (billiards, Vorkan) when one was started.</summary>
+    /// <summary>The game's packs' resource server (billiards, a slot game) when one was started.</summary>
     public ResourcePeer Resources { get; private set; }
 
     private readonly object _gate = new();
 
     /// <summary>Starts what the profile's game needs; <paramref name="serverConf"/> is the server profile the client will read.</summary>
-    public static OfflinePeers Start(NorvaUserLoginDataDef record, string serverConf, TextWriter output, int vorkanSeed = VORKAN_SEED, string slotServerConf = null,
+    /// <param name="slotSeed">The slot peer's seed; null: the game's own.</param>
+    public static OfflinePeers Start(NorvaUserLoginDataDef record, string serverConf, TextWriter output, int? slotSeed = null, string slotServerConf = null,
         int tableSeed = TABLE_SEED)
     {
         var peers = new OfflinePeers();
@@ -59,14 +72,15 @@ public sealed class OfflinePeers : IDisposable
             peers.StartBilliards(record, serverConf, output, tableSeed);
             return peers;
         }
+        SlotGame game = Array.Find(SlotGames, g => g.GameID == record.iGameID);
         // the peers listen on 127.0.0.1 only
-        if (Array.IndexOf(SlotGames, record.iGameID) < 0 || ip != "127.0.0.1")
+        if (game == null || ip != "127.0.0.1")
         {
             return peers;
         }
         try
         {
-            peers.Slot = record.iGameID == (int)GameDefine.GAMEID.VORKAN ? new VorkanPeer(seed: vorkanSeed, port: record.iServerPort) : new SlotPeer(port: record.iServerPort);
+            peers.Slot = game.Peer(slotSeed ?? game.Seed, record.iServerPort);
         }
         catch (SocketException)
         {
@@ -101,9 +115,9 @@ public sealed class OfflinePeers : IDisposable
                 output.WriteLine("event service " + act + " is in use: the client asks what listens there");
             }
         }
-        if (record.iGameID == (int)GameDefine.GAMEID.VORKAN)
+        if (game.Packs != null)
         {
-            peers.ServePacks(serverConf, "vorkan", (packs, site) => VorkanResources.Build(packs, site, AppDelegate.DOWNLOAD_DIRECTORY), output);
+            peers.ServePacks(serverConf, game.Packs.Game, (packs, site) => SlotResources.Build(game.Packs, packs, site, AppDelegate.DOWNLOAD_DIRECTORY), output);
         }
         return peers;
     }

@@ -25,7 +25,7 @@ public sealed class SoundContentTests : IDisposable
     [Fact]
     public void Vorkan_s_controller_has_every_item_the_game_and_its_event_play_and_each_clip_slot_is_filled_from_its_packs()
     {
-        var clips = VorkanResources.ContentFolders.SelectMany(f => ContentCheck.AudioNames(Path.Combine(Packs, f)).Values.SelectMany(n => n)).ToList();
+        var clips = SlotResources.Vorkan.ContentFolders.SelectMany(f => ContentCheck.AudioNames(Path.Combine(Packs, f)).Values.SelectMany(n => n)).ToList();
         Assert.Equal(clips.Count, clips.Distinct(StringComparer.Ordinal).Count());
         foreach (string name in clips)
         {

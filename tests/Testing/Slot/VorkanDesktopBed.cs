@@ -33,7 +33,7 @@ public sealed class VorkanDesktopBed : IDisposable
 
     public VorkanDesktopBed(int seed, IGraphics graphics = null)
     {
-        App = DesktopApp.Create(new DesktopOptions { Headless = graphics == null, Graphics = graphics, Clock = Clock, VorkanSeed = seed, Profile = Profile() }, Output, TextWriter.Null);
+        App = DesktopApp.Create(new DesktopOptions { Headless = graphics == null, Graphics = graphics, Clock = Clock, SlotSeed = seed, Profile = Profile() }, Output, TextWriter.Null);
         App.Loop.TargetFrameRate = 0;
         AppBackCocosManager.ReleaseSound = null;
         Log.MessageReceived += OnLog;

@@ -1,20 +1,109 @@
 using System.Globalization;
+using System.Numerics;
+using Norva.Client.assets;
+using Norva.Client.common;
 using Norva.Client.framework;
 using Norva.Client.slot.slotbase;
 using Norva.Client.uikit;
+using Norva.Engine;
 
 namespace Norva.Client.slot.active;
 
 /// <summary>
 /// Scene base of the reel-slot games: the slot scene with the event's texts and atlas, and the event's own signed
-/// HTTP connection "Slot_Active" serving the scene's commands and mediators.
+/// HTTP connection "Slot_Active" serving the scene's commands and mediators; the games' six packs, downloaded with
+/// their zips and MD5 lists, and their panels placed on the canvas layers.
 /// </summary>
 public class Slot_Active_GameScene : Slot_Base_GameScene
 {
+    /// <summary>One pack of a game scene: tag, file-list name, zip and MD5 list below the download folder, bundles left out.</summary>
+    public sealed record SlotPack(string Tag, string FileList, string Zip, string Md5List, params string[] Excluded);
+
     /// <summary>The event connection's dispatch once opened.</summary>
     public SimpleMsgDispatch m_ithdMsgDispatch;
 
     private static string Language => GDUtil.globalParams.m_iLanguageType.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// The game-side load mode of one pack: downloaded with its zip and MD5 list (or read from the streaming assets
+    /// when the build carries them), skipping the zip once a zip of the game failed, files checked and decrypted.
+    /// </summary>
+    public static VOV_AssetLoadXmlMode PackMode(SlotPack pack, string strSkipZipTag, string strAssetFileHash)
+    {
+        var mode = new VOV_AssetLoadXmlMode();
+        mode.Set_GameTag_Of_SkipZip(strSkipZipTag);
+        mode.Init(pack.FileList, new[] { pack.Tag });
+        mode.SetAssetBundleZipFile(VOV_AssetLoadXmlMode.DownloadZipPathCombine(pack.Zip));
+        mode.SetAssetBundleMD5File(VOV_AssetLoadXmlMode.DownloadZipPathCombine(pack.Md5List));
+        foreach (string excluded in pack.Excluded)
+        {
+            mode.SetExcludeAssetBundle(excluded);
+        }
+        mode.SetAssetFileHashName(strAssetFileHash);
+        mode.SetUseAssetFileMD5(true);
+        mode.SetAssetBundleFullPath(Tools.GetSDResPath());
+        mode.SetAssetDecrypt(true);
+        if (VOV_CommMethod.IsUseStreamingAsset())
+        {
+            mode.SetStreamAssetMode();
+        }
+        else
+        {
+            mode.SetDownloadMode(true, "");
+        }
+        return mode;
+    }
+
+    /// <summary>
+    /// The start record of a game scene that loads its packs one after another (on one holder of the loaders: a
+    /// loader is busy until its last report has returned), plays on the game socket and opens the second socket
+    /// after the login; the game adds its command and mediator.
+    /// </summary>
+    protected static SceneInitInfo PackedSceneInitInfo(IEnumerable<VOV_AssetLoadXmlMode> modes)
+    {
+        var info = new SceneInitInfo
+        {
+            m_bLoadAsset = true,
+            m_bInitUIAsset = true,
+            m_sUIAssetRootName = "UI_Root",
+            m_iUIAssetType = ASSET_TYPE,
+            m_bAllSockConnect = true,
+        };
+        var house = new SceneObject("wearseHouse");
+        foreach (VOV_AssetLoadXmlMode mode in modes)
+        {
+            info.m_lisResourceDataInfos.Add(new ResourceData
+            {
+                assetLoadMode = mode,
+                assetLoad = house.AddComponent<AssetBundleManifestLoad>(),
+                wearhouses = house,
+                iType = ASSET_TYPE,
+            });
+        }
+        info.dispatcherInfo = DispatcherInfo.GameSocket(GDUtil.globalParams);
+        return info;
+    }
+
+    /// <summary>
+    /// A pack's share <paramref name="width"/> of the loading bar from <paramref name="start"/> at stage
+    /// <paramref name="s"/> with progress <paramref name="p"/>: over six stages with a zip, over the last three without.
+    /// </summary>
+    public static float PackShare(float start, float width, bool bHaveZip, int s, float p) =>
+        bHaveZip ? start + (s + p) / 6f * width : start + (s - 3 + p) / 3f * width;
+
+    /// <summary>A template of the UI assets under a layer of the scene's canvas, at the origin at scale 1; null (logged) when the packs lack it.</summary>
+    protected SceneObject Place(string asset, string layer)
+    {
+        if (AssetUtil.GetAsset(ASSET_TYPE, asset) is not SceneObject panel)
+        {
+            Log.Error(GetType().Name + ": the packs have no " + asset);
+            return null;
+        }
+        panel.Transform.SetParent(CanvasLayer(layer), false);
+        panel.Transform.LocalPosition = Vector3.Zero;
+        panel.Transform.LocalScale = Vector3.One;
+        return panel;
+    }
 
     public override void InitAsset()
     {

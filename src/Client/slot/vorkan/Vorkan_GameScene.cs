@@ -26,11 +26,8 @@ public class Vorkan_GameScene : Slot_Active_GameScene
     public const string GAME_RULE = "vorkan_game_rule";
     public const string ACT_COIN_STEP = "CheckAttachActCoin";
 
-    /// <summary>One pack of the scene: tag, file-list name, zip and MD5 list below the download folder, bundles left out.</summary>
-    public sealed record VorkanPack(string Tag, string FileList, string Zip, string Md5List, params string[] Excluded);
-
     /// <summary>The packs in loading order; the index is the position.</summary>
-    public static readonly VorkanPack[] Packs =
+    public static readonly SlotPack[] Packs =
     {
         new("s_game_comm_base", "S_Game_AssetBundlesPath", "game/s_game_comm/s_game_comm_base.zip", "game/s_game_comm/s_game_comm_base.dat"),
         new("vorkan_base", "Vorkan_AssetBundlesPath", "game/vorkan/vorkan_base.zip", "game/vorkan/vorkan_base.dat",
@@ -90,59 +87,14 @@ public class Vorkan_GameScene : Slot_Active_GameScene
 
     public override SceneInitInfo GetSceneInitInfo()
     {
-        var info = new SceneInitInfo
-        {
-            m_bLoadAsset = true,
-            m_bInitUIAsset = true,
-            m_sUIAssetRootName = "UI_Root",
-            m_iUIAssetType = ASSET_TYPE,
-            m_bAllSockConnect = true,
-        };
-        // one holder for the six loaders: a loader is busy until its last report has returned
-        var house = new SceneObject("wearseHouse");
-        foreach (VorkanPack pack in Packs)
-        {
-            info.m_lisResourceDataInfos.Add(new ResourceData
-            {
-                assetLoadMode = PackMode(pack),
-                assetLoad = house.AddComponent<AssetBundleManifestLoad>(),
-                wearhouses = house,
-                iType = ASSET_TYPE,
-            });
-        }
-        FactoryGlobalParams globals = GDUtil.globalParams;
-        info.dispatcherInfo = DispatcherInfo.GameSocket(globals);
+        SceneInitInfo info = PackedSceneInitInfo(Packs.Select(PackMode));
         info.m_lisGameLogicCommand.Add(AddComponent<Vorkan_GameLogicCommand>());
         info.m_lisGameLogicMediator.Add(Vorkan_GameLogicMediator.GetInstance());
         return info;
     }
 
-    /// <summary>The game-side load mode of one pack: downloaded with its zip and MD5 list, files checked and decrypted.</summary>
-    public static VOV_AssetLoadXmlMode PackMode(VorkanPack pack)
-    {
-        var mode = new VOV_AssetLoadXmlMode();
-        mode.Set_GameTag_Of_SkipZip(SKIP_ZIP_TAG);
-        mode.Init(pack.FileList, new[] { pack.Tag });
-        mode.SetAssetBundleZipFile(VOV_AssetLoadXmlMode.DownloadZipPathCombine(pack.Zip));
-        mode.SetAssetBundleMD5File(VOV_AssetLoadXmlMode.DownloadZipPathCombine(pack.Md5List));
-        foreach (string excluded in pack.Excluded)
-        {
-            mode.SetExcludeAssetBundle(excluded);
-        }
-        mode.SetAssetFileHashName(ASSET_FILE_HASH);
-        mode.SetUseAssetFileMD5(true);
-        mode.SetAssetBundleFullPath(Tools.GetSDResPath());
-        mode.SetAssetDecrypt(true);
-        if (VOV_CommMethod.IsUseStreamingAsset())
-        {
-            mode.SetStreamAssetMode();
-        }
-        else
-        {
-            mode.SetDownloadMode(true, "");
-        }
-        return mode;
-    }
+    /// <summary>The game-side load mode of one pack, with the game's skip-zip tag and file hash list.</summary>
+    public static VOV_AssetLoadXmlMode PackMode(SlotPack pack) => PackMode(pack, SKIP_ZIP_TAG, ASSET_FILE_HASH);
 
     public override void CallBackLoadingBefor()
     {
@@ -196,11 +148,11 @@ public class Vorkan_GameScene : Slot_Active_GameScene
         switch (iPack)
         {
             case 2:
-                return Share(0f, 0.1f, bHaveZip, s, p);
+                return PackShare(0f, 0.1f, bHaveZip, s, p);
             case 3:
-                return Share(0.1f, 0.3f, bHaveZip, s, p);
+                return PackShare(0.1f, 0.3f, bHaveZip, s, p);
             case 4:
-                return Share(0.4f, 0.1f, bHaveZip, s, p);
+                return PackShare(0.4f, 0.1f, bHaveZip, s, p);
             case 5:
                 if (bHaveZip)
                 {
@@ -216,9 +168,6 @@ public class Vorkan_GameScene : Slot_Active_GameScene
                 return 0f;
         }
     }
-
-    private static float Share(float start, float width, bool bHaveZip, int s, float p) =>
-        bHaveZip ? start + (s + p) / 6f * width : start + (s - 3 + p) / 3f * width;
 
     public override void InitAsset()
     {
@@ -276,20 +225,6 @@ public class Vorkan_GameScene : Slot_Active_GameScene
                     break;
             }
         }
-    }
-
-    /// <summary>A template of the UI assets under a layer of the scene's canvas, at the origin at scale 1; null (logged) when the packs lack it.</summary>
-    private SceneObject Place(string asset, string layer)
-    {
-        if (AssetUtil.GetAsset(ASSET_TYPE, asset) is not SceneObject panel)
-        {
-            Log.Error("Vorkan_GameScene: the packs have no " + asset);
-            return null;
-        }
-        panel.Transform.SetParent(CanvasLayer(layer), false);
-        panel.Transform.LocalPosition = Vector3.Zero;
-        panel.Transform.LocalScale = Vector3.One;
-        return panel;
     }
 
     public override void AddAudioClip()

@@ -22,8 +22,8 @@ public sealed class OfflinePeers : IDisposable
     /// <summary>The offline Vorkan peer's seed: its second spin cascades into a big win and its fourth gives free games.</summary>
     public const int VORKAN_SEED = 183;
 
-    /// <summary>The offline Fizzlewick peer's seed: its first spin cascades.</summary>
-    public const int FIZZLEWICK_SEED = 1;
+    /// <summary>The offline Fizzlewick peer's seed: its first three spins cascade, the fourth gives free games, whose spins bring bombs.</summary>
+    public const int FIZZLEWICK_SEED = 146;
 
     /// <summary>
     /// A slot game played offline: its id, its game peer on the profile's port with a seed (a slot peer without a

@@ -100,13 +100,13 @@ public class FZ_GameLogicMediator : Slot_Active_LogicMediator
             case 1:
                 Bottom?.ShowStopBtn(0);
                 Bottom?.RefreshFreeTimes();
-                m_mainPanel?.FallDownStart();
+                StartFallDown();
                 break;
             case 0:
                 Top?.RefreshGold();
                 Bottom?.ShowStopBtn(0);
                 Bottom?.ShowTips(1);
-                m_mainPanel?.FallDownStart();
+                StartFallDown();
                 break;
             case -1:
                 // a win still on show keeps its display
@@ -116,6 +116,22 @@ public class FZ_GameLogicMediator : Slot_Active_LogicMediator
                 }
                 Bottom?.AllColor();
                 break;
+        }
+    }
+
+    /// <summary>The old symbols fall out; every cell lets go of its overlays and takes the next result when it falls in again.</summary>
+    private void StartFallDown()
+    {
+        m_mainPanel?.FallDownStart();
+        foreach (FZ_Icon cell in m_playerNode.m_szResultIcon)
+        {
+            if (cell == null)
+            {
+                continue;
+            }
+            cell.ClearImgBonus();
+            cell.ClearImgScatter();
+            cell.ClearInfo();
         }
     }
 

@@ -1,3 +1,4 @@
+using Norva.Client.slot.active;
 using Norva.Client.slot.slotbase;
 using Norva.Engine;
 
@@ -40,9 +41,6 @@ public abstract class CascadeSlotPeer<TSeat, TRound> : SlotPeer
 
     protected abstract int LineNum { get; }
 
-    /// <summary>The start request's number.</summary>
-    protected abstract int StartReqMsg { get; }
-
     /// <summary>Free games that four scatters of the main game give, and that three of a free game add.</summary>
     protected abstract int FreeGames { get; }
 
@@ -56,9 +54,6 @@ public abstract class CascadeSlotPeer<TSeat, TRound> : SlotPeer
 
     /// <summary>How often each multiplier comes with a multiplier symbol.</summary>
     protected abstract (int Value, int Weight)[] MultipleWeights { get; }
-
-    /// <summary>The start request's game type, unit bet, bet count and line count; false for a record that does not read.</summary>
-    protected abstract bool ReadStartReq(byte[] msg, out int gameType, out int unitBet, out int betNum, out int lineNum);
 
     /// <summary>The game's base info after a login, with the unfinished round when there is one (else null).</summary>
     protected abstract void SendBaseInfo(SlotPlayer player, TSeat seat, TRound unfinished);
@@ -119,15 +114,16 @@ public abstract class CascadeSlotPeer<TSeat, TRound> : SlotPeer
 
     protected override void OnGameMessage(SlotPlayer player, int msgType, byte[] msg)
     {
-        if (msgType != StartReqMsg)
+        if (msgType != Slot_Active_CascadeMessage.GAME_START_REQ_MSG)
         {
             base.OnGameMessage(player, msgType, msg);
             return;
         }
-        if (!ReadStartReq(msg, out int gameType, out int unitBet, out int betNum, out int lineNum))
+        if (!TryRead(msg, out GameStartReq req))
         {
             return;
         }
+        (int gameType, int unitBet, int betNum, int lineNum) = (req.iGameType, req.iUnitBet, req.iBetNum, req.iLineNum);
         TSeat seat = Seat(player.UserID);
         if (seat.Unfinished)
         {

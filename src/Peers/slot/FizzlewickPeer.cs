@@ -54,8 +54,6 @@ public class FizzlewickPeer : CascadeSlotPeer<FizzlewickSeat, CascadeRound>
 
     protected override int LineNum => LINE_NUM;
 
-    protected override int StartReqMsg => FZ_FactoryMessage.GAME_START_REQ_MSG;
-
     protected override int FreeGames => FREE_GAMES;
 
     protected override int FreeGamesAgain => FREE_GAMES_AGAIN;
@@ -65,13 +63,6 @@ public class FizzlewickPeer : CascadeSlotPeer<FizzlewickSeat, CascadeRound>
     protected override (int Value, int Weight)[] SymbolWeights(int gameType) => gameType == 1 ? FreeSymbols : MainSymbols;
 
     protected override (int Value, int Weight)[] MultipleWeights => BombWeights;
-
-    protected override bool ReadStartReq(byte[] msg, out int gameType, out int unitBet, out int betNum, out int lineNum)
-    {
-        bool read = TryRead(msg, out GameStartReq req);
-        (gameType, unitBet, betNum, lineNum) = read ? (req.iGameType, req.iUnitBet, req.iBetNum, req.iLineNum) : (0, 0, 0, 0);
-        return read;
-    }
 
     protected override void SendBaseInfo(SlotPlayer player, FizzlewickSeat seat, CascadeRound round)
     {

@@ -50,8 +50,6 @@ public class VorkanPeer : CascadeSlotPeer<VorkanSeat, VorkanRound>
 
     protected override int LineNum => LINE_NUM;
 
-    protected override int StartReqMsg => Vorkan_FactoryMessage.GAME_START_REQ_MSG;
-
     protected override int FreeGames => FREE_GAMES;
 
     protected override int FreeGamesAgain => FREE_GAMES_AGAIN;
@@ -61,13 +59,6 @@ public class VorkanPeer : CascadeSlotPeer<VorkanSeat, VorkanRound>
     protected override (int Value, int Weight)[] SymbolWeights(int gameType) => Symbols;
 
     protected override (int Value, int Weight)[] MultipleWeights => OrbWeights;
-
-    protected override bool ReadStartReq(byte[] msg, out int gameType, out int unitBet, out int betNum, out int lineNum)
-    {
-        bool read = TryRead(msg, out GameStartReq req);
-        (gameType, unitBet, betNum, lineNum) = read ? (req.iGameType, req.iUnitBet, req.iBetNum, req.iLineNum) : (0, 0, 0, 0);
-        return read;
-    }
 
     protected override void SendBaseInfo(SlotPlayer player, VorkanSeat seat, VorkanRound round)
     {

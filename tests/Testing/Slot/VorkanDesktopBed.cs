@@ -1,4 +1,5 @@
 using Norva.Client.framework;
+using Norva.Client.slot.active;
 using Norva.Client.slot.slotbase;
 using Norva.Client.slot.vorkan;
 using Norva.Engine;

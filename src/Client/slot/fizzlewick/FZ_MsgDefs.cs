@@ -1,5 +1,6 @@
 using Norva.Client.common;
 using Norva.Client.framework;
+using Norva.Client.slot.active;
 using Norva.Client.slot.slotbase;
 
 namespace Norva.Client.slot.fizzlewick;
@@ -8,13 +9,13 @@ namespace Norva.Client.slot.fizzlewick;
 public static class FZ_FactoryMessage
 {
     /// <summary>Server to client: <see cref="BaseInfoNoticeDef"/>, when the game is entered.</summary>
-    public const int BASE_INFO_NOTICE_MSG = 0xA010;
+    public const int BASE_INFO_NOTICE_MSG = Slot_Active_CascadeMessage.BASE_INFO_NOTICE_MSG;
 
     /// <summary>Client to server: <see cref="GameStartReq"/>, a spin or the next round of a cascade.</summary>
-    public const int GAME_START_REQ_MSG = 0xA011;
+    public const int GAME_START_REQ_MSG = Slot_Active_CascadeMessage.GAME_START_REQ_MSG;
 
     /// <summary>Server to client: <see cref="GameInfoNoticeDef"/>, the reply to every request.</summary>
-    public const int GAME_INFO_NOTICE_MSG = 0xA012;
+    public const int GAME_INFO_NOTICE_MSG = Slot_Active_CascadeMessage.GAME_INFO_NOTICE_MSG;
 
     /// <summary>Cells of the grid: six columns of five rows, indexed column × 5 + row.</summary>
     public const int GRID_NUM = 30;
@@ -43,21 +44,6 @@ public class BaseInfoNoticeDef
         baseInfo = new BaseInfoBase();
         szResult = new int[FZ_FactoryMessage.GRID_NUM];
         szPosItems = new int[FZ_FactoryMessage.GRID_NUM];
-    }
-}
-
-/// <summary>A request for a spin result (0 paid, 1 free) or for the next cascade round (the current game type); 28 bytes.</summary>
-public class GameStartReq
-{
-    public MsgHeadDef msgHeadInfo;
-    public int iGameType;
-    public int iUnitBet;
-    public int iBetNum;
-    public int iLineNum;
-
-    public GameStartReq()
-    {
-        msgHeadInfo = new MsgHeadDef();
     }
 }
 

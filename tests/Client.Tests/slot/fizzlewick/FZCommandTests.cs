@@ -1,5 +1,6 @@
 using Norva.Client.common;
 using Norva.Client.framework;
+using Norva.Client.slot.active;
 using Norva.Client.slot.fizzlewick;
 using Norva.Client.slot.slotbase;
 using Norva.Client.Tests.framework;

@@ -1,4 +1,5 @@
 using Norva.Client.common;
+using Norva.Client.slot.active;
 using Norva.Client.slot.fizzlewick;
 using Norva.Client.Tests.slot.slotbase;
 using Norva.Engine;

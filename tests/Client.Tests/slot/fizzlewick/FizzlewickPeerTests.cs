@@ -1,5 +1,6 @@
 using Norva.Client.assets;
 using Norva.Client.common;
+using Norva.Client.slot.active;
 using Norva.Client.slot.fizzlewick;
 using Norva.Client.slot.slotbase;
 using Norva.Client.Tests.billiards.table;

@@ -22,7 +22,11 @@ public class Slot_Active_GameScene : Slot_Base_GameScene
     /// <summary>The event connection's dispatch once opened.</summary>
     public SimpleMsgDispatch m_ithdMsgDispatch;
 
-    private static string Language => GDUtil.globalParams.m_iLanguageType.ToString(CultureInfo.InvariantCulture);
+    /// <summary>The packs the start-up splash covers; the game's loading panel shows from the next one on.</summary>
+    public const int SPLASH_PACKS = 2;
+
+    /// <summary>The language number of the texts and words, from the start record.</summary>
+    protected static string Language => GDUtil.globalParams.m_iLanguageType.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
     /// The game-side load mode of one pack: downloaded with its zip and MD5 list (or read from the streaming assets
@@ -90,6 +94,58 @@ public class Slot_Active_GameScene : Slot_Base_GameScene
     /// </summary>
     public static float PackShare(float start, float width, bool bHaveZip, int s, float p) =>
         bHaveZip ? start + (s + p) / 6f * width : start + (s - 3 + p) / 3f * width;
+
+    /// <summary>
+    /// Before each pack: the splash before the first; before the one after the splash the game's words
+    /// (<paramref name="strLanguageAtlas"/>) and its loading panel take over from it.
+    /// </summary>
+    protected void LoadingBefore(string strLanguageAtlas, string strLoadingPanel)
+    {
+        m_bCurPartHaveZip = false;
+        if (m_iCurAssetLoadNum == 0)
+        {
+            AddSplash(SPLASH_PACKS, 2000, 1000);
+        }
+        else if (m_iCurAssetLoadNum == SPLASH_PACKS)
+        {
+            UISpriteAtlas.AddSpriteAtlas(strLanguageAtlas, ASSET_TYPE);
+            SceneObject loading = Place(strLoadingPanel, "90");
+            if (loading != null)
+            {
+                loading.SetActive(true);
+                loading.Transform.SetAsLastSibling();
+            }
+            RemoveSplash();
+        }
+    }
+
+    /// <summary>
+    /// One loading report of the game's <paramref name="iPacks"/> packs: the splash moves; a zip stage marks the pack;
+    /// from the pack after the splash the loading bar takes the game's share (<paramref name="bar"/>, null: it
+    /// stays); the last pack's first stage-5 report brings in the sound controller and the loading sound. The
+    /// report after the last pack moves nothing.
+    /// </summary>
+    protected void LoadingProcess(int iType, float process, int iPacks, Func<int, bool, int, float, float?> bar, string strAudioController)
+    {
+        RefreshSplashProgress(iType, process);
+        if (iType == 0)
+        {
+            m_bCurPartHaveZip = true;
+        }
+        if (m_iCurAssetLoadNum < SPLASH_PACKS || m_iCurAssetLoadNum >= iPacks)
+        {
+            return;
+        }
+        Slot_Base_LoadingPanel loading = Slot_Base_LoadingPanel.GetInstance();
+        if (EngineObject.IsAlive(loading) && bar(m_iCurAssetLoadNum, m_bCurPartHaveZip, iType, process) is float shown)
+        {
+            loading.SetProcess(shown);
+        }
+        if (m_iCurAssetLoadNum == iPacks - 1 && iType == 5 && !m_bPlayLoadingSound)
+        {
+            PlaySoundOfLoadAssetEnd(strAudioController);
+        }
+    }
 
     /// <summary>A template of the UI assets under a layer of the scene's canvas, at the origin at scale 1; null (logged) when the packs lack it.</summary>
     protected SceneObject Place(string asset, string layer)

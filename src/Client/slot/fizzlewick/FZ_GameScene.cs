@@ -35,9 +35,6 @@ public class FZ_GameScene : Slot_Active_GameScene
         new("fz", "FZ_AssetBundlesPath", "game/fz/fz.zip", "game/fz/fz.dat", "comm_forward_renderer.asset"),
     };
 
-    /// <summary>The splash covers this many packs; the loading panel comes with the next.</summary>
-    public const int SPLASH_PACKS = 2;
-
     /// <summary>The panels in building order: canvas layer, template, and how the mediator (or the message box) takes it.</summary>
     private static readonly (string Layer, string Asset, Action<FZ_GameLogicMediator, SceneObject> Take)[] PanelTemplates =
     {
@@ -50,8 +47,6 @@ public class FZ_GameScene : Slot_Active_GameScene
         ("50", "Slot_Base_ShopChannelPanel", (m, p) => m.m_shopChannelPanel = p.GetComponent<Slot_Base_ShopChannelPanel>()),
         ("100", "FZ_MsgBoxPanel", (_, p) => CMsgBox.ShareMsgBox().ImpMsgBox(p.GetComponent<Slot_Base_MsgBoxPanel>())),
     };
-
-    private static string Language => GDUtil.globalParams.m_iLanguageType.ToString(CultureInfo.InvariantCulture);
 
     // ---- start sequence ----
 
@@ -82,48 +77,9 @@ public class FZ_GameScene : Slot_Active_GameScene
     /// <summary>The game-side load mode of one pack, with the game's skip-zip tag and file hash list.</summary>
     public static VOV_AssetLoadXmlMode PackMode(SlotPack pack) => PackMode(pack, SKIP_ZIP_TAG, ASSET_FILE_HASH);
 
-    public override void CallBackLoadingBefor()
-    {
-        m_bCurPartHaveZip = false;
-        if (m_iCurAssetLoadNum == 0)
-        {
-            AddSplash(SPLASH_PACKS, 2000, 1000);
-        }
-        else if (m_iCurAssetLoadNum == SPLASH_PACKS)
-        {
-            // the game's base pack is in: its words and loading panel take over from the splash
-            UISpriteAtlas.AddSpriteAtlas("fz_language_" + Language, ASSET_TYPE);
-            SceneObject loading = Place(LOADING_PANEL, "90");
-            if (loading != null)
-            {
-                loading.SetActive(true);
-                loading.Transform.SetAsLastSibling();
-            }
-            RemoveSplash();
-        }
-    }
+    public override void CallBackLoadingBefor() => LoadingBefore("fz_language_" + Language, LOADING_PANEL);
 
-    public override void CallBackLoadingProcess(int iType, float process)
-    {
-        RefreshSplashProgress(iType, process);
-        if (iType == 0)
-        {
-            m_bCurPartHaveZip = true;
-        }
-        if (m_iCurAssetLoadNum < SPLASH_PACKS || m_iCurAssetLoadNum >= Packs.Length)
-        {
-            return;
-        }
-        Slot_Base_LoadingPanel loading = Slot_Base_LoadingPanel.GetInstance();
-        if (EngineObject.IsAlive(loading) && LoadingProgress(m_iCurAssetLoadNum, m_bCurPartHaveZip, iType, process) is float bar)
-        {
-            loading.SetProcess(bar);
-        }
-        if (m_iCurAssetLoadNum == Packs.Length - 1 && iType == 5 && !m_bPlayLoadingSound)
-        {
-            PlaySoundOfLoadAssetEnd(AUDIO_CONTROLLER);
-        }
-    }
+    public override void CallBackLoadingProcess(int iType, float process) => LoadingProcess(iType, process, Packs.Length, LoadingProgress, AUDIO_CONTROLLER);
 
     /// <summary>
     /// The loading bar at stage <paramref name="s"/> with progress <paramref name="p"/> of pack <paramref name="iPack"/>

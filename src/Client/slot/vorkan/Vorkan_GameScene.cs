@@ -64,8 +64,6 @@ public class Vorkan_GameScene : Slot_Active_GameScene
     // the game returns to the host once; the exceptions that follow the first are the same failure
     private bool m_bQuitOnException;
 
-    private static string Language => GDUtil.globalParams.m_iLanguageType.ToString(CultureInfo.InvariantCulture);
-
     // ---- start sequence ----
 
     public override void InitInfo()
@@ -96,48 +94,9 @@ public class Vorkan_GameScene : Slot_Active_GameScene
     /// <summary>The game-side load mode of one pack, with the game's skip-zip tag and file hash list.</summary>
     public static VOV_AssetLoadXmlMode PackMode(SlotPack pack) => PackMode(pack, SKIP_ZIP_TAG, ASSET_FILE_HASH);
 
-    public override void CallBackLoadingBefor()
-    {
-        m_bCurPartHaveZip = false;
-        if (m_iCurAssetLoadNum == 0)
-        {
-            AddSplash(2, 2000, 1000);
-        }
-        else if (m_iCurAssetLoadNum == 2)
-        {
-            // the Vorkan base pack is in: its words and loading panel take over from the splash
-            UISpriteAtlas.AddSpriteAtlas("vorkan_language_" + Language, ASSET_TYPE);
-            SceneObject loading = Place(LOADING_PANEL, "90");
-            if (loading != null)
-            {
-                loading.SetActive(true);
-                loading.Transform.SetAsLastSibling();
-            }
-            RemoveSplash();
-        }
-    }
+    public override void CallBackLoadingBefor() => LoadingBefore("vorkan_language_" + Language, LOADING_PANEL);
 
-    public override void CallBackLoadingProcess(int iType, float process)
-    {
-        RefreshSplashProgress(iType, process);
-        if (iType == 0)
-        {
-            m_bCurPartHaveZip = true;
-        }
-        if (m_iCurAssetLoadNum < 2)
-        {
-            return;
-        }
-        Slot_Base_LoadingPanel loading = Slot_Base_LoadingPanel.GetInstance();
-        if (EngineObject.IsAlive(loading))
-        {
-            loading.SetProcess(LoadingProgress(m_iCurAssetLoadNum, m_bCurPartHaveZip, iType, process));
-        }
-        if (m_iCurAssetLoadNum == Packs.Length - 1 && iType == 5 && !m_bPlayLoadingSound)
-        {
-            PlaySoundOfLoadAssetEnd(AUDIO_CONTROLLER);
-        }
-    }
+    public override void CallBackLoadingProcess(int iType, float process) => LoadingProcess(iType, process, Packs.Length, (p, z, t, f) => LoadingProgress(p, z, t, f), AUDIO_CONTROLLER);
 
     /// <summary>
     /// The loading bar at stage <paramref name="s"/> with progress <paramref name="p"/> of pack <paramref name="iPack"/>

@@ -18,16 +18,10 @@ public class Vorkan_GameLogicMediator : Slot_Active_CascadeLogicMediator<Vorkan_
 {
     public const string LINE_CONTINUE_FREE = "Line2";
     public const string LINE_CONTINUE_SPIN = "Line3";
-    public const string LINE_EXIT = "Line13";
-    public const string EXIT_DEFAULT = "Exit Game?";
-    public const string LACK_OF_GOLD_LOBBY_DEFAULT = "Please topup at the lobby!";
-    public const string PAY_SUCCESS_DEFAULT = "Successful top-up";
 
     /// <summary>Real seconds after the result request before the network-wait indicator shows.</summary>
     public const float NET_LATE_DELAY = 1f;
 
-    /// <summary>Seconds the win displays take to count a win up.</summary>
-    public const float GOLD_ROLL_TIME = 1f;
 
     private static Vorkan_GameLogicMediator ms_instance;
 
@@ -129,42 +123,14 @@ public class Vorkan_GameLogicMediator : Slot_Active_CascadeLogicMediator<Vorkan_
             case S_GameDefine.CHANGEQUALITY:
                 m_mainPanel?.ChangeQuality((int)msgContent);
                 break;
-            case S_GameDefine.SHOWSHOPPANEL:
-                ShowShopPanel();
-                break;
-            case S_GameDefine.SHOWSHOPCHANNELPANEL:
-                m_shopChannelPanel?.ShowUI((ProductInfo)msgContent);
-                break;
-            case GameDefine.BUY_SUCC:
-                Top?.SetGoldRollAdd(((long[])msgContent)[1], GOLD_ROLL_TIME);
-                CMsgBox.ShareMsgBox().Show(GlobeText.GetBaseText(nameof(Tips.paySuccess), PAY_SUCCESS_DEFAULT), MsgBoxType.MESSAGE_WORNING);
-                break;
             case S_GameDefine.SHOWSETTINGPANEL:
                 m_settingPanel?.ShowUI();
-                break;
-            case S_GameDefine.SHOWRULEPANEL:
-                m_rulePanel?.ShowUI(true);
-                break;
-            case S_GameDefine.SHOWBULLPANEL:
-                if (!IsShown(Slot_Base_LoadingPanel.GetInstance()))
-                {
-                    (m_bullPanel as Slot_Base_BullPanel)?.ShowUI();
-                }
-                break;
-            case S_GameDefine.ACTCOINFLYEND:
-                Top?.RefrashActCoin();
-                break;
-            case EXIT_MSG:
-                CMsgBox.ShareMsgBox().Show(GameText(LINE_EXIT, EXIT_DEFAULT), MsgBoxType.MESSAGE_ASK, QuitGame);
                 break;
             default:
                 base.HandleInsideMsg(strMsgType, msgContent);
                 break;
         }
     }
-
-    /// <summary>Back to the host's lobby for lack of money.</summary>
-    public void OnLobbyRecharge() => QuitGameWithBackScene(0, 1);
 
     /// <summary>Only the activity coins of type 0 fly, towards the top bar's coin icon.</summary>
     public override void CallBackHandleActiveMoney(int iType, int iActivityNum)
@@ -383,19 +349,6 @@ public class Vorkan_GameLogicMediator : Slot_Active_CascadeLogicMediator<Vorkan_
         m_mainPanel?.ChangeShock(iGameType);
     }
 
-    /// <summary>Agents that pay through a third party send the player to the lobby to top up; others open the shop.</summary>
-    public void ShowShopPanel()
-    {
-        if (AgentProfiles.GetThirdVacType() != 0)
-        {
-            CMsgBox.ShareMsgBox().Show(GlobeText.GetBaseText(nameof(Tips.lackOfGoldLobby), LACK_OF_GOLD_LOBBY_DEFAULT), MsgBoxType.MESSAGE_ASK, OnLobbyRecharge);
-            return;
-        }
-        m_shopPanel?.ShowUI();
-    }
-
-    // a slot game text: the game's own table first, then the slot texts merged into the base table
-    private static string GameText(string strKey, string strDefault) => GlobeText.GetGameText(strKey, GlobeText.GetBaseGameText(strKey, strDefault));
 
     // a multiple of 0 or less leaves a win as it is
     private static long Multiple(int iMultiple) => iMultiple > 0 ? iMultiple : 1;

@@ -34,13 +34,26 @@ public sealed class FizzlewickDesktopBed : SlotDesktopBed
     /// <summary>The first round of the spin the peer decided last (null before the first).</summary>
     public CascadeRound FirstRound() => Peer.Locked(() => Peer.Seat(Me).Rounds.FirstOrDefault());
 
-    /// <summary>Taps SPIN and steps until the peer has sent the spin's first round and the grid has filled with it.</summary>
+    /// <summary>
+    /// Taps SPIN until the peer has dealt a spin (a tap within the button's cool-down is not taken), then steps until
+    /// the grid has filled with its first round.
+    /// </summary>
     public void SpinAndFill()
     {
         CascadeRound before = FirstRound();
-        Tap(Bottom.m_btnSpin.RectTransform);
         bool dealt() => Peer.Locked(() => Peer.Seat(Me).Sent > 0) && !ReferenceEquals(FirstRound(), before);
-        if (!StepUntil(() => dealt() && Grid.m_eRollState == FZ_GameDefine.FZ_RollState.FILLDOWN && !Grid.m_bRoll, 30, dt: 1f / 30))
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (!dealt())
+        {
+            if (DateTime.UtcNow >= deadline)
+            {
+                throw new TimeoutException("no spin was dealt\n" + Output + Logs());
+            }
+            Frames(10);
+            Tap(Bottom.m_btnSpin.RectTransform);
+            StepUntil(dealt, 10, dt: 1f / 30);
+        }
+        if (!StepUntil(() => Grid.m_eRollState == FZ_GameDefine.FZ_RollState.FILLDOWN && !Grid.m_bRoll, 30, dt: 1f / 30))
         {
             throw new TimeoutException("the spin did not fall and fill\n" + Output + Logs());
         }

@@ -15,8 +15,8 @@ public class FZ_PlayerNode : Slot_Active_CascadePlayerNode<FZ_Icon>
 /// <summary>The Fizzlewick table: the grid's size and the preset boards shown when the game opens with no win to replay.</summary>
 public class FZ_TableItem : Slot_Active_TableItem
 {
-    public static int ms_iRowCount = 5;
-    public static int ms_iColCount = 6;
+    public const int ms_iRowCount = 5;
+    public const int ms_iColCount = 6;
 
     public const int RANDOM_BOARD_COUNT = 20;
 

@@ -10,8 +10,10 @@ namespace Norva.Client.slot.vorkan;
 /// </summary>
 public class Vorkan_Roller : Slot_Active_CascadeRoller<Vorkan_Icon>
 {
-    public static float ms_fThunderY;
-    public static float ms_fThunderEarlyY;
+    /// <summary>How far above its bounce point a falling orb sends its lightning, and its early warning.</summary>
+    public static float ms_fThunderY => ms_fIconSpace * 1.5f;
+
+    public static float ms_fThunderEarlyY => ms_fIconSpace * 4f;
 
     public bool m_bPlayedReelStop;
 
@@ -23,12 +25,7 @@ public class Vorkan_Roller : Slot_Active_CascadeRoller<Vorkan_Icon>
 
     protected override Slot_Active_CascadePlayerNode<Vorkan_Icon> GridNode => m_playerNode;
 
-    public static void InitSettings()
-    {
-        SetGeometry(101f, -303.5f);
-        ms_fThunderY = ms_fIconSpace * 1.5f;
-        ms_fThunderEarlyY = ms_fIconSpace * 4f;
-    }
+    public static void InitSettings() => SetGeometry(101f, -303.5f);
 
     protected override void InitGeometry() => InitSettings();
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using Norva.Client.framework;
 using Norva.Engine;
 
 namespace Norva.Client.common;
@@ -20,6 +21,30 @@ internal static class VirtualReply
             record = default;
             return false;
         }
+    }
+
+    /// <summary>
+    /// Answers a login as a fake server does: the request's user with the fixed server ids, the server's name and the
+    /// time now; false (nothing queued) for a request that does not read.
+    /// </summary>
+    public static bool AnswerAuthen(Queue queue, byte[] pMsg, string server, string szPlayServerName, out AuthenReqDef req)
+    {
+        if (!TryRead(pMsg, server, FactoryMessage.AUTHEN_REQ_MSG, out req))
+        {
+            return false;
+        }
+        var res = new AuthenResDef
+        {
+            cError = 0,
+            iUserID = req.iUserID,
+            iGameID = 0,
+            iPlayServerID = 10003,
+            iCenterServerID = 10001,
+            szPlayServerName = szPlayServerName,
+            iServerTime = Tools.GetTimeStamp(),
+        };
+        Queue(queue, FactoryMessage.AUTHEN_RES_MSG, XConvert.ToByte(res));
+        return true;
     }
 
     /// <summary>Joins the images in order and queues them as one message of the type.</summary>

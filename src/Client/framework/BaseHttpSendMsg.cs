@@ -197,7 +197,7 @@ public class BaseHttpSendMsg
     }
 
     // The three steps of every dispatcher request; the record is built only once both checks passed.
-    private static void Send(int iMsgType, Func<object> build)
+    protected static void Send(int iMsgType, Func<object> build)
     {
         if (!GetUseDispatcherKey(out string key, iMsgType))
         {

@@ -23,22 +23,5 @@ public class HG_GameLogic : VirtualServer
         }
     }
 
-    private void HandleAuthen(byte[] pMsg)
-    {
-        if (!VirtualReply.TryRead(pMsg, "HG_GameLogic", FactoryMessage.AUTHEN_REQ_MSG, out AuthenReqDef req))
-        {
-            return;
-        }
-        var res = new AuthenResDef
-        {
-            cError = 0,
-            iUserID = req.iUserID,
-            iGameID = 0,
-            iPlayServerID = 10003,
-            iCenterServerID = 10001,
-            szPlayServerName = "VIror Single",
-            iServerTime = Tools.GetTimeStamp(),
-        };
-        VirtualReply.Queue(m_queMsg, FactoryMessage.AUTHEN_RES_MSG, XConvert.ToByte(res));
-    }
+    private void HandleAuthen(byte[] pMsg) => VirtualReply.AnswerAuthen(m_queMsg, pMsg, "HG_GameLogic", "VIror Single", out _);
 }

@@ -107,7 +107,13 @@ public class SlotPeer : GamePeer
         Http = new PlatformApiPeer(Gate, Account, port);
         Http.Handle(HttpMsgType.HANDLE_USER_GAME_STATE, RecordBehavior);
         Http.Handle(HttpMsgType.HANDLE_GET_USER_URL, UserUrl);
+        OnHttpStarted(Http);
         return Http;
+    }
+
+    /// <summary>The platform API has started: a game adds the requests of its own here.</summary>
+    protected virtual void OnHttpStarted(PlatformApiPeer http)
+    {
     }
 
     /// <summary>Sends the broadcast to every player logged in on the broadcast port; returns how many got it.</summary>

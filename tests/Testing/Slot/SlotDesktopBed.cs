@@ -23,20 +23,17 @@ public abstract class SlotDesktopBed : IDisposable
     private readonly List<string> _log = new();
 
     /// <param name="game">The game to enter; null: the profile's own.</param>
-    protected SlotDesktopBed(int seed, IGraphics graphics, string game = null)
+    /// <param name="input">An input script the desktop replays in place of a player (see <see cref="PlayScript"/>).</param>
+    protected SlotDesktopBed(int seed, IGraphics graphics, string game = null, InputScript input = null)
     {
-        App = DesktopApp.Create(new DesktopOptions { Headless = graphics == null, Graphics = graphics, Clock = Clock, SlotSeed = seed, Profile = Profile(), Game = game }, Output, TextWriter.Null);
+        App = DesktopApp.Create(new DesktopOptions { Headless = graphics == null, Graphics = graphics, Clock = Clock, SlotSeed = seed, Profile = Profile(), Game = game, Input = input },
+            Output, TextWriter.Null);
         App.Loop.TargetFrameRate = 0;
         AppBackCocosManager.ReleaseSound = null;
         Log.MessageReceived += OnLog;
     }
 
-    private string Profile()
-    {
-        var profile = new FreePortProfile(Base, FreePair());
-        Base.Write("cache/slot_common_res/slot_server.conf", "[release]\nslot_act_http_url = http://127.0.0.1:" + FreePortProfile.FreePort() + "/api\n");
-        return profile.Path;
-    }
+    private string Profile() => new FreePortProfile(Base, FreePair()).Path;
 
     private static int FreePair()
     {
@@ -70,6 +67,28 @@ public abstract class SlotDesktopBed : IDisposable
             Thread.Sleep(1);
         }
         return true;
+    }
+
+    /// <summary>
+    /// The desktop's own frames at 60 a second, each with the input script's actions for it, until the client returns
+    /// to the host (true) or the real-time bound passes; <paramref name="watch"/> looks at the client after each frame.
+    /// </summary>
+    public bool PlayScript(double realSeconds, Action watch = null)
+    {
+        const float dt = 1f / 60;
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(realSeconds);
+        while (!App.Loop.QuitRequested && DateTime.UtcNow < deadline)
+        {
+            Clock.Advance(dt);
+            App.Frame(dt);
+            if (App.Offline?.Slot != null)
+            {
+                Watch();
+            }
+            watch?.Invoke();
+            Thread.Sleep(1);
+        }
+        return App.Loop.QuitRequested;
     }
 
     public void Frames(int n, float dt = 1f / 10)

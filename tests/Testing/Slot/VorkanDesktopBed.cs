@@ -2,6 +2,7 @@ using Norva.Client.framework;
 using Norva.Client.slot.active;
 using Norva.Client.slot.slotbase;
 using Norva.Client.slot.vorkan;
+using Norva.Desktop;
 using Norva.Engine;
 using Norva.Peers.slot;
 using Xunit;
@@ -18,8 +19,9 @@ public sealed class VorkanDesktopBed : SlotDesktopBed
     /// <summary>Every spin as the peer decided it: rounds, spin win and spin multiplier.</summary>
     public readonly List<(int Rounds, long Win, int Multiple)> Spins = new();
 
-    public VorkanDesktopBed(int seed, IGraphics graphics = null)
-        : base(seed, graphics)
+    /// <param name="input">An input script the desktop replays in place of a player (see <see cref="SlotDesktopBed.PlayScript"/>).</param>
+    public VorkanDesktopBed(int seed, IGraphics graphics = null, InputScript input = null)
+        : base(seed, graphics, input: input)
     {
         Peer.MessageReceived += (_, _, type, msg) =>
         {

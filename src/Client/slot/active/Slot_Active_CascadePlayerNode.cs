@@ -58,25 +58,8 @@ public class Slot_Active_CascadePlayerNode<TIcon> : Slot_Active_PlayerNode where
     /// <summary>From the host's start record, not from the scene before.</summary>
     public override void SyncData(string strSceneName)
     {
-        NorvaUserLoginDataDef data = GlobeData.GetInstance().m_pNorvaUserLoginData;
-        iUserID = data.iUserID;
-        szNickName = data.szNickName;
-        szUserToken = data.szUserToken;
-        iMoney = data.liMoney;
-        iYBNum = data.liYBNum;
-        iGemValue = data.iGemValue;
-        iActiCoin = data.iActiCoin;
-        fNowExp = data.fNowExp;
-        iVipType = data.iVipType;
-        iShowID = data.iShowID;
-        szShowUrl = data.szHeadUrl;
-        iTotalInfullNum = data.iTotalInfullNum;
-        iGameID = data.iGameID;
-        iShowAlmsMoney = data.iShowAlmsMoney;
-        iRemainReliefTimes = data.iRemainReliefTimes;
-        iSpeedUpFlag = data.iSpeedUpFlag;
-        m_iSlotSkinId = data.iSlotSkinId;
-        iClintLoginTime = Tools.GetTimeStamp();
+        CopyStartRecord();
+        m_iSlotSkinId = GlobeData.GetInstance().m_pNorvaUserLoginData.iSlotSkinId;
     }
 
     /// <summary>A level-up already pending stays for the rest of the cascade; otherwise as every slot game counts it.</summary>

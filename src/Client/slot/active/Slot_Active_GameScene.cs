@@ -110,20 +110,41 @@ public class Slot_Active_GameScene : Slot_Base_GameScene
         {
             UISpriteAtlas.AddSpriteAtlas(strLanguageAtlas, ASSET_TYPE);
             SceneObject loading = Place(strLoadingPanel, "90");
-            if (loading != null)
+            if (loading == null)
             {
-                loading.SetActive(true);
-                loading.Transform.SetAsLastSibling();
+                // the loading panel is part of the game's start: without it the packs are a load error
+                NeedsMissing(strLoadingPanel);
+                return;
             }
+            loading.SetActive(true);
+            loading.Transform.SetAsLastSibling();
             RemoveSplash();
         }
     }
 
     /// <summary>
+    /// Whether a panel the screen is built from is missing from the packs; when one is, that is a load error and
+    /// the scene builds nothing.
+    /// </summary>
+    protected bool PanelsMissing(IEnumerable<string> assets)
+    {
+        if (MissingAsset(ASSET_TYPE, assets, GetType().Name) is not { } missing)
+        {
+            return false;
+        }
+        NeedsMissing(missing);
+        return true;
+    }
+
+    private void NeedsMissing(string asset) =>
+        AppBackCocosManager.QuitGame_ErrMsgOnly(LOAD_ERROR_TEXT, GetType().Name + ": the packs have no " + asset);
+
+    /// <summary>
     /// One loading report of the game's <paramref name="iPacks"/> packs: the splash moves; a zip stage marks the pack;
     /// from the pack after the splash the loading bar takes the game's share (<paramref name="bar"/>, null: it
-    /// stays); the last pack's first stage-5 report brings in the sound controller and the loading sound. The
-    /// report after the last pack moves nothing.
+    /// stays), the report after the last pack moving nothing. The last pack reports stage 5 once per bundle: the
+    /// sound controller and the loading sound come once the controller's bundle is in, and at the latest with the
+    /// report after the last pack (which reports it missing), so the items and clips added after have it.
     /// </summary>
     protected void LoadingProcess(int iType, float process, int iPacks, Func<int, bool, int, float, float?> bar, string strAudioController)
     {
@@ -132,16 +153,17 @@ public class Slot_Active_GameScene : Slot_Base_GameScene
         {
             m_bCurPartHaveZip = true;
         }
-        if (m_iCurAssetLoadNum < SPLASH_PACKS || m_iCurAssetLoadNum >= iPacks)
+        if (m_iCurAssetLoadNum < SPLASH_PACKS)
         {
             return;
         }
         Slot_Base_LoadingPanel loading = Slot_Base_LoadingPanel.GetInstance();
-        if (EngineObject.IsAlive(loading) && bar(m_iCurAssetLoadNum, m_bCurPartHaveZip, iType, process) is float shown)
+        if (m_iCurAssetLoadNum < iPacks && EngineObject.IsAlive(loading) && bar(m_iCurAssetLoadNum, m_bCurPartHaveZip, iType, process) is float shown)
         {
             loading.SetProcess(shown);
         }
-        if (m_iCurAssetLoadNum == iPacks - 1 && iType == 5 && !m_bPlayLoadingSound)
+        if (iType == 5 && m_iCurAssetLoadNum >= iPacks - 1 && !m_bPlayLoadingSound
+            && (m_iCurAssetLoadNum >= iPacks || AssetUtil.HasAsset(ASSET_TYPE, strAudioController)))
         {
             PlaySoundOfLoadAssetEnd(strAudioController);
         }

@@ -56,6 +56,29 @@ public class S_PlayerNode : FactoryPlayerNode
 
     private static float ConfiguredInterval() => Slot_Base_CocosProfiles.GetInstance().GetInterval();
 
+    /// <summary>The player's own values from the host's start record, and the client's login time.</summary>
+    protected void CopyStartRecord()
+    {
+        NorvaUserLoginDataDef data = GlobeData.GetInstance().m_pNorvaUserLoginData;
+        iUserID = data.iUserID;
+        szNickName = data.szNickName;
+        szUserToken = data.szUserToken;
+        iMoney = data.liMoney;
+        iYBNum = data.liYBNum;
+        iGemValue = data.iGemValue;
+        iActiCoin = data.iActiCoin;
+        fNowExp = data.fNowExp;
+        iVipType = data.iVipType;
+        iShowID = data.iShowID;
+        szShowUrl = data.szHeadUrl;
+        iTotalInfullNum = data.iTotalInfullNum;
+        iGameID = data.iGameID;
+        iShowAlmsMoney = data.iShowAlmsMoney;
+        iRemainReliefTimes = data.iRemainReliefTimes;
+        iSpeedUpFlag = data.iSpeedUpFlag;
+        iClintLoginTime = Tools.GetTimeStamp();
+    }
+
     // money is 64-bit: a product beyond it throws rather than wrapping into a wrong bet
     public long GetTotalBet() => GetTotalBet(iUnitBet, iBetNum);
 

@@ -23,6 +23,9 @@ public class Slot_Base_GameOtherLogicCommand : IGameLogicCommand
 
     protected static S_PlayerNode m_player => S_SceneData.Player;
 
+    /// <summary>The name the log lines of this command start with.</summary>
+    protected virtual string LogName => "OQ_GameOtherLogicCommand";
+
     public virtual void HandleInsideMsg(string strMsgType, object msgContent)
     {
         switch (strMsgType)
@@ -42,7 +45,7 @@ public class Slot_Base_GameOtherLogicCommand : IGameLogicCommand
                 Log.Info(DetailText(msgContent, "SocketStatusInfo.SOCKET_ERROR"));
                 break;
             default:
-                Log.Info("OQ_GameOtherLogicCommand HandleInsideMsg,msgType=" + strMsgType);
+                Log.Info(LogName + " HandleInsideMsg,msgType=" + strMsgType);
                 break;
         }
     }
@@ -55,7 +58,7 @@ public class Slot_Base_GameOtherLogicCommand : IGameLogicCommand
             return;
         }
         // the login answer on this socket too: the game connection's answer is the one that counts
-        Log.Error("OQ_GameOtherLogicCommand HandleNetMsg,msgType=" + iMsgType);
+        Log.Error(LogName + " HandleNetMsg,msgType=" + iMsgType);
     }
 
     /// <summary>Keep-alives on the wall clock, so a clock set back stays silent until it passes the last one by the interval.</summary>

@@ -116,6 +116,15 @@ public class FZ_GameScene : Slot_Active_GameScene
         }
     }
 
+    /// <summary>Packs without a panel of the screen are a load error: the scene builds nothing.</summary>
+    public override void InitStart()
+    {
+        if (!PanelsMissing(PanelTemplates.Select(p => p.Asset)))
+        {
+            base.InitStart();
+        }
+    }
+
     public override void InitAsset()
     {
         base.InitAsset();

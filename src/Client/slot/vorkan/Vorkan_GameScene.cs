@@ -100,10 +100,15 @@ public class Vorkan_GameScene : Slot_Active_GameScene
 
     /// <summary>
     /// The loading bar at stage <paramref name="s"/> with progress <paramref name="p"/> of pack <paramref name="iPack"/>
-    /// (2 to 5): packs 2, 3 and 4 fill to 0.1, 0.4 and 0.5 over their six stages (three without a zip), pack 5 the rest.
+    /// (2 to 5): packs 2, 3 and 4 fill to 0.1, 0.4 and 0.5 over their six stages (three without a zip), pack 5 the rest;
+    /// the report after the last pack (index 6) shows the bar full. Before pack 2 the bar is 0.
     /// </summary>
     public static float LoadingProgress(int iPack, bool bHaveZip, int s, float p)
     {
+        if (iPack >= Packs.Length)
+        {
+            return 1f;
+        }
         switch (iPack)
         {
             case 2:
@@ -125,6 +130,15 @@ public class Vorkan_GameScene : Slot_Active_GameScene
                 };
             default:
                 return 0f;
+        }
+    }
+
+    /// <summary>Packs without a panel of the screen are a load error: the scene builds nothing.</summary>
+    public override void InitStart()
+    {
+        if (!PanelsMissing(PanelTemplates.Select(p => p.Asset)))
+        {
+            base.InitStart();
         }
     }
 

@@ -126,23 +126,4 @@ public sealed class VorkanWindowTests
         }
         return counts.Values.Max() / (double)total;
     }
-
-    /// <summary>The share of sampled pixels that differ between two frames.</summary>
-    private static double Changed(ImageData x, ImageData y)
-    {
-        int differ = 0;
-        int total = 0;
-        for (int py = 0; py < x.Height; py += 8)
-        {
-            for (int px = 0; px < x.Width; px += 8)
-            {
-                total++;
-                if (x.GetPixel(px, py) != y.GetPixel(px, py))
-                {
-                    differ++;
-                }
-            }
-        }
-        return differ / (double)total;
-    }
 }

@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Runs the desktop client. Without a usable display it runs the same client in a virtual one, for a bounded
 # number of frames, saving screenshots to out/screens/ unless --frames or --screenshot say otherwise; the default
-# game then replays content/desktop-demo.input, a few spins of Vorkan.
+# game then replays content/desktop-demo.input: spins of Vorkan through its free games to their result, and the exit.
 set -euo pipefail
 
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
@@ -45,9 +45,10 @@ if [ $bounded -eq 0 ]; then
     screens="$root/out/screens/"
     mkdir -p "$screens"
     if [ $scripted -eq 0 ]; then
-        # the default game plays a few scripted spins, so the screenshots show a round rather than an idle screen
-        args+=(--frames 5400 --screenshot "$screens" --input "$root/content/desktop-demo.input")
-        echo "run: no display; playing the demo input for 5400 frames in a virtual one, screenshots go to $screens"
+        # the default game plays scripted spins through its free games, so the screenshots show rounds rather than an
+        # idle screen; the script leaves the game at its end, which ends the run before the bound
+        args+=(--frames 36000 --screenshot "$screens" --input "$root/content/desktop-demo.input")
+        echo "run: no display; playing the demo input (at most 36000 frames) in a virtual one, screenshots go to $screens"
     elif [ $input -eq 1 ]; then
         # an input script may play a whole game and return to the host, which ends the run before the bound
         args+=(--frames 36000 --screenshot "$screens")

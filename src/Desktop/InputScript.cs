@@ -37,7 +37,8 @@ public sealed class InputScript
 
     /// <summary>
     /// What a script can wait for: the lobby with its rooms listed, the eight-ball table's scene, the tutorial on
-    /// screen, the player's own turn with the shot controls up, and the frame's result with its buttons.
+    /// screen, the player's own turn with the shot controls up, and a result with its buttons (eight-ball's frame,
+    /// Vorkan's free games).
     /// </summary>
     public static readonly IReadOnlyList<string> Conditions = new[] { "lobby", "table", "guide", "turn", "result" };
 

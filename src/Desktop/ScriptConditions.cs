@@ -1,6 +1,7 @@
 using Norva.Client.billiards.eightball;
 using Norva.Client.billiards.table;
 using Norva.Client.framework;
+using Norva.Client.slot.vorkan;
 using Norva.Engine;
 
 namespace Norva.Desktop;
@@ -32,6 +33,8 @@ public static class ScriptConditions
             && m.m_gameMainUI is EB_GameMainUI ui && ui.m_goShootControll != null && ui.m_goShootControll.ActiveInHierarchy;
     }
 
+    // eight-ball's frame result with its buttons, or Vorkan's free-game result once its button takes touches
     private static bool ResultUp() =>
-        SceneObject.FindObjectOfType<EB_GameResult>() is { } panel && panel.IsShow() && panel.m_goBtnLayer != null && panel.m_goBtnLayer.ActiveInHierarchy;
+        (SceneObject.FindObjectOfType<EB_GameResult>() is { } panel && panel.IsShow() && panel.m_goBtnLayer != null && panel.m_goBtnLayer.ActiveInHierarchy)
+        || (SceneObject.FindObjectOfType<Vorkan_Eff_YouWin>() is { } youWin && youWin.GameObject.ActiveInHierarchy && youWin.m_imgBtn is { RaycastTarget: true });
 }

@@ -6,7 +6,8 @@ namespace Norva.Testing;
 
 /// <summary>
 /// The desktop's default start profile moved onto free loopback ports: another desktop on this machine may hold the
-/// default ones (8800 packs, 8801 platform API, 8802 game server), and the desktop then talks to it instead.
+/// default ones (8800 packs, 8801 platform API, 8802 game server, 8804 the slot event's service), and the desktop then
+/// talks to it instead. The moved server profiles are the shipped ones with only their ports changed.
 /// </summary>
 public sealed class FreePortProfile
 {
@@ -19,6 +20,7 @@ public sealed class FreePortProfile
     public readonly int ResourcePort;
     public readonly int ApiPort;
     public readonly int GamePort;
+    public readonly int EventPort;
 
     /// <param name="gamePort">The game server's port (0: a free one; a slot game needs a free pair).</param>
     public FreePortProfile(TempBaseFolder folder, int gamePort = 0)
@@ -30,6 +32,10 @@ public sealed class FreePortProfile
         string server = File.ReadAllText(System.IO.Path.Combine(AppContext.BaseDirectory, "StreamingAssets", "norva_server.conf"))
             .Replace("127.0.0.1:8800", "127.0.0.1:" + ResourcePort).Replace("127.0.0.1:8801", "127.0.0.1:" + ApiPort);
         folder.Write("cache/norva_server.conf", server);
+        EventPort = FreePort();
+        const string slotServer = "slot_common_res/slot_server.conf";
+        folder.Write("cache/" + slotServer, File.ReadAllText(System.IO.Path.Combine(AppContext.BaseDirectory, "StreamingAssets", slotServer))
+            .Replace("127.0.0.1:8804", "127.0.0.1:" + EventPort));
         // the server profile in the cache replaces the built-in one; the profile's own resource list would overwrite it
         string profile = File.ReadAllText(StartProfile.DefaultPath)
             .Replace("\"port\": 8802", "\"port\": " + GamePort).Replace("\"port2\": 8802", "\"port2\": " + GamePort)

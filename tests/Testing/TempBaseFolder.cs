@@ -37,6 +37,19 @@ public sealed class TempBaseFolder : IDisposable
         return full;
     }
 
+    /// <summary>A copy of the folder <paramref name="from"/> at <paramref name="relativePath"/>, less the files <paramref name="leaveOut"/> names; its full path.</summary>
+    public string Copy(string from, string relativePath, Func<string, bool> leaveOut = null)
+    {
+        string to = Path.Combine(Root, relativePath);
+        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories).Where(f => leaveOut == null || !leaveOut(f)))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target));
+            File.Copy(file, target);
+        }
+        return to;
+    }
+
     /// <summary>Forgets the preferences in memory, as a restart of the client in this folder would.</summary>
     public void Restart() => Prefs.Reset();
 

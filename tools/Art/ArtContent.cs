@@ -3,8 +3,8 @@ using Norva.Engine;
 namespace Norva.Art;
 
 /// <summary>
-/// Draws the art of a content folder ahead of time: a copy of the content in which every art folder is replaced by
-/// the pictures and sheet files drawn from it. A pack built from the copy by the engine's own pack builder (which has
+/// Draws the art of a content folder ahead of time: a copy of the content in which the data and drawings of every art
+/// folder are replaced by the pictures and sheet files drawn from them (its other files are copied). A pack built from the copy by the engine's own pack builder (which has
 /// no rasteriser) holds the same assets as one built from the content with the art compiler.
 /// </summary>
 public static class ArtContent
@@ -33,7 +33,8 @@ public static class ArtContent
         {
             string rel = Path.GetRelativePath(root, dir);
             string to = rel == "." ? target : Path.Combine(target, rel);
-            if (PackArt.IsArtFolder(dir))
+            bool isArt = PackArt.IsArtFolder(dir);
+            if (isArt)
             {
                 if (File.Exists(Path.Combine(dir, PackBuilder.BundleFile)))
                 {
@@ -42,19 +43,11 @@ public static class ArtContent
                 folders++;
                 foreach (var a in art.Compile(dir))
                 {
-                    string ext = a.Kind switch
-                    {
-                        AssetKind.Texture => ".png",
-                        AssetKind.SpriteSheet => ".sheet.json",
-                        AssetKind.Audio => ".wav",
-                        AssetKind.Text => "", // a sheet's property list: its name carries the extension
-                        _ => throw new InvalidDataException(dir + ": an art compiler made a " + a.Kind + " asset, which has no file form here"),
-                    };
-                    Write(Path.Combine(to, a.Name + ext), a.Bytes, written);
+                    Write(Path.Combine(to, FileName(a, dir)), a.Bytes, written);
                 }
-                return;
             }
-            foreach (string file in Directory.EnumerateFiles(dir).Where(f => !Path.GetFileName(f).StartsWith('.')))
+            // the files an art folder does not draw from ship as they are, as everywhere else
+            foreach (string file in Directory.EnumerateFiles(dir).Where(f => !Path.GetFileName(f).StartsWith('.') && !(isArt && PackArt.IsArtSource(Path.GetFileName(f)))))
             {
                 Write(Path.Combine(to, Path.GetFileName(file)), File.ReadAllBytes(file), written);
             }
@@ -67,6 +60,16 @@ public static class ArtContent
         Prune(target, written);
         return folders;
     }
+
+    /// <summary>The file name an art asset of <paramref name="folder"/> has in the drawn copy.</summary>
+    public static string FileName(ArtAsset a, string folder) => a.Name + a.Kind switch
+    {
+        AssetKind.Texture => ".png",
+        AssetKind.SpriteSheet => ".sheet.json",
+        AssetKind.Audio => ".wav",
+        AssetKind.Text => "", // a sheet's property list: its name carries the extension
+        _ => throw new InvalidDataException(folder + ": an art compiler made a " + a.Kind + " asset, which has no file form here"),
+    };
 
     private static void Write(string path, byte[] bytes, HashSet<string> written)
     {

@@ -25,6 +25,11 @@ public static class AssetUtil
         group[strKey] = asset;
     }
 
+    /// <summary>Whether a live object is registered under the name: a question with no warning when it is not (yet).</summary>
+    public static bool HasAsset(int iType, string strKey) =>
+        strKey != null && m_dicAssets.TryGetValue(iType, out var group) && group.TryGetValue(strKey, out var asset)
+        && !(asset is EngineObject eo && !EngineObject.IsAlive(eo));
+
     public static object GetAsset(int iType, string strKey)
     {
         if (!m_dicAssets.TryGetValue(iType, out var group))

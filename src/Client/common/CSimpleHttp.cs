@@ -494,6 +494,13 @@ public class CSimpleHttp
     private static byte[] ReadPlatformBody(HttpResponseMessage response, CancellationToken token)
     {
         int cap = MaxBodyBytes;
+        // the platform's client undoes chunked alone: another transfer coding would hand on still-coded bytes,
+        // which the plain exchange refuses too
+        string[] transfer = response.Headers.TransferEncoding.Select(t => t.Value).ToArray();
+        if (transfer.Any(t => !t.Equals("chunked", StringComparison.OrdinalIgnoreCase)))
+        {
+            throw new HttpReplyException("CSimpleHttp the reply has a transfer coding the client cannot read: " + ErrorText.Printable(string.Join(", ", transfer)));
+        }
         ICollection<string> codings = response.Content.Headers.ContentEncoding;
         if (codings.Any(c => !c.Equals("identity", StringComparison.OrdinalIgnoreCase)))
         {

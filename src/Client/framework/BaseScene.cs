@@ -161,6 +161,24 @@ public class BaseScene : Component, IAssetLoadEvent
     {
     }
 
+    /// <summary>
+    /// The first of the assets a scene's screen is built from that group <paramref name="iType"/> lacks (logged as an
+    /// error with <paramref name="who"/>); null when all are in. A scene asks before it builds anything, so packs
+    /// without one end in the load error rather than a half-built screen.
+    /// </summary>
+    public static string MissingAsset(int iType, IEnumerable<string> names, string who)
+    {
+        foreach (string name in names)
+        {
+            if (!AssetUtil.HasAsset(iType, name))
+            {
+                Log.Error(who + ": the packs have no " + name);
+                return name;
+            }
+        }
+        return null;
+    }
+
     public virtual void InitStart()
     {
         InitAsset();

@@ -20,6 +20,12 @@ public class HG_GameScene : BaseScene
     public const string GAME_PANEL = "HG_GamePanel";
     public const string CLICK_SOUND = "Sounds/click_1";
 
+    /// <summary>What the player is told when the pack cannot be loaded, as the games tell it.</summary>
+    public const string LOAD_ERROR_TEXT = "Terjadi kesalahan saat memuat data game!\n[Err G5]";
+
+    // the pack was built again after a failed load; a second failure returns to the host
+    private bool m_bRebuilt;
+
     public override void InitInfo()
     {
         AppInfo.SetDesignInfo();
@@ -84,25 +90,51 @@ public class HG_GameScene : BaseScene
         }
     }
 
+    /// <summary>
+    /// The pack failed to load or stalled. It is built on this device, so it is built once more from the shipped
+    /// content (a bundle damaged in the cache) and loaded again; when that fails too the game returns to the host
+    /// with the load error.
+    /// </summary>
+    public override void CallBaclLoadingError(string error, int iType)
+    {
+        List<ResourceData> packs = m_sceneInitInfo?.m_lisResourceDataInfos;
+        if (!m_bRebuilt && packs != null && m_iCurAssetLoadNum < packs.Count)
+        {
+            m_bRebuilt = true;
+            if (HG_PackInstall.Ensure(rebuild: true))
+            {
+                ResourceData data = packs[m_iCurAssetLoadNum];
+                RestartLoadingWatch();
+                data.assetLoad.ReLoad(data.assetLoadMode, this, data.iType, data.wearhouses, AgentProfiles.IsTest());
+                return;
+            }
+        }
+        AppBackCocosManager.QuitGame_ErrMsgOnly(LOAD_ERROR_TEXT, error);
+    }
+
     public override void CallBackLoadingFinal()
     {
         HideLoading();
     }
 
+    /// <summary>A pack without the game panel is a load error: the scene builds nothing.</summary>
+    public override void InitStart()
+    {
+        if (m_sceneInitInfo.m_bInitUIAsset && m_sceneInitInfo.m_bLoadAsset && MissingAsset(ASSET_TYPE, new[] { GAME_PANEL }, nameof(HG_GameScene)) is { } missing)
+        {
+            AppBackCocosManager.QuitGame_ErrMsgOnly(LOAD_ERROR_TEXT, "HG_GameScene: the pack has no " + missing);
+            return;
+        }
+        base.InitStart();
+    }
+
     public override void InitAsset()
     {
-        if (m_sceneInitInfo.m_bInitUIAsset && m_sceneInitInfo.m_bLoadAsset)
+        if (m_sceneInitInfo.m_bInitUIAsset && m_sceneInitInfo.m_bLoadAsset && AssetUtil.GetAsset(ASSET_TYPE, GAME_PANEL) is SceneObject game)
         {
-            if (AssetUtil.GetAsset(ASSET_TYPE, GAME_PANEL) is SceneObject game)
-            {
-                game.Transform.SetParent(CanvasLayer("0"), false);
-                game.Transform.SetAsLastSibling();
-                game.SetActive(true);
-            }
-            else
-            {
-                Log.Error("HG_GameScene: the pack has no " + GAME_PANEL);
-            }
+            game.Transform.SetParent(CanvasLayer("0"), false);
+            game.Transform.SetAsLastSibling();
+            game.SetActive(true);
         }
         SceneObject box = CreateBuiltIn(MSGBOX_PANEL, "100");
         if (box != null)

@@ -28,8 +28,12 @@ public static class HG_PackInstall
 
     public static string GetPackFolder() => Path.Combine(AppPaths.TemporaryCachePath, PACK_FOLDER);
 
-    /// <summary>Builds the pack when its stamp does not match the content; false (logged) when there is no content or the build fails.</summary>
-    public static bool Ensure()
+    /// <summary>
+    /// Builds the pack when its stamp does not match the content, or always with <paramref name="rebuild"/> (the stamp
+    /// covers the content, not the built files: a bundle gone bad in the cache is found only when it is opened); false
+    /// (logged) when there is no content or the build fails.
+    /// </summary>
+    public static bool Ensure(bool rebuild = false)
     {
         string content = GetContentFolder();
         if (!Directory.Exists(content))
@@ -40,7 +44,7 @@ public static class HG_PackInstall
         string stamp = Fingerprint(content);
         string pack = GetPackFolder();
         string stampPath = Path.Combine(pack, StampFile);
-        if (File.Exists(stampPath) && File.ReadAllText(stampPath) == stamp)
+        if (!rebuild && File.Exists(stampPath) && File.ReadAllText(stampPath) == stamp)
         {
             return true;
         }

@@ -41,9 +41,15 @@ public sealed unsafe class RaylibAudio : IAudio
         }
         try
         {
+            // no device is one answer, which is said here once: neither Raylib's warning nor ALSA's search is printed
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            bool ready = AlsaQuiet.While(() =>
+            {
+                Raylib.InitAudioDevice();
+                return Raylib.IsAudioDeviceReady();
+            });
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.InitAudioDevice();
-            if (Raylib.IsAudioDeviceReady())
+            if (ready)
             {
                 return new RaylibAudio();
             }

@@ -23,7 +23,14 @@ public static class PackArt
 
     public static bool IsArtFolder(string dir) => File.Exists(Path.Combine(dir, DataFile)) || File.Exists(Path.Combine(dir, SoundDataFile));
 
-    /// <summary>The art folders below a bundle folder (not inside nested bundles), in ordinal order of their paths.</summary>
+    /// <summary>
+    /// Whether a file of an art folder is what its compiler draws from (the data files and the drawings); any other
+    /// file there (a conf file beside the pictures) is content like any other and ships as it is.
+    /// </summary>
+    public static bool IsArtSource(string fileName) =>
+        fileName == DataFile || fileName == SoundDataFile || fileName.EndsWith(".svg", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>The art folders below a bundle folder (not inside nested bundles, but inside other art folders), in ordinal order of their paths.</summary>
     public static IEnumerable<string> FoldersOf(string bundleDir, ISet<string> bundleDirs)
     {
         var found = new List<string>();
@@ -39,10 +46,7 @@ public static class PackArt
                 {
                     found.Add(sub);
                 }
-                else
-                {
-                    Walk(sub);
-                }
+                Walk(sub);
             }
         }
         Walk(bundleDir);

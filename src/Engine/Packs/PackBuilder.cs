@@ -102,7 +102,8 @@ public sealed class PackBuildResult
 /// Every other file in it and in its sub-folders that are no bundles is an asset named by its file name without the
 /// kind's extension: .view.json view template, .anim.json animation clip, .sheet.json sprite sheet, .png/.jpg texture,
 /// .wav/.ogg/.mp3 audio, .ttf/.otf font, .txt/.json/.xml/.csv/.conf/.ini/.plist/.fnt/.yaml text, anything else binary.
-/// A sub-folder with an art data file is no files but the textures and sheets an art compiler draws from it (<see cref="PackArt"/>).</para>
+/// In a sub-folder with an art data file the data and drawings give the textures and sheets an art compiler draws
+/// from them (<see cref="PackArt"/>); its other files are assets as anywhere else.</para>
 /// </summary>
 public static class PackBuilder
 {
@@ -206,19 +207,21 @@ public static class PackBuilder
         return result;
     }
 
+    // an art folder's drawings become assets through its compiler; its other files are assets as they stand
     private static IEnumerable<string> AssetFiles(string dir, HashSet<string> bundleDirs)
     {
+        bool art = PackArt.IsArtFolder(dir);
         foreach (string f in Directory.EnumerateFiles(dir))
         {
             string n = Path.GetFileName(f);
-            if (n != BundleFile && !n.StartsWith('.'))
+            if (n != BundleFile && !n.StartsWith('.') && !(art && PackArt.IsArtSource(n)))
             {
                 yield return f;
             }
         }
         foreach (string sub in Directory.EnumerateDirectories(dir))
         {
-            if (bundleDirs.Contains(sub) || Path.GetFileName(sub).StartsWith('.') || PackArt.IsArtFolder(sub))
+            if (bundleDirs.Contains(sub) || Path.GetFileName(sub).StartsWith('.'))
             {
                 continue;
             }

@@ -146,6 +146,27 @@ public static class Prefs
         }
     }
 
+    /// <summary>
+    /// Throws for half a surrogate pair: the file's UTF-8 cannot carry it, so it would come back as U+FFFD (and a
+    /// key under another name) after a restart.
+    /// </summary>
+    private static void CheckText(string text, string what, string paramName)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                i++;
+            }
+            else if (char.IsSurrogate(c))
+            {
+                throw new ArgumentException("a preference " + what + " cannot hold half a surrogate pair, U+"
+                    + ((int)c).ToString("X4", CultureInfo.InvariantCulture) + " (at " + i + ")", paramName);
+            }
+        }
+    }
+
     private static bool TryGet(string key, Kind kind, out string value)
     {
         CheckKey(key);
@@ -164,6 +185,8 @@ public static class Prefs
     private static void Set(string key, Kind kind, string value)
     {
         CheckKey(key);
+        CheckText(key, "key", nameof(key));
+        CheckText(value, "value", nameof(value));
         lock (Gate)
         {
             Load()[key] = (kind, value);

@@ -62,6 +62,12 @@ public abstract class GamePeer : IDisposable
         }
     }
 
+    /// <summary>The most bytes that may wait to be sent to one client; past it the client is dropped as one that does not read.</summary>
+    public int SendQueueBytes { get; set; } = 1024 * 1024;
+
+    /// <summary>How long one write to a client may wait before the client is dropped as one that does not read.</summary>
+    public TimeSpan SendTimeOut { get; set; } = TimeSpan.FromSeconds(5);
+
     /// <summary>What the login answer names as game, servers and server name.</summary>
     public int GameID { get; set; }
 
@@ -168,7 +174,7 @@ public abstract class GamePeer : IDisposable
             PeerConnection connection;
             lock (_connections)
             {
-                connection = new PeerConnection(socket, _nextIndex++, localPort);
+                connection = new PeerConnection(socket, _nextIndex++, localPort, SendQueueBytes, SendTimeOut);
                 _connections.Add(connection);
             }
             Call(() => OnConnected(connection));
@@ -254,7 +260,7 @@ public abstract class GamePeer : IDisposable
         }
         foreach (PeerConnection connection in open)
         {
-            connection.Close();
+            connection.Abort(reset: false);
         }
         OnDispose();
         GC.SuppressFinalize(this);

@@ -119,7 +119,9 @@ public class TablePeer : GamePeer
         }
         player.Connection = null;
         TableRoom room = player.Room;
-        if (room != null && room.Playing)
+        // a lost link keeps the seat for the player's return; a client the peer dropped for not reading has left,
+        // where the game lets him, so that the table and the peer's own player beside him are freed
+        if (room != null && room.Playing && !(connection.Dropped && room.CanLeave(player)))
         {
             // the seat waits for the player to come back
             Notice(room, null, PlayerLeaveTableNoticeDef.LEAVE_DISCONNECT, player);

@@ -1,3 +1,4 @@
+using Norva.Client.slot.slotbase;
 using Norva.Client.slot.vorkan;
 using Norva.Desktop;
 using Norva.Engine;
@@ -73,6 +74,57 @@ public sealed class VorkanWindowTests
                 Assert.True(Changed(frames[a], frames[b]) > 0.05, names[a] + " and " + names[b] + " look the same");
             }
         }
+    }
+
+    [DrawingFact]
+    public void From_the_loading_screen_to_the_first_game_frame_no_frame_is_one_flat_colour()
+    {
+        var (flattest, frames, entered) = _fixture.Run(g =>
+        {
+            using var bed = new VorkanDesktopBed(OfflinePeers.VORKAN_SEED, g);
+            try
+            {
+                static bool Loading() => Slot_Base_LoadingPanel.GetInstance() is { } l && l.GameObject.ActiveInHierarchy;
+                Assert.True(bed.StepUntil(Loading, 60, dt: 0), bed.Logs());
+                // every frame at 60 a second, through the entrance's transition until the game's screen shows
+                double worst = 0;
+                int n = 0;
+                for (; n < 1800 && (Loading() || n == 0); n++)
+                {
+                    bed.Frames(1, 1f / 60);
+                    worst = Math.Max(worst, CommonestShare(g.ReadFrame()));
+                    Thread.Sleep(1);
+                }
+                bed.Frames(1, 1f / 60);
+                worst = Math.Max(worst, CommonestShare(g.ReadFrame()));
+                return (worst, n, !Loading() && VorkanDesktopBed.Mediator.m_mainPanel.GameObject.ActiveInHierarchy);
+            }
+            finally
+            {
+                UISystem.Reset();
+                AssetBundle.UnloadAllAssetBundles(false);
+            }
+        });
+
+        Assert.True(entered, "the game did not come up in " + frames + " frames");
+        Assert.True(flattest < 0.9, "a frame was " + flattest.ToString("P0", System.Globalization.CultureInfo.InvariantCulture) + " one colour");
+    }
+
+    /// <summary>The share of sampled pixels that have the frame's commonest colour.</summary>
+    private static double CommonestShare(ImageData x)
+    {
+        var counts = new Dictionary<Color, int>();
+        int total = 0;
+        for (int py = 0; py < x.Height; py += 8)
+        {
+            for (int px = 0; px < x.Width; px += 8)
+            {
+                total++;
+                Color c = x.GetPixel(px, py);
+                counts[c] = counts.GetValueOrDefault(c) + 1;
+            }
+        }
+        return counts.Values.Max() / (double)total;
     }
 
     /// <summary>The share of sampled pixels that differ between two frames.</summary>

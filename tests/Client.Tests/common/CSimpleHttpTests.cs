@@ -651,6 +651,26 @@ public sealed class CSimpleHttpTests : IDisposable
         Assert.Throws<HttpReplyException>(() => CSimpleHttp.HttpGet(_server.Url("/big"), ""));
     }
 
+    [Theory]
+    [InlineData("gzip, chunked")]
+    [InlineData("gzip,chunked")]
+    [InlineData("x-custom, chunked")]
+    public void A_transfer_coding_besides_chunked_is_refused_alike_by_the_exchange_and_the_blocking_get(string coding)
+    {
+        byte[] gz = Norva.Client.uikit.CommonMethod.CompressBytes(Encoding.ASCII.GetBytes("hello"));
+        byte[] reply = [.. Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nTransfer-Encoding: " + coding + "\r\n\r\n" + gz.Length.ToString("X") + "\r\n"),
+            .. gz, .. Encoding.ASCII.GetBytes("\r\n0\r\n\r\n")];
+        _server.Map("/gz", new LoopbackResponse { Raw = reply });
+
+        var plain = new CSimpleHttp(0) { TimeOut = 3 };
+        plain.SyncVisit(_server.Url("/gz"));
+        var get = Assert.Throws<HttpReplyException>(() => CSimpleHttp.HttpGet(_server.Url("/gz"), "text/html;charset=utf-8"));
+
+        Assert.Contains("transfer coding the client cannot read", plain.Error);
+        Assert.Contains("transfer coding the client cannot read", get.Message);
+        Assert.Null(plain.Bytes);
+    }
+
     [Fact]
     public void Damaged_replies_read_or_fail_with_the_clients_own_error_and_the_same_way_in_any_pieces()
     {

@@ -127,4 +127,63 @@ public sealed class HG_GameSceneTests : IDisposable
         Assert.False(box.IsVisible());
         Assert.Single(_host.CallsTo("OpenActivity"));
     }
+
+    public enum BadPack
+    {
+        // a bundle of the built pack damaged in the cache: built again from the content, and the game starts
+        DamagedInTheCache,
+
+        // the same with no content to build it from: the load error, back to the host
+        DamagedWithoutContent,
+
+        // a pack without the game panel: the load error, and no screen is built
+        WithoutTheGamePanel,
+    }
+
+    [Theory]
+    [InlineData(BadPack.DamagedInTheCache)]
+    [InlineData(BadPack.DamagedWithoutContent)]
+    [InlineData(BadPack.WithoutTheGamePanel)]
+    public void A_pack_that_cannot_start_the_game_is_built_again_once_else_the_load_error_returns_to_the_host(BadPack bad)
+    {
+        StartRecord();
+        string bundle = Path.Combine(HG_PackInstall.GetPackFolder(), "hg_game");
+        if (bad == BadPack.WithoutTheGamePanel)
+        {
+            HG_PackInstall.ContentRoot = _base.Copy(HG_PackInstall.GetContentFolder(), "content", f => f.EndsWith("HG_GamePanel.view.json", StringComparison.Ordinal));
+        }
+        else
+        {
+            Assert.True(HG_PackInstall.Ensure());
+            byte[] bytes = File.ReadAllBytes(bundle);
+            bytes[bytes.Length / 2] ^= 0xFF;
+            File.WriteAllBytes(bundle, bytes);
+            if (bad == BadPack.DamagedWithoutContent)
+            {
+                HG_PackInstall.ContentRoot = Path.Combine(_base.Root, "nothing");
+            }
+        }
+
+        new SceneObject("HG_Scene").AddComponent<HG_GameScene>();
+        HG_GameLogicMediator mediator = HG_GameLogicMediator.GetInstance();
+        Assert.True(_engine.StepUntilReal(() => mediator.gamePanel?.textGame.Value == HG_GameLogicMediator.GAME_TEXT || _engine.Loop.QuitRequested,
+            TimeSpan.FromSeconds(30)), "neither the game nor the return");
+
+        if (bad == BadPack.DamagedInTheCache)
+        {
+            Assert.False(_engine.Loop.QuitRequested);
+            Assert.True(_engine.Logged("hg_game,Open Error", LogKind.Error));
+            Assert.Empty(_host.CallsTo("OpenActivity"));
+            return;
+        }
+        HostCall back = Assert.Single(_host.CallsTo("OpenActivity"));
+        var record = XConvert.ToObject<NorvaBackCocosDataDef>(HexUtil.HexString2Bytes(back.Arg(1).Substring(0, 400)));
+        Assert.Equal((-1, HG_GameScene.LOAD_ERROR_TEXT), (record.iBackEventType, record.szBackEventValue));
+        Assert.Null(mediator.gamePanel);
+        Assert.Empty(SceneObject.FindObjectsOfType<HG_MsgBoxPanel>(true));
+        if (bad == BadPack.WithoutTheGamePanel)
+        {
+            Assert.True(_engine.Logged("HG_GameScene: the packs have no HG_GamePanel", LogKind.Error));
+        }
+    }
 }

@@ -33,13 +33,7 @@ public sealed class HG_PackInstallTests : IDisposable
         Assert.Equal(built.AddDays(-1), File.GetLastWriteTimeUtc(main));
 
         // a copy of the content with one more asset is rebuilt over the old pack
-        string copy = Path.Combine(_base.Root, "content");
-        foreach (string file in Directory.GetFiles(HG_PackInstall.GetContentFolder(), "*", SearchOption.AllDirectories))
-        {
-            string to = Path.Combine(copy, Path.GetRelativePath(HG_PackInstall.GetContentFolder(), file));
-            Directory.CreateDirectory(Path.GetDirectoryName(to));
-            File.Copy(file, to);
-        }
+        string copy = _base.Copy(HG_PackInstall.GetContentFolder(), "content");
         File.WriteAllText(Path.Combine(copy, "hg_game", "extra.txt"), "more");
         HG_PackInstall.ContentRoot = copy;
         Assert.True(HG_PackInstall.Ensure());

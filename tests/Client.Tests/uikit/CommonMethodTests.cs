@@ -342,6 +342,68 @@ public sealed class CommonMethodTests : IDisposable
         Assert.Contains("header is damaged", Assert.Throws<InvalidDataException>(() => CommonMethod.DecompressBytes(full)).Message);
     }
 
+    private static byte[] Gzip(byte[] data) => CommonMethod.CompressBytes(data);
+
+    // what a standard reader makes of members end to end
+    private static byte[] StandardReader(byte[] gzip)
+    {
+        using var gz = new GZipStream(new MemoryStream(gzip), CompressionMode.Decompress);
+        var all = new MemoryStream();
+        gz.CopyTo(all);
+        return all.ToArray();
+    }
+
+    [Fact]
+    public void Every_member_is_read_in_turn()
+    {
+        byte[] text = Text40k();
+        byte[] two = [.. Gzip(text), .. Gzip(text)];
+        byte[] three = [.. Gzip(Encoding.UTF8.GetBytes("sekali")), .. Gzip(Array.Empty<byte>()), .. Gzip(text)];
+
+        // two identical members gave the first alone, two different ones a wrong size text
+        Assert.Equal([.. text, .. text], CommonMethod.DecompressBytes(two));
+        Assert.Equal(StandardReader(three), CommonMethod.DecompressBytes(three));
+
+        // members whose deflate data ends anywhere within or at the edge of the inflater's reads
+        var rng = new Random(5);
+        foreach (int size in new[] { 0, 1, 2, 100, 8191, 8192, 8193, 16_384, 30_001 })
+        {
+            byte[] noise = new byte[size];
+            rng.NextBytes(noise);
+            byte[] first = size % 2 == 0 ? noise : text[..Math.Min(size, text.Length)];
+            byte[] both = [.. Gzip(first), .. Gzip(noise)];
+            Assert.Equal([.. first, .. noise], CommonMethod.DecompressBytes(both));
+        }
+    }
+
+    public static TheoryData<string, string> AfterTheLastMember => new()
+    {
+        { "junk and a copy of the trailer", "bytes after its last member" },
+        { "one zero byte", "1 bytes after its last member" },
+        { "a cut member", "cut short" },
+        { "a member of junk", "gzip data" },
+        { "a damaged member", "checksum mismatch" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AfterTheLastMember))]
+    public void Anything_after_the_last_member_is_refused(string after, string message)
+    {
+        byte[] packed = Gzip(Text40k());
+        byte[] second = Gzip(Encoding.UTF8.GetBytes("sekali"));
+        byte[] input = after switch
+        {
+            // read as the first member alone before
+            "junk and a copy of the trailer" => [.. packed, 1, 2, 3, .. packed[^8..]],
+            "one zero byte" => [.. packed, 0],
+            "a cut member" => [.. packed, .. second[..^1]],
+            "a member of junk" => [.. packed, 0x1F, 0x8B, 8, 0, .. new byte[30]],
+            _ => [.. packed, .. second[..^5], (byte)(second[^5] ^ 1), .. second[^4..]],
+        };
+
+        Assert.Contains(message, Assert.Throws<InvalidDataException>(() => CommonMethod.DecompressBytes(input)).Message);
+    }
+
     [Fact]
     public void Damaged_gzip_gives_the_exact_bytes_or_the_gzip_error()
     {

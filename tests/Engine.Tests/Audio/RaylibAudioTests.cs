@@ -64,13 +64,17 @@ public sealed class RaylibAudioTests
     }
 
     [NoAudioDeviceFact]
-    public void Without_a_device_the_backend_stays_closed_and_the_loop_plays_silently_on_time()
+    public void Without_a_device_the_backend_stays_closed_quietly_and_the_loop_plays_silently_on_time()
     {
-        var r = AudioProbeProcess.Run("silent", AudioProbeProcess.MissingDevice);
+        var r = AudioProbeProcess.Run("silent", AudioProbeProcess.MissingDevice, out string noise);
 
         Assert.Equal("none", r["device"]);
         Assert.Equal("silent", r["backend"]);
         Assert.Equal("True", r["silent.ended_on_time"]);
+        // the sound library's search for a device prints nothing: the backend's one line says there is none
+        Assert.Contains("[Info] no audio device: sound is off", noise);
+        Assert.DoesNotContain("ALSA lib", noise);
+        Assert.DoesNotContain("AUDIO:", noise);
     }
 }
 
@@ -91,6 +95,7 @@ internal static class AudioProbeProcess
 
     public static Dictionary<string, string> Run(string mode, string asoundrc) => Run(mode, asoundrc, out _);
 
+    /// <param name="stderr">What the probe printed besides its report lines, on either stream.</param>
     public static Dictionary<string, string> Run(string mode, string asoundrc, out string stderr)
     {
         string home = Path.Combine(Path.GetTempPath(), "norva-alsa-" + Guid.NewGuid().ToString("N"));
@@ -121,16 +126,22 @@ internal static class AudioProbeProcess
                 p.Kill(entireProcessTree: true);
                 throw new TimeoutException("audio probe did not finish: " + output.Result);
             }
-            stderr = err.Result;
             var result = new Dictionary<string, string>();
+            var other = new List<string>();
             foreach (string line in output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             {
                 int eq = line.IndexOf('=');
-                if (eq > 0)
+                if (eq > 0 && !line.StartsWith('['))
                 {
                     result[line[..eq]] = line[(eq + 1)..];
                 }
+                else
+                {
+                    other.Add(line);
+                }
             }
+            // what the probe printed besides its report, on either stream
+            stderr = err.Result + string.Join("\n", other);
             if (!result.ContainsKey("device"))
             {
                 throw new InvalidOperationException($"audio probe exited with {p.ExitCode} and no report:\n{output.Result}\n{stderr}");

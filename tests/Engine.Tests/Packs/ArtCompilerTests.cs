@@ -165,6 +165,9 @@ public sealed class ArtCompilerTests : IDisposable
     {
         string art = ArtFolder();
         _base.Write("content/ui/bundle/bundle.json", "{ \"name\": \"ui\" }");
+        // files of an art folder that are not drawn from, and a folder inside it, are content like any other
+        _base.Write("content/ui/bundle/art/server.conf", "[release]\nurl = http://127.0.0.1/\n");
+        _base.Write("content/ui/bundle/art/more/notes.txt", "inside");
         string content = Path.Combine(_base.Root, "content/ui");
         string drawn = Path.Combine(_base.Root, "drawn");
 
@@ -173,6 +176,12 @@ public sealed class ArtCompilerTests : IDisposable
             => Assert.Single(scanned).Assets.Select(a => (a.Name, a.Kind, PackBuilder.Md5(a.Bytes))).Order();
         // the engine alone, which has no rasteriser, reads the drawn copy into the assets the art compiler makes
         Assert.Equal(Assets(PackBuilder.Scan(content, new ArtCompiler())), Assets(PackBuilder.Scan(drawn)));
+        Assert.Equal("[release]\nurl = http://127.0.0.1/\n", File.ReadAllText(Path.Combine(drawn, "bundle/art/server.conf")));
+        Assert.Equal("inside", File.ReadAllText(Path.Combine(drawn, "bundle/art/more/notes.txt")));
+        Assert.Contains(Assets(PackBuilder.Scan(drawn)), a => a.Item1 == "server" && a.Item2 == AssetKind.Text);
+        Assert.Contains(Assets(PackBuilder.Scan(drawn)), a => a.Item1 == "notes");
+        Assert.False(File.Exists(Path.Combine(drawn, "bundle/art/art.json")));
+        Assert.False(File.Exists(Path.Combine(drawn, "bundle/art/panel.svg")));
 
         string sheetFile = Path.Combine(drawn, "bundle/art/ui_tex.png");
         var old = DateTime.UtcNow.AddDays(-1);

@@ -51,6 +51,25 @@ public sealed class PrefsTests : IDisposable
         Assert.Equal("", Prefs.GetString("missing"));
     }
 
+    // the halves are put in here: a test case's text would reach the test with them already replaced by U+FFFD
+    [Theory]
+    [InlineData("name#", "v", 0xD800, "key")]
+    [InlineData("name", "#x", 0xDC00, "value")]
+    [InlineData("name", "a#", 0xD83D, "value")]
+    public void Half_a_surrogate_pair_is_refused_when_set_and_a_whole_pair_survives_a_restart(string keyText, string valueText, int half, string what)
+    {
+        string key = keyText.Replace('#', (char)half);
+        string value = valueText.Replace('#', (char)half);
+        var ex = Assert.Throws<ArgumentException>(() => Prefs.SetString(key, value));
+        Assert.Contains("preference " + what + " cannot hold half a surrogate pair", ex.Message);
+        Assert.False(Prefs.HasKey(key));
+
+        Prefs.SetString("emoji\uD83D\uDE00", "\uD83D\uDE00");
+        Assert.True(Prefs.Save());
+        _base.Restart();
+        Assert.Equal("\uD83D\uDE00", Prefs.GetString("emoji\uD83D\uDE00"));
+    }
+
     [Fact]
     public void DeleteKey_and_DeleteAll_are_saved_too()
     {

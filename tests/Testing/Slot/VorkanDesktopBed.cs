@@ -31,9 +31,11 @@ public sealed class VorkanDesktopBed : IDisposable
     /// <summary>Every spin as the peer decided it: rounds, spin win and spin multiplier.</summary>
     public readonly List<(int Rounds, long Win, int Multiple)> Spins = new();
 
-    public VorkanDesktopBed(int seed, IGraphics graphics = null)
+    /// <param name="input">An input script the desktop replays in place of a player (see <see cref="PlayScript"/>).</param>
+    public VorkanDesktopBed(int seed, IGraphics graphics = null, InputScript input = null)
     {
-        App = DesktopApp.Create(new DesktopOptions { Headless = graphics == null, Graphics = graphics, Clock = Clock, VorkanSeed = seed, Profile = Profile() }, Output, TextWriter.Null);
+        App = DesktopApp.Create(new DesktopOptions { Headless = graphics == null, Graphics = graphics, Clock = Clock, VorkanSeed = seed, Profile = Profile(), Input = input },
+            Output, TextWriter.Null);
         App.Loop.TargetFrameRate = 0;
         AppBackCocosManager.ReleaseSound = null;
         Log.MessageReceived += OnLog;
@@ -66,9 +68,7 @@ public sealed class VorkanDesktopBed : IDisposable
 
     private string Profile()
     {
-        var profile = new FreePortProfile(Base, FreePair());
-        Base.Write("cache/slot_common_res/slot_server.conf", "[release]\nslot_act_http_url = http://127.0.0.1:" + FreePortProfile.FreePort() + "/api\n");
-        return profile.Path;
+        return new FreePortProfile(Base, FreePair()).Path;
     }
 
     private static int FreePair()
@@ -132,6 +132,28 @@ public sealed class VorkanDesktopBed : IDisposable
             Thread.Sleep(1);
         }
         return true;
+    }
+
+    /// <summary>
+    /// The desktop's own frames at 60 a second, each with the input script's actions for it, until the client returns
+    /// to the host (true) or the real-time bound passes; <paramref name="watch"/> looks at the client after each frame.
+    /// </summary>
+    public bool PlayScript(double realSeconds, Action watch = null)
+    {
+        const float dt = 1f / 60;
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(realSeconds);
+        while (!App.Loop.QuitRequested && DateTime.UtcNow < deadline)
+        {
+            Clock.Advance(dt);
+            App.Frame(dt);
+            if (App.Offline?.Slot != null && Player != null)
+            {
+                Watch();
+            }
+            watch?.Invoke();
+            Thread.Sleep(1);
+        }
+        return App.Loop.QuitRequested;
     }
 
     public void Frames(int n, float dt = 1f / 10)

@@ -373,13 +373,14 @@ public class Ithd_SettlementPanel : BasePanel, IIthdSettlementPanel
         fx.SetActive(true);
         m_spiCollectCoin.AnimationState.ClearTracks();
         TrackEntry entry = m_spiCollectCoin.AnimationState.SetAnimation(0, Screen.Width < Screen.Height ? "animation1" : "animation", false);
-        entry.Event += (_, e) =>
+        // art without the move event gets it at the share the effect sequencer's coin uses: the gold always comes
+        SpineEvents.Listen(this, entry, name =>
         {
-            if (e.Name == COIN_EVENT)
+            if (name == COIN_EVENT)
             {
                 PlayCollectCoinOffset();
             }
-        };
+        }, (COIN_EVENT, Slot_Base_EffectPanel.COLLECT_COIN_MOVE_SHARE));
     }
 
     public void PlayCollectCoinOffset()

@@ -32,8 +32,8 @@ public class Slot_Base_EffectPanel : BasePanel
     private const float COLLECT_COIN_END_DELAY = 1f;
     private const float COLLECT_COIN_MOVE_TIME = 0.4f;
 
-    // where the collect-coin animation's move event comes when its data has none (share of its length)
-    private const float COLLECT_COIN_MOVE_SHARE = 0.5f;
+    /// <summary>Where the collect-coin animation's move event comes when its data has none (share of its length).</summary>
+    public const float COLLECT_COIN_MOVE_SHARE = 0.5f;
 
     /// <summary>The count-up's skip window opens this many seconds in.</summary>
     private const float BIG_WIN_SKIP_BEGIN = 3f;

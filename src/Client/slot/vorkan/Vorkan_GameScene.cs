@@ -156,11 +156,14 @@ public class Vorkan_GameScene : Slot_Active_GameScene
             // the Vorkan base pack is in: its words and loading panel take over from the splash
             UISpriteAtlas.AddSpriteAtlas("vorkan_language_" + Language, ASSET_TYPE);
             SceneObject loading = Place(LOADING_PANEL, "90");
-            if (loading != null)
+            if (loading == null)
             {
-                loading.SetActive(true);
-                loading.Transform.SetAsLastSibling();
+                // its entrance enters the room: without it the game would never start
+                NeedsMissing(LOADING_PANEL);
+                return;
             }
+            loading.SetActive(true);
+            loading.Transform.SetAsLastSibling();
             RemoveSplash();
         }
     }
@@ -181,7 +184,10 @@ public class Vorkan_GameScene : Slot_Active_GameScene
         {
             loading.SetProcess(LoadingProgress(m_iCurAssetLoadNum, m_bCurPartHaveZip, iType, process));
         }
-        if (m_iCurAssetLoadNum == Packs.Length - 1 && iType == 5 && !m_bPlayLoadingSound)
+        // the last pack reports stage 5 once per bundle: the controller is mounted once its bundle is in, and at the
+        // latest when the loading is over (which reports it missing), so the items and clips added after have it
+        if (iType == 5 && m_iCurAssetLoadNum >= Packs.Length - 1 && !m_bPlayLoadingSound
+            && (m_iCurAssetLoadNum >= Packs.Length || AssetUtil.HasAsset(ASSET_TYPE, AUDIO_CONTROLLER)))
         {
             PlaySoundOfLoadAssetEnd(AUDIO_CONTROLLER);
         }
@@ -189,10 +195,15 @@ public class Vorkan_GameScene : Slot_Active_GameScene
 
     /// <summary>
     /// The loading bar at stage <paramref name="s"/> with progress <paramref name="p"/> of pack <paramref name="iPack"/>
-    /// (2 to 5): packs 2, 3 and 4 fill to 0.1, 0.4 and 0.5 over their six stages (three without a zip), pack 5 the rest.
+    /// (2 to 5): packs 2, 3 and 4 fill to 0.1, 0.4 and 0.5 over their six stages (three without a zip), pack 5 the rest;
+    /// the report after the last pack (index 6) shows the bar full. Before pack 2 the bar is 0.
     /// </summary>
     public static float LoadingProgress(int iPack, bool bHaveZip, int s, float p)
     {
+        if (iPack >= Packs.Length)
+        {
+            return 1f;
+        }
         switch (iPack)
         {
             case 2:
@@ -219,6 +230,20 @@ public class Vorkan_GameScene : Slot_Active_GameScene
 
     private static float Share(float start, float width, bool bHaveZip, int s, float p) =>
         bHaveZip ? start + (s + p) / 6f * width : start + (s - 3 + p) / 3f * width;
+
+    /// <summary>Packs without a panel of the screen are a load error: the scene builds nothing.</summary>
+    public override void InitStart()
+    {
+        if (MissingAsset(ASSET_TYPE, PanelTemplates.Select(p => p.Asset), nameof(Vorkan_GameScene)) is { } missing)
+        {
+            NeedsMissing(missing);
+            return;
+        }
+        base.InitStart();
+    }
+
+    private static void NeedsMissing(string asset) =>
+        AppBackCocosManager.QuitGame_ErrMsgOnly(LOAD_ERROR_TEXT, "Vorkan_GameScene: the packs have no " + asset);
 
     public override void InitAsset()
     {

@@ -47,6 +47,9 @@ public sealed class EightBallHousePlayerTests
         }
     }
 
+    private static IEnumerable<int> FrameTypes(Frame f, int seat) =>
+        f.Sent.Where(s => s.Seat == seat && s.Type != Norva.Client.billiards.table.AG_FactoryMessage.GAME_READY_REQ_MSG).Select(s => s.Type);
+
     [Fact]
     public void Two_players_finish_a_frame_with_legal_shots_and_one_seed_plays_it_again()
     {
@@ -85,10 +88,11 @@ public sealed class EightBallHousePlayerTests
         }
 
         Frame b = PlayFrame(7);
-        // each player's own records come in the same order; how the two streams interleave at the peer is the sockets'
+        // each player's own records of the frame come in the same order; how the two streams interleave at the peer is
+        // the sockets', and whether a player's ready for the next frame came before the snapshot is its timing
         foreach (int seat in new[] { 0, 1 })
         {
-            Assert.Equal(a.Sent.Where(s => s.Seat == seat).Select(s => s.Type), b.Sent.Where(s => s.Seat == seat).Select(s => s.Type));
+            Assert.Equal(FrameTypes(a, seat), FrameTypes(b, seat));
         }
         Assert.Equal(results.Select(s => s.Msg[EB_HitResultInfoDef.HEAD_LEN..]), b.Sent.Where(s => s.Type == EB_FactoryMessage.EB_HIT_RESULT_INFO_MSG).Select(s => s.Msg[EB_HitResultInfoDef.HEAD_LEN..]));
         Assert.Equal(r.cWinPos, b.Result.cWinPos);

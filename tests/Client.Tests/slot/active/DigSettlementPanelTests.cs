@@ -19,6 +19,7 @@ public sealed class DigSettlementPanelTests : IDisposable
             Name = "dig_coin",
             Animations = { new SkeletonAnimationData { Name = "animation", Duration = 1f, Events = { new SkeletonEventData { Name = Ithd_SettlementPanel.COIN_EVENT, Time = 0.3f } } } },
         });
+        MotionData.RegisterSkeleton("dig_coin_plain", new SkeletonData { Name = "dig_coin_plain", Animations = { new SkeletonAnimationData { Name = "animation", Duration = 1f } } });
         var root = new SceneObject("Ithd_SettlementPanel", true);
         _panel = root.AddComponent<Ithd_SettlementPanel>();
         T Ui<T>(string name, SceneObject parent = null) where T : Component, new()
@@ -120,16 +121,21 @@ public sealed class DigSettlementPanelTests : IDisposable
         Assert.Equal(goldX, Ithd_SettlementPanel.FixedTextX(goldChars, itemChars).Gold);
     }
 
-    [Fact]
-    public void A_gold_prize_flies_rolls_the_balance_and_fades_out_a_second_after_the_flight()
+    // the move event at 0.3 s, or for art without it half way through the 1 s clip; the move takes 0.4 s
+    [Theory]
+    [InlineData("dig_coin", 0.7)]
+    [InlineData("dig_coin_plain", 0.9)]
+    public void A_gold_prize_flies_rolls_the_balance_and_fades_out_a_second_after_the_flight(string coin, double arrives)
     {
+        _panel.m_spiCollectCoin.SkeletonDataName = coin;
         Me.m_lWinGoldNum = 5000;
         _panel.ShowUI();
         _panel.m_btnRewardClose.OnClick.Invoke();
         Assert.True(_panel.m_spiCollectCoin.GameObject.ActiveSelf);
 
-        // the event at 0.3 s, the move 0.4 s: the gold arrives at 0.7 s
-        _bed.Engine.StepFor(0.75);
+        _bed.Engine.StepFor(arrives - 0.05);
+        Assert.Equal(0, _bed.Count(Slot_Active_GameDefine.IthdCollectCoin));
+        _bed.Engine.StepFor(0.1);
         Assert.Equal(1, _bed.Count(Slot_Active_GameDefine.IthdCollectCoin));
         Assert.Equal(5000L, _bed.Heard.Single(h => h.Msg == Slot_Active_GameDefine.IthdCollectCoin).Content);
         _bed.Engine.StepFor(0.85);

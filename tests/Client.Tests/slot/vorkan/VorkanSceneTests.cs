@@ -33,8 +33,9 @@ public sealed class VorkanSceneTests : IDisposable
     [InlineData(5, true, 2, 0.5f, 0.65f)]
     [InlineData(5, true, 4, 1f, 0.8f)]
     [InlineData(5, true, 5, 0.5f, 0.9f)]
-    // the splash alone covers packs 0 and 1
+    // the splash alone covers packs 0 and 1; the report after the last pack leaves the bar full
     [InlineData(1, true, 5, 1f, 0f)]
+    [InlineData(6, false, 5, 1f, 1f)]
     public void The_loading_bar_splits_the_packs_by_their_stages(int pack, bool zip, int stage, float progress, float bar)
     {
         Assert.Equal(bar, Vorkan_GameScene.LoadingProgress(pack, zip, stage, progress), 4);

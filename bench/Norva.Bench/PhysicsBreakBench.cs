@@ -1,113 +1,88 @@
 using System.Diagnostics;
-using System.Numerics;
-using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Attributes;
 using Norva.Client.billiards.physics;
-using Norva.Engine;
 using Norva.Testing;
 
 namespace Norva.Bench;
 
 /// <summary>
-/// A 16-ball break on the full table, simulated to rest at the coarse step of the shot driver, beside an empty loop
-/// of the same number of steps and the same number of steps of an empty world. The "physics" console mode prints the
-/// simulated time against the real time.
+/// A full-rack break on the game's physics table through its shot driver, as the shooter's phone plays it: racked
+/// by the table, the aim sweep's prediction of the apex ball, the fine approach and the forced first contact, every
+/// ball's per-step work and keyframes, to the stop. The "physics" console mode prints simulated against real time,
+/// then plays a seeded set of full-power breaks with side spin and prints what they came to.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsBreakBench
 {
-    public const float Dt = 0.005f;
-
     private StepEngine _engine;
-    private PoolTable _table;
-    private PhysicsWorld _empty;
-    private int _steps;
+    private PhysicsManager _pm;
 
     [GlobalSetup]
     public void Setup()
     {
         _engine = StepEngine.Create();
-        _table = PoolTable.Build();
-        _steps = Break(_table).steps;
-        _empty = new PhysicsWorld();
-    }
-
-    [IterationSetup(Target = nameof(BreakToRest))]
-    public void Rerack() => _table.Rack();
-
-    [Benchmark(Baseline = true)]
-    public int EmptyLoop()
-    {
-        int n = 0;
-        for (int i = 0; i < _steps; i++)
-        {
-            n += Nothing(i);
-        }
-        return n;
+        _pm = EightBallTable.Build();
     }
 
     [Benchmark]
-    public void EmptyWorldSteps()
-    {
-        for (int i = 0; i < _steps; i++)
-        {
-            _empty.Step(Dt);
-        }
-    }
-
-    [Benchmark]
-    public int BreakToRest() => Break(_table).steps;
+    public float BreakToRest() => TableShots.Break(_pm, CueShot.StraightBreak).Length;
 
     [GlobalCleanup]
     public void Cleanup() => _engine.Dispose();
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int Nothing(int i) => i & 1;
-
-    public static (float seconds, int steps) Break(PoolTable table)
-    {
-        table.Strike(new Vector3(1f, 0f, 0.0015f), PoolTableValues.BallMaxVelocity);
-        return table.RunToRest(Dt);
-    }
-
-    /// <summary>Timed console mode: breaks a number of times and prints simulated against real time.</summary>
+    /// <summary>Timed console mode: <c>physics [breaks] [seeded set]</c>, 200 straight breaks and 600 seeded ones by default.</summary>
     public static void Run(string[] args)
     {
-        int rounds = args.Length > 0 && int.TryParse(args[0], out int r) ? r : 20;
+        int rounds = args.Length > 0 && int.TryParse(args[0], out int r) ? r : 200;
+        int seeded = args.Length > 1 && int.TryParse(args[1], out int s) ? s : 600;
         using var engine = StepEngine.Create();
-        var table = PoolTable.Build();
-        Break(table); // warm up
+        var pm = EightBallTable.Build();
+        // warm up: the code reaches its final compiled form after some tens of shots
+        for (int i = 0; i < 30; i++)
+        {
+            TableShots.Break(pm, CueShot.StraightBreak);
+        }
+
         double simulated = 0;
-        long steps = 0;
-        var watch = new Stopwatch();
-        int pocketed = 0;
+        double driver = 0;
+        int potted = 0;
         for (int i = 0; i < rounds; i++)
         {
-            table.Rack();
-            watch.Start();
-            var (s, n) = Break(table);
-            watch.Stop();
-            simulated += s;
-            steps += n;
-            pocketed += table.Balls.Count(b => b.PocketId >= 0);
+            var o = TableShots.Break(pm, CueShot.StraightBreak);
+            simulated += o.Length;
+            driver += o.DriverSeconds;
+            potted += o.Potted;
         }
-        double real = watch.Elapsed.TotalSeconds;
-        var empty = new PhysicsWorld();
-        var emptyWatch = Stopwatch.StartNew();
-        for (long i = 0; i < steps; i++)
+        Console.WriteLine($"straight full-power break to rest through the driver: {rounds} breaks, {simulated / rounds:0.00} s simulated each, {potted / (double)rounds:0.0} balls potted");
+        Console.WriteLine($"real time {driver * 1000 / rounds:0.00} ms per break: {simulated / driver:0} times real time");
+
+        if (seeded <= 0)
         {
-            empty.Step(Dt);
+            return;
         }
-        emptyWatch.Stop();
-        var loopWatch = Stopwatch.StartNew();
-        int sink = 0;
-        for (long i = 0; i < steps; i++)
+        var watch = Stopwatch.StartNew();
+        double setSimulated = 0;
+        double setDriver = 0;
+        float longest = 0f;
+        float latestEnd = 0f;
+        float overlap = 0f;
+        int largest = 0;
+        int over15 = 0;
+        int capped = 0;
+        for (int i = 0; i < seeded; i++)
         {
-            sink += Nothing((int)i);
+            var o = TableShots.Break(pm, CueShot.SeededBreak(1, i));
+            setSimulated += o.Length;
+            setDriver += o.DriverSeconds;
+            longest = MathF.Max(longest, o.Length);
+            latestEnd = MathF.Max(latestEnd, o.Length - o.LastCentreMove);
+            overlap = MathF.Max(overlap, o.MaxOverlap);
+            largest = Math.Max(largest, o.Result.Length);
+            over15 += o.Length > 15f ? 1 : 0;
+            capped += o.Length >= PhysicsManager.MAX_SHOT_TIME ? 1 : 0;
         }
-        loopWatch.Stop();
-        Console.WriteLine($"break to rest: {rounds} breaks, {simulated / rounds:0.00} s simulated each, {steps / rounds} steps, {pocketed / (double)rounds:0.0} balls pocketed");
-        Console.WriteLine($"real time {real * 1000 / rounds:0.00} ms per break: {simulated / real:0} times real time");
-        Console.WriteLine($"steps per second: table {steps / real:0}, empty world {steps / emptyWatch.Elapsed.TotalSeconds:0}, empty loop {steps / loopWatch.Elapsed.TotalSeconds:0} ({sink & 0})");
+        Console.WriteLine($"{seeded} seeded full-power breaks with side spin: {setSimulated / setDriver:0} times real time in the driver ({watch.Elapsed.TotalSeconds:0.0} s in all)");
+        Console.WriteLine($"longest {longest:0.00} s, {over15} over 15 s, {capped} at the {PhysicsManager.MAX_SHOT_TIME:0} s cap; a shot ended at most {latestEnd:0.000} s after the last centre moved");
+        Console.WriteLine($"largest result {largest} bytes (a frame carries {ShotResultCodec.MAX_MESSAGE_LEN}); deepest overlap of two balls {overlap * 1000:0.00} mm");
     }
 }

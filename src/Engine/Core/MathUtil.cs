@@ -21,24 +21,43 @@ public static class MathUtil
     /// <summary>Euler angles in degrees (0..360) of a rotation, the inverse of <see cref="FromEuler"/>.</summary>
     public static Vector3 ToEuler(Quaternion q)
     {
-        var m = Matrix4x4.CreateFromQuaternion(q);
-        // m rows: for row vectors, M32 = -sin(x) in the z-x-y order
-        float sx = -m.M32;
-        sx = Math.Clamp(sx, -1f, 1f);
-        float x = MathF.Asin(sx);
-        float y;
-        float z;
-        if (MathF.Abs(sx) < 0.99999f)
+        // In doubles from the quaternion itself, and x from atan2 rather than asin: near x = +-90 asin of a value
+        // close to 1 loses most of its digits, and y and z are only found well from the full-precision rows.
+        double qx = q.X, qy = q.Y, qz = q.Z, qw = q.W;
+        double n = Math.Sqrt(qx * qx + qy * qy + qz * qz + qw * qw);
+        if (!(n > 0d))
         {
-            y = MathF.Atan2(m.M31, m.M33);
-            z = MathF.Atan2(m.M12, m.M22);
+            return Vector3.Zero;
+        }
+        qx /= n;
+        qy /= n;
+        qz /= n;
+        qw /= n;
+        // the rotation matrix for row vectors, in the z-x-y order: m32 = -sin(x)
+        double m12 = 2d * (qx * qy + qz * qw);
+        double m22 = 1d - 2d * (qx * qx + qz * qz);
+        double m31 = 2d * (qx * qz + qy * qw);
+        double m32 = 2d * (qy * qz - qx * qw);
+        double m33 = 1d - 2d * (qx * qx + qy * qy);
+        double cx = Math.Sqrt(m31 * m31 + m33 * m33);
+        double x = Math.Atan2(-m32, cx);
+        double y;
+        double z;
+        if (cx > 1e-12)
+        {
+            y = Math.Atan2(m31, m33);
+            z = Math.Atan2(m12, m22);
         }
         else
         {
-            y = MathF.Atan2(-m.M13, m.M11);
-            z = 0f;
+            // straight up or down: only y - z (or y + z) is fixed, so all of it goes to y
+            double m11 = 1d - 2d * (qy * qy + qz * qz);
+            double m13 = 2d * (qx * qz - qy * qw);
+            y = Math.Atan2(-m13, m11);
+            z = 0d;
         }
-        return new Vector3(Wrap(x * Rad2Deg), Wrap(y * Rad2Deg), Wrap(z * Rad2Deg));
+        const double toDeg = 180d / Math.PI;
+        return new Vector3(Wrap((float)(x * toDeg)), Wrap((float)(y * toDeg)), Wrap((float)(z * toDeg)));
     }
 
     private static float Wrap(float deg)

@@ -352,9 +352,22 @@ public class Transform : Component
         UI.UISystem.LayoutChanged(this);
     }
 
+    /// <summary>
+    /// Goes up at every change of any transform's placement or parent: a physics world that saw no change since
+    /// its last step knows that nothing was moved by hand, without comparing every transform it watches.
+    /// </summary>
+    internal static long Changes;
+
+    static Transform()
+    {
+        // a new loop's worlds start from nothing seen
+        ProcessState.Register(ResetOrder.Engine, () => Changes = 0);
+    }
+
     /// <summary>Marks the world values of this node and everything below it as out of date.</summary>
     private protected void Invalidate()
     {
+        Changes++;
         WorldValues w = _world;
         if (w == null || w.Dirty)
         {

@@ -12,11 +12,12 @@ namespace Norva.Engine.Graphics;
 /// </summary>
 public static class PackAssetLoaders
 {
-    private static readonly AssetKind[] Kinds = { AssetKind.Texture, AssetKind.SpriteSheet, AssetKind.Font, AssetKind.AnimationClip };
+    private static readonly AssetKind[] Kinds = { AssetKind.Texture, AssetKind.SpriteSheet, AssetKind.Font, AssetKind.SpriteFont, AssetKind.AnimationClip };
 
     private static readonly IBundleAssetLoader TextureLoader = new DelegateAssetLoader(DecodeTexture, CreateTexture);
     private static readonly IBundleAssetLoader SheetLoader = new DelegateAssetLoader(DecodeSheet, CreateSheet);
     private static readonly IBundleAssetLoader FontLoader = new DelegateAssetLoader(DecodeFont);
+    private static readonly IBundleAssetLoader SpriteFontLoader = new DelegateAssetLoader(s => SpriteFontData.Parse(s.Text, s.Name), CreateSpriteFont);
     private static readonly IBundleAssetLoader MotionLoader = new DelegateAssetLoader(DecodeMotion, CreateMotion);
 
     private static readonly Func<string, Type, object> Resolver = Resolve;
@@ -69,6 +70,7 @@ public static class PackAssetLoaders
         AssetKind.Texture => TextureLoader,
         AssetKind.SpriteSheet => SheetLoader,
         AssetKind.Font => FontLoader,
+        AssetKind.SpriteFont => SpriteFontLoader,
         _ => MotionLoader,
     };
 
@@ -193,6 +195,20 @@ public static class PackAssetLoaders
 
     // the glyph tables are checked on the worker; faces are rendered later, when texts ask for sizes
     private static object DecodeFont(BundleAssetSource s) => Font.FromBytes(s.Name, s.Bytes);
+
+    // the glyphs are sprites of a sheet of the same bundle, which loads with the font
+    private static object CreateSpriteFont(BundleAssetSource s, object decoded)
+    {
+        var data = (SpriteFontData)decoded;
+        if (s.Bundle.LoadAsset(data.Sheet) is not SpriteAtlas atlas)
+        {
+            throw new InvalidDataException("sprite font " + s.Name + ": its sheet " + data.Sheet + " is not in the bundle");
+        }
+        var glyphs = data.Glyphs.Select(g => (g.Codepoint,
+            SpriteOf(atlas, g.Sprite) ?? throw new InvalidDataException("sprite font " + s.Name + ": the sheet " + data.Sheet + " has no sprite " + g.Sprite),
+            g.Advance));
+        return Font.FromSprites(s.Name, data.Size, glyphs.ToList(), data.Kerning.Select(k => (k.First, k.Second, k.Amount)));
+    }
 
     // ---- animation data ----
 

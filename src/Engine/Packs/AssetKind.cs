@@ -29,4 +29,7 @@ public enum AssetKind : byte
 
     /// <summary>The manifest of a pack (JSON): bundle list, hash text per bundle, dependencies.</summary>
     Manifest = 8,
+
+    /// <summary>A font whose glyphs are sprites of a sheet of the same bundle (JSON, see <see cref="SpriteFontData"/>).</summary>
+    SpriteFont = 9,
 }

@@ -25,6 +25,11 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _colliders = new();
     private readonly List<Rigidbody> _bodies = new();
     private readonly TransformTree _tree = new();
+    // Transform.Changes when this world last wrote its bodies' poses with nothing else changed in the step, and
+    // when it last looked at every transform it watches
+    private long _posesWritten = -1;
+    private long _posesSynced = -1;
+
     private readonly HashSet<long> _touching = new();
     private readonly List<Pair> _touchList = new();
     private readonly HashSet<long> _overlapping = new();
@@ -221,6 +226,26 @@ public sealed class PhysicsWorld
         b.Watch.Write(t, b.Pos, b.Rot);
     }
 
+    /// <summary>Drops every touching and overlapping pair of the body's object: its next contacts are new, as a just-added body's.</summary>
+    internal void ForgetContacts(Rigidbody b)
+    {
+        Forget(_touchList, _touching, b.GameObject);
+        Forget(_overlapList, _overlapping, b.GameObject);
+    }
+
+    private static void Forget(List<Pair> list, HashSet<long> set, SceneObject o)
+    {
+        list.RemoveAll(p =>
+        {
+            bool mine = ReferenceEquals(p.A.GameObject, o) || ReferenceEquals(p.B.GameObject, o);
+            if (mine)
+            {
+                set.Remove(p.Key);
+            }
+            return mine;
+        });
+    }
+
     private void SyncStructure()
     {
         if (!_structureDirty)
@@ -271,6 +296,22 @@ public sealed class PhysicsWorld
 
     private void SyncPoses()
     {
+        // no transform changed since this world wrote its bodies' poses: nothing was moved by hand, and only the
+        // bodies' layers and shapes need a look
+        bool unmoved = Transform.Changes == _posesWritten && !_staticsDirty;
+        foreach (var m in _staticMeshes)
+        {
+            unmoved &= !m.MeshChanged;
+        }
+        if (unmoved)
+        {
+            foreach (var b in _bodyArr)
+            {
+                CheckBodyShape(b, false);
+            }
+            _posesSynced = Transform.Changes;
+            return;
+        }
         if (!_tree.Refresh())
         {
             // a parent link changed: the tree follows the new hierarchy, and everything under it counts as moved
@@ -314,26 +355,30 @@ public sealed class PhysicsWorld
                 b.CheckOverlap = true;
                 b.Placed = true;
             }
-            int layers = 0;
-            foreach (var s in b.Spheres)
-            {
-                layers = layers * 31 + s.GameObject.Layer + (s.IsTrigger ? 7 : 0);
-            }
-            if (layers != b.LayerStamp)
-            {
-                b.LayerStamp = layers;
-                b.CheckOverlap = true;
-            }
-            bool dirty = moved;
-            foreach (var s in b.Spheres)
-            {
-                dirty |= s.GeometryDirty;
-            }
-            if (dirty)
-            {
-                UpdateBodyShape(b);
-                b.CheckOverlap = true;
-            }
+            CheckBodyShape(b, moved);
+        }
+        _posesSynced = Transform.Changes;
+    }
+
+    // a body whose spheres changed layer or trigger flag looks for overlaps again; one moved or reshaped is rebuilt
+    private static void CheckBodyShape(Rigidbody b, bool moved)
+    {
+        int layers = 0;
+        bool dirty = moved;
+        foreach (var s in b.Spheres)
+        {
+            layers = layers * 31 + s.GameObject.Layer + (s.IsTrigger ? 7 : 0);
+            dirty |= s.GeometryDirty;
+        }
+        if (layers != b.LayerStamp)
+        {
+            b.LayerStamp = layers;
+            b.CheckOverlap = true;
+        }
+        if (dirty)
+        {
+            UpdateBodyShape(b);
+            b.CheckOverlap = true;
         }
     }
 
@@ -1058,6 +1103,8 @@ public sealed class PhysicsWorld
                 b.Asleep = true;
             }
         }
+        // with no transform changed during the step, the parents are as the last look found them
+        bool unmoved = Transform.Changes == _posesSynced;
         foreach (var b in _bodyArr)
         {
             if (!b.MovedThisStep || b.World != this)
@@ -1065,12 +1112,13 @@ public sealed class PhysicsWorld
                 continue;
             }
             var t = b.Transform;
-            if (b.Watch.ParentsChanged(t))
+            if (!unmoved && b.Watch.ParentsChanged(t))
             {
                 b.Watch.Capture(t);
             }
             b.Watch.Write(t, b.Pos, b.Rot);
         }
+        _posesWritten = unmoved ? Transform.Changes : -1;
     }
 
     /// <summary>Drops the pairs that no longer touch (or no longer count).</summary>

@@ -251,6 +251,12 @@ public sealed class Rigidbody : Component
 
     public void WakeUp() => Asleep = false;
 
+    /// <summary>
+    /// Forgets what the world remembers of the body's contacts and trigger overlaps, as for a body just added: a
+    /// touch or overlap that goes on is reported again when the body next moves, and the steps go as from new.
+    /// </summary>
+    public void ForgetContacts() => World?.ForgetContacts(this);
+
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) => Ask(ref Linear, force, mode);
 
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => Ask(ref Angular, torque, mode);

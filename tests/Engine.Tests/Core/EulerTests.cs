@@ -1,4 +1,5 @@
 using System.Numerics;
+using Norva.Testing;
 
 namespace Norva.Engine.Tests.Core;
 
@@ -24,5 +25,20 @@ public sealed class EulerTests
         // angles read back as the same rotation (x is kept within -90..90, so compare rotations)
         Quaternion back = MathUtil.FromEuler(MathUtil.ToEuler(q));
         Assert.True(MathF.Abs(Quaternion.Dot(back, q)) > 0.99999f, "read back as another rotation: " + MathUtil.ToEuler(q));
+    }
+
+
+    [Theory]
+    [InlineData(90f, 30f, 40f)]
+    [InlineData(-90f, 200f, 10f)]
+    [InlineData(89.9f, 123f, 321f)]
+    [InlineData(-89.8f, 5f, 355f)]
+    [InlineData(90.0001f, 77f, 13f)]
+    public void A_rotation_near_straight_up_or_down_reads_back_as_itself(float x, float y, float z)
+    {
+        var q = MathUtil.FromEuler(new Vector3(x, y, z));
+        Quaternion back = MathUtil.FromEuler(MathUtil.ToEuler(q));
+        double angle = Rotations.AngleBetween(q, back);
+        Assert.True(angle < 1e-3, "read back " + angle + " degrees off: " + MathUtil.ToEuler(q));
     }
 }

@@ -81,4 +81,29 @@ public sealed class PhysicsRegressionTests : IDisposable
         Assert.Equal(1f, ball.Position.Z, 5);
         Assert.Equal(ball.Position.X, ball.Transform.Position.X, 5);
     }
+
+    /// <summary>Moves a transform by hand from inside a step, as a contact handler may.</summary>
+    private sealed class MoveOnContact : Component, ICollisionEnterHandler
+    {
+        public Transform Target;
+        public Vector3 To;
+
+        public void OnCollisionEnter(Collision collision) => Target.Position = To;
+    }
+
+    [Fact]
+    public void A_transform_moved_by_a_handler_inside_a_step_is_taken_up_at_the_next_step()
+    {
+        // a world that saw no transform change since it wrote its bodies skips looking at them; a change made
+        // while it stepped must still count
+        var striker = Ball(new Vector3(0f, R, 0f), name: "striker");
+        Box(new Vector3(0.1f, R, 0f), new Vector3(0.01f, 0.1f, 0.1f), name: "wall");
+        var resting = Ball(new Vector3(-0.5f, R, 0.5f), name: "resting");
+        var mover = striker.GameObject.AddComponent<MoveOnContact>();
+        (mover.Target, mover.To) = (resting.Transform, new Vector3(-0.5f, R, -0.5f));
+        striker.Velocity = new Vector3(1f, 0f, 0f);
+        Run(0.2f);
+        Assert.Equal(-0.5f, resting.Transform.Position.Z, 5);
+        Assert.Equal(-0.5f, resting.Position.Z, 5);
+    }
 }

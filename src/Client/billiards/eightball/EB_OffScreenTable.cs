@@ -111,6 +111,7 @@ public sealed class EB_OffScreenTable : IDisposable
     public bool IsWhiteBallPlaceLegal(Vector3 pos, bool bBreakArea)
     {
         var p = pos;
+        // the board check clamps into the area: a place it had to move is not one a player could have chosen
         return Pm.IsPosLegalOnBoard(ref p, bBreakArea) && p == pos && Pm.IsPosNotOverlapWithBall(pos);
     }
 

@@ -32,9 +32,10 @@ public partial class BallListener
 
     /// <summary>
     /// The keyframes worth sending: the first and the last, every one whose successor has another state, and
-    /// otherwise one whenever 66 time quanta have passed since the last one sent.
+    /// otherwise one whenever <paramref name="iGapSteps"/> time quanta (66 unless a result must be made shorter)
+    /// have passed since the last one sent.
     /// </summary>
-    public static void ThinMoveInfos(List<BallMoveInfo> recorded, List<BallMoveInfo> send)
+    public static void ThinMoveInfos(List<BallMoveInfo> recorded, List<BallMoveInfo> send, int iGapSteps = SEND_GAP_STEPS)
     {
         send.Clear();
         int n = recorded.Count;
@@ -43,7 +44,7 @@ public partial class BallListener
             send.AddRange(recorded);
             return;
         }
-        float gap = SEND_GAP_STEPS * PhysicsManager.MIN_STEP_TIME;
+        float gap = iGapSteps * PhysicsManager.MIN_STEP_TIME;
         send.Add(recorded[0]);
         int a = 0;
         for (int c = 2; c < n; c++)

@@ -110,12 +110,17 @@ public partial class BallListener : Component, ICollisionEnterHandler, ITriggerE
         PlaceUnrotatedAtTransform();
     }
 
-    // the rigid body and the rendered ball at the transform's position, unrotated
+    // The rigid body and the rendered ball at the transform's position, unrotated, and solid again: a ball that
+    // lay in a pocket had its sphere turned off at the end of that shot, and the aim line sweeps only solid balls.
+    // The world forgets where it touched before, so a racked table plays as a new one.
     private void PlaceUnrotatedAtTransform()
     {
-        Transform.Rotation = Quaternion.Identity;
-        Body.Position = Transform.Position;
-        Body.Rotation = Transform.Rotation;
+        var pos = Transform.Position;
+        // placing the body writes its whole pose to the transform, so both parts are given to the body
+        Body.Rotation = Quaternion.Identity;
+        Body.Position = pos;
+        Body.ForgetContacts();
+        SetCanCollided(true);
         SyncToTargetImmediately();
     }
 
@@ -242,7 +247,8 @@ public partial class BallListener : Component, ICollisionEnterHandler, ITriggerE
             CheckSaveMoveInfo(fTotalTime);
             GameObject.SetActive(false);
         }
-        m_sphColliderBody.Enabled = !Body.IsKinematic;
+        // a shot whose forced contact never came leaves the balls it kept apart without a collider and gravity
+        SetCanCollided(!Body.IsKinematic);
         ThinMoveInfos(m_arrMoveInfos, m_arrMoveInfos_send);
     }
 

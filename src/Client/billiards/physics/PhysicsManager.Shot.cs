@@ -146,17 +146,25 @@ public partial class PhysicsManager
                     if (!m_bTestMode || m_iTestSimulateState == 2)
                     {
                         m_iTestSimulateState = 1;
-                        Physics.Simulate(MIN_STEP_TIME);
-                        float d = DistanceToAimHitCenter();
-                        if (d < m_fLenToAimHitCenter)
+                        float reach = TimeToAimHitCenter();
+                        if (reach > MIN_STEP_TIME)
                         {
-                            m_fLenToAimHitCenter = d;
+                            Physics.Simulate(MIN_STEP_TIME);
                             m_fMoveTime += MIN_STEP_TIME;
-                            FixedUpdateAll();
+                            float d = DistanceToAimHitCenter();
+                            if (d < m_fLenToAimHitCenter)
+                            {
+                                m_fLenToAimHitCenter = d;
+                                FixedUpdateAll();
+                            }
+                            else
+                            {
+                                ForceFirstHit(d);
+                            }
                         }
                         else
                         {
-                            ForceFirstHit(d);
+                            LandOnAimHit(reach);
                         }
                         stepped = true;
                     }
@@ -220,8 +228,6 @@ public partial class PhysicsManager
         Log.Info("try ajust test  set to OSS_AFTER_FIRST_HIT " + d + " " + m_fLenToAimHitCenter);
         m_iTestSimulateState = 1;
         m_stateOfOneShoot = StateOfOneShootSimulate.OSS_AFTER_FIRST_HIT;
-        // one fine step of the world is one fine step of the shot clock, so keyframe times stay the world's
-        m_fMoveTime += MIN_STEP_TIME;
         var cue = WhiteBall;
         var hit = m_aimHitInfo.iAimHitType == 1 ? GetBallByID(m_aimHitInfo.iBallID) : null;
         if (hit != null)
@@ -273,6 +279,46 @@ public partial class PhysicsManager
         }
     }
 
+    // The cue ball's centre reaches the predicted contact within this fine step. The step ends a hair short of it,
+    // where nothing but the cue ball has moved yet, so every ball can turn solid without overlapping another; a
+    // step over twice the hair then lets the engine make the contact with the rest of the rack in place, and the
+    // forced contact only turns the object ball onto the predicted line. Before, the object ball could move a fine
+    // step through balls that were not solid yet (3 to 4 mm into the rack on a break).
+    private void LandOnAimHit(float reach)
+    {
+        if (reach > 0f)
+        {
+            Physics.Simulate(reach);
+            m_fMoveTime += reach;
+        }
+        foreach (var ball in m_allBallsListener)
+        {
+            ball.SetCanCollided(true);
+        }
+        float speed = WhiteBall.Body.Velocity.Length();
+        float touch = speed > 1e-6f ? MathF.Min(MIN_STEP_TIME, 2f * AIM_HIT_LANDING_GAP / speed) : MIN_STEP_TIME;
+        Physics.Simulate(touch);
+        m_fMoveTime += touch;
+        ForceFirstHit(DistanceToAimHitCenter());
+    }
+
+    /// <summary>How short of the predicted contact the cue ball's centre stops for it: well inside a position quantum.</summary>
+    public const float AIM_HIT_LANDING_GAP = 1e-5f;
+
+    // Seconds until the cue ball's centre, going straight on, is AIM_HIT_LANDING_GAP short of the predicted
+    // contact; 0 or less when it is there or moves away.
+    private float TimeToAimHitCenter()
+    {
+        var v = WhiteBall.Body.Velocity;
+        float speed = v.Length();
+        if (speed <= 1e-6f)
+        {
+            return 0f;
+        }
+        float along = Vector3.Dot(m_aimHitInfo.ptAimHitCenter - WhiteBall.Body.Position, v / speed);
+        return (along - AIM_HIT_LANDING_GAP) / speed;
+    }
+
     private static Vector3 SafeNormalize(Vector3 v)
     {
         float len = v.Length();
@@ -316,7 +362,11 @@ public partial class PhysicsManager
     {
     }
 
-    /// <summary>The stop rule: no ball inside the permitted space and not frozen moves or spins at the threshold or faster.</summary>
+    /// <summary>
+    /// The stop rule: no ball inside the permitted space and not frozen moves, or rolls at the threshold or faster.
+    /// Spin about the vertical alone does not count: it moves no centre, and a cue ball spinning in place after a
+    /// side-spin shot would hold the shot open for half a minute while every ball looks still.
+    /// </summary>
     public bool CheckIsSleeping(bool forceSleep)
     {
         float t = MathF.Max(m_fBallStopVelocity, MIN_STOP_VELOCITY);
@@ -327,7 +377,8 @@ public partial class PhysicsManager
             {
                 continue;
             }
-            if (body.Velocity.Length() >= t || b.Radius * body.AngularVelocity.Length() >= t)
+            var w = body.AngularVelocity;
+            if (body.Velocity.Length() >= t || b.Radius * MathF.Sqrt(w.X * w.X + w.Z * w.Z) >= t)
             {
                 return false;
             }

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Norva.Client.common;
 using Norva.Engine;
 
 namespace Norva.Client.billiards.physics;
@@ -13,8 +14,8 @@ public static class ShotResultCodec
     public const byte INFO_VERSION = 1;
     public const int HEAD_LEN = 32;
 
-    /// <summary>Longest shot result a table message carries.</summary>
-    public const int MAX_MESSAGE_LEN = 32767;
+    /// <summary>Longest shot result a table message carries: the payload of one socket frame.</summary>
+    public const int MAX_MESSAGE_LEN = DataPackDefault.MAX_PAYLOAD_SIZE;
 
     /// <summary>How far outside the permitted space a received position may lie (quantisation, a ball at the cushion's top).</summary>
     public const float TABLE_BOX_MARGIN = 0.1f;
@@ -42,8 +43,60 @@ public static class ShotResultCodec
     /// </summary>
     public static byte[] Build(PhysicsManager pm, int iFirstHitIndex) => Build(pm, iFirstHitIndex, out _);
 
-    /// <summary>The same, with the length of the keyframe block before it was compressed.</summary>
+    /// <summary>
+    /// The same, with the length of the keyframe block before it was compressed. A result longer than a frame
+    /// carries is built again from keyframes thinned twice as coarsely, and so on: every contact and the keyframe
+    /// before it stay at any spacing, and a ball's path between them is straight or gently curved. Past the longest
+    /// shot's spacing only each ball's first and last keyframe go, which always fits.
+    /// </summary>
     public static byte[] Build(PhysicsManager pm, int iFirstHitIndex, out int iBlockLength)
+    {
+        byte[] msg = Compose(pm, iFirstHitIndex, out iBlockLength);
+        int longest = (int)(PhysicsManager.MAX_SHOT_TIME / PhysicsManager.MIN_STEP_TIME);
+        for (int gap = BallListener.SEND_GAP_STEPS * 2; msg.Length > MAX_MESSAGE_LEN; gap *= 2)
+        {
+            int before = msg.Length;
+            bool endsOnly = gap > 2 * longest;
+            foreach (var b in pm.m_allBallsListener)
+            {
+                if (b.LastHitPocketId != -1)
+                {
+                    continue;
+                }
+                if (endsOnly)
+                {
+                    KeepEnds(b.m_arrMoveInfos, b.m_arrMoveInfos_send);
+                }
+                else
+                {
+                    BallListener.ThinMoveInfos(b.m_arrMoveInfos, b.m_arrMoveInfos_send, gap);
+                }
+            }
+            msg = Compose(pm, iFirstHitIndex, out iBlockLength);
+            Log.Warning("shot result of " + before + " bytes is longer than a frame carries (" + MAX_MESSAGE_LEN + "): "
+                + (endsOnly ? "only each ball's ends sent" : "keyframes thinned to one per " + gap + " time steps") + ", " + msg.Length + " bytes");
+            if (endsOnly)
+            {
+                break;
+            }
+        }
+        return msg;
+    }
+
+    private static void KeepEnds(List<BallListener.BallMoveInfo> recorded, List<BallListener.BallMoveInfo> send)
+    {
+        send.Clear();
+        if (recorded.Count > 0)
+        {
+            send.Add(recorded[0]);
+        }
+        if (recorded.Count > 1)
+        {
+            send.Add(recorded[^1]);
+        }
+    }
+
+    private static byte[] Compose(PhysicsManager pm, int iFirstHitIndex, out int iBlockLength)
     {
         var balls = pm.m_allBallsListener;
         var q = pm.Quanta;
@@ -93,10 +146,6 @@ public static class ShotResultCodec
             KeyframeBlock.WriteV3(s[6..], poses[id].rotation);
         }
         gz.CopyTo(msg, HEAD_LEN + posesLen);
-        if (msg.Length > MAX_MESSAGE_LEN)
-        {
-            Log.Warning("shot result of " + msg.Length + " bytes is longer than a table message carries (" + MAX_MESSAGE_LEN + ")");
-        }
         return msg;
     }
 

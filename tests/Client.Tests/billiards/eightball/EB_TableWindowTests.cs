@@ -29,7 +29,7 @@ public sealed class EB_TableWindowTests
         {
             File.Delete(_fixture.ScreenshotPath(n));
         }
-        var (shots, pocketed) = _fixture.Run(g =>
+        var (shots, pocketed, potted) = _fixture.Run(g =>
         {
             using StepEngine engine = StepEngine.Create(g, new HeadlessInput());
             try
@@ -39,6 +39,7 @@ public sealed class EB_TableWindowTests
                 // the shown shot at a quarter second a frame
                 scene.ShowShot(() => engine.Step(0.25f));
                 int[] inTray = scene.TrayPocketed();
+                int[] potted = Enumerable.Range(1, 15).Where(id => scene.Physics.GetBallByID(id).HitPocketId >= 0).ToArray();
                 var result = new List<Shot>();
                 var cams = scene.Cameras;
 
@@ -76,7 +77,7 @@ public sealed class EB_TableWindowTests
                 result.Add(Take(names[1]));
                 cams.SetCameraTypeImmediately(EB_CameraController.CameraType.CT_2D);
                 result.Add(Take(names[2]));
-                return (result, inTray);
+                return (result, inTray, potted);
             }
             finally
             {
@@ -102,7 +103,9 @@ public sealed class EB_TableWindowTests
         Assert.True(across.Distinct().Count() >= 4, "the trough is flat: " + string.Join(", ", across.Distinct()));
         Assert.True(across.Max(c => c.R + c.G + c.B) > 3 * 0.6f, "the trough has no bright rail");
         Assert.True(across.Min(c => c.R + c.G + c.B) < 3 * 0.15f, "the trough has no dark lining");
-        Assert.Equal(new[] { 7 }, pocketed);
+        // the break pots a ball, and the trough shows the balls it potted
+        Assert.NotEmpty(potted);
+        Assert.Equal(potted, pocketed.OrderBy(id => id));
         Assert.Equal(16, top.Balls.Length);
     }
 

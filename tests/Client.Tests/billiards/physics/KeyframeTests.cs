@@ -119,6 +119,27 @@ public sealed class KeyframeTests : IDisposable
         Assert.True(Vector3.Distance(turned, Vector3.Transform(v, back)) < 1e-3f);
     }
 
+
+    [Fact]
+    public void Rotations_near_the_pole_lose_no_more_than_the_three_truncated_angles()
+    {
+        // three angles truncated to 0.012 degree each turn the rotation by 0.036 degree at most, pole or not
+        var rng = new Random(57);
+        double worst = 0d;
+        for (int i = 0; i < 4000; i++)
+        {
+            float x = (i % 2 == 0 ? 90f : -90f) + (float)(rng.NextDouble() * 0.6 - 0.3);
+            if (i % 50 == 0)
+            {
+                x = i % 100 == 0 ? 90f : 270f;
+            }
+            var r = MathUtil.FromEuler(new Vector3(x, (float)(rng.NextDouble() * 360), (float)(rng.NextDouble() * 360)));
+            var back = KeyframeBlock.UnpackRotation(KeyframeBlock.PackRotation(r, EightBall), EightBall);
+            worst = Math.Max(worst, Rotations.AngleBetween(r, back));
+        }
+        Assert.True(worst <= 0.036, "a rotation near the pole came back " + worst + " degrees off");
+    }
+
     private static Quaternion Turn(Vector3 axis, float deg) => Quaternion.CreateFromAxisAngle(axis, deg * MathUtil.Deg2Rad);
 
     [Theory]

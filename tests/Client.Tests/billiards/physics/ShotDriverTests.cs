@@ -70,8 +70,8 @@ public sealed class ShotDriverTests : IDisposable
         }
         Assert.True(bed.Pm.IsAfterFirstHit());
         Assert.Equal(engineMadeContact, probe.Events.Any(e => !e.trigger && e.name == "whiteBall"));
-        // one fine world step is one fine step of the shot clock
-        Assert.Equal(clock + PhysicsManager.MIN_STEP_TIME, bed.Pm.m_fMoveTime, 6);
+        // the last fine step ends where the cue ball reaches the predicted contact, then the engine gets a moment to make it
+        Assert.InRange(bed.Pm.m_fMoveTime - clock, 1e-7f, 2f * PhysicsManager.MIN_STEP_TIME);
 
         var v = bed.Ball(1).Body.Velocity;
         Assert.True(v.Length() >= 0.02f);

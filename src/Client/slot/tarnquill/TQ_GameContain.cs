@@ -88,7 +88,7 @@ public class TQ_GameContain : Component
     // a stage from the pool, under this root at the origin
     private SceneObject Stage(string key)
     {
-        SceneObject stage = GameObjectPoolContain.GetInstance().GetGameObject(ASSET_TYPE, key);
+        SceneObject stage = GameObjectPoolContain.GetInstance().GetGameObject(ASSET_TYPE, key, true);
         if (stage == null)
         {
             Log.Error("TQ_GameContain: the packs have no stage " + key);
@@ -215,7 +215,7 @@ public class TQ_SlotContain : Component
     {
         if (m_pStoleCat == null)
         {
-            SceneObject cat = GameObjectPoolContain.GetInstance().GetGameObject(TQ_GameContain.ASSET_TYPE, "Cha_Cat");
+            SceneObject cat = GameObjectPoolContain.GetInstance().GetGameObject(TQ_GameContain.ASSET_TYPE, "Cha_Cat", true);
             if (cat == null || m_pWashGold == null)
             {
                 Log.Error("TQ_SlotContain: no thief cat to show");
@@ -245,7 +245,7 @@ public class TQ_SlotCamera : KXAnimation
         RegisterAnimation();
         foreach (string clip in Clips)
         {
-            if (mAnimation?.GetClip(clip) is AnimationClip c)
+            if (mAnimation?[clip]?.Clip is AnimationClip c)
             {
                 RegisterAnimationEvent(clip, nameof(AnimationEvent), c.Length, clip);
                 SetAnimationWrapMode(clip, WrapMode.Once);
@@ -257,7 +257,7 @@ public class TQ_SlotCamera : KXAnimation
     {
         Play(Clips[0], 0f, 1f, PlayMode.StopSameLayer);
         InsideMsgUtil.SendInsideMsg(TQ_GameDefine.PLAYENTEREFFECT, null);
-        if (mAnimation?.GetClip(Clips[0]) == null)
+        if (mAnimation?[Clips[0]] == null)
         {
             // without the flight the game must not wait for its end
             InsideMsgUtil.SendInsideMsg(TQ_GameDefine.ENTEREFFECTCOMPLETE, null);

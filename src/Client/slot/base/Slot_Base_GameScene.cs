@@ -35,7 +35,7 @@ public class Slot_Base_GameScene : BaseScene
     public const string LOADING_SOUND = "slot_base_loading";
 
     /// <summary>Loading stages of one pack (zip download, copy, unpacking, manifest, bundle download, bundle load).</summary>
-    private const int LOAD_STAGES = 6;
+    protected const int LOAD_STAGES = 6;
 
     /// <summary>The layers a slot scene's canvas root has when the scene must make it.</summary>
     private static readonly string[] CanvasLayers = { "0", "30", "40", "50", "90", "100" };
@@ -169,7 +169,7 @@ public class Slot_Base_GameScene : BaseScene
         m_allMsgDispatch = StartConnection(DispatcherInfo.GameSocket(globals, true), new Slot_Base_GameOtherLogicCommand());
     }
 
-    private SimpleMsgDispatch StartConnection(DispatcherInfo info, IGameLogicCommand command)
+    protected SimpleMsgDispatch StartConnection(DispatcherInfo info, IGameLogicCommand command)
     {
         SimpleMsgDispatch dispatch = AddComponent<SimpleMsgDispatch>();
         dispatch.Init(info);
@@ -283,7 +283,7 @@ public class Slot_Base_GameScene : BaseScene
     {
     }
 
-    private static void SendBehavior(int iValue, string strText)
+    protected static void SendBehavior(int iValue, string strText)
     {
         BaseHttpSendMsg.SendRecordGameState(AppBehaviorDefine.T_COMMON, iValue, GlobeData.GetInstance().GetEnterServerInfo().iGameID,
             AppInfo.GetAppVersion_Int(), 0, strText, AppBehaviorDefine.GetTmpD());

@@ -19,9 +19,10 @@ public static class LanguageViews
 
     private static object RegistrySprite(string name) => UISpriteAtlas.GetSprite(name);
 
+    // a view template's reference to a label's object gives its transform: the label is the object's text
     private static void LabelText(Component view, string text)
     {
-        if (view is Text label)
+        if ((view as Text ?? (EngineObject.IsAlive(view) ? view.GetComponent<Text>() : null)) is Text label)
         {
             label.Value = text ?? string.Empty;
         }
@@ -29,7 +30,7 @@ public static class LanguageViews
 
     private static void ImageSprite(Component view, object sprite)
     {
-        if (view is not Image image)
+        if ((view as Image ?? (EngineObject.IsAlive(view) ? view.GetComponent<Image>() : null)) is not Image image)
         {
             return;
         }

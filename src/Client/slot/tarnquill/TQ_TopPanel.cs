@@ -270,10 +270,14 @@ public class TQ_Menu : Component
     public Button btnSetting;
     public Button btnExit;
 
+    /// <summary>The area around the menu, whose click closes it.</summary>
+    public Button btnMask;
+
     public override void Start()
     {
         btnSetting?.OnClick.AddListener(OnClickSetting);
         btnExit?.OnClick.AddListener(OnClickExit);
+        btnMask?.OnClick.AddListener(OnPointerClick);
     }
 
     public void OnClickSetting()

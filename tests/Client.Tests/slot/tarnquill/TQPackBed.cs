@@ -1,4 +1,3 @@
-using Norva.Art;
 using Norva.Client.assets;
 using Norva.Client.framework;
 using Norva.Client.slot.tarnquill;
@@ -10,14 +9,12 @@ using Norva.Testing;
 namespace Norva.Client.Tests.slot.tarnquill;
 
 /// <summary>
-/// Tarnquill's shipped packs built from the content with their art, opened on a loop as the scene has them at its
-/// end: the English text table read, the picture and word atlases registered, the motion data and the speed
+/// Tarnquill's packs built from the shipped content (its art drawn by the build), opened on a loop as the scene has
+/// them at its end: the text table of the language read (English unless asked), the picture and word atlases registered, the motion data and the speed
 /// control in group 2, a player on island 3 with coins, hammers, a bet and part of the jackpot bar.
 /// </summary>
 internal sealed class TQPackBed : IDisposable
 {
-    public const int Language = 1;
-
     private readonly List<AssetBundle> _bundles = new();
 
     private TQPackBed(string folder) => Folder = folder;
@@ -30,11 +27,14 @@ internal sealed class TQPackBed : IDisposable
 
     public AssetBundle Game { get; private set; }
 
+    /// <summary>The shipped packs' folder, where the build drew the art of the content.</summary>
+    public static string ShippedPacks => Path.Combine(AppPaths.InstallFolder, "Packs");
+
     public static PackBuildResult Build(string output) =>
-        PackBuilder.Build(Path.Combine(ContentCheck.RepositoryContent, "Packs", "tarnquill"), new PackBuildOptions { OutputFolder = output, Art = new ArtCompiler() });
+        PackBuilder.Build(Path.Combine(ShippedPacks, "tarnquill"), new PackBuildOptions { OutputFolder = output });
 
     /// <summary>Opens the built bundles on the current loop and sets up the game data; call inside the loop's scene.</summary>
-    public static TQPackBed Open(PackBuildResult built)
+    public static TQPackBed Open(PackBuildResult built, Language language = Norva.Client.framework.Language.en)
     {
         var bed = new TQPackBed(built.BundleRoot);
         bed.Base = bed.Load(built, "tq_base");
@@ -43,13 +43,13 @@ internal sealed class TQPackBed : IDisposable
         bed.Load(built, "tq_config");
 
         GDUtil.init(typeof(TQ_PlayerNode), typeof(TQ_TableItem), typeof(TQ_GlobalParams));
-        GDUtil.globalParams.m_iLanguageType = Language;
-        LanguageFactory.eLanguage = Norva.Client.framework.Language.en;
-        string text = "tq_game_text_" + Language;
+        GDUtil.globalParams.m_iLanguageType = (int)language;
+        LanguageFactory.eLanguage = language;
+        string text = "tq_game_text_" + (int)language;
         AssetUtil.SetAsset(2, text, bed.Base.LoadAsset<TextAsset>(text));
         GlobeText.ReadGameText(text, 2);
         UISpriteAtlas.AddSpriteAtlas(bed.Common.LoadAsset<SpriteAtlas>("tq_sprite_ui"));
-        UISpriteAtlas.AddSpriteAtlas(bed.Common.LoadAsset<SpriteAtlas>("tq_word_ui_" + Language));
+        UISpriteAtlas.AddSpriteAtlas(bed.Common.LoadAsset<SpriteAtlas>("tq_word_ui_" + (int)language));
         bed.Game.LoadAsset<MotionPackData>("tq_game_motion");
         SceneObject speedUp = bed.Game.LoadAsset<ViewTemplate>("TQ_SpeedUp").Instantiate(active: false);
         speedUp.Name = "TQ_SpeedUp";

@@ -102,7 +102,9 @@ public sealed class TQWindowTests : IDisposable
             slot.SetResult(new[] { 2, 3, 4, 5, 6, 7, 8, 9, 2 });
             engine.StepFor(3);
             slot.SetTips("+" + Tools.GetMonyString(25_000, 1, false));
-            engine.StepFor(0.3);
+            // the bar reaches its maximum: the frame lights and the word's sweep runs
+            slot.GetJackPot().SetJackPotProess(30, 30, true);
+            engine.StepFor(1.3);
             var bottom = slot.m_pSlotRoller.Select(r => r.m_pSlotIcon.OrderBy(i => i.Transform.LocalPosition.Y).First(i => i.Transform.LocalPosition.Y > -200f).imageIcon.Sprite?.Name).ToArray();
             Shot(Shots[2]);
 

@@ -96,13 +96,13 @@ public class TQ_MsgBoxPanel : MsgBoxLogic
 
     public void ClickDetermineHandler(Button button)
     {
-        SoundFactory_AudioToolkit.GetInstance().PlayEffectSound("ui_button_click");
+        SoundFactory.GetInstance().PlayEffectSound("ui_button_click");
         CallClickConfirm();
     }
 
     public void ClickCancelHandler(Button button)
     {
-        SoundFactory_AudioToolkit.GetInstance().PlayEffectSound("ui_button_click");
+        SoundFactory.GetInstance().PlayEffectSound("ui_button_click");
         CallClickCancel();
     }
 

@@ -27,7 +27,7 @@ public class TQ_SlotGame : KXAnimation
     public TQ_SlotSpin m_pSlotSpin;
     public TQ_SlotRoller[] m_pSlotRoller = new TQ_SlotRoller[3];
 
-    private static SoundFactory_AudioToolkit Sound => SoundFactory_AudioToolkit.GetInstance();
+    private static SoundFactory Sound => SoundFactory.GetInstance();
 
     public override void Awake()
     {
@@ -301,7 +301,7 @@ public class TQ_JackPot : KXAnimator
                 animator.Enabled = true;
             }
             Play(FULL_STATE, 0, 0f);
-            SoundFactory_AudioToolkit.GetInstance().PlayEffectSound("ui_jp_full");
+            SoundFactory.GetInstance().PlayEffectSound("ui_jp_full");
             return;
         }
         if (textJackPot == null)
@@ -334,11 +334,11 @@ public class TQ_JackPot : KXAnimator
     {
         if (rolling)
         {
-            SoundFactory_AudioToolkit.GetInstance().PlayEffectSound("ui_jp_number", true);
+            SoundFactory.GetInstance().PlayEffectSound("ui_jp_number", true);
         }
         else
         {
-            SoundFactory_AudioToolkit.GetInstance().StopEffectSound("ui_jp_number");
+            SoundFactory.GetInstance().StopEffectSound("ui_jp_number");
         }
     }
 }

@@ -24,7 +24,7 @@ public class TQ_SlotSpin : Component
     public SceneObject objEffectAutoSpin;
     public long iSpinDownTime;
 
-    private static SoundFactory_AudioToolkit Sound => SoundFactory_AudioToolkit.GetInstance();
+    private static SoundFactory Sound => SoundFactory.GetInstance();
 
     private static long NowSeconds() => Time.UtcNow.Ticks / TimeSpan.TicksPerSecond;
 

@@ -40,7 +40,7 @@ public class TQ_TopPanel : BasePanel
 
     private static TQ_PlayerNode Me => TQ_SceneData.Player;
 
-    private static SoundFactory_AudioToolkit Sound => SoundFactory_AudioToolkit.GetInstance();
+    private static SoundFactory Sound => SoundFactory.GetInstance();
 
     public override void Start()
     {
@@ -270,22 +270,26 @@ public class TQ_Menu : Component
     public Button btnSetting;
     public Button btnExit;
 
+    /// <summary>The area around the menu, whose click closes it.</summary>
+    public Button btnMask;
+
     public override void Start()
     {
         btnSetting?.OnClick.AddListener(OnClickSetting);
         btnExit?.OnClick.AddListener(OnClickExit);
+        btnMask?.OnClick.AddListener(OnPointerClick);
     }
 
     public void OnClickSetting()
     {
-        SoundFactory_AudioToolkit.GetInstance().PlayEffectSound("ui_button_open");
+        SoundFactory.GetInstance().PlayEffectSound("ui_button_open");
         InsideMsgUtil.SendInsideMsg(TQ_GameDefine.CLOSE_MENU, null);
         InsideMsgUtil.SendInsideMsg(TQ_GameDefine.OPEN_PANEL, "SettingPanel");
     }
 
     public void OnClickExit()
     {
-        SoundFactory_AudioToolkit.GetInstance().PlayEffectSound("ui_button_open");
+        SoundFactory.GetInstance().PlayEffectSound("ui_button_open");
         InsideMsgUtil.SendInsideMsg(TQ_GameDefine.CLOSE_MENU, null);
         InsideMsgUtil.SendInsideMsg(GameDefine.EXIT, null);
     }

@@ -109,6 +109,10 @@ public sealed class OfflinePeers : IDisposable
         {
             peers.ServePacks(serverConf, "vorkan", (packs, site) => VorkanResources.Build(packs, site, AppDelegate.DOWNLOAD_DIRECTORY), output);
         }
+        if (record.iGameID == (int)GameDefine.GAMEID.TARNQUILL)
+        {
+            peers.ServePacks(serverConf, "tarnquill", (packs, site) => TarnquillResources.Build(packs, site, AppDelegate.DOWNLOAD_DIRECTORY), output);
+        }
         return peers;
     }
 

@@ -1,13 +1,8 @@
 using Norva.Client.assets;
+using Norva.Client.slot.tarnquill;
 using Norva.Engine;
 
 namespace Norva.Peers.slot;
-
-/// <summary>
-/// One pack of the Tarnquill scene: the tags and built-in description resources whose entries it loads, its zip and
-/// MD5 list below the download folder, and the bundles it leaves out.
-/// </summary>
-public sealed record TarnquillPack(string[] Tags, string[] FileLists, string Zip, string Md5List, params string[] Excluded);
 
 /// <summary>
 /// Tarnquill's three packs as the resource server holds them: the bundles of the game's content folder, each bundle
@@ -19,17 +14,8 @@ public static class TarnquillResources
     /// <summary>The content folders below the shipped packs whose bundles the game loads.</summary>
     public static readonly string[] ContentFolders = { "tarnquill" };
 
-    /// <summary>The packs in loading order: the loading screen and texts, the shared pictures and sounds, the game.</summary>
-    public static readonly TarnquillPack[] Packs =
-    {
-        new(new[] { "tq_game_base" }, new[] { "TQ_AssetBundlesPath" }, "game/tarnquill/tq_game_base.zip", "game/tarnquill/tq_game_base.dat"),
-        new(new[] { "tq_game_common" }, new[] { "TQ_AssetBundlesPath" }, "game/tarnquill/tq_game_common.zip", "game/tarnquill/tq_game_common.dat"),
-        new(new[] { "common", "tq_game" }, new[] { "AssetBundlesPath", "TQ_AssetBundlesPath" }, "game/tarnquill/tq_game.zip", "game/tarnquill/tq_game.dat",
-            "tq_brlnsdb_font.asset", "tq_arialbd_font.asset"),
-    };
-
     /// <summary>The bundles one pack carries, from its built-in descriptions.</summary>
-    public static List<string> Bundles(TarnquillPack pack)
+    public static List<string> Bundles(TQ_GameScene.TQPack pack)
     {
         var description = new AssetLoadXmlMode();
         description.Init(pack.FileLists, pack.Tags);
@@ -44,7 +30,7 @@ public static class TarnquillResources
     public static void Build(string packsFolder, string outputFolder, string dir, IArtCompiler art = null)
     {
         var bundles = ContentFolders.SelectMany(folder => PackBuilder.Scan(Path.Combine(packsFolder, folder), art)).ToList();
-        foreach (TarnquillPack pack in Packs)
+        foreach (TQ_GameScene.TQPack pack in TQ_GameScene.Packs)
         {
             PackBuilder.Build(bundles, new PackBuildOptions
             {

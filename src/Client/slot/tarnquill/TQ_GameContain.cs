@@ -359,7 +359,7 @@ public class TQ_WashGold : KXAnimator
                 break;
             case nameof(WashGoldAni.happy):
                 Play(nameof(WashGoldAni.Return), 0, 0f);
-                SoundFactory_AudioToolkit.GetInstance().PlayEffectSound("man_sit");
+                SoundFactory.GetInstance().PlayEffectSound("man_sit");
                 break;
         }
     }

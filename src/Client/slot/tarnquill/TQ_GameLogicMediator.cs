@@ -121,7 +121,7 @@ public class TQ_GameLogicMediator : BaseGameLogicMediator
         topPanel?.InitGameInfo();
         gamePanel?.GetSlotGame()?.InitGameInfo();
         gameContain?.InitGameInfo();
-        SoundFactory_AudioToolkit sound = SoundFactory_AudioToolkit.GetInstance();
+        SoundFactory sound = SoundFactory.GetInstance();
         sound.PlayBackGroundMusic("bgm_1");
         sound.PlayEffectSound("bgn_beach", true);
         sound.StopEffectSound("bgn_underwater");

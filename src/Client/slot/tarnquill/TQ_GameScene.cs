@@ -214,7 +214,6 @@ public class TQ_GameScene : Slot_Base_GameScene
             parent.LocalPosition = Vector3.Zero;
             parent.LocalScale = Vector3.One;
         }
-        AddAudioClip();
     }
 
     private static void SetLayer(Transform t, int layer)
@@ -255,7 +254,7 @@ public class TQ_GameScene : Slot_Base_GameScene
     public override void InitFinal()
     {
         base.InitFinal();
-        SoundFactory_AudioToolkit.GetInstance().SetAssetType(ASSET_TYPE);
+        SoundFactory.GetInstance().SetAssetType(ASSET_TYPE);
         UISpriteAtlas.AddSpriteAtlas("tq_sprite_ui", ASSET_TYPE);
         UISpriteAtlas.AddSpriteAtlas("tq_word_ui_" + Language, ASSET_TYPE);
         TQ_FishProfiles.LoadAssetConfig();

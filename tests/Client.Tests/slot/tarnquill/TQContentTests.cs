@@ -25,10 +25,10 @@ public sealed class TQContentTests : IDisposable
         TarnquillResources.Build(TQPackBed.ShippedPacks, site, dir);
 
         var expected = new[] { new[] { "tq_base" }, new[] { "tq_common" }, new[] { "tq_game", "tq_config" } };
-        Assert.Equal(new[] { "game/tarnquill/tq_game_base.zip", "game/tarnquill/tq_game_common.zip", "game/tarnquill/tq_game.zip" }, TarnquillResources.Packs.Select(p => p.Zip));
-        for (int i = 0; i < TarnquillResources.Packs.Length; i++)
+        Assert.Equal(new[] { "game/tarnquill/tq_game_base.zip", "game/tarnquill/tq_game_common.zip", "game/tarnquill/tq_game.zip" }, TQ_GameScene.Packs.Select(p => p.Zip));
+        for (int i = 0; i < TQ_GameScene.Packs.Length; i++)
         {
-            TarnquillPack pack = TarnquillResources.Packs[i];
+            TQ_GameScene.TQPack pack = TQ_GameScene.Packs[i];
             Assert.Equal(expected[i], TarnquillResources.Bundles(pack));
             Assert.Equal(Path.ChangeExtension(pack.Zip, ".dat"), pack.Md5List);
             using ZipArchive zip = ZipFile.OpenRead(Path.Combine(site, dir, pack.Zip));
@@ -42,8 +42,8 @@ public sealed class TQContentTests : IDisposable
             // no pack carries another pack's bundles
             Assert.DoesNotContain(zipped, e => expected.Where((_, j) => j != i).SelectMany(b => b).Any(b => Path.GetFileName(e).EndsWith(b, StringComparison.Ordinal)));
         }
-        Assert.Equal(new[] { "tq_brlnsdb_font.asset", "tq_arialbd_font.asset" }, TarnquillResources.Packs[2].Excluded);
-        Assert.Equal(new[] { "common", "tq_game" }, TarnquillResources.Packs[2].Tags);
+        Assert.Equal(new[] { "tq_brlnsdb_font.asset", "tq_arialbd_font.asset" }, TQ_GameScene.Packs[2].Excluded);
+        Assert.Equal(new[] { "common", "tq_game" }, TQ_GameScene.Packs[2].Tags);
     }
 
     [Fact]

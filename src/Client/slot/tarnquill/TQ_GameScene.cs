@@ -35,6 +35,9 @@ public class TQ_GameScene : Slot_Base_GameScene
             "tq_brlnsdb_font.asset", "tq_arialbd_font.asset"),
     };
 
+    /// <summary>The 3D stages the stage root builds; the game cannot be shown without them.</summary>
+    public static readonly IReadOnlyList<string> Stages = new[] { "Slot", "Seabed", "Build" };
+
     private static string Language => GDUtil.globalParams.m_iLanguageType.ToString(CultureInfo.InvariantCulture);
 
     public override void InitInfo()
@@ -46,6 +49,29 @@ public class TQ_GameScene : Slot_Base_GameScene
         QualityFactory.SetDefaultQualityLevel(QualityLevel.Low, QualityLevel.High, "tqQualityLevel");
         TQ_GameController.GetInstance().RegisterGameScene(this);
         BaseGameSendMsg.ResetGameSelfVersion(3);
+        EnsureRoots();
+    }
+
+    /// <summary>
+    /// The scene's 3D root, where the stages go (with the main camera they switch off), and the interface camera that
+    /// the stage cameras stack over them; made here, as no file describes the scene.
+    /// </summary>
+    private void EnsureRoots()
+    {
+        if (SceneObject.Find(ROOT_3D) == null)
+        {
+            var root = new SceneObject(ROOT_3D);
+            var main = new SceneObject("Main Camera");
+            main.Transform.SetParent(root.Transform, false);
+            main.AddComponent<Camera3D>();
+        }
+        if (SceneObject.Find("UI_Root/UI Camera") == null)
+        {
+            SceneObject ui = SceneObject.Find("UI_Root") ?? new SceneObject("UI_Root");
+            var camera = new SceneObject("UI Camera");
+            camera.Transform.SetParent(ui.Transform, false);
+            camera.AddComponent<Camera3D>().RenderType = CameraRenderType.Overlay;
+        }
     }
 
     public override void InitBefore()
@@ -170,7 +196,7 @@ public class TQ_GameScene : Slot_Base_GameScene
     /// <summary>Packs without a panel of the screen are a load error: the scene builds nothing.</summary>
     public override void InitStart()
     {
-        if (MissingAsset(ASSET_TYPE, TQ_GameDefine.g_dicGamePanels.Keys, nameof(TQ_GameScene)) is { } missing)
+        if (MissingAsset(ASSET_TYPE, TQ_GameDefine.g_dicGamePanels.Keys.Concat(Stages), nameof(TQ_GameScene)) is { } missing)
         {
             NeedsMissing(missing);
             return;

@@ -71,7 +71,7 @@ public sealed class VorkanWindowTests
         {
             for (int b = a + 1; b < frames.Count; b++)
             {
-                Assert.True(Changed(frames[a], frames[b]) > 0.05, names[a] + " and " + names[b] + " look the same");
+                Assert.True(FrameDiff.Changed(frames[a], frames[b]) > 0.05, names[a] + " and " + names[b] + " look the same");
             }
         }
     }
@@ -125,24 +125,5 @@ public sealed class VorkanWindowTests
             }
         }
         return counts.Values.Max() / (double)total;
-    }
-
-    /// <summary>The share of sampled pixels that differ between two frames.</summary>
-    private static double Changed(ImageData x, ImageData y)
-    {
-        int differ = 0;
-        int total = 0;
-        for (int py = 0; py < x.Height; py += 8)
-        {
-            for (int px = 0; px < x.Width; px += 8)
-            {
-                total++;
-                if (x.GetPixel(px, py) != y.GetPixel(px, py))
-                {
-                    differ++;
-                }
-            }
-        }
-        return differ / (double)total;
     }
 }

@@ -37,7 +37,7 @@ public sealed class OfflinePeers : IDisposable
         new((int)GameDefine.GAMEID.ORCHALUNE, (_, port) => new SlotPeer(port: port), 0, null),
         new((int)GameDefine.GAMEID.VORKAN, (seed, port) => new VorkanPeer(seed: seed, port: port), VORKAN_SEED, SlotResources.Vorkan),
         new((int)GameDefine.GAMEID.FIZZLEWICK, (seed, port) => new FizzlewickPeer(seed: seed, port: port), FIZZLEWICK_SEED, SlotResources.Fizzlewick),
-        new((int)GameDefine.GAMEID.TARNQUILL, (_, port) => new TarnquillPeer(port: port), 0, null),
+        new((int)GameDefine.GAMEID.TARNQUILL, (_, port) => new TarnquillPeer(port: port), 0, SlotResources.Tarnquill),
     };
 
     /// <summary>The offline eight-ball peer's seed unless the command line names another.</summary>
@@ -119,10 +119,6 @@ public sealed class OfflinePeers : IDisposable
         if (game.Packs != null)
         {
             peers.ServePacks(serverConf, game.Packs.Game, (packs, site) => SlotResources.Build(game.Packs, packs, site, AppDelegate.DOWNLOAD_DIRECTORY), output);
-        }
-        if (record.iGameID == (int)GameDefine.GAMEID.TARNQUILL)
-        {
-            peers.ServePacks(serverConf, "tarnquill", (packs, site) => TarnquillResources.Build(packs, site, AppDelegate.DOWNLOAD_DIRECTORY), output);
         }
         return peers;
     }

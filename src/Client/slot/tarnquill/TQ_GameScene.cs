@@ -23,11 +23,9 @@ public class TQ_GameScene : Slot_Base_GameScene
     public const string MSG_BOX_PANEL = "TQ_MsgBoxPanel";
     public const string HTTP_COMMAND = "TQ_GameHttpLogicCommand";
 
-    /// <summary>One pack: its description lists with their tags, zip and MD5 list below the download folder, bundles left out.</summary>
-    public sealed record TQPack(string[] FileLists, string[] Tags, string Zip, string Md5List, params string[] Excluded);
 
     /// <summary>The packs in loading order; the index is the position.</summary>
-    public static readonly TQPack[] Packs =
+    public static readonly SlotPack[] Packs =
     {
         new(new[] { "TQ_AssetBundlesPath" }, new[] { "tq_game_base" }, "game/tarnquill/tq_game_base.zip", "game/tarnquill/tq_game_base.dat"),
         new(new[] { "TQ_AssetBundlesPath" }, new[] { "tq_game_common" }, "game/tarnquill/tq_game_common.zip", "game/tarnquill/tq_game_common.dat"),
@@ -100,7 +98,7 @@ public class TQ_GameScene : Slot_Base_GameScene
         };
         // one holder for the loaders: a loader is busy until its last report has returned
         var house = new SceneObject("wearseHouse");
-        foreach (TQPack pack in Packs)
+        foreach (SlotPack pack in Packs)
         {
             info.m_lisResourceDataInfos.Add(new ResourceData
             {
@@ -116,29 +114,7 @@ public class TQ_GameScene : Slot_Base_GameScene
         return info;
     }
 
-    public static VOV_AssetLoadXmlMode PackMode(TQPack pack)
-    {
-        var mode = new VOV_AssetLoadXmlMode();
-        mode.Set_GameTag_Of_SkipZip(SKIP_ZIP_TAG);
-        mode.Init(pack.FileLists, pack.Tags);
-        mode.SetAssetBundleZipFile(VOV_AssetLoadXmlMode.DownloadZipPathCombine(pack.Zip));
-        mode.SetAssetBundleMD5File(VOV_AssetLoadXmlMode.DownloadZipPathCombine(pack.Md5List));
-        foreach (string excluded in pack.Excluded)
-        {
-            mode.SetExcludeAssetBundle(excluded);
-        }
-        mode.SetAssetBundleFullPath(Tools.GetSDResPath());
-        mode.SetAssetDecrypt(true);
-        if (VOV_CommMethod.IsUseStreamingAsset())
-        {
-            mode.SetStreamAssetMode();
-        }
-        else
-        {
-            mode.SetDownloadMode(true, "");
-        }
-        return mode;
-    }
+    public static VOV_AssetLoadXmlMode PackMode(SlotPack pack) => PackMode(pack, SKIP_ZIP_TAG, null);
 
     public override void CallBackLoadingBefor()
     {

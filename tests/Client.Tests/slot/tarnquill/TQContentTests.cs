@@ -1,3 +1,4 @@
+using Norva.Client.slot.slotbase;
 using System.IO.Compression;
 using System.Text.RegularExpressions;
 using Norva.Client.assets;
@@ -22,14 +23,14 @@ public sealed class TQContentTests : IDisposable
     {
         string site = Path.Combine(_base.Root, "site");
         const string dir = AppDelegate.DOWNLOAD_DIRECTORY;
-        TarnquillResources.Build(TQPackBed.ShippedPacks, site, dir);
+        SlotResources.Build(SlotResources.Tarnquill, TQPackBed.ShippedPacks, site, dir);
 
         var expected = new[] { new[] { "tq_base" }, new[] { "tq_common" }, new[] { "tq_game", "tq_config" } };
         Assert.Equal(new[] { "game/tarnquill/tq_game_base.zip", "game/tarnquill/tq_game_common.zip", "game/tarnquill/tq_game.zip" }, TQ_GameScene.Packs.Select(p => p.Zip));
         for (int i = 0; i < TQ_GameScene.Packs.Length; i++)
         {
-            TQ_GameScene.TQPack pack = TQ_GameScene.Packs[i];
-            Assert.Equal(expected[i], TarnquillResources.Bundles(pack));
+            Slot_Base_GameScene.SlotPack pack = TQ_GameScene.Packs[i];
+            Assert.Equal(expected[i], SlotResources.Bundles(pack));
             Assert.Equal(Path.ChangeExtension(pack.Zip, ".dat"), pack.Md5List);
             using ZipArchive zip = ZipFile.OpenRead(Path.Combine(site, dir, pack.Zip));
             var zipped = zip.Entries.Select(e => e.FullName).ToList();

@@ -37,7 +37,7 @@ public sealed class OfflinePeers : IDisposable
         new((int)GameDefine.GAMEID.ORCHALUNE, (_, port) => new SlotPeer(port: port), 0, null),
         new((int)GameDefine.GAMEID.VORKAN, (seed, port) => new VorkanPeer(seed: seed, port: port), VORKAN_SEED, SlotResources.Vorkan),
         new((int)GameDefine.GAMEID.FIZZLEWICK, (seed, port) => new FizzlewickPeer(seed: seed, port: port), FIZZLEWICK_SEED, SlotResources.Fizzlewick),
-        new((int)GameDefine.GAMEID.TARNQUILL, (_, port) => new TarnquillPeer(port: port), 0, null),
+        new((int)GameDefine.GAMEID.TARNQUILL, (_, port) => new TarnquillPeer(port: port), 0, SlotResources.Tarnquill),
     };
 
     /// <summary>The offline eight-ball peer's seed unless the command line names another.</summary>

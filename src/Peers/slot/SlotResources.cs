@@ -1,13 +1,15 @@
 using Norva.Client.assets;
 using Norva.Client.slot.active;
 using Norva.Client.slot.fizzlewick;
+using Norva.Client.slot.slotbase;
+using Norva.Client.slot.tarnquill;
 using Norva.Client.slot.vorkan;
 using Norva.Engine;
 
 namespace Norva.Peers.slot;
 
 /// <summary>A slot game's packs as its scene loads them, and the content folders below the shipped packs whose bundles they carry.</summary>
-public sealed record SlotGamePacks(string Game, string[] ContentFolders, Slot_Active_GameScene.SlotPack[] Packs);
+public sealed record SlotGamePacks(string Game, string[] ContentFolders, Slot_Base_GameScene.SlotPack[] Packs);
 
 /// <summary>
 /// A slot game's six packs as the resource server holds them: the bundles of the slot framework, the treasure-dig
@@ -20,11 +22,13 @@ public static class SlotResources
 
     public static readonly SlotGamePacks Fizzlewick = new("fizzlewick", new[] { "slot_base", "slot_active", "fizzlewick" }, FZ_GameScene.Packs);
 
+    public static readonly SlotGamePacks Tarnquill = new("tarnquill", new[] { "tarnquill" }, TQ_GameScene.Packs);
+
     /// <summary>The bundles one pack of the scene carries, from its built-in description.</summary>
-    public static List<string> Bundles(Slot_Active_GameScene.SlotPack pack)
+    public static List<string> Bundles(Slot_Base_GameScene.SlotPack pack)
     {
         var description = new AssetLoadXmlMode();
-        description.Init(pack.FileList, new[] { pack.Tag });
+        description.Init(pack.FileLists, pack.Tags);
         description.ScanningAssert();
         return description.GetAssetName();
     }
@@ -40,7 +44,7 @@ public static class SlotResources
         {
             bundles.AddRange(PackBuilder.Scan(Path.Combine(packsFolder, folder), art));
         }
-        foreach (Slot_Active_GameScene.SlotPack pack in game.Packs)
+        foreach (Slot_Base_GameScene.SlotPack pack in game.Packs)
         {
             PackBuilder.Build(bundles, new PackBuildOptions
             {

@@ -16,8 +16,6 @@ namespace Norva.Client.slot.active;
 /// </summary>
 public class Slot_Active_GameScene : Slot_Base_GameScene
 {
-    /// <summary>One pack of a game scene: tag, file-list name, zip and MD5 list below the download folder, bundles left out.</summary>
-    public sealed record SlotPack(string Tag, string FileList, string Zip, string Md5List, params string[] Excluded);
 
     /// <summary>The event connection's dispatch once opened.</summary>
     public SimpleMsgDispatch m_ithdMsgDispatch;
@@ -27,36 +25,6 @@ public class Slot_Active_GameScene : Slot_Base_GameScene
 
     /// <summary>The language number of the texts and words, from the start record.</summary>
     protected static string Language => GDUtil.globalParams.m_iLanguageType.ToString(CultureInfo.InvariantCulture);
-
-    /// <summary>
-    /// The game-side load mode of one pack: downloaded with its zip and MD5 list (or read from the streaming assets
-    /// when the build carries them), skipping the zip once a zip of the game failed, files checked and decrypted.
-    /// </summary>
-    public static VOV_AssetLoadXmlMode PackMode(SlotPack pack, string strSkipZipTag, string strAssetFileHash)
-    {
-        var mode = new VOV_AssetLoadXmlMode();
-        mode.Set_GameTag_Of_SkipZip(strSkipZipTag);
-        mode.Init(pack.FileList, new[] { pack.Tag });
-        mode.SetAssetBundleZipFile(VOV_AssetLoadXmlMode.DownloadZipPathCombine(pack.Zip));
-        mode.SetAssetBundleMD5File(VOV_AssetLoadXmlMode.DownloadZipPathCombine(pack.Md5List));
-        foreach (string excluded in pack.Excluded)
-        {
-            mode.SetExcludeAssetBundle(excluded);
-        }
-        mode.SetAssetFileHashName(strAssetFileHash);
-        mode.SetUseAssetFileMD5(true);
-        mode.SetAssetBundleFullPath(Tools.GetSDResPath());
-        mode.SetAssetDecrypt(true);
-        if (VOV_CommMethod.IsUseStreamingAsset())
-        {
-            mode.SetStreamAssetMode();
-        }
-        else
-        {
-            mode.SetDownloadMode(true, "");
-        }
-        return mode;
-    }
 
     /// <summary>
     /// The start record of a game scene that loads its packs one after another (on one holder of the loaders: a

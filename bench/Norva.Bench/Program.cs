@@ -16,6 +16,7 @@ public static class Program
         ["vorkan"] = VorkanCascadeBench.Run,
         ["tplcopy"] = TemplateCopyBench.Run,
         ["worldstage"] = WorldStageBench.Run,
+        ["stage3d"] = Stage3DBench.Run,
     };
 
     public static void Main(string[] args)

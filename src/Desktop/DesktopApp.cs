@@ -140,7 +140,7 @@ public sealed class DesktopApp : IDisposable
         }
         if (_options.StartPeers)
         {
-            _offline = OfflinePeers.Start(record, profile.ServerConfTheClientReads(), _out, _options.VorkanSeed, profile.SlotServerConfTheClientReads(), _options.TableSeed);
+            _offline = OfflinePeers.Start(record, profile.ServerConfTheClientReads(), _out, _options.SlotSeed, profile.SlotServerConfTheClientReads(), _options.TableSeed);
         }
         _out.WriteLine("start profile: game " + record.iGameID + ", player " + record.iUserID);
         Host.ActivityOpened += OnActivityOpened;

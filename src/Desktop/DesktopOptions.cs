@@ -39,8 +39,8 @@ public sealed class DesktopOptions
     /// <summary>False: no offline protocol peers, as when the profile's servers run elsewhere (tests that take no fixed ports).</summary>
     internal bool StartPeers { get; set; } = true;
 
-    /// <summary>The seed of the offline Vorkan peer's rounds (tests pick the rounds they need).</summary>
-    internal int VorkanSeed { get; set; } = OfflinePeers.VORKAN_SEED;
+    /// <summary>The seed of the offline slot peer's rounds; null: the game's own (tests pick the rounds they need).</summary>
+    internal int? SlotSeed { get; set; }
 
     /// <summary>Graphics of a window the caller owns (window tests); the run reads no device then.</summary>
     internal Norva.Engine.IGraphics Graphics { get; set; }

@@ -21,13 +21,25 @@ namespace Norva.Desktop;
 /// </summary>
 public sealed class OfflinePeers : IDisposable
 {
-    // the slot games' peers by game id: the game's own where it has one, else the family's
-    private static readonly Dictionary<int, Func<int, int, SlotPeer>> SlotGames = new()
+    /// <summary>The offline Vorkan peer's seed: its second spin cascades into a big win and its fourth gives free games.</summary>
+    public const int VORKAN_SEED = 183;
+
+    /// <summary>The offline Fizzlewick peer's seed: its first three spins cascade, the fourth gives free games, whose spins bring bombs.</summary>
+    public const int FIZZLEWICK_SEED = 146;
+
+    /// <summary>
+    /// A slot game played offline: its id, its game peer on the profile's port with a seed (a slot peer without a
+    /// game where the game has none yet), the seed it plays by default, and its packs served (none: the game reads
+    /// its own).
+    /// </summary>
+    private sealed record SlotGame(int GameID, Func<int, int, SlotPeer> Peer, int Seed, SlotGamePacks Packs);
+
+    private static readonly SlotGame[] SlotGames =
     {
-        [(int)GameDefine.GAMEID.ORCHALUNE] = (port, _) => new SlotPeer(port: port),
-        [(int)GameDefine.GAMEID.VORKAN] = (port, seed) => new VorkanPeer(seed: seed, port: port),
-        [(int)GameDefine.GAMEID.FIZZLEWICK] = (port, _) => new SlotPeer(port: port),
-        [(int)GameDefine.GAMEID.TARNQUILL] = (port, _) => new TarnquillPeer(port: port),
+        new((int)GameDefine.GAMEID.ORCHALUNE, (_, port) => new SlotPeer(port: port), 0, null),
+        new((int)GameDefine.GAMEID.VORKAN, (seed, port) => new VorkanPeer(seed: seed, port: port), VORKAN_SEED, SlotResources.Vorkan),
+        new((int)GameDefine.GAMEID.FIZZLEWICK, (seed, port) => new FizzlewickPeer(seed: seed, port: port), FIZZLEWICK_SEED, SlotResources.Fizzlewick),
+        new((int)GameDefine.GAMEID.TARNQUILL, (_, port) => new TarnquillPeer(port: port), 0, SlotResources.Tarnquill),
     };
 
     /// <summary>The template application's key: the package's own lobby game id, as the agent profile names it.</summary>
@@ -48,9 +60,6 @@ public sealed class OfflinePeers : IDisposable
 
     /// <summary>What a start is given: the start record and the server profiles the client reads, the seeds, the output.</summary>
     private sealed record Run(NorvaUserLoginDataDef Record, string ServerConf, TextWriter Output, int TableSeed);
-
-    /// <summary>The offline Vorkan peer's seed: its second spin cascades into a big win and its fourth gives free games.</summary>
-    public const int VORKAN_SEED = 183;
 
     /// <summary>The offline eight-ball peer's seed unless the command line names another.</summary>
     public const int TABLE_SEED = 1;
@@ -74,13 +83,14 @@ public sealed class OfflinePeers : IDisposable
     /// <summary>What the template application's platform API answers, when it was started (read it under the API's gate).</summary>
     public SampleApiData SampleApi { get; private set; }
 
-    /// <summary>The game's packs' resource server (billiards, Vorkan) when one was started.</summary>
+    /// <summary>The game's packs' resource server (billiards, a slot game) when one was started.</summary>
     public ResourcePeer Resources { get; private set; }
 
     private readonly object _gate = new();
 
     /// <summary>Starts what the profile's game needs; <paramref name="serverConf"/> is the server profile the client will read.</summary>
-    public static OfflinePeers Start(NorvaUserLoginDataDef record, string serverConf, TextWriter output, int vorkanSeed = VORKAN_SEED, string slotServerConf = null,
+    /// <param name="slotSeed">The slot peer's seed; null: the game's own.</param>
+    public static OfflinePeers Start(NorvaUserLoginDataDef record, string serverConf, TextWriter output, int? slotSeed = null, string slotServerConf = null,
         int tableSeed = TABLE_SEED)
     {
         var peers = new OfflinePeers();
@@ -90,14 +100,15 @@ public sealed class OfflinePeers : IDisposable
             start(peers, new Run(record, serverConf, output, tableSeed));
             return peers;
         }
+        SlotGame game = Array.Find(SlotGames, g => g.GameID == record.iGameID);
         // the peers listen on 127.0.0.1 only
-        if (!SlotGames.TryGetValue(record.iGameID, out Func<int, int, SlotPeer> create) || ip != "127.0.0.1")
+        if (game == null || ip != "127.0.0.1")
         {
             return peers;
         }
         try
         {
-            peers.Slot = create(record.iServerPort, vorkanSeed);
+            peers.Slot = game.Peer(slotSeed ?? game.Seed, record.iServerPort);
         }
         catch (SocketException)
         {
@@ -132,9 +143,9 @@ public sealed class OfflinePeers : IDisposable
                 output.WriteLine("event service " + act + " is in use: the client asks what listens there");
             }
         }
-        if (record.iGameID == (int)GameDefine.GAMEID.VORKAN)
+        if (game.Packs != null)
         {
-            peers.ServePacks(serverConf, "vorkan", (packs, site) => VorkanResources.Build(packs, site, AppDelegate.DOWNLOAD_DIRECTORY), output);
+            peers.ServePacks(serverConf, game.Packs.Game, (packs, site) => SlotResources.Build(game.Packs, packs, site, AppDelegate.DOWNLOAD_DIRECTORY), output);
         }
         return peers;
     }

@@ -12,13 +12,16 @@ namespace Norva.Engine.Graphics;
 /// </summary>
 public static class PackAssetLoaders
 {
-    private static readonly AssetKind[] Kinds = { AssetKind.Texture, AssetKind.SpriteSheet, AssetKind.Font, AssetKind.SpriteFont, AssetKind.AnimationClip };
+    private static readonly AssetKind[] Kinds = { AssetKind.Texture, AssetKind.SpriteSheet, AssetKind.Font, AssetKind.SpriteFont, AssetKind.AnimationClip, AssetKind.Material, AssetKind.Mesh, AssetKind.VideoClip };
 
     private static readonly IBundleAssetLoader TextureLoader = new DelegateAssetLoader(DecodeTexture, CreateTexture);
     private static readonly IBundleAssetLoader SheetLoader = new DelegateAssetLoader(DecodeSheet, CreateSheet);
     private static readonly IBundleAssetLoader FontLoader = new DelegateAssetLoader(DecodeFont);
     private static readonly IBundleAssetLoader SpriteFontLoader = new DelegateAssetLoader(s => SpriteFontData.Parse(s.Text, s.Name), CreateSpriteFont);
     private static readonly IBundleAssetLoader MotionLoader = new DelegateAssetLoader(DecodeMotion, CreateMotion);
+    private static readonly IBundleAssetLoader MaterialLoader = new DelegateAssetLoader(s => Render3DAssets.ParseMaterial(s.Text, s.Name), CreateMaterial);
+    private static readonly IBundleAssetLoader MeshLoader = new DelegateAssetLoader(s => Render3DAssets.ParseMesh(s.Text, s.Name));
+    private static readonly IBundleAssetLoader VideoLoader = new DelegateAssetLoader(s => Render3DAssets.ParseVideo(s.Text, s.Name), CreateVideo);
 
     private static readonly Func<string, Type, object> Resolver = Resolve;
 
@@ -71,8 +74,25 @@ public static class PackAssetLoaders
         AssetKind.SpriteSheet => SheetLoader,
         AssetKind.Font => FontLoader,
         AssetKind.SpriteFont => SpriteFontLoader,
+        AssetKind.Material => MaterialLoader,
+        AssetKind.Mesh => MeshLoader,
+        AssetKind.VideoClip => VideoLoader,
         _ => MotionLoader,
     };
+
+    // ---- materials and videos ----
+
+    // a material's textures come from its own bundle first, then from any open one (or when first read)
+    private static object CreateMaterial(BundleAssetSource s, object decoded) => Render3DAssets.CreateMaterial((MaterialData)decoded, s.Name,
+        name => s.Bundle.LoadAsset(name, typeof(Texture)) as Texture ?? Resolve(name, typeof(Texture)) as Texture);
+
+    private static object CreateVideo(BundleAssetSource s, object decoded)
+    {
+        var data = (VideoData)decoded;
+        // an address naming the clip's file finds it too
+        MotionData.RegisterVideo(s.Name, data);
+        return new VideoClip(data);
+    }
 
     // ---- textures ----
 
@@ -321,7 +341,8 @@ public static class PackAssetLoaders
     }
 
     private static bool WantsMotion(Type type)
-        => type != typeof(object) && (type.IsAssignableFrom(typeof(AnimationClip)) || type.IsAssignableFrom(typeof(AnimatorController)) || type.IsAssignableFrom(typeof(SkeletonData)));
+        => type != typeof(object) && (type.IsAssignableFrom(typeof(AnimationClip)) || type.IsAssignableFrom(typeof(AnimatorController)) || type.IsAssignableFrom(typeof(SkeletonData))
+            || type.IsAssignableFrom(typeof(VideoClip)));
 
     private static object FromMotion(string name, Type type)
     {
@@ -336,6 +357,10 @@ public static class PackAssetLoaders
         if (type.IsAssignableFrom(typeof(AnimatorController)) && MotionData.HasController(name))
         {
             return MotionData.GetController(name);
+        }
+        if (type.IsAssignableFrom(typeof(VideoClip)) && MotionData.GetVideo(name) is { } video)
+        {
+            return new VideoClip(video);
         }
         return null;
     }

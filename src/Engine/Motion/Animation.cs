@@ -98,6 +98,22 @@ public sealed class Animation : Component
     /// <summary>Wrap mode for states and clips that leave theirs at default.</summary>
     public WrapMode WrapMode { get; set; } = WrapMode.Default;
 
+    /// <summary>
+    /// The clips of the states, in order. Setting it adds each clip as a state of its own name (a view template lists
+    /// the clips of its player this way); states already there stay.
+    /// </summary>
+    public AnimationClip[] Clips
+    {
+        get => _states.Select(s => s.Clip).ToArray();
+        set
+        {
+            foreach (var clip in value ?? Array.Empty<AnimationClip>())
+            {
+                AddClip(clip);
+            }
+        }
+    }
+
     /// <summary>The states in the order their clips were added.</summary>
     public IReadOnlyList<AnimationState> States => _states;
 

@@ -101,7 +101,7 @@ public sealed class PackBuildResult
 /// ("name" in the file overrides; "dependencies" lists bundle names; "kinds" maps a file name to an asset kind).
 /// Every other file in it and in its sub-folders that are no bundles is an asset named by its file name without the
 /// kind's extension: .view.json view template, .anim.json animation clip, .sheet.json sprite sheet, .font.json sprite
-/// font, .png/.jpg texture,
+/// font, .mat.json material, .mesh.json mesh, .video.json video clip, .png/.jpg texture,
 /// .wav/.ogg/.mp3 audio, .ttf/.otf font, .txt/.json/.xml/.csv/.conf/.ini/.plist/.fnt/.yaml text, anything else binary.
 /// In a sub-folder with an art data file the data and drawings give the textures and sheets an art compiler draws
 /// from them (<see cref="PackArt"/>); its other files are assets as anywhere else.</para>
@@ -118,6 +118,9 @@ public static class PackBuilder
         (".font.json", AssetKind.SpriteFont),
         (".anim.json", AssetKind.AnimationClip),
         (".sheet.json", AssetKind.SpriteSheet),
+        (".mat.json", AssetKind.Material),
+        (".mesh.json", AssetKind.Mesh),
+        (".video.json", AssetKind.VideoClip),
         (".png", AssetKind.Texture), (".jpg", AssetKind.Texture), (".jpeg", AssetKind.Texture),
         (".wav", AssetKind.Audio), (".ogg", AssetKind.Audio), (".mp3", AssetKind.Audio),
         (".ttf", AssetKind.Font), (".otf", AssetKind.Font),

@@ -312,7 +312,7 @@ public class Text : Graphic, ILayoutElement
     }
 
     // quads past the glyphs are whole copies of them in glyph order (outline and shadow effects)
-    internal override Texture2D QuadTexture(int quad) => _quadAtlas.Count > 0 ? _quadAtlas[quad % _quadAtlas.Count] : null;
+    internal override Texture QuadTexture(int quad) => _quadAtlas.Count > 0 ? _quadAtlas[quad % _quadAtlas.Count] : null;
 
     internal override bool QuadBold(int quad) => _quadBold.Count > 0 && _quadBold[quad % _quadBold.Count];
 

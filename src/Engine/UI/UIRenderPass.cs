@@ -539,7 +539,7 @@ internal sealed class UIRenderContext
                 {
                     continue;
                 }
-                Texture2D tex = owner.QuadTexture(q);
+                Texture tex = owner.QuadTexture(q);
                 if (tex == null)
                 {
                     if (owner.FillsUntexturedQuads)
@@ -568,7 +568,7 @@ internal sealed class UIRenderContext
 
     private void DrawQuadAsTriangles(Graphic owner, int q, in UIVertex v0, in UIVertex v1, in UIVertex v2, in UIVertex v3, in Matrix4x4 world, Color mul)
     {
-        Texture2D tex = owner.QuadTexture(q);
+        Texture tex = owner.QuadTexture(q);
         ITextureHandle handle = tex?.GetHandle(Graphics);
         if (tex != null && handle == null || tex == null && !owner.FillsUntexturedQuads)
         {
@@ -589,10 +589,10 @@ internal sealed class UIRenderContext
         List<UIVertex> v = mesh.Vertices;
         List<int> idx = mesh.Indices;
         int n = 0;
-        Texture2D runTexture = null;
+        Texture runTexture = null;
         for (int i = 0; i + 2 < idx.Count; i += 3)
         {
-            Texture2D tex = owner.QuadTexture(quads ? i / 6 : 0);
+            Texture tex = owner.QuadTexture(quads ? i / 6 : 0);
             if (n > 0 && tex != runTexture)
             {
                 Flush(owner, runTexture, n);
@@ -613,7 +613,7 @@ internal sealed class UIRenderContext
         }
     }
 
-    private void Flush(Graphic owner, Texture2D tex, int n)
+    private void Flush(Graphic owner, Texture tex, int n)
     {
         ITextureHandle handle = tex?.GetHandle(Graphics);
         if (tex != null && handle == null || tex == null && !owner.FillsUntexturedQuads)
@@ -623,7 +623,7 @@ internal sealed class UIRenderContext
         Graphics.DrawTriangles(handle, new ReadOnlySpan<Vertex2D>(_tris, 0, n));
     }
 
-    private Vertex2D Convert(in UIVertex v, in Matrix4x4 world, Color mul, Texture2D tex)
+    private Vertex2D Convert(in UIVertex v, in Matrix4x4 world, Color mul, Texture tex)
     {
         Vector2 uv = tex == null || tex.Width == 0 || tex.Height == 0 ? Vector2.Zero : new Vector2(v.Uv0.X / tex.Width, v.Uv0.Y / tex.Height);
         return new Vertex2D(ToPixel(world, v.Position.X, v.Position.Y), uv, v.Color * mul);

@@ -62,9 +62,9 @@ public sealed class DesktopEntryTests : IDisposable
     public void A_game_of_the_table_that_this_build_lacks_returns_with_A3_printed_by_the_host()
     {
         var output = new StringWriter();
-        // the table names a scene component for 76 that no code of this build provides
-        Assert.Null(ComponentTypes.Find(AppDelegate.FindGame(76).strSceneClassName));
-        using DesktopApp app = Create(output, game: "76");
+        // the table names a scene component for 77 that no code of this build provides
+        Assert.Null(ComponentTypes.Find(AppDelegate.FindGame(77).strSceneClassName));
+        using DesktopApp app = Create(output, game: "77");
 
         Assert.True(RunUntilReturn(app, 2));
 

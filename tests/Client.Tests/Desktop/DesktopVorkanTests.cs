@@ -116,13 +116,13 @@ public sealed class DesktopVorkanTests
         using var bed = new VorkanDesktopBed(OfflinePeers.VORKAN_SEED);
         // the packs the desktop serves, built again from the shipped ones less the main panel's template
         string packs = Path.Combine(bed.Base.Root, "packs");
-        foreach (string folder in VorkanResources.ContentFolders)
+        foreach (string folder in SlotResources.Vorkan.ContentFolders)
         {
             bed.Base.Copy(Path.Combine(AppPaths.InstallFolder, "Packs", folder), Path.Combine("packs", folder), f => f.EndsWith("Vorkan_MainPanel.view.json", StringComparison.Ordinal));
         }
         string site = Path.Combine(AppPaths.TemporaryCachePath, "offline_vorkan_site");
         Directory.Delete(site, true);
-        VorkanResources.Build(packs, site, AppDelegate.DOWNLOAD_DIRECTORY);
+        SlotResources.Build(SlotResources.Vorkan, packs, site, AppDelegate.DOWNLOAD_DIRECTORY);
 
         Assert.True(bed.StepUntil(() => bed.App.Loop.QuitRequested, 60, dt: 0), bed.Output + bed.Logs());
         Assert.Equal(BackRecordReport.ExitErrorReturn, bed.App.ExitCode);

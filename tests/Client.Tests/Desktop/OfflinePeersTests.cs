@@ -61,6 +61,18 @@ public sealed class OfflinePeersTests : IDisposable
         Assert.Throws<SocketException>(() => after.Connect(IPAddress.Loopback, port));
     }
 
+    [Theory]
+    [InlineData(77, typeof(SlotPeer))]
+    [InlineData(80, typeof(VorkanPeer))]
+    [InlineData(89, typeof(FizzlewickPeer))]
+    public void Each_slot_game_plays_against_its_own_game_peer(int game, Type peer)
+    {
+        var output = new StringWriter();
+        using DesktopApp app = Create(Profile(game, FreePair(), LoopbackPorts.Refusing()), output);
+        Assert.Equal(peer, app.Offline.Slot.GetType());
+        Assert.Equal(game, app.Offline.Slot.GameID);
+    }
+
     [Fact]
     public void A_running_server_or_another_game_gets_no_peer()
     {

@@ -110,7 +110,7 @@ public sealed class SampleWindowTests
         Assert.All(names, n => Assert.True(File.Exists(_fixture.ScreenshotPath(n)), n + " was not kept"));
         Assert.Equal((1280, 720), (frames[0].Width, frames[0].Height));
         Assert.Equal((720, 1280), (frames[2].Width, frames[2].Height));
-        Assert.True(FrameCompare.Changed(frames[0], frames[1]) > 0.05, "the login and the room list look the same");
+        Assert.True(FrameDiff.Changed(frames[0], frames[1]) > 0.05, "the login and the room list look the same");
         Assert.Equal(1, logins);
         Assert.Contains("offline: template game peer on ports", output.ToString());
     }

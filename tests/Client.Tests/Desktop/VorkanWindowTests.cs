@@ -71,7 +71,7 @@ public sealed class VorkanWindowTests
         {
             for (int b = a + 1; b < frames.Count; b++)
             {
-                Assert.True(FrameCompare.Changed(frames[a], frames[b]) > 0.05, names[a] + " and " + names[b] + " look the same");
+                Assert.True(FrameDiff.Changed(frames[a], frames[b]) > 0.05, names[a] + " and " + names[b] + " look the same");
             }
         }
     }

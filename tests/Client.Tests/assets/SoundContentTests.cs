@@ -4,6 +4,7 @@ using Norva.Client.billiards.eightball;
 using Norva.Client.billiards.table;
 using Norva.Client.framework;
 using Norva.Client.slot.active;
+using Norva.Client.slot.fizzlewick;
 using Norva.Client.slot.slotbase;
 using Norva.Client.slot.vorkan;
 using Norva.Engine;
@@ -22,27 +23,30 @@ public sealed class SoundContentTests : IDisposable
 
     private static string Packs => Path.Combine(ContentCheck.RepositoryContent, "Packs");
 
-    [Fact]
-    public void Vorkan_s_controller_has_every_item_the_game_and_its_event_play_and_each_clip_slot_is_filled_from_its_packs()
+    /// <summary>
+    /// The game's shipped controller, mounted as the scene mounts it with every clip of the game's packs, and the
+    /// scene's own sounds and the event's registered: each item the game or the event plays is there, each clip slot
+    /// is filled, and nothing is looked for that is not.
+    /// </summary>
+    private Dictionary<string, AudioItem> Mounted(string[] contentFolders, string controllerFolder, string controller, Slot_Base_GameScene scene)
     {
-        var clips = VorkanResources.ContentFolders.SelectMany(f => ContentCheck.AudioNames(Path.Combine(Packs, f)).Values.SelectMany(n => n)).ToList();
+        var clips = contentFolders.SelectMany(f => ContentCheck.AudioNames(Path.Combine(Packs, f)).Values.SelectMany(n => n)).ToList();
         Assert.Equal(clips.Count, clips.Distinct(StringComparer.Ordinal).Count());
         foreach (string name in clips)
         {
             AssetUtil.SetAsset(Slot_Base_GameScene.ASSET_TYPE, name, AudioClip.FromSamples(name, new float[10], 1, 22050));
         }
-        string file = Path.Combine(Packs, "vorkan/vorkan", Vorkan_GameScene.AUDIO_CONTROLLER + ".view.json");
-        var template = ViewTemplate.Parse(File.ReadAllText(file), Vorkan_GameScene.AUDIO_CONTROLLER);
+        string file = Path.Combine(Packs, controllerFolder, controller + ".view.json");
+        var template = ViewTemplate.Parse(File.ReadAllText(file), controller);
         var warehoused = template.Instantiate(active: false);
-        warehoused.Name = Vorkan_GameScene.AUDIO_CONTROLLER;
+        warehoused.Name = controller;
         AssetUtil.SetAsset(Slot_Base_GameScene.ASSET_TYPE, warehoused.Name, warehoused);
         var player = SoundFactory_AudioToolkit.GetInstance();
         player.SetAssetType(Slot_Base_GameScene.ASSET_TYPE);
 
-        var scene = _engine.NewObject("scene").AddComponent<Vorkan_GameScene>();
         // what the scene's own start-up logs is not the sounds' business
         int errorsBefore = _engine.Messages(LogKind.Error).Count();
-        scene.PlaySoundOfLoadAssetEnd(Vorkan_GameScene.AUDIO_CONTROLLER);
+        scene.PlaySoundOfLoadAssetEnd(controller);
         scene.AddAudioClip();
         for (int i = 0; i < (int)Ithd_SoundClip.max; i++)
         {
@@ -50,21 +54,45 @@ public sealed class SoundContentTests : IDisposable
         }
 
         var items = AudioController.Instance.Items.ToDictionary(i => i.Name);
-        // Vorkan's own spin and stop clips sound as the slot bars' buttons, so they are no items of their own
-        var played = Enum.GetNames<S_SoundClip>().Concat(Enum.GetNames<Vorkan_SoundClip>()).Concat(Enum.GetNames<Ithd_SoundClip>())
-            .Where(n => n is not ("max" or nameof(Vorkan_SoundClip.vorkan_btn_spin) or nameof(Vorkan_SoundClip.vorkan_btn_stop))).ToList();
-        Assert.Equal(played.Order(), items.Keys.Order());
         Assert.Empty(items.Values.Where(i => i.SubItems.Any(s => s.Clip == null)).Select(i => i.Name));
         // an item the controller lacks is an error, a clip the packs lack a warning of the asset look-up
         var lookups = _engine.Messages(LogKind.Warning).Where(m => m.StartsWith("AssetUtil", StringComparison.Ordinal)).ToList();
         Assert.Empty(_engine.Messages(LogKind.Error).Skip(errorsBefore));
         Assert.Empty(lookups);
-        Assert.Equal(new[] { 6, 4, 5 }, new[] { Vorkan_SoundClip.vorkan_reel_stop, Vorkan_SoundClip.vorkan_scatter_smart, Vorkan_SoundClip.vorkan_symbol_remove }
-            .Select(c => items[c.ToString()].SubItems.Count));
-        // music loops in its own category, so the music volume acts on it
-        var music = new[] { nameof(Vorkan_SoundClip.vorkan_main_bgm), nameof(Vorkan_SoundClip.vorkan_free_bgm), nameof(Vorkan_SoundClip.vorkan_rewards_music), nameof(Ithd_SoundClip.th_main_bgm) };
+        return items;
+    }
+
+    // music loops in its own category, so the music volume acts on it
+    private static void MusicLoops(Dictionary<string, AudioItem> items, params string[] music)
+    {
         Assert.All(music, m => Assert.Equal((SoundFactory_AudioToolkit.BGM, true), (items[m].Category.Name, items[m].Loop)));
         Assert.Equal(music.Order(), items.Values.Where(i => i.Category.Name == SoundFactory_AudioToolkit.BGM).Select(i => i.Name).Order());
+    }
+
+    [Fact]
+    public void Vorkan_s_controller_has_every_item_the_game_and_its_event_play_and_each_clip_slot_is_filled_from_its_packs()
+    {
+        var scene = _engine.NewObject("scene").AddComponent<Vorkan_GameScene>();
+        var items = Mounted(SlotResources.Vorkan.ContentFolders, "vorkan/vorkan", Vorkan_GameScene.AUDIO_CONTROLLER, scene);
+
+        // Vorkan's own spin and stop clips sound as the slot bars' buttons, so they are no items of their own
+        var played = Enum.GetNames<S_SoundClip>().Concat(Enum.GetNames<Vorkan_SoundClip>()).Concat(Enum.GetNames<Ithd_SoundClip>())
+            .Where(n => n is not ("max" or nameof(Vorkan_SoundClip.vorkan_btn_spin) or nameof(Vorkan_SoundClip.vorkan_btn_stop))).ToList();
+        Assert.Equal(played.Order(), items.Keys.Order());
+        Assert.Equal(new[] { 6, 4, 5 }, new[] { Vorkan_SoundClip.vorkan_reel_stop, Vorkan_SoundClip.vorkan_scatter_smart, Vorkan_SoundClip.vorkan_symbol_remove }
+            .Select(c => items[c.ToString()].SubItems.Count));
+        MusicLoops(items, nameof(Vorkan_SoundClip.vorkan_main_bgm), nameof(Vorkan_SoundClip.vorkan_free_bgm), nameof(Vorkan_SoundClip.vorkan_rewards_music), nameof(Ithd_SoundClip.th_main_bgm));
+    }
+
+    [Fact]
+    public void Fizzlewick_s_controller_has_every_item_the_game_and_its_event_play_and_each_clip_slot_is_filled_from_its_packs()
+    {
+        var scene = _engine.NewObject("scene").AddComponent<FZ_GameScene>();
+        var items = Mounted(SlotResources.Fizzlewick.ContentFolders, "fizzlewick/fz_sound", FZ_GameScene.AUDIO_CONTROLLER, scene);
+
+        var played = Enum.GetNames<S_SoundClip>().Concat(Enum.GetNames<FZ_GameDefine.FZ_SoundClip>()).Concat(Enum.GetNames<Ithd_SoundClip>()).Where(n => n != "max");
+        Assert.Equal(played.Order(), items.Keys.Order());
+        MusicLoops(items, nameof(FZ_GameDefine.FZ_SoundClip.fz_main_bgm), nameof(FZ_GameDefine.FZ_SoundClip.fz_free_bgm), nameof(Ithd_SoundClip.th_main_bgm));
     }
 
     [Fact]

@@ -266,4 +266,23 @@ public sealed class AnimationTests : MotionTest
         E.StepFor(1.1);
         Assert.False(anim.IsAnyPlaying);
     }
+    [Fact]
+    public void A_view_template_lists_the_clips_of_its_player_as_states()
+    {
+        MotionData.RegisterClip("pop", Clip("pop", 0.5f, WrapMode.Once));
+        MotionData.RegisterClip("fade", Clip("fade", 1f, WrapMode.Once));
+        var template = ViewTemplate.Parse("""
+            { "name": "Tip", "components": [ { "type": "Animation", "fields": {
+              "playAutomatically": false, "clips": [ { "asset": "pop" }, { "asset": "fade" } ] } } ] }
+            """, "Tip");
+        var anim = template.Instantiate(E.NewObject("canvas").Transform, resolver: (name, _) => MotionData.GetClip(name)).GetComponent<Animation>();
+
+        Assert.Equal(new[] { "pop", "fade" }, anim.States.Select(s => s.Name));
+        Assert.Equal(0.5f, anim["pop"].Length);
+        E.Step();
+        Assert.False(anim.IsAnyPlaying);
+        Assert.True(anim.Play("pop"));
+        E.StepFor(0.6);
+        Assert.False(anim.IsPlaying("pop"));
+    }
 }

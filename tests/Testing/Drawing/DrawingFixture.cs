@@ -70,6 +70,20 @@ public sealed class DrawingFixture : IDisposable
 
     public void Run(Action<RaylibGraphics> work) => Render.Run(work);
 
+    /// <summary>Runs the work with the window at another size (a portrait game), then gives the window its own size back.</summary>
+    public T Run<T>(int width, int height, Func<RaylibGraphics, T> work) => Render.Run(g =>
+    {
+        Render.Window.SetSize(width, height);
+        try
+        {
+            return work(g);
+        }
+        finally
+        {
+            Render.Window.SetSize(Width, Height);
+        }
+    });
+
     public void Dispose() => _render?.Dispose();
 
     private RenderThread Render => _render ?? throw new InvalidOperationException("no display: drawing tests should have been skipped");

@@ -1,5 +1,6 @@
 using Norva.Client.framework;
 using Norva.Client.slot.slotbase;
+using Norva.Engine;
 
 namespace Norva.Client.slot.active;
 
@@ -8,6 +9,15 @@ public class Slot_Active_GlobalParams : S_GlobalParams
 {
     /// <summary>The dispatcher key of the event's HTTP connection.</summary>
     public const string ms_strHttpKey = "Slot_Active";
+
+    /// <summary>Shows or hides an object only when it exists and its own state differs.</summary>
+    public static void SetActive(SceneObject obj, bool bActive)
+    {
+        if (obj != null && obj.ActiveSelf != bActive)
+        {
+            obj.SetActive(bActive);
+        }
+    }
 }
 
 /// <summary>Player node of the reel-slot games, with the player's event data once the first event notice came.</summary>

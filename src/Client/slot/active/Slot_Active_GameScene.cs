@@ -1,20 +1,155 @@
 using System.Globalization;
+using System.Numerics;
+using Norva.Client.assets;
+using Norva.Client.common;
 using Norva.Client.framework;
 using Norva.Client.slot.slotbase;
 using Norva.Client.uikit;
+using Norva.Engine;
 
 namespace Norva.Client.slot.active;
 
 /// <summary>
 /// Scene base of the reel-slot games: the slot scene with the event's texts and atlas, and the event's own signed
-/// HTTP connection "Slot_Active" serving the scene's commands and mediators.
+/// HTTP connection "Slot_Active" serving the scene's commands and mediators; the games' six packs, downloaded with
+/// their zips and MD5 lists, and their panels placed on the canvas layers.
 /// </summary>
 public class Slot_Active_GameScene : Slot_Base_GameScene
 {
+
     /// <summary>The event connection's dispatch once opened.</summary>
     public SimpleMsgDispatch m_ithdMsgDispatch;
 
-    private static string Language => GDUtil.globalParams.m_iLanguageType.ToString(CultureInfo.InvariantCulture);
+    /// <summary>The packs the start-up splash covers; the game's loading panel shows from the next one on.</summary>
+    public const int SPLASH_PACKS = 2;
+
+    /// <summary>The language number of the texts and words, from the start record.</summary>
+    protected static string Language => GDUtil.globalParams.m_iLanguageType.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// The start record of a game scene that loads its packs one after another (on one holder of the loaders: a
+    /// loader is busy until its last report has returned), plays on the game socket and opens the second socket
+    /// after the login; the game adds its command and mediator.
+    /// </summary>
+    protected static SceneInitInfo PackedSceneInitInfo(IEnumerable<VOV_AssetLoadXmlMode> modes)
+    {
+        var info = new SceneInitInfo
+        {
+            m_bLoadAsset = true,
+            m_bInitUIAsset = true,
+            m_sUIAssetRootName = "UI_Root",
+            m_iUIAssetType = ASSET_TYPE,
+            m_bAllSockConnect = true,
+        };
+        var house = new SceneObject("wearseHouse");
+        foreach (VOV_AssetLoadXmlMode mode in modes)
+        {
+            info.m_lisResourceDataInfos.Add(new ResourceData
+            {
+                assetLoadMode = mode,
+                assetLoad = house.AddComponent<AssetBundleManifestLoad>(),
+                wearhouses = house,
+                iType = ASSET_TYPE,
+            });
+        }
+        info.dispatcherInfo = DispatcherInfo.GameSocket(GDUtil.globalParams);
+        return info;
+    }
+
+    /// <summary>
+    /// A pack's share <paramref name="width"/> of the loading bar from <paramref name="start"/> at stage
+    /// <paramref name="s"/> with progress <paramref name="p"/>: over six stages with a zip, over the last three without.
+    /// </summary>
+    public static float PackShare(float start, float width, bool bHaveZip, int s, float p) =>
+        bHaveZip ? start + (s + p) / 6f * width : start + (s - 3 + p) / 3f * width;
+
+    /// <summary>
+    /// Before each pack: the splash before the first; before the one after the splash the game's words
+    /// (<paramref name="strLanguageAtlas"/>) and its loading panel take over from it.
+    /// </summary>
+    protected void LoadingBefore(string strLanguageAtlas, string strLoadingPanel)
+    {
+        m_bCurPartHaveZip = false;
+        if (m_iCurAssetLoadNum == 0)
+        {
+            AddSplash(SPLASH_PACKS, 2000, 1000);
+        }
+        else if (m_iCurAssetLoadNum == SPLASH_PACKS)
+        {
+            UISpriteAtlas.AddSpriteAtlas(strLanguageAtlas, ASSET_TYPE);
+            SceneObject loading = Place(strLoadingPanel, "90");
+            if (loading == null)
+            {
+                // the loading panel is part of the game's start: without it the packs are a load error
+                NeedsMissing(strLoadingPanel);
+                return;
+            }
+            loading.SetActive(true);
+            loading.Transform.SetAsLastSibling();
+            RemoveSplash();
+        }
+    }
+
+    /// <summary>
+    /// Whether a panel the screen is built from is missing from the packs; when one is, that is a load error and
+    /// the scene builds nothing.
+    /// </summary>
+    protected bool PanelsMissing(IEnumerable<string> assets)
+    {
+        if (MissingAsset(ASSET_TYPE, assets, GetType().Name) is not { } missing)
+        {
+            return false;
+        }
+        NeedsMissing(missing);
+        return true;
+    }
+
+    private void NeedsMissing(string asset) =>
+        AppBackCocosManager.QuitGame_ErrMsgOnly(LOAD_ERROR_TEXT, GetType().Name + ": the packs have no " + asset);
+
+    /// <summary>
+    /// One loading report of the game's <paramref name="iPacks"/> packs: the splash moves; a zip stage marks the pack;
+    /// from the pack after the splash the loading bar takes the game's share (<paramref name="bar"/>, null: it
+    /// stays), the report after the last pack moving nothing. The last pack reports stage 5 once per bundle: the
+    /// sound controller and the loading sound come once the controller's bundle is in, and at the latest with the
+    /// report after the last pack (which reports it missing), so the items and clips added after have it.
+    /// </summary>
+    protected void LoadingProcess(int iType, float process, int iPacks, Func<int, bool, int, float, float?> bar, string strAudioController)
+    {
+        RefreshSplashProgress(iType, process);
+        if (iType == 0)
+        {
+            m_bCurPartHaveZip = true;
+        }
+        if (m_iCurAssetLoadNum < SPLASH_PACKS)
+        {
+            return;
+        }
+        Slot_Base_LoadingPanel loading = Slot_Base_LoadingPanel.GetInstance();
+        if (m_iCurAssetLoadNum < iPacks && EngineObject.IsAlive(loading) && bar(m_iCurAssetLoadNum, m_bCurPartHaveZip, iType, process) is float shown)
+        {
+            loading.SetProcess(shown);
+        }
+        if (iType == 5 && m_iCurAssetLoadNum >= iPacks - 1 && !m_bPlayLoadingSound
+            && (m_iCurAssetLoadNum >= iPacks || AssetUtil.HasAsset(ASSET_TYPE, strAudioController)))
+        {
+            PlaySoundOfLoadAssetEnd(strAudioController);
+        }
+    }
+
+    /// <summary>A template of the UI assets under a layer of the scene's canvas, at the origin at scale 1; null (logged) when the packs lack it.</summary>
+    protected SceneObject Place(string asset, string layer)
+    {
+        if (AssetUtil.GetAsset(ASSET_TYPE, asset) is not SceneObject panel)
+        {
+            Log.Error(GetType().Name + ": the packs have no " + asset);
+            return null;
+        }
+        panel.Transform.SetParent(CanvasLayer(layer), false);
+        panel.Transform.LocalPosition = Vector3.Zero;
+        panel.Transform.LocalScale = Vector3.One;
+        return panel;
+    }
 
     public override void InitAsset()
     {

@@ -65,7 +65,7 @@ public class S_GameLogicMediator : BaseGameLogicMediator
 
     public override void HandleNetMsg(int iMsgType, byte[] pMsg, int iLen, string strSocketDispatcherKey)
     {
-        if (iMsgType == FactoryMessage.AUTHEN_RES_MSG && BaseGameLogicCommand.Read(pMsg, out AuthenResDef res) && res.cError >= 1)
+        if (IsAuthenRefusal(iMsgType, pMsg))
         {
             m_bAuthenRefused = true;
         }
@@ -111,7 +111,15 @@ public class S_GameLogicMediator : BaseGameLogicMediator
     /// Back to the host: sound and timed sounds stop, the screen turns to landscape, and the back record carries the
     /// asked scene and event, the blocked game after a refused login, the event's prop and the player's values.
     /// </summary>
-    public virtual void QuitGameWithBackScene(int iBackScene, int iBackEventType)
+    public virtual void QuitGameWithBackScene(int iBackScene, int iBackEventType) =>
+        QuitWithBackScene(m_playerNode, m_bAuthenRefused, iBackScene, iBackEventType);
+
+    /// <summary>
+    /// The way back to the host of every slot game, for the games whose mediator has another base too: sound stops,
+    /// the screen turns to landscape, and the back record carries the scene and event, the blocked game after a
+    /// refused login (<paramref name="bAuthenRefused"/>), the event's prop and the player's values.
+    /// </summary>
+    public static void QuitWithBackScene(S_PlayerNode me, bool bAuthenRefused, int iBackScene, int iBackEventType)
     {
         SoundFactory_AudioToolkit sound = SoundFactory_AudioToolkit.GetInstance();
         sound.StopBackGroundMusic();
@@ -123,11 +131,10 @@ public class S_GameLogicMediator : BaseGameLogicMediator
         NorvaBackCocosDataDef data = AppBackCocosManager.CreateCommData();
         data.iBackScene = iBackScene;
         data.iBackEventType = iBackEventType;
-        S_PlayerNode me = m_playerNode;
         if (me != null)
         {
             // the start record names these ids too; they mean a blocked game only once the server refused the login
-            if (m_bAuthenRefused && me.iGameID > 0 && me.iServerID > 0 && me.iCenterServerID > 0)
+            if (bAuthenRefused && me.iGameID > 0 && me.iServerID > 0 && me.iCenterServerID > 0)
             {
                 data.iBackEventType = 2;
                 data.iBlockGameID = me.iGameID;
@@ -140,6 +147,10 @@ public class S_GameLogicMediator : BaseGameLogicMediator
         AppBackCocosManager.SyncBaseUserBackData(data, me);
         AppBackCocosManager.QuitGameWithData(data, null);
     }
+
+    /// <summary>Whether a login answer says the server refused the login.</summary>
+    public static bool IsAuthenRefusal(int iMsgType, byte[] pMsg) =>
+        iMsgType == FactoryMessage.AUTHEN_RES_MSG && BaseGameLogicCommand.Read(pMsg, out AuthenResDef res) && res.cError >= 1;
 
     public virtual void PlayWinInfo()
     {

@@ -9,7 +9,7 @@ public partial class Slot_Base_GameRule
     private int[] _reach;
     private int[] _ways;
     private int[] _colCount;
-    private int[] _colFactor;
+    private long[] _colFactor;
     private int[] _counted;
     private int[] _wildUsers;
     private int _wildUserNum;
@@ -38,7 +38,7 @@ public partial class Slot_Base_GameRule
         _reach = new int[PRIZE_MAX_ITEM_COUNT];
         _ways = new int[PRIZE_MAX_ITEM_COUNT];
         _colCount = new int[PRIZE_MAX_ITEM_COUNT];
-        _colFactor = new int[PRIZE_MAX_COL];
+        _colFactor = new long[PRIZE_MAX_COL];
         _counted = new int[PRIZE_MAX_GRID_NUM];
         _lineTaken = new int[PRIZE_MAX_COL];
         _plateFlags = new int[PRIZE_MAX_GRID_NUM];
@@ -210,7 +210,7 @@ public partial class Slot_Base_GameRule
         int[] reach = _reach;
         int[] ways = _ways;
         int[] colCount = _colCount;
-        int[] colFactor = _colFactor;
+        long[] colFactor = _colFactor;
         int[] wildUsers = _wildUsers;
         int[] counted = _counted;
         int[] useWilds = m_szUseWilds;
@@ -221,7 +221,7 @@ public partial class Slot_Base_GameRule
         Array.Clear(colCount, 0, itemCount);
         bool clean = _clean;
         int countedNum = 0;
-        int factor = 1;
+        long factor = 1;
         for (int c = 0; c < m_iColCount; c++)
         {
             colFactor[c] = factor;
@@ -263,8 +263,8 @@ public partial class Slot_Base_GameRule
                     colCount[u]++;
                 }
                 // a wild cell multiplies this column's factor and every later one's
-                factor *= w;
-                colFactor[c] *= w;
+                factor = Times(factor, w);
+                colFactor[c] = Times(colFactor[c], w);
             }
             for (int s = 0; s < itemCount; s++)
             {
@@ -294,7 +294,7 @@ public partial class Slot_Base_GameRule
             item.iCount = ways[s];
             item.iBasePrize = basePrize;
             item.iWildMultiple = wilds ? colFactor[n - 1] : 1;
-            item.lPrize = (long)basePrize * item.iCount * item.iWildMultiple;
+            item.lPrize = Times(Times(basePrize, item.iCount), item.iWildMultiple);
             // the symbol's cells in the columns it reached
             int lastCell = n * rows;
             int[] flags = item.szPosFlags;
@@ -315,7 +315,7 @@ public partial class Slot_Base_GameRule
     /// <summary>Count anywhere: a symbol pays by how many of its cells the whole grid shows.</summary>
     private void GetPrizeAnyWhere()
     {
-        int wildCells = CountAnyWhere(out int wildFactor);
+        int wildCells = CountAnyWhere(out long wildFactor);
         int[] count = _reach;
         int[] useWilds = m_szUseWilds;
         for (int s = 0; s < m_iItemCount; s++)
@@ -336,7 +336,7 @@ public partial class Slot_Base_GameRule
             item.iLineType = n;
             item.iBasePrize = basePrize;
             item.iWildMultiple = wilds ? Math.Max(1, wildFactor) : 1;
-            item.lPrize = (long)basePrize * item.iWildMultiple;
+            item.lPrize = Times(basePrize, item.iWildMultiple);
             FlagAnyWhere(s, wilds, item.szPosFlags);
             CommitItem(item);
         }
@@ -346,7 +346,7 @@ public partial class Slot_Base_GameRule
     /// Counts each symbol's plain cells into <see cref="_reach"/>; returns the number of wild cells (they count for
     /// every symbol that uses wilds) and gives the product of their multipliers.
     /// </summary>
-    private int CountAnyWhere(out int wildFactor)
+    private int CountAnyWhere(out long wildFactor)
     {
         int[] grid = m_prizeResult.szResult;
         int[] wm = m_prizeResult.szWildMultiples;
@@ -354,7 +354,7 @@ public partial class Slot_Base_GameRule
         int itemCount = m_iItemCount;
         Array.Clear(count, 0, itemCount);
         int wildCells = 0;
-        int factor = 0;
+        long factor = 0;
         bool clean = _clean;
         int[] dis = _disables;
         int rows = m_iRowCount;
@@ -385,7 +385,7 @@ public partial class Slot_Base_GameRule
                 else
                 {
                     wildCells++;
-                    factor = w * Math.Max(1, factor);
+                    factor = Times(w, Math.Max(1, factor));
                 }
             }
         }
@@ -482,9 +482,11 @@ public partial class Slot_Base_GameRule
         {
             int[] rule = m_szLineRules[i];
             // no input sets extra multipliers, so every reading's extra multiple stays 1
-            int id = PRIZE_NONE_ID, group = 0, count = 0, wild = 1;
+            int id = PRIZE_NONE_ID, group = 0, count = 0;
+            long wild = 1;
             bool mixed = false;
-            int wildId = PRIZE_NONE_ID, wildGroup = 0, wildCount = 0, wildWild = 1;
+            int wildId = PRIZE_NONE_ID, wildGroup = 0, wildCount = 0;
+            long wildWild = 1;
             bool wildMixed = false;
             bool plain = false;
             bool ended = false;
@@ -529,7 +531,7 @@ public partial class Slot_Base_GameRule
                 }
                 if (isWild)
                 {
-                    wild *= w;
+                    wild = Times(wild, w);
                     if (!plain)
                     {
                         if (wildCount == 0)
@@ -613,7 +615,7 @@ public partial class Slot_Base_GameRule
     /// Prices one reading of a line: valid when it names a symbol, counts at least that symbol's base number and the
     /// table pays the count (a mixed reading is priced from its group's table).
     /// </summary>
-    private bool JudgeLineInfo(int id, int count, bool mixed, int group, int wild, out int basePrize, out long prize)
+    private bool JudgeLineInfo(int id, int count, bool mixed, int group, long wild, out int basePrize, out long prize)
     {
         basePrize = 0;
         prize = 0;
@@ -626,8 +628,18 @@ public partial class Slot_Base_GameRule
         {
             return false;
         }
-        prize = (long)basePrize * wild;
+        prize = Times(basePrize, wild);
         return true;
+    }
+
+    /// <summary>
+    /// A product of multipliers and prizes in 64 bits: wild multipliers of many columns soon pass 32 bits, and a
+    /// product past 64 bits stays at the greatest amount rather than wrapping into a wrong (even negative) prize.
+    /// </summary>
+    public static long Times(long a, long b)
+    {
+        Int128 product = (Int128)a * b;
+        return product > long.MaxValue ? long.MaxValue : product < long.MinValue ? long.MinValue : (long)product;
     }
 
     private Slot_Base_PrizeItem NextItem()

@@ -35,13 +35,63 @@ public class Slot_Base_GameScene : BaseScene
     public const string LOADING_SOUND = "slot_base_loading";
 
     /// <summary>Loading stages of one pack (zip download, copy, unpacking, manifest, bundle download, bundle load).</summary>
-    private const int LOAD_STAGES = 6;
+    protected const int LOAD_STAGES = 6;
 
     /// <summary>The layers a slot scene's canvas root has when the scene must make it.</summary>
     private static readonly string[] CanvasLayers = { "0", "30", "40", "50", "90", "100" };
 
     /// <summary>The game-shown record has not gone out yet in this process.</summary>
     public static bool m_bSendBehaviorLog_270 = true;
+
+    /// <summary>
+    /// One pack of a game scene: the description lists and the tags whose entries it loads, its zip and MD5 list
+    /// below the download folder, and the bundles it leaves out.
+    /// </summary>
+    public sealed record SlotPack(string[] FileLists, string[] Tags, string Zip, string Md5List, params string[] Excluded)
+    {
+        /// <summary>A pack of one description list and one tag.</summary>
+        public SlotPack(string Tag, string FileList, string Zip, string Md5List, params string[] Excluded)
+            : this(new[] { FileList }, new[] { Tag }, Zip, Md5List, Excluded)
+        {
+        }
+
+        /// <summary>The pack's own tag (the last one).</summary>
+        public string Tag => Tags[^1];
+    }
+
+    /// <summary>
+    /// The game-side load mode of one pack: downloaded with its zip and MD5 list (or read from the streaming assets
+    /// when the build carries them), skipping the zip once a zip of the game failed, files checked (against the hash
+    /// list <paramref name="strAssetFileHash"/>, when the game has one) and decrypted.
+    /// </summary>
+    public static VOV_AssetLoadXmlMode PackMode(SlotPack pack, string strSkipZipTag, string strAssetFileHash)
+    {
+        var mode = new VOV_AssetLoadXmlMode();
+        mode.Set_GameTag_Of_SkipZip(strSkipZipTag);
+        mode.Init(pack.FileLists, pack.Tags);
+        mode.SetAssetBundleZipFile(VOV_AssetLoadXmlMode.DownloadZipPathCombine(pack.Zip));
+        mode.SetAssetBundleMD5File(VOV_AssetLoadXmlMode.DownloadZipPathCombine(pack.Md5List));
+        foreach (string excluded in pack.Excluded)
+        {
+            mode.SetExcludeAssetBundle(excluded);
+        }
+        if (strAssetFileHash != null)
+        {
+            mode.SetAssetFileHashName(strAssetFileHash);
+            mode.SetUseAssetFileMD5(true);
+        }
+        mode.SetAssetBundleFullPath(Tools.GetSDResPath());
+        mode.SetAssetDecrypt(true);
+        if (VOV_CommMethod.IsUseStreamingAsset())
+        {
+            mode.SetStreamAssetMode();
+        }
+        else
+        {
+            mode.SetDownloadMode(true, "");
+        }
+        return mode;
+    }
 
     public bool m_bCurPartHaveZip;
     public bool m_bPlayLoadingSound;
@@ -169,7 +219,7 @@ public class Slot_Base_GameScene : BaseScene
         m_allMsgDispatch = StartConnection(DispatcherInfo.GameSocket(globals, true), new Slot_Base_GameOtherLogicCommand());
     }
 
-    private SimpleMsgDispatch StartConnection(DispatcherInfo info, IGameLogicCommand command)
+    protected SimpleMsgDispatch StartConnection(DispatcherInfo info, IGameLogicCommand command)
     {
         SimpleMsgDispatch dispatch = AddComponent<SimpleMsgDispatch>();
         dispatch.Init(info);
@@ -283,7 +333,7 @@ public class Slot_Base_GameScene : BaseScene
     {
     }
 
-    private static void SendBehavior(int iValue, string strText)
+    protected static void SendBehavior(int iValue, string strText)
     {
         BaseHttpSendMsg.SendRecordGameState(AppBehaviorDefine.T_COMMON, iValue, GlobeData.GetInstance().GetEnterServerInfo().iGameID,
             AppInfo.GetAppVersion_Int(), 0, strText, AppBehaviorDefine.GetTmpD());

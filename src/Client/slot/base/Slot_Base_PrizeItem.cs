@@ -15,7 +15,7 @@ public class Slot_Base_PrizeItem
     public int iCount;
 
     public int iBasePrize;
-    public int iWildMultiple;
+    public long iWildMultiple;
     public int iExtraMultiple;
 
     /// <summary>The mix group of a mixed line, else 0.</summary>

@@ -5,53 +5,11 @@ using Norva.Engine;
 
 namespace Norva.Client.slot.vorkan;
 
-/// <summary>The player's node in Vorkan: the slot and event state plus the cascade grid's result, flags and wins.</summary>
-public class Vorkan_PlayerNode : Slot_Active_PlayerNode
+/// <summary>The player's node in Vorkan: the falling-symbol grid's result, flags and wins, the free series' orb total and the win notes.</summary>
+public class Vorkan_PlayerNode : Slot_Active_CascadePlayerNode<Vorkan_Icon>
 {
-    /// <summary>The cell object that shows each grid index now; the columns rebind it as cells move.</summary>
-    public Vorkan_Icon[] m_szResultIcon = new Vorkan_Icon[Vorkan_FactoryMessage.GRID_NUM];
-    public int[] m_szResult;
-    public int[] m_szPosItems;
-
-    /// <summary>1 where the cell belongs to a win of the current result.</summary>
-    public int[] m_szPosFlags = new int[Vorkan_FactoryMessage.GRID_NUM];
-    public int m_iRoundNum;
-    public long m_lRoundWin;
-    public int m_iRoundMultiple;
-    public long m_lSpinWin;
-    public int m_iSpinMultiple;
     public int m_iFreeGameMultiple;
-    public long m_lScatterWin;
     public List<PrizeNote> m_listPrizeNote = new List<PrizeNote>();
-
-    /// <summary>The round whose winning cells are being removed.</summary>
-    public int[] m_szLastRoundResult = new int[Vorkan_FactoryMessage.GRID_NUM];
-    public int[] m_szLastRoundPosFlags = new int[Vorkan_FactoryMessage.GRID_NUM];
-
-    public void NoteLastRound()
-    {
-        Array.Copy(m_szResult, m_szLastRoundResult, Vorkan_FactoryMessage.GRID_NUM);
-        Array.Copy(m_szPosFlags, m_szLastRoundPosFlags, Vorkan_FactoryMessage.GRID_NUM);
-    }
-
-    public void NoteMoney(long lMoney) => iMoney += lMoney;
-
-    /// <summary>From the host's start record, not from the scene before.</summary>
-    public override void SyncData(string strSceneName)
-    {
-        CopyStartRecord();
-        m_iSlotSkinId = GlobeData.GetInstance().m_pNorvaUserLoginData.iSlotSkinId;
-    }
-
-    /// <summary>A level-up already pending stays for the rest of the cascade; otherwise as every slot game counts it.</summary>
-    public override void CheckLevelUpNum(float fAddExp)
-    {
-        if (m_iRoundNum != 0 && iLevelUpNum > 0)
-        {
-            return;
-        }
-        base.CheckLevelUpNum(fAddExp);
-    }
 }
 
 /// <summary>The Vorkan table: the grid's size and the preset boards shown while no spin result is on the grid.</summary>
@@ -108,15 +66,6 @@ public class Vorkan_GlobalParams : Slot_Active_GlobalParams
         NorvaUserLoginDataDef data = GlobeData.GetInstance().m_pNorvaUserLoginData;
         m_iCountryID = data.iCountryID;
         m_iLanguageType = data.iLaguageType;
-    }
-
-    /// <summary>Shows or hides an object only when it exists and its own state differs.</summary>
-    public static void SetActive(SceneObject obj, bool bActive)
-    {
-        if (obj != null && obj.ActiveSelf != bActive)
-        {
-            obj.SetActive(bActive);
-        }
     }
 
     public static void DebugLogError(string strContent)

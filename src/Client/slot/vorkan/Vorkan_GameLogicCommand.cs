@@ -6,12 +6,11 @@ using Norva.Engine;
 namespace Norva.Client.slot.vorkan;
 
 /// <summary>
-/// The Vorkan scene's socket command: turns the base-info and game-info notices into the player node, has the rule
-/// engine flag the winning cells of every result, keeps the balance in step with the wins the effects announce, and
-/// copies each winning round before the next cascade is asked for. Win amounts are the server's; the rule engine
-/// gives only the flags and the notes' prices.
+/// The Vorkan scene's socket command on the falling-symbol command: reads the base info with the unfinished spin's
+/// notes and the round results into the player node, credits a main-game spin's win times its orbs, and opens the
+/// second connection after the login. The notes are priced again from the rule table.
 /// </summary>
-public class Vorkan_GameLogicCommand : Slot_Active_LogicCommand
+public class Vorkan_GameLogicCommand : Slot_Active_CascadeLogicCommand<Vorkan_Icon>
 {
     protected static new Vorkan_PlayerNode m_playerNode => Vorkan_SceneData.Player;
 
@@ -19,68 +18,22 @@ public class Vorkan_GameLogicCommand : Slot_Active_LogicCommand
 
     protected static new Vorkan_GlobalParams m_global => Vorkan_SceneData.Global;
 
-    public override void HandleNetMsg(int iMsgType, byte[] szMsg, int iLen, string strSocketDispatcherKey)
-    {
-        if (strSocketDispatcherKey != Slot_Active_GlobalParams.ms_strHttpKey)
-        {
-            switch (iMsgType)
-            {
-                case Vorkan_FactoryMessage.GAME_INFO_NOTICE_MSG:
-                    HandleGameInfoMsg(Cut(szMsg, iLen));
-                    return;
-                case Vorkan_FactoryMessage.BASE_INFO_NOTICE_MSG:
-                    HandleBaseInfoMsg(Cut(szMsg, iLen));
-                    S_HistoryBigWin.ReadHistoryInfo(m_playerNode.iUserID);
-                    return;
-            }
-        }
-        base.HandleNetMsg(iMsgType, szMsg, iLen, strSocketDispatcherKey);
-    }
+    protected override Slot_Active_CascadePlayerNode<Vorkan_Icon> Node => m_playerNode;
 
-    public override void HandleInsideMsg(string strMsgType, object msgContent)
-    {
-        Vorkan_PlayerNode me = m_playerNode;
-        switch (strMsgType)
-        {
-            case S_GameDefine.COLLECTCOIN:
-                me.NoteMoney(me.iFreeTotalWin);
-                break;
-            case Vorkan_GameDefine.ReqNextRound:
-                me.NoteLastRound();
-                break;
-            case Vorkan_GameDefine.PlayChangeGameTypeUI:
-                if ((int)msgContent == 1 && me.iAutoSpinTimes == -2)
-                {
-                    me.iAutoSpinTimes = 0;
-                }
-                break;
-            case Vorkan_GameDefine.MainGameSpinWin:
-                me.NoteMoney(me.m_lSpinWin * Multiple(me.m_iSpinMultiple));
-                break;
-            case Vorkan_GameDefine.AddScatterWin:
-                if (me.iGameType == 0)
-                {
-                    me.NoteMoney(me.m_lScatterWin);
-                }
-                break;
-            default:
-                base.HandleInsideMsg(strMsgType, msgContent);
-                break;
-        }
-    }
+    protected override string ChangeGameTypeMsg => Vorkan_GameDefine.PlayChangeGameTypeUI;
+
+    protected override long SpinWinCredit() => m_playerNode.m_lSpinWin * Multiple(m_playerNode.m_iSpinMultiple);
+
+    protected override long SpinWinOffered() => SpinWinCredit() + m_playerNode.m_lScatterWin;
 
     /// <summary>After the game socket's login the scene opens its second connection.</summary>
     public override void CallBackAuthenResOK() => Vorkan_GameController.GetInstance().InitAllMsgForwardCenter();
-
-    // the notice as it came, at its own length
-    private static byte[] Cut(byte[] szMsg, int iLen) =>
-        szMsg == null ? Array.Empty<byte>() : iLen >= 0 && iLen < szMsg.Length ? szMsg[..iLen] : szMsg;
 
     // a multiple of 0 or less leaves a win as it is
     private static long Multiple(int iMultiple) => iMultiple > 0 ? iMultiple : 1;
 
     /// <summary>40976: the bet table, and the state of a spin left unfinished with its notes.</summary>
-    public virtual void HandleBaseInfoMsg(byte[] szMsg)
+    public override void HandleBaseInfoMsg(byte[] szMsg)
     {
         int offset = 0;
         if (!RecordReader.TryRead(szMsg, szMsg.Length, ref offset, out BaseInfoNoticeDef notice))
@@ -89,7 +42,6 @@ public class Vorkan_GameLogicCommand : Slot_Active_LogicCommand
         }
         Vorkan_PlayerNode me = m_playerNode;
         SetBaseInfoBase(notice.baseInfo);
-        me.m_lTotalBet = me.GetTotalBet();
         me.m_szResult = notice.szResult;
         me.m_szPosItems = notice.szPosItems;
         me.m_iRoundNum = notice.iRoundNum;
@@ -116,43 +68,25 @@ public class Vorkan_GameLogicCommand : Slot_Active_LogicCommand
                 me.m_listPrizeNote = new List<PrizeNote>(notes);
             }
         }
-        if (me.m_lSpinWin <= 0)
-        {
-            int[] board = m_tableItem.GetRandomResult();
-            Array.Copy(board, me.m_szResult, Vorkan_FactoryMessage.GRID_NUM);
-        }
-        else
-        {
-            CalcPosFlag();
-            if (me.iFreeTimes > 0)
-            {
-                me.iFreeTimes--;
-            }
-        }
-        if (me.iGameType == 1)
-        {
-            // in free games the balance shown leaves out their win until it is collected
-            me.iMoney -= me.iFreeTotalWin;
-        }
+        BaseInfoTaken(m_tableItem.GetRandomResult);
     }
 
     /// <summary>40978: the first drop of a spin or one cascade round.</summary>
-    public virtual void HandleGameInfoMsg(byte[] szMsg)
+    public override void HandleGameInfoMsg(byte[] szMsg)
     {
-        Vorkan_PlayerNode me = m_playerNode;
-        me.m_lTickSpinTime = Time.RealtimeSinceStartup;
+        RoundArrives();
         int offset = 0;
         if (!RecordReader.TryRead(szMsg, szMsg.Length, ref offset, out GameInfoNoticeDef notice))
         {
             return;
         }
+        Vorkan_PlayerNode me = m_playerNode;
         me.iGameType = notice.iGameType;
         me.iFreeTotalRound = notice.iFreeTotalRound;
         me.iFreeTimes = notice.iFreeTimes;
         me.iFreeTotalWin = notice.lFreeTotalWin;
         me.m_iRoundNum = notice.iRoundNum;
-        me.CheckLevelUpNum(notice.fAddExp);
-        me.fNowExp += notice.fAddExp;
+        AddExp(notice.fAddExp);
         me.m_szResult = notice.szResult;
         me.m_szPosItems = notice.szPosItems;
         me.m_lRoundWin = notice.lRoundWin;
@@ -161,47 +95,7 @@ public class Vorkan_GameLogicCommand : Slot_Active_LogicCommand
         me.m_iSpinMultiple = notice.iSpinMultiple;
         me.m_iFreeGameMultiple = notice.iFreeGameMultiple;
         me.m_lScatterWin = notice.lScatterWin;
-        CalcPosFlag();
-        me.m_bHandStop = false;
-        me.pGameStatus = S_GameStatus.Running;
-        CheckInsertBullMsg();
-        if (me.iBetUnLockIndex >= 0)
-        {
-            SetBetUnLockIndex();
-        }
-    }
-
-    /// <summary>The rule engine's flags of every winning cell; all 0 when it found no win.</summary>
-    public void CalcPosFlag()
-    {
-        Vorkan_PlayerNode me = m_playerNode;
-        Slot_Base_GameRule rule = Slot_Base_GameRule.GetInstance();
-        rule.ParseGameInfo(me.m_szResult, me.iGameType, me.m_szPosItems);
-        List<int[]> lines = rule.GetPrizeLines();
-        if (lines.Count == 0)
-        {
-            Array.Clear(me.m_szPosFlags);
-            return;
-        }
-        Array.Copy(lines[^1], me.m_szPosFlags, Vorkan_FactoryMessage.GRID_NUM);
-    }
-
-    /// <summary>The player's own broadcast once a cascade has ended: the spin's win, or a free series' total at its end.</summary>
-    public void CheckInsertBullMsg()
-    {
-        Vorkan_PlayerNode me = m_playerNode;
-        if (me.m_lRoundWin != 0 || !me.AllowInsertSelfBull())
-        {
-            return;
-        }
-        if (me.iGameType == 0)
-        {
-            me.CheckInsertSelfBull(me.m_lSpinWin * Multiple(me.m_iSpinMultiple) + me.m_lScatterWin);
-        }
-        else if (me.iGameType == 1 && me.iFreeTimes == 0)
-        {
-            me.CheckInsertSelfBull(me.iFreeTotalWin);
-        }
+        RoundTaken();
     }
 
     public void DebugResult()

@@ -14,20 +14,14 @@ namespace Norva.Client.slot.vorkan;
 /// the slot panels and hides the grid while the treasure-dig event is open. The command has stored every notice
 /// before this sees it.
 /// </summary>
-public class Vorkan_GameLogicMediator : Slot_Active_LogicMediator
+public class Vorkan_GameLogicMediator : Slot_Active_CascadeLogicMediator<Vorkan_Roller, Vorkan_Icon>
 {
     public const string LINE_CONTINUE_FREE = "Line2";
     public const string LINE_CONTINUE_SPIN = "Line3";
-    public const string LINE_EXIT = "Line13";
-    public const string EXIT_DEFAULT = "Exit Game?";
-    public const string LACK_OF_GOLD_LOBBY_DEFAULT = "Please topup at the lobby!";
-    public const string PAY_SUCCESS_DEFAULT = "Successful top-up";
 
     /// <summary>Real seconds after the result request before the network-wait indicator shows.</summary>
     public const float NET_LATE_DELAY = 1f;
 
-    /// <summary>Seconds the win displays take to count a win up.</summary>
-    public const float GOLD_ROLL_TIME = 1f;
 
     private static Vorkan_GameLogicMediator ms_instance;
 
@@ -44,58 +38,21 @@ public class Vorkan_GameLogicMediator : Slot_Active_LogicMediator
 
     protected static new Vorkan_PlayerNode m_playerNode => Vorkan_SceneData.Player;
 
-    private Slot_Base_BottomPanel Bottom => m_bottomPanel as Slot_Base_BottomPanel;
+    protected override Slot_Active_CascadeMainPanel<Vorkan_Roller, Vorkan_Icon> Grid => m_mainPanel;
 
-    private Slot_Base_TopPanel Top => m_topPanel as Slot_Base_TopPanel;
+    protected override Slot_Active_CascadePlayerNode<Vorkan_Icon> Node => m_playerNode;
+
+    protected override void SendStartGameReq(int iType) => Vorkan_GameSendMsg.SendStartGameReq(iType);
 
     private Vorkan_WinNoteNode WinNotes => m_mainPanel?.m_winNoteNode;
 
     private static SoundFactory_AudioToolkit Sound => SoundFactory_AudioToolkit.GetInstance();
-
-    public override void HandleNetMsg(int iMsgType, byte[] szMsg, int iLen, string strSocketDispatcherKey)
-    {
-        if (strSocketDispatcherKey != Slot_Active_GlobalParams.ms_strHttpKey)
-        {
-            switch (iMsgType)
-            {
-                case Vorkan_FactoryMessage.GAME_INFO_NOTICE_MSG:
-                    HandleGameInfoNotice();
-                    return;
-                case Vorkan_FactoryMessage.BASE_INFO_NOTICE_MSG:
-                    HandleBaseInfoNotice();
-                    return;
-            }
-        }
-        base.HandleNetMsg(iMsgType, szMsg, iLen, strSocketDispatcherKey);
-    }
 
     public override void HandleInsideMsg(string strMsgType, object msgContent)
     {
         Vorkan_PlayerNode me = m_playerNode;
         switch (strMsgType)
         {
-            case S_GameDefine.SPIN:
-                Bottom?.ShowGray();
-                RespondSpin();
-                break;
-            case S_GameDefine.AUTOSPIN:
-                RespondSpin();
-                break;
-            case S_GameDefine.STOPSPIN:
-                Bottom?.ShowStopBtn(0);
-                m_mainPanel?.SetHandStop();
-                break;
-            case AllFallDownStop:
-                m_effectPanel?.SetTimerOfNet(NET_LATE_DELAY);
-                Vorkan_GameSendMsg.SendStartGameReq(me.m_iReqType);
-                Slot_Base_SpeedUp.GetInstance().BuryPoint();
-                break;
-            case ReqNextRound:
-                Vorkan_GameSendMsg.SendStartGameReq(me.iGameType);
-                break;
-            case FillOffsetStart:
-                m_mainPanel?.FillOffsetStart();
-                break;
             case CheckRoundWin:
                 RoundWin();
                 break;
@@ -166,46 +123,14 @@ public class Vorkan_GameLogicMediator : Slot_Active_LogicMediator
             case S_GameDefine.CHANGEQUALITY:
                 m_mainPanel?.ChangeQuality((int)msgContent);
                 break;
-            case S_GameDefine.SHOWSHOPPANEL:
-                ShowShopPanel();
-                break;
-            case S_GameDefine.SHOWSHOPCHANNELPANEL:
-                m_shopChannelPanel?.ShowUI((ProductInfo)msgContent);
-                break;
-            case GameDefine.BUY_SUCC:
-                Top?.SetGoldRollAdd(((long[])msgContent)[1], GOLD_ROLL_TIME);
-                CMsgBox.ShareMsgBox().Show(GlobeText.GetBaseText(nameof(Tips.paySuccess), PAY_SUCCESS_DEFAULT), MsgBoxType.MESSAGE_WORNING);
-                break;
             case S_GameDefine.SHOWSETTINGPANEL:
                 m_settingPanel?.ShowUI();
-                break;
-            case S_GameDefine.SHOWRULEPANEL:
-                m_rulePanel?.ShowUI(true);
-                break;
-            case S_GameDefine.SHOWBULLPANEL:
-                if (!IsShown(Slot_Base_LoadingPanel.GetInstance()))
-                {
-                    (m_bullPanel as Slot_Base_BullPanel)?.ShowUI();
-                }
-                break;
-            case S_GameDefine.ACTCOINFLYEND:
-                Top?.RefrashActCoin();
-                break;
-            case EXIT_MSG:
-                CMsgBox.ShareMsgBox().Show(GameText(LINE_EXIT, EXIT_DEFAULT), MsgBoxType.MESSAGE_ASK, QuitGame);
                 break;
             default:
                 base.HandleInsideMsg(strMsgType, msgContent);
                 break;
         }
     }
-
-    public override void QuitGame() => QuitGameWithBackScene(0, 0);
-
-    public override void QuitGameToLogin() => QuitGameWithBackScene(1, 0);
-
-    /// <summary>Back to the host's lobby for lack of money.</summary>
-    public void OnLobbyRecharge() => QuitGameWithBackScene(0, 1);
 
     /// <summary>Only the activity coins of type 0 fly, towards the top bar's coin icon.</summary>
     public override void CallBackHandleActiveMoney(int iType, int iActivityNum)
@@ -253,40 +178,19 @@ public class Vorkan_GameLogicMediator : Slot_Active_LogicMediator
         Sound.PlayBackGroundMusic(nameof(Vorkan_SoundClip.vorkan_main_bgm));
     }
 
-    /// <summary>What the command booked for the spin: a free or paid spin starts its fall-out; a refusal frees the bar.</summary>
-    public void RespondSpin()
+    /// <summary>The net-late indicator waits a second of real time for the result.</summary>
+    protected override void OnAllFallDown() => m_effectPanel?.SetTimerOfNet(NET_LATE_DELAY);
+
+    protected override void OnPaidSpin()
     {
-        Vorkan_PlayerNode me = m_playerNode;
-        switch (me.m_iReqType)
-        {
-            case 1:
-                Bottom?.ShowStopBtn(0);
-                Bottom?.RefreshFreeTimes();
-                StartFallDown();
-                break;
-            case 0:
-                Top?.RefreshGold();
-                Bottom?.ShowStopBtn(0);
-                Bottom?.ShowTips(1);
-                StartFallDown();
-                WinNotes?.SetNoteNumState(true);
-                WinNotes?.SetNoteNum(0);
-                break;
-            case -1:
-                // a win still on show keeps its display
-                if (me.m_lSpinWin == 0 && me.iFreeTotalWin == 0)
-                {
-                    Bottom?.ShowTips(2);
-                }
-                Bottom?.AllColor();
-                break;
-        }
+        WinNotes?.SetNoteNumState(true);
+        WinNotes?.SetNoteNum(0);
     }
 
-    private void StartFallDown()
+    protected override void StartFallDown()
     {
         m_effectPanel?.ClearAllPlay();
-        m_mainPanel?.FallDownStart();
+        base.StartFallDown();
         WinNotes?.ClearWinNote();
     }
 
@@ -310,23 +214,17 @@ public class Vorkan_GameLogicMediator : Slot_Active_LogicMediator
         }
     }
 
-    // 40978: a cascade result clears the last round's lines; a spin's first result starts the fill-in
-    private void HandleGameInfoNotice()
+    protected override void OnCascadeRound() => m_effectPanel?.ClearLine();
+
+    protected override void OnFirstRound()
     {
-        Vorkan_PlayerNode me = m_playerNode;
-        if (me.m_iRoundNum != 0)
-        {
-            m_effectPanel?.ClearLine();
-            return;
-        }
         m_effectPanel?.CloseOrCancelNetLate();
-        m_mainPanel?.FillDownStart();
         m_effectPanel?.CheckAttachActCoin();
         Bottom?.ShowStopBtn(1);
     }
 
     // 40976: the loading screen's entrance plays while the panels are set up; its end enters the room
-    private void HandleBaseInfoNotice()
+    protected override void HandleBaseInfoNotice()
     {
         Slot_Base_SpeedUp.GetInstance().Init();
         (Slot_Base_LoadingPanel.GetInstance() as Vorkan_LoadingPanel)?.PlayLoadingTranslation();
@@ -451,19 +349,6 @@ public class Vorkan_GameLogicMediator : Slot_Active_LogicMediator
         m_mainPanel?.ChangeShock(iGameType);
     }
 
-    /// <summary>Agents that pay through a third party send the player to the lobby to top up; others open the shop.</summary>
-    public void ShowShopPanel()
-    {
-        if (AgentProfiles.GetThirdVacType() != 0)
-        {
-            CMsgBox.ShareMsgBox().Show(GlobeText.GetBaseText(nameof(Tips.lackOfGoldLobby), LACK_OF_GOLD_LOBBY_DEFAULT), MsgBoxType.MESSAGE_ASK, OnLobbyRecharge);
-            return;
-        }
-        m_shopPanel?.ShowUI();
-    }
-
-    // a slot game text: the game's own table first, then the slot texts merged into the base table
-    private static string GameText(string strKey, string strDefault) => GlobeText.GetGameText(strKey, GlobeText.GetBaseGameText(strKey, strDefault));
 
     // a multiple of 0 or less leaves a win as it is
     private static long Multiple(int iMultiple) => iMultiple > 0 ? iMultiple : 1;

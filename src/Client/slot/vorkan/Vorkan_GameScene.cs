@@ -26,11 +26,8 @@ public class Vorkan_GameScene : Slot_Active_GameScene
     public const string GAME_RULE = "vorkan_game_rule";
     public const string ACT_COIN_STEP = "CheckAttachActCoin";
 
-    /// <summary>One pack of the scene: tag, file-list name, zip and MD5 list below the download folder, bundles left out.</summary>
-    public sealed record VorkanPack(string Tag, string FileList, string Zip, string Md5List, params string[] Excluded);
-
     /// <summary>The packs in loading order; the index is the position.</summary>
-    public static readonly VorkanPack[] Packs =
+    public static readonly SlotPack[] Packs =
     {
         new("s_game_comm_base", "S_Game_AssetBundlesPath", "game/s_game_comm/s_game_comm_base.zip", "game/s_game_comm/s_game_comm_base.dat"),
         new("vorkan_base", "Vorkan_AssetBundlesPath", "game/vorkan/vorkan_base.zip", "game/vorkan/vorkan_base.dat",
@@ -67,8 +64,6 @@ public class Vorkan_GameScene : Slot_Active_GameScene
     // the game returns to the host once; the exceptions that follow the first are the same failure
     private bool m_bQuitOnException;
 
-    private static string Language => GDUtil.globalParams.m_iLanguageType.ToString(CultureInfo.InvariantCulture);
-
     // ---- start sequence ----
 
     public override void InitInfo()
@@ -90,108 +85,18 @@ public class Vorkan_GameScene : Slot_Active_GameScene
 
     public override SceneInitInfo GetSceneInitInfo()
     {
-        var info = new SceneInitInfo
-        {
-            m_bLoadAsset = true,
-            m_bInitUIAsset = true,
-            m_sUIAssetRootName = "UI_Root",
-            m_iUIAssetType = ASSET_TYPE,
-            m_bAllSockConnect = true,
-        };
-        // one holder for the six loaders: a loader is busy until its last report has returned
-        var house = new SceneObject("wearseHouse");
-        foreach (VorkanPack pack in Packs)
-        {
-            info.m_lisResourceDataInfos.Add(new ResourceData
-            {
-                assetLoadMode = PackMode(pack),
-                assetLoad = house.AddComponent<AssetBundleManifestLoad>(),
-                wearhouses = house,
-                iType = ASSET_TYPE,
-            });
-        }
-        FactoryGlobalParams globals = GDUtil.globalParams;
-        info.dispatcherInfo = DispatcherInfo.GameSocket(globals);
+        SceneInitInfo info = PackedSceneInitInfo(Packs.Select(PackMode));
         info.m_lisGameLogicCommand.Add(AddComponent<Vorkan_GameLogicCommand>());
         info.m_lisGameLogicMediator.Add(Vorkan_GameLogicMediator.GetInstance());
         return info;
     }
 
-    /// <summary>The game-side load mode of one pack: downloaded with its zip and MD5 list, files checked and decrypted.</summary>
-    public static VOV_AssetLoadXmlMode PackMode(VorkanPack pack)
-    {
-        var mode = new VOV_AssetLoadXmlMode();
-        mode.Set_GameTag_Of_SkipZip(SKIP_ZIP_TAG);
-        mode.Init(pack.FileList, new[] { pack.Tag });
-        mode.SetAssetBundleZipFile(VOV_AssetLoadXmlMode.DownloadZipPathCombine(pack.Zip));
-        mode.SetAssetBundleMD5File(VOV_AssetLoadXmlMode.DownloadZipPathCombine(pack.Md5List));
-        foreach (string excluded in pack.Excluded)
-        {
-            mode.SetExcludeAssetBundle(excluded);
-        }
-        mode.SetAssetFileHashName(ASSET_FILE_HASH);
-        mode.SetUseAssetFileMD5(true);
-        mode.SetAssetBundleFullPath(Tools.GetSDResPath());
-        mode.SetAssetDecrypt(true);
-        if (VOV_CommMethod.IsUseStreamingAsset())
-        {
-            mode.SetStreamAssetMode();
-        }
-        else
-        {
-            mode.SetDownloadMode(true, "");
-        }
-        return mode;
-    }
+    /// <summary>The game-side load mode of one pack, with the game's skip-zip tag and file hash list.</summary>
+    public static VOV_AssetLoadXmlMode PackMode(SlotPack pack) => PackMode(pack, SKIP_ZIP_TAG, ASSET_FILE_HASH);
 
-    public override void CallBackLoadingBefor()
-    {
-        m_bCurPartHaveZip = false;
-        if (m_iCurAssetLoadNum == 0)
-        {
-            AddSplash(2, 2000, 1000);
-        }
-        else if (m_iCurAssetLoadNum == 2)
-        {
-            // the Vorkan base pack is in: its words and loading panel take over from the splash
-            UISpriteAtlas.AddSpriteAtlas("vorkan_language_" + Language, ASSET_TYPE);
-            SceneObject loading = Place(LOADING_PANEL, "90");
-            if (loading == null)
-            {
-                // its entrance enters the room: without it the game would never start
-                NeedsMissing(LOADING_PANEL);
-                return;
-            }
-            loading.SetActive(true);
-            loading.Transform.SetAsLastSibling();
-            RemoveSplash();
-        }
-    }
+    public override void CallBackLoadingBefor() => LoadingBefore("vorkan_language_" + Language, LOADING_PANEL);
 
-    public override void CallBackLoadingProcess(int iType, float process)
-    {
-        RefreshSplashProgress(iType, process);
-        if (iType == 0)
-        {
-            m_bCurPartHaveZip = true;
-        }
-        if (m_iCurAssetLoadNum < 2)
-        {
-            return;
-        }
-        Slot_Base_LoadingPanel loading = Slot_Base_LoadingPanel.GetInstance();
-        if (EngineObject.IsAlive(loading))
-        {
-            loading.SetProcess(LoadingProgress(m_iCurAssetLoadNum, m_bCurPartHaveZip, iType, process));
-        }
-        // the last pack reports stage 5 once per bundle: the controller is mounted once its bundle is in, and at the
-        // latest when the loading is over (which reports it missing), so the items and clips added after have it
-        if (iType == 5 && m_iCurAssetLoadNum >= Packs.Length - 1 && !m_bPlayLoadingSound
-            && (m_iCurAssetLoadNum >= Packs.Length || AssetUtil.HasAsset(ASSET_TYPE, AUDIO_CONTROLLER)))
-        {
-            PlaySoundOfLoadAssetEnd(AUDIO_CONTROLLER);
-        }
-    }
+    public override void CallBackLoadingProcess(int iType, float process) => LoadingProcess(iType, process, Packs.Length, (p, z, t, f) => LoadingProgress(p, z, t, f), AUDIO_CONTROLLER);
 
     /// <summary>
     /// The loading bar at stage <paramref name="s"/> with progress <paramref name="p"/> of pack <paramref name="iPack"/>
@@ -207,11 +112,11 @@ public class Vorkan_GameScene : Slot_Active_GameScene
         switch (iPack)
         {
             case 2:
-                return Share(0f, 0.1f, bHaveZip, s, p);
+                return PackShare(0f, 0.1f, bHaveZip, s, p);
             case 3:
-                return Share(0.1f, 0.3f, bHaveZip, s, p);
+                return PackShare(0.1f, 0.3f, bHaveZip, s, p);
             case 4:
-                return Share(0.4f, 0.1f, bHaveZip, s, p);
+                return PackShare(0.4f, 0.1f, bHaveZip, s, p);
             case 5:
                 if (bHaveZip)
                 {
@@ -228,22 +133,14 @@ public class Vorkan_GameScene : Slot_Active_GameScene
         }
     }
 
-    private static float Share(float start, float width, bool bHaveZip, int s, float p) =>
-        bHaveZip ? start + (s + p) / 6f * width : start + (s - 3 + p) / 3f * width;
-
     /// <summary>Packs without a panel of the screen are a load error: the scene builds nothing.</summary>
     public override void InitStart()
     {
-        if (MissingAsset(ASSET_TYPE, PanelTemplates.Select(p => p.Asset), nameof(Vorkan_GameScene)) is { } missing)
+        if (!PanelsMissing(PanelTemplates.Select(p => p.Asset)))
         {
-            NeedsMissing(missing);
-            return;
+            base.InitStart();
         }
-        base.InitStart();
     }
-
-    private static void NeedsMissing(string asset) =>
-        AppBackCocosManager.QuitGame_ErrMsgOnly(LOAD_ERROR_TEXT, "Vorkan_GameScene: the packs have no " + asset);
 
     public override void InitAsset()
     {
@@ -301,20 +198,6 @@ public class Vorkan_GameScene : Slot_Active_GameScene
                     break;
             }
         }
-    }
-
-    /// <summary>A template of the UI assets under a layer of the scene's canvas, at the origin at scale 1; null (logged) when the packs lack it.</summary>
-    private SceneObject Place(string asset, string layer)
-    {
-        if (AssetUtil.GetAsset(ASSET_TYPE, asset) is not SceneObject panel)
-        {
-            Log.Error("Vorkan_GameScene: the packs have no " + asset);
-            return null;
-        }
-        panel.Transform.SetParent(CanvasLayer(layer), false);
-        panel.Transform.LocalPosition = Vector3.Zero;
-        panel.Transform.LocalScale = Vector3.One;
-        return panel;
     }
 
     public override void AddAudioClip()

@@ -1,8 +1,7 @@
 using System.Numerics;
 using System.Text;
-using Norva.Client.uikit;
+using Norva.Client.slot.active;
 using Norva.Engine;
-using Norva.Engine.Graphics;
 using Norva.Engine.UI;
 
 namespace Norva.Client.slot.vorkan;
@@ -12,7 +11,7 @@ namespace Norva.Client.slot.vorkan;
 /// lays skeletal overlays over it while an orb or a scatter is on show. It carries the two lightning marks of the
 /// landing check.
 /// </summary>
-public class Vorkan_Icon : Component
+public class Vorkan_Icon : Slot_Active_CascadeIcon
 {
     public enum EBonusType
     {
@@ -28,38 +27,27 @@ public class Vorkan_Icon : Component
     [KeptAcrossLoops("a scratch builder, emptied before each use")]
     private static readonly StringBuilder ms_strBuilder = new StringBuilder();
 
-    public bool m_bSetInfo;
-    public Image m_imgIcon;
     public EBonusType m_eBonusType = EBonusType.None;
-    public Text m_textImgText;
-    public int m_iImgTextNum = 1;
     public bool m_bHoldThunder;
     public bool m_bPlayedThunder;
-    public bool m_bImgBonus;
-    public SceneObject m_spiImgBonus;
 
     /// <summary>The multiplier widget laid over the cell's text with the orb overlay.</summary>
     public Text m_mulTipleNum;
-    public SceneObject m_spiImgScatter;
-    public bool m_bImgScatter;
     public Transform m_tranReference;
 
     public static Vorkan_PlayerNode m_playerNode => Vorkan_SceneData.Player;
 
-    public void Init()
+    public override void Init()
     {
-        InitImg();
-        InitImgText();
+        base.Init();
         InitReference();
     }
 
-    public void InitImg()
+    public override void InitImg()
     {
         m_eBonusType = EBonusType.None;
-        m_imgIcon = GetComponent<Image>();
+        base.InitImg();
     }
-
-    public void InitImgText() => m_textImgText = GetComponentInChildren<Text>(true);
 
     public void InitReference() => m_tranReference = Transform.Find("ScaleNode/Reference");
 
@@ -101,59 +89,24 @@ public class Vorkan_Icon : Component
         return ms_strBuilder.ToString();
     }
 
-    public void SetImg(int iIconId, int iBonusMultiple)
+    protected override string SpriteName(int iIconId, int iBonusMultiple)
     {
-        if (m_imgIcon == null)
-        {
-            return;
-        }
         m_eBonusType = GetBonusType(iBonusMultiple);
-        // the scene registers the cell atlas "vorkan_icon" with the atlas registry
-        Sprite sprite = UISpriteAtlas.GetSprite(GetSpriteName(iIconId, m_eBonusType));
-        if (sprite == null)
-        {
-            Log.Error("Error:IconId-" + iIconId);
-            return;
-        }
-        m_imgIcon.Sprite = sprite;
-        m_imgIcon.SetNativeSize();
+        return GetSpriteName(iIconId, m_eBonusType);
     }
 
-    public void SetImgText(int iBonusMultiple)
-    {
-        if (iBonusMultiple < 1)
-        {
-            m_iImgTextNum = 1;
-            Vorkan_GlobalParams.SetActive(m_textImgText?.GameObject, false);
-            return;
-        }
-        m_iImgTextNum = iBonusMultiple;
-        if (m_textImgText == null)
-        {
-            return;
-        }
-        m_textImgText.Value = iBonusMultiple + "x";
-        SetTextScaleAndPos();
-        Vorkan_GlobalParams.SetActive(m_textImgText.GameObject, true);
-    }
+    protected override string MissingSprite(int iIconId) => "Error:IconId-" + iIconId;
 
-    public void SetInfo(int iIconId, int iBonusMultiple)
-    {
-        SetImg(iIconId, iBonusMultiple);
-        SetImgText(iBonusMultiple);
-        m_bSetInfo = true;
-    }
+    public override string MultipleText(int iMultiple) => iMultiple + "x";
 
-    public void ClearInfo()
+    protected override void OnImgTextShown() => SetTextScaleAndPos();
+
+    public override void ClearInfo()
     {
-        m_bSetInfo = false;
+        base.ClearInfo();
         m_bHoldThunder = false;
         m_bPlayedThunder = false;
     }
-
-    public bool GetSetInfoState() => m_bSetInfo;
-
-    public int GetImgTextNum() => m_iImgTextNum;
 
     public bool GetPlayedThunder() => m_bPlayedThunder;
 
@@ -163,21 +116,7 @@ public class Vorkan_Icon : Component
 
     public void SetPlayedHoldThunder(bool bHold) => m_bHoldThunder = bHold;
 
-    public bool GetImgBonusEd() => m_bImgBonus;
-
-    public SceneObject GetImgBonus() => m_spiImgBonus;
-
     public Text GetImgBonusText() => m_mulTipleNum;
-
-    public bool GetImgScatterEd() => m_bImgScatter;
-
-    /// <summary>The orb overlay takes the cell's place on screen until it is cleared.</summary>
-    public void AddImgBonus(SceneObject spiImgBonus)
-    {
-        m_spiImgBonus = spiImgBonus;
-        m_bImgBonus = true;
-        Vorkan_GlobalParams.SetActive(GameObject, false);
-    }
 
     public void AddImgBonusText(Text multipleNum)
     {
@@ -186,73 +125,26 @@ public class Vorkan_Icon : Component
         {
             return;
         }
-        multipleNum.Value = m_iImgTextNum + "x";
+        multipleNum.Value = MultipleText(m_iImgTextNum);
         if (m_textImgText != null)
         {
             multipleNum.Transform.LocalScale = m_textImgText.Transform.LocalScale;
             multipleNum.Transform.Position = m_textImgText.Transform.Position;
-            Vorkan_GlobalParams.SetActive(m_textImgText.GameObject, false);
+            SetActive(m_textImgText.GameObject, false);
         }
     }
 
-    public void ClearImgBonus()
+    protected override void ClearImgBonusText()
     {
-        if (!m_bImgBonus)
-        {
-            return;
-        }
-        m_bImgBonus = false;
-        if (m_spiImgBonus != null)
-        {
-            Vorkan_GlobalParams.SetActive(GameObject, true);
-            Vorkan_GlobalParams.SetActive(m_spiImgBonus, false);
-            m_spiImgBonus = null;
-        }
         if (m_mulTipleNum != null)
         {
-            Vorkan_GlobalParams.SetActive(m_textImgText?.GameObject, m_mulTipleNum.GameObject.ActiveSelf);
-            Vorkan_GlobalParams.SetActive(m_mulTipleNum.GameObject, false);
+            SetActive(m_textImgText?.GameObject, m_mulTipleNum.GameObject.ActiveSelf);
+            SetActive(m_mulTipleNum.GameObject, false);
             m_mulTipleNum = null;
         }
     }
 
-    public void AddImgScatter(SceneObject spiImgScatter)
-    {
-        m_spiImgScatter = spiImgScatter;
-        m_bImgScatter = true;
-        Vorkan_GlobalParams.SetActive(GameObject, false);
-    }
-
-    public void ClearImgScatter()
-    {
-        if (!m_bImgScatter)
-        {
-            return;
-        }
-        m_bImgScatter = false;
-        if (m_spiImgScatter != null)
-        {
-            Vorkan_GlobalParams.SetActive(GameObject, true);
-            Vorkan_GlobalParams.SetActive(m_spiImgScatter, false);
-            m_spiImgScatter = null;
-        }
-    }
-
-    /// <summary>The overlays travel with the moving cell.</summary>
-    public void SetPosByReference1()
-    {
-        Vector3 at = Transform.Position;
-        if (m_spiImgBonus != null)
-        {
-            m_spiImgBonus.Transform.Position = at;
-        }
-        if (m_spiImgScatter != null)
-        {
-            m_spiImgScatter.Transform.Position = at;
-        }
-    }
-
-    public void SetPosByReference2()
+    public override void SetPosByReference2()
     {
         if (m_mulTipleNum != null && m_textImgText != null)
         {

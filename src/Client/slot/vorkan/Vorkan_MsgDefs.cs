@@ -1,5 +1,6 @@
 using Norva.Client.common;
 using Norva.Client.framework;
+using Norva.Client.slot.active;
 using Norva.Client.slot.slotbase;
 
 namespace Norva.Client.slot.vorkan;
@@ -8,13 +9,13 @@ namespace Norva.Client.slot.vorkan;
 public static class Vorkan_FactoryMessage
 {
     /// <summary>Server to client: <see cref="BaseInfoNoticeDef"/>, then its <see cref="PrizeNote"/> records.</summary>
-    public const int BASE_INFO_NOTICE_MSG = 0xA010;
+    public const int BASE_INFO_NOTICE_MSG = Slot_Active_CascadeMessage.BASE_INFO_NOTICE_MSG;
 
     /// <summary>Client to server: <see cref="GameStartReq"/>.</summary>
-    public const int GAME_START_REQ_MSG = 0xA011;
+    public const int GAME_START_REQ_MSG = Slot_Active_CascadeMessage.GAME_START_REQ_MSG;
 
     /// <summary>Server to client: <see cref="GameInfoNoticeDef"/>.</summary>
-    public const int GAME_INFO_NOTICE_MSG = 0xA012;
+    public const int GAME_INFO_NOTICE_MSG = Slot_Active_CascadeMessage.GAME_INFO_NOTICE_MSG;
 
     /// <summary>Cells of the grid: six columns of five rows, indexed column × 5 + row.</summary>
     public const int GRID_NUM = 30;
@@ -56,21 +57,6 @@ public class PrizeNote
 
     /// <summary>Priced again on receipt from the rule table and the current unit bet.</summary>
     public long lPrizeNum;
-}
-
-/// <summary>A request for a spin result (0 paid, 1 free) or for the next cascade round.</summary>
-public class GameStartReq
-{
-    public MsgHeadDef msgHeadInfo;
-    public int iGameType;
-    public int iUnitBet;
-    public int iBetNum;
-    public int iLineNum;
-
-    public GameStartReq()
-    {
-        msgHeadInfo = new MsgHeadDef();
-    }
 }
 
 /// <summary>The result of one request: the first drop of a spin (round 0) or one cascade round (320 bytes).</summary>

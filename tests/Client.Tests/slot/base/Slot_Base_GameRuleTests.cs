@@ -154,6 +154,25 @@ public sealed class Slot_Base_GameRuleTests : IDisposable
         Assert.Equal(0, rule.CheckWildMultiple(-1));
     }
 
+    [Fact]
+    public void Wild_multipliers_of_six_columns_multiply_in_64_bits_and_saturate_rather_than_wrap()
+    {
+        // the 6 x 5 ways rule: a wild of 36 in every column, the rest symbol 1
+        var rule = Load("COL_COUNT=6", "ROW_COUNT=5", "ITEM_COUNT=3", "LINE_MODE=1", "USE_WILDS=0,1,0", "BASE_NUMS=3,3,3",
+            "ITEM_PRIZES_1=0,0,1,2,5,3000");
+        string column = "1 1 1 1 1";
+        int[] wilds = Wilds(30, Enumerable.Range(0, 6).Select(c => (c * 5, 36)).ToArray());
+        rule.ParseGameInfo(Grid(column, column, column, column, column, column), 0, wilds);
+        var a = Items(rule).Single(i => i.iItemId == 1);
+        Assert.Equal(2_176_782_336L, a.iWildMultiple);
+        Assert.Equal((6, 15_625), (a.iLineType, a.iCount));
+        Assert.Equal(3000L * 15_625 * 2_176_782_336L, a.lPrize);
+
+        // a product past 64 bits is the greatest amount, never a wrapped one
+        Assert.Equal(long.MaxValue, Slot_Base_GameRule.Times(long.MaxValue / 2, 3));
+        Assert.Equal(12L, Slot_Base_GameRule.Times(3, 4));
+    }
+
     // ---- lines ----
 
     [Fact]

@@ -31,17 +31,7 @@ internal sealed class VorkanBed : IDisposable
 
     public static Vorkan_GlobalParams Global => GDUtil.GlobalParams<Vorkan_GlobalParams>();
 
-    /// <summary>Ten gears: gear i has unit bet 10 × (i + 1), one bet on 20 lines.</summary>
-    public static BaseInfoBase Gears(int index = 0)
-    {
-        var info = new BaseInfoBase { iLineNum = 20, iBetNum = 1, iUnitBet = 10 * (index + 1), iMinBetIndex = 0, iMaxBetIndex = 9 };
-        for (int i = 0; i < 10; i++)
-        {
-            info.iBetScopes[i] = 10 * (i + 1);
-            info.iBetPerReel[i] = 1;
-        }
-        return info;
-    }
+    public static BaseInfoBase Gears(int index = 0) => SlotCommandFeed.Gears(index);
 
     /// <summary>Six columns of five cells (image, cell and multiplier text), as the grid template lays them out.</summary>
     public static SceneObject Columns(StepEngine engine)
@@ -67,16 +57,7 @@ internal sealed class VorkanBed : IDisposable
         return root;
     }
 
-    public void Net(int msgType, params object[] records)
-    {
-        using var ms = new MemoryStream();
-        foreach (object r in records)
-        {
-            ms.Write(XConvert.ToByte(r));
-        }
-        byte[] msg = ms.ToArray();
-        Command.HandleNetMsg(msgType, msg, msg.Length, "main");
-    }
+    public void Net(int msgType, params object[] records) => SlotCommandFeed.Net(Command, msgType, records);
 
     public void Inside(string name, object arg = null) => Command.HandleInsideMsg(name, arg);
 

@@ -1,3 +1,4 @@
+using Norva.Client.slot.active;
 using Norva.Client.slot.slotbase;
 using Norva.Client.slot.vorkan;
 

@@ -1,6 +1,7 @@
 using Norva.Client.assets;
 using Norva.Client.common;
 using Norva.Client.framework;
+using Norva.Client.slot.active;
 using Norva.Client.slot.slotbase;
 using Norva.Client.slot.vorkan;
 using Norva.Client.Tests.framework;

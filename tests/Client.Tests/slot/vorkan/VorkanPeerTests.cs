@@ -1,4 +1,5 @@
 using Norva.Client.common;
+using Norva.Client.slot.active;
 using Norva.Client.slot.slotbase;
 using Norva.Client.slot.vorkan;
 using Norva.Client.Tests.billiards.table;

@@ -2,10 +2,10 @@ using Norva.Engine;
 
 namespace Norva.Testing.Drawing;
 
-/// <summary>How much two drawn frames differ, for window tests whose screens must not look the same.</summary>
-public static class FrameCompare
+/// <summary>How much two frames differ, for window tests that keep screens a reviewer should tell apart.</summary>
+public static class FrameDiff
 {
-    /// <summary>The share of sampled pixels (every 8th on each axis) that differ between two frames of one size.</summary>
+    /// <summary>The share of pixels, sampled every 8 in each direction, that differ between two frames.</summary>
     public static double Changed(ImageData x, ImageData y)
     {
         int differ = 0;

@@ -1,0 +1,203 @@
+using Norva.Client.assets;
+using Norva.Client.common;
+using Norva.Client.framework;
+using Norva.Client.slot.slotbase;
+
+namespace Norva.Client.slot.active;
+
+/// <summary>
+/// Mediator base of the falling-symbol slots: a spin the command accepted lets the old symbols fall out, once they
+/// are out the request goes to the server, a spin's first result drops in, a cascade's word refills the grid, the
+/// player's stop starts the columns left; the base info opens the game; the slot panels open on their buttons' word
+/// and the exit asks first. The command has stored every notice before this sees it. A game adds what its effects
+/// show at each step.
+/// </summary>
+public abstract class Slot_Active_CascadeLogicMediator<TRoller, TIcon> : Slot_Active_LogicMediator
+    where TRoller : Slot_Active_CascadeRoller<TIcon>
+    where TIcon : Slot_Active_CascadeIcon
+{
+    public const string FILL_OFFSET_START = "FillOffsetStart";
+    public const string LINE_EXIT = "Line13";
+    public const string EXIT_DEFAULT = "Exit Game?";
+    public const string LACK_OF_GOLD_LOBBY_DEFAULT = "Please topup at the lobby!";
+    public const string PAY_SUCCESS_DEFAULT = "Successful top-up";
+
+    /// <summary>Seconds the win displays take to count a win up.</summary>
+    public const float GOLD_ROLL_TIME = 1f;
+
+    /// <summary>The scene's grid (null before the scene handed it over).</summary>
+    protected abstract Slot_Active_CascadeMainPanel<TRoller, TIcon> Grid { get; }
+
+    /// <summary>The scene's player node.</summary>
+    protected abstract Slot_Active_CascadePlayerNode<TIcon> Node { get; }
+
+    /// <summary>Sends the start request of a spin (its request type) or of the next round (the game type).</summary>
+    protected abstract void SendStartGameReq(int iType);
+
+    /// <summary>40976: the game is entered.</summary>
+    protected abstract void HandleBaseInfoNotice();
+
+    /// <summary>40978 of a spin's first round, after the grid began to fill.</summary>
+    protected virtual void OnFirstRound()
+    {
+    }
+
+    /// <summary>40978 of a cascade round: the game clears the last round's winning cells and then refills.</summary>
+    protected virtual void OnCascadeRound()
+    {
+    }
+
+    /// <summary>The old symbols are out; the request is about to go.</summary>
+    protected virtual void OnAllFallDown()
+    {
+    }
+
+    /// <summary>A spin was accepted: the old symbols fall out; a game clears what its effects left on the grid.</summary>
+    protected virtual void StartFallDown() => Grid?.FallDownStart();
+
+    /// <summary>A paid spin was accepted, after the balance and the bar showed it.</summary>
+    protected virtual void OnPaidSpin()
+    {
+    }
+
+    protected Slot_Base_BottomPanel Bottom => m_bottomPanel as Slot_Base_BottomPanel;
+
+    protected Slot_Base_TopPanel Top => m_topPanel as Slot_Base_TopPanel;
+
+    public override void HandleNetMsg(int iMsgType, byte[] szMsg, int iLen, string strSocketDispatcherKey)
+    {
+        if (strSocketDispatcherKey != Slot_Active_GlobalParams.ms_strHttpKey)
+        {
+            switch (iMsgType)
+            {
+                case Slot_Active_CascadeMessage.GAME_INFO_NOTICE_MSG:
+                    HandleGameInfoNotice();
+                    return;
+                case Slot_Active_CascadeMessage.BASE_INFO_NOTICE_MSG:
+                    HandleBaseInfoNotice();
+                    return;
+            }
+        }
+        base.HandleNetMsg(iMsgType, szMsg, iLen, strSocketDispatcherKey);
+    }
+
+    public override void HandleInsideMsg(string strMsgType, object msgContent)
+    {
+        switch (strMsgType)
+        {
+            case S_GameDefine.SPIN:
+                Bottom?.ShowGray();
+                RespondSpin();
+                break;
+            case S_GameDefine.AUTOSPIN:
+                RespondSpin();
+                break;
+            case S_GameDefine.STOPSPIN:
+                Bottom?.ShowStopBtn(0);
+                Grid?.SetHandStop();
+                break;
+            case Slot_Active_CascadeMainPanel<TRoller, TIcon>.ALL_FALL_DOWN_STOP:
+                OnAllFallDown();
+                SendStartGameReq(Node.m_iReqType);
+                Slot_Base_SpeedUp.GetInstance().BuryPoint();
+                break;
+            case Slot_Active_CascadeLogicCommand<TIcon>.REQ_NEXT_ROUND:
+                SendStartGameReq(Node.iGameType);
+                break;
+            case FILL_OFFSET_START:
+                Grid?.FillOffsetStart();
+                break;
+            case S_GameDefine.SHOWSHOPPANEL:
+                ShowShopPanel();
+                break;
+            case S_GameDefine.SHOWSHOPCHANNELPANEL:
+                m_shopChannelPanel?.ShowUI((ProductInfo)msgContent);
+                break;
+            case GameDefine.BUY_SUCC:
+                Top?.SetGoldRollAdd(((long[])msgContent)[1], GOLD_ROLL_TIME);
+                CMsgBox.ShareMsgBox().Show(GlobeText.GetBaseText(nameof(Tips.paySuccess), PAY_SUCCESS_DEFAULT), MsgBoxType.MESSAGE_WORNING);
+                break;
+            case S_GameDefine.SHOWRULEPANEL:
+                m_rulePanel?.ShowUI(true);
+                break;
+            case S_GameDefine.SHOWBULLPANEL:
+                // the banner waits for the loading screen to go
+                if (!IsShown(Slot_Base_LoadingPanel.GetInstance()))
+                {
+                    (m_bullPanel as Slot_Base_BullPanel)?.ShowUI();
+                }
+                break;
+            case S_GameDefine.ACTCOINFLYEND:
+                Top?.RefrashActCoin();
+                break;
+            case EXIT_MSG:
+                CMsgBox.ShareMsgBox().Show(GameText(LINE_EXIT, EXIT_DEFAULT), MsgBoxType.MESSAGE_ASK, QuitGame);
+                break;
+            default:
+                base.HandleInsideMsg(strMsgType, msgContent);
+                break;
+        }
+    }
+
+    public override void QuitGame() => QuitGameWithBackScene(0, 0);
+
+    public override void QuitGameToLogin() => QuitGameWithBackScene(1, 0);
+
+    /// <summary>Back to the host's lobby for lack of money.</summary>
+    public void OnLobbyRecharge() => QuitGameWithBackScene(0, 1);
+
+    /// <summary>Agents that pay through a third party send the player to the lobby to top up; others open the shop.</summary>
+    public void ShowShopPanel()
+    {
+        if (AgentProfiles.GetThirdVacType() != 0)
+        {
+            CMsgBox.ShareMsgBox().Show(GlobeText.GetBaseText(nameof(Tips.lackOfGoldLobby), LACK_OF_GOLD_LOBBY_DEFAULT), MsgBoxType.MESSAGE_ASK, OnLobbyRecharge);
+            return;
+        }
+        m_shopPanel?.ShowUI();
+    }
+
+    /// <summary>A slot game text: the game's own table first, then the slot texts merged into the base table.</summary>
+    protected static string GameText(string strKey, string strDefault) => GlobeText.GetGameText(strKey, GlobeText.GetBaseGameText(strKey, strDefault));
+
+    /// <summary>What the command booked for the spin: a free or paid spin starts its fall-out; a refusal frees the bar.</summary>
+    public void RespondSpin()
+    {
+        Slot_Active_CascadePlayerNode<TIcon> me = Node;
+        switch (me.m_iReqType)
+        {
+            case 1:
+                Bottom?.ShowStopBtn(0);
+                Bottom?.RefreshFreeTimes();
+                StartFallDown();
+                break;
+            case 0:
+                Top?.RefreshGold();
+                Bottom?.ShowStopBtn(0);
+                Bottom?.ShowTips(1);
+                StartFallDown();
+                OnPaidSpin();
+                break;
+            case -1:
+                // a win still on show keeps its display
+                if (me.m_lSpinWin == 0 && me.iFreeTotalWin == 0)
+                {
+                    Bottom?.ShowTips(2);
+                }
+                Bottom?.AllColor();
+                break;
+        }
+    }
+
+    // 40978: a cascade result clears the last round's cells; a spin's first result fills the grid
+    private void HandleGameInfoNotice()
+    {
+        if (Node.m_iRoundNum != 0)
+        {
+            OnCascadeRound();
+            return;
+        }
+        Grid?.FillDownStart();
+        OnFirstRound();
+    }
+}

@@ -198,10 +198,28 @@ public sealed class SampleLobbyTests
         SampleBed.Lobby.lobbyPanel.btnExit.OnClick.Invoke();
         SampleBed.Box.confirmBtn.OnClick.Invoke();
         int asked = servers.Requests().Length;
-        Assert.True(bed.Until(() => bed.Scene == nameof(GameDefine.GameScene.SampleLogin) && servers.Requests().Length >= asked + 3), bed.Why());
-        // the chain runs again, but logs in no more by itself
-        bed.Engine.StepFor(1);
+        // the chain runs again, and its version check closes the tip, but it logs in no more by itself
+        Assert.True(bed.Until(() => bed.Scene == nameof(GameDefine.GameScene.SampleLogin) && servers.Requests().Length >= asked + 3
+            && SampleBed.Box != null && !SampleBed.Box.IsVisible()), bed.Why());
+        bed.Until(() => false, 1);
         Assert.Equal(new[] { 3, 1, 2 }, servers.Requests().Skip(asked));
-        Assert.False(SampleBed.Box.IsVisible());
+    }
+
+    [Fact]
+    public void A_pack_without_the_room_panel_is_a_load_error_whose_ok_returns_to_the_login()
+    {
+        using var servers = new SampleServers();
+        using var folder = new TempBaseFolder();
+        using var bed = new SampleBed(servers, folder: folder);
+        SamplePackInstall.Pack.ContentRoot = folder.Copy(SamplePackInstall.Pack.GetContentFolder(), "content", f => f.EndsWith("RoomPanel.view.json", StringComparison.Ordinal));
+        bed.LoginReady();
+        SampleBed.Login.loginPanel.btnGuestLogin.OnClick.Invoke();
+        Assert.True(bed.Until(() => bed.Scene == nameof(GameDefine.GameScene.SampleLobby) && SampleBed.BoxShows(MsgBoxType.MESSAGE_WORNING)), bed.Why());
+        Assert.Equal("The game data could not be loaded, please try again later.", SampleBed.Box.m_strMsg);
+        Assert.True(bed.Engine.Logged("LobbyScene: the packs have no RoomPanel", LogKind.Error));
+        Assert.Null(SampleBed.Lobby.lobbyPanel);
+
+        SampleBed.Box.confirmBtn.OnClick.Invoke();
+        Assert.True(bed.Until(() => bed.Scene == nameof(GameDefine.GameScene.SampleLogin) && SampleBed.Login.loginPanel != null), bed.Why());
     }
 }

@@ -65,10 +65,10 @@ public sealed class SampleLoginTests
         servers.Data.Config.iIfIOSReview = 1;
         using var bed = new SampleBed(servers);
         bed.Start();
-        Assert.True(bed.Until(() => servers.Requests().Length >= 2), bed.Why());
-        bed.Engine.StepFor(1);
+        // the tip box closes for the buttons once the app start is answered
+        Assert.True(bed.Until(() => servers.Requests().Length >= 2 && !SampleBed.Box.IsVisible()), bed.Why());
+        bed.Until(() => false, 1);
         Assert.Equal(new[] { 3, 1 }, servers.Requests());
-        Assert.False(SampleBed.Box.IsVisible(), "the tip box is closed for the buttons");
         Assert.Equal(0, GlobeData.GetInstance().GetCheckVersionUpdate().iUpdateLev);
     }
 

@@ -352,6 +352,32 @@ public class PhysicsManager : physics.PhysicsManager
         return false;
     }
 
+    /// <summary>
+    /// Brings a potted colour back into play on a spot: its own when free, else the first free spot of a higher
+    /// colour up to the black's, else its own spot's line searched towards the baulk cushion. Every table that
+    /// re-spots after a shot does it so, and so puts the colour where the others do. Where the colour now lies.
+    /// </summary>
+    public Vector3 RespotColorBall(int iBallID)
+    {
+        var ball = GetBallByID(iBallID);
+        if (ball == null || !ColorSpots.ContainsKey(iBallID))
+        {
+            return ball?.Body.Position ?? Vector3.Zero;
+        }
+        bool placed = false;
+        for (int spot = iBallID; spot <= BallListener.LAST_COLOR_ID && !placed; spot++)
+        {
+            placed = ResetColorBall(iBallID, spot);
+        }
+        if (!placed)
+        {
+            SetBallPosition_OnMidLine(iBallID);
+        }
+        ball.ResetColorBall(ball.Body.Position, false);
+        ball.SyncToTargetImmediately();
+        return ball.Body.Position;
+    }
+
     /// <summary>The black back on its spot, frozen there, for a re-spotted black after a draw.</summary>
     public void ResetBlackBallWhileDraw()
     {

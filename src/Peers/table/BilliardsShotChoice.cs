@@ -46,7 +46,7 @@ public static class BilliardsShotChoice
         return new BilliardsShot(place, toward, side, angle, Power(random, 0.6f, 0.9f), any);
     }
 
-    /// <summary>A break at the legal ball nearest the cue ball, with a little of either side and a power in the range.</summary>
+    /// <summary>A break at the legal ball nearest the cue ball, a little to either side, with a power in the range.</summary>
     public static BilliardsShot Break(BLD_OffScreenTable table, int[] legal, Random random, float minPower, float maxPower)
     {
         Vector3 white = table.BallPosition(0);
@@ -88,6 +88,10 @@ public static class BilliardsShotChoice
         return place;
     }
 
+    /// <summary>The score of the best pot from where the cue ball lies; null when none is in sight.</summary>
+    public static float? BestPotScore(BLD_OffScreenTable table, int[] legal) =>
+        Pots(table, legal).Select(p => (float?)p.Score).DefaultIfEmpty(null).Max();
+
     private readonly record struct Pot(int Ball, Vector3 Dir, float Score);
 
     // every legal ball into every pocket the aim line reaches the ball for, scored by the cut and the distances
@@ -125,9 +129,11 @@ public static class BilliardsShotChoice
         return (float)(random.NextDouble() * 0.3);
     }
 
-    private static float Power(Random random, float min, float max) => min + (float)random.NextDouble() * (max - min);
+    /// <summary>A seeded power in the range.</summary>
+    public static float Power(Random random, float min, float max) => min + (float)random.NextDouble() * (max - min);
 
-    private static Vector3 Flat(Vector3 v)
+    /// <summary>The direction of v on the cloth; x for none.</summary>
+    public static Vector3 Flat(Vector3 v)
     {
         v.Y = 0f;
         float len = v.Length();

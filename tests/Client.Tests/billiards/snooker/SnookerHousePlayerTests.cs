@@ -14,10 +14,9 @@ public sealed class SnookerHousePlayerTests
 {
     private const int PersonID = 5001;
 
-    private sealed record Frame(SNK_GameResultServerDef Result, List<(int Seat, int Type, byte[] Msg)> Sent, List<(int Type, byte[] Msg)> Heard, int Shots, long PersonMoney, long HouseMoney);
+    private sealed record Frame(SNK_GameResultServerDef Result, List<(int Seat, int Type, byte[] Msg)> Sent, int Shots, long PersonMoney, long HouseMoney);
 
-    // One frame from the sit-down to the result, stepped on the engine; what the two sent the peer and what the
-    // person's player heard, in order.
+    // One frame from the sit-down to the result, stepped on the engine; what the two sent the peer, in order.
     private static Frame PlayFrame(int seed)
     {
         using var e = StepEngine.Create();
@@ -34,36 +33,67 @@ public sealed class SnookerHousePlayerTests
         };
         using var me = new SnookerHousePlayer(person, 0, seed + 1000, e.Loop) { PlayAgain = false };
         me.Start(peer.Host, peer.Port);
-        Assert.True(e.StepUntilReal(() => me.Frames > 0, TimeSpan.FromSeconds(120)), "the frame did not end");
+        Assert.True(e.StepUntilReal(() => me.Frames > 0, TimeSpan.FromSeconds(60)), "the frame did not end");
         BilliardsHousePlayer house = peer.Locked(() => peer.HousePlayers.Single());
         Assert.True(e.StepUntilReal(() => house.Frames > 0), "the peer's player saw no result");
+        // the peer refused no shot: both players' tables re-spotted as the peer judged
         Assert.DoesNotContain(e.Logs, l => l.Kind != LogKind.Info && l.Message.Contains("refused", StringComparison.Ordinal));
         lock (peer.Gate)
         {
-            return new Frame(me.LastResult, sent.ToList(), null, me.Shots + house.Shots, person.Money, peer.Account(house.UserID).Money);
+            return new Frame(me.LastResult, sent.ToList(), me.Shots + house.Shots, person.Money, peer.Account(house.UserID).Money);
         }
     }
 
-    [Fact]
-    public void Two_players_finish_a_frame_and_one_seed_plays_it_again_byte_for_byte()
+    // each shot result without its two timing bytes, which are the wall clock's
+    private static IEnumerable<byte[]> Results(Frame f) => f.Sent.Where(s => s.Type == SNK_FactoryMessage.SNK_HIT_RESULT_INFO_MSG).Select(s =>
     {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
+        byte[] m = s.Msg.ToArray();
+        m[30] = 0;
+        m[31] = 0;
+        return m;
+    });
+
+    private static IEnumerable<int> GameTypes(Frame f, int seat) => f.Sent.Where(s => s.Seat == seat && s.Type < AG_FactoryMessage.GAME_GAMEINFO_RES_MSG).Select(s => s.Type);
+
+    [Fact]
+    public void Two_players_finish_a_frame_with_shots_that_check_and_one_seed_plays_it_again_byte_for_byte()
+    {
         Frame a = PlayFrame(7);
-        var r = a.Result;
+        SNK_GameResultServerDef r = a.Result;
         Assert.InRange(r.cWinPos, 0, 1);
-        var lines = new List<string>();
-        foreach (var (seat, type, msg) in a.Sent)
+        Assert.Equal(1000, r.liShowMoneyResult[r.cWinPos]);
+        Assert.Equal(50_000 + 10_000_000, a.PersonMoney + a.HouseMoney);
+        if (r.cLossType is not (SNK_GameResultServerDef.LOSS_SURRENDER or SNK_GameResultServerDef.LOSS_TIME_OUT))
         {
-            if (type == SNK_FactoryMessage.SNK_HIT_RESULT_INFO_MSG)
+            Assert.True(r.iGameScore[r.cWinPos] > r.iGameScore[1 - r.cWinPos], "the winner has the lower score");
+        }
+
+        // each turn: the cue ball put down when in hand, the aim, the request and the result, or a concession;
+        // every result checks whole on a watching snooker table and tells the device's memory
+        List<byte[]> results = Results(a).ToList();
+        Assert.Equal(a.Shots, results.Count);
+        Assert.Equal(results.Count, a.Sent.Count(s => s.Type == SNK_FactoryMessage.SNK_HIT_REQ_MSG));
+        Assert.Contains(a.Sent, s => s.Type == SNK_FactoryMessage.SNK_MOVE_WHITE_BALL_INFO_MSG);
+        using (var e = StepEngine.Create())
+        using (var watcher = new SNK_OffScreenTable(e.Loop))
+        {
+            foreach (byte[] msg in results)
             {
-                var h = Norva.Client.common.XConvert.ToObject<SNK_HitResultInfoDef>(msg);
-                lines.Add("seat " + seat + " first " + h.cFirstHitIndex + " potted " + Convert.ToString(h.uiIntoPocketInfo, 2) + " len " + msg.Length);
-            }
-            else
-            {
-                lines.Add("seat " + seat + " type " + type.ToString("X"));
+                Assert.True(ShotResultCodec.TryDecode(watcher.Pm, msg, msg.Length, out _));
+                Assert.Equal(BLD_HitResultInfoDef.MemSize(Device.SystemMemorySize), msg[28]);
             }
         }
-        Assert.Fail(string.Join("\n", lines) + "\nframe: " + a.Shots + " shots, " + watch.Elapsed + ", loss " + r.cLossType + ", scores " + r.iGameScore[0] + ":" + r.iGameScore[1]);
+
+        Frame b = PlayFrame(7);
+        // each player's own records of the frame come in the same order; the table game's sit-down and ready are the sockets' timing
+        foreach (int seat in new[] { 0, 1 })
+        {
+            Assert.Equal(GameTypes(a, seat), GameTypes(b, seat));
+        }
+        Assert.Equal(results, Results(b));
+        Assert.Equal((r.cWinPos, r.iGameScore[0], r.iGameScore[1]), (b.Result.cWinPos, b.Result.iGameScore[0], b.Result.iGameScore[1]));
+
+        // another seed racks and plays otherwise
+        Assert.NotEqual(results, Results(PlayFrame(8)));
     }
 }

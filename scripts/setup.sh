@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Installs what the client and its tests need on a fresh Debian machine, and only what is missing:
-# Xvfb and xauth (for xvfb-run), a CJK font for the Chinese texts, and DejaVu, the font of the words in the art
-# that the pack builder draws at build time.
+# Xvfb and xauth (for xvfb-run), a CJK font for the Chinese texts, DejaVu, the font of the words in the art
+# that the pack builder draws at build time, and a message bus with a secret-storage service, which the credential
+# store's tests start privately (about 15 s to install).
 set -euo pipefail
 
 have_pkg() {
@@ -20,6 +21,12 @@ if ! have_pkg fonts-wqy-microhei && ! have_pkg fonts-noto-cjk; then
 fi
 if ! have_pkg fonts-dejavu-core; then
     missing+=(fonts-dejavu-core)
+fi
+if ! command -v dbus-daemon >/dev/null 2>&1; then
+    missing+=(dbus-daemon)
+fi
+if ! command -v gnome-keyring-daemon >/dev/null 2>&1; then
+    missing+=(gnome-keyring)
 fi
 
 if [ ${#missing[@]} -eq 0 ]; then

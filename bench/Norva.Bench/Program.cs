@@ -4,42 +4,26 @@ namespace Norva.Bench;
 
 public static class Program
 {
+    /// <summary>The timed console modes by their first argument; anything else goes to BenchmarkDotNet.</summary>
+    private static readonly Dictionary<string, Action<string[]>> Modes = new(StringComparer.Ordinal)
+    {
+        // frame times while packs load are not a BenchmarkDotNet measurement
+        ["packload"] = PackLoadBench.Run,
+        ["bareloop"] = BareLoopBench.Run,
+        ["physics"] = PhysicsBreakBench.Run,
+        ["eightball"] = EightBallTableBench.Run,
+        ["render3d"] = Render3DBench.Run,
+        ["vorkan"] = VorkanCascadeBench.Run,
+        ["tplcopy"] = TemplateCopyBench.Run,
+        ["worldstage"] = WorldStageBench.Run,
+        ["stage3d"] = Stage3DBench.Run,
+    };
+
     public static void Main(string[] args)
     {
-        // a timed console mode: frame times while packs load are not a BenchmarkDotNet measurement
-        if (args.Length > 0 && args[0] == "packload")
+        if (args.Length > 0 && Modes.TryGetValue(args[0], out Action<string[]> mode))
         {
-            PackLoadBench.Run(args.Skip(1).ToArray());
-            return;
-        }
-        if (args.Length > 0 && args[0] == "bareloop")
-        {
-            BareLoopBench.Run(args.Skip(1).ToArray());
-            return;
-        }
-        if (args.Length > 0 && args[0] == "physics")
-        {
-            PhysicsBreakBench.Run(args.Skip(1).ToArray());
-            return;
-        }
-        if (args.Length > 0 && args[0] == "eightball")
-        {
-            EightBallTableBench.Run(args.Skip(1).ToArray());
-            return;
-        }
-        if (args.Length > 0 && args[0] == "render3d")
-        {
-            Render3DBench.Run(args.Skip(1).ToArray());
-            return;
-        }
-        if (args.Length > 0 && args[0] == "vorkan")
-        {
-            VorkanCascadeBench.Run(args.Skip(1).ToArray());
-            return;
-        }
-        if (args.Length > 0 && args[0] == "tplcopy")
-        {
-            TemplateCopyBench.Run(args.Skip(1).ToArray());
+            mode(args.Skip(1).ToArray());
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -107,20 +107,24 @@ public static class Render3DBench
         Raylib.UnloadRenderTexture(target);
     }
 
-    private static void Report(string name, double seconds, Action frame)
+    /// <summary>Runs frames for the given seconds after 30 to warm up; prints frames per second, the mean and the worst frame.</summary>
+    internal static void Report(string name, double seconds, Action frame)
     {
         for (int i = 0; i < 30; i++)
         {
             frame();
         }
         int frames = 0;
+        double worst = 0;
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed.TotalSeconds < seconds)
         {
+            long t0 = Stopwatch.GetTimestamp();
             frame();
+            worst = Math.Max(worst, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             frames++;
         }
         double ms = watch.Elapsed.TotalMilliseconds / frames;
-        Console.WriteLine($"{name,-28} {frames / watch.Elapsed.TotalSeconds,8:F1} fps  {ms,7:F2} ms/frame");
+        Console.WriteLine($"{name,-28} {frames / watch.Elapsed.TotalSeconds,8:F1} fps  {ms,7:F2} ms/frame  worst {worst,6:F2} ms");
     }
 }

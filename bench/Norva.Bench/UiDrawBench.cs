@@ -138,7 +138,7 @@ public class UiDrawBench
     }
 
     private static IEnumerable<Texture2D> AllTextures() =>
-        SceneObject.FindObjectsOfType<Graphic>().Select(g => g.MainTexture).Where(t => t != null).Distinct();
+        SceneObject.FindObjectsOfType<Graphic>().Select(g => g.MainTexture).OfType<Texture2D>().Distinct();
 
     private static unsafe RlTexture Upload(ImageData image)
     {

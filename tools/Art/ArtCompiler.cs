@@ -46,6 +46,10 @@ public sealed class ArtCompiler : IArtCompiler
         {
             assets.Add(new ArtAsset(spec.Sprites[i].Name, AssetKind.Texture, drawn[i].ToPng()));
         }
+        foreach (ArtFont font in spec.Fonts.OrderBy(f => f.Name, StringComparer.Ordinal))
+        {
+            assets.Add(new ArtAsset(font.Name, AssetKind.SpriteFont, Encoding.UTF8.GetBytes(FontJson(spec, font, drawn))));
+        }
         return assets;
     }
 
@@ -180,6 +184,27 @@ public sealed class ArtCompiler : IArtCompiler
             .Append("    <key>size</key><string>{").Append(width).Append(',').Append(height).Append("}</string>\n")
             .Append("    <key>textureFileName</key><string>").Append(System.Security.SecurityElement.Escape(texture)).Append(".png</string>\n  </dict>\n</dict>\n</plist>\n");
         return sb.ToString();
+    }
+
+    // advances from the drawn widths; the size by default the tallest glyph, so a text of that size shows them as drawn
+    private static string FontJson(ArtSpec spec, ArtFont font, RgbaPicture[] drawn)
+    {
+        var index = spec.Sprites.Select((s, i) => (s.Name, i)).ToDictionary(t => t.Name, t => t.i, StringComparer.Ordinal);
+        var glyphs = font.Glyphs.OrderBy(g => g.Key).Select(g =>
+        {
+            RgbaPicture p = drawn[index[g.Value]];
+            float advance = font.Advances.TryGetValue(g.Key, out float a) ? a : p.Width + font.Spacing;
+            return new SpriteFontGlyph(g.Key, g.Value, advance);
+        }).ToList();
+        var data = new SpriteFontData
+        {
+            Name = font.Name,
+            Sheet = spec.SheetOf(spec.Sprites[index[font.Glyphs.Values.First()]]).Sheet,
+            Size = font.Size ?? font.Glyphs.Values.Max(n => drawn[index[n]].Height),
+            Glyphs = glyphs,
+            Kerning = font.Kerning.Select(k => new SpriteFontKerning(k.First, k.Second, k.Amount)).ToList(),
+        };
+        return data.ToJson();
     }
 
     private static string Quote(string s) => System.Text.Json.JsonSerializer.Serialize(s);

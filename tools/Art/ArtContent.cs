@@ -66,6 +66,7 @@ public static class ArtContent
     {
         AssetKind.Texture => ".png",
         AssetKind.SpriteSheet => ".sheet.json",
+        AssetKind.SpriteFont => ".font.json",
         AssetKind.Audio => ".wav",
         AssetKind.Text => "", // a sheet's property list: its name carries the extension
         _ => throw new InvalidDataException(folder + ": an art compiler made a " + a.Kind + " asset, which has no file form here"),

@@ -35,6 +35,28 @@ public sealed class ArtSprite
 }
 
 /// <summary>
+/// A font made of sprites of the folder: a sprite per character, each moving the pen on by its own width and the
+/// spacing unless an advance is given, kerning pairs, and the size at which the sprites show at their own size
+/// (by default the tallest glyph's height). All its glyphs lie on one sheet.
+/// </summary>
+public sealed class ArtFont
+{
+    public string Name { get; init; }
+
+    /// <summary>Sprite names by character.</summary>
+    public IReadOnlyDictionary<int, string> Glyphs { get; init; }
+
+    public float Spacing { get; init; }
+
+    public float? Size { get; init; }
+
+    /// <summary>Advances in pixels by character, in place of width plus spacing.</summary>
+    public IReadOnlyDictionary<int, float> Advances { get; init; }
+
+    public IReadOnlyList<(int First, int Second, float Amount)> Kerning { get; init; }
+}
+
+/// <summary>
 /// The data file of an art folder ("art.json"): the sheet's name, its texture's name and packing, and per sprite its
 /// size, pivot, nine-slice border and variables. Every SVG of the folder is a sprite named after its file, with
 /// defaults, unless an entry lists it under its own name or uses it as the source of other sprites. A sprite may go
@@ -42,11 +64,15 @@ public sealed class ArtSprite
 /// serves several atlases.
 /// <para>{"sheet":"ui","texture":"ui_tex","padding":2,"maxSize":2048,"pixelsPerUnit":100,
 /// "sprites":{"btn_ok":{"source":"button.svg","size":[200,80],"pivot":[0.5,0.5],"border":[30,30,30,30],
-/// "vars":{"colour":"#3A3"},"grey":false,"texture":false,"sheet":"other"}}}</para>
+/// "vars":{"colour":"#3A3"},"grey":false,"texture":false,"sheet":"other"}},
+/// "fonts":{"num":{"glyphs":{"0":"num_0","1":"num_1"},"spacing":2,"size":44,"advance":{"1":20},"kerning":[["1","1",-3]]}}}</para>
+/// Fonts (<see cref="ArtFont"/>) become sprite-font assets named after them.
 /// </summary>
 public sealed class ArtSpec
 {
-    private static readonly HashSet<string> TopKeys = new(StringComparer.Ordinal) { "sheet", "texture", "padding", "maxSize", "pixelsPerUnit", "sprites", "plist" };
+    private static readonly HashSet<string> TopKeys = new(StringComparer.Ordinal) { "sheet", "texture", "padding", "maxSize", "pixelsPerUnit", "sprites", "plist", "fonts" };
+
+    private static readonly HashSet<string> FontKeys = new(StringComparer.Ordinal) { "glyphs", "spacing", "size", "advance", "kerning" };
 
     private static readonly HashSet<string> SpriteKeys = new(StringComparer.Ordinal) { "source", "size", "pivot", "border", "pixelsPerUnit", "vars", "grey", "texture", "sheet" };
 
@@ -66,6 +92,8 @@ public sealed class ArtSpec
     public int MaxSize { get; init; } = 2048;
 
     public IReadOnlyList<ArtSprite> Sprites { get; init; } = Array.Empty<ArtSprite>();
+
+    public IReadOnlyList<ArtFont> Fonts { get; init; } = Array.Empty<ArtFont>();
 
     /// <summary>The sheet a sprite goes to and the name of that sheet's texture.</summary>
     public (string Sheet, string Texture) SheetOf(ArtSprite sprite) =>
@@ -152,15 +180,116 @@ public sealed class ArtSpec
             MaxSize = maxSize,
             Sprites = sprites.OrderBy(s => s.Name, StringComparer.Ordinal).ToList(),
         };
+        spec = new ArtSpec
+        {
+            Sheet = spec.Sheet,
+            Texture = spec.Texture,
+            Plist = spec.Plist,
+            Padding = spec.Padding,
+            MaxSize = spec.MaxSize,
+            Sprites = spec.Sprites,
+            Fonts = root.TryGetProperty("fonts", out var fonts) ? ParseFonts(fonts, spec, where) : Array.Empty<ArtFont>(),
+        };
         // sheets, their textures and the textures of single sprites all become assets of one bundle
         var made = spec.Sprites.Where(s => !s.OwnTexture).Select(spec.SheetOf).Distinct().SelectMany(t => new[] { spec.SheetAssetName(t.Sheet), t.Texture })
-            .Concat(spec.Sprites.Where(s => s.OwnTexture).Select(s => s.Name)).ToList();
+            .Concat(spec.Sprites.Where(s => s.OwnTexture).Select(s => s.Name)).Concat(spec.Fonts.Select(f => f.Name)).ToList();
         string twice = made.GroupBy(n => n, StringComparer.Ordinal).FirstOrDefault(g => g.Count() > 1)?.Key;
         if (twice != null)
         {
             throw new InvalidDataException(where + ": " + twice + " would name two assets (a sheet, its texture or a sprite with a texture of its own)");
         }
         return spec;
+    }
+
+    private static List<ArtFont> ParseFonts(JsonElement list, ArtSpec spec, string where)
+    {
+        if (list.ValueKind != JsonValueKind.Object)
+        {
+            throw new InvalidDataException(where + ": fonts must be an object of font names");
+        }
+        if (spec.Plist)
+        {
+            throw new InvalidDataException(where + ": a folder of property-list sheets has no fonts");
+        }
+        var fonts = new List<ArtFont>();
+        var byName = spec.Sprites.ToDictionary(s => s.Name, StringComparer.Ordinal);
+        foreach (var f in list.EnumerateObject())
+        {
+            string at = where + ", font " + f.Name;
+            if (f.Value.ValueKind != JsonValueKind.Object)
+            {
+                throw new InvalidDataException(at + ": not an object");
+            }
+            Known(f.Value, FontKeys, at);
+            if (!f.Value.TryGetProperty("glyphs", out var glyphs) || glyphs.ValueKind != JsonValueKind.Object)
+            {
+                throw new InvalidDataException(at + ": glyphs must be an object of characters and sprite names");
+            }
+            var table = new Dictionary<int, string>();
+            foreach (var g in glyphs.EnumerateObject())
+            {
+                int cp = OneChar(g.Name, at);
+                string sprite = g.Value.ValueKind == JsonValueKind.String ? g.Value.GetString() : throw new InvalidDataException(at + ": glyph " + g.Name + " must name a sprite");
+                if (!byName.TryGetValue(sprite, out ArtSprite s) || s.OwnTexture)
+                {
+                    throw new InvalidDataException(at + ": glyph " + g.Name + " names " + sprite + ", which is no sprite of the folder's sheets");
+                }
+                table[cp] = sprite;
+            }
+            if (table.Count == 0 || table.Values.Select(n => spec.SheetOf(byName[n])).Distinct().Count() != 1)
+            {
+                throw new InvalidDataException(at + ": a font needs glyphs, all on one sheet");
+            }
+            var advances = new Dictionary<int, float>();
+            if (f.Value.TryGetProperty("advance", out var adv))
+            {
+                if (adv.ValueKind != JsonValueKind.Object)
+                {
+                    throw new InvalidDataException(at + ": advance must be an object of characters and pixels");
+                }
+                foreach (var a in adv.EnumerateObject())
+                {
+                    advances[OneChar(a.Name, at)] = a.Value.ValueKind == JsonValueKind.Number && a.Value.GetSingle() >= 0
+                        ? a.Value.GetSingle()
+                        : throw new InvalidDataException(at + ": the advance of " + a.Name + " must be 0 or more");
+                }
+            }
+            var kerning = new List<(int, int, float)>();
+            if (f.Value.TryGetProperty("kerning", out var kern))
+            {
+                if (kern.ValueKind != JsonValueKind.Array)
+                {
+                    throw new InvalidDataException(at + ": kerning must be a list of [first, second, pixels]");
+                }
+                foreach (var k in kern.EnumerateArray())
+                {
+                    if (k.ValueKind != JsonValueKind.Array || k.GetArrayLength() != 3 || k[0].ValueKind != JsonValueKind.String
+                        || k[1].ValueKind != JsonValueKind.String || k[2].ValueKind != JsonValueKind.Number)
+                    {
+                        throw new InvalidDataException(at + ": kerning must be a list of [first, second, pixels]");
+                    }
+                    kerning.Add((OneChar(k[0].GetString(), at), OneChar(k[1].GetString(), at), k[2].GetSingle()));
+                }
+            }
+            fonts.Add(new ArtFont
+            {
+                Name = f.Name,
+                Glyphs = table,
+                // a negative spacing sets the glyphs closer than their drawn widths
+                Spacing = !f.Value.TryGetProperty("spacing", out var sp) ? 0f
+                    : sp.ValueKind == JsonValueKind.Number ? sp.GetSingle() : throw new InvalidDataException(at + ": spacing must be a number"),
+                Size = f.Value.TryGetProperty("size", out _) ? Number(f.Value, "size", at, 1) : null,
+                Advances = advances,
+                Kerning = kerning,
+            });
+        }
+        return fonts;
+    }
+
+    private static int OneChar(string s, string where)
+    {
+        var runes = (s ?? string.Empty).EnumerateRunes().ToList();
+        return runes.Count == 1 ? runes[0].Value : throw new InvalidDataException(where + ": \"" + s + "\" is not one character");
     }
 
     private static ArtSprite ParseSprite(string name, JsonElement e, float ppu, string where)

@@ -21,7 +21,39 @@ internal static class ZipExtraction
 
     internal static readonly StringComparer PathComparer = OperatingSystem.IsLinux() ? StringComparer.Ordinal : StringComparer.OrdinalIgnoreCase;
 
-    private readonly record struct Item(ZipArchiveEntry Entry, int Index, string Relative, bool Folder);
+    private readonly record struct Item(ZipEntryInfo Entry, int Index, string Relative, bool Folder);
+
+    /// <summary>An archive as the extraction reads it: its entries in order and a stream of each one's bytes.</summary>
+    internal sealed class Source : IDisposable
+    {
+        private readonly Func<int, Stream> _open;
+        private readonly IDisposable _owner;
+
+        public Source(IReadOnlyList<ZipEntryInfo> entries, Func<int, Stream> open, IDisposable owner)
+        {
+            Entries = entries;
+            _open = open;
+            _owner = owner;
+        }
+
+        public IReadOnlyList<ZipEntryInfo> Entries { get; }
+
+        public Stream Open(int index) => _open(index);
+
+        public void Dispose() => _owner?.Dispose();
+
+        /// <summary>A plain archive of the base library (the archive stays the caller's unless <paramref name="own"/>).</summary>
+        public static Source Of(ZipArchive archive, bool own = false)
+        {
+            var entries = archive.Entries;
+            var infos = entries.Select(e => new ZipEntryInfo(e.FullName, e.Length, e.Crc32, e.ExternalAttributes,
+                e.FullName.EndsWith('/') || e.FullName.EndsWith('\\'))).ToList();
+            return new Source(infos, i => entries[i].Open(), own ? archive : null);
+        }
+
+        /// <summary>A password-protected archive (the archive stays the caller's unless <paramref name="own"/>).</summary>
+        public static Source Of(ProtectedZipArchive archive, bool own = false) => new(archive.Entries, archive.Open, own ? archive : null);
+    }
 
     /// <summary>Below this many bytes in all an archive is unpacked on one thread: opening it again would cost more than it saves.</summary>
     private const long ParallelFromBytes = 4L * 1024 * 1024;
@@ -41,6 +73,14 @@ internal static class ZipExtraction
     /// </summary>
     public static Dictionary<string, string> Run(ZipArchive archive, string target, long maxTotalBytes, Func<bool> cancelled, Action entryDone,
         Func<ZipArchive> openAnother, Func<string, long> hashFrom, long parallelFromBytes = ParallelFromBytes, ZipStreamStaging staged = null)
+    {
+        Func<Source> another = openAnother == null ? null : () => Source.Of(openAnother(), own: true);
+        return Run(Source.Of(archive), target, maxTotalBytes, cancelled, entryDone, another, hashFrom, parallelFromBytes, staged);
+    }
+
+    /// <summary>As above, for any archive the extraction can read (a password-protected one among them).</summary>
+    internal static Dictionary<string, string> Run(Source archive, string target, long maxTotalBytes, Func<bool> cancelled, Action entryDone,
+        Func<Source> openAnother, Func<string, long> hashFrom, long parallelFromBytes = ParallelFromBytes, ZipStreamStaging staged = null)
     {
         string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(target));
         List<Item> items = Plan(archive, root, maxTotalBytes, out HashSet<string> folders);
@@ -122,18 +162,18 @@ internal static class ZipExtraction
     /// Writes every share into the staging folder, the first from <paramref name="archive"/>, each other one from an
     /// archive of its own; the first failure stops the others and is thrown once all have stopped. False when cancelled.
     /// </summary>
-    private static bool WriteShares(ZipArchive archive, string staging, List<List<Item>> shares, Func<bool> cancelled, Action entryDone,
-        Func<ZipArchive> openAnother, Func<string, long> hashFrom, Dictionary<string, string> hashes)
+    private static bool WriteShares(Source archive, string staging, List<List<Item>> shares, Func<bool> cancelled, Action entryDone,
+        Func<Source> openAnother, Func<string, long> hashFrom, Dictionary<string, string> hashes)
     {
         Exception first = null;
         bool stopped = false;
         bool Stop() => Volatile.Read(ref first) != null || cancelled();
         void Share(int k)
         {
-            ZipArchive own = null;
+            Source own = null;
             try
             {
-                ZipArchive source = archive;
+                Source source = archive;
                 if (k > 0)
                 {
                     own = openAnother();
@@ -147,10 +187,17 @@ internal static class ZipExtraction
                         stopped = true;
                         return;
                     }
-                    ZipArchiveEntry entry = k == 0 ? item.Entry : SameEntry(source, item);
+                    if (k > 0)
+                    {
+                        SameEntry(source, item);
+                    }
                     string relative = item.Relative.Replace(Path.DirectorySeparatorChar, '/');
                     long from = hashFrom?.Invoke(relative) ?? -1;
-                    string hash = WriteChecked(entry, Path.Combine(staging, item.Relative), buffer, Stop, from);
+                    string hash;
+                    using (Stream bytes = source.Open(item.Index))
+                    {
+                        hash = WriteChecked(bytes, item.Entry.FullName, item.Entry.Length, item.Entry.Crc32, Path.Combine(staging, item.Relative), buffer, Stop, from);
+                    }
                     if (Stop())
                     {
                         stopped = true;
@@ -190,20 +237,18 @@ internal static class ZipExtraction
         return !stopped;
     }
 
-    /// <summary>The item's entry in another copy of the archive; throws when that copy differs.</summary>
-    private static ZipArchiveEntry SameEntry(ZipArchive copy, Item item)
+    /// <summary>Throws when the item's entry in another copy of the archive differs.</summary>
+    private static void SameEntry(Source copy, Item item)
     {
         var entries = copy.Entries;
-        ZipArchiveEntry e = item.Index < entries.Count ? entries[item.Index] : null;
-        if (e == null || e.FullName != item.Entry.FullName || e.Length != item.Entry.Length || e.Crc32 != item.Entry.Crc32)
+        if (item.Index >= entries.Count || entries[item.Index] != item.Entry)
         {
             throw new IOException("the archive changed while it was unpacked: " + item.Entry.FullName);
         }
-        return e;
     }
 
     /// <summary>The entries in archive order with their relative paths, and every folder they need; throws for the first bad one.</summary>
-    private static List<Item> Plan(ZipArchive archive, string root, long maxTotalBytes, out HashSet<string> folders)
+    private static List<Item> Plan(Source archive, string root, long maxTotalBytes, out HashSet<string> folders)
     {
         var items = new List<Item>();
         var files = new HashSet<string>(PathComparer);
@@ -211,10 +256,10 @@ internal static class ZipExtraction
         var seen = new HashSet<string>(PathComparer);
         long total = 0;
         int index = 0;
-        foreach (ZipArchiveEntry e in archive.Entries)
+        foreach (ZipEntryInfo e in archive.Entries)
         {
             string relative = Relative(root, e);
-            bool folder = e.FullName.EndsWith('/') || e.FullName.EndsWith('\\');
+            bool folder = e.IsFolder;
             if (!seen.Add(relative))
             {
                 throw new IOException("zip entry " + e.FullName + " appears twice; refused");
@@ -245,7 +290,7 @@ internal static class ZipExtraction
     }
 
     /// <summary>The entry's path relative to the target; throws for a link or a name that could land elsewhere or cannot be a file name.</summary>
-    private static string Relative(string root, ZipArchiveEntry e)
+    private static string Relative(string root, ZipEntryInfo e)
     {
         int unixMode = (e.ExternalAttributes >> 16) & UnixFileTypeMask;
         if (unixMode == UnixSymbolicLink)
@@ -311,17 +356,11 @@ internal static class ZipExtraction
     }
 
     /// <summary>
-    /// Writes one entry, checking it against its declared size while it comes and its checksum at its end; gives the
-    /// MD5 of its bytes from <paramref name="hashFrom"/> on (null when that is negative or the write was stopped).
+    /// Writes one entry's unpacked bytes, checking them against the declared size while they come and the checksum
+    /// (when the format has one) at their end; gives the MD5 of the bytes from <paramref name="hashFrom"/> on (null
+    /// when that is negative or the write was stopped).
     /// </summary>
-    private static string WriteChecked(ZipArchiveEntry entry, string path, byte[] buffer, Func<bool> cancelled, long hashFrom)
-    {
-        using Stream source = entry.Open();
-        return WriteChecked(source, entry.FullName, entry.Length, entry.Crc32, path, buffer, cancelled, hashFrom);
-    }
-
-    /// <summary>As above, for an entry's unpacked bytes from any source, with its name, declared length and checksum.</summary>
-    internal static string WriteChecked(Stream source, string fullName, long length, uint crc32, string path, byte[] buffer, Func<bool> cancelled, long hashFrom)
+    internal static string WriteChecked(Stream source, string fullName, long length, uint? crc32, string path, byte[] buffer, Func<bool> cancelled, long hashFrom)
     {
         using var output = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
         using IncrementalHash md5 = hashFrom >= 0 ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
@@ -351,7 +390,7 @@ internal static class ZipExtraction
         {
             throw new InvalidDataException("zip entry " + fullName + " ends after " + written + " of the " + length + " bytes it declares");
         }
-        if (crc.GetCurrentHashAsUInt32() != crc32)
+        if (crc32 is uint declared && crc.GetCurrentHashAsUInt32() != declared)
         {
             throw new InvalidDataException("zip entry " + fullName + " is damaged (checksum mismatch)");
         }

@@ -73,7 +73,8 @@ public class ZipFileHelper : Component
     private string m_sPath;
     private IReadOnlyDictionary<string, string> m_dicHashes = new Dictionary<string, string>();
 
-    private ZipArchive m_pZipFile;
+    private string m_sPassword;
+    private ZipExtraction.Source m_pZipFile;
     // the worker owns the archive from the start of the extraction
     private bool m_bExtractStarted;
     private long m_iTotalEntries;
@@ -121,13 +122,19 @@ public class ZipFileHelper : Component
     }
 
     /// <summary>Opens the archive on a new helper object; a file that is no zip fails here.</summary>
-    public static ZipFileHelper create(string path)
+    public static ZipFileHelper create(string path) => create(path, null);
+
+    /// <summary>
+    /// Opens an archive protected by <paramref name="password"/> (null: a plain one) on a new helper object. A wrong
+    /// password fails the extraction with status 3 and leaves the target as it was.
+    /// </summary>
+    public static ZipFileHelper create(string path, string password)
     {
         var go = new SceneObject("ZipFileHelper");
         var helper = go.AddComponent<ZipFileHelper>();
         try
         {
-            helper.init(path);
+            helper.init(path, password);
         }
         catch
         {
@@ -137,11 +144,16 @@ public class ZipFileHelper : Component
         return helper;
     }
 
-    public void init(string path)
+    public void init(string path) => init(path, null);
+
+    public void init(string path, string password)
     {
         m_lock = new object();
-        m_pZipFile = ZipFile.OpenRead(path);
+        m_pZipFile = password == null
+            ? ZipExtraction.Source.Of(ZipFile.OpenRead(path), own: true)
+            : ZipExtraction.Source.Of(ProtectedZip.Open(path, password), own: true);
         m_sPath = path;
+        m_sPassword = password;
         m_iTotalEntries = m_pZipFile.Entries.Count;
         m_iStatus = STATUS_OPENED;
     }
@@ -193,7 +205,7 @@ public class ZipFileHelper : Component
         }
     }
 
-    private void Work(ZipArchive archive, string target)
+    private void Work(ZipExtraction.Source archive, string target)
     {
         try
         {
@@ -204,14 +216,15 @@ public class ZipFileHelper : Component
             }
             long cap = MaxTotalBytes;
             string path = m_sPath;
-            // the files are unpacked on several threads, each from its own copy of the archive
+            // a plain archive's files are unpacked on several threads, each from its own copy of the archive
+            Func<ZipExtraction.Source> another = m_sPassword == null ? () => ZipExtraction.Source.Of(ZipFile.OpenRead(path), own: true) : null;
             var hashes = ZipExtraction.Run(archive, target, cap, () => m_bCancel, () =>
             {
                 lock (m_lock)
                 {
                     m_iCurrentEntries++;
                 }
-            }, () => ZipFile.OpenRead(path), hashFrom, staged: staged);
+            }, another, hashFrom, staged: staged);
             if (m_bCancel)
             {
                 return;

@@ -42,7 +42,8 @@ public class CombineMeshes : Component
         var textures = new Texture2D[renderers.Count];
         for (int i = 0; i < renderers.Count; i++)
         {
-            Texture2D main = renderers[i].SharedMaterial?.MainTexture;
+            // only pictures can go into the atlas (a camera's picture has no pixels here)
+            Texture2D main = renderers[i].SharedMaterial?.MainTexture as Texture2D;
             // a copy of the pixels, so the atlas does not depend on the source textures
             textures[i] = main == null ? null : new Texture2D(new ImageData(main.Width, main.Height, (byte[])main.Image.Rgba.Clone()), main.Name);
         }

@@ -177,7 +177,7 @@ public sealed partial class HeadlessGraphics : IGraphics
             throw new ArgumentException("texture was made by another graphics backend");
         }
         _calls.Add(new DrawCall(DrawKind.Texture, dest, tint, Texture: texture, Source: source));
-        if (Rasterize && !tex.IsDisposed)
+        if (Rasterize && !tex.IsDisposed && tex.Image != null)
         {
             Blit(tex.Image, source, dest, tint);
         }
@@ -408,15 +408,80 @@ public sealed partial class HeadlessGraphics : IGraphics
         _back[i + 3] = (byte)((a * 255 + _back[i + 3] * inv + 127) / 255);
     }
 
+    /// <summary>A texture of CPU pixels, or a render target (pixels only when the backend rasterizes).</summary>
     private sealed class HeadlessTexture : ITextureHandle
     {
+        private readonly HeadlessGraphics _owner;
+        private readonly int _width;
+        private readonly int _height;
+
         public HeadlessTexture(ImageData image) => Image = image;
+
+        public HeadlessTexture(HeadlessGraphics owner, int width, int height, int depth)
+        {
+            _owner = owner;
+            _width = width;
+            _height = height;
+            Depth = depth;
+            IsRenderTarget = true;
+            if (owner.Rasterize)
+            {
+                Image = new ImageData(width, height, new byte[width * height * 4]);
+            }
+        }
 
         public ImageData Image { get; }
         public bool IsDisposed { get; private set; }
-        public int Width => Image.Width;
-        public int Height => Image.Height;
+        public bool IsRenderTarget { get; }
+        public int Depth { get; }
+        public int Width => Image?.Width ?? _width;
+        public int Height => Image?.Height ?? _height;
 
-        public void Dispose() => IsDisposed = true;
+        /// <summary>Fills a part of a target's pixels (the rectangle from the bottom left, as viewports are).</summary>
+        public void Fill(Color c, RectF fromBottom)
+        {
+            if (Image == null)
+            {
+                return;
+            }
+            int x0 = Math.Clamp((int)MathF.Round(fromBottom.X), 0, Width), x1 = Math.Clamp((int)MathF.Round(fromBottom.Right), 0, Width);
+            int y0 = Math.Clamp(Height - (int)MathF.Round(fromBottom.Bottom), 0, Height), y1 = Math.Clamp(Height - (int)MathF.Round(fromBottom.Y), 0, Height);
+            uint packed = Pack(c.R8, c.G8, c.B8, c.A8);
+            Span<uint> pixels = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(Image.Rgba.AsSpan());
+            for (int y = y0; y < y1; y++)
+            {
+                pixels.Slice(y * Width + x0, Math.Max(0, x1 - x0)).Fill(packed);
+            }
+        }
+
+        public void CopyScaled(ImageData from)
+        {
+            if (Image == null || from.Width == 0 || from.Height == 0)
+            {
+                return;
+            }
+            for (int y = 0; y < Height; y++)
+            {
+                int sy = Math.Min(from.Height - 1, y * from.Height / Height);
+                for (int x = 0; x < Width; x++)
+                {
+                    int sx = Math.Min(from.Width - 1, x * from.Width / Width);
+                    Buffer.BlockCopy(from.Rgba, (sy * from.Width + sx) * 4, Image.Rgba, (y * Width + x) * 4, 4);
+                }
+            }
+        }
+
+        public void Dispose()
+        {
+            if (IsDisposed)
+            {
+                return;
+            }
+            IsDisposed = true;
+            if (IsRenderTarget)
+            {
+                _owner.TargetReleased();
+            }
+        }
     }
 }

@@ -24,6 +24,7 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IDisposabl
     private readonly RaylibWindow _window;
     private readonly HashSet<RaylibTexture> _textures = new();
     private readonly ConcurrentQueue<Texture2D> _unloads = new();
+    private readonly ConcurrentQueue<RenderTexture2D> _targetUnloads = new();
     private RenderTexture2D _target;
     private bool _hasTarget;
     private bool _inFrame;
@@ -223,7 +224,13 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IDisposabl
     }
 
     private static void IssueTexture(RaylibTexture tex, RectF source, RectF dest, Color tint)
-        => Raylib.DrawTexturePro(tex.Texture, ToRl(source), ToRl(dest), Vector2.Zero, 0f, ToRl(tint));
+    {
+        // a target's rows run bottom-up: the same part of the picture, read upwards
+        Rectangle src = tex.IsRenderTarget
+            ? new Rectangle(source.X, tex.Height - source.Y - source.Height, source.Width, -source.Height)
+            : ToRl(source);
+        Raylib.DrawTexturePro(tex.Texture, src, ToRl(dest), Vector2.Zero, 0f, ToRl(tint));
+    }
 
     public void DrawTriangles(ITextureHandle texture, ReadOnlySpan<Vertex2D> vertices)
     {
@@ -253,6 +260,7 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IDisposabl
     private static void IssueTriangles(RaylibTexture texture, ReadOnlySpan<Vertex2D> vertices)
     {
         uint textureId = texture?.Texture.Id ?? Rlgl.GetTextureIdDefault();
+        bool flip = texture?.IsRenderTarget == true;
         int count = vertices.Length;
         for (int i = 0; i < count; i += 3)
         {
@@ -270,9 +278,9 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IDisposabl
             {
                 (b, c) = (c, b);
             }
-            Emit(a);
-            Emit(b);
-            Emit(c);
+            Emit(a, flip);
+            Emit(b, flip);
+            Emit(c, flip);
             Rlgl.End();
         }
         // back to quads before the next texture is set: a quad of this same texture would otherwise begin a draw of
@@ -282,10 +290,10 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IDisposabl
         Rlgl.SetTexture(0);
     }
 
-    private static void Emit(in Vertex2D v)
+    private static void Emit(in Vertex2D v, bool flip)
     {
         Rlgl.Color4ub(v.Color.R8, v.Color.G8, v.Color.B8, v.Color.A8);
-        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        Rlgl.TexCoord2f(v.Uv.X, flip ? 1f - v.Uv.Y : v.Uv.Y);
         Rlgl.Vertex2f(v.Position.X, v.Position.Y);
     }
 
@@ -381,7 +389,11 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IDisposabl
         {
             _textures.Remove(texture);
         }
-        if (texture.IsUploaded)
+        if (texture.IsRenderTarget)
+        {
+            _targetUnloads.Enqueue(texture.Target);
+        }
+        else if (texture.IsUploaded)
         {
             _unloads.Enqueue(texture.Texture);
         }
@@ -452,6 +464,10 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IDisposabl
         {
             Raylib.UnloadTexture(t);
         }
+        while (_targetUnloads.TryDequeue(out RenderTexture2D r))
+        {
+            Raylib.UnloadRenderTexture(r);
+        }
     }
 
     private void Release()
@@ -488,7 +504,14 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IDisposabl
         }
         foreach (RaylibTexture t in live)
         {
-            Raylib.UnloadTexture(t.Texture);
+            if (t.IsRenderTarget)
+            {
+                Raylib.UnloadRenderTexture(t.Target);
+            }
+            else
+            {
+                Raylib.UnloadTexture(t.Texture);
+            }
             t.MarkGone();
         }
         if (_hasTarget)
@@ -536,10 +559,26 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IDisposabl
             Height = image.Height;
         }
 
+        /// <summary>A render target: its colour texture has GL's rows, bottom-up, so drawing it flips them.</summary>
+        public RaylibTexture(RaylibGraphics owner, RenderTexture2D target, int depth)
+        {
+            Owner = owner;
+            Target = target;
+            _texture = target.Texture;
+            Width = target.Texture.Width;
+            Height = target.Texture.Height;
+            Depth = depth;
+            IsRenderTarget = true;
+            IsUploaded = true;
+        }
+
         public RaylibGraphics Owner { get; }
         /// <summary>The pixels until they are on the GPU.</summary>
         public ImageData Image { get; private set; }
         public Texture2D Texture => _texture;
+        public RenderTexture2D Target { get; }
+        public bool IsRenderTarget { get; }
+        public int Depth { get; }
         public bool IsUploaded { get; private set; }
         public bool IsDisposed { get; private set; }
         public int Width { get; }

@@ -12,53 +12,101 @@ public sealed partial class RaylibGraphics : IGraphics3D
 {
     private const int UnusedMeshFrames = 120;
 
-    private const string LitVertex = @"#version 330
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    private const string MaterialVertex = @"
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
 in vec3 vertexNormal;
+in vec4 vertexColor;
 uniform mat4 mvp;
 uniform mat4 matModel;
 uniform mat4 matNormal;
 out vec3 fragPosition;
 out vec2 fragTexCoord;
 out vec3 fragNormal;
+out vec4 fragColor;
 void main()
 {
     fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
     fragTexCoord = vertexTexCoord;
     fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+    fragColor = vertexColor;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
+#if KIND == 3
+    // the sky at the far end of the depth range: it shows only where nothing was drawn
+    gl_Position.z = gl_Position.w * 0.99999;
+#endif
 }";
 
-    private const string LitFragment = @"#version 330
+    // one program per material kind (KIND 0 lit, 1 unlit, 2 water, 3 sky): a software renderer pays for every
+    // branch of a shader, taken or not
+    private const string MaterialFragment = @"
 in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec3 fragNormal;
+in vec4 fragColor;
 uniform sampler2D texture0;
 uniform vec4 colDiffuse;
 uniform vec3 lightDir;
 uniform vec3 lightColor;
-uniform vec3 ambient;
+uniform vec3 ambientSky;
+uniform vec3 ambientEquator;
+uniform vec3 ambientGround;
 uniform vec3 viewPos;
 uniform float shininess;
-uniform int unlit;
+uniform vec4 uvTransform;
+uniform int flipV;
+uniform vec4 tone;
+uniform vec3 rimColor;
+uniform vec4 shallow;
+uniform vec4 deep;
+uniform vec4 foam;
+uniform vec4 tint;
+uniform float exposure;
 out vec4 finalColor;
 void main()
 {
-    vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+    vec2 uv = fragTexCoord * uvTransform.zw + uvTransform.xy;
+    // a camera's picture has its rows bottom-up
+    if (flipV == 1) { uv.y = 1.0 - uv.y; }
+    vec4 tex = texture(texture0, uv);
+#if KIND == 3
+    finalColor = vec4(tex.rgb * tint.rgb * 2.0 * exposure, 1.0);
+#else
+    vec4 base = tex * colDiffuse * fragColor;
+#if KIND == 2
+    // across the surface from the shallow edge (the mesh's v = 0; rows here are flipped for pictures) to the deep side, foam along the edge
+    float d = clamp(1.0 - fragTexCoord.y, 0.0, 1.0);
+    vec4 water = mix(shallow, deep, d);
+    float f = foam.a * (1.0 - smoothstep(0.0, 0.18, d));
+    base = vec4(mix(water.rgb, foam.rgb, f), water.a) * tex * colDiffuse;
+#endif
     // fully clear texels leave no depth behind, so a cut-out quad hides nothing drawn after it
     if (base.a < 0.02) { discard; }
-    if (unlit == 1) { finalColor = base; return; }
+#if KIND == 1
+    finalColor = base;
+#else
     vec3 n = normalize(fragNormal);
     vec3 l = -normalize(lightDir);
+    vec3 v = normalize(viewPos - fragPosition);
     float diffuse = max(dot(n, l), 0.0);
+    vec3 ambient = n.y >= 0.0 ? mix(ambientEquator, ambientSky, n.y) : mix(ambientEquator, ambientGround, -n.y);
     vec3 c = base.rgb * (ambient + lightColor * diffuse);
     if (shininess > 0.0 && diffuse > 0.0)
     {
-        vec3 h = normalize(l + normalize(viewPos - fragPosition));
+        vec3 h = normalize(l + v);
         c += lightColor * pow(max(dot(n, h), 0.0), shininess);
     }
+#if KIND == 0
+    c *= tone.x;
+    c = (c - 0.5) * tone.y + 0.5;
+    c = mix(vec3(dot(c, vec3(0.299, 0.587, 0.114))), c, tone.z);
+    c += rimColor * pow(1.0 - max(dot(n, v), 0.0), 3.0) * tone.w;
+#endif
     finalColor = vec4(c, base.a);
+#endif
+#endif
 }";
 
     // luma-based edge smoothing along the edge direction (the FXAA idea); strength and threshold give the levels
@@ -95,7 +143,7 @@ void main()
 
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new();
     private readonly List<Mesh> _unusedMeshes = new();
-    private Shader _lit;
+    private readonly Program3D[] _programs = new Program3D[4];
     private Shader _edge;
     private Raylib_cs.Material _material;
     private bool _has3D;
@@ -106,7 +154,7 @@ void main()
     private View3D _view;
     private int _frame3D;
     private int _vsync = -1;
-    private int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locShininess, _locUnlit;
+
     private int _locTexel, _locStrength, _locThreshold;
 
     public void Begin3D(in View3D view, in Light3D light)
@@ -122,12 +170,48 @@ void main()
         ApplyVSync();
         _view = view;
         _frame3D++;
-        float scale = SupersampleScale(view.AntiAliasingSamples);
         if (_scissor)
         {
             Raylib.EndScissorMode();
             _scissor = false;
         }
+        if (view.Target != null)
+        {
+            BeginInTarget(view);
+        }
+        else
+        {
+            BeginOnScreen(view);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(view.Projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(view.WorldToCamera));
+        Rlgl.EnableDepthTest();
+        // in this left-handed view a face whose (b - a) × (c - a) points at the eye shows clockwise, so GL's front
+        // faces are the meshes' back faces
+        Rlgl.SetCullFace(0);
+
+        (Color sky, Color equator, Color ground) = light.AmbientColors;
+        foreach (Program3D p in _programs)
+        {
+            SetVec3(p.Shader, p.LightDir, light.Direction);
+            SetVec3(p.Shader, p.LightColor, new Vector3(light.Color.R, light.Color.G, light.Color.B));
+            SetVec3(p.Shader, p.AmbientSky, new Vector3(sky.R, sky.G, sky.B));
+            SetVec3(p.Shader, p.AmbientEquator, new Vector3(equator.R, equator.G, equator.B));
+            SetVec3(p.Shader, p.AmbientGround, new Vector3(ground.R, ground.G, ground.B));
+            SetVec3(p.Shader, p.ViewPos, view.CameraPosition);
+        }
+        _in3D = true;
+    }
+
+    private void BeginOnScreen(in View3D view)
+    {
+        float scale = SupersampleScale(view.AntiAliasingSamples);
         // a camera that clears its viewport and needs no post-process draws straight into the frame (a whole-screen copy saved);
         // otherwise into its own image, whose clear leaves what lies beneath untouched
         _direct = view.Clear && scale == 1f && EdgeSmoothing(view.PostAntiAliasing).Strength == 0;
@@ -151,24 +235,6 @@ void main()
             Raylib.BeginTextureMode(_view3D);
             Raylib.ClearBackground(view.Clear ? ToRl(view.ClearColor) : new RlColor(0, 0, 0, 0));
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Matrix4x4.Transpose(view.Projection));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Matrix4x4.Transpose(view.WorldToCamera));
-        Rlgl.EnableDepthTest();
-        // in this left-handed view a face whose (b - a) × (c - a) points at the eye shows clockwise, so GL's front
-        // faces are the meshes' back faces
-        Rlgl.SetCullFace(0);
-
-        SetVec3(_lit, _locLightDir, light.Direction);
-        SetVec3(_lit, _locLightColor, new Vector3(light.Color.R, light.Color.G, light.Color.B));
-        SetVec3(_lit, _locAmbient, new Vector3(light.Ambient.R, light.Ambient.G, light.Ambient.B));
-        SetVec3(_lit, _locViewPos, view.CameraPosition);
-        _in3D = true;
     }
 
     public void DrawMesh(Mesh mesh, in Matrix4x4 localToWorld, Material material)
@@ -184,25 +250,117 @@ void main()
         }
         material ??= DefaultMaterial;
         uint textureId = Rlgl.GetTextureIdDefault();
-        if (material.MainTexture != null && material.MainTexture.GetHandle(this) is RaylibTexture tex && tex.Owner == this)
+        bool flip = false;
+        if (material.MainTexture?.GetHandle(this) is RaylibTexture tex && tex.Owner == this && !tex.IsDisposed)
         {
-            if (!tex.IsUploaded && !tex.IsDisposed)
+            if (!tex.IsUploaded)
             {
                 Upload(tex);
             }
             if (tex.IsUploaded)
             {
                 textureId = tex.Texture.Id;
+                flip = tex.IsRenderTarget;
             }
         }
-        Raylib.SetShaderValue(_lit, _locShininess, material.Shininess, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _locUnlit, material.Unlit ? 1 : 0, ShaderUniformDataType.Int);
+        SetMaterialUniforms(material, flip);
         unsafe
         {
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(material.Color);
             _material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Texture2D { Id = textureId, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         }
+        // the sky and what shows through lie behind everything drawn later
+        bool keepDepth = material.ShaderKind == ShaderKind.Skybox || material.IsTransparent;
+        if (keepDepth)
+        {
+            Rlgl.DisableDepthMask();
+        }
+        if (material.IsTransparent)
+        {
+            // colour blended, alpha added: a camera's own image stays opaque where something opaque lies beneath,
+            // so laying it into the frame does not darken what shows through
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        }
         Raylib.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(localToWorld));
+        if (material.IsTransparent)
+        {
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+        }
+        if (keepDepth)
+        {
+            Rlgl.EnableDepthMask();
+        }
+    }
+
+    private void SetMaterialUniforms(Material m, bool flip)
+    {
+        Program3D p = _programs[(int)m.ShaderKind];
+        _material.Shader = p.Shader;
+        Shader sh = p.Shader;
+        Vector2 offset = m.MainTextureOffset;
+        Vector2 scale = m.MainTextureScale;
+        Raylib.SetShaderValue(sh, p.Shininess, m.Shininess, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(sh, p.FlipV, flip ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(sh, p.UvTransform, new Vector4(offset.X, offset.Y, scale.X, scale.Y), ShaderUniformDataType.Vec4);
+        switch (m.ShaderKind)
+        {
+            case ShaderKind.Lit:
+                Raylib.SetShaderValue(sh, p.Tone, new Vector4(m.GetFloat("_Brightness", 1f), m.GetFloat("_Contrast", 1f), m.GetFloat("_Saturation", 1f), m.GetFloat("_RimStrength", 0f)), ShaderUniformDataType.Vec4);
+                SetColor3(sh, p.RimColor, m.TryGetColor("_RimColor", out Color rim) ? rim : Color.Black);
+                break;
+            case ShaderKind.Water:
+                SetColor4(sh, p.Shallow, m.TryGetColor("_DepthGradientShallow", out Color shallow) ? shallow : new Color(0.5f, 0.8f, 0.8f, 1f));
+                SetColor4(sh, p.Deep, m.TryGetColor("_DepthGradientDeep", out Color deep) ? deep : new Color(0.05f, 0.35f, 0.75f, 1f));
+                SetColor4(sh, p.Foam, m.TryGetColor("_FoamColor", out Color foam) ? foam : Color.Clear);
+                break;
+            case ShaderKind.Skybox:
+                SetColor4(sh, p.Tint, m.TryGetColor("_Tint", out Color tint) ? tint : new Color(0.5f, 0.5f, 0.5f, 0.5f));
+                Raylib.SetShaderValue(sh, p.Exposure, m.GetFloat("_Exposure", 1f), ShaderUniformDataType.Float);
+                break;
+        }
+    }
+
+    private static void SetColor3(Shader sh, int loc, Color c) => SetVec3(sh, loc, new Vector3(c.R, c.G, c.B));
+
+    private static void SetColor4(Shader sh, int loc, Color c) => Raylib.SetShaderValue(sh, loc, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
+
+    /// <summary>One compiled program of the material shader and where its inputs are.</summary>
+    private sealed class Program3D
+    {
+        public Shader Shader;
+        public int LightDir, LightColor, AmbientSky, AmbientEquator, AmbientGround, ViewPos, Shininess;
+        public int UvTransform, FlipV, Tone, RimColor, Shallow, Deep, Foam, Tint, Exposure;
+
+        public static Program3D Load(int kind)
+        {
+            string header = "#version 330\n#define KIND " + kind + "\n";
+            var p = new Program3D { Shader = Raylib.LoadShaderFromMemory(header + MaterialVertex, header + MaterialFragment) };
+            Shader s = p.Shader;
+            unsafe
+            {
+                // the shader's matrix inputs under the names DrawMesh fills
+                s.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(s, "matModel");
+                s.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(s, "matNormal");
+            }
+            p.LightDir = Raylib.GetShaderLocation(s, "lightDir");
+            p.LightColor = Raylib.GetShaderLocation(s, "lightColor");
+            p.AmbientSky = Raylib.GetShaderLocation(s, "ambientSky");
+            p.AmbientEquator = Raylib.GetShaderLocation(s, "ambientEquator");
+            p.AmbientGround = Raylib.GetShaderLocation(s, "ambientGround");
+            p.ViewPos = Raylib.GetShaderLocation(s, "viewPos");
+            p.Shininess = Raylib.GetShaderLocation(s, "shininess");
+            p.UvTransform = Raylib.GetShaderLocation(s, "uvTransform");
+            p.FlipV = Raylib.GetShaderLocation(s, "flipV");
+            p.Tone = Raylib.GetShaderLocation(s, "tone");
+            p.RimColor = Raylib.GetShaderLocation(s, "rimColor");
+            p.Shallow = Raylib.GetShaderLocation(s, "shallow");
+            p.Deep = Raylib.GetShaderLocation(s, "deep");
+            p.Foam = Raylib.GetShaderLocation(s, "foam");
+            p.Tint = Raylib.GetShaderLocation(s, "tint");
+            p.Exposure = Raylib.GetShaderLocation(s, "exposure");
+            return p;
+        }
     }
 
     public void End3D()
@@ -219,6 +377,12 @@ void main()
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
+        if (_inTarget)
+        {
+            EndInTarget();
+            DropUnusedMeshesNow();
+            return;
+        }
         if (_direct)
         {
             if (_offScreen)
@@ -292,25 +456,16 @@ void main()
         {
             return;
         }
-        _lit = Raylib.LoadShaderFromMemory(LitVertex, LitFragment);
-        _edge = Raylib.LoadShaderFromMemory(null, EdgeFragment);
-        unsafe
+        for (int k = 0; k < _programs.Length; k++)
         {
-            // the shader's matrix inputs under the names DrawMesh fills
-            _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_lit, "matModel");
-            _lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_lit, "matNormal");
+            _programs[k] = Program3D.Load(k);
         }
-        _locLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
-        _locLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
-        _locAmbient = Raylib.GetShaderLocation(_lit, "ambient");
-        _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
-        _locShininess = Raylib.GetShaderLocation(_lit, "shininess");
-        _locUnlit = Raylib.GetShaderLocation(_lit, "unlit");
+        _edge = Raylib.LoadShaderFromMemory(null, EdgeFragment);
         _locTexel = Raylib.GetShaderLocation(_edge, "texel");
         _locStrength = Raylib.GetShaderLocation(_edge, "strength");
         _locThreshold = Raylib.GetShaderLocation(_edge, "threshold");
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _lit;
+        _material.Shader = _programs[0].Shader;
         _has3D = true;
         _window.Closing += Release3D;
     }
@@ -378,12 +533,19 @@ void main()
         ReadOnlySpan<Vector3> n = mesh.NormalSpan;
         ReadOnlySpan<Vector2> uv = mesh.UvSpan;
         ReadOnlySpan<int> t = mesh.TriangleSpan;
+        ReadOnlySpan<Color> col = mesh.ColorSpan;
         bool indexed = v.Length <= ushort.MaxValue;
         int count = indexed ? v.Length : t.Length;
         var m = new RlMesh(count, t.Length / 3);
         m.AllocVertices();
         m.AllocNormals();
         m.AllocTexCoords();
+        bool coloured = col.Length > 0;
+        if (coloured)
+        {
+            m.AllocColors();
+        }
+        Span<byte> pc = coloured ? m.ColorsAs<byte>() : Span<byte>.Empty;
         Span<Vector3> pv = m.VerticesAs<Vector3>();
         Span<Vector3> pn = m.NormalsAs<Vector3>();
         Span<Vector2> puv = m.TexCoordsAs<Vector2>();
@@ -395,6 +557,14 @@ void main()
             // texture coordinates count v upwards; image rows start at the top
             Vector2 c = s < uv.Length ? uv[s] : Vector2.Zero;
             puv[i] = new Vector2(c.X, 1f - c.Y);
+            if (coloured)
+            {
+                Color k = s < col.Length ? col[s] : Color.White;
+                pc[i * 4] = k.R8;
+                pc[i * 4 + 1] = k.G8;
+                pc[i * 4 + 2] = k.B8;
+                pc[i * 4 + 3] = k.A8;
+            }
         }
         if (indexed)
         {
@@ -440,7 +610,10 @@ void main()
         }
         if (_has3D)
         {
-            Raylib.UnloadShader(_lit);
+            foreach (Program3D p in _programs)
+            {
+                Raylib.UnloadShader(p.Shader);
+            }
             Raylib.UnloadShader(_edge);
             _has3D = false;
         }

@@ -10,6 +10,9 @@ public interface IScreenView
 
     /// <summary>Pixels per local unit along x and y at a transform.</summary>
     Vector2 ScreenScale(Transform t);
+
+    /// <summary>Screen position in pixels (origin top left, y down) of a world point; false when it lies behind the view.</summary>
+    bool WorldToPixel(Vector3 world, IGraphics g, out Vector2 pixel);
 }
 
 /// <summary>
@@ -35,6 +38,16 @@ public abstract class Camera : Component, IScreenView
 
     public abstract Vector2 ScreenScale(Transform t);
 
+    public virtual bool WorldToPixel(Vector3 world, IGraphics g, out Vector2 pixel)
+    {
+        Vector3 p = WorldToScreenPoint(world, g.Width, g.Height);
+        pixel = new Vector2(p.X, g.Height - p.Y);
+        return p.Z > 0f;
+    }
+
+    /// <summary>Whether it draws objects on a layer; a camera without a culling mask draws every layer.</summary>
+    public virtual bool DrawsLayer(int layer) => this is not Camera3D c || c.Draws(layer);
+
     public override void OnEnable() => Loop.AddCamera(this);
 
     public override void OnDisable() => Loop.RemoveCamera(this);
@@ -46,6 +59,12 @@ public abstract class Camera : Component, IScreenView
         public Vector2 ToScreen(Transform t, IGraphics g) => Camera2D.Place(t.Position, Vector3.Zero, 1f, g.Width, g.Height);
 
         public Vector2 ScreenScale(Transform t) => Camera2D.Scale(t, 1f);
+
+        public bool WorldToPixel(Vector3 world, IGraphics g, out Vector2 pixel)
+        {
+            pixel = Camera2D.Place(world, Vector3.Zero, 1f, g.Width, g.Height);
+            return true;
+        }
     }
 }
 
@@ -67,6 +86,12 @@ public sealed class Camera2D : Camera
     public override Vector2 ToScreen(Transform t, IGraphics g) => Place(t.Position, Transform.Position, Zoom, g.Width, g.Height);
 
     public override Vector2 ScreenScale(Transform t) => Scale(t, Zoom);
+
+    public override bool WorldToPixel(Vector3 world, IGraphics g, out Vector2 pixel)
+    {
+        pixel = Place(world, Transform.Position, Zoom, g.Width, g.Height);
+        return true;
+    }
 
     internal static Vector2 Place(Vector3 p, Vector3 centre, float zoom, int width, int height) =>
         new(width / 2f + (p.X - centre.X) * zoom, height / 2f - (p.Y - centre.Y) * zoom);

@@ -348,6 +348,10 @@ public sealed class EngineLoop
                 Lifecycle.DestroyComponent(c);
                 c.GameObject?.RemoveComponentInternal(c);
                 return;
+            case Norva.Engine.Graphics.Texture and IDisposable texture:
+                // a destroyed texture frees what the backend holds for it
+                texture.Dispose();
+                return;
         }
     }
 

@@ -4,7 +4,8 @@ namespace Norva.Engine.Graphics;
 /// A TrueType/OpenType font. Glyphs are rendered on the CPU at the pixel sizes text asks for and packed into one atlas
 /// texture per size, adding code points as texts need them (Latin and Chinese alike). A glyph the font lacks comes
 /// from <see cref="Fallback"/>. <see cref="Default"/> always exists: the machine's sans-serif with a Chinese fallback,
-/// or, on a machine without font files, the backend's built-in font measured by estimate.
+/// or, on a machine without font files, the backend's built-in font measured by estimate. A sprite font
+/// (<see cref="FromSprites"/>) draws its glyphs from sprites of one texture instead, scaled to the size asked for.
 /// </summary>
 public sealed class Font : EngineObject
 {
@@ -12,6 +13,23 @@ public sealed class Font : EngineObject
     private static Font s_default;
     private readonly byte[] _data;
     private readonly Dictionary<int, FontFace> _faces = new();
+    private readonly SpriteGlyphs _sprites;
+
+    /// <summary>The glyphs of a sprite font: sprites by code point, advances and kerning in pixels of its size.</summary>
+    internal sealed class SpriteGlyphs
+    {
+        public Texture2D Texture;
+        public float Size;
+        public readonly Dictionary<int, (Sprite sprite, float advance)> Glyphs = new();
+        public readonly Dictionary<(int, int), float> Kerning = new();
+        public readonly HashSet<int> Missed = new();
+    }
+
+    private Font(string name, SpriteGlyphs sprites)
+    {
+        Name = name ?? string.Empty;
+        _sprites = sprites;
+    }
 
     private Font(string name, byte[] data)
     {
@@ -56,13 +74,55 @@ public sealed class Font : EngineObject
     }
 
     /// <summary>A font without font data: the backend's own font, measured by estimate.</summary>
-    public static Font BuiltIn() => new("builtin", null);
+    public static Font BuiltIn() => new("builtin", (byte[])null);
+
+    /// <summary>
+    /// A font of sprites: each glyph a sprite (all of one texture) with its advance, and kerning pairs, in pixels of
+    /// <paramref name="size"/>, the text size at which the sprites show at their own size. Characters it has no
+    /// sprite for are left out (each said once in the log); a blank moves the pen on by half the size.
+    /// </summary>
+    public static Font FromSprites(string name, float size, IEnumerable<(int codepoint, Sprite sprite, float advance)> glyphs,
+        IEnumerable<(int first, int second, float amount)> kerning = null)
+    {
+        if (!(size > 0))
+        {
+            throw new ArgumentException("sprite font " + name + ": the size must be positive");
+        }
+        var table = new SpriteGlyphs { Size = size };
+        foreach (var (cp, sprite, advance) in glyphs)
+        {
+            if (sprite?.Texture == null)
+            {
+                throw new InvalidDataException("sprite font " + name + ": the glyph " + char.ConvertFromUtf32(cp) + " has no picture");
+            }
+            table.Texture ??= sprite.Texture;
+            if (!ReferenceEquals(table.Texture, sprite.Texture))
+            {
+                throw new InvalidDataException("sprite font " + name + ": its glyphs lie on more than one texture");
+            }
+            table.Glyphs[cp] = (sprite, advance);
+        }
+        if (table.Glyphs.Count == 0)
+        {
+            throw new InvalidDataException("sprite font " + name + " has no glyphs");
+        }
+        foreach (var (first, second, amount) in kerning ?? Enumerable.Empty<(int, int, float)>())
+        {
+            table.Kerning[(first, second)] = amount;
+        }
+        return new Font(name, table);
+    }
+
+    /// <summary>True for a font of sprites.</summary>
+    public bool IsSpriteFont => _sprites != null;
+
+    internal SpriteGlyphs Sprites => _sprites;
 
     /// <summary>Where glyphs this font lacks come from.</summary>
     public Font Fallback { get; set; }
 
     /// <summary>False for the built-in font, whose text the backend draws itself.</summary>
-    public bool HasGlyphData => _data != null;
+    public bool HasGlyphData => _data != null || _sprites != null;
 
     /// <summary>The glyph atlas for one pixel size, made on first use.</summary>
     public FontFace GetFace(int pixelSize)
@@ -135,7 +195,11 @@ public sealed class FontFace
     {
         _font = font;
         PixelSize = pixelSize;
-        if (font.HasGlyphData)
+        if (font.IsSpriteFont)
+        {
+            Atlas = font.Sprites.Texture;
+        }
+        else if (font.HasGlyphData)
         {
             _pixels = new ImageData(AtlasWidth, 256, new byte[AtlasWidth * 256 * 4]);
             Atlas = new Texture2D(_pixels, font.Name + "@" + pixelSize);
@@ -170,6 +234,10 @@ public sealed class FontFace
         }
     }
 
+    /// <summary>How much closer (negative) or wider a pair of characters is set than their advances say, in this face's pixels.</summary>
+    public float Kerning(int first, int second) =>
+        _font.IsSpriteFont && _font.Sprites.Kerning.TryGetValue((first, second), out float k) ? k * PixelSize / _font.Sprites.Size : 0f;
+
     public FontGlyph GetGlyph(int codepoint)
     {
         if (!_glyphs.TryGetValue(codepoint, out FontGlyph g))
@@ -182,6 +250,11 @@ public sealed class FontFace
 
     private void Add(int[] codepoints)
     {
+        if (_font.IsSpriteFont)
+        {
+            AddSprites(codepoints);
+            return;
+        }
         if (!_font.HasGlyphData)
         {
             foreach (int cp in codepoints)
@@ -216,6 +289,27 @@ public sealed class FontFace
         if (changed)
         {
             Atlas.Apply();
+        }
+    }
+
+    // sprites stand on the bottom of a line of the face's size, scaled from the font's size to this face's
+    private void AddSprites(int[] codepoints)
+    {
+        Font.SpriteGlyphs table = _font.Sprites;
+        float k = PixelSize / table.Size;
+        foreach (int cp in codepoints)
+        {
+            if (table.Glyphs.TryGetValue(cp, out var g))
+            {
+                float w = g.sprite.Rect.Width * k, h = g.sprite.Rect.Height * k;
+                _glyphs[cp] = new FontGlyph(cp, 0, PixelSize - h, w, h, g.advance * k, g.sprite.TextureRect, true);
+                continue;
+            }
+            if (cp is not (' ' or '\n' or '\r' or '\t') && table.Missed.Add(cp))
+            {
+                Log.Warning("sprite font " + _font.Name + " has no glyph for \"" + char.ConvertFromUtf32(cp) + "\" (U+" + cp.ToString("X4") + "); it is left out");
+            }
+            _glyphs[cp] = new FontGlyph(cp, 0, 0, 0, 0, cp == ' ' ? PixelSize / 2f : 0f, default, false);
         }
     }
 

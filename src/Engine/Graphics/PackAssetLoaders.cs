@@ -12,12 +12,16 @@ namespace Norva.Engine.Graphics;
 /// </summary>
 public static class PackAssetLoaders
 {
-    private static readonly AssetKind[] Kinds = { AssetKind.Texture, AssetKind.SpriteSheet, AssetKind.Font, AssetKind.AnimationClip };
+    private static readonly AssetKind[] Kinds = { AssetKind.Texture, AssetKind.SpriteSheet, AssetKind.Font, AssetKind.SpriteFont, AssetKind.AnimationClip, AssetKind.Material, AssetKind.Mesh, AssetKind.VideoClip };
 
     private static readonly IBundleAssetLoader TextureLoader = new DelegateAssetLoader(DecodeTexture, CreateTexture);
     private static readonly IBundleAssetLoader SheetLoader = new DelegateAssetLoader(DecodeSheet, CreateSheet);
     private static readonly IBundleAssetLoader FontLoader = new DelegateAssetLoader(DecodeFont);
+    private static readonly IBundleAssetLoader SpriteFontLoader = new DelegateAssetLoader(s => SpriteFontData.Parse(s.Text, s.Name), CreateSpriteFont);
     private static readonly IBundleAssetLoader MotionLoader = new DelegateAssetLoader(DecodeMotion, CreateMotion);
+    private static readonly IBundleAssetLoader MaterialLoader = new DelegateAssetLoader(s => Render3DAssets.ParseMaterial(s.Text, s.Name), CreateMaterial);
+    private static readonly IBundleAssetLoader MeshLoader = new DelegateAssetLoader(s => Render3DAssets.ParseMesh(s.Text, s.Name));
+    private static readonly IBundleAssetLoader VideoLoader = new DelegateAssetLoader(s => Render3DAssets.ParseVideo(s.Text, s.Name), CreateVideo);
 
     private static readonly Func<string, Type, object> Resolver = Resolve;
 
@@ -69,8 +73,26 @@ public static class PackAssetLoaders
         AssetKind.Texture => TextureLoader,
         AssetKind.SpriteSheet => SheetLoader,
         AssetKind.Font => FontLoader,
+        AssetKind.SpriteFont => SpriteFontLoader,
+        AssetKind.Material => MaterialLoader,
+        AssetKind.Mesh => MeshLoader,
+        AssetKind.VideoClip => VideoLoader,
         _ => MotionLoader,
     };
+
+    // ---- materials and videos ----
+
+    // a material's textures come from its own bundle first, then from any open one (or when first read)
+    private static object CreateMaterial(BundleAssetSource s, object decoded) => Render3DAssets.CreateMaterial((MaterialData)decoded, s.Name,
+        name => s.Bundle.LoadAsset(name, typeof(Texture)) as Texture ?? Resolve(name, typeof(Texture)) as Texture);
+
+    private static object CreateVideo(BundleAssetSource s, object decoded)
+    {
+        var data = (VideoData)decoded;
+        // an address naming the clip's file finds it too
+        MotionData.RegisterVideo(s.Name, data);
+        return new VideoClip(data);
+    }
 
     // ---- textures ----
 
@@ -194,6 +216,20 @@ public static class PackAssetLoaders
     // the glyph tables are checked on the worker; faces are rendered later, when texts ask for sizes
     private static object DecodeFont(BundleAssetSource s) => Font.FromBytes(s.Name, s.Bytes);
 
+    // the glyphs are sprites of a sheet of the same bundle, which loads with the font
+    private static object CreateSpriteFont(BundleAssetSource s, object decoded)
+    {
+        var data = (SpriteFontData)decoded;
+        if (s.Bundle.LoadAsset(data.Sheet) is not SpriteAtlas atlas)
+        {
+            throw new InvalidDataException("sprite font " + s.Name + ": its sheet " + data.Sheet + " is not in the bundle");
+        }
+        var glyphs = data.Glyphs.Select(g => (g.Codepoint,
+            SpriteOf(atlas, g.Sprite) ?? throw new InvalidDataException("sprite font " + s.Name + ": the sheet " + data.Sheet + " has no sprite " + g.Sprite),
+            g.Advance));
+        return Font.FromSprites(s.Name, data.Size, glyphs.ToList(), data.Kerning.Select(k => (k.First, k.Second, k.Amount)));
+    }
+
     // ---- animation data ----
 
     /// <summary>Reads animation data as <see cref="MotionData.ParseAsset"/> does.</summary>
@@ -305,7 +341,8 @@ public static class PackAssetLoaders
     }
 
     private static bool WantsMotion(Type type)
-        => type != typeof(object) && (type.IsAssignableFrom(typeof(AnimationClip)) || type.IsAssignableFrom(typeof(AnimatorController)) || type.IsAssignableFrom(typeof(SkeletonData)));
+        => type != typeof(object) && (type.IsAssignableFrom(typeof(AnimationClip)) || type.IsAssignableFrom(typeof(AnimatorController)) || type.IsAssignableFrom(typeof(SkeletonData))
+            || type.IsAssignableFrom(typeof(VideoClip)));
 
     private static object FromMotion(string name, Type type)
     {
@@ -320,6 +357,10 @@ public static class PackAssetLoaders
         if (type.IsAssignableFrom(typeof(AnimatorController)) && MotionData.HasController(name))
         {
             return MotionData.GetController(name);
+        }
+        if (type.IsAssignableFrom(typeof(VideoClip)) && MotionData.GetVideo(name) is { } video)
+        {
+            return new VideoClip(video);
         }
         return null;
     }

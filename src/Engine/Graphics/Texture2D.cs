@@ -4,7 +4,7 @@ namespace Norva.Engine.Graphics;
 /// A picture kept as CPU pixels (so it exists without a window) and handed to the drawing backend when first drawn;
 /// after its pixels change, <see cref="Apply"/> makes the next draw upload them again.
 /// </summary>
-public sealed class Texture2D : EngineObject, IDisposable
+public sealed class Texture2D : Texture, IDisposable
 {
     private ImageData _image;
     private ITextureHandle _handle;
@@ -26,8 +26,8 @@ public sealed class Texture2D : EngineObject, IDisposable
     /// <summary>Decodes PNG or JPEG bytes; throws <see cref="InvalidDataException"/> for anything else.</summary>
     public static Texture2D FromBytes(byte[] bytes, string name = null) => new(ImageDecoder.Decode(bytes), name);
 
-    public int Width => _image.Width;
-    public int Height => _image.Height;
+    public override int Width => _image.Width;
+    public override int Height => _image.Height;
 
     /// <summary>The pixels, top row first.</summary>
     public ImageData Image => _image;
@@ -66,7 +66,7 @@ public sealed class Texture2D : EngineObject, IDisposable
     }
 
     /// <summary>The backend texture for these pixels, made (or remade after a change or for another backend) on demand.</summary>
-    public ITextureHandle GetHandle(IGraphics graphics)
+    public override ITextureHandle GetHandle(IGraphics graphics)
     {
         if (IsDestroyed || graphics == null)
         {

@@ -187,12 +187,16 @@ public sealed class AnimationClip
         Color,
         Alpha,
         Active,
+
+        /// <summary>A named property of the renderer's material ("material._Name"): a number, or a colour of three or four values.</summary>
+        Material,
     }
 
     private sealed class Curve
     {
         public string Path;
         public Prop Property;
+        public string MaterialProperty;
         public int Component = -1;
         public float[] Times;
         public float[][] Values;
@@ -219,8 +223,15 @@ public sealed class AnimationClip
                 }
                 p = p[..dot];
             }
+            string materialProperty = null;
+            if (p.StartsWith("material.", StringComparison.OrdinalIgnoreCase) && p.Length > "material.".Length)
+            {
+                materialProperty = p["material.".Length..];
+                p = "material";
+            }
             Prop? prop = p.ToLowerInvariant() switch
             {
+                "material" when materialProperty != null => Prop.Material,
                 "position" or "localposition" => Prop.LocalPosition,
                 "scale" or "localscale" => Prop.LocalScale,
                 "rotation" or "euler" or "localeulerangles" => Prop.LocalEuler,
@@ -240,6 +251,7 @@ public sealed class AnimationClip
             {
                 Path = d.Path ?? string.Empty,
                 Property = prop.Value,
+                MaterialProperty = materialProperty,
                 Component = comp,
                 Times = keys.Select(k => k.Time).ToArray(),
                 Values = keys.Select(k => k.Value ?? Array.Empty<float>()).ToArray(),
@@ -371,7 +383,39 @@ public sealed class AnimationClip
                 case Prop.Active:
                     o.SetActive(v[0] >= 0.5f);
                     break;
+                case Prop.Material:
+                    ApplyMaterial(o, v);
+                    break;
             }
+        }
+
+        // the renderer's shared material, as the look tables write it: every renderer holding it sees the value
+        private void ApplyMaterial(SceneObject o, float[] v)
+        {
+            Material m = o.GetComponent<Renderer3D>()?.SharedMaterial;
+            if (m == null)
+            {
+                return;
+            }
+            if (Component >= 0)
+            {
+                Color c = m.TryGetColor(MaterialProperty, out Color had) ? had : Color.Black;
+                float x = v[0];
+                m.SetColor(MaterialProperty, Component switch
+                {
+                    0 => new Color(x, c.G, c.B, c.A),
+                    1 => new Color(c.R, x, c.B, c.A),
+                    2 => new Color(c.R, c.G, x, c.A),
+                    _ => c.WithAlpha(x),
+                });
+                return;
+            }
+            if (v.Length >= 3)
+            {
+                m.SetColor(MaterialProperty, new Color(v[0], v[1], v[2], v.Length > 3 ? v[3] : 1f));
+                return;
+            }
+            m.SetFloat(MaterialProperty, v[0]);
         }
     }
 }

@@ -39,7 +39,8 @@ public sealed class AnimationClipData
 /// <summary>
 /// One animated property of the object at <see cref="Path"/> ("" for the animated object, "a/b" below it).
 /// Properties: "position", "scale", "rotation" (Euler degrees), "anchoredPosition", "sizeDelta", "color", "alpha",
-/// "active"; a suffix ".x", ".y", ".z" (or ".r", ".g", ".b", ".a") animates one component.
+/// "active", and "material._Name" for a named property of the object's renderer's material (one value a number, three or
+/// four a colour); a suffix ".x", ".y", ".z" (or ".r", ".g", ".b", ".a") animates one component.
 /// </summary>
 public sealed class CurveData
 {
@@ -189,6 +190,18 @@ public sealed class ParticleData
     public float Size { get; set; } = 1f;
     public float[] Color { get; set; } = { 1f, 1f, 1f, 1f };
     public List<ParticleBurstData> Bursts { get; set; } = new();
+
+    /// <summary>The sprite (or texture) each particle shows; none: a plain square.</summary>
+    public string Sprite { get; set; }
+
+    /// <summary>Width, height and depth of the box particles are born in, round the emitter (none: at its position).</summary>
+    public float[] Shape { get; set; }
+
+    /// <summary>Size factor over the particle's life: keys at times 0 (birth) to 1 (death), one value each.</summary>
+    public List<KeyData> SizeOverLifetime { get; set; } = new();
+
+    /// <summary>Colour factor over the particle's life: keys at times 0 to 1, an RGBA value each (none: the alpha fades out).</summary>
+    public List<KeyData> ColorOverLifetime { get; set; } = new();
 }
 
 public sealed class ParticleBurstData
@@ -197,10 +210,16 @@ public sealed class ParticleBurstData
     public int Count { get; set; }
 }
 
-/// <summary>A video clip's length (the player stand-in runs for it).</summary>
+/// <summary>A video clip: its length and frame rate (the player stand-in runs for them), its pictures and its sound.</summary>
 public sealed class VideoData
 {
     public string Name { get; set; }
     public double Length { get; set; }
     public float FrameRate { get; set; } = 30f;
+
+    /// <summary>Pictures (texture or sprite names) shown in turn, evenly over the length; none: a card with the frame number.</summary>
+    public List<string> Frames { get; set; } = new();
+
+    /// <summary>The sound clip of audio track 0; none: the clip is silent.</summary>
+    public string Audio { get; set; }
 }

@@ -158,23 +158,19 @@ public class SkeletonAnimation : Component, IRenderable, IColorable, IGroupFaded
     /// <summary>Size of the drawing in local units: the data's placeholder size times the skeleton's scale.</summary>
     public virtual System.Numerics.Vector2 DrawSize => new(_data?.Width ?? 100f, _data?.Height ?? 100f);
 
+    /// <summary>
+    /// Draws the frame over its size around the object, turned, scaled and mirrored as the object and the skeleton's
+    /// own scale say, through the view of the pass (a 3D camera included).
+    /// </summary>
     public virtual void Render(IGraphics g)
     {
         if (_skeleton == null || g == null)
         {
             return;
         }
-        IScreenView view = MotionRendering.View(this);
-        var centre = view.ToScreen(Transform, g);
-        var scale = view.ScreenScale(Transform);
-        var size = DrawSize;
-        float w = size.X * scale.X * MathF.Abs(_skeleton.ScaleX);
-        float h = size.Y * scale.Y * MathF.Abs(_skeleton.ScaleY);
-        var rect = new RectF(centre.X - w / 2f, centre.Y - h / 2f, w, h);
         var frame = CurrentFrame();
         Sprite sprite = frame == null ? null : FrameSprites != null ? FrameSprites(frame) : PackFrame(frame);
         ITextureHandle handle = sprite?.Texture?.GetHandle(g);
-        Color tint = Color.WithAlpha(Color.A * ((IGroupFaded)this).DrawAlpha);
         if (handle == null)
         {
             if (frame != null)
@@ -183,16 +179,11 @@ public class SkeletonAnimation : Component, IRenderable, IColorable, IGroupFaded
             }
             return;
         }
-        var src = sprite.TextureRect;
-        if (_skeleton.ScaleX < 0f)
-        {
-            src = src with { X = src.X + src.Width, Width = -src.Width };
-        }
-        if (_skeleton.ScaleY < 0f)
-        {
-            src = src with { Y = src.Y + src.Height, Height = -src.Height };
-        }
-        g.DrawTexture(handle, src, rect, tint);
+        var size = DrawSize;
+        float hw = size.X / 2f * _skeleton.ScaleX;
+        float hh = size.Y / 2f * _skeleton.ScaleY;
+        Color tint = Color.WithAlpha(Color.A * ((IGroupFaded)this).DrawAlpha);
+        MotionRendering.DrawQuad(g, MotionRendering.View(this), Transform, -hw, -hh, hw, hh, handle, sprite.TextureRect, tint);
     }
 
     private Sprite PackFrame(string name)

@@ -132,6 +132,19 @@ public class TweenScale : TweenComponent
 }
 
 /// <summary>
+/// Turns its object's local Euler angles (degrees) from <see cref="From"/> to <see cref="To"/>, angle by angle, so a
+/// span beyond 360 degrees spins whole turns instead of taking the short way.
+/// </summary>
+public class TweenRotation : TweenComponent
+{
+    public Vector3 From { get; set; }
+
+    public Vector3 To { get; set; }
+
+    public override void Sample(float progress) => Transform.LocalEulerAngles = Vector3.Lerp(From, To, progress);
+}
+
+/// <summary>
 /// Fades its object from <see cref="From"/> to <see cref="To"/>: the alpha of a group on the object when there is
 /// one (everything beneath fades), else the colour alpha of its tinted components.
 /// </summary>

@@ -29,4 +29,16 @@ public enum AssetKind : byte
 
     /// <summary>The manifest of a pack (JSON): bundle list, hash text per bundle, dependencies.</summary>
     Manifest = 8,
+
+    /// <summary>A font whose glyphs are sprites of a sheet of the same bundle (JSON, see <see cref="SpriteFontData"/>).</summary>
+    SpriteFont = 9,
+
+    /// <summary>A material (JSON): shader kind, named colours, numbers and textures; shared by every renderer naming it.</summary>
+    Material = 10,
+
+    /// <summary>A mesh (JSON): a primitive or vertex arrays.</summary>
+    Mesh = 11,
+
+    /// <summary>A video clip (JSON): length, frame rate, pictures and sound.</summary>
+    VideoClip = 12,
 }

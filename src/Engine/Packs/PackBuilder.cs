@@ -100,7 +100,8 @@ public sealed class PackBuildResult
 /// <para>Content folder: every folder with a "bundle.json" is a bundle named by its path below the content folder
 /// ("name" in the file overrides; "dependencies" lists bundle names; "kinds" maps a file name to an asset kind).
 /// Every other file in it and in its sub-folders that are no bundles is an asset named by its file name without the
-/// kind's extension: .view.json view template, .anim.json animation clip, .sheet.json sprite sheet, .png/.jpg texture,
+/// kind's extension: .view.json view template, .anim.json animation clip, .sheet.json sprite sheet, .font.json sprite
+/// font, .mat.json material, .mesh.json mesh, .video.json video clip, .png/.jpg texture,
 /// .wav/.ogg/.mp3 audio, .ttf/.otf font, .txt/.json/.xml/.csv/.conf/.ini/.plist/.fnt/.yaml text, anything else binary.
 /// In a sub-folder with an art data file the data and drawings give the textures and sheets an art compiler draws
 /// from them (<see cref="PackArt"/>); its other files are assets as anywhere else.</para>
@@ -114,8 +115,12 @@ public static class PackBuilder
     private static readonly (string ext, AssetKind kind)[] Extensions =
     {
         (".view.json", AssetKind.ViewTemplate),
+        (".font.json", AssetKind.SpriteFont),
         (".anim.json", AssetKind.AnimationClip),
         (".sheet.json", AssetKind.SpriteSheet),
+        (".mat.json", AssetKind.Material),
+        (".mesh.json", AssetKind.Mesh),
+        (".video.json", AssetKind.VideoClip),
         (".png", AssetKind.Texture), (".jpg", AssetKind.Texture), (".jpeg", AssetKind.Texture),
         (".wav", AssetKind.Audio), (".ogg", AssetKind.Audio), (".mp3", AssetKind.Audio),
         (".ttf", AssetKind.Font), (".otf", AssetKind.Font),
@@ -408,6 +413,13 @@ public static class PackBuilder
                 if (!b.Assets.Any(a => a.Name == sheet.Texture && a.Kind == AssetKind.Texture))
                 {
                     throw new InvalidDataException(where + ": the texture " + sheet.Texture + " is not in the same bundle");
+                }
+                break;
+            case AssetKind.SpriteFont:
+                var font = Wrap(where, () => SpriteFontData.Parse(TextAsset.DecodeUtf8(bytes), name));
+                if (!b.Assets.Any(a => a.Name == font.Sheet && a.Kind == AssetKind.SpriteSheet))
+                {
+                    throw new InvalidDataException(where + ": the sprite sheet " + font.Sheet + " is not in the same bundle");
                 }
                 break;
             case AssetKind.AnimationClip:

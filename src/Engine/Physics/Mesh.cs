@@ -12,6 +12,7 @@ public sealed class Mesh : EngineObject
     private Vector3[] _normals = Array.Empty<Vector3>();
     private int[] _triangles = Array.Empty<int>();
     private Vector2[] _uv = Array.Empty<Vector2>();
+    private Color[] _colors = Array.Empty<Color>();
 
     public Mesh()
     {
@@ -59,6 +60,17 @@ public sealed class Mesh : EngineObject
         }
     }
 
+    /// <summary>Vertex colours, one per vertex, multiplied into the material's; empty draws white.</summary>
+    public Color[] Colors
+    {
+        get => (Color[])_colors.Clone();
+        set
+        {
+            _colors = value == null ? Array.Empty<Color>() : (Color[])value.Clone();
+            DrawVersion++;
+        }
+    }
+
     /// <summary>Three vertex indices per triangle; every index must name a vertex.</summary>
     public int[] Triangles
     {
@@ -94,4 +106,21 @@ public sealed class Mesh : EngineObject
     internal ReadOnlySpan<Vector3> NormalSpan => _normals;
 
     internal ReadOnlySpan<Vector2> UvSpan => _uv;
+
+    internal ReadOnlySpan<Color> ColorSpan => _colors;
+
+    /// <summary>
+    /// Takes the arrays as they are, without copies or checks, for geometry remade every frame by its owner (which
+    /// keeps the arrays to itself and never hands out indices beyond the vertices).
+    /// </summary>
+    internal void AdoptDrawData(Vector3[] vertices, Vector3[] normals, Vector2[] uv, Color[] colors, int[] triangles)
+    {
+        _vertices = vertices;
+        _normals = normals;
+        _uv = uv;
+        _colors = colors;
+        _triangles = triangles;
+        Version++;
+        DrawVersion++;
+    }
 }

@@ -1,6 +1,28 @@
 using System.Numerics;
+using Norva.Engine.Graphics;
 
 namespace Norva.Engine;
+
+/// <summary>A base camera draws on its own; an overlay draws only in a base camera's stack, after it, over its picture.</summary>
+public enum CameraRenderType
+{
+    Base,
+    Overlay,
+}
+
+/// <summary>What a camera clears before drawing (the values of the system's own numbering).</summary>
+public enum CameraClearFlags
+{
+    /// <summary>Its background colour, then the sky of <see cref="RenderSettings.Skybox"/> when there is one.</summary>
+    Skybox = 1,
+    SolidColor = 2,
+
+    /// <summary>Depth only: draws over what is there, hiding by its own depth.</summary>
+    Depth = 3,
+
+    /// <summary>Nothing: what it drew before is still there.</summary>
+    Nothing = 4,
+}
 
 /// <summary>A half-line from a point along a unit direction.</summary>
 public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
@@ -11,7 +33,8 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 /// <summary>
 /// The 3D camera: it stands at its object's position and looks along the object's +z with +y up (x right, y up, z
 /// forward). Perspective or orthographic; it draws into <see cref="Viewport"/>, a rectangle in 0..1 screen space from
-/// the bottom left, only the objects whose layer is in <see cref="CullingMask"/>.
+/// the bottom left, only the objects whose layer is in <see cref="CullingMask"/>. A base camera draws to the screen or
+/// into its <see cref="TargetTexture"/>, followed by the overlays of its <see cref="CameraStack"/> in their order.
 /// </summary>
 public sealed class Camera3D : Camera
 {
@@ -33,8 +56,30 @@ public sealed class Camera3D : Camera
     /// <summary>Bit n set: objects on layer n are drawn.</summary>
     public int CullingMask { get; set; } = -1;
 
-    /// <summary>Clears its viewport to <see cref="BackgroundColor"/> before drawing (else draws over what is there).</summary>
-    public bool ClearToColor { get; set; }
+    /// <summary>What it clears before drawing; depth only unless set.</summary>
+    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Depth;
+
+    /// <summary>Clears its viewport to <see cref="BackgroundColor"/> before drawing (else draws over what is there): solid colour or depth.</summary>
+    public bool ClearToColor
+    {
+        get => ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox;
+        set => ClearFlags = value ? CameraClearFlags.SolidColor : CameraClearFlags.Depth;
+    }
+
+    public CameraRenderType RenderType { get; set; }
+
+    /// <summary>The overlays a base camera draws after itself, in this order, into its own target, depth cleared and colour kept.</summary>
+    public List<Camera3D> CameraStack { get; } = new();
+
+    /// <summary>Where a base camera and its stack draw instead of the screen; the viewport is then a part of the texture.</summary>
+    public RenderTexture TargetTexture { get; set; }
+
+    /// <summary>Kept for the render settings a camera names; the engine draws no depth or opaque copies and no other post-processing.</summary>
+    public bool RequiresDepthTexture { get; set; }
+
+    public bool RequiresOpaqueTexture { get; set; }
+
+    public bool RenderPostProcessing { get; set; }
 
     public Color BackgroundColor { get; set; } = Color.Black;
 
@@ -153,7 +198,7 @@ public sealed class Camera3D : Camera
     {
         // pixels per unit at the object's distance, for 2D renderables seen through this camera
         var g = Loop?.Graphics;
-        int h = g?.Height ?? 720;
+        int h = TargetTexture?.Height ?? g?.Height ?? 720;
         float height = Viewport.Height * h;
         float units;
         if (Orthographic)

@@ -2,19 +2,25 @@ using System.Numerics;
 
 namespace Norva.Engine.UI;
 
-/// <summary>How a canvas is placed: over everything, or in the camera's pass beneath the overlay canvases.</summary>
+/// <summary>How a canvas is placed: over everything, in the camera's pass beneath the overlay canvases, or in the world.</summary>
 public enum RenderMode
 {
     ScreenSpaceOverlay = 0,
     ScreenSpaceCamera = 1,
+    /// <summary>
+    /// The canvas is an object of the world: its rectangle keeps the size and place it is given, and it is drawn and
+    /// hit through <see cref="Canvas.WorldCamera"/> among the flat renderers of that camera, by its sorting order.
+    /// </summary>
+    WorldSpace = 2,
 }
 
 /// <summary>
-/// The root of a UI tree. A root canvas covers the screen: its rectangle is the screen size divided by the scale
-/// factor (canvas units), and its transform maps canvas units to screen pixels (y upwards). Canvases draw by render
+/// The root of a UI tree. A root screen canvas covers the screen: its rectangle is the screen size divided by the
+/// scale factor (canvas units), and its transform maps canvas units to screen pixels (y upwards). A world-space canvas
+/// stands in the world where its transform puts it and is seen through its camera. Screen canvases draw by render
 /// mode (camera first), then sorting order; a nested canvas keeps its parent's place unless it overrides sorting.
 /// </summary>
-public sealed class Canvas : Component, IDrawnByOwnPass
+public sealed class Canvas : Component, IWorldTree
 {
     private int _sortingOrder;
 
@@ -28,6 +34,49 @@ public sealed class Canvas : Component, IDrawnByOwnPass
 
     /// <summary>A nested canvas with this set is sorted by its own order instead of drawing in its parent's place.</summary>
     public bool OverrideSorting { get; set; }
+
+    /// <summary>
+    /// The camera a world-space canvas is drawn and hit through. Null: the deepest enabled camera that shows the
+    /// canvas's layer (the one drawn last).
+    /// </summary>
+    public Camera WorldCamera { get; set; }
+
+    /// <summary>The camera a world-space canvas is drawn and hit through now, or null (screen canvases, or no camera serves).</summary>
+    public Camera EventCamera
+    {
+        get
+        {
+            if (EffectiveRenderMode != RenderMode.WorldSpace)
+            {
+                return null;
+            }
+            Camera set = RootCanvas.WorldCamera;
+            if (set != null)
+            {
+                return !set.IsDestroyed && set.IsActiveAndEnabled ? set : null;
+            }
+            Camera best = null;
+            IReadOnlyList<Camera> cameras = GameObject?.Loop?.Cameras;
+            for (int i = 0; cameras != null && i < cameras.Count; i++)
+            {
+                if (cameras[i].DrawsLayer(GameObject.Layer) && (best == null || cameras[i].Depth >= best.Depth))
+                {
+                    best = cameras[i];
+                }
+            }
+            return best;
+        }
+    }
+
+    bool IWorldTree.StandsInWorld => EffectiveRenderMode == RenderMode.WorldSpace;
+
+    bool IWorldTree.DrawsOnItsOwn => IsRootCanvas || OverrideSorting;
+
+    int IWorldTree.SortingOrder => RenderOrder;
+
+    Camera IWorldTree.DrawCamera => EventCamera;
+
+    void IWorldTree.RenderThrough(Camera camera, IGraphics graphics) => UIRenderPass.DrawWorldCanvas(this, camera, graphics);
 
     /// <summary>Canvas units per screen pixel's inverse; set by a canvas scaler, 1 without one.</summary>
     public float ScaleFactor { get; set; } = 1f;
@@ -102,7 +151,8 @@ public sealed class Canvas : Component, IDrawnByOwnPass
     /// </summary>
     public void FitToScreen(int screenWidth, int screenHeight)
     {
-        if (!IsRootCanvas)
+        // a world-space canvas keeps the rectangle it was given
+        if (!IsRootCanvas || RenderMode == RenderMode.WorldSpace)
         {
             return;
         }

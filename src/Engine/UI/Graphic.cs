@@ -44,7 +44,26 @@ public abstract class Graphic : Component, IColorable
     public bool RaycastTarget { get; set; } = true;
 
     /// <summary>The texture its mesh is drawn with; null draws plain colour.</summary>
-    public virtual Texture2D MainTexture => null;
+    public virtual Texture MainTexture => null;
+
+    /// <summary>
+    /// A material of its own; the UI's drawing takes only its main texture, which an image without a sprite shows
+    /// (a camera's picture, for example).
+    /// </summary>
+    public Material Material
+    {
+        get => _material;
+        set
+        {
+            if (!ReferenceEquals(_material, value))
+            {
+                _material = value;
+                SetVerticesDirty();
+            }
+        }
+    }
+
+    private Material _material;
 
     /// <summary>The canvas it belongs to (the nearest one above it), or null.</summary>
     public Canvas Canvas => GetComponentInParent<Canvas>();
@@ -173,7 +192,7 @@ public abstract class Graphic : Component, IColorable
     }
 
     /// <summary>The texture of one quad of the mesh (text with several sizes draws from several glyph atlases).</summary>
-    internal virtual Texture2D QuadTexture(int quad) => MainTexture;
+    internal virtual Texture QuadTexture(int quad) => MainTexture;
 
     /// <summary>Whether quads without a texture are drawn as plain colour (text leaves its blank characters out).</summary>
     internal virtual bool FillsUntexturedQuads => true;

@@ -112,7 +112,13 @@ public class Image : Graphic, IFillable, ILayoutElement
         set => Set(ref _pixelsPerUnitMultiplier, MathF.Max(0.01f, value));
     }
 
-    public override Texture2D MainTexture => _sprite?.Texture;
+    private Texture _builtMaterialTexture;
+
+    // a material's texture may be set after the material was given
+    protected override bool MeshOutdated => _sprite == null && !ReferenceEquals(Material?.MainTexture, _builtMaterialTexture);
+
+    /// <summary>The sprite's texture; without a sprite, the main texture of the image's material, shown whole.</summary>
+    public override Texture MainTexture => _sprite != null ? _sprite.Texture : Material?.MainTexture;
 
     /// <summary>Canvas units per sprite pixel's inverse: sprite pixels per canvas unit.</summary>
     public float PixelsPerUnit
@@ -158,6 +164,12 @@ public class Image : Graphic, IFillable, ILayoutElement
     protected override void OnPopulateMesh(VertexHelper vh, RectF2 rect)
     {
         Color color = Color;
+        _builtMaterialTexture = _sprite == null ? Material?.MainTexture : null;
+        if (_builtMaterialTexture is Texture shown)
+        {
+            AddQuad(vh, rect, color, new RectF(0, 0, shown.Width, shown.Height));
+            return;
+        }
         if (_sprite == null || _sprite.IsPlaceholder)
         {
             AddQuad(vh, rect, color, default);
@@ -446,10 +458,11 @@ public class Image : Graphic, IFillable, ILayoutElement
 /// <summary>Draws a texture (or its colour when there is none) with a uv rectangle in 0..1, y upwards as sprites are.</summary>
 public class RawImage : Graphic
 {
-    private Texture2D _texture;
+    private Texture _texture;
     private RectF2 _uvRect = new(0, 0, 1, 1);
 
-    public Texture2D Texture
+    /// <summary>A picture or a render texture (what a camera or a video draws into).</summary>
+    public Texture Texture
     {
         get => _texture;
         set
@@ -475,7 +488,7 @@ public class RawImage : Graphic
         }
     }
 
-    public override Texture2D MainTexture => _texture;
+    public override Texture MainTexture => _texture;
 
     /// <summary>Sizes the rectangle to the texture's pixels times the uv rectangle.</summary>
     public void SetNativeSize()

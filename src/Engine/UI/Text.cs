@@ -13,6 +13,11 @@ public class Text : Graphic, ILayoutElement
     private readonly TextLayout _layout = new();
     private readonly TextLayout _measureWidth = new();
     private readonly TextLayout _measureHeight = new();
+    private readonly TextLayout _fit = new();
+    private bool _bestFit;
+    private int _resizeMinSize = 10;
+    private int _resizeMaxSize = 40;
+    private int _sizeUsed = 14;
     private readonly List<Texture2D> _quadAtlas = new();
     private readonly List<bool> _quadBold = new();
     private readonly List<int> _quadCodepoint = new();
@@ -63,6 +68,33 @@ public class Text : Graphic, ILayoutElement
         set => Set(ref _fontSize, Math.Max(1, value));
     }
 
+    /// <summary>
+    /// Best fit: the text takes the largest size from <see cref="ResizeTextMinSize"/> to <see cref="ResizeTextMaxSize"/>
+    /// at which all of it fits its rectangle (wrapped as set); when even the smallest does not fit, the smallest.
+    /// </summary>
+    public bool ResizeTextForBestFit
+    {
+        get => _bestFit;
+        set => Set(ref _bestFit, value);
+    }
+
+    /// <summary>The smallest size best fit goes down to (never below 1).</summary>
+    public int ResizeTextMinSize
+    {
+        get => _resizeMinSize;
+        set => Set(ref _resizeMinSize, Math.Max(1, value));
+    }
+
+    /// <summary>The largest size best fit takes.</summary>
+    public int ResizeTextMaxSize
+    {
+        get => _resizeMaxSize;
+        set => Set(ref _resizeMaxSize, Math.Max(1, value));
+    }
+
+    /// <summary>The size the last layout used: <see cref="FontSize"/>, or the size best fit chose.</summary>
+    public int FontSizeUsedForBestFit => _bestFit ? _sizeUsed : _fontSize;
+
     public FontStyle FontStyle
     {
         get => _fontStyle;
@@ -100,7 +132,7 @@ public class Text : Graphic, ILayoutElement
         set => Set(ref _vertical, value);
     }
 
-    public override Texture2D MainTexture => (_font ?? Font.Default).GetFace(Math.Max(1, (int)MathF.Round(_fontSize * _lastScale))).Atlas;
+    public override Texture2D MainTexture => (_font ?? Font.Default).GetFace(Math.Max(1, (int)MathF.Round(FontSizeUsedForBestFit * _lastScale))).Atlas;
 
     /// <summary>Width of the text on one line per line feed (no wrapping), in canvas units; measured again only when the text, its settings or the scale change.</summary>
     public float PreferredWidth
@@ -192,8 +224,17 @@ public class Text : Graphic, ILayoutElement
         var key = (_version, s.Font, _lastScale, rect.Width, rect.Height);
         if (key != _layoutKey || _layout.FacesChanged())
         {
+            if (_bestFit)
+            {
+                _sizeUsed = BestFitSize(s);
+                s.FontSize = _sizeUsed;
+            }
             _layout.Build(_text, s);
             _layoutKey = key;
+        }
+        else if (_bestFit)
+        {
+            s.FontSize = _sizeUsed;
         }
         _quadAtlas.Clear();
         _quadBold.Clear();
@@ -217,8 +258,61 @@ public class Text : Graphic, ILayoutElement
         }
     }
 
+    /// <summary>
+    /// The largest size in the best-fit range at which the text fits the box. A first guess measures with the glyphs of
+    /// the largest size in a box grown by the same ratio (text scales with its size), so the search makes no glyph
+    /// atlases of its own; the sizes next to the guess are then measured with their own glyphs.
+    /// </summary>
+    private int BestFitSize(TextSettings box)
+    {
+        int max = Math.Max(1, _resizeMaxSize);
+        int min = Math.Clamp(_resizeMinSize, 1, max);
+        if (!(box.Width > 0f && box.Height > 0f))
+        {
+            return min;
+        }
+        bool Fits(int size, int measuredAt)
+        {
+            float k = measuredAt / (float)size;
+            TextSettings s = box;
+            s.FontSize = measuredAt;
+            s.Width = box.Width * k;
+            s.Height = float.PositiveInfinity;
+            s.Vertical = VerticalWrapMode.Overflow;
+            _fit.Build(_text, s);
+            return _fit.Width <= box.Width * k + 0.01f && _fit.Height <= box.Height * k + 0.01f;
+        }
+        int guess = min;
+        if (Fits(max, max))
+        {
+            return max;
+        }
+        for (int lo = min, hi = max - 1; lo <= hi;)
+        {
+            int mid = (lo + hi) / 2;
+            if (Fits(mid, max))
+            {
+                guess = mid;
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid - 1;
+            }
+        }
+        while (guess > min && !Fits(guess, guess))
+        {
+            guess--;
+        }
+        while (guess < max && Fits(guess + 1, guess + 1))
+        {
+            guess++;
+        }
+        return guess;
+    }
+
     // quads past the glyphs are whole copies of them in glyph order (outline and shadow effects)
-    internal override Texture2D QuadTexture(int quad) => _quadAtlas.Count > 0 ? _quadAtlas[quad % _quadAtlas.Count] : null;
+    internal override Texture QuadTexture(int quad) => _quadAtlas.Count > 0 ? _quadAtlas[quad % _quadAtlas.Count] : null;
 
     internal override bool QuadBold(int quad) => _quadBold.Count > 0 && _quadBold[quad % _quadBold.Count];
 

@@ -179,6 +179,7 @@ internal sealed class TextLayout
                 Faces.Add((face, face.Version));
             }
             float scale = r.size / (float)px;
+            int prev = -1;
             foreach (Rune rune in r.text.EnumerateRunes())
             {
                 int cp = rune.Value;
@@ -189,6 +190,18 @@ internal sealed class TextLayout
                     '\t' => g.Advance * 4 * scale,
                     _ => g.Advance * scale,
                 };
+                // a pair the font sets closer or wider moves the character before it
+                if (prev >= 0 && _chars.Count > 0 && ReferenceEquals(_chars[^1].Face, face))
+                {
+                    float kern = face.Kerning(prev, cp);
+                    if (kern != 0f)
+                    {
+                        Run before = _chars[^1];
+                        before.Advance += kern * scale;
+                        _chars[^1] = before;
+                    }
+                }
+                prev = cp;
                 _chars.Add(new Run
                 {
                     Codepoint = cp,

@@ -4,12 +4,16 @@ using Norva.Engine.Graphics;
 namespace Norva.Engine.UI;
 
 /// <summary>
-/// The UI pass: the canvases by render mode and sorting order, each in hierarchy order, clipped by masks. Skeletons
-/// and emitters under a canvas draw in their place in that order, placed by the canvas.
+/// The UI pass: the screen canvases by render mode and sorting order, each in hierarchy order, clipped by masks.
+/// Skeletons and emitters under a screen canvas draw in their place in that order, placed by the canvas. World-space
+/// canvases are drawn by the world pass through their cameras (<see cref="DrawWorldCanvas"/>); this pass places them
+/// for raycasts, beneath the screen canvases.
 /// </summary>
 public sealed class UIRenderPass : IRenderPass
 {
     private readonly UIRenderContext _ctx = new();
+    // the world pass draws world canvases in the middle of its own drawing, on the main thread
+    private static readonly UIRenderContext WorldContext = new();
     private readonly List<Component> _drawn = new();
 
     public int Order => RenderPassOrder.UI;
@@ -33,6 +37,8 @@ public sealed class UIRenderPass : IRenderPass
         {
             foreach (Canvas c in roots)
             {
+                // world canvases were drawn by the world pass: here they are only placed, for raycasts
+                _ctx.Drawing = c.EffectiveRenderMode != RenderMode.WorldSpace;
                 Visit(_ctx, c);
             }
         }
@@ -57,7 +63,50 @@ public sealed class UIRenderPass : IRenderPass
         ctx.End();
     }
 
+    /// <summary>Draws a world-space canvas through a camera (the world pass calls it in the canvas's place among its renderers).</summary>
+    internal static void DrawWorldCanvas(Canvas canvas, Camera camera, IGraphics graphics)
+    {
+        EngineLoop loop = canvas.GameObject.Loop;
+        UISystem.RunLayout();
+        WorldContext.Begin(graphics, drawing: true, collect: null, loop.FrameCount, loop: loop);
+        try
+        {
+            Visit(WorldContext, canvas, camera);
+        }
+        finally
+        {
+            WorldContext.End();
+        }
+    }
+
     private static void Visit(UIRenderContext ctx, Canvas canvas)
+    {
+        if (canvas.EffectiveRenderMode == RenderMode.WorldSpace)
+        {
+            // nothing to draw or hit without a camera to see it through
+            if (canvas.EventCamera is Camera camera)
+            {
+                Visit(ctx, canvas, camera);
+            }
+            return;
+        }
+        Visit(ctx, canvas, null);
+    }
+
+    private static void Visit(UIRenderContext ctx, Canvas canvas, Camera camera)
+    {
+        ctx.Camera = camera;
+        try
+        {
+            VisitTree(ctx, canvas);
+        }
+        finally
+        {
+            ctx.Camera = null;
+        }
+    }
+
+    private static void VisitTree(UIRenderContext ctx, Canvas canvas)
     {
         RectTransform rt = canvas.RectTransform;
         SceneObject parent = rt.Parent?.GameObject;
@@ -158,9 +207,10 @@ public sealed class UIRenderPass : IRenderPass
                         break;
                 }
             }
+            bool seen = ctx.Camera == null || ctx.InFront(world, rect);
             for (int i = 0; i < components.Count; i++)
             {
-                if (components[i] is not Graphic gr || !gr.Enabled || gr.IsDestroyed)
+                if (components[i] is not Graphic gr || !gr.Enabled || gr.IsDestroyed || !seen)
                 {
                     continue;
                 }
@@ -187,7 +237,9 @@ public sealed class UIRenderPass : IRenderPass
             }
             for (int i = 0; i < components.Count; i++)
             {
-                if (components[i] is IRenderable r and not Graphic && components[i].Enabled && !components[i].IsDestroyed)
+                // under a world canvas only its UI skeletons are its own: the world pass draws the other renderers
+                if (components[i] is IRenderable r and not Graphic && components[i].Enabled && !components[i].IsDestroyed
+                    && (ctx.Camera == null || components[i] is SkeletonGraphic && seen))
                 {
                     DrawMotion(ctx, components[i], r, world, alpha, blocks, clip, hideGraphic);
                 }
@@ -230,7 +282,7 @@ public sealed class UIRenderPass : IRenderPass
         IScreenView outer = loop?.CurrentView;
         if (loop != null)
         {
-            loop.CurrentView = CanvasView.Instance;
+            loop.CurrentView = ctx.Camera ?? (IScreenView)CanvasView.Instance;
         }
         try
         {
@@ -282,6 +334,12 @@ public sealed class UIRenderPass : IRenderPass
             Matrix4x4 m = t.LocalToWorld;
             return new Vector2(MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12), MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22));
         }
+
+        public bool WorldToPixel(Vector3 world, IGraphics g, out Vector2 pixel)
+        {
+            pixel = new Vector2(world.X, g.Height - world.Y);
+            return true;
+        }
     }
 
     internal static RectF? Intersect(RectF? a, RectF b)
@@ -304,7 +362,18 @@ internal sealed class UIRenderContext
     private bool _scissorUsed;
 
     public IGraphics Graphics { get; private set; }
-    public bool Drawing { get; private set; }
+
+    /// <summary>Whether the visit draws (else it only places the graphics); a pass may change it per canvas.</summary>
+    public bool Drawing
+    {
+        get => _drawing && Graphics != null;
+        set => _drawing = value;
+    }
+
+    private bool _drawing;
+
+    /// <summary>The camera a world-space canvas is seen through while it is visited; null for screen canvases (world space is screen space).</summary>
+    public Camera Camera { get; set; }
     public List<Component> Collected { get; private set; }
     public int Frame { get; private set; }
     public int ScreenWidth { get; private set; }
@@ -320,7 +389,8 @@ internal sealed class UIRenderContext
     {
         Graphics = g;
         Loop = loop;
-        Drawing = drawing && g != null;
+        Drawing = drawing;
+        Camera = null;
         Collected = collect;
         Frame = frame;
         ScreenWidth = g?.Width ?? width;
@@ -342,14 +412,44 @@ internal sealed class UIRenderContext
         _scissorUsed = false;
     }
 
-    /// <summary>Pixels per local unit along x (text picks its glyph size by it).</summary>
-    public float PixelScale(in Matrix4x4 w) => MathF.Sqrt(w.M11 * w.M11 + w.M12 * w.M12);
+    /// <summary>Pixels per local unit along x (text picks its glyph size by it); through a camera, at the local origin.</summary>
+    public float PixelScale(in Matrix4x4 w)
+    {
+        if (Camera == null)
+        {
+            return MathF.Sqrt(w.M11 * w.M11 + w.M12 * w.M12);
+        }
+        return Vector2.Distance(ToScreen(w, 0f, 0f), ToScreen(w, 1f, 0f));
+    }
 
     /// <summary>A local point in pixels from the top left (the backend's space).</summary>
-    public Vector2 ToPixel(in Matrix4x4 w, float x, float y) => new(x * w.M11 + y * w.M21 + w.M41, ScreenHeight - (x * w.M12 + y * w.M22 + w.M42));
+    public Vector2 ToPixel(in Matrix4x4 w, float x, float y)
+    {
+        Vector2 s = ToScreen(w, x, y);
+        return new Vector2(s.X, ScreenHeight - s.Y);
+    }
 
-    /// <summary>A local point in screen pixels from the bottom left (the pointer's space).</summary>
-    public Vector2 ToScreen(in Matrix4x4 w, float x, float y) => new(x * w.M11 + y * w.M21 + w.M41, x * w.M12 + y * w.M22 + w.M42);
+    /// <summary>A local point in screen pixels from the bottom left (the pointer's space); through the camera for a world canvas.</summary>
+    public Vector2 ToScreen(in Matrix4x4 w, float x, float y)
+    {
+        var p = new Vector2(x * w.M11 + y * w.M21 + w.M41, x * w.M12 + y * w.M22 + w.M42);
+        if (Camera == null)
+        {
+            return p;
+        }
+        Vector3 screen = Camera.WorldToScreenPoint(new Vector3(p, x * w.M13 + y * w.M23 + w.M43), ScreenWidth, ScreenHeight);
+        return new Vector2(screen.X, screen.Y);
+    }
+
+    /// <summary>Whether every corner of a local rectangle lies in front of the camera (what lies partly behind it is not drawn).</summary>
+    public bool InFront(in Matrix4x4 w, RectF2 r) =>
+        InFront(w, r.X, r.Y) && InFront(w, r.X, r.YMax) && InFront(w, r.XMax, r.YMax) && InFront(w, r.XMax, r.Y);
+
+    private bool InFront(in Matrix4x4 w, float x, float y)
+    {
+        var p = new Vector3(x * w.M11 + y * w.M21 + w.M41, x * w.M12 + y * w.M22 + w.M42, x * w.M13 + y * w.M23 + w.M43);
+        return Camera.WorldToScreenPoint(p, ScreenWidth, ScreenHeight).Z > 0f;
+    }
 
     public RectF PixelBounds(in Matrix4x4 w, RectF2 r)
     {
@@ -407,7 +507,7 @@ internal sealed class UIRenderContext
         }
         ApplyClip();
         Color mul = new(tint.R, tint.G, tint.B, tint.A * alpha);
-        bool axis = world.M12 == 0f && world.M21 == 0f && world.M11 > 0f && world.M22 > 0f;
+        bool axis = Camera == null && world.M12 == 0f && world.M21 == 0f && world.M11 > 0f && world.M22 > 0f;
         bool snap = owner is Text;
         if (quads && axis)
         {
@@ -439,7 +539,7 @@ internal sealed class UIRenderContext
                 {
                     continue;
                 }
-                Texture2D tex = owner.QuadTexture(q);
+                Texture tex = owner.QuadTexture(q);
                 if (tex == null)
                 {
                     if (owner.FillsUntexturedQuads)
@@ -468,7 +568,7 @@ internal sealed class UIRenderContext
 
     private void DrawQuadAsTriangles(Graphic owner, int q, in UIVertex v0, in UIVertex v1, in UIVertex v2, in UIVertex v3, in Matrix4x4 world, Color mul)
     {
-        Texture2D tex = owner.QuadTexture(q);
+        Texture tex = owner.QuadTexture(q);
         ITextureHandle handle = tex?.GetHandle(Graphics);
         if (tex != null && handle == null || tex == null && !owner.FillsUntexturedQuads)
         {
@@ -489,10 +589,10 @@ internal sealed class UIRenderContext
         List<UIVertex> v = mesh.Vertices;
         List<int> idx = mesh.Indices;
         int n = 0;
-        Texture2D runTexture = null;
+        Texture runTexture = null;
         for (int i = 0; i + 2 < idx.Count; i += 3)
         {
-            Texture2D tex = owner.QuadTexture(quads ? i / 6 : 0);
+            Texture tex = owner.QuadTexture(quads ? i / 6 : 0);
             if (n > 0 && tex != runTexture)
             {
                 Flush(owner, runTexture, n);
@@ -513,7 +613,7 @@ internal sealed class UIRenderContext
         }
     }
 
-    private void Flush(Graphic owner, Texture2D tex, int n)
+    private void Flush(Graphic owner, Texture tex, int n)
     {
         ITextureHandle handle = tex?.GetHandle(Graphics);
         if (tex != null && handle == null || tex == null && !owner.FillsUntexturedQuads)
@@ -523,7 +623,7 @@ internal sealed class UIRenderContext
         Graphics.DrawTriangles(handle, new ReadOnlySpan<Vertex2D>(_tris, 0, n));
     }
 
-    private Vertex2D Convert(in UIVertex v, in Matrix4x4 world, Color mul, Texture2D tex)
+    private Vertex2D Convert(in UIVertex v, in Matrix4x4 world, Color mul, Texture tex)
     {
         Vector2 uv = tex == null || tex.Width == 0 || tex.Height == 0 ? Vector2.Zero : new Vector2(v.Uv0.X / tex.Width, v.Uv0.Y / tex.Height);
         return new Vertex2D(ToPixel(world, v.Position.X, v.Position.Y), uv, v.Color * mul);

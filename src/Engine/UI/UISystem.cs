@@ -183,20 +183,35 @@ public static class UISystem
                 s_roots.Add(c);
             }
         }
-        // camera canvases lie beneath the overlay ones; equal orders keep the order they were enabled in
+        // world canvases lie beneath the screen ones (by their cameras' depths), camera canvases beneath the overlay
+        // ones; equal orders keep the order they were enabled in
         s_roots.Sort((a, b) =>
         {
-            int ma = a.EffectiveRenderMode == RenderMode.ScreenSpaceCamera ? 0 : 1;
-            int mb = b.EffectiveRenderMode == RenderMode.ScreenSpaceCamera ? 0 : 1;
+            int ma = Rank(a.EffectiveRenderMode), mb = Rank(b.EffectiveRenderMode);
             if (ma != mb)
             {
                 return ma.CompareTo(mb);
             }
-            int o = a.SortingOrder.CompareTo(b.SortingOrder);
+            if (ma == 0)
+            {
+                int d = (a.EventCamera?.Depth ?? 0f).CompareTo(b.EventCamera?.Depth ?? 0f);
+                if (d != 0)
+                {
+                    return d;
+                }
+            }
+            int o = a.RenderOrder.CompareTo(b.RenderOrder);
             return o != 0 ? o : s_sequence[a].CompareTo(s_sequence[b]);
         });
         return s_roots;
     }
+
+    private static int Rank(RenderMode mode) => mode switch
+    {
+        RenderMode.WorldSpace => 0,
+        RenderMode.ScreenSpaceCamera => 1,
+        _ => 2,
+    };
 
     /// <summary>
     /// Runs the layout controllers that are out of date, parents before children: those marked by a change, and those

@@ -84,8 +84,9 @@ public class EightBallRoom : BilliardsRoom
     /// <summary>
     /// The shot by the rules: a foul is the cue ball potted, an illegal or no first contact, or no ball potted and
     /// none touching a cushion after the contact. The 8 potted wins when it was allowed and no foul came with it,
-    /// and loses otherwise. The first clean pot of one group on an open table after the break gives the shooter
-    /// that group. He shoots again after a clean pot of his own (any ball on an open table).
+    /// and loses otherwise. Groups follow the clients' pot rule, so that both screens and the next turn agree: on an
+    /// open table past the break, a pot of the group touched first gives the shooter that group. He shoots again
+    /// after a clean pot of his own (any ball on an open table).
     /// </summary>
     protected override void Judge(BLD_HitResultInfoDef head)
     {
@@ -96,6 +97,7 @@ public class EightBallRoom : BilliardsRoom
         bool can8 = _rules.Is8CanIntoPocket();
         int first = head.cFirstHitIndex;
         bool legalFirst = first != 0 && _rules.IsNowPlayerCanFirstHitBall(first);
+        _rules.SetOneShootFirstHiting(first);
         uint objectPots = head.uiIntoPocketInfo & ~1u;
         bool foul = head.IsPotted(0) || !legalFirst || (objectPots == 0 && head.uiHitBoardState == 0);
 
@@ -106,6 +108,7 @@ public class EightBallRoom : BilliardsRoom
             if (head.IsPotted(id))
             {
                 _rules.SetBallIntoPocket(id);
+                _rules.AssignGroupsByPot(id, shooter, 1 - shooter);
                 small += EB_TableItem.IsSamllNumBall(id) ? 1 : 0;
                 big += EB_TableItem.IsBigNumBall(id) ? 1 : 0;
             }
@@ -122,10 +125,6 @@ public class EightBallRoom : BilliardsRoom
                 Finish(1 - shooter, EB_GameResultServerDef.LOSS_8_FOUL, true);
             }
             return;
-        }
-        if (!foul && !breakShot && !_rules.IsDiffBall() && (small > 0) != (big > 0))
-        {
-            _rules.m_iPlayerIndexOfSmallNumBalls = small > 0 ? shooter : 1 - shooter;
         }
         int own = !_rules.IsDiffBall() ? small + big : _rules.IsPlayerHitSmall(shooter) ? small : big;
         _lastBreakInfo = breakShot ? EB_HitServerDef.LAST_SHOOT_BREAK_BIT | Math.Min(small, 7) | (Math.Min(big, 7) << 3) : 0;

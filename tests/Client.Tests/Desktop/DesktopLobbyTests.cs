@@ -1,3 +1,4 @@
+using Norva.Engine.UI;
 using Norva.Client.billiards.table;
 using Norva.Client.framework;
 using Norva.Desktop;
@@ -44,6 +45,15 @@ public sealed class DesktopLobbyTests : IDisposable
         BLD_RoomListLayer list = BLD_LogicMediator.GetInstance().m_roomListLayer;
         Assert.True(list.GameObject.ActiveSelf);
         Assert.Equal("0 ~ 100K", list.m_roomItems[0].m_textLimitMoney.Value);
+        // the cards' amounts shrink to fit their boxes, within the range their layout gives
+        foreach (BLD_RoomItem card in list.m_roomItems)
+        {
+            foreach (Text text in new[] { card.m_textLimitMoney, card.m_textOnlineNum, card.m_textBasePoint })
+            {
+                Assert.True(text.ResizeTextForBestFit);
+                Assert.Equal((10, text.FontSize), (text.ResizeTextMinSize, text.ResizeTextMaxSize));
+            }
+        }
     }
 
     private void OnLog(string message, string stack, LogKind kind)

@@ -128,7 +128,7 @@ public sealed class ContentCheckTests : IDisposable
         {
             "demo base/Base: the root Image.sprite -> logo (Sprite)",
             "demo game/Panel: Gone Image.sprite -> btn_gone (Sprite)",
-            "demo game/Panel: Raw RawImage.texture -> shared_frame (Texture2D)",
+            "demo game/Panel: Raw RawImage.texture -> shared_frame (Texture)",
             "demo game/Panel: Label Text.font -> title_font (Font)",
             "demo game/Panel: Odd NoSuchWidget.icon -> nowhere",
             "Resources/Prefabs/Box.json: Icon Image.sprite -> box_icon (Sprite)",

@@ -43,7 +43,7 @@ public sealed class CombineMeshesTests : IDisposable
         // one material: the first source's properties with the atlas as its texture
         Material m = combiner.GetComponent<MeshRenderer>().SharedMaterial;
         Assert.Equal(new Color(1, 0.5f, 0.5f, 1), m.Color);
-        Texture2D atlas = m.MainTexture;
+        var atlas = Assert.IsType<Texture2D>(m.MainTexture);
         Assert.NotSame(red.GetComponent<MeshRenderer>().SharedMaterial, m);
 
         // each part's texture coordinates now point into its own rectangle of the atlas, which holds its pixels

@@ -65,19 +65,6 @@ public sealed class EmitterVideoDataTests : MotionTest
     }
 
     [Fact]
-    public void A_video_without_data_plays_for_the_default_length()
-    {
-        var vp = E.NewObject("video").AddComponent<VideoPlayer>();
-        vp.Clip = "missing";
-        bool ended = false;
-        vp.LoopPointReached += _ => ended = true;
-        vp.Play();
-        E.StepFor(1.15, 0.05f);
-        Assert.True(ended);
-        Assert.Equal(1.0, vp.Length);
-    }
-
-    [Fact]
     public void Pack_json_round_trips_and_feeds_every_registry()
     {
         var pack = new MotionPackData

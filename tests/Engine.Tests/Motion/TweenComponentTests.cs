@@ -15,6 +15,31 @@ public sealed class TweenComponentTests : MotionTest
         return t;
     }
 
+    [Theory]
+    [InlineData(0f, 90f, 0.5, 45f)]
+    [InlineData(0f, 90f, 0.25, 22.5f)]
+    // a span beyond a turn spins the long way: a quarter of 0..1080 is 270, not the short way round
+    [InlineData(10f, 1090f, 0.25, 280f)]
+    [InlineData(10f, 1090f, 0.5, 550f)]
+    public void A_rotation_tween_turns_linearly_about_z_through_every_degree(float from, float to, double at, float expected)
+    {
+        var go = E.NewObject("fish");
+        var r = go.AddComponent<TweenRotation>();
+        r.From = new Vector3(0, 0, from);
+        r.To = new Vector3(0, 0, to);
+        r.Duration = 1f;
+        E.Step(0f);
+
+        E.StepFor(at, 1 / 120f);
+
+        Quaternion want = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, expected * MathF.PI / 180f);
+        Assert.True(MathF.Abs(Quaternion.Dot(want, go.Transform.LocalRotation)) > 0.99999f,
+            "at " + at + " s the angle is " + go.Transform.LocalEulerAngles.Z + ", not " + expected);
+        E.StepFor(1.0);
+        Assert.False(r.Enabled);
+        Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, to * MathF.PI / 180f), go.Transform.LocalRotation)) > 0.99999f);
+    }
+
     [Fact]
     public void Plays_while_enabled_pauses_when_disabled_and_disables_itself_once_at_the_end()
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Norva.Engine.UI;
 using Norva.Testing;
 using Norva.Testing.Drawing;
+using static Norva.Testing.Drawing.PixelAssert;
 using Norva.Testing.Scenes;
 
 namespace Norva.Engine.Tests.Render3D;
@@ -130,10 +131,4 @@ public sealed class Render3DWindowTests
             Assert.Equal(plain.GetPixel(20, 20), frames[i].GetPixel(20, 20));
         }
     }
-
-    private static bool Near(Color a, Color b, float tolerance) =>
-        MathF.Abs(a.R - b.R) <= tolerance && MathF.Abs(a.G - b.G) <= tolerance && MathF.Abs(a.B - b.B) <= tolerance;
-
-    private static void AssertNear(Color expected, Color actual, float tolerance) =>
-        Assert.True(Near(expected, actual, tolerance), "expected about " + expected + ", got " + actual);
 }

@@ -202,4 +202,71 @@ public sealed class TextTests
         Assert.Equal(new[] { "h", "i", "y", "o", "u" }, bed.Graphics.LastFrameCalls.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text));
         Assert.True(t.PreferredWidth > 50);
     }
+
+    /// <summary>Whether a text at a fixed size fits a box: its lines no wider and all of them no taller.</summary>
+    private static bool FitsAt(UiBed bed, string value, int size, Vector2 box)
+    {
+        Text probe = Label(bed, value, box);
+        probe.FontSize = size;
+        probe.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        bool fits = probe.PreferredWidth <= box.X + 0.01f && probe.PreferredHeight <= box.Y + 0.01f;
+        EngineObject.DestroyImmediate(probe.GameObject);
+        return fits;
+    }
+
+    [Theory]
+    [InlineData("12:34", 1)]
+    [InlineData("12:34 and a much longer wall clock text", 1)]
+    [InlineData("a text far too long for a box of sixty by twenty units, whatever its size", 1)]
+    [InlineData("12:34", 0)]
+    public void BestFit_TakesTheLargestSizeThatFits_NeverBelowTheSmallest(string value, int smallest)
+    {
+        using var bed = new UiBed();
+        var box = new Vector2(60, 20);
+        Text t = Label(bed, value, box);
+        t.FontSize = 30;
+        t.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        t.ResizeTextForBestFit = true;
+        t.ResizeTextMinSize = smallest;
+        t.ResizeTextMaxSize = t.FontSize;
+        bed.Step();
+
+        int used = t.FontSizeUsedForBestFit;
+        Assert.InRange(used, 1, 30);
+        if (used > 1)
+        {
+            Assert.True(FitsAt(bed, value, used, box), "size " + used + " fits");
+        }
+        if (used < 30)
+        {
+            Assert.False(FitsAt(bed, value, used + 1, box), "size " + (used + 1) + " does not fit");
+        }
+        // what is drawn is laid out at that size: no glyph reaches past the box
+        Assert.All(Glyphs(bed), g => Assert.True(g.Rect.Height <= used * 1.2f + 2f));
+    }
+
+    [Fact]
+    public void BestFit_ShrinksALongerText_AndGrowsAgainWhenTheBoxGrows()
+    {
+        using var bed = new UiBed();
+        Text t = Label(bed, string.Format("{0:D2}:{1:D2}", 12, 34), new Vector2(60, 20));
+        t.FontSize = 30;
+        t.ResizeTextForBestFit = true;
+        t.ResizeTextMinSize = 1;
+        t.ResizeTextMaxSize = 30;
+        bed.Step();
+        int clock = t.FontSizeUsedForBestFit;
+        Assert.InRange(clock, 10, 19);
+
+        t.Value = "12:34:56";
+        bed.Step();
+        Assert.True(t.FontSizeUsedForBestFit < clock);
+
+        t.RectTransform.SizeDelta = new Vector2(400, 100);
+        bed.Step();
+        Assert.Equal(30, t.FontSizeUsedForBestFit);
+        t.ResizeTextForBestFit = false;
+        bed.Step();
+        Assert.Equal(30, t.FontSizeUsedForBestFit);
+    }
 }

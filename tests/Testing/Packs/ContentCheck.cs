@@ -203,6 +203,11 @@ public static class ContentCheck
         /// <summary>Names of the skeletons the motion data defines.</summary>
         public HashSet<string> Skeletons { get; } = new(StringComparer.Ordinal);
 
+        /// <summary>Names of the materials and meshes the bundles carry.</summary>
+        public HashSet<string> Materials { get; } = new(StringComparer.Ordinal);
+
+        public HashSet<string> Meshes { get; } = new(StringComparer.Ordinal);
+
         public bool Has(string name, Type wanted)
         {
             if (wanted == null)
@@ -213,9 +218,17 @@ public static class ContentCheck
             {
                 return Textures.Contains(name) || Sprites.Contains(name);
             }
-            if (wanted == typeof(Texture2D))
+            if (wanted == typeof(Texture2D) || wanted == typeof(Texture))
             {
                 return Textures.Contains(name);
+            }
+            if (wanted == typeof(Material))
+            {
+                return Materials.Contains(name);
+            }
+            if (wanted == typeof(Mesh))
+            {
+                return Meshes.Contains(name);
             }
             if (wanted == typeof(Font))
             {
@@ -248,6 +261,12 @@ public static class ContentCheck
                         break;
                     case AssetKind.SpriteSheet:
                         p.Sprites.UnionWith(SpriteSheetData.Parse(TextAsset.DecodeUtf8(bytes), name).Sprites.Select(s => s.Name));
+                        break;
+                    case AssetKind.Material:
+                        p.Materials.Add(name);
+                        break;
+                    case AssetKind.Mesh:
+                        p.Meshes.Add(name);
                         break;
                     case AssetKind.AnimationClip:
                         p.Skeletons.UnionWith((MotionData.ParseAsset(TextAsset.DecodeUtf8(bytes), name).Skeletons ?? new()).Select(s => s.Name));

@@ -114,12 +114,10 @@ public class EB_3D_WhiteBall : Component, IEB_CueBallView
         {
             return;
         }
+        // the latest direction is the one to show, also when it turns back to the one shown within a frame
         var u = dir / len;
-        if ((u - m_v3LastAimDir).Length() >= MIN_DIR_CHANGE)
-        {
-            m_v3AimDir = u;
-            m_bAimLineDirty = true;
-        }
+        m_v3AimDir = u;
+        m_bAimLineDirty |= (u - m_v3LastAimDir).Length() >= MIN_DIR_CHANGE;
     }
 
     /// <summary>Redoes the prediction now, when it is shown.</summary>

@@ -209,10 +209,31 @@ public class EB_CameraController : Component, IEB_CameraController
         StartMove();
     }
 
-    /// <summary>Starts going back to the overview; with bShoot the strike starts when it is reached. Only from the aiming view.</summary>
+    /// <summary>
+    /// Starts going back to the overview; with bShoot the strike starts when it is reached. From the aiming view, and
+    /// for a shot also from the swing into it: the shoot controls are up before that swing ends, and a shot released
+    /// then swings back from where the camera stands.
+    /// </summary>
     public void TurnViewToLookOnly(bool bShoot)
     {
         m_bShootAfterViewToLook = bShoot;
+        if (bShoot && m_stateOf3D == StateOf3D.LOOK_TO_STICK && m_cameraType == CameraType.CT_3D)
+        {
+            float k = MoveShare();
+            var (pos, lookAt) = MovePose(m_3dMovingBeginInfo, m_3dMovingEndInfo, k);
+            m_3dMovingBeginInfo = new Camera3DMoveInfo
+            {
+                ptPos = pos,
+                ptLookAt = lookAt,
+                fAngle = Lerp(m_3dMovingBeginInfo.fAngle, m_3dMovingEndInfo.fAngle, k),
+                fLenOfXZPlane = Lerp(m_3dMovingBeginInfo.fLenOfXZPlane, m_3dMovingEndInfo.fLenOfXZPlane, k),
+            };
+            m_3dMovingEndInfo = MoveInfo(m_pt3D, m_pt3DLookAt, 0f);
+            StartMove();
+            m_stateOf3D = StateOf3D.STICK_TO_LOOK;
+            m_f3DViewChangeTime = 0f;
+            return;
+        }
         if (m_stateOf3D != StateOf3D.STICK_CONTROL)
         {
             return;
@@ -253,8 +274,7 @@ public class EB_CameraController : Component, IEB_CameraController
             return;
         }
         m_f3DViewChangeTime += Time.DeltaTime;
-        float k = m_f3DTotalViewChangeTime <= 0f ? 1f : Math.Clamp(m_f3DViewChangeTime / m_f3DTotalViewChangeTime, 0f, 1f);
-        var (pos, lookAt) = MovePose(m_3dMovingBeginInfo, m_3dMovingEndInfo, k);
+        var (pos, lookAt) = MovePose(m_3dMovingBeginInfo, m_3dMovingEndInfo, MoveShare());
         Place(pos, lookAt);
         if (m_f3DViewChangeTime >= m_f3DTotalViewChangeTime)
         {
@@ -268,6 +288,9 @@ public class EB_CameraController : Component, IEB_CameraController
             }
         }
     }
+
+    // how far the current move has come, 0 to 1
+    private float MoveShare() => m_f3DTotalViewChangeTime <= 0f ? 1f : Math.Clamp(m_f3DViewChangeTime / m_f3DTotalViewChangeTime, 0f, 1f);
 
     /// <summary>The camera at share k of a move: heading, look-at point, horizontal distance and height each run straight from begin to end.</summary>
     public static (Vector3 Position, Vector3 LookAt) MovePose(Camera3DMoveInfo begin, Camera3DMoveInfo end, float k)

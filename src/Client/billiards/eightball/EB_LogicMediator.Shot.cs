@@ -164,19 +164,7 @@ public partial class EB_LogicMediator
         int iShooter = table.m_iNowShootPlayer;
         if (!table.IsDiffBall())
         {
-            if (!table.IsBreak())
-            {
-                return;
-            }
-            if (EB_TableItem.IsBigNumBall(iBallID) && table.IsOneShootFirstHitingBigBall())
-            {
-                table.m_iPlayerIndexOfSmallNumBalls = OtherSeat(table, iShooter);
-            }
-            else if (EB_TableItem.IsSamllNumBall(iBallID) && table.IsOneShootFirstHitingSmallBall())
-            {
-                table.m_iPlayerIndexOfSmallNumBalls = iShooter;
-            }
-            if (!table.IsDiffBall())
+            if (!table.AssignGroupsByPot(iBallID, iShooter, OtherSeat(table, iShooter)))
             {
                 return;
             }
@@ -352,9 +340,11 @@ public partial class EB_LogicMediator
             return;
         }
         Vector3 pos = RestPosition(res.f2WhiteBallPos[0], res.f2WhiteBallPos[1]);
-        if (!HasBallInHand || m_physics == null || !m_physics.IsWhiteBallPlaceLegal(pos, !Table.IsBreak()))
+        // the spot is taken as the shooter put it down: this table's balls stand at the last result's rounded
+        // places, so a drop the shooter's table allowed at the clearance could look too close here
+        if (!HasBallInHand)
         {
-            Log.Warning(string.Format(CultureInfo.InvariantCulture, "cue-ball placement at ({0:0.0000}, {1:0.0000}) ignored: not a legal place", pos.X, pos.Z));
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "cue-ball placement at ({0:0.0000}, {1:0.0000}) ignored: the turn has no ball in hand", pos.X, pos.Z));
             return;
         }
         HoldMsg();
@@ -617,6 +607,10 @@ public partial class EB_LogicMediator
 
     // ---- tutorial ----
 
+    /// <summary>
+    /// The practice table of a tutorial step. The welcome page lies over the balls, so its table shows neither the
+    /// cue nor the aim line (they would stick out of the page towards nothing); both come with the next page.
+    /// </summary>
     public void ShowByGuideStep(int iStep)
     {
         switch (iStep)
@@ -626,19 +620,31 @@ public partial class EB_LogicMediator
                 m_3DScene?.ShowGamingModel(true);
                 m_gameMainUI?.ShowGuideStep(iStep);
                 m_physics?.ShowByGuideStep(iStep);
-                m_3DScene?.WhiteBall?.ShowAimLine(true);
-                m_3DScene?.Stick?.ShowWaitPlayerShoot(false);
-                m_3DScene?.Stick?.SetAimDir(new Vector3(1f, 0f, 1f), false, false);
-                if (iStep == 4)
+                if (iStep == 1)
                 {
-                    m_stickTouchLayer?.AttachStick(true);
+                    m_3DScene?.WhiteBall?.ShowAimLine(false);
+                    m_3DScene?.Stick?.Show(false);
+                    break;
                 }
-                PreShowAimView();
+                ShowGuideCue();
+                m_stickTouchLayer?.AttachStick(true);
+                break;
+            case 2:
+                ShowGuideCue();
                 break;
             case 3:
                 m_3DScene?.Stick?.SetAimDir(new Vector3(0f, 0f, 1f), false, false);
                 break;
         }
+    }
+
+    // the cue waiting behind the practice ball, aimed along (1, 0, 1), with its aim line and the camera ready for it
+    private void ShowGuideCue()
+    {
+        m_3DScene?.WhiteBall?.ShowAimLine(true);
+        m_3DScene?.Stick?.ShowWaitPlayerShoot(false);
+        m_3DScene?.Stick?.SetAimDir(new Vector3(1f, 0f, 1f), false, false);
+        PreShowAimView();
     }
 
     public void ShowGuideEnd()

@@ -306,9 +306,6 @@ public interface IEB_PhysicsTable
 
     bool TryToPutWhiteBallTo(Vector3 posNew, Vector3 posOld);
 
-    /// <summary>Whether the cue ball may be put down here by hand: inside the area, clear of the corner pockets and of every ball.</summary>
-    bool IsWhiteBallPlaceLegal(Vector3 pos, bool bFirstShoot);
-
     void ForceMoveWhiteBall(Vector3 pos, bool bSimulate);
 
     /// <summary>The shot result of the shot just simulated, without the sender's bytes, and its length before the block was packed.</summary>

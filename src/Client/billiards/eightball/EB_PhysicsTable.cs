@@ -50,13 +50,6 @@ public sealed class EB_PhysicsTable : IEB_PhysicsTable
 
     public bool TryToPutWhiteBallTo(Vector3 posNew, Vector3 posOld) => m_pm.TryToPutWhiteBallTo(posNew, posOld);
 
-    public bool IsWhiteBallPlaceLegal(Vector3 pos, bool bFirstShoot)
-    {
-        var p = pos;
-        // the board check clamps into the area: a place it had to move is not one a player could have chosen
-        return m_pm.IsPosLegalOnBoard(ref p, bFirstShoot) && p == pos && m_pm.IsPosNotOverlapWithBall(pos);
-    }
-
     public void ForceMoveWhiteBall(Vector3 pos, bool bSimulate) => m_pm.ForceMoveWhiteBall(pos, bSimulate);
 
     public byte[] BuildShotResult(int iFirstHitIndex, out int iUncompressedLen)

@@ -77,6 +77,29 @@ public class EB_TableItem : BLD_TableItem
 
     public bool IsOneShootFirstHitingWinBall() => IsWinBall(m_iOneShootFirstHitIndex);
 
+    /// <summary>
+    /// The group rule of one pot, the same for the shooter's screen, the watcher's and the server: on an open table
+    /// past the break, a ball of the group the cue ball touched first gives the groups, the small-number group to
+    /// the shooter after a small-number contact and to <paramref name="iOtherSeat"/> (-1: nobody) after a big-number
+    /// one. Fouls do not matter. True when the pot assigned the groups.
+    /// </summary>
+    public bool AssignGroupsByPot(int iBallID, int iShooter, int iOtherSeat)
+    {
+        if (IsDiffBall() || !IsBreak())
+        {
+            return false;
+        }
+        if (IsBigNumBall(iBallID) && IsOneShootFirstHitingBigBall())
+        {
+            m_iPlayerIndexOfSmallNumBalls = iOtherSeat;
+        }
+        else if (IsSamllNumBall(iBallID) && IsOneShootFirstHitingSmallBall())
+        {
+            m_iPlayerIndexOfSmallNumBalls = iShooter;
+        }
+        return IsDiffBall();
+    }
+
     /// <summary>May the shot being taken pot the 8: open table with a group cleared, or the shooter's group cleared.</summary>
     public void CheckCan8IntoPocket()
     {

@@ -222,7 +222,17 @@ public class BLD_GameScene : BaseScene
         return mode;
     }
 
-    public void AddLoadingLayer() => AddLoadingLayer(BLD_LoadingLayer.ShowType.ST_LOBBY, KEY_FIRST_LOAD_OK);
+    /// <summary>The lobby's part of the loading bar when a game may follow at once; that game's load fills the rest.</summary>
+    public const float SHARE_BEFORE_GAME = 0.4f;
+
+    public void AddLoadingLayer()
+    {
+        AddLoadingLayer(BLD_LoadingLayer.ShowType.ST_LOBBY, KEY_FIRST_LOAD_OK);
+        if (BLD_LobbyLayer.MayEnterGameAtOnce())
+        {
+            BLD_LoadingLayer.Instance?.ShowUpTo(SHARE_BEFORE_GAME);
+        }
+    }
 
     /// <summary>
     /// Shows a billiards scene's loading layer from the kept template unless one is up; first-time tips until the

@@ -13,7 +13,8 @@ namespace Norva.Client.billiards.table;
 /// <summary>
 /// The full-screen loading panel of the billiards scenes, and their way from one to another. A scene shows it while
 /// its packs load, with rotating tips; when loading ends early the bar refills until the minimum time is over, then
-/// the scene is called back. A switch covers the screen and loads the next scene asynchronously.
+/// the scene is called back. A switch covers the screen and loads the next scene asynchronously; a scene that goes
+/// on into the next at once fills only its part of the bar, and the next one's load the rest.
 /// </summary>
 public class BLD_LoadingLayer : BLD_PartBase
 {
@@ -74,6 +75,17 @@ public class BLD_LoadingLayer : BLD_PartBase
     /// <summary>Progress 0 to 1; a scene that sets it directly calls <see cref="RefreshProcess"/>.</summary>
     public float m_fProcessLoadRes;
 
+    /// <summary>
+    /// The part of the bar this load fills: from where the load before it left the bar (0 for a fresh bar) to its own
+    /// end (1 unless a scene that goes on into another at once stops short of full).
+    /// </summary>
+    public float m_fProcessFrom;
+    public float m_fProcessTo = 1f;
+
+    // where a finished load that stopped short of full left the bar as its scene switched away: the next scene's
+    // load goes on from there, so that the two loads rise as one bar
+    private static float s_fCarriedProcess;
+
     public string m_strFirstLoadTips;
     public Dictionary<ShowType, List<string>> m_dicTip;
     public ShowType m_nowShowType;
@@ -83,7 +95,11 @@ public class BLD_LoadingLayer : BLD_PartBase
 
     static BLD_LoadingLayer()
     {
-        ProcessState.Register(ResetOrder.Client, () => Instance = null);
+        ProcessState.Register(ResetOrder.Client, () =>
+        {
+            Instance = null;
+            s_fCarriedProcess = 0f;
+        });
     }
 
     /// <summary>The engine scene of a show type; empty for the others.</summary>
@@ -161,9 +177,26 @@ public class BLD_LoadingLayer : BLD_PartBase
         m_bShowEmptyProcess = false;
         GameObject.SetActive(true);
         m_imgLogo?.GameObject.SetActive(showType == ShowType.ST_8BALL);
+        m_fProcessFrom = s_fCarriedProcess;
+        m_fProcessTo = 1f;
+        s_fCarriedProcess = 0f;
         m_fProcessLoadRes = 0f;
         RefreshProcess();
     }
+
+    /// <summary>
+    /// This load fills the bar only up to <paramref name="fTo"/>: its scene goes on into another one at once, whose
+    /// load fills the rest.
+    /// </summary>
+    public void ShowUpTo(float fTo)
+    {
+        Create();
+        m_fProcessTo = Math.Clamp(fTo, m_fProcessFrom, 1f);
+        RefreshProcess();
+    }
+
+    /// <summary>The share of the whole bar shown now.</summary>
+    public float ShownProcess => m_fProcessFrom + (m_fProcessTo - m_fProcessFrom) * Math.Clamp(m_fProcessLoadRes, 0f, 1f);
 
     /// <summary>The tips of a show type from the tips file, in the scene's language; a missing file leaves the list empty.</summary>
     private void ReadTips(ShowType showType, List<string> tips)
@@ -245,7 +278,7 @@ public class BLD_LoadingLayer : BLD_PartBase
     public void RefreshProcess()
     {
         Create();
-        float p = Math.Clamp(m_fProcessLoadRes, 0f, 1f);
+        float p = ShownProcess;
         if (m_imgProcess != null)
         {
             m_imgProcess.FillAmount = p;
@@ -332,6 +365,7 @@ public class BLD_LoadingLayer : BLD_PartBase
         m_nowShowType = showType;
         m_strSceneName = name;
         m_bShowChangeScene = true;
+        s_fCarriedProcess = m_bIsAssetLoadOK && m_fProcessTo < 1f ? m_fProcessTo : 0f;
         Transform top = SceneObject.Find("UI_Root")?.Transform.Find("UI Canvas/100");
         if (top != null)
         {

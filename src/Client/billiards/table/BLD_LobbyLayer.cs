@@ -246,6 +246,13 @@ public class BLD_LobbyLayer : BLD_PartBase
         }
     }
 
+    /// <summary>
+    /// Whether the lobby may go on into a game by itself as soon as it shows: the blocked game the start record names,
+    /// or the new player's first eight-ball game (whose statistics are not known yet while the lobby loads).
+    /// </summary>
+    public static bool MayEnterGameAtOnce() =>
+        Login.iServerIP != 0 || Prefs.GetInt(string.Format(CultureInfo.InvariantCulture, KEY_8BALL_FIRST_LOADED, Login.iUserID), 0) == 0;
+
     public bool WillFirstAutoGame()
     {
         string key = string.Format(CultureInfo.InvariantCulture, KEY_8BALL_FIRST_LOADED, GDUtil.myPlay.iUserID);

@@ -310,10 +310,17 @@ public class BLD_RoomItem : BLD_PartBase
 
     protected override void OnCreate()
     {
-        // the texts have no best-fit sizing here: the card's boxes are laid out for the longest abbreviated amounts
         m_textLimitMoney = TransformUtil.getComponent<Text>(this, "num_limit_moeny");
         m_textOnlineNum = TransformUtil.getComponent<Text>(this, "num_online");
         m_textBasePoint = TransformUtil.getComponent<Text>(this, "num_base_point");
+        // long money windows shrink to their boxes (the range comes with the card's layout)
+        foreach (Text text in new[] { m_textLimitMoney, m_textOnlineNum, m_textBasePoint })
+        {
+            if (text != null)
+            {
+                text.ResizeTextForBestFit = true;
+            }
+        }
         TransformUtil.getComponent<Button>(this, "btn_room")?.OnClick.AddListener(Onclick_Room);
     }
 

@@ -41,7 +41,15 @@ public class TQ_GameController
 
     public Canvas GetWorldSpaceCanvas() => worldSpaceCanvas;
 
-    public void SetWorldSpaceCanvasCamera(Camera camera) => worldSpaceCanvasCamera = camera;
+    /// <summary>Makes the camera the one the world-space canvas is drawn and clicked through.</summary>
+    public void SetWorldSpaceCanvasCamera(Camera camera)
+    {
+        worldSpaceCanvasCamera = camera;
+        if (worldSpaceCanvas != null)
+        {
+            worldSpaceCanvas.WorldCamera = camera;
+        }
+    }
 
     public void RegisterSlotCamera(Camera camera) => slotCamera = camera;
 

@@ -261,6 +261,12 @@ public sealed class EB_3D_WhiteBallTests : IDisposable
         _white.RefreshAimLine();
         Assert.Equal(3, _pm.m_aimHitInfo.iBallID);
         Assert.True(On(_white.m_goAimShowBall));
+
+        // turned away and back to the shown direction within one frame: the line stays on where the cue came back to
+        _white.SetAimDir(new Vector3(0f, 0f, 1f));
+        _white.SetAimDir(new Vector3(1f, 0f, 0f));
+        _e.Step();
+        Assert.Equal(3, _pm.m_aimHitInfo.iBallID);
     }
 
     [Fact]

@@ -129,9 +129,9 @@ public sealed class EB_CameraControllerTests : IDisposable
         Near(Vector3.Normalize(half - c.m_goCamera3D.Transform.Position), Forward(c.m_goCamera3D), 1e-3f);
         Assert.Equal(0, _listener.StickOk);
 
-        // asking for the overview while still moving only records the shoot flag
-        c.TurnViewToLookOnly(true);
-        Assert.True(c.m_bShootAfterViewToLook);
+        // asking for the overview without a shot while still moving only records the flag
+        c.TurnViewToLookOnly(false);
+        Assert.False(c.m_bShootAfterViewToLook);
         Assert.Equal(StateOf3D.LOOK_TO_STICK, c.m_stateOf3D);
 
         _e.StepFor(0.3, 0.0125f);
@@ -150,6 +150,33 @@ public sealed class EB_CameraControllerTests : IDisposable
         Near(c.m_pt3D, c.m_goCamera3D.Transform.Position);
         // the overview looks along +x
         Near(Vector3.Normalize(c.m_pt3DLookAt - c.m_pt3D), Forward(c.m_goCamera3D), 1e-4f);
+    }
+
+    [Fact]
+    public void A_shot_released_during_the_swing_in_swings_back_from_where_the_camera_stands_and_strikes_at_the_overview()
+    {
+        var c = Controller(CameraType.CT_3D);
+        var white = new Vector3(0.2f, 0.0575f, 0.1f);
+        // a half turn of 0.5 s, a fifth of it done
+        c.PreShowWaitPlayerShoot(white, white + Vector3.UnitX * 0.2f);
+        _e.StepFor(0.1, 0.0125f);
+        Vector3 at = c.m_goCamera3D.Transform.Position;
+        float heading = c.m_3dMovingBeginInfo.fAngle + (c.m_3dMovingEndInfo.fAngle - c.m_3dMovingBeginInfo.fAngle) * 0.2f;
+
+        c.TurnViewToLookOnly(true);
+
+        Assert.Equal(StateOf3D.STICK_TO_LOOK, c.m_stateOf3D);
+        Near(at, c.m_3dMovingBeginInfo.ptPos);
+        Assert.Equal(MoveTime(heading, 0f), c.m_f3DTotalViewChangeTime, 3);
+        _e.StepFor(0.0125, 0.0125f);
+        // the way back starts where the swing in was: a step of it covers a small share of the way
+        Assert.True(Vector3.Distance(at, c.m_goCamera3D.Transform.Position) < 0.1f * Vector3.Distance(at, c.m_pt3D));
+        _e.StepFor(0.5, 0.0125f);
+        Assert.Equal(StateOf3D.LOOK_ONLY, c.m_stateOf3D);
+        Assert.Equal(new[] { true }, _listener.LookOk);
+        // the aiming view was never reached, so no aim line was asked for
+        Assert.Equal(0, _listener.StickOk);
+        Near(c.m_pt3D, c.m_goCamera3D.Transform.Position);
     }
 
     [Fact]

@@ -152,9 +152,16 @@ public sealed class EB_GuideLayerTests : IDisposable
         // the end page is a copy of the first
         Assert.Equal("6_end", Page<EB_Guide_Begin>(6).Name);
         Assert.Equal(new[] { (1, EB_GuideLayer.CODE_SHOW, "") }, Records);
-        // the practice table of step 1
+        // the practice table of step 1, with neither cue nor aim line under the welcome page; both come with step 2
         Assert.True(_hud.m_bShowByGuide);
         Assert.Contains("Phys.GuideStep(1)", _bed.Views.Calls);
+        _bed.Views.Calls.Clear();
+        Guide.ShowStep(1);
+        Assert.Equal(new[] { "Aim.Line(False)", "Stick.Show(False)" }, _bed.Views.Calls.Where(c => c.StartsWith("Aim.Line", StringComparison.Ordinal) || c.StartsWith("Stick.", StringComparison.Ordinal)));
+        _bed.Views.Calls.Clear();
+        Guide.ShowNextStep();
+        Assert.Equal(new[] { "Aim.Line(True)", "Stick.Wait", "Stick.Aim(1,1,False,False)" }, _bed.Views.Calls.Where(c => c.StartsWith("Aim.Line", StringComparison.Ordinal) || c.StartsWith("Stick.", StringComparison.Ordinal)));
+        Assert.Contains("Cam.PreShow", _bed.Views.Calls);
     }
 
     [Fact]

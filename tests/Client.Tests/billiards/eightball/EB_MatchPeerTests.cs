@@ -6,6 +6,7 @@ using Norva.Client.billiards.table;
 using Norva.Client.common;
 using Norva.Client.framework;
 using Norva.Client.Tests.billiards.table;
+using Norva.Engine;
 using Norva.Testing;
 
 namespace Norva.Client.Tests.billiards.eightball;
@@ -35,6 +36,11 @@ public sealed class EB_MatchPeerTests : IDisposable
         // seed 3: the client breaks
         _c = EightBallBed.Client(3);
         _pm = EightBallTable.Build();
+        // the shown balls, plain objects the replay moves: a pot shown to its pocket's bottom reaches the pot rule
+        foreach (BallListener ball in _pm.m_allBallsListener)
+        {
+            ball.SetTargetBall(new SceneObject("Shown_" + ball.ID));
+        }
         CMsgBox.ShareMsgBox().ImpMsgBox(_box);
         _m = EB_LogicMediator.GetInstance();
         _views.Attach(_m);
@@ -126,6 +132,9 @@ public sealed class EB_MatchPeerTests : IDisposable
 
         public BallV3[] Table { get; private set; }
 
+        /// <summary>The seat owning balls 1-7 on this screen when the shown balls stopped (-1 open).</summary>
+        public int Owner { get; private set; }
+
         public void Forget() => Table = null;
 
         public void HandleInsideMsg(string strMsgType, object msgContent)
@@ -133,6 +142,7 @@ public sealed class EB_MatchPeerTests : IDisposable
             if (strMsgType == EB_LogicMediator.MSG_ALL_BALLS_STOP)
             {
                 Table = _read();
+                Owner = EightBallBed.Table.m_iPlayerIndexOfSmallNumBalls;
             }
         }
 
@@ -167,17 +177,43 @@ public sealed class EB_MatchPeerTests : IDisposable
     }
 
     // The opponent's shot as his client would send it, from the table both share: balls potted, nothing else moved.
+    // A potted ball's keyframes take it into the nearest pocket, so that the replay reaches the pocket's bottom.
     private void BotShoots(int first, params int[] potted)
     {
         BallV3[] poses = TablePoses();
         _out.WriteLine("bot shoots, first " + first + ", pots " + string.Join(",", potted));
         uint bits = 0;
+        var keys = new Dictionary<int, BallListener.BallMoveInfo[]>();
         foreach (int id in potted)
         {
+            Vector3 from = _pm.GetBallByID(id).Body.Position;
+            Vector3 pocket = _pm.m_pocketListeners.Select(p => p.Transform.Position).MinBy(p => Vector3.Distance(p, from));
+            keys[id] = new[]
+            {
+                new BallListener.BallMoveInfo { fTime = 0f, ptPos = from },
+                new BallListener.BallMoveInfo { fTime = 0.3f, iState = 71, ucSoundVolume = 80, ptPos = pocket with { Y = from.Y - 0.1f } },
+            };
             poses[id] = new BallV3(0, BallObjectInfo.IN_POCKET_Y, 0);
             bits |= 1u << id;
         }
-        byte[] shot = EightBallBed.Shot(bits, EightBallBed.Bits(0), id => poses[id].y < 0);
+        var block = new List<byte>();
+        for (int id = 0; id < 16; id++)
+        {
+            BallListener.BallMoveInfo[] k = keys.GetValueOrDefault(id, Array.Empty<BallListener.BallMoveInfo>());
+            var bytes = new byte[KeyframeBlock.BALL_HEAD_BYTES + k.Sum(KeyframeBlock.PackedSize)];
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(bytes, id);
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), k.Length);
+            int at = KeyframeBlock.BALL_HEAD_BYTES;
+            foreach (var f in k)
+            {
+                KeyframeBlock.WriteKeyframe(bytes, ref at, f, Q);
+            }
+            block.AddRange(bytes);
+        }
+        byte[] gz = KeyframeBlock.Compress(block.ToArray());
+        byte[] shot = new byte[EB_HitResultInfoDef.POSES_END + gz.Length];
+        EightBallBed.Shot(bits, EightBallBed.Bits(0), id => poses[id].y < 0).AsSpan(0, EB_HitResultInfoDef.POSES_END).CopyTo(shot);
+        gz.CopyTo(shot, EB_HitResultInfoDef.POSES_END);
         for (int id = 0; id < 16; id++)
         {
             KeyframeBlock.WriteV3(shot.AsSpan(EB_HitResultInfoDef.HEAD_LEN + 12 * id), poses[id]);
@@ -267,6 +303,60 @@ public sealed class EB_MatchPeerTests : IDisposable
         Assert.Equal((sbyte)_mySeat, XConvert.ToObject<EB_GameResultServerDef>(end).cWinPos);
         AssertResultShown(end);
     }
+
+    public static TheoryData<string, bool, string, int> GroupCases => new()
+    {
+        // why, whether the cue ball touched a small-number ball first (else a big one), what is potted (s small,
+        // b big, w the cue ball), who then owns balls 1-7 (1 the shooter, 0 the other seat, -1 nobody)
+        { "a small pot after a small contact", true, "s", 1 },
+        { "a big pot after a big contact gives the other seat the small ones", false, "b", 0 },
+        { "pots of both groups after a big contact", false, "sb", 0 },
+        { "a big pot after a small contact", true, "b", -1 },
+        { "a small pot and the cue ball after a small contact: a foul, the group all the same", true, "sw", 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(GroupCases))]
+    public void On_an_open_table_the_watchers_screen_and_the_next_turn_give_the_same_groups(string why, bool bSmallFirst, string potted, int owner)
+    {
+        _bot.Next<EB_GameStartServerDef>(EB_FactoryMessage.EB_GAME_START_SERVER_MSG);
+        Assert.True(_c.Engine.StepUntilReal(() => _views.Called("Match.GameStart")), "no game start");
+        _bot.Next<EB_HitServerDef>(EB_FactoryMessage.EB_HIT_SERVER_MSG);
+        _m.CallBack_GameStart();
+        Assert.True(_c.Engine.StepUntilReal(() => TurnsSeen == 1), "the first turn was not delivered");
+        ClientShoots(new Vector3(PhysicsManager.FOOT_SPOT_X, 0f, 0f), 1f);
+
+        // the client lets his turns run out, and the opponent plays safe from the break area, until the opponent
+        // shoots past the break with the table open
+        EB_HitServerDef t;
+        while (true)
+        {
+            t = NextTurn(out byte[] result);
+            Assert.True(result == null && t.cPlayerOfSmallNumBall < 0, why + ": the table closed before the shot");
+            if (t.cTableNumExtra == _mySeat)
+            {
+                _m.HandleInsideMsg(EB_LogicMediator.MSG_PLAYER_TIME_END, null);
+            }
+            else if (t.cWhiteBallState == EB_HitServerDef.WHITE_BALL_IN_HAND_BREAK_AREA)
+            {
+                BotShoots(SmallOnTable());
+            }
+            else
+            {
+                break;
+            }
+        }
+        var pots = potted.Select(c => c == 's' ? SmallOnTable() : c == 'b' ? BigOnTable() : 0).ToArray();
+        BotShoots(bSmallFirst ? SmallOnTable() : BigOnTable(), pots);
+        int expected = owner < 0 ? -1 : owner == 1 ? BotSeat : _mySeat;
+        Assert.True(expected == _shown.Owner, why + ": the watcher's screen gives balls 1-7 to " + _shown.Owner);
+        t = NextTurn(out _);
+        Assert.True(expected == t.cPlayerOfSmallNumBall, why + ": the next turn gives balls 1-7 to " + t.cPlayerOfSmallNumBall);
+    }
+
+    private int SmallOnTable() => Enumerable.Range(1, 7).First(id => !_pm.GetBallByID(id).Body.IsKinematic);
+
+    private int BigOnTable() => Enumerable.Range(9, 7).First(id => !_pm.GetBallByID(id).Body.IsKinematic);
 
     // A turn with the cue ball in hand for the client: it is put down at a free spot and the opponent sees it there.
     private void PlaceIfInHand(EB_HitServerDef t)

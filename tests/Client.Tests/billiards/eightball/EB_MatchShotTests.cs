@@ -5,6 +5,7 @@ using Norva.Client.billiards.physics;
 using Norva.Client.billiards.table;
 using Norva.Client.common;
 using Norva.Client.framework;
+using Norva.Testing;
 
 namespace Norva.Client.Tests.billiards.eightball;
 
@@ -279,7 +280,6 @@ public sealed class EB_MatchShotTests
 
         bed.Server(EB_FactoryMessage.EB_MOVE_WHITE_BALL_INFO_MSG, Place(MatchBed.OtherSeat));
 
-        Assert.True(bed.Views.Called("Phys.Legal(-0.6,0.1,False)"));
         Assert.True(bed.Views.Called("Aim.SetPosByNet(-0.6,0.1,0.5)"));
         Assert.Equal(new[] { "hold" }, bed.Net.Holds);
         bed.Mediator.CallBack_WhiteBallSyncNetOK(new Vector3(-0.6f, 0.0575f, 0.1f), 2);
@@ -288,12 +288,33 @@ public sealed class EB_MatchShotTests
         Assert.Equal(new[] { "hold", "release" }, bed.Net.Holds);
     }
 
+    [Fact]
+    public void The_opponents_spot_is_taken_as_he_put_it_though_the_rounded_balls_here_stand_a_hair_too_close()
+    {
+        using var bed = new MatchBed();
+        PhysicsManager pm = EightBallTable.Build();
+        pm.m_game = bed.Mediator;
+        bed.Mediator.m_physics = new EB_PhysicsTable(pm);
+        EightBallTable.Layout(pm, (0, -0.5f, 0f), (5, 0.2f, 0.1f));
+        bed.OpenTurn(MatchBed.OtherSeat, 3);
+        // his table, at the unrounded places, let him drop the ball at the clearance; here ball 5 stands 50 microns nearer
+        float x = 0.2f - (2f * pm.m_fBallTargetRadius - 5e-5f);
+        Vector3 spot = new(x, pm.m_fTableHorizontalPosY + pm.m_fBallRadius, 0.1f);
+        Assert.False(pm.IsPosNotOverlapWithBall(spot));
+
+        bed.Server(EB_FactoryMessage.EB_MOVE_WHITE_BALL_INFO_MSG, Place(MatchBed.OtherSeat, x: x, z: 0.1f));
+        Assert.Equal(new[] { "hold" }, bed.Net.Holds);
+        bed.Mediator.CallBack_WhiteBallSyncNetOK(spot, EB_MoveWhiteBallInfoDef.MOVE_STATE_PUT);
+
+        Assert.Equal(new[] { "hold", "release" }, bed.Net.Holds);
+        Assert.True(Vector3.Distance(spot, pm.GetBallByID(0).Body.Position) < 1e-5f, "the cue ball lies at " + pm.GetBallByID(0).Body.Position);
+    }
+
     public static TheoryData<string, int, object, int> IgnoredRelays => new()
     {
         // why, cue-ball state of the turn, the record, its type; the opponent shoots unless said
         { "placement with move state 1", 3, Place(1, iState: 1), EB_FactoryMessage.EB_MOVE_WHITE_BALL_INFO_MSG },
         { "placement without ball in hand", 0, Place(1), EB_FactoryMessage.EB_MOVE_WHITE_BALL_INFO_MSG },
-        { "placement at an illegal place", -1, Place(1), EB_FactoryMessage.EB_MOVE_WHITE_BALL_INFO_MSG },
         { "placement not finite", 3, Place(1, x: float.PositiveInfinity), EB_FactoryMessage.EB_MOVE_WHITE_BALL_INFO_MSG },
         { "cue direction not finite", 0, Stick(1, x: float.NaN), EB_FactoryMessage.EB_MOVE_STICK_INFO_MSG },
         { "shot request not finite", 0, HitReq(1, fPower: float.NaN), EB_FactoryMessage.EB_HIT_REQ_MSG },
@@ -304,7 +325,7 @@ public sealed class EB_MatchShotTests
         { "placement while I shoot", 13, Place(1), EB_FactoryMessage.EB_MOVE_WHITE_BALL_INFO_MSG },
     };
 
-    // cue-ball states of 10 and more mean: the turn is mine with state - 10; -1: in hand, but the physics refuses the place
+    // cue-ball states of 10 and more mean: the turn is mine with state - 10
     [Theory]
     [MemberData(nameof(IgnoredRelays))]
     public void Relayed_records_from_the_wrong_seat_or_unusable_are_ignored(string why, int iState, object record, int iType)
@@ -312,8 +333,7 @@ public sealed class EB_MatchShotTests
         using var bed = new MatchBed();
         bed.Views.StickAnimates = true;
         bed.Views.SideAnimates = true;
-        bed.Views.PlaceLegal = iState != -1;
-        bed.OpenTurn(iState >= 10 ? MatchBed.MySeat : MatchBed.OtherSeat, iState >= 10 ? iState - 10 : iState == -1 ? 3 : iState);
+        bed.OpenTurn(iState >= 10 ? MatchBed.MySeat : MatchBed.OtherSeat, iState >= 10 ? iState - 10 : iState);
         bed.Views.Calls.Clear();
 
         bed.Server(iType, record);

@@ -45,6 +45,24 @@ public sealed class EB_OffScreenTableTests
         Assert.Equal(onScreen, off);
     }
 
+    [Theory]
+    [InlineData(-0.6f, 0.1f, false, true)]
+    [InlineData(0.3f, 0.1f, false, true)]
+    [InlineData(0.3f, 0.1f, true, false)] // past the head string while the cue ball is in the break area
+    [InlineData(-1.2f, 0f, false, false)] // off the cloth: the area check would have moved it
+    [InlineData(-1.0f, 0.49f, false, false)] // in the mouth of a corner pocket
+    [InlineData(0.52f, 0.02f, false, false)] // on another ball
+    public void A_cue_ball_in_hand_goes_down_only_where_a_player_could_put_it(float x, float z, bool bBreakArea, bool bLegal)
+    {
+        using var e = StepEngine.Create();
+        PhysicsManager shown = EightBallTable.Build();
+        EightBallTable.Layout(shown, (0, -0.5f, 0f), (5, 0.52f, 0f));
+        using var table = new EB_OffScreenTable(e.Loop);
+        table.CopyFrom(shown);
+
+        Assert.Equal(bLegal, table.IsWhiteBallPlaceLegal(table.RestPosition(x, z), bBreakArea));
+    }
+
     [Fact]
     public void A_table_restored_from_a_shot_result_lies_where_the_shot_left_it_with_the_potted_balls_off()
     {

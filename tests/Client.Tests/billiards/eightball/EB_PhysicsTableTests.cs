@@ -7,27 +7,9 @@ using Norva.Testing;
 
 namespace Norva.Client.Tests.billiards.eightball;
 
-// The match's seam to the real physics table: where a hand-placed cue ball may go, and a table restored from a
-// reconnect record.
+// The match's seam to the real physics table: a table restored from a reconnect record.
 public sealed class EB_PhysicsTableTests
 {
-    [Theory]
-    [InlineData(-0.6f, 0.1f, false, true)]
-    [InlineData(0.3f, 0.1f, false, true)]
-    [InlineData(0.3f, 0.1f, true, false)] // past the head string while the cue ball is in the break area
-    [InlineData(-1.2f, 0f, false, false)] // off the cloth: the area check would have moved it
-    [InlineData(-1.0f, 0.49f, false, false)] // in the mouth of a corner pocket
-    [InlineData(0.52f, 0.02f, false, false)] // on another ball
-    public void A_received_placement_is_legal_only_where_a_player_could_have_put_the_ball(float x, float z, bool bFirstShoot, bool bLegal)
-    {
-        using var bed = new MatchBed();
-        PhysicsManager pm = EightBallTable.Build();
-        EightBallTable.Layout(pm, (0, -0.5f, 0f), (5, 0.52f, 0f));
-        var table = new EB_PhysicsTable(pm);
-
-        Assert.Equal(bLegal, table.IsWhiteBallPlaceLegal(new Vector3(x, pm.m_fTableHorizontalPosY + pm.m_fBallRadius, z), bFirstShoot));
-    }
-
     [Fact]
     public void A_reconnect_record_restores_the_real_table_with_the_potted_balls_frozen_and_hidden()
     {

@@ -63,12 +63,19 @@ internal sealed class EB_ShootBed : IDisposable
             "the scene did not load: " + string.Join("\n", Engine.Logs.Where(l => l.Kind != LogKind.Info).Select(l => l.Message).TakeLast(20)));
     }
 
-    /// <summary>Both players at the table; the game starts and the first turn is the client's (the seed makes it the breaker).</summary>
-    public void StartOwnBreak()
+    /// <summary>
+    /// Both players at the table; the game starts and the first turn is the client's (the seed makes it the breaker);
+    /// then the cue and the cameras are given <paramref name="settleSeconds"/> to settle into the aiming pose. With
+    /// <paramref name="bSceneHud"/> the scene's own HUD plays its part instead of the stand-in.
+    /// </summary>
+    public void StartOwnBreak(double settleSeconds = 1.0, bool bSceneHud = false)
     {
         EB_LogicMediator mediator = Mediator;
         mediator.m_matchLayer = _match;
-        mediator.m_gameMainUI = new ShootControlsShown();
+        if (!bSceneHud)
+        {
+            mediator.m_gameMainUI = new ShootControlsShown();
+        }
         Assert.True(Engine.StepUntilReal(() => Peer.Locked(() => Peer.Player(LobbyBed.UserID) != null) && Table != null && Table.iMyServerTablePos >= 0, TimeSpan.FromSeconds(20)), "the client did not sit");
         Bot = new TableBot(Peer.Port, BotID, "tok-" + BotID);
         Assert.True(Bot.Login().cError <= 0);
@@ -81,8 +88,7 @@ internal sealed class EB_ShootBed : IDisposable
         mediator.CallBack_GameStart();
         Assert.True(Engine.StepUntilReal(() => mediator.m_eTurnPhase == EB_LogicMediator.TurnPhase.AIMING, TimeSpan.FromSeconds(20)), "no turn began");
         Assert.True(Table.IsSelfNowShootPlayer(), "the bot breaks with this seed");
-        // the cue and the cameras settle into the aiming pose
-        Engine.StepFor(1.0);
+        Engine.StepFor(settleSeconds);
     }
 
     // ---- the pointer, in window pixels (y down) ----

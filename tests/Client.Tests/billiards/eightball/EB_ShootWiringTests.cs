@@ -1,7 +1,9 @@
 using System.Numerics;
 using Norva.Client.billiards.eightball;
+using Norva.Client.common;
 using Norva.Engine;
 using Norva.Engine.UI;
+using Norva.Peers.table;
 using Norva.Testing;
 
 namespace Norva.Client.Tests.billiards.eightball;
@@ -128,6 +130,28 @@ public sealed class EB_ShootWiringTests : IDisposable
         // the cue and the controls are back once the ball is down
         Assert.Equal(EB_3D_Stick.ShootState.E_WAIT_SHOOT, EB_ShootBed.Stick.m_eShootState);
         Assert.True(EB_ShootBed.ShootControl.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_shot_released_while_the_3D_camera_still_swings_to_the_aiming_view_strikes_and_the_turn_passes()
+    {
+        _bed.EnterScene();
+        var cameras = EB_GameScene.Instance.GetComponent<EB_CameraController>();
+        cameras.SetCameraTypeImmediately(EB_CameraController.CameraType.CT_3D);
+        _bed.StartOwnBreak(settleSeconds: 0);
+        EB_LogicMediator mediator = EB_ShootBed.Mediator;
+        Assert.Equal(EB_CameraController.StateOf3D.LOOK_TO_STICK, cameras.m_stateOf3D);
+        EightBallRoom room = _bed.Peer.Locked(() => _bed.Peer.Rooms.OfType<EightBallRoom>().Single());
+
+        // the power slider let go during the swing
+        InsideMsgUtil.SendInsideMsg(EB_LogicMediator.MSG_DRAG_TO_SHOOT, 0.7f);
+        Assert.Equal(EB_LogicMediator.TurnPhase.SHOOTING, mediator.m_eTurnPhase);
+
+        Assert.True(_bed.Engine.StepUntil(() => EB_ShootBed.Stick.m_eShootState != EB_3D_Stick.ShootState.E_WAIT_SHOOT, 1), "the cue never began its strike");
+        Assert.Equal(EB_CameraController.StateOf3D.LOOK_ONLY, cameras.m_stateOf3D);
+        Assert.True(_bed.Engine.StepUntilReal(() => _bed.Peer.Locked(() => room.ShotCount) == 1 && mediator.m_eTurnPhase == EB_LogicMediator.TurnPhase.AIMING
+            && EB_ShootBed.Table.m_iNowShootPlayer == _bed.Peer.Locked(() => room.Shooter), TimeSpan.FromSeconds(40)),
+            "the next turn never opened on the shooter's screen: " + mediator.m_eTurnPhase);
     }
 
     private sealed class NearPair : IEqualityComparer<(float, float)>

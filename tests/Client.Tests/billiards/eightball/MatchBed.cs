@@ -356,7 +356,6 @@ public sealed class FakeMatchViews : IEB_GameMainUI, IEB_MatchLayer, IEB_GameAni
     public void ShootOnWhiteBall(float fPowerPercent) => Add("Phys.ShootOnWhiteBall(" + fPowerPercent + ")");
     public bool TryToDragWhiteBallTo(Vector3 posNew, bool bFirstShoot) { Add($"Phys.Drag({posNew.X:0.###},{posNew.Z:0.###},{bFirstShoot})"); return true; }
     public bool TryToPutWhiteBallTo(Vector3 posNew, Vector3 posOld) { Add("Phys.Put"); return PlaceLegal; }
-    public bool IsWhiteBallPlaceLegal(Vector3 pos, bool bFirstShoot) { Add($"Phys.Legal({pos.X},{pos.Z},{bFirstShoot})"); return PlaceLegal; }
     public void ForceMoveWhiteBall(Vector3 pos, bool bSimulate) => Add($"Phys.ForceMove({pos.X},{pos.Z})");
     public byte[] BuildShotResult(int iFirstHitIndex, out int iUncompressedLen)
     {

@@ -234,4 +234,54 @@ public sealed class BLD_LoadingLayerTests : IDisposable
         Assert.False(EngineObject.IsAlive(layer));
         Assert.Null(Instance);
     }
+
+    [Theory]
+    // the lobby's part of the bar, whether its load finished, and where the next scene's bar starts
+    [InlineData(0.4f, true, 0.4f)]
+    [InlineData(0.4f, false, 0f)] // a switch away from an unfinished load (an error) carries nothing
+    [InlineData(1f, true, 0f)] // a full bar is not carried: the next load is a load of its own
+    public void A_scene_that_goes_on_into_another_fills_its_part_of_the_bar_and_the_next_load_the_rest(float share, bool finished, float nextFrom)
+    {
+        Engine.Loop.Scenes.Register(SCENE_8BALL, _ => { });
+        // the template stays across scenes, as the pre-loading scene's packs do
+        EngineObject.DontDestroyOnLoad((SceneObject)AssetUtil.GetAsset(TIPS_ASSET_GROUP, TEMPLATE_NAME));
+        BLD_LoadingLayer lobby = AddLayer();
+        lobby.Show(ShowType.ST_LOBBY, 0);
+        lobby.ShowUpTo(share);
+        var shown = new List<float>();
+        foreach (float p in new[] { 0.25f, 0.5f, 1f })
+        {
+            lobby.SetProcess(p);
+            shown.Add(lobby.m_imgProcess.FillAmount);
+        }
+        Assert.Equal(new[] { share * 0.25f, share * 0.5f, share }, shown, new Near());
+        if (finished)
+        {
+            lobby.AssetLoadOK(null);
+        }
+        else
+        {
+            lobby.SetProcess(0.5f);
+        }
+
+        lobby.ShowWhenChangeScene(ShowType.ST_8BALL);
+        // the next scene, once it replaced the lobby, shows a layer of its own
+        Assert.True(Engine.StepUntil(() => !EngineObject.IsAlive(lobby), 1));
+        BilliardsPackBed.UiRoot();
+        AddLayer().Show(ShowType.ST_8BALL, 0);
+        BLD_LoadingLayer game = Instance;
+
+        Assert.Equal(nextFrom, game.m_imgProcess.FillAmount, 4);
+        game.SetProcess(0.5f);
+        Assert.Equal(nextFrom + (1f - nextFrom) * 0.5f, game.m_imgProcess.FillAmount, 4);
+        game.SetProcess(1f);
+        Assert.Equal("100%", game.m_textProcessPercent.Value);
+    }
+
+    private sealed class Near : IEqualityComparer<float>
+    {
+        public bool Equals(float a, float b) => MathF.Abs(a - b) < 1e-4f;
+
+        public int GetHashCode(float obj) => 0;
+    }
 }

@@ -68,13 +68,7 @@ public sealed class VorkanDesktopBed : IDisposable
 
     private string Profile()
     {
-        return new FreePortProfile(Base, FreePair()).Path;
-    }
-
-    private static int FreePair()
-    {
-        using SlotPeer probe = SlotPeer.Start();
-        return probe.Port;
+        return new FreePortProfile(Base).Path;
     }
 
     /// <summary>Spins started at the peer of that game type (0 paid, 1 free), next-round requests not counted.</summary>

@@ -79,11 +79,22 @@ public abstract class BilliardsHousePlayer : IDisposable
     /// <summary>Balls of the game's table, the cue ball included.</summary>
     protected abstract int BallCount { get; }
 
-    /// <summary>The rack order of a game start record; null when it does not read.</summary>
-    protected abstract int[] ReadRack(byte[] msg);
+    /// <summary>Places of the game's rack, whose ball ids open its game start record.</summary>
+    protected abstract int RackPlaces { get; }
 
-    /// <summary>The shooter's seat of a turn start record; false when it does not read.</summary>
-    protected abstract bool TryReadShooter(byte[] msg, out int seat);
+    // both games' game start opens with the rack behind the header, and their turn start with the shooter's seat
+    private const int RECORD_BODY = 12;
+    private const int TURN_LEN = 24;
+
+    private int[] ReadRack(byte[] msg) =>
+        msg.Length >= RECORD_BODY + RackPlaces ? msg.AsSpan(RECORD_BODY, RackPlaces).ToArray().Select(b => (int)(sbyte)b).ToArray() : null;
+
+    private static bool TryReadShooter(byte[] msg, out int seat)
+    {
+        bool ok = msg.Length >= TURN_LEN;
+        seat = ok ? (sbyte)msg[RECORD_BODY] : -1;
+        return ok;
+    }
 
     /// <summary>A table of the game's own, off screen, on the loop.</summary>
     protected abstract BLD_OffScreenTable CreateTable(EngineLoop loop);
@@ -224,14 +235,14 @@ public abstract class BilliardsHousePlayer : IDisposable
 
     private void GameOver(byte[] msg)
     {
-        if (msg.Length <= BLD_FactoryMessage.RESULT_LEAVE_TABLE_OFFSET)
+        if (msg.Length <= BLD_GameResult.LEAVE_TABLE_OFFSET)
         {
             return;
         }
         _frames++;
         _lastResult = msg;
         _poses = null;
-        if ((sbyte)msg[BLD_FactoryMessage.RESULT_LEAVE_TABLE_OFFSET] != 0)
+        if ((sbyte)msg[BLD_GameResult.LEAVE_TABLE_OFFSET] != BLD_GameResult.LEAVE_STAY)
         {
             Leave();
             return;

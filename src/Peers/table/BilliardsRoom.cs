@@ -131,10 +131,6 @@ public abstract class BilliardsRoom : TableRoom
 
     protected abstract sbyte LossTimeOut { get; }
 
-    /// <summary>"Continue" for a player who cannot pay another game, and for one who stays.</summary>
-    protected const sbyte LEAVE_STAY = 0;
-    protected const sbyte LEAVE_NO_MONEY = 2;
-
     public override ClientPlayerInfoDef PlayerInfo(TablePlayer player)
     {
         ClientPlayerInfoDef info = base.PlayerInfo(player);
@@ -421,7 +417,7 @@ public abstract class BilliardsRoom : TableRoom
         byte[] res = PeerConnection.Message(BLD_FactoryMessage.GAME_RESULT_SERVER_MSG, ResultRecord(winner, lossType, foul, stake));
         foreach (TablePlayer p in Players)
         {
-            res[BLD_FactoryMessage.RESULT_LEAVE_TABLE_OFFSET] = unchecked((byte)(p.Account.Money < BilliardsPeer.BaseScore ? LEAVE_NO_MONEY : LEAVE_STAY));
+            res[BLD_GameResult.LEAVE_TABLE_OFFSET] = unchecked((byte)(p.Account.Money < BilliardsPeer.BaseScore ? BLD_GameResult.LEAVE_NO_MONEY : BLD_GameResult.LEAVE_STAY));
             p.SendMessage(res.ToArray());
             p.Ready = false;
         }
@@ -433,6 +429,19 @@ public abstract class BilliardsRoom : TableRoom
     /// <summary>The result went out; the seats still hold the players.</summary>
     protected virtual void OnFinished(int winner)
     {
+    }
+
+    /// <summary>The money and runs of a result record: the winner's stake shown and won, the loser's lost, each seat's balance and longest run.</summary>
+    protected void FillSettlement(int winner, long stake, long[] liShowMoneyResult, long[] liMoneyResult, long[] liNewMoney, sbyte[] cMaxBallPotComboNum)
+    {
+        liShowMoneyResult[winner] = stake;
+        liMoneyResult[winner] = stake;
+        liMoneyResult[1 - winner] = -stake;
+        for (int seat = 0; seat < SeatCount; seat++)
+        {
+            cMaxBallPotComboNum[seat] = (sbyte)Math.Min(MaxPotCombo[seat], sbyte.MaxValue);
+            liNewMoney[seat] = MoneyOf(seat);
+        }
     }
 
     /// <summary>Each seat's balance as the peer holds it.</summary>

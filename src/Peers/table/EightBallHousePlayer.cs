@@ -22,14 +22,7 @@ public sealed class EightBallHousePlayer : BilliardsHousePlayer
 
     protected override int BallCount => EB_HitResultInfoDef.BALL_NUM;
 
-    protected override int[] ReadRack(byte[] msg) => TryRead(msg, out EB_GameStartServerDef start) ? start.cBallIndex.Select(b => (int)b).ToArray() : null;
-
-    protected override bool TryReadShooter(byte[] msg, out int seat)
-    {
-        bool ok = TryRead(msg, out EB_HitServerDef turn);
-        seat = ok ? turn.cTableNumExtra : -1;
-        return ok;
-    }
+    protected override int RackPlaces => EB_GameStartServerDef.RACK_PLACES;
 
     protected override BLD_OffScreenTable CreateTable(EngineLoop loop) => new EB_OffScreenTable(loop);
 

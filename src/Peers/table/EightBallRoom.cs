@@ -174,14 +174,7 @@ public class EightBallRoom : BilliardsRoom
             cEndWithFoul = foul ? (sbyte)1 : (sbyte)0,
             cLossType = lossType,
         };
-        res.liShowMoneyResult[winner] = stake;
-        res.liMoneyResult[winner] = stake;
-        res.liMoneyResult[1 - winner] = -stake;
-        for (int seat = 0; seat < SeatCount; seat++)
-        {
-            res.cMaxBallPotComboNum[seat] = (sbyte)Math.Min(MaxPotCombo[seat], sbyte.MaxValue);
-            res.liNewMoney[seat] = MoneyOf(seat);
-        }
+        FillSettlement(winner, stake, res.liShowMoneyResult, res.liMoneyResult, res.liNewMoney, res.cMaxBallPotComboNum);
         return res;
     }
 

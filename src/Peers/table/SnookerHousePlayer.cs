@@ -35,14 +35,7 @@ public sealed class SnookerHousePlayer : BilliardsHousePlayer
 
     protected override int BallCount => SNK_HitResultInfoDef.BALL_NUM;
 
-    protected override int[] ReadRack(byte[] msg) => TryRead(msg, out SNK_GameStartServerDef start) ? start.cBallIndex.Select(b => (int)b).ToArray() : null;
-
-    protected override bool TryReadShooter(byte[] msg, out int seat)
-    {
-        bool ok = TryRead(msg, out SNK_HitServerDef turn);
-        seat = ok ? turn.cTableNumExtra : -1;
-        return ok;
-    }
+    protected override int RackPlaces => SNK_GameStartServerDef.RACK_PLACES;
 
     protected override BLD_OffScreenTable CreateTable(EngineLoop loop) => new SNK_OffScreenTable(loop);
 

@@ -267,16 +267,9 @@ public class SnookerRoom : BilliardsRoom
             cEndWithFoul = foul ? (sbyte)1 : (sbyte)0,
             cLossType = lossType,
         };
-        res.liShowMoneyResult[winner] = stake;
-        res.liMoneyResult[winner] = stake;
-        res.liMoneyResult[1 - winner] = -stake;
-        for (int seat = 0; seat < SeatCount; seat++)
-        {
-            res.cMaxBallPotComboNum[seat] = (sbyte)Math.Min(MaxPotCombo[seat], sbyte.MaxValue);
-            res.iGameScore[seat] = _score[seat];
-            res.cHighestComboScore[seat] = _highestBreak[seat];
-            res.liNewMoney[seat] = MoneyOf(seat);
-        }
+        FillSettlement(winner, stake, res.liShowMoneyResult, res.liMoneyResult, res.liNewMoney, res.cMaxBallPotComboNum);
+        Array.Copy(_score, res.iGameScore, 2);
+        Array.Copy(_highestBreak, res.cHighestComboScore, 2);
         return res;
     }
 

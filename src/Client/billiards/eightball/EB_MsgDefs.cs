@@ -12,8 +12,10 @@ public class EB_GameStartServerDef
 {
     public MsgHeadDef msgHeadInfo;
 
+    public const int RACK_PLACES = 15;
+
     /// <summary>The ball id at each of the 15 rack places.</summary>
-    [MyAttribute(15)]
+    [MyAttribute(RACK_PLACES)]
     public sbyte[] cBallIndex;
     [MyAttribute(5)]
     public sbyte[] cBuffAlign;
@@ -25,7 +27,7 @@ public class EB_GameStartServerDef
     public EB_GameStartServerDef()
     {
         msgHeadInfo = new MsgHeadDef();
-        cBallIndex = new sbyte[15];
+        cBallIndex = new sbyte[RACK_PLACES];
         cBuffAlign = new sbyte[5];
         liPlayerMoney = new long[2];
     }
@@ -104,10 +106,10 @@ public class EB_HitTimeBeginDef : BLD_HitTimeDef
 /// <summary>End of a game, server to client (72 bytes); <see cref="EB_GameResultExTipDef"/> follows when <see cref="cIfHaveTips"/> is 1.</summary>
 public class EB_GameResultServerDef
 {
-    public const sbyte LEAVE_STAY = 0;
-    public const sbyte LEAVE_CHANGE_TABLE = 1;
-    public const sbyte LEAVE_NO_MONEY = 2;
-    public const sbyte LEAVE_TOO_MUCH_MONEY = 3;
+    public const sbyte LEAVE_STAY = BLD_GameResult.LEAVE_STAY;
+    public const sbyte LEAVE_CHANGE_TABLE = BLD_GameResult.LEAVE_CHANGE_TABLE;
+    public const sbyte LEAVE_NO_MONEY = BLD_GameResult.LEAVE_NO_MONEY;
+    public const sbyte LEAVE_TOO_MUCH_MONEY = BLD_GameResult.LEAVE_TOO_MUCH_MONEY;
 
     public const sbyte LOSS_NONE = 0;
 

@@ -208,10 +208,10 @@ public class SNK_PlayerSurrenderServerDef : SNK_PlayerSurrenderDef
 /// <summary>End of a frame, server to client (88 bytes); <see cref="SNK_GameResultExTipDef"/> follows when <see cref="cIfHaveTips"/> is 1.</summary>
 public class SNK_GameResultServerDef
 {
-    public const sbyte LEAVE_STAY = 0;
-    public const sbyte LEAVE_CHANGE_TABLE = 1;
-    public const sbyte LEAVE_NO_MONEY = 2;
-    public const sbyte LEAVE_TOO_MUCH_MONEY = 3;
+    public const sbyte LEAVE_STAY = BLD_GameResult.LEAVE_STAY;
+    public const sbyte LEAVE_CHANGE_TABLE = BLD_GameResult.LEAVE_CHANGE_TABLE;
+    public const sbyte LEAVE_NO_MONEY = BLD_GameResult.LEAVE_NO_MONEY;
+    public const sbyte LEAVE_TOO_MUCH_MONEY = BLD_GameResult.LEAVE_TOO_MUCH_MONEY;
 
     /// <summary>The frame was played out (or left).</summary>
     public const sbyte LOSS_NONE = 0;

@@ -16,9 +16,6 @@ public class BLD_GameLogicCommand : AG_LogicCommand
     public const float NET_TEST_SECONDS = 5f;
     public const int NET_TEST_MAX_MISSED = 3;
 
-    /// <summary><c>cIfLeaveTable</c> of a result that moves the player to another table.</summary>
-    public const sbyte LEAVE_CHANGE_TABLE = 1;
-
     private Routine m_routineTryConnect;
 
     public override void HandleNetMsg(int iMsgType, byte[] pMsg, int iLen, string strSocketDispatcherKey)
@@ -48,7 +45,7 @@ public class BLD_GameLogicCommand : AG_LogicCommand
     public void HandleGameResult(byte[] pMsg)
     {
         SetGameState(A_GAME_STATE.A_ONE_GAME_END);
-        if (pMsg != null && pMsg.Length > BLD_FactoryMessage.RESULT_LEAVE_TABLE_OFFSET && (sbyte)pMsg[BLD_FactoryMessage.RESULT_LEAVE_TABLE_OFFSET] == LEAVE_CHANGE_TABLE)
+        if (pMsg != null && pMsg.Length > BLD_GameResult.LEAVE_TABLE_OFFSET && (sbyte)pMsg[BLD_GameResult.LEAVE_TABLE_OFFSET] == BLD_GameResult.LEAVE_CHANGE_TABLE)
         {
             m_bSitWhenChangeTable = false;
         }

@@ -19,9 +19,18 @@ public static class BLD_FactoryMessage
     public const int HIT_RESULT_INFO_MSG = 0xA015;
     public const int HIT_TIME_OUT_MSG = 0xA016;
     public const int GAME_RESULT_SERVER_MSG = 0xA020;
+}
 
+/// <summary>What "continue" does after either game's result, and where its result record says so.</summary>
+public static class BLD_GameResult
+{
     /// <summary>Offset of <c>cIfLeaveTable</c>, the first field of either game's result record.</summary>
-    public const int RESULT_LEAVE_TABLE_OFFSET = 12;
+    public const int LEAVE_TABLE_OFFSET = 12;
+
+    public const sbyte LEAVE_STAY = 0;
+    public const sbyte LEAVE_CHANGE_TABLE = 1;
+    public const sbyte LEAVE_NO_MONEY = 2;
+    public const sbyte LEAVE_TOO_MUCH_MONEY = 3;
 }
 
 /// <summary>Live cue direction (24 bytes).</summary>

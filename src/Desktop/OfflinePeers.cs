@@ -14,8 +14,8 @@ namespace Norva.Desktop;
 /// The protocol peers of an offline run: when the start profile names a game server on this machine where nothing
 /// listens, the game's peer takes its ports, with the player of the profile as its account, and serves the platform
 /// API at the server profile's address when that is on this machine and free too. The slot games have a peer with the treasure-dig event and
-/// its HTTP service; the billiards games (33, 37) get the platform API with the lobby's rooms and statistics, and their packs served at the
-/// profile's resource address; the eight-ball peer seats a player of its own beside the person.
+/// its HTTP service; a billiards game (33, 37) gets the platform API with the lobby's rooms and statistics, its packs served at the
+/// profile's resource address, and every billiards game's peer on a port of its own, each seating a player of its own beside the person.
 /// </summary>
 public sealed class OfflinePeers : IDisposable
 {
@@ -40,7 +40,14 @@ public sealed class OfflinePeers : IDisposable
         new((int)GameDefine.GAMEID.TARNQUILL, (_, port) => new TarnquillPeer(port: port), 0, SlotResources.Tarnquill),
     };
 
-    /// <summary>The offline eight-ball peer's seed unless the command line names another.</summary>
+    // the billiards games' peers by game id, each on the profile's game port plus its offset, where the lobby's rooms of the game point
+    private static readonly Dictionary<int, (int PortOffset, Func<int, int, BilliardsPeer> Create)> BilliardsGames = new()
+    {
+        [EightBallPeer.GAME_ID] = (0, (port, seed) => new EightBallPeer(port: port, seed: seed)),
+        [SnookerPeer.GAME_ID] = (1, (port, seed) => new SnookerPeer(port: port, seed: seed)),
+    };
+
+    /// <summary>The offline billiards peers' seed unless the command line names another.</summary>
     public const int TABLE_SEED = 1;
 
     private OfflinePeers()
@@ -53,8 +60,16 @@ public sealed class OfflinePeers : IDisposable
     /// <summary>The billiards lobby's platform API when one was started.</summary>
     public PlatformApiPeer LobbyApi { get; private set; }
 
+    private readonly Dictionary<int, BilliardsPeer> _tables = new();
+
+    /// <summary>The billiards table peers that were started, by game id.</summary>
+    public IReadOnlyDictionary<int, BilliardsPeer> Tables => _tables;
+
     /// <summary>The eight-ball table peer when one was started.</summary>
-    public EightBallPeer EightBall { get; private set; }
+    public EightBallPeer EightBall => _tables.GetValueOrDefault(EightBallPeer.GAME_ID) as EightBallPeer;
+
+    /// <summary>The snooker table peer when one was started.</summary>
+    public SnookerPeer Snooker => _tables.GetValueOrDefault(SnookerPeer.GAME_ID) as SnookerPeer;
 
     /// <summary>The game's packs' resource server (billiards, a slot game) when one was started.</summary>
     public ResourcePeer Resources { get; private set; }
@@ -141,21 +156,23 @@ public sealed class OfflinePeers : IDisposable
         return conf.GetString(string.IsNullOrEmpty(section) ? null : section, Slot_Base_CocosProfiles.ACTIVE_URL_KEY, "");
     }
 
-    private static bool IsBilliards(int iGameID) => iGameID == 33 || iGameID == 37;
+    private static bool IsBilliards(int iGameID) => BilliardsGames.ContainsKey(iGameID);
 
     /// <summary>
     /// The lobby's platform API with the player of the profile as its account, and the billiards packs, built from the
     /// content beside the client, at the resource address; each only where its address is on this machine and free.
+    /// Whichever billiards game the profile names, the lobby offers them all, so each game's peer takes its port.
     /// </summary>
     private void StartBilliards(NorvaUserLoginDataDef record, string serverConf, TextWriter output, int tableSeed)
     {
+        var ports = BilliardsGames.Select(g => (g.Key, (int)record.iServerPort + g.Value.PortOffset)).ToArray();
         if (LoopbackPort(ServerConfValue(serverConf, "http_url"), out int apiPort))
         {
             var account = Account(record);
             try
             {
                 LobbyApi = new PlatformApiPeer(_gate, id => id == account.UserID ? account : null, apiPort);
-                PlatformLobbyData.Offline(record.iServerPort).ServeOn(LobbyApi);
+                PlatformLobbyData.Offline(ports).ServeOn(LobbyApi);
                 output.WriteLine("offline: platform API on " + LobbyApi.Url);
             }
             catch (SocketException)
@@ -164,19 +181,25 @@ public sealed class OfflinePeers : IDisposable
             }
         }
         ServePacks(serverConf, "billiards", (packs, site) => BilliardsResources.Build(Path.Combine(packs, "billiards"), site, AppDelegate.DOWNLOAD_DIRECTORY), output);
-        if (record.iGameID == 33 && LobbyApi != null)
+        if (LobbyApi == null)
         {
-            // the lobby's rooms name the table port on this machine: the eight-ball peer takes it, with a player of
-            // its own for anyone who sits down alone, so a frame can be played with nobody else
+            return;
+        }
+        // the lobby's rooms name the tables' ports on this machine: each game's peer takes its own, with a player of
+        // its own for anyone who sits down alone, so a frame can be played with nobody else
+        foreach (var (game, port) in ports)
+        {
             try
             {
-                EightBall = new EightBallPeer(port: record.iServerPort, seed: tableSeed) { HouseOpponent = true };
-                EightBall.AddAccount(Account(record));
-                output.WriteLine("offline: eight-ball peer on port " + EightBall.Port + " with a player of its own (seed " + tableSeed + ")");
+                BilliardsPeer peer = BilliardsGames[game].Create(port, tableSeed);
+                peer.HouseOpponent = true;
+                peer.AddAccount(Account(record));
+                _tables[game] = peer;
+                output.WriteLine("offline: " + peer.ServerName + " on port " + peer.Port + " with a player of its own (seed " + tableSeed + ")");
             }
             catch (SocketException)
             {
-                output.WriteLine("table port " + record.iServerPort + " is in use: the client plays against what listens there");
+                output.WriteLine("table port " + port + " of game " + game + " is in use: the client plays against what listens there");
             }
         }
     }
@@ -257,8 +280,11 @@ public sealed class OfflinePeers : IDisposable
     {
         Slot?.Dispose();
         Slot = null;
-        EightBall?.Dispose();
-        EightBall = null;
+        foreach (BilliardsPeer peer in _tables.Values)
+        {
+            peer.Dispose();
+        }
+        _tables.Clear();
         LobbyApi?.Dispose();
         LobbyApi = null;
         Resources?.Dispose();

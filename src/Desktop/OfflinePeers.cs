@@ -15,9 +15,9 @@ namespace Norva.Desktop;
 /// The protocol peers of an offline run: when the start profile names a game server on this machine where nothing
 /// listens, the game's peer takes its ports, with the player of the profile as its account, and serves the platform
 /// API at the server profile's address when that is on this machine and free too. The slot games have a peer with the treasure-dig event and
-/// its HTTP service; the billiards games (33, 37) get the platform API with the lobby's rooms and statistics, and their packs served at the
-/// profile's resource address; the eight-ball peer seats a player of its own beside the person. The template
-/// application (<see cref="TEMPLATE_APP"/>) gets the platform API of its login and lobby and its game peer.
+/// its HTTP service; a billiards game (33, 37) gets the platform API with the lobby's rooms and statistics, its packs served at the
+/// profile's resource address, and every billiards game's peer on a port of its own, each seating a player of its own beside the person.
+/// The template application (<see cref="TEMPLATE_APP"/>) gets the platform API of its login and lobby and its game peer.
 /// </summary>
 public sealed class OfflinePeers : IDisposable
 {
@@ -42,6 +42,13 @@ public sealed class OfflinePeers : IDisposable
         new((int)GameDefine.GAMEID.TARNQUILL, (_, port) => new TarnquillPeer(port: port), 0, SlotResources.Tarnquill),
     };
 
+    // the billiards games' peers by game id, each on the profile's game port plus its offset, where the lobby's rooms of the game point
+    private static readonly Dictionary<int, (int PortOffset, Func<int, int, BilliardsPeer> Create)> BilliardsGames = new()
+    {
+        [EightBallPeer.GAME_ID] = (0, (port, seed) => new EightBallPeer(port: port, seed: seed)),
+        [SnookerPeer.GAME_ID] = (1, (port, seed) => new SnookerPeer(port: port, seed: seed)),
+    };
+
     /// <summary>The template application's key: the package's own lobby game id, as the agent profile names it.</summary>
     public const int TEMPLATE_APP = 999;
 
@@ -50,18 +57,18 @@ public sealed class OfflinePeers : IDisposable
 
     public const string DEFAULT_SAMPLE_PASSWORD = "norva-desktop";
 
-    /// <summary>What an offline run of the game starts, when it is not a slot game's peer (above).</summary>
+    /// <summary>What an offline run starts for what is not a slot game: a billiards game its lobby and tables, the template application its platform API and game peer.</summary>
     private static readonly Dictionary<int, Action<OfflinePeers, Run>> OwnStarts = new()
     {
-        [(int)GameDefine.GAMEID.BILLIARDS_8BALL] = (peers, run) => peers.StartBilliards(run, eightBall: true),
-        [(int)GameDefine.GAMEID.BILLIARDS_SNOOKER] = (peers, run) => peers.StartBilliards(run, eightBall: false),
+        [EightBallPeer.GAME_ID] = (peers, run) => peers.StartBilliards(run),
+        [SnookerPeer.GAME_ID] = (peers, run) => peers.StartBilliards(run),
         [TEMPLATE_APP] = (peers, run) => peers.StartSample(run),
     };
 
-    /// <summary>What a start is given: the start record and the server profiles the client reads, the seeds, the output.</summary>
+    /// <summary>What a start is given: the start record and the server profile the client reads, the table seed, the output.</summary>
     private sealed record Run(NorvaUserLoginDataDef Record, string ServerConf, TextWriter Output, int TableSeed);
 
-    /// <summary>The offline eight-ball peer's seed unless the command line names another.</summary>
+    /// <summary>The offline billiards peers' seed unless the command line names another.</summary>
     public const int TABLE_SEED = 1;
 
     private OfflinePeers()
@@ -74,8 +81,16 @@ public sealed class OfflinePeers : IDisposable
     /// <summary>The billiards lobby's platform API when one was started.</summary>
     public PlatformApiPeer LobbyApi { get; private set; }
 
+    private readonly Dictionary<int, BilliardsPeer> _tables = new();
+
+    /// <summary>The billiards table peers that were started, by game id.</summary>
+    public IReadOnlyDictionary<int, BilliardsPeer> Tables => _tables;
+
     /// <summary>The eight-ball table peer when one was started.</summary>
-    public EightBallPeer EightBall { get; private set; }
+    public EightBallPeer EightBall => _tables.GetValueOrDefault(EightBallPeer.GAME_ID) as EightBallPeer;
+
+    /// <summary>The snooker table peer when one was started.</summary>
+    public SnookerPeer Snooker => _tables.GetValueOrDefault(SnookerPeer.GAME_ID) as SnookerPeer;
 
     /// <summary>The template application's game peer when one was started.</summary>
     public SamplePeer Sample { get; private set; }
@@ -171,18 +186,19 @@ public sealed class OfflinePeers : IDisposable
     /// <summary>
     /// The lobby's platform API with the player of the profile as its account, and the billiards packs, built from the
     /// content beside the client, at the resource address; each only where its address is on this machine and free.
+    /// Whichever billiards game the profile names, the lobby offers them all, so each game's peer takes its port.
     /// </summary>
-    private void StartBilliards(Run run, bool eightBall)
+    private void StartBilliards(Run run)
     {
-        NorvaUserLoginDataDef record = run.Record;
-        TextWriter output = run.Output;
-        if (ApiPort(run, out int apiPort))
+        (NorvaUserLoginDataDef record, string serverConf, TextWriter output, int tableSeed) = (run.Record, run.ServerConf, run.Output, run.TableSeed);
+        var ports = BilliardsGames.Select(g => (g.Key, (int)record.iServerPort + g.Value.PortOffset)).ToArray();
+        if (LoopbackPort(ServerConfValue(serverConf, "http_url"), out int apiPort))
         {
             var account = Account(record);
             try
             {
                 LobbyApi = new PlatformApiPeer(_gate, id => id == account.UserID ? account : null, apiPort);
-                PlatformLobbyData.Offline(record.iServerPort).ServeOn(LobbyApi);
+                PlatformLobbyData.Offline(ports).ServeOn(LobbyApi);
                 output.WriteLine("offline: platform API on " + LobbyApi.Url);
             }
             catch (SocketException)
@@ -190,20 +206,26 @@ public sealed class OfflinePeers : IDisposable
                 output.WriteLine("platform API port " + apiPort + " is in use: the client asks what listens there");
             }
         }
-        ServePacks(run.ServerConf, "billiards", (packs, site) => BilliardsResources.Build(Path.Combine(packs, "billiards"), site, AppDelegate.DOWNLOAD_DIRECTORY), output);
-        if (eightBall && LobbyApi != null)
+        ServePacks(serverConf, "billiards", (packs, site) => BilliardsResources.Build(Path.Combine(packs, "billiards"), site, AppDelegate.DOWNLOAD_DIRECTORY), output);
+        if (LobbyApi == null)
         {
-            // the lobby's rooms name the table port on this machine: the eight-ball peer takes it, with a player of
-            // its own for anyone who sits down alone, so a frame can be played with nobody else
+            return;
+        }
+        // the lobby's rooms name the tables' ports on this machine: each game's peer takes its own, with a player of
+        // its own for anyone who sits down alone, so a frame can be played with nobody else
+        foreach (var (game, port) in ports)
+        {
             try
             {
-                EightBall = new EightBallPeer(port: record.iServerPort, seed: run.TableSeed) { HouseOpponent = true };
-                EightBall.AddAccount(Account(record));
-                output.WriteLine("offline: eight-ball peer on port " + EightBall.Port + " with a player of its own (seed " + run.TableSeed + ")");
+                BilliardsPeer peer = BilliardsGames[game].Create(port, tableSeed);
+                peer.HouseOpponent = true;
+                peer.AddAccount(Account(record));
+                _tables[game] = peer;
+                output.WriteLine("offline: " + peer.ServerName + " on port " + peer.Port + " with a player of its own (seed " + tableSeed + ")");
             }
             catch (SocketException)
             {
-                output.WriteLine("table port " + record.iServerPort + " is in use: the client plays against what listens there");
+                output.WriteLine("table port " + port + " of game " + game + " is in use: the client plays against what listens there");
             }
         }
     }
@@ -332,8 +354,11 @@ public sealed class OfflinePeers : IDisposable
         Slot = null;
         Sample?.Dispose();
         Sample = null;
-        EightBall?.Dispose();
-        EightBall = null;
+        foreach (BilliardsPeer peer in _tables.Values)
+        {
+            peer.Dispose();
+        }
+        _tables.Clear();
         LobbyApi?.Dispose();
         LobbyApi = null;
         Resources?.Dispose();

@@ -32,7 +32,7 @@ public sealed class ScriptAim : InputScript.IAimer
             return null;
         }
         int state = m.m_iWhiteBallState == EB_HitServerDef.WHITE_BALL_BREAK ? EB_HitServerDef.WHITE_BALL_BREAK : EB_HitServerDef.WHITE_BALL_NORMAL;
-        EightBallShot shot;
+        BilliardsShot shot;
         Vector3 ball;
         using (var table = new EB_OffScreenTable(EngineLoop.Current))
         {

@@ -6,8 +6,9 @@ namespace Norva.Testing;
 
 /// <summary>
 /// The desktop's default start profile moved onto free loopback ports: another desktop on this machine may hold the
-/// default ones (8800 packs, 8801 platform API, 8802 game server, 8804 the slot event's service), and the desktop then
-/// talks to it instead. The moved server profiles are the shipped ones with only their ports changed.
+/// default ones (8800 packs, 8801 platform API, 8802 game server and 8803 the next game port, 8804 the slot event's
+/// service), and the desktop then talks to it instead. The moved server profiles are the shipped ones with only their
+/// ports changed.
 /// </summary>
 public sealed class FreePortProfile
 {
@@ -22,10 +23,10 @@ public sealed class FreePortProfile
     public readonly int GamePort;
     public readonly int EventPort;
 
-    /// <param name="gamePort">The game server's port (0: a free one; a slot game needs a free pair).</param>
+    /// <param name="gamePort">The game server's port (0: a free one with a free one after it, as a slot game's second port and snooker's table take).</param>
     public FreePortProfile(TempBaseFolder folder, int gamePort = 0)
     {
-        GamePort = gamePort > 0 ? gamePort : FreePort();
+        GamePort = gamePort > 0 ? gamePort : FreePair();
         ResourcePort = FreePort();
         ApiPort = FreePort();
         Writable = System.IO.Path.Combine(folder.Root, "cache");
@@ -42,6 +43,28 @@ public sealed class FreePortProfile
             .Replace("\"resourceUrls\": [\"http://127.0.0.1:8800/\"]", "\"resourceUrls\": []")
             .Replace("\"hostFolders\": { \"resources\": \"\", \"writable\": \"\" }", "\"hostFolders\": { \"resources\": \"\", \"writable\": \"" + Writable + "\" }");
         Path = folder.Write("profile.json", profile);
+    }
+
+    /// <summary>A port nothing listens on right now, and nothing on the next one either.</summary>
+    public static int FreePair()
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            int port = FreePort();
+            var next = new TcpListener(IPAddress.Loopback, port + 1);
+            try
+            {
+                next.Start();
+                return port;
+            }
+            catch (SocketException) when (attempt < 50)
+            {
+            }
+            finally
+            {
+                next.Stop();
+            }
+        }
     }
 
     /// <summary>A port nothing listens on right now.</summary>

@@ -11,8 +11,10 @@ namespace Norva.Client.framework;
 /// </summary>
 public class MsgBoxPanel : MsgBoxLogic
 {
-    private static readonly Vector3 ConfirmLeft = new(-120f, -100f, 0f);
-    private static readonly Vector3 ConfirmCentre = new(0f, -100f, 0f);
+    /// <summary>Where the confirm button stands beside the cancel button, and alone in the middle; a game's skin moves them.</summary>
+    protected virtual Vector3 ConfirmLeft => new(-120f, -100f, 0f);
+
+    protected virtual Vector3 ConfirmCentre => new(0f, -100f, 0f);
 
     public SceneObject objMsg;
     public Text msgLabel;
@@ -30,10 +32,23 @@ public class MsgBoxPanel : MsgBoxLogic
     }
 
     /// <summary>The confirm button: the box hides, then the confirm handler runs.</summary>
-    public void ClickDetermineHandler(Button button) => CallClickConfirm();
+    public void ClickDetermineHandler(Button button)
+    {
+        PlayClick();
+        CallClickConfirm();
+    }
 
     /// <summary>The cancel and close buttons: the box hides, then the cancel handler runs.</summary>
-    public void ClickCancelHandler(Button button) => CallClickCancel();
+    public void ClickCancelHandler(Button button)
+    {
+        PlayClick();
+        CallClickCancel();
+    }
+
+    /// <summary>The sound of a button of the box; the framework's box has none.</summary>
+    protected virtual void PlayClick()
+    {
+    }
 
     // the captions are part of the layout
     public override void SetMsgBoxBtnName(string confirmName, string cancelName, string closeName)

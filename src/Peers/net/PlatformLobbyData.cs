@@ -67,16 +67,16 @@ public sealed class PlatformLobbyData
         return roomType;
     }
 
-    /// <summary>The rooms of an offline desktop run: four eight-ball and four snooker stakes on the table port.</summary>
-    public static PlatformLobbyData Offline(int iTablePort)
+    /// <summary>The rooms of an offline desktop run: four stakes of each billiards game, on the game's own table port.</summary>
+    public static PlatformLobbyData Offline(params (int iGameID, int iTablePort)[] games)
     {
         var data = new PlatformLobbyData { ReliefMoney = 5000, ReliefBelow = 1000 };
-        foreach (int game in new[] { 33, 37 })
+        foreach (var (game, port) in games)
         {
-            data.AddRoom(game, "0", "100000", 100, 0, iTablePort);
-            data.AddRoom(game, "10000", "1000000", 1000, 1, iTablePort);
-            data.AddRoom(game, "100000", "10000000", 10000, 2, iTablePort);
-            data.AddRoom(game, "1000000", "", 100000, 3, iTablePort);
+            data.AddRoom(game, "0", "100000", 100, 0, port);
+            data.AddRoom(game, "10000", "1000000", 1000, 1, port);
+            data.AddRoom(game, "100000", "10000000", 10000, 2, port);
+            data.AddRoom(game, "1000000", "", 100000, 3, port);
         }
         return data;
     }

@@ -1,153 +1,33 @@
 using System.Numerics;
 using Norva.Client.billiards.eightball;
 using Norva.Client.billiards.physics;
-using Norva.Client.billiards.table;
 
 namespace Norva.Peers.table;
 
-/// <summary>One shot as a player takes it: where the cue ball is put down (when in hand), the aim, the tip's offset and angle, the power.</summary>
-public readonly record struct EightBallShot(Vector3? Place, Vector3 Dir, float Side, float Angle, float Power, int Target);
-
 /// <summary>
-/// How the peer's own player picks a shot on the table as it lies: a ball it may touch first (its group, the 8 when
-/// due, anything but the 8 on an open table) into a pocket it can see past the ghost ball, a straight pot set up when
-/// it has the cue ball in hand, and a seeded random power and spin. No pot in sight: straight at a legal ball.
+/// How the eight-ball peer's own player picks a shot: the billiards choice among the balls it may touch first (its
+/// group, the 8 when due, anything but the 8 on an open table), a cue ball in hand anywhere (behind the head string
+/// before the first real shot), and a hard break at the apex.
 /// </summary>
 public static class EightBallShotChoice
 {
-    /// <summary>The cut, as the cosine between the aim and the ball's way to the pocket, below which a pot is not tried.</summary>
-    private const float MIN_CUT_COS = 0.35f;
-
-    /// <summary>How far behind the ghost ball a cue ball in hand is put, metres.</summary>
-    private static readonly float[] PlaceDistances = { 0.25f, 0.4f, 0.15f, 0.6f };
-
     /// <summary>Chooses and, for a ball in hand, puts the cue ball down on the table.</summary>
-    public static EightBallShot Choose(EB_OffScreenTable table, EB_TableItem rules, int iWhiteBallState, Random random)
+    public static BilliardsShot Choose(EB_OffScreenTable table, EB_TableItem rules, int iWhiteBallState, Random random)
     {
         int[] legal = Enumerable.Range(1, 15).Where(id => table.IsOnTable(id) && rules.IsNowPlayerCanFirstHitBall(id)).ToArray();
         if (iWhiteBallState == EB_HitServerDef.WHITE_BALL_BREAK)
         {
-            return Break(table, legal, random);
+            return BilliardsShotChoice.Break(table, legal, random, 0.85f, 1f);
         }
         Vector3? place = null;
-        bool inHand = iWhiteBallState is EB_HitServerDef.WHITE_BALL_IN_HAND_BREAK_AREA or EB_HitServerDef.WHITE_BALL_IN_HAND;
-        if (inHand)
+        if (iWhiteBallState is EB_HitServerDef.WHITE_BALL_IN_HAND_BREAK_AREA or EB_HitServerDef.WHITE_BALL_IN_HAND)
         {
-            place = PlaceForPot(table, legal, iWhiteBallState == EB_HitServerDef.WHITE_BALL_IN_HAND_BREAK_AREA, random);
-            table.PlaceWhiteBall(place.Value);
+            bool breakArea = iWhiteBallState == EB_HitServerDef.WHITE_BALL_IN_HAND_BREAK_AREA;
+            place = BilliardsShotChoice.PlaceForPot(table, legal, pos => table.IsWhiteBallPlaceLegal(pos, breakArea),
+                () => table.FindFreeWhiteBallSpot(out Vector3 free) && table.IsWhiteBallPlaceLegal(free, breakArea)
+                    ? free
+                    : table.RestPosition(PhysicsManager.HEAD_STRING_X, 0f), random);
         }
-        var pots = Pots(table, legal).OrderByDescending(p => p.Score).Take(3).ToList();
-        float side = Spin(random, out float angle);
-        if (pots.Count > 0)
-        {
-            var pot = pots[random.Next(pots.Count)];
-            return new EightBallShot(place, pot.Dir, side, angle, Power(random, 0.45f, 0.8f), pot.Ball);
-        }
-        // nothing to pot: the first legal ball the aim line reaches straight, hard enough to carry to a cushion
-        Vector3 white = table.BallPosition(0);
-        foreach (int id in legal.OrderBy(_ => random.Next()))
-        {
-            Vector3 dir = Flat(table.BallPosition(id) - white);
-            var hit = table.Sweep(dir);
-            if (hit.iAimHitType == 1 && hit.iBallID == id)
-            {
-                return new EightBallShot(place, dir, side, angle, Power(random, 0.55f, 0.85f), id);
-            }
-        }
-        // every legal ball is hidden: a shot round the table at one of them is the best left
-        int any = legal.Length > 0 ? legal[random.Next(legal.Length)] : 0;
-        Vector3 toward = any > 0 ? Flat(table.BallPosition(any) - white) : Vector3.UnitX;
-        return new EightBallShot(place, toward, side, angle, Power(random, 0.6f, 0.9f), any);
-    }
-
-    private static EightBallShot Break(EB_OffScreenTable table, int[] legal, Random random)
-    {
-        // the rack's apex, the ball nearest the cue ball, with a little of either side
-        Vector3 white = table.BallPosition(0);
-        int apex = legal.OrderBy(id => Vector3.DistanceSquared(table.BallPosition(id), white)).FirstOrDefault();
-        Vector3 target = apex > 0 ? table.BallPosition(apex) : white + Vector3.UnitX;
-        target.Z += (float)(random.NextDouble() - 0.5) * table.BallRadius * 0.4f;
-        return new EightBallShot(null, Flat(target - white), 0f, 0f, Power(random, 0.85f, 1f), apex);
-    }
-
-    private readonly record struct Pot(int Ball, Vector3 Dir, float Score);
-
-    // every legal ball into every pocket the aim line reaches the ball for, scored by the cut and the distances
-    private static IEnumerable<Pot> Pots(EB_OffScreenTable table, int[] legal)
-    {
-        Vector3 white = table.BallPosition(0);
-        float d2 = 2f * table.BallRadius;
-        foreach (int id in legal)
-        {
-            Vector3 ball = table.BallPosition(id);
-            foreach (Vector3 pocket in table.PocketCentres)
-            {
-                Vector3 way = Flat(pocket - ball);
-                Vector3 ghost = ball - way * d2;
-                Vector3 dir = Flat(ghost - white);
-                float cut = Vector3.Dot(dir, way);
-                if (cut < MIN_CUT_COS)
-                {
-                    continue;
-                }
-                var hit = table.Sweep(dir);
-                if (hit.iAimHitType != 1 || hit.iBallID != id)
-                {
-                    continue;
-                }
-                float travel = Vector3.Distance(white, ghost) + Vector3.Distance(ball, pocket);
-                yield return new Pot(id, dir, cut - 0.2f * travel);
-            }
-        }
-    }
-
-    // a straight pot of a legal ball, the cue ball on the line behind it; else the first free spot
-    private static Vector3 PlaceForPot(EB_OffScreenTable table, int[] legal, bool bBreakArea, Random random)
-    {
-        float d2 = 2f * table.BallRadius;
-        var choices = new List<Vector3>();
-        foreach (int id in legal)
-        {
-            Vector3 ball = table.BallPosition(id);
-            foreach (Vector3 pocket in table.PocketCentres)
-            {
-                Vector3 way = Flat(pocket - ball);
-                Vector3 ghost = ball - way * d2;
-                foreach (float back in PlaceDistances)
-                {
-                    Vector3 spot = ghost - way * back;
-                    Vector3 pos = table.RestPosition(spot.X, spot.Z);
-                    if (table.IsWhiteBallPlaceLegal(pos, bBreakArea))
-                    {
-                        choices.Add(pos);
-                        break;
-                    }
-                }
-            }
-        }
-        if (choices.Count > 0)
-        {
-            return choices[random.Next(choices.Count)];
-        }
-        if (table.FindFreeWhiteBallSpot(out Vector3 free) && table.IsWhiteBallPlaceLegal(free, bBreakArea))
-        {
-            return free;
-        }
-        return table.RestPosition(PhysicsManager.HEAD_STRING_X, 0f);
-    }
-
-    private static float Spin(Random random, out float fAngle)
-    {
-        fAngle = (float)(random.NextDouble() * 360.0);
-        return (float)(random.NextDouble() * 0.3);
-    }
-
-    private static float Power(Random random, float min, float max) => min + (float)random.NextDouble() * (max - min);
-
-    private static Vector3 Flat(Vector3 v)
-    {
-        v.Y = 0f;
-        float len = v.Length();
-        return len > 1e-9f ? v / len : Vector3.UnitX;
+        return BilliardsShotChoice.Choose(table, legal, place, random);
     }
 }

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Norva.Client.framework;
 using Norva.Client.Tests.billiards.table;
 using Norva.Client.Tests.framework;
 using Norva.Desktop;
@@ -71,6 +72,26 @@ public sealed class OfflinePeersTests : IDisposable
         using DesktopApp app = Create(Profile(game, FreePair(), LoopbackPorts.Refusing()), output);
         Assert.Equal(peer, app.Offline.Slot.GetType());
         Assert.Equal(game, app.Offline.Slot.GameID);
+    }
+
+    [Theory]
+    [InlineData(33)]
+    [InlineData(37)]
+    public void A_billiards_start_gets_each_billiards_games_peer_on_a_table_port_of_its_own(int game)
+    {
+        int port = FreePortProfile.FreePair();
+        var output = new StringWriter();
+        using DesktopApp app = Create(Profile(game, port, LoopbackPorts.Refusing()), output);
+        Assert.NotNull(app.Offline.LobbyApi);
+        Assert.Equal((port, port + 1), (app.Offline.EightBall.Port, app.Offline.Snooker.Port));
+        foreach (var (peerPort, id) in new[] { (port, 33), (port + 1, 37) })
+        {
+            using var bot = new TableBot(peerPort, 9, "tok9");
+            AuthenResDef login = bot.Login();
+            Assert.Equal((0, id), (login.cError, login.iGameID));
+        }
+        Assert.True(app.Offline.Snooker.HouseOpponent);
+        Assert.Contains("offline: snooker peer on port " + (port + 1), output.ToString());
     }
 
     [Fact]

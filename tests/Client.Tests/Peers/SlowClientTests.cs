@@ -142,7 +142,7 @@ public sealed class SlowClientTests
         bad.Send(AG_FactoryMessage.GAME_SITDOWN_REQ_MSG, new GameSitDownReqDef { cTableNumExtra = -1 });
         bad.Send(AG_FactoryMessage.GAME_READY_REQ_MSG, new GamePlayerReadyReqDef());
         Assert.True(e.StepUntilReal(() => peer.Locked(() => peer.Rooms.Any(r => r.Playing))), "the game did not start");
-        EightBallHousePlayer house = peer.Locked(() => peer.HousePlayers.Single());
+        BilliardsHousePlayer house = peer.Locked(() => peer.HousePlayers.Single());
 
         Flood(bad, good, answered, out bool dropped);
 

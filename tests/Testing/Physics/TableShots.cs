@@ -80,7 +80,7 @@ public static class TableShots
             aim.Reset();
         }
         pm.SetAimHitInfo(aim);
-        pm.SetImpulse(EB_LogicMediator.CueImpulse(white.Body.Position, dir, shot.Side, shot.SideAngle, shot.Power,
+        pm.SetImpulse(Impulse.Cue(white.Body.Position, dir, shot.Side, shot.SideAngle, shot.Power,
             pm.m_fBallRadius, pm.m_fBallMaxVelocity, pm.m_fBallMass));
         long start = Stopwatch.GetTimestamp();
         pm.StartShot(white);

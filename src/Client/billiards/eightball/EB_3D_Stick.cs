@@ -221,7 +221,7 @@ public class EB_3D_Stick : Component, IEB_CueStick, IEB_StickTouchTarget
 
     public void RefreshPos()
     {
-        Position = m_ptWhiteBallPos + EB_LogicMediator.Rotate(new Vector3(0f, 0f, -m_fCurLenToWhiteBall), m_fAngle, Vector3.UnitY);
+        Position = m_ptWhiteBallPos + physics.Impulse.Rotate(new Vector3(0f, 0f, -m_fCurLenToWhiteBall), m_fAngle, Vector3.UnitY);
         if (GameObject != null)
         {
             Transform.Position = Position;

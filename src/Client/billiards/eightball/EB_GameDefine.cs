@@ -1,17 +1,15 @@
+using Norva.Client.billiards.table;
+
 namespace Norva.Client.billiards.eightball;
 
 /// <summary>Inside messages of the eight-ball game.</summary>
 public static class EB_GameDefine
 {
-    /// <summary>"Continue" on the result panel: the table leaves the finished game.</summary>
-    public const string GAME_RESULT_ONCLICK_CONTINUE = "game_result_onClick_continue";
+    public const string GAME_RESULT_ONCLICK_CONTINUE = BLD_GameDefine.GAME_RESULT_ONCLICK_CONTINUE;
 
-    /// <summary>The mediator closes the game's connections.</summary>
-    public const string CLOSE_CONNECT = "close_connect";
+    public const string CLOSE_CONNECT = BLD_GameDefine.CLOSE_CONNECT;
 
-    /// <summary>The mediator reconnects the game's closed connections.</summary>
-    public const string TRY_CONNECT = "try_connect";
+    public const string TRY_CONNECT = BLD_GameDefine.TRY_CONNECT;
 
-    /// <summary>The relief answer's bytes, for the mediator.</summary>
-    public const string HANDLE_GET_RELIEF = "handle_get_relief";
+    public const string HANDLE_GET_RELIEF = BLD_GameDefine.HANDLE_GET_RELIEF;
 }

@@ -480,7 +480,7 @@ public partial class EB_GameScene : BaseScene, IEB_GameScene
         {
             return;
         }
-        EB_PhysicsTable.RegisterAssets(ASSET_TYPE);
+        PhysicsManager.RegisterAssets(ASSET_TYPE);
         pm.m_game = mediator;
         holder.SetActive(true);
         pm.InitMediator();

@@ -1,31 +1,8 @@
-using Norva.Client.common;
-using Norva.Client.framework;
-using Norva.Engine;
+using Norva.Client.billiards.table;
 
 namespace Norva.Client.billiards.eightball;
 
-/// <summary>The eight-ball command on the platform HTTP connection: it hands the relief answer to the mediator.</summary>
-public class EB_HttpLogicCommand : IGameLogicCommand
+/// <summary>The eight-ball command on the platform HTTP connection: the billiards one.</summary>
+public class EB_HttpLogicCommand : BLD_HttpLogicCommand
 {
-    public void HandleNetMsg(int iMsgType, byte[] pMsg, int iLen, string strSocketDispatcherKey)
-    {
-        if (iMsgType == HttpMsgType.HANDLE_USER_RELIEF)
-        {
-            HandleGetRelief(pMsg);
-        }
-    }
-
-    public void HandleGetRelief(byte[] pMsg) => InsideMsgUtil.SendInsideMsg(EB_GameDefine.HANDLE_GET_RELIEF, pMsg);
-
-    public void HandleInsideMsg(string strMsgType, object msgContent)
-    {
-        if (strMsgType == SocketStatusInfo.SOCKET_NOT_LINK || strMsgType == SocketStatusInfo.SOCKET_ERROR)
-        {
-            Log.Info("EB_HttpLogicCommand " + strMsgType + " " + ((msgContent as SocketDetailInfo)?.errorContent ?? ""));
-        }
-    }
-
-    public void UpdateFiftyMs()
-    {
-    }
 }

@@ -37,8 +37,6 @@ public partial class EB_LogicMediator
     /// <summary>Seconds the shown cue ball takes to the opponent's placement.</summary>
     public const float WHITE_BALL_SYNC_SECONDS = 0.5f;
 
-    private const float RAD_TO_DEG = 57.29578f;
-
     public TurnPhase m_eTurnPhase = TurnPhase.NONE;
 
     /// <summary>The cue-ball state of the open turn (1 break, 2 in hand in the break area, 3 in hand anywhere).</summary>
@@ -105,32 +103,8 @@ public partial class EB_LogicMediator
         {
             return;
         }
-        m_physics.StartShot(CueImpulse(m_physics.WhiteBallPosition, v3Dir, fSideRadiusPercent, fSideAngle, fPowerPercent,
+        m_physics.StartShot(Impulse.Cue(m_physics.WhiteBallPosition, v3Dir, fSideRadiusPercent, fSideAngle, fPowerPercent,
             m_physics.BallRadius, m_physics.BallMaxVelocity, m_physics.BallMass));
-    }
-
-    /// <summary>
-    /// The cue strike: the back of the ball turned sideways by the tip's offset and about the shot by its angle,
-    /// and an impulse along the shot of strength 2^power - 1.
-    /// </summary>
-    public static Impulse CueImpulse(Vector3 posWhiteBall, Vector3 v3Dir, float fSideRadiusPercent, float fSideAngle, float fPowerPercent,
-        float fBallRadius, float fBallMaxVelocity, float fBallMass)
-    {
-        Vector3 back = -v3Dir * fBallRadius;
-        back = Rotate(back, MathF.Asin(Math.Clamp(fSideRadiusPercent, -1f, 1f)) * RAD_TO_DEG, -Vector3.UnitY);
-        back = Rotate(back, fSideAngle, v3Dir);
-        float fStrength = ShotStrength(fPowerPercent);
-        return new Impulse(posWhiteBall + back, v3Dir * fStrength * fBallMaxVelocity * fBallMass);
-    }
-
-    public static float ShotStrength(float fPowerPercent) => Math.Clamp(MathF.Pow(2f, fPowerPercent) - 1f, 0f, 1f);
-
-    /// <summary>Turns v by a degrees about a unit axis.</summary>
-    public static Vector3 Rotate(Vector3 v, float fDegrees, Vector3 axis)
-    {
-        float a = fDegrees / RAD_TO_DEG;
-        float c = MathF.Cos(a);
-        return v * c + Vector3.Cross(axis, v) * MathF.Sin(a) + axis * Vector3.Dot(axis, v) * (1f - c);
     }
 
     public void CallBack_ShootOnWhiteBall(float fPowerPercent) => m_physics?.ShootOnWhiteBall(fPowerPercent);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Norva.Client.billiards.physics;
-using Norva.Client.assets;
 using Norva.Engine;
 
 namespace Norva.Client.billiards.eightball;
@@ -16,23 +15,6 @@ public sealed class EB_PhysicsTable : IEB_PhysicsTable
     public EB_PhysicsTable(PhysicsManager pm)
     {
         m_pm = pm;
-    }
-
-    /// <summary>The physics' ball template and its cloth and cushion materials, in the asset group, unless a live template is there.</summary>
-    public static void RegisterAssets(int iAssetType)
-    {
-        // a template made in a scene that has ended is gone with it
-        if (AssetUtil.GetAsset(iAssetType, "Pre_PhyBall") is SceneObject template && EngineObject.IsAlive(template))
-        {
-            return;
-        }
-        var ball = new SceneObject("Pre_PhyBall");
-        ball.SetActive(false);
-        ball.AddComponent<Rigidbody>();
-        ball.AddComponent<SphereCollider>().Material = PoolTableValues.CreateBallMaterial();
-        AssetUtil.SetAsset(iAssetType, "Pre_PhyBall", ball);
-        AssetUtil.SetAsset(iAssetType, "PM_TableBottom", PoolTableValues.CreateClothMaterial());
-        AssetUtil.SetAsset(iAssetType, "PM_TableBoard", PoolTableValues.CreateCushionMaterial());
     }
 
     public float BallRadius => m_pm.m_fBallRadius;

@@ -2,20 +2,7 @@ using Norva.Client.billiards.table;
 
 namespace Norva.Client.billiards.eightball;
 
-/// <summary>An eight-ball player: the table node with his time-outs, and what the game leaves for the lobby.</summary>
-public class EB_PlayerNode : AG_PlayerNode, I_BLD_BackLobby
+/// <summary>An eight-ball player: the billiards player node.</summary>
+public class EB_PlayerNode : BLD_GamePlayerNode
 {
-    /// <summary>This player's time-outs in the current game.</summary>
-    public int TimeOutCount { get; set; }
-
-    public BLD_BackLobbyData m_dataBackLobby = new();
-
-    /// <summary>The seat record's first buffer carries the time-out count.</summary>
-    public override void SetPlayerInfo(byte[] pMsg)
-    {
-        base.SetPlayerInfo(pMsg);
-        TimeOutCount = unchecked((int)m_liBuff_1);
-    }
-
-    public BLD_BackLobbyData GetBackLobbyData() => m_dataBackLobby;
 }

@@ -31,10 +31,10 @@ public struct BallV3
 /// <summary>A ball's final pose in a shot result; a <c>postion.y</c> below 0 marks a ball lying in a pocket.</summary>
 public struct BallObjectInfo
 {
-    public const int BYTES = 12;
+    public const int BYTES = billiards.table.BLD_ObjectInfo.BYTES;
 
     /// <summary>The height the shooter writes for a ball frozen in a pocket.</summary>
-    public const short IN_POCKET_Y = -30000;
+    public const short IN_POCKET_Y = billiards.table.BLD_ObjectInfo.IN_POCKET_Y;
 
     public BallV3 postion;
     public BallV3 rotation;

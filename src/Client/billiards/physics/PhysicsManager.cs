@@ -25,6 +25,9 @@ public partial class PhysicsManager : Component
 
     private static PhysicsManager m_pInstance;
 
+    /// <summary>The asset group of the table's ball template and materials.</summary>
+    public const int ASSET_TYPE = 2;
+
     /// <summary>Half length and half width of the playing area.</summary>
     internal const float BOARD_MAX_X = 1.038f;
     internal const float BOARD_MAX_Z = 0.519f;
@@ -192,6 +195,23 @@ public partial class PhysicsManager : Component
         m_tfmPermittedSpace.Position += Vector3.UnitY * m_fTableHorizontalPosY;
     }
 
+    /// <summary>Either table's ball template and its cloth and cushion materials, in the asset group, unless a live template is there.</summary>
+    public static void RegisterAssets(int iAssetType)
+    {
+        // a template made in a scene that has ended is gone with it
+        if (AssetUtil.GetAsset(iAssetType, "Pre_PhyBall") is SceneObject template && EngineObject.IsAlive(template))
+        {
+            return;
+        }
+        var ball = new SceneObject("Pre_PhyBall");
+        ball.SetActive(false);
+        ball.AddComponent<Rigidbody>();
+        ball.AddComponent<SphereCollider>().Material = PoolTableValues.CreateBallMaterial();
+        AssetUtil.SetAsset(iAssetType, "Pre_PhyBall", ball);
+        AssetUtil.SetAsset(iAssetType, "PM_TableBottom", PoolTableValues.CreateClothMaterial());
+        AssetUtil.SetAsset(iAssetType, "PM_TableBoard", PoolTableValues.CreateCushionMaterial());
+    }
+
     /// <summary>Builds the table: cloth, balls, cushions, pockets.</summary>
     public void InitMediator()
     {
@@ -206,7 +226,7 @@ public partial class PhysicsManager : Component
         var cloth = new SceneObject("Bottom_Cloth") { Layer = EB_LayerManage.LI_TABLE_BOTTOM };
         cloth.Transform.SetParent(Transform, false);
         var box = cloth.AddComponent<BoxCollider>();
-        box.Material = AssetUtil.GetAsset(2, "PM_TableBottom") as PhysicMaterial;
+        box.Material = AssetUtil.GetAsset(ASSET_TYPE, "PM_TableBottom") as PhysicMaterial;
         box.IsTrigger = false;
         box.Size = ClothSize;
         box.Center = ClothCenter;
@@ -231,7 +251,7 @@ public partial class PhysicsManager : Component
                 (order[a], order[b]) = (order[b], order[a]);
             }
         }
-        var template = AssetUtil.GetAsset(2, "Pre_PhyBall") as SceneObject;
+        var template = AssetUtil.GetAsset(ASSET_TYPE, "Pre_PhyBall") as SceneObject;
         var parent = TransformUtil.getChildTrans(this, "BallsListener");
         // the balls are made in shuffled order but join the world in id order: the world steps its bodies in the
         // order they joined, and a shot must come out the same whatever the shuffle
@@ -275,7 +295,7 @@ public partial class PhysicsManager : Component
 
     public void InitBoards()
     {
-        BoardUnitShape.g_baordPhysicsMaterial = AssetUtil.GetAsset(2, "PM_TableBoard") as PhysicMaterial;
+        BoardUnitShape.g_baordPhysicsMaterial = AssetUtil.GetAsset(ASSET_TYPE, "PM_TableBoard") as PhysicMaterial;
         var parent = TransformUtil.getChildTrans(this, "Boards");
         float y = m_fTableHorizontalPosY + m_fBallRadius;
         foreach (var b in Cushions)

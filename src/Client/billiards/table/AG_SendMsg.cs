@@ -103,5 +103,5 @@ public class AG_SendMsg : BaseGameSendMsg
         });
     }
 
-    private void Send(int iMsgType, object record) => DispatcherUtil.SendMsg(iMsgType, record, m_strDefaultSendMsgKey);
+    protected void Send(int iMsgType, object record) => DispatcherUtil.SendMsg(iMsgType, record, m_strDefaultSendMsgKey);
 }

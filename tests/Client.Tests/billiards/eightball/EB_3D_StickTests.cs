@@ -1,5 +1,6 @@
 using System.Numerics;
 using Norva.Client.billiards.eightball;
+using Norva.Client.billiards.physics;
 using Norva.Engine.UI;
 using Xunit;
 
@@ -91,7 +92,7 @@ public sealed class EB_3D_StickTests
         var host = new Host();
         var stick = Aiming(host);
         stick.m_fAngle = 170f;
-        Vector3 dir = -EB_LogicMediator.Rotate(-Vector3.UnitZ, -170f, Vector3.UnitY);
+        Vector3 dir = -Impulse.Rotate(-Vector3.UnitZ, -170f, Vector3.UnitY);
         Assert.True(stick.SetAimDir(dir, true, true));
         stick.Update(0.25f);
         Assert.Equal(-180f, stick.m_fAngle, 2);

@@ -21,8 +21,8 @@ public sealed class EB_MatchShotTests
     [InlineData(1f, 1f)]
     public void The_strike_strength_is_two_to_the_power_less_one(float fPower, float fStrength)
     {
-        Assert.Equal(fStrength, EB_LogicMediator.ShotStrength(fPower), 5);
-        var imp = EB_LogicMediator.CueImpulse(Vector3.Zero, Vector3.UnitX, 0f, 0f, fPower, R, 8f, 0.17f);
+        Assert.Equal(fStrength, Impulse.ShotStrength(fPower), 5);
+        var imp = Impulse.Cue(Vector3.Zero, Vector3.UnitX, 0f, 0f, fPower, R, 8f, 0.17f);
         Assert.Equal(fStrength * 8f * 0.17f, imp.impulse.X, 5);
         Assert.Equal(0f, imp.impulse.Y + imp.impulse.Z, 6);
     }
@@ -36,7 +36,7 @@ public sealed class EB_MatchShotTests
     public void The_contact_point_is_turned_by_the_spin(float fSide, float fAngle, float x, float y, float z)
     {
         var p = new Vector3(0.2f, 0.0575f, -0.1f);
-        var imp = EB_LogicMediator.CueImpulse(p, Vector3.UnitX, fSide, fAngle, 0.5f, R, 8f, 0.17f);
+        var imp = Impulse.Cue(p, Vector3.UnitX, fSide, fAngle, 0.5f, R, 8f, 0.17f);
         Vector3 d = imp.point - p;
         Assert.Equal(x, d.X, 5);
         Assert.Equal(y, d.Y, 5);
@@ -53,7 +53,7 @@ public sealed class EB_MatchShotTests
         Assert.False(bed.Mediator.PlayerShoot(float.NaN, false));
 
         Assert.False(bed.Views.Called("Phys.StartShot"));
-        Assert.Empty(bed.Net.SentOf<EB_HitReqDef>());
+        Assert.Empty(bed.Net.SentOf<EB_HitReqDef>(EB_FactoryMessage.EB_HIT_REQ_MSG));
         Assert.Empty(bed.Net.Holds);
     }
 
@@ -67,7 +67,7 @@ public sealed class EB_MatchShotTests
 
         bed.Msg(EB_LogicMediator.MSG_DRAG_TO_SHOOT, 0.6f);
 
-        EB_HitReqDef req = Assert.Single(bed.Net.SentOf<EB_HitReqDef>());
+        EB_HitReqDef req = Assert.Single(bed.Net.SentOf<EB_HitReqDef>(EB_FactoryMessage.EB_HIT_REQ_MSG));
         Assert.Equal((1f, 0f, 0.3f, 45f, 0.6f, (byte)17), (req.f2StickDir[0], req.f2StickDir[1], req.f2BallSideInfo[0], req.f2BallSideInfo[1], req.fPowerPercent, req.ucLeftSendTime));
         Assert.Equal((sbyte)MatchBed.MySeat, req.cTableNumExtra);
         Assert.True(bed.Views.Called("Phys.StartShot"));
@@ -77,7 +77,7 @@ public sealed class EB_MatchShotTests
 
         // a second release, or the timer running out now, strikes nothing more
         bed.Msg(EB_LogicMediator.MSG_DRAG_TO_SHOOT, 0.9f);
-        Assert.Single(bed.Net.SentOf<EB_HitReqDef>());
+        Assert.Single(bed.Net.SentOf<EB_HitReqDef>(EB_FactoryMessage.EB_HIT_REQ_MSG));
 
         bed.Mediator.CallBack_PhysicOneShootFirstHit(3);
         Assert.Equal((3, true), (MatchBed.Table.m_iOneShootFirstHitIndex, MatchBed.Table.IsOneShootFirstHitingLegal()));
@@ -384,7 +384,7 @@ public sealed class EB_MatchShotTests
         Assert.False(bed.Views.Called("Phys.StartShot"));
         Assert.Equal((2, 1), (MatchBed.Table.m_iOneShootFirstHitIndex, MatchBed.Table.m_iTotalShootCount));
         Assert.Equal(new[] { "hold" }, bed.Net.Holds);
-        Assert.Empty(bed.Net.SentOf<EB_HitReqDef>());
+        Assert.Empty(bed.Net.SentOf<EB_HitReqDef>(EB_FactoryMessage.EB_HIT_REQ_MSG));
 
         bed.Mediator.CallBack_CameraViewToLookOK(true);
         Assert.True(bed.Views.Called("3D.BeginShoot"));

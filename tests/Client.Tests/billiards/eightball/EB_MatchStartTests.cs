@@ -100,7 +100,7 @@ public sealed class EB_MatchStartTests
         // the physics readies the cue ball in the break area for states 1 and 2 only, and the server hears of the turn
         Assert.True(bed.Views.Called("Phys.Wait(" + (cWhite is 1 or 2) + ",False)"));
         Assert.Equal(cWhite is not (1 or 2), MatchBed.Table.m_bFirstRealShoot);
-        Assert.Single(bed.Net.SentOf<EB_HitTimeBeginDef>());
+        Assert.Single(bed.Net.SentOf<EB_HitTimeBeginDef>(EB_FactoryMessage.EB_HIT_TIME_BEGIN_MSG));
         Assert.True(bed.Views.Called("Side.Reset"));
     }
 
@@ -174,7 +174,7 @@ public sealed class EB_MatchStartTests
 
         Assert.Equal(3, MatchBed.Table.MyPlayer<EB_PlayerNode>().TimeOutCount);
         Assert.Equal(new[] { "Ani.Tip(time-out 1 of 3,2,timeOut)", "Ani.Tip(time-out 2 of 3,2,timeOut)" }, bed.Views.Starting("Ani.Tip(time"));
-        Assert.Equal(3, bed.Net.SentOf<EB_HitTimeOutDef>().Count());
+        Assert.Equal(3, bed.Net.SentOf<EB_HitTimeOutDef>(EB_FactoryMessage.EB_HIT_TIME_OUT_MSG).Count());
         Assert.Equal(3, bed.Views.Count("InHand.CheckPosWhenTimeOut"));
     }
 
@@ -187,7 +187,7 @@ public sealed class EB_MatchStartTests
 
         bed.Msg(EB_LogicMediator.MSG_PLAYER_TIME_END);
 
-        Assert.Single(bed.Net.SentOf<EB_HitTimeOutDef>());
+        Assert.Single(bed.Net.SentOf<EB_HitTimeOutDef>(EB_FactoryMessage.EB_HIT_TIME_OUT_MSG));
         Assert.Equal(0, MatchBed.Table.MyPlayer<EB_PlayerNode>().TimeOutCount);
         Assert.Empty(bed.Views.Starting("Ani.Tip(time"));
     }
@@ -201,8 +201,8 @@ public sealed class EB_MatchStartTests
 
         bed.Msg(EB_LogicMediator.MSG_PLAYER_TIME_END);
 
-        Assert.Single(bed.Net.SentOf<EB_HitReqDef>());
-        Assert.Empty(bed.Net.SentOf<EB_HitTimeOutDef>());
+        Assert.Single(bed.Net.SentOf<EB_HitReqDef>(EB_FactoryMessage.EB_HIT_REQ_MSG));
+        Assert.Empty(bed.Net.SentOf<EB_HitTimeOutDef>(EB_FactoryMessage.EB_HIT_TIME_OUT_MSG));
         Assert.Equal(0, MatchBed.Table.MyPlayer<EB_PlayerNode>().TimeOutCount);
     }
 

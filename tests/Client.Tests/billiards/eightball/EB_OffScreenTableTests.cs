@@ -35,7 +35,7 @@ public sealed class EB_OffScreenTableTests
         // the same shot on the scene's table, frame by frame as the client plays it
         scene.SetAimHitInfo(scene.SweepAim(dir));
         BallListener white = scene.GetBallByID(0);
-        scene.SetImpulse(EB_LogicMediator.CueImpulse(white.Body.Position, Vector3.Normalize(dir), 0.2f, 45f, 0.9f, scene.m_fBallRadius, scene.m_fBallMaxVelocity, scene.m_fBallMass));
+        scene.SetImpulse(Impulse.Cue(white.Body.Position, Vector3.Normalize(dir), 0.2f, 45f, 0.9f, scene.m_fBallRadius, scene.m_fBallMaxVelocity, scene.m_fBallMass));
         scene.StartShot(white);
         Assert.True(e.StepUntil(() => !scene.InMove, 60), "the scene's shot did not stop");
         byte[] onScreen = ShotResultCodec.Build(scene, scene.m_iFirstHitIndexOfOneShoot);

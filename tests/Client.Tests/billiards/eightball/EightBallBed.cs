@@ -5,6 +5,7 @@ using Norva.Client.framework;
 using Norva.Client.Tests.billiards.table;
 using Norva.Client.uikit;
 using Norva.Peers.table;
+using Norva.Testing;
 
 namespace Norva.Client.Tests.billiards.eightball;
 
@@ -22,40 +23,12 @@ public static class EightBallBed
 
     public static EB_TableItem Table => EB_TableItem.Instance;
 
-    /// <summary>
-    /// A shot result with the physics' part filled: the potted and cushion bits, a final pose per ball (below the
-    /// cloth when <paramref name="offTable"/> says so, else on it) and a gzip block of 16 heads without keyframes.
-    /// The shooter's header bytes are left to the sender.
-    /// </summary>
-    public static byte[] Shot(uint potted, uint cushions, Func<int, bool> offTable)
-    {
-        var block = new byte[16 * 8];
-        for (int id = 0; id < 16; id++)
-        {
-            BinaryPrimitives.WriteInt32LittleEndian(block.AsSpan(id * 8), id);
-        }
-        byte[] gz = CommonMethod.CompressBytes(block);
-        var msg = new byte[EB_HitResultInfoDef.POSES_END + gz.Length];
-        BinaryPrimitives.WriteUInt32LittleEndian(msg.AsSpan(16), potted);
-        BinaryPrimitives.WriteUInt32LittleEndian(msg.AsSpan(20), cushions);
-        for (int id = 0; id < 16; id++)
-        {
-            short y = offTable(id) ? EB_ObjectInfo.IN_POCKET_Y : (short)560;
-            BinaryPrimitives.WriteInt16LittleEndian(msg.AsSpan(EB_HitResultInfoDef.HEAD_LEN + 12 * id + 2), y);
-        }
-        gz.CopyTo(msg, EB_HitResultInfoDef.POSES_END);
-        return msg;
-    }
+    /// <summary>A made-up shot result of the eight-ball table (see <see cref="CraftedShots.Shot"/>).</summary>
+    public static byte[] Shot(uint potted, uint cushions, Func<int, bool> offTable) => CraftedShots.Shot(EB_HitResultInfoDef.BALL_NUM, potted, cushions, offTable);
 
-    public static uint Bits(params int[] ids) => ids.Aggregate(0u, (b, id) => b | (1u << id));
+    public static uint Bits(params int[] ids) => CraftedShots.Bits(ids);
 
-    /// <summary>A whole message of a bot's shot result: header stamped, seat and version filled as a client's sender does.</summary>
-    public static void BotSendsShot(TableBot bot, int seat, int first, byte[] shot)
-    {
-        EB_SendMsg.FillHitResultHead(shot, seat, first, 0, 0);
-        new LogicDataPack().Pack(shot, EB_FactoryMessage.EB_HIT_RESULT_INFO_MSG);
-        bot.SendRaw(new DataPackDefault().Pack(shot, false));
-    }
+    public static void BotSendsShot(TableBot bot, int seat, int first, byte[] shot) => CraftedShots.BotSends(bot, seat, first, shot);
 
     /// <summary>A bot seated and ready at the peer.</summary>
     public static TableBot SeatedBot(TableTestClient c, int userID)

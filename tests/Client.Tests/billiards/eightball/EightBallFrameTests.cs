@@ -5,6 +5,7 @@ using Norva.Client.common;
 using Norva.Client.framework;
 using Norva.Client.Tests.billiards.table;
 using Norva.Peers.table;
+using Norva.Testing;
 
 namespace Norva.Client.Tests.billiards.eightball;
 

@@ -37,7 +37,7 @@ public sealed class EightBallHousePlayerTests
         using var me = new EightBallHousePlayer(person, 0, seed + 1000, e.Loop) { PlayAgain = false };
         me.Start(peer.Host, peer.Port);
         Assert.True(e.StepUntilReal(() => me.Frames > 0, TimeSpan.FromSeconds(60)), "the frame did not end");
-        EightBallHousePlayer house = peer.Locked(() => peer.HousePlayers.Single());
+        BilliardsHousePlayer house = peer.Locked(() => peer.HousePlayers.Single());
         Assert.True(e.StepUntilReal(() => house.Frames > 0), "the peer's player saw no result");
         Assert.DoesNotContain(e.Logs, l => l.Kind != LogKind.Info && l.Message.Contains("refused", StringComparison.Ordinal));
         after?.Invoke(e, peer, me);
@@ -107,7 +107,7 @@ public sealed class EightBallHousePlayerTests
     {
         PlayFrame(3, (e, peer, me) =>
         {
-            EightBallHousePlayer house = peer.Locked(() => peer.HousePlayers.Single());
+            BilliardsHousePlayer house = peer.Locked(() => peer.HousePlayers.Single());
             TableRoom room = peer.Locked(() => peer.Rooms.Single());
             Assert.True(e.StepUntilReal(() => peer.Locked(() => peer.Player(house.UserID).Ready)), "the peer's player did not get ready again");
             Assert.False(peer.Locked(() => room.Playing));

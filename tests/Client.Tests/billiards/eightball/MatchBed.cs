@@ -126,6 +126,10 @@ internal sealed class HoldingDispatcher : RecordingDispatcher
 
     public IEnumerable<T> SentOf<T>() => Sent.Select(s => s.Record).OfType<T>();
 
+    /// <summary>The records sent with the number, read as T: the records both billiards games share go out under neither game's name.</summary>
+    public IEnumerable<T> SentOf<T>(int msgType) =>
+        Sent.Where(s => s.Type == msgType).Select(s => s.Record is T t ? t : XConvert.ToObject<T>(XConvert.ToByte(s.Record)));
+
     public override void LockMsg()
     {
         Locked = true;

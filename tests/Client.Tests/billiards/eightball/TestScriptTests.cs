@@ -185,8 +185,8 @@ public sealed class TestScriptTests : IDisposable
         t.OnClick_GameEnd();
         t.OnClick_Leave();
 
-        Assert.Single(_bed.Net.SentOf<EB_HitReqDef>());
-        Assert.Equal(-1, Assert.Single(_bed.Net.SentOf<EB_HitResultInfoDef>()).cFirstHitIndex);
+        Assert.Single(_bed.Net.SentOf<EB_HitReqDef>(EB_FactoryMessage.EB_HIT_REQ_MSG));
+        Assert.Equal(-1, Assert.Single(_bed.Net.SentOf<EB_HitResultInfoDef>(EB_FactoryMessage.EB_HIT_RESULT_INFO_MSG)).cFirstHitIndex);
         Assert.Equal(PlayerLeaveTableReqDef.LEAVE_TABLE, Assert.Single(_bed.Net.SentOf<PlayerLeaveTableReqDef>()).iLeaveState);
     }
 

@@ -131,6 +131,30 @@ public sealed class SnookerTableTests : IDisposable
     }
 
     [Fact]
+    public void A_potted_colour_comes_back_on_its_spot_else_the_first_free_higher_spot_else_its_line_and_plays_again()
+    {
+        // the blue potted, its spot free
+        OnlyOnTable((0, -0.5f, 0.3f));
+        EightBallTable.Remove(_pm, 14);
+        Near(ColorSpot(14), _pm.RespotColorBall(14));
+        Assert.True(Ball(14).GameObject.ActiveSelf && !Ball(14).Body.IsKinematic && Ball(14).HitPocketId == -1);
+
+        // its spot and the pink's taken: the black's
+        OnlyOnTable((0, -0.5f, 0.3f), (1, 0f, -0.25f), (2, 0.569f, -0.25f));
+        EightBallTable.Remove(_pm, 14);
+        Near(ColorSpot(16), _pm.RespotColorBall(14));
+
+        // every spot from its own up taken: its own line towards baulk
+        OnlyOnTable((0, -0.5f, 0.3f), (1, 0f, -0.25f), (2, 0.569f, -0.25f), (3, 1.403f, -0.25f));
+        EightBallTable.Remove(_pm, 14);
+        Vector3 p = _pm.RespotColorBall(14);
+        Assert.InRange(p.X, -2f * _pm.m_fBallTargetRadius - 0.01f, -2f * _pm.m_fBallTargetRadius);
+        Assert.Equal(-0.25f, p.Z, 4);
+    }
+
+    private static Vector3 ColorSpot(int id) => Snooker.ColorSpots[id];
+
+    [Fact]
     public void A_dragged_colour_stays_on_the_table_and_a_drop_onto_a_ball_goes_back()
     {
         _game.iTestMoveBallID = 12;

@@ -3,6 +3,7 @@ using System.Reflection;
 using Norva.Client.billiards.table;
 using Norva.Client.common;
 using Norva.Client.framework;
+using Norva.Testing;
 
 namespace Norva.Client.Tests.billiards.table;
 
@@ -31,84 +32,8 @@ public sealed class AG_RecordsTests
     [InlineData(typeof(RefreshUserInfoResDef), 40, "iType:12 iUserID:16 liMoney:24 liYBNum:32")]
     [InlineData(typeof(OneTaskMsgDef), 228, "cEventID:12 cShowCenter:13 iTaskID:16 szTaskName:20 iTaskType:148 iAwardNum:152 iAwardNumAct:156 szActTime:160 iActTime:224")]
     [InlineData(typeof(SendGiftPropDef), 32, "cRes:12 cSendPos:13 cAceptPos:14 cPropNum:15 iPropID:16 iAddCharmValue:20 iSendUserID:24 iBuff2:28")]
-    public void Each_field_lies_at_its_offset_and_the_record_has_its_size(Type type, int size, string layout)
-    {
-        object fresh = Activator.CreateInstance(type);
-        byte[] empty = XConvert.ToByte(fresh);
-        Assert.Equal(size, empty.Length);
-        Assert.All(empty, b => Assert.Equal(0, b));
-        Assert.Equal(size, (int)typeof(XConvert).GetMethod(nameof(XConvert.GetObjectSize)).MakeGenericMethod(type).Invoke(null, null));
-
-        (string Name, int Offset)[] fields = layout.Split(' ', StringSplitOptions.RemoveEmptyEntries)
-            .Select(f => (f.Split(':')[0], int.Parse(f.Split(':')[1], System.Globalization.CultureInfo.InvariantCulture))).ToArray();
-        // declared after the header, in this order, and nothing else
-        Assert.Equal(fields.Select(f => f.Name), type.GetFields(BindingFlags.Public | BindingFlags.Instance).Select(f => f.Name).Skip(1));
-
-        object record = Activator.CreateInstance(type);
-        var expected = new byte[size];
-        for (int k = 0; k < fields.Length; k++)
-        {
-            FieldInfo field = type.GetField(fields[k].Name);
-            byte[] marker = Marker(field, k);
-            field.SetValue(record, FromBytes(field, marker));
-            marker.CopyTo(expected, fields[k].Offset);
-        }
-        byte[] image = XConvert.ToByte(record);
-        Assert.Equal(expected, image);
-
-        // and read back the same way
-        object back = typeof(XConvert).GetMethod(nameof(XConvert.ToObject), new[] { typeof(byte[]) }).MakeGenericMethod(type).Invoke(null, new object[] { image });
-        Assert.Equal(expected, XConvert.ToByte(back));
-    }
-
-    // Distinct non-zero bytes per field, the whole width of the field; a float keeps a plain exponent.
-    private static byte[] Marker(FieldInfo field, int k)
-    {
-        int width = Width(field);
-        byte[] b = Enumerable.Range(0, width).Select(j => (byte)(0x21 + ((k * 7 + j) % 90))).ToArray();
-        if (field.FieldType == typeof(float))
-        {
-            b[3] = 0x41;
-        }
-        return b;
-    }
-
-    private static int Width(FieldInfo field)
-    {
-        Type t = field.FieldType;
-        int count = field.GetCustomAttribute<MyAttribute>()?.SizeConst ?? 1;
-        if (t == typeof(string))
-        {
-            return count;
-        }
-        Type element = t.IsArray ? t.GetElementType() : t;
-        return count * System.Runtime.InteropServices.Marshal.SizeOf(element);
-    }
-
-    private static object FromBytes(FieldInfo field, byte[] b)
-    {
-        Type t = field.FieldType;
-        if (t == typeof(string))
-        {
-            return System.Text.Encoding.ASCII.GetString(b);
-        }
-        if (t == typeof(sbyte[]))
-        {
-            return b.Select(x => unchecked((sbyte)x)).ToArray();
-        }
-        if (t == typeof(int[]))
-        {
-            return Enumerable.Range(0, b.Length / 4).Select(i => BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(i * 4))).ToArray();
-        }
-        return t switch
-        {
-            _ when t == typeof(sbyte) => (object)unchecked((sbyte)b[0]),
-            _ when t == typeof(int) => (object)BinaryPrimitives.ReadInt32LittleEndian(b),
-            _ when t == typeof(long) => (object)BinaryPrimitives.ReadInt64LittleEndian(b),
-            _ when t == typeof(float) => (object)BinaryPrimitives.ReadSingleLittleEndian(b),
-            _ => throw new ArgumentException("no marker for " + t.Name),
-        };
-    }
+    public void Each_field_lies_at_its_offset_and_the_record_has_its_size(Type type, int size, string layout) =>
+        RecordLayoutPin.Check(type, size, layout);
 
     [Fact]
     public void A_reconnect_message_is_read_in_two_steps_with_the_game_record_from_byte_24_whatever_its_length_field_says()

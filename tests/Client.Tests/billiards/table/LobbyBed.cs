@@ -30,7 +30,7 @@ internal sealed class LobbyBed : IDisposable
     public readonly ResourcePeer Resources;
     public readonly PlatformApiPeer Api;
     public readonly PeerAccount Account = new() { UserID = UserID, Token = Token, NickName = "Lobby Player", Money = 50000 };
-    public readonly PlatformLobbyData Data = PlatformLobbyData.Offline(9100);
+    public readonly PlatformLobbyData Data = PlatformLobbyData.Offline((33, 9100), (37, 9100));
     private readonly object _gate = new();
 
     /// <param name="graphics">A window's graphics, for a bed that draws (run on the window's thread).</param>

@@ -2,6 +2,7 @@ using Norva.Client.billiards.table;
 using Norva.Client.framework;
 using Norva.Peers;
 using Norva.Peers.table;
+using Norva.Testing;
 
 namespace Norva.Client.Tests.billiards.table;
 

@@ -8,6 +8,7 @@ using Norva.Peers;
 using Norva.Peers.net;
 using Norva.Peers.slot;
 using static Norva.Client.slot.active.Slot_Active_HttpMsgStruct;
+using Norva.Testing;
 
 namespace Norva.Client.Tests.slot.active;
 

@@ -8,6 +8,7 @@ using Norva.Client.Tests.billiards.table;
 using Norva.Peers;
 using Norva.Peers.net;
 using Norva.Peers.slot;
+using Norva.Testing;
 
 namespace Norva.Client.Tests.slot.slotbase;
 

@@ -1,3 +1,4 @@
+using Norva.Testing;
 using Norva.Client.assets;
 using Norva.Client.common;
 using Norva.Client.slot.active;

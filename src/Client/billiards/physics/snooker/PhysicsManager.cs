@@ -39,11 +39,11 @@ public class PhysicsManager : physics.PhysicsManager
     /// <summary>Where a colour waits off the table while its spot is looked at.</summary>
     public static readonly Vector3 OffTable = new(-2f, SPOT_Y, 0f);
 
-    // the area a ball may be put in by hand outside the D, and so the bounds of the re-spot searches
-    private const float HAND_MIN_X = -1.76f;
-    private const float HAND_MAX_X = 1.77f;
-    private const float HAND_MIN_Z = -1.13f;
-    private const float HAND_MAX_Z = 0.67f;
+    /// <summary>The area a ball may be put in by hand outside the D, and so the bounds of the re-spot searches.</summary>
+    public const float HAND_MIN_X = -1.76f;
+    public const float HAND_MAX_X = 1.77f;
+    public const float HAND_MIN_Z = -1.13f;
+    public const float HAND_MAX_Z = 0.67f;
 
     /// <summary>Each colour's spot by id, 11 yellow to 16 black.</summary>
     public static readonly FrozenDictionary<int, Vector3> ColorSpots = new Dictionary<int, Vector3>
@@ -90,7 +90,10 @@ public class PhysicsManager : physics.PhysicsManager
 
     public override int BallCount => 17;
 
-    public override KeyframeQuanta Quanta => new(MIN_STEP_TIME, MIN_STEP_POS, MIN_STEP_ANGLE);
+    /// <summary>The quanta of the snooker wire: time and angle as eight-ball's, the finer position step.</summary>
+    public static readonly KeyframeQuanta QUANTA = new(MIN_STEP_TIME, MIN_STEP_POS, MIN_STEP_ANGLE);
+
+    public override KeyframeQuanta Quanta => QUANTA;
 
     protected override Vector3 ClothSize => new(3.655f, 0.01f, 1.917f);
 
@@ -196,6 +199,18 @@ public class PhysicsManager : physics.PhysicsManager
         }
         return ClampedClearOfCorners(ref pos, x, z);
     }
+
+    /// <summary>Whether (x, z) lies in the D, within <paramref name="fTolerance"/> of its edge (a place clamped onto the edge rounds either way).</summary>
+    public static bool IsInD(float x, float z, float fTolerance)
+    {
+        float dx = x - D_CENTER_X;
+        float dz = z - CENTER_LINE_Z;
+        float r = MathF.Sqrt(D_RADIUS_SQUARED) + fTolerance;
+        return x >= D_MIN_X - fTolerance && x <= D_CENTER_X + fTolerance && dx * dx + dz * dz <= r * r;
+    }
+
+    /// <summary>Whether (x, z) lies in the area a ball may be put in by hand.</summary>
+    public static bool IsInHandArea(float x, float z) => x >= HAND_MIN_X && x <= HAND_MAX_X && z >= HAND_MIN_Z && z <= HAND_MAX_Z;
 
     /// <summary>Clamps <paramref name="pos"/> to the table for a colour placed by hand and tells whether it is clear of the corner pockets; the flag has no effect.</summary>
     public bool IsPosLegalOnBoard_ColorBall(ref Vector3 pos, bool bInHandOrFreedom) =>
@@ -350,6 +365,32 @@ public class PhysicsManager : physics.PhysicsManager
         }
         Log.Warning("no free point on the line z = " + start.Z + " for ball " + iBallID + "; it stays where it is");
         return false;
+    }
+
+    /// <summary>
+    /// Brings a potted colour back into play on a spot: its own when free, else the first free spot of a higher
+    /// colour up to the black's, else its own spot's line searched towards the baulk cushion. Every table that
+    /// re-spots after a shot does it so, and so puts the colour where the others do. Where the colour now lies.
+    /// </summary>
+    public Vector3 RespotColorBall(int iBallID)
+    {
+        var ball = GetBallByID(iBallID);
+        if (ball == null || !ColorSpots.ContainsKey(iBallID))
+        {
+            return ball?.Body.Position ?? Vector3.Zero;
+        }
+        bool placed = false;
+        for (int spot = iBallID; spot <= BallListener.LAST_COLOR_ID && !placed; spot++)
+        {
+            placed = ResetColorBall(iBallID, spot);
+        }
+        if (!placed)
+        {
+            SetBallPosition_OnMidLine(iBallID);
+        }
+        ball.ResetColorBall(ball.Body.Position, false);
+        ball.SyncToTargetImmediately();
+        return ball.Body.Position;
     }
 
     /// <summary>The black back on its spot, frozen there, for a re-spotted black after a draw.</summary>

@@ -5,7 +5,7 @@ using Norva.Client.common;
 using Norva.Client.framework;
 using Norva.Peers.net;
 
-namespace Norva.Client.Tests.billiards.table;
+namespace Norva.Testing;
 
 /// <summary>
 /// A second player at a table peer, driven straight from the test over its own socket: it sends what a table

@@ -184,12 +184,12 @@ public sealed class DebugConsoleTests : IDisposable
     {
         { "login record token", "auth with TOKEN-1234567890 done", "TOKEN-1234567890" },
         { "signed body", "HttpDispatcher url=http://h/api?v=0A1B2C3D4E&t=9", "0A1B2C3D4E" },
-        { "signed body, second", "http://h/api?a=1&v=FFEE01", "FFEE01" },
+        { "signed body, second", "http://h/api?a=1&v=FFEE01QZ", "FFEE01QZ" },
         { "start message", "CallBackNorvaEvent res:cmdline|0|00112233445566778899", "00112233445566778899" },
         { "purchase message", "CallBackNorvaEvent res:purchase|0|7B226F72646572", "7B226F72646572" },
         { "purchase json", "{\"orderId\":\"o1\",\"originalJson\":\"{\\\"p\\\":1}\",\"signature\":\"SIGxyz\"}", "SIGxyz" },
-        { "receipt check", "GET http://h/infull?orderNo=o1&purchaseData=7B22&dataSignature=5349", "5349" },
-        { "field dump", "szUserToken               = abcdef12", "abcdef12" },
+        { "receipt check", "GET http://h/infull?orderNo=o1&purchaseData=7B22&dataSignature=SIG5349QZ", "SIG5349QZ" },
+        { "field dump", "szUserToken               = tokQZabcdef12", "tokQZabcdef12" },
     };
 
     [Theory]

@@ -132,7 +132,7 @@ public abstract class GizmosBase : Component, IRenderer3D, ICameraFacingRenderer
             _camera = camera;
             _into = into;
             _layer = layer;
-            IGraphics g = camera.GameObject?.Loop?.Graphics;
+            IGraphics g = EngineLoop.Current?.Graphics;
             _pixelHeight = MathF.Max(1f, camera.PixelViewport(g?.Width ?? Screen.Width, g?.Height ?? Screen.Height).Height);
         }
 

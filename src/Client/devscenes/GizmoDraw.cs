@@ -54,6 +54,7 @@ public abstract class GizmosBase : Component, IRenderer3D, ICameraFacingRenderer
     private static readonly Dictionary<Color, Material> s_lit = new();
     private static readonly Lazy<Mesh> s_sphere = new(() => MeshPrimitives.Sphere(0.5f, 24, 16));
     private static readonly Lazy<Mesh> s_box = new(() => MeshPrimitives.Box(Vector3.One));
+    private static readonly Lazy<Mesh> s_plane = new(() => MeshPrimitives.Plane(1f, 1f, 1));
 
     static GizmosBase()
     {
@@ -190,8 +191,11 @@ public abstract class GizmosBase : Component, IRenderer3D, ICameraFacingRenderer
             }
         }
 
+        // a box of no height is the flat plane: a box squashed flat would lose its normals to the zero scale
         public void SolidBox(Vector3 center, Vector3 size, Color color) =>
-            _into.Add(new MeshDraw(s_box.Value, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(center), MaterialOf(s_lit, color, false), _layer));
+            _into.Add(size.Y == 0f
+                ? new MeshDraw(s_plane.Value, Matrix4x4.CreateScale(size.X, 1f, size.Z) * Matrix4x4.CreateTranslation(center), MaterialOf(s_lit, color, false), _layer)
+                : new MeshDraw(s_box.Value, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(center), MaterialOf(s_lit, color, false), _layer));
 
         public void WireSphere(Vector3 center, float radius, Color color)
         {

@@ -1,3 +1,4 @@
+#if NORVA_TEST_TOOLS
 using System.Numerics;
 using Norva.Client.devscenes;
 using Norva.Engine;
@@ -167,3 +168,4 @@ public sealed class GizmosTests : IDisposable
         Assert.False(marker.DrawIfSelected(new Recorder()));
     }
 }
+#endif

@@ -1,3 +1,4 @@
+#if NORVA_TEST_TOOLS
 using System.Diagnostics;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
@@ -91,3 +92,4 @@ public sealed class ReleaseBuildTests
         Assert.Equal(Array.Empty<string>(), tools.Where(inRelease.Contains).ToArray());
     }
 }
+#endif

@@ -1,3 +1,4 @@
+#if NORVA_TEST_TOOLS
 using System.Numerics;
 using System.Text;
 using Norva.Client.billiards.physics;
@@ -258,3 +259,4 @@ public sealed class SnookerTestPanelTests : IDisposable
         Assert.Single(_e.Messages(LogKind.Error), m => m == "Ball_3: 1.5, -0.25, 3");
     }
 }
+#endif

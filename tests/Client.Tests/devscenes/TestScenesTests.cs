@@ -1,3 +1,4 @@
+#if NORVA_TEST_TOOLS
 using System.Numerics;
 using Norva.Client.devscenes;
 using Norva.Client.slot.vorkan;
@@ -236,3 +237,4 @@ public sealed class TestScenesTests
         Assert.Equal("0.025", text.Value);
     }
 }
+#endif

@@ -12,12 +12,14 @@ namespace Norva.Client.devscenes;
 /// Test agents' ball panel on the snooker table: picks a colour, the highest red on the table or the cue ball for a
 /// move by hand through the match controller's ball-move test mode. Any other agent never sees it.
 /// </summary>
-public sealed class TestChangeColorBallPosition : Component
+public sealed class TestChangeColorBallPosition : TestColorBallPanel
 {
-    public Button m_btnColorLayer;
-    public SceneObject m_goColorLayer;
-    public Button[] m_btnColorBalls = new Button[7];
     public Button m_btnResetWhiteBall;
+
+    public TestChangeColorBallPosition()
+        : base(7)
+    {
+    }
 
     public override void Start()
     {
@@ -26,20 +28,13 @@ public sealed class TestChangeColorBallPosition : Component
             EngineObject.Destroy(GameObject);
             return;
         }
-        m_btnColorLayer?.OnClick.AddListener(OnClick_OpenColorLayer);
-        for (int i = 0; i < 6 && i < m_btnColorBalls.Length; i++)
-        {
-            int id = SNK_TableItem.FIRST_COLOR_ID + i;
-            m_btnColorBalls[i]?.OnClick.AddListener(() => OnClick_ChangeColorBallPosition(id));
-        }
+        WireColorButtons(OnClick_ChangeColorBallPosition);
         if (m_btnColorBalls.Length > 6)
         {
             m_btnColorBalls[6]?.OnClick.AddListener(OnClick_Reds);
         }
         m_btnResetWhiteBall?.OnClick.AddListener(OnClick_WhiteBall);
     }
-
-    public void OnClick_OpenColorLayer() => m_goColorLayer?.SetActive(!m_goColorLayer.ActiveSelf);
 
     /// <summary>Picks ball <paramref name="iBallID"/>: the controller makes it the ball-move layer's target, and the panel closes.</summary>
     public void OnClick_ChangeColorBallPosition(int iBallID)

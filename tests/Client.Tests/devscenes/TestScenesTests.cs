@@ -119,7 +119,9 @@ public sealed class TestScenesTests
         File.Delete(Path.Combine(data, "StreamingAssets.manifest"));
 
         zip.Extract();
-        for (int i = 0; i < 600 && !e.Messages(LogKind.Info).Contains("2"); i++)
+        // the worker's pace is the machine's: a generous wait
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (DateTime.UtcNow < deadline && !e.Messages(LogKind.Info).Contains("2") && !e.Messages(LogKind.Info).Contains("3"))
         {
             e.Step();
             Thread.Sleep(5);

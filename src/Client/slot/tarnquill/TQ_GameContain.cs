@@ -389,11 +389,10 @@ public class TQ_StoleCat : KXAnimator
 {
     public const float HIDE_AFTER = 0.5f;
 
-    // shown (and played) in the frame it is made
-    public override void Awake() => RegisterAnimator();
-
-    public override void Start()
+    // shown (and played) in the frame it is made, so it is ready at once
+    public override void Awake()
     {
+        RegisterAnimator();
         RegisterAnimationEvent("Showup", nameof(AnimationEvent), ClipLength("Showup"), "Showup");
     }
 

@@ -10,8 +10,9 @@ public sealed class TarnquillDesktopBed : SlotDesktopBed
 {
     public const string GAME = "76";
 
-    public TarnquillDesktopBed(IGraphics graphics = null)
-        : base(0, graphics, GAME)
+    /// <param name="window">The window of <paramref name="graphics"/>, which the game turns to portrait.</param>
+    public TarnquillDesktopBed(IGraphics graphics = null, IWindow window = null)
+        : base(0, graphics, GAME, window: window)
     {
     }
 

@@ -26,7 +26,8 @@ public sealed class TarnquillWindowTests
         {
             File.Delete(_fixture.ScreenshotPath(n));
         }
-        (List<ImageData> frames, int width, int height, string[] stand) = _fixture.Run(g =>
+        // the window comes back to its own size afterwards, for the drawing tests after this one
+        (List<ImageData> frames, int width, int height, string[] stand) = _fixture.Run(720, 1280, g =>
         {
             using var bed = new TarnquillDesktopBed(g, _fixture.Window);
             try

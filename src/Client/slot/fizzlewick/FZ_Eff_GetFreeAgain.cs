@@ -1,0 +1,11 @@
+using Norva.Engine;
+
+namespace Norva.Client.slot.fizzlewick;
+
+/// <summary>The notice of free games won again during free games.</summary>
+public class FZ_Eff_GetFreeAgain : Component
+{
+    public Animator m_aniGetFreeAgain;
+
+    public void PlayAnimDisAppear() => m_aniGetFreeAgain?.Play(nameof(FZ_GameDefine.FZ_AnimState.fz_anim_getfreeagain_disapppear));
+}

@@ -1,3 +1,4 @@
+using Norva.Client.slot.active;
 using Norva.Engine;
 
 namespace Norva.Client.slot.fizzlewick;
@@ -7,5 +8,5 @@ public class FZ_Eff_GetFreeAgain : Component
 {
     public Animator m_aniGetFreeAgain;
 
-    public void PlayAnimDisAppear() => m_aniGetFreeAgain?.Play(nameof(FZ_GameDefine.FZ_AnimState.fz_anim_getfreeagain_disapppear));
+    public void PlayAnimDisAppear() => Slot_Active_EffNotice.PlayState(m_aniGetFreeAgain, nameof(FZ_GameDefine.FZ_AnimState.fz_anim_getfreeagain_disapppear));
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Norva.Client.common;
+using Norva.Client.slot.active;
 using Norva.Client.uikit;
 using Norva.Engine;
 using Norva.Engine.UI;
@@ -11,7 +12,7 @@ namespace Norva.Client.slot.fizzlewick;
 /// The free series' summary: the games played, the total counted up, a button over the whole notice. A total of
 /// twelve characters or more draws smaller, so that it stays inside its plate.
 /// </summary>
-public class FZ_Eff_YouWin : Component
+public class FZ_Eff_YouWin : Slot_Active_EffNotice
 {
     public const int LONG_TEXT = 12;
     public const float LONG_TEXT_SCALE = 0.6f;
@@ -19,8 +20,6 @@ public class FZ_Eff_YouWin : Component
 
     public Text m_textFreeTimes;
     public Text m_textYouWinNum;
-    public Button m_btnClose;
-    public Image m_imgBtn;
     public Animator m_aniYouWin;
 
     public void SetFreeTimes(int iFreeTimes) => CommonExtensions.SetTextValue(m_textFreeTimes, iFreeTimes.ToString(CultureInfo.InvariantCulture));
@@ -38,32 +37,9 @@ public class FZ_Eff_YouWin : Component
     /// <summary>The total's scale for a money text of the given length.</summary>
     public static float NumScale(int iLength) => iLength >= LONG_TEXT ? LONG_TEXT_SCALE : TEXT_SCALE;
 
-    public void SetClick(Action action) => m_btnClose?.OnClick.AddListener(action);
-
-    public void SetAllowClick() => SetHit(m_imgBtn, true);
-
-    public void SetUnAllowClick() => SetHit(m_imgBtn, false);
-
     public void OpenYouWinAnimator() => SetAnimator(m_aniYouWin, true);
 
     public void CloseYouWinAnimator() => SetAnimator(m_aniYouWin, false);
 
-    public void PlayAniDisappear() => m_aniYouWin?.Play(nameof(FZ_GameDefine.FZ_AnimState.fz_anim_youwin_disapppear));
-
-    /// <summary>Whether the button's image takes touches.</summary>
-    internal static void SetHit(Image img, bool bHit)
-    {
-        if (img != null)
-        {
-            img.RaycastTarget = bHit;
-        }
-    }
-
-    internal static void SetAnimator(Animator animator, bool bEnabled)
-    {
-        if (animator != null)
-        {
-            animator.Enabled = bEnabled;
-        }
-    }
+    public void PlayAniDisappear() => PlayState(m_aniYouWin, nameof(FZ_GameDefine.FZ_AnimState.fz_anim_youwin_disapppear));
 }

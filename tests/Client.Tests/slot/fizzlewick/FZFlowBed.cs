@@ -37,9 +37,8 @@ internal sealed class FZFlowBed : IDisposable
     public readonly FZ_MainPanel Grid;
     public readonly FZ_EffectPanel Panel;
     public readonly RecordingMsgBox Box;
-    public readonly GameServerClient Client;
-    public readonly List<(string Msg, object Content, double At)> Heard = new();
-    private readonly Recorder _recorder;
+    public readonly SlotSocketFlow Flow;
+    public readonly StepPacer Pace;
 
     public FZFlowBed()
     {
@@ -65,6 +64,7 @@ internal sealed class FZFlowBed : IDisposable
         root.AddComponent<Canvas>();
         root.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(1280, 720);
         Bottom = BottomBar(Engine);
+        Pace = new StepPacer(Engine);
         Top = Engine.NewComponent<Slot_Base_TopPanel>("top");
         Grid = GridPanel(Engine, root);
         Panel = EffectPanel(root);
@@ -76,33 +76,14 @@ internal sealed class FZFlowBed : IDisposable
         Grid.InitPanel();
         Panel.InitPanel();
 
-        SceneObject holder = Engine.NewObject("dispatch");
-        holder.AddComponent<FZ_GameLogicCommand>();
-        var dispatch = holder.AddComponent<SimpleMsgDispatch>();
-        dispatch.Init(new DispatcherInfo
-        {
-            m_type = DispatcherInfo.DispathcerType.SOCKET,
-            m_dispatcherKey = Global.m_strMainKey,
-            m_strIp = Peer.Host,
-            m_iPort = (uint)Peer.Port,
-        });
-        dispatch.AddCommand(holder.GetComponent<FZ_GameLogicCommand>());
-        dispatch.AddMediator(Mediator);
-        _recorder = new Recorder(this);
-        dispatch.AddMediator(_recorder);
-        dispatch.StartAction(true);
-
-        Client = Peer.NextClient();
-        Assert.NotNull(Client);
-        Assert.True(Engine.StepUntilReal(() => Peer.Count(FactoryMessage.AUTHEN_REQ_MSG) == 1 && _recorder.Handled(FactoryMessage.AUTHEN_RES_MSG) == 1), "not authenticated");
-        Heard.Clear();
+        Flow = SlotSocketFlow.Start<FZ_GameLogicCommand>(Engine, Peer, Global.m_strMainKey, Mediator);
     }
+
+    public List<(string Msg, object Content, double At)> Heard => Flow.Heard;
 
     public static FZ_PlayerNode Me => GDUtil.MyPlay<FZ_PlayerNode>();
 
     public static FZ_GlobalParams Global => GDUtil.GlobalParams<FZ_GlobalParams>();
-
-    public static double Now => Time.TimeSinceStartDouble;
 
     /// <summary>The inside messages heard so far, with their arguments.</summary>
     public IEnumerable<string> Messages => Heard.Select(m => m.Content == null ? m.Msg : m.Msg + " " + m.Content);
@@ -113,25 +94,11 @@ internal sealed class FZFlowBed : IDisposable
 
     public static bool Playing(string clip) => AudioController.IsPlaying(clip);
 
-    private double _mark;
+    public void Mark() => Pace.Mark();
 
-    /// <summary>Notes the time that the next <see cref="Next"/> counts from.</summary>
-    public void Mark() => _mark = Now;
+    public double Next(Func<bool> condition, double maxSeconds = 20) => Pace.Next(condition, maxSeconds);
 
-    /// <summary>Steps until the condition holds; answers the seconds since the last mark, and marks that moment.</summary>
-    public double Next(Func<bool> condition, double maxSeconds = 20)
-    {
-        Assert.True(Engine.StepUntil(condition, maxSeconds), "the awaited state never came");
-        double since = Now - _mark;
-        _mark = Now;
-        return since;
-    }
-
-    /// <summary>The next step comes the given seconds after the last one, give or take a frame of the sequencer's count.</summary>
-    public void After(double seconds, Func<bool> condition, double maxSeconds = 20)
-    {
-        Assert.InRange(Next(condition, maxSeconds), seconds - 0.025, seconds + 0.025);
-    }
+    public void After(double seconds, Func<bool> condition, double maxSeconds = 20) => Pace.After(seconds, condition, maxSeconds);
 
     /// <summary>Steps until the named message has been heard once more than now; answers the seconds it took.</summary>
     public double UntilHeard(string msg, double maxSeconds = 20)
@@ -142,13 +109,7 @@ internal sealed class FZFlowBed : IDisposable
 
     public void Inside(string name, object arg = null) => InsideMsgUtil.SendInsideMsg(name, arg);
 
-    /// <summary>The server sends one message; returns once the mediators have handled it.</summary>
-    public void FromServer(int msgType, params object[] records)
-    {
-        int before = _recorder.Handled(msgType);
-        Client.Send(msgType, records);
-        Assert.True(Engine.StepUntilReal(() => _recorder.Handled(msgType) > before), "message " + msgType + " not handled");
-    }
+    public void FromServer(int msgType, params object[] records) => Flow.FromServer(msgType, records);
 
     /// <summary>The game type of the next start request the server receives.</summary>
     public int NextStartReqType()
@@ -228,10 +189,7 @@ internal sealed class FZFlowBed : IDisposable
 
     private static Slot_Base_BottomPanel BottomBar(StepEngine engine)
     {
-        var bottom = engine.NewComponent<Slot_Base_BottomPanel>("bottom");
-        bottom.m_textTips = Child<Text>(bottom.GameObject, "tips");
-        bottom.m_textWinNum = Child<Text>(bottom.GameObject, "win");
-        bottom.m_textFreeTimes = Child<Text>(bottom.GameObject, "free");
+        Slot_Base_BottomPanel bottom = SlotSocketFlow.PlainBottomBar(engine);
         bottom.m_btnStop = Child<Button>(bottom.GameObject, "stop");
         bottom.m_imgStopGray = Child<Image>(bottom.GameObject, "stopGray");
         return bottom;
@@ -260,29 +218,5 @@ internal sealed class FZFlowBed : IDisposable
         return template.GetComponent<FZ_EffectPanel>();
     }
 
-    private static T Child<T>(SceneObject parent, string name) where T : Component, new()
-    {
-        var obj = new SceneObject(name, true);
-        obj.Transform.SetParent(parent.Transform, false);
-        return obj.AddComponent<T>();
-    }
-
-    /// <summary>A last mediator noting the inside messages with their time and counting the server messages handled.</summary>
-    private sealed class Recorder : IGameLogicMediator
-    {
-        private readonly FZFlowBed _bed;
-        private readonly Dictionary<int, int> _handled = new();
-
-        public Recorder(FZFlowBed bed) => _bed = bed;
-
-        public int Handled(int msgType) => _handled.GetValueOrDefault(msgType);
-
-        public void HandleNetMsg(int iMsgType, byte[] pMsg, int iLen, string strSocketDispatcherKey) => _handled[iMsgType] = Handled(iMsgType) + 1;
-
-        public void HandleInsideMsg(string strMsgType, object msgContent) => _bed.Heard.Add((strMsgType, msgContent, Now));
-
-        public void UpdateFiftyMs()
-        {
-        }
-    }
+    private static T Child<T>(SceneObject parent, string name) where T : Component, new() => SlotSocketFlow.Child<T>(parent, name);
 }

@@ -195,7 +195,6 @@ public class FZ_GameLogicMediator : Slot_Active_CascadeLogicMediator<FZ_Roller, 
         m_mainPanel?.InitPanel();
         Bottom?.InitPanel();
         m_effectPanel?.InitPanel();
-        m_effectPanel?.PlayBearIdle();
         m_rulePanel?.InitPanel();
         m_shopChannelPanel?.InitPanel();
         (m_bullPanel as Slot_Base_BullPanel)?.InitPanel();

@@ -74,6 +74,10 @@ public sealed class DesktopFizzlewickTests
         Assert.Contains(bed.Decided, d => d.GameType == 1 && d.Rounds[^1].SpinMultiple > 0 && d.Rounds[^1].SpinWin > 0);
         Assert.Equal(bed.Booked(), me.iMoney);
         Assert.Equal(0, me.iFreeTimes);
+        // the event keys the paid spins dropped have flown to the entry button
+        long keys = bed.Peer.Locked(() => bed.Peer.Event.State(bed.Me).Keys);
+        Assert.True(keys >= 2, "keys " + keys);
+        Assert.Equal(keys, ((Norva.Client.slot.active.Ithd_EnterPanel)FizzlewickDesktopBed.Mediator.m_ithdEnterPanel).m_lKeyNum);
         Assert.False(FizzlewickDesktopBed.Effects.m_youWin.GameObject.ActiveInHierarchy);
         Assert.DoesNotContain(bed.Logged(), l => l.Contains("Exception", StringComparison.Ordinal));
     }

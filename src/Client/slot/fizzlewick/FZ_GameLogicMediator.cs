@@ -62,6 +62,8 @@ public class FZ_GameLogicMediator : Slot_Active_CascadeLogicMediator<FZ_Roller, 
                 {
                     m_effectPanel.iScatterNum = 0;
                 }
+                // the keys of the spin fly as in the other reel games, or the entry button's count stays behind
+                CheckEventKeys();
                 break;
             case PLAYSCATTERAPPEAR:
                 m_effectPanel?.PlayScatterAppear((int)msgContent);

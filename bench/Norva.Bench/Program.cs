@@ -17,6 +17,7 @@ public static class Program
         ["tplcopy"] = TemplateCopyBench.Run,
         ["worldstage"] = WorldStageBench.Run,
         ["stage3d"] = Stage3DBench.Run,
+        ["frames"] = FramesBench.Run,
     };
 
     public static void Main(string[] args)

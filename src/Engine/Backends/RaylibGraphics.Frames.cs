@@ -6,8 +6,9 @@ namespace Norva.Engine;
 /// <summary>
 /// Frames drawn straight to a visible window are first written down as a list of draw commands. A frame whose list
 /// equals the one on screen is not drawn again: the window keeps showing it, input is polled and the frame rate kept,
-/// which is what an idle screen costs a software renderer most (filling every pixel again). A frame that draws 3D
-/// goes to the window as it is issued, since the 3D path needs the GL state as it goes.
+/// which is what an idle screen costs a software renderer most (filling every pixel again). A view of the screen
+/// whose 3D content did not change is written down as its kept picture; one that changed, and a view into a target,
+/// draw the frame as it is issued from there on, since the 3D path needs the GL state as it goes.
 /// </summary>
 public sealed partial class RaylibGraphics
 {
@@ -40,6 +41,8 @@ public sealed partial class RaylibGraphics
         Triangles,
         Scissor,
         NoScissor,
+        // a view's kept picture (First: the picture's version)
+        View3D,
     }
 
     private readonly record struct DrawCommand(Op Op, RectF A, RectF B, Color Color, float Value, object Ref, int First, int Count)
@@ -158,6 +161,9 @@ public sealed partial class RaylibGraphics
                     break;
                 case Op.NoScissor:
                     IssueScissor(null);
+                    break;
+                case Op.View3D:
+                    IssuePicture((ViewSlot)c.Ref);
                     break;
             }
         }

@@ -70,6 +70,7 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IDisposabl
             throw new InvalidOperationException("BeginFrame called twice without EndFrame");
         }
         DrainUnloads();
+        StartFrame3D();
         _offScreen = AlwaysOffScreen || _keepNext;
         _keepNext = false;
         if (_offScreen)
@@ -581,6 +582,8 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IDisposabl
         public int Depth { get; }
         public bool IsUploaded { get; private set; }
         public bool IsDisposed { get; private set; }
+        /// <summary>Counts what was drawn into a render target, so that pictures showing it can tell it changed.</summary>
+        public int ContentVersion { get; set; }
         public int Width { get; }
         public int Height { get; }
 

@@ -8,7 +8,8 @@ namespace Norva.Bench;
 /// Timed console mode ("frames [client folder] [settle s] [window s] [runs]", under xvfb-run): the idle cost of whole
 /// screens of the built client beside the bare Raylib loop of the same run. Each screen is a process of its own (the
 /// published client, its own base folder and free ports): the Vorkan screen, and the eight-ball table of a fresh
-/// device (seated at once, the tutorial up). After the settle time the process's CPU (share of one core) and resident
+/// device (seated at once): the tutorial's first page, its third (a hand moving over the power bar) and the player's
+/// own turn after the tutorial is skipped (its clock running). After the settle time the process's CPU (share of one core) and resident
 /// memory are read from /proc over the window. The client folder defaults to the Desktop's Release build.
 /// </summary>
 public static class FramesBench
@@ -27,6 +28,10 @@ public static class FramesBench
             Report("bare loop (60 fps)", Measure(self, selfArgs + "bareloop " + (settle + window + 5).ToString(CultureInfo.InvariantCulture), null, settle: 3, window));
             Report("Vorkan screen, idle", MeasureClient(client, "80", settle, window));
             Report("eight-ball table, tutorial", MeasureClient(client, "33", settle, window));
+            // the tutorial's third page, its hand moving over the power bar
+            Report("eight-ball table, tutorial hand", MeasureClient(client, "33", settle, window, "0 wait guide\n60 click 640 537\n200 click 640 537\n"));
+            // the tutorial skipped: the player's own turn, its clock running
+            Report("eight-ball table, own turn", MeasureClient(client, "33", settle, window, "0 wait guide\n60 click 1170 52\n"));
         }
     }
 
@@ -47,12 +52,13 @@ public static class FramesBench
     private static void Report(string name, (double Cpu, double RssMiB) m) =>
         Console.WriteLine($"  {name,-30} cpu {m.Cpu,6:F0}% of one core   resident {m.RssMiB,6:F0} MiB");
 
-    private static (double, double) MeasureClient(string client, string game, double settle, double window)
+    private static (double, double) MeasureClient(string client, string game, double settle, double window, string script = null)
     {
         using var folder = new TempBaseFolder();
         var ports = new FreePortProfile(folder);
         string exe = Path.Combine(client, "Norva.Desktop");
-        return Measure(exe, $"--profile {ports.Path} --game {game}", folder.Root, settle, window);
+        string input = script == null ? string.Empty : " --input " + folder.Write("bench.input", script);
+        return Measure(exe, $"--profile {ports.Path} --game {game}{input}", folder.Root, settle, window);
     }
 
     private static (double, double) Measure(string exe, string arguments, string home, double settle, double window)

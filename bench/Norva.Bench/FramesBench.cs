@@ -49,8 +49,9 @@ public static class FramesBench
         throw new DirectoryNotFoundException("no Release build of the desktop client; name its folder");
     }
 
-    private static void Report(string name, (double Cpu, double RssMiB) m) =>
-        Console.WriteLine($"  {name,-30} cpu {m.Cpu,6:F0}% of one core   resident {m.RssMiB,6:F0} MiB");
+    private static void Report(string name, (double Cpu, double RssMiB) m) => Console.WriteLine(double.IsNaN(m.Cpu)
+        ? $"  {name,-32} ended before it was measured"
+        : $"  {name,-32} cpu {m.Cpu,6:F0}% of one core   resident {m.RssMiB,6:F0} MiB");
 
     private static (double, double) MeasureClient(string client, string game, double settle, double window, string script = null)
     {
@@ -74,8 +75,20 @@ public static class FramesBench
             info.Environment["NORVA_HOME"] = home;
         }
         using Process p = Process.Start(info);
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
+        var tail = new Queue<string>();
+        void Keep(string line)
+        {
+            lock (tail)
+            {
+                tail.Enqueue(line);
+                if (tail.Count > 20)
+                {
+                    tail.Dequeue();
+                }
+            }
+        }
+        p.OutputDataReceived += (_, e) => Keep(e.Data);
+        p.ErrorDataReceived += (_, e) => Keep(e.Data);
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         try
@@ -89,6 +102,14 @@ public static class FramesBench
             double rss = Rss(p.Id);
             // clock ticks are hundredths of a second on Linux
             return ((b - a) / seconds, rss);
+        }
+        catch (IOException) when (p.HasExited)
+        {
+            lock (tail)
+            {
+                Console.WriteLine($"  (exit code {p.ExitCode}; its last lines: {string.Join(" | ", tail)})");
+            }
+            return (double.NaN, double.NaN);
         }
         finally
         {

@@ -519,12 +519,16 @@ void main()
         {
             Raylib.BeginTextureMode(_target);
         }
-        IssuePicture(slot);
+        IssuePicture(slot, fresh: true);
         DropUnusedMeshesNow();
     }
 
-    /// <summary>Lays a view's picture into the frame: copied as it is for a plain view, else through its post-process.</summary>
-    private void IssuePicture(ViewSlot slot)
+    /// <summary>
+    /// Lays a view's picture into the frame: copied as it is for a plain view, else through its post-process. A picture
+    /// laid in again (<paramref name="fresh"/> false) keeps its post-processed form too, so from the second time on it
+    /// is a copy of the viewport's pixels, not a supersampled, smoothed drawing.
+    /// </summary>
+    private void IssuePicture(ViewSlot slot, bool fresh = false)
     {
         EndScissorIfSet();
         View3D view = slot.View;
@@ -532,23 +536,46 @@ void main()
         int w = slot.Picture.Texture.Width;
         int h = slot.Picture.Texture.Height;
         bool plain = PlainView(view);
+        (int px, int py, int pw, int ph) = Pixels(vp);
+        bool whole = vp.X == px && vp.Y == py && vp.Width == pw && vp.Height == ph;
         if (plain)
         {
             // the same pixels the view would have drawn straight into the frame
-            (int x, int y, int pw, int ph) = Pixels(vp);
-            vp = new RectF(x, y, pw, ph);
+            vp = new RectF(px, py, pw, ph);
         }
         // the frame's texture is shown flipped, the window is not
         var dest = _offScreen
             ? new Rectangle(vp.X, Height - vp.Y - vp.Height, vp.Width, vp.Height)
             : new Rectangle(vp.X, vp.Y, vp.Width, vp.Height);
-        (float strength, float threshold) = EdgeSmoothing(view.PostAntiAliasing);
+        if (!plain && !fresh && whole)
+        {
+            if (!slot.HasFinal || slot.FinalVersion != slot.PictureVersion)
+            {
+                MakeFinal(slot, pw, ph);
+            }
+            Raylib.DrawTexturePro(slot.Final.Texture, new Rectangle(0, 0, pw, -ph), dest, Vector2.Zero, 0f, RlColor.White);
+            Rlgl.DrawRenderBatchActive();
+            return;
+        }
         if (plain)
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableColorBlend();
         }
-        else if (strength > 0)
+        DrawPost(slot, view, w, h, dest);
+        if (plain)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    // the picture at the destination through the view's post-process (none: as it is)
+    private void DrawPost(ViewSlot slot, in View3D view, int w, int h, Rectangle dest)
+    {
+        (float strength, float threshold) = EdgeSmoothing(view.PostAntiAliasing);
+        if (strength > 0)
         {
             SetVec2(_edge, _locTexel, new Vector2(1f / w, 1f / h));
             Raylib.SetShaderValue(_edge, _locStrength, strength, ShaderUniformDataType.Float);
@@ -556,16 +583,34 @@ void main()
             Raylib.BeginShaderMode(_edge);
         }
         Raylib.DrawTexturePro(slot.Picture.Texture, new Rectangle(0, 0, w, -h), dest, Vector2.Zero, 0f, RlColor.White);
-        if (plain)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
-        }
-        else if (strength > 0)
+        if (strength > 0)
         {
             Raylib.EndShaderMode();
         }
+    }
+
+    // the post-processed picture at the viewport's size, colour and alpha as the post-process gives them
+    private void MakeFinal(ViewSlot slot, int w, int h)
+    {
+        slot.EnsureFinal(w, h);
         Rlgl.DrawRenderBatchActive();
+        if (_offScreen)
+        {
+            Raylib.EndTextureMode();
+        }
+        Raylib.BeginTextureMode(slot.Final);
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        DrawPost(slot, slot.View, slot.Picture.Texture.Width, slot.Picture.Texture.Height, new Rectangle(0, 0, w, h));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Raylib.EndTextureMode();
+        if (_offScreen)
+        {
+            Raylib.BeginTextureMode(_target);
+        }
+        slot.FinalVersion = slot.PictureVersion;
     }
 
     /// <summary>Views of the screen drawn in 3D (for diagnostics and tests).</summary>
@@ -603,6 +648,9 @@ void main()
         public View3D NextView;
         public Light3D NextLight;
         public RenderTexture2D Picture;
+        public RenderTexture2D Final;
+        public bool HasFinal;
+        public int FinalVersion;
         public bool HasTexture;
         public bool HasPicture;
         public bool Moving;
@@ -648,12 +696,31 @@ void main()
             HasPicture = false;
         }
 
+        public void EnsureFinal(int w, int h)
+        {
+            if (HasFinal && Final.Texture.Width == w && Final.Texture.Height == h)
+            {
+                return;
+            }
+            if (HasFinal)
+            {
+                Raylib.UnloadRenderTexture(Final);
+            }
+            Final = Raylib.LoadRenderTexture(w, h);
+            HasFinal = true;
+        }
+
         public void Release()
         {
             if (HasTexture)
             {
                 Raylib.UnloadRenderTexture(Picture);
                 HasTexture = false;
+            }
+            if (HasFinal)
+            {
+                Raylib.UnloadRenderTexture(Final);
+                HasFinal = false;
             }
             HasPicture = false;
             Moving = false;

@@ -110,7 +110,8 @@ public sealed class StillViewWindowTests
     [DrawingFact]
     public void AKeptPicture_LooksLikeTheViewDrawnAgain()
     {
-        foreach (PostAntiAliasing post in new[] { PostAntiAliasing.None, PostAntiAliasing.Fxaa })
+        // plain, smoothed, supersampled, both
+        foreach ((PostAntiAliasing post, int samples) in new[] { (PostAntiAliasing.None, 0), (PostAntiAliasing.Fxaa, 0), (PostAntiAliasing.None, 4), (PostAntiAliasing.SmaaHigh, 4) })
         {
             (ImageData drawn, ImageData kept, long reused) = _fixture.Run(g =>
             {
@@ -118,6 +119,8 @@ public sealed class StillViewWindowTests
                 UISystem.Install(engine.Loop);
                 TableScene3D scene = TableScene3D.Build();
                 scene.Camera.PostAntiAliasing = post;
+                int before = QualitySettings.AntiAliasing;
+                QualitySettings.AntiAliasing = samples;
                 g.AlwaysOffScreen = false;
                 try
                 {
@@ -139,11 +142,12 @@ public sealed class StillViewWindowTests
                 finally
                 {
                     g.AlwaysOffScreen = true;
+                    QualitySettings.AntiAliasing = before;
                 }
             });
 
-            Assert.Equal(1, reused);
-            Assert.Equal(drawn.Rgba, kept.Rgba);
+            Assert.True(reused == 1, $"{post}, {samples} samples: the picture was not kept");
+            Assert.True(drawn.Rgba.AsSpan().SequenceEqual(kept.Rgba), $"{post}, {samples} samples: the kept picture differs");
         }
     }
 }

@@ -18,6 +18,7 @@ public static class Program
         ["worldstage"] = WorldStageBench.Run,
         ["stage3d"] = Stage3DBench.Run,
         ["frames"] = FramesBench.Run,
+        ["vorkanmem"] = VorkanMemoryBench.Run,
     };
 
     public static void Main(string[] args)

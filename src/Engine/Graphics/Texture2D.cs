@@ -68,6 +68,8 @@ public sealed class Texture2D : Texture, IDisposable
             return false;
         }
         SetImage(decoded);
+        // the pixels are the file's: once uploaded only its bytes are kept
+        _encoded = bytes;
         return true;
     }
 

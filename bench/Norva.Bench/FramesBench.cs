@@ -62,7 +62,21 @@ public static class FramesBench
         return Measure(exe, $"--profile {ports.Path} --game {game}{input}", folder.Root, settle, window);
     }
 
+    // a busy virtual display now and then refuses a new client: such a start is tried again
     private static (double, double) Measure(string exe, string arguments, string home, double settle, double window)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(2));
+            (double cpu, double rss) = MeasureOnce(exe, arguments, home, settle, window);
+            if (!double.IsNaN(cpu) || attempt == 3)
+            {
+                return (cpu, rss);
+            }
+        }
+    }
+
+    private static (double, double) MeasureOnce(string exe, string arguments, string home, double settle, double window)
     {
         var info = new ProcessStartInfo(exe, arguments)
         {

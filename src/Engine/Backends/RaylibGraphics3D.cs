@@ -530,7 +530,7 @@ void main()
     /// </summary>
     private void IssuePicture(ViewSlot slot, bool fresh = false)
     {
-        EndScissorIfSet();
+        ClipOrNone();
         View3D view = slot.View;
         RectF vp = view.Viewport;
         int w = slot.Picture.Texture.Width;
@@ -569,6 +569,19 @@ void main()
             Rlgl.EnableColorBlend();
         }
         Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Where a kept picture lies in the frame's pixels, top left first, and whether its post-processed form is ready (else it is made now).</summary>
+    private RectF PictureArea(ViewSlot slot, bool prepare)
+    {
+        RectF vp = slot.View.Viewport;
+        (int px, int py, int pw, int ph) = Pixels(vp);
+        bool whole = vp.X == px && vp.Y == py && vp.Width == pw && vp.Height == ph;
+        if (prepare && !PlainView(slot.View) && whole && (!slot.HasFinal || slot.FinalVersion != slot.PictureVersion))
+        {
+            MakeFinal(slot, pw, ph);
+        }
+        return new RectF(vp.X, vp.Y, vp.Width, vp.Height);
     }
 
     // the picture at the destination through the view's post-process (none: as it is)

@@ -150,4 +150,43 @@ public sealed class StillViewWindowTests
             Assert.True(drawn.Rgba.AsSpan().SequenceEqual(kept.Rgba), $"{post}, {samples} samples: the kept picture differs");
         }
     }
+
+    [DrawingFact]
+    public void AFrameChangedInASmallPart_IsDrawnAgainOnlyThere_AndLooksLikeTheWholeFrameDrawn()
+    {
+        (ImageData partial, ImageData whole, long parts, long drawn3D) = _fixture.Run(g =>
+        {
+            using StepEngine engine = StepEngine.Create(g, new HeadlessInput());
+            UISystem.Install(engine.Loop);
+            TableScene3D scene = TableScene3D.Build();
+            g.AlwaysOffScreen = false;
+            try
+            {
+                engine.Step();
+                engine.Step();
+                // the label's letters change, not their number: the first change fills the kept frame, the second is drawn only where the label is
+                scene.Label.Value = TableScene3D.LabelText.ToUpperInvariant();
+                engine.Step();
+                long p0 = g.FramesDrawnInPart;
+                long d0 = g.Views3DDrawn;
+                scene.Label.Value = TableScene3D.LabelText.Replace('a', 'o');
+                engine.Step();
+                ImageData kept = g.ReadKeptFrame();
+                long partsNow = g.FramesDrawnInPart - p0;
+                long drawnNow = g.Views3DDrawn - d0;
+                g.KeepNextFrame();
+                engine.Step();
+                return (kept, g.ReadFrame(), partsNow, drawnNow);
+            }
+            finally
+            {
+                g.AlwaysOffScreen = true;
+            }
+        });
+
+        Assert.Equal(1, parts);
+        Assert.Equal(0, drawn3D);
+        Assert.NotNull(partial);
+        Assert.True(partial.Rgba.AsSpan().SequenceEqual(whole.Rgba), "the frame drawn in part differs from the whole frame");
+    }
 }

@@ -329,14 +329,8 @@ public sealed partial class RaylibGraphics
     private void PresentKept(bool same)
     {
         int w = _recording.Width, h = _recording.Height;
-        if (!_hasKept || _kept.Texture.Width != w || _kept.Texture.Height != h)
+        if (EnsureSize(ref _kept, ref _hasKept, w, h))
         {
-            if (_hasKept)
-            {
-                Raylib.UnloadRenderTexture(_kept);
-            }
-            _kept = Raylib.LoadRenderTexture(w, h);
-            _hasKept = _kept.Id != 0;
             _keptValid = false;
             if (!_hasKept)
             {

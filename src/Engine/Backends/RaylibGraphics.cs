@@ -543,17 +543,9 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IDisposabl
             }
             t.MarkGone();
         }
-        if (_hasTarget)
-        {
-            Raylib.UnloadRenderTexture(_target);
-            _hasTarget = false;
-        }
-        if (_hasKept)
-        {
-            Raylib.UnloadRenderTexture(_kept);
-            _hasKept = false;
-            _keptValid = false;
-        }
+        Free(ref _target, ref _hasTarget);
+        Free(ref _kept, ref _hasKept);
+        _keptValid = false;
         _hasFrame = false;
     }
 

@@ -642,6 +642,31 @@ void main()
         _slotsUsed = 0;
     }
 
+    /// <summary>Makes the render texture at the size unless it has that size already; true when it was made anew.</summary>
+    private static bool EnsureSize(ref RenderTexture2D texture, ref bool made, int w, int h)
+    {
+        if (made && texture.Texture.Width == w && texture.Texture.Height == h)
+        {
+            return false;
+        }
+        if (made)
+        {
+            Raylib.UnloadRenderTexture(texture);
+        }
+        texture = Raylib.LoadRenderTexture(w, h);
+        made = texture.Id != 0;
+        return true;
+    }
+
+    private static void Free(ref RenderTexture2D texture, ref bool made)
+    {
+        if (made)
+        {
+            Raylib.UnloadRenderTexture(texture);
+            made = false;
+        }
+    }
+
     /// <summary>One draw of a mesh as written down, with what tells whether it changed.</summary>
     private readonly record struct MeshDraw3D(Mesh Mesh, int MeshVersion, Matrix4x4 LocalToWorld, Material Material, int MaterialVersion, RaylibTexture Texture, int TextureVersion)
     {
@@ -695,46 +720,19 @@ void main()
 
         public void EnsurePicture(int w, int h)
         {
-            if (HasTexture && Picture.Texture.Width == w && Picture.Texture.Height == h)
+            if (EnsureSize(ref Picture, ref HasTexture, w, h))
             {
-                return;
+                Raylib.SetTextureFilter(Picture.Texture, TextureFilter.Bilinear);
+                HasPicture = false;
             }
-            if (HasTexture)
-            {
-                Raylib.UnloadRenderTexture(Picture);
-            }
-            Picture = Raylib.LoadRenderTexture(w, h);
-            Raylib.SetTextureFilter(Picture.Texture, TextureFilter.Bilinear);
-            HasTexture = true;
-            HasPicture = false;
         }
 
-        public void EnsureFinal(int w, int h)
-        {
-            if (HasFinal && Final.Texture.Width == w && Final.Texture.Height == h)
-            {
-                return;
-            }
-            if (HasFinal)
-            {
-                Raylib.UnloadRenderTexture(Final);
-            }
-            Final = Raylib.LoadRenderTexture(w, h);
-            HasFinal = true;
-        }
+        public void EnsureFinal(int w, int h) => EnsureSize(ref Final, ref HasFinal, w, h);
 
         public void Release()
         {
-            if (HasTexture)
-            {
-                Raylib.UnloadRenderTexture(Picture);
-                HasTexture = false;
-            }
-            if (HasFinal)
-            {
-                Raylib.UnloadRenderTexture(Final);
-                HasFinal = false;
-            }
+            Free(ref Picture, ref HasTexture);
+            Free(ref Final, ref HasFinal);
             HasPicture = false;
             Moving = false;
             Draws.Clear();

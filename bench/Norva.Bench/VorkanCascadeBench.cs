@@ -55,7 +55,7 @@ public static class VorkanCascadeBench
         }
     }
 
-    private static void Report(string name, int frames, Action frame)
+    internal static void Report(string name, int frames, Action frame)
     {
         var watch = Stopwatch.StartNew();
         var took = new double[frames];

@@ -19,6 +19,8 @@ public static class Program
         ["tplcopy"] = TemplateCopyBench.Run,
         ["worldstage"] = WorldStageBench.Run,
         ["stage3d"] = Stage3DBench.Run,
+        ["frames"] = FramesBench.Run,
+        ["vorkanmem"] = VorkanMemoryBench.Run,
     };
 
     public static void Main(string[] args)

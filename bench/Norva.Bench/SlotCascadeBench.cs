@@ -9,7 +9,8 @@ namespace Norva.Bench;
 
 /// <summary>
 /// Frames per second of a falling-symbol slot's screen while a cascade plays, the whole desktop client with its
-/// offline peers in one 1280x720 window, beside the same window drawing nothing. Run under xvfb-run: "vorkan
+/// offline peers in one 1280x720 window, beside the same window drawing nothing and the bare loop presenting every
+/// frame: frames per second, the 99th percentile and worst frame, frames over 16.7 ms and what a frame allocates. Run under xvfb-run: "vorkan
 /// [frames]" (the default seed's second spin: fall-out, drop, removal, refill, the big win) or "fizzlewick [frames]"
 /// (a free spin of the default seed's series from its first bomb on: explosions, flying multipliers, the spin's end).
 /// </summary>
@@ -66,8 +67,16 @@ public static class SlotCascadeBench
             using (StepEngine empty = StepEngine.Create(graphics, new HeadlessInput()))
             {
                 UISystem.Install(empty.Loop);
+                // unchanged frames are not presented, so this is no floor for a screen that presents every frame
                 Report("same window, nothing drawn", frames, () => empty.Loop.Step(1f / 60));
             }
+            // the floor: the same window cleared and presented every frame, nothing skipped
+            Report("bare loop, every frame shown", frames, () =>
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Raylib_cs.Color(18, 32, 58, 255));
+                Raylib.EndDrawing();
+            });
         }
         finally
         {
@@ -78,15 +87,20 @@ public static class SlotCascadeBench
     internal static void Report(string name, int frames, Action frame)
     {
         var watch = Stopwatch.StartNew();
-        var worst = TimeSpan.Zero;
+        var took = new double[frames];
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
             TimeSpan before = watch.Elapsed;
             frame();
-            TimeSpan took = watch.Elapsed - before;
-            worst = took > worst ? took : worst;
+            took[i] = (watch.Elapsed - before).TotalMilliseconds;
         }
         double seconds = watch.Elapsed.TotalSeconds;
-        Console.WriteLine($"{name,-28} {frames / seconds,8:F1} fps  {seconds * 1000 / frames,7:F2} ms/frame  worst {worst.TotalMilliseconds:F1} ms");
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        int over = took.Count(t => t > 1000.0 / 60);
+        Array.Sort(took);
+        double p99 = took[Math.Min(frames - 1, (int)(frames * 0.99))];
+        Console.WriteLine($"{name,-28} {frames / seconds,8:F1} fps  {seconds * 1000 / frames,7:F2} ms/frame  99th {p99:F1} ms  worst {took[^1]:F1} ms  "
+            + $"{over} over 16.7 ms  {allocated / (double)frames / 1024:F1} KB allocated a frame");
     }
 }

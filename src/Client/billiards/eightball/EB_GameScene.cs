@@ -135,9 +135,9 @@ public partial class EB_GameScene : BaseScene, IEB_GameScene
             EventSystem.Current.PixelDragThreshold = DragThreshold(Screen.Dpi);
         }
         Time.TargetFrameRate = 60;
-        if (GetComponent<EB_QualityManage>() == null)
+        if (GetComponent<BLD_QualityManage>() == null)
         {
-            AddComponent<EB_QualityManage>();
+            AddComponent<BLD_QualityManage>();
         }
         base.Awake();
     }
@@ -402,7 +402,7 @@ public partial class EB_GameScene : BaseScene, IEB_GameScene
 
     public override void CallBackLoadingFinal()
     {
-        EB_LayerManage.InitCollisionMatrix();
+        BLD_LayerManage.InitCollisionMatrix();
         CMsgBox.ShareMsgBox().Show(AG_GameText.GetBastText(Tips.loading), MsgBoxType.MESSAGE_TIP_ANI);
     }
 
@@ -421,7 +421,7 @@ public partial class EB_GameScene : BaseScene, IEB_GameScene
 
     public void ApplyCameraAndQuality()
     {
-        EB_QualityManage.Instance?.ApplyQualityWithAssets();
+        BLD_QualityManage.Instance?.ApplyQualityWithAssets();
         EB_CameraController cameras = GetComponent<EB_CameraController>();
         cameras?.SetCameraTypeImmediately(cameras.m_cameraType);
     }

@@ -248,7 +248,7 @@ public sealed class EB_GameSceneTests : IDisposable
         NewScene();
         Assert.Equal(10, EventSystem.Current.PixelDragThreshold);
         Assert.Same(EB_GameScene.Instance, SceneObject.Find(EB_GameScene.OBJECT_NAME).GetComponent<EB_GameScene>());
-        Assert.NotNull(EB_QualityManage.Instance);
+        Assert.NotNull(BLD_QualityManage.Instance);
     }
 
     [Theory]

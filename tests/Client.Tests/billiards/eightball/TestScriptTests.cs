@@ -86,7 +86,7 @@ public sealed class TestScriptTests : IDisposable
         Assert.False(t.m_goTestInfoRoot.ActiveSelf);
         Assert.Equal("球滚动轨迹\n默认", Label(t, "TestInfo/Btn_TestType/Text"));
         Assert.Equal("瞄准线\n短", Label(t, "TestInfo/Btn_AimLen/Text"));
-        Assert.Equal("画质等级\n" + EB_QualityManage.Instance.CurQualityLevel, Label(t, "TestInfo/Btn_Quality/Text"));
+        Assert.Equal("画质等级\n" + BLD_QualityManage.Instance.CurQualityLevel, Label(t, "TestInfo/Btn_Quality/Text"));
         Assert.Equal("后处理\n无", Label(t, "TestInfo/Btn_Post/Text"));
         Assert.False(t.m_goBtnBackGround.ActiveSelf);
         Assert.False(t.m_goBtnForceGround.ActiveSelf);

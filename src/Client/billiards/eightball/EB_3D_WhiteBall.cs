@@ -11,7 +11,7 @@ namespace Norva.Client.billiards.eightball;
 /// the player saw) and draws it with <see cref="EB_3D_Aim"/>; for the opponent's ball in hand it glides the ball to
 /// each received spot under a hand marker.
 /// </summary>
-public class EB_3D_WhiteBall : Component, IEB_CueBallView
+public class EB_3D_WhiteBall : Component, IBLD_CueBallView
 {
     public const string MOVE_HAND = "MoveHand";
 

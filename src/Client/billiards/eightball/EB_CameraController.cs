@@ -1,3 +1,4 @@
+using Norva.Client.billiards.physics;
 using System.Globalization;
 using System.Numerics;
 using Norva.Engine;
@@ -17,7 +18,7 @@ public interface IEB_CameraListener
 /// one active at a time. The 3D camera swings between the overview of the table and the aiming view behind the cue
 /// ball; its state machine runs in the 2D view too, unseen, so both views reach the same states.
 /// </summary>
-public class EB_CameraController : Component, IEB_CameraController
+public class EB_CameraController : Component, IBLD_CameraController
 {
     public const string NAME_CAMERA_2D = "Camera2D";
     public const string NAME_CAMERA_3D = "Camera3D";

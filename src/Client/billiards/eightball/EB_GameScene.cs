@@ -16,7 +16,7 @@ namespace Norva.Client.billiards.eightball;
 /// connection for relief, the panels, the 3D table and its physics, focus changes, a move to another game server
 /// and the way back to the billiards lobby (with an error when loading fails or an exception escapes).
 /// </summary>
-public partial class EB_GameScene : BaseScene, IEB_GameScene
+public partial class EB_GameScene : BaseScene, IBLD_GameScene
 {
     public const string SCENE_NAME = BLD_LoadingLayer.SCENE_8BALL;
     public const string OBJECT_NAME = "EB_GameScene";
@@ -484,7 +484,7 @@ public partial class EB_GameScene : BaseScene, IEB_GameScene
         pm.m_game = mediator;
         holder.SetActive(true);
         pm.InitMediator();
-        mediator.m_physics = new EB_PhysicsTable(pm);
+        mediator.m_physics = new BLD_PhysicsTable(pm);
     }
 
     /// <summary>
@@ -509,7 +509,7 @@ public partial class EB_GameScene : BaseScene, IEB_GameScene
         return component;
     }
 
-    private sealed class SetLayerView : IEB_SetLayer
+    private sealed class SetLayerView : IBLD_SetLayer
     {
         private readonly BLD_SetLayer m_layer;
 
@@ -518,7 +518,7 @@ public partial class EB_GameScene : BaseScene, IEB_GameScene
         public void Show() => m_layer.Show();
     }
 
-    private sealed class RuleLayerView : IEB_RuleLayer
+    private sealed class RuleLayerView : IBLD_RuleLayer
     {
         private readonly EB_RuleLayer m_layer;
 
@@ -571,7 +571,7 @@ public partial class EB_GameScene : BaseScene, IEB_GameScene
         }
     }
 
-    void IEB_GameScene.BackToLobby() => BackToLobby();
+    void IBLD_GameScene.BackToLobby() => BackToLobby();
 
     /// <summary>Parks the error for the lobby (which reports it) and goes back there.</summary>
     public void BackLobbyWithError(string strErrMsg, string strException, string streExInfo)

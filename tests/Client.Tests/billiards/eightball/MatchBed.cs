@@ -177,9 +177,9 @@ public sealed class RecordingMsgBox : IMsgBox
 /// Every part of the scene the mediator drives, as one recorder: each call is written down as "Part.Call(args)".
 /// The answers the flow branches on are settable.
 /// </summary>
-public sealed class FakeMatchViews : IEB_GameMainUI, IEB_MatchLayer, IEB_GameAniLayer, IEB_GameResultManage, IEB_BallSideLayer, IEB_StickTouchLayer,
-    IEB_BallMoveTouchLayer, IEB_ChatLayer, IEB_ChatAniLayer, IEB_FaceAniLayer, IEB_PlayerDetailInfoLayer, IEB_RuleLayer, IEB_SetLayer,
-    IEB_CameraController, IEB_CueStick, IEB_CueBallView, IEB_3DScene, IEB_GameScene, IEB_PhysicsTable
+public sealed class FakeMatchViews : IEB_GameMainUI, IBLD_MatchLayer, IEB_GameAniLayer, IBLD_GameResultManage, IBLD_BallSideLayer, IBLD_StickTouchLayer,
+    IBLD_BallMoveTouchLayer, IBLD_ChatLayer, IBLD_ChatAniLayer, IBLD_FaceAniLayer, IBLD_PlayerDetailInfoLayer, IBLD_RuleLayer, IBLD_SetLayer,
+    IBLD_CameraController, IBLD_CueStick, IBLD_CueBallView, IBLD_3DScene, IBLD_GameScene, IBLD_PhysicsTable
 {
     public readonly List<string> Calls = new();
 
@@ -234,8 +234,8 @@ public sealed class FakeMatchViews : IEB_GameMainUI, IEB_MatchLayer, IEB_GameAni
     private void Add(string call) => Calls.Add(call);
 
     // HUD
-    void IEB_GameMainUI.Show() => Add("HUD.Show");
-    void IEB_GameMainUI.Hide() => Add("HUD.Hide");
+    void IBLD_GameMainUI.Show() => Add("HUD.Show");
+    void IBLD_GameMainUI.Hide() => Add("HUD.Hide");
     public void RefreshBallRows() => Add("HUD.RefreshBallRows");
     public void ShowShootControls(bool bShow) => Add("HUD.ShootControls(" + bShow + ")");
     public void ShowNetDelay(int iDelayMs) => Add("HUD.NetDelay(" + iDelayMs + ")");
@@ -249,9 +249,9 @@ public sealed class FakeMatchViews : IEB_GameMainUI, IEB_MatchLayer, IEB_GameAni
     public void ShowGuideStep(int iStep) => Add("HUD.GuideStep(" + iStep + ")");
 
     // match panel
-    bool IEB_MatchLayer.IsShowing => MatchShowing;
-    void IEB_MatchLayer.Show() { MatchShowing = true; Add("Match.Show"); }
-    void IEB_MatchLayer.Hide() { MatchShowing = false; Add("Match.Hide"); }
+    bool IBLD_MatchLayer.IsShowing => MatchShowing;
+    void IBLD_MatchLayer.Show() { MatchShowing = true; Add("Match.Show"); }
+    void IBLD_MatchLayer.Hide() { MatchShowing = false; Add("Match.Hide"); }
     public void AddPlayer(AG_PlayerNode pNode) => Add("Match.Add(" + pNode.m_iLocalTablePos + "," + pNode.iUserID + ")");
     public void RemovePlayer(int iLocalTablePos) => Add("Match.Remove(" + iLocalTablePos + ")");
     public void SetReady(int iLocalTablePos) => Add("Match.Ready(" + iLocalTablePos + ")");
@@ -265,18 +265,18 @@ public sealed class FakeMatchViews : IEB_GameMainUI, IEB_MatchLayer, IEB_GameAni
     public void ShowAniCleanTable() => Add("Ani.CleanTable");
     public void ShowLevelUpAni(long liMoney) => Add("Ani.LevelUp(" + liMoney + ")");
     public void ShowGetRelief(long liMoney) => Add("Ani.Relief(" + liMoney + ")");
-    void IEB_GameAniLayer.ClearAll() => Add("Ani.ClearAll");
+    void IBLD_GameAniLayer.ClearAll() => Add("Ani.ClearAll");
 
     // result panels
-    bool IEB_GameResultManage.IsShowing => ResultShowing;
-    void IEB_GameResultManage.Show() { ResultShowing = true; Add("Result.Show"); }
+    bool IBLD_GameResultManage.IsShowing => ResultShowing;
+    void IBLD_GameResultManage.Show() { ResultShowing = true; Add("Result.Show"); }
     public void Hide(bool bAni) { ResultShowing = false; Add("Result.Hide(" + bAni + ")"); }
     public void SetPlayerRegame(int iLocalTablePos, int iUserID) => Add("Result.Regame(" + iLocalTablePos + "," + iUserID + ")");
     public void ShowLevelUp(PlayerUpdateLvdDef msg) => Add("Result.LevelUp(" + msg.iAwardMoney + ")");
 
     // spin picker
-    void IEB_BallSideLayer.Show() => Add("Side.Show");
-    void IEB_BallSideLayer.Hide() => Add("Side.Hide");
+    void IBLD_BallSideLayer.Show() => Add("Side.Show");
+    void IBLD_BallSideLayer.Hide() => Add("Side.Hide");
     public void ResetSideInfo() => Add("Side.Reset");
     public float SideRadiusPercent => Side;
     public float SideAngle => SideAngleValue;
@@ -285,23 +285,23 @@ public sealed class FakeMatchViews : IEB_GameMainUI, IEB_MatchLayer, IEB_GameAni
 
     // touch layers
     public void AttachStick(bool bAttach) => Add("Touch.Attach(" + bAttach + ")");
-    float IEB_StickTouchLayer.PowerPercent => TouchPower;
+    float IBLD_StickTouchLayer.PowerPercent => TouchPower;
     public void SetTargetWhiteBall(bool bTarget) => Add("InHand.Target(" + bTarget + ")");
     public void CheckPosWhenTimeOut() => Add("InHand.CheckPosWhenTimeOut");
 
     // chat, faces, details, rules, settings
-    void IEB_ChatLayer.Show() => Add("Chat.Show");
-    void IEB_ChatLayer.Hide() => Add("Chat.Hide");
+    void IBLD_ChatLayer.Show() => Add("Chat.Show");
+    void IBLD_ChatLayer.Hide() => Add("Chat.Hide");
     public void ShowEmoji(int iLocalTablePos, int iIndex) => Add("Bubble.Emoji(" + iLocalTablePos + "," + iIndex + ")");
     public void ShowQuickWord(int iLocalTablePos, int iIndex) => Add("Bubble.Word(" + iLocalTablePos + "," + iIndex + ")");
-    void IEB_ChatAniLayer.ClearAll() => Add("Bubble.ClearAll");
+    void IBLD_ChatAniLayer.ClearAll() => Add("Bubble.ClearAll");
     public void ShowFace(int iFaceType, Vector3 posFrom, Vector3 posTo) => Add("Face.Show(" + iFaceType + "," + posFrom.X + "," + posTo.X + ")");
-    void IEB_FaceAniLayer.ClearAll() => Add("Face.ClearAll");
-    void IEB_PlayerDetailInfoLayer.Show(int iLocalTablePos) => Add("Detail.Show(" + iLocalTablePos + ")");
-    void IEB_PlayerDetailInfoLayer.Hide() => Add("Detail.Hide");
-    void IEB_RuleLayer.Show(int iGameID) => Add("Rule.Show(" + iGameID + ")");
-    void IEB_RuleLayer.Hide() => Add("Rule.Hide");
-    void IEB_SetLayer.Show() => Add("Set.Show");
+    void IBLD_FaceAniLayer.ClearAll() => Add("Face.ClearAll");
+    void IBLD_PlayerDetailInfoLayer.Show(int iLocalTablePos) => Add("Detail.Show(" + iLocalTablePos + ")");
+    void IBLD_PlayerDetailInfoLayer.Hide() => Add("Detail.Hide");
+    void IBLD_RuleLayer.Show(int iGameID) => Add("Rule.Show(" + iGameID + ")");
+    void IBLD_RuleLayer.Hide() => Add("Rule.Hide");
+    void IBLD_SetLayer.Show() => Add("Set.Show");
 
     // cameras
     public void ViewToLookOnly(bool bAni, bool bShoot) => Add("Cam.ViewToLookOnly(" + bAni + "," + bShoot + ")");
@@ -310,29 +310,29 @@ public sealed class FakeMatchViews : IEB_GameMainUI, IEB_MatchLayer, IEB_GameAni
     public Vector3 ScreenToWorldPoint(Vector3 posScreen) => new(posScreen.X * 0.001f + 5f, 1f, -posScreen.Y * 0.001f);
 
     // cue stick
-    bool IEB_CueStick.NeedSendStickPos { set => Add("Stick.NeedSend(" + value + ")"); }
-    void IEB_CueStick.Show(bool bShow) => Add("Stick.Show(" + bShow + ")");
-    void IEB_CueStick.ShowWaitPlayerShoot(bool bAni) => Add("Stick.Wait");
-    bool IEB_CueStick.SetAimDir(Vector3 v3Dir, bool bSyncByNet, bool bShowBallSide) { Add($"Stick.Aim({v3Dir.X},{v3Dir.Z},{bSyncByNet},{bShowBallSide})"); return StickAnimates; }
+    bool IBLD_CueStick.NeedSendStickPos { set => Add("Stick.NeedSend(" + value + ")"); }
+    void IBLD_CueStick.Show(bool bShow) => Add("Stick.Show(" + bShow + ")");
+    void IBLD_CueStick.ShowWaitPlayerShoot(bool bAni) => Add("Stick.Wait");
+    bool IBLD_CueStick.SetAimDir(Vector3 v3Dir, bool bSyncByNet, bool bShowBallSide) { Add($"Stick.Aim({v3Dir.X},{v3Dir.Z},{bSyncByNet},{bShowBallSide})"); return StickAnimates; }
     public void SetPowerPercent(float fPowerPercent) { StickPower = fPowerPercent; Add("Stick.Power(" + fPowerPercent + ")"); }
-    float IEB_CueStick.PowerPercent => StickPower;
+    float IBLD_CueStick.PowerPercent => StickPower;
     public void ForceSendMoveInfo() => Add("Stick.ForceSend");
     public Vector3 Position => StickPos;
 
     // cue ball view
     public void ShowAimLine(bool bShow) => Add("Aim.Line(" + bShow + ")");
-    void IEB_CueBallView.SetAimDir(Vector3 v3Dir) => Add("Aim.Dir");
+    void IBLD_CueBallView.SetAimDir(Vector3 v3Dir) => Add("Aim.Dir");
     public void SetPosByNet(Vector3 pos, float fSeconds, int iMoveState) => Add($"Aim.SetPosByNet({pos.X},{pos.Z},{fSeconds})");
 
     // 3D table
-    public IEB_CueStick Stick => this;
-    IEB_CueBallView IEB_3DScene.WhiteBall => this;
+    public IBLD_CueStick Stick => this;
+    IBLD_CueBallView IBLD_3DScene.WhiteBall => this;
     public void OneGameStart() => Add("3D.Start");
-    void IEB_3DScene.OneGameEnd() => Add("3D.End");
+    void IBLD_3DScene.OneGameEnd() => Add("3D.End");
     public void ShowGamingModel(bool bShow) => Add("3D.Model(" + bShow + ")");
     public void ClearBallHighlights() => Add("3D.ClearHighlights");
     public void SetBallCanShooted(int iBallID) => Add("3D.Highlight(" + iBallID + ")");
-    void IEB_3DScene.SetBallIntoPocket(int iBallID, bool bAni, int iPottedCount) => Add($"3D.Rack({iBallID},{bAni},{iPottedCount})");
+    void IBLD_3DScene.SetBallIntoPocket(int iBallID, bool bAni, int iPottedCount) => Add($"3D.Rack({iBallID},{bAni},{iPottedCount})");
     public void BeginShoot() => Add("3D.BeginShoot");
 
     // scene and device
@@ -350,7 +350,7 @@ public sealed class FakeMatchViews : IEB_GameMainUI, IEB_MatchLayer, IEB_GameAni
     public float TableHorizontalPosY => 0.0295f;
     public Vector3 WhiteBallPosition => WhiteBall;
     public void OneGameRestart(int[] iBallPosIndex) => Add("Phys.Restart(" + (iBallPosIndex == null ? "null" : string.Join(" ", iBallPosIndex)) + ")");
-    void IEB_PhysicsTable.OneGameEnd() => Add("Phys.End");
+    void IBLD_PhysicsTable.OneGameEnd() => Add("Phys.End");
     public void ShowWaitPlayerShoot(bool bFirstShoot, bool bIsAfterAgainLogin) => Add("Phys.Wait(" + bFirstShoot + "," + bIsAfterAgainLogin + ")");
     public void StartShot(Impulse impulse) { LastImpulse = impulse; Add("Phys.StartShot"); }
     public void ShootOnWhiteBall(float fPowerPercent) => Add("Phys.ShootOnWhiteBall(" + fPowerPercent + ")");

@@ -407,11 +407,3 @@ public class EB_CameraController : Component, IBLD_CameraController
 
     private static float Lerp(float a, float b, float k) => a + (b - a) * k;
 }
-
-/// <summary>How the eight-ball scene fits a screen that is not 16:9 to 13:6.</summary>
-public enum ScreenAdaptType
-{
-    SAT_DEFAULT = 0,
-    SAT_WIDTH_TOO_SMALL = 1,
-    SAT_WIDTH_TOO_BIG = 2,
-}

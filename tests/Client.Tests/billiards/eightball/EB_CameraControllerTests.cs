@@ -1,5 +1,6 @@
 using System.Numerics;
 using Norva.Client.billiards.eightball;
+using Norva.Client.billiards.physics;
 using Norva.Engine;
 using Norva.Testing;
 using static Norva.Client.billiards.eightball.EB_CameraController;

@@ -1,5 +1,6 @@
 using Norva.Client.assets;
 using Norva.Client.billiards.eightball;
+using Norva.Client.billiards.physics;
 using Norva.Client.billiards.table;
 using Norva.Client.framework;
 using Norva.Client.Tests.billiards.table;

@@ -125,14 +125,7 @@ public partial class EB_GameScene : BLD_MatchScene
             cameras.m_listener = mediator;
             mediator.m_cameraController = cameras;
         }
-        BLD_SetLayer set = PlacePanel<BLD_SetLayer>("50", "8ball_set_Layer", "Set_Layer", false);
-        mediator.m_setLayer = set == null ? null : new SetLayerView(set);
-        EB_RuleLayer rule = PlacePanel<EB_RuleLayer>("50", "8ball_Rule_Layer", "Rule_Layer", false);
-        mediator.m_ruleLayer = rule == null ? null : new RuleLayerView(rule);
-        foreach (BLD_PanelBase panel in new BLD_PanelBase[] { set, rule })
-        {
-            panel?.Hide();
-        }
+        PlaceSetAndRules<EB_RuleLayer>(mediator);
         PlaceShootControls(mediator);
         PlaceHudAndBanners(mediator);
         PlaceMatchAndResults(mediator);
@@ -152,26 +145,6 @@ public partial class EB_GameScene : BLD_MatchScene
     partial void PlaceChatPropsAndDetail(EB_LogicMediator mediator);
 
     partial void PlaceGuideAndTestOverlay(EB_LogicMediator mediator);
-
-    private sealed class SetLayerView : IBLD_SetLayer
-    {
-        private readonly BLD_SetLayer m_layer;
-
-        public SetLayerView(BLD_SetLayer layer) => m_layer = layer;
-
-        public void Show() => m_layer.Show();
-    }
-
-    private sealed class RuleLayerView : IBLD_RuleLayer
-    {
-        private readonly EB_RuleLayer m_layer;
-
-        public RuleLayerView(EB_RuleLayer layer) => m_layer = layer;
-
-        public void Show(int iGameID) => m_layer.Show(iGameID);
-
-        public void Hide() => m_layer.Hide();
-    }
 
     // ---- the way back ----
 

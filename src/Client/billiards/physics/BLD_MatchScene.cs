@@ -504,6 +504,39 @@ public abstract class BLD_MatchScene : BaseScene, IBLD_GameScene
         return component;
     }
 
+    /// <summary>The settings and rules panels of the lobby's pack, hidden, for the mediator.</summary>
+    protected static void PlaceSetAndRules<TRule>(BLD_MatchMediator mediator) where TRule : BLD_RuleLayer, new()
+    {
+        BLD_SetLayer set = PlacePanel<BLD_SetLayer>("50", "8ball_set_Layer", "Set_Layer", false);
+        mediator.m_setLayer = set == null ? null : new SetLayerView(set);
+        TRule rule = PlacePanel<TRule>("50", "8ball_Rule_Layer", "Rule_Layer", false);
+        mediator.m_ruleLayer = rule == null ? null : new RuleLayerView(rule);
+        foreach (BLD_PanelBase panel in new BLD_PanelBase[] { set, rule })
+        {
+            panel?.Hide();
+        }
+    }
+
+    private sealed class SetLayerView : IBLD_SetLayer
+    {
+        private readonly BLD_SetLayer m_layer;
+
+        public SetLayerView(BLD_SetLayer layer) => m_layer = layer;
+
+        public void Show() => m_layer.Show();
+    }
+
+    private sealed class RuleLayerView : IBLD_RuleLayer
+    {
+        private readonly BLD_RuleLayer m_layer;
+
+        public RuleLayerView(BLD_RuleLayer layer) => m_layer = layer;
+
+        public void Show(int iGameID) => m_layer.Show(iGameID);
+
+        public void Hide() => m_layer.Hide();
+    }
+
     // ---- server change and the way back ----
 
     /// <summary>Points the game connection at the server now chosen to enter and connects it.</summary>

@@ -177,7 +177,7 @@ public sealed class RecordingMsgBox : IMsgBox
 /// Every part of the scene the mediator drives, as one recorder: each call is written down as "Part.Call(args)".
 /// The answers the flow branches on are settable.
 /// </summary>
-public sealed class FakeMatchViews : IEB_GameMainUI, IBLD_MatchLayer, IEB_GameAniLayer, IBLD_GameResultManage, IBLD_BallSideLayer, IBLD_StickTouchLayer,
+public class FakeMatchViews : IEB_GameMainUI, IBLD_MatchLayer, IEB_GameAniLayer, IBLD_GameResultManage, IBLD_BallSideLayer, IBLD_StickTouchLayer,
     IBLD_BallMoveTouchLayer, IBLD_ChatLayer, IBLD_ChatAniLayer, IBLD_FaceAniLayer, IBLD_PlayerDetailInfoLayer, IBLD_RuleLayer, IBLD_SetLayer,
     IBLD_CameraController, IBLD_CueStick, IBLD_CueBallView, IBLD_3DScene, IBLD_GameScene, IBLD_PhysicsTable
 {
@@ -204,7 +204,7 @@ public sealed class FakeMatchViews : IEB_GameMainUI, IBLD_MatchLayer, IEB_GameAn
     public int BuiltLength = 300;
     public byte[] BuildBytes;
 
-    public void Attach(EB_LogicMediator m)
+    public void Attach(BLD_MatchMediator m)
     {
         m.m_gameMainUI = this;
         m.m_matchLayer = this;
@@ -231,7 +231,7 @@ public sealed class FakeMatchViews : IEB_GameMainUI, IBLD_MatchLayer, IEB_GameAn
 
     public IEnumerable<string> Starting(string prefix) => Calls.Where(c => c.StartsWith(prefix, StringComparison.Ordinal));
 
-    private void Add(string call) => Calls.Add(call);
+    protected void Add(string call) => Calls.Add(call);
 
     // HUD
     void IBLD_GameMainUI.Show() => Add("HUD.Show");

@@ -20,15 +20,7 @@ public partial class EB_GameScene : BLD_MatchScene
     public const string KEY_USER_FIRST_LOADED = "{0}_8ball_first_loaded";
     public const string BEHAVIOR_TAG = "bld_8ball";
 
-    public static readonly GamePack[] Packs =
-    {
-        new("BLD_AB_Path_Lobby", "billiards_game_loading_sound", 0.05f, true),
-        new("AssetBundlesPath", "common", 0.15f, false),
-        new("A_Game_AB_Path", "a_game_comm", 0.25f, false),
-        new("BLD_AB_Path_Lobby", "billiards_common", 0.35f, false),
-        new("BLD_AB_Path_Lobby", "billiards_game_comm", 0.70f, true),
-        new("BLD_AB_Path_8Ball", "billiards_game_8ball", 1f, true),
-    };
+    public static readonly GamePack[] Packs = WithSharedPacks(new GamePack("BLD_AB_Path_8Ball", "billiards_game_8ball", 1f, true));
 
     public static readonly string[] SpriteSheets =
     {

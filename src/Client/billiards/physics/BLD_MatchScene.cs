@@ -46,6 +46,20 @@ public abstract class BLD_MatchScene : BaseScene, IBLD_GameScene
     /// </summary>
     public sealed record GamePack(string File, string Section, float End, bool DownloadOnFirstStart, string Zip = null);
 
+    /// <summary>
+    /// A game's packs: the loading sounds, the shared packs and the billiards games' own shared pack, each downloaded
+    /// or not on a first start as both games do, then the game's own.
+    /// </summary>
+    public static GamePack[] WithSharedPacks(GamePack own) => new[]
+    {
+        new GamePack("BLD_AB_Path_Lobby", "billiards_game_loading_sound", 0.05f, true),
+        new GamePack("AssetBundlesPath", "common", 0.15f, false),
+        new GamePack("A_Game_AB_Path", "a_game_comm", 0.25f, false),
+        new GamePack("BLD_AB_Path_Lobby", "billiards_common", 0.35f, false),
+        new GamePack("BLD_AB_Path_Lobby", "billiards_game_comm", 0.70f, true),
+        own,
+    };
+
     public bool m_bLoadingOk;
     public bool m_bHaveFocus = true;
     public bool m_bBeginConnectNet;

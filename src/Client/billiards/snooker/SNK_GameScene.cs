@@ -21,15 +21,7 @@ public class SNK_GameScene : BLD_MatchScene
     public const string BEHAVIOR_TAG = "bld_snooker";
     public const string ZIP_SNOOKER = "billiards/billiards_game_snooker.zip";
 
-    public static readonly GamePack[] Packs =
-    {
-        new("BLD_AB_Path_Lobby", "billiards_game_loading_sound", 0.05f, true),
-        new("AssetBundlesPath", "common", 0.15f, false),
-        new("A_Game_AB_Path", "a_game_comm", 0.25f, false),
-        new("BLD_AB_Path_Lobby", "billiards_common", 0.35f, false),
-        new("BLD_AB_Path_Lobby", "billiards_game_comm", 0.70f, true),
-        new("BLD_AB_Path_Snooker", "billiards_game_snooker", 1f, true, ZIP_SNOOKER),
-    };
+    public static readonly GamePack[] Packs = WithSharedPacks(new GamePack("BLD_AB_Path_Snooker", "billiards_game_snooker", 1f, true, ZIP_SNOOKER));
 
     public static readonly string[] Fonts = { "snooker_num3", "snooker_num4" };
 

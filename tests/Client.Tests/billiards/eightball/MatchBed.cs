@@ -5,6 +5,7 @@ using Norva.Client.billiards.physics;
 using Norva.Client.billiards.table;
 using Norva.Client.common;
 using Norva.Client.framework;
+using Norva.Client.Tests.billiards.physics;
 using Norva.Client.Tests.framework;
 using Norva.Engine;
 using Norva.Testing;
@@ -12,87 +13,27 @@ using Norva.Testing;
 namespace Norva.Client.Tests.billiards.eightball;
 
 /// <summary>
-/// The eight-ball mediator on a stepped engine with every part of the scene faked: one recorder stands in for the
-/// panels, cameras, 3D table and physics and writes each call down; the main connection is a dispatcher that keeps
-/// what is sent and whether delivery is held; message boxes and inside messages are kept too.
+/// The eight-ball mediator on the billiards match bed with every part of the scene faked: one recorder stands in for
+/// the panels, cameras, 3D table and physics and writes each call down.
 /// </summary>
-internal sealed class MatchBed : IDisposable
+internal sealed class MatchBed : MatchBedBase<EB_LogicMediator>
 {
     public const string Scene = "BLD_Scene_8Ball";
-    public const string MainKey = "eb_main";
-    public const int MyID = 7001;
-    public const int OtherID = 7002;
-    public const int TurnTime = 30;
 
     /// <param name="graphics">A window's graphics, for a bed that draws (run on the window's thread).</param>
     public MatchBed(int iMySeat = 0, bool bOpponent = true, IGraphics graphics = null)
+        : base(Scene, "eb_main", new[] { typeof(EB_PlayerNode), typeof(EB_TableItem), typeof(EB_GlobalParams) }, EB_SendMsg.GetInstance,
+            EB_LogicMediator.TEXT_TIME_OUT_COUNT, EB_LogicMediator.GetInstance, iMySeat, bOpponent, graphics)
     {
-        Engine = graphics == null ? StepEngine.Create() : StepEngine.Create(graphics, new HeadlessInput());
-        Engine.Loop.Scenes.Register(Scene, _ => { });
-        Engine.Loop.Scenes.LoadSceneNow(Scene);
-        GDUtil.init(typeof(EB_PlayerNode), typeof(EB_TableItem), typeof(EB_GlobalParams));
-        GDUtil.myPlay.iUserID = MyID;
-        Table.iMyServerTablePos = iMySeat;
-        Table.m_iSendCardTime = TurnTime;
-        Table.m_iMinStartNum = 2;
-        Seat(iMySeat, MyID);
-        if (bOpponent)
-        {
-            Seat(1 - iMySeat, OtherID);
-        }
-        EB_SendMsg.GetInstance().SetDefaultSendMsgKey(MainKey);
-        DispatcherUtil.RegisterDispatcher(MainKey, Net);
-        CMsgBox.ShareMsgBox().ImpMsgBox(Box);
-        InsideMsgUtil.RegisterDefaultHandleMsgDispatcher(Inside);
-        var lines = new List<string>();
-        for (int i = 0; i < 30; i++)
-        {
-            lines.Add("line " + i);
-        }
-        lines[EB_LogicMediator.TEXT_TIME_OUT_COUNT] = "time-out {0} of {1}";
-        AG_GameText.g_listGameText = lines;
-        Mediator = EB_LogicMediator.GetInstance();
         Views.Attach(Mediator);
         Mediator.m_bSocketFirstSuccess = true;
     }
 
-    public StepEngine Engine { get; }
-
-    public EB_LogicMediator Mediator { get; }
-
     public FakeMatchViews Views { get; } = new();
-
-    public HoldingDispatcher Net { get; } = new();
-
-    public RecordingMsgBox Box { get; } = new();
-
-    internal InsideMsgRecorder Inside { get; } = new("eb_inside");
 
     public static EB_TableItem Table => EB_TableItem.Instance;
 
-    public static int MySeat => Table.iMyServerTablePos;
-
-    public static int OtherSeat => 1 - MySeat;
-
-    public EB_PlayerNode Seat(int iSeat, int iUserID)
-    {
-        var node = (EB_PlayerNode)Table.AddPlayerNode(iSeat);
-        node.iUserID = iUserID;
-        node.m_iIfReady = 1;
-        node.iMoney = 100_000;
-        return node;
-    }
-
-    /// <summary>A server message as the dispatch hands it over: a record is encoded, bytes go as they are.</summary>
-    public void Server(int iType, object record)
-    {
-        byte[] msg = record as byte[] ?? XConvert.ToByte(record);
-        Mediator.HandleNetMsg(iType, msg, msg.Length, MainKey);
-    }
-
-    public void Msg(string name, object content = null) => Mediator.HandleInsideMsg(name, content);
-
-    public IEnumerable<string> InsideSent => Inside.Received.Select(r => r.Msg);
+    public EB_PlayerNode Seat(int iSeat, int iUserID) => (EB_PlayerNode)SeatPlayer(iSeat, iUserID);
 
     /// <summary>A turn start for the seat with the given cue-ball state.</summary>
     public static EB_HitServerDef Turn(int iSeat, int cWhiteBallState = 0, int cHitState = 0, int cComboNum = 0, int cShowSendTime = 0, int owner = -1)
@@ -113,7 +54,6 @@ internal sealed class MatchBed : IDisposable
         Server(EB_FactoryMessage.EB_HIT_SERVER_MSG, Turn(iSeat, cWhiteBallState, owner: owner));
     }
 
-    public void Dispose() => Engine.Dispose();
 }
 
 /// <summary>The main connection: keeps what is sent, whether delivery is held, and each hold and release.</summary>

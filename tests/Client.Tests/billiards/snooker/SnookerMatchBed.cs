@@ -5,7 +5,7 @@ using Norva.Client.billiards.table;
 using Norva.Client.common;
 using Norva.Client.framework;
 using Norva.Client.Tests.billiards.eightball;
-using Norva.Client.Tests.framework;
+using Norva.Client.Tests.billiards.physics;
 using Norva.Engine;
 using Norva.Testing;
 using Snooker = Norva.Client.billiards.physics.snooker.PhysicsManager;
@@ -13,41 +13,17 @@ using Snooker = Norva.Client.billiards.physics.snooker.PhysicsManager;
 namespace Norva.Client.Tests.billiards.snooker;
 
 /// <summary>
-/// The snooker controller on a stepped engine with the panels, cameras and 3D table faked by the billiards
-/// recorder and the real snooker physics table behind it; the main connection keeps what is sent and each hold.
+/// The snooker controller on the billiards match bed with the panels, cameras and 3D table faked by the billiards
+/// recorder and the real snooker physics table behind it.
 /// </summary>
-internal sealed class SnookerMatchBed : IDisposable
+internal sealed class SnookerMatchBed : MatchBedBase<SNK_LogicMediator>
 {
     public const string Scene = "BLD_Scene_Snooker";
-    public const string MainKey = "snk_main";
-    public const int MyID = 7001;
-    public const int OtherID = 7002;
-    public const int TurnTime = 30;
 
     public SnookerMatchBed(int iMySeat = 0)
+        : base(Scene, "snk_main", new[] { typeof(SNK_PlayerNode), typeof(SNK_TableItem), typeof(SNK_GlobalParams) }, SNK_SendMsg.GetInstance,
+            SNK_LogicMediator.TEXT_TIME_OUT_COUNT, SNK_LogicMediator.GetInstance, iMySeat, true, null)
     {
-        Engine = StepEngine.Create();
-        Engine.Loop.Scenes.Register(Scene, _ => { });
-        Engine.Loop.Scenes.LoadSceneNow(Scene);
-        GDUtil.init(typeof(SNK_PlayerNode), typeof(SNK_TableItem), typeof(SNK_GlobalParams));
-        GDUtil.myPlay.iUserID = MyID;
-        Table.iMyServerTablePos = iMySeat;
-        Table.m_iSendCardTime = TurnTime;
-        Table.m_iMinStartNum = 2;
-        Seat(iMySeat, MyID);
-        Seat(1 - iMySeat, OtherID);
-        SNK_SendMsg.GetInstance().SetDefaultSendMsgKey(MainKey);
-        DispatcherUtil.RegisterDispatcher(MainKey, Net);
-        CMsgBox.ShareMsgBox().ImpMsgBox(Box);
-        InsideMsgUtil.RegisterDefaultHandleMsgDispatcher(Inside);
-        var lines = new List<string>();
-        for (int i = 0; i < 30; i++)
-        {
-            lines.Add("line " + i);
-        }
-        lines[SNK_LogicMediator.TEXT_TIME_OUT_COUNT] = "time-out {0} of {1}";
-        AG_GameText.g_listGameText = lines;
-        Mediator = SNK_LogicMediator.GetInstance();
         Views.Attach(Mediator);
         Pm = EightBallTable.Build<Snooker>(pm => pm.m_game = Mediator);
         foreach (BallListener ball in Pm.m_allBallsListener)
@@ -59,44 +35,11 @@ internal sealed class SnookerMatchBed : IDisposable
         Mediator.m_bSocketFirstSuccess = true;
     }
 
-    public StepEngine Engine { get; }
-
-    public SNK_LogicMediator Mediator { get; }
-
     public Snooker Pm { get; }
 
     public FakeSnookerViews Views { get; } = new();
 
-    public HoldingDispatcher Net { get; } = new();
-
-    public eightball.RecordingMsgBox Box { get; } = new();
-
-    internal InsideMsgRecorder Inside { get; } = new("snk_inside");
-
     public static SNK_TableItem Table => SNK_TableItem.Instance;
-
-    public static int MySeat => Table.iMyServerTablePos;
-
-    public static int OtherSeat => 1 - MySeat;
-
-    public SNK_PlayerNode Seat(int iSeat, int iUserID)
-    {
-        var node = (SNK_PlayerNode)Table.AddPlayerNode(iSeat);
-        node.iUserID = iUserID;
-        node.m_iIfReady = 1;
-        node.iMoney = 100_000;
-        return node;
-    }
-
-    public void Server(int iType, object record)
-    {
-        byte[] msg = record as byte[] ?? XConvert.ToByte(record);
-        Mediator.HandleNetMsg(iType, msg, msg.Length, MainKey);
-    }
-
-    public void Msg(string name, object content = null) => Mediator.HandleInsideMsg(name, content);
-
-    public IEnumerable<string> InsideSent => Inside.Received.Select(r => r.Msg);
 
     public static SNK_HitServerDef Turn(int iSeat, int cWhiteBallState = 0, int cNextBallIndex = 0, int cHitState = 0, int cComboNum = 0, int cShowSendTime = 0) => new()
     {
@@ -118,7 +61,6 @@ internal sealed class SnookerMatchBed : IDisposable
 
     public bool OnCloth(int iBallID) => Physics.IsOnCloth(iBallID);
 
-    public void Dispose() => Engine.Dispose();
 }
 
 /// <summary>The billiards recorder with snooker's own calls.</summary>

@@ -162,6 +162,10 @@ public abstract class CascadeSlotPeer<TSeat, TRound> : SlotPeer
         seat.BetIndex = gear;
         DecideSpin(seat, UnitBets[gear]);
         SendRound(player, seat);
+        if (gameType != 1)
+        {
+            Event?.OnPaidSpin(player);
+        }
     }
 
     /// <summary>The spin's rounds: a full drop, then a refill of the removed cells after every winning round.</summary>

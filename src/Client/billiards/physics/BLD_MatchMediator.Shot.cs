@@ -380,6 +380,7 @@ public abstract partial class BLD_MatchMediator
             return;
         }
         m_gameMainUI?.StopTimer();
+        bool bRequestSeen = m_eTurnPhase == TurnPhase.SHOT_REQUESTED;
         if (m_physics == null || !m_physics.ApplyShotResult(pMsg, iReceived))
         {
             ResyncByReconnect("a shot result that does not check");
@@ -388,8 +389,10 @@ public abstract partial class BLD_MatchMediator
         table.SetOneShootFirstHiting(head.cFirstHitIndex);
         table.m_msgHitResultInfoBase = head;
         table.m_iTotalShootCount += 1;
-        // a replay without a seen shot request plays at the least power: the shot itself is in the keyframes
-        PlayerShoot(Math.Max(m_3DScene?.Stick?.PowerPercent ?? MIN_POWER, MIN_POWER), true);
+        // a replay without a seen shot request plays at the least power (the stick may still hold an earlier
+        // shot's): the shot itself is in the keyframes
+        float fPower = bRequestSeen ? Math.Max(m_3DScene?.Stick?.PowerPercent ?? MIN_POWER, MIN_POWER) : MIN_POWER;
+        PlayerShoot(fPower, true);
         OnShotResult(head, false);
     }
 

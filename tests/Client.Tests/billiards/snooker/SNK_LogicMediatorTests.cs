@@ -202,6 +202,30 @@ public sealed class SNK_LogicMediatorTests : IDisposable
         Assert.Equal(new[] { "Ani.Tip(time-out 1 of 3,2,timeOut)", "Ani.Tip(time-out 2 of 3,2,timeOut)" }, tips);
     }
 
+    [Theory]
+    // a shot request seen before the result: the replay plays at its power; none, at the least
+    [InlineData(true, 0.8f)]
+    [InlineData(false, 0.03f)]
+    public void A_replay_plays_at_the_requests_power_and_at_the_least_without_one(bool request, float power)
+    {
+        M.m_physics = V;
+        _bed.OpenTurn(SnookerMatchBed.OtherSeat);
+        V.StickPower = 0.5f;
+        if (request)
+        {
+            _bed.Server(SNK_FactoryMessage.SNK_HIT_REQ_MSG, new SNK_HitReqDef { cTableNumExtra = (sbyte)SnookerMatchBed.OtherSeat, fPowerPercent = 0.8f, f2StickDir = new[] { 1f, 0f }, f2BallSideInfo = new[] { 0f, 0f } });
+        }
+        var head = new SNK_HitResultInfoDef { cTableNumExtra = (sbyte)SnookerMatchBed.OtherSeat, ucInfoVersion = 1, ucInfoHeadLen = 32, cFirstHitIndex = 1, uiTotalMsgLen = 260 };
+        var msg = new byte[260];
+        Norva.Client.common.XConvert.ToByte(head).AsSpan(0, 32).CopyTo(msg);
+
+        _bed.Server(SNK_FactoryMessage.SNK_HIT_RESULT_INFO_MSG, msg);
+
+        Assert.Equal(power, V.StickPower, 4);
+        Assert.Contains("Cam.ViewToLookOnly(True,True)", V.Calls);
+        Assert.True(_bed.Net.Locked);
+    }
+
     // ---- re-spotting ----
 
     // A shot played on the ball on: the balls reach the pockets' bottoms in order (0 the cue ball), the first

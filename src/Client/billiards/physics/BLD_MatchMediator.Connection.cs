@@ -144,6 +144,63 @@ public abstract partial class BLD_MatchMediator
         InsideMsgUtil.SendInsideMsg(BLD_GameDefine.TRY_CONNECT, null);
     }
 
+    // ---- reconnect record ----
+
+    /// <summary>The frame comes back: the boxes close, the table is racked (in the record's order, or as the poses will lay it) and the HUD shows.</summary>
+    protected void BeginReconnectRestore(int[] iRackOrder)
+    {
+        m_scene?.CloseLobbyLoadingLayer();
+        CMsgBox.ShareMsgBox().CloseDialog();
+        m_physics?.OneGameRestart(iRackOrder);
+        m_3DScene?.OneGameStart();
+        m_matchLayer?.Hide();
+        m_gameMainUI?.Show();
+        m_stickTouchLayer?.AttachStick(false);
+        m_ballMoveTouchLayer?.SetTargetWhiteBall(false);
+        m_eTurnPhase = TurnPhase.NONE;
+    }
+
+    /// <summary>The cue ball where the record put it, noted in the log.</summary>
+    protected void PlaceWhiteBall(Vector3 pos)
+    {
+        m_physics?.PlaceWhiteBall(pos);
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "HandleAgainLogin whiteball pos = ({0:F7}, {1:F7}, {2:F7})", pos.X, pos.Y, pos.Z));
+    }
+
+    /// <summary>Each ball at its recorded pose (the cue ball's place kept when asked); the ids of those then off the table.</summary>
+    protected IEnumerable<int> RestoreBallPoses(IReadOnlyList<BLD_ObjectInfo> poses, float fStepPos, bool bKeepWhiteBall)
+    {
+        var off = new List<int>();
+        for (int id = 0; id < poses.Count; id++)
+        {
+            BLD_ObjectInfo info = poses[id];
+            Vector3 pos = new Vector3(info.postion.x, info.postion.y, info.postion.z) * fStepPos;
+            Vector3 euler = new Vector3(info.rotation.x, info.rotation.y, info.rotation.z) * PhysicsManager.MIN_STEP_ANGLE;
+            if (m_physics?.RestoreBall(id, pos, euler, bKeepWhiteBall && id == 0) ?? info.IsOffTable())
+            {
+                off.Add(id);
+            }
+        }
+        return off;
+    }
+
+    /// <summary>The cue's aim and power and the spin as the shooter left them, where the record's values are numbers.</summary>
+    protected void RestoreCueAndSpin(float[] f2StickDir, float fPowerPercent, float[] f2BallSideInfo)
+    {
+        if (AllFinite(f2StickDir))
+        {
+            m_3DScene?.Stick?.SetAimDir(new Vector3(f2StickDir[0], 0f, f2StickDir[1]), false, false);
+        }
+        if (float.IsFinite(fPowerPercent))
+        {
+            m_3DScene?.Stick?.SetPowerPercent(Math.Clamp(fPowerPercent, 0f, MAX_POWER));
+        }
+        if (AllFinite(f2BallSideInfo))
+        {
+            m_ballSideLayer?.SetSideInfo(Math.Clamp(f2BallSideInfo[0], 0f, MAX_SIDE_RADIUS), f2BallSideInfo[1]);
+        }
+    }
+
     // ---- server verdicts ----
 
     /// <summary>The authentication reply; true when the framework mediator is to see it too.</summary>

@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Numerics;
-using Norva.Client.assets;
 using Norva.Client.billiards.physics;
 using Norva.Client.billiards.table;
 using Norva.Client.common;
@@ -135,19 +133,11 @@ public partial class SNK_LogicMediator
             return;
         }
         bool bHavePoses = extra.iTotalShootCount > 0;
-        m_scene?.CloseLobbyLoadingLayer();
-        CMsgBox.ShareMsgBox().CloseDialog();
-        m_physics?.OneGameRestart(bHavePoses ? null : extra.cBallIndex.Select(b => (int)b).ToArray());
-        m_3DScene?.OneGameStart();
-        m_matchLayer?.Hide();
-        m_gameMainUI?.Show();
-        m_stickTouchLayer?.AttachStick(false);
-        m_ballMoveTouchLayer?.SetTargetWhiteBall(false);
+        BeginReconnectRestore(bHavePoses ? null : extra.cBallIndex.Select(b => (int)b).ToArray());
         table.OneGameReset();
         table.m_iNowShootPlayer = extra.cNowShootPlayer;
         table.m_iNowPlayerState = extra.cPlayerState;
         table.m_iTotalShootCount = extra.iTotalShootCount;
-        m_eTurnPhase = TurnPhase.NONE;
         for (int seat = 0; seat < AG_TableItem.TABLE_SIZE; seat++)
         {
             if (table.ServerPlayer<SNK_PlayerNode>(seat) is { } node)
@@ -175,26 +165,13 @@ public partial class SNK_LogicMediator
         if (bFreeMove)
         {
             m_bSetWhiteBallPosByAgainLogin = true;
-            Vector3 pos = RestPosition(extra.f2WhiteBallPos[0], extra.f2WhiteBallPos[1]);
-            m_physics?.PlaceWhiteBall(pos);
-            Log.Info(string.Format(CultureInfo.InvariantCulture, "HandleAgainLogin whiteball pos = ({0:F7}, {1:F7}, {2:F7})", pos.X, pos.Y, pos.Z));
+            PlaceWhiteBall(RestPosition(extra.f2WhiteBallPos[0], extra.f2WhiteBallPos[1]));
         }
         if (bHavePoses)
         {
             RestoreBalls(table, poses, bFreeMove);
         }
-        if (AllFinite(extra.f2StickDir))
-        {
-            m_3DScene?.Stick?.SetAimDir(new Vector3(extra.f2StickDir[0], 0f, extra.f2StickDir[1]), false, false);
-        }
-        if (float.IsFinite(extra.fPowerPercent))
-        {
-            m_3DScene?.Stick?.SetPowerPercent(Math.Clamp(extra.fPowerPercent, 0f, MAX_POWER));
-        }
-        if (AllFinite(extra.f2BallSideInfo))
-        {
-            m_ballSideLayer?.SetSideInfo(Math.Clamp(extra.f2BallSideInfo[0], 0f, MAX_SIDE_RADIUS), extra.f2BallSideInfo[1]);
-        }
+        RestoreCueAndSpin(extra.f2StickDir, extra.fPowerPercent, extra.f2BallSideInfo);
         SnkMainUI?.RefreshPlayerBallInfo(table.GetClientPosFormMyServerPos(table.m_iNowShootPlayer));
         // the colours the server lists go back on their spots whatever the last shot's ball on, pots and contact
         foreach (int id in respot)
@@ -205,17 +182,10 @@ public partial class SNK_LogicMediator
 
     private void RestoreBalls(SNK_TableItem table, SNK_ObjectInfo[] poses, bool bKeepWhiteBall)
     {
-        for (int id = 0; id < poses.Length; id++)
+        foreach (int id in RestoreBallPoses(poses, physics.snooker.PhysicsManager.MIN_STEP_POS, bKeepWhiteBall).Where(id => id > 0))
         {
-            SNK_ObjectInfo info = poses[id];
-            Vector3 pos = new Vector3(info.postion.x, info.postion.y, info.postion.z) * physics.snooker.PhysicsManager.MIN_STEP_POS;
-            Vector3 euler = new Vector3(info.rotation.x, info.rotation.y, info.rotation.z) * PhysicsManager.MIN_STEP_ANGLE;
-            bool bOff = m_physics?.RestoreBall(id, pos, euler, bKeepWhiteBall && id == 0) ?? info.IsOffTable();
-            if (bOff && id > 0)
-            {
-                table.SetBallIntoPocket(id);
-                Snk3D?.ShowBallInPocket(id);
-            }
+            table.SetBallIntoPocket(id);
+            Snk3D?.ShowBallInPocket(id);
         }
     }
 }

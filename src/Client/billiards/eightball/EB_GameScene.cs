@@ -89,14 +89,6 @@ public partial class EB_GameScene : BLD_MatchScene
     /// <summary>The pack's load mode on this process's first start or a later one; eight-ball's packs come without a zip.</summary>
     public static VOV_AssetLoadXmlMode PackMode(GamePack pack) => PackMode(pack, m_bFirstStart);
 
-    protected override void AdaptCameras(ScreenAdaptType type, float fUsage) => GetComponent<EB_CameraController>()?.AdaptScreen(type, fUsage);
-
-    protected override void ApplyCameras()
-    {
-        EB_CameraController cameras = GetComponent<EB_CameraController>();
-        cameras?.SetCameraTypeImmediately(cameras.m_cameraType);
-    }
-
     protected override void NoteFirstLoaded()
     {
         int userID = GDUtil.MyPlay<EB_PlayerNode>()?.iUserID ?? Login.iUserID;
@@ -111,12 +103,6 @@ public partial class EB_GameScene : BLD_MatchScene
     protected override void PlaceGamePanels(BLD_MatchMediator matchMediator)
     {
         var mediator = (EB_LogicMediator)matchMediator;
-        EB_CameraController cameras = GetComponent<EB_CameraController>();
-        if (cameras != null)
-        {
-            cameras.m_listener = mediator;
-            mediator.m_cameraController = cameras;
-        }
         PlaceSetAndRules<EB_RuleLayer>(mediator);
         PlaceShootControls(mediator);
         PlaceHudAndBanners(mediator);

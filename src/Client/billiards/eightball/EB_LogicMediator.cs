@@ -12,7 +12,7 @@ namespace Norva.Client.billiards.eightball;
 /// The eight-ball mediator: the billiards match with eight-ball's frame start, turn start (groups, in hand in the
 /// break area), pot rule with its combos, result and reconnect records, and the tutorial's practice table.
 /// </summary>
-public partial class EB_LogicMediator : BLD_MatchMediator, IEB_CameraListener
+public partial class EB_LogicMediator : BLD_MatchMediator
 {
     /// <summary>The billiards game id of eight-ball.</summary>
     public const int GAME_ID = BLD_PlayerNode.GAME_ID_8BALL;

@@ -14,7 +14,7 @@ namespace Norva.Client.billiards.physics;
 /// relay, a result, a lost connection or a way out does is alike in both games; each game adds its frame start,
 /// turn start, pots, result record and reconnect record. The scene hands it its parts.
 /// </summary>
-public abstract partial class BLD_MatchMediator : BaseGameLogicMediator, IPhysicsTableGame
+public abstract partial class BLD_MatchMediator : BaseGameLogicMediator, IPhysicsTableGame, IBLD_CameraListener
 {
     public enum QuitType
     {

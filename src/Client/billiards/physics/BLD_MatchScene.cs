@@ -111,15 +111,8 @@ public abstract class BLD_MatchScene : BaseScene, IBLD_GameScene
     /// <summary>The new-game-version number the game reports.</summary>
     protected virtual int NewGameVersion => 1;
 
-    /// <summary>The cameras fitted to the screen band; none before the next game parts plug in.</summary>
-    protected virtual void AdaptCameras(ScreenAdaptType type, float fUsage)
-    {
-    }
-
-    /// <summary>The cameras put into their current view at once when the packs are in.</summary>
-    protected virtual void ApplyCameras()
-    {
-    }
+    /// <summary>The scene object's table cameras.</summary>
+    protected BLD_CameraController Cameras => GetComponent<BLD_CameraController>();
 
     protected static NorvaUserLoginDataDef Login => GlobeData.GetInstance().GetNorvaUserLoginData();
 
@@ -253,7 +246,7 @@ public abstract class BLD_MatchScene : BaseScene, IBLD_GameScene
     public void AdaptToScreen(int w, int h)
     {
         (m_screenAdaptType, m_fScreenUseagePercent) = ScreenAdapt(w, h);
-        AdaptCameras(m_screenAdaptType, m_fScreenUseagePercent);
+        Cameras?.AdaptScreen(m_screenAdaptType, m_fScreenUseagePercent);
         AdaptUI_Default();
         AddBlackMask_OutSafeArea(1560);
     }
@@ -460,7 +453,8 @@ public abstract class BLD_MatchScene : BaseScene, IBLD_GameScene
     public void ApplyCameraAndQuality()
     {
         BLD_QualityManage.Instance?.ApplyQualityWithAssets();
-        ApplyCameras();
+        BLD_CameraController cameras = Cameras;
+        cameras?.SetCameraTypeImmediately(cameras.m_cameraType);
     }
 
     /// <summary>The sheets, then the game's panels, 3D table and cameras for the mediator, then the physics.</summary>
@@ -474,6 +468,11 @@ public abstract class BLD_MatchScene : BaseScene, IBLD_GameScene
         BLD_MatchMediator mediator = Mediator;
         mediator.m_scene = this;
         PlaceGamePanels(mediator);
+        if (Cameras is { } cameras)
+        {
+            cameras.m_listener = mediator;
+            mediator.m_cameraController = cameras;
+        }
         InitPhysics(mediator);
     }
 

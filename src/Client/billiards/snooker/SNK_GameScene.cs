@@ -10,8 +10,8 @@ namespace Norva.Client.billiards.snooker;
 
 /// <summary>
 /// The snooker scene: the billiards match scene with snooker's packs (its own with its zip on a first start),
-/// records, fonts and sheets, the lobby's settings and rules panels, the snooker physics table, and the stand-in
-/// views that play the table's parts until its own HUD, cameras, cue and balls are placed. There is no tutorial.
+/// records, fonts and sheets, the lobby's settings and rules panels, the snooker physics table and cameras, and
+/// the stand-in views that play the table's parts until its own HUD, cue and balls are placed. There is no tutorial.
 /// </summary>
 public class SNK_GameScene : BLD_MatchScene
 {
@@ -50,6 +50,7 @@ public class SNK_GameScene : BLD_MatchScene
         loop.Scenes.Register(SCENE_NAME, _ =>
         {
             SceneObject scene = BuildSceneObjects(OBJECT_NAME, physics => physics.AddComponent<Snooker>());
+            scene.AddComponent<SNK_CameraController>();
             scene.AddComponent<SNK_GameScene>();
         });
     }

@@ -14,6 +14,7 @@ public static class Program
         ["eightball"] = EightBallTableBench.Run,
         ["render3d"] = Render3DBench.Run,
         ["vorkan"] = VorkanCascadeBench.Run,
+        ["tarnquill"] = TarnquillSlotBench.Run,
         ["tplcopy"] = TemplateCopyBench.Run,
         ["worldstage"] = WorldStageBench.Run,
         ["stage3d"] = Stage3DBench.Run,

@@ -46,7 +46,7 @@ public static class VorkanCascadeBench
         }
     }
 
-    private static void Report(string name, int frames, Action frame)
+    internal static void Report(string name, int frames, Action frame)
     {
         var watch = Stopwatch.StartNew();
         var worst = TimeSpan.Zero;

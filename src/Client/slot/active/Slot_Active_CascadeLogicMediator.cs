@@ -17,13 +17,6 @@ public abstract class Slot_Active_CascadeLogicMediator<TRoller, TIcon> : Slot_Ac
     where TIcon : Slot_Active_CascadeIcon
 {
     public const string FILL_OFFSET_START = "FillOffsetStart";
-    public const string LINE_EXIT = "Line13";
-    public const string EXIT_DEFAULT = "Exit Game?";
-    public const string LACK_OF_GOLD_LOBBY_DEFAULT = "Please topup at the lobby!";
-    public const string PAY_SUCCESS_DEFAULT = "Successful top-up";
-
-    /// <summary>Seconds the win displays take to count a win up.</summary>
-    public const float GOLD_ROLL_TIME = 1f;
 
     /// <summary>The scene's grid (null before the scene handed it over).</summary>
     protected abstract Slot_Active_CascadeMainPanel<TRoller, TIcon> Grid { get; }
@@ -59,10 +52,6 @@ public abstract class Slot_Active_CascadeLogicMediator<TRoller, TIcon> : Slot_Ac
     protected virtual void OnPaidSpin()
     {
     }
-
-    protected Slot_Base_BottomPanel Bottom => m_bottomPanel as Slot_Base_BottomPanel;
-
-    protected Slot_Base_TopPanel Top => m_topPanel as Slot_Base_TopPanel;
 
     public override void HandleNetMsg(int iMsgType, byte[] szMsg, int iLen, string strSocketDispatcherKey)
     {
@@ -107,58 +96,14 @@ public abstract class Slot_Active_CascadeLogicMediator<TRoller, TIcon> : Slot_Ac
             case FILL_OFFSET_START:
                 Grid?.FillOffsetStart();
                 break;
-            case S_GameDefine.SHOWSHOPPANEL:
-                ShowShopPanel();
-                break;
-            case S_GameDefine.SHOWSHOPCHANNELPANEL:
-                m_shopChannelPanel?.ShowUI((ProductInfo)msgContent);
-                break;
-            case GameDefine.BUY_SUCC:
-                Top?.SetGoldRollAdd(((long[])msgContent)[1], GOLD_ROLL_TIME);
-                CMsgBox.ShareMsgBox().Show(GlobeText.GetBaseText(nameof(Tips.paySuccess), PAY_SUCCESS_DEFAULT), MsgBoxType.MESSAGE_WORNING);
-                break;
-            case S_GameDefine.SHOWRULEPANEL:
-                m_rulePanel?.ShowUI(true);
-                break;
-            case S_GameDefine.SHOWBULLPANEL:
-                // the banner waits for the loading screen to go
-                if (!IsShown(Slot_Base_LoadingPanel.GetInstance()))
+            default:
+                if (!HandleSlotPanelMsg(strMsgType, msgContent))
                 {
-                    (m_bullPanel as Slot_Base_BullPanel)?.ShowUI();
+                    base.HandleInsideMsg(strMsgType, msgContent);
                 }
                 break;
-            case S_GameDefine.ACTCOINFLYEND:
-                Top?.RefrashActCoin();
-                break;
-            case EXIT_MSG:
-                CMsgBox.ShareMsgBox().Show(GameText(LINE_EXIT, EXIT_DEFAULT), MsgBoxType.MESSAGE_ASK, QuitGame);
-                break;
-            default:
-                base.HandleInsideMsg(strMsgType, msgContent);
-                break;
         }
     }
-
-    public override void QuitGame() => QuitGameWithBackScene(0, 0);
-
-    public override void QuitGameToLogin() => QuitGameWithBackScene(1, 0);
-
-    /// <summary>Back to the host's lobby for lack of money.</summary>
-    public void OnLobbyRecharge() => QuitGameWithBackScene(0, 1);
-
-    /// <summary>Agents that pay through a third party send the player to the lobby to top up; others open the shop.</summary>
-    public void ShowShopPanel()
-    {
-        if (AgentProfiles.GetThirdVacType() != 0)
-        {
-            CMsgBox.ShareMsgBox().Show(GlobeText.GetBaseText(nameof(Tips.lackOfGoldLobby), LACK_OF_GOLD_LOBBY_DEFAULT), MsgBoxType.MESSAGE_ASK, OnLobbyRecharge);
-            return;
-        }
-        m_shopPanel?.ShowUI();
-    }
-
-    /// <summary>A slot game text: the game's own table first, then the slot texts merged into the base table.</summary>
-    protected static string GameText(string strKey, string strDefault) => GlobeText.GetGameText(strKey, GlobeText.GetBaseGameText(strKey, strDefault));
 
     /// <summary>What the command booked for the spin: a free or paid spin starts its fall-out; a refusal frees the bar.</summary>
     public void RespondSpin()

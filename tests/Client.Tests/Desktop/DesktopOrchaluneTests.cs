@@ -1,0 +1,47 @@
+using Norva.Client.framework;
+using Norva.Client.slot.orchalune;
+using Norva.Desktop;
+using Norva.Engine;
+using Norva.Peers.slot;
+using Norva.Testing;
+
+namespace Norva.Client.Tests.Desktop;
+
+/// <summary>
+/// Orchalune (game 77) from the desktop: the client's entry starts the game's portrait scene, which loads its six
+/// packs from the desktop's own resource peer and plays against the offline Orchalune peer over TCP.
+/// </summary>
+public sealed class DesktopOrchaluneTests
+{
+    [Fact]
+    public void Game_77_enters_offline_in_portrait_on_an_entry_board_and_a_spin_rests_on_the_peers_board()
+    {
+        using var bed = new OrchaluneDesktopBed(OfflinePeers.ORCHALUNE_SEED);
+        bed.Entered();
+        string output = bed.Output.ToString();
+        Assert.Contains("offline: orchalune packs on http://127.0.0.1:", output);
+        Assert.Equal(OQ_GameScene.Packs.Length, OQ_GameController.GetInstance().gameScene.m_iCurAssetLoadNum);
+        Assert.True(bed.App.Loop.Window.Height > bed.App.Loop.Window.Width, "the window did not turn to portrait");
+        OQ_PlayerNode me = OrchaluneDesktopBed.Player;
+        Assert.InRange(me.m_szResult[OQ_PlayerNode.SILK_CELL], 2, 5);
+        long before = me.iMoney;
+
+        bed.SpinAndRest();
+
+        int[] board = bed.LastBoard();
+        Assert.Equal(board, me.m_szResult);
+        Assert.Equal(before - OrchalunePeer.UNIT_BETS[me.iBetIndex] * OrchalunePeer.LINE_NUM + me.m_lAllWin, me.iMoney);
+        Assert.Equal(bed.Peer.Locked(() => bed.Peer.Player(me.iUserID).Account.Money), me.iMoney);
+        for (int cell = 0; cell < OQ_PlayerNode.GRID_NUM; cell++)
+        {
+            OQ_Icon view = me.m_szResultIcon[cell];
+            int shown = cell == OQ_PlayerNode.SILK_CELL && me.m_iGetSilkId != -1 && me.m_iOpendSilkdId == -1 ? (int)IconId.Silk : board[cell];
+            Assert.Equal(OQ_Icon.SPRITE_PREFIX + (view.m_iIconId == shown ? shown : view.m_iIconId), view.m_imgIcon.Sprite.Name);
+            Assert.False(view.m_imgIcon.Sprite.IsPlaceholder);
+            Assert.Equal(!OQ_PlayerNode.IsHiddenCell(cell), view.GameObject.ActiveSelf);
+        }
+        // the second socket's shared command names itself so and logs the login answer it does not read
+        Assert.DoesNotContain(bed.Logged(), l => l.Contains("Exception", StringComparison.Ordinal) || l.Contains("oq_", StringComparison.Ordinal)
+            || (l.Contains("OQ_", StringComparison.Ordinal) && !l.Contains("OQ_GameOtherLogicCommand", StringComparison.Ordinal)));
+    }
+}

@@ -40,7 +40,8 @@ public sealed class OrchaluneWindowTests
                 void Shoot(string name)
                 {
                     bed.App.Loop.RequestScreenshot(_fixture.ScreenshotPath(name));
-                    bed.Frames(1);
+                    // one short frame: the settlement that opens the bag has not begun
+                    bed.Frames(1, 1f / 60);
                     taken.Add(g.ReadFrame());
                 }
                 bed.Entered();

@@ -154,10 +154,16 @@ public class OQ_GameScene : Slot_Active_GameScene
         OQ_GameLogicMediator mediator = OQ_GameLogicMediator.GetInstance();
         foreach ((string layer, string asset, Action<OQ_GameLogicMediator, SceneObject> take) in PanelTemplates)
         {
+            // the portrait layout keeps each panel where its template puts it on the canvas layer
+            Vector2? at = (AssetUtil.HasAsset(ASSET_TYPE, asset) ? AssetUtil.GetAsset(ASSET_TYPE, asset) as SceneObject : null)?.Transform is RectTransform rt ? rt.AnchoredPosition : null;
             SceneObject panel = Place(asset, layer);
             if (panel == null)
             {
                 continue;
+            }
+            if (at is Vector2 kept && panel.Transform is RectTransform placed)
+            {
+                placed.AnchoredPosition = kept;
             }
             take(mediator, panel);
             // the intro video's panel stays up until the game starts

@@ -44,4 +44,29 @@ public sealed class DesktopOrchaluneTests
         Assert.DoesNotContain(bed.Logged(), l => l.Contains("Exception", StringComparison.Ordinal) || l.Contains("oq_", StringComparison.Ordinal)
             || (l.Contains("OQ_", StringComparison.Ordinal) && !l.Contains("OQ_GameOtherLogicCommand", StringComparison.Ordinal)));
     }
+
+    [Theory]
+    [InlineData("OQ_Environment")]
+    [InlineData("OQ_ModelContain")]
+    public void Packs_without_the_scenery_or_the_character_return_to_the_host_with_the_load_error(string missing)
+    {
+        using var bed = new OrchaluneDesktopBed(OfflinePeers.ORCHALUNE_SEED);
+        // the packs the desktop serves, built again from the shipped ones less the 3D object's template
+        string packs = Path.Combine(bed.Base.Root, "packs");
+        foreach (string folder in SlotResources.Orchalune.ContentFolders)
+        {
+            bed.Base.Copy(Path.Combine(AppPaths.InstallFolder, "Packs", folder), Path.Combine("packs", folder), f => f.EndsWith(missing + ".view.json", StringComparison.Ordinal));
+        }
+        string site = Path.Combine(AppPaths.TemporaryCachePath, "offline_orchalune_site");
+        Directory.Delete(site, true);
+        SlotResources.Build(SlotResources.Orchalune, packs, site, AppDelegate.DOWNLOAD_DIRECTORY);
+
+        Assert.True(bed.StepUntil(() => bed.App.Loop.QuitRequested, 60, dt: 0), bed.Output + bed.Logs());
+        Assert.Equal(BackRecordReport.ExitErrorReturn, bed.App.ExitCode);
+        string text = bed.Output.ToString();
+        Assert.Contains("  text: Terjadi kesalahan saat memuat data game!\\n[Err G5]", text);
+        Assert.Contains("OQ_GameScene: the packs have no " + missing, text);
+        // nothing of the screen was built
+        Assert.Null(OrchaluneDesktopBed.Bottom);
+    }
 }

@@ -9,18 +9,8 @@ namespace Norva.Client.slot.orchalune;
 public class OQ_GameSendMsg : S_GameSendMsg
 {
     /// <summary>A spin: 0 paid, 1 free.</summary>
-    public static int SendStartGameReq(int iType)
-    {
-        OQ_PlayerNode me = OQ_SceneData.Player;
-        var req = new GameStartReq
-        {
-            iGameType = iType,
-            iUnitBet = me.iUnitBet,
-            iBetNum = me.iBetNum,
-            iLineNum = me.iLineNum,
-        };
-        return SendSpinReq(OQ_FactoryMessage.GAME_START_REQ_MSG, req, OQ_SceneData.Global.m_strMainKey);
-    }
+    public static int SendStartGameReq(int iType) =>
+        SendSpinReq(OQ_FactoryMessage.GAME_START_REQ_MSG, GameStartReq.For(OQ_SceneData.Player, iType), OQ_SceneData.Global.m_strMainKey);
 
     /// <summary>The free games of a bag type (2 shrimp, 3 salt, 4 needle, 5 seed).</summary>
     public static int SendFreeGameTimesReq(int iType) =>

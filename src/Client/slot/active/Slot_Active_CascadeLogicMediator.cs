@@ -72,19 +72,12 @@ public abstract class Slot_Active_CascadeLogicMediator<TRoller, TIcon> : Slot_Ac
 
     public override void HandleInsideMsg(string strMsgType, object msgContent)
     {
+        if (HandleSpinMsg(strMsgType))
+        {
+            return;
+        }
         switch (strMsgType)
         {
-            case S_GameDefine.SPIN:
-                Bottom?.ShowGray();
-                RespondSpin();
-                break;
-            case S_GameDefine.AUTOSPIN:
-                RespondSpin();
-                break;
-            case S_GameDefine.STOPSPIN:
-                Bottom?.ShowStopBtn(0);
-                Grid?.SetHandStop();
-                break;
             case Slot_Active_CascadeMainPanel<TRoller, TIcon>.ALL_FALL_DOWN_STOP:
                 OnAllFallDown();
                 SendStartGameReq(Node.m_iReqType);
@@ -106,7 +99,7 @@ public abstract class Slot_Active_CascadeLogicMediator<TRoller, TIcon> : Slot_Ac
     }
 
     /// <summary>What the command booked for the spin: a free or paid spin starts its fall-out; a refusal frees the bar.</summary>
-    public void RespondSpin()
+    public override void RespondSpin()
     {
         Slot_Active_CascadePlayerNode<TIcon> me = Node;
         switch (me.m_iReqType)
@@ -133,6 +126,9 @@ public abstract class Slot_Active_CascadeLogicMediator<TRoller, TIcon> : Slot_Ac
                 break;
         }
     }
+
+    /// <summary>The player's stop: the columns left start.</summary>
+    protected override void HandStop() => Grid?.SetHandStop();
 
     // 40978: a cascade result clears the last round's cells; a spin's first result fills the grid
     private void HandleGameInfoNotice()

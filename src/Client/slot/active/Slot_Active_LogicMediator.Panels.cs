@@ -5,8 +5,8 @@ using Norva.Client.slot.slotbase;
 
 namespace Norva.Client.slot.active;
 
-// The slot bars' and panels' words every slot game answers alike: the shop, the top-up, the rules, the broadcast
-// banner, the event coins and leaving.
+// The slot bars' and panels' words every slot game answers alike: the spin and stop buttons, the shop, the top-up,
+// the rules, the broadcast banner, the event coins and leaving.
 public partial class Slot_Active_LogicMediator
 {
     public const string LINE_EXIT = "Line13";
@@ -55,6 +55,37 @@ public partial class Slot_Active_LogicMediator
             default:
                 return false;
         }
+    }
+
+    /// <summary>The bar's spin words, answered; false for any other name. A spin greys the bar first; the player's stop greys the stop button.</summary>
+    protected bool HandleSpinMsg(string strMsgType)
+    {
+        switch (strMsgType)
+        {
+            case S_GameDefine.SPIN:
+                Bottom?.ShowGray();
+                RespondSpin();
+                return true;
+            case S_GameDefine.AUTOSPIN:
+                RespondSpin();
+                return true;
+            case S_GameDefine.STOPSPIN:
+                Bottom?.ShowStopBtn(0);
+                HandStop();
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>What the command booked for the spin: the game starts it, or frees the bar after a refusal.</summary>
+    public virtual void RespondSpin()
+    {
+    }
+
+    /// <summary>The player's stop reaches the game's reels.</summary>
+    protected virtual void HandStop()
+    {
     }
 
     public override void QuitGame() => QuitGameWithBackScene(0, 0);

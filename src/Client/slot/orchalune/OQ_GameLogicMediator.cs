@@ -63,19 +63,12 @@ public class OQ_GameLogicMediator : Slot_Active_LogicMediator
 
     public override void HandleInsideMsg(string strMsgType, object msgContent)
     {
+        if (HandleSpinMsg(strMsgType))
+        {
+            return;
+        }
         switch (strMsgType)
         {
-            case S_GameDefine.SPIN:
-                Bottom?.ShowGray();
-                RespondSpin();
-                break;
-            case S_GameDefine.AUTOSPIN:
-                RespondSpin();
-                break;
-            case S_GameDefine.STOPSPIN:
-                Bottom?.ShowStopBtn(0);
-                m_mainPanel?.SetHandStop();
-                break;
             case OQ_GameDefine.RollStop:
                 if ((int)msgContent == OQ_TableItem.ms_iMaxColOrder && m_mainPanel != null)
                 {
@@ -181,7 +174,7 @@ public class OQ_GameLogicMediator : Slot_Active_LogicMediator
     }
 
     /// <summary>What the command booked for the spin: a free or paid spin starts the reels and asks for the result; a refusal frees the bar.</summary>
-    public void RespondSpin()
+    public override void RespondSpin()
     {
         OQ_PlayerNode me = m_playerNode;
         switch (me.m_iReqType)
@@ -219,6 +212,9 @@ public class OQ_GameLogicMediator : Slot_Active_LogicMediator
                 break;
         }
     }
+
+    /// <summary>The player's stop: every reel still spinning starts to stop.</summary>
+    protected override void HandStop() => m_mainPanel?.SetHandStop();
 
     /// <summary>The spin's win rolls up on the counters: the top one in the main game, the bottom one always.</summary>
     public void CheckWinNum()

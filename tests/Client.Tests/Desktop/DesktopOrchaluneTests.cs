@@ -1,3 +1,4 @@
+using Norva.Client.common;
 using Norva.Client.framework;
 using Norva.Client.slot.orchalune;
 using Norva.Desktop;
@@ -68,5 +69,22 @@ public sealed class DesktopOrchaluneTests
         Assert.Contains("OQ_GameScene: the packs have no " + missing, text);
         // nothing of the screen was built
         Assert.Null(OrchaluneDesktopBed.Bottom);
+    }
+
+    [Fact]
+    public void The_intro_videos_end_reaches_the_platform_as_a_record_finished_or_skipped()
+    {
+        using var bed = new OrchaluneDesktopBed(OfflinePeers.ORCHALUNE_SEED);
+        bed.Entered();
+        int before = bed.Peer.Locked(() => bed.Peer.BehaviorRecords.Count(r => r.iState == (int)OQ_BEHAVIOR.OQ_CG_PLAY));
+        Assert.Equal(0, before);
+
+        InsideMsgUtil.SendInsideMsg(OQ_GameDefine.StopCG, new[] { false, true });
+        InsideMsgUtil.SendInsideMsg(OQ_GameDefine.StopCG, new[] { false, false });
+
+        Assert.True(bed.StepUntil(() => bed.Peer.Locked(() => bed.Peer.BehaviorRecords.Count(r => r.iState == (int)OQ_BEHAVIOR.OQ_CG_PLAY)) == 2, 60), bed.Logs());
+        var records = bed.Peer.Locked(() => bed.Peer.BehaviorRecords.Where(r => r.iState == (int)OQ_BEHAVIOR.OQ_CG_PLAY).ToArray());
+        Assert.Equal(new[] { (10, 77, 2, 3), (10, 77, 2, 2) }, records.Select(r => (r.iType, r.iGameID, r.iBuffA, r.iBuffB)));
+        Assert.All(records, r => Assert.True(long.Parse(r.cBuffC, System.Globalization.CultureInfo.InvariantCulture) > 0));
     }
 }

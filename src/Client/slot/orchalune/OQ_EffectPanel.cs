@@ -113,4 +113,40 @@ public class OQ_EffectPanel : Slot_Base_EffectPanel
     public void AttachActCoin(int iCell)
     {
     }
+
+    /// <summary>A refused spin: the last lines keep showing.</summary>
+    public virtual void PlayLineLoop()
+    {
+    }
+
+    /// <summary>A pending bag is restored at entry: it counts as opened.</summary>
+    public virtual void ContinueSilk()
+    {
+        if (Me.m_iGetSilkId != -1)
+        {
+            InsideMsgUtil.SendInsideMsg(OQ_GameDefine.NoteSilkState, true);
+        }
+    }
+
+    /// <summary>The anticipation light of a third scatter ends after the player's stop.</summary>
+    public virtual void CheckPlayDelayLightEnd()
+    {
+    }
+
+    // the four items' plays, asked for by the character's animation events; the items show what the board holds
+    public virtual void PlayShrimpMeteor()
+    {
+    }
+
+    public virtual void PlaySaltBlister()
+    {
+    }
+
+    public virtual void PlayWildExpand()
+    {
+    }
+
+    public virtual void CreateSeedWild()
+    {
+    }
 }

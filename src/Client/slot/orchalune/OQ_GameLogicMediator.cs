@@ -1,5 +1,6 @@
-using Norva.Client.common;
+using System.Globalization;
 using Norva.Client.assets;
+using Norva.Client.common;
 using Norva.Client.framework;
 using Norva.Client.slot.active;
 using Norva.Client.slot.slotbase;
@@ -8,16 +9,25 @@ using Norva.Engine;
 namespace Norva.Client.slot.orchalune;
 
 /// <summary>
-/// The Orchalune scene's mediator, as far as a spin needs it: the base info shows the panels and sets up the reels;
-/// a spin the command accepted starts the reels and asks for the result; the result starts the stop countdown (and
-/// offers the stop button when no bag came); the last reel's rest ends the stepping and the effect panel settles.
+/// The Orchalune scene's mediator: it starts the game (at once or after the intro video), resumes a bag, free games
+/// or a free-game choice left open at the last visit, answers spins, stops the reels, routes the bag, character,
+/// scenery and intro-video words, and rolls the counters up by a spin's win.
 /// </summary>
-public class OQ_GameLogicMediator : Slot_Active_LogicMediator
+public partial class OQ_GameLogicMediator : Slot_Active_LogicMediator
 {
     /// <summary>Seconds from a result to the first reel's stop.</summary>
     public const float FIRST_STOP_DELAY = 0.8f;
 
+    /// <summary>A win of this many total bets or more is a middle win.</summary>
+    public const int MIDDLE_WIN_RATIO = 6;
+
     public const string AUTO_PLAY_CG_KEY = "AutoPlayCG";
+    public const string SKIP_CG_KEY = "SkipCG";
+    public const string CHANGE_QUALITY = "ChangeQuality";
+
+    /// <summary>The character's reactions: 2 the howl of a middle win, 3 the anger of a small one.</summary>
+    public const int REACT_HOWL = 2;
+    public const int REACT_ANGRY = 3;
 
     private static OQ_GameLogicMediator ms_instance;
 
@@ -41,6 +51,8 @@ public class OQ_GameLogicMediator : Slot_Active_LogicMediator
 
     private static SoundFactory_AudioToolkit Sound => SoundFactory_AudioToolkit.GetInstance();
 
+    private static OQ_CGManager CG => OQ_GameController.GetInstance().gameScene?.GetComponent<OQ_CGManager>();
+
     public override void HandleNetMsg(int iMsgType, byte[] pMsg, int iLen, string strSocketDispatcherKey)
     {
         if (strSocketDispatcherKey != Slot_Active_GlobalParams.ms_strHttpKey)
@@ -63,42 +75,27 @@ public class OQ_GameLogicMediator : Slot_Active_LogicMediator
 
     public override void HandleInsideMsg(string strMsgType, object msgContent)
     {
-        if (HandleSpinMsg(strMsgType))
+        if (HandleSpinMsg(strMsgType) || HandleGameMsg(strMsgType, msgContent) || HandleStageMsg(strMsgType, msgContent))
         {
             return;
         }
         switch (strMsgType)
         {
-            case OQ_GameDefine.RollStop:
-                if ((int)msgContent == OQ_TableItem.ms_iMaxColOrder && m_mainPanel != null)
-                {
-                    m_mainPanel.m_bCheckRoll = false;
-                }
-                m_effectPanel?.RollerStop((int)msgContent);
-                break;
-            case OQ_GameDefine.CheckSilk:
-                m_effectPanel?.CheckSilk();
-                break;
-            case OQ_GameDefine.PlayCoinByPrizeLine:
-                CheckWinNum();
-                break;
-            case OQ_GameDefine.AttachActCoin:
-                m_effectPanel?.AttachActCoin((int)msgContent);
-                break;
-            case OQ_GameDefine.ChangeToFreeGame:
-                Bottom?.ShowGold(m_playerNode.iFreeTotalWin);
-                Bottom?.ShowFreeTimes(true);
-                ChangeGameType(1);
-                break;
-            case OQ_GameDefine.ChangeToMainGame:
-                ChangeGameType(0);
-                Bottom?.ShowFreeTimes(false);
-                break;
-            case OQ_GameDefine.RefreshFreeTimes:
-                Bottom?.RefreshFreeTimes();
-                break;
             case S_GameDefine.SHOWSETTINGPANEL:
                 m_settingPanel?.ShowUI();
+                break;
+            case S_GameDefine.SHOWBULLPANEL:
+                // nothing over the intro video
+                if (m_cgPanel == null || !m_cgPanel.GameObject.ActiveInHierarchy)
+                {
+                    (m_bullPanel as Slot_Base_BullPanel)?.ShowUI();
+                }
+                break;
+            case S_GameDefine.COLLECTCOIN:
+                Top?.SetGoldRollAdd((long)msgContent, GOLD_ROLL_TIME);
+                break;
+            case CHANGE_QUALITY:
+                OQ_GlobalParams.SetQuality((int)msgContent);
                 break;
             default:
                 if (!HandleSlotPanelMsg(strMsgType, msgContent))
@@ -109,18 +106,168 @@ public class OQ_GameLogicMediator : Slot_Active_LogicMediator
         }
     }
 
-    // 40976: the game starts (the intro video, when one is downloaded and set to play, comes first)
+    // the reels, the bag and the free games
+    private bool HandleGameMsg(string strMsgType, object msgContent)
+    {
+        switch (strMsgType)
+        {
+            case OQ_GameDefine.RollStop:
+                if ((int)msgContent == OQ_TableItem.ms_iMaxColOrder && m_mainPanel != null)
+                {
+                    m_mainPanel.m_bCheckRoll = false;
+                }
+                m_effectPanel?.RollerStop((int)msgContent);
+                return true;
+            case OQ_GameDefine.PlayCoinByPrizeLine:
+                CheckWinNum();
+                return true;
+            case OQ_GameDefine.CheckSilk:
+                m_effectPanel?.CheckSilk();
+                return true;
+            case OQ_GameDefine.PlaySilkEnd:
+                m_effectPanel?.CheckLine();
+                return true;
+            case OQ_GameDefine.PlayDiskShrimp:
+                m_effectPanel?.PlayShrimpMeteor();
+                return true;
+            case OQ_GameDefine.PlayDiskSalt:
+                m_effectPanel?.PlaySaltBlister();
+                return true;
+            case OQ_GameDefine.PlayDiskBamboo:
+                m_effectPanel?.PlayWildExpand();
+                return true;
+            case OQ_GameDefine.PlayDiskSeed:
+                m_effectPanel?.CreateSeedWild();
+                return true;
+            case OQ_GameDefine.AttachActCoin:
+                m_effectPanel?.AttachActCoin((int)msgContent);
+                return true;
+            case OQ_GameDefine.ChangeToFreeGame:
+                Bottom?.ShowGold(m_playerNode.iFreeTotalWin);
+                Bottom?.ShowFreeTimes(true);
+                ChangeGameType(1);
+                return true;
+            case OQ_GameDefine.ChangeToMainGame:
+                ChangeGameType(0);
+                Bottom?.ShowFreeTimes(false);
+                return true;
+            case OQ_GameDefine.RefreshFreeTimes:
+                Bottom?.RefreshFreeTimes();
+                return true;
+            case OQ_GameDefine.PlayAnimUIToFree:
+                if (m_animatorUIToFree != null)
+                {
+                    m_animatorUIToFree.Enabled = true;
+                    m_animatorUIToFree.Play(nameof(FuseAnimState.oq_anim_scalescreen), 0, 0f);
+                }
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    // the character, the scenery and the intro video
+    private bool HandleStageMsg(string strMsgType, object msgContent)
+    {
+        switch (strMsgType)
+        {
+            case OQ_GameDefine.PlayCharaAnim:
+                m_modelContain?.PlayAnim((string)msgContent);
+                return true;
+            case OQ_GameDefine.PauseCharaAnim:
+                PauseCharaAnim((bool)msgContent);
+                return true;
+            case OQ_GameDefine.PlayFear:
+                m_modelContain?.PlayFear((int)msgContent);
+                return true;
+            case OQ_GameDefine.PlayVineLight:
+                m_modelContain?.PlayVineLight((int)msgContent);
+                return true;
+            case OQ_GameDefine.PlayCutWaterQuit:
+                m_modelContain?.PlayCutWaterQuit();
+                return true;
+            case OQ_GameDefine.PlayIslandRun:
+                if (m_environment != null)
+                {
+                    m_environment.m_bIslandMove = (bool)msgContent;
+                }
+                return true;
+            case OQ_GameDefine.PlayTreeIn:
+                m_environment?.PlayTreeIn((bool)msgContent);
+                return true;
+            case OQ_GameDefine.StartCG:
+                Slot_Base_LoadingPanel.GetInstance()?.ShowUI(false);
+                return true;
+            case OQ_GameDefine.StopCG:
+                StopCG((bool[])msgContent);
+                return true;
+            case OQ_GameDefine.ClickPlayCG:
+                ClickPlayCG((bool)msgContent);
+                return true;
+            case OQ_GameDefine.AutoPlayCG:
+                m_cgPanel?.PlayCG1();
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    // the character pauses; islands that were moving stop with it and move again when it goes on
+    private void PauseCharaAnim(bool bStop)
+    {
+        m_modelContain?.PauseAnim(bStop);
+        if (m_environment == null)
+        {
+            return;
+        }
+        if (bStop && m_environment.m_bIslandMove)
+        {
+            m_environment.m_bReAgainMove = true;
+            m_environment.m_bIslandMove = false;
+        }
+        else if (!bStop && m_environment.m_bReAgainMove)
+        {
+            m_environment.m_bReAgainMove = false;
+            m_environment.m_bIslandMove = true;
+        }
+    }
+
+    // 40976: the game starts, or the intro video plays first when it is downloaded and set to play
     private void HandleBaseInfo()
     {
         Slot_Base_SpeedUp.GetInstance().Init();
-        OQ_CGManager cg = OQ_GameController.GetInstance().gameScene?.GetComponent<OQ_CGManager>();
+        OQ_CGManager cg = CG;
         if (cg == null || !cg.GetDownLoadSuc() || Prefs.GetInt(AUTO_PLAY_CG_KEY, 0) != 1)
         {
             InitGame();
             m_cgPanel?.GameObject.SetActive(false);
             Slot_Base_LoadingPanel.GetInstance()?.ShowUI(false);
+            return;
+        }
+        cg.PlayCG(false);
+        SendCGRecord(Prefs.HasKey(SKIP_CG_KEY) ? 4 : 1);
+    }
+
+    // the intro video ended: skipped or finished, then the game starts or, after a click, the screen comes back
+    private void StopCG(bool[] state)
+    {
+        bool click = state.Length > 0 && state[0];
+        bool skipped = state.Length > 1 && state[1];
+        SendCGRecord(skipped ? 3 : 2);
+        if (click)
+        {
+            ClickPlayCG(false);
+        }
+        else
+        {
+            InitGame();
         }
     }
+
+    /// <summary>The intro video's record: 1 or 4 when it starts at entry (4 once it can be skipped), 2 finished, 3 skipped.</summary>
+    public static void SendCGRecord(int iStep) =>
+        BaseHttpSendMsg.SendRecordGameState(AppBehaviorDefine.T_COMMON, (int)OQ_BEHAVIOR.OQ_CG_PLAY, GlobeData.GetInstance().GetEnterServerInfo()?.iGameID ?? OQ_GameScene.GAME_ID,
+            2, iStep, Tools.GetTimeStamp().ToString(CultureInfo.InvariantCulture), AppBehaviorDefine.GetTmpD());
 
     // 40978: the stop button when no bag came, and the countdown to the first reel's stop
     private void HandleGameInfo()
@@ -134,115 +281,5 @@ public class OQ_GameLogicMediator : Slot_Active_LogicMediator
             m_mainPanel.m_bCheckStop = true;
             m_mainPanel.m_fCheckStopCd = FIRST_STOP_DELAY;
         }
-    }
-
-    /// <summary>The game becomes visible: the panels show and set themselves up, and the music of the game plays.</summary>
-    public void InitGame()
-    {
-        (m_topPanel as BasePanel)?.GameObject.SetActive(true);
-        m_mainPanel?.GameObject.SetActive(true);
-        (m_bottomPanel as BasePanel)?.GameObject.SetActive(true);
-        m_effectPanel?.GameObject.SetActive(true);
-        m_modelPanel?.GameObject.SetActive(true);
-        m_modelContain?.GameObject.SetActive(true);
-        m_environment?.GameObject.SetActive(true);
-        Top?.SetSound(true);
-        Top?.InitPanel();
-        m_mainPanel?.InitPanel();
-        Bottom?.InitPanel();
-        m_effectPanel?.InitPanel();
-        m_modelPanel?.InitPanel();
-        m_modelContain?.InitContain();
-        m_rulePanel?.InitPanel();
-        CheckContinuGame();
-        (m_bullPanel as Slot_Base_BullPanel)?.InitPanel();
-        m_settingPanel?.InitPanel();
-        m_shopChannelPanel?.InitPanel();
-        EnterRoom();
-    }
-
-    /// <summary>The main game's look and music; a free-game choice the last visit left open is offered again.</summary>
-    public void CheckContinuGame()
-    {
-        ChangeGameType(0);
-        Sound.PlayBackGroundMusic(nameof(SoundClip.oq_main_bgm));
-        if (m_playerNode.m_iFreeGameNum == OQ_FactoryMessage.FREE_GAME_CHOICE_PENDING)
-        {
-            Bottom?.ShowGray();
-            m_effectPanel?.OfferFreeGames();
-        }
-    }
-
-    /// <summary>What the command booked for the spin: a free or paid spin starts the reels and asks for the result; a refusal frees the bar.</summary>
-    public override void RespondSpin()
-    {
-        OQ_PlayerNode me = m_playerNode;
-        switch (me.m_iReqType)
-        {
-            case 1:
-                Bottom?.ShowStopBtn(0);
-                m_effectPanel?.StopEffect();
-                m_mainPanel?.StartRoll();
-                Bottom?.RefreshFreeTimes();
-                OQ_GameSendMsg.SendStartGameReq(1);
-                Slot_Base_SpeedUp.GetInstance().BuryPoint();
-                break;
-            case 0:
-                Bottom?.ShowStopBtn(0);
-                m_effectPanel?.StopEffect();
-                m_mainPanel?.StartRoll();
-                Top?.RefreshGold();
-                Bottom?.ShowTips(1);
-                OQ_GameSendMsg.SendStartGameReq(0);
-                Slot_Base_SpeedUp.GetInstance().BuryPoint();
-                break;
-            case -1:
-                if (me.m_lAllWin == 0 && me.iFreeTotalWin == 0)
-                {
-                    Bottom?.ShowTips(2);
-                }
-                if (me.m_bSilkNeedStay)
-                {
-                    Bottom?.ShowSpinBtn(true);
-                }
-                else
-                {
-                    Bottom?.AllColor();
-                }
-                break;
-        }
-    }
-
-    /// <summary>The player's stop: every reel still spinning starts to stop.</summary>
-    protected override void HandStop() => m_mainPanel?.SetHandStop();
-
-    /// <summary>The spin's win rolls up on the counters: the top one in the main game, the bottom one always.</summary>
-    public void CheckWinNum()
-    {
-        OQ_PlayerNode me = m_playerNode;
-        long win = me.m_lAllWin;
-        if (win > 0)
-        {
-            if (me.iGameType == 0)
-            {
-                Top?.SetGoldRollAdd(win, GOLD_ROLL_TIME);
-                Bottom?.ShowGold(0);
-            }
-            Bottom?.SetGoldRollAdd(win, GOLD_ROLL_TIME);
-        }
-        else if (me.iGameType == 0)
-        {
-            Bottom?.ShowTips(2);
-        }
-    }
-
-    /// <summary>1: the free games' disk colour; 0: the main game's.</summary>
-    public void ChangeGameType(int iType) => m_mainPanel?.ChangeDiskBgColor(iType);
-
-    /// <summary>The stop effects are done: the event's keys fly, then the bag's play.</summary>
-    public override void AllRollStop()
-    {
-        base.AllRollStop();
-        InsideMsgUtil.SendInsideMsg(OQ_GameDefine.CheckSilk, null);
     }
 }

@@ -1,20 +1,37 @@
+using System.Collections;
+using System.Numerics;
 using Norva.Client.assets;
 using Norva.Client.common;
 using Norva.Client.framework;
 using Norva.Client.slot.slotbase;
+using Norva.Client.uikit;
 using Norva.Engine;
 
 namespace Norva.Client.slot.orchalune;
 
 /// <summary>
-/// The effect sequencer as far as a spin needs it to settle: when the last reel rests the stop effects end
-/// ("allRollStop"); the bag's play opens the bag in its cell; the lines settle by adding the win; a free-game choice
-/// left open takes the free games; the next automatic or free spin follows through the single pending action.
+/// The effect layer over the reels: what each reel stop shows, the event coins and "allRollStop" after the last
+/// one, the bag's play, the line settlement and its display, big win and level up with the game's sound restored
+/// after them, the free-game choice and the you-win step, and the next spin's request. Every delay is the slot
+/// sequencer's single pending action. The bag items, the choice board and the win displays are stand-ins until
+/// their own components come: a bag opens in its cell, three scatters offer the shrimp's free games in a box.
 /// </summary>
-public class OQ_EffectPanel : Slot_Base_EffectPanel
+public partial class OQ_EffectPanel : Slot_Base_EffectPanel
 {
-    /// <summary>The pause after the last reel rests before the stop effects end.</summary>
-    public const float ALL_STOP_DELAY = 0.1f;
+    /// <summary>How long a scatter's flourish runs.</summary>
+    public const float SMART_TIME = 0.84f;
+
+    /// <summary>The event coins' flight before "allRollStop".</summary>
+    public const float ACT_COIN_FLY_TIME = 1.15f;
+
+    /// <summary>Seconds each line entry stays in the display.</summary>
+    public const float LINE_SHOW_TIME = 2f;
+
+    /// <summary>The wait for the lines (or the five-of-a-kind banner) before the big win.</summary>
+    public const float LINES_WAIT = 2f;
+
+    /// <summary>The pause before the you-win check and before the next spin.</summary>
+    public const float STEP_WAIT = 0.5f;
 
     /// <summary>The bag type the free-game choice takes while the choice board is not built: the first of its buttons.</summary>
     public const int DEFAULT_FREE_BAG = (int)IconId.Shrimp;
@@ -22,19 +39,76 @@ public class OQ_EffectPanel : Slot_Base_EffectPanel
     public const string FREE_CHOICE_TEXT_KEY = "FreeGameChoice";
     public const string FREE_CHOICE_TEXT_DEFAULT = "3 SCATTERS!\nPress OK to play your free games.";
 
+    public SceneObject m_objMask;
+    public int m_iScatterNum;
+    public float m_fWaitSmartDone;
+    public int m_iPlayLineIndex;
+    public float m_fPlayNextLineCd;
+    public int m_iPlayLineTimes;
+    public Dictionary<SceneObject, IList> m_dicPool = new(ReferenceEqualityComparer.Instance);
+    public bool m_bShowFlow = true;
+    public bool m_bShowBlister = true;
+
     /// <summary>A free-game choice was sent and its answer is awaited.</summary>
     public bool m_bWaitFreeGame;
 
+    /// <summary>The entries the line display showed, in order (what the player saw last).</summary>
+    public readonly List<int> m_listShownLines = new();
+
     private static OQ_PlayerNode Me => OQ_SceneData.Player;
+
+    private static OQ_GameRule Rule => OQ_GameRule.GetInstance();
+
+    private static SoundFactory_AudioToolkit Sound => SoundFactory_AudioToolkit.GetInstance();
 
     public void InitPanel()
     {
         m_bWaitFreeGame = false;
+        m_iPlayLineTimes = 0;
+        InitBigWin();
+        InitCollectCoin();
+        InitLeveUp();
     }
 
-    public override void Update() => CheckNextDo();
+    public override void Update()
+    {
+        PlayLine(Time.DeltaTime);
+        CheckNextDo();
+        if (m_fWaitSmartDone > 0f)
+        {
+            m_fWaitSmartDone -= Time.DeltaTime;
+        }
+    }
 
-    /// <summary>A new spin starts: the views the last one hid show again, and a bag that does not stay closes.</summary>
+    // ---- 1. the effect pool ----
+
+    /// <summary>
+    /// A copy of the template at the world position from the panel's own pool, reused as the shared object pool
+    /// reuses its copies: the first inactive one (moved there and put on top) or, with
+    /// <paramref name="bReturnSamePos"/>, one active right there; else a new copy named after the template with the
+    /// count of its copies.
+    /// </summary>
+    public T CreateEffect<T>(T effPre, Vector3 vPos, List<T> listEffPool = null, bool bReturnSamePos = true) where T : Component
+    {
+        SceneObject template = effPre.GameObject;
+        if (listEffPool == null)
+        {
+            if (!m_dicPool.TryGetValue(template, out IList kept) || kept is not List<T> typed)
+            {
+                typed = new List<T>();
+                m_dicPool[template] = typed;
+            }
+            listEffPool = typed;
+        }
+        return GameObjectPoolContain.GetInstance().CreatePoolObject(template, vPos, listEffPool, bReturnSamePos);
+    }
+
+    /// <summary>The template's pooled copies, or none before its first use.</summary>
+    public IList GetList(SceneObject objPre) => objPre != null && m_dicPool.TryGetValue(objPre, out IList list) ? list : null;
+
+    // ---- 2. a new spin ----
+
+    /// <summary>A new spin starts: the views show again, a bag that does not stay closes, the line display stops.</summary>
     public void StopEffect()
     {
         OQ_PlayerNode me = Me;
@@ -46,107 +120,105 @@ public class OQ_EffectPanel : Slot_Base_EffectPanel
         {
             InsideMsgUtil.SendInsideMsg(OQ_GameDefine.NoteSilkState, false);
         }
+        m_objMask?.SetActive(false);
+        m_iPlayLineTimes = 0;
     }
 
-    /// <summary>A reel rested; after the last one the stop effects end.</summary>
-    public void RollerStop(int iReel)
-    {
-        if (iReel == OQ_TableItem.ms_iMaxColOrder)
-        {
-            SetNextDo(() => InsideMsgUtil.SendInsideMsg(S_GameDefine.ALLROLLSTOP, null), ALL_STOP_DELAY);
-        }
-    }
+    // ---- 3. reel stops ----
 
-    /// <summary>The bag's play: an unopened bag opens and shows its item; then the lines.</summary>
-    public void CheckSilk()
+    /// <summary>
+    /// A reel rested: its scatters count and sound (not after the player's stop), and after the last reel the event
+    /// coins fly and "allRollStop" follows, once a running flourish is done.
+    /// </summary>
+    public void RollerStop(int iColOrder)
     {
-        OQ_PlayerNode me = Me;
-        if (me.m_iGetSilkId != -1 && me.m_iOpendSilkdId == -1)
-        {
-            InsideMsgUtil.SendInsideMsg(OQ_GameDefine.NoteSilkState, true);
-            me.ChangeSilkIcon();
-        }
-        CheckLine();
-    }
-
-    /// <summary>The lines settle: the win is added; the free games end, a choice is taken, or the next spin follows.</summary>
-    public void CheckLine()
-    {
-        OQ_PlayerNode me = Me;
-        InsideMsgUtil.SendInsideMsg(OQ_GameDefine.PlayCoinByPrizeLine, null);
-        if (me.iGameType == 1 && me.iFreeTimes < 1)
-        {
-            InsideMsgUtil.SendInsideMsg(OQ_GameDefine.ChangeToMainGame, null);
-        }
-        if (me.m_iFreeGameNum == OQ_FactoryMessage.FREE_GAME_CHOICE_PENDING)
-        {
-            OfferFreeGames();
-            return;
-        }
-        CheckReqNextSpin();
-    }
-
-    /// <summary>The free-game choice: the player confirms, and the first item's free games are asked for.</summary>
-    public void OfferFreeGames()
-    {
-        string text = GlobeText.GetGameText(FREE_CHOICE_TEXT_KEY, FREE_CHOICE_TEXT_DEFAULT);
-        CMsgBox.ShareMsgBox().Show(text, MsgBoxType.MESSAGE_WORNING, () =>
-        {
-            m_bWaitFreeGame = true;
-            OQ_GameSendMsg.SendFreeGameTimesReq(DEFAULT_FREE_BAG);
-        });
-    }
-
-    /// <summary>The free games came: the game turns to them and the first free spin follows.</summary>
-    public void FreeGamesChosen()
-    {
-        if (!m_bWaitFreeGame)
+        CreateScatterWild(iColOrder);
+        if (iColOrder != OQ_TableItem.ms_iMaxColOrder)
         {
             return;
         }
-        m_bWaitFreeGame = false;
-        InsideMsgUtil.SendInsideMsg(OQ_GameDefine.ChangeToFreeGame, null);
-        CheckReqNextSpin();
-    }
-
-    /// <summary>An event coin lands on a result cell; the coin's flight comes with the event's effects.</summary>
-    public void AttachActCoin(int iCell)
-    {
-    }
-
-    /// <summary>A refused spin: the last lines keep showing.</summary>
-    public virtual void PlayLineLoop()
-    {
-    }
-
-    /// <summary>A pending bag is restored at entry: it counts as opened.</summary>
-    public virtual void ContinueSilk()
-    {
-        if (Me.m_iGetSilkId != -1)
+        m_iScatterNum = 0;
+        if (m_fWaitSmartDone > 0f)
         {
-            InsideMsgUtil.SendInsideMsg(OQ_GameDefine.NoteSilkState, true);
+            SetNextDo(CheckPlayActCoin, m_fWaitSmartDone);
+        }
+        else
+        {
+            CheckPlayActCoin();
         }
     }
 
-    /// <summary>The anticipation light of a third scatter ends after the player's stop.</summary>
-    public virtual void CheckPlayDelayLightEnd()
+    /// <summary>The stopped reel's scatters (rows 1 to 3, and the bag cell on the middle reel): the sound of the count and the flourish.</summary>
+    public void CreateScatterWild(int iOrderCol)
     {
+        OQ_PlayerNode me = Me;
+        int spinScatters = Rule.GetSlotPrizeResult().iScatterCount;
+        int first = iOrderCol == 2 ? 0 : 1;
+        for (int row = first; row < OQ_Roller.ROW_NUM; row++)
+        {
+            int cell = iOrderCol * OQ_Roller.ROW_NUM + row;
+            if (me.m_szResult[cell] != (int)IconId.Scatter)
+            {
+                continue;
+            }
+            m_iScatterNum++;
+            bool flourish;
+            if (me.m_bHandStop)
+            {
+                flourish = spinScatters >= 3;
+            }
+            else
+            {
+                string sound = (iOrderCol, m_iScatterNum) switch
+                {
+                    (1, 1) => nameof(S_SoundClip.slot_base_scatter_1),
+                    (2, 2) => nameof(S_SoundClip.slot_base_scatter_2),
+                    (_, 3) => nameof(S_SoundClip.slot_base_scatter_3),
+                    _ => null,
+                };
+                if (sound != null)
+                {
+                    Sound.PlayEffectSound(sound);
+                }
+                flourish = m_iScatterNum >= iOrderCol;
+            }
+            if (flourish)
+            {
+                m_fWaitSmartDone = SMART_TIME;
+            }
+        }
     }
 
-    // the four items' plays, asked for by the character's animation events; the items show what the board holds
-    public virtual void PlayShrimpMeteor()
+    /// <summary>The event coins of the spin fly to the top bar, then the stop effects end; without coins at once.</summary>
+    public void CheckPlayActCoin()
     {
+        if (m_listActCoin == null || m_listActCoin.Count == 0)
+        {
+            AllRollStop();
+            return;
+        }
+        ControlActCoinFly();
+        SetNextDo(AllRollStop, ACT_COIN_FLY_TIME);
     }
 
-    public virtual void PlaySaltBlister()
-    {
-    }
+    public void AllRollStop() => InsideMsgUtil.SendInsideMsg(S_GameDefine.ALLROLLSTOP, null);
 
-    public virtual void PlayWildExpand()
+    /// <summary>An event coin lands on a result cell: it travels with the cell's view and flies after the last reel.</summary>
+    public void AttachActCoin(int iResultIndex)
     {
-    }
-
-    public virtual void CreateSeedWild()
-    {
+        OQ_Icon view = Me.m_szResultIcon[iResultIndex];
+        if (m_actCoin == null || view == null)
+        {
+            return;
+        }
+        Slot_Base_Eff_ActCoin actCoin = GameObjectPoolContain.GetInstance().CreatePoolObject<Slot_Base_Eff_ActCoin>(m_actCoin.GameObject,
+            view.Transform.Position + new Vector3(m_TempX, -m_fTempY, 0f), null, false);
+        if (actCoin == null)
+        {
+            return;
+        }
+        actCoin.Transform.SetParent(view.Transform, true);
+        actCoin.ResetState(m_fScale);
+        (m_listActCoin ??= new List<Slot_Base_Eff_ActCoin>()).Add(actCoin);
     }
 }

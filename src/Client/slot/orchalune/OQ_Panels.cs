@@ -50,8 +50,20 @@ public class OQ_ModelContain : Component
     {
     }
 
-    /// <summary>The reels stopped: the settlement goes on when the character's animation allows.</summary>
-    public virtual void AllStopCheckWaitAnim() => InsideMsgUtil.SendInsideMsg(OQ_GameDefine.CheckSilk, null);
+    /// <summary>Seconds of the throw that opens a bag, before the bag's play.</summary>
+    public const float THROW_TIME = 1.3f;
+
+    /// <summary>The reels stopped: the settlement goes on, after the throw when a bag came unopened.</summary>
+    public virtual void AllStopCheckWaitAnim()
+    {
+        OQ_PlayerNode me = OQ_SceneData.Player;
+        if (me != null && me.m_iGetSilkId != -1 && me.m_iOpendSilkdId == -1 && GameObject.ActiveInHierarchy)
+        {
+            Invoke(nameof(OQ_GameDefine.CheckSilk), () => InsideMsgUtil.SendInsideMsg(OQ_GameDefine.CheckSilk, null), THROW_TIME);
+            return;
+        }
+        InsideMsgUtil.SendInsideMsg(OQ_GameDefine.CheckSilk, null);
+    }
 
     public virtual void PlayFear(int iType)
     {

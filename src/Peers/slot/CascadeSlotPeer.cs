@@ -114,6 +114,10 @@ public abstract class CascadeSlotPeer<TSeat, TRound> : SlotPeer
         }
         DecideSpin(seat, UnitBets[seat.BetIndex]);
         SendRound(player, seat);
+        if (gameType != 1)
+        {
+            Event?.OnPaidSpin(player);
+        }
     }
 
     /// <summary>The spin's rounds: a full drop, then a refill of the removed cells after every winning round.</summary>

@@ -42,6 +42,9 @@ public sealed class SlotActConfig
     /// <summary>Guide state the board tells (-1 no guide).</summary>
     public int GuideState { get; init; } = -1;
 
+    /// <summary>How far one paid spin fills the bar towards the next key (a key drops at every whole one).</summary>
+    public float KeyFillPerSpin { get; init; } = 0.25f;
+
     /// <summary>Seed of the symbols under the shells; the same seed digs the same rounds.</summary>
     public int Seed { get; init; } = 1;
 
@@ -150,6 +153,22 @@ public sealed class SlotActPeer : IDisposable
             var notice = new SlotActGameCoinNoticeDef { msgActHeadInfo = Head(), iCoinNum = keys, fDropProgress = fill };
             return player != null && player.Send(Slot_Active_GameMsg.SLOT_ACT_GAME_COIN_NOTICE, notice);
         }
+    }
+
+    /// <summary>
+    /// A paid spin while the event runs fills the key bar; 61184 tells the keys it dropped (none until the bar is
+    /// full) and the new fill, and the client flies them to the entry button when the reels stop. Under the gate.
+    /// </summary>
+    internal void OnPaidSpin(SlotPlayer player)
+    {
+        if (Config.State != 1 || EventState() != 1 || Config.KeyFillPerSpin <= 0f)
+        {
+            return;
+        }
+        SlotActPlayer state = State(player.UserID);
+        float fill = state.KeyFill + Config.KeyFillPerSpin;
+        int keys = (int)MathF.Floor(fill + 1e-4f);
+        EarnKeys(player.UserID, keys, Math.Max(0f, fill - keys));
     }
 
     /// <summary>Tells a logged-in player the event's base info again (61185); false when he is not logged in. Takes the gate.</summary>

@@ -183,4 +183,23 @@ public sealed class VorkanPeerTests : IDisposable
         Assert.Null(bot.NextMessage(Vorkan_FactoryMessage.GAME_INFO_NOTICE_MSG, TimeSpan.FromMilliseconds(300)));
         Assert.Equal(Money, peer.Locked(() => peer.Account(MeID).Money));
     }
+    [Fact]
+    public void Paid_spins_fill_the_event_key_bar_and_drop_a_key_at_every_full_one()
+    {
+        (VorkanPeer peer, TableBot bot) = Start(3);
+        peer.StartEvent(SlotActConfig.Running(DateTime.UtcNow));
+        List<List<GameInfoNoticeDef>> spins = Play(bot, 9);
+        int paid = spins.Count(rounds => rounds[0].iGameType == 0);
+
+        var notices = new List<SlotActGameCoinNoticeDef>();
+        for (int i = 0; i < paid; i++)
+        {
+            notices.Add(bot.Next<SlotActGameCoinNoticeDef>(Slot_Active_GameMsg.SLOT_ACT_GAME_COIN_NOTICE));
+        }
+        Assert.Null(bot.NextMessage(Slot_Active_GameMsg.SLOT_ACT_GAME_COIN_NOTICE, TimeSpan.FromMilliseconds(200)));
+        Assert.Equal(paid / 4, notices.Sum(n => n.iCoinNum));
+        Assert.Equal(paid % 4 * 0.25f, notices[^1].fDropProgress, 3);
+        Assert.All(notices, n => Assert.InRange(n.fDropProgress, 0f, 0.99f));
+        Assert.Equal(paid / 4, peer.Locked(() => peer.Event.State(MeID).Keys));
+    }
 }

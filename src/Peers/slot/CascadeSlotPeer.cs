@@ -114,7 +114,7 @@ public abstract class CascadeSlotPeer<TSeat, TRound> : SlotPeer
         }
         DecideSpin(seat, UnitBets[seat.BetIndex]);
         SendRound(player, seat);
-        if (gameType != 1)
+        if (req.iGameType != 1)
         {
             Event?.OnPaidSpin(player);
         }

@@ -169,6 +169,10 @@ public class OrchalunePeer : SlotPeer
             fAddExp = exp,
             lAllWin = spin.Win,
         });
+        if (seat.SpinGameType == 0)
+        {
+            Event?.OnPaidSpin(player);
+        }
         if (seat.SpinGameType == 1 && seat.FreeTimes == 0)
         {
             // the series is over: a reconnect from now on finds the main game

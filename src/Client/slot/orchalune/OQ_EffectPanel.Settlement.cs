@@ -10,15 +10,6 @@ namespace Norva.Client.slot.orchalune;
 // games and the you-win step, and the next spin.
 public partial class OQ_EffectPanel
 {
-    /// <summary>The looped sound of each opened bag that stays on the board.</summary>
-    private static readonly Dictionary<int, SoundClip> BagLoops = new()
-    {
-        [(int)IconId.Shrimp] = SoundClip.oq_role_magma_loop,
-        [(int)IconId.Salt] = SoundClip.oq_role_water_loop,
-        [(int)IconId.Needle] = SoundClip.oq_role_bamboo_loop,
-        [(int)IconId.Seed] = SoundClip.oq_role_vine_loop,
-    };
-
     // ---- 4. the bag ----
 
     /// <summary>The spin's bag plays (opened in its cell while the items are not built), then the lines; without a bag the lines at once.</summary>
@@ -191,9 +182,26 @@ public partial class OQ_EffectPanel
         OQ_PlayerNode me = Me;
         Sound.PlayBackGroundMusic(me.iGameType != 0 ? nameof(SoundClip.oq_free_bgm) : nameof(SoundClip.oq_main_bgm));
         Sound.PlayEffectSound(nameof(SoundClip.oq_free_bgn_loop), true);
-        if (me.m_bSilkNeedStay && BagLoops.TryGetValue(me.m_iOpendSilkdId, out SoundClip loop))
+        if (me.m_bSilkNeedStay)
         {
-            Sound.PlayEffectSound(loop.ToString(), true);
+            PlayBagLoop(me.m_iOpendSilkdId);
+        }
+    }
+
+    /// <summary>The looped sound of an opened bag (2 shrimp, 3 salt, 4 needle, 5 seed); nothing for other values.</summary>
+    public static void PlayBagLoop(int iBag)
+    {
+        SoundClip? loop = iBag switch
+        {
+            (int)IconId.Shrimp => SoundClip.oq_role_magma_loop,
+            (int)IconId.Salt => SoundClip.oq_role_water_loop,
+            (int)IconId.Needle => SoundClip.oq_role_bamboo_loop,
+            (int)IconId.Seed => SoundClip.oq_role_vine_loop,
+            _ => null,
+        };
+        if (loop != null)
+        {
+            Sound.PlayEffectSound(loop.Value.ToString(), true);
         }
     }
 

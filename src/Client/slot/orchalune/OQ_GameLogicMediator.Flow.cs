@@ -10,15 +10,6 @@ namespace Norva.Client.slot.orchalune;
 // the two looks, the intro video asked for by the player, the event board and leaving.
 public partial class OQ_GameLogicMediator
 {
-    /// <summary>The looped sound of each opened bag that stays on the board.</summary>
-    private static readonly Dictionary<int, SoundClip> BagLoops = new()
-    {
-        [(int)IconId.Shrimp] = SoundClip.oq_role_magma_loop,
-        [(int)IconId.Salt] = SoundClip.oq_role_water_loop,
-        [(int)IconId.Needle] = SoundClip.oq_role_bamboo_loop,
-        [(int)IconId.Seed] = SoundClip.oq_role_vine_loop,
-    };
-
     /// <summary>The game becomes visible: the panels, the character and the scenery show and set themselves up, and what was left open resumes.</summary>
     public void InitGame()
     {
@@ -230,9 +221,9 @@ public partial class OQ_GameLogicMediator
         OQ_PlayerNode me = m_playerNode;
         Sound.PlayEffectSound(nameof(SoundClip.oq_free_bgn_loop), true);
         Sound.PlayBackGroundMusic(me.iGameType == 1 ? nameof(SoundClip.oq_free_bgm) : nameof(SoundClip.oq_main_bgm));
-        if (me.iGameType == 0 && me.m_bSilkNeedStay && BagLoops.TryGetValue(me.m_iOpendSilkdId, out SoundClip loop))
+        if (me.iGameType == 0 && me.m_bSilkNeedStay)
         {
-            Sound.PlayEffectSound(loop.ToString(), true);
+            OQ_EffectPanel.PlayBagLoop(me.m_iOpendSilkdId);
         }
     }
 

@@ -17,19 +17,12 @@ public abstract class Slot_Active_CascadeLogicMediator<TRoller, TIcon> : Slot_Ac
     where TIcon : Slot_Active_CascadeIcon
 {
     public const string FILL_OFFSET_START = "FillOffsetStart";
-    public const string LINE_EXIT = "Line13";
-    public const string EXIT_DEFAULT = "Exit Game?";
-    public const string LACK_OF_GOLD_LOBBY_DEFAULT = "Please topup at the lobby!";
-    public const string PAY_SUCCESS_DEFAULT = "Successful top-up";
     public const string ADD_SCATTER_WIN = "AddScatterWin";
     public const string LINE_CONTINUE_FREE = "Line2";
     public const string LINE_CONTINUE_SPIN = "Line3";
 
     /// <summary>Real seconds after the result request before the network-wait indicator shows.</summary>
     public const float NET_LATE_DELAY = 1f;
-
-    /// <summary>Seconds the win displays take to count a win up.</summary>
-    public const float GOLD_ROLL_TIME = 1f;
 
     /// <summary>The scene's grid (null before the scene handed it over).</summary>
     protected abstract Slot_Active_CascadeMainPanel<TRoller, TIcon> Grid { get; }
@@ -68,10 +61,6 @@ public abstract class Slot_Active_CascadeLogicMediator<TRoller, TIcon> : Slot_Ac
     {
     }
 
-    protected Slot_Base_BottomPanel Bottom => m_bottomPanel as Slot_Base_BottomPanel;
-
-    protected Slot_Base_TopPanel Top => m_topPanel as Slot_Base_TopPanel;
-
     public override void HandleNetMsg(int iMsgType, byte[] szMsg, int iLen, string strSocketDispatcherKey)
     {
         if (strSocketDispatcherKey != Slot_Active_GlobalParams.ms_strHttpKey)
@@ -91,19 +80,12 @@ public abstract class Slot_Active_CascadeLogicMediator<TRoller, TIcon> : Slot_Ac
 
     public override void HandleInsideMsg(string strMsgType, object msgContent)
     {
+        if (HandleSpinMsg(strMsgType))
+        {
+            return;
+        }
         switch (strMsgType)
         {
-            case S_GameDefine.SPIN:
-                Bottom?.ShowGray();
-                RespondSpin();
-                break;
-            case S_GameDefine.AUTOSPIN:
-                RespondSpin();
-                break;
-            case S_GameDefine.STOPSPIN:
-                Bottom?.ShowStopBtn(0);
-                Grid?.SetHandStop();
-                break;
             case Slot_Active_CascadeMainPanel<TRoller, TIcon>.ALL_FALL_DOWN_STOP:
                 OnAllFallDown();
                 SendStartGameReq(Node.m_iReqType);
@@ -114,9 +96,6 @@ public abstract class Slot_Active_CascadeLogicMediator<TRoller, TIcon> : Slot_Ac
                 break;
             case FILL_OFFSET_START:
                 Grid?.FillOffsetStart();
-                break;
-            case S_GameDefine.SHOWSHOPPANEL:
-                ShowShopPanel();
                 break;
             case ADD_SCATTER_WIN:
                 // in free games the prize joins the series' total, credited at its end
@@ -129,31 +108,40 @@ public abstract class Slot_Active_CascadeLogicMediator<TRoller, TIcon> : Slot_Ac
             case S_GameDefine.COLLECTCOIN:
                 Top?.SetGoldRollAdd(Node.iFreeTotalWin, GOLD_ROLL_TIME);
                 break;
-            case S_GameDefine.SHOWSHOPCHANNELPANEL:
-                m_shopChannelPanel?.ShowUI((ProductInfo)msgContent);
-                break;
-            case GameDefine.BUY_SUCC:
-                Top?.SetGoldRollAdd(((long[])msgContent)[1], GOLD_ROLL_TIME);
-                CMsgBox.ShareMsgBox().Show(GlobeText.GetBaseText(nameof(Tips.paySuccess), PAY_SUCCESS_DEFAULT), MsgBoxType.MESSAGE_WORNING);
-                break;
-            case S_GameDefine.SHOWRULEPANEL:
-                m_rulePanel?.ShowUI(true);
-                break;
-            case S_GameDefine.SHOWBULLPANEL:
-                // the banner waits for the loading screen to go
-                if (!IsShown(Slot_Base_LoadingPanel.GetInstance()))
+            default:
+                if (!HandleSlotPanelMsg(strMsgType, msgContent))
                 {
-                    (m_bullPanel as Slot_Base_BullPanel)?.ShowUI();
+                    base.HandleInsideMsg(strMsgType, msgContent);
                 }
                 break;
-            case S_GameDefine.ACTCOINFLYEND:
-                Top?.RefrashActCoin();
+        }
+    }
+
+    /// <summary>What the command booked for the spin: a free or paid spin starts its fall-out; a refusal frees the bar.</summary>
+    public override void RespondSpin()
+    {
+        Slot_Active_CascadePlayerNode<TIcon> me = Node;
+        switch (me.m_iReqType)
+        {
+            case 1:
+                Bottom?.ShowStopBtn(0);
+                Bottom?.RefreshFreeTimes();
+                StartFallDown();
                 break;
-            case EXIT_MSG:
-                CMsgBox.ShareMsgBox().Show(GameText(LINE_EXIT, EXIT_DEFAULT), MsgBoxType.MESSAGE_ASK, QuitGame);
+            case 0:
+                Top?.RefreshGold();
+                Bottom?.ShowStopBtn(0);
+                Bottom?.ShowTips(1);
+                StartFallDown();
+                OnPaidSpin();
                 break;
-            default:
-                base.HandleInsideMsg(strMsgType, msgContent);
+            case -1:
+                // a win still on show keeps its display
+                if (me.m_lSpinWin == 0 && me.iFreeTotalWin == 0)
+                {
+                    Bottom?.ShowTips(2);
+                }
+                Bottom?.AllColor();
                 break;
         }
     }
@@ -186,55 +174,8 @@ public abstract class Slot_Active_CascadeLogicMediator<TRoller, TIcon> : Slot_Ac
 
     public void ClickContinueFreeGame() => InsideMsgUtil.SendInsideMsg(S_GameDefine.AUTOSPIN, 1);
 
-    public override void QuitGame() => QuitGameWithBackScene(0, 0);
-
-    public override void QuitGameToLogin() => QuitGameWithBackScene(1, 0);
-
-    /// <summary>Back to the host's lobby for lack of money.</summary>
-    public void OnLobbyRecharge() => QuitGameWithBackScene(0, 1);
-
-    /// <summary>Agents that pay through a third party send the player to the lobby to top up; others open the shop.</summary>
-    public void ShowShopPanel()
-    {
-        if (AgentProfiles.GetThirdVacType() != 0)
-        {
-            CMsgBox.ShareMsgBox().Show(GlobeText.GetBaseText(nameof(Tips.lackOfGoldLobby), LACK_OF_GOLD_LOBBY_DEFAULT), MsgBoxType.MESSAGE_ASK, OnLobbyRecharge);
-            return;
-        }
-        m_shopPanel?.ShowUI();
-    }
-
-    /// <summary>A slot game text: the game's own table first, then the slot texts merged into the base table.</summary>
-    protected static string GameText(string strKey, string strDefault) => GlobeText.GetGameText(strKey, GlobeText.GetBaseGameText(strKey, strDefault));
-
-    /// <summary>What the command booked for the spin: a free or paid spin starts its fall-out; a refusal frees the bar.</summary>
-    public void RespondSpin()
-    {
-        Slot_Active_CascadePlayerNode<TIcon> me = Node;
-        switch (me.m_iReqType)
-        {
-            case 1:
-                Bottom?.ShowStopBtn(0);
-                Bottom?.RefreshFreeTimes();
-                StartFallDown();
-                break;
-            case 0:
-                Top?.RefreshGold();
-                Bottom?.ShowStopBtn(0);
-                Bottom?.ShowTips(1);
-                StartFallDown();
-                OnPaidSpin();
-                break;
-            case -1:
-                // a win still on show keeps its display
-                if (me.m_lSpinWin == 0 && me.iFreeTotalWin == 0)
-                {
-                    Bottom?.ShowTips(2);
-                }
-                Bottom?.AllColor();
-                break;
-        }
-    }
+    /// <summary>The player's stop: the columns left start.</summary>
+    protected override void HandStop() => Grid?.SetHandStop();
 
     // 40978: a cascade result clears the last round's cells; a spin's first result fills the grid
     private void HandleGameInfoNotice()

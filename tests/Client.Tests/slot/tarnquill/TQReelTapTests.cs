@@ -12,35 +12,24 @@ namespace Norva.Client.Tests.slot.tarnquill;
 // itself frame by frame, its sound loops while it turns, and back in the pool it is still and silent.
 public sealed class TQReelTapTests : IDisposable
 {
-    private readonly TempBaseFolder _base = new();
-    private readonly StepEngine _engine = StepEngine.Create();
-    private readonly TQPackBed _bed;
+    private readonly TQShippedBed _shipped = new();
+    private readonly StepEngine _engine;
     private readonly TQ_Fishing _reel;
 
     public TQReelTapTests()
     {
-        UISystem.Install(_engine.Loop);
-        _engine.Loop.Scenes.Register("Tarnquill", _ => { });
-        _engine.Loop.Scenes.LoadSceneNow("Tarnquill");
-        _bed = TQPackBed.Open(TQPackBed.Build(Path.Combine(_base.Root, "pack")));
+        _engine = _shipped.Engine;
+        TQPackBed bed = _shipped.Packs;
         foreach (string clip in new[] { "shark_reel", "fish_bite", "ui_button_click" })
         {
             AssetUtil.SetAsset(2, clip, AudioClip.FromSamples(clip, new float[22050], 1, 22050));
         }
         SoundFactory.GetInstance().SetAssetType(2);
-        var canvas = new SceneObject("UI Canvas", ui: true);
-        canvas.AddComponent<Canvas>();
-        _reel = _bed.Place(_bed.Game, "eff_sea_fishing_icon", canvas.Transform).GetComponent<TQ_Fishing>();
+        _reel = bed.Place(bed.Game, "eff_sea_fishing_icon", _shipped.Canvas()).GetComponent<TQ_Fishing>();
         _engine.Step();
     }
 
-    public void Dispose()
-    {
-        _bed.Dispose();
-        UISystem.Reset();
-        _engine.Dispose();
-        _base.Dispose();
-    }
+    public void Dispose() => _shipped.Dispose();
 
     private static bool Playing(string clip) => SoundFactory.GetInstance().effectSoundAudioSource.Any(s => s != null && s.IsPlaying && s.Clip?.Name == clip);
 

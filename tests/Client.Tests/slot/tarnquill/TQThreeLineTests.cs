@@ -12,40 +12,26 @@ namespace Norva.Client.Tests.slot.tarnquill;
 // clip's end, and a second move that replaces the first.
 public sealed class TQThreeLineTests : IDisposable
 {
-    private readonly TempBaseFolder _base = new();
-    private readonly StepEngine _engine = StepEngine.Create();
-    private readonly InsideMsgRecorder _heard = new("main");
-    private readonly TQPackBed _bed;
+    private readonly TQShippedBed _shipped = new();
+    private readonly StepEngine _engine;
     private readonly Transform _panel;
 
     public TQThreeLineTests()
     {
-        UISystem.Install(_engine.Loop);
-        _engine.Loop.Scenes.Register("Tarnquill", _ => { });
-        _engine.Loop.Scenes.LoadSceneNow("Tarnquill");
-        _bed = TQPackBed.Open(TQPackBed.Build(Path.Combine(_base.Root, "pack")));
-        InsideMsgUtil.RegisterDefaultHandleMsgDispatcher(_heard);
-        var canvas = new SceneObject("UI Canvas", ui: true);
-        canvas.AddComponent<Canvas>();
-        _panel = canvas.Transform;
+        _engine = _shipped.Engine;
+        _panel = _shipped.Canvas();
     }
 
-    public void Dispose()
-    {
-        _bed.Dispose();
-        UISystem.Reset();
-        _engine.Dispose();
-        _base.Dispose();
-    }
+    public void Dispose() => _shipped.Dispose();
 
     private TQ_ThreeLine Show(string asset)
     {
-        var widget = _bed.Place(_bed.Game, asset, _panel).GetComponent<TQ_ThreeLine>();
+        var widget = _shipped.Packs.Place(_shipped.Packs.Game, asset, _panel).GetComponent<TQ_ThreeLine>();
         Assert.NotNull(widget);
         return widget;
     }
 
-    private int Heard(string msg) => _heard.Received.Count(r => r.Msg == msg);
+    private int Heard(string msg) => _shipped.Count(msg);
 
     public static TheoryData<string, string, float, float, float, float> Kinds => new()
     {
@@ -86,7 +72,7 @@ public sealed class TQThreeLineTests : IDisposable
         _engine.StepFor(1);
         Assert.Equal(1, ends);
         Assert.Equal(update == null ? 0 : 1, update == null ? 0 : Heard(update));
-        Assert.DoesNotContain(_heard.Received, r => r.Msg is TQ_GameDefine.UPDATEHAMMER or TQ_GameDefine.UPDATESTAR or TQ_GameDefine.UPDATEJACKPOT && r.Msg != update);
+        Assert.DoesNotContain(_shipped.Heard.Received, r => r.Msg is TQ_GameDefine.UPDATEHAMMER or TQ_GameDefine.UPDATESTAR or TQ_GameDefine.UPDATEJACKPOT && r.Msg != update);
         Assert.Empty(_engine.Messages(LogKind.Error));
     }
 

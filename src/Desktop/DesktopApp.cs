@@ -97,6 +97,14 @@ public sealed class DesktopApp : IDisposable
             app.Dispose();
             throw;
         }
+#if NORVA_TEST_TOOLS
+        if (options.TestScene != null)
+        {
+            // a test scene stands alone: no game, no peers, no start message
+            Norva.Client.devscenes.DevScenes.Start(loop, options.TestScene);
+            return app;
+        }
+#endif
         if (options.StartEntry && options.Sample)
         {
             // the template application is an app of its own: it starts at its login, with no host start record; the
@@ -138,17 +146,23 @@ public sealed class DesktopApp : IDisposable
         {
             _out.WriteLine("resource addresses written to " + conf);
         }
-        if (_options.StartPeers)
+        if (_options.StartPeers && !IsTestScene)
         {
             _offline = OfflinePeers.Start(record, profile.ServerConfTheClientReads(), _out, _options.SlotSeed, profile.SlotServerConfTheClientReads(), _options.TableSeed);
         }
         _out.WriteLine("start profile: game " + record.iGameID + ", player " + record.iUserID);
         Host.ActivityOpened += OnActivityOpened;
-        if (_options.SendStart && !_options.Sample)
+        if (_options.SendStart && !_options.Sample && !IsTestScene)
         {
             Host.SetStartMessage(StartProfile.CmdlineMessage(record));
         }
     }
+
+#if NORVA_TEST_TOOLS
+    private bool IsTestScene => _options.TestScene != null;
+#else
+    private bool IsTestScene => false;
+#endif
 
     private void OnActivityOpened(string activity, string data)
     {
@@ -167,7 +181,7 @@ public sealed class DesktopApp : IDisposable
     /// </summary>
     private void ReturnAsQuit()
     {
-        if (!_options.StartEntry || _returned)
+        if (!_options.StartEntry || _returned || IsTestScene)
         {
             return;
         }

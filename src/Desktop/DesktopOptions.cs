@@ -24,6 +24,11 @@ public sealed class DesktopOptions
     /// <summary>The template application (login, lobby and portrait game) in place of the profile's game.</summary>
     public bool Sample { get; set; }
 
+#if NORVA_TEST_TOOLS
+    /// <summary>A test scene of the test build to open in place of any game (see <c>DevScenes.NAMES</c>); null: none.</summary>
+    public string TestScene { get; set; }
+#endif
+
     /// <summary>The offline table peer's seed: its racks, first shooters and its own player's shots (the same seed, the same frames).</summary>
     public int TableSeed { get; set; } = OfflinePeers.TABLE_SEED;
 
@@ -104,6 +109,15 @@ public sealed class DesktopOptions
                 case "--input":
                     o.Input = InputScript.Load(Next());
                     break;
+#if NORVA_TEST_TOOLS
+                case "--test-scene":
+                    o.TestScene = Next();
+                    if (!Norva.Client.devscenes.DevScenes.Has(o.TestScene))
+                    {
+                        throw new ArgumentException("--test-scene takes one of " + string.Join(", ", Norva.Client.devscenes.DevScenes.NAMES) + ", got " + o.TestScene);
+                    }
+                    break;
+#endif
                 case "-h":
                 case "--help":
                     error.WriteLine(Usage);
@@ -116,11 +130,23 @@ public sealed class DesktopOptions
         {
             throw new ArgumentException("--game and --sample exclude each other\n" + Usage);
         }
+#if NORVA_TEST_TOOLS
+        if (o.TestScene != null && (o.Sample || o.Game != null))
+        {
+            throw new ArgumentException("--test-scene excludes --game and --sample\n" + Usage);
+        }
+#endif
         return o;
     }
 
     public const string Usage =
-        "usage: Norva.Desktop [--headless] [--frames N] [--screenshot PATH] [--size WxH] [--game ID | --sample] [--profile FILE] [--seed N] [--input SCRIPT]";
+        "usage: Norva.Desktop [--headless] [--frames N] [--screenshot PATH] [--size WxH] [--game ID | --sample" + TestSceneUsage + "] [--profile FILE] [--seed N] [--input SCRIPT]";
+
+#if NORVA_TEST_TOOLS
+    private const string TestSceneUsage = " | --test-scene NAME";
+#else
+    private const string TestSceneUsage = "";
+#endif
 
     private static int ParseInt(string option, string v, int min)
     {

@@ -58,6 +58,8 @@ public abstract class TQ_ThreeLine : KXAnimator
         }
         CancelInvoke(nameof(DelayMove));
         Invoke(nameof(DelayMove), DelayMove, FlightDelay);
+        // a pooled effect shown again starts its clip afresh, as on its first show
+        Play(0, 0, 0f);
     }
 
     public void DelayMove()

@@ -53,16 +53,11 @@ public sealed class TarnquillRoundsWindowTests
                 TQ_EffectPanel effects = TarnquillDesktopBed.Mediator.effectPanel;
                 Assert.NotNull(effects);
                 int n = 0;
-                S_GameStatus last = S_GameStatus.Idle;
                 bool coinShot = false, starShot = false;
                 bool Watch()
                 {
-                    TQ_PlayerNode me = TarnquillDesktopBed.Player;
-                    if (me.pGameStatus == S_GameStatus.Running && last != S_GameStatus.Running)
-                    {
-                        n++;
-                    }
-                    last = me.pGameStatus;
+                    // a plain line's next spin starts in the same delivery, so the rounds are counted by the boards the peer dealt
+                    n = Rounds.Length - bed.Peer.Locked(() => bed.Peer.Rules.NextBoards.Count);
                     if (!coinShot && Shown(effects, "eff_coin_03") is { } coin && coin.GetComponent<Animator>() != null)
                     {
                         coinShot = true;

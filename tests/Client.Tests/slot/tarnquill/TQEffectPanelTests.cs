@@ -298,3 +298,32 @@ public sealed class TQEffectPanelTests : IDisposable
         Assert.Equal(1, Heard(TQ_GameDefine.FORGINGISLANDCHECK));
     }
 }
+
+public sealed class TQEffectPanelReuseTests : IDisposable
+{
+    private readonly TQShippedBed _shipped = new();
+
+    public void Dispose() => _shipped.Dispose();
+
+    [Theory]
+    [InlineData("eff_threeline_star", TQ_GameDefine.UPDATESTAR)]
+    [InlineData("eff_threeline_hammer", TQ_GameDefine.UPDATEHAMMER)]
+    public void A_counter_line_shown_again_from_the_pool_ends_its_round_again(string asset, string update)
+    {
+        TQPackBed bed = _shipped.Packs;
+        SceneObject template = bed.Game.LoadAsset<ViewTemplate>(asset).Instantiate(active: false);
+        template.Name = asset;
+        AssetUtil.SetAsset(2, asset, template);
+        var panelObject = new SceneObject("TQ_EffectPanel", ui: true);
+        panelObject.Transform.SetParent(_shipped.Canvas(), false);
+        TQ_EffectPanel panel = panelObject.AddComponent<TQ_EffectPanel>();
+        _shipped.Engine.Step();
+        var kind = asset == "eff_threeline_star" ? TQ_EffectPanel.EFFECT.EFFTHREELINESTAR : TQ_EffectPanel.EFFECT.EFFTHREELINEHAMMER;
+        for (int round = 1; round <= 3; round++)
+        {
+            panel.ShowUI(true, 30, new List<object> { kind, Vector3.Zero });
+            Assert.True(_shipped.Engine.StepUntil(() => _shipped.Count(S_GameDefine.CHECKNEXTDOTHING) == round, 5), "round " + round + " did not end");
+            Assert.Equal(round, _shipped.Count(update));
+        }
+    }
+}

@@ -42,8 +42,15 @@ public sealed class OfflinePeers : IDisposable
         new((int)GameDefine.GAMEID.ORCHALUNE, (seed, port) => new OrchalunePeer(seed: seed, port: port), ORCHALUNE_SEED, SlotResources.Orchalune),
         new((int)GameDefine.GAMEID.VORKAN, (seed, port) => new VorkanPeer(seed: seed, port: port), VORKAN_SEED, SlotResources.Vorkan),
         new((int)GameDefine.GAMEID.FIZZLEWICK, (seed, port) => new FizzlewickPeer(seed: seed, port: port), FIZZLEWICK_SEED, SlotResources.Fizzlewick),
-        new((int)GameDefine.GAMEID.TARNQUILL, (_, port) => new TarnquillPeer(port: port), 0, SlotResources.Tarnquill),
+        new((int)GameDefine.GAMEID.TARNQUILL, (_, port) => DesktopTarnquill(port), 0, SlotResources.Tarnquill),
     };
+
+    private static TarnquillPeer DesktopTarnquill(int port)
+    {
+        var peer = new TarnquillPeer(port: port);
+        peer.Rules.DrawBoards = TarnquillPeer.DesktopBoards;
+        return peer;
+    }
 
     // the billiards games' peers by game id, each on the profile's game port plus its offset, where the lobby's rooms of the game point
     private static readonly Dictionary<int, (int PortOffset, Func<int, int, BilliardsPeer> Create)> BilliardsGames = new()

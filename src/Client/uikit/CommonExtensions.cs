@@ -308,17 +308,25 @@ public class DelayFunc : Component
 {
     public Action callBack;
 
+    // counts the settings, so that a callback which sets the next timer on the same object keeps it
+    private int m_iSet;
+
     public void SetCallBack(Action call, float time)
     {
         callBack = call;
+        m_iSet++;
         CancelInvoke("InvokeDelayFunc");
         Invoke("InvokeDelayFunc", time);
     }
 
     private void InvokeDelayFunc()
     {
+        int set = m_iSet;
         callBack?.Invoke();
-        Destroy(this);
+        if (set == m_iSet)
+        {
+            Destroy(this);
+        }
     }
 }
 

@@ -250,6 +250,10 @@ public class TQ_GameScene : Slot_Base_GameScene
             {
                 mediator.topPanel = top;
             }
+            else if (panel.GetComponent<TQ_EffectPanel>() is TQ_EffectPanel effect)
+            {
+                mediator.effectPanel = effect;
+            }
         }
     }
 

@@ -148,6 +148,9 @@ public sealed class TQ_ServerRules
     /// <summary>Boards taken one each spin, before the forced or drawn one.</summary>
     public Queue<int> NextBoards { get; } = new();
 
+    /// <summary>The boards a draw picks from (indices 0 to 8, equally likely); null or empty: all nine.</summary>
+    public int[] DrawBoards { get; set; }
+
     private TQ_HousePlayer NewHouse(int id, string name, int showID, int sex, int stars)
     {
         var house = new TQ_HousePlayer
@@ -204,7 +207,12 @@ public sealed class TQ_ServerRules
         {
             return NextBoards.Dequeue();
         }
-        return ResultIndex is >= 0 and < 9 ? ResultIndex : _random.Next(Boards.Length);
+        if (ResultIndex is >= 0 and < 9)
+        {
+            return ResultIndex;
+        }
+        int[] draw = DrawBoards?.Where(b => b is >= 0 and < 9).ToArray();
+        return draw is { Length: > 0 } ? draw[_random.Next(draw.Length)] : _random.Next(Boards.Length);
     }
 
     private static bool Three(int[] board, int symbol) => board[1] == symbol && board[4] == symbol && board[7] == symbol;

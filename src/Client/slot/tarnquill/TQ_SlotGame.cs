@@ -144,6 +144,14 @@ public class TQ_SlotGame : KXAnimation
         }
     }
 
+    public void SettleRoll()
+    {
+        foreach (TQ_SlotRoller reel in m_pSlotRoller)
+        {
+            reel?.Settle();
+        }
+    }
+
     public void AddRollTime(int iIndex, int iTime, bool bIfRetard) => m_pSlotRoller[iIndex]?.AddRollTime(iTime, bIfRetard);
 
     public TQ_JackPot GetJackPot() => m_pJackPot;

@@ -147,6 +147,22 @@ public class TQ_SlotRoller : Component
 
     public void StopRoll(bool bFast) => m_pRollerState = S_RollerState.STOPPING;
 
+    /// <summary>The reel comes to rest at once on the symbols it shows, each on its row, and tells nobody.</summary>
+    public void Settle()
+    {
+        m_bUpdate = false;
+        m_bIfSetRollResult = false;
+        m_iResultIndex = 0;
+        m_pRollerState = S_RollerState.NORMAL;
+        if (m_pSlotBottomIcon == null)
+        {
+            return;
+        }
+        float y = m_pSlotBottomIcon.Transform.LocalPosition.Y;
+        float off = y - MathF.Round((y - BOTTOM_ROW) / ICON_SPACE) * ICON_SPACE - BOTTOM_ROW;
+        Move(-off);
+    }
+
     private int[] Strip => (TQ_SceneData.Player?.iMapID ?? 1) < 11 ? m_iNormalItems : m_iCompleteItems;
 
     public int GetItemRandId()

@@ -114,7 +114,8 @@ public sealed class TQContentTests : IDisposable
         string source = Path.Combine(Path.GetDirectoryName(ContentCheck.RepositoryContent), "src", "Client", "slot", "tarnquill");
         var played = Directory.EnumerateFiles(source, "*.cs").SelectMany(f => Regex.Matches(File.ReadAllText(f),
                 @"(?:PlayEffectSound|PlayBackGroundMusic|StopEffectSound|DelayPlayEffectSound)\(""([^""]+)""").Select(m => m.Groups[1].Value))
-            .Concat(new[] { "spin_stop_1", "spin_stop_2", "spin_stop_3", "spin_start", "bgm_1", "bgn_beach", "bgn_underwater", "man_sit" })
+            .Where(n => !n.EndsWith('_'))
+            .Concat(new[] { "spin_stop_1", "spin_stop_2", "spin_stop_3", "coin_boom_1", "coin_boom_2", "coin_boom_3", "spin_start", "bgm_1", "bgn_beach", "bgn_underwater", "man_sit" })
             .ToHashSet(StringComparer.Ordinal);
 
         Assert.Contains("ui_jp_number", played);

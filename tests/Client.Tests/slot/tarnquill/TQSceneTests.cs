@@ -12,27 +12,21 @@ namespace Norva.Client.Tests.slot.tarnquill;
 // box with pack 2, and a pack that lacks the panel or the box.
 public sealed class TQSceneTests : IDisposable
 {
-    private readonly TempBaseFolder _base = new();
-    private readonly StepEngine _engine = StepEngine.Create();
+    private readonly TQShippedBed _shipped = new();
+    private readonly StepEngine _engine;
     private readonly FakeHost _host = new();
     private readonly TQPackBed _bed;
 
     public TQSceneTests()
     {
-        Norva.Engine.UI.UISystem.Install(_engine.Loop);
-        _engine.Loop.Scenes.Register("Tarnquill", _ => { });
-        _engine.Loop.Scenes.LoadSceneNow("Tarnquill");
-        _bed = TQPackBed.Open(TQPackBed.Build(Path.Combine(_base.Root, "pack")));
-        InsideMsgUtil.RegisterDefaultHandleMsgDispatcher(new Norva.Client.Tests.framework.InsideMsgRecorder("main"));
+        _engine = _shipped.Engine;
+        _bed = _shipped.Packs;
     }
 
     public void Dispose()
     {
-        _bed.Dispose();
-        Norva.Engine.UI.UISystem.Reset();
         _host.Dispose();
-        _engine.Dispose();
-        _base.Dispose();
+        _shipped.Dispose();
     }
 
     // the template of the base pack, registered as the pack loader registers it

@@ -13,26 +13,17 @@ namespace Norva.Client.Tests.slot.tarnquill;
 // camera's flights, the fisher's turn and the thief cat's appearance with the cloud that follows it.
 public sealed class TQStageTests : IDisposable
 {
-    private readonly TempBaseFolder _base = new();
-    private readonly StepEngine _engine = StepEngine.Create();
-    private readonly InsideMsgRecorder _heard = new("main");
-    private TQPackBed _bed;
+    private readonly TQShippedBed _shipped = new();
+    private readonly StepEngine _engine;
+    private readonly InsideMsgRecorder _heard;
 
     public TQStageTests()
     {
-        UISystem.Install(_engine.Loop);
-        _engine.Loop.Scenes.Register("Tarnquill", _ => { });
-        _engine.Loop.Scenes.LoadSceneNow("Tarnquill");
-        InsideMsgUtil.RegisterDefaultHandleMsgDispatcher(_heard);
+        _engine = _shipped.Engine;
+        _heard = _shipped.Heard;
     }
 
-    public void Dispose()
-    {
-        _bed?.Dispose();
-        UISystem.Reset();
-        _engine.Dispose();
-        _base.Dispose();
-    }
+    public void Dispose() => _shipped.Dispose();
 
     public static TheoryData<int, int, float, float, float> Screens => new()
     {
@@ -60,10 +51,10 @@ public sealed class TQStageTests : IDisposable
     // the stage root on the scene's 3D root, with the stages and the cat in the pool's asset group, as the packs have them
     private TQ_GameContain Root()
     {
-        _bed = TQPackBed.Open(TQPackBed.Build(Path.Combine(_base.Root, "pack")));
+        TQPackBed bed = _shipped.Packs;
         foreach (string stage in TQ_GameScene.Stages.Append("Cha_Cat"))
         {
-            SceneObject template = _bed.Game.LoadAsset<ViewTemplate>(stage).Instantiate(active: false);
+            SceneObject template = bed.Game.LoadAsset<ViewTemplate>(stage).Instantiate(active: false);
             template.Name = stage;
             Norva.Client.assets.AssetUtil.SetAsset(TQ_GameContain.ASSET_TYPE, stage, template);
         }
@@ -79,7 +70,7 @@ public sealed class TQStageTests : IDisposable
 
     private static bool Playing(Animator animator, string state) => animator.Enabled && animator.GetCurrentAnimatorStateInfo(0).IsName(state);
 
-    private int Heard(string msg) => _heard.Received.Count(r => r.Msg == msg);
+    private int Heard(string msg) => _shipped.Count(msg);
 
     [Fact]
     public void The_stages_are_built_once_with_the_slot_camera_over_the_machine_and_the_entry_flight_reported()

@@ -77,17 +77,23 @@ public sealed class VorkanDesktopBed : SlotDesktopBed
         {
             return;
         }
-        Peer.Locked(() =>
+        // one delegate for every frame: the benches count what a frame allocates
+        _watchSeat ??= WatchSeat;
+        Peer.Locked(_watchSeat);
+    }
+
+    private Func<bool> _watchSeat;
+
+    private bool WatchSeat()
+    {
+        VorkanSeat seat = Peer.Seat(Me);
+        VorkanRound first = seat.Rounds.Count > 0 ? seat.Rounds[0] : null;
+        if (first != null && !ReferenceEquals(first, _lastFirst))
         {
-            VorkanSeat seat = Peer.Seat(Me);
-            VorkanRound first = seat.Rounds.FirstOrDefault();
-            if (first != null && !ReferenceEquals(first, _lastFirst))
-            {
-                _lastFirst = first;
-                Spins.Add((seat.Rounds.Count, seat.Rounds[^1].SpinWin, seat.Rounds[^1].SpinMultiple));
-            }
-            return true;
-        });
+            _lastFirst = first;
+            Spins.Add((seat.Rounds.Count, seat.Rounds[^1].SpinWin, seat.Rounds[^1].SpinMultiple));
+        }
+        return true;
     }
 
     /// <summary>Rounds of the current spin the peer has sent.</summary>

@@ -38,6 +38,10 @@ public class UITextSpacing : BaseMeshEffect
 
     public float Spacing = 1f;
 
+    // the triangle stream of the mesh being moved (meshes are built on the thread that draws)
+    [ThreadStatic]
+    private static List<UIVertex> s_stream;
+
     public override void ModifyMesh(VertexHelper vh)
     {
         if (!IsActiveAndEnabled || vh.CurrentVertCount == 0)
@@ -56,47 +60,47 @@ public class UITextSpacing : BaseMeshEffect
             TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => HorizontalAligmentType.Center,
             _ => HorizontalAligmentType.Right,
         };
-        var vertexs = new List<UIVertex>();
+        List<UIVertex> vertexs = s_stream ??= new List<UIVertex>();
         vh.GetUIVertexStream(vertexs);
 
-        string[] pieces = text.Value.Split('\n');
-        var lines = new Line[pieces.Length];
-        for (int i = 0; i < pieces.Length; i++)
+        // lines as the text's pieces between line feeds: each but the last also counts its line feed
+        string value = text.Value;
+        int lineCount = 1;
+        foreach (char c in value)
         {
-            if (i == 0)
+            if (c == '\n')
             {
-                lines[i] = new Line(0, pieces[i].Length + 1);
-            }
-            else if (i > 0 && i < pieces.Length - 1)
-            {
-                lines[i] = new Line(lines[i - 1].EndVertexIndex + 1, pieces[i].Length + 1);
-            }
-            else
-            {
-                lines[i] = new Line(lines[i - 1].EndVertexIndex + 1, pieces[i].Length);
+                lineCount++;
             }
         }
-
-        for (int i = 0; i < lines.Length; i++)
+        int pieceStart = 0;
+        int previousEnd = -1;
+        for (int i = 0; i < lineCount; i++)
         {
-            Line line = lines[i];
-            for (int j = line.StartVertexIndex; j <= line.EndVertexIndex; j++)
+            int feed = value.IndexOf('\n', pieceStart);
+            int pieceLength = (feed < 0 ? value.Length : feed) - pieceStart;
+            pieceStart = feed + 1;
+            int length = i == 0 || i < lineCount - 1 ? pieceLength + 1 : pieceLength;
+            int startVertex = i == 0 ? 0 : previousEnd + 1;
+            int endVertex = length * 6 - 1 + startVertex;
+            previousEnd = endVertex;
+            for (int j = startVertex; j <= endVertex; j++)
             {
                 if (j < 0 || j >= vertexs.Count)
                 {
                     continue;
                 }
                 UIVertex vt = vertexs[j];
-                int charCount = line.EndVertexIndex - line.StartVertexIndex;
-                if (i == lines.Length - 1)
+                int charCount = endVertex - startVertex;
+                if (i == lineCount - 1)
                 {
                     charCount += 6;
                 }
                 float shift = alignment switch
                 {
-                    HorizontalAligmentType.Left => Spacing * ((j - line.StartVertexIndex) / 6),
-                    HorizontalAligmentType.Right => Spacing * ((j - line.StartVertexIndex - charCount) / 6 + 1),
-                    _ => Spacing * ((j - line.StartVertexIndex) / 6 - charCount / 12 + (charCount / 6 % 2 == 0 ? 0.5f : 0f)),
+                    HorizontalAligmentType.Left => Spacing * ((j - startVertex) / 6),
+                    HorizontalAligmentType.Right => Spacing * ((j - startVertex - charCount) / 6 + 1),
+                    _ => Spacing * ((j - startVertex) / 6 - charCount / 12 + (charCount / 6 % 2 == 0 ? 0.5f : 0f)),
                 };
                 vt.Position.X += shift;
                 vertexs[j] = vt;

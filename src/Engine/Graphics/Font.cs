@@ -201,7 +201,7 @@ public sealed class FontFace
         }
         else if (font.HasGlyphData)
         {
-            _pixels = new ImageData(AtlasWidth, 256, new byte[AtlasWidth * 256 * 4]);
+            _pixels = NewAtlas();
             Atlas = new Texture2D(_pixels, font.Name + "@" + pixelSize);
         }
     }
@@ -393,6 +393,14 @@ public sealed class FontFace
         return true;
     }
 
+    // an atlas starts with room for a shelf or two of its size (a label's digits) and grows as glyphs come: a text
+    // scaled in and out meets many sizes, each of them a face
+    private ImageData NewAtlas()
+    {
+        int height = Math.Clamp((int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(PixelSize + Padding)), 32, 256);
+        return new ImageData(AtlasWidth, height, new byte[AtlasWidth * height * 4]);
+    }
+
     // rows are added at the bottom, so glyphs already placed keep their pixel coordinates
     private void Grow()
     {
@@ -405,7 +413,7 @@ public sealed class FontFace
     private void Reset()
     {
         _glyphs.Clear();
-        _pixels = new ImageData(AtlasWidth, 256, new byte[AtlasWidth * 256 * 4]);
+        _pixels = NewAtlas();
         Atlas.SetImage(_pixels);
         _shelfX = _shelfY = _shelfHeight = 0;
         Version++;

@@ -152,7 +152,21 @@ public sealed class SkeletonData
     public List<string> Skins { get; set; } = new();
     public List<SkeletonAnimationData> Animations { get; set; } = new();
 
-    public SkeletonAnimationData FindAnimation(string name) => Animations?.FirstOrDefault(a => a.Name == name);
+    public SkeletonAnimationData FindAnimation(string name)
+    {
+        if (Animations == null)
+        {
+            return null;
+        }
+        foreach (SkeletonAnimationData a in Animations)
+        {
+            if (a?.Name == name)
+            {
+                return a;
+            }
+        }
+        return null;
+    }
 }
 
 public sealed class SkeletonAnimationData

@@ -91,6 +91,11 @@ public sealed class TrackEntry
     internal float LastTime = -1f;
     internal bool Disposed;
 
+    // the animation's events by time, sorted once for the entry (again if its list is changed for another)
+    internal SkeletonEventData[] EventsByTime;
+    internal List<SkeletonEventData> EventsFrom;
+    internal int EventsCount;
+
     internal TrackEntry(int track, SkeletonAnimationData animation, bool loop)
     {
         TrackIndex = track;
@@ -374,7 +379,7 @@ public sealed class SkeletonAnimationState
         bool fresh = e.LastTime < 0f;
         e.TrackTime = newTime;
         e.LastTime = newTime;
-        var events = e.Animation.Events?.Where(x => x != null).OrderBy(x => x.Time).ToArray() ?? Array.Empty<SkeletonEventData>();
+        SkeletonEventData[] events = EventsByTime(e);
         if (dur <= 0f)
         {
             if (fresh)
@@ -425,6 +430,22 @@ public sealed class SkeletonAnimationState
         }
     }
 
+    private static SkeletonEventData[] EventsByTime(TrackEntry e)
+    {
+        List<SkeletonEventData> list = e.Animation.Events;
+        if (list == null || list.Count == 0)
+        {
+            return Array.Empty<SkeletonEventData>();
+        }
+        if (e.EventsByTime == null || !ReferenceEquals(e.EventsFrom, list) || e.EventsCount != list.Count)
+        {
+            e.EventsByTime = list.Where(x => x != null).OrderBy(x => x.Time).ToArray();
+            e.EventsFrom = list;
+            e.EventsCount = list.Count;
+        }
+        return e.EventsByTime;
+    }
+
     /// <summary>Fires the events with a time after <paramref name="after"/> and up to <paramref name="upTo"/>.</summary>
     private void FireEvents(TrackEntry e, SkeletonEventData[] events, float after, float upTo)
     {
@@ -436,11 +457,16 @@ public sealed class SkeletonAnimationState
             }
             if (d.Time > after && d.Time <= upTo)
             {
-                var ev = new SkeletonEvent(d);
-                e.RaiseEvent(ev);
-                Safe(() => Event?.Invoke(e, ev));
+                Fire(e, d);
             }
         }
+    }
+
+    private void Fire(TrackEntry e, SkeletonEventData d)
+    {
+        var ev = new SkeletonEvent(d);
+        e.RaiseEvent(ev);
+        Safe(Event, e, ev);
     }
 
     /// <summary>Shows the frame of the lowest track that plays (nothing changes while every track is empty).</summary>
@@ -496,32 +522,52 @@ public sealed class SkeletonAnimationState
     private void FireStart(TrackEntry e)
     {
         e.RaiseStart();
-        Safe(() => Start?.Invoke(e));
+        Safe(Start, e);
     }
 
     private void FireInterrupt(TrackEntry e)
     {
         e.RaiseInterrupt();
-        Safe(() => Interrupt?.Invoke(e));
+        Safe(Interrupt, e);
     }
 
     private void FireEnd(TrackEntry e)
     {
         e.RaiseEnd();
-        Safe(() => End?.Invoke(e));
+        Safe(End, e);
     }
 
     private void FireComplete(TrackEntry e)
     {
         e.RaiseComplete();
-        Safe(() => Complete?.Invoke(e));
+        Safe(Complete, e);
     }
 
-    private static void Safe(Action a)
+    private static void Safe(TrackEntryDelegate h, TrackEntry e)
     {
+        if (h == null)
+        {
+            return;
+        }
         try
         {
-            a();
+            h(e);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
+    }
+
+    private static void Safe(TrackEntryEventDelegate h, TrackEntry e, SkeletonEvent ev)
+    {
+        if (h == null)
+        {
+            return;
+        }
+        try
+        {
+            h(e, ev);
         }
         catch (Exception ex)
         {

@@ -11,6 +11,16 @@ public class Shadow : BaseMeshEffect
     private Color _effectColor;
     private Vector2 _effectDistance = new(1f, -1f);
 
+    // the offsets as last asked for, and the distance they were for
+    private Vector2[] _offsets;
+    private Vector2 _offsetsFor;
+
+    [ThreadStatic]
+    private static List<UIVertex> s_own;
+
+    [ThreadStatic]
+    private static List<int> s_ownIndices;
+
     public Shadow()
         : this(new Color(0f, 0f, 0f, 0.5f))
     {
@@ -53,14 +63,24 @@ public class Shadow : BaseMeshEffect
         }
         List<UIVertex> vertices = vh.Vertices;
         List<int> indices = vh.Indices;
-        var own = vertices.ToArray();
-        int[] ownIndices = indices.ToArray();
+        // meshes are built on the thread that draws: one scratch copy of the original serves every effect there
+        List<UIVertex> own = s_own ??= new List<UIVertex>();
+        List<int> ownIndices = s_ownIndices ??= new List<int>();
+        own.Clear();
+        own.AddRange(vertices);
+        ownIndices.Clear();
+        ownIndices.AddRange(indices);
         vertices.Clear();
         indices.Clear();
+        if (_offsets == null || _offsetsFor != _effectDistance)
+        {
+            _offsets = Offsets().ToArray();
+            _offsetsFor = _effectDistance;
+        }
         // copies are whole meshes in the original's order, so that a quad of copy k is quad k * n + j of the result:
         // graphics that keep one texture per quad (text) find a copy's texture at the same place in their list
         int copies = 0;
-        foreach (Vector2 offset in Offsets())
+        foreach (Vector2 offset in _offsets)
         {
             foreach (UIVertex v in own)
             {
@@ -74,7 +94,7 @@ public class Shadow : BaseMeshEffect
         vertices.AddRange(own);
         for (int k = 0; k <= copies; k++)
         {
-            int shift = k * own.Length;
+            int shift = k * own.Count;
             foreach (int i in ownIndices)
             {
                 indices.Add(i + shift);

@@ -87,6 +87,7 @@ internal sealed class TextLayout
     private readonly List<Run> _chars = new();
     private readonly List<(int start, int end, float width, float size)> _lines = new();
     private readonly List<int> _codepoints = new();
+    private readonly List<(string text, int size, Color? color, bool bold)> _runs = new();
 
     public readonly List<PlacedGlyph> Glyphs = new();
 
@@ -145,7 +146,8 @@ internal sealed class TextLayout
         float pixelScale = s.PixelScale > 0 ? s.PixelScale : 1f;
         int baseSize = Math.Max(1, s.FontSize);
 
-        var runs = new List<(string text, int size, Color? color, bool bold)>();
+        List<(string text, int size, Color? color, bool bold)> runs = _runs;
+        runs.Clear();
         if (s.RichText)
         {
             Parse(text, baseSize, s.Style == FontStyle.Bold, runs);
@@ -156,13 +158,23 @@ internal sealed class TextLayout
         }
 
         // glyphs are asked for per face in one go: rendering them one by one is much slower
-        foreach (var group in runs.GroupBy(r => r.size))
+        // (sizes in the order they first come, as a grouping of the runs would give them)
+        for (int first = 0; first < runs.Count; first++)
         {
-            FontFace face = font.GetFace(PixelSizeOf(group.Key, pixelScale));
-            _codepoints.Clear();
-            foreach (var r in group)
+            int size = runs[first].size;
+            if (SizeBefore(runs, first, size))
             {
-                foreach (Rune rune in r.text.EnumerateRunes())
+                continue;
+            }
+            FontFace face = font.GetFace(PixelSizeOf(size, pixelScale));
+            _codepoints.Clear();
+            for (int k = first; k < runs.Count; k++)
+            {
+                if (runs[k].size != size)
+                {
+                    continue;
+                }
+                foreach (Rune rune in runs[k].text.EnumerateRunes())
                 {
                     _codepoints.Add(rune.Value);
                 }
@@ -174,7 +186,7 @@ internal sealed class TextLayout
         {
             int px = PixelSizeOf(r.size, pixelScale);
             FontFace face = font.GetFace(px);
-            if (!Faces.Exists(f => ReferenceEquals(f.face, face)))
+            if (!HasFace(face))
             {
                 Faces.Add((face, face.Version));
             }
@@ -220,6 +232,30 @@ internal sealed class TextLayout
 
         BreakLines(s.Horizontal == HorizontalWrapMode.Wrap ? s.Width : float.PositiveInfinity, baseSize);
         Place(s, baseSize);
+    }
+
+    private static bool SizeBefore(List<(string text, int size, Color? color, bool bold)> runs, int at, int size)
+    {
+        for (int k = 0; k < at; k++)
+        {
+            if (runs[k].size == size)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private bool HasFace(FontFace face)
+    {
+        foreach (var (f, _) in Faces)
+        {
+            if (ReferenceEquals(f, face))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private static int PixelSizeOf(int size, float pixelScale) => Math.Clamp((int)MathF.Round(size * pixelScale), 1, TrueTypeRasterizer.MaxPixelSize);

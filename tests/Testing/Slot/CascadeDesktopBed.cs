@@ -75,18 +75,24 @@ public abstract class CascadeDesktopBed<TSeat, TRound> : SlotDesktopBed
         {
             return;
         }
-        CascadePeer.Locked(() =>
+        // one delegate for every frame: the benches count what a frame allocates
+        _watchSeat ??= WatchSeat;
+        CascadePeer.Locked(_watchSeat);
+    }
+
+    private Func<bool> _watchSeat;
+
+    private bool WatchSeat()
+    {
+        TSeat seat = CascadePeer.Seat(Me);
+        TRound first = seat.Rounds.Count > 0 ? seat.Rounds[0] : null;
+        if (first != null && !ReferenceEquals(first, _lastFirst))
         {
-            TSeat seat = CascadePeer.Seat(Me);
-            TRound first = seat.Rounds.FirstOrDefault();
-            if (first != null && !ReferenceEquals(first, _lastFirst))
-            {
-                _lastFirst = first;
-                Spins.Add((seat.Rounds.Count, seat.Rounds[^1].SpinWin, seat.Rounds[^1].SpinMultiple));
-                OnSpinDecided(seat);
-            }
-            return true;
-        });
+            _lastFirst = first;
+            Spins.Add((seat.Rounds.Count, seat.Rounds[^1].SpinWin, seat.Rounds[^1].SpinMultiple));
+            OnSpinDecided(seat);
+        }
+        return true;
     }
 
     /// <summary>A new spin was decided at the peer (under its lock).</summary>

@@ -48,6 +48,14 @@ public sealed class DesktopSnookerTests : IDisposable
         SNK_LogicMediator m = SNK_LogicMediator.gameLogicMediator;
         Assert.IsType<SNK_PhysicsTable>(m.m_physics);
         Assert.IsType<SNK_StandInViews>(m.m_gameMainUI);
+#if NORVA_TEST_TOOLS
+        // a test build lays the testers' ball panels over the table; the ball-move panel stays for a test agent only
+        Transform panels = SceneObject.Find(BLD_MatchScene.UI_ROOT)?.Transform.Find(SceneCanvas.UI_CANVAS + "/" + SNK_GameScene.TEST_PANELS_LAYER + "/" + Norva.Client.devscenes.DevScenes.SNOOKER_BALL_PANELS);
+        Assert.NotNull(panels);
+        Assert.NotNull(panels.GameObject.GetComponentInChildren<Norva.Client.devscenes.TestColorBallReset>(true));
+        Assert.True(d.StepUntil(() => (panels.GameObject.GetComponentInChildren<Norva.Client.devscenes.TestChangeColorBallPosition>(true) != null) == AgentProfiles.IsTest(), 5),
+            "the ball-move panel does not follow the agent profile");
+#endif
         // the frame starts, and turns follow one another: a replayed shot of the peer's player or a time-out of the person
         Assert.True(d.StepUntil(() => SNK_TableItem.Instance is { m_iNowShootPlayer: >= 0 }, 30), "the frame did not start\n" + output);
         int first = SNK_TableItem.Instance.m_iNowShootPlayer;

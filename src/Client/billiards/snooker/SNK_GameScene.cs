@@ -122,17 +122,35 @@ public partial class SNK_GameScene : BLD_MatchScene
     }
 #endif
 
-    /// <summary>The snooker table; each simulated ball gets a plain shown ball for the render to move until the 3D balls come.</summary>
+    /// <summary>The table model's root under the scene.</summary>
+    public const string TABLE_ROOT = "TableRoot";
+
+    /// <summary>The snooker table: its models built to the physics table and placed, and each simulated ball shown by its ball model.</summary>
     protected override IBLD_PhysicsTable CreatePhysicsTable(PhysicsManager pm)
     {
+        var snooker = (Snooker)pm;
+        SNK_TableModels.RegisterAssets(ASSET_TYPE, snooker);
+        Transform root = Transform.Find(TABLE_ROOT);
+        if (root == null)
+        {
+            var o = new SceneObject(TABLE_ROOT);
+            o.Transform.SetParent(Transform, false);
+            root = o.Transform;
+            SNK_TableModels.Copy(ASSET_TYPE, SNK_TableModels.TABLE, "Table_2D", root);
+            SNK_TableModels.Copy(ASSET_TYPE, SNK_TableModels.GROUND, "Ground_2D", root);
+            SNK_TableModels.Copy(ASSET_TYPE, SNK_TableModels.LIGHT, SNK_TableModels.LIGHT, root);
+        }
         foreach (BallListener ball in pm.m_allBallsListener)
         {
             if (ball.m_goTargetBall == null)
             {
-                ball.SetTargetBall(new SceneObject("ShownBall_" + ball.ID));
+                SceneObject shown = SNK_TableModels.Copy(ASSET_TYPE, SNK_TableModels.BallAsset(SNK_TableModels.BallModel(ball.ID)), "ball_" + ball.ID, root)
+                    ?? new SceneObject("ball_" + ball.ID);
+                ball.SetTargetBall(shown);
+                ball.SyncToTargetImmediately();
             }
         }
-        return new SNK_PhysicsTable((Snooker)pm);
+        return new SNK_PhysicsTable(snooker);
     }
 
     public static void BackToLobby() => SwitchToLobby(Instance);

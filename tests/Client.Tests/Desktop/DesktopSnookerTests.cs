@@ -30,21 +30,7 @@ public sealed class DesktopSnookerTests : IDisposable
         app.Loop.TargetFrameRate = 0;
         AppBackCocosManager.ReleaseSound = null;
         var d = new DesktopDriver(app, _clock);
-        // a player who has played eight-ball before: the lobby lets him choose snooker
-        Prefs.SetInt(string.Format(CultureInfo.InvariantCulture, BLD_LobbyLayer.KEY_8BALL_FIRST_LOADED, 10001), 1);
-        Assert.True(d.StepUntil(DesktopLobbyTests.RoomsListed), output.ToString());
-        BLD_PlayerNode.GetGameInfo(BLD_PlayerNode.GAME_ID_8BALL).iAllGameNum = 2;
-        BLD_LobbyLayer lobby = BLD_LogicMediator.GetInstance().m_lobbyMainUI;
-        Assert.True(d.StepUntil(() => !TransformUtil.getChildObj(lobby, "BtnDisTouch").ActiveInHierarchy, 10), "the lobby stays blocked");
-        d.Tap(TransformUtil.getChildTrans(lobby, "Games/btn_snooker"));
-        BLD_RoomListLayer list = BLD_LogicMediator.GetInstance().m_roomListLayer;
-        Assert.True(d.StepUntil(() => list.GameObject.ActiveInHierarchy && list.m_roomItems.Any(r => r?.m_roomInfo != null), 10), "no snooker room list");
-        Assert.True(d.StepUntil(() => !list.m_goDisTouchLayer.ActiveInHierarchy, 10), "the room list stays blocked");
-        BLD_RoomItem room = list.m_roomItems.First(r => r?.m_roomInfo != null && BLD_RoomListLayer.Fits(r.m_roomInfo, GDUtil.myPlay.iMoney));
-        d.Tap(TransformUtil.getChildTrans(room, "btn_room"));
-
-        Assert.True(d.StepUntil(() => app.Loop.Scenes.ActiveScene?.Name == SNK_GameScene.SCENE_NAME && SNK_LogicMediator.gameLogicMediator?.m_physics != null),
-            "no snooker table\n" + output);
+        EnterSnookerTable(app, d, output);
         SNK_LogicMediator m = SNK_LogicMediator.gameLogicMediator;
         Assert.IsType<SNK_PhysicsTable>(m.m_physics);
         Assert.IsType<SNK_StandInViews>(m.m_gameMainUI);
@@ -68,6 +54,26 @@ public sealed class DesktopSnookerTests : IDisposable
         Assert.True(d.StepUntil(FrameGoesOn, 120), "the frame does not go on: " + turns + " turns\n" + output);
         Assert.Equal(BLD_MatchMediator.QuitType.QT_NONE, m.MustQuitType);
         Assert.InRange(first, 0, 1);
+    }
+
+    /// <summary>From the billiards lobby's snooker button and a room to the snooker table with its physics.</summary>
+    internal static void EnterSnookerTable(DesktopApp app, DesktopDriver d, StringWriter output)
+    {
+        // a player who has played eight-ball before: the lobby lets him choose snooker
+        Prefs.SetInt(string.Format(CultureInfo.InvariantCulture, BLD_LobbyLayer.KEY_8BALL_FIRST_LOADED, 10001), 1);
+        Assert.True(d.StepUntil(DesktopLobbyTests.RoomsListed), output.ToString());
+        BLD_PlayerNode.GetGameInfo(BLD_PlayerNode.GAME_ID_8BALL).iAllGameNum = 2;
+        BLD_LobbyLayer lobby = BLD_LogicMediator.GetInstance().m_lobbyMainUI;
+        Assert.True(d.StepUntil(() => !TransformUtil.getChildObj(lobby, "BtnDisTouch").ActiveInHierarchy, 10), "the lobby stays blocked");
+        d.Tap(TransformUtil.getChildTrans(lobby, "Games/btn_snooker"));
+        BLD_RoomListLayer list = BLD_LogicMediator.GetInstance().m_roomListLayer;
+        Assert.True(d.StepUntil(() => list.GameObject.ActiveInHierarchy && list.m_roomItems.Any(r => r?.m_roomInfo != null), 10), "no snooker room list");
+        Assert.True(d.StepUntil(() => !list.m_goDisTouchLayer.ActiveInHierarchy, 10), "the room list stays blocked");
+        BLD_RoomItem room = list.m_roomItems.First(r => r?.m_roomInfo != null && BLD_RoomListLayer.Fits(r.m_roomInfo, GDUtil.myPlay.iMoney));
+        d.Tap(TransformUtil.getChildTrans(room, "btn_room"));
+
+        Assert.True(d.StepUntil(() => app.Loop.Scenes.ActiveScene?.Name == SNK_GameScene.SCENE_NAME && SNK_LogicMediator.gameLogicMediator?.m_physics != null),
+            "no snooker table\n" + output);
     }
 
     // the shots and time-outs at the snooker peer's table

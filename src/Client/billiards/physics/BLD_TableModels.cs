@@ -41,6 +41,20 @@ public static class BLD_TableModels
         AssetUtil.SetAsset(group, name, template);
     }
 
+    /// <summary>A copy of a registered model, active, under <paramref name="parent"/>; null (logged) when the group lacks it.</summary>
+    public static SceneObject Copy(int group, string asset, string name, Transform parent)
+    {
+        if (AssetUtil.GetAsset(group, asset) is not SceneObject template)
+        {
+            Log.Error("billiards table: no model " + asset + " in the packs");
+            return null;
+        }
+        var copy = SceneObject.Instantiate(template, parent);
+        copy.Name = name;
+        copy.SetActive(true);
+        return copy;
+    }
+
     public static Texture2D Texture(int group, string name) => AssetUtil.GetAsset(group, name) as Texture2D;
 
     public static Material Lit(Texture2D texture, Color color, float shininess = 0f) => new() { MainTexture = texture, Color = color, Shininess = shininess };

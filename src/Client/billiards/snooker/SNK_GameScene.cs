@@ -136,15 +136,15 @@ public partial class SNK_GameScene : BLD_MatchScene
             var o = new SceneObject(TABLE_ROOT);
             o.Transform.SetParent(Transform, false);
             root = o.Transform;
-            SNK_TableModels.Copy(ASSET_TYPE, SNK_TableModels.TABLE, "Table_2D", root);
-            SNK_TableModels.Copy(ASSET_TYPE, SNK_TableModels.GROUND, "Ground_2D", root);
-            SNK_TableModels.Copy(ASSET_TYPE, SNK_TableModels.LIGHT, SNK_TableModels.LIGHT, root);
+            BLD_TableModels.Copy(ASSET_TYPE, SNK_TableModels.TABLE, "Table_2D", root);
+            BLD_TableModels.Copy(ASSET_TYPE, SNK_TableModels.GROUND, "Ground_2D", root);
+            BLD_TableModels.Copy(ASSET_TYPE, SNK_TableModels.LIGHT, SNK_TableModels.LIGHT, root);
         }
         foreach (BallListener ball in pm.m_allBallsListener)
         {
             if (ball.m_goTargetBall == null)
             {
-                SceneObject shown = SNK_TableModels.Copy(ASSET_TYPE, SNK_TableModels.BallAsset(SNK_TableModels.BallModel(ball.ID)), "ball_" + ball.ID, root)
+                SceneObject shown = BLD_TableModels.Copy(ASSET_TYPE, SNK_TableModels.BallAsset(SNK_TableModels.BallModel(ball.ID)), "ball_" + ball.ID, root)
                     ?? new SceneObject("ball_" + ball.ID);
                 ball.SetTargetBall(shown);
                 ball.SyncToTargetImmediately();

@@ -63,18 +63,4 @@ public static class SNK_TableModels
         6 => Color.FromBytes(240, 128, 170),
         _ => Color.FromBytes(18, 18, 20),
     };
-
-    /// <summary>A copy of a registered model, active, under <paramref name="parent"/>; null (logged) when the group lacks it.</summary>
-    public static SceneObject Copy(int group, string asset, string name, Transform parent)
-    {
-        if (AssetUtil.GetAsset(group, asset) is not SceneObject template)
-        {
-            Log.Error("SNK_TableModels: no model " + asset + " in the packs");
-            return null;
-        }
-        var copy = SceneObject.Instantiate(template, parent);
-        copy.Name = name;
-        copy.SetActive(true);
-        return copy;
-    }
 }

@@ -23,6 +23,9 @@ public static class DevScenes
         "TestOnGUI", "Gizmos", "TestFish", "TestFishHook", "TestBuild", "TestImage", "TestZipFile", "TestGCAlloc",
     };
 
+    /// <summary>The snooker table's ball panels of a test build (a layout of the same bundle, placed by the snooker scene, not opened alone).</summary>
+    public const string SNOOKER_BALL_PANELS = "SNK_TestBallPanels";
+
     public static readonly ContentPackInstall Pack = new(CONTENT_FOLDER, PACK_FOLDER, nameof(DevScenes));
 
     private static AssetBundle s_bundle;
@@ -71,6 +74,9 @@ public static class DevScenes
         view.Name = name;
         return view;
     }
+
+    /// <summary>A layout of the test scenes' bundle, for a scene of the client to place; null when the pack or the layout is missing.</summary>
+    public static ViewTemplate Layout(string name) => Bundle()?.LoadAsset<ViewTemplate>(name);
 
     private static AssetBundle Bundle()
     {

@@ -30,6 +30,35 @@ public sealed class DesktopSnookerTests : IDisposable
         app.Loop.TargetFrameRate = 0;
         AppBackCocosManager.ReleaseSound = null;
         var d = new DesktopDriver(app, _clock);
+        EnterSnookerTable(app, d, output);
+        SNK_LogicMediator m = SNK_LogicMediator.gameLogicMediator;
+        Assert.IsType<SNK_PhysicsTable>(m.m_physics);
+        Assert.IsType<SNK_StandInViews>(m.m_gameMainUI);
+#if NORVA_TEST_TOOLS
+        // a test build lays the testers' ball panels over the table; the ball-move panel stays for a test agent only
+        Transform panels = SceneObject.Find(BLD_MatchScene.UI_ROOT)?.Transform.Find(SceneCanvas.UI_CANVAS + "/" + SNK_GameScene.TEST_PANELS_LAYER + "/" + Norva.Client.devscenes.DevScenes.SNOOKER_BALL_PANELS);
+        Assert.NotNull(panels);
+        Assert.NotNull(panels.GameObject.GetComponentInChildren<Norva.Client.devscenes.TestColorBallReset>(true));
+        Assert.True(d.StepUntil(() => (panels.GameObject.GetComponentInChildren<Norva.Client.devscenes.TestChangeColorBallPosition>(true) != null) == AgentProfiles.IsTest(), 5),
+            "the ball-move panel does not follow the agent profile");
+#endif
+        // the frame starts, and turns follow one another: a replayed shot of the peer's player or a time-out of the person
+        Assert.True(d.StepUntil(() => SNK_TableItem.Instance is { m_iNowShootPlayer: >= 0 }, 30), "the frame did not start\n" + output);
+        int first = SNK_TableItem.Instance.m_iNowShootPlayer;
+        int turns = 0;
+        bool FrameGoesOn()
+        {
+            turns = Math.Max(turns, Turns(app));
+            return turns >= 3 || SNK_TableItem.Instance?.m_msgResult_orgMsg != null;
+        }
+        Assert.True(d.StepUntil(FrameGoesOn, 120), "the frame does not go on: " + turns + " turns\n" + output);
+        Assert.Equal(BLD_MatchMediator.QuitType.QT_NONE, m.MustQuitType);
+        Assert.InRange(first, 0, 1);
+    }
+
+    /// <summary>From the billiards lobby's snooker button and a room to the snooker table with its physics.</summary>
+    internal static void EnterSnookerTable(DesktopApp app, DesktopDriver d, StringWriter output)
+    {
         // a player who has played eight-ball before: the lobby lets him choose snooker
         Prefs.SetInt(string.Format(CultureInfo.InvariantCulture, BLD_LobbyLayer.KEY_8BALL_FIRST_LOADED, 10001), 1);
         Assert.True(d.StepUntil(DesktopLobbyTests.RoomsListed), output.ToString());
@@ -45,21 +74,6 @@ public sealed class DesktopSnookerTests : IDisposable
 
         Assert.True(d.StepUntil(() => app.Loop.Scenes.ActiveScene?.Name == SNK_GameScene.SCENE_NAME && SNK_LogicMediator.gameLogicMediator?.m_physics != null),
             "no snooker table\n" + output);
-        SNK_LogicMediator m = SNK_LogicMediator.gameLogicMediator;
-        Assert.IsType<SNK_PhysicsTable>(m.m_physics);
-        Assert.IsType<SNK_StandInViews>(m.m_gameMainUI);
-        // the frame starts, and turns follow one another: a replayed shot of the peer's player or a time-out of the person
-        Assert.True(d.StepUntil(() => SNK_TableItem.Instance is { m_iNowShootPlayer: >= 0 }, 30), "the frame did not start\n" + output);
-        int first = SNK_TableItem.Instance.m_iNowShootPlayer;
-        int turns = 0;
-        bool FrameGoesOn()
-        {
-            turns = Math.Max(turns, Turns(app));
-            return turns >= 3 || SNK_TableItem.Instance?.m_msgResult_orgMsg != null;
-        }
-        Assert.True(d.StepUntil(FrameGoesOn, 120), "the frame does not go on: " + turns + " turns\n" + output);
-        Assert.Equal(BLD_MatchMediator.QuitType.QT_NONE, m.MustQuitType);
-        Assert.InRange(first, 0, 1);
     }
 
     // the shots and time-outs at the snooker peer's table

@@ -143,6 +143,45 @@ public sealed class SnookerTestPanelTests : IDisposable
         Assert.Equal(0, controllers);
     }
 
+    private sealed class MoveLayer : ISNK_BallMoveTouchLayer
+    {
+        public readonly List<SceneObject> Targets = new();
+
+        public void SetTargetWhiteBall(bool bTarget)
+        {
+        }
+
+        public void CheckPosWhenTimeOut()
+        {
+        }
+
+        public void SetTargetBall(SceneObject ball) => Targets.Add(ball);
+    }
+
+    [Fact]
+    public void The_snooker_controller_takes_the_panels_pick_and_makes_the_picked_ball_the_move_layers_target()
+    {
+        UseSection("test");
+        SNK_LogicMediator mediator = SNK_LogicMediator.GetInstance();
+        var layer = new MoveLayer();
+        mediator.m_ballMoveTouchLayer = layer;
+        var (panel, _) = MovePanel();
+
+        panel.m_btnColorBalls[5].OnClick.Invoke();
+        mediator.HandleInsideMsg(_heard.Single().msg, _heard.Single().arg);
+
+        Assert.Equal(16, SNK_LogicMediator.iTestMoveBallID);
+        Assert.Same(_pm.GetBallByID(16).GameObject, Assert.Single(layer.Targets));
+        // the controller's frame start clears the pick the panels read
+        mediator.CallBack_GameStart();
+        Assert.Equal(0, SnookerTestMove.iTestMoveBallID);
+
+        // without a controller the pick is held by the panels' side again
+        SNK_LogicMediator.DestoryInstance();
+        SnookerTestMove.iTestMoveBallID = 13;
+        Assert.Equal((0, 13), (SNK_LogicMediator.iTestMoveBallID, SnookerTestMove.Read()));
+    }
+
     private TestColorBallReset ResetPanel()
     {
         var panel = new SceneObject("TestColorBallReset", ui: true).AddComponent<TestColorBallReset>();

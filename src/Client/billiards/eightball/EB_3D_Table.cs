@@ -58,18 +58,7 @@ public class EB_3D_Table : Component
         HideGaming3DModel();
     }
 
-    private static SceneObject Copy(string asset, string name, Transform parent)
-    {
-        if (AssetUtil.GetAsset(ASSET_GROUP, asset) is not SceneObject template)
-        {
-            Log.Error("EB_3D_Table: no model " + asset + " in the packs");
-            return null;
-        }
-        var copy = SceneObject.Instantiate(template, parent);
-        copy.Name = name;
-        copy.SetActive(true);
-        return copy;
-    }
+    private static SceneObject Copy(string asset, string name, Transform parent) => BLD_TableModels.Copy(ASSET_GROUP, asset, name, parent);
 
     /// <summary>The balls (bound to the physics balls on the first call), shown with their shadows and no tray roll.</summary>
     public void ShowGaming3DModel()

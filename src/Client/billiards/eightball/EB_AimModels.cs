@@ -1,4 +1,5 @@
 using System.Numerics;
+using Norva.Client.billiards.physics;
 using Norva.Engine;
 using Norva.Engine.Graphics;
 
@@ -30,11 +31,11 @@ public static class EB_AimModels
 
     public static void RegisterAssets(int group)
     {
-        EB_TableModels.Set(group, AIM, BuildAim(group));
+        BLD_TableModels.Set(group, AIM, BuildAim(group));
         var hand = new SceneObject("hand");
         // lies flat above the ball, the fingertips towards −z (up the screen in the top view)
-        EB_TableModels.Part(hand, "hand_quad", MeshPrimitives.Plane(HAND_SIZE, HAND_SIZE), Unlit(group, TEX_HAND, Color.White), new Vector3(0f, 0.002f, 0f));
-        EB_TableModels.Set(group, EB_3D_WhiteBall.MOVE_HAND, hand);
+        BLD_TableModels.Part(hand, "hand_quad", MeshPrimitives.Plane(HAND_SIZE, HAND_SIZE), Unlit(group, TEX_HAND, Color.White), new Vector3(0f, 0.002f, 0f));
+        BLD_TableModels.Set(group, EB_3D_WhiteBall.MOVE_HAND, hand);
     }
 
     private static SceneObject BuildAim(int group)
@@ -43,16 +44,16 @@ public static class EB_AimModels
         root.AddComponent<EB_3D_Aim>();
         var line = MeshPrimitives.Line(new[] { Vector3.Zero, -Vector3.UnitZ }, LINE_WIDTH, Vector3.UnitY);
         var ring = MeshPrimitives.Plane(RING_SIZE, RING_SIZE);
-        EB_TableModels.Part(root, EB_3D_Aim.LINE_TO_AIM_BALL, line, Unlit(group, TEX_LINE, Color.White), Vector3.Zero);
-        var circle = EB_TableModels.Part(root, EB_3D_Aim.AIM_BALL_CIRCLE, ring, Unlit(group, TEX_RING, Color.White), Vector3.Zero);
+        BLD_TableModels.Part(root, EB_3D_Aim.LINE_TO_AIM_BALL, line, Unlit(group, TEX_LINE, Color.White), Vector3.Zero);
+        var circle = BLD_TableModels.Part(root, EB_3D_Aim.AIM_BALL_CIRCLE, ring, Unlit(group, TEX_RING, Color.White), Vector3.Zero);
         // the ghost ball goes with the allowed ring: a faint disc where the cue ball will stand
-        EB_TableModels.Part(circle, EB_3D_Aim.AIM_BALL, MeshPrimitives.Plane(RING_SIZE, RING_SIZE), Unlit(group, TEX_GHOST, Color.White), new Vector3(0f, -0.0005f, 0f));
-        EB_TableModels.Part(root, EB_3D_Aim.AIM_BALL_CIRCLE_ERROR, ring, Unlit(group, TEX_RING_ERROR, Color.White), Vector3.Zero);
-        EB_TableModels.Part(root, EB_3D_Aim.WHITE_BALL_REFLECT_LINE, line, Unlit(group, TEX_PATH, Color.White), Vector3.Zero);
-        EB_TableModels.Part(root, EB_3D_Aim.HIT_BALL_CIRCLE, MeshPrimitives.Plane(HIT_RING_SIZE, HIT_RING_SIZE), Unlit(group, TEX_HIT_RING, Color.White), Vector3.Zero);
-        EB_TableModels.Part(root, EB_3D_Aim.HIT_BALL_DIR_LINE, line, Unlit(group, TEX_PATH, Color.White), Vector3.Zero);
+        BLD_TableModels.Part(circle, EB_3D_Aim.AIM_BALL, MeshPrimitives.Plane(RING_SIZE, RING_SIZE), Unlit(group, TEX_GHOST, Color.White), new Vector3(0f, -0.0005f, 0f));
+        BLD_TableModels.Part(root, EB_3D_Aim.AIM_BALL_CIRCLE_ERROR, ring, Unlit(group, TEX_RING_ERROR, Color.White), Vector3.Zero);
+        BLD_TableModels.Part(root, EB_3D_Aim.WHITE_BALL_REFLECT_LINE, line, Unlit(group, TEX_PATH, Color.White), Vector3.Zero);
+        BLD_TableModels.Part(root, EB_3D_Aim.HIT_BALL_CIRCLE, MeshPrimitives.Plane(HIT_RING_SIZE, HIT_RING_SIZE), Unlit(group, TEX_HIT_RING, Color.White), Vector3.Zero);
+        BLD_TableModels.Part(root, EB_3D_Aim.HIT_BALL_DIR_LINE, line, Unlit(group, TEX_PATH, Color.White), Vector3.Zero);
         return root;
     }
 
-    private static Material Unlit(int group, string texture, Color color) => EB_TableModels.Unlit(EB_TableModels.Texture(group, texture), color);
+    private static Material Unlit(int group, string texture, Color color) => BLD_TableModels.Unlit(BLD_TableModels.Texture(group, texture), color);
 }

@@ -13,7 +13,7 @@ namespace Norva.Client.billiards.snooker;
 /// records, fonts and sheets, the lobby's settings and rules panels, the snooker physics table and cameras, and
 /// the stand-in views that play the table's parts until its own HUD, cue and balls are placed. There is no tutorial.
 /// </summary>
-public class SNK_GameScene : BLD_MatchScene
+public partial class SNK_GameScene : BLD_MatchScene
 {
     public const string SCENE_NAME = BLD_LoadingLayer.SCENE_SNOOKER;
     public const string OBJECT_NAME = "SNK_GameScene";
@@ -99,19 +99,58 @@ public class SNK_GameScene : BLD_MatchScene
         PlaceSetAndRules<BLD_RuleLayer>(mediator);
         (GetComponent<SNK_StandInViews>() ?? AddComponent<SNK_StandInViews>()).Attach((SNK_LogicMediator)mediator);
         SNK_SendMsg.GetInstance().QualityLevelSource = () => (int)(BLD_QualityManage.Instance?.CurQualityLevel ?? 0);
+        PlaceTestBallPanels();
     }
 
-    /// <summary>The snooker table; each simulated ball gets a plain shown ball for the render to move until the 3D balls come.</summary>
+    partial void PlaceTestBallPanels();
+
+#if NORVA_TEST_TOOLS
+    public const string TEST_PANELS_LAYER = "90";
+
+    // The testers' ball panels: the move panel removes itself unless the agent profile is the test one.
+    partial void PlaceTestBallPanels()
+    {
+        if (Norva.Client.devscenes.DevScenes.Layout(Norva.Client.devscenes.DevScenes.SNOOKER_BALL_PANELS) is not { } layout)
+        {
+            return;
+        }
+        SceneObject panels = layout.Instantiate(null, active: true);
+        panels.Name = Norva.Client.devscenes.DevScenes.SNOOKER_BALL_PANELS;
+        panels.Transform.SetParent(Layer(TEST_PANELS_LAYER), false);
+        panels.Transform.SetAsLastSibling();
+        CommonMethod.AjustOrder(panels, int.Parse(TEST_PANELS_LAYER, System.Globalization.CultureInfo.InvariantCulture));
+    }
+#endif
+
+    /// <summary>The table model's root under the scene.</summary>
+    public const string TABLE_ROOT = "TableRoot";
+
+    /// <summary>The snooker table: its models built to the physics table and placed, and each simulated ball shown by its ball model.</summary>
     protected override IBLD_PhysicsTable CreatePhysicsTable(PhysicsManager pm)
     {
+        var snooker = (Snooker)pm;
+        SNK_TableModels.RegisterAssets(ASSET_TYPE, snooker);
+        Transform root = Transform.Find(TABLE_ROOT);
+        if (root == null)
+        {
+            var o = new SceneObject(TABLE_ROOT);
+            o.Transform.SetParent(Transform, false);
+            root = o.Transform;
+            BLD_TableModels.Copy(ASSET_TYPE, SNK_TableModels.TABLE, "Table_2D", root);
+            BLD_TableModels.Copy(ASSET_TYPE, SNK_TableModels.GROUND, "Ground_2D", root);
+            BLD_TableModels.Copy(ASSET_TYPE, SNK_TableModels.LIGHT, SNK_TableModels.LIGHT, root);
+        }
         foreach (BallListener ball in pm.m_allBallsListener)
         {
             if (ball.m_goTargetBall == null)
             {
-                ball.SetTargetBall(new SceneObject("ShownBall_" + ball.ID));
+                SceneObject shown = BLD_TableModels.Copy(ASSET_TYPE, SNK_TableModels.BallAsset(SNK_TableModels.BallModel(ball.ID)), "ball_" + ball.ID, root)
+                    ?? new SceneObject("ball_" + ball.ID);
+                ball.SetTargetBall(shown);
+                ball.SyncToTargetImmediately();
             }
         }
-        return new SNK_PhysicsTable((Snooker)pm);
+        return new SNK_PhysicsTable(snooker);
     }
 
     public static void BackToLobby() => SwitchToLobby(Instance);

@@ -53,9 +53,50 @@ public partial class SNK_LogicMediator : BLD_MatchMediator, ISnookerTableGame
         });
     }
 
-    public static SNK_LogicMediator GetInstance() => gameLogicMediator ??= new SNK_LogicMediator();
+    public static SNK_LogicMediator GetInstance()
+    {
+        if (gameLogicMediator == null)
+        {
+            gameLogicMediator = new SNK_LogicMediator();
+            BindTestMove(true);
+        }
+        return gameLogicMediator;
+    }
 
-    public static void DestoryInstance() => gameLogicMediator = null;
+    public static void DestoryInstance()
+    {
+        if (gameLogicMediator != null)
+        {
+            BindTestMove(false);
+        }
+        gameLogicMediator = null;
+    }
+
+    static partial void BindTestMove(bool bBind);
+
+    /// <summary>The testers' panels pick a ball for the ball-move test mode: it becomes the ball-move layer's target.</summary>
+    partial void HandleTestMoveColorBall(object msgContent, ref bool bHandled);
+
+#if NORVA_TEST_TOOLS
+    // the testers' panels write their pick straight into the controller's own field while a controller lives
+    static partial void BindTestMove(bool bBind)
+    {
+        if (bBind)
+        {
+            Norva.Client.devscenes.SnookerTestMove.Bind(() => iTestMoveBallID, v => iTestMoveBallID = v);
+        }
+        else
+        {
+            Norva.Client.devscenes.SnookerTestMove.Bind(null, null);
+        }
+    }
+
+    partial void HandleTestMoveColorBall(object msgContent, ref bool bHandled)
+    {
+        (m_ballMoveTouchLayer as ISNK_BallMoveTouchLayer)?.SetTargetBall(msgContent as SceneObject);
+        bHandled = true;
+    }
+#endif
 
     public override int MatchGameID => GAME_ID;
 
@@ -111,8 +152,9 @@ public partial class SNK_LogicMediator : BLD_MatchMediator, ISnookerTableGame
                 Surrender();
                 return true;
             case SNK_GameDefine.TEST_MOVE_COLOR_BALL:
-                (m_ballMoveTouchLayer as ISNK_BallMoveTouchLayer)?.SetTargetBall(msgContent as SceneObject);
-                return true;
+                bool bHandled = false;
+                HandleTestMoveColorBall(msgContent, ref bHandled);
+                return bHandled;
             default:
                 return false;
         }

@@ -1,3 +1,5 @@
+// the in-process test server is built into test builds only
+#if NORVA_TEST_TOOLS
 using Norva.Client.common;
 using Norva.Client.framework;
 using Norva.Client.slot.orchalune;
@@ -40,3 +42,4 @@ public sealed class OQ_GameLogicTests : IDisposable
         Assert.True(_engine.Logged("VG_GameLogic HandleNetMsg,msgType=40977", LogKind.Error));
     }
 }
+#endif

@@ -1,3 +1,5 @@
+// the in-process test server is built into test builds only
+#if NORVA_TEST_TOOLS
 using Norva.Client.common;
 using Norva.Client.framework;
 using Norva.Client.slot.slotbase;
@@ -137,3 +139,4 @@ public sealed class TQServerTests : IDisposable
         }
     }
 }
+#endif

@@ -30,18 +30,35 @@ public class PhysicsBreakBench
     [GlobalCleanup]
     public void Cleanup() => _engine.Dispose();
 
-    /// <summary>Timed console mode: <c>physics [breaks] [seeded set]</c>, 200 straight breaks and 600 seeded ones by default.</summary>
+    /// <summary>Timed console mode: <c>physics [breaks] [seeded set]</c>, 200 straight breaks and 600 seeded ones by default, after a warm-up until the figure settles.</summary>
     public static void Run(string[] args)
     {
         int rounds = args.Length > 0 && int.TryParse(args[0], out int r) ? r : 200;
         int seeded = args.Length > 1 && int.TryParse(args[1], out int s) ? s : 600;
         using var engine = StepEngine.Create();
         var pm = EightBallTable.Build();
-        // warm up: the code reaches its final compiled form after some tens of shots
-        for (int i = 0; i < 30; i++)
+        // warm up until the figure settles (the code reaches its final compiled form after some tens of shots): batches
+        // of 20 breaks until two in a row agree within 3 %; the first batch's figure is the cold one
+        double cold = 0, last = 0;
+        int warmBatches = 0;
+        for (; warmBatches < 50; warmBatches++)
         {
-            TableShots.Break(pm, CueShot.StraightBreak);
+            double sim = 0, real = 0;
+            for (int i = 0; i < 20; i++)
+            {
+                var o = TableShots.Break(pm, CueShot.StraightBreak);
+                sim += o.Length;
+                real += o.DriverSeconds;
+            }
+            double figure = sim / real;
+            cold = warmBatches == 0 ? figure : cold;
+            if (warmBatches > 0 && Math.Abs(figure - last) <= 0.03 * last)
+            {
+                break;
+            }
+            last = figure;
         }
+        Console.WriteLine($"warm-up: the first 20 breaks ran at {cold:0} times real time; settled after {(warmBatches + 1) * 20} breaks");
 
         double simulated = 0;
         double driver = 0;

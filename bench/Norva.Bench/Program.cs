@@ -13,10 +13,14 @@ public static class Program
         ["physics"] = PhysicsBreakBench.Run,
         ["eightball"] = EightBallTableBench.Run,
         ["render3d"] = Render3DBench.Run,
-        ["vorkan"] = VorkanCascadeBench.Run,
+        ["vorkan"] = SlotCascadeBench.Vorkan,
+        ["fizzlewick"] = SlotCascadeBench.Fizzlewick,
+        ["tarnquill"] = TarnquillSlotBench.Run,
         ["tplcopy"] = TemplateCopyBench.Run,
         ["worldstage"] = WorldStageBench.Run,
         ["stage3d"] = Stage3DBench.Run,
+        ["frames"] = FramesBench.Run,
+        ["vorkanmem"] = VorkanMemoryBench.Run,
     };
 
     public static void Main(string[] args)

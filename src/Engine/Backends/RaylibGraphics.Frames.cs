@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using Raylib_cs;
 
 namespace Norva.Engine;
@@ -6,8 +7,9 @@ namespace Norva.Engine;
 /// <summary>
 /// Frames drawn straight to a visible window are first written down as a list of draw commands. A frame whose list
 /// equals the one on screen is not drawn again: the window keeps showing it, input is polled and the frame rate kept,
-/// which is what an idle screen costs a software renderer most (filling every pixel again). A frame that draws 3D
-/// goes to the window as it is issued, since the 3D path needs the GL state as it goes.
+/// which is what an idle screen costs a software renderer most (filling every pixel again). A view of the screen
+/// whose 3D content did not change is written down as its kept picture; one that changed, and a view into a target,
+/// draw the frame as it is issued from there on, since the 3D path needs the GL state as it goes.
 /// </summary>
 public sealed partial class RaylibGraphics
 {
@@ -40,6 +42,8 @@ public sealed partial class RaylibGraphics
         Triangles,
         Scissor,
         NoScissor,
+        // a view's kept picture (First: the picture's version)
+        View3D,
     }
 
     private readonly record struct DrawCommand(Op Op, RectF A, RectF B, Color Color, float Value, object Ref, int First, int Count)
@@ -127,6 +131,8 @@ public sealed partial class RaylibGraphics
         }
         _live = true;
         _shownValid = false;
+        // drawn straight to the window: the kept frame no longer shows what is on screen
+        _keptValid = false;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRl(_recording.Clear));
         Replay(_recording);
@@ -159,6 +165,9 @@ public sealed partial class RaylibGraphics
                 case Op.NoScissor:
                     IssueScissor(null);
                     break;
+                case Op.View3D:
+                    IssuePicture((ViewSlot)c.Ref);
+                    break;
             }
         }
     }
@@ -169,8 +178,8 @@ public sealed partial class RaylibGraphics
         long now = Stopwatch.GetTimestamp();
         if (!_live)
         {
-            bool hold = _shownValid && _recording.SameAs(_shown)
-                && Stopwatch.GetElapsedTime(_lastPresent, now).TotalSeconds < MaxHoldSeconds;
+            bool same = _shownValid && _recording.SameAs(_shown);
+            bool hold = same && Stopwatch.GetElapsedTime(_lastPresent, now).TotalSeconds < MaxHoldSeconds;
             if (hold)
             {
                 FramesSkipped++;
@@ -179,11 +188,211 @@ public sealed partial class RaylibGraphics
                 _lastFrameEnd = Stopwatch.GetTimestamp();
                 return;
             }
+            if (PartialRedraws && (same || _shownValid && ChangedArea(out _)))
+            {
+                PresentKept(same);
+                return;
+            }
             GoLive();
             _shownValid = true;
         }
         EndScissorIfSet();
         // also polls the window's input events and waits for the target frame rate
+        Raylib.EndDrawing();
+        FramesPresented++;
+        _lastPresent = _lastFrameEnd = Stopwatch.GetTimestamp();
+        (_shown, _recording) = (_recording, _shown);
+    }
+
+    // ---- partial redraws ----
+
+    // a frame changed in less than this share of its pixels is drawn again only there, into the frame kept
+    private const float PartialShare = 0.5f;
+
+    private RenderTexture2D _kept;
+    private bool _hasKept;
+    private bool _keptValid;
+    // while only a part is drawn again: that part in pixels (left, top, right, bottom)
+    private (int X0, int Y0, int X1, int Y1)? _clip;
+    private (int X0, int Y0, int X1, int Y1) _changed;
+
+    /// <summary>A frame that differs from the one shown in a small part is drawn again only there (on by default).</summary>
+    public bool PartialRedraws { get; set; } = true;
+
+    /// <summary>Frames presented of which only a changed part was drawn again (for diagnostics and tests).</summary>
+    public long FramesDrawnInPart { get; private set; }
+
+    /// <summary>
+    /// The part of the frame (in whole pixels) where the written-down frame differs from the one shown, when the two
+    /// hold the same commands but for some that draw elsewhere and the part is small; false otherwise.
+    /// </summary>
+    private bool ChangedArea(out (int X0, int Y0, int X1, int Y1) area)
+    {
+        area = default;
+        FrameRecord now = _recording, shown = _shown;
+        if (!now.Clear.Equals(shown.Clear) || now.Width != shown.Width || now.Height != shown.Height || now.Commands.Count != shown.Commands.Count)
+        {
+            return false;
+        }
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < now.Commands.Count; i++)
+        {
+            DrawCommand a = now.Commands[i];
+            DrawCommand b = shown.Commands[i];
+            if (a.Same(b) && (a.Op != Op.Triangles || SameVertices(now, shown, a)))
+            {
+                continue;
+            }
+            if (a.Op != b.Op || a.Op is Op.Scissor or Op.NoScissor)
+            {
+                return false;
+            }
+            RectF ra = Bounds(a, now);
+            RectF rb = Bounds(b, shown);
+            x0 = MathF.Min(x0, MathF.Min(ra.X, rb.X));
+            y0 = MathF.Min(y0, MathF.Min(ra.Y, rb.Y));
+            x1 = MathF.Max(x1, MathF.Max(ra.Right, rb.Right));
+            y1 = MathF.Max(y1, MathF.Max(ra.Bottom, rb.Bottom));
+        }
+        if (x0 > x1)
+        {
+            // nothing drawn differs (the frame is presented again as it was)
+            area = (0, 0, 0, 0);
+            _changed = area;
+            return true;
+        }
+        // a pixel of margin for edges that blend into their neighbours
+        int ix0 = Math.Clamp((int)MathF.Floor(x0) - 2, 0, now.Width);
+        int iy0 = Math.Clamp((int)MathF.Floor(y0) - 2, 0, now.Height);
+        int ix1 = Math.Clamp((int)MathF.Ceiling(x1) + 2, 0, now.Width);
+        int iy1 = Math.Clamp((int)MathF.Ceiling(y1) + 2, 0, now.Height);
+        area = (ix0, iy0, ix1, iy1);
+        _changed = area;
+        return (long)(ix1 - ix0) * (iy1 - iy0) <= PartialShare * now.Width * now.Height;
+    }
+
+    private static bool SameVertices(FrameRecord x, FrameRecord y, in DrawCommand c)
+    {
+        ReadOnlySpan<Vertex2D> a = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(x.Vertices).Slice(c.First, c.Count);
+        ReadOnlySpan<Vertex2D> b = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(y.Vertices).Slice(c.First, c.Count);
+        for (int i = 0; i < a.Length; i++)
+        {
+            if (a[i] != b[i])
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    // where a command draws, at least (text by its measure with room for overhangs)
+    private RectF Bounds(in DrawCommand c, FrameRecord f)
+    {
+        switch (c.Op)
+        {
+            case Op.Fill:
+            case Op.Lines:
+                return Normal(c.A);
+            case Op.Text:
+            {
+                Vector2 size = MeasureText((string)c.Ref, c.Value);
+                float pad = 2f + c.Value * 0.25f;
+                return new RectF(c.A.X - pad, c.A.Y - pad, size.X + 2 * pad, MathF.Max(size.Y, c.Value) + 2 * pad);
+            }
+            case Op.Texture:
+                return Normal(c.B);
+            case Op.Triangles:
+            {
+                float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+                foreach (Vertex2D v in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(f.Vertices).Slice(c.First, c.Count))
+                {
+                    x0 = MathF.Min(x0, v.Position.X);
+                    y0 = MathF.Min(y0, v.Position.Y);
+                    x1 = MathF.Max(x1, v.Position.X);
+                    y1 = MathF.Max(y1, v.Position.Y);
+                }
+                return new RectF(x0, y0, x1 - x0, y1 - y0);
+            }
+            case Op.View3D:
+                return PictureArea((ViewSlot)c.Ref, prepare: false);
+            default:
+                return new RectF(0, 0, f.Width, f.Height);
+        }
+    }
+
+    private static RectF Normal(RectF r) => new(MathF.Min(r.X, r.Right), MathF.Min(r.Y, r.Bottom), MathF.Abs(r.Width), MathF.Abs(r.Height));
+
+    /// <summary>
+    /// Presents the written-down frame through the frame kept from the last one: only the changed part is drawn again
+    /// into it (all of it when the kept frame is out of date), then it is copied to the window.
+    /// </summary>
+    private void PresentKept(bool same)
+    {
+        int w = _recording.Width, h = _recording.Height;
+        if (EnsureSize(ref _kept, ref _hasKept, w, h))
+        {
+            _keptValid = false;
+            if (!_hasKept)
+            {
+                _live = false;
+                GoLive();
+                _shownValid = true;
+                FinishPresent();
+                return;
+            }
+        }
+        (int X0, int Y0, int X1, int Y1) part = _keptValid ? (same ? (0, 0, 0, 0) : _changed) : (0, 0, w, h);
+        bool anything = part.X1 > part.X0 && part.Y1 > part.Y0;
+        if (anything)
+        {
+            // pictures of views made ready first: making one binds targets of its own
+            foreach (DrawCommand c in _recording.Commands)
+            {
+                if (c.Op == Op.View3D)
+                {
+                    PictureArea((ViewSlot)c.Ref, prepare: true);
+                }
+            }
+            Raylib.BeginTextureMode(_kept);
+            _clip = part;
+            try
+            {
+                ClipOrNone();
+                Raylib.ClearBackground(ToRl(_recording.Clear));
+                Replay(_recording);
+                EndScissorIfSet();
+            }
+            finally
+            {
+                _clip = null;
+            }
+            Raylib.EndTextureMode();
+            if (_keptValid)
+            {
+                FramesDrawnInPart++;
+            }
+        }
+        _keptValid = true;
+        Raylib.BeginDrawing();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(_kept.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        _shownValid = true;
+        FinishPresent();
+    }
+
+    /// <summary>The frame kept for partial redraws as it stands (what the window shows after such a frame); null when there is none.</summary>
+    public ImageData ReadKeptFrame()
+    {
+        CheckUsable();
+        return _hasKept && _keptValid && !_inFrame ? ReadTexture(_kept.Texture) : null;
+    }
+
+    private void FinishPresent()
+    {
+        EndScissorIfSet();
         Raylib.EndDrawing();
         FramesPresented++;
         _lastPresent = _lastFrameEnd = Stopwatch.GetTimestamp();

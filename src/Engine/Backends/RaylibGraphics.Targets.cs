@@ -63,6 +63,7 @@ public sealed partial class RaylibGraphics
         }
         // the target's new picture shows in this frame: nothing may be kept from the last one
         GoLive();
+        to.ContentVersion++;
         EnterTarget(to);
         Raylib.ClearBackground(RlColor.Black);
         Rlgl.DrawRenderBatchActive();

@@ -70,6 +70,7 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IDisposabl
             throw new InvalidOperationException("BeginFrame called twice without EndFrame");
         }
         DrainUnloads();
+        StartFrame3D();
         _offScreen = AlwaysOffScreen || _keepNext;
         _keepNext = false;
         if (_offScreen)
@@ -326,7 +327,29 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IDisposabl
             int y0 = (int)MathF.Round(r.Y);
             int x1 = (int)MathF.Round(r.Right);
             int y1 = (int)MathF.Round(r.Bottom);
+            if (_clip is var (cx0, cy0, cx1, cy1))
+            {
+                x0 = Math.Max(x0, cx0);
+                y0 = Math.Max(y0, cy0);
+                x1 = Math.Min(x1, cx1);
+                y1 = Math.Min(y1, cy1);
+            }
             Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+            _scissor = true;
+        }
+        else
+        {
+            ClipOrNone();
+        }
+    }
+
+    // no scissor of the frame's own: the part being drawn again when only a part is, else none
+    private void ClipOrNone()
+    {
+        EndScissorIfSet();
+        if (_clip is var (x0, y0, x1, y1))
+        {
+            Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
             _scissor = true;
         }
     }
@@ -342,7 +365,13 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IDisposabl
         {
             return null;
         }
-        Image image = Raylib.LoadImageFromTexture(_target.Texture);
+        return ReadTexture(_target.Texture);
+    }
+
+    // a render texture's pixels, top row first, opaque
+    private static ImageData ReadTexture(Texture2D texture)
+    {
+        Image image = Raylib.LoadImageFromTexture(texture);
         try
         {
             if (image.Format != PixelFormat.UncompressedR8G8B8A8)
@@ -514,11 +543,9 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IDisposabl
             }
             t.MarkGone();
         }
-        if (_hasTarget)
-        {
-            Raylib.UnloadRenderTexture(_target);
-            _hasTarget = false;
-        }
+        Free(ref _target, ref _hasTarget);
+        Free(ref _kept, ref _hasKept);
+        _keptValid = false;
         _hasFrame = false;
     }
 
@@ -581,6 +608,8 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IDisposabl
         public int Depth { get; }
         public bool IsUploaded { get; private set; }
         public bool IsDisposed { get; private set; }
+        /// <summary>Counts what was drawn into a render target, so that pictures showing it can tell it changed.</summary>
+        public int ContentVersion { get; set; }
         public int Width { get; }
         public int Height { get; }
 

@@ -8,6 +8,13 @@ namespace Norva.Engine;
 // The 3D side: each camera draws into a render texture of its own (cleared with its depth buffer, supersampled by
 // the quality level's anti-aliasing samples), which is then laid into the frame through the camera's
 // edge-smoothing post-process. Meshes upload once per change and are freed when unused for a while.
+//
+// A camera of the screen keeps its picture: its draws are written down between Begin3D and End3D and compared with
+// those that made the picture (meshes and materials by their versions, textures, matrices, the view and the light).
+// While they are the same the picture is laid into the frame again without drawing anything in 3D, so a still table
+// under a moving 2D clock costs a copy; a frame whose 2D is the same too is not drawn at all. A view that changed in
+// the last frame as well is moving, and when it clears its viewport with no post-process it draws straight into the
+// frame (no picture kept, no copy) until it stands still again.
 public sealed partial class RaylibGraphics : IGraphics3D
 {
     private const int UnusedMeshFrames = 120;
@@ -147,8 +154,10 @@ void main()
     private Shader _edge;
     private Raylib_cs.Material _material;
     private bool _has3D;
-    private RenderTexture2D _view3D;
-    private bool _hasView3D;
+    private readonly List<ViewSlot> _slots = new();
+    private int _slotsUsed;
+    private ViewSlot _slot;
+    private bool _collecting;
     private bool _in3D;
     private bool _direct;
     private View3D _view;
@@ -160,28 +169,47 @@ void main()
     public void Begin3D(in View3D view, in Light3D light)
     {
         RequireFrame();
-        // 3D needs the GL state as it goes: this frame is drawn as it is issued
-        GoLive();
         if (_in3D)
         {
             throw new InvalidOperationException("Begin3D called twice without End3D");
         }
         Ensure3D();
         ApplyVSync();
+        if (view.Target == null)
+        {
+            // a view of the screen is written down first: its picture may be the one kept
+            if (_slotsUsed == _slots.Count)
+            {
+                _slots.Add(new ViewSlot());
+            }
+            _slot = _slots[_slotsUsed++];
+            _slot.Next.Clear();
+            _slot.NextView = view;
+            _slot.NextLight = light;
+            _in3D = true;
+            _collecting = true;
+            return;
+        }
+        // a view into a target needs the GL state as it goes: this frame is drawn as it is issued
+        GoLive();
+        StartView(view, light);
+        _in3D = true;
+    }
+
+    // binds where the view draws, clears it and sets its matrices and light
+    private void StartView(in View3D view, in Light3D light, ViewSlot slot = null, bool direct = false)
+    {
         _view = view;
         _frame3D++;
-        if (_scissor)
-        {
-            Raylib.EndScissorMode();
-            _scissor = false;
-        }
+        EndScissorIfSet();
         if (view.Target != null)
         {
+            ((RaylibTexture)view.Target).ContentVersion++;
             BeginInTarget(view);
         }
         else
         {
-            BeginOnScreen(view);
+            BeginOnScreen(view, slot, direct);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -206,23 +234,18 @@ void main()
             SetVec3(p.Shader, p.AmbientGround, new Vector3(ground.R, ground.G, ground.B));
             SetVec3(p.Shader, p.ViewPos, view.CameraPosition);
         }
-        _in3D = true;
     }
 
-    private void BeginOnScreen(in View3D view)
+    private void BeginOnScreen(in View3D view, ViewSlot slot, bool direct)
     {
-        float scale = SupersampleScale(view.AntiAliasingSamples);
-        // a camera that clears its viewport and needs no post-process draws straight into the frame (a whole-screen copy saved);
-        // otherwise into its own image, whose clear leaves what lies beneath untouched
-        _direct = view.Clear && scale == 1f && EdgeSmoothing(view.PostAntiAliasing).Strength == 0;
+        // a moving camera that clears its viewport and needs no post-process draws straight into the frame (a whole-screen copy saved);
+        // otherwise into its own picture, whose clear leaves what lies beneath untouched
+        _direct = direct;
         RectF vp = view.Viewport;
         if (_direct)
         {
             Rlgl.DrawRenderBatchActive();
-            int x = (int)MathF.Round(vp.X);
-            int y = (int)MathF.Round(vp.Y);
-            int w = (int)MathF.Round(vp.Width);
-            int h = (int)MathF.Round(vp.Height);
+            (int x, int y, int w, int h) = Pixels(vp);
             Rlgl.EnableScissorTest();
             Rlgl.Scissor(x, y, w, h);
             Raylib.ClearBackground(ToRl(view.ClearColor));
@@ -231,11 +254,25 @@ void main()
         }
         else
         {
-            EnsureView3D(Math.Max(1, (int)MathF.Round(vp.Width * scale)), Math.Max(1, (int)MathF.Round(vp.Height * scale)));
-            Raylib.BeginTextureMode(_view3D);
+            (int w, int h) = PictureSize(view);
+            slot.EnsurePicture(w, h);
+            Raylib.BeginTextureMode(slot.Picture);
             Raylib.ClearBackground(view.Clear ? ToRl(view.ClearColor) : new RlColor(0, 0, 0, 0));
         }
     }
+
+    private static (int X, int Y, int W, int H) Pixels(RectF vp) =>
+        ((int)MathF.Round(vp.X), (int)MathF.Round(vp.Y), (int)MathF.Round(vp.Width), (int)MathF.Round(vp.Height));
+
+    private static (int W, int H) PictureSize(in View3D view)
+    {
+        float scale = SupersampleScale(view.AntiAliasingSamples);
+        return (Math.Max(1, (int)MathF.Round(view.Viewport.Width * scale)), Math.Max(1, (int)MathF.Round(view.Viewport.Height * scale)));
+    }
+
+    // the view fills its viewport as it is: no supersampling, no post-process, cleared first
+    private static bool PlainView(in View3D view) =>
+        view.Clear && SupersampleScale(view.AntiAliasingSamples) == 1f && EdgeSmoothing(view.PostAntiAliasing).Strength == 0;
 
     public void DrawMesh(Mesh mesh, in Matrix4x4 localToWorld, Material material)
     {
@@ -244,14 +281,32 @@ void main()
             throw new InvalidOperationException("DrawMesh outside Begin3D and End3D");
         }
         ArgumentNullException.ThrowIfNull(mesh);
+        material ??= DefaultMaterial;
+        var texture = material.MainTexture?.GetHandle(this) as RaylibTexture;
+        if (texture != null && (texture.Owner != this || texture.IsDisposed))
+        {
+            texture = null;
+        }
+        var draw = new MeshDraw3D(mesh, mesh.DrawVersion, localToWorld, material, material.Version, texture, texture?.ContentVersion ?? 0);
+        if (_collecting)
+        {
+            _slot.Next.Add(draw);
+            return;
+        }
+        IssueMesh(draw);
+    }
+
+    private void IssueMesh(in MeshDraw3D draw)
+    {
+        Mesh mesh = draw.Mesh;
+        Material material = draw.Material;
         if (!TryGpu(mesh, out GpuMesh gpu))
         {
             return;
         }
-        material ??= DefaultMaterial;
         uint textureId = Rlgl.GetTextureIdDefault();
         bool flip = false;
-        if (material.MainTexture?.GetHandle(this) is RaylibTexture tex && tex.Owner == this && !tex.IsDisposed)
+        if (draw.Texture is RaylibTexture tex && !tex.IsDisposed)
         {
             if (!tex.IsUploaded)
             {
@@ -282,7 +337,7 @@ void main()
             Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
             Rlgl.SetBlendMode(BlendMode.CustomSeparate);
         }
-        Raylib.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(localToWorld));
+        Raylib.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(draw.LocalToWorld));
         if (material.IsTransparent)
         {
             Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -370,6 +425,67 @@ void main()
             throw new InvalidOperationException("End3D without Begin3D");
         }
         _in3D = false;
+        if (_collecting)
+        {
+            _collecting = false;
+            EndScreenView(_slot);
+            return;
+        }
+        FinishView();
+    }
+
+    /// <summary>A view of the screen, written down: its kept picture again when nothing in it changed, else drawn now.</summary>
+    private void EndScreenView(ViewSlot slot)
+    {
+        bool same = slot.SameContent();
+        if (same && slot.HasPicture)
+        {
+            slot.Moving = false;
+            Views3DReused++;
+            if (Recording)
+            {
+                _recording.Commands.Add(new DrawCommand(Op.View3D, default, default, default, 0f, slot, slot.PictureVersion, 0));
+            }
+            else
+            {
+                IssuePicture(slot);
+            }
+            return;
+        }
+        // drawn from here: what the frame holds so far goes first
+        bool moving = !same && slot.Moving;
+        slot.Moving = !same;
+        slot.Keep();
+        GoLive();
+        bool direct = moving && PlainView(slot.View);
+        StartView(slot.View, slot.Light, slot, direct);
+        _in3D = true;
+        try
+        {
+            foreach (MeshDraw3D d in slot.Draws)
+            {
+                IssueMesh(d);
+            }
+        }
+        finally
+        {
+            _in3D = false;
+        }
+        Views3DDrawn++;
+        if (direct)
+        {
+            slot.HasPicture = false;
+            FinishView();
+            return;
+        }
+        slot.HasPicture = true;
+        slot.PictureVersion++;
+        FinishView(slot);
+    }
+
+    // ends the view's drawing: back into the frame, the picture laid into it for a view of the screen
+    private void FinishView(ViewSlot slot = null)
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         Rlgl.DisableDepthTest();
@@ -385,6 +501,7 @@ void main()
         }
         if (_direct)
         {
+            _direct = false;
             if (_offScreen)
             {
                 Rlgl.Viewport(0, 0, _target.Texture.Width, _target.Texture.Height);
@@ -402,15 +519,75 @@ void main()
         {
             Raylib.BeginTextureMode(_target);
         }
+        IssuePicture(slot, fresh: true);
+        DropUnusedMeshesNow();
+    }
 
-        RectF vp = _view.Viewport;
-        int w = _view3D.Texture.Width;
-        int h = _view3D.Texture.Height;
+    /// <summary>
+    /// Lays a view's picture into the frame: copied as it is for a plain view, else through its post-process. A picture
+    /// laid in again (<paramref name="fresh"/> false) keeps its post-processed form too, so from the second time on it
+    /// is a copy of the viewport's pixels, not a supersampled, smoothed drawing.
+    /// </summary>
+    private void IssuePicture(ViewSlot slot, bool fresh = false)
+    {
+        ClipOrNone();
+        View3D view = slot.View;
+        RectF vp = view.Viewport;
+        int w = slot.Picture.Texture.Width;
+        int h = slot.Picture.Texture.Height;
+        bool plain = PlainView(view);
+        (int px, int py, int pw, int ph) = Pixels(vp);
+        bool whole = vp.X == px && vp.Y == py && vp.Width == pw && vp.Height == ph;
+        if (plain)
+        {
+            // the same pixels the view would have drawn straight into the frame
+            vp = new RectF(px, py, pw, ph);
+        }
         // the frame's texture is shown flipped, the window is not
         var dest = _offScreen
             ? new Rectangle(vp.X, Height - vp.Y - vp.Height, vp.Width, vp.Height)
             : new Rectangle(vp.X, vp.Y, vp.Width, vp.Height);
-        (float strength, float threshold) = EdgeSmoothing(_view.PostAntiAliasing);
+        if (!plain && !fresh && whole)
+        {
+            if (!slot.HasFinal || slot.FinalVersion != slot.PictureVersion)
+            {
+                MakeFinal(slot, pw, ph);
+            }
+            Raylib.DrawTexturePro(slot.Final.Texture, new Rectangle(0, 0, pw, -ph), dest, Vector2.Zero, 0f, RlColor.White);
+            Rlgl.DrawRenderBatchActive();
+            return;
+        }
+        if (plain)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+        }
+        DrawPost(slot, view, w, h, dest);
+        if (plain)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Where a kept picture lies in the frame's pixels, top left first, and whether its post-processed form is ready (else it is made now).</summary>
+    private RectF PictureArea(ViewSlot slot, bool prepare)
+    {
+        RectF vp = slot.View.Viewport;
+        (int px, int py, int pw, int ph) = Pixels(vp);
+        bool whole = vp.X == px && vp.Y == py && vp.Width == pw && vp.Height == ph;
+        if (prepare && !PlainView(slot.View) && whole && (!slot.HasFinal || slot.FinalVersion != slot.PictureVersion))
+        {
+            MakeFinal(slot, pw, ph);
+        }
+        return new RectF(vp.X, vp.Y, vp.Width, vp.Height);
+    }
+
+    // the picture at the destination through the view's post-process (none: as it is)
+    private void DrawPost(ViewSlot slot, in View3D view, int w, int h, Rectangle dest)
+    {
+        (float strength, float threshold) = EdgeSmoothing(view.PostAntiAliasing);
         if (strength > 0)
         {
             SetVec2(_edge, _locTexel, new Vector2(1f / w, 1f / h));
@@ -418,13 +595,153 @@ void main()
             Raylib.SetShaderValue(_edge, _locThreshold, threshold, ShaderUniformDataType.Float);
             Raylib.BeginShaderMode(_edge);
         }
-        Raylib.DrawTexturePro(_view3D.Texture, new Rectangle(0, 0, w, -h), dest, Vector2.Zero, 0f, RlColor.White);
+        Raylib.DrawTexturePro(slot.Picture.Texture, new Rectangle(0, 0, w, -h), dest, Vector2.Zero, 0f, RlColor.White);
         if (strength > 0)
         {
             Raylib.EndShaderMode();
         }
+    }
+
+    // the post-processed picture at the viewport's size, colour and alpha as the post-process gives them
+    private void MakeFinal(ViewSlot slot, int w, int h)
+    {
+        slot.EnsureFinal(w, h);
         Rlgl.DrawRenderBatchActive();
-        DropUnusedMeshesNow();
+        if (_offScreen)
+        {
+            Raylib.EndTextureMode();
+        }
+        Raylib.BeginTextureMode(slot.Final);
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        DrawPost(slot, slot.View, slot.Picture.Texture.Width, slot.Picture.Texture.Height, new Rectangle(0, 0, w, h));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Raylib.EndTextureMode();
+        if (_offScreen)
+        {
+            Raylib.BeginTextureMode(_target);
+        }
+        slot.FinalVersion = slot.PictureVersion;
+    }
+
+    /// <summary>Views of the screen drawn in 3D (for diagnostics and tests).</summary>
+    public long Views3DDrawn { get; private set; }
+
+    /// <summary>Views of the screen whose kept picture was laid into the frame again, nothing drawn in 3D.</summary>
+    public long Views3DReused { get; private set; }
+
+    // called as a frame starts: the views of the screen count from the first again; slots the last frame left unused let go of their pictures
+    private void StartFrame3D()
+    {
+        for (int i = _slotsUsed; i < _slots.Count; i++)
+        {
+            _slots[i].Release();
+        }
+        _slotsUsed = 0;
+    }
+
+    /// <summary>Makes the render texture at the size unless it has that size already; true when it was made anew.</summary>
+    private static bool EnsureSize(ref RenderTexture2D texture, ref bool made, int w, int h)
+    {
+        if (made && texture.Texture.Width == w && texture.Texture.Height == h)
+        {
+            return false;
+        }
+        if (made)
+        {
+            Raylib.UnloadRenderTexture(texture);
+        }
+        texture = Raylib.LoadRenderTexture(w, h);
+        made = texture.Id != 0;
+        return true;
+    }
+
+    private static void Free(ref RenderTexture2D texture, ref bool made)
+    {
+        if (made)
+        {
+            Raylib.UnloadRenderTexture(texture);
+            made = false;
+        }
+    }
+
+    /// <summary>One draw of a mesh as written down, with what tells whether it changed.</summary>
+    private readonly record struct MeshDraw3D(Mesh Mesh, int MeshVersion, Matrix4x4 LocalToWorld, Material Material, int MaterialVersion, RaylibTexture Texture, int TextureVersion)
+    {
+        public bool Same(in MeshDraw3D o) =>
+            ReferenceEquals(Mesh, o.Mesh) && MeshVersion == o.MeshVersion && ReferenceEquals(Material, o.Material)
+            && MaterialVersion == o.MaterialVersion && ReferenceEquals(Texture, o.Texture) && TextureVersion == o.TextureVersion
+            && LocalToWorld.Equals(o.LocalToWorld);
+    }
+
+    /// <summary>The n-th view of the screen in a frame: the draws of its picture and those written down now.</summary>
+    private sealed class ViewSlot
+    {
+        public List<MeshDraw3D> Draws = new();
+        public List<MeshDraw3D> Next = new();
+        public View3D View;
+        public Light3D Light;
+        public View3D NextView;
+        public Light3D NextLight;
+        public RenderTexture2D Picture;
+        public RenderTexture2D Final;
+        public bool HasFinal;
+        public int FinalVersion;
+        public bool HasTexture;
+        public bool HasPicture;
+        public bool Moving;
+        public int PictureVersion;
+
+        public bool SameContent()
+        {
+            if (!HasPicture && Draws.Count == 0 || !View.Equals(NextView) || !Light.Equals(NextLight) || Draws.Count != Next.Count)
+            {
+                return false;
+            }
+            for (int i = 0; i < Draws.Count; i++)
+            {
+                if (!Draws[i].Same(Next[i]))
+                {
+                    return false;
+                }
+            }
+            return true;
+        }
+
+        // what was written down becomes what the picture shows
+        public void Keep()
+        {
+            (Draws, Next) = (Next, Draws);
+            View = NextView;
+            Light = NextLight;
+        }
+
+        public void EnsurePicture(int w, int h)
+        {
+            if (EnsureSize(ref Picture, ref HasTexture, w, h))
+            {
+                Raylib.SetTextureFilter(Picture.Texture, TextureFilter.Bilinear);
+                HasPicture = false;
+            }
+        }
+
+        public void EnsureFinal(int w, int h) => EnsureSize(ref Final, ref HasFinal, w, h);
+
+        public void Release()
+        {
+            Free(ref Picture, ref HasTexture);
+            Free(ref Final, ref HasFinal);
+            HasPicture = false;
+            Moving = false;
+            Draws.Clear();
+            Next.Clear();
+            View = default;
+            Light = default;
+            NextView = default;
+            NextLight = default;
+        }
     }
 
     private void DropUnusedMeshesNow()
@@ -468,21 +785,6 @@ void main()
         _material.Shader = _programs[0].Shader;
         _has3D = true;
         _window.Closing += Release3D;
-    }
-
-    private void EnsureView3D(int w, int h)
-    {
-        if (_hasView3D && _view3D.Texture.Width == w && _view3D.Texture.Height == h)
-        {
-            return;
-        }
-        if (_hasView3D)
-        {
-            Raylib.UnloadRenderTexture(_view3D);
-        }
-        _view3D = Raylib.LoadRenderTexture(w, h);
-        Raylib.SetTextureFilter(_view3D.Texture, TextureFilter.Bilinear);
-        _hasView3D = true;
     }
 
     private void ApplyVSync()
@@ -603,11 +905,12 @@ void main()
             Raylib.UnloadMesh(gpu.Mesh);
         }
         _meshes.Clear();
-        if (_hasView3D)
+        foreach (ViewSlot slot in _slots)
         {
-            Raylib.UnloadRenderTexture(_view3D);
-            _hasView3D = false;
+            slot.Release();
         }
+        _slots.Clear();
+        _slotsUsed = 0;
         if (_has3D)
         {
             foreach (Program3D p in _programs)
@@ -618,6 +921,7 @@ void main()
             _has3D = false;
         }
         _in3D = false;
+        _collecting = false;
     }
 
     private static void SetVec3(Shader shader, int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);

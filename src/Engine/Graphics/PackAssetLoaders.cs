@@ -99,12 +99,19 @@ public static class PackAssetLoaders
     // Pixels decoded but not yet made into a texture, per bundle and texture name: a sheet and its texture asset
     // loading together decode the picture once, whichever of them comes first.
     [KeptAcrossLoops("kept with each atlas, texture or bundle and gone with it")]
-    private static readonly ConditionalWeakTable<AssetBundle, ConcurrentDictionary<string, Lazy<ImageData>>> Pending = new();
+    private static readonly ConditionalWeakTable<AssetBundle, ConcurrentDictionary<string, Lazy<DecodedPicture>>> Pending = new();
 
-    private static ImageData DecodePixels(AssetBundle bundle, string name, Func<byte[]> bytes)
+    /// <summary>A picture's pixels and the file's bytes they came from (kept by the texture in their place once uploaded).</summary>
+    private sealed record DecodedPicture(ImageData Pixels, byte[] Encoded);
+
+    private static DecodedPicture DecodePixels(AssetBundle bundle, string name, Func<byte[]> bytes)
     {
-        var pending = Pending.GetValue(bundle, _ => new ConcurrentDictionary<string, Lazy<ImageData>>(StringComparer.Ordinal));
-        var lazy = pending.GetOrAdd(name, _ => new Lazy<ImageData>(() => ImageDecoder.Decode(bytes()), LazyThreadSafetyMode.ExecutionAndPublication));
+        var pending = Pending.GetValue(bundle, _ => new ConcurrentDictionary<string, Lazy<DecodedPicture>>(StringComparer.Ordinal));
+        var lazy = pending.GetOrAdd(name, _ => new Lazy<DecodedPicture>(() =>
+        {
+            byte[] encoded = bytes();
+            return new DecodedPicture(ImageDecoder.Decode(encoded), encoded);
+        }, LazyThreadSafetyMode.ExecutionAndPublication));
         try
         {
             return lazy.Value;
@@ -112,7 +119,7 @@ public static class PackAssetLoaders
         catch
         {
             // a failed decode is not kept, so a later load tries again
-            pending.TryRemove(new KeyValuePair<string, Lazy<ImageData>>(name, lazy));
+            pending.TryRemove(new KeyValuePair<string, Lazy<DecodedPicture>>(name, lazy));
             throw;
         }
     }
@@ -130,7 +137,8 @@ public static class PackAssetLoaders
     private static object CreateTexture(BundleAssetSource s, object decoded)
     {
         Made(s.Bundle, s.Name);
-        return new Texture2D((ImageData)decoded, s.Name);
+        var d = (DecodedPicture)decoded;
+        return new Texture2D(d.Pixels, d.Encoded, s.Name);
     }
 
     /// <summary>The sprite over the whole texture, pivot in the centre; one per texture.</summary>
@@ -143,12 +151,12 @@ public static class PackAssetLoaders
 
     // ---- sprite sheets ----
 
-    private sealed record DecodedSheet(SpriteSheetData Sheet, ImageData Pixels);
+    private sealed record DecodedSheet(SpriteSheetData Sheet, DecodedPicture Pixels);
 
     private static object DecodeSheet(BundleAssetSource s)
     {
         var sheet = SpriteSheetData.Parse(s.Text, s.Name);
-        ImageData pixels = null;
+        DecodedPicture pixels = null;
         // the sheet's texture is decoded here unless the bundle already made it, so the main thread only wraps pixels
         if (!(s.Bundle.TryGetLoaded(sheet.Texture, out var made) && made is Texture2D))
         {
@@ -162,6 +170,8 @@ public static class PackAssetLoaders
         return new DecodedSheet(sheet, pixels);
     }
 
+    private static DecodedPicture DecodeNow(byte[] encoded) => new(ImageDecoder.Decode(encoded), encoded);
+
     private static object CreateSheet(BundleAssetSource s, object decoded)
     {
         var d = (DecodedSheet)decoded;
@@ -172,8 +182,8 @@ public static class PackAssetLoaders
         }
         if (texture == null)
         {
-            var pixels = d.Pixels ?? ImageDecoder.Decode(s.Bundle.LoadBytes(d.Sheet.Texture));
-            var fresh = new Texture2D(pixels, d.Sheet.Texture);
+            DecodedPicture pixels = d.Pixels ?? DecodeNow(s.Bundle.LoadBytes(d.Sheet.Texture));
+            var fresh = new Texture2D(pixels.Pixels, pixels.Encoded, d.Sheet.Texture);
             // shared with the texture asset itself when that loads as a Texture2D too
             texture = s.Bundle.Remember(d.Sheet.Texture, fresh) as Texture2D ?? fresh;
         }

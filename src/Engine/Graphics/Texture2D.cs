@@ -2,11 +2,16 @@ namespace Norva.Engine.Graphics;
 
 /// <summary>
 /// A picture kept as CPU pixels (so it exists without a window) and handed to the drawing backend when first drawn;
-/// after its pixels change, <see cref="Apply"/> makes the next draw upload them again.
+/// after its pixels change, <see cref="Apply"/> makes the next draw upload them again. A picture decoded from a file
+/// (<see cref="FromBytes"/>, a pack's) keeps the file's bytes instead once a window holds it: the pixels are decoded
+/// again only when read or needed for another upload.
 /// </summary>
 public sealed class Texture2D : Texture, IDisposable
 {
     private ImageData _image;
+    private byte[] _encoded;
+    private int _width;
+    private int _height;
     private ITextureHandle _handle;
     private IGraphics _handleOwner;
     private bool _dirty = true;
@@ -20,17 +25,32 @@ public sealed class Texture2D : Texture, IDisposable
     public Texture2D(ImageData image, string name = null)
     {
         _image = image ?? throw new ArgumentNullException(nameof(image));
+        _width = image.Width;
+        _height = image.Height;
         Name = name ?? string.Empty;
     }
 
+    /// <summary>
+    /// Pixels decoded from <paramref name="encoded"/> (PNG or JPEG): once uploaded to a window, only the bytes are
+    /// kept and the pixels are decoded from them again when needed.
+    /// </summary>
+    public Texture2D(ImageData image, byte[] encoded, string name = null)
+        : this(image, name)
+    {
+        _encoded = encoded;
+    }
+
     /// <summary>Decodes PNG or JPEG bytes; throws <see cref="InvalidDataException"/> for anything else.</summary>
-    public static Texture2D FromBytes(byte[] bytes, string name = null) => new(ImageDecoder.Decode(bytes), name);
+    public static Texture2D FromBytes(byte[] bytes, string name = null) => new(ImageDecoder.Decode(bytes), bytes, name);
 
-    public override int Width => _image.Width;
-    public override int Height => _image.Height;
+    public override int Width => _width;
+    public override int Height => _height;
 
-    /// <summary>The pixels, top row first.</summary>
-    public ImageData Image => _image;
+    /// <summary>The pixels, top row first (decoded again from the file's bytes when only those were kept).</summary>
+    public ImageData Image => _image ??= ImageDecoder.Decode(_encoded);
+
+    /// <summary>True while the CPU pixels are held (false once a window holds them and only the file's bytes are kept).</summary>
+    public bool HoldsPixels => _image != null;
 
     /// <summary>Bumped whenever the pixels are replaced or applied, so holders of derived data can tell.</summary>
     public int Version { get; private set; }
@@ -48,6 +68,8 @@ public sealed class Texture2D : Texture, IDisposable
             return false;
         }
         SetImage(decoded);
+        // the pixels are the file's: once uploaded only its bytes are kept
+        _encoded = bytes;
         return true;
     }
 
@@ -55,12 +77,17 @@ public sealed class Texture2D : Texture, IDisposable
     public void SetImage(ImageData image)
     {
         _image = image ?? throw new ArgumentNullException(nameof(image));
+        _width = image.Width;
+        _height = image.Height;
         Apply();
     }
 
-    /// <summary>Marks the pixels changed: the next draw uploads them again.</summary>
+    /// <summary>Marks the pixels changed: the next draw uploads them again (and the pixels are kept from now on).</summary>
     public void Apply()
     {
+        // the pixels may no longer be the file's
+        _image ??= ImageDecoder.Decode(_encoded);
+        _encoded = null;
         _dirty = true;
         Version++;
     }
@@ -78,13 +105,18 @@ public sealed class Texture2D : Texture, IDisposable
         }
         _handle?.Dispose();
         _handle = null;
-        if (_image.Width == 0 || _image.Height == 0)
+        if (_width == 0 || _height == 0)
         {
             return null;
         }
-        _handle = graphics.CreateTexture(_image);
+        _handle = graphics.CreateTexture(Image);
         _handleOwner = graphics;
         _dirty = false;
+        if (_encoded != null && !graphics.IsHeadless)
+        {
+            // the backend has its own copy until it is on the GPU; the file's bytes can make the pixels again
+            _image = null;
+        }
         return _handle;
     }
 

@@ -28,15 +28,16 @@ internal static class MotionRendering
         const float Eps = 0.01f;
         if (MathF.Abs(a.X - b.X) < Eps && MathF.Abs(c.X - d.X) < Eps && MathF.Abs(a.Y - d.Y) < Eps && MathF.Abs(b.Y - c.Y) < Eps)
         {
-            // straight on screen: one rectangle, mirrored by its source where the corners came reversed
+            // straight on screen: one rectangle, mirrored by its source where the corners came reversed (a negative
+            // size reads the same rectangle backwards, so a sprite of a sheet never shows its neighbour)
             RectF src = source;
             if (a.X > d.X)
             {
-                src = src with { X = src.X + src.Width, Width = -src.Width };
+                src = src with { Width = -src.Width };
             }
             if (a.Y < b.Y)
             {
-                src = src with { Y = src.Y + src.Height, Height = -src.Height };
+                src = src with { Height = -src.Height };
             }
             var dest = new RectF(MathF.Min(a.X, d.X), MathF.Min(a.Y, b.Y), MathF.Abs(d.X - a.X), MathF.Abs(a.Y - b.Y));
             if (dest.Width > 0f && dest.Height > 0f)

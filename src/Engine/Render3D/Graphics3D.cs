@@ -209,6 +209,12 @@ public sealed class Render3DPass : IRenderPass
             target,
             clear != CameraClearFlags.Nothing);
         CollectFor(camera);
+        // a camera that neither clears nor has anything of its layers to draw leaves the picture as it is (an
+        // interface camera stacked over a stage): its pass, a whole-screen copy on most backends, is skipped
+        if (!view.Clear && sky == null && !DrawsAny(camera))
+        {
+            return;
+        }
         g3.Begin3D(view, light);
         try
         {
@@ -234,6 +240,18 @@ public sealed class Render3DPass : IRenderPass
         {
             g3.End3D();
         }
+    }
+
+    private bool DrawsAny(Camera3D camera)
+    {
+        for (int i = 0; i < _cameraDraws.Count; i++)
+        {
+            if (camera.Draws(_cameraDraws[i].Layer))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     // the sky lies behind everything: drawn after the opaque surfaces it shows only where none is, which saves

@@ -171,6 +171,52 @@ public sealed class RaylibDrawingTests
     }
 
     [DrawingFact]
+    public void AFrameChangedInASmallPart_IsDrawnAgainOnlyThere_ClippedAsTheWholeFrameIs()
+    {
+        void Scene(RaylibGraphics g, ITextureHandle checker, float x)
+        {
+            g.BeginFrame(TestScene.Background);
+            g.FillRect(new RectF(0, 0, 1280, 90), Color.Blue);
+            // a sprite that moves under a scissor, half of it cut off, and one that stays
+            g.SetScissor(new RectF(100, 100, 300, 300));
+            g.DrawTexture(checker, new RectF(0, 0, 4, 4), new RectF(x, 250, 120, 120), Color.White);
+            g.SetScissor(null);
+            g.DrawTexture(checker, new RectF(0, 0, 4, 4), new RectF(600, 300, 200, 200), new Color(1f, 1f, 1f, 0.5f));
+            g.DrawText(TestScene.Text, TestScene.TextBox.X, TestScene.TextBox.Y, TestScene.TextSize, Color.White);
+            g.EndFrame();
+        }
+
+        (ImageData partial, ImageData whole, long parts) = _fixture.Run(g =>
+        {
+            using ITextureHandle checker = g.CreateTexture(TestScene.Checker());
+            g.AlwaysOffScreen = false;
+            try
+            {
+                Scene(g, checker, 120);
+                Scene(g, checker, 160);
+                long p0 = g.FramesDrawnInPart;
+                Scene(g, checker, 330);
+                Scene(g, checker, 340);
+                ImageData kept = g.ReadKeptFrame();
+                long partsNow = g.FramesDrawnInPart - p0;
+                g.KeepNextFrame();
+                Scene(g, checker, 340);
+                return (kept, g.ReadFrame(), partsNow);
+            }
+            finally
+            {
+                g.AlwaysOffScreen = true;
+            }
+        });
+
+        Assert.Equal(2, parts);
+        Assert.True(partial.Rgba.AsSpan().SequenceEqual(whole.Rgba), "the frame drawn in part differs from the whole frame");
+        // the moved sprite is cut at the scissor's right edge, and nothing of its first places is left
+        Assert.Equal(TestScene.Background, partial.GetPixel(420, 260));
+        Assert.Equal(TestScene.Background, partial.GetPixel(150, 260));
+    }
+
+    [DrawingFact]
     public void AFailedTest_LeavesNoFrameOpenForTheNext()
     {
         Assert.Throws<FormatException>(() => _fixture.Run(g =>

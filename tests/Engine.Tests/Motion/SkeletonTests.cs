@@ -215,7 +215,8 @@ public sealed class SkeletonTests : MotionTest
         sk.Skeleton.ScaleX = -1f;
         sk.AnimationState.SetAnimation(0, "swim", true);
         E.StepFor(0.6);
-        Assert.Contains(g.Calls, c => c == "texture 32,-32 -> 690,260,100,100");
+        // mirrored: the sprite's own rectangle read backwards (a negative width at its place)
+        Assert.Contains(g.Calls, c => c == "texture 0,-32 -> 690,260,100,100");
 
         // the frame without a sprite: nothing drawn, one warning however often it shows
         sk.AnimationState.SetAnimation(0, "swim", true);

@@ -66,6 +66,30 @@ public sealed class CameraStackTests : IDisposable
     }
 
     [Fact]
+    public void An_overlay_with_nothing_of_its_layers_to_draw_is_passed_over_and_draws_again_once_something_is_there()
+    {
+        Renderer("stage", layer: 0);
+        Camera3D stage = Camera("Cam_Slot", mask: 1);
+        stage.ClearFlags = CameraClearFlags.SolidColor;
+        Camera3D ui = Camera("UI Camera", mask: 1 << 5, overlay: true);
+        stage.CameraStack.Add(ui);
+
+        _e.Step();
+        Assert.Single(_g.LastFrameViews);
+        Assert.True(_g.LastFrameViews[0].Clear);
+
+        MeshRenderer badge = Renderer("badge", layer: 5);
+        _e.Step();
+        Assert.Equal(2, _g.LastFrameViews.Count);
+        Assert.False(_g.LastFrameViews[1].Clear);
+        Assert.Equal(new[] { Meshes["stage"].Name, "badge" }, _g.LastFrameMeshes.Select(m => m.Mesh.Name));
+
+        badge.Enabled = false;
+        _e.Step();
+        Assert.Single(_g.LastFrameViews);
+    }
+
+    [Fact]
     public void An_image_without_a_sprite_shows_its_materials_texture_whole()
     {
         var rt = new RenderTexture(720, 300, 32);

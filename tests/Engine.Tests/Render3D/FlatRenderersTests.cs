@@ -44,6 +44,28 @@ public sealed class FlatRenderersTests : IDisposable
     private List<int> DrawnTags() => _g.LastFrameCalls.Where(c => c.Kind is DrawKind.Texture or DrawKind.Triangles)
         .Select(c => (int)MathF.Round(c.Color.R * 255)).ToList();
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void A_mirrored_sprite_of_a_sheet_reads_its_own_rectangle_backwards_never_its_neighbours(bool flipX, bool flipY)
+    {
+        // the right half of a sheet of two
+        var sheet = new Texture2D(new ImageData(16, 8, new byte[16 * 8 * 4]), "sheet");
+        SpriteRenderer r = Sprite("right", 1, 0);
+        r.Sprite = Norva.Engine.Graphics.Sprite.Create(sheet, new RectF2(8, 0, 8, 8), new Vector2(0.5f, 0.5f), 8f);
+        r.FlipX = flipX;
+        r.FlipY = flipY;
+
+        _e.Step();
+
+        // a negative size mirrors the rectangle at the source's place (both backends read it so)
+        RectF source = _g.LastFrameCalls.Single(c => c.Kind == DrawKind.Texture).Source;
+        Assert.Equal((8f, 0f, 8f, 8f), (source.X, source.Y, MathF.Abs(source.Width), MathF.Abs(source.Height)));
+        Assert.Equal((flipX, flipY), (source.Width < 0, source.Height < 0));
+    }
+
     [Fact]
     public void Sorting_groups_draw_their_subtrees_at_their_own_order_whatever_the_hierarchy()
     {

@@ -24,13 +24,10 @@ public abstract class SlotDesktopBed : IDisposable
 
     /// <param name="game">The game to enter; null: the profile's own.</param>
     /// <param name="input">An input script the desktop replays in place of a player (see <see cref="PlayScript"/>).</param>
-    /// <param name="window">The real window the graphics draw in, for a game that turns it; null: the desktop's own.</param>
-    protected SlotDesktopBed(int seed, IGraphics graphics, string game = null, InputScript input = null, RaylibWindow window = null)
+    /// <param name="window">The window the graphics draw into, for a game that turns the screen (null: it keeps its size).</param>
+    protected SlotDesktopBed(int seed, IGraphics graphics, string game = null, InputScript input = null, IWindow window = null)
     {
-        App = DesktopApp.Create(new DesktopOptions
-            {
-                Headless = graphics == null, Graphics = graphics, Window = window, Clock = Clock, SlotSeed = seed, Profile = Profile(), Game = game, Input = input,
-            },
+        App = DesktopApp.Create(new DesktopOptions { Headless = graphics == null, Graphics = graphics, Window = window, Clock = Clock, SlotSeed = seed, Profile = Profile(), Game = game, Input = input },
             Output, TextWriter.Null);
         App.Loop.TargetFrameRate = 0;
         AppBackCocosManager.ReleaseSound = null;

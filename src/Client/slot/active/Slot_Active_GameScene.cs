@@ -222,4 +222,35 @@ public class Slot_Active_GameScene : Slot_Base_GameScene
         m_ithdMsgDispatch.AddCommand(new Slot_Active_HttpRoute(m_lisCommands, m_lisMediators));
         m_ithdMsgDispatch.StartAction(false);
     }
+
+    // ---- an exception of game code ----
+
+    // the game returns to the host once; the exceptions that follow the first are the same failure
+    private bool m_bQuitOnException;
+
+    /// <summary>The game's id, "[id]" before the exception report.</summary>
+    protected virtual int ReportGameId => 0;
+
+    /// <summary>The report of an exception: "[id]" before its text and stack.</summary>
+    protected virtual string ExceptionReport(string condition, string stackTrace, LogKind type)
+    {
+        return string.Format(CultureInfo.InvariantCulture, "[{0}]{1}", ReportGameId, condition + "\n" + stackTrace);
+    }
+
+    /// <summary>An exception of game code ends the game with the report of where it happened (the scene must have registered the hook).</summary>
+    public override void Application_logMessageReceived(string condition, string stackTrace, LogKind type)
+    {
+        if (type != LogKind.Exception || m_bQuitOnException)
+        {
+            return;
+        }
+        m_bQuitOnException = true;
+        AppBackCocosManager.QuitGame_ErrMsgOnly(AppDelegate.ERR_A4, ExceptionReport(condition, stackTrace, type));
+    }
+
+    public override void Destory()
+    {
+        base.Destory();
+        RemoveLogMsgCallBack();
+    }
 }

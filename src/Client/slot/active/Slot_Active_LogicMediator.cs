@@ -156,6 +156,12 @@ public partial class Slot_Active_LogicMediator : S_GameLogicMediator
     public override void AllRollStop()
     {
         base.AllRollStop();
+        CheckEventKeys();
+    }
+
+    /// <summary>Flies the keys a spin brought (61184) to the entry button, once the event board exists.</summary>
+    protected void CheckEventKeys()
+    {
         if (m_ithdMainPanel != null)
         {
             m_ithdEnterPanel?.CheckPlayFlyKey();

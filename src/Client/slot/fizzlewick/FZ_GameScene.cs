@@ -12,7 +12,7 @@ namespace Norva.Client.slot.fizzlewick;
 /// <summary>
 /// The Fizzlewick game's scene, landscape at 1280 by 720: its six packs with the splash over the first two and the
 /// loading bar over the rest, the game connection and the second socket after the login, the Fizzlewick data
-/// types, the atlases, texts and rule, the panels handed to the mediator, and the sounds.
+/// types, the atlases, texts and rule, the panels handed to the mediator, the sounds, and the return to the host on any exception of game code.
 /// </summary>
 public class FZ_GameScene : Slot_Active_GameScene
 {
@@ -39,6 +39,7 @@ public class FZ_GameScene : Slot_Active_GameScene
     private static readonly (string Layer, string Asset, Action<FZ_GameLogicMediator, SceneObject> Take)[] PanelTemplates =
     {
         ("0", "FZ_MainPanel", (m, p) => m.m_mainPanel = p.GetComponent<FZ_MainPanel>()),
+        ("30", "FZ_EffectPanel", (m, p) => m.m_effectPanel = p.GetComponent<FZ_EffectPanel>()),
         ("40", "Slot_Base_BullPanel", (m, p) => m.m_bullPanel = p.GetComponent<Slot_Base_BullPanel>()),
         ("40", "Slot_Base_TopPanel", (m, p) => m.m_topPanel = p.GetComponent<Slot_Base_TopPanel>()),
         ("40", "Slot_Base_BottomPanel", (m, p) => m.m_bottomPanel = p.GetComponent<Slot_Base_BottomPanel>()),
@@ -48,11 +49,14 @@ public class FZ_GameScene : Slot_Active_GameScene
         ("100", "FZ_MsgBoxPanel", (_, p) => CMsgBox.ShareMsgBox().ImpMsgBox(p.GetComponent<Slot_Base_MsgBoxPanel>())),
     };
 
+    protected override int ReportGameId => GAME_ID;
+
     // ---- start sequence ----
 
     public override void InitInfo()
     {
         base.InitInfo();
+        RegistLogMsgCallBack();
         m_iCurScreenOrientation = 0;
         PlatformAPI.SetScreenOrientation("0");
         UIRootTools.SetCanvasScaler(GameObject, 1280, 720);

@@ -80,6 +80,8 @@ public class TQ_GameContain : Component
         RenderSettings.AmbientSkyColor = Rgb(255, 251, 237);
         RenderSettings.AmbientEquatorColor = Rgb(132, 103, 103);
         RenderSettings.AmbientGroundColor = Rgb(212, 95, 35);
+        // the seabed is shown only while the hook is down
+        m_objSeabed?.SetActive(false);
         ShowHome();
     }
 
@@ -326,7 +328,8 @@ public class TQ_WashGold : KXAnimator
     public override void Start()
     {
         RegisterAnimator();
-        goFishingRod ??= Transform.Find("yugan_char")?.GameObject;
+        // the rod is held in the hand, somewhere below the fisher's joints
+        goFishingRod ??= FindBelow(Transform, "yugan_char")?.GameObject;
         foreach (WashGoldAni ani in Enum.GetValues<WashGoldAni>())
         {
             string name = ani.ToString();
@@ -337,6 +340,22 @@ public class TQ_WashGold : KXAnimator
     }
 
     private float ClipLength(string name) => animationClip?.FirstOrDefault(c => c != null && c.Name == name)?.Length ?? 1f;
+
+    private static Transform FindBelow(Transform t, string name)
+    {
+        foreach (Transform child in t.Children)
+        {
+            if (child.GameObject.Name == name)
+            {
+                return child;
+            }
+            if (FindBelow(child, name) is Transform found)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
 
     public void SetFishingRodEnabled(bool bEnabled) => goFishingRod?.SetActive(bEnabled);
 
@@ -370,7 +389,8 @@ public class TQ_StoleCat : KXAnimator
 {
     public const float HIDE_AFTER = 0.5f;
 
-    public override void Start()
+    // shown (and played) in the frame it is made, so it is ready at once
+    public override void Awake()
     {
         RegisterAnimator();
         RegisterAnimationEvent("Showup", nameof(AnimationEvent), ClipLength("Showup"), "Showup");

@@ -23,6 +23,9 @@ public class TQ_GameScene : Slot_Base_GameScene
     public const string MSG_BOX_PANEL = "TQ_MsgBoxPanel";
     public const string HTTP_COMMAND = "TQ_GameHttpLogicCommand";
 
+    /// <summary>The layer of the interface objects.</summary>
+    public const int UI_LAYER = 5;
+
 
     /// <summary>The packs in loading order; the index is the position.</summary>
     public static readonly SlotPack[] Packs =
@@ -62,7 +65,10 @@ public class TQ_GameScene : Slot_Base_GameScene
             SceneObject ui = SceneObject.Find("UI_Root") ?? new SceneObject("UI_Root");
             var camera = new SceneObject("UI Camera");
             camera.Transform.SetParent(ui.Transform, false);
-            camera.AddComponent<Camera3D>().RenderType = CameraRenderType.Overlay;
+            Camera3D uiCamera = camera.AddComponent<Camera3D>();
+            uiCamera.RenderType = CameraRenderType.Overlay;
+            // it sees the interface layer only: the stages are the stage cameras' to draw
+            uiCamera.CullingMask = 1 << UI_LAYER;
         }
     }
 

@@ -3,6 +3,7 @@ using Norva.Client.framework;
 using Norva.Client.slot.orchalune;
 using Norva.Desktop;
 using Norva.Engine;
+using Norva.Engine.Graphics;
 using Norva.Peers.slot;
 using Norva.Testing;
 
@@ -39,7 +40,15 @@ public sealed class DesktopOrchaluneTests
             int shown = cell == OQ_PlayerNode.SILK_CELL && me.m_iGetSilkId != -1 && me.m_iOpendSilkdId == -1 ? (int)IconId.Silk : board[cell];
             Assert.Equal(OQ_Icon.SPRITE_PREFIX + (view.m_iIconId == shown ? shown : view.m_iIconId), view.m_imgIcon.Sprite.Name);
             Assert.False(view.m_imgIcon.Sprite.IsPlaceholder);
-            Assert.Equal(!OQ_PlayerNode.IsHiddenCell(cell), view.GameObject.ActiveSelf);
+            // a shown scatter or wild rests under its animated symbol effect, drawing the same picture
+            SkeletonGraphic effect = OQ_GameLogicMediator.GetInstance().m_effectPanel.m_szSpineSymbol[cell];
+            Assert.Equal(!OQ_PlayerNode.IsHiddenCell(cell) && effect == null, view.GameObject.ActiveSelf);
+            if (effect != null)
+            {
+                Assert.True(effect.GameObject.ActiveInHierarchy);
+                Assert.Contains(effect.CurrentFrame(), new[] { OQ_Icon.SPRITE_PREFIX + board[cell], OQ_Icon.SPRITE_PREFIX + board[cell] + "_lit" });
+                Assert.NotNull(PackAssetLoaders.Resolve(effect.CurrentFrame(), typeof(Sprite)));
+            }
         }
         // the second socket's shared command names itself so and logs the login answer it does not read
         Assert.DoesNotContain(bed.Logged(), l => l.Contains("Exception", StringComparison.Ordinal) || l.Contains("oq_", StringComparison.Ordinal)

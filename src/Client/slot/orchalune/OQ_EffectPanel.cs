@@ -40,6 +40,18 @@ public partial class OQ_EffectPanel : Slot_Base_EffectPanel
     public const string FREE_CHOICE_TEXT_DEFAULT = "3 SCATTERS!\nPress OK to play your free games.";
 
     public SceneObject m_objMask;
+
+    // templates of the animated symbol effects; only the wild's name holds "Wild"
+    public SkeletonGraphic m_symbolScatter;
+    public SkeletonGraphic m_symbolWild;
+    public SkeletonGraphic m_symbolGirl;
+    public SkeletonGraphic m_symbolJinGua;
+    public SkeletonGraphic m_symbolJi;
+    public SkeletonGraphic m_symbolMuTou;
+
+    /// <summary>The animated symbol effect over each cell, or none.</summary>
+    public SkeletonGraphic[] m_szSpineSymbol = new SkeletonGraphic[OQ_PlayerNode.GRID_NUM];
+
     public int m_iScatterNum;
     public float m_fWaitSmartDone;
     public int m_iPlayLineIndex;
@@ -63,6 +75,7 @@ public partial class OQ_EffectPanel : Slot_Base_EffectPanel
 
     public void InitPanel()
     {
+        InitSymbol();
         m_bWaitFreeGame = false;
         m_iPlayLineTimes = 0;
         InitBigWin();
@@ -122,6 +135,81 @@ public partial class OQ_EffectPanel : Slot_Base_EffectPanel
         }
         m_objMask?.SetActive(false);
         m_iPlayLineTimes = 0;
+        ClearSymbol();
+    }
+
+    /// <summary>Hides the symbol templates; their copies show over the cells.</summary>
+    public void InitSymbol()
+    {
+        foreach (SkeletonGraphic t in SymbolTemplates)
+        {
+            t?.GameObject.SetActive(false);
+        }
+    }
+
+    private IEnumerable<SkeletonGraphic> SymbolTemplates => new[] { m_symbolScatter, m_symbolWild, m_symbolGirl, m_symbolJinGua, m_symbolJi, m_symbolMuTou };
+
+    /// <summary>The animated template of an icon, or none (the bag items and the letters have none).</summary>
+    public SkeletonGraphic SymbolTemplate(int iIconId) => (IconId)iIconId switch
+    {
+        IconId.Scatter => m_symbolScatter,
+        IconId.Wild => m_symbolWild,
+        IconId.Girl => m_symbolGirl,
+        IconId.Melon => m_symbolJinGua,
+        IconId.Chicken => m_symbolJi,
+        IconId.Wood => m_symbolMuTou,
+        _ => null,
+    };
+
+    /// <summary>An animated effect of the icon over the cell, taken from the pool; the cell's view is hidden under it.</summary>
+    public void CreateSymbol(int iIndex, int iIconId)
+    {
+        SkeletonGraphic template = SymbolTemplate(iIconId);
+        OQ_Icon view = iIndex >= 0 && iIndex < Me.m_szResultIcon.Length ? Me.m_szResultIcon[iIndex] : null;
+        if (template == null || view == null)
+        {
+            return;
+        }
+        m_szSpineSymbol[iIndex] = CreateEffect(template, view.Transform.Position);
+        view.GameObject.SetActive(false);
+    }
+
+    /// <summary>Plays an animation on the cell's effect, then queues another after the given seconds.</summary>
+    public void PlaySymbol(int iIndex, string strAnim, bool bLoop, string strNext = null, float fDelay = 0f)
+    {
+        SkeletonAnimationState state = m_szSpineSymbol[iIndex]?.AnimationState;
+        if (state == null)
+        {
+            return;
+        }
+        state.SetAnimation(0, strAnim, bLoop);
+        if (strNext != null)
+        {
+            state.AddAnimation(0, strNext, true, fDelay);
+        }
+    }
+
+    /// <summary>The symbol effects go back to the pool, except a vine-wrapped wild of an opened seed bag.</summary>
+    public void ClearSymbol()
+    {
+        int opened = Me.m_iOpendSilkdId;
+        for (int cell = 0; cell < m_szSpineSymbol.Length; cell++)
+        {
+            SkeletonGraphic eff = m_szSpineSymbol[cell];
+            if (eff == null)
+            {
+                continue;
+            }
+            if (opened == (int)IconId.Seed && eff.GameObject.Name.Contains("Wild"))
+            {
+                eff.AnimationState?.SetAnimation(0, "chanrao_idle", true);
+                continue;
+            }
+            eff.ClearState();
+            eff.Skeleton?.SetToSetupPose();
+            eff.GameObject.SetActive(false);
+            m_szSpineSymbol[cell] = null;
+        }
     }
 
     // ---- 3. reel stops ----
@@ -157,10 +245,17 @@ public partial class OQ_EffectPanel : Slot_Base_EffectPanel
         for (int row = first; row < OQ_Roller.ROW_NUM; row++)
         {
             int cell = iOrderCol * OQ_Roller.ROW_NUM + row;
+            if (me.m_szResult[cell] == (int)IconId.Wild)
+            {
+                CreateSymbol(cell, (int)IconId.Wild);
+                PlaySymbol(cell, "idle", true);
+                continue;
+            }
             if (me.m_szResult[cell] != (int)IconId.Scatter)
             {
                 continue;
             }
+            CreateSymbol(cell, (int)IconId.Scatter);
             m_iScatterNum++;
             bool flourish;
             if (me.m_bHandStop)
@@ -185,6 +280,11 @@ public partial class OQ_EffectPanel : Slot_Base_EffectPanel
             if (flourish)
             {
                 m_fWaitSmartDone = SMART_TIME;
+                PlaySymbol(cell, "smart", false, "idle", SMART_TIME);
+            }
+            else
+            {
+                PlaySymbol(cell, "idle", true);
             }
         }
     }

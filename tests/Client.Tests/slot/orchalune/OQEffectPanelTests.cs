@@ -21,7 +21,16 @@ public sealed class OQEffectPanelTests : IDisposable
         GlobeText.g_dicBaseText["Line27"] = "top up at the lobby";
     }
 
-    public void Dispose() => _bed.Dispose();
+    public void Dispose()
+    {
+        _bed.Dispose();
+        if (_symbols)
+        {
+            MotionData.Reset();
+        }
+    }
+
+    private bool _symbols;
 
     private static OQ_PlayerNode Me => OQMediatorBed.Me;
 
@@ -124,6 +133,84 @@ public sealed class OQEffectPanelTests : IDisposable
         board[5] = 0;
         StopReels(board, handStop: true);
         Assert.True(_panel.m_fWaitSmartDone > 0);
+    }
+
+    // the six animated symbol templates under one layer, named as the scene names them (only the wild's holds "Wild")
+    private void SymbolTemplates()
+    {
+        var skeleton = new SkeletonData { Name = "oq_test_symbol" };
+        foreach (string a in new[] { "idle", "smart", "pay", "chanrao_idle" })
+        {
+            skeleton.Animations.Add(new SkeletonAnimationData { Name = a, Duration = 1f });
+        }
+        MotionData.RegisterSkeleton(skeleton.Name, skeleton);
+        _symbols = true;
+        SceneObject layer = _bed.Data.Engine.NewObject("symbols", true);
+        SkeletonGraphic Template(string name)
+        {
+            var obj = new SceneObject(name, true);
+            obj.Transform.SetParent(layer.Transform, false);
+            var g = obj.AddComponent<SkeletonGraphic>();
+            g.SkeletonDataName = skeleton.Name;
+            return g;
+        }
+        _panel.m_symbolScatter = Template("Symbol_Scatter");
+        _panel.m_symbolWild = Template("Symbol_Wild");
+        _panel.m_symbolGirl = Template("Symbol_Girl");
+        _panel.m_symbolJinGua = Template("Symbol_Melon");
+        _panel.m_symbolJi = Template("Symbol_Chicken");
+        _panel.m_symbolMuTou = Template("Symbol_Wood");
+        _panel.InitSymbol();
+        for (int cell = 0; cell < 20; cell++)
+        {
+            Me.m_szResultIcon[cell] ??= _bed.Data.Engine.NewComponent<OQ_Icon>("view" + cell);
+        }
+    }
+
+    [Fact]
+    public void Stopped_scatters_and_wilds_get_pooled_symbol_effects_over_hidden_views_and_bag_cells_get_none()
+    {
+        SymbolTemplates();
+        int[] board = NoWin();
+        board[5] = board[9] = board[13] = 0;
+        board[6] = 1;
+        board[8] = (int)IconId.Shrimp;
+        StopReels(board);
+
+        SkeletonGraphic scatter = _panel.m_szSpineSymbol[5];
+        Assert.Equal("Symbol_Scatter(Clone)0", scatter.GameObject.Name);
+        TrackEntry track = scatter.AnimationState.GetCurrent(0);
+        Assert.Equal(("smart", "idle"), (track.AnimationName, track.Next?.AnimationName));
+        Assert.Equal("Symbol_Wild(Clone)0", _panel.m_szSpineSymbol[6].GameObject.Name);
+        Assert.Equal("idle", _panel.m_szSpineSymbol[6].AnimationState.GetCurrent(0).AnimationName);
+        Assert.Null(_panel.m_szSpineSymbol[8]);
+        Assert.False(Me.m_szResultIcon[5].GameObject.ActiveSelf);
+        Assert.True(Me.m_szResultIcon[8].GameObject.ActiveSelf);
+        Assert.False(_panel.m_symbolScatter.GameObject.ActiveSelf);
+
+        _panel.StopEffect();
+        Assert.All(_panel.m_szSpineSymbol, Assert.Null);
+        Assert.False(scatter.GameObject.ActiveSelf);
+        // the next spin takes the same copies back from the pool
+        StopReels(board);
+        Assert.Same(scatter, _panel.m_szSpineSymbol[5]);
+    }
+
+    [Fact]
+    public void A_wild_stays_vine_wrapped_while_the_seed_bag_is_open()
+    {
+        SymbolTemplates();
+        int[] board = NoWin();
+        board[6] = 1;
+        StopReels(board);
+        Me.m_iOpendSilkdId = (int)IconId.Seed;
+        Me.m_bSilkNeedStay = true;
+        _panel.ClearSymbol();
+        Assert.Equal("chanrao_idle", _panel.m_szSpineSymbol[6].AnimationState.GetCurrent(0).AnimationName);
+        Me.m_iOpendSilkdId = -1;
+        Me.m_bSilkNeedStay = false;
+        _panel.ClearSymbol();
+        Assert.Null(_panel.m_szSpineSymbol[6]);
     }
 
     [Fact]

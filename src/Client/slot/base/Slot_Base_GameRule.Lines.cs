@@ -18,6 +18,7 @@ public partial class Slot_Base_GameRule
     private int[] _disables;
     private bool[] _anyDisabled;
     private bool _clean;
+    private bool _anyMix;
     private bool[] _isScatter;
     private bool[] _isBonus;
     private Vector<int>[] _scatterIds;
@@ -52,6 +53,7 @@ public partial class Slot_Base_GameRule
             }
         }
         _disables = m_szGridDisables;
+        _anyMix = Array.Exists(m_szMixLineGroups, g => g > 0);
         _anyDisabled = new[] { Array.IndexOf(m_szGridDisables, 1, 0, m_iGridCount) >= 0, Array.IndexOf(m_szGridDisablesFree, 1, 0, m_iGridCount) >= 0 };
         _isScatter = MarkIds(m_szScatterId, m_szScatterId.Length, out _scatterIds);
         _isBonus = MarkIds(m_szBonusId, Math.Clamp(m_iBonusCount, 0, BONUS_ID_COUNT), out _bonusIds);
@@ -318,15 +320,18 @@ public partial class Slot_Base_GameRule
         int wildCells = CountAnyWhere(out long wildFactor);
         int[] count = _reach;
         int[] useWilds = m_szUseWilds;
-        for (int s = 0; s < m_iItemCount; s++)
+        int[] baseNums = m_szBaseNums;
+        int[][] prizes = m_szItemPrizes;
+        int itemCount = m_iItemCount;
+        for (int s = 0; s < itemCount; s++)
         {
             bool wilds = useWilds[s] == 1;
             int n = count[s] + (wilds ? wildCells : 0);
-            if (n <= 0 || n < m_szBaseNums[s])
+            if (n <= 0 || n < baseNums[s])
             {
                 continue;
             }
-            int basePrize = m_szItemPrizes[s][n - 1];
+            int basePrize = prizes[s][n - 1];
             if (basePrize <= 0)
             {
                 continue;
@@ -355,7 +360,34 @@ public partial class Slot_Base_GameRule
         Array.Clear(count, 0, itemCount);
         int wildCells = 0;
         long factor = 0;
-        bool clean = _clean;
+        if (_clean)
+        {
+            // nothing stops a column and nothing is disabled: one pass over the cells
+            int cells = m_iGridCount;
+            ReadOnlySpan<int> g = grid.AsSpan(0, cells);
+            ReadOnlySpan<int> m = wm.AsSpan(0, cells);
+            Span<int> counts = count.AsSpan(0, itemCount);
+            for (int p = 0; p < g.Length; p++)
+            {
+                int s = g[p];
+                if ((uint)s >= (uint)counts.Length)
+                {
+                    continue;
+                }
+                int w = m[p];
+                if (w < 1)
+                {
+                    counts[s]++;
+                }
+                else
+                {
+                    wildCells++;
+                    factor = Times(w, Math.Max(1, factor));
+                }
+            }
+            wildFactor = factor;
+            return wildCells;
+        }
         int[] dis = _disables;
         int rows = m_iRowCount;
         for (int c = 0; c < m_iColCount; c++)
@@ -373,7 +405,7 @@ public partial class Slot_Base_GameRule
                     }
                     continue;
                 }
-                if (!clean && dis[p] == 1)
+                if (dis[p] == 1)
                 {
                     continue;
                 }
@@ -478,6 +510,8 @@ public partial class Slot_Base_GameRule
         int cols = m_iColCount;
         bool fullWild = m_iFullWildLine == 1;
         bool clean = _clean;
+        // most rules mix no symbols: a cell of another symbol then ends the line without a look at groups
+        bool anyMix = _anyMix;
         for (int i = 0; i < m_iRuleCount; i++)
         {
             int[] rule = m_szLineRules[i];
@@ -490,9 +524,13 @@ public partial class Slot_Base_GameRule
             bool wildMixed = false;
             bool plain = false;
             bool ended = false;
-            for (int j = 0; j < cols; j++)
+            int at = bFromRight ? cols - 1 : 0;
+            int step = bFromRight ? -1 : 1;
+            int j = 0;
+            // the leading cells, up to and including the first plain one: both readings grow here
+            for (; j < cols; j++, at += step)
             {
-                int p = rule[bFromRight ? cols - 1 - j : j];
+                int p = rule[at];
                 int s = grid[p];
                 if (!clean && (IsStop(s, itemCount) || dis[p] == 1))
                 {
@@ -514,47 +552,75 @@ public partial class Slot_Base_GameRule
                     break;
                 }
                 int w = wm[p];
-                bool isWild = w >= 1;
-                bool sameGroup = false;
-                if (s != id)
+                bool sameGroup = anyMix && s != id && mix[s] > 0 && mix[s] == group;
+                taken[count++] = p;
+                if (w >= 1)
                 {
-                    if (mix[s] > 0 && mix[s] == group)
+                    wild = Times(wild, w);
+                    if (wildCount == 0)
                     {
-                        sameGroup = true;
+                        wildId = id;
+                        wildGroup = group;
                     }
-                    else if (plain && !(isWild && useWilds[id] == 1))
+                    wildWild = wild;
+                    wildMixed |= sameGroup;
+                    wildCount++;
+                    continue;
+                }
+                group = mix[s];
+                mixed |= sameGroup;
+                id = s;
+                plain = true;
+                j++;
+                at += step;
+                break;
+            }
+            // after the first plain cell only the main reading goes on: the same symbol, its group, or a wild cell
+            // for a symbol that uses wilds
+            if (plain)
+            {
+                for (; j < cols; j++, at += step)
+                {
+                    int p = rule[at];
+                    int s = grid[p];
+                    if (!clean && (IsStop(s, itemCount) || dis[p] == 1))
                     {
                         ended = true;
                         break;
                     }
-                    // otherwise a substitute, or one more cell while only wild cells were taken
-                }
-                if (isWild)
-                {
-                    wild = Times(wild, w);
-                    if (!plain)
+                    if (s == PRIZE_NONE_ID)
                     {
-                        if (wildCount == 0)
+                        continue;
+                    }
+                    if (bJudgeBothSides && bothSides[id] == 0)
+                    {
+                        ended = true;
+                        break;
+                    }
+                    int w = wm[p];
+                    if (s != id)
+                    {
+                        int m = anyMix ? mix[s] : 0;
+                        if (m > 0 && m == group)
                         {
-                            wildId = id;
-                            wildGroup = group;
+                            mixed |= w < 1;
                         }
-                        wildWild = wild;
-                        wildMixed |= sameGroup;
-                        wildCount++;
+                        else if (w < 1 || useWilds[id] != 1)
+                        {
+                            ended = true;
+                            break;
+                        }
                     }
-                }
-                else
-                {
-                    if (!plain)
+                    if (w >= 1)
                     {
-                        group = mix[s];
+                        wild = Times(wild, w);
                     }
-                    mixed |= sameGroup;
-                    id = s;
-                    plain = true;
+                    else
+                    {
+                        id = s;
+                    }
+                    taken[count++] = p;
                 }
-                taken[count++] = p;
             }
             if (bFromRight && !ended)
             {
@@ -637,6 +703,16 @@ public partial class Slot_Base_GameRule
     /// product past 64 bits stays at the greatest amount rather than wrapping into a wrong (even negative) prize.
     /// </summary>
     public static long Times(long a, long b)
+    {
+        // nearly always both fit in 32 bits, and then so does nothing overflow
+        if ((ulong)(a - int.MinValue) <= uint.MaxValue && (ulong)(b - int.MinValue) <= uint.MaxValue)
+        {
+            return a * b;
+        }
+        return TimesWide(a, b);
+    }
+
+    private static long TimesWide(long a, long b)
     {
         Int128 product = (Int128)a * b;
         return product > long.MaxValue ? long.MaxValue : product < long.MinValue ? long.MinValue : (long)product;

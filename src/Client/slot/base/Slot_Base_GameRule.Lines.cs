@@ -21,8 +21,6 @@ public partial class Slot_Base_GameRule
     private bool _anyMix;
     private bool[] _isScatter;
     private bool[] _isBonus;
-    private Vector<int>[] _scatterIds;
-    private Vector<int>[] _bonusIds;
     private bool _scatterEveryColumn;
     private bool _bonusEveryColumn;
 
@@ -55,30 +53,24 @@ public partial class Slot_Base_GameRule
         _disables = m_szGridDisables;
         _anyMix = Array.Exists(m_szMixLineGroups, g => g > 0);
         _anyDisabled = new[] { Array.IndexOf(m_szGridDisables, 1, 0, m_iGridCount) >= 0, Array.IndexOf(m_szGridDisablesFree, 1, 0, m_iGridCount) >= 0 };
-        _isScatter = MarkIds(m_szScatterId, m_szScatterId.Length, out _scatterIds);
-        _isBonus = MarkIds(m_szBonusId, Math.Clamp(m_iBonusCount, 0, BONUS_ID_COUNT), out _bonusIds);
+        _isScatter = MarkIds(m_szScatterId, m_szScatterId.Length);
+        _isBonus = MarkIds(m_szBonusId, Math.Clamp(m_iBonusCount, 0, BONUS_ID_COUNT));
         _scatterEveryColumn = Array.TrueForAll(m_szScatterByCols[..m_iColCount], v => v == 1);
         _bonusEveryColumn = Array.TrueForAll(m_szBonusByCols[..m_iColCount], v => v == 1);
         CreateDisplayLists(itemCapacity);
     }
 
-    /// <summary>
-    /// Per symbol: whether it is one of the first <paramref name="count"/> ids; <paramref name="search"/> gets one
-    /// vector per id that is a symbol, to pass over cells that show none.
-    /// </summary>
-    private bool[] MarkIds(int[] ids, int count, out Vector<int>[] search)
+    /// <summary>Per symbol: whether it is one of the first <paramref name="count"/> ids.</summary>
+    private bool[] MarkIds(int[] ids, int count)
     {
         var marks = new bool[PRIZE_MAX_ITEM_COUNT];
-        var found = new List<Vector<int>>();
         for (int k = 0; k < count; k++)
         {
-            if (ids[k] >= 0 && ids[k] < m_iItemCount && !marks[ids[k]])
+            if (ids[k] >= 0 && ids[k] < m_iItemCount)
             {
                 marks[ids[k]] = true;
-                found.Add(new Vector<int>(ids[k]));
             }
         }
-        search = found.ToArray();
         return marks;
     }
 
@@ -336,7 +328,8 @@ public partial class Slot_Base_GameRule
             {
                 continue;
             }
-            Slot_Base_PrizeItem item = NextItem();
+            // on a clean grid the flags are written for every cell
+            Slot_Base_PrizeItem item = NextItem(clearFlags: !_clean);
             item.iItemId = s;
             item.iLineType = n;
             item.iBasePrize = basePrize;
@@ -459,9 +452,11 @@ public partial class Slot_Base_GameRule
             for (; p < n; p++)
             {
                 int v = grid[p];
-                if (v != PRIZE_NONE_ID && (wm[p] < 1 ? v == s : wilds))
+                // every cell's flag is written, a 0 too: the item's flags were not cleared
+                bool counts = v != PRIZE_NONE_ID && (wm[p] < 1 ? v == s : wilds);
+                flags[p] = counts ? 1 : 0;
+                if (counts)
                 {
-                    flags[p] = 1;
                     all[p] = 1;
                 }
             }
@@ -718,10 +713,10 @@ public partial class Slot_Base_GameRule
         return product > long.MaxValue ? long.MaxValue : product < long.MinValue ? long.MinValue : (long)product;
     }
 
-    private Slot_Base_PrizeItem NextItem()
+    private Slot_Base_PrizeItem NextItem(bool clearFlags = true)
     {
         Slot_Base_PrizeItem item = m_prizeResult.szItems[m_prizeResult.iItemPrizeCount];
-        item.Reset();
+        item.Reset(clearFlags);
         _posFlagsSet = true;
         return item;
     }

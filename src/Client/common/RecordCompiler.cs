@@ -15,7 +15,6 @@ namespace Norva.Client.common;
 /// </summary>
 internal static class RecordCompiler
 {
-    private static readonly MethodInfo s_w8 = Method(nameof(W8));
     private static readonly MethodInfo s_w16 = Method(nameof(W16));
     private static readonly MethodInfo s_w32 = Method(nameof(W32));
     private static readonly MethodInfo s_w64 = Method(nameof(W64));
@@ -132,19 +131,19 @@ internal static class RecordCompiler
             switch (f.Kind)
             {
                 case FieldKind.U8:
-                    g.Body.Add(Expression.Call(s_w8, g.Buf, g.At(at), Expression.Convert(value, typeof(byte))));
+                    g.Body.Add(Expression.Assign(Expression.ArrayAccess(g.Buf, g.At(at)), Expression.Convert(value, typeof(byte))));
                     break;
                 case FieldKind.U16:
-                    g.Body.Add(Expression.Call(s_w16, g.Buf, g.At(at), Expression.Convert(value, typeof(ushort))));
+                    g.Body.Add(Scalar(g, s_w16, at, Expression.Convert(value, typeof(ushort))));
                     break;
                 case FieldKind.U32:
-                    g.Body.Add(Expression.Call(s_w32, g.Buf, g.At(at), Expression.Convert(value, typeof(uint))));
+                    g.Body.Add(Scalar(g, s_w32, at, Expression.Convert(value, typeof(uint))));
                     break;
                 case FieldKind.U64:
-                    g.Body.Add(Expression.Call(s_w64, g.Buf, g.At(at), Expression.Convert(value, typeof(long))));
+                    g.Body.Add(Scalar(g, s_w64, at, Expression.Convert(value, typeof(long))));
                     break;
                 case FieldKind.F32:
-                    g.Body.Add(Expression.Call(s_wf, g.Buf, g.At(at), value));
+                    g.Body.Add(Scalar(g, s_wf, at, value));
                     break;
                 case FieldKind.Text:
                     g.Body.Add(Expression.Call(s_wText, value, g.Buf, g.At(at), Expression.Constant(f.Count)));
@@ -201,6 +200,23 @@ internal static class RecordCompiler
         }
     }
 
+    /// <summary>
+    /// A little-endian scalar written straight at its byte, so that the write is compiled in line (a call from the
+    /// compiled method to a helper of this assembly is not); the record's extent was checked on entry.
+    /// </summary>
+    private static Expression Scalar(Gen g, MethodInfo helper, int at, Expression value)
+    {
+        if (!BitConverter.IsLittleEndian)
+        {
+            return Expression.Call(helper, g.Buf, g.At(at), value);
+        }
+        MethodInfo write = s_writeUnaligned.MakeGenericMethod(value.Type);
+        return Expression.Call(write, Expression.ArrayAccess(g.Buf, g.At(at)), value);
+    }
+
+    private static readonly MethodInfo s_writeUnaligned = typeof(Unsafe).GetMethods()
+        .Single(m => m.Name == nameof(Unsafe.WriteUnaligned) && m.GetParameters()[0].ParameterType == typeof(byte).MakeByRefType());
+
     // Longer arrays of records are written by a loop over the element writer.
     private const int InlineElements = 64;
 
@@ -209,8 +225,6 @@ internal static class RecordCompiler
     private static ref byte At(byte[] b, int p) => ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(b), p);
 
     // The scalar writers run only inside a record whose extent was checked on entry.
-    private static void W8(byte[] b, int p, byte v) => At(b, p) = v;
-
     private static void W16(byte[] b, int p, ushort v) =>
         Unsafe.WriteUnaligned(ref At(b, p), BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v));
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Norva.Client.slot.slotbase;
 
@@ -367,16 +368,7 @@ public partial class Slot_Base_GameRule
                 {
                     continue;
                 }
-                int w = m[p];
-                if (w < 1)
-                {
-                    counts[s]++;
-                }
-                else
-                {
-                    wildCells++;
-                    factor = Times(w, Math.Max(1, factor));
-                }
+                CountCell(s, m[p], counts, ref wildCells, ref factor);
             }
             wildFactor = factor;
             return wildCells;
@@ -402,20 +394,26 @@ public partial class Slot_Base_GameRule
                 {
                     continue;
                 }
-                int w = wm[p];
-                if (w < 1)
-                {
-                    count[s]++;
-                }
-                else
-                {
-                    wildCells++;
-                    factor = Times(w, Math.Max(1, factor));
-                }
+                CountCell(s, wm[p], count, ref wildCells, ref factor);
             }
         }
         wildFactor = factor;
         return wildCells;
+    }
+
+    /// <summary>A plain cell counts for its symbol; a wild cell counts as one more wild and multiplies the factor.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void CountCell(int s, int w, Span<int> counts, ref int wildCells, ref long factor)
+    {
+        if (w < 1)
+        {
+            counts[s]++;
+        }
+        else
+        {
+            wildCells++;
+            factor = Times(w, Math.Max(1, factor));
+        }
     }
 
     /// <summary>Flags the cells that count anywhere for one symbol: the counting scan again, for a symbol that pays.</summary>

@@ -1,3 +1,4 @@
+using Norva.Client.billiards.table;
 using System.Diagnostics;
 using Norva.Client.billiards.eightball;
 using Norva.Engine;
@@ -37,8 +38,8 @@ public static class EightBallTableBench
                 using StepEngine engine = StepEngine.Create(graphics, new HeadlessInput());
                 // the quality level's preference goes to a folder of its own
                 using var folder = new TempBaseFolder();
-                Prefs.SetInt(EB_QualityManage.KEY_QA_LEVEL, level);
-                var quality = new SceneObject("Quality").AddComponent<EB_QualityManage>();
+                Prefs.SetInt(BLD_QualityManage.KEY_QA_LEVEL, level);
+                var quality = new SceneObject("Quality").AddComponent<BLD_QualityManage>();
                 quality.ApplyQualityWithAssets();
                 QualitySettings.VSyncCount = 0;
                 var scene = EightBallScene3D.Build(engine);

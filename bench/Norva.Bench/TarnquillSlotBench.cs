@@ -31,13 +31,13 @@ public static class TarnquillSlotBench
                 // no result is asked for, so the reels roll blurred for as long as the run lasts
                 TarnquillDesktopBed.SlotGame.StartRoll();
                 bed.Frames(30, 1f / 60);
-                VorkanCascadeBench.Report("Tarnquill reels rolling", frames, () => bed.Frames(1, 1f / 60));
+                SlotCascadeBench.Report("Tarnquill reels rolling", frames, () => bed.Frames(1, 1f / 60));
                 Console.WriteLine("  window " + graphics.Width + "x" + graphics.Height + ", 3D draws a frame: " + bed.App.Loop.RenderPasses.OfType<Render3DPass>().FirstOrDefault()?.LastDrawCount + ", flat draws: " + bed.App.Loop.RenderPasses.OfType<WorldRenderPass>().FirstOrDefault()?.LastDrawCount);
             }
             using (StepEngine empty = StepEngine.Create(graphics, new HeadlessInput()))
             {
                 UISystem.Install(empty.Loop);
-                VorkanCascadeBench.Report("same window, nothing drawn", frames, () => empty.Loop.Step(1f / 60));
+                SlotCascadeBench.Report("same window, nothing drawn", frames, () => empty.Loop.Step(1f / 60));
             }
         }
         finally

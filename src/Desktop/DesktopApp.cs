@@ -124,6 +124,7 @@ public sealed class DesktopApp : IDisposable
             // the engine scenes the client's games switch to
             Norva.Client.billiards.table.BLD_GameScene.RegisterScene(loop);
             Norva.Client.billiards.eightball.EB_GameScene.RegisterScene(loop);
+            Norva.Client.billiards.snooker.SNK_GameScene.RegisterScene(loop);
             loop.Scenes.LoadSceneNow(AppDelegate.START_SCENE);
         }
         else

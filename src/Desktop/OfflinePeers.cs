@@ -27,6 +27,9 @@ public sealed class OfflinePeers : IDisposable
     /// <summary>The offline Fizzlewick peer's seed: its first three spins cascade, the fourth gives free games, whose spins bring bombs.</summary>
     public const int FIZZLEWICK_SEED = 146;
 
+    /// <summary>The offline Orchalune peer's seed.</summary>
+    public const int ORCHALUNE_SEED = 1;
+
     /// <summary>
     /// A slot game played offline: its id, its game peer on the profile's port with a seed (a slot peer without a
     /// game where the game has none yet), the seed it plays by default, and its packs served (none: the game reads
@@ -36,7 +39,7 @@ public sealed class OfflinePeers : IDisposable
 
     private static readonly SlotGame[] SlotGames =
     {
-        new((int)GameDefine.GAMEID.ORCHALUNE, (_, port) => new SlotPeer(port: port), 0, null),
+        new((int)GameDefine.GAMEID.ORCHALUNE, (seed, port) => new OrchalunePeer(seed: seed, port: port), ORCHALUNE_SEED, SlotResources.Orchalune),
         new((int)GameDefine.GAMEID.VORKAN, (seed, port) => new VorkanPeer(seed: seed, port: port), VORKAN_SEED, SlotResources.Vorkan),
         new((int)GameDefine.GAMEID.FIZZLEWICK, (seed, port) => new FizzlewickPeer(seed: seed, port: port), FIZZLEWICK_SEED, SlotResources.Fizzlewick),
         new((int)GameDefine.GAMEID.TARNQUILL, (_, port) => new TarnquillPeer(port: port), 0, SlotResources.Tarnquill),

@@ -2,6 +2,7 @@ using Norva.Client.billiards.eightball;
 using Norva.Client.billiards.table;
 using Norva.Client.framework;
 using Norva.Client.sample;
+using Norva.Client.slot.fizzlewick;
 using Norva.Client.slot.vorkan;
 using Norva.Engine;
 
@@ -67,8 +68,9 @@ public static class ScriptConditions
             && m.m_gameMainUI is EB_GameMainUI ui && ui.m_goShootControll != null && ui.m_goShootControll.ActiveInHierarchy;
     }
 
-    // eight-ball's frame result with its buttons, or Vorkan's free-game result once its button takes touches
+    // eight-ball's frame result with its buttons, or a slot's free-game result once its button takes touches
     private static bool ResultUp() =>
         (SceneObject.FindObjectOfType<EB_GameResult>() is { } panel && panel.IsShow() && panel.m_goBtnLayer != null && panel.m_goBtnLayer.ActiveInHierarchy)
-        || (SceneObject.FindObjectOfType<Vorkan_Eff_YouWin>() is { } youWin && youWin.GameObject.ActiveInHierarchy && youWin.m_imgBtn is { RaycastTarget: true });
+        || (SceneObject.FindObjectOfType<Vorkan_Eff_YouWin>() is { } youWin && youWin.GameObject.ActiveInHierarchy && youWin.m_imgBtn is { RaycastTarget: true })
+        || (SceneObject.FindObjectOfType<FZ_Eff_YouWin>() is { } summary && summary.GameObject.ActiveInHierarchy && summary.m_imgBtn is { RaycastTarget: true });
 }

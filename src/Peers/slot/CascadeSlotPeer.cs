@@ -85,30 +85,9 @@ public abstract class CascadeSlotPeer<TSeat, TRound> : SlotPeer
     /// <summary>The bet table and the free-game state of the seat.</summary>
     protected BaseInfoBase BaseInfo(TSeat seat)
     {
-        int[] unitBets = UnitBets;
-        var info = new BaseInfoBase
-        {
-            iGameType = seat.SpinGameType,
-            iUnitBet = unitBets[seat.BetIndex],
-            iBetNum = 1,
-            iLineNum = LineNum,
-            iFreeTotalRound = seat.FreeTotalRound,
-            iFreeTotalWin = seat.FreeTotalWin,
-            // an unfinished free spin still counts as to come: the client takes it off when it resumes the spin
-            iFreeTimes = seat.FreeTimes + (seat.Unfinished && seat.SpinGameType == 1 ? 1 : 0),
-            iMinBetIndex = 0,
-            iMaxBetIndex = unitBets.Length - 1,
-        };
-        info.iBigWinGrade[0] = 10;
-        info.iBigWinGrade[1] = 30;
-        info.iBigWinGrade[2] = 50;
-        int[] auto = { -2, 10, 30, 50, 100 };
-        Array.Copy(auto, info.iAutoSpinTimes, auto.Length);
-        for (int i = 0; i < unitBets.Length; i++)
-        {
-            info.iBetScopes[i] = unitBets[i];
-            info.iBetPerReel[i] = 1;
-        }
+        BaseInfoBase info = BetTable(seat, UnitBets, LineNum);
+        // an unfinished free spin still counts as to come: the client takes it off when it resumes the spin
+        info.iFreeTimes = seat.FreeTimes + (seat.Unfinished && seat.SpinGameType == 1 ? 1 : 0);
         return info;
     }
 
@@ -123,46 +102,19 @@ public abstract class CascadeSlotPeer<TSeat, TRound> : SlotPeer
         {
             return;
         }
-        (int gameType, int unitBet, int betNum, int lineNum) = (req.iGameType, req.iUnitBet, req.iBetNum, req.iLineNum);
         TSeat seat = Seat(player.UserID);
         if (seat.Unfinished)
         {
             SendRound(player, seat);
             return;
         }
-        string name = GetType().Name;
-        int gear = Array.IndexOf(UnitBets, unitBet);
-        if (gear < 0 || betNum != 1 || lineNum != LineNum)
+        if (!BookSpin(player, seat, req, UnitBets, LineNum))
         {
-            Log.Warning(name + " refused a bet of " + unitBet + " x " + betNum + " on " + lineNum + " lines");
             return;
         }
-        if (gameType == 1)
-        {
-            if (seat.FreeTimes < 1)
-            {
-                Log.Warning(name + " refused a free spin with none left");
-                return;
-            }
-            seat.FreeTimes--;
-            seat.SpinGameType = 1;
-        }
-        else
-        {
-            long bet = (long)UnitBets[gear] * LineNum;
-            if (seat.FreeTimes > 0 || player.Account.Money < bet)
-            {
-                Log.Warning(name + " refused a paid spin of " + bet);
-                return;
-            }
-            player.Account.Money -= bet;
-            seat.SpinGameType = 0;
-            seat.EndSeries();
-        }
-        seat.BetIndex = gear;
-        DecideSpin(seat, UnitBets[gear]);
+        DecideSpin(seat, UnitBets[seat.BetIndex]);
         SendRound(player, seat);
-        if (gameType != 1)
+        if (req.iGameType != 1)
         {
             Event?.OnPaidSpin(player);
         }
@@ -276,24 +228,7 @@ public abstract class CascadeSlotPeer<TSeat, TRound> : SlotPeer
         items[i] = board[i] == BonusId ? Pick(MultipleWeights) : 0;
     }
 
-    private int Pick((int Value, int Weight)[] table)
-    {
-        int total = 0;
-        foreach ((int _, int w) in table)
-        {
-            total += w;
-        }
-        int roll = _random.Next(total);
-        foreach ((int v, int w) in table)
-        {
-            if (roll < w)
-            {
-                return v;
-            }
-            roll -= w;
-        }
-        return table[^1].Value;
-    }
+    private int Pick((int Value, int Weight)[] table) => Pick(_random, table);
 
     /// <summary>The next round of the spin; its last round books the spin's win and any free games it gave.</summary>
     private void SendRound(SlotPlayer player, TSeat seat)
@@ -343,16 +278,8 @@ public abstract class CascadeSlotPeer<TSeat, TRound> : SlotPeer
 }
 
 /// <summary>One player's state at a falling-symbol slot's peer.</summary>
-public class CascadeSeat<TRound> where TRound : CascadeRound
+public class CascadeSeat<TRound> : SlotSeat where TRound : CascadeRound
 {
-    public int BetIndex;
-
-    /// <summary>0 main game, 1 free game: the game type of the spin in progress or last played.</summary>
-    public int SpinGameType;
-    public int FreeTimes;
-    public int FreeTotalRound;
-    public long FreeTotalWin;
-
     /// <summary>The rounds of the current spin, and how many of them were sent.</summary>
     public List<TRound> Rounds { get; } = new();
     public int Sent;
@@ -362,12 +289,6 @@ public class CascadeSeat<TRound> where TRound : CascadeRound
     /// <summary>A round was sent with a win, so the client will ask for the next.</summary>
     public bool Unfinished => Sent > 0 && Sent < Rounds.Count;
 
-    /// <summary>No free-game series runs any more.</summary>
-    public virtual void EndSeries()
-    {
-        FreeTotalRound = 0;
-        FreeTotalWin = 0;
-    }
 }
 
 /// <summary>One decided round: its board, multipliers, flags and wins.</summary>

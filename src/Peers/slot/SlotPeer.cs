@@ -15,7 +15,7 @@ namespace Norva.Peers.slot;
 /// <see cref="StartEvent"/> ran, the treasure-dig event's records go to <see cref="Event"/>, and every game login
 /// hears the event's base info after the game's own.
 /// </summary>
-public class SlotPeer : GamePeer
+public partial class SlotPeer : GamePeer
 {
     /// <summary>The game numbers start here; lower numbers are the framework's and the slot common ones.</summary>
     public const int FIRST_GAME_MSG = 0xA010;

@@ -1,6 +1,7 @@
 using Norva.Client.assets;
 using Norva.Client.slot.active;
 using Norva.Client.slot.fizzlewick;
+using Norva.Client.slot.orchalune;
 using Norva.Client.slot.slotbase;
 using Norva.Client.slot.tarnquill;
 using Norva.Client.slot.vorkan;
@@ -21,6 +22,8 @@ public static class SlotResources
     public static readonly SlotGamePacks Vorkan = new("vorkan", new[] { "slot_base", "slot_active", "vorkan" }, Vorkan_GameScene.Packs);
 
     public static readonly SlotGamePacks Fizzlewick = new("fizzlewick", new[] { "slot_base", "slot_active", "fizzlewick" }, FZ_GameScene.Packs);
+
+    public static readonly SlotGamePacks Orchalune = new("orchalune", new[] { "slot_base", "slot_active", "orchalune" }, OQ_GameScene.Packs);
 
     public static readonly SlotGamePacks Tarnquill = new("tarnquill", new[] { "tarnquill" }, TQ_GameScene.Packs);
 

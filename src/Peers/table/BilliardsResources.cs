@@ -5,7 +5,7 @@ namespace Norva.Peers.table;
 
 /// <summary>
 /// The billiards packs as the resource server holds them: the pre-loading pack with its zip, and the lobby's packs
-/// with the zips of its sound, shared and lobby packs.
+/// with the zips of its sound, shared and lobby packs, and snooker's own pack with its zip.
 /// </summary>
 public static class BilliardsResources
 {
@@ -17,6 +17,7 @@ public static class BilliardsResources
         (dir + "/common.zip", System.Array.Empty<string>()),
         (dir + "/a_game_comm.zip", new[] { "a_game_comm" }),
         (dir + "/billiards/billiards_lobby.zip", new[] { "billiards/billiards_lobby" }),
+        (dir + "/billiards/billiards_game_snooker.zip", new[] { "billiards/billiards_game_snooker" }),
     };
 
     /// <summary>Builds the billiards content (its art drawn, or drawn by <paramref name="art"/>) into a served folder.</summary>

@@ -36,31 +36,31 @@ public sealed class DesktopEightBallTests : IDisposable
             // a player who has played before and been through the tutorial: the lobby does not seat him by itself
             Prefs.SetInt(EB_GuideLayer.KEY_GUIDE_OK, 1);
             Prefs.SetInt(string.Format(CultureInfo.InvariantCulture, BLD_LobbyLayer.KEY_8BALL_FIRST_LOADED, 10001), 1);
-            Assert.True(StepUntil(app, RoomsListed), Why(output));
+            Assert.True(Driver(app).StepUntil(RoomsListed), Why(output));
             // the lobby's eight-ball button, once its opening has let go of the touch blocker, and the first room's card
             BLD_LobbyLayer lobby = BLD_LogicMediator.GetInstance().m_lobbyMainUI;
-            Assert.True(StepUntil(app, () => !TransformUtil.getChildObj(lobby, "BtnDisTouch").ActiveInHierarchy, 10), "the lobby stays blocked\n" + Why(output));
+            Assert.True(Driver(app).StepUntil(() => !TransformUtil.getChildObj(lobby, "BtnDisTouch").ActiveInHierarchy, 10), "the lobby stays blocked\n" + Why(output));
             var b8 = (RectTransform)TransformUtil.getChildTrans(lobby, "Games/btn_8ball");
-            Tap(app, b8);
+            Driver(app).Tap(b8);
             BLD_RoomListLayer list = BLD_LogicMediator.GetInstance().m_roomListLayer;
-            Assert.True(StepUntil(app, () => list.GameObject.ActiveInHierarchy && list.m_roomItems.Any(r => r?.m_roomInfo != null), 10), "no room list\n" + Why(output));
-            Assert.True(StepUntil(app, () => !list.m_goDisTouchLayer.ActiveInHierarchy, 10), "the room list stays blocked\n" + Why(output));
+            Assert.True(Driver(app).StepUntil(() => list.GameObject.ActiveInHierarchy && list.m_roomItems.Any(r => r?.m_roomInfo != null), 10), "no room list\n" + Why(output));
+            Assert.True(Driver(app).StepUntil(() => !list.m_goDisTouchLayer.ActiveInHierarchy, 10), "the room list stays blocked\n" + Why(output));
             // the first room whose limits fit the profile's million coins
             BLD_RoomItem room = list.m_roomItems.First(r => r?.m_roomInfo != null && BLD_RoomListLayer.Fits(r.m_roomInfo, GDUtil.myPlay.iMoney));
-            Tap(app, TransformUtil.getChildTrans(room, "btn_room"));
+            Driver(app).Tap(TransformUtil.getChildTrans(room, "btn_room"));
 
-            Assert.True(StepUntil(app, () => EB_LogicMediator.gameLogicMediator?.m_physics != null), "no table\n" + Why(output));
+            Assert.True(Driver(app).StepUntil(() => EB_LogicMediator.gameLogicMediator?.m_physics != null), "no table\n" + Why(output));
             int shots = 0;
             var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(90);
             while (!Ended())
             {
                 Assert.True(DateTime.UtcNow < deadline, "the frame did not end after " + shots + " own shots\n" + State(app) + Why(output));
-                StepUntil(app, () => Ended() || MyAim(), 30);
+                Driver(app).StepUntil(() => Ended() || MyAim(), 30);
                 if (MyAim())
                 {
                     Shoot(app);
                     shots++;
-                    Assert.True(StepUntil(app, () => EB_LogicMediator.gameLogicMediator.m_eTurnPhase != EB_LogicMediator.TurnPhase.AIMING, 5),
+                    Assert.True(Driver(app).StepUntil(() => EB_LogicMediator.gameLogicMediator.m_eTurnPhase != EB_LogicMediator.TurnPhase.AIMING, 5),
                         "the power slider's release did not strike\n" + State(app) + Why(output));
                 }
             }
@@ -85,15 +85,15 @@ public sealed class DesktopEightBallTests : IDisposable
 
             // the result panel's way out: its back button to the lobby, where the peer's player has left the table with the person
             EB_GameResult panel = null;
-            Assert.True(StepUntil(app, () => (panel = SceneObject.FindObjectOfType<EB_GameResult>()) != null && panel.IsShow() && panel.m_goBtnLayer.ActiveInHierarchy, 30),
+            Assert.True(Driver(app).StepUntil(() => (panel = SceneObject.FindObjectOfType<EB_GameResult>()) != null && panel.IsShow() && panel.m_goBtnLayer.ActiveInHierarchy, 30),
                 "no result panel\n" + State(app) + Why(output));
-            Tap(app, TransformUtil.getChildTrans(panel, "root/Btn_back"));
-            Assert.True(StepUntil(app, () => app.Loop.Scenes.ActiveScene?.Name == BLD_GameScene.SCENE_NAME && RoomsListed()), "not back in the lobby\n" + Why(output));
-            Assert.True(StepUntil(app, () => peer.Locked(() => peer.Rooms.Count == 0 && peer.HousePlayers.All(h => h.Gone))), "the peer's player stayed at the table");
+            Driver(app).Tap(TransformUtil.getChildTrans(panel, "root/Btn_back"));
+            Assert.True(Driver(app).StepUntil(() => app.Loop.Scenes.ActiveScene?.Name == BLD_GameScene.SCENE_NAME && RoomsListed()), "not back in the lobby\n" + Why(output));
+            Assert.True(Driver(app).StepUntil(() => peer.Locked(() => peer.Rooms.Count == 0 && peer.HousePlayers.All(h => h.Gone))), "the peer's player stayed at the table");
 
             // and from the lobby to the host, with the balance the peer holds
             BLD_LogicMediator.GetInstance().QuitGame();
-            Assert.True(StepUntil(app, () => app.Loop.QuitRequested), "no return to the host\n" + Why(output));
+            Assert.True(Driver(app).StepUntil(() => app.Loop.QuitRequested), "no return to the host\n" + Why(output));
             Assert.Equal(0, app.ExitCode);
             Assert.Contains("  balance: " + balance + "\n", output.ToString().Replace("\r", "", StringComparison.Ordinal));
         }
@@ -140,8 +140,8 @@ public sealed class DesktopEightBallTests : IDisposable
                 offLine.Add(off);
             }
             aiming = now;
-            _clock.Advance(Dt);
-            app.Frame(Dt);
+            _clock.Advance(DesktopDriver.Dt);
+            app.Frame(DesktopDriver.Dt);
             Thread.Sleep(1);
         }
 
@@ -160,21 +160,7 @@ public sealed class DesktopEightBallTests : IDisposable
         return MathF.Acos(Math.Clamp(cos, -1f, 1f)) * 180f / MathF.PI;
     }
 
-    // frames of a real 60 fps run: the scene's loading watchdog counts game time, so a test that races the clock
-    // far ahead of the real downloads trips it
-    private const float Dt = 1f / 60f;
-
-    private bool StepUntil(DesktopApp app, Func<bool> done, double seconds = 60)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(seconds);
-        while (!done() && !app.Loop.QuitRequested && DateTime.UtcNow < deadline)
-        {
-            _clock.Advance(Dt);
-            app.Loop.Step(Dt);
-            Thread.Sleep(1);
-        }
-        return done();
-    }
+    private DesktopDriver Driver(DesktopApp app) => new(app, _clock);
 
     private string Why(StringWriter output)
     {
@@ -229,41 +215,14 @@ public sealed class DesktopEightBallTests : IDisposable
         Vector3 dir = target == Vector3.Zero ? Vector3.UnitX : target - white;
         m.m_3DScene.Stick.SetAimDir(Vector3.Normalize(dir with { Y = 0f }), false, false);
         var power = (RectTransform)((EB_GameMainUI)m.m_gameMainUI).m_goShootControll.Transform.Find("Power");
-        (Vector2 centre, Vector2 size) = OnScreen(app, power);
+        (Vector2 centre, Vector2 size) = Driver(app).OnScreen(power);
         var input = (HeadlessInput)app.Loop.Input;
         input.SetPointer(centre, true);
-        Frames(app, 2);
+        Driver(app).Frames(2);
         input.SetPointer(centre + new Vector2(0f, size.Y * 0.2f), true);
-        Frames(app, 2);
+        Driver(app).Frames(2);
         input.SetPointer(centre + new Vector2(0f, size.Y * 0.2f), false);
-        Frames(app, 2);
-    }
-
-    private void Tap(DesktopApp app, Transform target)
-    {
-        var input = (HeadlessInput)app.Loop.Input;
-        Vector2 at = OnScreen(app, (RectTransform)target).Centre;
-        input.SetPointer(at, true);
-        Frames(app, 1);
-        input.SetPointer(at, false);
-        Frames(app, 2);
-    }
-
-    // root canvases lay out in screen pixels with y up from the bottom left; the pointer counts y down
-    private static (Vector2 Centre, Vector2 Size) OnScreen(DesktopApp app, RectTransform rect)
-    {
-        Vector3[] corners = rect.GetWorldCorners();
-        Vector3 centre = (corners[0] + corners[2]) / 2;
-        return (new Vector2(centre.X, app.Loop.Window.Height - centre.Y), new Vector2(corners[2].X - corners[0].X, corners[2].Y - corners[0].Y));
-    }
-
-    private void Frames(DesktopApp app, int n)
-    {
-        for (int i = 0; i < n; i++)
-        {
-            _clock.Advance(Dt);
-            app.Loop.Step(Dt);
-        }
+        Driver(app).Frames(2);
     }
 
     // the eight-ball table once its scene has one

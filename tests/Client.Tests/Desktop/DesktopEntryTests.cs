@@ -62,9 +62,12 @@ public sealed class DesktopEntryTests : IDisposable
     public void A_game_of_the_table_that_this_build_lacks_returns_with_A3_printed_by_the_host()
     {
         var output = new StringWriter();
-        // the table names a scene component for 77 that no code of this build provides
-        Assert.Null(ComponentTypes.Find(AppDelegate.FindGame(77).strSceneClassName));
-        using DesktopApp app = Create(output, game: "77");
+        // a game table whose game 903 names a scene component that no code of this build provides
+        using var own = new TempBaseFolder(ownResources: true);
+        own.Copy(Path.Combine(AppContext.BaseDirectory, "Resources"), "Resources", f => Path.GetFileName(f) == AppDelegate.GAME_CONFIG + ".xml");
+        own.Write("Resources/" + AppDelegate.GAME_CONFIG + ".xml", """<configs><game id="903" alone_scene="false"><bs_SceneClassName value="NoSuchSceneClass"/></game></configs>""");
+        Assert.Null(ComponentTypes.Find(AppDelegate.FindGame(903).strSceneClassName));
+        using DesktopApp app = Create(output, game: "903");
 
         Assert.True(RunUntilReturn(app, 2));
 

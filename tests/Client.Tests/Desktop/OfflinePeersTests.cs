@@ -63,7 +63,7 @@ public sealed class OfflinePeersTests : IDisposable
     }
 
     [Theory]
-    [InlineData(77, typeof(SlotPeer))]
+    [InlineData(77, typeof(OrchalunePeer))]
     [InlineData(80, typeof(VorkanPeer))]
     [InlineData(89, typeof(FizzlewickPeer))]
     public void Each_slot_game_plays_against_its_own_game_peer(int game, Type peer)

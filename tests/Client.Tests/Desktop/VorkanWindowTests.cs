@@ -67,13 +67,7 @@ public sealed class VorkanWindowTests
 
         Assert.All(names, n => Assert.True(File.Exists(_fixture.ScreenshotPath(n)), n + " was not kept"));
         // three different screens: a reviewer tells them apart, and so does a count of changed pixels
-        for (int a = 0; a < frames.Count; a++)
-        {
-            for (int b = a + 1; b < frames.Count; b++)
-            {
-                Assert.True(FrameDiff.Changed(frames[a], frames[b]) > 0.05, names[a] + " and " + names[b] + " look the same");
-            }
-        }
+        FrameDiff.AllDiffer(frames, names);
     }
 
     [DrawingFact]

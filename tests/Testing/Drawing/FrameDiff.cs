@@ -1,4 +1,5 @@
 using Norva.Engine;
+using Xunit;
 
 namespace Norva.Testing.Drawing;
 
@@ -22,5 +23,17 @@ public static class FrameDiff
             }
         }
         return differ / (double)total;
+    }
+
+    /// <summary>Every two of the frames differ in more than the given share of pixels: screens a reviewer tells apart.</summary>
+    public static void AllDiffer(IReadOnlyList<ImageData> frames, IReadOnlyList<string> names, double share = 0.05)
+    {
+        for (int a = 0; a < frames.Count; a++)
+        {
+            for (int b = a + 1; b < frames.Count; b++)
+            {
+                Assert.True(Changed(frames[a], frames[b]) > share, names[a] + " and " + names[b] + " look the same");
+            }
+        }
     }
 }

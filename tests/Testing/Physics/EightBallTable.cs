@@ -20,7 +20,7 @@ public static class EightBallTable
         where T : PhysicsManager, new()
     {
         RegisterAssets();
-        EB_LayerManage.InitCollisionMatrix();
+        BLD_LayerManage.InitCollisionMatrix();
         var root = new SceneObject("PhysicsManager");
         root.SetActive(false);
         foreach (var name in new[] { "BallsListener", "Boards", "Pockets" })
@@ -50,7 +50,7 @@ public static class EightBallTable
     {
         var ball = pm.m_allBallsListener[id];
         ball.Transform.Position = new Vector3(x, pm.m_fTableHorizontalPosY + pm.m_fBallRadius, z);
-        ball.GameObject.Layer = id == 0 ? EB_LayerManage.LI_WHITE_BALL : EB_LayerManage.LI_COMM_BALL;
+        ball.GameObject.Layer = id == 0 ? BLD_LayerManage.LI_WHITE_BALL : BLD_LayerManage.LI_COMM_BALL;
         ball.OneGameRestart();
         ball.Body.Sleep();
     }

@@ -50,14 +50,14 @@ public sealed class PoolTable
 
     private void Create()
     {
-        EB_LayerManage.InitCollisionMatrix();
+        BLD_LayerManage.InitCollisionMatrix();
         Root = new SceneObject("PhysicsManager");
         var ballsParent = Child(Root, "BallsListener");
         var boardsParent = Child(Root, "Boards");
         var pocketsParent = Child(Root, "Pockets");
 
         var cloth = Child(Root, "Bottom_Cloth");
-        cloth.Layer = EB_LayerManage.LI_TABLE_BOTTOM;
+        cloth.Layer = BLD_LayerManage.LI_TABLE_BOTTOM;
         var clothBox = cloth.AddComponent<BoxCollider>();
         clothBox.Material = PoolTableValues.CreateClothMaterial();
         clothBox.Size = new Vector3(3f, 0.01f, 1.7f);
@@ -83,7 +83,7 @@ public sealed class PoolTable
         {
             var p = PocketTable[i];
             var o = Child(pocketsParent, "Pocket_" + i);
-            o.Layer = EB_LayerManage.LI_TABLE_POCKET;
+            o.Layer = BLD_LayerManage.LI_TABLE_POCKET;
             var pocket = o.AddComponent<PocketListener>();
             pocket.ID = i;
             pocket.SetPosAndRadius(new Vector3(p.x, y, p.z), (p.corner ? 0.065f : 0.0585f) - R, p.begin, p.end, R, TableY);
@@ -208,7 +208,7 @@ public sealed class PoolBall : Component, ITriggerEnterHandler
     public void Restart(Vector3 position)
     {
         GameObject.SetActive(true);
-        GameObject.Layer = Id == 0 ? EB_LayerManage.LI_WHITE_BALL : EB_LayerManage.LI_COMM_BALL;
+        GameObject.Layer = Id == 0 ? BLD_LayerManage.LI_WHITE_BALL : BLD_LayerManage.LI_COMM_BALL;
         PocketId = -1;
         Body.IsKinematic = false;
         Body.Constraints = RigidbodyConstraints.FreezePositionY;
@@ -229,7 +229,7 @@ public sealed class PoolBall : Component, ITriggerEnterHandler
                 Enter(pocket);
                 if (Body.Velocity.Length() >= 1f)
                 {
-                    GameObject.Layer = EB_LayerManage.LI_IN_POCKET_BALL_2;
+                    GameObject.Layer = BLD_LayerManage.LI_IN_POCKET_BALL_2;
                 }
             }
             return;
@@ -238,7 +238,7 @@ public sealed class PoolBall : Component, ITriggerEnterHandler
         if (inner != null && other.GameObject.Name == "triggerTo2")
         {
             Enter(inner);
-            GameObject.Layer = EB_LayerManage.LI_IN_POCKET_BALL_2;
+            GameObject.Layer = BLD_LayerManage.LI_IN_POCKET_BALL_2;
         }
     }
 
@@ -248,7 +248,7 @@ public sealed class PoolBall : Component, ITriggerEnterHandler
         {
             return;
         }
-        GameObject.Layer = EB_LayerManage.LI_IN_POCKET_BALL;
+        GameObject.Layer = BLD_LayerManage.LI_IN_POCKET_BALL;
         PocketId = pocket.ID;
         Body.Constraints &= ~RigidbodyConstraints.FreezePositionY;
     }

@@ -16,6 +16,9 @@ public sealed class EightBallScene3D
 {
     public const string BUNDLE = "billiards/billiards_game_8ball";
 
+    /// <summary>The pictures eight-ball shares with snooker, which its own bundle depends on.</summary>
+    public const string COMM_BUNDLE = "billiards/billiards_game_comm";
+
     private static readonly Lazy<PackBuildResult> Built = new(BuildPack);
 
     public PhysicsManager Physics { get; private set; }
@@ -25,20 +28,26 @@ public sealed class EightBallScene3D
     private static PackBuildResult BuildPack()
     {
         string output = ProcessTempFolder.Create("norva-8ball-pack-");
-        string content = Path.Combine(ContentCheck.RepositoryContent, "Packs", "billiards", "billiards", "billiards_game_8ball");
+        string content = Path.Combine(ContentCheck.RepositoryContent, "Packs", "billiards");
         return PackBuilder.Build(content, new PackBuildOptions { OutputFolder = output, Art = new ArtCompiler() });
     }
 
-    /// <summary>Loads the table pack's pictures into a group; the bundle stays open while they are used.</summary>
+    /// <summary>Loads the table pack's pictures, and the shared ones it depends on, into a group; the bundles stay open while they are used.</summary>
     public static AssetBundle LoadPictures(StepEngine engine, int group)
     {
         // pictures load as textures, as in a scene with its UI installed
         Norva.Engine.Graphics.PackAssetLoaders.Install();
-        var bundle = AssetBundle.LoadFromFile(Built.Value.Get(BUNDLE).FilePath);
+        Load(engine, group, COMM_BUNDLE);
+        return Load(engine, group, BUNDLE);
+    }
+
+    private static AssetBundle Load(StepEngine engine, int group, string name)
+    {
+        var bundle = AssetBundle.LoadFromFile(Built.Value.Get(name).FilePath);
         var load = bundle.LoadAllAssetsAsync();
         if (!engine.StepUntilReal(() => load.IsDone))
         {
-            throw new InvalidOperationException(BUNDLE + " did not load");
+            throw new InvalidOperationException(name + " did not load");
         }
         for (int i = 0; i < load.Names.Length; i++)
         {

@@ -1,9 +1,10 @@
+using Norva.Client.billiards.physics;
 using Norva.Engine;
 
 namespace Norva.Client.billiards.eightball;
 
 /// <summary>The root of the eight-ball 3D view and the match flow's one way into it.</summary>
-public class EB_3D_Scene : Component, IEB_3DScene
+public class EB_3D_Scene : Component, IBLD_3DScene
 {
     public const string ROOT_NAME = "3D_Root";
 
@@ -47,9 +48,9 @@ public class EB_3D_Scene : Component, IEB_3DScene
 
     public EB_3D_WhiteBall GetWhiteBall() => m_3dTable?.GetWhiteBall();
 
-    public IEB_CueStick Stick => GetStick();
+    public IBLD_CueStick Stick => GetStick();
 
-    public IEB_CueBallView WhiteBall => GetWhiteBall();
+    public IBLD_CueBallView WhiteBall => GetWhiteBall();
 
     public void ShowGamingModel(bool bShow)
     {

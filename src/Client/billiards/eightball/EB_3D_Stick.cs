@@ -1,3 +1,4 @@
+using Norva.Client.billiards.physics;
 using System.Numerics;
 using Norva.Client.assets;
 using Norva.Engine;
@@ -43,7 +44,7 @@ public interface IEB_StickHost
 /// sends its direction every half second, turns smoothly to a received direction, and pulls back and strikes.
 /// Lengths are from the cue ball's centre to the tip, in table units.
 /// </summary>
-public class EB_3D_Stick : Component, IEB_CueStick, IEB_StickTouchTarget
+public class EB_3D_Stick : Component, IBLD_CueStick, IEB_StickTouchTarget
 {
     public const string STICK_2D_NAME = "Stick_2D";
     public const string SPRITE_ASSET = "Spr_Stick";

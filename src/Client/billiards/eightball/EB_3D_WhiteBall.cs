@@ -11,7 +11,7 @@ namespace Norva.Client.billiards.eightball;
 /// the player saw) and draws it with <see cref="EB_3D_Aim"/>; for the opponent's ball in hand it glides the ball to
 /// each received spot under a hand marker.
 /// </summary>
-public class EB_3D_WhiteBall : Component, IEB_CueBallView
+public class EB_3D_WhiteBall : Component, IBLD_CueBallView
 {
     public const string MOVE_HAND = "MoveHand";
 
@@ -27,7 +27,7 @@ public class EB_3D_WhiteBall : Component, IEB_CueBallView
     public const float STRAIGHT_ON = 0.0001f;
 
     public static readonly int AIM_LAYER_MASK =
-        (1 << EB_LayerManage.LI_TABLE_BOARD) | (1 << EB_LayerManage.LI_TABLE_POCKET) | (1 << EB_LayerManage.LI_COMM_BALL);
+        (1 << BLD_LayerManage.LI_TABLE_BOARD) | (1 << BLD_LayerManage.LI_TABLE_POCKET) | (1 << BLD_LayerManage.LI_COMM_BALL);
 
     public bool m_bNeedShowAimLine;
     public bool m_bAimLineDirty;
@@ -190,7 +190,7 @@ public class EB_3D_WhiteBall : Component, IEB_CueBallView
         info.ptAimHitCenter = center;
         switch (hit.GameObject.Layer)
         {
-            case EB_LayerManage.LI_TABLE_BOARD:
+            case BLD_LayerManage.LI_TABLE_BOARD:
             {
                 var v = Transform.Position - center;
                 var n = Horizontal(hit.Normal);
@@ -201,7 +201,7 @@ public class EB_3D_WhiteBall : Component, IEB_CueBallView
                 m_aimRender?.SetAimToBoard(origin, center, r);
                 break;
             }
-            case EB_LayerManage.LI_COMM_BALL:
+            case BLD_LayerManage.LI_COMM_BALL:
             {
                 var ball = hit.Transform.Position;
                 var n = Horizontal(ball - center);

@@ -1,3 +1,4 @@
+using Norva.Client.billiards.physics;
 using System.Numerics;
 using Norva.Engine;
 using Norva.Engine.UI;
@@ -24,7 +25,7 @@ public partial class EB_LogicMediator : IEB_BallInHand
 /// The touch pad over the cue ball in the top view while the player has ball in hand: a drag on it moves the ball,
 /// a red marker shows while the ball stands on a taken spot, and only the final legal placement goes to the opponent.
 /// </summary>
-public class EB_BallMoveTouchLayer : Component, IEB_BallMoveTouchLayer
+public class EB_BallMoveTouchLayer : Component, IBLD_BallMoveTouchLayer
 {
     public const int MOVE_STATE_END = 2;
     public const string ILLEGAL_NAME = "ImgPosIllegal";

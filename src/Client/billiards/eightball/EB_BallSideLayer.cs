@@ -1,3 +1,4 @@
+using Norva.Client.billiards.physics;
 using System.Numerics;
 using Norva.Client.billiards.table;
 using Norva.Engine;
@@ -11,7 +12,7 @@ namespace Norva.Client.billiards.eightball;
 /// Points and movements are in the picker's units with the ball's centre at the origin and y up; the scene turns
 /// screen points into them (<see cref="ScreenToLocal"/>).
 /// </summary>
-public class EB_BallSideLayer : Component, IEB_BallSideLayer
+public class EB_BallSideLayer : Component, IBLD_BallSideLayer
 {
     public const string MARKER_NAME = "StickRoot";
     public const string BALL_TOUCH_NAME = "BallTouchAera";
@@ -308,7 +309,7 @@ public class EB_MainUI_Side : Component
     public Transform m_tsRedPoint;
 
     /// <summary>The picker whose choice the dot shows; the match flow's unless set.</summary>
-    public Func<IEB_BallSideLayer> SideLayer { get; set; } = () => EB_LogicMediator.GetInstance().m_ballSideLayer;
+    public Func<IBLD_BallSideLayer> SideLayer { get; set; } = () => EB_LogicMediator.GetInstance().m_ballSideLayer;
 
     public override void Awake() => m_tsRedPoint = Transform.Find("ImgRedPoint");
 

@@ -1,3 +1,4 @@
+using Norva.Client.billiards.physics;
 using System.Collections;
 using System.Numerics;
 using Norva.Client.billiards.table;
@@ -12,7 +13,7 @@ namespace Norva.Client.billiards.eightball;
 /// The chat bubbles at the two players: a quick word or an emoji for a few seconds, one of each kind per seat. Seat 1
 /// is the own player, seat 0 the opponent.
 /// </summary>
-public class EB_ChatAniLayer : BLD_PartBase, IEB_ChatAniLayer
+public class EB_ChatAniLayer : BLD_PartBase, IBLD_ChatAniLayer
 {
     public const int SEAT_OTHER = 0;
     public const int SEAT_SELF = 1;
@@ -72,11 +73,11 @@ public class EB_ChatAniLayer : BLD_PartBase, IEB_ChatAniLayer
         }
     }
 
-    void IEB_ChatAniLayer.ShowEmoji(int iLocalTablePos, int iIndex) => ShowChatFaceAni(iLocalTablePos, iIndex);
+    void IBLD_ChatAniLayer.ShowEmoji(int iLocalTablePos, int iIndex) => ShowChatFaceAni(iLocalTablePos, iIndex);
 
-    void IEB_ChatAniLayer.ShowQuickWord(int iLocalTablePos, int iIndex) => ShowChatQuickWord(iLocalTablePos, iIndex);
+    void IBLD_ChatAniLayer.ShowQuickWord(int iLocalTablePos, int iIndex) => ShowChatQuickWord(iLocalTablePos, iIndex);
 
-    void IEB_ChatAniLayer.ClearAll() => ClearAllAni();
+    void IBLD_ChatAniLayer.ClearAll() => ClearAllAni();
 
     /// <summary>The text box of a phrase as wide as <paramref name="fPreferredWidth"/>: one line of 160 to 500, or two lines of 500.</summary>
     public static Vector2 WordSize(float fPreferredWidth)

@@ -1,3 +1,4 @@
+using Norva.Client.billiards.physics;
 using System.Globalization;
 using System.Numerics;
 using Norva.Client.billiards.table;
@@ -12,7 +13,7 @@ namespace Norva.Client.billiards.eightball;
 /// The chat panel the HUD's chat button opens: a page of nine quick words and a page of nine emoji, one tab each. A
 /// tap on an item goes to the mediator, which closes the panel and sends it; a release outside the box closes it.
 /// </summary>
-public class EB_ChatLayer : BLD_PanelBase, IEB_ChatLayer
+public class EB_ChatLayer : BLD_PanelBase, IBLD_ChatLayer
 {
     public const int ITEM_COUNT = 9;
     public const float EMOJI_STEP_X = 130f;

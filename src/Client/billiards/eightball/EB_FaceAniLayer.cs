@@ -1,3 +1,4 @@
+using Norva.Client.billiards.physics;
 using System.Collections;
 using System.Collections.Frozen;
 using System.Globalization;
@@ -12,7 +13,7 @@ using Norva.Engine.UI;
 namespace Norva.Client.billiards.eightball;
 
 /// <summary>The container of the thrown props: one copy of the prop template per throw, each flying on its own.</summary>
-public class EB_FaceAniLayer : Component, IEB_FaceAniLayer
+public class EB_FaceAniLayer : Component, IBLD_FaceAniLayer
 {
     public const string TEMPLATE = "a_game_ani_face";
     public const string NAME_FORMAT = "ani_face_{0}";
@@ -46,9 +47,9 @@ public class EB_FaceAniLayer : Component, IEB_FaceAniLayer
         }
     }
 
-    void IEB_FaceAniLayer.ShowFace(int iFaceType, Vector3 posFrom, Vector3 posTo) => ShowFaceAni(iFaceType, posFrom, posTo);
+    void IBLD_FaceAniLayer.ShowFace(int iFaceType, Vector3 posFrom, Vector3 posTo) => ShowFaceAni(iFaceType, posFrom, posTo);
 
-    void IEB_FaceAniLayer.ClearAll() => ClearAllAni();
+    void IBLD_FaceAniLayer.ClearAll() => ClearAllAni();
 }
 
 /// <summary>

@@ -1,3 +1,4 @@
+using Norva.Client.billiards.physics;
 using Norva.Client.assets;
 using Norva.Client.billiards.table;
 using Norva.Engine;
@@ -104,7 +105,7 @@ public class EB_GameAniLayer : BLD_PanelBase, IEB_GameAniLayer
         m_aniGetAward?.ShowAni(BLD_AniGetAward.AwardType.GET_RELIEF, liMoney, callback_ani_ok);
     }
 
-    void IEB_GameAniLayer.ShowGetRelief(long liMoney) => ShowGetRelief(liMoney, EB_LogicMediator.GetInstance().CallBack_ShowGetReliefOK);
+    void IBLD_GameAniLayer.ShowGetRelief(long liMoney) => ShowGetRelief(liMoney, EB_LogicMediator.GetInstance().CallBack_ShowGetReliefOK);
 
-    void IEB_GameAniLayer.ClearAll() => ClearAllAni();
+    void IBLD_GameAniLayer.ClearAll() => ClearAllAni();
 }

@@ -1,3 +1,4 @@
+using Norva.Client.billiards.physics;
 using System.Numerics;
 using Norva.Client.billiards.table;
 using Norva.Client.common;
@@ -273,20 +274,20 @@ public class EB_GameMainUI : BLD_PanelBase, IEB_GameMainUI
 
     void IEB_GameMainUI.RefreshBallRows() => RefreshPlayerBallInfo();
 
-    void IEB_GameMainUI.ShowShootControls(bool bShow) => ShowShootControll(bShow);
+    void IBLD_GameMainUI.ShowShootControls(bool bShow) => ShowShootControll(bShow);
 
-    void IEB_GameMainUI.ShowNetDelay(int iDelayMs) => SetNetTimeDelay(iDelayMs);
+    void IBLD_GameMainUI.ShowNetDelay(int iDelayMs) => SetNetTimeDelay(iDelayMs);
 
-    void IEB_GameMainUI.RunTimer(int iLocalTablePos, int iStartSeconds, int iFullSeconds, bool bHideAtZero) =>
+    void IBLD_GameMainUI.RunTimer(int iLocalTablePos, int iStartSeconds, int iFullSeconds, bool bHideAtZero) =>
         SetPlayerTimer(iLocalTablePos, iStartSeconds, iFullSeconds, bHideAtZero);
 
-    void IEB_GameMainUI.StopTimer() => StopPlayerTimer();
+    void IBLD_GameMainUI.StopTimer() => StopPlayerTimer();
 
-    int IEB_GameMainUI.TimerLeftSeconds => GetLeftSendTime();
+    int IBLD_GameMainUI.TimerLeftSeconds => GetLeftSendTime();
 
     void IEB_GameMainUI.MarkBallPotted(int iBallID) => SetBallIntoPocket(iBallID);
 
-    void IEB_GameMainUI.HideMenu() => ShowMainMenu(false);
+    void IBLD_GameMainUI.HideMenu() => ShowMainMenu(false);
 
     void IEB_GameMainUI.ShowGuideStep(int iStep) => ShowByGuideStep(iStep);
 }

@@ -1,3 +1,4 @@
+using Norva.Client.billiards.physics;
 using System.Numerics;
 using Norva.Client.assets;
 using Norva.Client.billiards.table;
@@ -13,7 +14,7 @@ namespace Norva.Client.billiards.eightball;
 /// The end of a match: a two-second banner when it ended on a foul, then the result panel. A level-up or an
 /// opponent's readiness that arrives before the panel shows is held and handed over when it does.
 /// </summary>
-public class EB_GameResultManage : BLD_PartBase, IEB_GameResultManage
+public class EB_GameResultManage : BLD_PartBase, IBLD_GameResultManage
 {
     public enum LossType
     {

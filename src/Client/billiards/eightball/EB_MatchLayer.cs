@@ -1,3 +1,4 @@
+using Norva.Client.billiards.physics;
 using System.Collections;
 using System.Globalization;
 using Norva.Client.assets;
@@ -15,7 +16,7 @@ namespace Norva.Client.billiards.eightball;
 /// the search sound and the back button; on the game start the versus presentation, which hands the table to the
 /// mediator when it ends. The presentation never begins within the first second after the panel opened.
 /// </summary>
-public class EB_MatchLayer : BLD_PartBase, IEB_MatchLayer
+public class EB_MatchLayer : BLD_PartBase, IBLD_MatchLayer
 {
     public const string SOUND_MATCHING = "sound_8ball_matching";
     public const string SOUND_MATCHED = "sound_8ball_matched";

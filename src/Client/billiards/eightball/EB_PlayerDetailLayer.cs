@@ -1,3 +1,4 @@
+using Norva.Client.billiards.physics;
 using System.Globalization;
 using System.Numerics;
 using Norva.Client.billiards.table;
@@ -13,7 +14,7 @@ namespace Norva.Client.billiards.eightball;
 /// The card of a player at the table, opened from the avatars: the own card, or one of two opponent cards by the
 /// viewer's VIP level. A press and release outside the cards closes it.
 /// </summary>
-public class EB_PlayerDetailLayer : BLD_PartBase, IEB_PlayerDetailInfoLayer
+public class EB_PlayerDetailLayer : BLD_PartBase, IBLD_PlayerDetailInfoLayer
 {
     public const int SEAT_OTHER = 0;
     public const int SEAT_SELF = 1;

@@ -1,3 +1,4 @@
+using Norva.Client.billiards.physics;
 using System.Numerics;
 using Norva.Client.billiards.table;
 using Norva.Client.common;
@@ -345,7 +346,7 @@ public class EB_StickSmallController : Component
 }
 
 /// <summary>The touch panel over the table: it hands every gesture to the cue stick while one is attached for the player's aiming.</summary>
-public class EB_StickTouchLayer : Component, IEB_StickTouchLayer
+public class EB_StickTouchLayer : Component, IBLD_StickTouchLayer
 {
     public IEB_StickTouchTarget m_3dStick;
 

@@ -47,7 +47,7 @@ public sealed class EB_StickHost : IEB_StickHost
         {
             // only the object balls' layer, so the cloth and the cue ball never stop the ray
             Ray ray = camera.ScreenPointToRay(posScreen, Screen.Width, Screen.Height);
-            return Physics.Raycast(ray.Origin, ray.Direction, out RaycastHit hit, TAP_RAY_LENGTH, 1 << EB_LayerManage.LI_COMM_BALL)
+            return Physics.Raycast(ray.Origin, ray.Direction, out RaycastHit hit, TAP_RAY_LENGTH, 1 << BLD_LayerManage.LI_COMM_BALL)
                 && hit.Transform != null ? hit.Transform.Position : null;
         }
         Vector3 posWorld = camera.ScreenToWorldPoint(new Vector3(posScreen.X, posScreen.Y, 0f), Screen.Width, Screen.Height);

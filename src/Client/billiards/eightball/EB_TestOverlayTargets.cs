@@ -1,4 +1,5 @@
 #if NORVA_TEST_TOOLS
+using Norva.Client.billiards.table;
 using Norva.Client.billiards.physics;
 using Norva.Engine;
 
@@ -13,7 +14,7 @@ public sealed class EB_TestOverlayTargets : IBilliardsTestTargets
 
     public string ChangeQuality(int iAddLevel)
     {
-        EB_QualityManage quality = EB_QualityManage.Instance;
+        BLD_QualityManage quality = BLD_QualityManage.Instance;
         if (!EngineObject.IsAlive(quality))
         {
             return null;

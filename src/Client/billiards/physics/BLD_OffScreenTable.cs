@@ -24,7 +24,7 @@ public abstract class BLD_OffScreenTable : IDisposable
         using (m_loop.UsePhysics(m_world))
         {
             PhysicsManager.RegisterAssets(PhysicsManager.ASSET_TYPE);
-            EB_LayerManage.InitCollisionMatrix();
+            BLD_LayerManage.InitCollisionMatrix();
             m_root = new SceneObject("OffScreenTable");
             m_root.SetActive(false);
             foreach (string name in new[] { "BallsListener", "Boards", "Pockets" })

@@ -24,7 +24,7 @@ public partial class BallListener
         {
             return;
         }
-        BackIntoPlay(pos, EB_LayerManage.LI_COMM_BALL);
+        BackIntoPlay(pos, BLD_LayerManage.LI_COMM_BALL);
     }
 
     // on the table at pos, at rest in its cloth plane, unrotated, on the given layer and shown

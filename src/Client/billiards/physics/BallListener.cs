@@ -135,7 +135,7 @@ public partial class BallListener : Component, ICollisionEnterHandler, ITriggerE
         {
             return;
         }
-        BackIntoPlay(pos, EB_LayerManage.LI_WHITE_BALL);
+        BackIntoPlay(pos, BLD_LayerManage.LI_WHITE_BALL);
     }
 
     public void ShowWaitPlayerShoot()
@@ -338,7 +338,7 @@ public partial class BallListener : Component, ICollisionEnterHandler, ITriggerE
         {
             return;
         }
-        GameObject.Layer = EB_LayerManage.LI_IN_POCKET_BALL;
+        GameObject.Layer = BLD_LayerManage.LI_IN_POCKET_BALL;
         HitPocketId = pocket.ID;
         Body.Constraints &= ~RigidbodyConstraints.FreezePositionY;
         Log.Info(ID + " OnEnterPocket Pocket Test Info");
@@ -363,7 +363,7 @@ public partial class BallListener : Component, ICollisionEnterHandler, ITriggerE
                 OnHitBall(otherBall, 0f, 0f);
             }
         }
-        else if (other.Layer == EB_LayerManage.LI_TABLE_BOARD)
+        else if (other.Layer == BLD_LayerManage.LI_TABLE_BOARD)
         {
             var (vr, vn, vt) = Measure(collision);
             OnHitBoard(vr, vn + 0.3f * vt);
@@ -392,7 +392,7 @@ public partial class BallListener : Component, ICollisionEnterHandler, ITriggerE
                 if (Body.Velocity.Length() >= 1f)
                 {
                     Log.Info(ID + " Pocket Test Info AAA -> BBB " + otherName);
-                    GameObject.Layer = EB_LayerManage.LI_IN_POCKET_BALL_2;
+                    GameObject.Layer = BLD_LayerManage.LI_IN_POCKET_BALL_2;
                 }
             }
         }
@@ -406,7 +406,7 @@ public partial class BallListener : Component, ICollisionEnterHandler, ITriggerE
             case "triggerTo2":
                 Log.Info(ID + " Pocket Test Info BBB " + otherName);
                 OnEnterPocket(inner);
-                GameObject.Layer = EB_LayerManage.LI_IN_POCKET_BALL_2;
+                GameObject.Layer = BLD_LayerManage.LI_IN_POCKET_BALL_2;
                 break;
             case "BallInPocket_Sound":
                 Log.Info(ID + " Pocket Test Info CCC " + otherName);
@@ -414,7 +414,7 @@ public partial class BallListener : Component, ICollisionEnterHandler, ITriggerE
                 break;
             case "BallInPocket_Sound_2":
                 Log.Info(ID + " Pocket Test Info CCC " + otherName);
-                if (GameObject.Layer == EB_LayerManage.LI_IN_POCKET_BALL_2)
+                if (GameObject.Layer == BLD_LayerManage.LI_IN_POCKET_BALL_2)
                 {
                     SetHitState(70, Body.Velocity.Length());
                 }

@@ -40,7 +40,7 @@ public class BoardUnitShape : Component
 
     private static SceneObject CreatePart(string name, float yaw, float len, float cx)
     {
-        var part = new SceneObject(name) { Layer = EB_LayerManage.LI_TABLE_BOARD };
+        var part = new SceneObject(name) { Layer = BLD_LayerManage.LI_TABLE_BOARD };
         part.Transform.LocalEulerAngles = new Vector3(0f, yaw, 0f);
         var size = new Vector3(len, 0.002f, 0.001f);
         var solid = part.AddComponent<BoxCollider>();

@@ -19,7 +19,7 @@ public partial class PhysicsManager
         info.Reset();
         var o = WhiteBall.Body.Position;
         var d = Vector3.Normalize(v3Dir);
-        int mask = (1 << EB_LayerManage.LI_TABLE_BOARD) | (1 << EB_LayerManage.LI_TABLE_POCKET) | (1 << EB_LayerManage.LI_COMM_BALL);
+        int mask = (1 << BLD_LayerManage.LI_TABLE_BOARD) | (1 << BLD_LayerManage.LI_TABLE_POCKET) | (1 << BLD_LayerManage.LI_COMM_BALL);
         if (!Physics.SphereCast(o, fRadius > 0f ? fRadius : m_fBallRadius, d, out var hit, AIM_SWEEP_LENGTH, mask))
         {
             return info;
@@ -28,11 +28,11 @@ public partial class PhysicsManager
         info.ptAimHitCenter = c;
         info.strHitObjName = hit.GameObject.Name;
         int layer = hit.GameObject.Layer;
-        if (layer == EB_LayerManage.LI_TABLE_BOARD)
+        if (layer == BLD_LayerManage.LI_TABLE_BOARD)
         {
             info.iAimHitType = 2;
         }
-        else if (layer == EB_LayerManage.LI_COMM_BALL)
+        else if (layer == BLD_LayerManage.LI_COMM_BALL)
         {
             var b = hit.GameObject.GetComponent<BallListener>();
             var n = b.Body.Position - c;

@@ -38,13 +38,13 @@ public partial class PhysicsManager
 
         var white = WhiteBall;
         white.Transform.Position = WhiteBallSpot;
-        white.GameObject.Layer = EB_LayerManage.LI_WHITE_BALL;
+        white.GameObject.Layer = BLD_LayerManage.LI_WHITE_BALL;
         var rack = RackPositions();
         for (int k = 0; k < rack.Length; k++)
         {
             var ball = m_allBallsListener[order[k]];
             ball.Transform.Position = rack[k];
-            ball.GameObject.Layer = EB_LayerManage.LI_COMM_BALL;
+            ball.GameObject.Layer = BLD_LayerManage.LI_COMM_BALL;
         }
 
         white.OneGameRestart();
@@ -348,9 +348,9 @@ public partial class PhysicsManager
             var white = WhiteBall;
             var one = m_allBallsListener[1];
             white.Transform.Position = new Vector3(0f, y0, 0f);
-            white.GameObject.Layer = EB_LayerManage.LI_WHITE_BALL;
+            white.GameObject.Layer = BLD_LayerManage.LI_WHITE_BALL;
             one.Transform.Position = new Vector3(iStep == 4 ? 0.6f : 0f, y0, 0.3257f);
-            one.GameObject.Layer = EB_LayerManage.LI_COMM_BALL;
+            one.GameObject.Layer = BLD_LayerManage.LI_COMM_BALL;
             foreach (var ball in new[] { white, one })
             {
                 ball.OneGameRestart();

@@ -223,7 +223,7 @@ public partial class PhysicsManager : Component
 
     public void InitTableCloth()
     {
-        var cloth = new SceneObject("Bottom_Cloth") { Layer = EB_LayerManage.LI_TABLE_BOTTOM };
+        var cloth = new SceneObject("Bottom_Cloth") { Layer = BLD_LayerManage.LI_TABLE_BOTTOM };
         cloth.Transform.SetParent(Transform, false);
         var box = cloth.AddComponent<BoxCollider>();
         box.Material = AssetUtil.GetAsset(ASSET_TYPE, "PM_TableBottom") as PhysicMaterial;
@@ -265,7 +265,7 @@ public partial class PhysicsManager : Component
             ball.ID = id;
             ball.PhyManager = this;
             o.Name = id == 0 ? "whiteBall" : "commBall_" + id;
-            o.Layer = id == 0 ? EB_LayerManage.LI_WHITE_BALL : EB_LayerManage.LI_COMM_BALL;
+            o.Layer = id == 0 ? BLD_LayerManage.LI_WHITE_BALL : BLD_LayerManage.LI_COMM_BALL;
         }
         template.SetActive(templateActive);
         foreach (var ball in m_allBallsListener)
@@ -327,7 +327,7 @@ public partial class PhysicsManager : Component
         float y = m_fTableHorizontalPosY + m_fBallRadius;
         for (int i = 0; i < 6; i++)
         {
-            var o = new SceneObject("Pocket_" + i) { Layer = EB_LayerManage.LI_TABLE_POCKET };
+            var o = new SceneObject("Pocket_" + i) { Layer = BLD_LayerManage.LI_TABLE_POCKET };
             o.Transform.SetParent(parent, false);
             var pocket = o.AddComponent<PocketListener>();
             pocket.ID = i;

@@ -74,15 +74,15 @@ public class PocketListener : Component
         };
         if (m_goTriggerTo2 == null)
         {
-            m_goTriggerTo2 = NewChild("triggerTo2", EB_LayerManage.LI_POCKET_HAS_BALL_IN);
+            m_goTriggerTo2 = NewChild("triggerTo2", BLD_LayerManage.LI_POCKET_HAS_BALL_IN);
             var line = m_goTriggerTo2.AddComponent<CapsuleCollider>();
             line.IsTrigger = true;
             line.Radius = 0.001f;
         }
-        m_ballInPocketCollider = NewChild("BallInPocket", EB_LayerManage.LI_POCKET_HAS_BALL_IN);
-        m_ballInPocketCollider_sound = NewChild("BallInPocket_Sound", EB_LayerManage.LI_POCKET_HAS_BALL_IN);
-        m_ballInPocketCollider_sound_2 = NewChild("BallInPocket_Sound_2", EB_LayerManage.LI_POCKET_HAS_BALL_IN);
-        m_ballInPocketCollider_2 = NewChild("BallInPocket_2", EB_LayerManage.LI_POCKET_HAS_BALL_IN_2);
+        m_ballInPocketCollider = NewChild("BallInPocket", BLD_LayerManage.LI_POCKET_HAS_BALL_IN);
+        m_ballInPocketCollider_sound = NewChild("BallInPocket_Sound", BLD_LayerManage.LI_POCKET_HAS_BALL_IN);
+        m_ballInPocketCollider_sound_2 = NewChild("BallInPocket_Sound_2", BLD_LayerManage.LI_POCKET_HAS_BALL_IN);
+        m_ballInPocketCollider_2 = NewChild("BallInPocket_2", BLD_LayerManage.LI_POCKET_HAS_BALL_IN_2);
 
         float R = fBallRadius;
         float h = fTableHorizontalPosY - Transform.Position.Y;

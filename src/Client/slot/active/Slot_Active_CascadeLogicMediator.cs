@@ -17,13 +17,12 @@ public abstract class Slot_Active_CascadeLogicMediator<TRoller, TIcon> : Slot_Ac
     where TIcon : Slot_Active_CascadeIcon
 {
     public const string FILL_OFFSET_START = "FillOffsetStart";
-    public const string LINE_EXIT = "Line13";
-    public const string EXIT_DEFAULT = "Exit Game?";
-    public const string LACK_OF_GOLD_LOBBY_DEFAULT = "Please topup at the lobby!";
-    public const string PAY_SUCCESS_DEFAULT = "Successful top-up";
+    public const string ADD_SCATTER_WIN = "AddScatterWin";
+    public const string LINE_CONTINUE_FREE = "Line2";
+    public const string LINE_CONTINUE_SPIN = "Line3";
 
-    /// <summary>Seconds the win displays take to count a win up.</summary>
-    public const float GOLD_ROLL_TIME = 1f;
+    /// <summary>Real seconds after the result request before the network-wait indicator shows.</summary>
+    public const float NET_LATE_DELAY = 1f;
 
     /// <summary>The scene's grid (null before the scene handed it over).</summary>
     protected abstract Slot_Active_CascadeMainPanel<TRoller, TIcon> Grid { get; }
@@ -31,26 +30,28 @@ public abstract class Slot_Active_CascadeLogicMediator<TRoller, TIcon> : Slot_Ac
     /// <summary>The scene's player node.</summary>
     protected abstract Slot_Active_CascadePlayerNode<TIcon> Node { get; }
 
+    /// <summary>The scene's effect panel (null before the scene handed it over).</summary>
+    protected abstract Slot_Active_CascadeEffectPanel<TIcon> Effects { get; }
+
     /// <summary>Sends the start request of a spin (its request type) or of the next round (the game type).</summary>
     protected abstract void SendStartGameReq(int iType);
 
     /// <summary>40976: the game is entered.</summary>
     protected abstract void HandleBaseInfoNotice();
 
-    /// <summary>40978 of a spin's first round, after the grid began to fill.</summary>
+    /// <summary>40978 of a spin's first round, after the grid began to fill: the wait is over, coins land, stop is live.</summary>
     protected virtual void OnFirstRound()
     {
+        Effects?.CloseOrCancelNetLate();
+        Effects?.CheckAttachActCoin();
+        Bottom?.ShowStopBtn(1);
     }
 
-    /// <summary>40978 of a cascade round: the game clears the last round's winning cells and then refills.</summary>
-    protected virtual void OnCascadeRound()
-    {
-    }
+    /// <summary>40978 of a cascade round: the last round's winning cells are cleared, then the grid refills.</summary>
+    protected virtual void OnCascadeRound() => Effects?.ClearLine();
 
-    /// <summary>The old symbols are out; the request is about to go.</summary>
-    protected virtual void OnAllFallDown()
-    {
-    }
+    /// <summary>The old symbols are out; the request is about to go: the network-wait indicator waits a second of real time.</summary>
+    protected virtual void OnAllFallDown() => Effects?.SetTimerOfNet(NET_LATE_DELAY);
 
     /// <summary>A spin was accepted: the old symbols fall out; a game clears what its effects left on the grid.</summary>
     protected virtual void StartFallDown() => Grid?.FallDownStart();
@@ -59,10 +60,6 @@ public abstract class Slot_Active_CascadeLogicMediator<TRoller, TIcon> : Slot_Ac
     protected virtual void OnPaidSpin()
     {
     }
-
-    protected Slot_Base_BottomPanel Bottom => m_bottomPanel as Slot_Base_BottomPanel;
-
-    protected Slot_Base_TopPanel Top => m_topPanel as Slot_Base_TopPanel;
 
     public override void HandleNetMsg(int iMsgType, byte[] szMsg, int iLen, string strSocketDispatcherKey)
     {
@@ -83,19 +80,12 @@ public abstract class Slot_Active_CascadeLogicMediator<TRoller, TIcon> : Slot_Ac
 
     public override void HandleInsideMsg(string strMsgType, object msgContent)
     {
+        if (HandleSpinMsg(strMsgType))
+        {
+            return;
+        }
         switch (strMsgType)
         {
-            case S_GameDefine.SPIN:
-                Bottom?.ShowGray();
-                RespondSpin();
-                break;
-            case S_GameDefine.AUTOSPIN:
-                RespondSpin();
-                break;
-            case S_GameDefine.STOPSPIN:
-                Bottom?.ShowStopBtn(0);
-                Grid?.SetHandStop();
-                break;
             case Slot_Active_CascadeMainPanel<TRoller, TIcon>.ALL_FALL_DOWN_STOP:
                 OnAllFallDown();
                 SendStartGameReq(Node.m_iReqType);
@@ -107,61 +97,28 @@ public abstract class Slot_Active_CascadeLogicMediator<TRoller, TIcon> : Slot_Ac
             case FILL_OFFSET_START:
                 Grid?.FillOffsetStart();
                 break;
-            case S_GameDefine.SHOWSHOPPANEL:
-                ShowShopPanel();
-                break;
-            case S_GameDefine.SHOWSHOPCHANNELPANEL:
-                m_shopChannelPanel?.ShowUI((ProductInfo)msgContent);
-                break;
-            case GameDefine.BUY_SUCC:
-                Top?.SetGoldRollAdd(((long[])msgContent)[1], GOLD_ROLL_TIME);
-                CMsgBox.ShareMsgBox().Show(GlobeText.GetBaseText(nameof(Tips.paySuccess), PAY_SUCCESS_DEFAULT), MsgBoxType.MESSAGE_WORNING);
-                break;
-            case S_GameDefine.SHOWRULEPANEL:
-                m_rulePanel?.ShowUI(true);
-                break;
-            case S_GameDefine.SHOWBULLPANEL:
-                // the banner waits for the loading screen to go
-                if (!IsShown(Slot_Base_LoadingPanel.GetInstance()))
+            case ADD_SCATTER_WIN:
+                // in free games the prize joins the series' total, credited at its end
+                Bottom?.SetGoldRollAdd(Node.m_lScatterWin, GOLD_ROLL_TIME);
+                if (Node.iGameType == 0)
                 {
-                    (m_bullPanel as Slot_Base_BullPanel)?.ShowUI();
+                    Top?.SetGoldRollAdd(Node.m_lScatterWin, GOLD_ROLL_TIME);
                 }
                 break;
-            case S_GameDefine.ACTCOINFLYEND:
-                Top?.RefrashActCoin();
-                break;
-            case EXIT_MSG:
-                CMsgBox.ShareMsgBox().Show(GameText(LINE_EXIT, EXIT_DEFAULT), MsgBoxType.MESSAGE_ASK, QuitGame);
+            case S_GameDefine.COLLECTCOIN:
+                Top?.SetGoldRollAdd(Node.iFreeTotalWin, GOLD_ROLL_TIME);
                 break;
             default:
-                base.HandleInsideMsg(strMsgType, msgContent);
+                if (!HandleSlotPanelMsg(strMsgType, msgContent))
+                {
+                    base.HandleInsideMsg(strMsgType, msgContent);
+                }
                 break;
         }
     }
 
-    public override void QuitGame() => QuitGameWithBackScene(0, 0);
-
-    public override void QuitGameToLogin() => QuitGameWithBackScene(1, 0);
-
-    /// <summary>Back to the host's lobby for lack of money.</summary>
-    public void OnLobbyRecharge() => QuitGameWithBackScene(0, 1);
-
-    /// <summary>Agents that pay through a third party send the player to the lobby to top up; others open the shop.</summary>
-    public void ShowShopPanel()
-    {
-        if (AgentProfiles.GetThirdVacType() != 0)
-        {
-            CMsgBox.ShareMsgBox().Show(GlobeText.GetBaseText(nameof(Tips.lackOfGoldLobby), LACK_OF_GOLD_LOBBY_DEFAULT), MsgBoxType.MESSAGE_ASK, OnLobbyRecharge);
-            return;
-        }
-        m_shopPanel?.ShowUI();
-    }
-
-    /// <summary>A slot game text: the game's own table first, then the slot texts merged into the base table.</summary>
-    protected static string GameText(string strKey, string strDefault) => GlobeText.GetGameText(strKey, GlobeText.GetBaseGameText(strKey, strDefault));
-
     /// <summary>What the command booked for the spin: a free or paid spin starts its fall-out; a refusal frees the bar.</summary>
-    public void RespondSpin()
+    public override void RespondSpin()
     {
         Slot_Active_CascadePlayerNode<TIcon> me = Node;
         switch (me.m_iReqType)
@@ -188,6 +145,37 @@ public abstract class Slot_Active_CascadeLogicMediator<TRoller, TIcon> : Slot_Ac
                 break;
         }
     }
+
+    /// <summary>Only the activity coins of type 0 fly, towards the top bar's coin icon.</summary>
+    public override void CallBackHandleActiveMoney(int iType, int iActivityNum)
+    {
+        if (iType != 0)
+        {
+            return;
+        }
+        Slot_Base_TopPanel top = Top;
+        top?.InitActCoin();
+        Effects?.InitActCoin(top?.m_imageActCoinIcon?.GameObject);
+    }
+
+    /// <summary>The resume box: an unfinished spin goes on with its next round, a free series with its next game.</summary>
+    protected void ShowContinueDialog(bool bSpin)
+    {
+        CMsgBox.ShareMsgBox().Show(GameText(bSpin ? LINE_CONTINUE_SPIN : LINE_CONTINUE_FREE, null), MsgBoxType.MESSAGE_WORNING,
+            bSpin ? ClickContinueReconnect : ClickContinueFreeGame);
+    }
+
+    /// <summary>The unfinished round's win rolls on and the next cascade is asked for.</summary>
+    public void ClickContinueReconnect()
+    {
+        Bottom?.SetGoldRollAdd(Node.m_lRoundWin, GOLD_ROLL_TIME);
+        InsideMsgUtil.SendInsideMsg(Slot_Active_CascadeLogicCommand<TIcon>.REQ_NEXT_ROUND, null);
+    }
+
+    public void ClickContinueFreeGame() => InsideMsgUtil.SendInsideMsg(S_GameDefine.AUTOSPIN, 1);
+
+    /// <summary>The player's stop: the columns left start.</summary>
+    protected override void HandStop() => Grid?.SetHandStop();
 
     // 40978: a cascade result clears the last round's cells; a spin's first result fills the grid
     private void HandleGameInfoNotice()

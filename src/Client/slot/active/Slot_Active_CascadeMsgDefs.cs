@@ -1,4 +1,5 @@
 using Norva.Client.framework;
+using Norva.Client.slot.slotbase;
 
 namespace Norva.Client.slot.active;
 
@@ -28,4 +29,13 @@ public class GameStartReq
     {
         msgHeadInfo = new MsgHeadDef();
     }
+
+    /// <summary>The request of the type with the player's bet.</summary>
+    public static GameStartReq For(S_PlayerNode me, int iType) => new()
+    {
+        iGameType = iType,
+        iUnitBet = me.iUnitBet,
+        iBetNum = me.iBetNum,
+        iLineNum = me.iLineNum,
+    };
 }

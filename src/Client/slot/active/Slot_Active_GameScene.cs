@@ -64,19 +64,59 @@ public class Slot_Active_GameScene : Slot_Base_GameScene
         bHaveZip ? start + (s + p) / 6f * width : start + (s - 3 + p) / 3f * width;
 
     /// <summary>
-    /// Before each pack: the splash before the first; before the one after the splash the game's words
-    /// (<paramref name="strLanguageAtlas"/>) and its loading panel take over from it.
+    /// The loading bar of six packs at stage <paramref name="s"/> with progress <paramref name="p"/> of pack
+    /// <paramref name="iPack"/> (2 to 5): packs 2, 3 and 4 fill to 0.1, 0.4 and 0.5 over their six stages (three
+    /// without a zip); the last pack fills the rest, with a zip 0.7 after its stage 0, 0.8 after stage 4 and 1 after
+    /// stage 5, without one 0.6, 0.7 and 1 after stages 3, 4 and 5; null where the bar stays as it is.
     /// </summary>
-    protected void LoadingBefore(string strLanguageAtlas, string strLoadingPanel)
+    public static float? StagedLoadingProgress(int iPack, bool bHaveZip, int s, float p)
+    {
+        switch (iPack)
+        {
+            case 2:
+                return PackShare(0f, 0.1f, bHaveZip, s, p);
+            case 3:
+                return PackShare(0.1f, 0.3f, bHaveZip, s, p);
+            case 4:
+                return PackShare(0.4f, 0.1f, bHaveZip, s, p);
+            case 5 when bHaveZip:
+                return s switch
+                {
+                    0 => 0.5f + p * 0.2f,
+                    >= 1 and <= 4 => 0.7f + (s - 1 + p) * 0.025f,
+                    _ => 0.8f + p * 0.2f,
+                };
+            case 5:
+                return s switch
+                {
+                    3 => 0.5f + p * 0.1f,
+                    4 => 0.6f + p * 0.1f,
+                    5 => 0.7f + p * 0.3f,
+                    _ => null,
+                };
+            default:
+                return null;
+        }
+    }
+
+    /// <summary>
+    /// Before each pack: the splash (of the given size) before the first; before the one after the splash the game's
+    /// words (<paramref name="strLanguageAtlas"/>, none for a game that registers them later) and its loading panel
+    /// take over from it.
+    /// </summary>
+    protected void LoadingBefore(string strLanguageAtlas, string strLoadingPanel, int iSplashWidth = 2000, int iSplashHeight = 1000)
     {
         m_bCurPartHaveZip = false;
         if (m_iCurAssetLoadNum == 0)
         {
-            AddSplash(SPLASH_PACKS, 2000, 1000);
+            AddSplash(SPLASH_PACKS, iSplashWidth, iSplashHeight);
         }
         else if (m_iCurAssetLoadNum == SPLASH_PACKS)
         {
-            UISpriteAtlas.AddSpriteAtlas(strLanguageAtlas, ASSET_TYPE);
+            if (strLanguageAtlas != null)
+            {
+                UISpriteAtlas.AddSpriteAtlas(strLanguageAtlas, ASSET_TYPE);
+            }
             SceneObject loading = Place(strLoadingPanel, "90");
             if (loading == null)
             {
@@ -181,5 +221,36 @@ public class Slot_Active_GameScene : Slot_Base_GameScene
         m_ithdMsgDispatch.Init(info);
         m_ithdMsgDispatch.AddCommand(new Slot_Active_HttpRoute(m_lisCommands, m_lisMediators));
         m_ithdMsgDispatch.StartAction(false);
+    }
+
+    // ---- an exception of game code ----
+
+    // the game returns to the host once; the exceptions that follow the first are the same failure
+    private bool m_bQuitOnException;
+
+    /// <summary>The game's id, "[id]" before the exception report.</summary>
+    protected virtual int ReportGameId => 0;
+
+    /// <summary>The report of an exception: "[id]" before its text and stack.</summary>
+    protected virtual string ExceptionReport(string condition, string stackTrace, LogKind type)
+    {
+        return string.Format(CultureInfo.InvariantCulture, "[{0}]{1}", ReportGameId, condition + "\n" + stackTrace);
+    }
+
+    /// <summary>An exception of game code ends the game with the report of where it happened (the scene must have registered the hook).</summary>
+    public override void Application_logMessageReceived(string condition, string stackTrace, LogKind type)
+    {
+        if (type != LogKind.Exception || m_bQuitOnException)
+        {
+            return;
+        }
+        m_bQuitOnException = true;
+        AppBackCocosManager.QuitGame_ErrMsgOnly(AppDelegate.ERR_A4, ExceptionReport(condition, stackTrace, type));
+    }
+
+    public override void Destory()
+    {
+        base.Destory();
+        RemoveLogMsgCallBack();
     }
 }

@@ -13,7 +13,7 @@ namespace Norva.Client.slot.active;
 /// drives them from the event's messages, after the command has updated the event data; everything else goes on to
 /// the slot mediator.
 /// </summary>
-public class Slot_Active_LogicMediator : S_GameLogicMediator
+public partial class Slot_Active_LogicMediator : S_GameLogicMediator
 {
     /// <summary>The canvas layer the event panels live on.</summary>
     public const int PANEL_ORDER = 40;
@@ -156,6 +156,12 @@ public class Slot_Active_LogicMediator : S_GameLogicMediator
     public override void AllRollStop()
     {
         base.AllRollStop();
+        CheckEventKeys();
+    }
+
+    /// <summary>Flies the keys a spin brought (61184) to the entry button, once the event board exists.</summary>
+    protected void CheckEventKeys()
+    {
         if (m_ithdMainPanel != null)
         {
             m_ithdEnterPanel?.CheckPlayFlyKey();

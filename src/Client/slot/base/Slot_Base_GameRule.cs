@@ -103,6 +103,9 @@ public partial class Slot_Base_GameRule
 
     internal static void Reset() => s_instance = null;
 
+    /// <summary>A game's own engine (its limits in <see cref="Init"/>) becomes the one every slot panel asks.</summary>
+    protected static void Install(Slot_Base_GameRule rule) => s_instance = rule;
+
     /// <summary>Sets the grid constants; runs before every rule text is read.</summary>
     public virtual void Init()
     {

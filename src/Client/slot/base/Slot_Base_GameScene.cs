@@ -30,6 +30,9 @@ public class Slot_Base_GameScene : BaseScene
 
     public const string ROOT_3D = "3D_Root";
 
+    /// <summary>The 3D root's own camera, which the games with stage cameras of their own switch off.</summary>
+    public const string MAIN_CAMERA = "Main Camera";
+
     public const string HTTP_COMMAND_NAME = "Slot_Base_GameHttpLogicCommand";
 
     public const string LOADING_SOUND = "slot_base_loading";
@@ -229,6 +232,21 @@ public class Slot_Base_GameScene : BaseScene
     }
 
     // ---- assets, sounds and splash ----
+
+    /// <summary>The scene's 3D root with its main camera, made when the scene has none, as no file describes the scene.</summary>
+    protected static SceneObject EnsureRoot3D()
+    {
+        SceneObject root = SceneObject.Find(ROOT_3D);
+        if (root != null)
+        {
+            return root;
+        }
+        root = new SceneObject(ROOT_3D);
+        var main = new SceneObject(MAIN_CAMERA);
+        main.Transform.SetParent(root.Transform, false);
+        main.AddComponent<Camera3D>();
+        return root;
+    }
 
     /// <summary>The scene's 3D root goes; the 2D games have none to show.</summary>
     public virtual void RemoveRoot3D()

@@ -1,14 +1,12 @@
+using Norva.Client.slot.active;
 using Norva.Engine;
 
 namespace Norva.Client.slot.fizzlewick;
 
 /// <summary>Holds the running Fizzlewick scene for the command, which has no reference to it.</summary>
-public class FZ_GameController
+public class FZ_GameController : Slot_Active_GameController<FZ_GameScene>
 {
     private static FZ_GameController gameController;
-
-    /// <summary>The scene that set itself up last; it stays after that scene ended.</summary>
-    public FZ_GameScene gameScene;
 
     static FZ_GameController()
     {
@@ -16,17 +14,4 @@ public class FZ_GameController
     }
 
     public static FZ_GameController GetInstance() => gameController ??= new FZ_GameController();
-
-    public void RegisterGameScene(FZ_GameScene scene) => gameScene = scene;
-
-    /// <summary>Opens the scene's second connection; with no scene set there is nothing to open.</summary>
-    public void InitAllMsgForwardCenter()
-    {
-        if (gameScene == null)
-        {
-            Log.Warning("FZ_GameController has no scene to open the second connection of");
-            return;
-        }
-        gameScene.InitAllMsgForwardCenter();
-    }
 }

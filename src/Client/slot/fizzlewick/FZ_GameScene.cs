@@ -12,7 +12,7 @@ namespace Norva.Client.slot.fizzlewick;
 /// <summary>
 /// The Fizzlewick game's scene, landscape at 1280 by 720: its six packs with the splash over the first two and the
 /// loading bar over the rest, the game connection and the second socket after the login, the Fizzlewick data
-/// types, the atlases, texts and rule, the panels handed to the mediator, and the sounds.
+/// types, the atlases, texts and rule, the panels handed to the mediator, the sounds, and the return to the host on any exception of game code.
 /// </summary>
 public class FZ_GameScene : Slot_Active_GameScene
 {
@@ -39,6 +39,7 @@ public class FZ_GameScene : Slot_Active_GameScene
     private static readonly (string Layer, string Asset, Action<FZ_GameLogicMediator, SceneObject> Take)[] PanelTemplates =
     {
         ("0", "FZ_MainPanel", (m, p) => m.m_mainPanel = p.GetComponent<FZ_MainPanel>()),
+        ("30", "FZ_EffectPanel", (m, p) => m.m_effectPanel = p.GetComponent<FZ_EffectPanel>()),
         ("40", "Slot_Base_BullPanel", (m, p) => m.m_bullPanel = p.GetComponent<Slot_Base_BullPanel>()),
         ("40", "Slot_Base_TopPanel", (m, p) => m.m_topPanel = p.GetComponent<Slot_Base_TopPanel>()),
         ("40", "Slot_Base_BottomPanel", (m, p) => m.m_bottomPanel = p.GetComponent<Slot_Base_BottomPanel>()),
@@ -48,11 +49,14 @@ public class FZ_GameScene : Slot_Active_GameScene
         ("100", "FZ_MsgBoxPanel", (_, p) => CMsgBox.ShareMsgBox().ImpMsgBox(p.GetComponent<Slot_Base_MsgBoxPanel>())),
     };
 
+    protected override int ReportGameId => GAME_ID;
+
     // ---- start sequence ----
 
     public override void InitInfo()
     {
         base.InitInfo();
+        RegistLogMsgCallBack();
         m_iCurScreenOrientation = 0;
         PlatformAPI.SetScreenOrientation("0");
         UIRootTools.SetCanvasScaler(GameObject, 1280, 720);
@@ -81,40 +85,8 @@ public class FZ_GameScene : Slot_Active_GameScene
 
     public override void CallBackLoadingProcess(int iType, float process) => LoadingProcess(iType, process, Packs.Length, LoadingProgress, AUDIO_CONTROLLER);
 
-    /// <summary>
-    /// The loading bar at stage <paramref name="s"/> with progress <paramref name="p"/> of pack <paramref name="iPack"/>
-    /// (2 to 5): packs 2, 3 and 4 fill to 0.1, 0.4 and 0.5 over their six stages (three without a zip), pack 5 the
-    /// rest; null where the bar stays as it is.
-    /// </summary>
-    public static float? LoadingProgress(int iPack, bool bHaveZip, int s, float p)
-    {
-        switch (iPack)
-        {
-            case 2:
-                return PackShare(0f, 0.1f, bHaveZip, s, p);
-            case 3:
-                return PackShare(0.1f, 0.3f, bHaveZip, s, p);
-            case 4:
-                return PackShare(0.4f, 0.1f, bHaveZip, s, p);
-            case 5 when bHaveZip:
-                return s switch
-                {
-                    0 => 0.5f + p * 0.2f,
-                    >= 1 and <= 4 => 0.7f + (s - 1 + p) * 0.025f,
-                    _ => 0.8f + p * 0.2f,
-                };
-            case 5:
-                return s switch
-                {
-                    3 => 0.5f + p * 0.1f,
-                    4 => 0.6f + p * 0.1f,
-                    5 => 0.7f + p * 0.3f,
-                    _ => null,
-                };
-            default:
-                return null;
-        }
-    }
+    /// <summary>The loading bar of the six packs (null where it stays), as the reel-slot scenes share it.</summary>
+    public static float? LoadingProgress(int iPack, bool bHaveZip, int s, float p) => StagedLoadingProgress(iPack, bHaveZip, s, p);
 
     /// <summary>Packs without a panel of the screen are a load error: the scene builds nothing.</summary>
     public override void InitStart()

@@ -7,16 +7,6 @@ namespace Norva.Client.slot.fizzlewick;
 public class FZ_GameSendMsg : S_GameSendMsg
 {
     /// <summary>A spin (the request type: 0 paid, 1 free) or the next cascade round (the current game type).</summary>
-    public static int SendStartGameReq(int iType)
-    {
-        FZ_PlayerNode me = FZ_SceneData.Player;
-        var req = new GameStartReq
-        {
-            iGameType = iType,
-            iUnitBet = me.iUnitBet,
-            iBetNum = me.iBetNum,
-            iLineNum = me.iLineNum,
-        };
-        return SendSpinReq(FZ_FactoryMessage.GAME_START_REQ_MSG, req, FZ_SceneData.Global.m_strMainKey);
-    }
+    public static int SendStartGameReq(int iType) =>
+        SendSpinReq(FZ_FactoryMessage.GAME_START_REQ_MSG, GameStartReq.For(FZ_SceneData.Player, iType), FZ_SceneData.Global.m_strMainKey);
 }

@@ -59,13 +59,7 @@ public class TQ_GameScene : Slot_Base_GameScene
     /// </summary>
     private void EnsureRoots()
     {
-        if (SceneObject.Find(ROOT_3D) == null)
-        {
-            var root = new SceneObject(ROOT_3D);
-            var main = new SceneObject("Main Camera");
-            main.Transform.SetParent(root.Transform, false);
-            main.AddComponent<Camera3D>();
-        }
+        EnsureRoot3D();
         if (SceneObject.Find("UI_Root/UI Camera") == null)
         {
             SceneObject ui = SceneObject.Find("UI_Root") ?? new SceneObject("UI_Root");

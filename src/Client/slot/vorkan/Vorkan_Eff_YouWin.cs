@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Norva.Client.common;
 using Norva.Client.framework;
+using Norva.Client.slot.active;
 using Norva.Client.slot.slotbase;
 using Norva.Client.uikit;
 using Norva.Engine;
@@ -13,12 +14,10 @@ namespace Norva.Client.slot.vorkan;
 /// The free-game result: the spins played between two word images, the amount counted up, the ribbon and the
 /// button that collects it. The amount text shrinks as the amount grows so that it stays inside its plate.
 /// </summary>
-public class Vorkan_Eff_YouWin : Component
+public class Vorkan_Eff_YouWin : Slot_Active_EffNotice
 {
     public Text m_textFreeTimes;
     public Text m_textYouWinNum;
-    public Button m_btnClose;
-    public Image m_imgBtn;
     public Image m_imgWordIn;
     public Image m_imgWordFreeSpins;
     public Animator m_aniYouWin;
@@ -88,12 +87,6 @@ public class Vorkan_Eff_YouWin : Component
         }
     }
 
-    public void SetClick(Action action) => m_btnClose?.OnClick.AddListener(action);
-
-    public void SetAllowClick() => SetHit(m_imgBtn, true);
-
-    public void SetUnAllowClick() => SetHit(m_imgBtn, false);
-
     public void PlayAnimYouWinExit() => PlayState(m_aniYouWin, Vorkan_GameDefine.Vorkan_AnimState.vorkan_anim_youwin_disappear);
 
     public void PlayAnimYouWinNumLoopEnd()
@@ -110,18 +103,6 @@ public class Vorkan_Eff_YouWin : Component
         }
     }
 
-    /// <summary>Whether the button's image takes touches.</summary>
-    internal static void SetHit(Image img, bool bHit)
-    {
-        if (img != null)
-        {
-            img.RaycastTarget = bHit;
-        }
-    }
-
     /// <summary>Plays an animator state by its name; a widget without its animator just skips the motion.</summary>
-    internal static void PlayState(Animator animator, Vorkan_GameDefine.Vorkan_AnimState state)
-    {
-        animator?.Play(state.ToString());
-    }
+    internal static void PlayState(Animator animator, Vorkan_GameDefine.Vorkan_AnimState state) => PlayState(animator, state.ToString());
 }

@@ -21,7 +21,6 @@ public partial class Vorkan_EffectPanel
     private const float GET_FREE_AGAIN_SHOW = 2f;
     private const float GET_FREE_AGAIN_EXIT = 0.71f;
     private const float GET_FREE_AGAIN_REFRESH = 1.2f;
-    private const float LOSING_SPIN_PAUSE = 0.2f;
     private const float SERIES_END_LIGHTING = 0.4f;
     private const float LIGHTING_TO_YOU_WIN = 0.6f;
     private const float YOU_WIN_TO_COUNT = 0.5f;
@@ -37,27 +36,7 @@ public partial class Vorkan_EffectPanel
     private const string MODEL_IDLE = "idle1";
     private const string MODEL_HOLD_LIGHT_LOOP = "idle2_loop";
 
-    /// <summary>Four scatters in the main game, three in free games, win free games.</summary>
-    public bool IsGetFreeGame()
-    {
-        Vorkan_PlayerNode me = m_playerNode;
-        int[] result = me?.m_szResult;
-        if (result == null)
-        {
-            return false;
-        }
-        int scatters = 0;
-        foreach (int id in result)
-        {
-            if (id == (int)Vorkan_IconId.Vorkan_Scatter)
-            {
-                scatters++;
-            }
-        }
-        return (me.iGameType == 0 && scatters >= 4) || (me.iGameType == 1 && scatters >= 3);
-    }
-
-    public void CheckPlayGetFree()
+    public override void CheckPlayGetFree()
     {
         if (!IsGetFreeGame())
         {
@@ -78,9 +57,6 @@ public partial class Vorkan_EffectPanel
                 break;
         }
     }
-
-    /// <summary>Offered for a game that wants the result check straight after the award check.</summary>
-    public void CheckPlayGetFreeEnd() => CheckPlayYouWin();
 
     /// <summary>Every scatter on the grid pays twice, then idles; without the scatter effect, nothing, sound included.</summary>
     public void PlayScatterPay()
@@ -199,23 +175,11 @@ public partial class Vorkan_EffectPanel
 
     // ---- end of the spin: next spin, or the series result ----
 
-    public void CheckPlayYouWin()
+    protected override void PlaySeriesEnd()
     {
-        Vorkan_PlayerNode me = m_playerNode;
-        if (me.iGameType == 1 && me.iFreeTimes <= 0)
-        {
-            PlayVorkanFly();
-            SetNextDo(PlayAnimFreeGameBgLighting, SERIES_END_LIGHTING);
-            Sound.StopBackGroundMusic();
-            return;
-        }
-        if ((me.iFreeTimes > 0 || me.iAutoSpinTimes != 0) && me.m_lSpinWin <= 0)
-        {
-            // a losing spin pauses a moment before the next one
-            SetNextDo(CheckReqNextSpin, LOSING_SPIN_PAUSE);
-            return;
-        }
-        CheckReqNextSpin();
+        PlayVorkanFly();
+        SetNextDo(PlayAnimFreeGameBgLighting, SERIES_END_LIGHTING);
+        Sound.StopBackGroundMusic();
     }
 
     public void PlayAnimFreeGameBgLighting()
@@ -326,22 +290,6 @@ public partial class Vorkan_EffectPanel
         SetNextDo(m_playerNode.iFreeTotalWin >= 1 ? CheckPlayCollectCoin : PlayCollectCoinEnd, MAIN_END_TO_COLLECT);
     }
 
-    /// <summary>The series' total flies to the balance; the sequencer calls <see cref="PlayCollectCoinEnd"/> a second after.</summary>
-    public void CheckPlayCollectCoin()
-    {
-        long total = m_playerNode.iFreeTotalWin;
-        if (total >= 1)
-        {
-            PlayCollectCoin(total);
-        }
-        else
-        {
-            PlayCollectCoinEnd();
-        }
-    }
-
-    public override void PlayCollectCoinEnd() => CheckReqNextSpin();
-
     // ---- the character model ----
 
     public void PlayVorkanIdle() => PlayModel(MODEL_IDLE, true, null, 0f);
@@ -398,8 +346,4 @@ public partial class Vorkan_EffectPanel
         }
     }
 
-    // a close button takes touches through its image's hit test
-    private static void SetTouchable(Image imgBtn, bool bTouchable) => Vorkan_Eff_YouWin.SetHit(imgBtn, bTouchable);
-
-    private static bool IsTouchable(Image imgBtn) => imgBtn != null && imgBtn.RaycastTarget;
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Norva.Client.common;
 using Norva.Client.framework;
+using Norva.Client.slot.active;
 using Norva.Client.slot.slotbase;
 using Norva.Client.uikit;
 using Norva.Engine;
@@ -16,7 +17,7 @@ namespace Norva.Client.slot.vorkan;
 /// flight and the hand-over of the spin's total to the big-win and level-up stages. The free-game half lives in the
 /// other part of the class. A template the pack lacks skips its effect; the chain goes on without it.
 /// </summary>
-public partial class Vorkan_EffectPanel : Slot_Base_EffectPanel
+public partial class Vorkan_EffectPanel : Slot_Active_CascadeEffectPanel<Vorkan_Icon>
 {
     public const string LINE_ASSET = "Vorkan_Eff_Line";
     public const string MULTIPLE_NUM_ASSET = "Vorkan_Eff_MultipleNum";
@@ -30,18 +31,11 @@ public partial class Vorkan_EffectPanel : Slot_Base_EffectPanel
     public const string GET_FREE_ASSET = "Vorkan_Eff_GetFree";
     public const string GET_FREE_AGAIN_ASSET = "Vorkan_Eff_GetFreeAgain";
     public const string YOU_WIN_ASSET = "Vorkan_Eff_YouWin";
-    public const string NET_LATE_ASSET = "Slot_Base_Eff_NetLate";
-
-    /// <summary>Symbol ids with an effect template: the scatter, the orb and the nine plain symbols.</summary>
-    public static readonly int[] SYMBOL_IDS = { 0, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11 };
 
     public const int BONUS_RATE_ORDER = 35;
     public const int BONUS_RATE_FLY_ORDER = 41;
 
-    public const float LINE_SHOW_TIME = 1.5f;
-    public const float CLEAR_LINE_TIME = 0.3f;
     public const float OFFSET_TIME = 0.6f;
-    public const float ACT_COIN_FLY_TIME = 1.15f;
     public const float MULTIPLE_SHAKE_TIME = 0.75f;
     public const float MULTIPLE_FLY_TIME = 0.5f;
     public const float FLARE_BEFORE_END = 0.8f;
@@ -58,61 +52,26 @@ public partial class Vorkan_EffectPanel : Slot_Base_EffectPanel
     private const int GRID = Vorkan_FactoryMessage.GRID_NUM;
     private const int ROWS = Vorkan_TableItem.ms_iRowCount;
 
-    // where a coin sits on its cell, from the cell's centre
-    private static readonly Vector3 ACT_COIN_OFFSET = new Vector3(8f, -6f, 0f);
-    private const float ACT_COIN_SCALE = 0.8f;
-
     private static readonly Vector2 FLARE_POS = new Vector2(0f, 35f);
 
-    public SceneObject m_objSymbolNode;
-    public SceneObject m_objScatterNode;
-    public SceneObject m_objBonusNode;
-    public Dictionary<int, SkeletonGraphic> m_dicSymbol;
-    public SceneObject m_objLineNode;
-    public SceneObject m_objLine;
-    public SceneObject m_objNetLateNode;
-    public SceneObject m_objNetLate;
-    public SceneObject m_objLineWinNumNode;
     public Vorkan_Eff_LineWinNum m_lineWinNum;
     public SceneObject m_objThunderNode;
     public SceneObject m_objThunder_Red;
     public SceneObject m_objThunder_Purple;
     public SceneObject m_objThunder_Blue;
     public SceneObject m_objThunder_Green;
-    public SceneObject m_objOffsetNode;
-    public SceneObject m_objOffset;
-    public SceneObject m_objFlareNode;
-    public SceneObject m_objFlare;
-    public Canvas m_canvasBonusRateNode;
     public Vorkan_Eff_MultipleNum m_multipleNum;
-    public SceneObject m_objTransitionNode;
     public SceneObject m_objChangeToFreeGame;
     public SceneObject m_objChangeToMainGame;
-    public SceneObject m_objGetFreeNode;
     public Vorkan_Eff_GetFree m_getFree;
-    public SceneObject m_objGetFreeAgainNode;
     public Vorkan_Eff_GetFreeAgain m_getFreeAgain;
-    public SceneObject m_objYouWinNode;
     public Vorkan_Eff_YouWin m_youWin;
-
-    /// <summary>Seconds the next settlement waits for landing effects; effects only raise it, each frame lowers it.</summary>
-    public float m_fOtherWait;
-    public List<SceneObject> m_listLineSymbol;
-    public SceneObject m_objMultipleMoveTo;
     public SceneObject m_objMultipleMoveTo2;
     public int m_iMultipleFlyNum;
     public int m_iMultipleFlyComp;
     public int m_iMainGameMultipleAdd;
-    public List<Vorkan_Icon> m_listFlyMultiple;
     public SkeletonGraphic m_spiVorkanModel;
     public Animator m_aniVorkanModel;
-
-    public Vorkan_EffectPanel()
-    {
-        m_dicSymbol = new Dictionary<int, SkeletonGraphic>();
-        m_listLineSymbol = new List<SceneObject>();
-        m_listFlyMultiple = new List<Vorkan_Icon>();
-    }
 
     protected new Vorkan_PlayerNode m_playerNode => Vorkan_SceneData.Player;
 
@@ -120,13 +79,15 @@ public partial class Vorkan_EffectPanel : Slot_Base_EffectPanel
 
     protected Vorkan_GlobalParams m_global => Vorkan_SceneData.Global;
 
-    private static SoundFactory_AudioToolkit Sound => SoundFactory_AudioToolkit.GetInstance();
+    protected override Slot_Active_CascadePlayerNode<Vorkan_Icon> Node => m_playerNode;
 
-    private static GameObjectPoolContain Pool => GameObjectPoolContain.GetInstance();
+    protected override Slot_Active_GlobalParams Global => m_global;
+
+    protected override string WinAnimation => "animation";
+
+    protected override void ActCoinStep(int iStep) => Vorkan_GlobalParams.ms_iExceptionTag_ActCoin = iStep;
 
     private static void Play(Vorkan_SoundClip clip) => Sound.PlayEffectSound(clip.ToString());
-
-    private static void Show(SceneObject obj, bool bActive) => Vorkan_GlobalParams.SetActive(obj, bActive);
 
     // ---- set-up ----
 
@@ -173,23 +134,7 @@ public partial class Vorkan_EffectPanel : Slot_Base_EffectPanel
         AutoClose(m_objFlare, FLARE_CLOSE);
     }
 
-    private void LoadSymbol()
-    {
-        foreach (int id in SYMBOL_IDS)
-        {
-            SceneObject anchor = id switch
-            {
-                0 => m_objScatterNode,
-                2 => m_objBonusNode,
-                _ => m_objSymbolNode,
-            };
-            SkeletonGraphic spine = LoadEffect(SYMBOL_ASSET_PREFIX + id, anchor, SYMBOL_SCALE)?.GetComponent<SkeletonGraphic>();
-            if (spine != null)
-            {
-                m_dicSymbol[id] = spine;
-            }
-        }
-    }
+    private void LoadSymbol() => LoadSymbols(SYMBOL_ASSET_PREFIX, SYMBOL_SCALE);
 
     private void LoadOffset() => m_objOffset = LoadEffect(OFFSET_ASSET, m_objOffsetNode, OFFSET_SCALE);
 
@@ -232,65 +177,6 @@ public partial class Vorkan_EffectPanel : Slot_Base_EffectPanel
         m_youWin?.SetClick(ClickYouWin);
     }
 
-    private void InitNetLate() => m_objNetLate = LoadEffect(NET_LATE_ASSET, m_objNetLateNode);
-
-    /// <summary>A widget that fills its anchor: both rectangle offsets 0.</summary>
-    private static SceneObject LoadFilling(string strName, SceneObject anchor, bool hide)
-    {
-        SceneObject obj = LoadEffect(strName, anchor, 1f, rotate: false, hide: hide);
-        if (obj?.Transform is RectTransform rect)
-        {
-            rect.SizeDelta = Vector2.Zero;
-            rect.AnchoredPosition = Vector2.Zero;
-        }
-        return obj;
-    }
-
-    /// <summary>The registered template under its anchor, hidden unless told otherwise; none when the pack lacks it.</summary>
-    private static SceneObject LoadEffect(string strName, SceneObject anchor, float fScale = 1f, bool rotate = true, bool hide = true)
-    {
-        SceneObject obj = TakeEffect(strName, anchor, fScale, rotate);
-        if (hide)
-        {
-            obj?.SetActive(false);
-        }
-        return obj;
-    }
-
-    private static void AutoClose(SceneObject obj, float fTime)
-    {
-        if (obj == null)
-        {
-            return;
-        }
-        Slot_Base_AutoCloseEffect close = obj.GetComponent<Slot_Base_AutoCloseEffect>() ?? obj.AddComponent<Slot_Base_AutoCloseEffect>();
-        close.SetTimer(fTime);
-    }
-
-    // ---- each frame ----
-
-    public override void Update()
-    {
-        CheckNextDo();
-        TimerOtherWait();
-    }
-
-    public void TimerOtherWait()
-    {
-        if (m_fOtherWait > 0f)
-        {
-            m_fOtherWait -= Time.DeltaTime;
-        }
-    }
-
-    public void SetOtherWait(float fOtherWait)
-    {
-        if (m_fOtherWait < fOtherWait)
-        {
-            m_fOtherWait = fOtherWait;
-        }
-    }
-
     public void SetBonusRateNodeOrder(int iOrder)
     {
         if (m_canvasBonusRateNode != null)
@@ -299,46 +185,7 @@ public partial class Vorkan_EffectPanel : Slot_Base_EffectPanel
         }
     }
 
-    // ---- network-wait indicator ----
-
-    /// <summary>Shows the indicator after the given real seconds: the pending delay counts sped-up time.</summary>
-    public void SetTimerOfNet(float fTime)
-    {
-        float scale = Time.TimeScale;
-        SetNextDo(OpenNetLate, scale == 1f ? fTime : fTime * scale);
-    }
-
-    public void OpenNetLate() => Show(m_objNetLate, true);
-
-    public void CloseOrCancelNetLate()
-    {
-        if (m_nextDoAction != null && m_nextDoAction.Equals((Action)OpenNetLate))
-        {
-            SetNextDo(null, 0f);
-        }
-        Show(m_objNetLate, false);
-    }
-
     // ---- landing effects ----
-
-    public SkeletonGraphic GetNormalSymbolPre(int iIconId) => m_dicSymbol.GetValueOrDefault(iIconId);
-
-    private Vorkan_Icon IconAt(int iResultIndex)
-    {
-        Vorkan_Icon[] icons = m_playerNode?.m_szResultIcon;
-        return icons != null && iResultIndex >= 0 && iResultIndex < icons.Length ? icons[iResultIndex] : null;
-    }
-
-    /// <summary>A pooled copy of a symbol's effect template at a place; none without the template.</summary>
-    private static SkeletonGraphic SymbolCopy(SkeletonGraphic pre, Vector3 position)
-    {
-        return pre == null ? null : Pool.CreatePoolObject<SkeletonGraphic>(pre.GameObject, position, null, false);
-    }
-
-    private static Transform ObjectCopy(SceneObject pre, Vector3 position)
-    {
-        return pre == null ? null : Pool.CreatePoolObject<Transform>(pre, position, null, false);
-    }
 
     public void PlayScatterAppear(int iResultIndex)
     {
@@ -466,211 +313,23 @@ public partial class Vorkan_EffectPanel : Slot_Base_EffectPanel
         }
     }
 
-    // ---- activity coins on cells ----
-
-    /// <summary>One coin on each of up to the event's number of cells, drawn among the free two-by-two blocks.</summary>
-    public void CheckAttachActCoin()
-    {
-        Tag(0);
-        Vorkan_GlobalParams global = m_global;
-        if (global == null || !global.bActOpen || global.iActivityNum <= 0)
-        {
-            return;
-        }
-        Tag(1);
-        if (m_playerNode.m_iRoundNum != 0)
-        {
-            return;
-        }
-        Tag(2);
-        List<int> candidates = GetActCoinPos();
-        Tag(3);
-        if (candidates.Count == 0)
-        {
-            return;
-        }
-        Tag(4);
-        int count = global.iActivityNum;
-        Tag(5);
-        for (int k = 0; k < count && candidates.Count > 0; k++)
-        {
-            Tag(6);
-            int r = Random.Shared.Next(candidates.Count);
-            Tag(7);
-            int c = candidates[r];
-            Tag(8);
-            Transform cell = m_playerNode.m_szResultIcon[c].Transform;
-            Tag(9);
-            Vector3 at = cell.Position;
-            Tag(10);
-            // a pack without the coin places none rather than failing the round
-            if (m_actCoin == null)
-            {
-                Tag(11);
-                return;
-            }
-            Slot_Base_Eff_ActCoin coin = Pool.CreatePoolObject<Slot_Base_Eff_ActCoin>(m_actCoin.GameObject, at + ACT_COIN_OFFSET, null, false);
-            if (coin == null)
-            {
-                return;
-            }
-            Tag(12);
-            coin.Transform.SetParent(cell, true);
-            Tag(13);
-            coin.ResetState(ACT_COIN_SCALE);
-            Tag(14);
-            m_listActCoin.Add(coin);
-            Tag(15);
-            candidates.RemoveAt(r);
-            Tag(16);
-        }
-    }
-
-    private static void Tag(int iStep) => Vorkan_GlobalParams.ms_iExceptionTag_ActCoin = iStep;
-
-    /// <summary>Every cell whose block of four (itself, below, right, right below) holds no scatter and no orb.</summary>
-    public List<int> GetActCoinPos()
-    {
-        var list = new List<int>();
-        int[] result = m_playerNode.m_szResult;
-        if (result == null)
-        {
-            return list;
-        }
-        int n = result.Length;
-        for (int i = 0; i + 6 < n; i++)
-        {
-            if (Plain(result[i]) && Plain(result[i + 1]) && Plain(result[i + 5]) && Plain(result[i + 6]))
-            {
-                list.Add(i);
-            }
-        }
-        return list;
-    }
-
-    private static bool Plain(int iSymbol) => iSymbol != (int)Vorkan_IconId.Vorkan_Scatter && iSymbol != (int)Vorkan_IconId.Vorkan_Bonus;
-
     // ---- settlement of a round ----
 
-    public void AllRollStop()
-    {
-        if (m_listActCoin != null && m_listActCoin.Count > 0)
-        {
-            ControlActCoinFly();
-            SetNextDo(SettleOtherWait, ACT_COIN_FLY_TIME);
-        }
-        else
-        {
-            SettleOtherWait();
-        }
-    }
-
-    public void SettleOtherWait()
-    {
-        if (m_fOtherWait > 0f)
-        {
-            SetNextDo(Settlement, m_fOtherWait);
-        }
-        else
-        {
-            Settlement();
-        }
-    }
-
-    public void Settlement()
-    {
-        InsideMsgUtil.SendInsideMsg(CheckRoundWin, null);
-        CheckPlayLine();
-    }
-
-    public void CheckPlayLine()
-    {
-        if (m_playerNode.m_lRoundWin >= 1)
-        {
-            PlayLineAndLineSymbol();
-        }
-        else
-        {
-            CheckPlayMultiple();
-        }
-    }
-
-    public void CheckPlayLineEnd() => CheckPlayMultiple();
-
-    public void PlayLineAndLineSymbol()
+    public override void PlayLineAndLineSymbol()
     {
         Vorkan_PlayerNode me = m_playerNode;
-        for (int i = 0; i < GRID; i++)
-        {
-            int symbol = me.m_szResult[i];
-            if (me.m_szPosFlags[i] != 1 || symbol == (int)Vorkan_IconId.Vorkan_Scatter)
-            {
-                continue;
-            }
-            ShowWinningCell(me.m_szResultIcon[i], symbol);
-        }
+        ShowWinningCells();
         // the round's win shows where the scene put its anchor (the grid's centre), in front of the cells
         Vorkan_Eff_LineWinNum num = m_lineWinNum == null ? null : Pool.CreatePoolObject<Vorkan_Eff_LineWinNum>(m_lineWinNum.GameObject, m_lineWinNum.Transform.Position, null, false);
         num?.SetLineWinNum(me.m_lRoundWin);
         SetNextDo(CheckReqNextRound, LINE_SHOW_TIME);
     }
 
-    /// <summary>The cell's frame and its symbol's looping effect take the cell's place.</summary>
-    private void ShowWinningCell(Vorkan_Icon icon, int iSymbol)
-    {
-        if (icon == null)
-        {
-            return;
-        }
-        Vector3 at = icon.Transform.Position;
-        ObjectCopy(m_objLine, at);
-        SkeletonGraphic symbol = SymbolCopy(GetNormalSymbolPre(iSymbol), at);
-        if (symbol != null)
-        {
-            SpineTool.GetInstance().PlaySpine(symbol, "animation", true);
-            m_listLineSymbol.Add(symbol.GameObject);
-        }
-        Show(icon.GameObject, false);
-    }
-
-    public void CheckReqNextRound()
-    {
-        float wait = m_playerNode.GetReqResultWaitTime();
-        if (wait > 0f)
-        {
-            SetNextDo(ReqNextRound, wait);
-        }
-        else
-        {
-            ReqNextRound();
-        }
-    }
-
-    public void ReqNextRound() => InsideMsgUtil.SendInsideMsg(Vorkan_GameDefine.ReqNextRound, null);
-
     // ---- removal before the refill ----
 
-    public void ClearLine()
+    public override void ClearLineSymbolAndPlayOffset()
     {
-        Pool.ClearList(m_objLine);
-        SetNextDo(ClearLineSymbolAndPlayOffset, CLEAR_LINE_TIME);
-    }
-
-    public void ClearLineSymbolAndPlayOffset()
-    {
-        foreach (SceneObject symbol in m_listLineSymbol)
-        {
-            Show(symbol, false);
-        }
-        m_listLineSymbol.Clear();
-        Vorkan_PlayerNode me = m_playerNode;
-        for (int i = 0; i < GRID; i++)
-        {
-            if (me.m_szLastRoundPosFlags[i] == 1 && me.m_szLastRoundResult[i] != (int)Vorkan_IconId.Vorkan_Scatter && me.m_szResultIcon[i] != null)
-            {
-                ObjectCopy(m_objOffset, me.m_szResultIcon[i].Transform.Position);
-            }
-        }
+        PlayOffsetOnLastWins();
         Play(Vorkan_SoundClip.vorkan_symbol_remove);
         SetNextDo(ClearOffset, OFFSET_TIME);
     }
@@ -683,7 +342,7 @@ public partial class Vorkan_EffectPanel : Slot_Base_EffectPanel
 
     // ---- orb multipliers ----
 
-    public void CheckPlayMultiple()
+    public override void CheckPlayMultiple()
     {
         Vorkan_PlayerNode me = m_playerNode;
         if (me.m_lSpinWin >= 1 && me.m_iSpinMultiple >= 1)
@@ -725,10 +384,6 @@ public partial class Vorkan_EffectPanel : Slot_Base_EffectPanel
         m_iMainGameMultipleAdd = 0;
         m_iMultipleFlyNum = m_listFlyMultiple.Count;
     }
-
-    private bool IsMainGame => m_playerNode.iGameType == 0;
-
-    private bool IsFreeGame => m_playerNode.iGameType == 1;
 
     public void PlayBeforeFly()
     {
@@ -850,33 +505,7 @@ public partial class Vorkan_EffectPanel : Slot_Base_EffectPanel
         CheckPlayBigWin(total);
     }
 
-    public override void PlayBigWinEnd()
-    {
-        base.PlayBigWinEnd();
-        PlayGameMusic();
-        CheckPlayBigWinEnd();
-    }
-
-    public override void CheckPlayBigWinEnd()
-    {
-        base.CheckPlayBigWinEnd();
-        CheckPlayLevelUp();
-    }
-
-    public override void PlayLevelUpEnd()
-    {
-        base.PlayLevelUpEnd();
-        PlayGameMusic();
-        CheckPlayLevelUpEnd();
-    }
-
-    public override void CheckPlayLevelUpEnd()
-    {
-        base.CheckPlayLevelUpEnd();
-        CheckPlayGetFree();
-    }
-
-    private void PlayGameMusic()
+    protected override void PlayGameMusic()
     {
         switch (m_playerNode.iGameType)
         {
@@ -909,43 +538,18 @@ public partial class Vorkan_EffectPanel : Slot_Base_EffectPanel
         SetBonusRateNodeOrder(BONUS_RATE_ORDER);
     }
 
-    /// <summary>Lays the interrupted spin's overlays back on the grid; nothing is scheduled.</summary>
-    public void ReconnectPlay()
+    /// <summary>The orb lies as it lay, its strikes already played, its number on it.</summary>
+    protected override void ReconnectBonus(Vorkan_Icon icon, int iResultIndex, Vector3 at)
     {
-        Vorkan_PlayerNode me = m_playerNode;
-        for (int i = 0; i < GRID; i++)
+        SkeletonGraphic bonus = SymbolCopy(GetNormalSymbolPre((int)Vorkan_IconId.Vorkan_Bonus), at);
+        if (bonus == null)
         {
-            Vorkan_Icon icon = me.m_szResultIcon[i];
-            if (icon == null)
-            {
-                continue;
-            }
-            Vector3 at = icon.Transform.Position;
-            if (me.m_szResult[i] == (int)Vorkan_IconId.Vorkan_Scatter)
-            {
-                SkeletonGraphic scatter = SymbolCopy(GetNormalSymbolPre((int)Vorkan_IconId.Vorkan_Scatter), at);
-                if (scatter != null)
-                {
-                    icon.AddImgScatter(scatter.GameObject);
-                }
-            }
-            else if (me.m_szPosItems[i] != 0)
-            {
-                SkeletonGraphic bonus = SymbolCopy(GetNormalSymbolPre((int)Vorkan_IconId.Vorkan_Bonus), at);
-                if (bonus == null)
-                {
-                    continue;
-                }
-                icon.AddImgBonus(bonus.GameObject);
-                icon.SetPlayedThunder(true);
-                icon.SetPlayedHoldThunder(true);
-                GiveMultipleNum(icon);
-                PlayBonusTier(bonus, me.m_szPosItems[i], true);
-            }
-            else if (me.m_szPosFlags[i] == 1)
-            {
-                ShowWinningCell(icon, me.m_szResult[i]);
-            }
+            return;
         }
+        icon.AddImgBonus(bonus.GameObject);
+        icon.SetPlayedThunder(true);
+        icon.SetPlayedHoldThunder(true);
+        GiveMultipleNum(icon);
+        PlayBonusTier(bonus, m_playerNode.m_szPosItems[iResultIndex], true);
     }
 }

@@ -16,13 +16,6 @@ namespace Norva.Client.slot.vorkan;
 /// </summary>
 public class Vorkan_GameLogicMediator : Slot_Active_CascadeLogicMediator<Vorkan_Roller, Vorkan_Icon>
 {
-    public const string LINE_CONTINUE_FREE = "Line2";
-    public const string LINE_CONTINUE_SPIN = "Line3";
-
-    /// <summary>Real seconds after the result request before the network-wait indicator shows.</summary>
-    public const float NET_LATE_DELAY = 1f;
-
-
     private static Vorkan_GameLogicMediator ms_instance;
 
     public Vorkan_MainPanel m_mainPanel;
@@ -41,6 +34,8 @@ public class Vorkan_GameLogicMediator : Slot_Active_CascadeLogicMediator<Vorkan_
     protected override Slot_Active_CascadeMainPanel<Vorkan_Roller, Vorkan_Icon> Grid => m_mainPanel;
 
     protected override Slot_Active_CascadePlayerNode<Vorkan_Icon> Node => m_playerNode;
+
+    protected override Slot_Active_CascadeEffectPanel<Vorkan_Icon> Effects => m_effectPanel;
 
     protected override void SendStartGameReq(int iType) => Vorkan_GameSendMsg.SendStartGameReq(iType);
 
@@ -107,16 +102,6 @@ public class Vorkan_GameLogicMediator : Slot_Active_CascadeLogicMediator<Vorkan_
             case MainGameSpinWin:
                 Top?.SetGoldRollAdd(me.m_lSpinWin * Multiple(me.m_iSpinMultiple), GOLD_ROLL_TIME);
                 break;
-            case AddScatterWin:
-                Bottom?.SetGoldRollAdd(me.m_lScatterWin, GOLD_ROLL_TIME);
-                if (me.iGameType == 0)
-                {
-                    Top?.SetGoldRollAdd(me.m_lScatterWin, GOLD_ROLL_TIME);
-                }
-                break;
-            case S_GameDefine.COLLECTCOIN:
-                Top?.SetGoldRollAdd(me.iFreeTotalWin, GOLD_ROLL_TIME);
-                break;
             case RefrashFreeTimes:
                 Bottom?.RefreshFreeTimes();
                 break;
@@ -130,18 +115,6 @@ public class Vorkan_GameLogicMediator : Slot_Active_CascadeLogicMediator<Vorkan_
                 base.HandleInsideMsg(strMsgType, msgContent);
                 break;
         }
-    }
-
-    /// <summary>Only the activity coins of type 0 fly, towards the top bar's coin icon.</summary>
-    public override void CallBackHandleActiveMoney(int iType, int iActivityNum)
-    {
-        if (iType != 0)
-        {
-            return;
-        }
-        Slot_Base_TopPanel top = Top;
-        top?.InitActCoin();
-        m_effectPanel?.InitActCoin(top?.m_imageActCoinIcon?.GameObject);
     }
 
     public override void EnterRoom()
@@ -178,9 +151,6 @@ public class Vorkan_GameLogicMediator : Slot_Active_CascadeLogicMediator<Vorkan_
         Sound.PlayBackGroundMusic(nameof(Vorkan_SoundClip.vorkan_main_bgm));
     }
 
-    /// <summary>The net-late indicator waits a second of real time for the result.</summary>
-    protected override void OnAllFallDown() => m_effectPanel?.SetTimerOfNet(NET_LATE_DELAY);
-
     protected override void OnPaidSpin()
     {
         WinNotes?.SetNoteNumState(true);
@@ -212,15 +182,6 @@ public class Vorkan_GameLogicMediator : Slot_Active_CascadeLogicMediator<Vorkan_
         {
             Bottom?.ShowGold(0);
         }
-    }
-
-    protected override void OnCascadeRound() => m_effectPanel?.ClearLine();
-
-    protected override void OnFirstRound()
-    {
-        m_effectPanel?.CloseOrCancelNetLate();
-        m_effectPanel?.CheckAttachActCoin();
-        Bottom?.ShowStopBtn(1);
     }
 
     // 40976: the loading screen's entrance plays while the panels are set up; its end enters the room
@@ -264,7 +225,7 @@ public class Vorkan_GameLogicMediator : Slot_Active_CascadeLogicMediator<Vorkan_
                 Bottom?.ShowGold(me.m_lSpinWin - me.m_lRoundWin);
                 m_effectPanel?.ReconnectPlay();
                 WinNotes?.ReconnetWinNote();
-                CMsgBox.ShareMsgBox().Show(GameText(LINE_CONTINUE_SPIN, null), MsgBoxType.MESSAGE_WORNING, ClickContinueReconnect);
+                ShowContinueDialog(true);
             }
         }
         else
@@ -275,24 +236,18 @@ public class Vorkan_GameLogicMediator : Slot_Active_CascadeLogicMediator<Vorkan_
             m_mainPanel?.ChangeToFreeGameBg();
             Bottom?.ShowFreeTimes(true);
             Sound.PlayBackGroundMusic(nameof(Vorkan_SoundClip.vorkan_free_bgm));
-            string text;
-            SEL_MenuHandler confirm;
             if (me.m_lSpinWin > 0)
             {
                 m_effectPanel?.ReconnectPlay();
                 WinNotes?.ReconnetWinNote();
                 WinNotes?.ChangeNoteDi(1);
                 Bottom?.ShowGold(me.iFreeTotalWin + me.m_lSpinWin - me.m_lRoundWin);
-                text = LINE_CONTINUE_SPIN;
-                confirm = ClickContinueReconnect;
             }
             else
             {
                 Bottom?.ShowGold(me.iFreeTotalWin);
-                text = LINE_CONTINUE_FREE;
-                confirm = ClickContinueFreeGame;
             }
-            CMsgBox.ShareMsgBox().Show(GameText(text, null), MsgBoxType.MESSAGE_WORNING, confirm);
+            ShowContinueDialog(me.m_lSpinWin > 0);
             if (me.m_iFreeGameMultiple < 1)
             {
                 m_mainPanel?.ResetFreeTotalMultiple();
@@ -304,18 +259,6 @@ public class Vorkan_GameLogicMediator : Slot_Active_CascadeLogicMediator<Vorkan_
             }
         }
         Slot_Base_LoadingPanel.GetInstance()?.ShowUI(false);
-    }
-
-    /// <summary>The unfinished round's win rolls on and the next cascade is asked for.</summary>
-    public void ClickContinueReconnect()
-    {
-        Bottom?.SetGoldRollAdd(m_playerNode.m_lRoundWin, GOLD_ROLL_TIME);
-        InsideMsgUtil.SendInsideMsg(ReqNextRound, null);
-    }
-
-    public void ClickContinueFreeGame()
-    {
-        InsideMsgUtil.SendInsideMsg(S_GameDefine.AUTOSPIN, 1);
     }
 
     /// <summary>The effect panel switched between main game (0) and free games (1); other values change nothing.</summary>

@@ -61,9 +61,6 @@ public class Vorkan_GameScene : Slot_Active_GameScene
         (Vorkan_SoundClip.vorkan_symbol_remove, 5),
     };
 
-    // the game returns to the host once; the exceptions that follow the first are the same failure
-    private bool m_bQuitOnException;
-
     // ---- start sequence ----
 
     public override void InitInfo()
@@ -224,22 +221,9 @@ public class Vorkan_GameScene : Slot_Active_GameScene
         }
     }
 
-    public override void Destory()
-    {
-        base.Destory();
-        RemoveLogMsgCallBack();
-    }
+    protected override int ReportGameId => GAME_ID;
 
-    /// <summary>An exception of game code ends the game with the report of where it happened.</summary>
-    public override void Application_logMessageReceived(string condition, string stackTrace, LogKind type)
-    {
-        if (type != LogKind.Exception || m_bQuitOnException)
-        {
-            return;
-        }
-        m_bQuitOnException = true;
-        AppBackCocosManager.QuitGame_ErrMsgOnly(AppDelegate.ERR_A4, ExceptionReport(condition, stackTrace));
-    }
+    protected override string ExceptionReport(string condition, string stackTrace, LogKind type) => ExceptionReport(condition, stackTrace);
 
     /// <summary>"[80]" before the text, and the activity-coin step's progress tag when that step failed.</summary>
     public static string ExceptionReport(string condition, string stackTrace)

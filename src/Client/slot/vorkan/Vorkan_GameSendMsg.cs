@@ -13,16 +13,6 @@ public class Vorkan_GameSendMsg : S_GameSendMsg
     protected static Vorkan_GlobalParams m_global => Vorkan_SceneData.Global;
 
     /// <summary>A spin (0 paid, 1 free) or the next cascade round (the current game type).</summary>
-    public static int SendStartGameReq(int iType)
-    {
-        Vorkan_PlayerNode me = m_playerNode;
-        var req = new GameStartReq
-        {
-            iGameType = iType,
-            iUnitBet = me.iUnitBet,
-            iBetNum = me.iBetNum,
-            iLineNum = me.iLineNum,
-        };
-        return SendSpinReq(Vorkan_FactoryMessage.GAME_START_REQ_MSG, req, m_global.m_strMainKey);
-    }
+    public static int SendStartGameReq(int iType) =>
+        SendSpinReq(Vorkan_FactoryMessage.GAME_START_REQ_MSG, GameStartReq.For(m_playerNode, iType), m_global.m_strMainKey);
 }

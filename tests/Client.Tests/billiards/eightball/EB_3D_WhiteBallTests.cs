@@ -348,7 +348,7 @@ public sealed class EB_3D_WhiteBallTests : IDisposable
     {
         Layout((0, -0.5f, 0f), (3, 0.3f, 0.3f));
         var mediator = EB_LogicMediator.GetInstance();
-        mediator.m_physics = new EB_PhysicsTable(_pm);
+        mediator.m_physics = new BLD_PhysicsTable(_pm);
         mediator.m_3DScene = new CueBallOnly(_white);
         _white.SetAimDir(Vector3.UnitX);
 
@@ -381,13 +381,13 @@ public sealed class EB_3D_WhiteBallTests : IDisposable
     }
 
     // the 3D view as far as the match's placement flow reaches it: the cue ball view only
-    private sealed class CueBallOnly : IEB_3DScene
+    private sealed class CueBallOnly : IBLD_3DScene
     {
-        public CueBallOnly(IEB_CueBallView white) => WhiteBall = white;
+        public CueBallOnly(IBLD_CueBallView white) => WhiteBall = white;
 
-        public IEB_CueStick Stick => null;
+        public IBLD_CueStick Stick => null;
 
-        public IEB_CueBallView WhiteBall { get; }
+        public IBLD_CueBallView WhiteBall { get; }
 
         public void OneGameStart() { }
 

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Norva.Client.billiards.eightball;
+using Norva.Client.billiards.physics;
 using Norva.Engine;
 using Norva.Testing;
-using static Norva.Client.billiards.eightball.EB_CameraController;
+using static Norva.Client.billiards.physics.BLD_CameraController;
 
 namespace Norva.Client.Tests.billiards.eightball;
 
@@ -14,7 +15,7 @@ public sealed class EB_CameraControllerTests : IDisposable
 
     public void Dispose() => _e.Dispose();
 
-    private sealed class Listener : IEB_CameraListener
+    private sealed class Listener : IBLD_CameraListener
     {
         public int StickOk;
         public List<bool> LookOk = new();

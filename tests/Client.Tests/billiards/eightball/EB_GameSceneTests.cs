@@ -1,5 +1,6 @@
 using Norva.Client.assets;
 using Norva.Client.billiards.eightball;
+using Norva.Client.billiards.physics;
 using Norva.Client.billiards.table;
 using Norva.Client.framework;
 using Norva.Client.Tests.billiards.table;
@@ -248,7 +249,7 @@ public sealed class EB_GameSceneTests : IDisposable
         NewScene();
         Assert.Equal(10, EventSystem.Current.PixelDragThreshold);
         Assert.Same(EB_GameScene.Instance, SceneObject.Find(EB_GameScene.OBJECT_NAME).GetComponent<EB_GameScene>());
-        Assert.NotNull(EB_QualityManage.Instance);
+        Assert.NotNull(BLD_QualityManage.Instance);
     }
 
     [Theory]

@@ -57,6 +57,7 @@ public sealed class EB_GuideLayerTests : IDisposable
         GDUtil.globalParams.m_iLanguageType = 1;
         var ui = new SceneObject(EB_GameScene.UI_ROOT, ui: true);
         SceneCanvas.Root(ui.Transform, new Vector2(1280, 720), "0", "10", "20", "40", "50", "60", "70", "90", "100");
+        BilliardsPackBed.LoadInto(_bed.Engine, BilliardsPackBed.GAME_COMM_BUNDLE, EB_GameScene.ASSET_TYPE);
         BilliardsPackBed.LoadInto(_bed.Engine, "billiards/billiards_game_8ball", EB_GameScene.ASSET_TYPE);
         _pm = new SceneObject("PhysicsManager").AddComponent<PhysicsManager>();
         _scene = new SceneObject(EB_GameScene.OBJECT_NAME).AddComponent<EB_GameScene>();

@@ -44,7 +44,7 @@ public sealed class EB_MatchPeerTests : IDisposable
         CMsgBox.ShareMsgBox().ImpMsgBox(_box);
         _m = EB_LogicMediator.GetInstance();
         _views.Attach(_m);
-        _m.m_physics = new EB_PhysicsTable(_pm);
+        _m.m_physics = new BLD_PhysicsTable(_pm);
         _pm.m_game = _m;
         _shown = new ShowEndTable(TablePoses);
         _c.Connect(_ =>

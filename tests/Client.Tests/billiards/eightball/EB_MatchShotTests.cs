@@ -294,7 +294,7 @@ public sealed class EB_MatchShotTests
         using var bed = new MatchBed();
         PhysicsManager pm = EightBallTable.Build();
         pm.m_game = bed.Mediator;
-        bed.Mediator.m_physics = new EB_PhysicsTable(pm);
+        bed.Mediator.m_physics = new BLD_PhysicsTable(pm);
         EightBallTable.Layout(pm, (0, -0.5f, 0f), (5, 0.2f, 0.1f));
         bed.OpenTurn(MatchBed.OtherSeat, 3);
         // his table, at the unrounded places, let him drop the ball at the clearance; here ball 5 stands 50 microns nearer

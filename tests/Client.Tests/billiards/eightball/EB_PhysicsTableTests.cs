@@ -16,7 +16,7 @@ public sealed class EB_PhysicsTableTests
         using var bed = new MatchBed();
         PhysicsManager pm = EightBallTable.Build();
         pm.m_game = bed.Mediator;
-        bed.Mediator.m_physics = new EB_PhysicsTable(pm);
+        bed.Mediator.m_physics = new BLD_PhysicsTable(pm);
         var msg = new List<byte>(XConvert.ToByte(new GameAgainLoginResDef()));
         var extra = new EB_GameAgainLoginExtraDef { cNowShootPlayer = 1, cPlayerOfSmallNumBall = -1, cIfFristRealShoot = 1, iTotalShootCount = 3 };
         extra.f2StickDir[0] = 1f;

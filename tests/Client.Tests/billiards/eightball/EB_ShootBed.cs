@@ -1,3 +1,4 @@
+using Norva.Client.billiards.physics;
 using System.Numerics;
 using Norva.Client.billiards.eightball;
 using Norva.Client.billiards.table;
@@ -148,7 +149,7 @@ internal sealed class EB_ShootBed : IDisposable
     }
 
     // the match panel stand-in: its start animation is the test's call of CallBack_GameStart
-    private sealed class MatchPanel : IEB_MatchLayer
+    private sealed class MatchPanel : IBLD_MatchLayer
     {
         public bool Started;
 

@@ -32,6 +32,7 @@ internal sealed class HudBed : IDisposable
         Engine = engine ?? StepEngine.Create(new HeadlessGraphics(1280, 720), new HeadlessInput());
         Base = new TempBaseFolder();
         UISystem.Install(Engine.Loop);
+        _bundles.Add(BilliardsPackBed.LoadInto(Engine, BilliardsPackBed.GAME_COMM_BUNDLE, EB_GameScene.ASSET_TYPE));
         _bundles.Add(BilliardsPackBed.LoadInto(Engine, "billiards/billiards_game_8ball", EB_GameScene.ASSET_TYPE));
         _bundles.Add(BilliardsPackBed.LoadInto(Engine, BilliardsPackBed.COMMON_BUNDLE, EB_GameScene.ASSET_TYPE));
         foreach (string sheet in EB_GameScene.SpriteSheets)

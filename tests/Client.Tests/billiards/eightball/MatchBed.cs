@@ -5,6 +5,7 @@ using Norva.Client.billiards.physics;
 using Norva.Client.billiards.table;
 using Norva.Client.common;
 using Norva.Client.framework;
+using Norva.Client.Tests.billiards.physics;
 using Norva.Client.Tests.framework;
 using Norva.Engine;
 using Norva.Testing;
@@ -12,87 +13,27 @@ using Norva.Testing;
 namespace Norva.Client.Tests.billiards.eightball;
 
 /// <summary>
-/// The eight-ball mediator on a stepped engine with every part of the scene faked: one recorder stands in for the
-/// panels, cameras, 3D table and physics and writes each call down; the main connection is a dispatcher that keeps
-/// what is sent and whether delivery is held; message boxes and inside messages are kept too.
+/// The eight-ball mediator on the billiards match bed with every part of the scene faked: one recorder stands in for
+/// the panels, cameras, 3D table and physics and writes each call down.
 /// </summary>
-internal sealed class MatchBed : IDisposable
+internal sealed class MatchBed : MatchBedBase<EB_LogicMediator>
 {
     public const string Scene = "BLD_Scene_8Ball";
-    public const string MainKey = "eb_main";
-    public const int MyID = 7001;
-    public const int OtherID = 7002;
-    public const int TurnTime = 30;
 
     /// <param name="graphics">A window's graphics, for a bed that draws (run on the window's thread).</param>
     public MatchBed(int iMySeat = 0, bool bOpponent = true, IGraphics graphics = null)
+        : base(Scene, "eb_main", new[] { typeof(EB_PlayerNode), typeof(EB_TableItem), typeof(EB_GlobalParams) }, EB_SendMsg.GetInstance,
+            EB_LogicMediator.TEXT_TIME_OUT_COUNT, EB_LogicMediator.GetInstance, iMySeat, bOpponent, graphics)
     {
-        Engine = graphics == null ? StepEngine.Create() : StepEngine.Create(graphics, new HeadlessInput());
-        Engine.Loop.Scenes.Register(Scene, _ => { });
-        Engine.Loop.Scenes.LoadSceneNow(Scene);
-        GDUtil.init(typeof(EB_PlayerNode), typeof(EB_TableItem), typeof(EB_GlobalParams));
-        GDUtil.myPlay.iUserID = MyID;
-        Table.iMyServerTablePos = iMySeat;
-        Table.m_iSendCardTime = TurnTime;
-        Table.m_iMinStartNum = 2;
-        Seat(iMySeat, MyID);
-        if (bOpponent)
-        {
-            Seat(1 - iMySeat, OtherID);
-        }
-        EB_SendMsg.GetInstance().SetDefaultSendMsgKey(MainKey);
-        DispatcherUtil.RegisterDispatcher(MainKey, Net);
-        CMsgBox.ShareMsgBox().ImpMsgBox(Box);
-        InsideMsgUtil.RegisterDefaultHandleMsgDispatcher(Inside);
-        var lines = new List<string>();
-        for (int i = 0; i < 30; i++)
-        {
-            lines.Add("line " + i);
-        }
-        lines[EB_LogicMediator.TEXT_TIME_OUT_COUNT] = "time-out {0} of {1}";
-        AG_GameText.g_listGameText = lines;
-        Mediator = EB_LogicMediator.GetInstance();
         Views.Attach(Mediator);
         Mediator.m_bSocketFirstSuccess = true;
     }
 
-    public StepEngine Engine { get; }
-
-    public EB_LogicMediator Mediator { get; }
-
     public FakeMatchViews Views { get; } = new();
-
-    public HoldingDispatcher Net { get; } = new();
-
-    public RecordingMsgBox Box { get; } = new();
-
-    internal InsideMsgRecorder Inside { get; } = new("eb_inside");
 
     public static EB_TableItem Table => EB_TableItem.Instance;
 
-    public static int MySeat => Table.iMyServerTablePos;
-
-    public static int OtherSeat => 1 - MySeat;
-
-    public EB_PlayerNode Seat(int iSeat, int iUserID)
-    {
-        var node = (EB_PlayerNode)Table.AddPlayerNode(iSeat);
-        node.iUserID = iUserID;
-        node.m_iIfReady = 1;
-        node.iMoney = 100_000;
-        return node;
-    }
-
-    /// <summary>A server message as the dispatch hands it over: a record is encoded, bytes go as they are.</summary>
-    public void Server(int iType, object record)
-    {
-        byte[] msg = record as byte[] ?? XConvert.ToByte(record);
-        Mediator.HandleNetMsg(iType, msg, msg.Length, MainKey);
-    }
-
-    public void Msg(string name, object content = null) => Mediator.HandleInsideMsg(name, content);
-
-    public IEnumerable<string> InsideSent => Inside.Received.Select(r => r.Msg);
+    public EB_PlayerNode Seat(int iSeat, int iUserID) => (EB_PlayerNode)SeatPlayer(iSeat, iUserID);
 
     /// <summary>A turn start for the seat with the given cue-ball state.</summary>
     public static EB_HitServerDef Turn(int iSeat, int cWhiteBallState = 0, int cHitState = 0, int cComboNum = 0, int cShowSendTime = 0, int owner = -1)
@@ -113,7 +54,6 @@ internal sealed class MatchBed : IDisposable
         Server(EB_FactoryMessage.EB_HIT_SERVER_MSG, Turn(iSeat, cWhiteBallState, owner: owner));
     }
 
-    public void Dispose() => Engine.Dispose();
 }
 
 /// <summary>The main connection: keeps what is sent, whether delivery is held, and each hold and release.</summary>
@@ -177,9 +117,9 @@ public sealed class RecordingMsgBox : IMsgBox
 /// Every part of the scene the mediator drives, as one recorder: each call is written down as "Part.Call(args)".
 /// The answers the flow branches on are settable.
 /// </summary>
-public sealed class FakeMatchViews : IEB_GameMainUI, IEB_MatchLayer, IEB_GameAniLayer, IEB_GameResultManage, IEB_BallSideLayer, IEB_StickTouchLayer,
-    IEB_BallMoveTouchLayer, IEB_ChatLayer, IEB_ChatAniLayer, IEB_FaceAniLayer, IEB_PlayerDetailInfoLayer, IEB_RuleLayer, IEB_SetLayer,
-    IEB_CameraController, IEB_CueStick, IEB_CueBallView, IEB_3DScene, IEB_GameScene, IEB_PhysicsTable
+public class FakeMatchViews : IEB_GameMainUI, IBLD_MatchLayer, IEB_GameAniLayer, IBLD_GameResultManage, IBLD_BallSideLayer, IBLD_StickTouchLayer,
+    IBLD_BallMoveTouchLayer, IBLD_ChatLayer, IBLD_ChatAniLayer, IBLD_FaceAniLayer, IBLD_PlayerDetailInfoLayer, IBLD_RuleLayer, IBLD_SetLayer,
+    IBLD_CameraController, IBLD_CueStick, IBLD_CueBallView, IBLD_3DScene, IBLD_GameScene, IBLD_PhysicsTable
 {
     public readonly List<string> Calls = new();
 
@@ -204,7 +144,7 @@ public sealed class FakeMatchViews : IEB_GameMainUI, IEB_MatchLayer, IEB_GameAni
     public int BuiltLength = 300;
     public byte[] BuildBytes;
 
-    public void Attach(EB_LogicMediator m)
+    public void Attach(BLD_MatchMediator m)
     {
         m.m_gameMainUI = this;
         m.m_matchLayer = this;
@@ -231,11 +171,11 @@ public sealed class FakeMatchViews : IEB_GameMainUI, IEB_MatchLayer, IEB_GameAni
 
     public IEnumerable<string> Starting(string prefix) => Calls.Where(c => c.StartsWith(prefix, StringComparison.Ordinal));
 
-    private void Add(string call) => Calls.Add(call);
+    protected void Add(string call) => Calls.Add(call);
 
     // HUD
-    void IEB_GameMainUI.Show() => Add("HUD.Show");
-    void IEB_GameMainUI.Hide() => Add("HUD.Hide");
+    void IBLD_GameMainUI.Show() => Add("HUD.Show");
+    void IBLD_GameMainUI.Hide() => Add("HUD.Hide");
     public void RefreshBallRows() => Add("HUD.RefreshBallRows");
     public void ShowShootControls(bool bShow) => Add("HUD.ShootControls(" + bShow + ")");
     public void ShowNetDelay(int iDelayMs) => Add("HUD.NetDelay(" + iDelayMs + ")");
@@ -249,9 +189,9 @@ public sealed class FakeMatchViews : IEB_GameMainUI, IEB_MatchLayer, IEB_GameAni
     public void ShowGuideStep(int iStep) => Add("HUD.GuideStep(" + iStep + ")");
 
     // match panel
-    bool IEB_MatchLayer.IsShowing => MatchShowing;
-    void IEB_MatchLayer.Show() { MatchShowing = true; Add("Match.Show"); }
-    void IEB_MatchLayer.Hide() { MatchShowing = false; Add("Match.Hide"); }
+    bool IBLD_MatchLayer.IsShowing => MatchShowing;
+    void IBLD_MatchLayer.Show() { MatchShowing = true; Add("Match.Show"); }
+    void IBLD_MatchLayer.Hide() { MatchShowing = false; Add("Match.Hide"); }
     public void AddPlayer(AG_PlayerNode pNode) => Add("Match.Add(" + pNode.m_iLocalTablePos + "," + pNode.iUserID + ")");
     public void RemovePlayer(int iLocalTablePos) => Add("Match.Remove(" + iLocalTablePos + ")");
     public void SetReady(int iLocalTablePos) => Add("Match.Ready(" + iLocalTablePos + ")");
@@ -265,18 +205,18 @@ public sealed class FakeMatchViews : IEB_GameMainUI, IEB_MatchLayer, IEB_GameAni
     public void ShowAniCleanTable() => Add("Ani.CleanTable");
     public void ShowLevelUpAni(long liMoney) => Add("Ani.LevelUp(" + liMoney + ")");
     public void ShowGetRelief(long liMoney) => Add("Ani.Relief(" + liMoney + ")");
-    void IEB_GameAniLayer.ClearAll() => Add("Ani.ClearAll");
+    void IBLD_GameAniLayer.ClearAll() => Add("Ani.ClearAll");
 
     // result panels
-    bool IEB_GameResultManage.IsShowing => ResultShowing;
-    void IEB_GameResultManage.Show() { ResultShowing = true; Add("Result.Show"); }
+    bool IBLD_GameResultManage.IsShowing => ResultShowing;
+    void IBLD_GameResultManage.Show() { ResultShowing = true; Add("Result.Show"); }
     public void Hide(bool bAni) { ResultShowing = false; Add("Result.Hide(" + bAni + ")"); }
     public void SetPlayerRegame(int iLocalTablePos, int iUserID) => Add("Result.Regame(" + iLocalTablePos + "," + iUserID + ")");
     public void ShowLevelUp(PlayerUpdateLvdDef msg) => Add("Result.LevelUp(" + msg.iAwardMoney + ")");
 
     // spin picker
-    void IEB_BallSideLayer.Show() => Add("Side.Show");
-    void IEB_BallSideLayer.Hide() => Add("Side.Hide");
+    void IBLD_BallSideLayer.Show() => Add("Side.Show");
+    void IBLD_BallSideLayer.Hide() => Add("Side.Hide");
     public void ResetSideInfo() => Add("Side.Reset");
     public float SideRadiusPercent => Side;
     public float SideAngle => SideAngleValue;
@@ -285,23 +225,23 @@ public sealed class FakeMatchViews : IEB_GameMainUI, IEB_MatchLayer, IEB_GameAni
 
     // touch layers
     public void AttachStick(bool bAttach) => Add("Touch.Attach(" + bAttach + ")");
-    float IEB_StickTouchLayer.PowerPercent => TouchPower;
+    float IBLD_StickTouchLayer.PowerPercent => TouchPower;
     public void SetTargetWhiteBall(bool bTarget) => Add("InHand.Target(" + bTarget + ")");
     public void CheckPosWhenTimeOut() => Add("InHand.CheckPosWhenTimeOut");
 
     // chat, faces, details, rules, settings
-    void IEB_ChatLayer.Show() => Add("Chat.Show");
-    void IEB_ChatLayer.Hide() => Add("Chat.Hide");
+    void IBLD_ChatLayer.Show() => Add("Chat.Show");
+    void IBLD_ChatLayer.Hide() => Add("Chat.Hide");
     public void ShowEmoji(int iLocalTablePos, int iIndex) => Add("Bubble.Emoji(" + iLocalTablePos + "," + iIndex + ")");
     public void ShowQuickWord(int iLocalTablePos, int iIndex) => Add("Bubble.Word(" + iLocalTablePos + "," + iIndex + ")");
-    void IEB_ChatAniLayer.ClearAll() => Add("Bubble.ClearAll");
+    void IBLD_ChatAniLayer.ClearAll() => Add("Bubble.ClearAll");
     public void ShowFace(int iFaceType, Vector3 posFrom, Vector3 posTo) => Add("Face.Show(" + iFaceType + "," + posFrom.X + "," + posTo.X + ")");
-    void IEB_FaceAniLayer.ClearAll() => Add("Face.ClearAll");
-    void IEB_PlayerDetailInfoLayer.Show(int iLocalTablePos) => Add("Detail.Show(" + iLocalTablePos + ")");
-    void IEB_PlayerDetailInfoLayer.Hide() => Add("Detail.Hide");
-    void IEB_RuleLayer.Show(int iGameID) => Add("Rule.Show(" + iGameID + ")");
-    void IEB_RuleLayer.Hide() => Add("Rule.Hide");
-    void IEB_SetLayer.Show() => Add("Set.Show");
+    void IBLD_FaceAniLayer.ClearAll() => Add("Face.ClearAll");
+    void IBLD_PlayerDetailInfoLayer.Show(int iLocalTablePos) => Add("Detail.Show(" + iLocalTablePos + ")");
+    void IBLD_PlayerDetailInfoLayer.Hide() => Add("Detail.Hide");
+    void IBLD_RuleLayer.Show(int iGameID) => Add("Rule.Show(" + iGameID + ")");
+    void IBLD_RuleLayer.Hide() => Add("Rule.Hide");
+    void IBLD_SetLayer.Show() => Add("Set.Show");
 
     // cameras
     public void ViewToLookOnly(bool bAni, bool bShoot) => Add("Cam.ViewToLookOnly(" + bAni + "," + bShoot + ")");
@@ -310,29 +250,29 @@ public sealed class FakeMatchViews : IEB_GameMainUI, IEB_MatchLayer, IEB_GameAni
     public Vector3 ScreenToWorldPoint(Vector3 posScreen) => new(posScreen.X * 0.001f + 5f, 1f, -posScreen.Y * 0.001f);
 
     // cue stick
-    bool IEB_CueStick.NeedSendStickPos { set => Add("Stick.NeedSend(" + value + ")"); }
-    void IEB_CueStick.Show(bool bShow) => Add("Stick.Show(" + bShow + ")");
-    void IEB_CueStick.ShowWaitPlayerShoot(bool bAni) => Add("Stick.Wait");
-    bool IEB_CueStick.SetAimDir(Vector3 v3Dir, bool bSyncByNet, bool bShowBallSide) { Add($"Stick.Aim({v3Dir.X},{v3Dir.Z},{bSyncByNet},{bShowBallSide})"); return StickAnimates; }
+    bool IBLD_CueStick.NeedSendStickPos { set => Add("Stick.NeedSend(" + value + ")"); }
+    void IBLD_CueStick.Show(bool bShow) => Add("Stick.Show(" + bShow + ")");
+    void IBLD_CueStick.ShowWaitPlayerShoot(bool bAni) => Add("Stick.Wait");
+    bool IBLD_CueStick.SetAimDir(Vector3 v3Dir, bool bSyncByNet, bool bShowBallSide) { Add($"Stick.Aim({v3Dir.X},{v3Dir.Z},{bSyncByNet},{bShowBallSide})"); return StickAnimates; }
     public void SetPowerPercent(float fPowerPercent) { StickPower = fPowerPercent; Add("Stick.Power(" + fPowerPercent + ")"); }
-    float IEB_CueStick.PowerPercent => StickPower;
+    float IBLD_CueStick.PowerPercent => StickPower;
     public void ForceSendMoveInfo() => Add("Stick.ForceSend");
     public Vector3 Position => StickPos;
 
     // cue ball view
     public void ShowAimLine(bool bShow) => Add("Aim.Line(" + bShow + ")");
-    void IEB_CueBallView.SetAimDir(Vector3 v3Dir) => Add("Aim.Dir");
+    void IBLD_CueBallView.SetAimDir(Vector3 v3Dir) => Add("Aim.Dir");
     public void SetPosByNet(Vector3 pos, float fSeconds, int iMoveState) => Add($"Aim.SetPosByNet({pos.X},{pos.Z},{fSeconds})");
 
     // 3D table
-    public IEB_CueStick Stick => this;
-    IEB_CueBallView IEB_3DScene.WhiteBall => this;
+    public IBLD_CueStick Stick => this;
+    IBLD_CueBallView IBLD_3DScene.WhiteBall => this;
     public void OneGameStart() => Add("3D.Start");
-    void IEB_3DScene.OneGameEnd() => Add("3D.End");
+    void IBLD_3DScene.OneGameEnd() => Add("3D.End");
     public void ShowGamingModel(bool bShow) => Add("3D.Model(" + bShow + ")");
     public void ClearBallHighlights() => Add("3D.ClearHighlights");
     public void SetBallCanShooted(int iBallID) => Add("3D.Highlight(" + iBallID + ")");
-    void IEB_3DScene.SetBallIntoPocket(int iBallID, bool bAni, int iPottedCount) => Add($"3D.Rack({iBallID},{bAni},{iPottedCount})");
+    void IBLD_3DScene.SetBallIntoPocket(int iBallID, bool bAni, int iPottedCount) => Add($"3D.Rack({iBallID},{bAni},{iPottedCount})");
     public void BeginShoot() => Add("3D.BeginShoot");
 
     // scene and device
@@ -350,7 +290,7 @@ public sealed class FakeMatchViews : IEB_GameMainUI, IEB_MatchLayer, IEB_GameAni
     public float TableHorizontalPosY => 0.0295f;
     public Vector3 WhiteBallPosition => WhiteBall;
     public void OneGameRestart(int[] iBallPosIndex) => Add("Phys.Restart(" + (iBallPosIndex == null ? "null" : string.Join(" ", iBallPosIndex)) + ")");
-    void IEB_PhysicsTable.OneGameEnd() => Add("Phys.End");
+    void IBLD_PhysicsTable.OneGameEnd() => Add("Phys.End");
     public void ShowWaitPlayerShoot(bool bFirstShoot, bool bIsAfterAgainLogin) => Add("Phys.Wait(" + bFirstShoot + "," + bIsAfterAgainLogin + ")");
     public void StartShot(Impulse impulse) { LastImpulse = impulse; Add("Phys.StartShot"); }
     public void ShootOnWhiteBall(float fPowerPercent) => Add("Phys.ShootOnWhiteBall(" + fPowerPercent + ")");

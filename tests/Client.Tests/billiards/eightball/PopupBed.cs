@@ -40,6 +40,7 @@ internal sealed class PopupBed : IDisposable
         }
         // the game texts of the table's bed and the result's lines past them
         AG_GameText.g_listGameText = Enumerable.Range(0, 40).Select(i => "line " + i).ToList();
+        BilliardsPackBed.LoadInto(Engine, BilliardsPackBed.GAME_COMM_BUNDLE, EB_GameScene.ASSET_TYPE);
         BilliardsPackBed.LoadInto(Engine, Bundle, EB_GameScene.ASSET_TYPE);
         UISpriteAtlas.AddSpriteAtlas(EB_GameScene.POPUPS_SHEET, EB_GameScene.ASSET_TYPE);
         BilliardsPackBed.UiRoot();

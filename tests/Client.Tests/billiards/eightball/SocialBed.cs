@@ -53,6 +53,7 @@ internal sealed class SocialBed : IDisposable
     /// <summary>The eight-ball and common bundles in the scene's group with the scene's sheets, the UI root with its layers, and the sounds.</summary>
     public static void LoadPacks(StepEngine engine)
     {
+        BilliardsPackBed.LoadInto(engine, BilliardsPackBed.GAME_COMM_BUNDLE, EB_GameScene.ASSET_TYPE);
         BilliardsPackBed.LoadInto(engine, "billiards/billiards_game_8ball", EB_GameScene.ASSET_TYPE);
         BilliardsPackBed.LoadInto(engine, BilliardsPackBed.COMMON_BUNDLE, EB_GameScene.ASSET_TYPE);
         foreach (string sheet in EB_GameScene.SpriteSheets)

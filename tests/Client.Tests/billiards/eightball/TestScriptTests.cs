@@ -36,6 +36,7 @@ public sealed class TestScriptTests : IDisposable
         Prefs.SetInt(EB_GuideLayer.KEY_GUIDE_OK, 1);
         var ui = new SceneObject(EB_GameScene.UI_ROOT, ui: true);
         SceneCanvas.Root(ui.Transform, new Vector2(1280, 720), "0", "10", "20", "40", "50", "60", "70", "90", "100");
+        BilliardsPackBed.LoadInto(_bed.Engine, BilliardsPackBed.GAME_COMM_BUNDLE, EB_GameScene.ASSET_TYPE);
         BilliardsPackBed.LoadInto(_bed.Engine, "billiards/billiards_game_8ball", EB_GameScene.ASSET_TYPE);
         var o = new SceneObject(EB_GameScene.OBJECT_NAME);
         var holder = new SceneObject(EB_GameScene.PHYSICS_NAME);
@@ -86,7 +87,7 @@ public sealed class TestScriptTests : IDisposable
         Assert.False(t.m_goTestInfoRoot.ActiveSelf);
         Assert.Equal("球滚动轨迹\n默认", Label(t, "TestInfo/Btn_TestType/Text"));
         Assert.Equal("瞄准线\n短", Label(t, "TestInfo/Btn_AimLen/Text"));
-        Assert.Equal("画质等级\n" + EB_QualityManage.Instance.CurQualityLevel, Label(t, "TestInfo/Btn_Quality/Text"));
+        Assert.Equal("画质等级\n" + BLD_QualityManage.Instance.CurQualityLevel, Label(t, "TestInfo/Btn_Quality/Text"));
         Assert.Equal("后处理\n无", Label(t, "TestInfo/Btn_Post/Text"));
         Assert.False(t.m_goBtnBackGround.ActiveSelf);
         Assert.False(t.m_goBtnForceGround.ActiveSelf);

@@ -72,7 +72,7 @@ public sealed class AimAgreementTests : IDisposable
 
         Assert.Equal(0, sweep.iAimHitType);
         Assert.Equal("Pocket_2", sweep.strHitObjName);
-        var entry = probe.Events.First(e => e.layer != EB_LayerManage.LI_TABLE_BOTTOM);
+        var entry = probe.Events.First(e => e.layer != BLD_LayerManage.LI_TABLE_BOTTOM);
         Assert.Equal("Pocket_2", entry.name);
         Assert.True(Vector3.Distance(entry.centre, target.ptAimHitCenter) < 1e-4f, $"{entry.centre} against {target.ptAimHitCenter}");
         Assert.Equal(2, bed.Ball(0).HitPocketId);

@@ -60,10 +60,10 @@ public sealed class BallInHandTests : IDisposable
         {
             var ball = Ball(order?[k] ?? k + 1);
             AssertNear(expected[k], ball.Body.Position);
-            Assert.Equal(EB_LayerManage.LI_COMM_BALL, ball.GameObject.Layer);
+            Assert.Equal(BLD_LayerManage.LI_COMM_BALL, ball.GameObject.Layer);
         }
         AssertNear(new Vector3(-0.519f, Y0, 0f), Ball(0).Body.Position);
-        Assert.Equal(EB_LayerManage.LI_WHITE_BALL, Ball(0).GameObject.Layer);
+        Assert.Equal(BLD_LayerManage.LI_WHITE_BALL, Ball(0).GameObject.Layer);
         foreach (var ball in _pm.m_allBallsListener)
         {
             Assert.True(ball.GameObject.ActiveSelf);
@@ -229,7 +229,7 @@ public sealed class BallInHandTests : IDisposable
         Assert.True(white.GameObject.ActiveSelf);
         Assert.Equal(-1, white.HitPocketId);
         Assert.False(white.Body.IsKinematic);
-        Assert.Equal(EB_LayerManage.LI_WHITE_BALL, white.GameObject.Layer);
+        Assert.Equal(BLD_LayerManage.LI_WHITE_BALL, white.GameObject.Layer);
         Assert.All(_pm.m_pocketListeners, p => Assert.False(p.m_collider.IsTrigger));
     }
 

@@ -126,8 +126,8 @@ public sealed class BallListenerTests : IDisposable
         int entry = trail.FindIndex(t => t.pocket == 2);
         Assert.True(entry > 0, "the ball never entered the pocket");
         Assert.Equal(fast, trail[entry - 1].speed >= 1f);
-        Assert.Equal(fast ? EB_LayerManage.LI_IN_POCKET_BALL_2 : EB_LayerManage.LI_IN_POCKET_BALL, trail[entry].layer);
-        int second = trail.FindIndex(t => t.layer == EB_LayerManage.LI_IN_POCKET_BALL_2);
+        Assert.Equal(fast ? BLD_LayerManage.LI_IN_POCKET_BALL_2 : BLD_LayerManage.LI_IN_POCKET_BALL, trail[entry].layer);
+        int second = trail.FindIndex(t => t.layer == BLD_LayerManage.LI_IN_POCKET_BALL_2);
         if (!fast)
         {
             Assert.True(second > entry);
@@ -154,7 +154,7 @@ public sealed class BallListenerTests : IDisposable
         var ball = bed.Ball(id);
         ball.HitPocketId = pocketId;
         ball.Body.IsKinematic = kinematic;
-        ball.GameObject.Layer = EB_LayerManage.LI_IN_POCKET_BALL;
+        ball.GameObject.Layer = BLD_LayerManage.LI_IN_POCKET_BALL;
         var spot = bed.At(-0.519f, 0f);
         ball.ResetWhiteBall(spot, force);
         Assert.Equal(moved, ball.Body.Position == spot);
@@ -162,7 +162,7 @@ public sealed class BallListenerTests : IDisposable
         {
             Assert.Equal(-1, ball.HitPocketId);
             Assert.False(ball.Body.IsKinematic);
-            Assert.Equal(EB_LayerManage.LI_WHITE_BALL, ball.GameObject.Layer);
+            Assert.Equal(BLD_LayerManage.LI_WHITE_BALL, ball.GameObject.Layer);
             Assert.True(ball.Body.Constraints.HasFlag(RigidbodyConstraints.FreezePositionY));
         }
     }

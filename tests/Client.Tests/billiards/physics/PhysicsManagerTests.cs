@@ -28,7 +28,7 @@ public sealed class PhysicsManagerTests : IDisposable
         Assert.Equal(0.028f + 0.0015f, pm.m_fBallTargetRadius, 6);
 
         var cloth = pm.Transform.Find("Bottom_Cloth");
-        Assert.Equal(EB_LayerManage.LI_TABLE_BOTTOM, cloth.GameObject.Layer);
+        Assert.Equal(BLD_LayerManage.LI_TABLE_BOTTOM, cloth.GameObject.Layer);
         Assert.Equal(new Vector3(0f, 0.0295f, 0f), cloth.Position);
         var box = cloth.GetComponent<BoxCollider>();
         Assert.Equal((new Vector3(3f, 0.01f, 1.7f), new Vector3(0f, -0.005f, 0f)), (box.Size, box.Center));
@@ -41,7 +41,7 @@ public sealed class PhysicsManagerTests : IDisposable
             Assert.Same(ball, pm.GetBallByID(id));
             Assert.Same(pm, ball.PhyManager);
             Assert.Equal(id == 0 ? "whiteBall" : "commBall_" + id, ball.GameObject.Name);
-            Assert.Equal(id == 0 ? EB_LayerManage.LI_WHITE_BALL : EB_LayerManage.LI_COMM_BALL, ball.GameObject.Layer);
+            Assert.Equal(id == 0 ? BLD_LayerManage.LI_WHITE_BALL : BLD_LayerManage.LI_COMM_BALL, ball.GameObject.Layer);
             Assert.Equal(0.028f, ball.Radius, 6);
             var trigger = ball.GameObject.GetComponents<SphereCollider>().Single(c => c.IsTrigger);
             Assert.Equal(pm.m_fBallTargetRadius, trigger.Radius, 6);
@@ -63,7 +63,7 @@ public sealed class PhysicsManagerTests : IDisposable
             var pocket = pm.m_pocketListeners[i];
             Assert.Equal(i, pocket.ID);
             Assert.Equal("Pocket_" + i, pocket.GameObject.Name);
-            Assert.Equal(EB_LayerManage.LI_TABLE_POCKET, pocket.GameObject.Layer);
+            Assert.Equal(BLD_LayerManage.LI_TABLE_POCKET, pocket.GameObject.Layer);
             Assert.Equal(i is 1 or 4 ? 0.0585f - 0.028f : 0.065f - 0.028f, pocket.m_collider.Radius, 6);
             Assert.Equal(0.0575f, pocket.Transform.Position.Y, 6);
         }

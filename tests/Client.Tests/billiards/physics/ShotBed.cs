@@ -99,7 +99,7 @@ internal sealed class ContactProbe : Component, ICollisionEnterHandler, ITrigger
 
     /// <summary>The first solid contact with anything but the cloth.</summary>
     public (string name, int layer, Vector3 centre, bool trigger) FirstContact() =>
-        Events.First(e => !e.trigger && e.layer != EB_LayerManage.LI_TABLE_BOTTOM);
+        Events.First(e => !e.trigger && e.layer != BLD_LayerManage.LI_TABLE_BOTTOM);
 }
 
 /// <summary>The default inside-message fan-out, remembering every message with the table's render clock at its arrival.</summary>

@@ -63,8 +63,8 @@ public sealed class SnookerTableTests : IDisposable
         // the rack's green is 5 mm off its re-spot
         Near(new Vector3(-1.022f, Y0, 0.045f), Ball(12).Body.Position);
         Near(new Vector3(1.403f, Y0, -0.25f), Ball(16).Body.Position);
-        Assert.Equal(EB_LayerManage.LI_WHITE_BALL, Ball(0).GameObject.Layer);
-        Assert.All(_pm.m_allBallsListener.Skip(1), b => Assert.Equal(EB_LayerManage.LI_COMM_BALL, b.GameObject.Layer));
+        Assert.Equal(BLD_LayerManage.LI_WHITE_BALL, Ball(0).GameObject.Layer);
+        Assert.All(_pm.m_allBallsListener.Skip(1), b => Assert.Equal(BLD_LayerManage.LI_COMM_BALL, b.GameObject.Layer));
 
         _pm.ShowWaitPlayerShoot(true, false);
         Near(new Vector3(-1.29f, Y0, -0.25f), Ball(0).Body.Position);
@@ -183,9 +183,9 @@ public sealed class SnookerTableTests : IDisposable
         Assert.Equal(0.3f, Ball(14).Body.Position.X, 5);
 
         EightBallTable.Remove(_pm, 14);
-        Ball(14).GameObject.Layer = EB_LayerManage.LI_IN_POCKET_BALL_2;
+        Ball(14).GameObject.Layer = BLD_LayerManage.LI_IN_POCKET_BALL_2;
         Ball(14).ResetColorBall(spot, false);
-        Assert.Equal((-1, false, true, EB_LayerManage.LI_COMM_BALL), (Ball(14).HitPocketId, Ball(14).Body.IsKinematic, Ball(14).GameObject.ActiveSelf, Ball(14).GameObject.Layer));
+        Assert.Equal((-1, false, true, BLD_LayerManage.LI_COMM_BALL), (Ball(14).HitPocketId, Ball(14).Body.IsKinematic, Ball(14).GameObject.ActiveSelf, Ball(14).GameObject.Layer));
         Near(spot, Ball(14).Body.Position);
 
         // the black of a draw: back on its spot and frozen there

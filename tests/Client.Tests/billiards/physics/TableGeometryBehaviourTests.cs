@@ -15,7 +15,7 @@ public sealed class TableGeometryBehaviourTests : IDisposable
 
     private static PocketListener Pocket(Vector3 pos, float wallRadius, float begin, float end)
     {
-        var o = new SceneObject("Pocket_0") { Layer = EB_LayerManage.LI_TABLE_POCKET };
+        var o = new SceneObject("Pocket_0") { Layer = BLD_LayerManage.LI_TABLE_POCKET };
         var pocket = o.AddComponent<PocketListener>();
         pocket.SetPosAndRadius(pos, wallRadius - R, begin, end, R, 0f);
         return pocket;
@@ -133,7 +133,7 @@ public sealed class TableGeometryBehaviourTests : IDisposable
 
         foreach (var (part, len, cx) in new[] { (mid, 0.885f, 0f), (left, 1.06f, -0.53f), (right, 1.06f, 0.53f) })
         {
-            Assert.Equal(EB_LayerManage.LI_TABLE_BOARD, part.GameObject.Layer);
+            Assert.Equal(BLD_LayerManage.LI_TABLE_BOARD, part.GameObject.Layer);
             var boxes = part.GameObject.GetComponents<BoxCollider>();
             Assert.Equal(2, boxes.Length);
             Assert.False(boxes[0].IsTrigger);
@@ -189,7 +189,7 @@ public sealed class TableGeometryBehaviourTests : IDisposable
     [Fact]
     public void The_layer_table_lets_exactly_its_pairs_meet()
     {
-        EB_LayerManage.InitCollisionMatrix();
+        BLD_LayerManage.InitCollisionMatrix();
         var meets = new Dictionary<int, int[]>
         {
             [8] = new[] { 11, 12 },
@@ -256,7 +256,7 @@ public sealed class TableGeometryBehaviourTests : IDisposable
         Assert.True(cue.Frozen);
         Assert.Equal(pocketId, cue.PocketId);
         Assert.False(cue.GameObject.ActiveSelf);
-        Assert.Contains(cue.GameObject.Layer, new[] { EB_LayerManage.LI_IN_POCKET_BALL, EB_LayerManage.LI_IN_POCKET_BALL_2 });
+        Assert.Contains(cue.GameObject.Layer, new[] { BLD_LayerManage.LI_IN_POCKET_BALL, BLD_LayerManage.LI_IN_POCKET_BALL_2 });
     }
 
     [Fact]
@@ -267,7 +267,7 @@ public sealed class TableGeometryBehaviourTests : IDisposable
         cue.Position = new Vector3(0f, table.R, 0f);
         var pocket = table.Pockets[1];
         var dir = Vector3.UnitZ;
-        int mask = (1 << EB_LayerManage.LI_TABLE_BOARD) | (1 << EB_LayerManage.LI_TABLE_POCKET) | (1 << EB_LayerManage.LI_COMM_BALL);
+        int mask = (1 << BLD_LayerManage.LI_TABLE_BOARD) | (1 << BLD_LayerManage.LI_TABLE_POCKET) | (1 << BLD_LayerManage.LI_COMM_BALL);
         Assert.True(Physics.SphereCast(cue.Position - dir * 0.001f, table.R, dir, out var hit, 3f, mask));
         Assert.Same(pocket.m_collider, hit.Collider);
         Assert.Equal(0.568f - 0.0585f + 0.001f, hit.Distance, 4);

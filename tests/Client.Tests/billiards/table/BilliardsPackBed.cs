@@ -17,6 +17,9 @@ internal static class BilliardsPackBed
 {
     public const string LOADING_BUNDLE = "billiards/bld_loading";
     public const string COMMON_BUNDLE = "billiards/billiards_common";
+
+    /// <summary>The panels and pictures both billiards games load by one name.</summary>
+    public const string GAME_COMM_BUNDLE = "billiards/billiards_game_comm";
     public const string COMMON_SHEET = "8ball_CommPop_ui_res";
 
     private static readonly Lazy<PackBuildResult> Built = new(Build);

@@ -14,7 +14,7 @@ namespace Norva.Client.Tests.slot.vorkan;
 
 /// <summary>
 /// A Vorkan scene's logic: the Vorkan command and mediator on one 50 ms dispatch over a real socket to the
-/// game-server peer, the real grid, bottom and top bars and loading panel (without templates), boxes recorded. The
+/// game-server peer (<see cref="SlotSocketFlow"/>), the real grid, bottom and top bars and loading panel (without templates), boxes recorded. The
 /// effect panel is left out: the mediator passes it by when the scene has none.
 /// </summary>
 internal sealed class VorkanFlowBed : IDisposable
@@ -30,8 +30,7 @@ internal sealed class VorkanFlowBed : IDisposable
     public readonly Vorkan_MainPanel Grid;
     public readonly Vorkan_LoadingPanel Loading;
     public readonly RecordingMsgBox Box;
-    public readonly GameServerClient Client;
-    private readonly Counter _counter = new();
+    public readonly SlotSocketFlow Flow;
 
     public VorkanFlowBed()
     {
@@ -46,7 +45,7 @@ internal sealed class VorkanFlowBed : IDisposable
 
         Box = Engine.NewComponent<RecordingMsgBox>("box");
         CMsgBox.ShareMsgBox().ImpMsgBox(Box);
-        Bottom = BottomBar(Engine);
+        Bottom = SlotSocketFlow.PlainBottomBar(Engine);
         Top = Engine.NewComponent<Slot_Base_TopPanel>("top");
         Grid = GridPanel(Engine);
         Loading = Engine.NewComponent<Vorkan_LoadingPanel>("loading");
@@ -55,37 +54,16 @@ internal sealed class VorkanFlowBed : IDisposable
         Mediator.m_topPanel = Top;
         Mediator.m_mainPanel = Grid;
 
-        SceneObject holder = Engine.NewObject("dispatch");
-        holder.AddComponent<Vorkan_GameLogicCommand>();
-        var dispatch = holder.AddComponent<SimpleMsgDispatch>();
-        dispatch.Init(new DispatcherInfo
-        {
-            m_type = DispatcherInfo.DispathcerType.SOCKET,
-            m_dispatcherKey = Global.m_strMainKey,
-            m_strIp = Peer.Host,
-            m_iPort = (uint)Peer.Port,
-        });
-        dispatch.AddCommand(holder.GetComponent<Vorkan_GameLogicCommand>());
-        dispatch.AddMediator(Mediator);
-        dispatch.AddMediator(_counter);
-        dispatch.StartAction(true);
-
-        Client = Peer.NextClient();
-        Assert.NotNull(Client);
-        Assert.True(Engine.StepUntilReal(() => Peer.Count(FactoryMessage.AUTHEN_REQ_MSG) == 1 && _counter.Handled(FactoryMessage.AUTHEN_RES_MSG) == 1), "not authenticated");
+        Flow = SlotSocketFlow.Start<Vorkan_GameLogicCommand>(Engine, Peer, Global.m_strMainKey, Mediator);
     }
+
+    public GameServerClient Client => Flow.Client;
 
     public static Vorkan_PlayerNode Me => GDUtil.MyPlay<Vorkan_PlayerNode>();
 
     public static Vorkan_GlobalParams Global => GDUtil.GlobalParams<Vorkan_GlobalParams>();
 
-    /// <summary>The server sends one message; returns once the mediators have handled it.</summary>
-    public void FromServer(int msgType, params object[] records)
-    {
-        int before = _counter.Handled(msgType);
-        Client.Send(msgType, records);
-        Assert.True(Engine.StepUntilReal(() => _counter.Handled(msgType) > before), "message " + msgType + " not handled");
-    }
+    public void FromServer(int msgType, params object[] records) => Flow.FromServer(msgType, records);
 
     public void Inside(string name, object arg = null) => InsideMsgUtil.SendInsideMsg(name, arg);
 
@@ -117,15 +95,6 @@ internal sealed class VorkanFlowBed : IDisposable
         Engine.Dispose();
     }
 
-    private static Slot_Base_BottomPanel BottomBar(StepEngine engine)
-    {
-        var bottom = engine.NewComponent<Slot_Base_BottomPanel>("bottom");
-        bottom.m_textTips = Child<Text>(bottom.GameObject, "tips");
-        bottom.m_textWinNum = Child<Text>(bottom.GameObject, "win");
-        bottom.m_textFreeTimes = Child<Text>(bottom.GameObject, "free");
-        return bottom;
-    }
-
     /// <summary>The grid with its columns, both backgrounds and both shake animators.</summary>
     private static Vorkan_MainPanel GridPanel(StepEngine engine)
     {
@@ -139,28 +108,5 @@ internal sealed class VorkanFlowBed : IDisposable
         return grid;
     }
 
-    private static T Child<T>(SceneObject parent, string name) where T : Component, new()
-    {
-        var obj = new SceneObject(name, true);
-        obj.Transform.SetParent(parent.Transform, false);
-        return obj.AddComponent<T>();
-    }
-
-    /// <summary>A last mediator counting the server messages the others have handled.</summary>
-    private sealed class Counter : IGameLogicMediator
-    {
-        private readonly Dictionary<int, int> _handled = new();
-
-        public int Handled(int msgType) => _handled.GetValueOrDefault(msgType);
-
-        public void HandleNetMsg(int iMsgType, byte[] pMsg, int iLen, string strSocketDispatcherKey) => _handled[iMsgType] = Handled(iMsgType) + 1;
-
-        public void HandleInsideMsg(string strMsgType, object msgContent)
-        {
-        }
-
-        public void UpdateFiftyMs()
-        {
-        }
-    }
+    private static T Child<T>(SceneObject parent, string name) where T : Component, new() => SlotSocketFlow.Child<T>(parent, name);
 }

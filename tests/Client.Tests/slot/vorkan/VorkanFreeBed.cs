@@ -62,25 +62,15 @@ internal sealed class VorkanFreeBed : IDisposable
 
     public static bool Playing(Vorkan_SoundClip clip) => AudioController.IsPlaying(clip.ToString());
 
-    private double _mark;
+    private StepPacer _pace;
 
-    /// <summary>Notes the time that the next <see cref="Next"/> counts from.</summary>
-    public void Mark() => _mark = Now;
+    private StepPacer Pace => _pace ??= new StepPacer(Engine);
 
-    /// <summary>Steps until the condition holds; answers the seconds since the last mark, and marks that moment.</summary>
-    public double Next(Func<bool> condition, double maxSeconds = 20)
-    {
-        Assert.True(Engine.StepUntil(condition, maxSeconds), "the awaited state never came");
-        double since = Now - _mark;
-        _mark = Now;
-        return since;
-    }
+    public void Mark() => Pace.Mark();
 
-    /// <summary>The next step comes the given seconds after the last one, give or take a frame of the sequencer's count.</summary>
-    public void After(double seconds, Func<bool> condition, double maxSeconds = 20)
-    {
-        Assert.InRange(Next(condition, maxSeconds), seconds - 0.025, seconds + 0.025);
-    }
+    public double Next(Func<bool> condition, double maxSeconds = 20) => Pace.Next(condition, maxSeconds);
+
+    public void After(double seconds, Func<bool> condition, double maxSeconds = 20) => Pace.After(seconds, condition, maxSeconds);
 
     /// <summary>Symbol 0 on the given cells, a crown everywhere else.</summary>
     public void Scatters(params int[] cells)

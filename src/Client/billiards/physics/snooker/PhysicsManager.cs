@@ -141,12 +141,12 @@ public class PhysicsManager : physics.PhysicsManager
             if (k == 0)
             {
                 ball.Transform.Position = new Vector3(D_CENTER_X, BallRestY, -0.4f);
-                ball.GameObject.Layer = EB_LayerManage.LI_WHITE_BALL;
+                ball.GameObject.Layer = BLD_LayerManage.LI_WHITE_BALL;
             }
             else
             {
                 ball.Transform.LocalPosition = local[k] + new Vector3(0f, 0f, CENTER_LINE_Z);
-                ball.GameObject.Layer = EB_LayerManage.LI_COMM_BALL;
+                ball.GameObject.Layer = BLD_LayerManage.LI_COMM_BALL;
             }
         }
         foreach (var ball in m_allBallsListener)

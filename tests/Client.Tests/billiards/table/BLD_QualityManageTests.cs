@@ -1,13 +1,13 @@
+using Norva.Client.billiards.table;
 using Norva.Client.assets;
-using Norva.Client.billiards.eightball;
 using Norva.Engine;
 using Norva.Testing;
-using static Norva.Client.billiards.eightball.EB_QualityManage;
+using static Norva.Client.billiards.table.BLD_QualityManage;
 
-namespace Norva.Client.Tests.billiards.eightball;
+namespace Norva.Client.Tests.billiards.table;
 
 /// <summary>The render quality: the level chosen for the device, its switches on the engine, and stepping through the levels.</summary>
-public sealed class EB_QualityManageTests : IDisposable
+public sealed class BLD_QualityManageTests : IDisposable
 {
     private readonly StepEngine _e = StepEngine.Create();
     private readonly TempBaseFolder _base = new();
@@ -18,7 +18,7 @@ public sealed class EB_QualityManageTests : IDisposable
         _e.Dispose();
     }
 
-    private EB_QualityManage Create(int? stored, int memoryMB = 8000, string graphics = "OpenGL 4.5")
+    private BLD_QualityManage Create(int? stored, int memoryMB = 8000, string graphics = "OpenGL 4.5")
     {
         if (stored is { } s)
         {
@@ -26,7 +26,7 @@ public sealed class EB_QualityManageTests : IDisposable
         }
         Device.SystemMemorySize = memoryMB;
         Device.GraphicsDeviceVersion = graphics;
-        return _e.NewComponent<EB_QualityManage>("EB_GameScene");
+        return _e.NewComponent<BLD_QualityManage>("EB_GameScene");
     }
 
     [Theory]
@@ -47,9 +47,9 @@ public sealed class EB_QualityManageTests : IDisposable
     public void The_level_comes_from_the_stored_one_else_from_memory_and_Vulkan_caps_it_at_medium(int? stored, int memory, string graphics, int expected)
     {
         var q = Create(stored, memory, graphics);
-        Assert.Equal((EB_QualityLevel)expected, q.CurQualityLevel);
+        Assert.Equal((BLD_QualityLevel)expected, q.CurQualityLevel);
         Assert.Equal(expected, Prefs.GetInt(KEY_QA_LEVEL, -9));
-        Assert.True(_e.Logged("m_qualityLevel = " + (EB_QualityLevel)expected));
+        Assert.True(_e.Logged("m_qualityLevel = " + (BLD_QualityLevel)expected));
         Assert.Same(q, Instance);
     }
 
@@ -62,7 +62,7 @@ public sealed class EB_QualityManageTests : IDisposable
         Assert.Equal(0.7f, QualitySettings.LodBias);
         Assert.Null(QualitySettings.RenderPipeline);
         q.ChangeQuality(1);
-        Assert.Equal(EB_QualityLevel.QL_VERY_HIGH, q.CurQualityLevel);
+        Assert.Equal(BLD_QualityLevel.QL_VERY_HIGH, q.CurQualityLevel);
     }
 
     [Theory]
@@ -76,7 +76,7 @@ public sealed class EB_QualityManageTests : IDisposable
         var q = Create(start);
         q.ApplyQualityWithAssets();
         q.ChangeQuality(step);
-        Assert.Equal((EB_QualityLevel)expected, q.CurQualityLevel);
+        Assert.Equal((BLD_QualityLevel)expected, q.CurQualityLevel);
         Assert.Equal(start, Prefs.GetInt(KEY_QA_LEVEL, -9));
     }
 

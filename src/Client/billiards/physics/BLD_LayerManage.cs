@@ -4,9 +4,9 @@ namespace Norva.Client.billiards.physics;
 
 /// <summary>
 /// The billiards table's physics layers and which of them meet. The table physics puts its cloth, cushions,
-/// pockets and balls on these layers, so the table lives here, below the eight-ball game that sets it.
+/// pockets and balls on these layers, so the table lives here, below the billiards games that set it.
 /// </summary>
-public static class EB_LayerManage
+public static class BLD_LayerManage
 {
     public const int LI_TABLE_BOTTOM = 8;
     public const int LI_TABLE_BOARD = 9;

@@ -2,18 +2,18 @@ using Norva.Client.assets;
 using Norva.Client.framework;
 using Norva.Engine;
 
-namespace Norva.Client.billiards.eightball;
+namespace Norva.Client.billiards.table;
 
 /// <summary>
-/// The eight-ball scene's render quality: one of four levels chosen for the device (from the stored level, else
+/// A billiards scene's render quality: one of four levels chosen for the device (from the stored level, else
 /// from its memory, capped on Vulkan), remembered in "bld_qa_level", applied to the engine's quality settings with
 /// the level's render-pipeline asset from the game's packs.
 /// </summary>
-public class EB_QualityManage : Component
+public class BLD_QualityManage : Component
 {
     public const string KEY_QA_LEVEL = "bld_qa_level";
 
-    public enum EB_QualityLevel
+    public enum BLD_QualityLevel
     {
         QL_MIN = 0,
         QL_LOW = 1,
@@ -23,19 +23,19 @@ public class EB_QualityManage : Component
         QL_MAX = 5,
     }
 
-    public static EB_QualityManage Instance { get; private set; }
+    public static BLD_QualityManage Instance { get; private set; }
 
-    public EB_QualityLevel m_qualityLevel = EB_QualityLevel.QL_MEDIUM;
+    public BLD_QualityLevel m_qualityLevel = BLD_QualityLevel.QL_MEDIUM;
 
     /// <summary>The level's render assets have not been applied yet (the packs are still loading).</summary>
     public bool m_bFirstSet = true;
 
-    static EB_QualityManage()
+    static BLD_QualityManage()
     {
         ProcessState.Register(ResetOrder.Client, () => Instance = null);
     }
 
-    public EB_QualityLevel CurQualityLevel
+    public BLD_QualityLevel CurQualityLevel
     {
         get => m_qualityLevel;
         set { }
@@ -62,16 +62,16 @@ public class EB_QualityManage : Component
     }
 
     /// <summary>The stored level when it is 1 to 4, else one by memory (megabytes); at most medium on Vulkan.</summary>
-    public static EB_QualityLevel ChooseLevel(int stored, int memoryMB, string graphicsVersion)
+    public static BLD_QualityLevel ChooseLevel(int stored, int memoryMB, string graphicsVersion)
     {
-        var level = stored is >= 1 and <= 4 ? (EB_QualityLevel)stored
-            : memoryMB < 2622 ? EB_QualityLevel.QL_LOW
-            : memoryMB < 3646 ? EB_QualityLevel.QL_MEDIUM
-            : memoryMB < 4670 ? EB_QualityLevel.QL_HIGH
-            : EB_QualityLevel.QL_VERY_HIGH;
-        if ((graphicsVersion ?? "").StartsWith("Vulkan", StringComparison.Ordinal) && level > EB_QualityLevel.QL_MEDIUM)
+        var level = stored is >= 1 and <= 4 ? (BLD_QualityLevel)stored
+            : memoryMB < 2622 ? BLD_QualityLevel.QL_LOW
+            : memoryMB < 3646 ? BLD_QualityLevel.QL_MEDIUM
+            : memoryMB < 4670 ? BLD_QualityLevel.QL_HIGH
+            : BLD_QualityLevel.QL_VERY_HIGH;
+        if ((graphicsVersion ?? "").StartsWith("Vulkan", StringComparison.Ordinal) && level > BLD_QualityLevel.QL_MEDIUM)
         {
-            level = EB_QualityLevel.QL_MEDIUM;
+            level = BLD_QualityLevel.QL_MEDIUM;
         }
         return level;
     }
@@ -82,15 +82,15 @@ public class EB_QualityManage : Component
         m_bFirstSet = false;
         switch (m_qualityLevel)
         {
-            case EB_QualityLevel.QL_MEDIUM:
+            case BLD_QualityLevel.QL_MEDIUM:
                 SetQuality_RenderPipeline("ZVK_8Ball_MediumQuality");
                 SetQuality_Medium();
                 break;
-            case EB_QualityLevel.QL_HIGH:
+            case BLD_QualityLevel.QL_HIGH:
                 SetQuality_RenderPipeline("ZVK_8Ball_HighQuality");
                 SetQuality_High();
                 break;
-            case EB_QualityLevel.QL_VERY_HIGH:
+            case BLD_QualityLevel.QL_VERY_HIGH:
                 SetQuality_RenderPipeline("ZVK_8Ball_VeryHighQuality");
                 SetQuality_VeryHigh();
                 break;
@@ -113,7 +113,7 @@ public class EB_QualityManage : Component
         {
             level = iAddLevel > 0 ? (level >= 4 ? 1 : level + 1) : (level <= 1 ? 4 : level - 1);
         }
-        m_qualityLevel = (EB_QualityLevel)level;
+        m_qualityLevel = (BLD_QualityLevel)level;
         ApplyQualityWithAssets();
     }
 

@@ -1,18 +1,18 @@
 using System.Numerics;
-using Norva.Client.billiards.physics;
+using Norva.Client.billiards.table;
 using Norva.Engine;
 
-namespace Norva.Client.billiards.eightball;
+namespace Norva.Client.billiards.physics;
 
-/// <summary>The scene's physics table as the match drives it.</summary>
-public sealed class EB_PhysicsTable : IEB_PhysicsTable
+/// <summary>A billiards scene's physics table as the match drives it.</summary>
+public class BLD_PhysicsTable : IBLD_PhysicsTable
 {
     /// <summary>The pocket id a restored ball lying in a pocket is given, as a replayed one is.</summary>
-    private const int RESTORED_POCKET_ID = 7;
+    public const int RESTORED_POCKET_ID = 7;
 
-    private readonly PhysicsManager m_pm;
+    protected readonly PhysicsManager m_pm;
 
-    public EB_PhysicsTable(PhysicsManager pm)
+    public BLD_PhysicsTable(PhysicsManager pm)
     {
         m_pm = pm;
     }
@@ -56,7 +56,7 @@ public sealed class EB_PhysicsTable : IEB_PhysicsTable
     {
         byte[] msg = ShotResultCodec.Build(m_pm, iFirstHitIndex, out int iBlockLength);
         Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "SendHitResult byteBallInfos len[{0}] iOffset[{1}]", iBlockLength, iBlockLength));
-        iUncompressedLen = EB_HitResultInfoDef.POSES_END + iBlockLength;
+        iUncompressedLen = BLD_HitResultInfoDef.PosesEnd(m_pm.BallCount) + iBlockLength;
         return msg;
     }
 
@@ -104,7 +104,7 @@ public sealed class EB_PhysicsTable : IEB_PhysicsTable
 
     public void ShowByGuideStep(int iStep) => m_pm.ShowByGuideStep(iStep);
 
-    private static void Freeze(BallListener ball)
+    protected static void Freeze(BallListener ball)
     {
         ball.Body.IsKinematic = true;
         ball.HitPocketId = RESTORED_POCKET_ID;

@@ -1,0 +1,224 @@
+using System.Collections;
+using System.Numerics;
+using Norva.Client.assets;
+using Norva.Client.common;
+using Norva.Client.framework;
+using Norva.Client.slot.slotbase;
+using Norva.Client.uikit;
+using Norva.Engine;
+
+namespace Norva.Client.slot.orchalune;
+
+/// <summary>
+/// The effect layer over the reels: what each reel stop shows, the event coins and "allRollStop" after the last
+/// one, the bag's play, the line settlement and its display, big win and level up with the game's sound restored
+/// after them, the free-game choice and the you-win step, and the next spin's request. Every delay is the slot
+/// sequencer's single pending action. The bag items, the choice board and the win displays are stand-ins until
+/// their own components come: a bag opens in its cell, three scatters offer the shrimp's free games in a box.
+/// </summary>
+public partial class OQ_EffectPanel : Slot_Base_EffectPanel
+{
+    /// <summary>How long a scatter's flourish runs.</summary>
+    public const float SMART_TIME = 0.84f;
+
+    /// <summary>The event coins' flight before "allRollStop".</summary>
+    public const float ACT_COIN_FLY_TIME = 1.15f;
+
+    /// <summary>Seconds each line entry stays in the display.</summary>
+    public const float LINE_SHOW_TIME = 2f;
+
+    /// <summary>The wait for the lines (or the five-of-a-kind banner) before the big win.</summary>
+    public const float LINES_WAIT = 2f;
+
+    /// <summary>The pause before the you-win check and before the next spin.</summary>
+    public const float STEP_WAIT = 0.5f;
+
+    /// <summary>The bag type the free-game choice takes while the choice board is not built: the first of its buttons.</summary>
+    public const int DEFAULT_FREE_BAG = (int)IconId.Shrimp;
+
+    public const string FREE_CHOICE_TEXT_KEY = "FreeGameChoice";
+    public const string FREE_CHOICE_TEXT_DEFAULT = "3 SCATTERS!\nPress OK to play your free games.";
+
+    public SceneObject m_objMask;
+    public int m_iScatterNum;
+    public float m_fWaitSmartDone;
+    public int m_iPlayLineIndex;
+    public float m_fPlayNextLineCd;
+    public int m_iPlayLineTimes;
+    public Dictionary<SceneObject, IList> m_dicPool = new(ReferenceEqualityComparer.Instance);
+    public bool m_bShowFlow = true;
+    public bool m_bShowBlister = true;
+
+    /// <summary>A free-game choice was sent and its answer is awaited.</summary>
+    public bool m_bWaitFreeGame;
+
+    /// <summary>The entries the line display showed, in order (what the player saw last).</summary>
+    public readonly List<int> m_listShownLines = new();
+
+    private static OQ_PlayerNode Me => OQ_SceneData.Player;
+
+    private static OQ_GameRule Rule => OQ_GameRule.GetInstance();
+
+    private static SoundFactory_AudioToolkit Sound => SoundFactory_AudioToolkit.GetInstance();
+
+    public void InitPanel()
+    {
+        m_bWaitFreeGame = false;
+        m_iPlayLineTimes = 0;
+        InitBigWin();
+        InitCollectCoin();
+        InitLeveUp();
+    }
+
+    public override void Update()
+    {
+        PlayLine(Time.DeltaTime);
+        CheckNextDo();
+        if (m_fWaitSmartDone > 0f)
+        {
+            m_fWaitSmartDone -= Time.DeltaTime;
+        }
+    }
+
+    // ---- 1. the effect pool ----
+
+    /// <summary>
+    /// A copy of the template at the world position from the panel's own pool, reused as the shared object pool
+    /// reuses its copies: the first inactive one (moved there and put on top) or, with
+    /// <paramref name="bReturnSamePos"/>, one active right there; else a new copy named after the template with the
+    /// count of its copies.
+    /// </summary>
+    public T CreateEffect<T>(T effPre, Vector3 vPos, List<T> listEffPool = null, bool bReturnSamePos = true) where T : Component
+    {
+        SceneObject template = effPre.GameObject;
+        if (listEffPool == null)
+        {
+            if (!m_dicPool.TryGetValue(template, out IList kept) || kept is not List<T> typed)
+            {
+                typed = new List<T>();
+                m_dicPool[template] = typed;
+            }
+            listEffPool = typed;
+        }
+        return GameObjectPoolContain.GetInstance().CreatePoolObject(template, vPos, listEffPool, bReturnSamePos);
+    }
+
+    /// <summary>The template's pooled copies, or none before its first use.</summary>
+    public IList GetList(SceneObject objPre) => objPre != null && m_dicPool.TryGetValue(objPre, out IList list) ? list : null;
+
+    // ---- 2. a new spin ----
+
+    /// <summary>A new spin starts: the views show again, a bag that does not stay closes, the line display stops.</summary>
+    public void StopEffect()
+    {
+        OQ_PlayerNode me = Me;
+        foreach (OQ_Icon view in me.m_szAllIcon)
+        {
+            view?.GameObject.SetActive(true);
+        }
+        if (me.m_iOpendSilkdId != -1 && !me.m_bSilkNeedStay)
+        {
+            InsideMsgUtil.SendInsideMsg(OQ_GameDefine.NoteSilkState, false);
+        }
+        m_objMask?.SetActive(false);
+        m_iPlayLineTimes = 0;
+    }
+
+    // ---- 3. reel stops ----
+
+    /// <summary>
+    /// A reel rested: its scatters count and sound (not after the player's stop), and after the last reel the event
+    /// coins fly and "allRollStop" follows, once a running flourish is done.
+    /// </summary>
+    public void RollerStop(int iColOrder)
+    {
+        CreateScatterWild(iColOrder);
+        if (iColOrder != OQ_TableItem.ms_iMaxColOrder)
+        {
+            return;
+        }
+        m_iScatterNum = 0;
+        if (m_fWaitSmartDone > 0f)
+        {
+            SetNextDo(CheckPlayActCoin, m_fWaitSmartDone);
+        }
+        else
+        {
+            CheckPlayActCoin();
+        }
+    }
+
+    /// <summary>The stopped reel's scatters (rows 1 to 3, and the bag cell on the middle reel): the sound of the count and the flourish.</summary>
+    public void CreateScatterWild(int iOrderCol)
+    {
+        OQ_PlayerNode me = Me;
+        int spinScatters = Rule.GetSlotPrizeResult().iScatterCount;
+        int first = iOrderCol == 2 ? 0 : 1;
+        for (int row = first; row < OQ_Roller.ROW_NUM; row++)
+        {
+            int cell = iOrderCol * OQ_Roller.ROW_NUM + row;
+            if (me.m_szResult[cell] != (int)IconId.Scatter)
+            {
+                continue;
+            }
+            m_iScatterNum++;
+            bool flourish;
+            if (me.m_bHandStop)
+            {
+                flourish = spinScatters >= 3;
+            }
+            else
+            {
+                string sound = (iOrderCol, m_iScatterNum) switch
+                {
+                    (1, 1) => nameof(S_SoundClip.slot_base_scatter_1),
+                    (2, 2) => nameof(S_SoundClip.slot_base_scatter_2),
+                    (_, 3) => nameof(S_SoundClip.slot_base_scatter_3),
+                    _ => null,
+                };
+                if (sound != null)
+                {
+                    Sound.PlayEffectSound(sound);
+                }
+                flourish = m_iScatterNum >= iOrderCol;
+            }
+            if (flourish)
+            {
+                m_fWaitSmartDone = SMART_TIME;
+            }
+        }
+    }
+
+    /// <summary>The event coins of the spin fly to the top bar, then the stop effects end; without coins at once.</summary>
+    public void CheckPlayActCoin()
+    {
+        if (m_listActCoin == null || m_listActCoin.Count == 0)
+        {
+            AllRollStop();
+            return;
+        }
+        ControlActCoinFly();
+        SetNextDo(AllRollStop, ACT_COIN_FLY_TIME);
+    }
+
+    public void AllRollStop() => InsideMsgUtil.SendInsideMsg(S_GameDefine.ALLROLLSTOP, null);
+
+    /// <summary>An event coin lands on a result cell: it travels with the cell's view and flies after the last reel.</summary>
+    public void AttachActCoin(int iResultIndex)
+    {
+        OQ_Icon view = Me.m_szResultIcon[iResultIndex];
+        if (m_actCoin == null || view == null)
+        {
+            return;
+        }
+        Slot_Base_Eff_ActCoin actCoin = GameObjectPoolContain.GetInstance().CreatePoolObject<Slot_Base_Eff_ActCoin>(m_actCoin.GameObject,
+            view.Transform.Position + new Vector3(m_TempX, -m_fTempY, 0f), null, false);
+        if (actCoin == null)
+        {
+            return;
+        }
+        actCoin.Transform.SetParent(view.Transform, true);
+        actCoin.ResetState(m_fScale);
+        (m_listActCoin ??= new List<Slot_Base_Eff_ActCoin>()).Add(actCoin);
+    }
+}

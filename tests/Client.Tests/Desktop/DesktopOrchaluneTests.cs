@@ -1,0 +1,90 @@
+using Norva.Client.common;
+using Norva.Client.framework;
+using Norva.Client.slot.orchalune;
+using Norva.Desktop;
+using Norva.Engine;
+using Norva.Peers.slot;
+using Norva.Testing;
+
+namespace Norva.Client.Tests.Desktop;
+
+/// <summary>
+/// Orchalune (game 77) from the desktop: the client's entry starts the game's portrait scene, which loads its six
+/// packs from the desktop's own resource peer and plays against the offline Orchalune peer over TCP.
+/// </summary>
+public sealed class DesktopOrchaluneTests
+{
+    [Fact]
+    public void Game_77_enters_offline_in_portrait_on_an_entry_board_and_a_spin_rests_on_the_peers_board()
+    {
+        using var bed = new OrchaluneDesktopBed(OfflinePeers.ORCHALUNE_SEED);
+        bed.Entered();
+        string output = bed.Output.ToString();
+        Assert.Contains("offline: orchalune packs on http://127.0.0.1:", output);
+        Assert.Equal(OQ_GameScene.Packs.Length, OQ_GameController.GetInstance().gameScene.m_iCurAssetLoadNum);
+        Assert.True(bed.App.Loop.Window.Height > bed.App.Loop.Window.Width, "the window did not turn to portrait");
+        OQ_PlayerNode me = OrchaluneDesktopBed.Player;
+        Assert.InRange(me.m_szResult[OQ_PlayerNode.SILK_CELL], 2, 5);
+        long before = me.iMoney;
+
+        bed.SpinAndRest();
+
+        int[] board = bed.LastBoard();
+        Assert.Equal(board, me.m_szResult);
+        Assert.Equal(before - OrchalunePeer.UNIT_BETS[me.iBetIndex] * OrchalunePeer.LINE_NUM + me.m_lAllWin, me.iMoney);
+        Assert.Equal(bed.Peer.Locked(() => bed.Peer.Player(me.iUserID).Account.Money), me.iMoney);
+        for (int cell = 0; cell < OQ_PlayerNode.GRID_NUM; cell++)
+        {
+            OQ_Icon view = me.m_szResultIcon[cell];
+            int shown = cell == OQ_PlayerNode.SILK_CELL && me.m_iGetSilkId != -1 && me.m_iOpendSilkdId == -1 ? (int)IconId.Silk : board[cell];
+            Assert.Equal(OQ_Icon.SPRITE_PREFIX + (view.m_iIconId == shown ? shown : view.m_iIconId), view.m_imgIcon.Sprite.Name);
+            Assert.False(view.m_imgIcon.Sprite.IsPlaceholder);
+            Assert.Equal(!OQ_PlayerNode.IsHiddenCell(cell), view.GameObject.ActiveSelf);
+        }
+        // the second socket's shared command names itself so and logs the login answer it does not read
+        Assert.DoesNotContain(bed.Logged(), l => l.Contains("Exception", StringComparison.Ordinal) || l.Contains("oq_", StringComparison.Ordinal)
+            || (l.Contains("OQ_", StringComparison.Ordinal) && !l.Contains("OQ_GameOtherLogicCommand", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData("OQ_Environment")]
+    [InlineData("OQ_ModelContain")]
+    public void Packs_without_the_scenery_or_the_character_return_to_the_host_with_the_load_error(string missing)
+    {
+        using var bed = new OrchaluneDesktopBed(OfflinePeers.ORCHALUNE_SEED);
+        // the packs the desktop serves, built again from the shipped ones less the 3D object's template
+        string packs = Path.Combine(bed.Base.Root, "packs");
+        foreach (string folder in SlotResources.Orchalune.ContentFolders)
+        {
+            bed.Base.Copy(Path.Combine(AppPaths.InstallFolder, "Packs", folder), Path.Combine("packs", folder), f => f.EndsWith(missing + ".view.json", StringComparison.Ordinal));
+        }
+        string site = Path.Combine(AppPaths.TemporaryCachePath, "offline_orchalune_site");
+        Directory.Delete(site, true);
+        SlotResources.Build(SlotResources.Orchalune, packs, site, AppDelegate.DOWNLOAD_DIRECTORY);
+
+        Assert.True(bed.StepUntil(() => bed.App.Loop.QuitRequested, 60, dt: 0), bed.Output + bed.Logs());
+        Assert.Equal(BackRecordReport.ExitErrorReturn, bed.App.ExitCode);
+        string text = bed.Output.ToString();
+        Assert.Contains("  text: Terjadi kesalahan saat memuat data game!\\n[Err G5]", text);
+        Assert.Contains("OQ_GameScene: the packs have no " + missing, text);
+        // nothing of the screen was built
+        Assert.Null(OrchaluneDesktopBed.Bottom);
+    }
+
+    [Fact]
+    public void The_intro_videos_end_reaches_the_platform_as_a_record_finished_or_skipped()
+    {
+        using var bed = new OrchaluneDesktopBed(OfflinePeers.ORCHALUNE_SEED);
+        bed.Entered();
+        int before = bed.Peer.Locked(() => bed.Peer.BehaviorRecords.Count(r => r.iState == (int)OQ_BEHAVIOR.OQ_CG_PLAY));
+        Assert.Equal(0, before);
+
+        InsideMsgUtil.SendInsideMsg(OQ_GameDefine.StopCG, new[] { false, true });
+        InsideMsgUtil.SendInsideMsg(OQ_GameDefine.StopCG, new[] { false, false });
+
+        Assert.True(bed.StepUntil(() => bed.Peer.Locked(() => bed.Peer.BehaviorRecords.Count(r => r.iState == (int)OQ_BEHAVIOR.OQ_CG_PLAY)) == 2, 60), bed.Logs());
+        var records = bed.Peer.Locked(() => bed.Peer.BehaviorRecords.Where(r => r.iState == (int)OQ_BEHAVIOR.OQ_CG_PLAY).ToArray());
+        Assert.Equal(new[] { (10, 77, 2, 3), (10, 77, 2, 2) }, records.Select(r => (r.iType, r.iGameID, r.iBuffA, r.iBuffB)));
+        Assert.All(records, r => Assert.True(long.Parse(r.cBuffC, System.Globalization.CultureInfo.InvariantCulture) > 0));
+    }
+}

@@ -1,0 +1,71 @@
+using System.Globalization;
+using Norva.Client.billiards.physics;
+using Norva.Client.billiards.snooker;
+using Norva.Client.billiards.table;
+using Norva.Client.common;
+using Norva.Client.framework;
+using Norva.Desktop;
+using Norva.Engine;
+using Norva.Testing;
+
+namespace Norva.Client.Tests.Desktop;
+
+/// <summary>
+/// The desktop's offline snooker run: from the billiards lobby's snooker button and a room into the snooker scene,
+/// where the frame against the snooker peer's own player runs on with the scene's stand-in views: the peer's
+/// player's shots are replayed and the person's clock runs out into time-outs.
+/// </summary>
+public sealed class DesktopSnookerTests : IDisposable
+{
+    private readonly TempBaseFolder _base = new();
+    private readonly FakeClock _clock = new();
+
+    public void Dispose() => _base.Dispose();
+
+    [Fact]
+    public void Game_37_enters_the_snooker_table_from_the_lobby_and_the_frame_runs_on()
+    {
+        var output = new StringWriter();
+        using DesktopApp app = DesktopApp.Create(new DesktopOptions { Headless = true, Game = "37", Clock = _clock, TableSeed = 1, Profile = new FreePortProfile(_base).Path }, output, TextWriter.Null);
+        app.Loop.TargetFrameRate = 0;
+        AppBackCocosManager.ReleaseSound = null;
+        var d = new DesktopDriver(app, _clock);
+        // a player who has played eight-ball before: the lobby lets him choose snooker
+        Prefs.SetInt(string.Format(CultureInfo.InvariantCulture, BLD_LobbyLayer.KEY_8BALL_FIRST_LOADED, 10001), 1);
+        Assert.True(d.StepUntil(DesktopLobbyTests.RoomsListed), output.ToString());
+        BLD_PlayerNode.GetGameInfo(BLD_PlayerNode.GAME_ID_8BALL).iAllGameNum = 2;
+        BLD_LobbyLayer lobby = BLD_LogicMediator.GetInstance().m_lobbyMainUI;
+        Assert.True(d.StepUntil(() => !TransformUtil.getChildObj(lobby, "BtnDisTouch").ActiveInHierarchy, 10), "the lobby stays blocked");
+        d.Tap(TransformUtil.getChildTrans(lobby, "Games/btn_snooker"));
+        BLD_RoomListLayer list = BLD_LogicMediator.GetInstance().m_roomListLayer;
+        Assert.True(d.StepUntil(() => list.GameObject.ActiveInHierarchy && list.m_roomItems.Any(r => r?.m_roomInfo != null), 10), "no snooker room list");
+        Assert.True(d.StepUntil(() => !list.m_goDisTouchLayer.ActiveInHierarchy, 10), "the room list stays blocked");
+        BLD_RoomItem room = list.m_roomItems.First(r => r?.m_roomInfo != null && BLD_RoomListLayer.Fits(r.m_roomInfo, GDUtil.myPlay.iMoney));
+        d.Tap(TransformUtil.getChildTrans(room, "btn_room"));
+
+        Assert.True(d.StepUntil(() => app.Loop.Scenes.ActiveScene?.Name == SNK_GameScene.SCENE_NAME && SNK_LogicMediator.gameLogicMediator?.m_physics != null),
+            "no snooker table\n" + output);
+        SNK_LogicMediator m = SNK_LogicMediator.gameLogicMediator;
+        Assert.IsType<SNK_PhysicsTable>(m.m_physics);
+        Assert.IsType<SNK_StandInViews>(m.m_gameMainUI);
+        // the frame starts, and turns follow one another: a replayed shot of the peer's player or a time-out of the person
+        Assert.True(d.StepUntil(() => SNK_TableItem.Instance is { m_iNowShootPlayer: >= 0 }, 30), "the frame did not start\n" + output);
+        int first = SNK_TableItem.Instance.m_iNowShootPlayer;
+        int turns = 0;
+        bool FrameGoesOn()
+        {
+            turns = Math.Max(turns, Turns(app));
+            return turns >= 3 || SNK_TableItem.Instance?.m_msgResult_orgMsg != null;
+        }
+        Assert.True(d.StepUntil(FrameGoesOn, 120), "the frame does not go on: " + turns + " turns\n" + output);
+        Assert.Equal(BLD_MatchMediator.QuitType.QT_NONE, m.MustQuitType);
+        Assert.InRange(first, 0, 1);
+    }
+
+    // the shots and time-outs at the snooker peer's table
+    private static int Turns(DesktopApp app)
+    {
+        var peer = app.Offline.Snooker;
+        return peer.Locked(() => peer.Rooms.OfType<Norva.Peers.table.SnookerRoom>().Sum(r => r.ShotCount + r.TimeOuts(0) + r.TimeOuts(1)));
+    }
+}

@@ -1,0 +1,83 @@
+using Norva.Client.slot.orchalune;
+using Norva.Desktop;
+using Norva.Engine;
+using Norva.Engine.Graphics;
+using Norva.Engine.UI;
+using Norva.Testing;
+using Norva.Testing.Drawing;
+
+namespace Norva.Client.Tests.Desktop;
+
+/// <summary>
+/// The desktop's Orchalune game in a real portrait window on the offline peer's default seed: the entry board it
+/// opens on and the reels at rest after a spin, kept as screenshots; the seed's spins are stepped on until one
+/// rests with the closed bag in the bag cell.
+/// </summary>
+[Collection(DrawingCollection.Name)]
+public sealed class OrchaluneWindowTests
+{
+    // spins tried for a result with a bag: the default seed brings one long before
+    private const int MAX_SPINS = 40;
+
+    private readonly DrawingFixture _fixture;
+
+    public OrchaluneWindowTests(DrawingFixture fixture) => _fixture = fixture;
+
+    [DrawingFact]
+    public void The_entry_board_and_the_reels_at_rest_with_the_closed_bag_are_drawn_and_kept()
+    {
+        string[] names = { "orchalune-entry.png", "orchalune-rest-bag.png" };
+        foreach (string n in names)
+        {
+            File.Delete(_fixture.ScreenshotPath(n));
+        }
+        List<ImageData> frames = _fixture.Run(g =>
+        {
+            using var bed = new OrchaluneDesktopBed(OfflinePeers.ORCHALUNE_SEED, g, _fixture.Window);
+            try
+            {
+                var taken = new List<ImageData>();
+                void Shoot(string name)
+                {
+                    bed.App.Loop.RequestScreenshot(_fixture.ScreenshotPath(name));
+                    // one short frame: the settlement that opens the bag has not begun
+                    bed.Frames(1, 1f / 60);
+                    taken.Add(g.ReadFrame());
+                }
+                bed.Entered();
+                bed.Frames(20, 1f / 30);
+                Shoot(names[0]);
+                for (int spin = 0; spin < MAX_SPINS; spin++)
+                {
+                    bed.SpinUntilReelsRest();
+                    if (ClosedBagShown())
+                    {
+                        break;
+                    }
+                    bed.StepUntil(OrchaluneDesktopBed.AtRest, 60, dt: 1f / 30);
+                }
+                Assert.True(ClosedBagShown(), "no spin of the seed rested with a bag");
+                Shoot(names[1]);
+                return taken;
+            }
+            finally
+            {
+                UISystem.Reset();
+                AssetBundle.UnloadAllAssetBundles(false);
+                // the window is shared by the drawing tests
+                _fixture.Window.SetSize(DrawingFixture.Width, DrawingFixture.Height);
+            }
+        });
+
+        Assert.All(names, n => Assert.True(File.Exists(_fixture.ScreenshotPath(n)), n + " was not kept"));
+        Assert.True(FrameDiff.Changed(frames[0], frames[1]) > 0.01, "the reels at rest look like the entry board");
+    }
+
+    // the bag cell's view shows the closed bag and the bag stays unopened
+    private static bool ClosedBagShown()
+    {
+        OQ_PlayerNode me = OrchaluneDesktopBed.Player;
+        OQ_Icon view = me.m_szResultIcon[OQ_PlayerNode.SILK_CELL];
+        return me.m_iGetSilkId != -1 && view != null && view.m_iIconId == (int)IconId.Silk && view.GameObject.ActiveInHierarchy;
+    }
+}

@@ -33,6 +33,7 @@ public static class XConvert
     }
 
     // The plan last looked up by type: a sender mostly encodes the same record again and again.
+    [KeptAcrossLoops("one entry of the cache of record layouts, which is kept across loops too")]
     private static RecordPlan s_lastPlan;
 
     private static RecordPlan PlanFor(Type t)

@@ -17,6 +17,8 @@ public class FrameCutterBench
     private byte[] _copyTarget;
     private byte[] _readBuffer;
     private int _frames;
+    private byte[] _all;
+    private int[] _payloadSizes;
 
     [GlobalSetup]
     public void Setup()
@@ -24,15 +26,19 @@ public class FrameCutterBench
         var rnd = new Random(5);
         var pack = new DataPackDefault();
         var stream = new MemoryStream();
+        var sizes = new List<int>();
         while (stream.Length < StreamBytes)
         {
             // mostly small records, some larger lists, a few of the largest frames
             int roll = rnd.Next(100);
             int size = roll < 70 ? rnd.Next(12, 200) : roll < 95 ? rnd.Next(200, 2000) : rnd.Next(2000, DataPackDefault.MAX_PAYLOAD_SIZE + 1);
             stream.Write(pack.Pack(new byte[size], false));
+            sizes.Add(size);
             _frames++;
         }
         byte[] all = stream.ToArray();
+        _all = all;
+        _payloadSizes = sizes.ToArray();
         _reads = new byte[(all.Length + ReadSize - 1) / ReadSize][];
         for (int i = 0; i < _reads.Length; i++)
         {
@@ -69,6 +75,24 @@ public class FrameCutterBench
         {
             Buffer.BlockCopy(read, 0, target, 0, read.Length);
             sum += target[read.Length - 1];
+        }
+        return sum;
+    }
+
+    // Each payload copied once to a new array of its own size, as a cutter that hands out one array per frame must:
+    // the floor of any such cutter, fresh memory and all.
+    [Benchmark]
+    public int CopyIntoNewArrays()
+    {
+        byte[] all = _all;
+        int at = 0;
+        int sum = 0;
+        foreach (int size in _payloadSizes)
+        {
+            byte[] payload = GC.AllocateUninitializedArray<byte>(size);
+            Buffer.BlockCopy(all, at + DataPackDefault.HEAD_SIZE, payload, 0, size);
+            at += size + DataPackDefault.HEAD_SIZE;
+            sum += payload.Length;
         }
         return sum;
     }

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Linq.Expressions;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 
@@ -14,7 +15,6 @@ namespace Norva.Client.common;
 /// </summary>
 internal static class RecordCompiler
 {
-    private static readonly MethodInfo s_w8 = Method(nameof(W8));
     private static readonly MethodInfo s_w16 = Method(nameof(W16));
     private static readonly MethodInfo s_w32 = Method(nameof(W32));
     private static readonly MethodInfo s_w64 = Method(nameof(W64));
@@ -23,6 +23,7 @@ internal static class RecordCompiler
     private static readonly MethodInfo s_wArray = Method(nameof(WArray));
     private static readonly MethodInfo s_wRecords = Method(nameof(WRecords));
     private static readonly MethodInfo s_newForWrite = Method(nameof(NewForWrite));
+    private static readonly MethodInfo s_fits = Method(nameof(Fits));
     private static readonly MethodInfo s_r8 = Method(nameof(R8));
     private static readonly MethodInfo s_r16 = Method(nameof(R16));
     private static readonly MethodInfo s_r32 = Method(nameof(R32));
@@ -84,6 +85,18 @@ internal static class RecordCompiler
         public readonly List<Expression> Body = new();
         public readonly LabelTarget Exit = Expression.Label(typeof(bool), "exit");
 
+        public Gen()
+        {
+        }
+
+        /// <summary>A nested block of the same method: the same parameters and exit, its own variables and body.</summary>
+        public Gen(Gen outer)
+        {
+            Buf = outer.Buf;
+            Pos = outer.Pos;
+            Exit = outer.Exit;
+        }
+
         public Expression At(int offset) => offset == 0 ? Pos : Expression.Add(Pos, Expression.Constant(offset));
 
         public ParameterExpression Var(Type t)
@@ -100,6 +113,9 @@ internal static class RecordCompiler
         ParameterExpression o = Expression.Parameter(typeof(object), "o");
         ParameterExpression rec = g.Var(plan.Type);
         g.Body.Add(Expression.Assign(rec, Expression.Convert(o, plan.Type)));
+        // the one bounds check of the whole record: every write below stays inside it
+        g.Body.Add(Expression.IfThen(Expression.Not(Expression.Call(s_fits, g.Buf, g.Pos, Expression.Constant(plan.Size))),
+            Expression.Return(g.Exit, Expression.Constant(false))));
         EmitWrite(g, plan, rec, 0);
         g.Body.Add(Expression.Label(g.Exit, Expression.Constant(true)));
         return Expression.Lambda<Func<object, byte[], int, bool>>(Expression.Block(g.Vars, g.Body), o, g.Buf, g.Pos).Compile();
@@ -115,27 +131,27 @@ internal static class RecordCompiler
             switch (f.Kind)
             {
                 case FieldKind.U8:
-                    g.Body.Add(Expression.Call(s_w8, g.Buf, g.At(at), Expression.Convert(value, typeof(byte))));
+                    g.Body.Add(Expression.Assign(Expression.ArrayAccess(g.Buf, g.At(at)), Expression.Convert(value, typeof(byte))));
                     break;
                 case FieldKind.U16:
-                    g.Body.Add(Expression.Call(s_w16, g.Buf, g.At(at), Expression.Convert(value, typeof(ushort))));
+                    g.Body.Add(Scalar(g, s_w16, at, Expression.Convert(value, typeof(ushort))));
                     break;
                 case FieldKind.U32:
-                    g.Body.Add(Expression.Call(s_w32, g.Buf, g.At(at), Expression.Convert(value, typeof(uint))));
+                    g.Body.Add(Scalar(g, s_w32, at, Expression.Convert(value, typeof(uint))));
                     break;
                 case FieldKind.U64:
-                    g.Body.Add(Expression.Call(s_w64, g.Buf, g.At(at), Expression.Convert(value, typeof(long))));
+                    g.Body.Add(Scalar(g, s_w64, at, Expression.Convert(value, typeof(long))));
                     break;
                 case FieldKind.F32:
-                    g.Body.Add(Expression.Call(s_wf, g.Buf, g.At(at), value));
+                    g.Body.Add(Scalar(g, s_wf, at, value));
                     break;
                 case FieldKind.Text:
                     g.Body.Add(Expression.Call(s_wText, value, g.Buf, g.At(at), Expression.Constant(f.Count)));
                     break;
                 case FieldKind.NumArray:
                     g.Body.Add(Expression.IfThen(
-                        Expression.Not(Expression.Call(s_wArray, Expression.Convert(value, typeof(Array)), g.Buf, g.At(at),
-                            Expression.Constant(f.Count), Expression.Constant(f.ElemSize))),
+                        Expression.Not(Expression.Call(s_wArray.MakeGenericMethod(f.FieldType.GetElementType()), value, g.Buf, g.At(at),
+                            Expression.Constant(f.Count))),
                         fail));
                     break;
                 case FieldKind.Record:
@@ -150,28 +166,79 @@ internal static class RecordCompiler
                     break;
                 }
                 case FieldKind.RecordArray:
-                    g.Body.Add(Expression.IfThen(
+                {
+                    Expression viaElements = Expression.IfThen(
                         Expression.Not(Expression.Call(s_wRecords, Expression.Convert(value, typeof(object[])), Expression.Constant(f),
                             g.Buf, g.At(baseOffset))),
-                        fail));
+                        fail);
+                    if (f.Count > InlineElements)
+                    {
+                        g.Body.Add(viaElements);
+                        break;
+                    }
+                    // a short array of whole elements is written in line, element by element; a missing or wrong-sized
+                    // array goes through the general element writer, which constructs or refuses
+                    ParameterExpression arr = g.Var(f.FieldType);
+                    g.Body.Add(Expression.Assign(arr, value));
+                    var inline = new Gen(g);
+                    for (int k = 0; k < f.Count; k++)
+                    {
+                        ParameterExpression e = inline.Var(f.FieldType.GetElementType());
+                        inline.Body.Add(Expression.Assign(e, Expression.ArrayIndex(arr, Expression.Constant(k))));
+                        inline.Body.Add(Expression.IfThen(Expression.Equal(e, Expression.Constant(null, e.Type)), fail));
+                        EmitWrite(inline, f.Nested, e, baseOffset + f.ElemOffsets[k]);
+                    }
+                    g.Body.Add(Expression.IfThenElse(
+                        Expression.OrElse(
+                            Expression.Equal(arr, Expression.Constant(null, f.FieldType)),
+                            Expression.NotEqual(Expression.ArrayLength(arr), Expression.Constant(f.Count))),
+                        viaElements,
+                        Expression.Block(inline.Vars, inline.Body)));
                     break;
+                }
             }
         }
     }
 
-    private static void W8(byte[] b, int p, byte v) => b[p] = v;
+    /// <summary>
+    /// A little-endian scalar written straight at its byte, so that the write is compiled in line (a call from the
+    /// compiled method to a helper of this assembly is not); the record's extent was checked on entry.
+    /// </summary>
+    private static Expression Scalar(Gen g, MethodInfo helper, int at, Expression value)
+    {
+        if (!BitConverter.IsLittleEndian)
+        {
+            return Expression.Call(helper, g.Buf, g.At(at), value);
+        }
+        MethodInfo write = s_writeUnaligned.MakeGenericMethod(value.Type);
+        return Expression.Call(write, Expression.ArrayAccess(g.Buf, g.At(at)), value);
+    }
 
-    private static void W16(byte[] b, int p, ushort v) => BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(p), v);
+    private static readonly MethodInfo s_writeUnaligned = typeof(Unsafe).GetMethods()
+        .Single(m => m.Name == nameof(Unsafe.WriteUnaligned) && m.GetParameters()[0].ParameterType == typeof(byte).MakeByRefType());
 
-    private static void W32(byte[] b, int p, uint v) => BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(p), v);
+    // Longer arrays of records are written by a loop over the element writer.
+    private const int InlineElements = 64;
 
-    private static void W64(byte[] b, int p, long v) => BinaryPrimitives.WriteInt64LittleEndian(b.AsSpan(p), v);
+    private static bool Fits(byte[] b, int p, int size) => (uint)p <= (uint)b.Length && b.Length - p >= size;
 
-    private static void WF(byte[] b, int p, float v) => BinaryPrimitives.WriteSingleLittleEndian(b.AsSpan(p), v);
+    private static ref byte At(byte[] b, int p) => ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(b), p);
+
+    // The scalar writers run only inside a record whose extent was checked on entry.
+    private static void W16(byte[] b, int p, ushort v) =>
+        Unsafe.WriteUnaligned(ref At(b, p), BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v));
+
+    private static void W32(byte[] b, int p, uint v) =>
+        Unsafe.WriteUnaligned(ref At(b, p), BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v));
+
+    private static void W64(byte[] b, int p, long v) =>
+        Unsafe.WriteUnaligned(ref At(b, p), BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v));
+
+    private static void WF(byte[] b, int p, float v) => W32(b, p, BitConverter.SingleToUInt32Bits(v));
 
     private static void WText(string s, byte[] b, int p, int n) => XConvert.WriteText(s, b.AsSpan(p, n));
 
-    private static bool WArray(Array arr, byte[] b, int p, int count, int elemSize)
+    private static bool WArray<T>(T[] arr, byte[] b, int p, int count) where T : unmanaged
     {
         if (arr == null)
         {
@@ -181,7 +248,15 @@ internal static class RecordCompiler
         {
             return false;
         }
-        XConvert.WriteNumbers(arr, elemSize, b.AsSpan(p, count * elemSize));
+        Span<byte> dest = b.AsSpan(p, count * Unsafe.SizeOf<T>());
+        if (BitConverter.IsLittleEndian)
+        {
+            MemoryMarshal.AsBytes(arr.AsSpan()).CopyTo(dest);
+        }
+        else
+        {
+            XConvert.WriteNumbers(arr, Unsafe.SizeOf<T>(), dest);
+        }
         return true;
     }
 

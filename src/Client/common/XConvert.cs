@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Unicode;
@@ -31,6 +32,22 @@ public static class XConvert
         public static readonly RecordPlan Plan = RecordPlan.Get(typeof(T));
     }
 
+    // The plan last looked up by type: a sender mostly encodes the same record again and again.
+    [KeptAcrossLoops("one entry of the cache of record layouts, which is kept across loops too")]
+    private static RecordPlan s_lastPlan;
+
+    private static RecordPlan PlanFor(Type t)
+    {
+        RecordPlan last = s_lastPlan;
+        if (last != null && last.Type == t)
+        {
+            return last;
+        }
+        RecordPlan plan = RecordPlan.Get(t);
+        s_lastPlan = plan;
+        return plan;
+    }
+
     /// <summary>The record's image; null when it has no bytes. Failures are logged, never thrown.</summary>
     public static byte[] ToByte(object o)
     {
@@ -41,7 +58,7 @@ public static class XConvert
         }
         try
         {
-            RecordPlan plan = RecordPlan.Get(o.GetType());
+            RecordPlan plan = PlanFor(o.GetType());
             if (plan.TypeError != null)
             {
                 Log.Error(plan.TypeError);
@@ -383,13 +400,21 @@ public static class XConvert
         OperationStatus status = Utf8.FromUtf16(s, dest, out int read, out int written);
         if (status == OperationStatus.DestinationTooSmall && written < dest.Length)
         {
-            // the encoder stops before a character that does not fit whole; its first bytes still belong in
-            ReadOnlySpan<char> rest = s.AsSpan(read);
-            int chars = rest.Length > 1 && char.IsHighSurrogate(rest[0]) && char.IsLowSurrogate(rest[1]) ? 2 : 1;
-            Span<byte> one = stackalloc byte[4];
-            int len = Encoding.UTF8.GetBytes(rest.Slice(0, chars), one);
-            one.Slice(0, Math.Min(len, dest.Length - written)).CopyTo(dest.Slice(written));
+            WriteCutCharacter(s.AsSpan(read), dest.Slice(written));
         }
+    }
+
+    /// <summary>
+    /// The encoder stops before a character that does not fit whole; its first bytes still belong in. Apart from
+    /// the common path, which then needs no stack buffer.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void WriteCutCharacter(ReadOnlySpan<char> rest, Span<byte> dest)
+    {
+        int chars = rest.Length > 1 && char.IsHighSurrogate(rest[0]) && char.IsLowSurrogate(rest[1]) ? 2 : 1;
+        Span<byte> one = stackalloc byte[4];
+        int len = Encoding.UTF8.GetBytes(rest.Slice(0, chars), one);
+        one.Slice(0, Math.Min(len, dest.Length)).CopyTo(dest);
     }
 
     internal static void WriteNumbers(Array arr, int elemSize, Span<byte> dest)

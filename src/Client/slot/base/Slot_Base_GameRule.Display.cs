@@ -1,4 +1,3 @@
-using System.Numerics;
 
 namespace Norva.Client.slot.slotbase;
 
@@ -81,7 +80,7 @@ public partial class Slot_Base_GameRule
     private void GetScatterMode1()
     {
         Slot_Base_PrizeResult r = m_prizeResult;
-        CountSymbols(_isScatter, _scatterIds, m_iScatterMix == 1, m_szScatterByCols, _scatterEveryColumn, m_iScatterSerial == 1,
+        CountSymbols(_isScatter, m_iScatterMix == 1, m_szScatterByCols, _scatterEveryColumn, m_iScatterSerial == 1,
             false, r.szScatterColFlags, r.szScatterPosFlags, out int run, out int total, out int taken, out int bell);
         _scatterFlagsSet |= taken > 0;
         r.iScatterCount += taken;
@@ -104,7 +103,7 @@ public partial class Slot_Base_GameRule
     private void GetBonusMode1()
     {
         Slot_Base_PrizeResult r = m_prizeResult;
-        CountSymbols(_isBonus, _bonusIds, m_iBonusMix == 1, m_szBonusByCols, _bonusEveryColumn, m_iBonusSerial == 1,
+        CountSymbols(_isBonus, m_iBonusMix == 1, m_szBonusByCols, _bonusEveryColumn, m_iBonusSerial == 1,
             true, r.szBonusColFlags, r.szBonusPosFlags, out int run, out int total, out int taken, out _);
         _bonusFlagsSet |= taken > 0;
         r.iBonusCount += taken;
@@ -130,7 +129,7 @@ public partial class Slot_Base_GameRule
     /// counts while no eligible column has come without a taken cell (when serial); <paramref name="perColumn"/>
     /// counts run and total once per column instead of once per cell.
     /// </summary>
-    private void CountSymbols(bool[] isId, Vector<int>[] ids, bool mixIds, int[] byCols, bool everyColumn, bool serial, bool perColumn,
+    private void CountSymbols(bool[] isId, bool mixIds, int[] byCols, bool everyColumn, bool serial, bool perColumn,
         int[] colFlags, int[] posFlags, out int run, out int total, out int taken, out int bell)
     {
         int[] grid = m_prizeResult.szResult;
@@ -139,25 +138,16 @@ public partial class Slot_Base_GameRule
         int first = PRIZE_NONE_ID;
         if (clean && !serial && !perColumn && everyColumn)
         {
-            // every column counts and nothing breaks the run: one pass over the cells, each taken cell counting once,
-            // passing over blocks of cells that show none of the ids
+            // every column counts and nothing breaks the run: one pass over the cells, each taken cell counting once
             int n = 0;
-            int cells = m_iGridCount;
+            int cols = m_iColCount;
             int p = 0;
-            while (p < cells)
+            for (int c = 0; c < cols; c++)
             {
-                int blockEnd = Math.Min(p + Vector<int>.Count, cells);
-                // the last block is looked at as the last full vector of cells, overlapping cells already scanned
-                if (Vector.IsHardwareAccelerated && cells >= Vector<int>.Count
-                    && !AnyOf(new Vector<int>(grid.AsSpan(blockEnd - Vector<int>.Count)), ids))
-                {
-                    p = blockEnd;
-                    continue;
-                }
-                for (; p < blockEnd; p++)
+                for (int end = p + rows; p < end; p++)
                 {
                     int s = grid[p];
-                    if (s < 0 || !isId[s])
+                    if ((uint)s >= (uint)isId.Length || !isId[s])
                     {
                         continue;
                     }
@@ -169,7 +159,7 @@ public partial class Slot_Base_GameRule
                     {
                         continue;
                     }
-                    colFlags[p / rows] = 1;
+                    colFlags[c] = 1;
                     posFlags[p] = 1;
                     n++;
                 }
@@ -227,19 +217,6 @@ public partial class Slot_Base_GameRule
         total = totals;
         taken = takens;
         bell = bells;
-    }
-
-    /// <summary>Whether the block holds any of the ids (as vectors of one id each).</summary>
-    private static bool AnyOf(Vector<int> block, Vector<int>[] ids)
-    {
-        foreach (Vector<int> id in ids)
-        {
-            if (Vector.EqualsAny(block, id))
-            {
-                return true;
-            }
-        }
-        return false;
     }
 
     private void SetScatterPosToAll() => OrFlags(m_prizeResult.szScatterPosFlags, m_prizeResult.szPosFlags);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Norva.Client.slot.slotbase;
 
@@ -18,10 +19,9 @@ public partial class Slot_Base_GameRule
     private int[] _disables;
     private bool[] _anyDisabled;
     private bool _clean;
+    private bool _anyMix;
     private bool[] _isScatter;
     private bool[] _isBonus;
-    private Vector<int>[] _scatterIds;
-    private Vector<int>[] _bonusIds;
     private bool _scatterEveryColumn;
     private bool _bonusEveryColumn;
 
@@ -52,31 +52,26 @@ public partial class Slot_Base_GameRule
             }
         }
         _disables = m_szGridDisables;
+        _anyMix = Array.Exists(m_szMixLineGroups, g => g > 0);
         _anyDisabled = new[] { Array.IndexOf(m_szGridDisables, 1, 0, m_iGridCount) >= 0, Array.IndexOf(m_szGridDisablesFree, 1, 0, m_iGridCount) >= 0 };
-        _isScatter = MarkIds(m_szScatterId, m_szScatterId.Length, out _scatterIds);
-        _isBonus = MarkIds(m_szBonusId, Math.Clamp(m_iBonusCount, 0, BONUS_ID_COUNT), out _bonusIds);
+        _isScatter = MarkIds(m_szScatterId, m_szScatterId.Length);
+        _isBonus = MarkIds(m_szBonusId, Math.Clamp(m_iBonusCount, 0, BONUS_ID_COUNT));
         _scatterEveryColumn = Array.TrueForAll(m_szScatterByCols[..m_iColCount], v => v == 1);
         _bonusEveryColumn = Array.TrueForAll(m_szBonusByCols[..m_iColCount], v => v == 1);
         CreateDisplayLists(itemCapacity);
     }
 
-    /// <summary>
-    /// Per symbol: whether it is one of the first <paramref name="count"/> ids; <paramref name="search"/> gets one
-    /// vector per id that is a symbol, to pass over cells that show none.
-    /// </summary>
-    private bool[] MarkIds(int[] ids, int count, out Vector<int>[] search)
+    /// <summary>Per symbol: whether it is one of the first <paramref name="count"/> ids.</summary>
+    private bool[] MarkIds(int[] ids, int count)
     {
         var marks = new bool[PRIZE_MAX_ITEM_COUNT];
-        var found = new List<Vector<int>>();
         for (int k = 0; k < count; k++)
         {
-            if (ids[k] >= 0 && ids[k] < m_iItemCount && !marks[ids[k]])
+            if (ids[k] >= 0 && ids[k] < m_iItemCount)
             {
                 marks[ids[k]] = true;
-                found.Add(new Vector<int>(ids[k]));
             }
         }
-        search = found.ToArray();
         return marks;
     }
 
@@ -318,20 +313,24 @@ public partial class Slot_Base_GameRule
         int wildCells = CountAnyWhere(out long wildFactor);
         int[] count = _reach;
         int[] useWilds = m_szUseWilds;
-        for (int s = 0; s < m_iItemCount; s++)
+        int[] baseNums = m_szBaseNums;
+        int[][] prizes = m_szItemPrizes;
+        int itemCount = m_iItemCount;
+        for (int s = 0; s < itemCount; s++)
         {
             bool wilds = useWilds[s] == 1;
             int n = count[s] + (wilds ? wildCells : 0);
-            if (n <= 0 || n < m_szBaseNums[s])
+            if (n <= 0 || n < baseNums[s])
             {
                 continue;
             }
-            int basePrize = m_szItemPrizes[s][n - 1];
+            int basePrize = prizes[s][n - 1];
             if (basePrize <= 0)
             {
                 continue;
             }
-            Slot_Base_PrizeItem item = NextItem();
+            // on a clean grid the flags are written for every cell
+            Slot_Base_PrizeItem item = NextItem(clearFlags: !_clean);
             item.iItemId = s;
             item.iLineType = n;
             item.iBasePrize = basePrize;
@@ -355,7 +354,25 @@ public partial class Slot_Base_GameRule
         Array.Clear(count, 0, itemCount);
         int wildCells = 0;
         long factor = 0;
-        bool clean = _clean;
+        if (_clean)
+        {
+            // nothing stops a column and nothing is disabled: one pass over the cells
+            int cells = m_iGridCount;
+            ReadOnlySpan<int> g = grid.AsSpan(0, cells);
+            ReadOnlySpan<int> m = wm.AsSpan(0, cells);
+            Span<int> counts = count.AsSpan(0, itemCount);
+            for (int p = 0; p < g.Length; p++)
+            {
+                int s = g[p];
+                if ((uint)s >= (uint)counts.Length)
+                {
+                    continue;
+                }
+                CountCell(s, m[p], counts, ref wildCells, ref factor);
+            }
+            wildFactor = factor;
+            return wildCells;
+        }
         int[] dis = _disables;
         int rows = m_iRowCount;
         for (int c = 0; c < m_iColCount; c++)
@@ -373,24 +390,30 @@ public partial class Slot_Base_GameRule
                     }
                     continue;
                 }
-                if (!clean && dis[p] == 1)
+                if (dis[p] == 1)
                 {
                     continue;
                 }
-                int w = wm[p];
-                if (w < 1)
-                {
-                    count[s]++;
-                }
-                else
-                {
-                    wildCells++;
-                    factor = Times(w, Math.Max(1, factor));
-                }
+                CountCell(s, wm[p], count, ref wildCells, ref factor);
             }
         }
         wildFactor = factor;
         return wildCells;
+    }
+
+    /// <summary>A plain cell counts for its symbol; a wild cell counts as one more wild and multiplies the factor.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void CountCell(int s, int w, Span<int> counts, ref int wildCells, ref long factor)
+    {
+        if (w < 1)
+        {
+            counts[s]++;
+        }
+        else
+        {
+            wildCells++;
+            factor = Times(w, Math.Max(1, factor));
+        }
     }
 
     /// <summary>Flags the cells that count anywhere for one symbol: the counting scan again, for a symbol that pays.</summary>
@@ -427,9 +450,11 @@ public partial class Slot_Base_GameRule
             for (; p < n; p++)
             {
                 int v = grid[p];
-                if (v != PRIZE_NONE_ID && (wm[p] < 1 ? v == s : wilds))
+                // every cell's flag is written, a 0 too: the item's flags were not cleared
+                bool counts = v != PRIZE_NONE_ID && (wm[p] < 1 ? v == s : wilds);
+                flags[p] = counts ? 1 : 0;
+                if (counts)
                 {
-                    flags[p] = 1;
                     all[p] = 1;
                 }
             }
@@ -478,6 +503,8 @@ public partial class Slot_Base_GameRule
         int cols = m_iColCount;
         bool fullWild = m_iFullWildLine == 1;
         bool clean = _clean;
+        // most rules mix no symbols: a cell of another symbol then ends the line without a look at groups
+        bool anyMix = _anyMix;
         for (int i = 0; i < m_iRuleCount; i++)
         {
             int[] rule = m_szLineRules[i];
@@ -490,9 +517,13 @@ public partial class Slot_Base_GameRule
             bool wildMixed = false;
             bool plain = false;
             bool ended = false;
-            for (int j = 0; j < cols; j++)
+            int at = bFromRight ? cols - 1 : 0;
+            int step = bFromRight ? -1 : 1;
+            int j = 0;
+            // the leading cells, up to and including the first plain one: both readings grow here
+            for (; j < cols; j++, at += step)
             {
-                int p = rule[bFromRight ? cols - 1 - j : j];
+                int p = rule[at];
                 int s = grid[p];
                 if (!clean && (IsStop(s, itemCount) || dis[p] == 1))
                 {
@@ -514,47 +545,75 @@ public partial class Slot_Base_GameRule
                     break;
                 }
                 int w = wm[p];
-                bool isWild = w >= 1;
-                bool sameGroup = false;
-                if (s != id)
+                bool sameGroup = anyMix && s != id && mix[s] > 0 && mix[s] == group;
+                taken[count++] = p;
+                if (w >= 1)
                 {
-                    if (mix[s] > 0 && mix[s] == group)
+                    wild = Times(wild, w);
+                    if (wildCount == 0)
                     {
-                        sameGroup = true;
+                        wildId = id;
+                        wildGroup = group;
                     }
-                    else if (plain && !(isWild && useWilds[id] == 1))
+                    wildWild = wild;
+                    wildMixed |= sameGroup;
+                    wildCount++;
+                    continue;
+                }
+                group = mix[s];
+                mixed |= sameGroup;
+                id = s;
+                plain = true;
+                j++;
+                at += step;
+                break;
+            }
+            // after the first plain cell only the main reading goes on: the same symbol, its group, or a wild cell
+            // for a symbol that uses wilds
+            if (plain)
+            {
+                for (; j < cols; j++, at += step)
+                {
+                    int p = rule[at];
+                    int s = grid[p];
+                    if (!clean && (IsStop(s, itemCount) || dis[p] == 1))
                     {
                         ended = true;
                         break;
                     }
-                    // otherwise a substitute, or one more cell while only wild cells were taken
-                }
-                if (isWild)
-                {
-                    wild = Times(wild, w);
-                    if (!plain)
+                    if (s == PRIZE_NONE_ID)
                     {
-                        if (wildCount == 0)
+                        continue;
+                    }
+                    if (bJudgeBothSides && bothSides[id] == 0)
+                    {
+                        ended = true;
+                        break;
+                    }
+                    int w = wm[p];
+                    if (s != id)
+                    {
+                        int m = anyMix ? mix[s] : 0;
+                        if (m > 0 && m == group)
                         {
-                            wildId = id;
-                            wildGroup = group;
+                            mixed |= w < 1;
                         }
-                        wildWild = wild;
-                        wildMixed |= sameGroup;
-                        wildCount++;
+                        else if (w < 1 || useWilds[id] != 1)
+                        {
+                            ended = true;
+                            break;
+                        }
                     }
-                }
-                else
-                {
-                    if (!plain)
+                    if (w >= 1)
                     {
-                        group = mix[s];
+                        wild = Times(wild, w);
                     }
-                    mixed |= sameGroup;
-                    id = s;
-                    plain = true;
+                    else
+                    {
+                        id = s;
+                    }
+                    taken[count++] = p;
                 }
-                taken[count++] = p;
             }
             if (bFromRight && !ended)
             {
@@ -638,14 +697,24 @@ public partial class Slot_Base_GameRule
     /// </summary>
     public static long Times(long a, long b)
     {
+        // nearly always both fit in 32 bits, and then so does nothing overflow
+        if ((ulong)(a - int.MinValue) <= uint.MaxValue && (ulong)(b - int.MinValue) <= uint.MaxValue)
+        {
+            return a * b;
+        }
+        return TimesWide(a, b);
+    }
+
+    private static long TimesWide(long a, long b)
+    {
         Int128 product = (Int128)a * b;
         return product > long.MaxValue ? long.MaxValue : product < long.MinValue ? long.MinValue : (long)product;
     }
 
-    private Slot_Base_PrizeItem NextItem()
+    private Slot_Base_PrizeItem NextItem(bool clearFlags = true)
     {
         Slot_Base_PrizeItem item = m_prizeResult.szItems[m_prizeResult.iItemPrizeCount];
-        item.Reset();
+        item.Reset(clearFlags);
         _posFlagsSet = true;
         return item;
     }

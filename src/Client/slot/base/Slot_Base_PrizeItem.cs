@@ -31,7 +31,8 @@ public class Slot_Base_PrizeItem
         szPosFlags = new int[iGridNum];
     }
 
-    internal void Reset()
+    /// <summary>A fresh item; the caller that writes every cell's flag itself passes <paramref name="clearFlags"/> false.</summary>
+    internal void Reset(bool clearFlags = true)
     {
         iRuleId = 0;
         iLineType = 0;
@@ -42,6 +43,9 @@ public class Slot_Base_PrizeItem
         iExtraMultiple = 1;
         iMixGroup = 0;
         lPrize = 0;
-        Array.Clear(szPosFlags);
+        if (clearFlags)
+        {
+            Array.Clear(szPosFlags);
+        }
     }
 }

@@ -66,7 +66,7 @@ public partial class OQ_GameLogicMediator : Slot_Active_LogicMediator
                     HandleGameInfo();
                     return;
                 case OQ_FactoryMessage.SELECT_FREEGAME_NOTICE_MSG:
-                    m_effectPanel?.FreeGamesChosen();
+                    m_effectPanel?.FreeGamesGranted();
                     return;
             }
         }

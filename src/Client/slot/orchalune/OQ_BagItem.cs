@@ -117,7 +117,19 @@ public abstract class OQ_BagItem : Component
         }
     }
 
-    private static void ShowBag(Animator bag, bool bShow) => bag?.GameObject.SetActive(bShow);
+    // the bag stands over the bag cell
+    private static void ShowBag(Animator bag, bool bShow)
+    {
+        if (bag == null)
+        {
+            return;
+        }
+        if (bShow)
+        {
+            bag.Transform.Position = CellPos(OQ_PlayerNode.SILK_CELL);
+        }
+        bag.GameObject.SetActive(bShow);
+    }
 
     private static void PlayBag(Animator bag, FuseAnimState state) => bag?.Play(state.ToString(), 0, 0f);
 

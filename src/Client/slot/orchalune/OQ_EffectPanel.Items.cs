@@ -137,6 +137,46 @@ public partial class OQ_EffectPanel
         return true;
     }
 
+    /// <summary>How long the character's closing takes when it cannot be played.</summary>
+    public const float CHARA_STAND_IN_TIME = 2f;
+
+    /// <summary>
+    /// The character cannot play its animations (no model or no controller): its clip events are stood in for, so a
+    /// bag's play never waits on it. The throw gives the bag's own event and, where the character would close the
+    /// play (a main-game shrimp or needle), "PlaySilkEnd" after the item's effects; the closing animations give
+    /// "PlaySilkEnd" after the same time.
+    /// </summary>
+    public void CharacterStandIn(string strState)
+    {
+        OQ_PlayerNode me = Me;
+        bool closes = false;
+        if (strState == nameof(CharacterAnimState.oq_anim_throw))
+        {
+            string disk = me.m_iGetSilkId switch
+            {
+                (int)IconId.Shrimp => OQ_GameDefine.PlayDiskShrimp,
+                (int)IconId.Salt => OQ_GameDefine.PlayDiskSalt,
+                (int)IconId.Needle => OQ_GameDefine.PlayDiskBamboo,
+                (int)IconId.Seed => OQ_GameDefine.PlayDiskSeed,
+                _ => null,
+            };
+            if (disk != null)
+            {
+                InsideMsgUtil.SendInsideMsg(disk, null);
+            }
+            closes = me.iGameType == 0 && me.m_iGetSilkId is (int)IconId.Shrimp or (int)IconId.Needle;
+        }
+        else if (strState is nameof(CharacterAnimState.oq_anim_burn_3) or nameof(CharacterAnimState.oq_anim_bamboo_3)
+            or nameof(CharacterAnimState.oq_anim_vine_3) or nameof(CharacterAnimState.oq_anim_seawater_3))
+        {
+            closes = true;
+        }
+        if (closes)
+        {
+            Invoke(nameof(CharacterStandIn), () => InsideMsgUtil.SendInsideMsg(OQ_GameDefine.PlaySilkEnd, null), CHARA_STAND_IN_TIME);
+        }
+    }
+
     /// <summary>The chosen free games were granted (40980).</summary>
     public void FreeGamesGranted()
     {

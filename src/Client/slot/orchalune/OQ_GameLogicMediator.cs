@@ -172,7 +172,15 @@ public partial class OQ_GameLogicMediator : Slot_Active_LogicMediator
         switch (strMsgType)
         {
             case OQ_GameDefine.PlayCharaAnim:
-                m_modelContain?.PlayAnim((string)msgContent);
+                if (m_modelContain?.animator?.RuntimeAnimatorController is { IsPlaceholder: false })
+                {
+                    m_modelContain.PlayAnim((string)msgContent);
+                }
+                else
+                {
+                    m_modelContain?.PlayAnim((string)msgContent);
+                    m_effectPanel?.CharacterStandIn((string)msgContent);
+                }
                 return true;
             case OQ_GameDefine.PauseCharaAnim:
                 PauseCharaAnim((bool)msgContent);

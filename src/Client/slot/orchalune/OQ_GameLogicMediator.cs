@@ -224,20 +224,7 @@ public partial class OQ_GameLogicMediator : Slot_Active_LogicMediator
     private void PauseCharaAnim(bool bStop)
     {
         m_modelContain?.PauseAnim(bStop);
-        if (m_environment == null)
-        {
-            return;
-        }
-        if (bStop && m_environment.m_bIslandMove)
-        {
-            m_environment.m_bReAgainMove = true;
-            m_environment.m_bIslandMove = false;
-        }
-        else if (!bStop && m_environment.m_bReAgainMove)
-        {
-            m_environment.m_bReAgainMove = false;
-            m_environment.m_bIslandMove = true;
-        }
+        m_environment?.PauseAnim(bStop);
     }
 
     // 40976: the game starts, or the intro video plays first when it is downloaded and set to play

@@ -3,6 +3,7 @@ using Norva.Client.billiards.table;
 using Norva.Client.framework;
 using Norva.Client.sample;
 using Norva.Client.slot.fizzlewick;
+using Norva.Client.slot.orchalune;
 using Norva.Client.slot.vorkan;
 using Norva.Engine;
 
@@ -18,6 +19,7 @@ public static class ScriptConditions
         "guide" => EB_GuideLayer.IsShowingGuide(),
         "turn" => OwnTurn(),
         "result" => ResultUp(),
+        "choice" => ChoiceUp(),
         "login" => SampleLoginUp(),
         "rooms" => SampleRoomsUp(),
         "game" => SampleGameUp(),
@@ -72,5 +74,10 @@ public static class ScriptConditions
     private static bool ResultUp() =>
         (SceneObject.FindObjectOfType<EB_GameResult>() is { } panel && panel.IsShow() && panel.m_goBtnLayer != null && panel.m_goBtnLayer.ActiveInHierarchy)
         || (SceneObject.FindObjectOfType<Vorkan_Eff_YouWin>() is { } youWin && youWin.GameObject.ActiveInHierarchy && youWin.m_imgBtn is { RaycastTarget: true })
-        || (SceneObject.FindObjectOfType<FZ_Eff_YouWin>() is { } summary && summary.GameObject.ActiveInHierarchy && summary.m_imgBtn is { RaycastTarget: true });
+        || (SceneObject.FindObjectOfType<FZ_Eff_YouWin>() is { } summary && summary.GameObject.ActiveInHierarchy && summary.m_imgBtn is { RaycastTarget: true })
+        || (SceneObject.FindObjectOfType<OQ_YouWin>() is { } board && board.m_atorYouWin != null && board.m_atorYouWin.GameObject.ActiveInHierarchy && board.CanClose());
+
+    // Orchalune's free-game choice with its four buttons up
+    private static bool ChoiceUp() => SceneObject.FindObjectOfType<OQ_GetFree>() is { } choice && choice.m_objSelectBtnPar != null
+        && choice.m_objSelectBtnPar.ActiveInHierarchy && NoBox();
 }

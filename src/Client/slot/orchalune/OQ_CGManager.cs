@@ -138,7 +138,14 @@ public class OQ_CGManager : Component, IAssetLoadEvent
     private void StartLoad(VOV_AssetLoadXmlMode mode)
     {
         m_loader ??= GameObject.AddComponent<AssetBundleManifestLoad>();
-        m_loader.StartLoad(mode, this, OQ_GameScene.ASSET_TYPE, GameObject, false);
+        try
+        {
+            m_loader.StartLoad(mode, this, OQ_GameScene.ASSET_TYPE, GameObject, false);
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException)
+        {
+            LoadAssetError(e.Message);
+        }
     }
 
     /// <summary>The whole load counted in sixths, one for each of its stages.</summary>

@@ -36,6 +36,9 @@ public class OQ_GetFree : Component
     public const float BEND = 8f;
     public const int PATH_POINTS = 21;
     public const string SPIN_NUM_PREFIX = "oq_spin_num_";
+
+    /// <summary>Real seconds the hand-back waits for the grant before the choice is offered again.</summary>
+    public const float GRANT_BOUND = 10f;
     public const string LIGHT_SUFFIX = "_light";
 
     /// <summary>Where a light point starts from its scatter's view.</summary>
@@ -72,6 +75,8 @@ public class OQ_GetFree : Component
 
     /// <summary>The board has gone and the hand-back waits for the grant.</summary>
     public bool m_bEndWaitGrant;
+
+    private float m_fGrantWait;
 
     private static OQ_PlayerNode Me => OQ_SceneData.Player;
 
@@ -276,6 +281,7 @@ public class OQ_GetFree : Component
             m_atorGetFree?.Play(CHOICES[iSelectType].Board.ToString(), 0, 0f);
             m_bWaitGrant = true;
             m_bEndWaitGrant = false;
+            m_fGrantWait = 0f;
             OQ_GameSendMsg.SendFreeGameTimesReq(CHOICES[iSelectType].Bag);
         }
         m_iSelectSlikType = iSelectType;
@@ -313,6 +319,29 @@ public class OQ_GetFree : Component
             return;
         }
         m_effectPanel?.CheckGetFreeGameEnd();
+    }
+
+    /// <summary>
+    /// A choice the server never answers (refused, or its answer lost) would hold the game for ever: once the board
+    /// has gone and no grant has come within <see cref="GRANT_BOUND"/> seconds, the main look comes back and the
+    /// board asks again.
+    /// </summary>
+    public override void Update()
+    {
+        if (!m_bWaitGrant)
+        {
+            return;
+        }
+        m_fGrantWait += Time.UnscaledDeltaTime;
+        if (!m_bEndWaitGrant || m_fGrantWait < GRANT_BOUND)
+        {
+            return;
+        }
+        Log.Warning(nameof(OQ_GetFree) + " no free games were granted for the choice of " + m_iSelectSlikType + "; the choice is offered again");
+        m_bWaitGrant = false;
+        m_bEndWaitGrant = false;
+        OQ_GameLogicMediator.GetInstance().ChangeGameType(0);
+        PlayGetFree();
     }
 
     /// <summary>The server granted the chosen free games (40980): a hand-back that waited for them goes on, with the counter shown again.</summary>

@@ -104,14 +104,16 @@ public class OQ_YouWin : Component
     /// <summary>Only during the rest after the count: the wait is cut and the board leaves.</summary>
     public void ClickCloseYouWin()
     {
-        OQ_EffectPanel panel = m_effectPanel;
-        if (panel == null || !(panel.m_fNextDoDelay > 0f) || panel.m_nextDoAction != PlayExitYouWinAction)
+        if (!CanClose())
         {
             return;
         }
-        panel.SetNextDo(null, 0f);
+        m_effectPanel.SetNextDo(null, 0f);
         PlayExitYouWin();
     }
+
+    /// <summary>The board rests after its count, so the close button acts.</summary>
+    public bool CanClose() => m_effectPanel is { } panel && panel.m_fNextDoDelay > 0f && panel.m_nextDoAction == PlayExitYouWinAction;
 
     private Action PlayExitYouWinAction => PlayExitYouWin;
 

@@ -18,6 +18,9 @@ public class OQ_ModelContain : KXAnimator
     /// <summary>Seconds of the throw that opens a bag, before the bag's play.</summary>
     public const float THROW_TIME = 1.3f;
 
+    /// <summary>The camera that films the character (and the 3D stage) into the model panel's picture.</summary>
+    public Camera3D m_camModel;
+
     public float m_fIdleCd = IDLE_CD;
     public float m_fRunCd = RUN_CD;
 
@@ -120,6 +123,8 @@ public class OQ_ModelContain : KXAnimator
 
     private void Reg(CharacterAnimState clip, float time, string function, string parameter) =>
         RegisterAnimationEvent(clip.ToString(), function, time, parameter);
+
+    public Camera3D GetModelCamera() => m_camModel;
 
     /// <summary>Plays a state of the character's state machine by name.</summary>
     public void PlayAnim(string strState) => animator?.Play(strState, 0, 0f);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Norva.Client.assets;
 using Norva.Client.framework;
+using Norva.Client.Tests.framework;
 using Norva.Client.slot.orchalune;
 using Norva.Client.slot.slotbase;
 using Norva.Engine;
@@ -446,5 +447,31 @@ public sealed class OQEffectPanelTests : IDisposable
         Assert.Equal(winners, winners.OrderBy(At));
         Assert.All(new[] { 13, 17 }, c => Assert.True(At(c) < winners.Min(At), "scatter " + c + " draws over a win"));
         Assert.Same(parent, _panel.m_szSpineSymbol[13].Transform.Parent);
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(0, 0)]
+    public void A_win_through_an_items_wild_roars_once(int item, int roars)
+    {
+        SymbolTemplates();
+        var controller = new SceneObject("oq_test_audio");
+        controller.SetActive(false);
+        controller.AddComponent<AudioController>().AddItem("SFX", new AudioItem(OQ_EffectPanel.WILD_ROAR, AudioClip.FromBytes(OQ_EffectPanel.WILD_ROAR, SoundFixtures.Wav(1f))));
+        AssetUtil.SetAsset(2, controller.Name, controller);
+        SoundFactory_AudioToolkit player = SoundFactory_AudioToolkit.GetInstance();
+        player.CreateAudioController(controller.Name);
+        int[] board = NinesAndGirls();
+        // the wild of an item stands in both wins
+        board[6] = (int)IconId.Wild;
+        Me.m_szPosItems[6] = item;
+        int[] multiple = new int[20];
+        multiple[6] = 1;
+        OQ_GameRule.GetInstance().ParseGameInfo(board, 0, multiple);
+
+        _panel.CheckLine();
+        // the display's next entries (each 2 s) do not roar again; the roar itself lasts a second
+        Step(0.5f);
+        Assert.Equal(roars, player.GetComponentsInChildren<AudioObject>().Count(a => a.Item?.Name == OQ_EffectPanel.WILD_ROAR));
     }
 }

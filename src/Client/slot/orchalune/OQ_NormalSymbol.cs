@@ -1,4 +1,3 @@
-using System.Text;
 using Norva.Client.uikit;
 using Norva.Engine;
 using Norva.Engine.Graphics;
@@ -12,9 +11,6 @@ public class OQ_NormalSymbol : Component
     /// <summary>Glows by index: 0 A, 1 K, 2 Q, 3 J, 4 Ten, 5 Nine.</summary>
     public const int GLOW_COUNT = 6;
 
-    [KeptAcrossLoops("a scratch builder, emptied before each use")]
-    private static StringBuilder ms_strBuilder;
-
     public Image m_sprIcon;
     public SceneObject[] m_szIconLight = new SceneObject[GLOW_COUNT];
     public SceneObject m_objCurShowIconLight;
@@ -25,10 +21,7 @@ public class OQ_NormalSymbol : Component
     /// <summary>Shows the icon's picture and only its glow.</summary>
     public void SetSymbolImg(int iIconId)
     {
-        ms_strBuilder ??= new StringBuilder();
-        ms_strBuilder.Clear();
-        ms_strBuilder.Append(OQ_Icon.SPRITE_PREFIX).Append(iIconId);
-        if (m_sprIcon != null && UISpriteAtlas.GetSprite(ms_strBuilder.ToString()) is Sprite sprite)
+        if (m_sprIcon != null && UISpriteAtlas.GetSprite(OQ_Icon.SpriteName(iIconId)) is Sprite sprite)
         {
             m_sprIcon.Sprite = sprite;
         }

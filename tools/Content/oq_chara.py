@@ -173,9 +173,9 @@ rig = node("Chara", (0.98, 0.6, 0.5), (0, 12, 0), (0.56, 0.56, 0.56), children=[
             arm("L", -0.36), arm("R", 0.36), sack_held,
             node("Head", (0, 0.12, 0), children=mane + face)])])])
 
-# effects: positions in the template's space (the bag cell lies near (0, 1.17, 0); the character's right paw near (0.8, 1.2))
+# effects: positions in the template's space (the bag cell lies near (0, 1.17, 0); the character's raised right paw near (1.08, 1.32))
 BAG = (0.0, 1.15, -0.4)
-PAW = (0.72, 1.05, 0.2)
+PAW = (1.08, 1.32, 0.1)
 def close(sec): return {"type": "Slot_Base_AutoCloseEffect", "fields": {"m_fCloseByTime": sec}}
 def anim(ctrl): return {"type": "Animator", "fields": {"RuntimeAnimatorController": {"asset": ctrl}}}
 def glowball(name, pos, s, m):

@@ -47,12 +47,16 @@ public sealed class OrchaluneCharacterTests
         Assert.Equal((720, (int)MathF.Round(panel.m_imgCamCloth.RectTransform.Rect.Height), 32), (panel.m_texCam.Width, panel.m_texCam.Height, panel.m_texCam.Depth));
 
         // the throw, hit and cut effects close themselves
-        SceneObject[] closing = chara.m_objThrow.Concat(chara.m_objHit).Concat(chara.m_objBambooCut)
-            .Append(chara.m_objCutFire).Append(chara.m_objBambooCutExit).Append(chara.m_objVineCut).Append(chara.m_objVineCutExit).ToArray();
+        SceneObject[] closing =
+        {
+            chara.m_objThrowFire, chara.m_objHitFire, chara.m_objCutFire, chara.m_objThrowWater, chara.m_objHitWater,
+            chara.m_objThrowBamboo, chara.m_objHitBamboo, chara.m_objCutBamboo1, chara.m_objCutBamboo2, chara.m_objCutBamboo3,
+            chara.m_objCutBamboo4, chara.m_objCutBambooQuit, chara.m_objThrowVine, chara.m_objHitVine, chara.m_objCutVine, chara.m_objCutVineQuit,
+        };
         Assert.All(closing, o => Assert.True(o.GetComponent<Slot_Base_AutoCloseEffect>()?.m_fCloseByTime > 0f, o.Name + " does not close itself"));
-        chara.m_objThrow[0].SetActive(true);
+        chara.m_objThrowFire.SetActive(true);
         bed.Frames(90, DT);
-        Assert.False(chara.m_objThrow[0].ActiveSelf);
+        Assert.False(chara.m_objThrowFire.ActiveSelf);
 
         // a main-game shrimp bag: the throw hands over at its 1.3 s event, the fire's jump waits for its clip's end
         OQ_PlayerNode me = OrchaluneDesktopBed.Player;

@@ -254,6 +254,14 @@ public class TQ_GameScene : Slot_Base_GameScene
             {
                 mediator.effectPanel = effect;
             }
+            else if (panel.GetComponent<TQ_MapPanel>() is TQ_MapPanel map)
+            {
+                mediator.mapPanel = map;
+            }
+            else if (panel.GetComponent<TQ_GuidePanel>() is TQ_GuidePanel guide)
+            {
+                mediator.guidePanel = guide;
+            }
         }
     }
 

@@ -95,9 +95,26 @@ public class TQ_ForgingContain : Component
             m_pStoleCat = cat.AddComponent<TQ_StoleCat>();
         }
         m_pStoleCat.GameObject.SetActive(true);
-        m_pStoleCat.Transform.Find("tree_leaf")?.GameObject.SetActive(false);
-        m_pStoleCat.Transform.Find("mask")?.GameObject.SetActive(false);
+        Below(m_pStoleCat.Transform, "tree_leaf")?.GameObject.SetActive(false);
+        Below(m_pStoleCat.Transform, "mask")?.GameObject.SetActive(false);
         m_pStoleCat.Play(nameof(TQ_StoleCat.CatAni.Idle), 0, 0f);
+    }
+
+    // the leaf and the mask hang on the cat's head, some joints down
+    private static Transform Below(Transform t, string name)
+    {
+        foreach (Transform child in t.Children)
+        {
+            if (child.GameObject.Name == name)
+            {
+                return child;
+            }
+            if (Below(child, name) is Transform found)
+            {
+                return found;
+            }
+        }
+        return null;
     }
 
     public void StoleCatCollect() => m_pStoleCat?.Play(nameof(TQ_StoleCat.CatAni.Collect), 0, 0f);
@@ -126,8 +143,18 @@ public class TQ_ForgingBuild : Component
     public const float DISAPPEAR_DELAY = 1f;
     public const float SWAP_AFTER = 1.5f;
 
-    public override void Awake()
+    private bool m_bRead;
+
+    public override void Awake() => Read();
+
+    // read once, when the model wakes or is first asked (a model placed under a hidden stage has not woken yet)
+    private void Read()
     {
+        if (m_bRead)
+        {
+            return;
+        }
+        m_bRead = true;
         for (int a = 0; a < TQ_MapProfiles.MAP_BUILD_NUM; a++)
         {
             string n = (a + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -178,6 +205,7 @@ public class TQ_ForgingBuild : Component
     /// <summary>Every location at once: the level model of its level, or the broken one when it is broken.</summary>
     public void SetBuildInfo(int iMapID, int[] iMapBuild, int[] iMapBuildStatus)
     {
+        Read();
         this.iMapID = iMapID;
         for (int i = 0; i < TQ_MapProfiles.MAP_BUILD_NUM; i++)
         {
@@ -196,6 +224,7 @@ public class TQ_ForgingBuild : Component
     /// <summary>One location after a forge (0) or repair (1) result: the new model grows in 1.5 s to 2 s after it.</summary>
     public void SetBuildInfo(int iType, int iBuildID, int iMapBuild, int iMapBuildStatus)
     {
+        Read();
         int a = iBuildID - 1;
         if (a < 0 || a >= TQ_MapProfiles.MAP_BUILD_NUM)
         {
@@ -243,11 +272,23 @@ public class TQ_ForgingBuild : Component
 
     public int GetMapID() => iMapID;
 
-    public Vector3[] GetForgingPosition() => vecForgingPoint;
+    public Vector3[] GetForgingPosition()
+    {
+        Read();
+        return vecForgingPoint;
+    }
 
-    public Vector3[] GetBuildPosition() => vecBuildPoint;
+    public Vector3[] GetBuildPosition()
+    {
+        Read();
+        return vecBuildPoint;
+    }
 
-    public Vector3[] GetStolePosition() => vecStolePoint;
+    public Vector3[] GetStolePosition()
+    {
+        Read();
+        return vecStolePoint;
+    }
 }
 
 /// <summary>One level or broken model of a location; it grows in and shrinks away through its parent's scale.</summary>

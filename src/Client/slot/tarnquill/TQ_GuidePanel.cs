@@ -107,8 +107,15 @@ public class TQ_GuidePanel : BasePanel
         {
             return;
         }
+        // a point behind the build camera shows nowhere
+        if (build.WorldToScreenPoint(position, Screen.Width, Screen.Height).Z <= 0f)
+        {
+            return;
+        }
         Vector2 screen = RectTransformUtility.WorldToScreenPoint(build, position);
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(parent, screen, controller.GetUICamera(), out Vector2 local))
+        // an overlay canvas maps screen points without a camera
+        Camera ui = parent.GetComponentInParent<Canvas>()?.RootCanvas.RenderMode == RenderMode.ScreenSpaceOverlay ? null : controller.GetUICamera();
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(parent, screen, ui, out Vector2 local))
         {
             return;
         }

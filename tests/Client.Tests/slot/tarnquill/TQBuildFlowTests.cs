@@ -227,6 +227,7 @@ public sealed class TQBuildFlowTests : IDisposable
         Assert.All(_bed.View.forging, f => Assert.Equal((true, 0), (f.GameObject.ActiveSelf, f.iForgingIndex)));
         _bed.Engine.StepFor(3);
         Assert.Equal(S_GameStatus.Idle, Me.pGameStatus);
+        Assert.Empty(_bed.Engine.Messages(LogKind.Error));
     }
 
     [Fact]

@@ -95,26 +95,10 @@ public class TQ_ForgingContain : Component
             m_pStoleCat = cat.AddComponent<TQ_StoleCat>();
         }
         m_pStoleCat.GameObject.SetActive(true);
-        Below(m_pStoleCat.Transform, "tree_leaf")?.GameObject.SetActive(false);
-        Below(m_pStoleCat.Transform, "mask")?.GameObject.SetActive(false);
+        // the leaf and the mask hang on the cat's head, some joints down
+        TQ_WashGold.FindBelow(m_pStoleCat.Transform, "tree_leaf")?.GameObject.SetActive(false);
+        TQ_WashGold.FindBelow(m_pStoleCat.Transform, "mask")?.GameObject.SetActive(false);
         m_pStoleCat.Play(nameof(TQ_StoleCat.CatAni.Idle), 0, 0f);
-    }
-
-    // the leaf and the mask hang on the cat's head, some joints down
-    private static Transform Below(Transform t, string name)
-    {
-        foreach (Transform child in t.Children)
-        {
-            if (child.GameObject.Name == name)
-            {
-                return child;
-            }
-            if (Below(child, name) is Transform found)
-            {
-                return found;
-            }
-        }
-        return null;
     }
 
     public void StoleCatCollect() => m_pStoleCat?.Play(nameof(TQ_StoleCat.CatAni.Collect), 0, 0f);

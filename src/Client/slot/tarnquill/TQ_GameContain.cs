@@ -346,7 +346,8 @@ public class TQ_WashGold : KXAnimator
 
     private float ClipLength(string name) => animationClip?.FirstOrDefault(c => c != null && c.Name == name)?.Length ?? 1f;
 
-    private static Transform FindBelow(Transform t, string name)
+    /// <summary>The first object of the name anywhere below, depth first.</summary>
+    internal static Transform FindBelow(Transform t, string name)
     {
         foreach (Transform child in t.Children)
         {

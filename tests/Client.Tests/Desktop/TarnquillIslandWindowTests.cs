@@ -25,7 +25,7 @@ public sealed class TarnquillIslandWindowTests
     [DrawingFact]
     public void The_first_island_is_forged_to_completion_and_the_map_moves_the_player_to_island_two()
     {
-        string[] names = { "tarnquill-building-view.png", "tarnquill-map-unlock.png", "tarnquill-island-2.png" };
+        string[] names = { "tarnquill-building-view.png", "tarnquill-map-unlock.png", "tarnquill-island-2.png", "tarnquill-building-award.png", "tarnquill-island-finished.png", "tarnquill-clouds.png", "tarnquill-home-cut.png" };
         foreach (string n in names)
         {
             File.Delete(_fixture.ScreenshotPath(n));
@@ -41,7 +41,11 @@ public sealed class TarnquillIslandWindowTests
                 TQ_GameLogicMediator mediator = TarnquillDesktopBed.Mediator;
                 TQ_ForgingGame view = mediator.gamePanel.GetForgingGame();
 
+                bool Effect(string name) => mediator.effectPanel.Transform.Find(name)?.GameObject.ActiveSelf == true;
                 InsideMsgUtil.SendInsideMsg(TQ_GameDefine.OPEN_FORGING, null);
+                bed.Frames(26, 1f / 30);
+                bed.App.Loop.RequestScreenshot(_fixture.ScreenshotPath(names[6]));
+                bed.Frames(1, 1f / 30);
                 Assert.True(bed.StepUntil(() => view.GameObject.ActiveInHierarchy && Me.pGameStatus == S_GameStatus.Idle && mediator.topPanel.bButtonEnabled, 30, dt: 1f / 30),
                     "the building view did not open\n" + bed.Logs());
                 // the first click shows the costs
@@ -51,8 +55,22 @@ public sealed class TarnquillIslandWindowTests
                 bed.Frames(1, 1f / 30);
 
                 bool mapShot = false;
+                var effectShots = new HashSet<string>();
+                void EffectShot(string effect, string file, int after)
+                {
+                    if (!effectShots.Contains(effect) && Effect(effect))
+                    {
+                        effectShots.Add(effect);
+                        bed.Frames(after, 1f / 30);
+                        bed.App.Loop.RequestScreenshot(_fixture.ScreenshotPath(file));
+                        bed.Frames(1, 1f / 30);
+                    }
+                }
                 bool Watch()
                 {
+                    EffectShot("eff_upgrade_reward", names[3], 20);
+                    EffectShot("eff_island_finished", names[4], 25);
+                    EffectShot("eff_clound_loading", names[5], 22);
                     if (!mapShot && mediator.mapPanel.GameObject.ActiveSelf && mediator.mapPanel.mapBuild[1].imageMe.GameObject.ActiveSelf)
                     {
                         mapShot = true;

@@ -25,7 +25,7 @@ public sealed class TarnquillIslandWindowTests
     [DrawingFact]
     public void The_first_island_is_forged_to_completion_and_the_map_moves_the_player_to_island_two()
     {
-        string[] names = { "tarnquill-building-view.png", "tarnquill-map-unlock.png", "tarnquill-island-2.png", "tarnquill-building-award.png", "tarnquill-island-finished.png", "tarnquill-clouds.png", "tarnquill-home-cut.png" };
+        string[] names = { "tarnquill-building-view.png", "tarnquill-map-unlock.png", "tarnquill-island-2.png", "tarnquill-building-award.png", "tarnquill-island-finished.png", "tarnquill-clouds.png", "tarnquill-home-cut.png", "tarnquill-forging.png" };
         foreach (string n in names)
         {
             File.Delete(_fixture.ScreenshotPath(n));
@@ -71,6 +71,13 @@ public sealed class TarnquillIslandWindowTests
                     EffectShot("eff_upgrade_reward", names[3], 20);
                     EffectShot("eff_island_finished", names[4], 25);
                     EffectShot("eff_clound_loading", names[5], 22);
+                    if (!effectShots.Contains("eff_build") && view.objEffectForging.Any(o => o != null))
+                    {
+                        effectShots.Add("eff_build");
+                        bed.Frames(40, 1f / 30);
+                        bed.App.Loop.RequestScreenshot(_fixture.ScreenshotPath(names[7]));
+                        bed.Frames(1, 1f / 30);
+                    }
                     if (!mapShot && mediator.mapPanel.GameObject.ActiveSelf && mediator.mapPanel.mapBuild[1].imageMe.GameObject.ActiveSelf)
                     {
                         mapShot = true;

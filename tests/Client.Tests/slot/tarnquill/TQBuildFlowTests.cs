@@ -275,6 +275,19 @@ public sealed class TQBuildFlowTests : IDisposable
     }
 
     [Fact]
+    public void After_a_kick_out_the_map_opens_while_a_spin_runs_and_leaves_the_spin_its_status()
+    {
+        // the slot camera's entry flight ends first (its end frees the game)
+        _bed.Engine.StepFor(2.5);
+        Me.iGameStatus = 1;
+        Me.pGameStatus = S_GameStatus.Running;
+        Send(TQ_GameDefine.OPEN_MAP);
+        Assert.True(_bed.Engine.StepUntil(() => Count(TQ_GameDefine.CLOUNDLOADINGCOMPLETE) > 0, 4));
+        Assert.True(_bed.MapPanel.GameObject.ActiveSelf);
+        Assert.Equal(S_GameStatus.Running, Me.pGameStatus);
+    }
+
+    [Fact]
     public void The_tutorial_points_at_the_forging_button_then_at_building_one_and_its_copy_forges()
     {
         Me.iMapBuild = new[] { 4, 0, 0, 0, 0 };

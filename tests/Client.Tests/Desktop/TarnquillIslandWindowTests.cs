@@ -1,3 +1,4 @@
+using System.Numerics;
 using Norva.Client.common;
 using Norva.Client.slot.slotbase;
 using Norva.Client.slot.tarnquill;
@@ -48,9 +49,17 @@ public sealed class TarnquillIslandWindowTests
                 bed.Frames(1, 1f / 30);
                 Assert.True(bed.StepUntil(() => view.GameObject.ActiveInHierarchy && Me.pGameStatus == S_GameStatus.Idle && mediator.topPanel.bButtonEnabled, 30, dt: 1f / 30),
                     "the building view did not open\n" + bed.Logs());
-                // the first click shows the costs
-                view.forging[3].OnClickForging();
+                // the first tap, on the button as the build camera shows it, shows the costs
+                TQ_Forging fourth = view.forging[3];
+                Camera build = TQ_GameController.GetInstance().GetBuildCamera();
+                Vector3 on = build.WorldToScreenPoint(fourth.btnForging.Transform.Position, bed.App.Loop.Window.Width, bed.App.Loop.Window.Height);
+                var at = new Vector2(on.X, bed.App.Loop.Window.Height - on.Y);
+                var input = (HeadlessInput)bed.App.Loop.Input;
+                input.SetPointer(at, true);
+                bed.Frames(1, 1f / 30);
+                input.SetPointer(at, false);
                 bed.Frames(10, 1f / 30);
+                Assert.True(fourth.textForgingHammer.Transform.Parent.GameObject.ActiveSelf, "the tap on the building button did not reach it");
                 bed.App.Loop.RequestScreenshot(_fixture.ScreenshotPath(names[0]));
                 bed.Frames(1, 1f / 30);
 

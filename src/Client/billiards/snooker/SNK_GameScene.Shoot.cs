@@ -1,0 +1,24 @@
+using Norva.Client.billiards.physics;
+using Norva.Engine;
+
+namespace Norva.Client.billiards.snooker;
+
+// The player's shot: the shared shot controls, the snooker ball-in-hand pad with its colour path, and the 3D table
+// with its cue for the mediator.
+public partial class SNK_GameScene
+{
+    /// <summary>The shot-control group (power slider, fine-aim wheel, spin button), which the HUD shows on the own turn.</summary>
+    public SceneObject ShootControlGroup { get; private set; }
+
+    private void PlaceShootControls(SNK_LogicMediator mediator)
+    {
+        mediator.m_3DScene = SNK_3D_Scene.Instance;
+        ShootControls c = PlaceShootControls<BLD_StickTouchLayer, SNK_BallMoveTouchLayer, BLD_PowerController, BLD_StickSmallController, BLD_MainUI_Side, BLD_BallSideLayer>(
+            mediator, GetComponent<SNK_CameraController>(), () => SNK_3D_Scene.Instance?.GetStick(),
+            (pos, fTime, iState) => SNK_SendMsg.GetInstance().SendMoveWhiteBallInfo(pos, fTime, iState));
+        ((SNK_BallMoveTouchLayer)c.Move).m_colorMediator = mediator;
+        c.Side.OnShowSyncOK = () => SNK_LogicMediator.GetInstance().CallBack_ShowBallSideOK();
+        c.Group.GetComponentInChildren<BLD_MainUI_Side>(true).SideLayer = () => SNK_LogicMediator.GetInstance().m_ballSideLayer;
+        ShootControlGroup = c.Group;
+    }
+}

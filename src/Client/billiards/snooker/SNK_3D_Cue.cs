@@ -6,6 +6,14 @@ namespace Norva.Client.billiards.snooker;
 /// <summary>The snooker cue: the shared one, with no tutorial to take its gestures.</summary>
 public class SNK_3D_Stick : BLD_3D_Stick
 {
+    public SNK_3D_Stick()
+    {
+    }
+
+    public SNK_3D_Stick(IBLD_StickHost host)
+        : base(host)
+    {
+    }
 }
 
 /// <summary>

@@ -91,7 +91,7 @@ public sealed class SNK_PhysicsTable : BLD_PhysicsTable, ISNK_PhysicsTable
             return false;
         }
         pos.Y = pm.m_fTableHorizontalPosY + pm.m_fBallRadius;
-        white.ResetWhiteBall(pos, false);
+        white.ResetWhiteBall(pos, true);
         white.GameObject.SetActive(true);
         white.SyncToTargetImmediately();
         return true;

@@ -28,7 +28,7 @@ public sealed class SnookerWindowTests
     [DrawingFact]
     public void The_player_aims_at_a_red_places_the_cue_ball_in_the_D_and_breaks_with_the_mouse()
     {
-        string[] names = { "snooker-table.png", "snooker-aim.png", "snooker-in-hand.png", "snooker-break.png" };
+        string[] names = { "snooker-table.png", "snooker-aim.png", "snooker-in-hand.png", "snooker-break.png", "snooker-overview.png" };
         foreach (string n in names)
         {
             File.Delete(_fixture.ScreenshotPath(n));
@@ -121,6 +121,10 @@ public sealed class SnookerWindowTests
             d.Frames(30);
             Take(names[3]);
             Vector3 rolled = m.m_physics.WhiteBallPosition;
+            // the same break from the 3D overview at the far end, the return channel beyond the baulk cushion
+            cameras.SetCameraTypeImmediately(BLD_CameraController.CameraType.CT_3D);
+            d.Frames(60);
+            Take(names[4]);
             return (frames, aimError, aimShown, lineMid, white, placed, Rolled: Vector3.Distance(placed, rolled));
         });
 

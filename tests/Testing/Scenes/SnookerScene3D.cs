@@ -36,31 +36,10 @@ public sealed class SnookerScene3D
     public void SimulateBreak(StepEngine engine)
     {
         Physics.OneGameRestart(null);
-        bool on = Cameras.m_goCamera3D.ActiveSelf;
-        bool onTop = Cameras.m_goCamera2D.ActiveSelf;
-        Cameras.m_goCamera3D.SetActive(false);
-        Cameras.m_goCamera2D.SetActive(false);
         Vector3 white = Physics.GetBallByID(0).Body.Position;
         Vector3 red = Enumerable.Range(1, 10).Select(id => Physics.GetBallByID(id).Body.Position).MaxBy(p => p.Z);
-        EightBallTable.Shoot(Physics, red - white, PoolTableValues.BallMaxVelocity);
-        while (Physics.InMove)
-        {
-            engine.Step();
-        }
-        Cameras.m_goCamera3D.SetActive(on);
-        Cameras.m_goCamera2D.SetActive(onTop);
+        EightBallScene3D.SimulateUndrawn(engine, Cameras, Physics, () => EightBallTable.Shoot(Physics, red - white, PoolTableValues.BallMaxVelocity));
     }
 
-    /// <summary>Shows the simulated shot on the rendered balls from its start, one frame per call of <paramref name="frame"/>, to its end.</summary>
-    public int ShowShot(Action frame)
-    {
-        Physics.ShootOnWhiteBall(1f);
-        int frames = 0;
-        while (Physics.m_bIsSyncToRender)
-        {
-            frame();
-            frames++;
-        }
-        return frames;
-    }
+    public int ShowShot(Action frame) => EightBallScene3D.ShowShot(Physics, frame);
 }

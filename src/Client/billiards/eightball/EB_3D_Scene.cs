@@ -4,30 +4,9 @@ using Norva.Engine;
 namespace Norva.Client.billiards.eightball;
 
 /// <summary>The root of the eight-ball 3D view, with the eight-ball table.</summary>
-public class EB_3D_Scene : BLD_3D_Scene
+public class EB_3D_Scene : BLD_3D_Scene<EB_3D_Scene>
 {
-    public static EB_3D_Scene Instance { get; private set; }
-
-    static EB_3D_Scene()
-    {
-        ProcessState.Register(ResetOrder.Client, () => Instance = null);
-    }
-
     protected override BLD_3D_Table AddTable(SceneObject root) => root.AddComponent<EB_3D_Table>();
-
-    public override void Awake()
-    {
-        Instance = this;
-        base.Awake();
-    }
-
-    public override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
-    }
 
     public EB_3D_Table GetTable() => (EB_3D_Table)m_3dTable;
 

@@ -57,3 +57,29 @@ public abstract class BLD_3D_Scene : Component, IBLD_3DScene
     {
     }
 }
+
+/// <summary>A game's 3D root with its own live instance: set when it wakes, emptied when it is destroyed.</summary>
+public abstract class BLD_3D_Scene<TSelf> : BLD_3D_Scene
+    where TSelf : BLD_3D_Scene<TSelf>
+{
+    public static TSelf Instance { get; private set; }
+
+    static BLD_3D_Scene()
+    {
+        ProcessState.Register(ResetOrder.Client, () => Instance = null);
+    }
+
+    public override void Awake()
+    {
+        Instance = (TSelf)this;
+        base.Awake();
+    }
+
+    public override void OnDestroy()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+}

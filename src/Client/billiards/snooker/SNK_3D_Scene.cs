@@ -4,30 +4,9 @@ using Norva.Engine;
 namespace Norva.Client.billiards.snooker;
 
 /// <summary>The root of the snooker 3D view: the shared one with the snooker table, its return channel and re-spotted colours.</summary>
-public class SNK_3D_Scene : BLD_3D_Scene, ISNK_3DScene
+public class SNK_3D_Scene : BLD_3D_Scene<SNK_3D_Scene>, ISNK_3DScene
 {
-    public static SNK_3D_Scene Instance { get; private set; }
-
-    static SNK_3D_Scene()
-    {
-        ProcessState.Register(ResetOrder.Client, () => Instance = null);
-    }
-
     protected override BLD_3D_Table AddTable(SceneObject root) => root.AddComponent<SNK_3D_Table>();
-
-    public override void Awake()
-    {
-        Instance = this;
-        base.Awake();
-    }
-
-    public override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
-    }
 
     public SNK_3D_Table GetTable() => (SNK_3D_Table)m_3dTable;
 

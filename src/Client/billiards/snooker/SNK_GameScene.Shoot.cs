@@ -1,5 +1,8 @@
 using Norva.Client.billiards.physics;
+using Norva.Client.billiards.table;
+using Norva.Client.common;
 using Norva.Engine;
+using Norva.Engine.UI;
 
 namespace Norva.Client.billiards.snooker;
 
@@ -19,6 +22,12 @@ public partial class SNK_GameScene
         ((SNK_BallMoveTouchLayer)c.Move).m_colorMediator = mediator;
         c.Side.OnShowSyncOK = () => SNK_LogicMediator.GetInstance().CallBack_ShowBallSideOK();
         c.Group.GetComponentInChildren<BLD_MainUI_Side>(true).SideLayer = () => SNK_LogicMediator.GetInstance().m_ballSideLayer;
+        // the spin button opens the picker, as the HUD's spin button does
+        c.Group.Transform.Find("Btn_SetBallSide")?.GameObject.GetComponent<Button>()?.OnClick.AddListener(() =>
+        {
+            BLD_SoundManage.PlayBtnSound();
+            InsideMsgUtil.SendInsideMsg(BLD_MatchMediator.MSG_ONCLICK_BALL_SIDE, null);
+        });
         ShootControlGroup = c.Group;
     }
 }

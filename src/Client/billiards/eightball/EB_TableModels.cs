@@ -25,7 +25,7 @@ public static class EB_TableModels
     /// <summary>The pack's pictures: one per ball, and the cloth, wood, shadow and highlight.</summary>
     public const string TEX_BALL_FORMAT = "8ball_ball_{0:D2}";
     public const string TEX_FELT = "8ball_felt";
-    public const string TEX_WOOD = "8ball_wood";
+    public const string TEX_WOOD = BLD_TableModels.TEX_WOOD;
     public const string TEX_TRAY = "8ball_tray_lining";
 
     /// <summary>Registers every model of the table in the asset group, with the group's pictures where it has them.</summary>

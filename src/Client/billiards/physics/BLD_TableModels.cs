@@ -385,6 +385,9 @@ public static class BLD_TableModels
     public const string SHADOW = "8ball_yingzi";
     public const string GLOW = "eff_glow";
     public const string TEX_SHADOW = "8ball_shadow";
+
+    /// <summary>The rail wood both tables wear.</summary>
+    public const string TEX_WOOD = "8ball_wood";
     public const string TEX_GLOW = "8ball_glow";
 
     /// <summary>Registers the ball shadow and the highlight, with the group's pictures where it has them.</summary>

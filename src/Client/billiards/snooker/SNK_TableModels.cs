@@ -25,9 +25,9 @@ public static class SNK_TableModels
     /// <summary>A ball model's picture: the shared ball drawing in the model's colour, without a number.</summary>
     public const string TEX_BALL_FORMAT = "snooker_ball_tex_{0:D2}";
 
-    /// <summary>The pack's pictures: the cloth and the wood.</summary>
+    /// <summary>The pictures: the pack's own cloth, the shared rail wood.</summary>
     public const string TEX_FELT = "snooker_felt";
-    public const string TEX_WOOD = "snooker_wood";
+    public const string TEX_WOOD = BLD_TableModels.TEX_WOOD;
 
     /// <summary>Ball models: 0 the cue ball, 1 every red, 2 to 7 yellow to black.</summary>
     public const int BALL_MODELS = 8;

@@ -154,6 +154,9 @@ public class BLD_3D_Stick : Component, IBLD_CueStick, IBLD_StickTouchTarget
     /// <summary>The tutorial, in a game that has one.</summary>
     public IBLD_GuideGate Guide { get; set; }
 
+    /// <summary>Whether readying a stick that is already shown only takes the cue ball's new point, leaving its pose; otherwise it aims again.</summary>
+    protected virtual bool KeepPoseWhenShown => false;
+
     public bool NeedSendStickPos { get; set; }
 
     /// <summary>Shown: the cue of the view in use is drawn. The component itself keeps running while hidden.</summary>
@@ -194,6 +197,10 @@ public class BLD_3D_Stick : Component, IBLD_CueStick, IBLD_StickTouchTarget
     public void ShowWaitPlayerShoot(bool bForceSendDir)
     {
         m_ptWhiteBallPos = m_host.WhiteBallPosition;
+        if (m_eShootState != ShootState.E_HIDE && KeepPoseWhenShown)
+        {
+            return;
+        }
         if (m_eShootState == ShootState.E_HIDE)
         {
             m_eShootState = ShootState.E_WAIT_SHOOT;

@@ -3,7 +3,7 @@ using Norva.Client.billiards.physics;
 
 namespace Norva.Client.billiards.snooker;
 
-/// <summary>The snooker cue: the shared one, with no tutorial to take its gestures.</summary>
+/// <summary>The snooker cue: the shared one, with no tutorial to take its gestures; readied again while shown, it keeps its pose.</summary>
 public class SNK_3D_Stick : BLD_3D_Stick
 {
     public SNK_3D_Stick()
@@ -14,6 +14,8 @@ public class SNK_3D_Stick : BLD_3D_Stick
         : base(host)
     {
     }
+
+    protected override bool KeepPoseWhenShown => true;
 }
 
 /// <summary>

@@ -259,4 +259,16 @@ public sealed class SNK_3D_CueTests : IDisposable
         // the first step 0.01 m at a time clear of the ball on spot 1
         Assert.InRange(spots[0].X - at.X, 2f * R + 0.003f - 0.0001f, 2f * R + 0.003f + 0.0101f);
     }
+
+    [Fact]
+    public void Readying_a_shown_cue_again_only_takes_the_cue_balls_point()
+    {
+        var host = new Host { AimBall = new Vector3(1f, 0.0575f, -0.25f) };
+        SNK_3D_Stick stick = Waiting(host);
+        stick.MoveByAngle(30f, 0f);
+        (float yaw, Vector3 at) = (stick.m_fAngle, stick.Position);
+        stick.ShowWaitPlayerShoot(false);
+        Assert.Equal((yaw, at), (stick.m_fAngle, stick.Position));
+        Assert.Equal(host.WhiteBallPosition, stick.m_ptWhiteBallPos);
+    }
 }

@@ -12,6 +12,7 @@ public static class Program
         ["bareloop"] = BareLoopBench.Run,
         ["physics"] = PhysicsBreakBench.Run,
         ["eightball"] = EightBallTableBench.Run,
+        ["snooker"] = SnookerTableBench.Run,
         ["render3d"] = Render3DBench.Run,
         ["vorkan"] = SlotCascadeBench.Vorkan,
         ["fizzlewick"] = SlotCascadeBench.Fizzlewick,

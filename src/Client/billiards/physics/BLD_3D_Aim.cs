@@ -1,8 +1,7 @@
 using System.Numerics;
-using Norva.Client.billiards.physics;
 using Norva.Engine;
 
-namespace Norva.Client.billiards.eightball;
+namespace Norva.Client.billiards.physics;
 
 /// <summary>
 /// The drawn aim prediction: the line from the cue ball to the ghost ball, the ring where the cue ball stands at
@@ -10,7 +9,7 @@ namespace Norva.Client.billiards.eightball;
 /// and the ring on the object ball with its path. Everything lies flat just above the cloth. A line part has its
 /// origin at one end and unit length along its local −z, so it is placed by a turn, a z scale and a position.
 /// </summary>
-public class EB_3D_Aim : Component
+public class BLD_3D_Aim : Component
 {
     public const string LINE_TO_AIM_BALL = "LineToAimBall";
     public const string AIM_BALL = "AimBallModel";
@@ -162,8 +161,8 @@ public class EB_3D_Aim : Component
         m_goWhiteBallReflectLine?.SetActive(true);
     }
 
-    /// <summary>Half a radius for no share up to two radii for all of it.</summary>
-    public float ShareLength(float fPercent)
+    /// <summary>Half a radius for no share up to two radii for all of it (three times as long with the overlay's long lines).</summary>
+    public virtual float ShareLength(float fPercent)
     {
         float len = GetBallRadius() * (0.5f + 1.5f * Math.Clamp(fPercent, 0f, 1f));
         return m_longAimLine() ? len * LONG_LINE_FACTOR : len;
@@ -177,7 +176,7 @@ public class EB_3D_Aim : Component
         }
         var t = line.Transform;
         t.Position = new Vector3(from.X, GetLinePosY(), from.Z);
-        t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, EB_3D_Stick.SignedAngleFromBack(dir) * MathF.PI / 180f);
+        t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, BLD_3D_Stick.SignedAngleFromBack(dir) * MathF.PI / 180f);
         t.LocalScale = new Vector3(1f, 1f, len);
     }
 

@@ -3,14 +3,14 @@ using Norva.Client.assets;
 using Norva.Engine;
 using Norva.Engine.Graphics;
 
-namespace Norva.Client.billiards.eightball;
+namespace Norva.Client.billiards.physics;
 
 /// <summary>
 /// The top-view cue "Spr_Stick", built from generated meshes as the table's models are: a tip of blue chalk, an
 /// ivory ferrule, a maple shaft thickening towards an ebony butt with its wrap and bumper. It lies along +x from its
 /// tip at the origin, 1.45 table units long.
 /// </summary>
-public static class EB_StickModel
+public static class BLD_StickModel
 {
     public const float LENGTH = 1.45f;
 
@@ -28,11 +28,11 @@ public static class EB_StickModel
 
     public static void RegisterAssets(int group)
     {
-        if (AssetUtil.GetAsset(group, EB_3D_Stick.SPRITE_ASSET) is SceneObject)
+        if (AssetUtil.GetAsset(group, BLD_3D_Stick.SPRITE_ASSET) is SceneObject)
         {
             return;
         }
-        var cue = new SceneObject(EB_3D_Stick.SPRITE_ASSET);
+        var cue = new SceneObject(BLD_3D_Stick.SPRITE_ASSET);
         // the cylinder runs along y: a quarter turn about z lays it along +x
         Matrix4x4 lay = Matrix4x4.CreateRotationZ(-MathF.PI / 2f);
         foreach (var p in Parts)
@@ -44,6 +44,6 @@ public static class EB_StickModel
             part.AddComponent<MeshRenderer>().SharedMaterial = new Material(p.Name) { Color = p.Color, Shininess = p.Shininess };
         }
         cue.SetActive(false);
-        AssetUtil.SetAsset(group, EB_3D_Stick.SPRITE_ASSET, cue);
+        AssetUtil.SetAsset(group, BLD_3D_Stick.SPRITE_ASSET, cue);
     }
 }

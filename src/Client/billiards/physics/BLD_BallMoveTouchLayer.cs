@@ -1,12 +1,11 @@
-using Norva.Client.billiards.physics;
 using System.Numerics;
 using Norva.Engine;
 using Norva.Engine.UI;
 
-namespace Norva.Client.billiards.eightball;
+namespace Norva.Client.billiards.physics;
 
 /// <summary>What the ball-in-hand pad asks of the match flow: it moves the simulated cue ball and says where it may lie.</summary>
-public interface IEB_BallInHand
+public interface IBLD_BallInHand
 {
     void CallBack_MoveWhiteBall_OnBegin();
 
@@ -17,7 +16,7 @@ public interface IEB_BallInHand
     bool CallBack_MoveWhiteBall_OnEnd(Vector3 posNew, Vector3 posOld);
 }
 
-public partial class EB_LogicMediator : IEB_BallInHand
+public abstract partial class BLD_MatchMediator : IBLD_BallInHand
 {
 }
 
@@ -25,7 +24,7 @@ public partial class EB_LogicMediator : IEB_BallInHand
 /// The touch pad over the cue ball in the top view while the player has ball in hand: a drag on it moves the ball,
 /// a red marker shows while the ball stands on a taken spot, and only the final legal placement goes to the opponent.
 /// </summary>
-public class EB_BallMoveTouchLayer : Component, IBLD_BallMoveTouchLayer
+public class BLD_BallMoveTouchLayer : Component, IBLD_BallMoveTouchLayer
 {
     public const int MOVE_STATE_END = 2;
     public const string ILLEGAL_NAME = "ImgPosIllegal";
@@ -36,26 +35,26 @@ public class EB_BallMoveTouchLayer : Component, IBLD_BallMoveTouchLayer
     public RectTransform m_rcTsRootNode;
     public SceneObject m_goIconPosIllegal;
 
-    private IEB_BallInHand m_mediator;
+    protected IBLD_BallInHand m_mediator;
     private Func<Vector3> m_targetPos = () => Vector3.Zero;
     private Action<Vector3, float, int> m_send = (_, _, _) => { };
     private bool m_bHasTarget;
     private bool m_bShowingIllegal;
     private Vector2 m_padPos;
 
-    public EB_BallMoveTouchLayer()
+    public BLD_BallMoveTouchLayer()
     {
     }
 
     /// <param name="mediator">The match flow that moves the simulated ball.</param>
     /// <param name="targetPos">The world position of the shown cue ball.</param>
     /// <param name="send">Sends the placement to the opponent (ball, time, move state).</param>
-    public EB_BallMoveTouchLayer(IEB_BallInHand mediator, Func<Vector3> targetPos, Action<Vector3, float, int> send)
+    public BLD_BallMoveTouchLayer(IBLD_BallInHand mediator, Func<Vector3> targetPos, Action<Vector3, float, int> send)
     {
         Init(mediator, targetPos, send);
     }
 
-    public void Init(IEB_BallInHand mediator, Func<Vector3> targetPos, Action<Vector3, float, int> send)
+    public void Init(IBLD_BallInHand mediator, Func<Vector3> targetPos, Action<Vector3, float, int> send)
     {
         m_mediator = mediator;
         m_targetPos = targetPos;
@@ -67,9 +66,9 @@ public class EB_BallMoveTouchLayer : Component, IBLD_BallMoveTouchLayer
     {
         m_rcTsRootNode = Transform.Parent as RectTransform;
         m_goIconPosIllegal = Transform.Find(ILLEGAL_NAME)?.GameObject;
-        EB_PointerRelay.Add(GameObject, EventTriggerType.PointerDown, _ => EventTrigger_OnPointerDown());
-        EB_PointerRelay.Add(GameObject, EventTriggerType.Drag, e => EventTrigger_OnDrag(e.Delta));
-        EB_PointerRelay.Add(GameObject, EventTriggerType.PointerUp, _ => EventTrigger_OnPointerUp());
+        BLD_PointerRelay.Add(GameObject, EventTriggerType.PointerDown, _ => EventTrigger_OnPointerDown());
+        BLD_PointerRelay.Add(GameObject, EventTriggerType.Drag, e => EventTrigger_OnDrag(e.Delta));
+        BLD_PointerRelay.Add(GameObject, EventTriggerType.PointerUp, _ => EventTrigger_OnPointerUp());
         SetTargetWhiteBall(m_bHasTarget);
     }
 
@@ -85,7 +84,7 @@ public class EB_BallMoveTouchLayer : Component, IBLD_BallMoveTouchLayer
     public bool HasTarget
     {
         get => m_bHasTarget;
-        private set
+        protected set
         {
             m_bHasTarget = value;
             m_rcTsRootNode?.GameObject.SetActive(value);
@@ -118,7 +117,7 @@ public class EB_BallMoveTouchLayer : Component, IBLD_BallMoveTouchLayer
         }
     }
 
-    public void SetTargetWhiteBall(bool bTarget)
+    public virtual void SetTargetWhiteBall(bool bTarget)
     {
         HasTarget = bTarget;
         m_bPointerDown = false;
@@ -129,7 +128,7 @@ public class EB_BallMoveTouchLayer : Component, IBLD_BallMoveTouchLayer
     {
         if (HasTarget)
         {
-            PadPos = WorldToPad(m_targetPos());
+            PadPos = WorldToPad(TargetPos);
         }
         IsShowingIllegal = false;
     }
@@ -139,11 +138,23 @@ public class EB_BallMoveTouchLayer : Component, IBLD_BallMoveTouchLayer
     {
         if (HasTarget)
         {
-            PadPos = WorldToPad(m_targetPos());
+            PadPos = WorldToPad(TargetPos);
         }
     }
 
     private bool CanTouch => HasTarget && !IsUse3DCamera() && IsCanStickMove();
+
+    /// <summary>The pad's ball: the cue ball's position unless a game drags another ball.</summary>
+    protected virtual Vector3 TargetPos => m_targetPos();
+
+    // the three steps of a drag, on the cue ball; a game dragging another ball sends them down its own path
+    protected virtual void MoveBegin() => m_mediator.CallBack_MoveWhiteBall_OnBegin();
+
+    protected virtual bool MoveDrag(Vector2 delta) => m_mediator.CallBack_MoveWhiteBall_OnDrag(delta);
+
+    protected virtual bool MoveEnd(Vector3 posNew, Vector3 posOld) => m_mediator.CallBack_MoveWhiteBall_OnEnd(posNew, posOld);
+
+    protected virtual void SendPlacement(Vector3 pos) => m_send(pos, m_fPointerDownTime, MOVE_STATE_END);
 
     public void EventTrigger_OnPointerDown()
     {
@@ -153,8 +164,8 @@ public class EB_BallMoveTouchLayer : Component, IBLD_BallMoveTouchLayer
         }
         m_fPointerDownTime = 0f;
         m_bPointerDown = true;
-        m_posPointerDown = m_targetPos();
-        m_mediator.CallBack_MoveWhiteBall_OnBegin();
+        m_posPointerDown = TargetPos;
+        MoveBegin();
     }
 
     public void EventTrigger_OnDrag(Vector2 delta)
@@ -163,7 +174,7 @@ public class EB_BallMoveTouchLayer : Component, IBLD_BallMoveTouchLayer
         {
             return;
         }
-        bool bLegal = m_mediator.CallBack_MoveWhiteBall_OnDrag(delta);
+        bool bLegal = MoveDrag(delta);
         RefreshPos();
         IsShowingIllegal = !bLegal;
     }
@@ -172,22 +183,23 @@ public class EB_BallMoveTouchLayer : Component, IBLD_BallMoveTouchLayer
     {
         if (m_bPointerDown && HasTarget)
         {
-            if (m_mediator.CallBack_MoveWhiteBall_OnEnd(m_targetPos(), m_posPointerDown))
+            if (MoveEnd(TargetPos, m_posPointerDown))
             {
-                m_send(m_targetPos(), m_fPointerDownTime, MOVE_STATE_END);
+                SendPlacement(TargetPos);
             }
             RefreshPos();
         }
         m_bPointerDown = false;
     }
 
+    /// <summary>The turn ran out during a drag: the ball goes back where it was picked up, down its own path.</summary>
     public void CheckPosWhenTimeOut()
     {
         if (!m_bPointerDown)
         {
             return;
         }
-        m_mediator.CallBack_MoveWhiteBall_OnEnd(m_posPointerDown, m_posPointerDown);
+        MoveEnd(m_posPointerDown, m_posPointerDown);
         RefreshPos();
         m_bPointerDown = false;
     }

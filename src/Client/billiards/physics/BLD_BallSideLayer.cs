@@ -1,10 +1,9 @@
-using Norva.Client.billiards.physics;
 using System.Numerics;
 using Norva.Client.billiards.table;
 using Norva.Engine;
 using Norva.Engine.UI;
 
-namespace Norva.Client.billiards.eightball;
+namespace Norva.Client.billiards.physics;
 
 /// <summary>
 /// The spin picker: where the cue tip meets the cue ball, kept as a distance from the centre (a fraction of the
@@ -12,7 +11,7 @@ namespace Norva.Client.billiards.eightball;
 /// Points and movements are in the picker's units with the ball's centre at the origin and y up; the scene turns
 /// screen points into them (<see cref="ScreenToLocal"/>).
 /// </summary>
-public class EB_BallSideLayer : Component, IBLD_BallSideLayer
+public class BLD_BallSideLayer : Component, IBLD_BallSideLayer
 {
     public const string MARKER_NAME = "StickRoot";
     public const string BALL_TOUCH_NAME = "BallTouchAera";
@@ -37,18 +36,18 @@ public class EB_BallSideLayer : Component, IBLD_BallSideLayer
     private Vector2 m_markerPos;
 
     /// <summary>The ball picture's own press: a tap there picks a point, a drag moves the choice.</summary>
-    public readonly EB_SideTouch m_sideTouch;
+    public readonly BLD_SideTouch m_sideTouch;
 
-    public EB_BallSideLayer()
+    public BLD_BallSideLayer()
     {
-        m_sideTouch = new EB_SideTouch(this);
+        m_sideTouch = new BLD_SideTouch(this);
     }
 
     /// <summary>Screen point to the picker's local frame; the identity until the scene sets its camera's.</summary>
     public Func<Vector2, Vector2> ScreenToLocal { get; set; } = p => p;
 
     /// <summary>Ran at the end of a replay; the match flow then releases the messages it held.</summary>
-    public Action OnShowSyncOK { get; set; } = () => EB_LogicMediator.GetInstance().CallBack_ShowBallSideOK();
+    public Action OnShowSyncOK { get; set; } = () => { };
 
     /// <summary>The button sound of a tap that closes the picker.</summary>
     public Action OnPlayBtnSound { get; set; } = () => { };
@@ -88,16 +87,16 @@ public class EB_BallSideLayer : Component, IBLD_BallSideLayer
         m_goStickRootNode = Transform.Find(MARKER_NAME)?.GameObject;
         if (m_goStickRootNode?.Transform.Parent is RectTransform parent)
         {
-            ScreenToLocal = p => EB_PointerRelay.ToLocal(parent, p);
+            ScreenToLocal = p => BLD_PointerRelay.ToLocal(parent, p);
         }
         OnPlayBtnSound = BLD_SoundManage.PlayBtnSound;
-        EB_PointerRelay.Add(GameObject, EventTriggerType.PointerDown, _ => EventTrigger_OnDown());
-        EB_PointerRelay.Add(GameObject, EventTriggerType.Drag, e => EventTrigger_OnDrag(e.Delta));
-        EB_PointerRelay.Add(GameObject, EventTriggerType.PointerUp, _ => EventTrigger_OnPointerUp());
+        BLD_PointerRelay.Add(GameObject, EventTriggerType.PointerDown, _ => EventTrigger_OnDown());
+        BLD_PointerRelay.Add(GameObject, EventTriggerType.Drag, e => EventTrigger_OnDrag(e.Delta));
+        BLD_PointerRelay.Add(GameObject, EventTriggerType.PointerUp, _ => EventTrigger_OnPointerUp());
         SceneObject ball = Transform.Find(BALL_TOUCH_NAME)?.GameObject;
-        EB_PointerRelay.Add(ball, EventTriggerType.PointerDown, _ => m_sideTouch.EventTrigger_OnPointerDown());
-        EB_PointerRelay.Add(ball, EventTriggerType.Drag, e => m_sideTouch.EventTrigger_OnDrag(e.Delta));
-        EB_PointerRelay.Add(ball, EventTriggerType.PointerUp, e => m_sideTouch.EventTrigger_OnPointerUp(e.Position));
+        BLD_PointerRelay.Add(ball, EventTriggerType.PointerDown, _ => m_sideTouch.EventTrigger_OnPointerDown());
+        BLD_PointerRelay.Add(ball, EventTriggerType.Drag, e => m_sideTouch.EventTrigger_OnDrag(e.Delta));
+        BLD_PointerRelay.Add(ball, EventTriggerType.PointerUp, e => m_sideTouch.EventTrigger_OnPointerUp(e.Position));
         Refresh();
     }
 
@@ -258,13 +257,13 @@ public class EB_BallSideLayer : Component, IBLD_BallSideLayer
 }
 
 /// <summary>The ball picture of the spin picker; its presses never reach the pop-up behind it.</summary>
-public class EB_SideTouch
+public class BLD_SideTouch
 {
-    public readonly EB_BallSideLayer m_ballSideLayer;
+    public readonly BLD_BallSideLayer m_ballSideLayer;
     public bool m_bTouchSideArea;
     public bool m_bDrag;
 
-    public EB_SideTouch(EB_BallSideLayer owner)
+    public BLD_SideTouch(BLD_BallSideLayer owner)
     {
         m_ballSideLayer = owner;
     }
@@ -302,14 +301,14 @@ public class EB_SideTouch
 }
 
 /// <summary>The red dot on the HUD's spin button: where the picker has the cue tip meet the ball.</summary>
-public class EB_MainUI_Side : Component
+public class BLD_MainUI_Side : Component
 {
     public const float MAX_RADIUS = 35f;
 
     public Transform m_tsRedPoint;
 
     /// <summary>The picker whose choice the dot shows; the match flow's unless set.</summary>
-    public Func<IBLD_BallSideLayer> SideLayer { get; set; } = () => EB_LogicMediator.GetInstance().m_ballSideLayer;
+    public Func<IBLD_BallSideLayer> SideLayer { get; set; } = () => null;
 
     public override void Awake() => m_tsRedPoint = Transform.Find("ImgRedPoint");
 

@@ -1,19 +1,18 @@
 using System.Numerics;
-using Norva.Client.billiards.physics;
 using Norva.Engine;
 
-namespace Norva.Client.billiards.eightball;
+namespace Norva.Client.billiards.physics;
 
-/// <summary>The cue stick's view of the eight-ball scene: the scene's cameras, its physics and the match flow.</summary>
-public sealed class EB_StickHost : IEB_StickHost
+/// <summary>The cue stick's view of a billiards scene: the scene's cameras, its physics, the match flow and its sender.</summary>
+public sealed class BLD_StickHost : IBLD_StickHost
 {
     public const float TAP_RAY_LENGTH = 20f;
 
-    private readonly EB_CameraController m_cameraController;
+    private readonly BLD_CameraController m_cameraController;
     private readonly PhysicsManager m_physics;
-    private readonly EB_LogicMediator m_mediator;
+    private readonly BLD_MatchMediator m_mediator;
 
-    public EB_StickHost(EB_CameraController cameraController, PhysicsManager physics, EB_LogicMediator mediator)
+    public BLD_StickHost(BLD_CameraController cameraController, PhysicsManager physics, BLD_MatchMediator mediator)
     {
         m_cameraController = cameraController;
         m_physics = physics;
@@ -55,7 +54,7 @@ public sealed class EB_StickHost : IEB_StickHost
         return m_physics.IsClickSameballIn2DView(posWorld, ref posBall) ? posBall : null;
     }
 
-    public float ReadSensitivity() => EB_StickSmallController.SavedSensitivity();
+    public float ReadSensitivity() => BLD_StickSmallController.SavedSensitivity();
 
     public void CallBack_StickMoving(Vector3 posStick) => m_mediator?.CallBack_StickMoving(posStick);
 
@@ -63,5 +62,5 @@ public sealed class EB_StickHost : IEB_StickHost
 
     public void CallBack_ShootOnWhiteBall(float fPowerPercent) => m_mediator?.CallBack_ShootOnWhiteBall(fPowerPercent);
 
-    public void SendMoveStickInfo(Vector3 v3Dir) => EB_SendMsg.GetInstance()?.SendMoveStickInfo(v3Dir);
+    public void SendMoveStickInfo(Vector3 v3Dir) => (table.AG_SendMsg.GetInstance() as BLD_SendMsg)?.SendMoveStickInfo(v3Dir);
 }

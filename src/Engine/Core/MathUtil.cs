@@ -76,5 +76,32 @@ public static class MathUtil
 
     public static float InverseLerp(float a, float b, float v) => a == b ? 0f : Math.Clamp((v - a) / (b - a), 0f, 1f);
 
+    /// <summary>
+    /// One step of a critically damped spring from <paramref name="current"/> towards <paramref name="target"/>,
+    /// without a speed limit; <paramref name="velocity"/> carries the spring's state from step to step.
+    /// </summary>
+    public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime, float deltaTime)
+    {
+        if (deltaTime <= 0f)
+        {
+            return current;
+        }
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        float omega = 2f / smoothTime;
+        float x = omega * deltaTime;
+        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        Vector3 change = current - target;
+        Vector3 temp = (velocity + omega * change) * deltaTime;
+        velocity = (velocity - omega * temp) * exp;
+        Vector3 output = target + (change + temp) * exp;
+        // no overshoot past the target
+        if (Vector3.Dot(target - current, output - target) > 0f)
+        {
+            output = target;
+            velocity = (output - target) / deltaTime;
+        }
+        return output;
+    }
+
     public static bool Approximately(float a, float b) => MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8);
 }

@@ -42,6 +42,9 @@ internal sealed class TQSeabedBed : IDisposable
         for (int t = 1; t <= 9; t++)
         {
             var fish = new SceneObject("Cha_Fish_0" + t);
+            var body = new SceneObject("Cha_Fish_0" + t);
+            body.Transform.SetParent(fish.Transform, false);
+            body.AddComponent<SkeletonAnimation>();
             fish.SetActive(false);
             AssetUtil.SetAsset(2, fish.Name, fish);
         }

@@ -1,9 +1,7 @@
 using System.Numerics;
 using Norva.Client.slot.tarnquill;
 using Norva.Engine;
-using Norva.Engine.UI;
 using Norva.Testing;
-using Raylib_cs;
 
 namespace Norva.Bench;
 
@@ -15,61 +13,35 @@ namespace Norva.Bench;
 /// </summary>
 public static class TarnquillSeabedBench
 {
-    public static void Run(string[] args)
+    public static void Run(string[] args) => TarnquillSlotBench.InWindow("tarnquill seabed bench", args, (bed, graphics, frames) =>
     {
-        int frames = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 600;
-        var window = new RaylibWindow();
-        window.Open(720, 1280, "tarnquill seabed bench");
-        Raylib.SetTargetFPS(0);
-        Raylib.ClearWindowState(ConfigFlags.VSyncHint);
-        try
+        TQ_GameLogicMediator mediator = TarnquillDesktopBed.Mediator;
+        TQ_PlayerNode me = TarnquillDesktopBed.Player;
+        // the screen of a jackpot turn's rise, as the flow leaves it: no top bar, no slot view, the school of 100
+        me.iFishGroup = new[] { 1, 1, 2, 2, 3, 3, 4, 4, 5, 5, 6, 6, 7, 7, 8, 8, 8, 7, 6, 5 };
+        me.iObtainBonusType = 4;
+        mediator.topPanel.ShowUI(false, 10, null);
+        mediator.gamePanel.ShowUI(false, 0, null);
+        TQ_SeabedContain seabed = mediator.gameContain.GetSeabedContain();
+        seabed.GetFishContain().CreateFishGroup();
+        // no shark: the whole school stays, and the flow takes the hook back as soon as it is down
+        me.iObtainBonusType = 0;
+        mediator.gameContain.FishHookMoveDown(true);
+        TQ_FishHook hook = seabed.GetFishHook();
+        bed.StepUntil(() => hook.pFishHookStatus == TQ_FishHook.TQ_FishHookStatus.OUT_WATER_STATUS, 30, 1f / 60);
+        bed.Frames(30, 1f / 60);
+        SlotCascadeBench.Report("Tarnquill seabed rising", frames, () =>
         {
-            using var graphics = new RaylibGraphics(window);
-            using (var bed = new TarnquillDesktopBed(graphics, window))
+            bed.Frames(1, 1f / 60);
+            if (hook.Transform.Position.Y > -20f || hook.pFishHookStatus == TQ_FishHook.TQ_FishHookStatus.NORMAL_STATUS)
             {
-                bed.Entered();
-                Animation flight = TQ_GameController.GetInstance().GetSlotCamera().GameObject.GetComponent<Animation>();
-                bed.StepUntil(() => !flight.Enabled, 30, 1f / 30);
-                TQ_GameLogicMediator mediator = TarnquillDesktopBed.Mediator;
-                TQ_PlayerNode me = TarnquillDesktopBed.Player;
-                // the screen of a jackpot turn's rise, as the flow leaves it: no top bar, no slot view, the school of 100
-                me.iFishGroup = new[] { 1, 1, 2, 2, 3, 3, 4, 4, 5, 5, 6, 6, 7, 7, 8, 8, 8, 7, 6, 5 };
-                me.iObtainBonusType = 4;
-                mediator.topPanel.ShowUI(false, 10, null);
-                mediator.gamePanel.ShowUI(false, 0, null);
-                TQ_SeabedContain seabed = mediator.gameContain.GetSeabedContain();
-                seabed.GetFishContain().CreateFishGroup();
-                mediator.gameContain.FishHookMoveDown(true);
-                TQ_FishHook hook = seabed.GetFishHook();
-                bed.StepUntil(() => hook.Transform.Position.Y <= -75.9f, 30, 1f / 60);
-                seabed.TakingBack(false);
-                bed.Frames(30, 1f / 60);
-                SlotCascadeBench.Report("Tarnquill seabed rising", frames, () =>
-                {
-                    bed.Frames(1, 1f / 60);
-                    if (hook.Transform.Position.Y > -20f || hook.pFishHookStatus == TQ_FishHook.TQ_FishHookStatus.NORMAL_STATUS)
-                    {
-                        hook.Transform.Position = new Vector3(0f, -70f, 0f);
-                        hook.SetFishHookStatus(TQ_FishHook.TQ_FishHookStatus.OUT_WATER_STATUS);
-                    }
-                });
-                // the stage alone, for what the school costs
-                seabed.GetFishContain().GameObject.SetActive(false);
-                SlotCascadeBench.Report("the same without the school", frames, () => bed.Frames(1, 1f / 60));
-                seabed.GetFishContain().GameObject.SetActive(true);
-                Console.WriteLine("  window " + graphics.Width + "x" + graphics.Height + ", fish " + seabed.GetFishContain().m_lisFishs.Count
-                    + ", 3D draws a frame: " + bed.App.Loop.RenderPasses.OfType<Render3DPass>().FirstOrDefault()?.LastDrawCount
-                    + ", flat draws: " + bed.App.Loop.RenderPasses.OfType<WorldRenderPass>().FirstOrDefault()?.LastDrawCount);
+                hook.Transform.Position = new Vector3(0f, -70f, 0f);
+                hook.SetFishHookStatus(TQ_FishHook.TQ_FishHookStatus.OUT_WATER_STATUS);
             }
-            using (StepEngine empty = StepEngine.Create(graphics, new HeadlessInput()))
-            {
-                UISystem.Install(empty.Loop);
-                SlotCascadeBench.Report("same window, nothing drawn", frames, () => empty.Loop.Step(1f / 60));
-            }
-        }
-        finally
-        {
-            window.Close();
-        }
-    }
+        });
+        Console.WriteLine("  window " + graphics.Width + "x" + graphics.Height + ", fish " + seabed.GetFishContain().m_lisFishs.Count + ", " + TarnquillSlotBench.Draws(bed));
+        // the stage alone, for what the school costs
+        seabed.GetFishContain().GameObject.SetActive(false);
+        SlotCascadeBench.Report("the same without the school", frames, () => bed.Frames(1, 1f / 60));
+    });
 }

@@ -78,28 +78,39 @@ public static class MathUtil
 
     /// <summary>
     /// One step of a critically damped spring from <paramref name="current"/> towards <paramref name="target"/>,
-    /// without a speed limit; <paramref name="velocity"/> carries the spring's state from step to step.
+    /// without a speed limit and never past the target; <paramref name="velocity"/> carries the spring's state.
     /// </summary>
-    public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime, float deltaTime)
+    public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float dt)
     {
-        if (deltaTime <= 0f)
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        float omega = 2f / smoothTime;
+        float x = omega * dt;
+        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        float change = current - target;
+        float temp = (velocity + omega * change) * dt;
+        velocity = (velocity - omega * temp) * exp;
+        float output = target + (change + temp) * exp;
+        if (target - current > 0f == output > target)
+        {
+            output = target;
+            velocity = (output - target) / dt;
+        }
+        return output;
+    }
+
+    /// <summary>The spring step on each axis; a step of no time leaves the point where it is.</summary>
+    public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime, float dt)
+    {
+        if (!(dt > 0f))
         {
             return current;
         }
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        float omega = 2f / smoothTime;
-        float x = omega * deltaTime;
-        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        Vector3 change = current - target;
-        Vector3 temp = (velocity + omega * change) * deltaTime;
-        velocity = (velocity - omega * temp) * exp;
-        Vector3 output = target + (change + temp) * exp;
-        // no overshoot past the target
-        if (Vector3.Dot(target - current, output - target) > 0f)
-        {
-            output = target;
-            velocity = (output - target) / deltaTime;
-        }
+        float vx = velocity.X, vy = velocity.Y, vz = velocity.Z;
+        var output = new Vector3(
+            SmoothDamp(current.X, target.X, ref vx, smoothTime, dt),
+            SmoothDamp(current.Y, target.Y, ref vy, smoothTime, dt),
+            SmoothDamp(current.Z, target.Z, ref vz, smoothTime, dt));
+        velocity = new Vector3(vx, vy, vz);
         return output;
     }
 

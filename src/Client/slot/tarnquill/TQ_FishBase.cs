@@ -3,6 +3,7 @@ using Norva.Client.common;
 using Norva.Client.framework;
 using Norva.Client.uikit;
 using Norva.Engine;
+using Norva.Engine.Graphics;
 
 namespace Norva.Client.slot.tarnquill;
 
@@ -88,6 +89,29 @@ public class TQ_FishBase : KXSkeletonAnimation
         skeletonAnimation = Transform.Find(SkeletonChild)?.GameObject.GetComponent<SkeletonAnimation>();
         spineAnimationState = skeletonAnimation?.AnimationState;
         skeleton = skeletonAnimation?.Skeleton;
+        if (skeletonAnimation != null)
+        {
+            skeletonAnimation.FrameSprites ??= FrameSprite;
+        }
+    }
+
+    // A school of a hundred changes frames many times a frame: the fish sheet the scene registers answers by name at
+    // once, where a search of the open packs would cost a frame's time. Without the sheet, the last frame found is kept.
+    private string m_sFrame;
+    private Sprite m_pFrame;
+
+    private Sprite FrameSprite(string name)
+    {
+        if (UISpriteAtlas.GetSprite(name) is Sprite registered)
+        {
+            return registered;
+        }
+        if (name != m_sFrame)
+        {
+            m_sFrame = name;
+            m_pFrame = PackAssetLoaders.Resolve(name, typeof(Sprite)) as Sprite;
+        }
+        return m_pFrame;
     }
 
     /// <summary>Faces the fish: -1 mirrors it so that it looks towards +x; its size comes along.</summary>

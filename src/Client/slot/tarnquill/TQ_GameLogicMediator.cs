@@ -127,7 +127,10 @@ public partial class TQ_GameLogicMediator : BaseGameLogicMediator
                 QualityAnalyzeStart();
                 break;
             default:
-                base.HandleInsideMsg(strMsgType, msgContent);
+                if (!HandleBuildMsg(strMsgType, msgContent))
+                {
+                    base.HandleInsideMsg(strMsgType, msgContent);
+                }
                 break;
         }
     }
@@ -142,6 +145,9 @@ public partial class TQ_GameLogicMediator : BaseGameLogicMediator
             case TQ_FactoryMessage.GAME_INFO_NOTICE_MSG:
                 gamePanel?.GetSlotGame()?.SetResult(myPlay.iResult);
                 FishingNotice();
+                return;
+            case TQ_FactoryMessage.GAME_FORGING_RES_MSG:
+                ForgingRes(pMsg, iLen);
                 return;
             case TQ_FactoryMessage.GAME_STEAL_ATTACK_NOTICE_MSG:
                 NewsArrived(pMsg, iLen);
@@ -349,6 +355,11 @@ public partial class TQ_GameLogicMediator : BaseGameLogicMediator
     /// <summary>A spin the server never answered: the reels rest where they are, the game is free again and says so.</summary>
     public void RequestTimeOut(int iKind)
     {
+        if (iKind == TQ_GameDefine.REQUEST_FORGING)
+        {
+            ForgingTimeOut();
+            return;
+        }
         if (iKind != TQ_GameDefine.REQUEST_SPIN)
         {
             return;

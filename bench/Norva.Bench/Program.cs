@@ -17,6 +17,7 @@ public static class Program
         ["vorkan"] = SlotCascadeBench.Vorkan,
         ["fizzlewick"] = SlotCascadeBench.Fizzlewick,
         ["tarnquill"] = TarnquillSlotBench.Run,
+        ["tqseabed"] = TarnquillSeabedBench.Run,
         ["tplcopy"] = TemplateCopyBench.Run,
         ["worldstage"] = WorldStageBench.Run,
         ["stage3d"] = Stage3DBench.Run,

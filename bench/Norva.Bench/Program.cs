@@ -21,6 +21,7 @@ public static class Program
         ["stage3d"] = Stage3DBench.Run,
         ["frames"] = FramesBench.Run,
         ["vorkanmem"] = VorkanMemoryBench.Run,
+        ["vorkanpaced"] = PacedSlotBench.Run,
     };
 
     public static void Main(string[] args)

@@ -33,6 +33,9 @@ public static class PacedSlotBench
             bed.Entered();
             bed.Frames(60, 1f / 60);
             var took = new Dictionary<string, List<double>>(StringComparer.Ordinal);
+            double[] playStart = Work();
+            var worstWork = new double[playStart.Length];
+            var countStart = Enum.GetValues<SlowWorkKind>().Select(SlowWork.Count).ToArray();
             var slow = new List<string>();
             var watch = Stopwatch.StartNew();
             double next = watch.Elapsed.TotalMilliseconds;
@@ -55,6 +58,11 @@ public static class PacedSlotBench
                 }
                 list.Add(ms);
                 int nowGcs = GC.CollectionCount(0);
+                double[] done = Work();
+                for (int k = 0; k < done.Length; k++)
+                {
+                    worstWork[k] = Math.Max(worstWork[k], done[k] - work[k]);
+                }
                 if (ms > 17)
                 {
                     double[] after = Work();
@@ -97,7 +105,9 @@ public static class PacedSlotBench
                 double p99 = list[Math.Min(list.Count - 1, (int)(list.Count * 0.99))];
                 Console.WriteLine($"{what,-8} {list.Count,6} frames  mean {list.Average(),6:F2} ms  99th {p99,6:F1} ms  worst {list[^1],6:F1} ms  {list.Count(t => t > 17),4} over 17 ms");
             }
-            Console.WriteLine("all frames: " + string.Join(", ", Enum.GetValues<SlowWorkKind>().Select(k => $"{k} {SlowWork.Count(k)} times {SlowWork.Milliseconds(k):F0} ms")));
+            double[] playEnd = Work();
+            Console.WriteLine("work in these frames: " + string.Join(", ", Enum.GetValues<SlowWorkKind>().Select(k =>
+                $"{k} {SlowWork.Count(k) - countStart[(int)k]} times {playEnd[(int)k] - playStart[(int)k]:F1} ms (at most {worstWork[(int)k]:F1} in a frame)")));
             slow.ForEach(Console.WriteLine);
         }
         finally

@@ -120,6 +120,22 @@ public sealed class Texture2D : Texture, IDisposable
         return _handle;
     }
 
+    /// <summary>
+    /// Hands a file's picture to the loop's window now, on the main thread, rather than at its first draw: its pixels
+    /// go to the GPU at once and only the file's bytes stay, so a picture first shown mid-game neither waits for an
+    /// upload nor keeps a CPU copy while it is not shown. Nothing happens headless, off the main thread, or for
+    /// pixels not from a file (which are kept anyway).
+    /// </summary>
+    public void UploadToWindow()
+    {
+        IGraphics graphics = EngineLoop.Current?.Graphics;
+        if (_encoded == null || graphics == null || graphics.IsHeadless || !MainThread.IsMainThread)
+        {
+            return;
+        }
+        GetHandle(graphics);
+    }
+
     /// <summary>Frees the backend texture; the texture counts as destroyed afterwards.</summary>
     public void Dispose()
     {

@@ -35,7 +35,7 @@ public static class FramesBench
         }
     }
 
-    private static string DefaultClient()
+    internal static string DefaultClient()
     {
         string root = AppContext.BaseDirectory;
         for (var d = new DirectoryInfo(root); d != null; d = d.Parent)

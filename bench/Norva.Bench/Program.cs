@@ -22,6 +22,7 @@ public static class Program
         ["frames"] = FramesBench.Run,
         ["vorkanmem"] = VorkanMemoryBench.Run,
         ["vorkanpaced"] = PacedSlotBench.Run,
+        ["startup"] = StartupBench.Run,
     };
 
     public static void Main(string[] args)

@@ -43,11 +43,13 @@ public static class VorkanMemoryBench
     }
 
     // resident memory by what is mapped (a file, the process heap, or anonymous memory), the largest first
-    private static void Mappings()
+    private static void Mappings() => Mappings("/proc/self/smaps");
+
+    internal static void Mappings(string smaps)
     {
         var byName = new Dictionary<string, long>(StringComparer.Ordinal);
         string name = "?";
-        foreach (string line in File.ReadLines("/proc/self/smaps"))
+        foreach (string line in File.ReadLines(smaps))
         {
             if (line.Length > 0 && char.IsAsciiHexDigit(line[0]) && line.Contains('-'))
             {

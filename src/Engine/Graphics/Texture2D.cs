@@ -133,7 +133,30 @@ public sealed class Texture2D : Texture, IDisposable
         {
             return;
         }
+        bool held = _image != null;
         GetHandle(graphics);
+        if (held && _image == null)
+        {
+            Dropped((long)_width * _height * 4);
+        }
+    }
+
+    // pixels dropped since the last collection: a screen that only draws allocates next to nothing, so without a
+    // collection asked for here the room the decoded pictures took would stay with the process
+    [KeptAcrossLoops("a running count of memory the collector may take back, whatever loop dropped it")]
+    private static long s_dropped;
+
+    private const long CollectAfterBytes = 32L << 20;
+
+    private static void Dropped(long bytes)
+    {
+        s_dropped += bytes;
+        if (s_dropped >= CollectAfterBytes)
+        {
+            s_dropped = 0;
+            // in the background: the frames of the loading screen go on meanwhile
+            GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+        }
     }
 
     /// <summary>Frees the backend texture; the texture counts as destroyed afterwards.</summary>

@@ -254,6 +254,14 @@ public class TQ_GameScene : Slot_Base_GameScene
             {
                 mediator.effectPanel = effect;
             }
+            else if (panel.GetComponent<TQ_MapPanel>() is TQ_MapPanel map)
+            {
+                mediator.mapPanel = map;
+            }
+            else if (panel.GetComponent<TQ_GuidePanel>() is TQ_GuidePanel guide)
+            {
+                mediator.guidePanel = guide;
+            }
         }
     }
 
@@ -263,6 +271,7 @@ public class TQ_GameScene : Slot_Base_GameScene
         SoundFactory.GetInstance().SetAssetType(ASSET_TYPE);
         UISpriteAtlas.AddSpriteAtlas("tq_sprite_ui", ASSET_TYPE);
         UISpriteAtlas.AddSpriteAtlas("tq_word_ui_" + Language, ASSET_TYPE);
+        UISpriteAtlas.AddSpriteAtlas("tq_build_ui", ASSET_TYPE);
         TQ_FishProfiles.LoadAssetConfig();
         TQ_MapProfiles.LoadAssetConfig();
         TQ_FishTrack.LoadAllTrackData();

@@ -23,6 +23,8 @@ public static class Program
         ["stage3d"] = Stage3DBench.Run,
         ["frames"] = FramesBench.Run,
         ["vorkanmem"] = VorkanMemoryBench.Run,
+        ["vorkanpaced"] = PacedSlotBench.Run,
+        ["startup"] = StartupBench.Run,
     };
 
     public static void Main(string[] args)

@@ -17,12 +17,6 @@ public partial class OQ_EffectPanel
     public OQ_Kind m_kind;
     public OQ_DelayLight m_delayLight;
 
-    /// <summary>The still symbol template of the letters and numbers.</summary>
-    public OQ_NormalSymbol m_symbolNormal;
-
-    /// <summary>The still symbol effect shown over each cell, or none.</summary>
-    public OQ_NormalSymbol[] m_szNormalSymbol = new OQ_NormalSymbol[OQ_PlayerNode.GRID_NUM];
-
     /// <summary>Rows 1 to 3 of every reel and the bag cell.</summary>
     public static bool IsShownCell(int iCell) => iCell % OQ_Roller.ROW_NUM != 0 || iCell == OQ_PlayerNode.SILK_CELL;
 
@@ -44,20 +38,6 @@ public partial class OQ_EffectPanel
         {
             m_szNormalSymbol[iCell].GameObject.SetActive(false);
             m_szNormalSymbol[iCell] = null;
-        }
-    }
-
-    /// <summary>Later shown cells draw over earlier ones.</summary>
-    public void SetLineSymbolOrder()
-    {
-        for (int cell = 0; cell < OQ_PlayerNode.GRID_NUM; cell++)
-        {
-            if (!IsShownCell(cell))
-            {
-                continue;
-            }
-            Component eff = (Component)m_szSpineSymbol[cell] ?? m_szNormalSymbol[cell];
-            eff?.Transform.SetAsLastSibling();
         }
     }
 

@@ -165,21 +165,17 @@ public partial class OQ_EffectPanel : Slot_Base_EffectPanel
         {
             return;
         }
+        if (iIconId >= (int)IconId.A)
+        {
+            CreateNormalSymbol(iIndex, iIconId, view);
+            return;
+        }
         SkeletonGraphic template = SymbolTemplate(iIconId);
-        if (template != null)
-        {
-            m_szSpineSymbol[iIndex] = CreateEffect(template, view.Transform.Position);
-        }
-        else if (iIconId >= (int)IconId.A && m_symbolNormal != null)
-        {
-            OQ_NormalSymbol still = CreateEffect(m_symbolNormal, view.Transform.Position);
-            still.SetSymbolImg(iIconId);
-            m_szNormalSymbol[iIndex] = still;
-        }
-        else
+        if (template == null)
         {
             return;
         }
+        m_szSpineSymbol[iIndex] = CreateEffect(template, view.Transform.Position);
         view.GameObject.SetActive(false);
     }
 
@@ -289,6 +285,7 @@ public partial class OQ_EffectPanel : Slot_Base_EffectPanel
                 {
                     CreateSymbol(cell, (int)IconId.Wild);
                     PlaySymbol(cell, "idle", true);
+                    SetLineSymbolOrder();
                 }
                 continue;
             }

@@ -260,36 +260,6 @@ public class OQ_DelayLight : Component
     }
 }
 
-/// <summary>The still effect of a plain symbol (A, Nine, Ten, J, Q, K): its picture and exactly one glow, its own.</summary>
-public class OQ_NormalSymbol : Component
-{
-    [KeptAcrossLoops("a scratch builder, emptied before each use")]
-    private static readonly StringBuilder ms_strBuilder = new();
-
-    public Image m_sprIcon;
-
-    /// <summary>The glows by index: 0 A, 1 K, 2 Q, 3 J, 4 Ten, 5 Nine.</summary>
-    public SceneObject[] m_szIconLight = new SceneObject[6];
-    public SceneObject m_objCurShowIconLight;
-
-    /// <summary>The glow of an icon: 16 - id for Nine to K, else the A's.</summary>
-    public static int GlowIndex(int iIconId) => iIconId is >= 11 and <= 15 ? 16 - iIconId : 0;
-
-    public void SetSymbolImg(int iIconId)
-    {
-        ms_strBuilder.Clear();
-        ms_strBuilder.Append(OQ_Icon.SPRITE_PREFIX).Append(iIconId);
-        if (m_sprIcon != null && UISpriteAtlas.GetSprite(ms_strBuilder.ToString()) is Sprite sprite)
-        {
-            m_sprIcon.Sprite = sprite;
-        }
-        m_objCurShowIconLight?.SetActive(false);
-        int glow = GlowIndex(iIconId);
-        m_objCurShowIconLight = glow < m_szIconLight.Length ? m_szIconLight[glow] : null;
-        m_objCurShowIconLight?.SetActive(true);
-    }
-}
-
 /// <summary>
 /// Hides its effect a set time after each showing, so the effect pool can take it again; below 0 no countdown runs,
 /// and a close time of 0 never restarts one.

@@ -42,7 +42,13 @@ public sealed class DesktopOrchaluneTests
             Assert.False(view.m_imgIcon.Sprite.IsPlaceholder);
             // a shown scatter or wild rests under its animated symbol effect, drawing the same picture
             SkeletonGraphic effect = OQ_GameLogicMediator.GetInstance().m_effectPanel.m_szSpineSymbol[cell];
-            Assert.Equal(!OQ_PlayerNode.IsHiddenCell(cell) && effect == null, view.GameObject.ActiveSelf);
+            // a letter or number of a winning line rests under its still effect
+            OQ_NormalSymbol still = OQ_GameLogicMediator.GetInstance().m_effectPanel.m_szNormalSymbol[cell];
+            Assert.Equal(!OQ_PlayerNode.IsHiddenCell(cell) && effect == null && still == null, view.GameObject.ActiveSelf);
+            if (still != null)
+            {
+                Assert.Equal(OQ_Icon.SPRITE_PREFIX + board[cell], still.m_sprIcon.Sprite.Name);
+            }
             if (effect != null)
             {
                 Assert.True(effect.GameObject.ActiveInHierarchy);

@@ -280,6 +280,26 @@ public sealed class OQItemsTests : IDisposable
     }
 
     [Fact]
+    public void A_choice_never_granted_brings_the_main_look_and_the_board_back_to_choose_again()
+    {
+        OQ_GetFree g = GetFree();
+        Me.iGameType = 0;
+        g.PlayGetFree();
+        g.SelectSilk(1);
+        Step(OQ_GetFree.GRANT_BOUND - 1f);
+        Assert.True(g.m_bEndWaitGrant);
+        Assert.False(g.m_objSelectBtnPar.ActiveSelf);
+
+        Step(1.5f);
+        Assert.False(g.m_bWaitGrant);
+        Assert.True(g.m_objSelectBtnPar.ActiveSelf);
+        Assert.True(g.m_atorGetFree.GameObject.ActiveSelf);
+        Assert.Contains("main", _bed.Environment.Calls);
+        g.SelectSilk(0);
+        Assert.Equal(2, _main.Sent.Count(s => s.Type == OQ_FactoryMessage.SELECT_FREEGAME_REQ_MSG));
+    }
+
+    [Fact]
     public void A_grant_before_the_board_leaves_hands_back_at_the_end_of_the_exit()
     {
         OQ_GetFree g = GetFree();

@@ -383,37 +383,3 @@ public class TQ_WashGold : KXAnimator
         }
     }
 }
-
-/// <summary>The thief cat of the steal raid; on the beach it only pops up ("Showup") and hides itself after.</summary>
-public class TQ_StoleCat : KXAnimator
-{
-    public const float HIDE_AFTER = 0.5f;
-
-    // shown (and played) in the frame it is made, so it is ready at once
-    public override void Awake()
-    {
-        RegisterAnimator();
-        RegisterAnimationEvent("Showup", nameof(AnimationEvent), ClipLength("Showup"), "Showup");
-    }
-
-    private float ClipLength(string name) => animationClip?.FirstOrDefault(c => c != null && c.Name == name)?.Length ?? 1f;
-
-    public void ShowUp()
-    {
-        GameObject.SetActive(true);
-        Transform.Find("tree_leaf")?.GameObject.SetActive(false);
-        Transform.Find("mask")?.GameObject.SetActive(true);
-        Play("Showup", 0, 0f);
-    }
-
-    public override void AnimationEvent(string parameter)
-    {
-        if (parameter == "Showup")
-        {
-            CancelInvoke(nameof(Hide));
-            Invoke(nameof(Hide), Hide, HIDE_AFTER);
-        }
-    }
-
-    private void Hide() => GameObject.SetActive(false);
-}

@@ -12,7 +12,7 @@ namespace Norva.Client.slot.tarnquill;
 /// The view half of Tarnquill's logic: it hears every message after the command, reads what the command decided and
 /// drives the panels, the 3D stages and the effects; it decides nothing about money, hammers or the server.
 /// </summary>
-public class TQ_GameLogicMediator : BaseGameLogicMediator
+public partial class TQ_GameLogicMediator : BaseGameLogicMediator
 {
     private static TQ_GameLogicMediator gameLogicMediator;
 
@@ -56,6 +56,10 @@ public class TQ_GameLogicMediator : BaseGameLogicMediator
 
     public override void HandleInsideMsg(string strMsgType, object msgContent)
     {
+        if (HandleRaidMsg(strMsgType, msgContent))
+        {
+            return;
+        }
         switch (strMsgType)
         {
             case TQ_GameDefine.OPEN_PANEL:
@@ -66,6 +70,7 @@ public class TQ_GameLogicMediator : BaseGameLogicMediator
                 break;
             case GameDefine.BUY_SUCC:
                 topPanel?.SetMoney(myPlay.iMoney);
+                shopPanel?.SetMoney(myPlay.iMoney);
                 CMsgBox.ShareMsgBox().Show(GlobeText.GetBaseText(nameof(Tips.paySuccess), "Successful top-up"), MsgBoxType.MESSAGE_WORNING);
                 break;
             case TQ_GameDefine.CLICKWASHGOLD:
@@ -107,14 +112,7 @@ public class TQ_GameLogicMediator : BaseGameLogicMediator
                 topPanel?.SetStar(myPlay.iStar, true);
                 break;
             case TQ_GameDefine.FISHINGCASTING:
-            case TQ_GameDefine.CLOUNDLOADINGEVENT when msgContent is 4:
                 // the fishing turn and the raids come later: their round ends here, its coins already credited
-                InsideMsgUtil.SendInsideMsg(S_GameDefine.CHECKNEXTDOTHING, null);
-                break;
-            case TQ_GameDefine.ATTACKCUTSCREAN:
-                effectPanel?.PlayEffectBoomCutComplete();
-                break;
-            case TQ_GameDefine.ATTACKCUTSCREANCOMPLETE:
                 InsideMsgUtil.SendInsideMsg(S_GameDefine.CHECKNEXTDOTHING, null);
                 break;
             case TQ_GameDefine.REQUESTTIMEOUT:
@@ -423,6 +421,7 @@ public class TQ_GameLogicMediator : BaseGameLogicMediator
         {
             topPanel?.ShowMenu();
         }
+        OpenDialog(strPanel);
         if (strPanel == "NewsPanel")
         {
             topPanel?.SetNewsFlagActive(false);
@@ -461,6 +460,7 @@ public class TQ_GameLogicMediator : BaseGameLogicMediator
         {
             topPanel?.SetHammer(me.iHammer, false);
         }
+        ShowNewsBanner();
     }
 
     /// <summary>The low-money box: the shop where the build sells coins, else the host's lobby.</summary>

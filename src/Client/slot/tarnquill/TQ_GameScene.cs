@@ -254,6 +254,10 @@ public class TQ_GameScene : Slot_Base_GameScene
             {
                 mediator.effectPanel = effect;
             }
+            else
+            {
+                mediator.TakePanel(panel);
+            }
         }
     }
 
@@ -263,6 +267,7 @@ public class TQ_GameScene : Slot_Base_GameScene
         SoundFactory.GetInstance().SetAssetType(ASSET_TYPE);
         UISpriteAtlas.AddSpriteAtlas("tq_sprite_ui", ASSET_TYPE);
         UISpriteAtlas.AddSpriteAtlas("tq_word_ui_" + Language, ASSET_TYPE);
+        UISpriteAtlas.AddSpriteAtlas("tq_sprite_panel", ASSET_TYPE);
         TQ_FishProfiles.LoadAssetConfig();
         TQ_MapProfiles.LoadAssetConfig();
         TQ_FishTrack.LoadAllTrackData();

@@ -99,6 +99,7 @@ public class TQ_NewsPanel : BasePanel
             }
             yield return new WaitForSeconds(ROW_WAIT);
         }
+        FitRows(pScrollRect, lisNewsInfo.Count, ROW_STEP);
         if (pScrollRect != null)
         {
             pScrollRect.NormalizedPosition = Vector2.Zero;
@@ -107,6 +108,17 @@ public class TQ_NewsPanel : BasePanel
     }
 
     public static Vector3 RowPosition(int i) => new(ROW_X, ROW_TOP - ROW_STEP * i, 0f);
+
+    /// <summary>The scroll content as tall as its rows (at least its view), so it scrolls to the last one and no further.</summary>
+    internal static void FitRows(ScrollRect scroll, int rows, float step)
+    {
+        if (scroll?.Content is not RectTransform content)
+        {
+            return;
+        }
+        float view = scroll.Viewport?.Rect.Height ?? 0f;
+        content.SizeDelta = new Vector2(content.SizeDelta.X, Math.Max(view, rows * step));
+    }
 
     public override void OnClick(SceneObject go)
     {

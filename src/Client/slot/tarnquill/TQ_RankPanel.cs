@@ -119,6 +119,7 @@ public class TQ_RankPanel : BasePanel
                 row.SetRankInfo(rank);
                 lisRankInfo.Add(row);
             }
+            TQ_NewsPanel.FitRows(pRankInfo.GetComponentInParent<ScrollRect>(), i + 1, ROW_STEP);
             yield return new WaitForSeconds(ROW_WAIT);
         }
         m_fill = null;

@@ -80,6 +80,7 @@ public class TQ_TargetPanel : BasePanel
             }
             SetNoTargets(GlobeText.GetGameText("noFriend", "I want\nmore friends"));
         }
+        TQ_NewsPanel.FitRows(pTargetInfo?.GetComponentInParent<ScrollRect>(), lisTargetInfo.Count, ROW_STEP);
         imageFriendTitle?.GameObject.SetActive(kind == TARGET.FRIEND);
         imageRevengeTitle?.GameObject.SetActive(kind == TARGET.REVENGE);
         imageNoTargets?.GameObject.SetActive(lisTargetInfo.Count == 0);

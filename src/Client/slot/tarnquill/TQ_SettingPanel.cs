@@ -37,6 +37,8 @@ public class TQ_SettingPanel : BasePanel, IQualitySettingInterface
     public Toggle toggleLow;
     public Button btnClose;
 
+    private bool m_bStarted;
+
     public override void Awake()
     {
         RegisterButtonClick();
@@ -85,6 +87,7 @@ public class TQ_SettingPanel : BasePanel, IQualitySettingInterface
                 break;
         }
         QualityFactory.RegisterQualitySetting(this);
+        m_bStarted = true;
         ShowUI(false, 0, null);
     }
 
@@ -102,18 +105,40 @@ public class TQ_SettingPanel : BasePanel, IQualitySettingInterface
 
     public void OnToggleLowChanged(bool value) => Toggled(toggleLow, textLow, value, QualityLevel.Low);
 
-    private static void Toggled(Toggle toggle, Text label, bool value, QualityLevel level)
+    // one level is always chosen: a tap on the chosen one keeps it, a new one turns the others off
+    private void Toggled(Toggle toggle, Text label, bool value, QualityLevel level)
     {
+        if (!value && toggle != null && !toggle.IsOn && QualityFactory.GetQualityLevel() == level && m_bStarted)
+        {
+            toggle.SetIsOnWithoutNotify(true);
+            return;
+        }
         toggle?.SetIsOnWithoutNotify(value);
         if (label != null)
         {
             label.Color = value ? LabelOn : LabelOff;
         }
-        if (value)
+        if (!value)
         {
-            QualityFactory.SetQualityLevel(level);
+            return;
         }
+        if (m_bStarted)
+        {
+            foreach ((Toggle other, Text otherLabel, QualityLevel otherLevel) in Levels())
+            {
+                if (other != toggle && other != null && other.IsOn)
+                {
+                    Toggled(other, otherLabel, false, otherLevel);
+                }
+            }
+        }
+        QualityFactory.SetQualityLevel(level);
     }
+
+    private IEnumerable<(Toggle, Text, QualityLevel)> Levels() => new[]
+    {
+        (toggleHigh, textHigh, QualityLevel.High), (toggleMiddle, textMiddle, QualityLevel.Medium), (toggleLow, textLow, QualityLevel.Low),
+    };
 
     public void OnSliderSoundChanged(float value)
     {

@@ -4,7 +4,9 @@ using Norva.Client.framework;
 using Norva.Client.slot.slotbase;
 using Norva.Client.slot.tarnquill;
 using Norva.Client.Tests.framework;
+using Norva.Client.uikit;
 using Norva.Engine;
+using Norva.Engine.Graphics;
 using Norva.Engine.UI;
 using Norva.Testing;
 using RecordingMsgBox = Norva.Client.Tests.billiards.eightball.RecordingMsgBox;
@@ -52,6 +54,7 @@ internal sealed class TQRaidBed : IDisposable
         Tools.SetCacheResPath(Directory.CreateDirectory(Base.Root + "/cache").FullName + "/");
         Packs = TQPackBed.Open(TQPackBed.Build(Path.Combine(Base.Root, "pack")));
         GDUtil.globalParams.m_strMainKey = MainKey;
+        UISpriteAtlas.AddSpriteAtlas(Packs.Game.LoadAsset<SpriteAtlas>("tq_sprite_panel"));
         DispatcherUtil.RegisterDispatcher(MainKey, Main);
         CMsgBox.ShareMsgBox().ImpMsgBox(Box);
         foreach (string name in Effects)

@@ -157,7 +157,8 @@ public class TQ_AttackPlayer : Component
     public Button btnRevenge;
     public Button btnFriend;
 
-    public override void Start()
+    // the buttons answer from the card's first showing on, not only from its first frame
+    public override void Awake()
     {
         btnRevenge?.OnClick.AddListener(() => Choose(TQ_GameDefine.ATTACKREVENGE, TQ_TargetPanel.TARGET.REVENGE));
         btnFriend?.OnClick.AddListener(() => Choose(TQ_GameDefine.ATTACKFRIEND, TQ_TargetPanel.TARGET.FRIEND));
@@ -252,7 +253,7 @@ public class TQ_AttackResult : Component
     public Text textContent;
     public Button btnOK;
 
-    public override void Start() => btnOK?.OnClick.AddListener(OnClickOK);
+    public override void Awake() => btnOK?.OnClick.AddListener(OnClickOK);
 
     public void SetContent(string nickName, long iMoney)
     {

@@ -103,7 +103,7 @@ public class TQ_Product : Component
     public Button btnBuy;
     public ProductInfo productInfo;
 
-    public override void Start() => btnBuy?.OnClick.AddListener(OnClickBuy);
+    public override void Awake() => btnBuy?.OnClick.AddListener(OnClickBuy);
 
     /// <summary>The coin picture of a product id: ids below 1 take the first, above 6 the sixth.</summary>
     public static string GoldSprite(int iID) => GOLD_SPRITE + Math.Clamp(iID, 1, 6).ToString(CultureInfo.InvariantCulture);

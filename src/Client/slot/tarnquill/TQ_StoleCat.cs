@@ -96,6 +96,11 @@ public class TQ_StoleCat : KXAnimator
                 Play(StoleCatAni.Idle);
                 break;
             case nameof(StoleCatAni.Leave):
+                // every cat adds its events to the shared clip: the raid completes at the first, when the cat goes
+                if (!GameObject.ActiveSelf)
+                {
+                    return;
+                }
                 Hide();
                 InsideMsgUtil.SendInsideMsg(TQ_GameDefine.STOLECOMPLETE, null);
                 break;

@@ -516,6 +516,9 @@ public static class TQ_RaidView
             return false;
         }
         Vector2 screen = RectTransformUtility.WorldToScreenPoint(build, world);
-        return RectTransformUtility.ScreenPointToLocalPointInRectangle(parent, screen, controller.GetUICamera(), out local);
+        // an overlay canvas lies on the screen itself: no camera looks at it
+        Canvas canvas = parent.GameObject.GetComponentInParent<Canvas>();
+        Camera ui = canvas == null || canvas.RenderMode == RenderMode.ScreenSpaceOverlay ? null : controller.GetUICamera();
+        return RectTransformUtility.ScreenPointToLocalPointInRectangle(parent, screen, ui, out local);
     }
 }

@@ -45,6 +45,12 @@ public partial class TQ_GameLogicMediator
     /// <summary>The raid's messages; true when handled here (the home cuts and clouds of other switches are not).</summary>
     private bool HandleRaidMsg(string strMsgType, object msgContent)
     {
+        if (m_bRaidAborted && strMsgType is TQ_GameDefine.STOLECOLLECT or TQ_GameDefine.STOLEPERFECT or TQ_GameDefine.STOLERESULT
+                or TQ_GameDefine.STOLELEAVE or TQ_GameDefine.ATTACKBOOM or TQ_GameDefine.ATTACKRESULT)
+        {
+            // what was under way when the raid was given up shows nothing more
+            return true;
+        }
         switch (strMsgType)
         {
             case TQ_GameDefine.CLOUNDLOADING when msgContent is CLOUD_STEAL:

@@ -206,4 +206,20 @@ public sealed class TQStealTests : IDisposable
         // the cloud is let go: nothing of the raid is left on the effect layer
         Assert.DoesNotContain(_bed.Mediator.effectPanel.Transform.Children, c => c.GameObject.ActiveSelf);
     }
+
+    [Fact]
+    public void A_request_that_times_out_mid_raid_ends_the_raid_the_same_way()
+    {
+        long money = Me.iMoney;
+        Raid(1001, 1001, 1001);
+        Dig(0);
+        _bed.Send(TQ_GameDefine.REQUESTTIMEOUT, TQ_GameDefine.REQUEST_SPIN);
+        Assert.False(Panel.GameObject.ActiveSelf);
+        Assert.True(_bed.Engine.StepUntil(() => _bed.Count(Norva.Client.slot.slotbase.S_GameDefine.CHECKNEXTDOTHING) > 0, 5));
+        Assert.Equal(new object[] { 3 }, _bed.Heard.Received.Where(r => r.Msg == TQ_GameDefine.HOMECUTEVENT).Select(r => r.Content));
+        Assert.Equal(0, _bed.Count(TQ_GameDefine.STOLECOMPLETE));
+        Assert.Equal(money, Me.iMoney);
+        Assert.Contains(_bed.Box.Boxes, b => b.Type == MsgBoxType.MESSAGE_WORNING && b.Text.StartsWith("The raid could not be played", StringComparison.Ordinal));
+        Assert.False(_bed.Mediator.InRaid);
+    }
 }

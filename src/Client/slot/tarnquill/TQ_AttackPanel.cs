@@ -83,14 +83,7 @@ public class TQ_AttackPanel : BasePanel
     /// <summary>Marker i over building i; a point that does not map onto the panel leaves that marker as it was.</summary>
     public void SetAttackPosition(Vector3[] points)
     {
-        for (int i = 0; i < (attackTarget?.Length ?? 0) && i < (points?.Length ?? 0); i++)
-        {
-            if (attackTarget[i] != null && TQ_RaidView.ToPanel(Transform, points[i], out Vector2 local))
-            {
-                attackTarget[i].SetTarget(i);
-                attackTarget[i].Transform.LocalPosition = new Vector3(local.X, local.Y, 0f);
-            }
-        }
+        TQ_RaidView.Place(Transform, attackTarget, points, (marker, i) => marker.SetTarget(i));
     }
 
     /// <summary>The markers fade, the cannon fires, and the bomb rises off the top, hangs, and drops onto the marker.</summary>

@@ -341,7 +341,7 @@ public class TQ_WashGold : KXAnimator
 
     private float ClipLength(string name) => animationClip?.FirstOrDefault(c => c != null && c.Name == name)?.Length ?? 1f;
 
-    private static Transform FindBelow(Transform t, string name)
+    internal static Transform FindBelow(Transform t, string name)
     {
         foreach (Transform child in t.Children)
         {

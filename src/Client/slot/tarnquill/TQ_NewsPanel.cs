@@ -13,7 +13,7 @@ namespace Norva.Client.slot.tarnquill;
 /// The news of raids suffered: one row per record of the news list, oldest at the top, laid out a row a frame and
 /// scrolled to the newest; the rows come from and go back to the pool under "NewsInfo".
 /// </summary>
-public class TQ_NewsPanel : BasePanel
+public class TQ_NewsPanel : TQ_DialogPanel
 {
     public const string POOL_KEY = "NewsInfo";
     public const float ROW_X = 58f;
@@ -21,7 +21,6 @@ public class TQ_NewsPanel : BasePanel
     public const float ROW_STEP = 180f;
     public const float ROW_WAIT = 0.01f;
 
-    public Button btnClose;
     public Image imageNoNews;
     public TQ_NewsInfo pNewsInfo;
     public ScrollRect pScrollRect;
@@ -45,14 +44,7 @@ public class TQ_NewsPanel : BasePanel
         if (!value)
         {
             StopFill();
-            foreach (TQ_NewsInfo row in lisNewsInfo)
-            {
-                if (row)
-                {
-                    GameObjectPoolContain.GetInstance().ReturnGameObject(POOL_KEY, row.GameObject, true);
-                }
-            }
-            lisNewsInfo.Clear();
+            TQ_PooledRows.ReturnAll(POOL_KEY, lisNewsInfo);
             base.ShowUI(false, depth, objEx);
             return;
         }
@@ -82,24 +74,16 @@ public class TQ_NewsPanel : BasePanel
         }
         for (int i = 0; i < news.Count; i++)
         {
-            SceneObject obj = GameObjectPoolContain.GetInstance().GetGameObject(POOL_KEY, pNewsInfo.GameObject, true);
-            if (obj == null)
+            TQ_NewsInfo row = TQ_PooledRows.Take(POOL_KEY, pNewsInfo, RowPosition(i));
+            if (row == null)
             {
                 yield break;
             }
-            obj.SetActive(true);
-            obj.Transform.SetParent(pNewsInfo.Transform.Parent, false);
-            obj.Transform.LocalPosition = RowPosition(i);
-            obj.Transform.LocalScale = Vector3.One;
-            TQ_NewsInfo row = obj.GetComponent<TQ_NewsInfo>();
-            row?.SetNewsInfo(news[i]);
-            if (row != null)
-            {
-                lisNewsInfo.Add(row);
-            }
+            row.SetNewsInfo(news[i]);
+            lisNewsInfo.Add(row);
             yield return new WaitForSeconds(ROW_WAIT);
         }
-        FitRows(pScrollRect, lisNewsInfo.Count, ROW_STEP);
+        TQ_PooledRows.FitRows(pScrollRect, lisNewsInfo.Count, ROW_STEP);
         if (pScrollRect != null)
         {
             pScrollRect.NormalizedPosition = Vector2.Zero;
@@ -109,25 +93,6 @@ public class TQ_NewsPanel : BasePanel
 
     public static Vector3 RowPosition(int i) => new(ROW_X, ROW_TOP - ROW_STEP * i, 0f);
 
-    /// <summary>The scroll content as tall as its rows (at least its view), so it scrolls to the last one and no further.</summary>
-    internal static void FitRows(ScrollRect scroll, int rows, float step)
-    {
-        if (scroll?.Content is not RectTransform content)
-        {
-            return;
-        }
-        float view = scroll.Viewport?.Rect.Height ?? 0f;
-        content.SizeDelta = new Vector2(content.SizeDelta.X, Math.Max(view, rows * step));
-    }
-
-    public override void OnClick(SceneObject go)
-    {
-        SoundFactory.GetInstance().PlayEffectSound("ui_button_close");
-        if (btnClose != null && go == btnClose.GameObject)
-        {
-            ShowUI(false, 0, null);
-        }
-    }
 }
 
 /// <summary>One news row: the raider's picture and name, a thief or a bomb, and how long ago it happened.</summary>

@@ -14,7 +14,7 @@ namespace Norva.Client.slot.tarnquill;
 /// The star ranking: the platform's list sorted by place, laid out a row a frame with medals for the first three,
 /// and the player's own row apart ("--" when not ranked). Rows come from and go back to the pool under "RankInfo".
 /// </summary>
-public class TQ_RankPanel : BasePanel
+public class TQ_RankPanel : TQ_DialogPanel
 {
     public const string POOL_KEY = "RankInfo";
     public const float ROW_X = 326f;
@@ -22,7 +22,6 @@ public class TQ_RankPanel : BasePanel
     public const float ROW_STEP = 152f;
     public const float ROW_WAIT = 0.01f;
 
-    public Button btnClose;
     public TQ_RankInfo pRankInfo;
     public TQ_RankInfo pMyRankInfo;
     public SceneObject objNoRanking;
@@ -44,14 +43,7 @@ public class TQ_RankPanel : BasePanel
         if (!value)
         {
             StopFill();
-            foreach (TQ_RankInfo row in lisRankInfo)
-            {
-                if (row)
-                {
-                    GameObjectPoolContain.GetInstance().ReturnGameObject(POOL_KEY, row.GameObject, true);
-                }
-            }
-            lisRankInfo.Clear();
+            TQ_PooledRows.ReturnAll(POOL_KEY, lisRankInfo);
             base.ShowUI(false, depth, objEx);
             return;
         }
@@ -104,22 +96,14 @@ public class TQ_RankPanel : BasePanel
             {
                 continue;
             }
-            SceneObject obj = GameObjectPoolContain.GetInstance().GetGameObject(POOL_KEY, pRankInfo.GameObject, true);
-            if (obj == null)
+            TQ_RankInfo row = TQ_PooledRows.Take(POOL_KEY, pRankInfo, RowPosition(i));
+            if (row == null)
             {
                 yield break;
             }
-            obj.SetActive(true);
-            obj.Transform.SetParent(pRankInfo.Transform.Parent, false);
-            obj.Transform.LocalPosition = RowPosition(i);
-            obj.Transform.LocalScale = Vector3.One;
-            TQ_RankInfo row = obj.GetComponent<TQ_RankInfo>();
-            if (row != null)
-            {
-                row.SetRankInfo(rank);
-                lisRankInfo.Add(row);
-            }
-            TQ_NewsPanel.FitRows(pRankInfo.GetComponentInParent<ScrollRect>(), i + 1, ROW_STEP);
+            row.SetRankInfo(rank);
+            lisRankInfo.Add(row);
+            TQ_PooledRows.FitRows(pRankInfo.GetComponentInParent<ScrollRect>(), i + 1, ROW_STEP);
             yield return new WaitForSeconds(ROW_WAIT);
         }
         m_fill = null;
@@ -127,14 +111,6 @@ public class TQ_RankPanel : BasePanel
 
     public static Vector3 RowPosition(int i) => new(ROW_X, ROW_TOP - ROW_STEP * i, 0f);
 
-    public override void OnClick(SceneObject go)
-    {
-        SoundFactory.GetInstance().PlayEffectSound("ui_button_close");
-        if (btnClose != null && go == btnClose.GameObject)
-        {
-            ShowUI(false, 0, null);
-        }
-    }
 }
 
 /// <summary>One ranking row: a medal for the first three places, else the place; the name, the picture and the stars.</summary>

@@ -6,9 +6,8 @@ using Norva.Engine.UI;
 namespace Norva.Client.slot.tarnquill;
 
 /// <summary>The rule pages, turned by a swipe of any length: to the left the next page, to the right the one before, wrapping round.</summary>
-public class TQ_RulePanel : BasePanel
+public class TQ_RulePanel : TQ_DialogPanel
 {
-    public Button btnClose;
     public SceneObject[] objRules;
     public int iRuleIndex;
     public System.Numerics.Vector2 vecPointerEnter;
@@ -53,12 +52,4 @@ public class TQ_RulePanel : BasePanel
         }
     }
 
-    public override void OnClick(SceneObject go)
-    {
-        SoundFactory.GetInstance().PlayEffectSound("ui_button_close");
-        if (btnClose != null && go == btnClose.GameObject)
-        {
-            ShowUI(false, 0, null);
-        }
-    }
 }

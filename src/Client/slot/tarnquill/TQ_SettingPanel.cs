@@ -10,7 +10,7 @@ namespace Norva.Client.slot.tarnquill;
 /// it picks the render pipeline of its level from the packs and the skin weights that go with it. The host's sound
 /// switch is stored from the sliders when the panel closes.
 /// </summary>
-public class TQ_SettingPanel : BasePanel, IQualitySettingInterface
+public class TQ_SettingPanel : TQ_DialogPanel, IQualitySettingInterface
 {
     /// <summary>The render pipelines of the three levels in asset group 2, by level (1 low, 2 medium, 3 high).</summary>
     public static readonly IReadOnlyDictionary<QualityLevel, string> QualityAssets = new Dictionary<QualityLevel, string>
@@ -35,7 +35,6 @@ public class TQ_SettingPanel : BasePanel, IQualitySettingInterface
     public Toggle toggleHigh;
     public Toggle toggleMiddle;
     public Toggle toggleLow;
-    public Button btnClose;
 
     private bool m_bStarted;
 
@@ -173,13 +172,5 @@ public class TQ_SettingPanel : BasePanel, IQualitySettingInterface
         QualityFactory.SetSkinWeights(eQualityLevel == QualityLevel.Low ? SkinWeights.OneBone : SkinWeights.FourBones);
     }
 
-    public override void OnClick(SceneObject go)
-    {
-        SoundFactory.GetInstance().PlayEffectSound("ui_button_close");
-        if (btnClose != null && go == btnClose.GameObject)
-        {
-            ShowUI(false, 0, null);
-            SoundFactory.GetInstance().SaveCocosSwitch(sliderMusic?.Value ?? 0f, sliderSound?.Value ?? 0f);
-        }
-    }
+    protected override void OnClosed() => SoundFactory.GetInstance().SaveCocosSwitch(sliderMusic?.Value ?? 0f, sliderSound?.Value ?? 0f);
 }

@@ -13,10 +13,9 @@ namespace Norva.Client.slot.tarnquill;
 /// without a charge id or above this build's version), two columns 320 apart, rows 380 apart. The rows are made at
 /// the first showing; the coins are refreshed at every one.
 /// </summary>
-public class TQ_ShopPanel : BasePanel
+public class TQ_ShopPanel : TQ_DialogPanel
 {
     public Text textMoney;
-    public Button btnClose;
     public TQ_Product pProduct;
     public List<TQ_Product> lisProduct = new();
 
@@ -80,14 +79,6 @@ public class TQ_ShopPanel : BasePanel
         }
     }
 
-    public override void OnClick(SceneObject go)
-    {
-        SoundFactory.GetInstance().PlayEffectSound("ui_button_close");
-        if (btnClose != null && go == btnClose.GameObject)
-        {
-            ShowUI(false, 0, null);
-        }
-    }
 }
 
 /// <summary>One product of the shop: its coins in short units, its price and a pile of coins that grows with the id.</summary>

@@ -33,29 +33,13 @@ public class TQ_StoleCat : KXAnimator
             string name = ani.ToString();
             RegisterAnimationEvent(name, nameof(AnimationEvent), ClipLength(name), name);
         }
-        goTreeLeaf ??= FindBelow(Transform, "shuye_char")?.GameObject;
-        goMask ??= FindBelow(Transform, "mask")?.GameObject;
+        goTreeLeaf ??= TQ_WashGold.FindBelow(Transform, "shuye_char")?.GameObject;
+        goMask ??= TQ_WashGold.FindBelow(Transform, "mask")?.GameObject;
         SetTreeLeafEnabled(false);
         SetMaskEnabled(false);
     }
 
     private float ClipLength(string name) => animationClip?.FirstOrDefault(c => c != null && c.Name == name)?.Length ?? 1f;
-
-    private static Transform FindBelow(Transform t, string name)
-    {
-        foreach (Transform child in t.Children)
-        {
-            if (child.GameObject.Name == name)
-            {
-                return child;
-            }
-            if (FindBelow(child, name) is Transform found)
-            {
-                return found;
-            }
-        }
-        return null;
-    }
 
     public void SetTreeLeafEnabled(bool bEnabled) => goTreeLeaf?.SetActive(bEnabled);
 

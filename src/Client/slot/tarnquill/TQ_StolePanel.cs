@@ -53,14 +53,7 @@ public class TQ_StolePanel : BasePanel
     /// <summary>The four sites over the island's dig points; a point that does not map onto the panel leaves its site as it was.</summary>
     public void SetStolePosition(Vector3[] points)
     {
-        for (int i = 0; i < (stoleTarget?.Length ?? 0) && i < (points?.Length ?? 0); i++)
-        {
-            if (stoleTarget[i] != null && TQ_RaidView.ToPanel(Transform, points[i], out Vector2 local))
-            {
-                stoleTarget[i].SetTarget(i);
-                stoleTarget[i].Transform.LocalPosition = new Vector3(local.X, local.Y, 0f);
-            }
-        }
+        TQ_RaidView.Place(Transform, stoleTarget, points, (site, i) => site.SetTarget(i));
     }
 
     /// <summary>The result card beside the cat, and every site told where the loot flies.</summary>
@@ -506,6 +499,19 @@ public class TQ_StoleFlyGold : KXAnimator
 /// <summary>Where a raid's widgets go: a world point of the island, seen by the build camera, in a panel's parent space.</summary>
 public static class TQ_RaidView
 {
+    /// <summary>Widget i over point i (set up first); a point that does not map onto the panel leaves its widget as it was.</summary>
+    public static void Place<T>(Transform panel, T[] widgets, Vector3[] points, Action<T, int> setUp) where T : Component
+    {
+        for (int i = 0; i < (widgets?.Length ?? 0) && i < (points?.Length ?? 0); i++)
+        {
+            if (widgets[i] != null && ToPanel(panel, points[i], out Vector2 local))
+            {
+                setUp(widgets[i], i);
+                widgets[i].Transform.LocalPosition = new Vector3(local.X, local.Y, 0f);
+            }
+        }
+    }
+
     public static bool ToPanel(Transform panel, Vector3 world, out Vector2 local)
     {
         local = Vector2.Zero;

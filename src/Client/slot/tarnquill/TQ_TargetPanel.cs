@@ -13,7 +13,7 @@ namespace Norva.Client.slot.tarnquill;
 /// building to hit come first; others fill the list up to five. Rows come from and go back to the pool under
 /// "TargetInfo".
 /// </summary>
-public class TQ_TargetPanel : BasePanel
+public class TQ_TargetPanel : TQ_DialogPanel
 {
     public enum TARGET
     {
@@ -28,7 +28,6 @@ public class TQ_TargetPanel : BasePanel
     public const float ROW_TOP = -67f;
     public const float ROW_STEP = 139f;
 
-    public Button btnClose;
     public Image imageFriendTitle;
     public Image imageRevengeTitle;
     public Image imageNoTargets;
@@ -51,14 +50,7 @@ public class TQ_TargetPanel : BasePanel
     {
         if (!value)
         {
-            foreach (TQ_TargetInfo row in lisTargetInfo)
-            {
-                if (row)
-                {
-                    GameObjectPoolContain.GetInstance().ReturnGameObject(POOL_KEY, row.GameObject, true);
-                }
-            }
-            lisTargetInfo.Clear();
+            TQ_PooledRows.ReturnAll(POOL_KEY, lisTargetInfo);
             base.ShowUI(false, depth, objEx);
             return;
         }
@@ -80,7 +72,7 @@ public class TQ_TargetPanel : BasePanel
             }
             SetNoTargets(GlobeText.GetGameText("noFriend", "I want\nmore friends"));
         }
-        TQ_NewsPanel.FitRows(pTargetInfo?.GetComponentInParent<ScrollRect>(), lisTargetInfo.Count, ROW_STEP);
+        TQ_PooledRows.FitRows(pTargetInfo?.GetComponentInParent<ScrollRect>(), lisTargetInfo.Count, ROW_STEP);
         imageFriendTitle?.GameObject.SetActive(kind == TARGET.FRIEND);
         imageRevengeTitle?.GameObject.SetActive(kind == TARGET.REVENGE);
         imageNoTargets?.GameObject.SetActive(lisTargetInfo.Count == 0);
@@ -165,24 +157,11 @@ public class TQ_TargetPanel : BasePanel
 
     private TQ_TargetInfo AddRow()
     {
-        SceneObject obj = GameObjectPoolContain.GetInstance().GetGameObject(POOL_KEY, pTargetInfo.GameObject, true);
-        obj.SetActive(true);
-        obj.Transform.SetParent(pTargetInfo.Transform.Parent, false);
-        obj.Transform.LocalPosition = RowPosition(lisTargetInfo.Count);
-        obj.Transform.LocalScale = Vector3.One;
-        TQ_TargetInfo row = obj.GetComponent<TQ_TargetInfo>();
+        TQ_TargetInfo row = TQ_PooledRows.Take(POOL_KEY, pTargetInfo, RowPosition(lisTargetInfo.Count));
         lisTargetInfo.Add(row);
         return row;
     }
 
-    public override void OnClick(SceneObject go)
-    {
-        SoundFactory.GetInstance().PlayEffectSound("ui_button_close");
-        if (btnClose != null && go == btnClose.GameObject)
-        {
-            ShowUI(false, 0, null);
-        }
-    }
 }
 
 /// <summary>One row of the target list: a raider to take revenge on, or a friend to attack.</summary>

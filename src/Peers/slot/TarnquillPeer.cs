@@ -39,6 +39,15 @@ public class TarnquillPeer : SlotPeer
     /// <summary>A Tarnquill peer on a free pair of neighbouring ports.</summary>
     public static TarnquillPeer Start(string textFolder = null, int seed = 1, IClock clock = null) => Start(() => new TarnquillPeer(textFolder, seed, clock));
 
+    public override void QueueBoards(IEnumerable<int> boards) => Locked(() =>
+    {
+        foreach (int board in boards)
+        {
+            Rules.NextBoards.Enqueue(board);
+        }
+        return Rules.NextBoards.Count;
+    });
+
     /// <summary>The rules; force boards through them (under the gate).</summary>
     public TQ_ServerRules Rules { get; }
 

@@ -28,10 +28,10 @@ public class TarnquillPeer : SlotPeer
     }
 
     /// <summary>
-    /// The boards the desktop's peer draws from: the steal and attack raids, plain lines, coin wins and the shark,
-    /// hammer and star lines. The fishing line stays out until the client plays its turn.
+    /// The boards the desktop's peer draws from: every line, the fishing turn and both raids with the plain lines,
+    /// coin wins and the shark, hammer and star lines.
     /// </summary>
-    public static readonly int[] DesktopBoards = { 0, 1, 2, 4, 5, 6, 7, 8 };
+    public static readonly int[] DesktopBoards = { 0, 1, 2, 3, 4, 5, 6, 7, 8 };
 
     /// <summary>Where the client's Tarnquill texts ship.</summary>
     public static string DefaultTextFolder => Path.Combine(AppContext.BaseDirectory, "Packs", "tarnquill", "tq_config");

@@ -153,7 +153,7 @@ public class EB_GameMainUI : BLD_PanelBase, IEB_GameMainUI
     {
         Create();
         m_goShootControll?.SetActive(bShow);
-        m_stickSmallController?.Set3DStick(Mediator.m_3DScene?.Stick as IEB_StickTouchTarget);
+        m_stickSmallController?.Set3DStick(Mediator.m_3DScene?.Stick as IBLD_StickTouchTarget);
     }
 
     public void ShowMainMenu(bool bShow) => m_goMenuLayer?.SetActive(bShow);

@@ -412,9 +412,10 @@ public partial class TQ_GameLogicMediator
 }
 
 /// <summary>
-/// What the raids ask of the island: the victim's island, its dig and building points, the thief cat, the light and
-/// the building view's effects. Where the build stage has no island model, fixed points before the island camera
-/// stand in and the explosion's result still follows on time, so a raid always plays through.
+/// What the raids ask of the island: the victim's island on the build stage, its dig and building points, the thief
+/// cat, the light and the building view's anchors, smoke and explosions. Where the stage has no island model (its
+/// packs lack it), fixed points before the island camera stand in and the explosion's result still follows on time,
+/// so a raid always plays through.
 /// </summary>
 internal readonly struct TQ_RaidStage
 {
@@ -440,38 +441,39 @@ internal readonly struct TQ_RaidStage
         m_panel = panel;
     }
 
-    private Transform BuildStage => m_contain?.Transform.Find("Build");
+    private TQ_ForgingContain Contain => m_contain?.GetForgingContain();
 
-    public void ShowIsland(int iMapID, int[] iMapBuild, int[] iMapBuildStatus)
-    {
-    }
+    private TQ_ForgingBuild Model => Contain?.GetForgingBuild();
 
-    public Vector3[] StolePoints() => World(StandInStolePoints);
+    private TQ_ForgingGame View => m_panel?.GetForgingGame();
 
-    public Vector3[] BuildPoints() => World(StandInBuildPoints);
+    public void ShowIsland(int iMapID, int[] iMapBuild, int[] iMapBuildStatus) => Contain?.SetForgingBuild(iMapID, iMapBuild, iMapBuildStatus);
+
+    public Vector3[] StolePoints() => Model?.GetStolePosition() ?? World(StandInStolePoints);
+
+    public Vector3[] BuildPoints() => Model?.GetBuildPosition() ?? World(StandInBuildPoints);
 
     private Vector3[] World(Vector3[] local)
     {
-        Matrix4x4 m = BuildStage?.LocalToWorld ?? Matrix4x4.Identity;
+        Matrix4x4 m = (Contain?.Transform ?? m_contain?.Transform.Find("Build"))?.LocalToWorld ?? Matrix4x4.Identity;
         return local.Select(p => Vector3.Transform(p, m)).ToArray();
     }
 
-    public void SetForgingActive(bool value)
-    {
-    }
+    public void SetForgingActive(bool value) => View?.SetForgingActive(value);
 
-    public void SetBuildPosition()
-    {
-    }
+    public void SetBuildPosition() => View?.SetBuildPosition(BuildPoints());
 
-    public void SetEffectSmoke(int[] iMapBuild, int[] iMapBuildStatus)
-    {
-    }
+    public void SetEffectSmoke(int[] iMapBuild, int[] iMapBuildStatus) => View?.SetEffectSmoke(iMapBuild, iMapBuildStatus);
 
-    /// <summary>The explosion on building t; its result follows two seconds later.</summary>
+    /// <summary>The explosion on building t; its result follows two seconds later, with or without the building view.</summary>
     public void SetEffectBoom(int t, int level)
     {
-        SceneObject holder = BuildStage?.GameObject ?? m_contain?.GameObject;
+        if (View is TQ_ForgingGame view && view.GameObject.ActiveInHierarchy && t >= 0 && t < TQ_MapProfiles.MAP_BUILD_NUM)
+        {
+            view.SetEffectBoom(t, level);
+            return;
+        }
+        SceneObject holder = Contain?.GameObject ?? m_contain?.GameObject;
         if (holder == null)
         {
             InsideMsgUtil.SendInsideMsg(TQ_GameDefine.ATTACKRESULT, null);
@@ -480,42 +482,12 @@ internal readonly struct TQ_RaidStage
         holder.AddComponent<DelayFunc>().SetCallBack(() => InsideMsgUtil.SendInsideMsg(TQ_GameDefine.ATTACKRESULT, null), BOOM_RESULT_DELAY);
     }
 
-    public void SetLight(bool value)
-    {
-    }
+    public void SetLight(bool value) => Contain?.SetForgingLight(value);
 
-    private TQ_StoleCat Cat => BuildStage?.Find("Cha_Cat")?.GameObject.GetComponent<TQ_StoleCat>();
+    private TQ_StoleCat Cat => Contain?.GetStoleCat();
 
     /// <summary>The thief cat drops onto the island (made on the first raid) and idles.</summary>
-    public void CatFall()
-    {
-        Transform stage = BuildStage;
-        if (stage == null)
-        {
-            return;
-        }
-        TQ_StoleCat cat = Cat;
-        if (cat == null)
-        {
-            SceneObject obj = GameObjectPoolContain.GetInstance().GetGameObject(TQ_GameContain.ASSET_TYPE, "Cha_Cat", true);
-            if (obj == null)
-            {
-                return;
-            }
-            obj.Name = "Cha_Cat";
-            obj.SetActive(true);
-            obj.Transform.SetParent(stage, false);
-            int w = Math.Max(1, Screen.Width);
-            obj.Transform.LocalPosition = new Vector3(0f, -(8.7f + (Screen.Height * 720 / w - 1280) * 0.002f), 0f);
-            obj.Transform.LocalRotation = Quaternion.Identity;
-            obj.Transform.LocalScale = Vector3.One;
-            cat = obj.GetComponent<TQ_StoleCat>() ?? obj.AddComponent<TQ_StoleCat>();
-        }
-        cat.GameObject.SetActive(true);
-        cat.SetTreeLeafEnabled(false);
-        cat.SetMaskEnabled(false);
-        cat.Play(TQ_StoleCat.StoleCatAni.Idle);
-    }
+    public void CatFall() => Contain?.StoleCatFall();
 
     /// <summary>A clip of the island's cat; with no cat there, its leave still completes the raid.</summary>
     public void CatPlay(TQ_StoleCat.StoleCatAni ani)
@@ -533,5 +505,5 @@ internal readonly struct TQ_RaidStage
 
     public void CatHide() => Cat?.GameObject.SetActive(false);
 
-    public Vector3? CatPosition() => Cat?.Transform.Position;
+    public Vector3? CatPosition() => Cat != null ? Contain.GetStoleCatPosition() : null;
 }

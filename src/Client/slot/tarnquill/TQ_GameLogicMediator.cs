@@ -56,7 +56,7 @@ public partial class TQ_GameLogicMediator : BaseGameLogicMediator
 
     public override void HandleInsideMsg(string strMsgType, object msgContent)
     {
-        if (HandleRaidMsg(strMsgType, msgContent))
+        if (HandleRaidMsg(strMsgType, msgContent) || HandleFishingMsg(strMsgType, msgContent))
         {
             return;
         }
@@ -111,10 +111,6 @@ public partial class TQ_GameLogicMediator : BaseGameLogicMediator
             case TQ_GameDefine.UPDATESTAR:
                 topPanel?.SetStar(myPlay.iStar, true);
                 break;
-            case TQ_GameDefine.FISHINGCASTING:
-                // the fishing turn and the raids come later: their round ends here, its coins already credited
-                InsideMsgUtil.SendInsideMsg(S_GameDefine.CHECKNEXTDOTHING, null);
-                break;
             case TQ_GameDefine.REQUESTTIMEOUT:
                 RequestTimeOut((int)msgContent);
                 break;
@@ -122,7 +118,10 @@ public partial class TQ_GameLogicMediator : BaseGameLogicMediator
                 QualityAnalyzeStart();
                 break;
             default:
-                base.HandleInsideMsg(strMsgType, msgContent);
+                if (!HandleBuildMsg(strMsgType, msgContent))
+                {
+                    base.HandleInsideMsg(strMsgType, msgContent);
+                }
                 break;
         }
     }
@@ -136,6 +135,10 @@ public partial class TQ_GameLogicMediator : BaseGameLogicMediator
                 return;
             case TQ_FactoryMessage.GAME_INFO_NOTICE_MSG:
                 gamePanel?.GetSlotGame()?.SetResult(myPlay.iResult);
+                FishingNotice();
+                return;
+            case TQ_FactoryMessage.GAME_FORGING_RES_MSG:
+                ForgingRes(pMsg, iLen);
                 return;
             case TQ_FactoryMessage.GAME_STEAL_ATTACK_NOTICE_MSG:
                 NewsArrived(pMsg, iLen);
@@ -343,6 +346,11 @@ public partial class TQ_GameLogicMediator : BaseGameLogicMediator
     /// <summary>A spin the server never answered: the reels rest where they are, the game is free again and says so.</summary>
     public void RequestTimeOut(int iKind)
     {
+        if (iKind == TQ_GameDefine.REQUEST_FORGING)
+        {
+            ForgingTimeOut();
+            return;
+        }
         if (iKind != TQ_GameDefine.REQUEST_SPIN)
         {
             return;

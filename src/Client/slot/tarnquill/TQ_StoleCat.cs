@@ -33,17 +33,16 @@ public class TQ_StoleCat : KXAnimator
             string name = ani.ToString();
             RegisterAnimationEvent(name, nameof(AnimationEvent), ClipLength(name), name);
         }
-        goTreeLeaf ??= TQ_WashGold.FindBelow(Transform, "shuye_char")?.GameObject;
-        goMask ??= TQ_WashGold.FindBelow(Transform, "mask")?.GameObject;
         SetTreeLeafEnabled(false);
         SetMaskEnabled(false);
     }
 
     private float ClipLength(string name) => animationClip?.FirstOrDefault(c => c != null && c.Name == name)?.Length ?? 1f;
 
-    public void SetTreeLeafEnabled(bool bEnabled) => goTreeLeaf?.SetActive(bEnabled);
+    // found on first use: a cat made under a hidden stage is set up before it wakes
+    public void SetTreeLeafEnabled(bool bEnabled) => (goTreeLeaf ??= TQ_WashGold.FindBelow(Transform, "shuye_char")?.GameObject)?.SetActive(bEnabled);
 
-    public void SetMaskEnabled(bool bEnabled) => goMask?.SetActive(bEnabled);
+    public void SetMaskEnabled(bool bEnabled) => (goMask ??= TQ_WashGold.FindBelow(Transform, "mask")?.GameObject)?.SetActive(bEnabled);
 
     /// <summary>The beach's brief appearance: out of the sand with its mask on.</summary>
     public void ShowUp()

@@ -1,6 +1,7 @@
 using Norva.Client.common;
 using Norva.Client.slot.slotbase;
 using Norva.Client.slot.tarnquill;
+using Norva.Desktop;
 using Norva.Testing;
 
 namespace Norva.Client.Tests.Desktop;
@@ -36,6 +37,10 @@ public sealed class DesktopTarnquillRaidTests
         Assert.True(bed.StepUntil(() => Mediator.stolePanel.GameObject.ActiveSelf && Mediator.stolePanel.stoleTarget[3].img_target.GameObject.ActiveSelf, 30, dt: 1f / 20),
             string.Join(";", Mediator.stolePanel.stoleTarget.Select(t => t.iTarget + "@" + t.Transform.LocalPosition)) + " ui:" + (TQ_GameController.GetInstance().GetUICamera() != null) + " build:" + TQ_GameController.GetInstance().GetBuildCamera()?.GameObject.ActiveInHierarchy + " parent:" + Mediator.stolePanel.Transform.Parent?.GetType().Name + " " + Me.pGameStatus + " " + Me.iFriendUserID + " " + string.Join(",", Me.iResult.Take(9)) + " " + Mediator.stolePanel.GameObject.ActiveSelf + " fx:" + string.Join(",", Mediator.effectPanel.Transform.Children.Where(c => c.GameObject.ActiveSelf).Select(c => c.GameObject.Name)) + bed.Output + bed.Logs());
         long bet = Me.GetTotalBet();
+        // what a script waits for and taps: the dig sites, not the spin button
+        Assert.True(ScriptConditions.Holds("dig"));
+        Assert.False(ScriptConditions.Holds("spin"));
+        Assert.NotNull(ScriptConditions.Where("dig"));
         for (int i = 0; i < 3; i++)
         {
             Mediator.stolePanel.stoleTarget[i].btnStole.OnClick.Invoke();
@@ -46,6 +51,8 @@ public sealed class DesktopTarnquillRaidTests
         Assert.Equal(hammers + Me.iStealHammer, Me.iHammer);
         Assert.True(Mediator.gamePanel.GetSlotGame().GameObject.ActiveInHierarchy);
         Assert.False(Mediator.stolePanel.GameObject.ActiveSelf);
+        Assert.True(bed.StepUntil(() => ScriptConditions.Holds("spin"), 10, dt: 1f / 20));
+        Assert.NotNull(ScriptConditions.Where("spin"));
 
         // a raider in the news, then a bomb line: revenge on them instead of the peer's choice
         var raider = new GameStealAttackDataDef { iUserID = 10042, szNickName = "10042", iShowID = 1, iMoney = 5_000, szGameInfo = "2|4,5,4,4,5|0,2,0,0,3", iType = 3 };
@@ -53,7 +60,10 @@ public sealed class DesktopTarnquillRaidTests
         money = Me.iMoney;
         Spin(bed, 1);
         Assert.True(bed.StepUntil(() => Mediator.attackPanel.GameObject.ActiveSelf && Mediator.attackPanel.attackPlayer.GameObject.ActiveSelf, 30, dt: 1f / 20), bed.Output + bed.Logs());
+        Assert.True(ScriptConditions.Holds("attack"));
         Mediator.attackPanel.attackPlayer.btnRevenge.OnClick.Invoke();
+        Assert.True(ScriptConditions.Holds("targets"));
+        Assert.NotNull(ScriptConditions.Where("row"));
         Assert.NotEmpty(Mediator.targetPanel.lisTargetInfo);
         Mediator.targetPanel.lisTargetInfo.First(r => r.gameStealAttackData.iUserID == 10042).btnRevenge.OnClick.Invoke();
         Assert.True(bed.StepUntil(() => Mediator.attackPanel.GameObject.ActiveSelf && !Mediator.attackPanel.attackPlayer.GameObject.ActiveSelf

@@ -10,7 +10,7 @@ using Norva.Engine;
 namespace Norva.Desktop;
 
 /// <summary>The conditions an input script waits for (<see cref="InputScript.Conditions"/>), read off the running client.</summary>
-public static class ScriptConditions
+public static partial class ScriptConditions
 {
     public static bool Holds(string name) => name switch
     {
@@ -23,7 +23,8 @@ public static class ScriptConditions
         "login" => SampleLoginUp(),
         "rooms" => SampleRoomsUp(),
         "game" => SampleGameUp(),
-        _ => false,
+        "box" => !NoBox(),
+        _ => TarnquillHolds(name),
     };
 
     private static bool LobbyUp() =>

@@ -44,16 +44,20 @@ public sealed class InputScript
     /// the eight-ball table's scene, the tutorial on screen, the player's own turn with the shot controls up, a result
     /// with its buttons (eight-ball's frame, the free games of Vorkan, Fizzlewick and Orchalune), Orchalune's free-game
     /// choice with its buttons up, and in the template application its login screen
-    /// free for a button, a game's room list and the portrait game showing its server.
+    /// free for a button, a game's room list and the portrait game showing its server; in Tarnquill the idle spin
+    /// button, the dig sites, the attack's buildings, the target list, the building view, a message box, the news list,
+    /// the unread-news flag and the player on the second island or later.
     /// </summary>
-    public static readonly IReadOnlyList<string> Conditions = new[] { "lobby", "table", "guide", "turn", "result", "choice", "login", "rooms", "game", "spin", "dig", "attack", "targets", "build", "box", "news", "unread" };
+    public static readonly IReadOnlyList<string> Conditions = new[] { "lobby", "table", "guide", "turn", "result", "choice", "login", "rooms", "game", "spin", "dig", "attack", "targets", "build", "box", "news", "unread", "island2" };
 
     /// <summary>
     /// What a script can tap where the game places it (<c>tap NAME</c>, a click on its centre; nothing when it is not
     /// on screen): in Tarnquill the spin button, the next dig site of a steal raid, the first building an attack can hit, the first
-    /// row's button of the raid target list.
+    /// row's button of the raid target list, the first building's forge button (the forging guide's while it is up), the
+    /// top bar's island, home, news and menu buttons, the menu's setting and exit, the open dialog's close button, the
+    /// attack card's revenge button, and the attack result's or else the message box's confirm button.
     /// </summary>
-    public static readonly IReadOnlyList<string> Targets = new[] { "spin", "dig", "marker", "row" };
+    public static readonly IReadOnlyList<string> Targets = new[] { "spin", "dig", "marker", "row", "build", "forging", "home", "newsbutton", "more", "setting", "exit", "close", "revenge", "ok" };
 
     /// <summary>What the <c>aim</c> action asks of the game: where to click for a shot, then how far to turn the wheel.</summary>
     public interface IAimer
@@ -69,6 +73,9 @@ public sealed class InputScript
 
     private readonly List<Action> _actions;
     private int _next;
+
+    /// <summary>The line-order index of the next action to play (the count of actions when all have played).</summary>
+    public int Next => _next;
 
     // frames spent waiting, or jumped back by loops: the script's own frame is the run's frame less this
     private int _shift;

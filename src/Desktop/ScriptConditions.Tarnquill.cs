@@ -30,6 +30,7 @@ public static partial class ScriptConditions
             "attack" => AttackMarker(m) != null && !Shown(m.attackPanel.attackResult),
             "targets" => Shown(m.targetPanel) && m.targetPanel.lisTargetInfo.Count > 0,
             "build" => Shown(m.gamePanel?.GetForgingGame()) && me.pGameStatus == S_GameStatus.Idle && NoBox(),
+            "island2" => me.iMapID >= 2,
             "unread" => Shown(m.topPanel?.imageNewsFlag),
             "news" => Shown(m.newsPanel) && m.newsPanel.lisNewsInfo.Count == (GDUtil.GlobalParams<TQ_GlobalParams>()?.lisGameStealAttackData.Count ?? -1),
             _ => false,
@@ -52,6 +53,20 @@ public static partial class ScriptConditions
         ? (Shown(row.btnRevenge) ? row.btnRevenge : row.btnAttack)
         : null;
 
+    // the first building's forge button that takes a click (the forging guide's own button while the guide is up)
+    private static Button BuildButton(TQ_GameLogicMediator m)
+    {
+        return Guided(m) ?? (Shown(m.gamePanel?.GetForgingGame())
+            ? m.gamePanel.GetForgingGame().forging.FirstOrDefault(f => Shown(f) && Shown(f.btnForging) && f.btnForging.Interactable)?.btnForging
+            : null);
+    }
+
+    // the forging guide's copy of the button it points at, which takes the click while the guide is up
+    private static Button Guided(TQ_GameLogicMediator m) => m.guidePanel is { } guide && Shown(guide) && Shown(guide.btnForging) ? guide.btnForging : null;
+
+    private static TQ_DialogPanel OpenDialog(TQ_GameLogicMediator m) =>
+        new TQ_DialogPanel[] { m.newsPanel, m.rankPanel, m.rulePanel, m.shopPanel, m.settingPanel, m.targetPanel }.FirstOrDefault(Shown);
+
     /// <summary>The window point (pixels, y down) of a script's tap target (<see cref="InputScript.Targets"/>), null when it is not on screen.</summary>
     public static Vector2? Where(string name)
     {
@@ -62,6 +77,16 @@ public static partial class ScriptConditions
             "marker" => AttackMarker(m),
             "row" => TargetRow(m),
             "spin" => m.gamePanel?.GetSlotGame()?.GetSlotSpin()?.btnSpin,
+            "build" => BuildButton(m),
+            "forging" => Guided(m) ?? m.topPanel?.btnForging,
+            "home" => m.topPanel?.btnHome,
+            "newsbutton" => m.topPanel?.btnNews,
+            "more" => m.topPanel?.btnMore,
+            "setting" => m.topPanel?.menu?.btnSetting,
+            "exit" => m.topPanel?.menu?.btnExit,
+            "close" => OpenDialog(m)?.btnClose,
+            "revenge" => Shown(m.attackPanel?.attackPlayer) ? m.attackPanel.attackPlayer.btnRevenge : null,
+            "ok" => Shown(m.attackPanel?.attackResult) ? m.attackPanel.attackResult.btnOK : SceneObject.FindObjectOfType<MsgBoxPanel>() is { } box && box.IsVisible() ? box.confirmBtn : null,
             _ => null,
         };
         return button?.Transform is RectTransform rect ? WindowPoint(rect) : null;

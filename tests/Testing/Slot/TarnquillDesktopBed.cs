@@ -11,8 +11,9 @@ public sealed class TarnquillDesktopBed : SlotDesktopBed
     public const string GAME = "76";
 
     /// <param name="window">The window of <paramref name="graphics"/>, which the game turns to portrait.</param>
-    public TarnquillDesktopBed(IGraphics graphics = null, IWindow window = null)
-        : base(0, graphics, GAME, window: window)
+    /// <param name="input">An input script the desktop replays in place of a player (see <see cref="SlotDesktopBed.PlayScript"/>).</param>
+    public TarnquillDesktopBed(IGraphics graphics = null, IWindow window = null, Norva.Desktop.InputScript input = null)
+        : base(0, graphics, GAME, input, window)
     {
     }
 

@@ -257,6 +257,7 @@ void main()
             (int w, int h) = PictureSize(view);
             slot.EnsurePicture(w, h);
             Raylib.BeginTextureMode(slot.Picture);
+            BeginPart(_pictureArea);
             Raylib.ClearBackground(view.Clear ? ToRl(view.ClearColor) : new RlColor(0, 0, 0, 0));
         }
     }
@@ -452,6 +453,10 @@ void main()
             }
             return;
         }
+        if (!same && TryDrawInPart(slot))
+        {
+            return;
+        }
         // drawn from here: what the frame holds so far goes first
         bool moving = !same && slot.Moving;
         slot.Moving = !same;
@@ -484,9 +489,10 @@ void main()
     }
 
     // ends the view's drawing: back into the frame, the picture laid into it for a view of the screen
-    private void FinishView(ViewSlot slot = null)
+    private void FinishView(ViewSlot slot = null, bool fresh = true)
     {
         Rlgl.DrawRenderBatchActive();
+        EndPart();
         Rlgl.SetCullFace(1);
         Rlgl.DisableDepthTest();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -519,7 +525,7 @@ void main()
         {
             Raylib.BeginTextureMode(_target);
         }
-        IssuePicture(slot, fresh: true);
+        IssuePicture(slot, fresh);
         DropUnusedMeshesNow();
     }
 
@@ -612,11 +618,13 @@ void main()
             Raylib.EndTextureMode();
         }
         Raylib.BeginTextureMode(slot.Final);
+        BeginPart(_finalArea);
         Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         DrawPost(slot, slot.View, slot.Picture.Texture.Width, slot.Picture.Texture.Height, new Rectangle(0, 0, w, h));
         Rlgl.DrawRenderBatchActive();
+        EndPart();
         Rlgl.EnableColorBlend();
         Raylib.EndTextureMode();
         if (_offScreen)
@@ -823,6 +831,7 @@ void main()
             return false;
         }
         gpu = new GpuMesh { Mesh = Build(mesh), Version = mesh.DrawVersion, LastFrame = _frame3D };
+        gpu.SetBounds(mesh.VertexSpan);
         Raylib.UploadMesh(ref gpu.Mesh, false);
         _meshes[mesh] = gpu;
         return true;
@@ -933,5 +942,17 @@ void main()
         public RlMesh Mesh;
         public int Version;
         public int LastFrame;
+        public Vector3 Min, Max;
+
+        public void SetBounds(ReadOnlySpan<Vector3> vertices)
+        {
+            Min = new Vector3(float.MaxValue);
+            Max = new Vector3(float.MinValue);
+            foreach (Vector3 v in vertices)
+            {
+                Min = Vector3.Min(Min, v);
+                Max = Vector3.Max(Max, v);
+            }
+        }
     }
 }

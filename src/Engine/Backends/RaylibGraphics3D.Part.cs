@@ -20,7 +20,11 @@ public sealed partial class RaylibGraphics
     private (int X, int Y, int W, int H)? _pictureArea, _finalArea;
     private bool _partScissor;
 
-    /// <summary>Whether a supersampled or smoothed view of the screen that changed in a small part is drawn again only there (on by default).</summary>
+    /// <summary>
+    /// Whether a view of the screen that changed in a small part is drawn again only there (on by default). A plain view
+    /// drawn whole while this is on goes into its kept picture too, not straight into the frame, so the next frame can
+    /// be drawn in part again.
+    /// </summary>
     public bool PartialRedraws3D { get; set; } = true;
 
     /// <summary>Views of the screen drawn again only where their meshes changed (for diagnostics and tests).</summary>
@@ -38,7 +42,8 @@ public sealed partial class RaylibGraphics
         RectF vp = view.Viewport;
         (int px, int py, int pw, int ph) = Pixels(vp);
         (int w, int h) = PictureSize(view);
-        if (PlainView(view) || vp.X != px || vp.Y != py || vp.Width != pw || vp.Height != ph
+        bool plain = PlainView(view);
+        if ((!plain && (vp.X != px || vp.Y != py || vp.Width != pw || vp.Height != ph))
             || slot.Picture.Texture.Width != w || slot.Picture.Texture.Height != h)
         {
             return false;
@@ -94,7 +99,7 @@ public sealed partial class RaylibGraphics
         Views3DDrawnInPart++;
         slot.PictureVersion++;
         // the post-processed form is made again in part only over the one made from the picture as it was
-        _finalArea = finalCurrent ? Cells(area, pw, ph, PostReach / w + 1f / pw, PostReach / h + 1f / ph) : null;
+        _finalArea = finalCurrent && !plain ? Cells(area, pw, ph, PostReach / w + 1f / pw, PostReach / h + 1f / ph) : null;
         try
         {
             FinishView(slot, fresh: false);

@@ -13,8 +13,8 @@ namespace Norva.Engine;
 // those that made the picture (meshes and materials by their versions, textures, matrices, the view and the light).
 // While they are the same the picture is laid into the frame again without drawing anything in 3D, so a still table
 // under a moving 2D clock costs a copy; a frame whose 2D is the same too is not drawn at all. A view that changed in
-// the last frame as well is moving, and when it clears its viewport with no post-process it draws straight into the
-// frame (no picture kept, no copy) until it stands still again.
+// the last frame as well is moving; with drawing in part off (PartialRedraws3D), when it clears its viewport with no
+// post-process it draws straight into the frame (no picture kept, no copy) until it stands still again.
 public sealed partial class RaylibGraphics : IGraphics3D
 {
     private const int UnusedMeshFrames = 120;
@@ -462,7 +462,7 @@ void main()
         slot.Moving = !same;
         slot.Keep();
         GoLive();
-        bool direct = moving && PlainView(slot.View);
+        bool direct = moving && PlainView(slot.View) && !PartialRedraws3D;
         StartView(slot.View, slot.Light, slot, direct);
         _in3D = true;
         try

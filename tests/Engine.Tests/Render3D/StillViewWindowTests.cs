@@ -154,8 +154,8 @@ public sealed class StillViewWindowTests
     [DrawingFact]
     public void ARollingBall_IsDrawnAgainOnlyWhereItWasAndIs_AndLooksLikeTheWholeViewDrawn()
     {
-        // smoothed, supersampled, both; a ball near the top and one near the bottom of the picture
-        foreach ((PostAntiAliasing post, int samples, int ball) in new[] { (PostAntiAliasing.Fxaa, 0, 5), (PostAntiAliasing.None, 4, 0), (PostAntiAliasing.SmaaHigh, 4, 5), (PostAntiAliasing.SmaaHigh, 3, 0) })
+        // plain, smoothed, supersampled, both; a ball near the top and one near the bottom of the picture
+        foreach ((PostAntiAliasing post, int samples, int ball) in new[] { (PostAntiAliasing.None, 0, 0), (PostAntiAliasing.Fxaa, 0, 5), (PostAntiAliasing.None, 4, 0), (PostAntiAliasing.SmaaHigh, 4, 5), (PostAntiAliasing.SmaaHigh, 3, 0) })
         {
             (ImageData inPart, ImageData whole, long parts) = _fixture.Run(g =>
             {

@@ -17,11 +17,14 @@ public static class Program
         ["vorkan"] = SlotCascadeBench.Vorkan,
         ["fizzlewick"] = SlotCascadeBench.Fizzlewick,
         ["tarnquill"] = TarnquillSlotBench.Run,
+        ["tqseabed"] = TarnquillSeabedBench.Run,
         ["tplcopy"] = TemplateCopyBench.Run,
         ["worldstage"] = WorldStageBench.Run,
         ["stage3d"] = Stage3DBench.Run,
         ["frames"] = FramesBench.Run,
         ["vorkanmem"] = VorkanMemoryBench.Run,
+        ["vorkanpaced"] = PacedSlotBench.Run,
+        ["startup"] = StartupBench.Run,
     };
 
     public static void Main(string[] args)

@@ -18,7 +18,7 @@ public class TQ_GameContain : Component
     public const float DESIGN_RATIO = 1.7777778f;
 
     public TQ_SlotContain pSlotContain;
-    public Component pSeabedContain;
+    public TQ_SeabedContain pSeabedContain;
     public TQ_ForgingContain pForgingContain;
 
     private SceneObject m_objSlot;
@@ -27,7 +27,7 @@ public class TQ_GameContain : Component
 
     public TQ_SlotContain GetSlotContain() => pSlotContain;
 
-    public Component GetSeabedContain() => pSeabedContain;
+    public TQ_SeabedContain GetSeabedContain() => pSeabedContain;
 
     public TQ_ForgingContain GetForgingContain() => pForgingContain;
 
@@ -46,6 +46,7 @@ public class TQ_GameContain : Component
         m_objSeabed = Stage("Seabed");
         m_objBuild = Stage("Build");
         pSlotContain = m_objSlot?.GetComponent<TQ_SlotContain>() ?? m_objSlot?.AddComponent<TQ_SlotContain>();
+        pSeabedContain = m_objSeabed?.GetComponent<TQ_SeabedContain>() ?? m_objSeabed?.AddComponent<TQ_SeabedContain>();
         pForgingContain = m_objBuild?.GetComponent<TQ_ForgingContain>() ?? m_objBuild?.AddComponent<TQ_ForgingContain>();
 
         Camera3D slotCamera = StageCamera(m_objSlot, seabedOrBuild: false);
@@ -164,6 +165,14 @@ public class TQ_GameContain : Component
         m_objBuild?.SetActive(true);
         TQ_GameController controller = TQ_GameController.GetInstance();
         controller.SetWorldSpaceCanvasCamera(controller.GetBuildCamera());
+    }
+
+    /// <summary>Down into the sea: the seabed instead of the beach, and the hook cast (to the seabed when the shark comes).</summary>
+    public void FishHookMoveDown(bool bMoveSeabed)
+    {
+        m_objSlot?.SetActive(false);
+        m_objSeabed?.SetActive(true);
+        pSeabedContain?.FishHookMoveDown(bMoveSeabed);
     }
 
     public void OutWater()

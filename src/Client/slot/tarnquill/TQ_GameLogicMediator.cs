@@ -56,6 +56,10 @@ public partial class TQ_GameLogicMediator : BaseGameLogicMediator
 
     public override void HandleInsideMsg(string strMsgType, object msgContent)
     {
+        if (HandleFishingMsg(strMsgType, msgContent))
+        {
+            return;
+        }
         switch (strMsgType)
         {
             case TQ_GameDefine.OPEN_PANEL:
@@ -106,9 +110,8 @@ public partial class TQ_GameLogicMediator : BaseGameLogicMediator
             case TQ_GameDefine.UPDATESTAR:
                 topPanel?.SetStar(myPlay.iStar, true);
                 break;
-            case TQ_GameDefine.FISHINGCASTING:
             case TQ_GameDefine.CLOUNDLOADINGEVENT when msgContent is 4:
-                // the fishing turn and the raids come later: their round ends here, its coins already credited
+                // the raids come later: their round ends here, its coins already credited
                 InsideMsgUtil.SendInsideMsg(S_GameDefine.CHECKNEXTDOTHING, null);
                 break;
             case TQ_GameDefine.ATTACKCUTSCREAN:
@@ -141,6 +144,7 @@ public partial class TQ_GameLogicMediator : BaseGameLogicMediator
                 return;
             case TQ_FactoryMessage.GAME_INFO_NOTICE_MSG:
                 gamePanel?.GetSlotGame()?.SetResult(myPlay.iResult);
+                FishingNotice();
                 return;
             case TQ_FactoryMessage.GAME_FORGING_RES_MSG:
                 ForgingRes(pMsg, iLen);

@@ -270,6 +270,7 @@ public class TQ_GameScene : Slot_Base_GameScene
         base.InitFinal();
         SoundFactory.GetInstance().SetAssetType(ASSET_TYPE);
         UISpriteAtlas.AddSpriteAtlas("tq_sprite_ui", ASSET_TYPE);
+        UISpriteAtlas.AddSpriteAtlas("tq_fish_ui", ASSET_TYPE);
         UISpriteAtlas.AddSpriteAtlas("tq_word_ui_" + Language, ASSET_TYPE);
         UISpriteAtlas.AddSpriteAtlas("tq_build_ui", ASSET_TYPE);
         TQ_FishProfiles.LoadAssetConfig();

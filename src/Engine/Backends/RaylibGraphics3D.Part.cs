@@ -83,19 +83,7 @@ public sealed partial class RaylibGraphics
         {
             _pictureArea = null;
         }
-        _in3D = true;
-        try
-        {
-            foreach (MeshDraw3D d in slot.Draws)
-            {
-                IssueMesh(d);
-            }
-        }
-        finally
-        {
-            _in3D = false;
-        }
-        Views3DDrawn++;
+        IssueDraws(slot);
         Views3DDrawnInPart++;
         slot.PictureVersion++;
         // the post-processed form is made again in part only over the one made from the picture as it was

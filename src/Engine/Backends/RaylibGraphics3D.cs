@@ -464,6 +464,21 @@ void main()
         GoLive();
         bool direct = moving && PlainView(slot.View) && !PartialRedraws3D;
         StartView(slot.View, slot.Light, slot, direct);
+        IssueDraws(slot);
+        if (direct)
+        {
+            slot.HasPicture = false;
+            FinishView();
+            return;
+        }
+        slot.HasPicture = true;
+        slot.PictureVersion++;
+        FinishView(slot);
+    }
+
+    // the draws written down for the slot, into the view started for it
+    private void IssueDraws(ViewSlot slot)
+    {
         _in3D = true;
         try
         {
@@ -477,15 +492,6 @@ void main()
             _in3D = false;
         }
         Views3DDrawn++;
-        if (direct)
-        {
-            slot.HasPicture = false;
-            FinishView();
-            return;
-        }
-        slot.HasPicture = true;
-        slot.PictureVersion++;
-        FinishView(slot);
     }
 
     // ends the view's drawing: back into the frame, the picture laid into it for a view of the screen

@@ -638,29 +638,7 @@ public sealed class AssetBundleRequest : IAsyncOperation
         }
         else
         {
-            // the heavy entries (pictures, sheets with their pictures, skeletons) start first, the largest first, so
-            // that the last core to finish is not left with one big picture; a load decoding alone takes more cores
-            int[] order = Enumerable.Range(0, _entries.Length)
-                .OrderBy(i => IsHeavy(_entries[i].Kind) ? 0 : 1)
-                .ThenByDescending(i => _entries[i].Length)
-                .ToArray();
-            int decoding = Interlocked.Increment(ref s_decodingLoads);
-            try
-            {
-                int threads = Math.Max(1, (Environment.ProcessorCount - 1) / Math.Min(3, decoding));
-                int next = -1;
-                Parallel.For(0, Math.Min(threads, order.Length), new ParallelOptions { MaxDegreeOfParallelism = threads }, _ =>
-                {
-                    for (int k = Interlocked.Increment(ref next); k < order.Length; k = Interlocked.Increment(ref next))
-                    {
-                        DecodeOne(order[k]);
-                    }
-                });
-            }
-            finally
-            {
-                Interlocked.Decrement(ref s_decodingLoads);
-            }
+            Parallel.For(0, _entries.Length, new ParallelOptions { MaxDegreeOfParallelism = DecodeThreads }, DecodeOne);
         }
         foreach (string f in failures)
         {
@@ -671,11 +649,8 @@ public sealed class AssetBundleRequest : IAsyncOperation
         }
     }
 
-    // loads decoding now: a few at once share the cores and together leave one to the main thread
-    [KeptAcrossLoops("counts decoding work in flight on workers, which ends by itself")]
-    private static int s_decodingLoads;
-
-    private static bool IsHeavy(AssetKind kind) => kind is AssetKind.Texture or AssetKind.SpriteSheet or AssetKind.AnimationClip;
+    // a few bundles decode at once: together they leave a core to the main thread
+    private static readonly int DecodeThreads = Math.Max(1, (Environment.ProcessorCount - 1) / 3);
 
     private bool SpecialType => _type == typeof(byte[]) || _type == typeof(string);
 

@@ -26,10 +26,10 @@ public class EB_GameMainUI : BLD_PanelBase, IEB_GameMainUI
 
     /// <summary>By local seat: 0 the opponent, 1 the local player.</summary>
     public EB_PlayerInfo[] m_playerInfo = new EB_PlayerInfo[2];
-    public EB_Timer m_playerTimer;
+    public BLD_Timer m_playerTimer;
     public SceneObject m_goBasePoint;
     public Text m_textBasePoint;
-    public EB_MainUI_SysTime m_sysTime;
+    public BLD_MainUI_SysTime m_sysTime;
     public Image m_imgBtnMenuBg;
     public Button m_btnMenu;
     public SceneObject m_goMenuLayer;
@@ -53,14 +53,14 @@ public class EB_GameMainUI : BLD_PanelBase, IEB_GameMainUI
         m_btnMenu = Bind("Btn_GameSet", OnClick_MainMenu, NodeScreenAdapter.DIR.RIGHT);
         m_btnChat = Bind("Btn_Chat", OnClick_Chat, NodeScreenAdapter.DIR.RIGHT);
         AdoptShootControls();
-        m_playerInfo[1] = EB_PanelParts.Child<EB_PlayerInfo>(this, "Self_Info");
-        m_playerInfo[0] = EB_PanelParts.Child<EB_PlayerInfo>(this, "Other_Info");
-        m_playerTimer = EB_PanelParts.Child<EB_Timer>(this, "Timer");
+        m_playerInfo[1] = BLD_PanelParts.Child<EB_PlayerInfo>(this, "Self_Info");
+        m_playerInfo[0] = BLD_PanelParts.Child<EB_PlayerInfo>(this, "Other_Info");
+        m_playerTimer = BLD_PanelParts.Child<BLD_Timer>(this, "Timer");
         m_playerTimer?.StopTimer();
         m_goBasePoint = TransformUtil.getChildObj(this, "BasePoint");
         m_textBasePoint = TransformUtil.getComponent<Text>(this, "BasePoint/TextMoney");
-        m_sysTime = EB_PanelParts.Child<EB_MainUI_SysTime>(this, "SystemTime");
-        m_netState = EB_PanelParts.Child<EB_ManiUI_NetState>(this, "Btn_NetTip");
+        m_sysTime = BLD_PanelParts.Child<BLD_MainUI_SysTime>(this, "SystemTime");
+        m_netState = BLD_PanelParts.Child<EB_ManiUI_NetState>(this, "Btn_NetTip");
         m_netState?.ShowNetTip(false);
         m_goMenuLayer = TransformUtil.getChildObj(this, "GameSet_Layer");
         NodeScreenAdapter.SetAdapterInfo(m_goMenuLayer, NodeScreenAdapter.DIR.RIGHT, EDGE_SHARE);

@@ -1,3 +1,4 @@
+using Norva.Client.billiards.physics;
 using System.Numerics;
 using Norva.Client.billiards.eightball;
 using Norva.Client.uikit;
@@ -57,7 +58,7 @@ public sealed class EB_GameMainUITests : IDisposable
     {
         _bed.Engine.Clock.SetLocal(new DateTime(2026, 3, 1, 9, 5, 58));
         Hud.Show();
-        EB_MainUI_SysTime clock = Hud.m_sysTime;
+        BLD_MainUI_SysTime clock = Hud.m_sysTime;
         Assert.Equal("09:05", clock.m_textTime.Value);
         _bed.Engine.Step();
         int routines = _bed.Engine.Loop.Routines.Count;

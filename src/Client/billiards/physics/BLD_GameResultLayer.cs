@@ -169,7 +169,7 @@ public abstract class BLD_GameResultLayer : BLD_PartBase, IBLD_PanelPart
         CheckShowLevelUpAni();
     }
 
-    public void Hide()
+    public virtual void Hide()
     {
         Create();
         StopAllCoroutines();

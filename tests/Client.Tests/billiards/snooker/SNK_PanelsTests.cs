@@ -218,8 +218,14 @@ public sealed class SNK_PanelsTests : IDisposable
     [Fact]
     public void Snooker_shows_its_own_phrases_after_eight_ball()
     {
-        Assert.Equal("", Norva.Client.billiards.eightball.EB_ChatData.GetChatWord(0));
+        // eight-ball's list is read first (its pack is not loaded here: it stays empty), then snooker's
+        foreach (BLD_ChatData data in new[] { Norva.Client.billiards.eightball.EB_ChatData.Data, SNK_ChatData.Data })
+        {
+            data.g_bIsLoadData = false;
+            data.g_allChatWord.Clear();
+        }
         GDUtil.globalParams.m_iLanguageType = 1;
+        Assert.Equal("", Norva.Client.billiards.eightball.EB_ChatData.GetChatWord(0));
         Assert.Equal("Nice shot!", SNK_ChatData.GetChatWord(0));
         Assert.Equal(9, SNK_ChatData.Data.g_allChatWord.Count);
     }

@@ -37,11 +37,12 @@ public sealed class InputScript
 
     /// <summary>
     /// What a script can wait for: the lobby with its rooms listed (the billiards lobby or the template application's),
-    /// the eight-ball table's scene, the tutorial on screen, the player's own turn with the shot controls up, a result
-    /// with its buttons (eight-ball's frame, Vorkan's and Fizzlewick's free games), and in the template application its login screen
+    /// a billiards table's scene, the tutorial on screen, the player's own turn with the shot controls up, a result
+    /// with its buttons (a billiards frame, Vorkan's and Fizzlewick's free games), a snooker colour just put back on
+    /// its spot, a snooker foul's tip line, and in the template application its login screen
     /// free for a button, a game's room list and the portrait game showing its server.
     /// </summary>
-    public static readonly IReadOnlyList<string> Conditions = new[] { "lobby", "table", "guide", "turn", "result", "login", "rooms", "game" };
+    public static readonly IReadOnlyList<string> Conditions = new[] { "lobby", "table", "guide", "turn", "result", "respot", "foul", "login", "rooms", "game" };
 
     /// <summary>What the <c>aim</c> action asks of the game: where to click for a shot, then how far to turn the wheel.</summary>
     public interface IAimer

@@ -44,6 +44,9 @@ public partial class SNK_LogicMediator : BLD_MatchMediator, ISnookerTableGame
     /// <summary>The cue-ball state of the open turn, read unsigned (0 to 255).</summary>
     public int m_iWhiteBallState;
 
+    /// <summary>How many colours this table has put back on their spots, for those who watch the table.</summary>
+    public int RespotCount { get; private set; }
+
     static SNK_LogicMediator()
     {
         ProcessState.Register(ResetOrder.Client, () =>
@@ -363,6 +366,7 @@ public partial class SNK_LogicMediator : BLD_MatchMediator, ISnookerTableGame
     /// <summary>A colour back on its spot on both tables, and back on the table in the record, whatever took it off.</summary>
     private void RespotBall(int iBallID)
     {
+        RespotCount++;
         SnkPhysics?.RespotColorBall(iBallID);
         Table?.BakcBallOnTable(iBallID);
         Snk3D?.ShowBallOnTable(iBallID);

@@ -25,24 +25,8 @@ public class EB_GameResultManage : BLD_GameResultManage
     public override BLD_ResultView ReadResult() => Read(EB_TableItem.Instance);
 
     /// <summary>Eight-ball's stored result as the panels read it.</summary>
-    public static BLD_ResultView Read(EB_TableItem table)
-    {
-        if (BLD_ResultView.Read<EB_GameResultServerDef, EB_GameResultExTipDef>(table, r => r.cIfHaveTips == 1) is not var (res, tip))
-        {
-            return null;
-        }
-        return new BLD_ResultView
-        {
-            cWinPos = res.cWinPos,
-            cMaxBallPotComboNum = res.cMaxBallPotComboNum,
-            cEndWithFoul = res.cEndWithFoul,
-            cLossType = res.cLossType,
-            liShowMoneyResult = res.liShowMoneyResult,
-            szTipBeforGameResult = tip?.szTipBeforGameResult,
-            szTipOnGameResult = tip?.szTipOnGameResult,
-            MyServerTablePos = table.iMyServerTablePos,
-        };
-    }
+    public static BLD_ResultView Read(EB_TableItem table) =>
+        BLD_ResultView.Read<EB_GameResultServerDef, EB_GameResultExTipDef>(table, r => (r.cWinPos, r.cMaxBallPotComboNum, r.cEndWithFoul, r.cLossType, r.cIfHaveTips, r.liShowMoneyResult));
 
     protected override string EndTipTextByLossType(int iLossType, bool bSelfWin) => iLossType switch
     {

@@ -185,7 +185,7 @@ public abstract class BLD_GameResultManage : BLD_PartBase, IBLD_GameResultManage
 public sealed class BLD_ResultView
 {
     /// <summary>What the server writes for a tip it has none of.</summary>
-    public const string NO_TIP = "NULL";
+    public const string NO_TIP = BLD_GameResultExTipDef.NO_TIP;
 
     public sbyte cWinPos { get; init; }
 
@@ -219,10 +219,11 @@ public sealed class BLD_ResultView
     public static bool HasText(string strText) => !string.IsNullOrEmpty(strText) && strText != NO_TIP;
 
     /// <summary>
-    /// The stored result of a table in the game's record and its tip record (read when the result says one follows; a
-    /// tip record cut short counts as none), or null when there is none or it is too short.
+    /// The stored result of a table in the game's record, followed by its tip record when the result says one
+    /// follows (one cut short counts as none), as the panels read it; null when there is none or it is too short.
     /// </summary>
-    public static (TRes Result, TTip Tip)? Read<TRes, TTip>(BLD_TableItem table, Func<TRes, bool> hasTips) where TRes : class, new() where TTip : class, new()
+    public static BLD_ResultView Read<TRes, TTip>(BLD_TableItem table, Func<TRes, (sbyte cWinPos, sbyte[] cMaxBallPotComboNum, sbyte cEndWithFoul, sbyte cLossType, sbyte cIfHaveTips, long[] liShowMoneyResult)> fields)
+        where TRes : class, new() where TTip : BLD_GameResultExTipDef, new()
     {
         byte[] msg = table?.m_msgResult_orgMsg;
         int offset = 0;
@@ -230,11 +231,22 @@ public sealed class BLD_ResultView
         {
             return null;
         }
+        var f = fields(res);
         TTip tip = null;
-        if (hasTips(res) && !RecordReader.TryRead(msg, msg.Length, ref offset, out tip))
+        if (f.cIfHaveTips == 1 && !RecordReader.TryRead(msg, msg.Length, ref offset, out tip))
         {
             tip = null;
         }
-        return (res, tip);
+        return new BLD_ResultView
+        {
+            cWinPos = f.cWinPos,
+            cMaxBallPotComboNum = f.cMaxBallPotComboNum,
+            cEndWithFoul = f.cEndWithFoul,
+            cLossType = f.cLossType,
+            liShowMoneyResult = f.liShowMoneyResult,
+            szTipBeforGameResult = tip?.szTipBeforGameResult,
+            szTipOnGameResult = tip?.szTipOnGameResult,
+            MyServerTablePos = table.iMyServerTablePos,
+        };
     }
 }

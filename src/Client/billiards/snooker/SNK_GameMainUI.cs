@@ -14,47 +14,30 @@ namespace Norva.Client.billiards.snooker;
 /// shot clock over the shooter, the wall clock, the network indicator, the menu, chat and concede buttons, and the
 /// shot-control group beside it. The match drives it; the buttons report back as inside messages.
 /// </summary>
-public class SNK_GameMainUI : BLD_PanelBase, ISNK_GameMainUI
+public class SNK_GameMainUI : BLD_GameMainUI, ISNK_GameMainUI
 {
     public const string TEMPLATE = "snooker_GameMain_UI";
-    public const string PANEL_NAME = "MainUI";
-    public const string SHOOT_CONTROL = "ShootControl";
-    public const float EDGE_SHARE = 0.33f;
-    public const int SEAT_OTHER = 0;
-    public const int SEAT_SELF = 1;
 
-    public SceneObject m_goShootControll;
-
-    /// <summary>By local seat: 0 the opponent, 1 the own player.</summary>
-    public SNK_PlayerInfo[] m_playerInfo = new SNK_PlayerInfo[2];
     public SNK_MainUI_RecordTip[] m_playerRecordTip = new SNK_MainUI_RecordTip[2];
-    public SNK_Timer m_playerTimer;
-    public SNK_MainUI_SysTime m_sysTime;
-    public Image m_imgBtnSetBg;
-    public Button m_btnSet;
-    public SceneObject m_goMenuLayer;
-    public SNK_ManiUI_NetState m_netState;
-    public Button m_btnChat;
     public Button m_btnSurrender;
-    public bool m_bShowByGuide;
     public SNK_PlayerScore m_playerScore;
 
     private static SNK_TableItem Table => SNK_TableItem.Instance;
 
-    /// <summary>Builds the HUD now, while its object may still be inactive.</summary>
-    public void Build() => Create();
+    protected override BLD_PlayerInfo SeatPanel(string path) => BLD_PanelParts.Child<SNK_PlayerInfo>(this, path);
 
-    protected override void OnCreate()
+    protected override (BLD_Timer Timer, BLD_MainUI_SysTime Clock, BLD_NetState Net) Indicators() =>
+        (BLD_PanelParts.Child<SNK_Timer>(this, "Timer"), BLD_PanelParts.Child<SNK_MainUI_SysTime>(this, "SystemTime"), BLD_PanelParts.Child<SNK_ManiUI_NetState>(this, "Btn_NetTip"));
+
+    /// <summary>The concede button, the best-break bubbles and badges, the frame score and the shot-control group.</summary>
+    protected override void OnCreateGame()
     {
-        m_imgBtnSetBg = TransformUtil.getComponent<Image>(this, "GameSet_BG");
-        NodeScreenAdapter.SetAdapterInfo(m_imgBtnSetBg?.GameObject, NodeScreenAdapter.DIR.RIGHT, EDGE_SHARE);
-        m_btnSet = Bind("Btn_GameSet", OnClick_MainMenu, true);
-        m_btnChat = Bind("Btn_Chat", OnClick_Chat, true);
+        if (m_sysTime != null)
+        {
+            m_sysTime.m_bBestFit = true;
+        }
         m_btnSurrender = Bind("Btn_Surrender", OnClick_Surrender, false);
-        Transform group = Transform.Find(SHOOT_CONTROL) ?? Transform.Parent?.Find(SHOOT_CONTROL);
-        m_goShootControll = group?.GameObject;
-        m_playerInfo[SEAT_SELF] = BLD_PanelParts.Child<SNK_PlayerInfo>(this, "Self_Info");
-        m_playerInfo[SEAT_OTHER] = BLD_PanelParts.Child<SNK_PlayerInfo>(this, "Other_Info");
+        FindShootControls();
         m_playerRecordTip[SEAT_SELF] = BLD_PanelParts.Child<SNK_MainUI_RecordTip>(this, "Self_RecordTip");
         m_playerRecordTip[SEAT_OTHER] = BLD_PanelParts.Child<SNK_MainUI_RecordTip>(this, "Other_RecordTip");
         if (TransformUtil.getComponent<Button>(this, "Self_Info/Record") is { } selfRecord)
@@ -65,95 +48,31 @@ public class SNK_GameMainUI : BLD_PanelBase, ISNK_GameMainUI
         {
             otherRecord.OnClick.AddListener(() => OnClick_Record(SEAT_OTHER));
         }
-        m_playerTimer = BLD_PanelParts.Child<SNK_Timer>(this, "Timer");
-        m_playerTimer?.StopTimer();
         m_playerScore = BLD_PanelParts.Child<SNK_PlayerScore>(this, "skor");
         m_playerScore?.ResetScore();
-        m_sysTime = BLD_PanelParts.Child<SNK_MainUI_SysTime>(this, "SystemTime");
-        if (m_sysTime != null)
+    }
+
+    // the group is a panel the scene places beside the HUD (or one under it): taken when first needed
+    private void FindShootControls()
+    {
+        if (m_goShootControll == null && (Transform.Find(SHOOT_CONTROL) ?? Transform.Parent?.Find(SHOOT_CONTROL)) is { } group)
         {
-            m_sysTime.m_bBestFit = true;
-        }
-        m_netState = BLD_PanelParts.Child<SNK_ManiUI_NetState>(this, "Btn_NetTip");
-        m_netState?.ShowNetTip(false);
-        m_goMenuLayer = TransformUtil.getChildObj(this, "GameSet_Layer");
-        NodeScreenAdapter.SetAdapterInfo(m_goMenuLayer, NodeScreenAdapter.DIR.RIGHT, EDGE_SHARE);
-        BLD_LobbyViews.Bind(this, "GameSet_Layer/Bg/Btn_Back", OnClick_Quit);
-        BLD_LobbyViews.Bind(this, "GameSet_Layer/Bg/Btn_Rule", OnClick_Rule);
-        BLD_LobbyViews.Bind(this, "GameSet_Layer/Bg/Btn_Set", OnClick_Set);
-        if (!m_bShowByGuide)
-        {
-            GameObject.SetActive(false);
-            m_goShootControll?.SetActive(false);
+            m_goShootControll = group.GameObject;
         }
     }
 
-    private Button Bind(string path, Action action, bool bRightEdge)
+    protected override void OnShowGame()
     {
-        Button button = TransformUtil.getComponent<Button>(this, path);
-        button?.OnClick.AddListener(() => action());
-        if (bRightEdge)
-        {
-            NodeScreenAdapter.SetAdapterInfo(button?.GameObject, NodeScreenAdapter.DIR.RIGHT, EDGE_SHARE);
-        }
-        return button;
-    }
-
-    // ---- what the match flow calls ----
-
-    public void Show()
-    {
-        Create();
         m_btnSurrender?.GameObject.SetActive(false);
-        GameObject.SetActive(true);
-        m_btnSet?.GameObject.SetActive(true);
-        m_imgBtnSetBg?.GameObject.SetActive(true);
-        ShowShootControll(false);
-        ShowMainMenu(false);
-        m_playerInfo[SEAT_SELF]?.SetPlayerInfo(SEAT_SELF);
-        m_playerInfo[SEAT_OTHER]?.SetPlayerInfo(SEAT_OTHER);
-        m_sysTime?.ShowTime();
-        m_btnChat?.GameObject.SetActive(true);
-        m_netState?.GameObject.SetActive(true);
         m_playerScore?.ResetScore();
     }
 
-    public override void Hide()
+    public override void ShowShootControll(bool bShow)
     {
         Create();
-        GameObject.SetActive(false);
-        m_goShootControll?.SetActive(false);
-        m_bShowByGuide = false;
-    }
-
-    /// <summary>The reduced layout of a guide: the shot controls and the clock only.</summary>
-    public void ShowByGuideStep(int iStep)
-    {
-        Create();
-        m_bShowByGuide = true;
-        GameObject.SetActive(true);
-        m_btnSet?.GameObject.SetActive(false);
-        m_imgBtnSetBg?.GameObject.SetActive(false);
-        ShowMainMenu(false);
-        ShowShootControll(true);
-        foreach (SNK_PlayerInfo info in m_playerInfo)
-        {
-            info?.GameObject.SetActive(false);
-        }
-        m_sysTime?.ShowTime();
-        m_btnChat?.GameObject.SetActive(false);
-        m_netState?.GameObject.SetActive(false);
-    }
-
-    public void ShowShootControll(bool bShow)
-    {
-        Create();
+        FindShootControls();
         m_goShootControll?.SetActive(bShow);
     }
-
-    public void ShowMainMenu(bool bShow) => m_goMenuLayer?.SetActive(bShow);
-
-    public bool IsMainMenuShow() => m_goMenuLayer != null && m_goMenuLayer.ActiveSelf;
 
     /// <summary>
     /// The concede button shows exactly when the opponent leads by at least the points still on the table and the
@@ -182,7 +101,7 @@ public class SNK_GameMainUI : BLD_PanelBase, ISNK_GameMainUI
     public void RefreshPlayerBallInfo()
     {
         Create();
-        foreach (SNK_PlayerInfo info in m_playerInfo)
+        foreach (BLD_PlayerInfo info in m_playerInfo)
         {
             info?.RefreshBallInfo();
         }
@@ -192,60 +111,14 @@ public class SNK_GameMainUI : BLD_PanelBase, ISNK_GameMainUI
     public void RefreshPlayerBallInfo(int iPlayerIndex)
     {
         Create();
-        foreach (SNK_PlayerInfo info in m_playerInfo)
+        foreach (BLD_PlayerInfo info in m_playerInfo)
         {
-            info?.ResetBallInfo();
+            info?.ClearAllBallInfo();
         }
         if (iPlayerIndex is SEAT_OTHER or SEAT_SELF)
         {
             m_playerInfo[iPlayerIndex]?.RefreshBallInfo();
         }
-    }
-
-    /// <summary>Moves the clock over the avatar of the seat's panel and starts it.</summary>
-    public void SetPlayerTimer(int iLocalTablePos, int iTimeBegin, int iTimeTotal, bool bAutoSend)
-    {
-        Create();
-        if (m_playerTimer == null)
-        {
-            return;
-        }
-        m_playerTimer.StopTimer();
-        SNK_PlayerInfo info = iLocalTablePos is SEAT_OTHER or SEAT_SELF ? m_playerInfo[iLocalTablePos] : null;
-        if (info != null)
-        {
-            m_playerTimer.Transform.Position = info.GetHeadPos();
-        }
-        m_playerTimer.PlayTimer(iTimeBegin, iTimeTotal, bAutoSend);
-    }
-
-    public void StopPlayerTimer()
-    {
-        Create();
-        m_playerTimer?.StopTimer();
-    }
-
-    public void SetNeedAutoSendTimeOut(bool bNeed)
-    {
-        Create();
-        if (m_playerTimer != null)
-        {
-            m_playerTimer.m_bSendTimeOut = bNeed;
-        }
-    }
-
-    public int GetLeftSendTime() => m_playerTimer?.GetLeftTime() ?? 0;
-
-    public Vector3 GetPlayerHeadPos(int iLocalTablePos)
-    {
-        Create();
-        return iLocalTablePos is SEAT_OTHER or SEAT_SELF && m_playerInfo[iLocalTablePos] != null ? m_playerInfo[iLocalTablePos].GetHeadPos() : Vector3.Zero;
-    }
-
-    public void SetNetTimeDelay(int iMilliSecond)
-    {
-        Create();
-        m_netState?.SetNetDelayTime(iMilliSecond);
     }
 
     public void RefreshPlayerScore()
@@ -257,8 +130,8 @@ public class SNK_GameMainUI : BLD_PanelBase, ISNK_GameMainUI
     public void ShowPlayerHighestScore()
     {
         Create();
-        m_playerInfo[SEAT_SELF]?.ShowPlayerHighestScore(SEAT_SELF);
-        m_playerInfo[SEAT_OTHER]?.ShowPlayerHighestScore(SEAT_OTHER);
+        (m_playerInfo[SEAT_SELF] as SNK_PlayerInfo)?.ShowPlayerHighestScore(SEAT_SELF);
+        (m_playerInfo[SEAT_OTHER] as SNK_PlayerInfo)?.ShowPlayerHighestScore(SEAT_OTHER);
     }
 
     // the stake is not shown at a snooker table
@@ -268,7 +141,7 @@ public class SNK_GameMainUI : BLD_PanelBase, ISNK_GameMainUI
 
     // ---- buttons ----
 
-    public void OnClick_MainMenu()
+    public override void OnClick_MainMenu()
     {
         if (SNK_GuideLayer.IsShowingGuide())
         {
@@ -278,15 +151,7 @@ public class SNK_GameMainUI : BLD_PanelBase, ISNK_GameMainUI
         ShowMainMenu(!IsMainMenuShow());
     }
 
-    public void OnClick_Set() => CloseMenuAndSend(BLD_MatchMediator.MSG_ONCLICK_SET, null);
-
-    public void OnClick_Rule() => CloseMenuAndSend(BLD_MatchMediator.MSG_ONCLICK_RULE, null);
-
-    public void OnClick_Chat() => CloseMenuAndSend(BLD_MatchMediator.MSG_ONCLICK_CHAT, null);
-
-    public void OnClick_Quit() => CloseMenuAndSend(BLD_MatchMediator.MSG_ONCLICK_QUIT, BLD_MatchMediator.QUIT_FROM_MAIN_UI);
-
-    public void OnClick_BallSide()
+    public override void OnClick_BallSide()
     {
         if (SNK_GuideLayer.IsShowingGuide())
         {
@@ -314,28 +179,6 @@ public class SNK_GameMainUI : BLD_PanelBase, ISNK_GameMainUI
             ?? Table?.LocalPlayer<SNK_PlayerNode>(iPlayerIndex)?.m_iHighestComboRecord ?? 0;
         m_playerRecordTip[iPlayerIndex].ShowRecordTip(iRecord);
     }
-
-    private void CloseMenuAndSend(string strMsg, object content)
-    {
-        BLD_SoundManage.PlayBtnSound();
-        ShowMainMenu(false);
-        InsideMsgUtil.SendInsideMsg(strMsg, content);
-    }
-
-    // ---- the match flow's names for the same ----
-
-    void IBLD_GameMainUI.ShowShootControls(bool bShow) => ShowShootControll(bShow);
-
-    void IBLD_GameMainUI.ShowNetDelay(int iDelayMs) => SetNetTimeDelay(iDelayMs);
-
-    void IBLD_GameMainUI.RunTimer(int iLocalTablePos, int iStartSeconds, int iFullSeconds, bool bHideAtZero) =>
-        SetPlayerTimer(iLocalTablePos, iStartSeconds, iFullSeconds, bHideAtZero);
-
-    void IBLD_GameMainUI.StopTimer() => StopPlayerTimer();
-
-    int IBLD_GameMainUI.TimerLeftSeconds => GetLeftSendTime();
-
-    void IBLD_GameMainUI.HideMenu() => ShowMainMenu(false);
 
     void ISNK_GameMainUI.RefreshScores() => RefreshPlayerScore();
 }

@@ -135,7 +135,7 @@ public sealed class EB_GameMainUITests : IDisposable
     {
         Hud.Show();
         _bed.Engine.Step();
-        EB_ManiUI_NetState net = Hud.m_netState;
+        BLD_NetState net = Hud.m_netState;
         Color normal = net.m_textColor;
         Hud.SetNetTimeDelay(iDelay);
         Assert.Same(UISpriteAtlas.GetSprite(icon), net.m_imgNetIcon.Sprite);
@@ -155,7 +155,7 @@ public sealed class EB_GameMainUITests : IDisposable
     {
         Hud.Show();
         _bed.Engine.Step();
-        EB_ManiUI_NetState net = Hud.m_netState;
+        BLD_NetState net = Hud.m_netState;
         net.m_btnNet.OnClick.Invoke();
         Assert.True(net.IsNetTipShowing);
         net.m_btnNet.OnClick.Invoke();

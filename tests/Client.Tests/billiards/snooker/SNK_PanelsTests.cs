@@ -122,7 +122,7 @@ public sealed class SNK_PanelsTests : IDisposable
         hud.Show();
         _bed.Me.m_iHighestComboRecord = iRecord;
         hud.ShowPlayerHighestScore();
-        SNK_PlayerInfo self = hud.m_playerInfo[1];
+        var self = (SNK_PlayerInfo)hud.m_playerInfo[1];
         Assert.Equal(badge != null, self.m_imgRecord.GameObject.ActiveSelf);
         if (badge != null)
         {

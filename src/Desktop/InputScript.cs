@@ -38,8 +38,9 @@ public sealed class InputScript
     /// <summary>
     /// What a script can wait for: the lobby with its rooms listed (the billiards lobby or the template application's),
     /// a billiards table's scene, the tutorial on screen, the player's own turn with the shot controls up, a result
-    /// with its buttons (a billiards frame, Vorkan's and Fizzlewick's free games), a snooker colour just put back on
-    /// its spot, a snooker foul's tip line, and in the template application its login screen
+    /// with its buttons (a billiards frame, Vorkan's and Fizzlewick's free games), a snooker colour put back on its
+    /// spot since the last shot began, a snooker foul's tip line (both also once the frame's result is up, so that a
+    /// wait for one ends with the frame), and in the template application its login screen
     /// free for a button, a game's room list and the portrait game showing its server.
     /// </summary>
     public static readonly IReadOnlyList<string> Conditions = new[] { "lobby", "table", "guide", "turn", "result", "respot", "foul", "login", "rooms", "game" };

@@ -78,27 +78,16 @@ public static class ScriptConditions
             && controls != null && controls.ActiveInHierarchy;
     }
 
-    private static int s_iRespotsSeen;
+    // a colour back on its spot since the last shot began; the frame's result too, so that a wait for one ends with the frame
+    private static bool Respotted() => SNK_LogicMediator.gameLogicMediator?.m_lstLastRespotted.Count > 0 || ResultUp();
 
-    // a colour went back on its spot since the script last asked
-    private static bool Respotted()
-    {
-        int count = SNK_LogicMediator.gameLogicMediator?.RespotCount ?? 0;
-        if (count < s_iRespotsSeen)
-        {
-            s_iRespotsSeen = 0;
-        }
-        if (count == s_iRespotsSeen)
-        {
-            return false;
-        }
-        s_iRespotsSeen = count;
-        return true;
-    }
-
-    // the snooker tip line telling of a foul: the turn after it, or the cue ball in hand
+    // the snooker tip line telling of a foul (the turn after it, or the cue ball in hand); the frame's result too
     private static bool FoulTipUp()
     {
+        if (ResultUp())
+        {
+            return true;
+        }
         if (SNK_LogicMediator.gameLogicMediator?.m_gameAniLayer is not BLD_GameAniLayer ani || ani.m_aniTip is not { IsShowTip: true } tip || tip.m_textAniWeakTip == null)
         {
             return false;

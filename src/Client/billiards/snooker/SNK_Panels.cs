@@ -1,7 +1,9 @@
 using Norva.Client.billiards.physics;
 using Norva.Client.billiards.table;
 using Norva.Client.common;
+using Norva.Client.uikit;
 using Norva.Engine;
+using Norva.Engine.UI;
 
 namespace Norva.Client.billiards.snooker;
 
@@ -99,9 +101,15 @@ public class SNK_GameResult : BLD_GameResultLayer
     public SNK_AniTotalScore[] m_aniTotalScore = new SNK_AniTotalScore[2];
     public SNK_AniCombo_Result[] m_aniCombo = new SNK_AniCombo_Result[2];
 
+    public const string EMBLEM_WIN = "snooker_pop_victory";
+    public const string EMBLEM_LOSE = "snooker_pop_lose";
+
     protected override void OnCreate()
     {
         base.OnCreate();
+        // the shared emblems carry an 8 ball; snooker's a red
+        Emblem(m_goWin, EMBLEM_WIN);
+        Emblem(m_goLose, EMBLEM_LOSE);
         string[] sides = { "root/TX/tx_right", "root/TX/tx_left" };
         for (int i = 0; i < 2; i++)
         {
@@ -110,6 +118,14 @@ public class SNK_GameResult : BLD_GameResultLayer
             TransformUtil.getChildObj(this, sides[i] + "/combo_snooker")?.SetActive(true);
             m_aniTotalScore[i]?.Hide();
             m_aniCombo[i]?.Hide();
+        }
+    }
+
+    private static void Emblem(SceneObject o, string strSprite)
+    {
+        if (o?.GetComponent<Image>() is { } image && UISpriteAtlas.GetSprite(strSprite) is { } sprite)
+        {
+            image.Sprite = sprite;
         }
     }
 

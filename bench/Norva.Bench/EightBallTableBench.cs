@@ -54,16 +54,20 @@ public static class EightBallTableBench
         }
     }
 
-    private static void Report(string name, double seconds, StepEngine engine, EightBallScene3D scene)
+    private static void Report(string name, double seconds, StepEngine engine, EightBallScene3D scene) =>
+        Report(name, seconds, () => scene.SimulateBreak(engine), () => scene.ShowShot(() => engine.Step(1f / 60f)));
+
+    /// <summary>Times the showings of breaks, each simulated undrawn before it is shown, for about <paramref name="seconds"/>.</summary>
+    public static void Report(string name, double seconds, Action simulateBreak, Func<int> showShot)
     {
         int frames = 0;
         double elapsed = 0;
         int shows = 0;
         while (elapsed < seconds)
         {
-            scene.SimulateBreak(engine);
+            simulateBreak();
             var watch = Stopwatch.StartNew();
-            frames += scene.ShowShot(() => engine.Step(1f / 60f));
+            frames += showShot();
             elapsed += watch.Elapsed.TotalSeconds;
             shows++;
         }

@@ -35,7 +35,7 @@ public static class FramesBench
         }
     }
 
-    private static string DefaultClient()
+    internal static string DefaultClient()
     {
         string root = AppContext.BaseDirectory;
         for (var d = new DirectoryInfo(root); d != null; d = d.Parent)
@@ -114,6 +114,10 @@ public static class FramesBench
             long b = Ticks(p.Id);
             double seconds = watch.Elapsed.TotalSeconds;
             double rss = Rss(p.Id);
+            if (Environment.GetEnvironmentVariable("NORVA_BENCH_SMAPS") == "1")
+            {
+                VorkanMemoryBench.Mappings($"/proc/{p.Id}/smaps");
+            }
             // clock ticks are hundredths of a second on Linux
             return ((b - a) / seconds, rss);
         }

@@ -12,15 +12,19 @@ public static class Program
         ["bareloop"] = BareLoopBench.Run,
         ["physics"] = PhysicsBreakBench.Run,
         ["eightball"] = EightBallTableBench.Run,
+        ["snooker"] = SnookerTableBench.Run,
         ["render3d"] = Render3DBench.Run,
         ["vorkan"] = SlotCascadeBench.Vorkan,
         ["fizzlewick"] = SlotCascadeBench.Fizzlewick,
         ["tarnquill"] = TarnquillSlotBench.Run,
+        ["tqseabed"] = TarnquillSeabedBench.Run,
         ["tplcopy"] = TemplateCopyBench.Run,
         ["worldstage"] = WorldStageBench.Run,
         ["stage3d"] = Stage3DBench.Run,
         ["frames"] = FramesBench.Run,
         ["vorkanmem"] = VorkanMemoryBench.Run,
+        ["vorkanpaced"] = PacedSlotBench.Run,
+        ["startup"] = StartupBench.Run,
     };
 
     public static void Main(string[] args)

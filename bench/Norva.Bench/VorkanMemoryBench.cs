@@ -42,6 +42,32 @@ public static class VorkanMemoryBench
         }
     }
 
+    // resident memory by what is mapped (a file, the process heap, or anonymous memory), the largest first
+    private static void Mappings() => Mappings("/proc/self/smaps");
+
+    internal static void Mappings(string smaps)
+    {
+        var byName = new Dictionary<string, long>(StringComparer.Ordinal);
+        string name = "?";
+        foreach (string line in File.ReadLines(smaps))
+        {
+            if (line.Length > 0 && char.IsAsciiHexDigit(line[0]) && line.Contains('-'))
+            {
+                string[] f = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+                name = f.Length > 5 ? f[5].Trim() : "[anonymous]";
+            }
+            else if (line.StartsWith("Rss:", StringComparison.Ordinal))
+            {
+                long kb = long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+                byName[name] = byName.GetValueOrDefault(name) + kb;
+            }
+        }
+        foreach (var (n, kb) in byName.OrderByDescending(p => p.Value).Take(12))
+        {
+            Console.WriteLine($"    {kb / 1024.0,7:F1} MiB  {n}");
+        }
+    }
+
     private static void Report(string what, int spins)
     {
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
@@ -50,6 +76,10 @@ public static class VorkanMemoryBench
         double mib = 1 << 20;
         string rss = File.ReadLines("/proc/self/status").First(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
         double resident = long.Parse(rss.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
+        if (Environment.GetEnvironmentVariable("NORVA_BENCH_SMAPS") == "1")
+        {
+            Mappings();
+        }
         Console.WriteLine($"{what,-12} {spins,4}  resident {resident,6:F0} MiB  managed heap {GC.GetTotalMemory(false) / mib,6:F0} MiB  committed by the collector {info.TotalCommittedBytes / mib,6:F0} MiB");
     }
 }

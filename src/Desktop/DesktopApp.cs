@@ -75,22 +75,30 @@ public sealed class DesktopApp : IDisposable
             }
             var rw = new RaylibWindow();
             rw.Open(options.Width, options.Height, "Norva");
+            StartTrace.Mark("window");
             window = rw;
             graphics = new RaylibGraphics(rw);
             // a script is the run's only input: the window's own device would interleave with it
             input = options.Input != null ? new HeadlessInput() : new RaylibInput();
             // without a sound card this stays null and the loop plays silently
             audio = RaylibAudio.TryOpen();
+            StartTrace.Mark("sound device");
         }
         var loop = EngineLoop.Create(new EngineOptions { Graphics = graphics, Window = window, Input = input, Audio = audio, Clock = options.Clock ?? new SystemClock() });
+        if (StartTrace.On)
+        {
+            loop.Scenes.SceneLoaded += scene => StartTrace.Mark("scene " + scene.Name);
+        }
         ComponentTypes.RegisterSystemAssemblies();
         // canvases, pointer events and the immediate-mode GUI
         UISystem.Install(loop);
+        StartTrace.Mark("engine");
         var app = new DesktopApp(options, output, loop, window);
         app.Host = new DesktopHost().Install();
         try
         {
             app.Start(profile);
+            StartTrace.Mark("host started");
         }
         catch
         {
@@ -211,6 +219,14 @@ public sealed class DesktopApp : IDisposable
             if (!Frame(dt))
             {
                 break;
+            }
+            if (StartTrace.On && _frames < 3000)
+            {
+                if (_frames == 1)
+                {
+                    StartTrace.Mark("first frame");
+                }
+                StartTrace.NewObjects(Loop.Scenes);
             }
             Pace(now);
         }

@@ -300,7 +300,8 @@ public sealed class OfflinePeers : IDisposable
 
     /// <summary>
     /// A game's packs, built from the shipped packs beside the client into a folder of the cache, served at the
-    /// server profile's resource address when that is on this machine and free.
+    /// server profile's resource address when that is on this machine and free (the folder of the last start is kept
+    /// while the shipped packs are the same).
     /// </summary>
     private void ServePacks(string serverConf, string game, Action<string, string> build, TextWriter output)
     {
@@ -312,11 +313,7 @@ public sealed class OfflinePeers : IDisposable
         string site = Path.Combine(AppPaths.TemporaryCachePath, "offline_" + game + "_site");
         try
         {
-            if (Directory.Exists(site))
-            {
-                Directory.Delete(site, true);
-            }
-            build(packs, site);
+            BuiltSite.BuildUnlessCurrent(packs, site, build);
             Resources = new ResourcePeer(site, resPort);
             output.WriteLine("offline: " + game + " packs on " + Resources.BaseUrl);
         }

@@ -42,6 +42,7 @@ public static class ImageDecoder
             throw new InvalidDataException($"image size {info.Value.Width}x{info.Value.Height} is out of range");
         }
         ImageResult result;
+        long started = SlowWork.Start();
         try
         {
             result = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
@@ -54,6 +55,7 @@ public static class ImageDecoder
         {
             throw new InvalidDataException("image data is damaged");
         }
+        SlowWork.End(SlowWorkKind.Decode, started);
         return new ImageData(result.Width, result.Height, result.Data);
     }
 

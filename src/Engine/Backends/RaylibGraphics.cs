@@ -436,6 +436,7 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IDisposabl
             return;
         }
         Texture2D uploaded;
+        long started = SlowWork.Start();
         unsafe
         {
             fixed (byte* pixels = image.Rgba)
@@ -451,6 +452,7 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IDisposabl
                 uploaded = Raylib.LoadTextureFromImage(raw);
             }
         }
+        SlowWork.End(SlowWorkKind.Upload, started);
         if (uploaded.Id == 0)
         {
             Log.Warning($"texture of {image.Width}x{image.Height} could not be uploaded");

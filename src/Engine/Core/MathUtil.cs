@@ -76,5 +76,43 @@ public static class MathUtil
 
     public static float InverseLerp(float a, float b, float v) => a == b ? 0f : Math.Clamp((v - a) / (b - a), 0f, 1f);
 
+    /// <summary>
+    /// One step of a critically damped spring from <paramref name="current"/> towards <paramref name="target"/>,
+    /// without a speed limit and never past the target; <paramref name="velocity"/> carries the spring's state.
+    /// </summary>
+    public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float dt)
+    {
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        float omega = 2f / smoothTime;
+        float x = omega * dt;
+        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        float change = current - target;
+        float temp = (velocity + omega * change) * dt;
+        velocity = (velocity - omega * temp) * exp;
+        float output = target + (change + temp) * exp;
+        if (target - current > 0f == output > target)
+        {
+            output = target;
+            velocity = (output - target) / dt;
+        }
+        return output;
+    }
+
+    /// <summary>The spring step on each axis; a step of no time leaves the point where it is.</summary>
+    public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime, float dt)
+    {
+        if (!(dt > 0f))
+        {
+            return current;
+        }
+        float vx = velocity.X, vy = velocity.Y, vz = velocity.Z;
+        var output = new Vector3(
+            SmoothDamp(current.X, target.X, ref vx, smoothTime, dt),
+            SmoothDamp(current.Y, target.Y, ref vy, smoothTime, dt),
+            SmoothDamp(current.Z, target.Z, ref vz, smoothTime, dt));
+        velocity = new Vector3(vx, vy, vz);
+        return output;
+    }
+
     public static bool Approximately(float a, float b) => MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8);
 }

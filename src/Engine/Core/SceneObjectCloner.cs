@@ -15,6 +15,19 @@ internal static class SceneObjectCloner
 
     public static SceneObject Clone(SceneObject original, Transform parent, bool worldPositionStays, out Dictionary<EngineObject, EngineObject> map)
     {
+        long started = SlowWork.Start();
+        try
+        {
+            return CloneTimed(original, parent, worldPositionStays, out map);
+        }
+        finally
+        {
+            SlowWork.End(SlowWorkKind.Copy, started);
+        }
+    }
+
+    private static SceneObject CloneTimed(SceneObject original, Transform parent, bool worldPositionStays, out Dictionary<EngineObject, EngineObject> map)
+    {
         if (original is null || original.IsDestroyed)
         {
             throw new ArgumentException("cannot copy a missing object");

@@ -250,6 +250,19 @@ public sealed class FontFace
 
     private void Add(int[] codepoints)
     {
+        long started = SlowWork.Start();
+        try
+        {
+            AddTimed(codepoints);
+        }
+        finally
+        {
+            SlowWork.End(SlowWorkKind.Glyphs, started);
+        }
+    }
+
+    private void AddTimed(int[] codepoints)
+    {
         if (_font.IsSpriteFont)
         {
             AddSprites(codepoints);

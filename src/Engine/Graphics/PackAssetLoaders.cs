@@ -138,7 +138,9 @@ public static class PackAssetLoaders
     {
         Made(s.Bundle, s.Name);
         var d = (DecodedPicture)decoded;
-        return new Texture2D(d.Pixels, d.Encoded, s.Name);
+        var texture = new Texture2D(d.Pixels, d.Encoded, s.Name);
+        texture.UploadToWindow();
+        return texture;
     }
 
     /// <summary>The sprite over the whole texture, pivot in the centre; one per texture.</summary>
@@ -186,6 +188,7 @@ public static class PackAssetLoaders
             var fresh = new Texture2D(pixels.Pixels, pixels.Encoded, d.Sheet.Texture);
             // shared with the texture asset itself when that loads as a Texture2D too
             texture = s.Bundle.Remember(d.Sheet.Texture, fresh) as Texture2D ?? fresh;
+            texture.UploadToWindow();
         }
         Made(s.Bundle, d.Sheet.Texture);
         var byName = new Dictionary<string, Sprite>(StringComparer.Ordinal);

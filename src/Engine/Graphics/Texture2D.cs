@@ -120,6 +120,45 @@ public sealed class Texture2D : Texture, IDisposable
         return _handle;
     }
 
+    /// <summary>
+    /// Hands a file's picture to the loop's window now, on the main thread, rather than at its first draw: its pixels
+    /// go to the GPU at once and only the file's bytes stay, so a picture first shown mid-game neither waits for an
+    /// upload nor keeps a CPU copy while it is not shown. Nothing happens headless, off the main thread, or for
+    /// pixels not from a file (which are kept anyway).
+    /// </summary>
+    public void UploadToWindow()
+    {
+        IGraphics graphics = EngineLoop.Current?.Graphics;
+        if (_encoded == null || graphics == null || graphics.IsHeadless || !MainThread.IsMainThread)
+        {
+            return;
+        }
+        bool held = _image != null;
+        GetHandle(graphics);
+        if (held && _image == null)
+        {
+            Dropped((long)_width * _height * 4);
+        }
+    }
+
+    // pixels dropped since the last collection: a screen that only draws allocates next to nothing, so without a
+    // collection asked for here the room the decoded pictures took would stay with the process
+    [KeptAcrossLoops("a running count of memory the collector may take back, whatever loop dropped it")]
+    private static long s_dropped;
+
+    private const long CollectAfterBytes = 32L << 20;
+
+    private static void Dropped(long bytes)
+    {
+        s_dropped += bytes;
+        if (s_dropped >= CollectAfterBytes)
+        {
+            s_dropped = 0;
+            // in the background: the frames of the loading screen go on meanwhile
+            GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+        }
+    }
+
     /// <summary>Frees the backend texture; the texture counts as destroyed afterwards.</summary>
     public void Dispose()
     {

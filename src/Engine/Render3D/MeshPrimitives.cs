@@ -81,6 +81,58 @@ public static class MeshPrimitives
         return b.Build("Cylinder");
     }
 
+    /// <summary>
+    /// A surface turned round the y axis from a profile of (radius, height) points, first to last; texture u runs round
+    /// (from +x towards +z), v along the profile by its length. A radius of 0 closes the surface there. Normals are
+    /// smooth along the profile; fewer than two points give an empty mesh.
+    /// </summary>
+    public static Mesh Lathe(IReadOnlyList<Vector2> profile, int segments = 24)
+    {
+        segments = Math.Max(3, segments);
+        int count = profile?.Count ?? 0;
+        var b = new Builder(Math.Max(0, count) * (segments + 1), Math.Max(0, count - 1) * segments * 6);
+        if (count < 2)
+        {
+            return b.Build("Lathe");
+        }
+        var along = new float[count];
+        for (int i = 1; i < count; i++)
+        {
+            along[i] = along[i - 1] + Vector2.Distance(profile[i], profile[i - 1]);
+        }
+        float total = along[count - 1] > 0 ? along[count - 1] : 1f;
+        for (int i = 0; i < count; i++)
+        {
+            // the profile's tangent by its neighbours; the outward normal is at right angles to it in the (r, y) plane
+            Vector2 t = profile[Math.Min(count - 1, i + 1)] - profile[Math.Max(0, i - 1)];
+            Vector2 n2 = t.LengthSquared() < 1e-12f ? Vector2.UnitX : Vector2.Normalize(new Vector2(t.Y, -t.X));
+            if (profile[count - 1].Y < profile[0].Y)
+            {
+                n2 = -n2;
+            }
+            for (int s = 0; s <= segments; s++)
+            {
+                float a = 2f * MathF.PI * s / segments;
+                float c = MathF.Cos(a), sn = MathF.Sin(a);
+                var n = new Vector3(n2.X * c, n2.Y, n2.X * sn);
+                b.Vertex(new Vector3(profile[i].X * c, profile[i].Y, profile[i].X * sn), n, new Vector2((float)s / segments, along[i] / total));
+            }
+        }
+        for (int i = 0; i + 1 < count; i++)
+        {
+            for (int s = 0; s < segments; s++)
+            {
+                int a = i * (segments + 1) + s;
+                int up = a + segments + 1;
+                if (profile[i].X > 0 || profile[i + 1].X > 0)
+                {
+                    b.Quad(a, up, up + 1, a + 1);
+                }
+            }
+        }
+        return b.Build("Lathe");
+    }
+
     /// <summary>A flat rectangle in the x-z plane facing +y, split into cells.</summary>
     public static Mesh Plane(float width = 1f, float depth = 1f, int cells = 1)
     {

@@ -23,7 +23,8 @@ public sealed class MaterialData
 
 /// <summary>
 /// A mesh as a pack carries it (JSON, ".mesh.json"): a primitive ("box" with a size, "sphere" with a radius,
-/// "cylinder" with a radius and height, "plane" with a width, depth and cells), or flat arrays of vertices (x, y, z each),
+/// "cylinder" with a radius and height, "plane" with a width, depth and cells, "lathe" turned round y from a profile of
+/// radius and height pairs with segments), or flat arrays of vertices (x, y, z each),
 /// normals, texture coordinates (u, v each), colours (r, g, b, a each) and triangles (three indices each).
 /// </summary>
 public sealed class MeshData
@@ -37,6 +38,7 @@ public sealed class MeshData
     public int Segments { get; set; } = 24;
     public int Rings { get; set; } = 16;
     public int Cells { get; set; } = 1;
+    public float[] Profile { get; set; }
     public float[] Vertices { get; set; }
     public float[] Normals { get; set; }
     public float[] Uv { get; set; }
@@ -118,14 +120,15 @@ public static class Render3DAssets
                 "sphere" => MeshPrimitives.Sphere(d.Radius, d.Segments, d.Rings),
                 "cylinder" => MeshPrimitives.Cylinder(d.Radius, d.Height, d.Segments),
                 "plane" => MeshPrimitives.Plane(d.Width, d.Depth, Math.Max(1, d.Cells)),
-                _ => throw new InvalidDataException("mesh " + name + ": primitive " + d.Primitive + " is not one of box, sphere, cylinder, plane"),
+                "lathe" => MeshPrimitives.Lathe(Vectors2(d.Profile, name, "profile") ?? throw new InvalidDataException("mesh " + name + ": a lathe needs a profile"), d.Segments),
+                _ => throw new InvalidDataException("mesh " + name + ": primitive " + d.Primitive + " is not one of box, sphere, cylinder, plane, lathe"),
             };
             m.Name = name;
             return m;
         }
         Vector3[] v = Vectors3(d.Vertices, "vertices", name) ?? throw new InvalidDataException("mesh " + name + " has neither a primitive nor vertices");
         Vector3[] n = Vectors3(d.Normals, "normals", name);
-        Vector2[] uv = Vectors2(d.Uv, name);
+        Vector2[] uv = Vectors2(d.Uv, name, "uv");
         Color[] colors = Colors(d.Colors, name);
         foreach ((int count, string what) in new[] { (n?.Length ?? v.Length, "normals"), (uv?.Length ?? v.Length, "uv"), (colors?.Length ?? v.Length, "colors") })
         {
@@ -174,7 +177,7 @@ public static class Render3DAssets
 
     private static Vector3[] Vectors3(float[] f, string what, string name) => Chunks(f, 3, what, "threes", name, (v, i) => new Vector3(v[i], v[i + 1], v[i + 2]));
 
-    private static Vector2[] Vectors2(float[] f, string name) => Chunks(f, 2, "uv", "twos", name, (v, i) => new Vector2(v[i], v[i + 1]));
+    private static Vector2[] Vectors2(float[] f, string name, string what) => Chunks(f, 2, what, "twos", name, (v, i) => new Vector2(v[i], v[i + 1]));
 
     private static Color[] Colors(float[] f, string name) => Chunks(f, 4, "colors", "fours", name, (v, i) => new Color(v[i], v[i + 1], v[i + 2], v[i + 3]));
 

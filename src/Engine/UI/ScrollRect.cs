@@ -222,7 +222,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
                 if (MovementType == MovementType.Elastic && off != 0)
                 {
                     float smooth = _scrolling ? Elasticity * 3f : Elasticity;
-                    pos = SmoothDamp(pos, pos + off, ref speed, smooth, dt);
+                    pos = MathUtil.SmoothDamp(pos, pos + off, ref speed, smooth, dt);
                     if (MathF.Abs(speed) < 1f)
                     {
                         speed = 0;
@@ -394,24 +394,6 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
 
     private static float RubberDelta(float overStretching, float viewSize) =>
         viewSize <= 0 ? 0 : (1 - 1 / (MathF.Abs(overStretching) * 0.55f / viewSize + 1)) * viewSize * MathF.Sign(overStretching);
-
-    private static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float dt)
-    {
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        float omega = 2f / smoothTime;
-        float x = omega * dt;
-        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        float change = current - target;
-        float temp = (velocity + omega * change) * dt;
-        velocity = (velocity - omega * temp) * exp;
-        float output = target + (change + temp) * exp;
-        if (target - current > 0f == output > target)
-        {
-            output = target;
-            velocity = (output - target) / dt;
-        }
-        return output;
-    }
 
     private static float Get(Vector2 v, int axis) => axis == 0 ? v.X : v.Y;
 

@@ -28,10 +28,10 @@ public class TarnquillPeer : SlotPeer
     }
 
     /// <summary>
-    /// The boards the desktop's peer draws from: plain lines, coin wins and the shark, hammer and star lines. The
-    /// fishing and raid lines stay out until the client plays their turns.
+    /// The boards the desktop's peer draws from: plain lines, coin wins, the fishing turn and the shark, hammer and
+    /// star lines. The raid lines stay out until the client plays their turns.
     /// </summary>
-    public static readonly int[] DesktopBoards = { 2, 4, 5, 6, 7, 8 };
+    public static readonly int[] DesktopBoards = { 2, 3, 4, 5, 6, 7, 8 };
 
     /// <summary>Where the client's Tarnquill texts ship.</summary>
     public static string DefaultTextFolder => Path.Combine(AppContext.BaseDirectory, "Packs", "tarnquill", "tq_config");

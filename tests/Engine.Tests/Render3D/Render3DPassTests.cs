@@ -99,6 +99,7 @@ public sealed class Render3DPassTests : IDisposable
         { "cylinder", MeshPrimitives.Cylinder(0.5f, 1f, 12) },
         { "plane", MeshPrimitives.Plane(2, 2, 3) },
         { "ring", MeshPrimitives.Ring(1f, 0.1f, 16) },
+        { "lathe", MeshPrimitives.Lathe(new[] { new Vector2(0, -1), new Vector2(0.6f, -0.7f), new Vector2(0.8f, 0.1f), new Vector2(0.4f, 0.9f), new Vector2(0, 1) }, 12) },
     };
 
     [Theory]

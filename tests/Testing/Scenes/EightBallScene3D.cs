@@ -83,25 +83,34 @@ public sealed class EightBallScene3D
     public void SimulateBreak(StepEngine engine)
     {
         EightBallTable.Rack(Physics);
-        bool on = Cameras.m_goCamera3D.ActiveSelf;
-        bool onTop = Cameras.m_goCamera2D.ActiveSelf;
-        Cameras.m_goCamera3D.SetActive(false);
-        Cameras.m_goCamera2D.SetActive(false);
-        EightBallTable.Shoot(Physics, Vector3.UnitX, PoolTableValues.BallMaxVelocity);
-        while (Physics.InMove)
+        SimulateUndrawn(engine, Cameras, Physics, () => EightBallTable.Shoot(Physics, Vector3.UnitX, PoolTableValues.BallMaxVelocity));
+    }
+
+    /// <summary>Simulates a shot to its end with both table cameras off, so that its frames are not drawn.</summary>
+    public static void SimulateUndrawn(StepEngine engine, BLD_CameraController cameras, PhysicsManager physics, Action shoot)
+    {
+        bool on = cameras.m_goCamera3D.ActiveSelf;
+        bool onTop = cameras.m_goCamera2D.ActiveSelf;
+        cameras.m_goCamera3D.SetActive(false);
+        cameras.m_goCamera2D.SetActive(false);
+        shoot();
+        while (physics.InMove)
         {
             engine.Step();
         }
-        Cameras.m_goCamera3D.SetActive(on);
-        Cameras.m_goCamera2D.SetActive(onTop);
+        cameras.m_goCamera3D.SetActive(on);
+        cameras.m_goCamera2D.SetActive(onTop);
     }
 
     /// <summary>Shows the simulated shot on the rendered balls from its start, one frame of dt each call of <paramref name="frame"/>, to its end.</summary>
-    public int ShowShot(Action frame)
+    public int ShowShot(Action frame) => ShowShot(Physics, frame);
+
+    /// <summary>Shows a table's simulated shot from its start, one frame each call of <paramref name="frame"/>, to its end; the frames shown.</summary>
+    public static int ShowShot(PhysicsManager physics, Action frame)
     {
-        Physics.ShootOnWhiteBall(1f);
+        physics.ShootOnWhiteBall(1f);
         int frames = 0;
-        while (Physics.m_bIsSyncToRender)
+        while (physics.m_bIsSyncToRender)
         {
             frame();
             frames++;

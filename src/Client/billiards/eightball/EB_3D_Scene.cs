@@ -3,72 +3,14 @@ using Norva.Engine;
 
 namespace Norva.Client.billiards.eightball;
 
-/// <summary>The root of the eight-ball 3D view and the match flow's one way into it.</summary>
-public class EB_3D_Scene : Component, IBLD_3DScene
+/// <summary>The root of the eight-ball 3D view, with the eight-ball table.</summary>
+public class EB_3D_Scene : BLD_3D_Scene<EB_3D_Scene>
 {
-    public const string ROOT_NAME = "3D_Root";
+    protected override BLD_3D_Table AddTable(SceneObject root) => root.AddComponent<EB_3D_Table>();
 
-    public static EB_3D_Scene Instance { get; private set; }
+    public EB_3D_Table GetTable() => (EB_3D_Table)m_3dTable;
 
-    public SceneObject m_go3DRoot;
-    public EB_3D_Table m_3dTable;
+    public EB_3D_Stick GetStick() => (EB_3D_Stick)m_3dTable?.GetStick();
 
-    static EB_3D_Scene()
-    {
-        ProcessState.Register(ResetOrder.Client, () => Instance = null);
-    }
-
-    public override void Awake()
-    {
-        Instance = this;
-        m_go3DRoot = SceneObject.Find(ROOT_NAME) ?? GameObject;
-        var root = new SceneObject("TableRoot");
-        root.Transform.SetParent(m_go3DRoot.Transform, false);
-        m_3dTable = root.AddComponent<EB_3D_Table>();
-    }
-
-    public override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
-    }
-
-    /// <summary>Builds the static table (the scene calls it once its panels are built).</summary>
-    public void InitMediator() => m_3dTable.AddStaticTable();
-
-    public void OneGameStart() => m_3dTable.OneGameStart();
-
-    public void OneGameEnd() => m_3dTable.OneGameEnd();
-
-    public EB_3D_Table GetTable() => m_3dTable;
-
-    public EB_3D_Stick GetStick() => m_3dTable?.GetStick();
-
-    public EB_3D_WhiteBall GetWhiteBall() => m_3dTable?.GetWhiteBall();
-
-    public IBLD_CueStick Stick => GetStick();
-
-    public IBLD_CueBallView WhiteBall => GetWhiteBall();
-
-    public void ShowGamingModel(bool bShow)
-    {
-        if (bShow)
-        {
-            m_3dTable.ShowGaming3DModel();
-        }
-        else
-        {
-            m_3dTable.HideGaming3DModel();
-        }
-    }
-
-    public void ClearBallHighlights() => m_3dTable.ClearAllBallLightEff();
-
-    public void SetBallCanShooted(int iBallID) => m_3dTable.SetBallCanShooted(iBallID);
-
-    public void SetBallIntoPocket(int iBallID, bool bAni, int iPottedCount) => m_3dTable.SetBallIntoPocket(iBallID, bAni, iPottedCount);
-
-    public void BeginShoot() => GetStick()?.BeginShoot();
+    public EB_3D_WhiteBall GetWhiteBall() => (EB_3D_WhiteBall)m_3dTable?.GetWhiteBall();
 }

@@ -72,7 +72,7 @@ public class EB_GameMainUI : BLD_GameMainUI, IEB_GameMainUI
     {
         Create();
         m_goShootControll?.SetActive(bShow);
-        m_stickSmallController?.Set3DStick(Mediator.m_3DScene?.Stick as IEB_StickTouchTarget);
+        m_stickSmallController?.Set3DStick(Mediator.m_3DScene?.Stick as IBLD_StickTouchTarget);
     }
 
     /// <summary>The stake: twice the table's base score.</summary>

@@ -12,7 +12,7 @@ namespace Norva.Client.billiards.eightball;
 /// Completion is kept in two preferences so it shows once per device (resuming at a checkpoint); every step is
 /// reported to the platform's telemetry. While the layer lives the shot controls offer it each gesture first.
 /// </summary>
-public class EB_GuideLayer : BLD_PartBase, IEB_GuideLayer, IEB_GuideGate
+public class EB_GuideLayer : BLD_PartBase, IEB_GuideLayer, IBLD_GuideGate
 {
     public const int GUIDE_MAX_STEP = 6;
 
@@ -49,7 +49,7 @@ public class EB_GuideLayer : BLD_PartBase, IEB_GuideLayer, IEB_GuideGate
     public static readonly string[] STEP_NODES = { "1_introduce", "2_touch_ball", "3_power", "4_stick_move", "5_angle", "6_end" };
 
     /// <summary>The controls' gate: asks whatever tutorial layer lives now, and lets everything through when none does.</summary>
-    public static readonly IEB_GuideGate Gate = new LiveGate();
+    public static readonly IBLD_GuideGate Gate = new LiveGate();
 
     public static EB_GuideLayer Instance { get; private set; }
 
@@ -104,7 +104,7 @@ public class EB_GuideLayer : BLD_PartBase, IEB_GuideLayer, IEB_GuideGate
     /// <summary>True from the layer's creation until it is destroyed, whether shown or not.</summary>
     public static bool IsShowingGuide() => EngineObject.IsAlive(Instance);
 
-    bool IEB_GuideGate.IsShowingGuide() => IsShowingGuide();
+    bool IBLD_GuideGate.IsShowingGuide() => IsShowingGuide();
 
     private static EB_LogicMediator Mediator => EB_LogicMediator.GetInstance();
 
@@ -260,7 +260,7 @@ public class EB_GuideLayer : BLD_PartBase, IEB_GuideLayer, IEB_GuideGate
     /// <summary>The aim prediction of the physics table, or none.</summary>
     public static PhysicsManager.AimHitInfo AimHit() => PhysicsManager.Instance is { } pm && IsAlive(pm) ? pm.m_aimHitInfo : default;
 
-    private sealed class LiveGate : IEB_GuideGate
+    private sealed class LiveGate : IBLD_GuideGate
     {
         public bool IsShowingGuide() => EB_GuideLayer.IsShowingGuide();
 

@@ -16,7 +16,7 @@ namespace Norva.Client.billiards.physics;
 /// focus changes, a move to another game server and the way back to the billiards lobby (with an error when
 /// loading fails or an exception escapes). Each game names its packs, records, panels and match mediator.
 /// </summary>
-public abstract class BLD_MatchScene : BaseScene, IBLD_GameScene
+public abstract partial class BLD_MatchScene : BaseScene, IBLD_GameScene
 {
     public const string PHYSICS_NAME = "PhysicsManager";
     public const int ASSET_TYPE = 2;

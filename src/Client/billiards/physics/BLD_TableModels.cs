@@ -337,4 +337,75 @@ public static class BLD_TableModels
         }
         return t;
     }
+
+    /// <summary>
+    /// The ball-return channel outside the table's left end, from where pocketed balls come out (<paramref name="begin"/>)
+    /// to its closed end (<paramref name="end"/>): a wooden trough along z, lined with ribbed rubber and edged with
+    /// chrome rails, with the short run from under the rail into it; sized for balls of radius <paramref name="r"/>.
+    /// </summary>
+    public static void AddBallChannel(SceneObject table, int group, Material wood, Vector3 begin, Vector3 end, string liningTexture, float r)
+    {
+        var tray = new SceneObject("tray");
+        tray.Transform.SetParent(table.Transform, false);
+        Texture2D liningPicture = Texture(group, liningTexture);
+        var lining = Lit(liningPicture, liningPicture == null ? Color.FromBytes(34, 30, 28) : Color.White);
+        var chrome = Lit(null, Color.FromBytes(178, 180, 188), 64f);
+        float floorY = end.Y - r - 0.004f;
+        float z0 = end.Z - r - 0.03f;
+        float z1 = begin.Z + r + 0.01f;
+        float len = z1 - z0;
+        float cz = (z0 + z1) / 2f;
+        float width = 2f * r + 0.012f;
+        const float wall = 0.01f;
+        const float wallH = 0.04f;
+        float wallY = floorY + wallH / 2f - 0.004f;
+        float railY = wallY + wallH / 2f + 0.004f;
+        Part(tray, "tray_floor", MeshPrimitives.Box(new Vector3(width, 0.008f, len)), lining, new Vector3(end.X, floorY, cz));
+        foreach ((string name, float side) in new[] { ("out", -1f), ("in", 1f) })
+        {
+            float x = end.X + side * (width / 2f + wall / 2f);
+            Part(tray, "tray_wall_" + name, MeshPrimitives.Box(new Vector3(wall, wallH, len)), wood, new Vector3(x, wallY, cz));
+            // a round rail along the wall's top, where a ball rolling in touches
+            Part(tray, "tray_rail_" + name, MeshPrimitives.Cylinder(0.006f, len + 0.02f, 16), chrome, new Vector3(x, railY, cz))
+                .Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
+        }
+        foreach ((string name, float z, float side) in new[] { ("0", z0, -1f), ("1", z1, 1f) })
+        {
+            Part(tray, "tray_cap_" + name, MeshPrimitives.Box(new Vector3(width + 2f * wall, wallH, wall)), wood, new Vector3(end.X, wallY, z + side * wall / 2f));
+            Part(tray, "tray_end_rail_" + name, MeshPrimitives.Cylinder(0.006f, width + 2f * wall + 0.012f, 16), chrome, new Vector3(end.X, railY, z + side * wall / 2f))
+                .Transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
+        }
+        // the plate that holds the trough against the table's body
+        Part(tray, "tray_mount", MeshPrimitives.Box(new Vector3(0.05f, wallH, len)), wood, new Vector3(end.X + width / 2f + wall + 0.025f, wallY, cz));
+        float runLen = end.X - begin.X;
+        Part(tray, "tray_run", MeshPrimitives.Box(new Vector3(MathF.Abs(runLen) + 0.05f, 0.008f, width)), lining, new Vector3((begin.X + end.X) / 2f + 0.02f, floorY, begin.Z));
+    }
+
+    /// <summary>The flat shadow under a ball and the ring that lights a ball the shooter may hit, as both tables show them.</summary>
+    public const string SHADOW = "8ball_yingzi";
+    public const string GLOW = "eff_glow";
+    public const string TEX_SHADOW = "8ball_shadow";
+
+    /// <summary>The rail wood both tables wear.</summary>
+    public const string TEX_WOOD = "8ball_wood";
+    public const string TEX_GLOW = "8ball_glow";
+
+    /// <summary>Registers the ball shadow and the highlight, with the group's pictures where it has them.</summary>
+    public static void RegisterShadowAndGlow(int group)
+    {
+        Set(group, SHADOW, Flat(SHADOW, MeshPrimitives.Plane(0.085f, 0.085f), Unlit(Texture(group, TEX_SHADOW), Color.White)));
+        Set(group, GLOW, Flat(GLOW, UprightQuad(0.09f), Unlit(Texture(group, TEX_GLOW), Color.White)));
+    }
+
+    // a square in the x-y plane facing -z, which the highlight's fixed turn lays flat
+    private static Mesh UprightQuad(float size)
+    {
+        float h = size / 2f;
+        return MeshPrimitives.FromArrays(
+            new[] { new Vector3(-h, -h, 0), new Vector3(h, -h, 0), new Vector3(h, h, 0), new Vector3(-h, h, 0) },
+            new[] { -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ },
+            new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1) },
+            new[] { 0, 2, 1, 0, 3, 2 },
+            "Quad");
+    }
 }

@@ -11,7 +11,8 @@ namespace Norva.Client.billiards.snooker;
 /// <summary>
 /// The snooker scene: the billiards match scene with snooker's packs (its own with its zip on a first start),
 /// records, fonts and sheets, the lobby's settings and rules panels, the snooker physics table and cameras, and
-/// the stand-in views that play the table's parts until its own HUD, cue and balls are placed. There is no tutorial.
+/// the 3D table with its cue, cue ball and aim, the shared shot controls, and the stand-in views that play the
+/// HUD and panels until their own are placed. There is no tutorial.
 /// </summary>
 public partial class SNK_GameScene : BLD_MatchScene
 {
@@ -50,6 +51,7 @@ public partial class SNK_GameScene : BLD_MatchScene
         loop.Scenes.Register(SCENE_NAME, _ =>
         {
             SceneObject scene = BuildSceneObjects(OBJECT_NAME, physics => physics.AddComponent<Snooker>());
+            new SceneObject(SNK_3D_Scene.ROOT_NAME).AddComponent<SNK_3D_Scene>();
             scene.AddComponent<SNK_CameraController>();
             scene.AddComponent<SNK_GameScene>();
         });
@@ -98,6 +100,7 @@ public partial class SNK_GameScene : BLD_MatchScene
         }
         PlaceSetAndRules<BLD_RuleLayer>(mediator);
         (GetComponent<SNK_StandInViews>() ?? AddComponent<SNK_StandInViews>()).Attach((SNK_LogicMediator)mediator);
+        PlaceShootControls((SNK_LogicMediator)mediator);
         PlaceHudAndPanels((SNK_LogicMediator)mediator);
         SNK_SendMsg.GetInstance().QualityLevelSource = () => (int)(BLD_QualityManage.Instance?.CurQualityLevel ?? 0);
         PlaceTestBallPanels();
@@ -125,34 +128,12 @@ public partial class SNK_GameScene : BLD_MatchScene
     }
 #endif
 
-    /// <summary>The table model's root under the scene.</summary>
-    public const string TABLE_ROOT = "TableRoot";
-
-    /// <summary>The snooker table: its models built to the physics table and placed, and each simulated ball shown by its ball model.</summary>
+    /// <summary>The snooker table: its models built to the physics table, then the 3D table's static parts (its balls come with the first frame).</summary>
     protected override IBLD_PhysicsTable CreatePhysicsTable(PhysicsManager pm)
     {
         var snooker = (Snooker)pm;
         SNK_TableModels.RegisterAssets(ASSET_TYPE, snooker);
-        Transform root = Transform.Find(TABLE_ROOT);
-        if (root == null)
-        {
-            var o = new SceneObject(TABLE_ROOT);
-            o.Transform.SetParent(Transform, false);
-            root = o.Transform;
-            BLD_TableModels.Copy(ASSET_TYPE, SNK_TableModels.TABLE, "Table_2D", root);
-            BLD_TableModels.Copy(ASSET_TYPE, SNK_TableModels.GROUND, "Ground_2D", root);
-            BLD_TableModels.Copy(ASSET_TYPE, SNK_TableModels.LIGHT, SNK_TableModels.LIGHT, root);
-        }
-        foreach (BallListener ball in pm.m_allBallsListener)
-        {
-            if (ball.m_goTargetBall == null)
-            {
-                SceneObject shown = BLD_TableModels.Copy(ASSET_TYPE, SNK_TableModels.BallAsset(SNK_TableModels.BallModel(ball.ID)), "ball_" + ball.ID, root)
-                    ?? new SceneObject("ball_" + ball.ID);
-                ball.SetTargetBall(shown);
-                ball.SyncToTargetImmediately();
-            }
-        }
+        SNK_3D_Scene.Instance?.InitMediator();
         return new SNK_PhysicsTable(snooker);
     }
 

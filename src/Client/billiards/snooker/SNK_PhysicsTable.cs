@@ -41,19 +41,60 @@ public sealed class SNK_PhysicsTable : BLD_PhysicsTable, ISNK_PhysicsTable
 
     public void RespotColorBall(int iBallID) => Table.RespotColorBall(iBallID);
 
-    /// <summary>The cue ball leaves the table first, so that it never blocks its own new place, then takes the first free one.</summary>
-    public void ResetWhiteBallPosition()
+    /// <summary>The places a cue ball back in hand is tried at, in order: in the D and along the baulk line.</summary>
+    public static readonly Vector3[] WhiteBallSpots =
     {
-        if (m_pm.GetBallByID(0) is not { } white)
+        new(-1.29f, Snooker.SPOT_Y, -0.25f),
+        new(-1.15f, Snooker.SPOT_Y, 0f),
+        new(-1.15f, Snooker.SPOT_Y, -0.25f),
+        new(-1.15f, Snooker.SPOT_Y, -0.5f),
+        new(-1.022f, Snooker.SPOT_Y, -0.08f),
+        new(-1.022f, Snooker.SPOT_Y, -0.42f),
+    };
+
+    /// <summary>Tries after the six places, from the first, moving this far towards the baulk cushion each time.</summary>
+    public const float WHITE_SPOT_STEP_X = 0.01f;
+
+    public const int WHITE_SPOT_STEPS = 1000;
+
+    public void ResetWhiteBallPosition() => PutWhiteBallOnFreeSpot(m_pm);
+
+    /// <summary>
+    /// The cue ball on the first of the six places that no object ball in play covers, else on the first place moved
+    /// 0.01 m at a time towards the baulk cushion, up to 1000 times; where it was when none is free. False then.
+    /// </summary>
+    public static bool PutWhiteBallOnFreeSpot(PhysicsManager pm)
+    {
+        if (pm?.GetBallByID(0) is not { } white)
         {
-            return;
+            return false;
         }
-        white.Body.Position = Snooker.OffTable;
-        white.Transform.Position = Snooker.OffTable;
-        Vector3 pos = m_pm.FindFreeWhiteBallSpot(out Vector3 found) ? found : new Vector3(Snooker.D_MIN_X, m_pm.m_fTableHorizontalPosY + m_pm.m_fBallRadius, Snooker.CENTER_LINE_Z);
-        white.ResetWhiteBall(pos, false);
+        Vector3? found = null;
+        foreach (Vector3 spot in WhiteBallSpots)
+        {
+            if (pm.IsPosNotOverlapWithBall(spot))
+            {
+                found = spot;
+                break;
+            }
+        }
+        for (int k = 1; found == null && k <= WHITE_SPOT_STEPS; k++)
+        {
+            Vector3 p = WhiteBallSpots[0] - new Vector3(WHITE_SPOT_STEP_X * k, 0f, 0f);
+            if (pm.IsPosNotOverlapWithBall(p))
+            {
+                found = p;
+            }
+        }
+        if (found is not { } pos)
+        {
+            return false;
+        }
+        pos.Y = pm.m_fTableHorizontalPosY + pm.m_fBallRadius;
+        white.ResetWhiteBall(pos, true);
         white.GameObject.SetActive(true);
         white.SyncToTargetImmediately();
+        return true;
     }
 
     public bool IsFirstHitLegal() => Table.IsFirstHitLegal();

@@ -66,6 +66,9 @@ public partial class OQ_EffectPanel
         List<int[]> lines = Rule.GetPrizeLines();
         if (lines.Count > 0)
         {
+            CreateLineSymbol();
+            SetLineSymbolOrder();
+            SetScatterOrder();
             m_objMask?.SetActive(true);
             m_iPlayLineTimes = 1;
             m_fPlayNextLineCd = 0f;
@@ -103,6 +106,7 @@ public partial class OQ_EffectPanel
             return;
         }
         m_listShownLines.Add(m_iPlayLineIndex);
+        PlayLineSymbol(entries[m_iPlayLineIndex].szPosFlags);
         if (m_iPlayLineIndex != entries.Count - 1)
         {
             Slot_Base_PlayWinInfo.GetInstance().CalWayGameWinData(entries[m_iPlayLineIndex], 0, OQ_Icon.SPRITE_PREFIX + "{0}");

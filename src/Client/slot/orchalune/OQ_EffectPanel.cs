@@ -149,7 +149,7 @@ public partial class OQ_EffectPanel : Slot_Base_EffectPanel
 
     private IEnumerable<SkeletonGraphic> SymbolTemplates => new[] { m_symbolScatter, m_symbolWild, m_symbolGirl, m_symbolJinGua, m_symbolJi, m_symbolMuTou };
 
-    /// <summary>The animated template of an icon, or none (the bag items and the letters have none).</summary>
+    /// <summary>The animated template of an icon, or none (the bag items have none; the letters and numbers show still effects).</summary>
     public SkeletonGraphic SymbolTemplate(int iIconId) => (IconId)iIconId switch
     {
         IconId.Scatter => m_symbolScatter,
@@ -166,6 +166,11 @@ public partial class OQ_EffectPanel : Slot_Base_EffectPanel
     {
         SkeletonGraphic template = SymbolTemplate(iIconId);
         OQ_Icon view = iIndex >= 0 && iIndex < Me.m_szResultIcon.Length ? Me.m_szResultIcon[iIndex] : null;
+        if (view != null && iIconId >= (int)IconId.A)
+        {
+            CreateNormalSymbol(iIndex, iIconId, view);
+            return;
+        }
         if (template == null || view == null)
         {
             return;
@@ -192,6 +197,11 @@ public partial class OQ_EffectPanel : Slot_Base_EffectPanel
     /// <summary>The symbol effects go back to the pool, except a vine-wrapped wild of an opened seed bag.</summary>
     public void ClearSymbol()
     {
+        for (int cell = 0; cell < m_szNormalSymbol.Length; cell++)
+        {
+            m_szNormalSymbol[cell]?.GameObject.SetActive(false);
+            m_szNormalSymbol[cell] = null;
+        }
         int opened = Me.m_iOpendSilkdId;
         for (int cell = 0; cell < m_szSpineSymbol.Length; cell++)
         {
@@ -249,6 +259,7 @@ public partial class OQ_EffectPanel : Slot_Base_EffectPanel
             {
                 CreateSymbol(cell, (int)IconId.Wild);
                 PlaySymbol(cell, "idle", true);
+                SetLineSymbolOrder();
                 continue;
             }
             if (me.m_szResult[cell] != (int)IconId.Scatter)

@@ -21,7 +21,7 @@ public partial class OQ_GameLogicMediator
         m_mainPanel?.InitPanel();
         Bottom?.InitPanel();
         m_effectPanel?.InitPanel();
-        m_modelPanel?.InitPanel();
+        m_modelPanel?.InitPanel(m_modelContain?.m_camModel);
         m_modelContain?.InitContain();
         m_rulePanel?.InitPanel();
         CheckContinuGame();

@@ -17,6 +17,13 @@ public class OQ_Icon : Component
     public Image m_imgIcon;
     public int m_iIconId;
 
+    /// <summary>The sprite name of a symbol on the game's sheet.</summary>
+    public static string SpriteName(int iIconId)
+    {
+        ms_strBuilder.Clear();
+        return ms_strBuilder.Append(SPRITE_PREFIX).Append(iIconId).ToString();
+    }
+
     public override void Awake() => m_imgIcon ??= GetComponent<Image>();
 
     /// <summary>Shows the symbol; a sprite the atlases lack is logged and the view keeps what it showed.</summary>
@@ -28,9 +35,7 @@ public class OQ_Icon : Component
         {
             return;
         }
-        ms_strBuilder.Clear();
-        ms_strBuilder.Append(SPRITE_PREFIX).Append(iIconId);
-        string name = ms_strBuilder.ToString();
+        string name = SpriteName(iIconId);
         Sprite sprite = UISpriteAtlas.GetSprite(name);
         if (sprite == null)
         {

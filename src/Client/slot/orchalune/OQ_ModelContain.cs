@@ -18,37 +18,62 @@ public class OQ_ModelContain : KXAnimator
     /// <summary>Seconds of the throw that opens a bag, before the bag's play.</summary>
     public const float THROW_TIME = 1.3f;
 
+    /// <summary>The camera that films the character (and the 3D stage) into the model panel's picture.</summary>
+    public Camera3D m_camModel;
+
+    // effects the character's clips show; each may be missing
+    public SceneObject m_objShowUp;
+
+    /// <summary>The bag the character clutches in fear.</summary>
+    public Animator m_atorFearBag;
+
+    // shrimp (fire): throw, hit and the main game's cut; the fire animator holds the free game's loop and exit
+    public SceneObject m_objThrowFire;
+    public SceneObject m_objHitFire;
+    public SceneObject m_objCutFire;
+    public Animator m_atorCutFire;
+
+    // needle (bamboo)
+    public SceneObject m_objThrowBamboo;
+    public SceneObject m_objHitBamboo;
+    public SceneObject m_objCutBamboo1;
+    public SceneObject m_objCutBamboo2;
+    public SceneObject m_objCutBamboo3;
+    public SceneObject m_objCutBamboo4;
+    public SceneObject m_objCutBambooQuit;
+    public SceneObject m_objBamboo;
+
+    // seed (vine): the effects, the vines on the character and their rim lights
+    public SceneObject m_objThrowVine;
+    public SceneObject m_objHitVine;
+    public SceneObject m_objCutVine;
+    public SceneObject m_objCutVineLoop;
+    public SceneObject m_objCutVineQuit;
+    public SceneObject m_objVine1;
+    public SceneObject m_objVine2;
+    public Animator m_atorFresnel1;
+    public Animator m_atorFresnel2;
+
+    // salt (water)
+    public SceneObject m_objThrowWater;
+    public SceneObject m_objHitWater;
+    public Animator m_atorCutWater;
+
     public float m_fIdleCd = IDLE_CD;
     public float m_fRunCd = RUN_CD;
+    public float m_fSwitchCd;
+
+    /// <summary>Not used by the character's code.</summary>
+    public bool m_bRuning;
 
     /// <summary>The idle cycle's countdown runs.</summary>
-    public bool m_bSwitchIdle;
-    public float m_fSwitchCd;
+    public bool m_bSwitch;
 
     /// <summary>What follows the run's stop: 1 the settlement goes on, 2 howl, 3 anger, 4 fear.</summary>
     public int m_iAfterStopRunDo;
 
     /// <summary>1 while the settlement waits for one of the character's events.</summary>
     public int m_iWaitAnimDoneDo;
-
-    // effects the character's clips show; each may be missing
-    public SceneObject m_objShowUp;
-    public SceneObject m_objFearBag;
-    public Animator m_animFearBag;
-    public SceneObject[] m_objThrow = new SceneObject[4];
-    public SceneObject[] m_objHit = new SceneObject[4];
-    public SceneObject m_objFire;
-    public Animator m_animFire;
-    public SceneObject m_objCutFire;
-    public Animator m_animSeaWater;
-    public SceneObject m_objBamboo;
-    public SceneObject[] m_objBambooCut = new SceneObject[4];
-    public SceneObject m_objBambooCutExit;
-    public SceneObject[] m_objVine = new SceneObject[2];
-    public SceneObject m_objVineCut;
-    public SceneObject m_objVineCutLoop;
-    public SceneObject m_objVineCutExit;
-    public Animator[] m_animRimLight = new Animator[2];
 
     private bool m_bEventsRegistered;
 
@@ -121,6 +146,8 @@ public class OQ_ModelContain : KXAnimator
     private void Reg(CharacterAnimState clip, float time, string function, string parameter) =>
         RegisterAnimationEvent(clip.ToString(), function, time, parameter);
 
+    public Camera3D GetModelCamera() => m_camModel;
+
     /// <summary>Plays a state of the character's state machine by name.</summary>
     public void PlayAnim(string strState) => animator?.Play(strState, 0, 0f);
 
@@ -142,13 +169,13 @@ public class OQ_ModelContain : KXAnimator
 
     private void StartSwitch(float cd)
     {
-        m_bSwitchIdle = true;
+        m_bSwitch = true;
         m_fSwitchCd = cd;
     }
 
     public override void Update()
     {
-        if (!m_bSwitchIdle || animator == null)
+        if (!m_bSwitch || animator == null)
         {
             return;
         }
@@ -172,7 +199,7 @@ public class OQ_ModelContain : KXAnimator
     /// <summary>A paid spin: the cycle stops and the character runs while the reels spin.</summary>
     public virtual void PlayRunAndStopSwitch()
     {
-        m_bSwitchIdle = false;
+        m_bSwitch = false;
         if (IsState(CharacterAnimState.oq_anim_idle))
         {
             Play(CharacterAnimState.oq_anim_run_start);
@@ -395,10 +422,10 @@ public class OQ_ModelContain : KXAnimator
                 Sound?.PlayEffectSound(s_bagStart[i].ToString());
                 break;
             case "Throw_0.82f":
-                Show(At(m_objThrow, i));
+                Show(ThrowEffect(i));
                 break;
             case "Throw_1.3f":
-                Show(At(m_objHit, i));
+                Show(HitEffect(i));
                 animator?.SetTrigger(s_bagTrigger[i].ToString());
                 break;
         }
@@ -414,8 +441,8 @@ public class OQ_ModelContain : KXAnimator
                 if (InFreeGame)
                 {
                     animator?.SetTrigger(nameof(CharacterAnimParam.Tri_StartBurnLoop));
-                    Show(m_objFire);
-                    m_animFire?.SetTrigger(nameof(FuseAnimParam.Tri_StartBurnLoop));
+                    Show(m_atorCutFire?.GameObject);
+                    m_atorCutFire?.SetTrigger(nameof(FuseAnimParam.Tri_StartBurnLoop));
                 }
                 else
                 {
@@ -434,7 +461,7 @@ public class OQ_ModelContain : KXAnimator
             case "Burn3_0.15f":
                 if (InFreeGame)
                 {
-                    m_animFire?.Play(nameof(FuseAnimState.oq_anim_cutfire_freequit), 0, 0f);
+                    m_atorCutFire?.Play(nameof(FuseAnimState.oq_anim_cutfire_freequit), 0, 0f);
                 }
                 break;
             case "Burn3_2.2f":
@@ -458,16 +485,16 @@ public class OQ_ModelContain : KXAnimator
                     animator?.SetTrigger(nameof(CharacterAnimParam.Tri_JumpBambooLoop));
                 }
                 Show(m_objBamboo);
-                Show(At(m_objBambooCut, 0));
+                Show(m_objCutBamboo1);
                 break;
             case "Bamboo1_0.2f":
-                Show(At(m_objBambooCut, 1));
+                Show(m_objCutBamboo2);
                 break;
             case "Bamboo1_0.6f":
-                Show(At(m_objBambooCut, 2));
+                Show(m_objCutBamboo3);
                 break;
             case "Bamboo1_0.63f":
-                Show(At(m_objBambooCut, 3));
+                Show(m_objCutBamboo4);
                 InsideMsgUtil.SendInsideMsg(OQ_GameDefine.PlayDiskBamboo, null);
                 break;
             case "Bamboo1_1.9f":
@@ -476,7 +503,7 @@ public class OQ_ModelContain : KXAnimator
             case "Bamboo3_0.1f":
                 Sound?.StopEffectSound(nameof(SoundClip.oq_role_bamboo_loop));
                 Sound?.PlayEffectSound(nameof(SoundClip.oq_role_bamboo_end));
-                Show(m_objBambooCutExit);
+                Show(m_objCutBambooQuit);
                 break;
             case "Bamboo3_0.5f":
                 m_objBamboo?.SetActive(false);
@@ -492,16 +519,16 @@ public class OQ_ModelContain : KXAnimator
         switch (parameter)
         {
             case "Vine1_0.1f":
-                Show(At(m_objVine, 0));
-                Show(At(m_objVine, 1));
-                Show(m_objVineCut);
+                Show(m_objVine1);
+                Show(m_objVine2);
+                Show(m_objCutVine);
                 InsideMsgUtil.SendInsideMsg(OQ_GameDefine.PlayDiskSeed, null);
                 break;
             case "Vine1_0.94f":
                 PlayRimLights(FuseAnimState.oq_anim_fresnel_1);
                 break;
             case "Vine1_1.2f":
-                Show(m_objVineCutLoop);
+                Show(m_objCutVineLoop);
                 break;
             case "Vine1_1.4f":
                 Sound?.PlayEffectSound(nameof(SoundClip.oq_role_vine_loop), true);
@@ -511,13 +538,13 @@ public class OQ_ModelContain : KXAnimator
                 Sound?.PlayEffectSound(nameof(SoundClip.oq_role_vine_end));
                 break;
             case "Vine3_0.8f":
-                m_objVineCutLoop?.SetActive(false);
-                Show(m_objVineCutExit);
+                m_objCutVineLoop?.SetActive(false);
+                Show(m_objCutVineQuit);
                 PlayRimLights(FuseAnimState.oq_anim_fresnel_2);
                 break;
             case "Vine3_1.9f":
-                At(m_objVine, 0)?.SetActive(false);
-                At(m_objVine, 1)?.SetActive(false);
+                m_objVine1?.SetActive(false);
+                m_objVine2?.SetActive(false);
                 InsideMsgUtil.SendInsideMsg(OQ_GameDefine.PlaySilkEnd, null);
                 break;
         }
@@ -545,17 +572,17 @@ public class OQ_ModelContain : KXAnimator
         switch (parameter)
         {
             case "Idle4_1_0.1f":
-                Show(m_objFearBag);
+                Show(m_atorFearBag?.GameObject);
                 break;
             case "Idle4_Loop2_0.29f":
-                m_animFearBag?.Play(nameof(FuseAnimState.oq_anim_bagloop), 0, 0f);
+                m_atorFearBag?.Play(nameof(FuseAnimState.oq_anim_bagloop), 0, 0f);
                 EndWait();
                 break;
             case "Idle4_3_0.1f":
-                m_animFearBag?.Play(nameof(FuseAnimState.oq_anim_bagquit), 0, 0f);
+                m_atorFearBag?.Play(nameof(FuseAnimState.oq_anim_bagquit), 0, 0f);
                 break;
             case "Idle4_3_0.3f":
-                m_objFearBag?.SetActive(false);
+                m_atorFearBag?.GameObject.SetActive(false);
                 break;
             case "Idle4_3_1.39f":
                 EndWait();
@@ -569,7 +596,7 @@ public class OQ_ModelContain : KXAnimator
 
     public virtual void PlayCutWaterQuit()
     {
-        m_animSeaWater?.Play(nameof(FuseAnimState.oq_anim_cutwaterquit), 0, 0f);
+        m_atorCutWater?.Play(nameof(FuseAnimState.oq_anim_cutwaterquit), 0, 0f);
         Sound?.StopEffectSound(nameof(SoundClip.oq_role_water_loop));
         Sound?.PlayEffectSound(nameof(SoundClip.oq_role_water_end));
     }
@@ -601,8 +628,8 @@ public class OQ_ModelContain : KXAnimator
         {
             case 2:
                 Play(CharacterAnimState.oq_anim_burn_2);
-                Show(m_objFire);
-                m_animFire?.Play(nameof(FuseAnimState.oq_anim_cutfire_freeloop), 0, 0f);
+                Show(m_atorCutFire?.GameObject);
+                m_atorCutFire?.Play(nameof(FuseAnimState.oq_anim_cutfire_freeloop), 0, 0f);
                 break;
             case 3:
                 Play(CharacterAnimState.oq_anim_seawater_2);
@@ -614,10 +641,10 @@ public class OQ_ModelContain : KXAnimator
                 animator?.SetBool(nameof(CharacterAnimParam.B_StartBambooLoop), true);
                 break;
             case 5:
-                Show(At(m_objVine, 0));
-                Show(At(m_objVine, 1));
+                Show(m_objVine1);
+                Show(m_objVine2);
                 Play(CharacterAnimState.oq_anim_vine_2);
-                Show(m_objVineCutLoop);
+                Show(m_objCutVineLoop);
                 break;
             default:
                 return;
@@ -628,7 +655,7 @@ public class OQ_ModelContain : KXAnimator
 
     private void PlayRimLights(FuseAnimState state)
     {
-        foreach (Animator a in m_animRimLight ?? Array.Empty<Animator>())
+        foreach (Animator a in new[] { m_atorFresnel1, m_atorFresnel2 })
         {
             a?.Play(state.ToString(), 0, 0f);
         }
@@ -636,14 +663,17 @@ public class OQ_ModelContain : KXAnimator
 
     private void RestartSeaWater()
     {
-        if (m_animSeaWater?.GameObject is { } obj)
+        if (m_atorCutWater?.GameObject is { } obj)
         {
             obj.SetActive(false);
             obj.SetActive(true);
         }
     }
 
-    private static SceneObject At(SceneObject[] objs, int i) => objs != null && i >= 0 && i < objs.Length ? objs[i] : null;
+    // the bag's effects by its index: 0 fire, 1 water, 2 bamboo, 3 vine
+    private SceneObject ThrowEffect(int i) => i switch { 0 => m_objThrowFire, 1 => m_objThrowWater, 2 => m_objThrowBamboo, 3 => m_objThrowVine, _ => null };
+
+    private SceneObject HitEffect(int i) => i switch { 0 => m_objHitFire, 1 => m_objHitWater, 2 => m_objHitBamboo, 3 => m_objHitVine, _ => null };
 
     private static void Show(SceneObject obj)
     {

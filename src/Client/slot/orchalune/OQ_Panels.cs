@@ -2,14 +2,48 @@ using Norva.Client.common;
 using Norva.Client.framework;
 using Norva.Client.uikit;
 using Norva.Engine;
+using Norva.Engine.Graphics;
+using Norva.Engine.UI;
 
 namespace Norva.Client.slot.orchalune;
 
-/// <summary>The panel that shows the character's camera; the character's own view comes with the model.</summary>
+/// <summary>The panel that shows the character's camera picture: a render texture as wide as the portrait layout.</summary>
 public class OQ_ModelPanel : BasePanel
 {
-    public void InitPanel()
+    public const int TEXTURE_WIDTH = 720;
+    public const int DEPTH_BITS = 32;
+
+    /// <summary>The image that shows the camera's picture.</summary>
+    public RawImage m_imgCamCloth;
+
+    public RenderTexture m_texCam;
+
+    /// <summary>The camera draws into a texture of the layout's width and the image's height, which the image shows.</summary>
+    public void InitPanel(Camera3D cam)
     {
+        if (cam == null || m_imgCamCloth == null)
+        {
+            return;
+        }
+        int height = Math.Max(1, (int)MathF.Round(m_imgCamCloth.RectTransform.Rect.Height));
+        if (m_texCam == null || m_texCam.Height != height)
+        {
+            m_texCam?.Dispose();
+            m_texCam = new RenderTexture(TEXTURE_WIDTH, height, DEPTH_BITS, "oq_model_cam");
+        }
+        cam.TargetTexture = m_texCam;
+        m_imgCamCloth.Texture = m_texCam;
+        // the image stays clear until it has the picture to show
+        m_imgCamCloth.Color = Color.White;
+        m_imgCamCloth.GameObject.SetActive(false);
+        m_imgCamCloth.GameObject.SetActive(true);
+    }
+
+    public override void OnDestroy()
+    {
+        base.OnDestroy();
+        m_texCam?.Dispose();
+        m_texCam = null;
     }
 }
 

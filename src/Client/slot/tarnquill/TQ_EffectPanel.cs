@@ -331,8 +331,15 @@ public class TQ_EffectPanel : BasePanel
 
     public void PlayEffectFash(string asset, Vector3 offset)
     {
-        // the catch's flight to the counter comes with the fishing turn; until then the result is told at once
-        RemoveEffectFash(TakeEffect(asset));
+        SceneObject obj = TakeEffect(asset);
+        if (obj == null)
+        {
+            RemoveEffectFash(null);
+            return;
+        }
+        TQ_FishingWin widget = Widget<TQ_FishingWin>(obj);
+        widget.SetCallBack(() => RemoveEffectFash(obj));
+        widget.Play(FashTarget + offset);
     }
 
     /// <summary>The end of both fishing wins: the result now, the fishing over a second later.</summary>
@@ -367,7 +374,9 @@ public class TQ_EffectPanel : BasePanel
             return;
         }
         Place(obj, new Vector3(Math.Clamp(local.X, -FISH_VALUE_LIMIT, FISH_VALUE_LIMIT), local.Y, 0f));
-        SetTimer(obj, 0.5f, () => ReturnEffect(obj));
+        TQ_FishValue widget = Widget<TQ_FishValue>(obj);
+        widget.SetCallBack(() => ReturnEffect(obj));
+        widget.Play(iFishType);
     }
 
     public void PlayEffectHomeCut(string asset, int iSwitch)

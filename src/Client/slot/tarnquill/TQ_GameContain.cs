@@ -18,8 +18,8 @@ public class TQ_GameContain : Component
     public const float DESIGN_RATIO = 1.7777778f;
 
     public TQ_SlotContain pSlotContain;
-    public Component pSeabedContain;
-    public Component pForgingContain;
+    public TQ_SeabedContain pSeabedContain;
+    public TQ_ForgingContain pForgingContain;
 
     private SceneObject m_objSlot;
     private SceneObject m_objSeabed;
@@ -27,9 +27,9 @@ public class TQ_GameContain : Component
 
     public TQ_SlotContain GetSlotContain() => pSlotContain;
 
-    public Component GetSeabedContain() => pSeabedContain;
+    public TQ_SeabedContain GetSeabedContain() => pSeabedContain;
 
-    public Component GetForgingContain() => pForgingContain;
+    public TQ_ForgingContain GetForgingContain() => pForgingContain;
 
     /// <summary>
     /// Builds the stages, cameras and lighting, once: a later base info (a reconnection) finds them built and
@@ -46,6 +46,8 @@ public class TQ_GameContain : Component
         m_objSeabed = Stage("Seabed");
         m_objBuild = Stage("Build");
         pSlotContain = m_objSlot?.GetComponent<TQ_SlotContain>() ?? m_objSlot?.AddComponent<TQ_SlotContain>();
+        pSeabedContain = m_objSeabed?.GetComponent<TQ_SeabedContain>() ?? m_objSeabed?.AddComponent<TQ_SeabedContain>();
+        pForgingContain = m_objBuild?.GetComponent<TQ_ForgingContain>() ?? m_objBuild?.AddComponent<TQ_ForgingContain>();
 
         Camera3D slotCamera = StageCamera(m_objSlot, seabedOrBuild: false);
         Camera3D seabedCamera = StageCamera(m_objSeabed, seabedOrBuild: true);
@@ -57,6 +59,10 @@ public class TQ_GameContain : Component
         {
             slotCamera.CullingMask = 1;
             controller.SetWorldSpaceCanvasCamera(slotCamera);
+        }
+        if (buildCamera != null)
+        {
+            buildCamera.CullingMask = 1;
         }
 
         Camera3D uiCamera = SceneObject.Find("UI_Root/UI Camera")?.GetComponent<Camera3D>();
@@ -159,6 +165,14 @@ public class TQ_GameContain : Component
         m_objBuild?.SetActive(true);
         TQ_GameController controller = TQ_GameController.GetInstance();
         controller.SetWorldSpaceCanvasCamera(controller.GetBuildCamera());
+    }
+
+    /// <summary>Down into the sea: the seabed instead of the beach, and the hook cast (to the seabed when the shark comes).</summary>
+    public void FishHookMoveDown(bool bMoveSeabed)
+    {
+        m_objSlot?.SetActive(false);
+        m_objSeabed?.SetActive(true);
+        pSeabedContain?.FishHookMoveDown(bMoveSeabed);
     }
 
     public void OutWater()
@@ -341,7 +355,8 @@ public class TQ_WashGold : KXAnimator
 
     private float ClipLength(string name) => animationClip?.FirstOrDefault(c => c != null && c.Name == name)?.Length ?? 1f;
 
-    private static Transform FindBelow(Transform t, string name)
+    /// <summary>The first object of the name anywhere below, depth first.</summary>
+    internal static Transform FindBelow(Transform t, string name)
     {
         foreach (Transform child in t.Children)
         {
@@ -388,6 +403,16 @@ public class TQ_WashGold : KXAnimator
 public class TQ_StoleCat : KXAnimator
 {
     public const float HIDE_AFTER = 0.5f;
+
+    /// <summary>The cat's clips.</summary>
+    public enum CatAni
+    {
+        Showup = 0,
+        Idle = 1,
+        Collect = 2,
+        sad = 3,
+        Leave = 4,
+    }
 
     // shown (and played) in the frame it is made, so it is ready at once
     public override void Awake()

@@ -12,7 +12,7 @@ namespace Norva.Client.slot.tarnquill;
 /// The view half of Tarnquill's logic: it hears every message after the command, reads what the command decided and
 /// drives the panels, the 3D stages and the effects; it decides nothing about money, hammers or the server.
 /// </summary>
-public class TQ_GameLogicMediator : BaseGameLogicMediator
+public partial class TQ_GameLogicMediator : BaseGameLogicMediator
 {
     private static TQ_GameLogicMediator gameLogicMediator;
 
@@ -56,6 +56,10 @@ public class TQ_GameLogicMediator : BaseGameLogicMediator
 
     public override void HandleInsideMsg(string strMsgType, object msgContent)
     {
+        if (HandleFishingMsg(strMsgType, msgContent))
+        {
+            return;
+        }
         switch (strMsgType)
         {
             case TQ_GameDefine.OPEN_PANEL:
@@ -106,9 +110,8 @@ public class TQ_GameLogicMediator : BaseGameLogicMediator
             case TQ_GameDefine.UPDATESTAR:
                 topPanel?.SetStar(myPlay.iStar, true);
                 break;
-            case TQ_GameDefine.FISHINGCASTING:
             case TQ_GameDefine.CLOUNDLOADINGEVENT when msgContent is 4:
-                // the fishing turn and the raids come later: their round ends here, its coins already credited
+                // the raids come later: their round ends here, its coins already credited
                 InsideMsgUtil.SendInsideMsg(S_GameDefine.CHECKNEXTDOTHING, null);
                 break;
             case TQ_GameDefine.ATTACKCUTSCREAN:
@@ -124,7 +127,10 @@ public class TQ_GameLogicMediator : BaseGameLogicMediator
                 QualityAnalyzeStart();
                 break;
             default:
-                base.HandleInsideMsg(strMsgType, msgContent);
+                if (!HandleBuildMsg(strMsgType, msgContent))
+                {
+                    base.HandleInsideMsg(strMsgType, msgContent);
+                }
                 break;
         }
     }
@@ -138,6 +144,10 @@ public class TQ_GameLogicMediator : BaseGameLogicMediator
                 return;
             case TQ_FactoryMessage.GAME_INFO_NOTICE_MSG:
                 gamePanel?.GetSlotGame()?.SetResult(myPlay.iResult);
+                FishingNotice();
+                return;
+            case TQ_FactoryMessage.GAME_FORGING_RES_MSG:
+                ForgingRes(pMsg, iLen);
                 return;
             case TQ_FactoryMessage.GAME_STEAL_ATTACK_NOTICE_MSG:
                 NewsArrived(pMsg, iLen);
@@ -345,6 +355,11 @@ public class TQ_GameLogicMediator : BaseGameLogicMediator
     /// <summary>A spin the server never answered: the reels rest where they are, the game is free again and says so.</summary>
     public void RequestTimeOut(int iKind)
     {
+        if (iKind == TQ_GameDefine.REQUEST_FORGING)
+        {
+            ForgingTimeOut();
+            return;
+        }
         if (iKind != TQ_GameDefine.REQUEST_SPIN)
         {
             return;

@@ -254,6 +254,14 @@ public class TQ_GameScene : Slot_Base_GameScene
             {
                 mediator.effectPanel = effect;
             }
+            else if (panel.GetComponent<TQ_MapPanel>() is TQ_MapPanel map)
+            {
+                mediator.mapPanel = map;
+            }
+            else if (panel.GetComponent<TQ_GuidePanel>() is TQ_GuidePanel guide)
+            {
+                mediator.guidePanel = guide;
+            }
         }
     }
 
@@ -262,7 +270,9 @@ public class TQ_GameScene : Slot_Base_GameScene
         base.InitFinal();
         SoundFactory.GetInstance().SetAssetType(ASSET_TYPE);
         UISpriteAtlas.AddSpriteAtlas("tq_sprite_ui", ASSET_TYPE);
+        UISpriteAtlas.AddSpriteAtlas("tq_fish_ui", ASSET_TYPE);
         UISpriteAtlas.AddSpriteAtlas("tq_word_ui_" + Language, ASSET_TYPE);
+        UISpriteAtlas.AddSpriteAtlas("tq_build_ui", ASSET_TYPE);
         TQ_FishProfiles.LoadAssetConfig();
         TQ_MapProfiles.LoadAssetConfig();
         TQ_FishTrack.LoadAllTrackData();

@@ -327,8 +327,3 @@ public class TQ_GamePanel : BasePanel
 
     public TQ_ForgingGame GetForgingGame() => forgingGame;
 }
-
-/// <summary>The island-building view of the game panel; it is shown on the island.</summary>
-public class TQ_ForgingGame : Component
-{
-}

@@ -9,7 +9,7 @@ namespace Norva.Client.Tests.billiards.eightball;
 /// <summary>The cue: strike timings, received turns the short way, sending the direction, and the player's drags and taps.</summary>
 public sealed class EB_3D_StickTests
 {
-    private sealed class Host : IEB_StickHost
+    private sealed class Host : IBLD_StickHost
     {
         public bool CanMove = true;
         public bool Use3D;
@@ -182,7 +182,7 @@ public sealed class EB_3D_StickTests
         Assert.Equal(a0, stick.m_fAngle);
     }
 
-    private sealed class Refusing : IEB_GuideGate
+    private sealed class Refusing : IBLD_GuideGate
     {
         public bool IsShowingGuide() => true;
 
@@ -193,7 +193,7 @@ public sealed class EB_3D_StickTests
     public void The_top_view_cue_shows_in_the_2D_view_only_while_aiming_and_lies_behind_the_ball_along_the_aim()
     {
         using var engine = Norva.Testing.StepEngine.Create();
-        EB_StickModel.RegisterAssets(EB_3D_Table.ASSET_GROUP);
+        BLD_StickModel.RegisterAssets(EB_3D_Table.ASSET_GROUP);
         var host = new Host();
         var stick = new Norva.Engine.SceneObject("StickNode").AddComponent<EB_3D_Stick>();
         stick.Init(host, EB_3D_Table.ASSET_GROUP);
@@ -208,8 +208,8 @@ public sealed class EB_3D_StickTests
         // the butt lies on the aim line beyond the tip, lifted over the balls
         Vector3 white = stick.m_ptWhiteBallPos;
         Vector3 back = Vector3.Normalize(stick.Position - white);
-        Vector3 butt = cue2D.Transform.Children[0].TransformPoint(new Vector3(EB_StickModel.LENGTH, 0f, 0f));
-        Vector3 want = white + back * (stick.m_fCurLenToWhiteBall + EB_StickModel.LENGTH) + EB_3D_Stick.STICK_2D_OFFSET;
+        Vector3 butt = cue2D.Transform.Children[0].TransformPoint(new Vector3(BLD_StickModel.LENGTH, 0f, 0f));
+        Vector3 want = white + back * (stick.m_fCurLenToWhiteBall + BLD_StickModel.LENGTH) + EB_3D_Stick.STICK_2D_OFFSET;
         Assert.True(Vector3.Distance(want, butt) < 0.001f, "the butt is at " + butt + ", not " + want);
 
         // the 3D view has no cue model

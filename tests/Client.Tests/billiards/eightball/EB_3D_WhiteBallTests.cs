@@ -18,7 +18,7 @@ public sealed class EB_3D_WhiteBallTests : IDisposable
     private readonly PhysicsManager _pm;
     private readonly EB_3D_Table _table;
     private readonly EB_3D_WhiteBall _white;
-    private readonly EB_3D_Aim _aim;
+    private readonly BLD_3D_Aim _aim;
     private readonly List<(Vector3 Pos, int State)> _synced = new();
 
     public EB_3D_WhiteBallTests()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Norva.Client.billiards.eightball;
+using Norva.Client.billiards.physics;
 using Xunit;
 
 namespace Norva.Client.Tests.billiards.eightball;
@@ -8,7 +9,7 @@ namespace Norva.Client.Tests.billiards.eightball;
 public sealed class EB_BallMoveTouchLayerTests
 {
     // A table whose only other ball lies at x 5: the cue ball may not stand within 1 of it.
-    private sealed class Table : IEB_BallInHand
+    private sealed class Table : IBLD_BallInHand
     {
         public Vector3 Ball = new(1f, 0f, 1f);
         public List<string> Calls = new();

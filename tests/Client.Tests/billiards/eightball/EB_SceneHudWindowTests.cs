@@ -1,5 +1,6 @@
 using System.Numerics;
 using Norva.Client.billiards.eightball;
+using Norva.Client.billiards.physics;
 using Norva.Client.billiards.table;
 using Norva.Engine;
 using Norva.Engine.Graphics;
@@ -68,7 +69,7 @@ public sealed class EB_SceneHudWindowTests
                 Vector2 ball = bed.PixelOf(stick.m_ptWhiteBallPos);
                 bed.Drag(ball + new Vector2(250, 0), ball + new Vector2(0, 250), 16);
                 bed.Engine.StepFor(0.2);
-                Vector2 butt = bed.PixelOf(stick.Position + Vector3.Normalize(stick.Position - stick.m_ptWhiteBallPos) * EB_StickModel.LENGTH);
+                Vector2 butt = bed.PixelOf(stick.Position + Vector3.Normalize(stick.Position - stick.m_ptWhiteBallPos) * BLD_StickModel.LENGTH);
                 // the same frame without the cue drawn
                 stick.m_goStick2D.SetActive(false);
                 bed.Engine.Step();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Norva.Client.billiards.eightball;
+using Norva.Client.billiards.physics;
 using Norva.Engine.UI;
 using Xunit;
 
@@ -8,7 +9,7 @@ namespace Norva.Client.Tests.billiards.eightball;
 /// <summary>The power slider, the fine-aim wheel and the stick's touch panel: power, firing, tutorial gates, clicks, turning and the ruler's wrap.</summary>
 public sealed class EB_ShootControlsTests
 {
-    private sealed class Guide : IEB_GuideGate
+    private sealed class Guide : IBLD_GuideGate
     {
         public bool Accept = true;
         public List<(string Target, string Event, float Value)> Asked = new();
@@ -22,7 +23,7 @@ public sealed class EB_ShootControlsTests
         }
     }
 
-    private sealed class Stick : IEB_StickTouchTarget
+    private sealed class Stick : IBLD_StickTouchTarget
     {
         public List<string> Events = new();
         public float Angle;

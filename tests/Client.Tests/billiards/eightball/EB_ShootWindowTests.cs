@@ -1,5 +1,6 @@
 using System.Numerics;
 using Norva.Client.billiards.eightball;
+using Norva.Client.billiards.physics;
 using Norva.Engine;
 using Norva.Engine.Graphics;
 using Norva.Engine.UI;
@@ -54,7 +55,7 @@ public sealed class EB_ShootWindowTests
                 Take(names[1]);
                 Vector3 back = white + Vector3.Normalize((stick.Position - white) with { Y = 0 }) * 0.4f;
                 var cue = (Mid: bed.PixelOf(back), Beside: bed.PixelOf(back + new Vector3(0.02f, 0f, 0.02f) - Vector3.Dot(new Vector3(0.02f, 0f, 0.02f), Vector3.Normalize((stick.Position - white) with { Y = 0 })) * Vector3.Normalize((stick.Position - white) with { Y = 0 })));
-                EB_3D_Aim aimView = EB_3D_Scene.Instance.GetWhiteBall().m_aimRender;
+                BLD_3D_Aim aimView = EB_3D_Scene.Instance.GetWhiteBall().m_aimRender;
                 bool aimShown = aimView.m_goLineToAimBall.ActiveInHierarchy && aimView.m_goAimBallCircle.ActiveInHierarchy;
                 Vector2 lineMid = bed.PixelOf((white + aimView.m_goAimBall.Transform.Position) / 2f);
 

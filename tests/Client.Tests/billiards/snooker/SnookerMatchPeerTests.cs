@@ -23,6 +23,7 @@ public sealed class SnookerMatchPeerTests : IDisposable
     private readonly TableTestClient _c;
     private readonly SNK_LogicMediator _m;
     private readonly SNK_StandInViews _views;
+    private readonly SnookerInstantTable _table;
     private readonly Snooker _pm;
     private readonly ShotEnds _ends;
     private readonly ITestOutputHelper _out;
@@ -39,6 +40,8 @@ public sealed class SnookerMatchPeerTests : IDisposable
         _m = SNK_LogicMediator.GetInstance();
         _views = new SceneObject("SNK_GameScene").AddComponent<SNK_StandInViews>();
         _views.Attach(_m);
+        _table = _views.GameObject.AddComponent<SnookerInstantTable>();
+        _table.Attach(_m);
         _pm = EightBallTable.Build<Snooker>(pm => pm.m_game = _m);
         foreach (BallListener ball in _pm.m_allBallsListener)
         {
@@ -145,8 +148,8 @@ public sealed class SnookerMatchPeerTests : IDisposable
                 ((BLD_SendMsg)_c.Sender).SendMoveWhiteBallInfo(_pm.GetBallByID(0).Body.Position, 0f, BLD_MoveWhiteBallInfoDef.MOVE_STATE_PUT);
             }
         }
-        _views.SetAimDir(shot.Dir, false, false);
-        _views.SetSideInfo(shot.Side, shot.Angle);
+        _table.SetAimDir(shot.Dir, false, false);
+        _table.SetSideInfo(shot.Side, shot.Angle);
         Assert.True(_m.PlayerShoot(shot.Power, false), "the own shot did not start");
         _out.WriteLine("own shot on index " + Table.iPlayerNextBallIndex + " at ball " + shot.Target);
     }

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Norva.Client.assets;
 using Norva.Client.framework;
+using Norva.Client.Tests.framework;
 using Norva.Client.slot.orchalune;
 using Norva.Client.slot.slotbase;
 using Norva.Engine;
+using Norva.Engine.UI;
 
 namespace Norva.Client.Tests.slot.orchalune;
 
@@ -139,7 +141,7 @@ public sealed class OQEffectPanelTests : IDisposable
     private void SymbolTemplates()
     {
         var skeleton = new SkeletonData { Name = "oq_test_symbol" };
-        foreach (string a in new[] { "idle", "smart", "pay", "chanrao_idle" })
+        foreach (string a in new[] { "idle", "smart", "pay", "chanrao_idle", "chanrao_pay" })
         {
             skeleton.Animations.Add(new SkeletonAnimationData { Name = a, Duration = 1f });
         }
@@ -160,6 +162,18 @@ public sealed class OQEffectPanelTests : IDisposable
         _panel.m_symbolJinGua = Template("Symbol_Melon");
         _panel.m_symbolJi = Template("Symbol_Chicken");
         _panel.m_symbolMuTou = Template("Symbol_Wood");
+        var still = new SceneObject("Symbol_Normal", true);
+        still.Transform.SetParent(layer.Transform, false);
+        OQ_NormalSymbol normal = still.AddComponent<OQ_NormalSymbol>();
+        normal.m_sprIcon = still.AddComponent<Image>();
+        for (int i = 0; i < OQ_NormalSymbol.GLOW_COUNT; i++)
+        {
+            normal.m_szIconLight[i] = new SceneObject("Glow" + i, true);
+            normal.m_szIconLight[i].Transform.SetParent(still.Transform, false);
+            normal.m_szIconLight[i].SetActive(false);
+        }
+        _panel.m_symbolNormal = normal;
+        still.SetActive(false);
         _panel.InitSymbol();
         for (int cell = 0; cell < 20; cell++)
         {
@@ -328,5 +342,136 @@ public sealed class OQEffectPanelTests : IDisposable
         double? at = FirstHeard(S_GameDefine.AUTOSPIN, 2);
         Assert.NotNull(at);
         Assert.InRange(at.Value, wait - 0.025, wait + 0.025);
+    }
+
+    // nines on cells 1, 5, 9 and girls on 2, 6, 10: two single wins and the summary
+    private int[] NinesAndGirls()
+    {
+        int[] board = NoWin();
+        foreach (int cell in new[] { 1, 5, 9 })
+        {
+            board[cell] = (int)IconId.Nine;
+        }
+        foreach (int cell in new[] { 2, 6, 10 })
+        {
+            board[cell] = (int)IconId.Girl;
+        }
+        Me.m_szResult = board;
+        OQ_GameRule.GetInstance().ParseGameInfo(board, 0, new int[20]);
+        // each view where its cell is, so that the pool gives each cell a copy of its own
+        for (int cell = 0; cell < 20; cell++)
+        {
+            Me.m_szResultIcon[cell].Transform.Position = new Vector3(cell / 4 * 144, cell % 4 * -144, 0);
+        }
+        return board;
+    }
+
+    [Fact]
+    public void The_line_display_plays_the_winning_cells_and_shows_the_other_views_again_letters_and_numbers_as_still_symbols_with_their_glow()
+    {
+        SymbolTemplates();
+        NinesAndGirls();
+        Assert.Equal(3, OQ_GameRule.GetInstance().GetSlotPrizeLine().Count);
+
+        _panel.CheckLine();
+        _bed.Data.Engine.Step(1f / 60);
+        int[] girls = { 2, 3, 6, 10 }, nines = { 1, 5, 9 };
+        Assert.All(girls, c => Assert.Equal("pay", _panel.m_szSpineSymbol[c].AnimationState.GetCurrent(0).AnimationName));
+        Assert.All(nines, c =>
+        {
+            OQ_NormalSymbol still = _panel.m_szNormalSymbol[c];
+            Assert.Null(_panel.m_szSpineSymbol[c]);
+            Assert.True(still.GameObject.ActiveSelf);
+            // the Nine's glow alone
+            Assert.Equal(new[] { 5 }, Enumerable.Range(0, OQ_NormalSymbol.GLOW_COUNT).Where(i => still.m_szIconLight[i].ActiveSelf));
+        });
+        Assert.All(girls.Concat(nines), c => Assert.False(Me.m_szResultIcon[c].GameObject.ActiveSelf));
+        Assert.True(Me.m_szResultIcon[7].GameObject.ActiveSelf);
+
+        // the endless display: each single win alone, the other's cells show their views
+        _panel.PlayLineLoop();
+        _bed.Data.Engine.Step(1f / 60);
+        int[] first = OQ_GameRule.GetInstance().GetSlotPrizeLine()[0].szPosFlags;
+        int[] shown = first[1] == 1 ? nines : girls, hidden = first[1] == 1 ? girls : nines;
+        Assert.All(shown, c => Assert.False(Me.m_szResultIcon[c].GameObject.ActiveSelf));
+        Assert.All(hidden, c => Assert.True(Me.m_szResultIcon[c].GameObject.ActiveSelf));
+        Assert.All(hidden, c => Assert.False((_panel.m_szSpineSymbol[c]?.GameObject ?? _panel.m_szNormalSymbol[c].GameObject).ActiveSelf));
+
+        _panel.StopEffect();
+        Assert.All(_panel.m_szNormalSymbol, Assert.Null);
+        Assert.All(nines, c => Assert.True(Me.m_szResultIcon[c].GameObject.ActiveSelf));
+    }
+
+    [Theory]
+    [InlineData(-1, false, "pay", "idle")]
+    [InlineData((int)IconId.Seed, true, "chanrao_pay", "chanrao_idle")]
+    [InlineData((int)IconId.Seed, false, "pay", "idle")]
+    public void An_item_wild_in_a_win_plays_its_win_then_rests_after_2_s(int bag, bool stays, string pay, string rest)
+    {
+        SymbolTemplates();
+        int[] board = NinesAndGirls();
+        board[6] = (int)IconId.Wild;
+        Me.m_szPosItems[6] = 1;
+        Me.m_iGetSilkId = bag;
+        Me.m_bSilkNeedStay = stays;
+        int[] multiple = new int[20];
+        multiple[6] = 1;
+        OQ_GameRule.GetInstance().ParseGameInfo(board, 0, multiple);
+        _panel.CreateSymbol(6, (int)IconId.Wild);
+
+        _panel.CheckLine();
+        _bed.Data.Engine.Step(1f / 60);
+        TrackEntry track = _panel.m_szSpineSymbol[6].AnimationState.GetCurrent(0);
+        Assert.Equal((pay, rest, 2f), (track.AnimationName, track.Next?.AnimationName, track.Next?.Delay));
+        // the cell kept the effect it had: no second copy for it
+        Assert.Single(_panel.GetList(_panel.m_symbolWild.GameObject).Cast<SkeletonGraphic>(), g => g.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Later_cells_draw_over_earlier_ones_and_with_one_or_two_scatters_the_scatters_draw_behind()
+    {
+        SymbolTemplates();
+        int[] board = NinesAndGirls();
+        board[13] = board[17] = (int)IconId.Scatter;
+        Me.m_szResult = board;
+        OQ_GameRule.GetInstance().ParseGameInfo(board, 0, new int[20]);
+        foreach (int c in new[] { 13, 17 })
+        {
+            _panel.CreateSymbol(c, (int)IconId.Scatter);
+        }
+        _panel.CheckLine();
+
+        Transform parent = _panel.m_szSpineSymbol[2].Transform.Parent;
+        int At(int cell) => (_panel.m_szSpineSymbol[cell]?.Transform ?? _panel.m_szNormalSymbol[cell].Transform).GetSiblingIndex();
+        int[] winners = { 1, 2, 3, 5, 6, 9, 10 };
+        Assert.Equal(winners, winners.OrderBy(At));
+        Assert.All(new[] { 13, 17 }, c => Assert.True(At(c) < winners.Min(At), "scatter " + c + " draws over a win"));
+        Assert.Same(parent, _panel.m_szSpineSymbol[13].Transform.Parent);
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(0, 0)]
+    public void A_win_through_an_items_wild_roars_once(int item, int roars)
+    {
+        SymbolTemplates();
+        var controller = new SceneObject("oq_test_audio");
+        controller.SetActive(false);
+        controller.AddComponent<AudioController>().AddItem("SFX", new AudioItem(OQ_EffectPanel.WILD_ROAR, AudioClip.FromBytes(OQ_EffectPanel.WILD_ROAR, SoundFixtures.Wav(1f))));
+        AssetUtil.SetAsset(2, controller.Name, controller);
+        SoundFactory_AudioToolkit player = SoundFactory_AudioToolkit.GetInstance();
+        player.CreateAudioController(controller.Name);
+        int[] board = NinesAndGirls();
+        // the wild of an item stands in both wins
+        board[6] = (int)IconId.Wild;
+        Me.m_szPosItems[6] = item;
+        int[] multiple = new int[20];
+        multiple[6] = 1;
+        OQ_GameRule.GetInstance().ParseGameInfo(board, 0, multiple);
+
+        _panel.CheckLine();
+        // the display's next entries (each 2 s) do not roar again; the roar itself lasts a second
+        Step(0.5f);
+        Assert.Equal(roars, player.GetComponentsInChildren<AudioObject>().Count(a => a.Item?.Name == OQ_EffectPanel.WILD_ROAR));
     }
 }

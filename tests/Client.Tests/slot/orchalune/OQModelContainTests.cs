@@ -86,11 +86,11 @@ public sealed class OQModelContainTests : IDisposable
     public void A_refused_spin_restarts_the_cycle_unless_a_bag_stays(string state, bool bagStays, float countdown)
     {
         _model.PlayRunAndStopSwitch();
-        Assert.False(_model.m_bSwitchIdle);
+        Assert.False(_model.m_bSwitch);
         _model.PlayAnim(state);
         Me.m_bSilkNeedStay = bagStays;
         _model.PlaySwitch();
-        Assert.Equal(!bagStays, _model.m_bSwitchIdle);
+        Assert.Equal(!bagStays, _model.m_bSwitch);
         if (!bagStays)
         {
             Assert.Equal(countdown, _model.m_fSwitchCd);
@@ -218,7 +218,21 @@ public sealed class OQModelContainTests : IDisposable
         Me.m_iGetSilkId = bag;
         var hit = new SceneObject("hit");
         hit.SetActive(false);
-        _model.m_objHit[bag - 2] = hit;
+        switch (bag)
+        {
+            case 2:
+                _model.m_objHitFire = hit;
+                break;
+            case 3:
+                _model.m_objHitWater = hit;
+                break;
+            case 4:
+                _model.m_objHitBamboo = hit;
+                break;
+            default:
+                _model.m_objHitVine = hit;
+                break;
+        }
         Play(CharacterAnimState.oq_anim_throw);
         _bed.Engine.StepFor(0.9);
         Assert.Equal(0, Count(OQ_GameDefine.PlayTreeIn));

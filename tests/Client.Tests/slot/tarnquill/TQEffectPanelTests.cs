@@ -195,11 +195,15 @@ public sealed class TQEffectPanelTests : IDisposable
     }
 
     [Fact]
-    public void A_fishing_win_tells_the_result_and_a_second_later_the_end()
+    public void A_fishing_win_tells_the_result_when_its_total_has_flown_and_a_second_later_the_end()
     {
+        // nothing caught: the "0" shows at 1.2 s, flies 0.9 s later and lands 0.8 s after that
         Show(List(EFFECT.EFFFASH, new Vector3(0f, 40f, 0f)));
+        _engine.StepFor(2.85);
+        Assert.Equal(0, Heard(TQ_GameDefine.FISHINGRESULT));
+        _engine.StepFor(0.1);
         Assert.Equal(1, Heard(TQ_GameDefine.FISHINGRESULT));
-        _engine.StepFor(0.95);
+        _engine.StepFor(0.9);
         Assert.Equal(0, Heard(TQ_GameDefine.FISHINGCOMPLETE));
         _engine.StepFor(0.1);
         Assert.Equal(1, Heard(TQ_GameDefine.FISHINGCOMPLETE));

@@ -1,0 +1,132 @@
+using System.Diagnostics;
+using Norva.Client.framework;
+using Norva.Client.slot.slotbase;
+using Norva.Desktop;
+using Norva.Engine;
+using Norva.Testing;
+using Raylib_cs;
+
+namespace Norva.Bench;
+
+/// <summary>
+/// Timed console mode ("vorkanpaced [spins]", under xvfb-run): the Vorkan screen as a player sees it, from its
+/// first spin on, each frame one sixtieth of a second of game time and the loop waiting out the rest of that
+/// sixtieth as a 60 Hz screen would. The player taps SPIN half a second after a spin's effects end. Frames are
+/// counted by what the screen did (a cascade, the big win, free games, idle between spins): the 99th percentile,
+/// the worst frame and the frames over 17 ms, each slow frame listed with its spin and what it was.
+/// </summary>
+public static class PacedSlotBench
+{
+    private const double FRAME_MS = 1000.0 / 60;
+
+    public static void Run(string[] args)
+    {
+        int spins = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 8;
+        var window = new RaylibWindow();
+        window.Open(1280, 720, "Vorkan paced bench");
+        Raylib.SetTargetFPS(0);
+        Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        try
+        {
+            using var graphics = new RaylibGraphics(window);
+            using var bed = new VorkanDesktopBed(OfflinePeers.VORKAN_SEED, graphics);
+            bed.Entered();
+            bed.Frames(60, 1f / 60);
+            var took = new Dictionary<string, List<double>>(StringComparer.Ordinal);
+            double[] playStart = Work();
+            var worstWork = new double[playStart.Length];
+            var countStart = Enum.GetValues<SlowWorkKind>().Select(SlowWork.Count).ToArray();
+            var slow = new List<string>();
+            var watch = Stopwatch.StartNew();
+            double next = watch.Elapsed.TotalMilliseconds;
+            int idleFrames = 0, spun = 0, frame = 0, gcs = GC.CollectionCount(0);
+            int paid = bed.Started(0);
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30 + spins * 30);
+            while (DateTime.UtcNow < deadline)
+            {
+                bool idle = bed.PeerIdle() && CascadeIdle();
+                string what = idle ? "idle" : State();
+                double[] work = Work();
+                long presented = graphics.FramesPresented, part = graphics.FramesDrawnInPart;
+                double start = watch.Elapsed.TotalMilliseconds;
+                bed.Frames(1, 1f / 60);
+                double ms = watch.Elapsed.TotalMilliseconds - start;
+                frame++;
+                if (!took.TryGetValue(what, out List<double> list))
+                {
+                    took[what] = list = new List<double>();
+                }
+                list.Add(ms);
+                int nowGcs = GC.CollectionCount(0);
+                double[] done = Work();
+                for (int k = 0; k < done.Length; k++)
+                {
+                    worstWork[k] = Math.Max(worstWork[k], done[k] - work[k]);
+                }
+                if (ms > 17)
+                {
+                    double[] after = Work();
+                    string did = string.Join(" ", Enum.GetValues<SlowWorkKind>().Where(k => after[(int)k] - work[(int)k] > 0.05)
+                        .Select(k => $"{k} {after[(int)k] - work[(int)k]:F1}"));
+                    string drawn = graphics.FramesPresented == presented ? "not presented" : graphics.FramesDrawnInPart != part ? "drawn in part" : "drawn whole";
+                    slow.Add($"  frame {frame,6} spin {spun,3} {what,-8} {ms,6:F1} ms  {drawn}  {did}{(nowGcs != gcs ? "  (a collection)" : "")}");
+                }
+                gcs = nowGcs;
+                idleFrames = idle ? idleFrames + 1 : 0;
+                if (bed.Started(0) > paid)
+                {
+                    paid = bed.Started(0);
+                    spun++;
+                }
+                if (idleFrames % 120 == 30)
+                {
+                    if (spun >= spins)
+                    {
+                        break;
+                    }
+                    bed.Tap(VorkanDesktopBed.Bottom.m_btnSpin.RectTransform);
+                }
+                // a 60 Hz screen: the next frame starts at its sixtieth, or at once when this one ran late
+                next = Math.Max(next + FRAME_MS, watch.Elapsed.TotalMilliseconds - FRAME_MS);
+                double wait = next - watch.Elapsed.TotalMilliseconds;
+                if (wait > 1)
+                {
+                    Thread.Sleep(TimeSpan.FromMilliseconds(wait - 0.5));
+                }
+                while (watch.Elapsed.TotalMilliseconds < next)
+                {
+                    Thread.SpinWait(50);
+                }
+            }
+            Console.WriteLine($"{spun} spins, {frame} frames; spins: {string.Join(" ", bed.Spins)}");
+            foreach (var (what, list) in took.OrderBy(p => p.Key, StringComparer.Ordinal))
+            {
+                list.Sort();
+                double p99 = list[Math.Min(list.Count - 1, (int)(list.Count * 0.99))];
+                Console.WriteLine($"{what,-8} {list.Count,6} frames  mean {list.Average(),6:F2} ms  99th {p99,6:F1} ms  worst {list[^1],6:F1} ms  {list.Count(t => t > 17),4} over 17 ms");
+            }
+            double[] playEnd = Work();
+            Console.WriteLine("work in these frames: " + string.Join(", ", Enum.GetValues<SlowWorkKind>().Select(k =>
+                $"{k} {SlowWork.Count(k) - countStart[(int)k]} times {playEnd[(int)k] - playStart[(int)k]:F1} ms (at most {worstWork[(int)k]:F1} in a frame)")));
+            slow.ForEach(Console.WriteLine);
+        }
+        finally
+        {
+            window.Close();
+        }
+    }
+
+    private static double[] Work() => Enum.GetValues<SlowWorkKind>().Select(SlowWork.Milliseconds).ToArray();
+
+    private static bool CascadeIdle() => GDUtil.MyPlay<S_PlayerNode>() is { } me && me.pGameStatus == S_GameStatus.Idle && me.iFreeTimes == 0;
+
+    private static string State()
+    {
+        var effects = VorkanDesktopBed.Mediator.m_effectPanel;
+        if (effects?.m_bigWin != null && effects.m_bigWin.GameObject.ActiveSelf)
+        {
+            return "big win";
+        }
+        return GDUtil.MyPlay<S_PlayerNode>()?.iFreeTimes > 0 ? "free" : "cascade";
+    }
+}

@@ -1,0 +1,84 @@
+using Norva.Engine.Graphics;
+using Norva.Engine.UI;
+using Norva.Testing;
+using Norva.Testing.Drawing;
+
+namespace Norva.Engine.Tests.Drawing;
+
+/// <summary>A pack's pictures on a window go to the GPU as they load: nothing waits for an upload at its first show.</summary>
+[Collection(DrawingCollection.Name)]
+public sealed class PackPictureWindowTests
+{
+    private readonly DrawingFixture _fixture;
+
+    public PackPictureWindowTests(DrawingFixture fixture) => _fixture = fixture;
+
+    private static ImageData Pixels(int w, int h, byte red)
+    {
+        var rgba = new byte[w * h * 4];
+        for (int i = 0; i < w * h; i++)
+        {
+            rgba[i * 4] = red;
+            rgba[i * 4 + 1] = (byte)i;
+            rgba[i * 4 + 3] = 255;
+        }
+        return new ImageData(w, h, rgba);
+    }
+
+    [DrawingFact]
+    public void PicturesAndSheetsLoadedOnAWindow_AreUploadedAtOnce_KeepOnlyTheFileBytes_AndStillShowAndReadTheirPixels()
+    {
+        ImageData picture = Pixels(16, 8, 200), sheet = Pixels(8, 8, 90);
+        byte[] pack = new BundleWriter()
+            .Add("pic", AssetKind.Texture, ImageEncoder.EncodePng(picture))
+            .AddText("cut", "{\"texture\":\"sheet_tex\",\"sprites\":[{\"name\":\"a\",\"rect\":[0,0,4,4],\"pivot\":[0,0]}]}", AssetKind.SpriteSheet)
+            .Add("sheet_tex", AssetKind.Texture, ImageEncoder.EncodePng(sheet))
+            .ToArray();
+        var (held, uploadsAtDraw, shown, readBack) = _fixture.Run(g =>
+        {
+            using StepEngine engine = StepEngine.Create(g, new HeadlessInput());
+            UISystem.Install(engine.Loop);
+            AssetBundle bundle = AssetBundle.Open(pack);
+            try
+            {
+                var all = bundle.LoadAllAssetsAsync();
+                Assert.True(engine.StepUntilReal(() => all.IsDone, TimeSpan.FromSeconds(60)));
+                var pic = bundle.LoadAsset<Texture2D>("pic");
+                var sheetTexture = bundle.LoadAsset<Texture2D>("sheet_tex");
+                bool[] holding = { pic.HoldsPixels, sheetTexture.HoldsPixels };
+                long uploads = SlowWork.Count(SlowWorkKind.Upload);
+                g.BeginFrame(Color.Black);
+                g.DrawTexture(pic.GetHandle(g), new RectF(0, 0, 16, 8), new RectF(100, 100, 160, 80), Color.White);
+                g.DrawTexture(sheetTexture.GetHandle(g), new RectF(0, 0, 8, 8), new RectF(300, 100, 80, 80), Color.White);
+                g.EndFrame();
+                long atDraw = SlowWork.Count(SlowWorkKind.Upload) - uploads;
+                ImageData frame = g.ReadFrame();
+                return (holding, atDraw, (frame.GetPixel(180, 140), frame.GetPixel(340, 140)), (pic.Image, sheetTexture.Image));
+            }
+            finally
+            {
+                bundle.Unload(true);
+            }
+        });
+
+        Assert.Equal(new[] { false, false }, held);
+        Assert.Equal(0, uploadsAtDraw);
+        Assert.Equal(200, shown.Item1.R8);
+        Assert.Equal(90, shown.Item2.R8);
+        Assert.True(readBack.Item1.Rgba.AsSpan().SequenceEqual(picture.Rgba), "the picture read back is not the file's");
+        Assert.True(readBack.Item2.Rgba.AsSpan().SequenceEqual(sheet.Rgba), "the sheet's picture read back is not the file's");
+    }
+
+    [Fact]
+    public void PicturesLoadedHeadless_KeepTheirPixels()
+    {
+        using StepEngine engine = StepEngine.Create();
+        UISystem.Install(engine.Loop);
+        AssetBundle bundle = AssetBundle.Open(new BundleWriter().Add("pic", AssetKind.Texture, ImageEncoder.EncodePng(Pixels(4, 4, 10))).ToArray());
+        var all = bundle.LoadAllAssetsAsync();
+        Assert.True(engine.StepUntilReal(() => all.IsDone, TimeSpan.FromSeconds(60)));
+
+        Assert.True(bundle.LoadAsset<Texture2D>("pic").HoldsPixels);
+        bundle.Unload(true);
+    }
+}

@@ -72,6 +72,7 @@ public class SNK_GameMainUI : BLD_GameMainUI, ISNK_GameMainUI
         Create();
         FindShootControls();
         m_goShootControll?.SetActive(bShow);
+        m_goShootControll?.GetComponentInChildren<BLD_StickSmallController>(true)?.Set3DStick(SNK_3D_Scene.Instance?.GetStick());
     }
 
     /// <summary>

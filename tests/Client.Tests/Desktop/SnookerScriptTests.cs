@@ -96,7 +96,7 @@ public sealed class SnookerScriptTests
         options.Clock = clock;
         options.TableSeed = Seed;
         options.Profile = new FreePortProfile(folder).Path;
-        options.Input = InputScript.Load(ScriptPath());
+        options.Input = InputScript.Load(BilliardsWindowTests.ScriptPath("desktop-snooker.input"));
         using DesktopApp app = DesktopApp.Create(options, output, TextWriter.Null);
         app.Loop.TargetFrameRate = 0;
         AppBackCocosManager.ReleaseSound = null;
@@ -125,7 +125,7 @@ public sealed class SnookerScriptTests
             run.Respots += respot && !wasRespot ? 1 : 0;
             run.FoulTips += foul && !wasFoul ? 1 : 0;
             (wasRespot, wasFoul) = (respot, foul);
-            Vector3[] now = BallsShown();
+            Vector3[] now = BilliardsWindowTests.BallsShown();
             rolling = last != null && now != null && now.Length == last.Length && now.Where((p, i) => Vector3.DistanceSquared(p, last[i]) > 1e-10f).Any() ? rolling + 1 : 0;
             last = now;
             if (run.Due[0] < 0 && rolling >= 3 && peer.Locked(() => peer.Rooms.OfType<SnookerRoom>().Any(r => r.ShotCount > 0)))
@@ -170,22 +170,5 @@ public sealed class SnookerScriptTests
         run.ExitCode = app.ExitCode;
         run.Balance = peer.Locked(() => peer.Account(GlobeData.GetInstance().GetNorvaUserLoginData().iUserID).Money);
         return run;
-    }
-
-    // where the person's screen shows the object balls on the cloth now
-    private static Vector3[] BallsShown() => PhysicsManager.Instance?.m_allBallsListener?.Skip(1).Where(b => b.HitPocketId < 0)
-        .Select(b => b.m_goTargetBall?.Transform.Position ?? b.Transform.Position).ToArray();
-
-    internal static string ScriptPath()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            string path = Path.Combine(dir.FullName, "content", "desktop-snooker.input");
-            if (File.Exists(path))
-            {
-                return path;
-            }
-        }
-        throw new FileNotFoundException("content/desktop-snooker.input not found above " + AppContext.BaseDirectory);
     }
 }

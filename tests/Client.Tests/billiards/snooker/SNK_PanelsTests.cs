@@ -289,6 +289,8 @@ public sealed class SNK_PanelsTests : IDisposable
         m.Show();
         var panel = (SNK_GameResult)m.m_gameResultLayer;
         Assert.True(panel.IsShow());
+        Assert.False(m.m_gameEndAniTip.IsShowTip);
+        Assert.False(panel.m_selfPlayerInfo.m_lossTip.GameObject.ActiveSelf);
         Assert.Equal(bShown, panel.m_aniCombo[1].GameObject.ActiveSelf);
         Assert.Equal(bShown, panel.m_aniTotalScore[1].GameObject.ActiveSelf);
         if (bShown)

@@ -16,6 +16,7 @@ public static class Program
         ["render3d"] = Render3DBench.Run,
         ["vorkan"] = SlotCascadeBench.Vorkan,
         ["fizzlewick"] = SlotCascadeBench.Fizzlewick,
+        ["orchalune"] = SlotCascadeBench.Orchalune,
         ["tarnquill"] = TarnquillSlotBench.Run,
         ["tqseabed"] = TarnquillSeabedBench.Run,
         ["tplcopy"] = TemplateCopyBench.Run,

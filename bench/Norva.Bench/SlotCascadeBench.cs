@@ -12,12 +12,14 @@ namespace Norva.Bench;
 /// offline peers in one 1280x720 window, beside the same window drawing nothing and the bare loop presenting every
 /// frame: frames per second, the 99th percentile and worst frame, frames over 16.7 ms and what a frame allocates. Run under xvfb-run: "vorkan
 /// [frames]" (the default seed's second spin: fall-out, drop, removal, refill, the big win) or "fizzlewick [frames]"
-/// (a free spin of the default seed's series from its first bomb on: explosions, flying multipliers, the spin's end).
+/// (a free spin of the default seed's series from its first bomb on: explosions, flying multipliers, the spin's end)
+/// or "orchalune [frames]" (the portrait screen from a tap on SPIN: the reels, the character, the settlement).
 /// </summary>
 public static class SlotCascadeBench
 {
     /// <summary>A game's run: its title, its desktop on a window, and the play up to where the frames are counted.</summary>
-    private sealed record Game(string Title, Func<IGraphics, SlotDesktopBed> Open, Action<SlotDesktopBed> Prepare, Func<SlotDesktopBed, string> Summary);
+    private sealed record Game(string Title, Func<IGraphics, SlotDesktopBed> Open, Action<SlotDesktopBed> Prepare, Func<SlotDesktopBed, string> Summary,
+        int Width = 1280, int Height = 720);
 
     private static readonly Dictionary<string, Game> Games = new(StringComparer.Ordinal)
     {
@@ -41,9 +43,19 @@ public static class SlotCascadeBench
             // the fourth spin gives free games: from the first bomb that pays on, at 60 frames a second
             bed.StepUntil(() => FizzlewickDesktopBed.Effects.m_listFlyMultiple.Count > 0, 120, 1f / 60);
         }, b => "free spins started by then: " + ((FizzlewickDesktopBed)b).Started(1) + ", bombs left: " + FizzlewickDesktopBed.Effects.m_listFlyMultiple.Count),
+        ["orchalune"] = new("Orchalune spin", g => new OrchaluneDesktopBed(OfflinePeers.ORCHALUNE_SEED, g), b =>
+        {
+            var bed = (OrchaluneDesktopBed)b;
+            bed.Entered();
+            bed.SpinAndRest();
+            // from the tap on: the reels run and stop with the character, then the settlement, at 60 frames a second
+            bed.Tap(OrchaluneDesktopBed.Bottom.m_btnSpin.RectTransform);
+        }, b => "spins dealt: " + ((OrchaluneDesktopBed)b).Peer.Locked(() => ((OrchaluneDesktopBed)b).Peer.Seat(((OrchaluneDesktopBed)b).Me).LastBoard != null), 720, 1280),
     };
 
     public static void Vorkan(string[] args) => Run(Games["vorkan"], args);
+
+    public static void Orchalune(string[] args) => Run(Games["orchalune"], args);
 
     public static void Fizzlewick(string[] args) => Run(Games["fizzlewick"], args);
 
@@ -51,7 +63,7 @@ public static class SlotCascadeBench
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 600;
         var window = new RaylibWindow();
-        window.Open(1280, 720, game.Title + " bench");
+        window.Open(game.Width, game.Height, game.Title + " bench");
         Raylib.SetTargetFPS(0);
         Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         try

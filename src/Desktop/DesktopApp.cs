@@ -235,6 +235,9 @@ public sealed class DesktopApp : IDisposable
 
     private int _frames;
 
+    // the script's boards go to the offline slot peer, which deals them first
+    private void DealBoards(int[] boards) => _offline?.Slot?.QueueBoards(boards);
+
     // the input script's shot choice, seeded as the table peer's player is
     private ScriptAim _aim;
 
@@ -254,7 +257,7 @@ public sealed class DesktopApp : IDisposable
         {
             _aim ??= new ScriptAim(_options.TableSeed);
         }
-        bool scripted = _options.Input != null && Loop.Input is HeadlessInput input && _options.Input.Apply(_frames, input, ScriptConditions.Holds, _aim);
+        bool scripted = _options.Input != null && Loop.Input is HeadlessInput input && _options.Input.Apply(_frames, input, ScriptConditions.Holds, _aim, ScriptConditions.Where, DealBoards);
         if ((lastFrame || periodic || scripted) && _options.Screenshot != null)
         {
             Loop.RequestScreenshot(ShotPath());

@@ -11,7 +11,9 @@ namespace Norva.Desktop;
 /// pixels, y down from the top left), <c>wheel AMOUNT</c>, <c>key NAME</c> (a letter or digit, Space, Enter, Escape,
 /// Tab, Backspace, Delete, Left, Right, Up, Down, F1 to F12), <c>shot</c> (a screenshot of that frame) and <c>aim</c>
 /// (a click on the ball the game's <see cref="IAimer"/> chooses for the player's shot, and in the next frame the mouse
-/// wheel turned as far as the chosen line needs; nothing when it has no shot to aim).
+/// wheel turned as far as the chosen line needs; nothing when it has no shot to aim), <c>tap NAME</c> (a click on a
+/// <see cref="Targets"/> entry where the game shows it) and <c>boards N,N,..</c> (boards the offline slot peer deals
+/// next, one a spin, where its game takes forced boards).
 /// A game's pace is not known in advance, so the script can wait for what the player would: <c>wait NAME</c> holds
 /// the script at its frame until the condition holds (later frames count on from there), and <c>loop NAME</c> ...
 /// <c>end</c> plays the lines between again, each pass counted from the loop's frame, until the condition holds
@@ -33,17 +35,26 @@ public sealed class InputScript
         Wait,
         Loop,
         End,
+        Tap,
+        Boards,
     }
 
     /// <summary>
     /// What a script can wait for: the lobby with its rooms listed (the billiards lobby or the template application's),
     /// a billiards table's scene, the tutorial on screen, the player's own turn with the shot controls up, a result
-    /// with its buttons (a billiards frame, Vorkan's and Fizzlewick's free games), a snooker colour put back on its
-    /// spot since the last shot began, a snooker foul's tip line (both also once the frame's result is up, so that a
-    /// wait for one ends with the frame), and in the template application its login screen
-    /// free for a button, a game's room list and the portrait game showing its server.
+    /// with its buttons (a billiards frame, the free games of Vorkan, Fizzlewick and Orchalune), Orchalune's free-game
+    /// choice with its buttons up, a snooker colour put back on its spot since the last shot began, a snooker foul's
+    /// tip line (both also once the frame's result is up, so that a wait for one ends with the frame), and in the
+    /// template application its login screen free for a button, a game's room list and the portrait game showing its server.
     /// </summary>
-    public static readonly IReadOnlyList<string> Conditions = new[] { "lobby", "table", "guide", "turn", "result", "respot", "foul", "login", "rooms", "game" };
+    public static readonly IReadOnlyList<string> Conditions = new[] { "lobby", "table", "guide", "turn", "result", "choice", "respot", "foul", "login", "rooms", "game", "spin", "dig", "attack", "targets", "build", "box", "news", "unread" };
+
+    /// <summary>
+    /// What a script can tap where the game places it (<c>tap NAME</c>, a click on its centre; nothing when it is not
+    /// on screen): in Tarnquill the spin button, the next dig site of a steal raid, the first building an attack can hit, the first
+    /// row's button of the raid target list.
+    /// </summary>
+    public static readonly IReadOnlyList<string> Targets = new[] { "spin", "dig", "marker", "row" };
 
     /// <summary>What the <c>aim</c> action asks of the game: where to click for a shot, then how far to turn the wheel.</summary>
     public interface IAimer
@@ -55,7 +66,7 @@ public sealed class InputScript
         float WheelTurn();
     }
 
-    public readonly record struct Action(int Frame, Kind What, Vector2 At, float Amount, int Key, string Condition = null);
+    public readonly record struct Action(int Frame, Kind What, Vector2 At, float Amount, int Key, string Condition = null, int[] Boards = null);
 
     private readonly List<Action> _actions;
     private int _next;
@@ -178,6 +189,17 @@ public sealed class InputScript
             case "end":
                 Args(0);
                 return new Action(frame, Kind.End, default, 0f, 0);
+            case "boards":
+                Args(1);
+                return new Action(frame, Kind.Boards, default, 0f, 0, null, p[2].Split(',').Select(b =>
+                    int.TryParse(b, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 0 ? n : throw new ArgumentException(where + "\"" + b + "\" is not a board")).ToArray());
+            case "tap":
+                Args(1);
+                if (!Targets.Contains(p[2]))
+                {
+                    throw new ArgumentException(where + "unknown target " + p[2] + " (known: " + string.Join(", ", Targets) + ")");
+                }
+                return new Action(frame, Kind.Tap, default, 0f, 0, p[2]);
             default:
                 throw new ArgumentException(where + "unknown action " + p[1]);
         }
@@ -246,7 +268,9 @@ public sealed class InputScript
     /// </summary>
     /// <param name="holds">Whether a condition holds now; null: none ever does.</param>
     /// <param name="aimer">The game's shot choice for <c>aim</c>; null: aims do nothing.</param>
-    public bool Apply(int frame, HeadlessInput input, Func<string, bool> holds = null, IAimer aimer = null)
+    /// <param name="where">The window point of a target for <c>tap</c>, null when it is not on screen; null: taps do nothing.</param>
+    /// <param name="deal">Takes the boards of <c>boards</c> for the offline slot peer to deal next; null: they go nowhere.</param>
+    public bool Apply(int frame, HeadlessInput input, Func<string, bool> holds = null, IAimer aimer = null, Func<string, Vector2?> where = null, Action<int[]> deal = null)
     {
         bool Holds(string condition) => holds != null && holds(condition);
         bool shot = false;
@@ -311,6 +335,15 @@ public sealed class InputScript
                     break;
                 case Kind.Shot:
                     shot = true;
+                    break;
+                case Kind.Boards:
+                    deal?.Invoke(a.Boards);
+                    break;
+                case Kind.Tap:
+                    if (where?.Invoke(a.Condition) is { } point)
+                    {
+                        input.Tap(point);
+                    }
                     break;
                 case Kind.Aim:
                     if (aimer?.ChooseShot() is { } at)

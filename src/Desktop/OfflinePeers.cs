@@ -27,8 +27,8 @@ public sealed class OfflinePeers : IDisposable
     /// <summary>The offline Fizzlewick peer's seed: its first three spins cascade, the fourth gives free games, whose spins bring bombs.</summary>
     public const int FIZZLEWICK_SEED = 146;
 
-    /// <summary>The offline Orchalune peer's seed.</summary>
-    public const int ORCHALUNE_SEED = 1;
+    /// <summary>The offline Orchalune peer's seed: its fifth spin brings a needle bag and its eighth three scatters.</summary>
+    public const int ORCHALUNE_SEED = 44;
 
     /// <summary>
     /// A slot game played offline: its id, its game peer on the profile's port with a seed (a slot peer without a

@@ -5,13 +5,14 @@ using Norva.Client.billiards.table;
 using Norva.Client.framework;
 using Norva.Client.sample;
 using Norva.Client.slot.fizzlewick;
+using Norva.Client.slot.orchalune;
 using Norva.Client.slot.vorkan;
 using Norva.Engine;
 
 namespace Norva.Desktop;
 
 /// <summary>The conditions an input script waits for (<see cref="InputScript.Conditions"/>), read off the running client.</summary>
-public static class ScriptConditions
+public static partial class ScriptConditions
 {
     public static bool Holds(string name) => name switch
     {
@@ -20,12 +21,14 @@ public static class ScriptConditions
         "guide" => EB_GuideLayer.IsShowingGuide(),
         "turn" => OwnTurn(),
         "result" => ResultUp(),
+        "choice" => ChoiceUp(),
         "respot" => Respotted(),
         "foul" => FoulTipUp(),
         "login" => SampleLoginUp(),
         "rooms" => SampleRoomsUp(),
         "game" => SampleGameUp(),
-        _ => false,
+        "box" => !NoBox(),
+        _ => TarnquillHolds(name),
     };
 
     private static bool LobbyUp() =>
@@ -101,5 +104,10 @@ public static class ScriptConditions
     private static bool ResultUp() =>
         (SceneObject.FindObjectOfType<BLD_GameResultLayer>() is { } panel && panel.IsShow() && panel.m_goBtnLayer != null && panel.m_goBtnLayer.ActiveInHierarchy)
         || (SceneObject.FindObjectOfType<Vorkan_Eff_YouWin>() is { } youWin && youWin.GameObject.ActiveInHierarchy && youWin.m_imgBtn is { RaycastTarget: true })
-        || (SceneObject.FindObjectOfType<FZ_Eff_YouWin>() is { } summary && summary.GameObject.ActiveInHierarchy && summary.m_imgBtn is { RaycastTarget: true });
+        || (SceneObject.FindObjectOfType<FZ_Eff_YouWin>() is { } summary && summary.GameObject.ActiveInHierarchy && summary.m_imgBtn is { RaycastTarget: true })
+        || (SceneObject.FindObjectOfType<OQ_YouWin>() is { } board && board.m_atorYouWin != null && board.m_atorYouWin.GameObject.ActiveInHierarchy && board.CanClose());
+
+    // Orchalune's free-game choice with its four buttons up
+    private static bool ChoiceUp() => SceneObject.FindObjectOfType<OQ_GetFree>() is { } choice && choice.m_objSelectBtnPar != null
+        && choice.m_objSelectBtnPar.ActiveInHierarchy && NoBox();
 }

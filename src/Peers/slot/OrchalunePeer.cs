@@ -11,7 +11,8 @@ namespace Norva.Peers.slot;
 /// free games; each spin decided whole from the seeded random source (the reels' symbols, now and then a bag of type
 /// 2 to 5 in the bag cell with the wild cells its item makes) and priced with the client's rule engine on the game's
 /// rule text and wild multipliers, so every board it sends pays the win it reports. Three shown scatters in the main
-/// game leave the free-game choice pending (999) until the player picks a bag; its free games each carry that bag.
+/// game leave the free-game choice pending (999) until the player picks a bag; its free games each carry that bag,
+/// and three in a free game add that bag's games once more.
 /// A salt or seed of the main game stays for the next spin, the salt's wilds a row higher, the seed's in place.
 /// </summary>
 public class OrchalunePeer : SlotPeer
@@ -146,6 +147,13 @@ public class OrchalunePeer : SlotPeer
         if (seat.SpinGameType == 1)
         {
             seat.FreeTotalWin += spin.Win;
+            if (spin.Scatters >= FREE_CHOICE_SCATTERS && FREE_GAMES.TryGetValue(seat.ChosenBag, out int added))
+            {
+                // the trigger in a free game adds the chosen bag's games once more
+                seat.FreeGameNum = added;
+                seat.FreeTimes += added;
+                seat.FreeTotalRound += added;
+            }
         }
         else if (spin.Scatters >= FREE_CHOICE_SCATTERS)
         {

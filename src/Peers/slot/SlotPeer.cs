@@ -31,6 +31,9 @@ public partial class SlotPeer : GamePeer
     private readonly List<GameMobOrPCUserGameStateDef> _behaviors = new();
 
     /// <summary>Listens on the port (a free one for 0) and on the port after it; fails when that one is taken.</summary>
+    /// <summary>Boards dealt first, one a spin, where the game's rules take forced boards; the others only say they do not.</summary>
+    public virtual void QueueBoards(IEnumerable<int> boards) => Log.Warning(ServerName + " deals no forced boards");
+
     public SlotPeer(IClock clock = null, int port = 0)
         : base(port, clock)
     {

@@ -28,16 +28,25 @@ public class TarnquillPeer : SlotPeer
     }
 
     /// <summary>
-    /// The boards the desktop's peer draws from: plain lines, coin wins, the fishing turn and the shark, hammer and
-    /// star lines. The raid lines stay out until the client plays their turns.
+    /// The boards the desktop's peer draws from: every line, the fishing turn and both raids with the plain lines,
+    /// coin wins and the shark, hammer and star lines.
     /// </summary>
-    public static readonly int[] DesktopBoards = { 2, 3, 4, 5, 6, 7, 8 };
+    public static readonly int[] DesktopBoards = { 0, 1, 2, 3, 4, 5, 6, 7, 8 };
 
     /// <summary>Where the client's Tarnquill texts ship.</summary>
     public static string DefaultTextFolder => Path.Combine(AppContext.BaseDirectory, "Packs", "tarnquill", "tq_config");
 
     /// <summary>A Tarnquill peer on a free pair of neighbouring ports.</summary>
     public static TarnquillPeer Start(string textFolder = null, int seed = 1, IClock clock = null) => Start(() => new TarnquillPeer(textFolder, seed, clock));
+
+    public override void QueueBoards(IEnumerable<int> boards) => Locked(() =>
+    {
+        foreach (int board in boards)
+        {
+            Rules.NextBoards.Enqueue(board);
+        }
+        return Rules.NextBoards.Count;
+    });
 
     /// <summary>The rules; force boards through them (under the gate).</summary>
     public TQ_ServerRules Rules { get; }

@@ -42,7 +42,13 @@ public sealed class DesktopOrchaluneTests
             Assert.False(view.m_imgIcon.Sprite.IsPlaceholder);
             // a shown scatter or wild rests under its animated symbol effect, drawing the same picture
             SkeletonGraphic effect = OQ_GameLogicMediator.GetInstance().m_effectPanel.m_szSpineSymbol[cell];
-            Assert.Equal(!OQ_PlayerNode.IsHiddenCell(cell) && effect == null, view.GameObject.ActiveSelf);
+            // a letter or number of a winning line rests under its still effect
+            OQ_NormalSymbol still = OQ_GameLogicMediator.GetInstance().m_effectPanel.m_szNormalSymbol[cell];
+            Assert.Equal(!OQ_PlayerNode.IsHiddenCell(cell) && effect == null && still == null, view.GameObject.ActiveSelf);
+            if (still != null)
+            {
+                Assert.Equal(OQ_Icon.SPRITE_PREFIX + board[cell], still.m_sprIcon.Sprite.Name);
+            }
             if (effect != null)
             {
                 Assert.True(effect.GameObject.ActiveInHierarchy);
@@ -95,5 +101,38 @@ public sealed class DesktopOrchaluneTests
         var records = bed.Peer.Locked(() => bed.Peer.BehaviorRecords.Where(r => r.iState == (int)OQ_BEHAVIOR.OQ_CG_PLAY).ToArray());
         Assert.Equal(new[] { (10, 77, 2, 3), (10, 77, 2, 2) }, records.Select(r => (r.iType, r.iGameID, r.iBuffA, r.iBuffB)));
         Assert.All(records, r => Assert.True(long.Parse(r.cBuffC, System.Globalization.CultureInfo.InvariantCulture) > 0));
+    }
+
+    [Fact]
+    public void The_orchalune_script_plays_a_bag_the_choice_and_the_free_games_to_their_board_and_back_with_the_peers_balance()
+    {
+        string script = Path.Combine(ContentCheck.RepositoryContent, "desktop-orchalune.input");
+        using var bed = new OrchaluneDesktopBed(OfflinePeers.ORCHALUNE_SEED, input: InputScript.Load(script));
+        bool bagOpened = false;
+        bool choiceUp = false;
+        bool boardUp = false;
+        bool back = false;
+        int played = 0;
+        // the script's own frames until the closing board has gone and the main game is back
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(300);
+        while (!back && DateTime.UtcNow < deadline)
+        {
+            bed.Clock.Advance(1f / 60);
+            bed.App.Frame(1f / 60);
+            bagOpened |= OrchaluneDesktopBed.Player is { m_iOpendSilkdId: not -1 };
+            choiceUp |= ScriptConditions.Holds("choice");
+            boardUp |= ScriptConditions.Holds("result");
+            if (ScriptConditions.Holds("result"))
+            {
+                played = OrchaluneDesktopBed.Player.iFreeTotalRound;
+            }
+            back = boardUp && OrchaluneDesktopBed.Player is { iGameType: 0 } && !ScriptConditions.Holds("result");
+        }
+        Assert.True(bagOpened, "no bag opened");
+        Assert.True(choiceUp, "the free-game choice never took a press");
+        Assert.True(boardUp, "the free games' closing board never took a press");
+        Assert.Equal(OrchalunePeer.FREE_GAMES[(int)IconId.Shrimp], played);
+        Assert.True(back, "the main game did not come back after the free games\n" + bed.Logs());
+        Assert.Equal(bed.Peer.Locked(() => bed.Peer.Player(bed.Me).Account.Money), OrchaluneDesktopBed.Player.iMoney);
     }
 }

@@ -95,7 +95,30 @@ public sealed class InputScriptTests
         }
     }
 
+    [Fact]
+    public void A_tap_clicks_its_target_where_the_game_shows_it_and_boards_go_to_the_peer()
+    {
+        InputScript s = InputScript.Parse("1 boards 0,1,3\n2 tap dig\n4 tap marker\n");
+        var input = new HeadlessInput();
+        var dealt = new List<int[]>();
+        var taps = new List<(int, Vector2)>();
+        for (int f = 0; f < 6; f++)
+        {
+            // the dig site is on screen, the attack has no building to hit
+            s.Apply(f, input, null, null, name => name == "dig" ? new Vector2(200, 900) : null, dealt.Add);
+            input.Poll();
+            if (input.PointerPressed)
+            {
+                taps.Add((f, input.PointerPosition));
+            }
+        }
+        Assert.Equal(new[] { 0, 1, 3 }, Assert.Single(dealt));
+        Assert.Equal(new[] { (2, new Vector2(200, 900)) }, taps);
+    }
+
     [Theory]
+    [InlineData("0 tap nowhere\n", "unknown target")]
+    [InlineData("0 boards 1,x\n", "is not a board")]
     [InlineData("0 aim 3\n", "aim takes 0 values")]
     [InlineData("0 wait nothing\n", "unknown condition")]
     [InlineData("0 wait turn\n10 click 1 1\n5 click 1 1\n", "in order")]

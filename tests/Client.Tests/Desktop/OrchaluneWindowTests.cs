@@ -73,11 +73,21 @@ public sealed class OrchaluneWindowTests
         Assert.True(FrameDiff.Changed(frames[0], frames[1]) > 0.01, "the reels at rest look like the entry board");
     }
 
-    // the bag cell's view shows the closed bag and the bag stays unopened
+    // the closed bag stands in the bag cell (its item's bag over the hidden view) and the bag stays unopened
     private static bool ClosedBagShown()
     {
         OQ_PlayerNode me = OrchaluneDesktopBed.Player;
         OQ_Icon view = me.m_szResultIcon[OQ_PlayerNode.SILK_CELL];
-        return me.m_iGetSilkId != -1 && view != null && view.m_iIconId == (int)IconId.Silk && view.GameObject.ActiveInHierarchy;
+        OQ_EffectPanel panel = OrchaluneDesktopBed.Mediator.m_effectPanel;
+        Animator bag = me.m_iGetSilkId switch
+        {
+            (int)IconId.Shrimp => panel?.m_shrimp?.m_atorShrimp,
+            (int)IconId.Salt => panel?.m_salt?.m_atorYan,
+            (int)IconId.Needle => panel?.m_needle?.m_atorZhen,
+            (int)IconId.Seed => panel?.m_seed?.m_atorSeed,
+            _ => null,
+        };
+        return me.m_iGetSilkId != -1 && me.m_iOpendSilkdId == -1 && view != null && view.m_iIconId == (int)IconId.Silk
+            && (view.GameObject.ActiveInHierarchy || bag != null && bag.GameObject.ActiveInHierarchy);
     }
 }

@@ -1,6 +1,7 @@
 using Norva.Client.framework;
 using Norva.Client.slot.orchalune;
 using Norva.Client.slot.slotbase;
+using Norva.Desktop;
 using Norva.Engine;
 using Norva.Peers.slot;
 
@@ -11,8 +12,9 @@ public sealed class OrchaluneDesktopBed : SlotDesktopBed
 {
     public const string GAME = "77";
 
-    public OrchaluneDesktopBed(int seed, IGraphics graphics = null, RaylibWindow window = null)
-        : base(seed, graphics, GAME, window: window)
+    /// <param name="input">An input script the desktop replays in place of a player (see <see cref="SlotDesktopBed.PlayScript"/>).</param>
+    public OrchaluneDesktopBed(int seed, IGraphics graphics = null, RaylibWindow window = null, InputScript input = null)
+        : base(seed, graphics, GAME, input, window)
     {
     }
 

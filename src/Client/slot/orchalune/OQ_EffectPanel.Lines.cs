@@ -31,8 +31,6 @@ public partial class OQ_EffectPanel
         view.GameObject.SetActive(false);
     }
 
-    // a bag cell and the 15 cells of rows 1 to 3
-    private static bool IsShownCell(int cell) => cell == OQ_PlayerNode.SILK_CELL || cell % OQ_Roller.ROW_NUM != 0;
 
     /// <summary>The summary's winning cells get their effects; scatters and item wilds keep theirs. A win through an item's wild roars once.</summary>
     public void CreateLineSymbol()

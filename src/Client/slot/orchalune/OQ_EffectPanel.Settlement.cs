@@ -12,10 +12,15 @@ public partial class OQ_EffectPanel
 {
     // ---- 4. the bag ----
 
-    /// <summary>The spin's bag plays (opened in its cell while the items are not built), then the lines; without a bag the lines at once.</summary>
+    /// <summary>The spin's bag item plays and ends in the lines; without a bag the lines at once.</summary>
     public void CheckSilk()
     {
         OQ_PlayerNode me = Me;
+        if (PlayItem(me.m_iGetSilkId))
+        {
+            return;
+        }
+        // a bag without its item here opens in its cell
         if (me.m_iGetSilkId != -1 && me.m_iOpendSilkdId == -1)
         {
             InsideMsgUtil.SendInsideMsg(OQ_GameDefine.NoteSilkState, true);
@@ -26,9 +31,13 @@ public partial class OQ_EffectPanel
 
     public void CheckSilkEnd() => CheckLine();
 
-    /// <summary>A pending bag is restored at entry: it counts as opened.</summary>
+    /// <summary>A pending bag is restored at entry, open, with the salt's blistered and the seed's wrapped wilds.</summary>
     public virtual void ContinueSilk()
     {
+        if (RestoreItem(Me.m_iSpecialBagType))
+        {
+            return;
+        }
         if (Me.m_iGetSilkId != -1)
         {
             InsideMsgUtil.SendInsideMsg(OQ_GameDefine.NoteSilkState, true);
@@ -36,26 +45,16 @@ public partial class OQ_EffectPanel
     }
 
     // the four items' plays, asked for by the character's animation events; the items show what the board holds
-    public virtual void PlayShrimpMeteor()
-    {
-    }
+    public virtual void PlayShrimpMeteor() => m_shrimp?.PlayShrimpMeteor();
 
-    public virtual void PlaySaltBlister()
-    {
-    }
+    public virtual void PlaySaltBlister() => m_salt?.PlaySaltBlister();
 
-    public virtual void PlayWildExpand()
-    {
-    }
+    public virtual void PlayWildExpand() => m_needle?.PlayWildExpand();
 
-    public virtual void CreateSeedWild()
-    {
-    }
+    public virtual void CreateSeedWild() => m_seed?.CreateSeedWild();
 
-    /// <summary>The anticipation light of a third scatter ends after the player's stop.</summary>
-    public virtual void CheckPlayDelayLightEnd()
-    {
-    }
+    /// <summary>The anticipation light goes out ("stopSpin").</summary>
+    public virtual void CheckPlayDelayLightEnd() => m_delayLight?.CheckPlayDelayLightEnd();
 
     // ---- 5. the lines ----
 
@@ -73,10 +72,19 @@ public partial class OQ_EffectPanel
             m_iPlayLineTimes = 1;
             m_fPlayNextLineCd = 0f;
             m_iPlayLineIndex = lines.Count - 1;
-            SetNextDo(CheckFiveOfAKindEnd, LINES_WAIT);
-            return;
         }
-        CheckFiveOfAKindEnd();
+        if (m_kind != null)
+        {
+            m_kind.CheckFiveOfAKind();
+        }
+        else if (lines.Count > 0)
+        {
+            SetNextDo(CheckFiveOfAKindEnd, LINES_WAIT);
+        }
+        else
+        {
+            CheckFiveOfAKindEnd();
+        }
     }
 
     /// <summary>
@@ -211,37 +219,14 @@ public partial class OQ_EffectPanel
 
     // ---- 7. free games and the you-win step ----
 
-    /// <summary>A free-game choice left open is offered; otherwise the you-win step follows.</summary>
+    /// <summary>Three scatters or more bring the free-game choice or the added games; otherwise the you-win step follows.</summary>
     public void CheckGetFree()
     {
-        if (Me.m_iFreeGameNum == OQ_FactoryMessage.FREE_GAME_CHOICE_PENDING)
+        if (m_getFree != null)
         {
-            OfferFreeGames();
+            m_getFree.CheckGetFree();
             return;
         }
-        CheckGetFreeGameEnd();
-    }
-
-    /// <summary>The free-game choice: the player confirms, and the first item's free games are asked for.</summary>
-    public void OfferFreeGames()
-    {
-        string text = GlobeText.GetGameText(FREE_CHOICE_TEXT_KEY, FREE_CHOICE_TEXT_DEFAULT);
-        CMsgBox.ShareMsgBox().Show(text, MsgBoxType.MESSAGE_WORNING, () =>
-        {
-            m_bWaitFreeGame = true;
-            OQ_GameSendMsg.SendFreeGameTimesReq(DEFAULT_FREE_BAG);
-        });
-    }
-
-    /// <summary>The free games came: the game turns to them and the settlement goes on.</summary>
-    public void FreeGamesChosen()
-    {
-        if (!m_bWaitFreeGame)
-        {
-            return;
-        }
-        m_bWaitFreeGame = false;
-        InsideMsgUtil.SendInsideMsg(OQ_GameDefine.ChangeToFreeGame, null);
         CheckGetFreeGameEnd();
     }
 
@@ -261,6 +246,11 @@ public partial class OQ_EffectPanel
     /// <summary>After the last free game the game turns back and the free games' total is collected; otherwise on to the next spin.</summary>
     public void CheckYouWin()
     {
+        if (m_youWin != null)
+        {
+            m_youWin.CheckYouWin();
+            return;
+        }
         OQ_PlayerNode me = Me;
         if (me.iGameType == 1 && me.iFreeTimes < 1)
         {

@@ -13,8 +13,8 @@ namespace Norva.Client.slot.orchalune;
 /// The effect layer over the reels: what each reel stop shows, the event coins and "allRollStop" after the last
 /// one, the bag's play, the line settlement and its display, big win and level up with the game's sound restored
 /// after them, the free-game choice and the you-win step, and the next spin's request. Every delay is the slot
-/// sequencer's single pending action. The bag items, the choice board and the win displays are stand-ins until
-/// their own components come: a bag opens in its cell, three scatters offer the shrimp's free games in a box.
+/// sequencer's single pending action. The bag items, the free-game choice and the win displays are components of
+/// the panel that call back into it.
 /// </summary>
 public partial class OQ_EffectPanel : Slot_Base_EffectPanel
 {
@@ -32,12 +32,6 @@ public partial class OQ_EffectPanel : Slot_Base_EffectPanel
 
     /// <summary>The pause before the you-win check and before the next spin.</summary>
     public const float STEP_WAIT = 0.5f;
-
-    /// <summary>The bag type the free-game choice takes while the choice board is not built: the first of its buttons.</summary>
-    public const int DEFAULT_FREE_BAG = (int)IconId.Shrimp;
-
-    public const string FREE_CHOICE_TEXT_KEY = "FreeGameChoice";
-    public const string FREE_CHOICE_TEXT_DEFAULT = "3 SCATTERS!\nPress OK to play your free games.";
 
     public SceneObject m_objMask;
 
@@ -61,9 +55,6 @@ public partial class OQ_EffectPanel : Slot_Base_EffectPanel
     public bool m_bShowFlow = true;
     public bool m_bShowBlister = true;
 
-    /// <summary>A free-game choice was sent and its answer is awaited.</summary>
-    public bool m_bWaitFreeGame;
-
     /// <summary>The entries the line display showed, in order (what the player saw last).</summary>
     public readonly List<int> m_listShownLines = new();
 
@@ -76,7 +67,8 @@ public partial class OQ_EffectPanel : Slot_Base_EffectPanel
     public void InitPanel()
     {
         InitSymbol();
-        m_bWaitFreeGame = false;
+        m_getFree?.InitGetFree();
+        m_youWin?.InitYouWin();
         m_iPlayLineTimes = 0;
         InitBigWin();
         InitCollectCoin();
@@ -129,7 +121,7 @@ public partial class OQ_EffectPanel : Slot_Base_EffectPanel
         {
             view?.GameObject.SetActive(true);
         }
-        if (me.m_iOpendSilkdId != -1 && !me.m_bSilkNeedStay)
+        if (me.m_iOpendSilkdId != -1 && !me.m_bSilkNeedStay && !ShowItemSilk(me.m_iOpendSilkdId, OQ_BagItem.BAG_CLOSE))
         {
             InsideMsgUtil.SendInsideMsg(OQ_GameDefine.NoteSilkState, false);
         }
@@ -145,11 +137,12 @@ public partial class OQ_EffectPanel : Slot_Base_EffectPanel
         {
             t?.GameObject.SetActive(false);
         }
+        m_symbolNormal?.GameObject.SetActive(false);
     }
 
     private IEnumerable<SkeletonGraphic> SymbolTemplates => new[] { m_symbolScatter, m_symbolWild, m_symbolGirl, m_symbolJinGua, m_symbolJi, m_symbolMuTou };
 
-    /// <summary>The animated template of an icon, or none (the bag items have none; the letters and numbers show still effects).</summary>
+    /// <summary>The animated template of an icon, or none (the bag items and the letters have none).</summary>
     public SkeletonGraphic SymbolTemplate(int iIconId) => (IconId)iIconId switch
     {
         IconId.Scatter => m_symbolScatter,
@@ -161,17 +154,24 @@ public partial class OQ_EffectPanel : Slot_Base_EffectPanel
         _ => null,
     };
 
-    /// <summary>An animated effect of the icon over the cell, taken from the pool; the cell's view is hidden under it.</summary>
+    /// <summary>
+    /// An effect of the icon over the cell, taken from the pool: animated for the scatter, the wild and the four
+    /// pictures, still (with its glow) for the letters and numbers; the cell's view is hidden under it.
+    /// </summary>
     public void CreateSymbol(int iIndex, int iIconId)
     {
-        SkeletonGraphic template = SymbolTemplate(iIconId);
         OQ_Icon view = iIndex >= 0 && iIndex < Me.m_szResultIcon.Length ? Me.m_szResultIcon[iIndex] : null;
-        if (view != null && iIconId >= (int)IconId.A)
+        if (view == null)
+        {
+            return;
+        }
+        if (iIconId >= (int)IconId.A)
         {
             CreateNormalSymbol(iIndex, iIconId, view);
             return;
         }
-        if (template == null || view == null)
+        SkeletonGraphic template = SymbolTemplate(iIconId);
+        if (template == null)
         {
             return;
         }
@@ -194,15 +194,21 @@ public partial class OQ_EffectPanel : Slot_Base_EffectPanel
         }
     }
 
-    /// <summary>The symbol effects go back to the pool, except a vine-wrapped wild of an opened seed bag.</summary>
+    /// <summary>
+    /// The symbol effects go back to the pool, except the wilds of an opened bag: the seed's stay wrapped in place,
+    /// the salt's move a row up; then the needle's columns or the shrimp's marks of the last result go.
+    /// </summary>
     public void ClearSymbol()
     {
+        int opened = Me.m_iOpendSilkdId;
         for (int cell = 0; cell < m_szNormalSymbol.Length; cell++)
         {
-            m_szNormalSymbol[cell]?.GameObject.SetActive(false);
-            m_szNormalSymbol[cell] = null;
+            if (m_szNormalSymbol[cell] != null)
+            {
+                m_szNormalSymbol[cell].GameObject.SetActive(false);
+                m_szNormalSymbol[cell] = null;
+            }
         }
-        int opened = Me.m_iOpendSilkdId;
         for (int cell = 0; cell < m_szSpineSymbol.Length; cell++)
         {
             SkeletonGraphic eff = m_szSpineSymbol[cell];
@@ -210,15 +216,30 @@ public partial class OQ_EffectPanel : Slot_Base_EffectPanel
             {
                 continue;
             }
-            if (opened == (int)IconId.Seed && eff.GameObject.Name.Contains("Wild"))
+            bool wild = eff.GameObject.Name.Contains("Wild");
+            if (opened == (int)IconId.Seed && wild)
             {
                 eff.AnimationState?.SetAnimation(0, "chanrao_idle", true);
+                continue;
+            }
+            if (opened == (int)IconId.Salt && wild && m_salt != null)
+            {
+                m_salt.ScrollSaltWild(cell);
                 continue;
             }
             eff.ClearState();
             eff.Skeleton?.SetToSetupPose();
             eff.GameObject.SetActive(false);
             m_szSpineSymbol[cell] = null;
+        }
+        switch (Me.m_iGetSilkId)
+        {
+            case (int)IconId.Needle:
+                m_needle?.ClearNeedleWild();
+                break;
+            case (int)IconId.Shrimp:
+                m_shrimp?.ClearShrimpRate();
+                break;
         }
     }
 
@@ -230,7 +251,9 @@ public partial class OQ_EffectPanel : Slot_Base_EffectPanel
     /// </summary>
     public void RollerStop(int iColOrder)
     {
+        CheckOpenedSilk(iColOrder);
         CreateScatterWild(iColOrder);
+        m_delayLight?.CheckPlayDelayLight(iColOrder);
         if (iColOrder != OQ_TableItem.ms_iMaxColOrder)
         {
             return;
@@ -257,9 +280,13 @@ public partial class OQ_EffectPanel : Slot_Base_EffectPanel
             int cell = iOrderCol * OQ_Roller.ROW_NUM + row;
             if (me.m_szResult[cell] == (int)IconId.Wild)
             {
-                CreateSymbol(cell, (int)IconId.Wild);
-                PlaySymbol(cell, "idle", true);
-                SetLineSymbolOrder();
+                // a wild kept from the last spin (wrapped, or risen with the salt) keeps its effect and animation
+                if (m_szSpineSymbol[cell] == null)
+                {
+                    CreateSymbol(cell, (int)IconId.Wild);
+                    PlaySymbol(cell, "idle", true);
+                    SetLineSymbolOrder();
+                }
                 continue;
             }
             if (me.m_szResult[cell] != (int)IconId.Scatter)

@@ -191,4 +191,7 @@ public enum FuseAnimParam
 public enum OQ_BEHAVIOR
 {
     OQ_CG_PLAY = 503,
+
+    /// <summary>The you-win board: shown, its count skipped or finished.</summary>
+    S_SKIP = 501,
 }

@@ -100,8 +100,8 @@ public partial class OQ_GameLogicMediator
 
     public void ContinueFreeGame() => InsideMsgUtil.SendInsideMsg(S_GameDefine.AUTOSPIN, 1);
 
-    /// <summary>The free-game choice starts again.</summary>
-    public void ContinueSelectFreeGame() => m_effectPanel?.OfferFreeGames();
+    /// <summary>The free-game choice board opens again.</summary>
+    public void ContinueSelectFreeGame() => m_effectPanel?.ContinueSelectFreeGame();
 
     public void NoMoneySpinCall() => InsideMsgUtil.SendInsideMsg(S_GameDefine.SHOWSHOPPANEL, null);
 

@@ -66,7 +66,7 @@ public partial class OQ_GameLogicMediator : Slot_Active_LogicMediator
                     HandleGameInfo();
                     return;
                 case OQ_FactoryMessage.SELECT_FREEGAME_NOTICE_MSG:
-                    m_effectPanel?.FreeGamesChosen();
+                    m_effectPanel?.FreeGamesGranted();
                     return;
             }
         }
@@ -172,7 +172,15 @@ public partial class OQ_GameLogicMediator : Slot_Active_LogicMediator
         switch (strMsgType)
         {
             case OQ_GameDefine.PlayCharaAnim:
-                m_modelContain?.PlayAnim((string)msgContent);
+                if (m_modelContain?.animator?.RuntimeAnimatorController is { IsPlaceholder: false })
+                {
+                    m_modelContain.PlayAnim((string)msgContent);
+                }
+                else
+                {
+                    m_modelContain?.PlayAnim((string)msgContent);
+                    m_effectPanel?.CharacterStandIn((string)msgContent);
+                }
                 return true;
             case OQ_GameDefine.PauseCharaAnim:
                 PauseCharaAnim((bool)msgContent);
@@ -216,20 +224,7 @@ public partial class OQ_GameLogicMediator : Slot_Active_LogicMediator
     private void PauseCharaAnim(bool bStop)
     {
         m_modelContain?.PauseAnim(bStop);
-        if (m_environment == null)
-        {
-            return;
-        }
-        if (bStop && m_environment.m_bIslandMove)
-        {
-            m_environment.m_bReAgainMove = true;
-            m_environment.m_bIslandMove = false;
-        }
-        else if (!bStop && m_environment.m_bReAgainMove)
-        {
-            m_environment.m_bReAgainMove = false;
-            m_environment.m_bIslandMove = true;
-        }
+        m_environment?.PauseAnim(bStop);
     }
 
     // 40976: the game starts, or the intro video plays first when it is downloaded and set to play

@@ -96,16 +96,16 @@ public class TQ_ForgingContain : Component
         }
         m_pStoleCat.GameObject.SetActive(true);
         // the leaf and the mask hang on the cat's head, some joints down
-        TQ_WashGold.FindBelow(m_pStoleCat.Transform, "tree_leaf")?.GameObject.SetActive(false);
-        TQ_WashGold.FindBelow(m_pStoleCat.Transform, "mask")?.GameObject.SetActive(false);
-        m_pStoleCat.Play(nameof(TQ_StoleCat.CatAni.Idle), 0, 0f);
+        m_pStoleCat.SetTreeLeafEnabled(false);
+        m_pStoleCat.SetMaskEnabled(false);
+        m_pStoleCat.Play(nameof(TQ_StoleCat.StoleCatAni.Idle), 0, 0f);
     }
 
-    public void StoleCatCollect() => m_pStoleCat?.Play(nameof(TQ_StoleCat.CatAni.Collect), 0, 0f);
+    public void StoleCatCollect() => m_pStoleCat?.Play(nameof(TQ_StoleCat.StoleCatAni.Collect), 0, 0f);
 
-    public void StoleCatSad() => m_pStoleCat?.Play(nameof(TQ_StoleCat.CatAni.sad), 0, 0f);
+    public void StoleCatSad() => m_pStoleCat?.Play(nameof(TQ_StoleCat.StoleCatAni.sad), 0, 0f);
 
-    public void StoleCatLeave() => m_pStoleCat?.Play(nameof(TQ_StoleCat.CatAni.Leave), 0, 0f);
+    public void StoleCatLeave() => m_pStoleCat?.Play(nameof(TQ_StoleCat.StoleCatAni.Leave), 0, 0f);
 }
 
 /// <summary>

@@ -56,7 +56,7 @@ public partial class TQ_GameLogicMediator : BaseGameLogicMediator
 
     public override void HandleInsideMsg(string strMsgType, object msgContent)
     {
-        if (HandleFishingMsg(strMsgType, msgContent))
+        if (HandleRaidMsg(strMsgType, msgContent) || HandleFishingMsg(strMsgType, msgContent))
         {
             return;
         }
@@ -70,6 +70,7 @@ public partial class TQ_GameLogicMediator : BaseGameLogicMediator
                 break;
             case GameDefine.BUY_SUCC:
                 topPanel?.SetMoney(myPlay.iMoney);
+                shopPanel?.SetMoney(myPlay.iMoney);
                 CMsgBox.ShareMsgBox().Show(GlobeText.GetBaseText(nameof(Tips.paySuccess), "Successful top-up"), MsgBoxType.MESSAGE_WORNING);
                 break;
             case TQ_GameDefine.CLICKWASHGOLD:
@@ -109,16 +110,6 @@ public partial class TQ_GameLogicMediator : BaseGameLogicMediator
                 break;
             case TQ_GameDefine.UPDATESTAR:
                 topPanel?.SetStar(myPlay.iStar, true);
-                break;
-            case TQ_GameDefine.CLOUNDLOADINGEVENT when msgContent is 4:
-                // the raids come later: their round ends here, its coins already credited
-                InsideMsgUtil.SendInsideMsg(S_GameDefine.CHECKNEXTDOTHING, null);
-                break;
-            case TQ_GameDefine.ATTACKCUTSCREAN:
-                effectPanel?.PlayEffectBoomCutComplete();
-                break;
-            case TQ_GameDefine.ATTACKCUTSCREANCOMPLETE:
-                InsideMsgUtil.SendInsideMsg(S_GameDefine.CHECKNEXTDOTHING, null);
                 break;
             case TQ_GameDefine.REQUESTTIMEOUT:
                 RequestTimeOut((int)msgContent);
@@ -438,6 +429,7 @@ public partial class TQ_GameLogicMediator : BaseGameLogicMediator
         {
             topPanel?.ShowMenu();
         }
+        OpenDialog(strPanel);
         if (strPanel == "NewsPanel")
         {
             topPanel?.SetNewsFlagActive(false);
@@ -476,6 +468,7 @@ public partial class TQ_GameLogicMediator : BaseGameLogicMediator
         {
             topPanel?.SetHammer(me.iHammer, false);
         }
+        ShowNewsBanner();
     }
 
     /// <summary>The low-money box: the shop where the build sells coins, else the host's lobby.</summary>

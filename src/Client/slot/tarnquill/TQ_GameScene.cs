@@ -262,6 +262,10 @@ public class TQ_GameScene : Slot_Base_GameScene
             {
                 mediator.guidePanel = guide;
             }
+            else
+            {
+                mediator.TakePanel(panel);
+            }
         }
     }
 
@@ -272,6 +276,7 @@ public class TQ_GameScene : Slot_Base_GameScene
         UISpriteAtlas.AddSpriteAtlas("tq_sprite_ui", ASSET_TYPE);
         UISpriteAtlas.AddSpriteAtlas("tq_fish_ui", ASSET_TYPE);
         UISpriteAtlas.AddSpriteAtlas("tq_word_ui_" + Language, ASSET_TYPE);
+        UISpriteAtlas.AddSpriteAtlas("tq_sprite_panel", ASSET_TYPE);
         UISpriteAtlas.AddSpriteAtlas("tq_build_ui", ASSET_TYPE);
         TQ_FishProfiles.LoadAssetConfig();
         TQ_MapProfiles.LoadAssetConfig();

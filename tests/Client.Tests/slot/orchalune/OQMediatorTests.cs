@@ -40,10 +40,14 @@ public sealed class OQMediatorTests : IDisposable
         Assert.Equal(("spin not finished", MsgBoxType.MESSAGE_WORNING), (box.Text, box.Type));
         Assert.DoesNotContain("continueSilk", _bed.Character.Calls);
         Assert.Equal(new[] { "main" }, _bed.Environment.Calls);
+        var getFree = _bed.Data.Engine.NewComponent<OQ_GetFree>("getFree");
+        getFree.m_atorGetFree = _bed.Data.Engine.NewComponent<Animator>("board");
+        getFree.m_atorGetFree.GameObject.SetActive(false);
+        _bed.Mediator.m_effectPanel.m_getFree = getFree;
         box.Confirm();
-        // the choice is offered again
-        Assert.Equal(2, _bed.Box.Shown.Count);
-        Assert.Contains("3 SCATTERS", _bed.Box.Shown[1].Text);
+        // the choice board opens again, with no other box
+        Assert.Single(_bed.Box.Shown);
+        Assert.True(getFree.m_atorGetFree.GameObject.ActiveSelf);
     }
 
     [Fact]

@@ -164,7 +164,7 @@ public sealed class TQForgingBuildTests : IDisposable
         Assert.Same(_bed.Stage.Transform, cat.Transform.Parent);
         Assert.Equal(new Vector3(0f, TQ_ForgingContain.StoleCatY(Screen.Width, Screen.Height), 0f), cat.Transform.LocalPosition);
         Assert.False(cat.Transform.Find("cat/body/neck/head/mask").GameObject.ActiveSelf);
-        Assert.False(cat.Transform.Find("cat/body/neck/head/tree_leaf").GameObject.ActiveSelf);
+        Assert.False(cat.Transform.Find("cat/body/neck/head/shuye_char").GameObject.ActiveSelf);
         _bed.Stage.StoleCatFall();
         Assert.Same(cat, _bed.Stage.GetStoleCat());
         Assert.Equal(cat.Transform.Position, _bed.Stage.GetStoleCatPosition());

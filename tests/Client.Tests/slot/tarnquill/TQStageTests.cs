@@ -160,7 +160,7 @@ public sealed class TQStageTests : IDisposable
         Assert.Equal(new Vector3(0f, -0.1f, 0f), cat.Transform.LocalPosition);
         Assert.True(cat.GameObject.ActiveSelf);
         Assert.True(Playing(cat.animator, "Showup"));
-        Assert.False(cat.Transform.Find("cat/body/neck/head/tree_leaf").GameObject.ActiveSelf);
+        Assert.False(cat.Transform.Find("cat/body/neck/head/shuye_char").GameObject.ActiveSelf);
         Assert.True(cat.Transform.Find("cat/body/neck/head/mask").GameObject.ActiveSelf);
 
         _engine.StepFor(3.45);

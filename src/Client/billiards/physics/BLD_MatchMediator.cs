@@ -84,6 +84,11 @@ public abstract partial class BLD_MatchMediator : BaseGameLogicMediator, IPhysic
 
     private static BLD_MatchMediator s_last;
 
+    static BLD_MatchMediator()
+    {
+        ProcessState.Register(ResetOrder.Client, () => s_last = null);
+    }
+
     protected BLD_MatchMediator() => s_last = this;
 
     /// <summary>The mediator of the match on screen, which the panels' buttons call back; null when none is current.</summary>

@@ -189,6 +189,11 @@ public class SNK_GuideLayer : Component
 {
     public static SNK_GuideLayer Instance { get; set; }
 
+    static SNK_GuideLayer()
+    {
+        ProcessState.Register(ResetOrder.Client, () => Instance = null);
+    }
+
     public static bool IsShowingGuide() => Instance != null;
 
     public bool CallBack_Event(string strTarget, string strEvent, float fValue) => false;

@@ -70,7 +70,8 @@ public sealed class SNK_GameSceneTests : IDisposable
         Prefs.SetInt(AppDelegate.DOWN_ZIP_EXCEPTION_KEY, exception);
         var modes = SNK_GameScene.Packs.Select(SNK_GameScene.PackMode).ToList();
         Assert.Equal(new[] { true, false, false, false, true, true }, modes.Select(m => m.IsDownloadMode()));
-        Assert.Equal(zip, modes[5].GetAssetBundleZipFile());
+        // the zip is asked for below the download folder, as the lobby's are
+        Assert.Equal(zip == "" ? "" : VOV_AssetLoadXmlMode.DownloadZipPathCombine(zip), modes[5].GetAssetBundleZipFile());
         Assert.All(modes.Take(5), m => Assert.Equal("", m.GetAssetBundleZipFile()));
 
         SNK_GameScene.m_bFirstStart = false;

@@ -12,7 +12,8 @@ namespace Norva.Bench;
 /// Frames per second of the eight-ball table while a break is shown on its rendered balls: the whole table
 /// (generated models, pack pictures, 16 balls with shadows) through the 3D overview at each quality level and
 /// through the top view, in one 1280x720 window. The break is simulated before each showing, undrawn, so only
-/// the showing is timed. Run under xvfb-run: "eightball [seconds]".
+/// the showing is timed, each case drawn whole and then with the views drawn again only where balls moved. Run
+/// under xvfb-run: "eightball [seconds]".
 /// </summary>
 public static class EightBallTableBench
 {
@@ -44,7 +45,14 @@ public static class EightBallTableBench
                 QualitySettings.VSyncCount = 0;
                 var scene = EightBallScene3D.Build(engine);
                 scene.Cameras.SetCameraTypeImmediately(top ? EB_CameraController.CameraType.CT_2D : EB_CameraController.CameraType.CT_3D);
-                Report(name, seconds, engine, scene);
+                // the same showing drawn whole, then with views drawn again only where balls moved
+                graphics.PartialRedraws3D = false;
+                Report(name + ", whole", seconds, engine, scene);
+                graphics.PartialRedraws3D = true;
+                long parts = graphics.Views3DDrawnInPart;
+                long drawn = graphics.Views3DDrawn;
+                Report(name + ", in part", seconds, engine, scene);
+                Console.WriteLine($"{"",-34} {graphics.Views3DDrawnInPart - parts} of {graphics.Views3DDrawn - drawn} views drawn in part");
                 AssetBundle.UnloadAllAssetBundles(false);
             }
         }
@@ -62,15 +70,22 @@ public static class EightBallTableBench
     {
         int frames = 0;
         double elapsed = 0;
+        double cpu = 0;
         int shows = 0;
+        using var process = Process.GetCurrentProcess();
         while (elapsed < seconds)
         {
             simulateBreak();
+            process.Refresh();
+            TimeSpan cpu0 = process.TotalProcessorTime;
             var watch = Stopwatch.StartNew();
             frames += showShot();
             elapsed += watch.Elapsed.TotalSeconds;
+            process.Refresh();
+            cpu += (process.TotalProcessorTime - cpu0).TotalSeconds;
             shows++;
         }
-        Console.WriteLine($"{name,-26} {frames / elapsed,8:F1} fps  {elapsed * 1000 / frames,7:F2} ms/frame  ({shows} breaks, {frames} frames)");
+        // the CPU time (all threads, the software renderer's too) tells the cost apart from a busy machine's waits
+        Console.WriteLine($"{name,-34} {frames / elapsed,8:F1} fps  {elapsed * 1000 / frames,7:F2} ms/frame  {cpu * 1000 / frames,7:F1} CPU ms/frame  ({shows} breaks, {frames} frames)");
     }
 }

@@ -41,12 +41,13 @@ public sealed class InputScript
 
     /// <summary>
     /// What a script can wait for: the lobby with its rooms listed (the billiards lobby or the template application's),
-    /// the eight-ball table's scene, the tutorial on screen, the player's own turn with the shot controls up, a result
-    /// with its buttons (eight-ball's frame, the free games of Vorkan, Fizzlewick and Orchalune), Orchalune's free-game
-    /// choice with its buttons up, and in the template application its login screen
-    /// free for a button, a game's room list and the portrait game showing its server.
+    /// a billiards table's scene, the tutorial on screen, the player's own turn with the shot controls up, a result
+    /// with its buttons (a billiards frame, the free games of Vorkan, Fizzlewick and Orchalune), Orchalune's free-game
+    /// choice with its buttons up, a snooker colour put back on its spot since the last shot began, a snooker foul's
+    /// tip line (both also once the frame's result is up, so that a wait for one ends with the frame), and in the
+    /// template application its login screen free for a button, a game's room list and the portrait game showing its server.
     /// </summary>
-    public static readonly IReadOnlyList<string> Conditions = new[] { "lobby", "table", "guide", "turn", "result", "choice", "login", "rooms", "game", "spin", "dig", "attack", "targets", "build", "box", "news", "unread" };
+    public static readonly IReadOnlyList<string> Conditions = new[] { "lobby", "table", "guide", "turn", "result", "choice", "respot", "foul", "login", "rooms", "game", "spin", "dig", "attack", "targets", "build", "box", "news", "unread" };
 
     /// <summary>
     /// What a script can tap where the game places it (<c>tap NAME</c>, a click on its centre; nothing when it is not

@@ -78,6 +78,9 @@ public sealed class OfflinePeers : IDisposable
     /// <summary>What a start is given: the start record and the server profile the client reads, the table seed, the output.</summary>
     private sealed record Run(NorvaUserLoginDataDef Record, string ServerConf, TextWriter Output, int TableSeed);
 
+    /// <summary>The eight-ball games after which the billiards lobby opens snooker.</summary>
+    public const int SNOOKER_OPENS_AFTER = 2;
+
     /// <summary>The offline billiards peers' seed unless the command line names another.</summary>
     public const int TABLE_SEED = 1;
 
@@ -208,7 +211,16 @@ public sealed class OfflinePeers : IDisposable
             try
             {
                 LobbyApi = new PlatformApiPeer(_gate, id => id == account.UserID ? account : null, apiPort);
-                PlatformLobbyData.Offline(ports).ServeOn(LobbyApi);
+                PlatformLobbyData lobby = PlatformLobbyData.Offline(ports);
+                if (record.iGameID == SnookerPeer.GAME_ID)
+                {
+                    // the lobby opens snooker to a player with two eight-ball games: a device started for snooker has them
+                    lobby.Statistics[account.UserID] = new List<OneUserGameInfoDef>
+                    {
+                        new() { iGameID = EightBallPeer.GAME_ID, iAllGameNum = SNOOKER_OPENS_AFTER, iWinNum = 1, szMaxWinMoney = "0" },
+                    };
+                }
+                lobby.ServeOn(LobbyApi);
                 output.WriteLine("offline: platform API on " + LobbyApi.Url);
             }
             catch (SocketException)

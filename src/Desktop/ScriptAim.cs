@@ -1,14 +1,15 @@
 using System.Numerics;
 using Norva.Client.billiards.eightball;
 using Norva.Client.billiards.physics;
+using Norva.Client.billiards.snooker;
 using Norva.Engine;
 using Norva.Peers.table;
 
 namespace Norva.Desktop;
 
 /// <summary>
-/// An input script's <c>aim</c> in eight-ball: the player's shot chosen as the table peer's own player chooses its
-/// own, on a copy of the table as the screen shows it, then brought onto the cue as a person does it: a click on the
+/// An input script's <c>aim</c> at the billiards table on screen (eight-ball or snooker): the player's shot chosen as
+/// that game's table peer's own player chooses its own, on a copy of the table as the screen shows it, then brought onto the cue as a person does it: a click on the
 /// shot's ball points the cue at its centre, and the fine-aim wheel turns it onto the cut. A cue ball in hand is
 /// played from where the client put it down. Seeded: the same seed and table, the same shots.
 /// </summary>
@@ -25,19 +26,17 @@ public sealed class ScriptAim : InputScript.IAimer
     public Vector2? ChooseShot()
     {
         _dir = null;
-        EB_LogicMediator m = EB_LogicMediator.gameLogicMediator;
-        if (!ScriptConditions.Holds("turn") || PhysicsManager.Instance is not { } shown || (m.m_cameraController as EB_CameraController)?.GetCurrentCamera() is not { } camera
-            || EB_TableItem.Instance is not { } rules)
+        BLD_MatchMediator m = BLD_MatchMediator.Active;
+        if (!ScriptConditions.Holds("turn") || PhysicsManager.Instance is not { } shown || (m?.m_cameraController as BLD_CameraController)?.GetCurrentCamera() is not { } camera)
         {
             return null;
         }
-        int state = m.m_iWhiteBallState == EB_HitServerDef.WHITE_BALL_BREAK ? EB_HitServerDef.WHITE_BALL_BREAK : EB_HitServerDef.WHITE_BALL_NORMAL;
         BilliardsShot shot;
         Vector3 ball;
-        using (var table = new EB_OffScreenTable(EngineLoop.Current))
+        using (BLD_OffScreenTable table = m is SNK_LogicMediator ? new SNK_OffScreenTable(EngineLoop.Current) : new EB_OffScreenTable(EngineLoop.Current))
         {
             table.CopyFrom(shown);
-            shot = EightBallShotChoice.Choose(table, rules, state, _random);
+            shot = Choose(m, table);
             if (shot.Target <= 0)
             {
                 return null;
@@ -50,19 +49,34 @@ public sealed class ScriptAim : InputScript.IAimer
         return new Vector2(p.X, Screen.Height - p.Y);
     }
 
+    // the game's own player's choice, from the cue ball where the screen shows it (one in hand stays where the client put it)
+    private BilliardsShot Choose(BLD_MatchMediator m, BLD_OffScreenTable table)
+    {
+        switch (m)
+        {
+            case EB_LogicMediator eb when EB_TableItem.Instance is { } rules:
+                int state = eb.m_iWhiteBallState == EB_HitServerDef.WHITE_BALL_BREAK ? EB_HitServerDef.WHITE_BALL_BREAK : EB_HitServerDef.WHITE_BALL_NORMAL;
+                return EightBallShotChoice.Choose((EB_OffScreenTable)table, rules, state, _random);
+            case SNK_LogicMediator when SNK_TableItem.Instance is { } snooker:
+                return SnookerShotChoice.Choose((SNK_OffScreenTable)table, snooker.iPlayerNextBallIndex, SNK_HitServerDef.WHITE_BALL_NORMAL, _random);
+            default:
+                return default;
+        }
+    }
+
     public float WheelTurn()
     {
-        EB_LogicMediator m = EB_LogicMediator.gameLogicMediator;
+        BLD_MatchMediator m = BLD_MatchMediator.Active;
         if (_dir is not { } dir || m?.m_3DScene?.Stick is not { } stick || PhysicsManager.Instance?.GetBallByID(0) is not { } white)
         {
             return 0f;
         }
         // the cue lies behind the cue ball: its angle is that of the way from the ball to the cue
-        float now = EB_3D_Stick.SignedAngleFromBack(stick.Position - white.Body.Position);
-        float want = EB_3D_Stick.SignedAngleFromBack(-dir);
+        float now = BLD_3D_Stick.SignedAngleFromBack(stick.Position - white.Body.Position);
+        float want = BLD_3D_Stick.SignedAngleFromBack(-dir);
         float turn = want - now;
         turn -= 360f * MathF.Round(turn / 360f);
-        return NotchesFor(turn, EB_StickSmallController.SavedSensitivity());
+        return NotchesFor(turn, BLD_StickSmallController.SavedSensitivity());
     }
 
     /// <summary>
@@ -70,5 +84,5 @@ public sealed class ScriptAim : InputScript.IAimer
     /// share of the screen height, and the whole height turns the cue by -2 degrees times the sensitivity.
     /// </summary>
     public static float NotchesFor(float fDegrees, float fSensitivity) =>
-        -fDegrees / (2f * EB_StickSmallController.WHEEL_NOTCH_SHARE * EB_StickSmallController.SensitivityFactor(fSensitivity));
+        -fDegrees / (2f * BLD_StickSmallController.WHEEL_NOTCH_SHARE * BLD_StickSmallController.SensitivityFactor(fSensitivity));
 }

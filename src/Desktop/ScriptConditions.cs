@@ -1,4 +1,6 @@
 using Norva.Client.billiards.eightball;
+using Norva.Client.billiards.physics;
+using Norva.Client.billiards.snooker;
 using Norva.Client.billiards.table;
 using Norva.Client.framework;
 using Norva.Client.sample;
@@ -15,11 +17,13 @@ public static partial class ScriptConditions
     public static bool Holds(string name) => name switch
     {
         "lobby" => LobbyUp() || SampleLobbyUp(),
-        "table" => Loop()?.Scenes.ActiveScene?.Name == EB_GameScene.SCENE_NAME,
+        "table" => Loop()?.Scenes.ActiveScene?.Name is EB_GameScene.SCENE_NAME or SNK_GameScene.SCENE_NAME,
         "guide" => EB_GuideLayer.IsShowingGuide(),
         "turn" => OwnTurn(),
         "result" => ResultUp(),
         "choice" => ChoiceUp(),
+        "respot" => Respotted(),
+        "foul" => FoulTipUp(),
         "login" => SampleLoginUp(),
         "rooms" => SampleRoomsUp(),
         "game" => SampleGameUp(),
@@ -63,17 +67,42 @@ public static partial class ScriptConditions
             && Norva.Client.assets.PlatformAPI.GetScreenOrientation() == 1 && NoBox();
     }
 
-    // the player's own open turn with the shot controls up
+    // the player's own open turn with the shot controls up, at the table on screen
     private static bool OwnTurn()
     {
-        EB_LogicMediator m = EB_LogicMediator.gameLogicMediator;
-        return m != null && EB_TableItem.Instance is { } table && table.IsSelfNowShootPlayer() && m.m_eTurnPhase == EB_LogicMediator.TurnPhase.AIMING
-            && m.m_gameMainUI is EB_GameMainUI ui && ui.m_goShootControll != null && ui.m_goShootControll.ActiveInHierarchy;
+        BLD_MatchMediator m = BLD_MatchMediator.Active;
+        SceneObject controls = m?.m_gameMainUI switch
+        {
+            EB_GameMainUI ui => ui.m_goShootControll,
+            SNK_GameMainUI ui => ui.m_goShootControll,
+            _ => null,
+        };
+        return m != null && GDUtil.TableItem<BLD_TableItem>() is { } table && table.IsSelfNowShootPlayer() && m.m_eTurnPhase == BLD_MatchMediator.TurnPhase.AIMING
+            && controls != null && controls.ActiveInHierarchy;
     }
 
-    // eight-ball's frame result with its buttons, or a slot's free-game result once its button takes touches
+    // a colour back on its spot since the last shot began; the frame's result too, so that a wait for one ends with the frame
+    private static bool Respotted() => SNK_LogicMediator.gameLogicMediator?.m_lstLastRespotted.Count > 0 || ResultUp();
+
+    // the snooker tip line telling of a foul (the turn after it, or the cue ball in hand); the frame's result too
+    private static bool FoulTipUp()
+    {
+        if (ResultUp())
+        {
+            return true;
+        }
+        if (SNK_LogicMediator.gameLogicMediator?.m_gameAniLayer is not BLD_GameAniLayer ani || ani.m_aniTip is not { IsShowTip: true } tip || tip.m_textAniWeakTip == null)
+        {
+            return false;
+        }
+        string shown = tip.m_textAniWeakTip.Value;
+        return new[] { SNK_LogicMediator.TEXT_AFTER_FOUL, SNK_LogicMediator.TEXT_IN_HAND_D, SNK_LogicMediator.TEXT_OTHER_IN_HAND_D }
+            .Any(line => AG_GameText.GetText(line) is { Length: > 0 } text && shown == text);
+    }
+
+    // a billiards frame's result with its buttons, or a slot's free-game result once its button takes touches
     private static bool ResultUp() =>
-        (SceneObject.FindObjectOfType<EB_GameResult>() is { } panel && panel.IsShow() && panel.m_goBtnLayer != null && panel.m_goBtnLayer.ActiveInHierarchy)
+        (SceneObject.FindObjectOfType<BLD_GameResultLayer>() is { } panel && panel.IsShow() && panel.m_goBtnLayer != null && panel.m_goBtnLayer.ActiveInHierarchy)
         || (SceneObject.FindObjectOfType<Vorkan_Eff_YouWin>() is { } youWin && youWin.GameObject.ActiveInHierarchy && youWin.m_imgBtn is { RaycastTarget: true })
         || (SceneObject.FindObjectOfType<FZ_Eff_YouWin>() is { } summary && summary.GameObject.ActiveInHierarchy && summary.m_imgBtn is { RaycastTarget: true })
         || (SceneObject.FindObjectOfType<OQ_YouWin>() is { } board && board.m_atorYouWin != null && board.m_atorYouWin.GameObject.ActiveInHierarchy && board.CanClose());

@@ -134,6 +134,7 @@ internal sealed class PackLoadOpen : PackLoadStep
         var list = Loader.m_lisLoadAssetPath;
         int n = list.Count;
         var opens = m_opens = new AssetBundleCreateRequest[n];
+        m_shared = new bool[n];
         var loads = new AssetBundleRequest[n];
         m_ahead = new Ahead[n];
         for (int i = 0; i < n; i++)
@@ -141,7 +142,12 @@ internal sealed class PackLoadOpen : PackLoadStep
             string path = AssetUtil.GetContainedPath(Loader.m_strAssetBundlePath, list[i]);
             if (path != null)
             {
-                opens[i] = AssetBundle.LoadFromFileAsync(path, mode.IsAssetDecrypt() ? AssetAesDec.GetAssetOffset(path) : 0);
+                // a bundle an earlier load left open (a game's art, first loaded for its loading panel) is used
+                // as it is, with the pictures it has already decoded and uploaded
+                long offset = mode.IsAssetDecrypt() ? AssetAesDec.GetAssetOffset(path) : 0;
+                AssetBundle open = AssetBundle.FindOpen(path, offset);
+                opens[i] = open != null ? AssetBundleCreateRequest.Opened(open) : AssetBundle.LoadFromFileAsync(path, offset);
+                m_shared[i] = open != null;
             }
         }
         // the download's and unzip's garbage is collected in the next frame, while the bundles open, which has little
@@ -229,7 +235,7 @@ internal sealed class PackLoadOpen : PackLoadStep
                     }
                     ahead.Registered = k + 1;
                 }
-                if (allTemplates)
+                if (allTemplates && !m_shared[i])
                 {
                     bundle.Unload(false);
                 }
@@ -260,6 +266,9 @@ internal sealed class PackLoadOpen : PackLoadStep
     }
 
     private AssetBundleCreateRequest[] m_opens;
+
+    // bundles found open from an earlier load: theirs to close, not this one's
+    private bool[] m_shared;
     private int m_registered;
     private bool m_over;
 
@@ -276,6 +285,13 @@ internal sealed class PackLoadOpen : PackLoadStep
         m_over = true;
         if (m_opens != null)
         {
+            for (int k = 0; k < m_opens.Length; k++)
+            {
+                if (m_shared[k])
+                {
+                    m_opens[k] = null;
+                }
+            }
             CloseWhenOpened(m_opens, m_registered);
         }
         DestroyUnregisteredCopies();

@@ -13,8 +13,8 @@ namespace Norva.Engine;
 // those that made the picture (meshes and materials by their versions, textures, matrices, the view and the light).
 // While they are the same the picture is laid into the frame again without drawing anything in 3D, so a still table
 // under a moving 2D clock costs a copy; a frame whose 2D is the same too is not drawn at all. A view that changed in
-// the last frame as well is moving, and when it clears its viewport with no post-process it draws straight into the
-// frame (no picture kept, no copy) until it stands still again.
+// the last frame as well is moving; with drawing in part off (PartialRedraws3D), when it clears its viewport with no
+// post-process it draws straight into the frame (no picture kept, no copy) until it stands still again.
 public sealed partial class RaylibGraphics : IGraphics3D
 {
     private const int UnusedMeshFrames = 120;
@@ -257,6 +257,7 @@ void main()
             (int w, int h) = PictureSize(view);
             slot.EnsurePicture(w, h);
             Raylib.BeginTextureMode(slot.Picture);
+            BeginPart(_pictureArea);
             Raylib.ClearBackground(view.Clear ? ToRl(view.ClearColor) : new RlColor(0, 0, 0, 0));
         }
     }
@@ -452,13 +453,32 @@ void main()
             }
             return;
         }
+        if (!same && TryDrawInPart(slot))
+        {
+            return;
+        }
         // drawn from here: what the frame holds so far goes first
         bool moving = !same && slot.Moving;
         slot.Moving = !same;
         slot.Keep();
         GoLive();
-        bool direct = moving && PlainView(slot.View);
+        bool direct = moving && PlainView(slot.View) && !PartialRedraws3D;
         StartView(slot.View, slot.Light, slot, direct);
+        IssueDraws(slot);
+        if (direct)
+        {
+            slot.HasPicture = false;
+            FinishView();
+            return;
+        }
+        slot.HasPicture = true;
+        slot.PictureVersion++;
+        FinishView(slot);
+    }
+
+    // the draws written down for the slot, into the view started for it
+    private void IssueDraws(ViewSlot slot)
+    {
         _in3D = true;
         try
         {
@@ -472,21 +492,13 @@ void main()
             _in3D = false;
         }
         Views3DDrawn++;
-        if (direct)
-        {
-            slot.HasPicture = false;
-            FinishView();
-            return;
-        }
-        slot.HasPicture = true;
-        slot.PictureVersion++;
-        FinishView(slot);
     }
 
     // ends the view's drawing: back into the frame, the picture laid into it for a view of the screen
-    private void FinishView(ViewSlot slot = null)
+    private void FinishView(ViewSlot slot = null, bool fresh = true)
     {
         Rlgl.DrawRenderBatchActive();
+        EndPart();
         Rlgl.SetCullFace(1);
         Rlgl.DisableDepthTest();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -519,7 +531,7 @@ void main()
         {
             Raylib.BeginTextureMode(_target);
         }
-        IssuePicture(slot, fresh: true);
+        IssuePicture(slot, fresh);
         DropUnusedMeshesNow();
     }
 
@@ -612,11 +624,13 @@ void main()
             Raylib.EndTextureMode();
         }
         Raylib.BeginTextureMode(slot.Final);
+        BeginPart(_finalArea);
         Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         DrawPost(slot, slot.View, slot.Picture.Texture.Width, slot.Picture.Texture.Height, new Rectangle(0, 0, w, h));
         Rlgl.DrawRenderBatchActive();
+        EndPart();
         Rlgl.EnableColorBlend();
         Raylib.EndTextureMode();
         if (_offScreen)
@@ -823,6 +837,7 @@ void main()
             return false;
         }
         gpu = new GpuMesh { Mesh = Build(mesh), Version = mesh.DrawVersion, LastFrame = _frame3D };
+        gpu.SetBounds(mesh.VertexSpan);
         Raylib.UploadMesh(ref gpu.Mesh, false);
         _meshes[mesh] = gpu;
         return true;
@@ -933,5 +948,17 @@ void main()
         public RlMesh Mesh;
         public int Version;
         public int LastFrame;
+        public Vector3 Min, Max;
+
+        public void SetBounds(ReadOnlySpan<Vector3> vertices)
+        {
+            Min = new Vector3(float.MaxValue);
+            Max = new Vector3(float.MinValue);
+            foreach (Vector3 v in vertices)
+            {
+                Min = Vector3.Min(Min, v);
+                Max = Vector3.Max(Max, v);
+            }
+        }
     }
 }

@@ -19,6 +19,10 @@ public sealed class AssetBundle
     private readonly long _dataStart;
     private Stream _stream;
 
+    // where a bundle from a file starts in it, and the file's length and write time when it was opened
+    private long _offset;
+    private (long length, DateTime written) _fileStamp;
+
     private AssetBundle(string name, string filePath, Stream stream, BundleEntryInfo[] entries, long dataStart)
     {
         Name = name ?? string.Empty;
@@ -106,7 +110,13 @@ public sealed class AssetBundle
         var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 64 * 1024, FileOptions.RandomAccess);
         try
         {
-            return Finish(new AssetBundle(System.IO.Path.GetFileName(path), path, fs, Check(fs, offset, out long dataStart), dataStart));
+            var stamp = FileStampOf(path);
+            var b = new AssetBundle(System.IO.Path.GetFileName(path), path, fs, Check(fs, offset, out long dataStart), dataStart)
+            {
+                _offset = offset,
+                _fileStamp = stamp,
+            };
+            return Finish(b);
         }
         catch
         {
@@ -124,6 +134,51 @@ public sealed class AssetBundle
         }
         var ms = new MemoryStream(data, false);
         return Finish(new AssetBundle(name, null, ms, Check(ms, offset, out long dataStart), dataStart));
+    }
+
+    /// <summary>
+    /// The bundle still open from the file at <paramref name="path"/> (and <paramref name="offset"/>), when the file has
+    /// kept the length and write time it had then; null otherwise. A load that finds one uses its loaded objects
+    /// instead of reading and decoding them again.
+    /// </summary>
+    public static AssetBundle FindOpen(string path, long offset = 0)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            return null;
+        }
+        string full;
+        try
+        {
+            full = System.IO.Path.GetFullPath(path);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return null;
+        }
+        foreach (var b in GetAllLoadedAssetBundles())
+        {
+            if (b.FilePath != null && b._offset == offset && b._fileStamp.length >= 0 && b.IsLoaded
+                && string.Equals(System.IO.Path.GetFullPath(b.FilePath), full, StringComparison.Ordinal)
+                && b._fileStamp == FileStampOf(full))
+            {
+                return b;
+            }
+        }
+        return null;
+    }
+
+    private static (long, DateTime) FileStampOf(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            return info.Exists ? (info.Length, info.LastWriteTimeUtc) : (-1, default);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return (-1, default);
+        }
     }
 
     private static BundleEntryInfo[] Check(Stream s, long offset, out long dataStart)
@@ -426,6 +481,13 @@ public sealed class AssetBundleCreateRequest : IAsyncOperation
 
     /// <summary>Why the bundle could not be opened; null on success.</summary>
     public string Error { get; private set; }
+
+    /// <summary>A request already done with a bundle that is open (see <see cref="AssetBundle.FindOpen"/>).</summary>
+    public static AssetBundleCreateRequest Opened(AssetBundle bundle)
+    {
+        ArgumentNullException.ThrowIfNull(bundle);
+        return new AssetBundleCreateRequest(bundle.FilePath ?? "memory") { AssetBundle = bundle, _done = true };
+    }
 
     internal static AssetBundleCreateRequest Run(Func<AssetBundle> open, string source)
     {

@@ -160,19 +160,22 @@ public sealed class BilliardsWindowTests
     }
 
     // where the person's screen shows the object balls on the cloth now (the pocketed ones roll along the tray)
-    private static Vector3[] BallsShown() => PhysicsManager.Instance?.m_allBallsListener?.Skip(1).Where(b => b.HitPocketId < 0)
+    internal static Vector3[] BallsShown() => PhysicsManager.Instance?.m_allBallsListener?.Skip(1).Where(b => b.HitPocketId < 0)
         .Select(b => b.m_goTargetBall?.Transform.Position ?? b.Transform.Position).ToArray();
 
-    internal static string ScriptPath()
+    internal static string ScriptPath() => ScriptPath("desktop-billiards.input");
+
+    /// <summary>A shipped input script of content/, found above the test's folder.</summary>
+    internal static string ScriptPath(string file)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
-            string path = Path.Combine(dir.FullName, "content", "desktop-billiards.input");
+            string path = Path.Combine(dir.FullName, "content", file);
             if (File.Exists(path))
             {
                 return path;
             }
         }
-        throw new FileNotFoundException("content/desktop-billiards.input not found above " + AppContext.BaseDirectory);
+        throw new FileNotFoundException("content/" + file + " not found above " + AppContext.BaseDirectory);
     }
 }

@@ -33,7 +33,9 @@ public sealed class DesktopSnookerTests : IDisposable
         EnterSnookerTable(app, d, output);
         SNK_LogicMediator m = SNK_LogicMediator.gameLogicMediator;
         Assert.IsType<SNK_PhysicsTable>(m.m_physics);
-        Assert.IsType<SNK_StandInViews>(m.m_gameMainUI);
+        Assert.IsType<SNK_GameMainUI>(m.m_gameMainUI);
+        Assert.IsType<SNK_GameResultManage>(m.m_gameResultManage);
+        Assert.IsType<SNK_ChatAniLayer>(m.m_chatAniLayer);
 #if NORVA_TEST_TOOLS
         // a test build lays the testers' ball panels over the table; the ball-move panel stays for a test agent only
         Transform panels = SceneObject.Find(BLD_MatchScene.UI_ROOT)?.Transform.Find(SceneCanvas.UI_CANVAS + "/" + SNK_GameScene.TEST_PANELS_LAYER + "/" + Norva.Client.devscenes.DevScenes.SNOOKER_BALL_PANELS);

@@ -499,6 +499,35 @@ public sealed class AssetBundleManifestLoadTests : IDisposable
         Assert.NotNull(AssetUtil.GetAsset(2, "UI_Root"));
     }
 
+    [Fact]
+    public void A_later_load_uses_the_bundles_an_earlier_one_left_open_without_decoding_their_pictures_again()
+    {
+        int decodes = 0;
+        BundleAssetLoaders.Register(AssetKind.Texture, s =>
+        {
+            Interlocked.Increment(ref decodes);
+            return new TextAsset(s.Name, s.Bytes);
+        });
+        var bundles = Bundles();
+        bundles[0].Add("picture", AssetKind.Texture, new byte[] { 1, 2, 3 });
+        PackBuilder.Build(bundles, new PackBuildOptions { OutputFolder = LocalFolder });
+        var mode = Mode(md5: false, zip: false, path: AssetBundleManifestLoad.PATH_PERSISTENT_DATA);
+
+        var (_, first, _) = Load(mode);
+        object picture = AssetUtil.GetAsset(2, "picture");
+        var (_, second, warehouse) = Load(Mode(md5: false, zip: false, path: AssetBundleManifestLoad.PATH_PERSISTENT_DATA));
+
+        Assert.Equal(1, first.Finals);
+        Assert.Equal(1, second.Finals);
+        Assert.Equal(1, decodes);
+        Assert.NotNull(picture);
+        Assert.Same(picture, AssetUtil.GetAsset(2, "picture"));
+        Assert.Equal("hello from common", ((TextAsset)AssetUtil.GetAsset(2, "hello")).Text);
+        // templates are still copied anew for the later load, and the shared bundle stays open for both
+        Assert.Equal(new[] { "UI_Root", "Popup" }, warehouse.Transform.Children.Select(c => c.GameObject.Name));
+        Assert.Single(AssetBundle.GetAllLoadedAssetBundles(), b => Path.GetFileNameWithoutExtension(b.Name) == "common");
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -1,3 +1,4 @@
+using Norva.Client.billiards.physics;
 using System.Reflection;
 using Norva.Client.assets;
 using Norva.Client.billiards.eightball;

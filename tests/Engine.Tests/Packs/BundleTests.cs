@@ -342,6 +342,38 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
+    public void A_bundle_file_left_open_is_found_again_and_its_loaded_assets_are_not_decoded_twice()
+    {
+        int decodes = 0;
+        BundleAssetLoaders.Register(AssetKind.Texture, s => { Interlocked.Increment(ref decodes); return s.Name; });
+        string path = Path.Combine(_base.Root, "art.pack");
+        File.WriteAllBytes(path, Sample().ToArray());
+        var first = AssetBundle.Open(path);
+        var load = first.LoadAllAssetsAsync();
+        Assert.True(_engine.StepUntilReal(() => load.IsDone));
+
+        var found = AssetBundle.FindOpen(Path.Combine(_base.Root, ".", "art.pack"));
+        Assert.Same(first, found);
+        Assert.Null(AssetBundle.FindOpen(path, offset: 4));
+        var again = AssetBundleCreateRequest.Opened(found);
+        Assert.True(again.IsDone);
+        Assert.Same(first, again.AssetBundle);
+        var second = found.LoadAllAssetsAsync();
+        Assert.True(_engine.StepUntilReal(() => second.IsDone));
+        Assert.Equal(1, decodes);
+        Assert.Equal(load.AllAssets, second.AllAssets);
+
+        // a file written anew after the bundle opened is opened anew; a closed bundle is not found
+        File.WriteAllBytes(path, Sample().AddText("extra", "x").ToArray());
+        Assert.Null(AssetBundle.FindOpen(path));
+        var fresh = AssetBundle.Open(path);
+        Assert.Same(fresh, AssetBundle.FindOpen(path));
+        fresh.Unload(true);
+        Assert.Null(AssetBundle.FindOpen(path));
+        Assert.Null(AssetBundle.FindOpen(null));
+    }
+
+    [Fact]
     public void A_failing_loader_fails_its_asset_only()
     {
         BundleAssetLoaders.Register(AssetKind.Texture, _ => throw new InvalidDataException("not a picture"));

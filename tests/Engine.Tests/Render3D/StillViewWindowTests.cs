@@ -152,6 +152,61 @@ public sealed class StillViewWindowTests
     }
 
     [DrawingFact]
+    public void ARollingBall_IsDrawnAgainOnlyWhereItWasAndIs_AndLooksLikeTheWholeViewDrawn()
+    {
+        // plain, smoothed, supersampled, both; a ball near the top and one near the bottom of the picture
+        foreach ((PostAntiAliasing post, int samples, int ball) in new[] { (PostAntiAliasing.None, 0, 0), (PostAntiAliasing.Fxaa, 0, 5), (PostAntiAliasing.None, 4, 0), (PostAntiAliasing.SmaaHigh, 4, 5), (PostAntiAliasing.SmaaHigh, 3, 0) })
+        {
+            (ImageData inPart, ImageData whole, long parts) = _fixture.Run(g =>
+            {
+                using StepEngine engine = StepEngine.Create(g, new HeadlessInput());
+                UISystem.Install(engine.Loop);
+                TableScene3D scene = TableScene3D.Build();
+                scene.Camera.PostAntiAliasing = post;
+                int before = QualitySettings.AntiAliasing;
+                QualitySettings.AntiAliasing = samples;
+                g.AlwaysOffScreen = false;
+                var step = new Vector3(0.03f, 0, 0.02f);
+                try
+                {
+                    engine.Step();
+                    engine.Step();
+                    long p0 = g.Views3DDrawnInPart;
+                    // rolling: the ball moves in each of these frames
+                    for (int i = 0; i < 3; i++)
+                    {
+                        scene.Balls[ball].Transform.Position += step;
+                        if (i == 2)
+                        {
+                            g.KeepNextFrame();
+                        }
+                        engine.Step();
+                    }
+                    ImageData rolled = g.ReadFrame();
+                    long partsNow = g.Views3DDrawnInPart - p0;
+                    // the same table drawn whole: away and back with drawing in part off
+                    g.PartialRedraws3D = false;
+                    scene.Balls[ball].Transform.Position += step;
+                    engine.Step();
+                    scene.Balls[ball].Transform.Position -= step;
+                    g.KeepNextFrame();
+                    engine.Step();
+                    return (rolled, g.ReadFrame(), partsNow);
+                }
+                finally
+                {
+                    g.PartialRedraws3D = true;
+                    g.AlwaysOffScreen = true;
+                    QualitySettings.AntiAliasing = before;
+                }
+            });
+
+            Assert.True(parts == 3, $"{post}, {samples} samples: {parts} of 3 frames drawn in part");
+            Assert.True(inPart.Rgba.AsSpan().SequenceEqual(whole.Rgba), $"{post}, {samples} samples, ball {ball}: the view drawn in part differs from the whole view");
+        }
+    }
+
+    [DrawingFact]
     public void AFrameChangedInASmallPart_IsDrawnAgainOnlyThere_AndLooksLikeTheWholeFrameDrawn()
     {
         (ImageData partial, ImageData whole, long parts, long drawn3D) = _fixture.Run(g =>

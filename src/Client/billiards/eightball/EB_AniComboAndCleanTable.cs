@@ -1,3 +1,4 @@
+using Norva.Client.billiards.physics;
 using System.Globalization;
 using Norva.Client.assets;
 using Norva.Client.common;
@@ -9,7 +10,7 @@ using Norva.Engine.UI;
 namespace Norva.Client.billiards.eightball;
 
 /// <summary>The banner after consecutive pots (2 to 4 and 5 to 7 look and sound different) and the clean-table banner.</summary>
-public class EB_AniComboAndCleanTable : EB_AniBanner
+public class EB_AniComboAndCleanTable : BLD_AniBanner
 {
     public const string SOUND_COMBO_2 = "sound_8ball_2combo";
     public const string SOUND_COMBO_5 = "sound_8ball_5combo";
@@ -63,7 +64,7 @@ public class EB_AniComboAndCleanTable : EB_AniBanner
         };
         if (sound != null)
         {
-            m_soundAni.Clip = AssetUtil.GetAsset(EB_GameScene.ASSET_TYPE, sound) as AudioClip;
+            m_soundAni.Clip = AssetUtil.GetAsset(BLD_MatchScene.ASSET_TYPE, sound) as AudioClip;
             effect?.SetActive(true);
             string name = string.Format(CultureInfo.InvariantCulture, NUM_SPRITE, iComboNum);
             CommonMethod.ChangeSpriteFromAssets(num1, name, true, false);
@@ -77,7 +78,7 @@ public class EB_AniComboAndCleanTable : EB_AniBanner
     {
         Hide();
         Show();
-        m_soundAni.Clip = AssetUtil.GetAsset(EB_GameScene.ASSET_TYPE, SOUND_CLEAN_TABLE) as AudioClip;
+        m_soundAni.Clip = AssetUtil.GetAsset(BLD_MatchScene.ASSET_TYPE, SOUND_CLEAN_TABLE) as AudioClip;
         m_goAniCleanTable?.SetActive(true);
         m_fAniTime = SHOW_SECONDS;
         PlaySound();

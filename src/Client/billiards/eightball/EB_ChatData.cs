@@ -1,84 +1,27 @@
-using System.Globalization;
-using Norva.Client.assets;
-using Norva.Client.common;
-using Norva.Client.framework;
-using Norva.Engine;
+using Norva.Client.billiards.physics;
 
 namespace Norva.Client.billiards.eightball;
 
-/// <summary>
-/// The eight-ball chat's tables: the quick words, read once per process from the phrase file of the player's language,
-/// and the emoji animations by index.
-/// </summary>
+/// <summary>The eight-ball chat's tables: its own phrase file, read once per process.</summary>
 public static class EB_ChatData
 {
     public const string PHRASE_FILE = "0_urge_text_33_{0}";
 
-    /// <summary>Phrase sections are "1" up to this.</summary>
-    public const int MAX_SECTION = 199;
+    public const int EMOJI_COUNT = BLD_ChatData.EMOJI_COUNT;
 
-    public const int EMOJI_COUNT = 9;
+    public static BLD_ChatData Data => BLD_ChatData.Of(PHRASE_FILE);
 
-    public sealed record ChatWordInfo(int iID, string strText);
+    public static List<BLD_ChatData.ChatWordInfo> g_allChatWord => Data.g_allChatWord;
 
-    public static List<ChatWordInfo> g_allChatWord = new();
-
-    public static bool g_bIsLoadData;
-
-    public static readonly string[] g_strSkeletonDataName =
+    public static bool g_bIsLoadData
     {
-        "eff_spine_qavix_jmbq_hi_SkeletonData",
-        "eff_spine_qavix_jmbq_shengqi_SkeletonData",
-        "eff_spine_qavix_jmbq_huachi_SkeletonData",
-        "eff_spine_qavix_jmbq_polengshui_SkeletonData",
-        "eff_spine_qavix_jmbq_zzz_SkeletonData",
-        "eff_spine_qavix_jmbq_jigu_SkeletonData",
-        "eff_spine_qavix_jmbq_yumen_SkeletonData",
-        "eff_spine_qavix_jmbq_ganbei_SkeletonData",
-        "eff_spine_qavix_jmbq_555_SkeletonData",
-    };
-
-    static EB_ChatData()
-    {
-        ProcessState.Register(ResetOrder.Client, () =>
-        {
-            g_allChatWord = new List<ChatWordInfo>();
-            g_bIsLoadData = false;
-        });
+        get => Data.g_bIsLoadData;
+        set => Data.g_bIsLoadData = value;
     }
 
-    /// <summary>Loads the phrases once; the flag is set first, so a missing file is not looked for again.</summary>
-    public static void CheckAndLoadData()
-    {
-        if (g_bIsLoadData)
-        {
-            return;
-        }
-        g_bIsLoadData = true;
-        string name = string.Format(CultureInfo.InvariantCulture, PHRASE_FILE, GDUtil.globalParams?.m_iLanguageType ?? 0);
-        if (AssetUtil.GetAsset(EB_GameScene.ASSET_TYPE, name) is not TextAsset text || text.Text == null)
-        {
-            return;
-        }
-        var conf = new ConfFileReader();
-        conf.LoadStr(text.Text);
-        for (int i = 1; i <= MAX_SECTION; i++)
-        {
-            string section = i.ToString(CultureInfo.InvariantCulture);
-            int iID = conf.GetInt(section, "sound_index", -1);
-            if (iID == -1)
-            {
-                break;
-            }
-            g_allChatWord.Add(new ChatWordInfo(iID, conf.GetString(section, "text", "")));
-        }
-    }
+    public static void CheckAndLoadData() => Data.CheckAndLoadData();
 
-    public static string GetChatWord(int iID)
-    {
-        CheckAndLoadData();
-        return g_allChatWord.FirstOrDefault(w => w.iID == iID)?.strText ?? "";
-    }
+    public static string GetChatWord(int iID) => Data.GetChatWord(iID);
 
-    public static string GetChatAniSkeletonDataName(int iID) => iID >= 0 && iID < EMOJI_COUNT ? g_strSkeletonDataName[iID] : "";
+    public static string GetChatAniSkeletonDataName(int iID) => BLD_ChatData.GetChatAniSkeletonDataName(iID);
 }

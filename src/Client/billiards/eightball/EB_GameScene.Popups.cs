@@ -1,3 +1,4 @@
+using Norva.Client.billiards.physics;
 using System.Globalization;
 using Norva.Client.uikit;
 using Norva.Engine;
@@ -15,7 +16,7 @@ public partial class EB_GameScene
     partial void PlaceMatchAndResults(EB_LogicMediator mediator)
     {
         UISpriteAtlas.AddSpriteAtlas(POPUPS_SHEET, ASSET_TYPE);
-        EB_MatchLayer match = PlacePanel<EB_MatchLayer>("50", "8ball_Match_Layer", "Match_Layer", false);
+        BLD_MatchLayer match = PlacePanel<BLD_MatchLayer>("50", "8ball_Match_Layer", "Match_Layer", false);
         if (match != null)
         {
             match.m_mediator = mediator;

@@ -1,3 +1,4 @@
+using Norva.Client.billiards.physics;
 using Norva.Client.uikit;
 using Norva.Engine;
 using Norva.Engine.UI;
@@ -32,7 +33,7 @@ public partial class EB_GameScene
     }
 
     // the props' container is no template: a full-screen object of its own
-    private static EB_FaceAniLayer AddFaceAniLayer()
+    private static BLD_FaceAniLayer AddFaceAniLayer()
     {
         Transform parent = Layer("20");
         if (parent == null)
@@ -44,7 +45,7 @@ public partial class EB_GameScene
         o.RectTransform.AnchorMin = System.Numerics.Vector2.Zero;
         o.RectTransform.AnchorMax = System.Numerics.Vector2.One;
         o.RectTransform.SizeDelta = System.Numerics.Vector2.Zero;
-        EB_FaceAniLayer layer = o.AddComponent<EB_FaceAniLayer>();
+        BLD_FaceAniLayer layer = o.AddComponent<BLD_FaceAniLayer>();
         layer.BaseOrder = 20;
         return layer;
     }

@@ -82,6 +82,18 @@ public abstract partial class BLD_MatchMediator : BaseGameLogicMediator, IPhysic
     /// <summary>Whether this is the scene's mediator still; a forgotten one handles nothing.</summary>
     protected abstract bool IsCurrent { get; }
 
+    private static BLD_MatchMediator s_last;
+
+    static BLD_MatchMediator()
+    {
+        ProcessState.Register(ResetOrder.Client, () => s_last = null);
+    }
+
+    protected BLD_MatchMediator() => s_last = this;
+
+    /// <summary>The mediator of the match on screen, which the panels' buttons call back; null when none is current.</summary>
+    public static BLD_MatchMediator Active => s_last is { IsCurrent: true } m ? m : null;
+
     /// <summary>The game text line of the own time-out count, with the count and the most allowed.</summary>
     protected abstract int TimeOutCountTextLine { get; }
 

@@ -299,7 +299,7 @@ public abstract partial class BLD_MatchScene : BaseScene, IBLD_GameScene
         else if (bFirstStart && pack.DownloadOnFirstStart)
         {
             bool bSkipZip = Prefs.GetInt(KEY_SKIP_ZIP, 0) > 0 || Prefs.GetInt(AppDelegate.DOWN_ZIP_EXCEPTION_KEY, 0) == 1;
-            mode.SetDownloadMode(true, pack.Zip == null || bSkipZip ? "" : pack.Zip);
+            mode.SetDownloadMode(true, pack.Zip == null || bSkipZip ? "" : VOV_AssetLoadXmlMode.DownloadZipPathCombine(pack.Zip));
         }
         else
         {

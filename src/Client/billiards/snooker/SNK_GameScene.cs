@@ -101,11 +101,14 @@ public partial class SNK_GameScene : BLD_MatchScene
         PlaceSetAndRules<BLD_RuleLayer>(mediator);
         (GetComponent<SNK_StandInViews>() ?? AddComponent<SNK_StandInViews>()).Attach((SNK_LogicMediator)mediator);
         PlaceShootControls((SNK_LogicMediator)mediator);
+        PlaceHudAndPanels((SNK_LogicMediator)mediator);
         SNK_SendMsg.GetInstance().QualityLevelSource = () => (int)(BLD_QualityManage.Instance?.CurQualityLevel ?? 0);
         PlaceTestBallPanels();
     }
 
     partial void PlaceTestBallPanels();
+
+    partial void PlaceHudAndPanels(SNK_LogicMediator mediator);
 
 #if NORVA_TEST_TOOLS
     public const string TEST_PANELS_LAYER = "90";

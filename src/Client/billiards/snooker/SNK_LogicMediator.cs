@@ -44,6 +44,9 @@ public partial class SNK_LogicMediator : BLD_MatchMediator, ISnookerTableGame
     /// <summary>The cue-ball state of the open turn, read unsigned (0 to 255).</summary>
     public int m_iWhiteBallState;
 
+    /// <summary>The colours put back on their spots since the last shot started, in that order.</summary>
+    public readonly List<int> m_lstLastRespotted = new();
+
     static SNK_LogicMediator()
     {
         ProcessState.Register(ResetOrder.Client, () =>
@@ -182,8 +185,11 @@ public partial class SNK_LogicMediator : BLD_MatchMediator, ISnookerTableGame
         base.CallBack_GameStart();
         iTestMoveBallID = 0;
         m_lstGoalBalls.Clear();
+        m_lstLastRespotted.Clear();
         m_bIsWhiteBallInPocket = false;
     }
+
+    protected override void OnShotStarting() => m_lstLastRespotted.Clear();
 
     // ---- turn start ----
 
@@ -363,6 +369,7 @@ public partial class SNK_LogicMediator : BLD_MatchMediator, ISnookerTableGame
     /// <summary>A colour back on its spot on both tables, and back on the table in the record, whatever took it off.</summary>
     private void RespotBall(int iBallID)
     {
+        m_lstLastRespotted.Add(iBallID);
         SnkPhysics?.RespotColorBall(iBallID);
         Table?.BakcBallOnTable(iBallID);
         Snk3D?.ShowBallOnTable(iBallID);

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using Norva.Client.assets;
 using Norva.Client.framework;
 using Norva.Engine;
@@ -18,7 +19,7 @@ public class TQ_SettingPanel : TQ_DialogPanel, IQualitySettingInterface
         [QualityLevel.Low] = "tq_quality_low",
         [QualityLevel.Medium] = "tq_quality_medium",
         [QualityLevel.High] = "tq_quality_high",
-    };
+    }.ToFrozenDictionary();
 
     public static readonly Color LabelOn = new(0.4f, 0.6392157f, 0.42745098f, 1f);
     public static readonly Color LabelOff = new(0.7058824f, 0.31764707f, 0.2901961f, 1f);

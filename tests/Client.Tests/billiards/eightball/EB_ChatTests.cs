@@ -1,3 +1,4 @@
+using Norva.Client.billiards.physics;
 using System.Numerics;
 using System.Text;
 using Norva.Client.assets;
@@ -177,7 +178,7 @@ public sealed class EB_ChatTests : IDisposable
     [Fact]
     public void A_phrase_bubble_is_sized_to_its_text_and_a_new_phrase_restarts_its_two_seconds()
     {
-        EB_ChatAniLayer.EB_ChatQuickWord self = _bed.Bubbles.m_selfWord;
+        EB_ChatAniLayer.BLD_ChatQuickWord self = _bed.Bubbles.m_selfWord;
         _bed.Bubbles.ShowChatQuickWord(1, 2);
         Assert.True(self.GameObject.ActiveSelf);
         Assert.False(_bed.Bubbles.m_otherWord.GameObject.ActiveSelf);
@@ -200,7 +201,7 @@ public sealed class EB_ChatTests : IDisposable
     [InlineData(8, 2.5f, 2.5f)]
     public void An_emoji_bubble_stays_by_its_animations_length(int iID, float fLength, float fSeconds)
     {
-        EB_ChatAniLayer.EB_ChatFaceAni other = _bed.Bubbles.m_otherFaceAni;
+        EB_ChatAniLayer.BLD_ChatFaceAni other = _bed.Bubbles.m_otherFaceAni;
         _bed.Bubbles.ShowChatFaceAni(0, iID);
         Assert.Equal(fLength, other.m_spineAni.SkeletonData.FindAnimation("animation").Duration, 4);
         Assert.Equal(fSeconds, other.m_fDelayTime, 4);

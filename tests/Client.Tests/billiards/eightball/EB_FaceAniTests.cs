@@ -1,3 +1,4 @@
+using Norva.Client.billiards.physics;
 using System.Numerics;
 using Norva.Client.billiards.eightball;
 using Norva.Client.billiards.table;

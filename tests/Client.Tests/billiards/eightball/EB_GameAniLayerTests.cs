@@ -1,3 +1,4 @@
+using Norva.Client.billiards.physics;
 using Norva.Client.assets;
 using Norva.Client.billiards.eightball;
 using Norva.Client.framework;
@@ -114,7 +115,7 @@ public sealed class EB_GameAniLayerTests : IDisposable
     public void A_text_tip_stays_its_time_or_1_5_seconds_and_is_named_while_it_shows(float fTime, double seconds)
     {
         _layer.ShowAniTip("Foul!@Ball in hand", fTime, EB_LogicMediator.ANI_TIME_OUT);
-        EB_AniGameTip tip = _layer.m_aniTip;
+        BLD_AniGameTip tip = _layer.m_aniTip;
         Assert.Equal("Foul\nBall in hand", tip.m_textAniWeakTip.Value);
         Assert.True(tip.m_goAniWeakTip.ActiveSelf);
         Assert.True(_layer.IsShowingAni("timeOut"));
@@ -142,7 +143,7 @@ public sealed class EB_GameAniLayerTests : IDisposable
     [Fact]
     public void A_pop_in_tip_grows_from_0_7_past_full_size_and_settles_at_1()
     {
-        EB_AniGameTip tip = _layer.m_aniTip;
+        BLD_AniGameTip tip = _layer.m_aniTip;
         tip.ShowAniTip("You win", 3f, "", true);
         Transform weak = tip.m_goAniWeakTip.Transform;
         Assert.Equal(0.7f, weak.LocalScale.X, 3);

@@ -1,3 +1,4 @@
+using Norva.Client.billiards.physics;
 using System.Numerics;
 using Norva.Client.billiards.eightball;
 using Norva.Client.uikit;
@@ -57,7 +58,7 @@ public sealed class EB_GameMainUITests : IDisposable
     {
         _bed.Engine.Clock.SetLocal(new DateTime(2026, 3, 1, 9, 5, 58));
         Hud.Show();
-        EB_MainUI_SysTime clock = Hud.m_sysTime;
+        BLD_MainUI_SysTime clock = Hud.m_sysTime;
         Assert.Equal("09:05", clock.m_textTime.Value);
         _bed.Engine.Step();
         int routines = _bed.Engine.Loop.Routines.Count;
@@ -134,7 +135,7 @@ public sealed class EB_GameMainUITests : IDisposable
     {
         Hud.Show();
         _bed.Engine.Step();
-        EB_ManiUI_NetState net = Hud.m_netState;
+        BLD_NetState net = Hud.m_netState;
         Color normal = net.m_textColor;
         Hud.SetNetTimeDelay(iDelay);
         Assert.Same(UISpriteAtlas.GetSprite(icon), net.m_imgNetIcon.Sprite);
@@ -154,7 +155,7 @@ public sealed class EB_GameMainUITests : IDisposable
     {
         Hud.Show();
         _bed.Engine.Step();
-        EB_ManiUI_NetState net = Hud.m_netState;
+        BLD_NetState net = Hud.m_netState;
         net.m_btnNet.OnClick.Invoke();
         Assert.True(net.IsNetTipShowing);
         net.m_btnNet.OnClick.Invoke();

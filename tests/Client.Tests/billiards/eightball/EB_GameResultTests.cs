@@ -1,3 +1,4 @@
+using Norva.Client.billiards.physics;
 using System.Numerics;
 using Norva.Client.assets;
 using Norva.Client.billiards.eightball;
@@ -37,7 +38,7 @@ public sealed class EB_GameResultTests : IDisposable
 
     private static int Other => MatchBed.OtherSeat;
 
-    private EB_GameResult Panel => _m.m_gameResultLayer;
+    private EB_GameResult Panel => (EB_GameResult)_m.m_gameResultLayer;
 
     private static EB_GameResultServerDef Result(int winPos, int foul = 0, int loss = 0, params int[] combos)
     {
@@ -95,12 +96,12 @@ public sealed class EB_GameResultTests : IDisposable
         Assert.Equal(bSelfWin, Panel.m_goWin.ActiveSelf);
         Assert.Equal(!bSelfWin, Panel.m_goLose.ActiveSelf);
         Assert.Equal(new[] { bSelfWin ? EB_GameResult.SOUND_WIN : EB_GameResult.SOUND_LOSS }, PopupBed.Playing());
-        EB_Result_PlayerInfo winner = bSelfWin ? Panel.m_selfPlayerInfo : Panel.m_otherPlayerInfo;
-        EB_Result_PlayerInfo loser = bSelfWin ? Panel.m_otherPlayerInfo : Panel.m_selfPlayerInfo;
+        BLD_Result_PlayerInfo winner = bSelfWin ? Panel.m_selfPlayerInfo : Panel.m_otherPlayerInfo;
+        BLD_Result_PlayerInfo loser = bSelfWin ? Panel.m_otherPlayerInfo : Panel.m_selfPlayerInfo;
         Assert.True(winner.m_tsAniWin.ActiveSelf && winner.m_tsAniRing.ActiveSelf);
         Assert.False(loser.m_tsAniWin.ActiveSelf);
         Assert.False(winner.m_lossTip.GameObject.ActiveSelf);
-        EB_GameResult_PlayerLossTip tip = loser.m_lossTip;
+        BLD_GameResult_PlayerLossTip tip = loser.m_lossTip;
         Assert.True(tip.GameObject.ActiveSelf);
         Assert.Equal(new[] { false, false, false, true }, tip.m_goLossTypes.Select(o => o.ActiveSelf));
         Assert.Equal("line 29", tip.m_textTip.Value);
@@ -131,9 +132,9 @@ public sealed class EB_GameResultTests : IDisposable
         _m.Show();
         _bed.Engine.StepFor(2.05 + 5.2 + 0.5, 0.05f);
 
-        EB_Result_PlayerInfo loser = bSelfLoses ? Panel.m_selfPlayerInfo : Panel.m_otherPlayerInfo;
-        EB_Result_PlayerInfo winner = bSelfLoses ? Panel.m_otherPlayerInfo : Panel.m_selfPlayerInfo;
-        EB_GameResult_PlayerLossTip tip = loser.m_lossTip;
+        BLD_Result_PlayerInfo loser = bSelfLoses ? Panel.m_selfPlayerInfo : Panel.m_otherPlayerInfo;
+        BLD_Result_PlayerInfo winner = bSelfLoses ? Panel.m_otherPlayerInfo : Panel.m_selfPlayerInfo;
+        BLD_GameResult_PlayerLossTip tip = loser.m_lossTip;
         Assert.True(tip.m_imgTextBg.GameObject.ActiveInHierarchy);
         RectF2 bubble = UIRects.World(tip.m_imgTextBg.RectTransform);
         RectF2 emblem = UIRects.World(Panel.m_goLose.GetComponent<RectTransform>());
@@ -146,7 +147,7 @@ public sealed class EB_GameResultTests : IDisposable
         Assert.True(UIRects.Inside(UIRects.World(tip.m_textTip.RectTransform), bubble));
         Assert.True(tip.m_textTip.PreferredHeight <= tip.m_textTip.RectTransform.Rect.Height + 0.5f, "the text is taller than its bubble");
         float line = tip.m_textTip.PreferredWidth;
-        Assert.Equal(Math.Min(line, EB_GameResult_PlayerLossTip.TIP_MAX_TEXT_WIDTH) + EB_GameResult_PlayerLossTip.TIP_PAD_WIDTH, bubble.Width, 3);
+        Assert.Equal(Math.Min(line, BLD_GameResult_PlayerLossTip.TIP_MAX_TEXT_WIDTH) + BLD_GameResult_PlayerLossTip.TIP_PAD_WIDTH, bubble.Width, 3);
     }
 
     [Theory]
@@ -166,7 +167,7 @@ public sealed class EB_GameResultTests : IDisposable
             Assert.Equal(banner, _m.m_gameEndAniTip.m_textAniWeakTip.Value);
             _bed.Engine.StepFor(2.05, 0.05f);
         }
-        EB_GameResult_PlayerLossTip tip = Panel.m_selfPlayerInfo.m_lossTip;
+        BLD_GameResult_PlayerLossTip tip = Panel.m_selfPlayerInfo.m_lossTip;
         Assert.Equal(reason, tip.m_textTip.Value);
         Assert.Equal(reason.Length > 0, tip.m_bHaveFullTip);
         // loss type 0 has no icon and no badge
@@ -293,7 +294,7 @@ public sealed class EB_GameResultTests : IDisposable
         combos[Me] = combo;
         PopupBed.StoreResult(Result(Me, 0, 0, combos));
         _m.Show();
-        EB_Result_PlayerInfo card = Panel.m_selfPlayerInfo;
+        BLD_Result_PlayerInfo card = Panel.m_selfPlayerInfo;
         _bed.Engine.StepFor(0.95, 0.05f);
         Assert.False(card.m_goComboAni.ActiveSelf || card.m_goCleanTableAni.ActiveSelf);
         _bed.Engine.StepFor(0.1, 0.05f);

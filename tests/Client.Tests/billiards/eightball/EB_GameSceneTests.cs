@@ -343,10 +343,10 @@ public sealed class EB_GameSceneEntryTests : IDisposable
     public void Seated_at_the_peer_the_loading_layer_closes_and_the_match_panel_shows_the_player_and_then_his_opponent()
     {
         EnterRoom();
-        EB_MatchLayer Match() => EB_LogicMediator.GetInstance().m_matchLayer as EB_MatchLayer;
+        BLD_MatchLayer Match() => EB_LogicMediator.GetInstance().m_matchLayer as BLD_MatchLayer;
         Assert.True(_bed.Engine.StepUntilReal(() => Match() is { IsShowing: true } m && m.m_selfInfo.IsHavePlayer, TimeSpan.FromSeconds(60)),
             "no match panel: " + string.Join("\n", _bed.Engine.Logs.Where(l => l.Kind != LogKind.Info).Select(l => l.Message).TakeLast(20)));
-        EB_MatchLayer match = Match();
+        BLD_MatchLayer match = Match();
         Assert.False(BLD_LoadingLayer.Instance.GameObject.ActiveSelf, "the loading layer is still up");
         Assert.Equal("Match_Layer", match.GameObject.Name);
         Assert.Equal("Lobby", match.m_selfInfo.m_textName.Value);

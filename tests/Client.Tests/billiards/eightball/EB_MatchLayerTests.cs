@@ -1,3 +1,4 @@
+using Norva.Client.billiards.physics;
 using Norva.Client.billiards.eightball;
 using Norva.Client.billiards.table;
 
@@ -11,9 +12,9 @@ public sealed class EB_MatchLayerTests : IDisposable
 
     public void Dispose() => _bed.Dispose();
 
-    private EB_MatchLayer Shown()
+    private BLD_MatchLayer Shown()
     {
-        EB_MatchLayer layer = _bed.PlaceMatch();
+        BLD_MatchLayer layer = _bed.PlaceMatch();
         layer.Show();
         return layer;
     }
@@ -24,7 +25,7 @@ public sealed class EB_MatchLayerTests : IDisposable
     [InlineData(3700, "61:40")]
     public void The_counter_shows_minutes_and_seconds_elapsed_with_minutes_past_59(int seconds, string text)
     {
-        EB_MatchLayer layer = Shown();
+        BLD_MatchLayer layer = Shown();
         Assert.Equal("00:00", layer.m_textTime.Value);
 
         _bed.Engine.StepFor(seconds + 0.25, 0.25f);
@@ -39,7 +40,7 @@ public sealed class EB_MatchLayerTests : IDisposable
     [InlineData(2.5, 2.5)]
     public void The_versus_starts_no_sooner_than_a_second_after_showing_and_hands_over_three_seconds_later(double startAt, double versusAt)
     {
-        EB_MatchLayer layer = Shown();
+        BLD_MatchLayer layer = Shown();
         layer.AddPlayer(PopupBed.Player(0));
         layer.AddPlayer(PopupBed.Player(1));
         _bed.Engine.StepFor(startAt, 0.05f);
@@ -55,7 +56,7 @@ public sealed class EB_MatchLayerTests : IDisposable
         }
         Assert.True(layer.m_goVSAni.ActiveSelf);
         Assert.False(layer.m_goMatching.ActiveSelf);
-        Assert.Contains(EB_MatchLayer.SOUND_MATCHED, PopupBed.Playing());
+        Assert.Contains(BLD_MatchLayer.SOUND_MATCHED, PopupBed.Playing());
         string time = layer.m_textTime.Value;
 
         _bed.Engine.StepFor(2.8, 0.05f);
@@ -70,7 +71,7 @@ public sealed class EB_MatchLayerTests : IDisposable
     [Fact]
     public void A_game_start_while_the_panel_is_hidden_hands_the_table_over_at_once()
     {
-        EB_MatchLayer layer = _bed.PlaceMatch();
+        BLD_MatchLayer layer = _bed.PlaceMatch();
         _bed.Match.Server(EB_FactoryMessage.EB_GAME_START_SERVER_MSG, new EB_GameStartServerDef());
         _bed.Engine.Step();
 
@@ -82,7 +83,7 @@ public sealed class EB_MatchLayerTests : IDisposable
     [Fact]
     public void Back_leaves_before_the_start_and_is_ignored_without_a_sound_after_it()
     {
-        EB_MatchLayer layer = Shown();
+        BLD_MatchLayer layer = Shown();
         layer.m_btnQuit.OnClick.Invoke();
         Assert.Equal(new[] { EB_LogicMediator.MSG_ONCLICK_QUIT }, _bed.Inside);
         Assert.Contains("sound_8ball_button", PopupBed.Playing());
@@ -102,7 +103,7 @@ public sealed class EB_MatchLayerTests : IDisposable
     {
         _bed.Dispose();
         _bed = new PopupBed(bEffects: effects);
-        EB_MatchLayer layer = _bed.PlaceMatch();
+        BLD_MatchLayer layer = _bed.PlaceMatch();
         // seats are filled only while the panel shows
         layer.AddPlayer(PopupBed.Player(0));
         Assert.False(layer.m_otherInfo.IsHavePlayer);
@@ -123,7 +124,7 @@ public sealed class EB_MatchLayerTests : IDisposable
         Assert.False(layer.m_otherInfo.IsHavePlayer);
         Assert.True(layer.m_otherInfo.m_tsHeadRolling.ActiveSelf);
         Assert.False(layer.m_otherInfo.m_textName.GameObject.ActiveSelf);
-        Assert.Equal(EB_MatchLayer.EMPTY_HEAD, layer.m_otherInfo.m_headIcon.m_imgHeadIcon.Sprite?.Name);
+        Assert.Equal(BLD_MatchLayer.EMPTY_HEAD, layer.m_otherInfo.m_headIcon.m_imgHeadIcon.Sprite?.Name);
         Assert.Equal(effects, layer.m_soundMatching.IsPlaying);
         Assert.True(layer.m_selfInfo.IsHavePlayer);
     }
@@ -131,7 +132,7 @@ public sealed class EB_MatchLayerTests : IDisposable
     [Fact]
     public void The_mediator_shows_the_panel_on_the_table_info_and_fills_it_from_player_records()
     {
-        EB_MatchLayer layer = _bed.PlaceMatch();
+        BLD_MatchLayer layer = _bed.PlaceMatch();
         _bed.Match.Server(AG_FactoryMessage.GAME_GAMEINFO_RES_MSG, new GameInfoResDef { cResType = 2 });
         Assert.True(layer.IsShowing);
         _bed.Match.Server(AG_FactoryMessage.GAME_PLAYER_INFO_MSG, new ClientPlayerInfoDef { iUserID = MatchBed.OtherID, cServerTablePos = (sbyte)MatchBed.OtherSeat });

@@ -1,10 +1,11 @@
+using Norva.Client.billiards.physics;
 using System.Numerics;
 using Norva.Client.billiards.eightball;
 using Norva.Client.billiards.table;
 using Norva.Client.framework;
 using Norva.Engine;
 using Norva.Engine.UI;
-using static Norva.Client.billiards.eightball.EB_PlayerDetailLayer;
+using static Norva.Client.billiards.physics.BLD_PlayerDetailLayer;
 
 namespace Norva.Client.Tests.billiards.eightball;
 
@@ -24,9 +25,9 @@ public sealed class EB_PlayerDetailTests : IDisposable
 
     private EB_PlayerDetailLayer Detail => _bed.Detail;
 
-    private EB_PlayerDetailInfo[] Cards => new[] { Detail.m_selfInfo, Detail.m_otherInfo, Detail.m_oternInfo_VIP };
+    private BLD_PlayerDetailInfo[] Cards => new[] { Detail.m_selfInfo, Detail.m_otherInfo, Detail.m_oternInfo_VIP };
 
-    private EB_PlayerDetailInfo Shown => Cards.SingleOrDefault(c => c.GameObject.ActiveSelf);
+    private BLD_PlayerDetailInfo Shown => Cards.SingleOrDefault(c => c.GameObject.ActiveSelf);
 
     [Theory]
     // viewer's top-ups, seat opened, card shown (null: none)
@@ -53,7 +54,7 @@ public sealed class EB_PlayerDetailTests : IDisposable
         _bed.Me.m_iAllNum = 3;
         _bed.Me.iSexType = 1;
         Detail.Show(1);
-        EB_PlayerDetailInfo self = Detail.m_selfInfo;
+        BLD_PlayerDetailInfo self = Detail.m_selfInfo;
         Assert.Equal("Cue", self.m_textName.Value);
         Assert.Equal("ID:" + SocialBed.MyID, self.m_textID.Value);
         Assert.EndsWith("<color=#B86291FF>66%</color>", self.m_textWinRate.Value);
@@ -63,7 +64,7 @@ public sealed class EB_PlayerDetailTests : IDisposable
         Assert.False(self.m_imgLevelIcon.GameObject.ActiveSelf);
 
         Detail.Show(0);
-        EB_PlayerDetailInfo other = Detail.m_otherInfo;
+        BLD_PlayerDetailInfo other = Detail.m_otherInfo;
         Assert.Equal("ID:****4567", other.m_textID.Value);
         Assert.EndsWith("<color=#B86291FF>0%</color>", other.m_textWinRate.Value);
         Assert.Equal(BLD_LobbyPlayerInfo.SPRITE_BOY, other.m_imgSex.Sprite.Name);
@@ -82,7 +83,7 @@ public sealed class EB_PlayerDetailTests : IDisposable
     {
         GDUtil.myPlay.iTotalInfullNum = 100;
         Detail.Show(0);
-        EB_PlayerDetailInfo vip = Detail.m_oternInfo_VIP;
+        BLD_PlayerDetailInfo vip = Detail.m_oternInfo_VIP;
         Assert.Equal(Enumerable.Range(0, 6), vip.m_normalEmotion.Select(b => b.FaceID));
         Assert.Equal(Enumerable.Range(10, 6), vip.m_vipEmotion.Select(b => b.FaceID));
         Assert.Equal(new[] { "1", "2", "3", "4", "5", "6" }, vip.m_normalEmotion.Select(b => b.GameObject.Name));
@@ -103,7 +104,7 @@ public sealed class EB_PlayerDetailTests : IDisposable
     public void A_face_button_sends_once_then_rests_five_seconds_also_across_closing_and_reopening()
     {
         Detail.Show(0);
-        EB_PlayerEmotion beer = Detail.m_otherInfo.m_normalEmotion[1];
+        BLD_PlayerEmotion beer = Detail.m_otherInfo.m_normalEmotion[1];
         _bed.Click(beer);
         Assert.False(Detail.GameObject.ActiveSelf);
         FaceChatMsgDef sent = Assert.Single(_bed.Net.SentOf<FaceChatMsgDef>());

@@ -1,3 +1,4 @@
+using Norva.Client.billiards.physics;
 using Norva.Client.billiards.eightball;
 using Norva.Engine;
 using Norva.Engine.Graphics;
@@ -38,7 +39,7 @@ public sealed class EB_PopupsWindowTests
                     taken.Add(g.ReadFrame());
                 }
 
-                EB_MatchLayer match = bed.PlaceMatch();
+                BLD_MatchLayer match = bed.PlaceMatch();
                 match.Show();
                 match.AddPlayer(PopupBed.Player(1));
                 bed.Engine.StepFor(7.2, 0.1f);

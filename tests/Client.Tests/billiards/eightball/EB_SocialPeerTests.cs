@@ -1,3 +1,4 @@
+using Norva.Client.billiards.physics;
 using System.Numerics;
 using Norva.Client.billiards.eightball;
 using Norva.Client.billiards.table;
@@ -47,7 +48,7 @@ public sealed class EB_SocialPeerTests : IDisposable
 
     private EB_ChatAniLayer Bubbles => (EB_ChatAniLayer)_m.m_chatAniLayer;
 
-    private EB_FaceAniLayer Faces => (EB_FaceAniLayer)_m.m_faceAniLayer;
+    private BLD_FaceAniLayer Faces => (BLD_FaceAniLayer)_m.m_faceAniLayer;
 
     [Fact]
     public void Quick_words_and_emoji_reach_the_other_player_from_the_senders_real_seat()

@@ -1,3 +1,4 @@
+using Norva.Client.billiards.physics;
 using Norva.Client.billiards.eightball;
 using Norva.Engine;
 using Norva.Engine.UI;
@@ -10,7 +11,7 @@ public sealed class EB_TimerTests : IDisposable
 {
     private readonly HudBed _bed = new();
     private readonly EB_GameMainUI _hud;
-    private readonly EB_Timer _timer;
+    private readonly BLD_Timer _timer;
     private readonly List<int> _ticks = new();
 
     public EB_TimerTests()
@@ -20,7 +21,7 @@ public sealed class EB_TimerTests : IDisposable
         _timer = _hud.m_playerTimer;
         _timer.PlayEffectSound = (s, v) =>
         {
-            Assert.Equal((EB_Timer.SOUND_COUNTDOWN, 1f), (s, v));
+            Assert.Equal((BLD_Timer.SOUND_COUNTDOWN, 1f), (s, v));
             _ticks.Add(_timer.m_iNowTime);
         };
     }

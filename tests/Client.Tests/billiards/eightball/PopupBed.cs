@@ -1,3 +1,4 @@
+using Norva.Client.billiards.physics;
 using Norva.Client.billiards.eightball;
 using Norva.Client.billiards.table;
 using Norva.Client.common;
@@ -20,7 +21,7 @@ internal sealed class PopupBed : IDisposable
 
     private static readonly string[] Clips =
     {
-        EB_MatchLayer.SOUND_MATCHING, EB_MatchLayer.SOUND_MATCHED, EB_GameResult.SOUND_WIN, EB_GameResult.SOUND_LOSS, "sound_8ball_button",
+        BLD_MatchLayer.SOUND_MATCHING, BLD_MatchLayer.SOUND_MATCHED, EB_GameResult.SOUND_WIN, EB_GameResult.SOUND_LOSS, "sound_8ball_button",
     };
 
     public readonly MatchBed Match;
@@ -61,10 +62,10 @@ internal sealed class PopupBed : IDisposable
     public static AG_PlayerNode Player(int iLocalTablePos) => MatchBed.Table.LocalPlayer<AG_PlayerNode>(iLocalTablePos);
 
     /// <summary>The match panel placed as the scene places it, handed to the mediator.</summary>
-    public EB_MatchLayer PlaceMatch()
+    public BLD_MatchLayer PlaceMatch()
     {
         SceneObject o = BilliardsPackBed.Place(EB_GameScene.ASSET_TYPE, "8ball_Match_Layer", "0");
-        EB_MatchLayer layer = o.AddComponent<EB_MatchLayer>();
+        BLD_MatchLayer layer = o.AddComponent<BLD_MatchLayer>();
         layer.m_mediator = Mediator;
         layer.Hide();
         Mediator.m_matchLayer = layer;

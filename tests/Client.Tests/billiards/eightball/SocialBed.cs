@@ -1,3 +1,4 @@
+using Norva.Client.billiards.physics;
 using System.Numerics;
 using Norva.Client.assets;
 using Norva.Client.billiards.eightball;
@@ -83,7 +84,7 @@ internal sealed class SocialBed : IDisposable
 
     public EB_ChatAniLayer Bubbles => (EB_ChatAniLayer)Mediator.m_chatAniLayer;
 
-    public EB_FaceAniLayer Faces => (EB_FaceAniLayer)Mediator.m_faceAniLayer;
+    public BLD_FaceAniLayer Faces => (BLD_FaceAniLayer)Mediator.m_faceAniLayer;
 
     public EB_PlayerDetailLayer Detail => (EB_PlayerDetailLayer)Mediator.m_playerDetailInfoLayer;
 

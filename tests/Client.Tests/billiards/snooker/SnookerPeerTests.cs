@@ -177,6 +177,23 @@ public sealed class SnookerPeerTests : IDisposable
         Assert.Equal(((sbyte)(1 - _s), (sbyte)0, SNK_GameResultServerDef.LOSS_SURRENDER), (res.cWinPos, res.cEndWithFoul, res.cLossType));
     }
 
+    [Theory]
+    // the watcher's clock reports the end too: believed only once the turn's deadline (and its grace) has passed
+    [InlineData(10.0, false)]
+    [InlineData(30.0 + BilliardsRoom.TIME_OUT_GRACE_SECONDS + 1, true)]
+    public void A_watchers_time_out_counts_only_past_the_deadline(double fAfter, bool bBelieved)
+    {
+        Start();
+        _c.Engine.Clock.Advance(fAfter);
+        _bots[1 - _s].Send(SNK_FactoryMessage.SNK_HIT_TIME_OUT_MSG, new SNK_HitTimeOutDef { cNowPlayerTableNumExtra = (sbyte)_s });
+        byte[] next = _bots[0].NextMessage(SNK_FactoryMessage.SNK_HIT_SERVER_MSG, Briefly);
+        Assert.Equal(bBelieved, next != null);
+        if (bBelieved)
+        {
+            Assert.Equal((sbyte)(1 - _s), XConvert.ToObject<SNK_HitServerDef>(next).cTableNumExtra);
+        }
+    }
+
     [Fact]
     public void The_last_allowed_time_out_loses_the_frame()
     {

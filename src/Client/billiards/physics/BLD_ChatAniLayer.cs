@@ -1,4 +1,3 @@
-using Norva.Client.billiards.physics;
 using System.Collections;
 using System.Numerics;
 using Norva.Client.billiards.table;
@@ -7,13 +6,13 @@ using Norva.Client.uikit;
 using Norva.Engine;
 using Norva.Engine.UI;
 
-namespace Norva.Client.billiards.eightball;
+namespace Norva.Client.billiards.physics;
 
 /// <summary>
 /// The chat bubbles at the two players: a quick word or an emoji for a few seconds, one of each kind per seat. Seat 1
 /// is the own player, seat 0 the opponent.
 /// </summary>
-public class EB_ChatAniLayer : BLD_PartBase, IBLD_ChatAniLayer
+public abstract class BLD_ChatAniLayer : BLD_PartBase, IBLD_ChatAniLayer
 {
     public const int SEAT_OTHER = 0;
     public const int SEAT_SELF = 1;
@@ -31,17 +30,31 @@ public class EB_ChatAniLayer : BLD_PartBase, IBLD_ChatAniLayer
 
     public int BaseOrder { get; set; }
 
-    public EB_ChatQuickWord m_selfWord;
-    public EB_ChatQuickWord m_otherWord;
-    public EB_ChatFaceAni m_selfFaceAni;
-    public EB_ChatFaceAni m_otherFaceAni;
+    public BLD_ChatQuickWord m_selfWord;
+    public BLD_ChatQuickWord m_otherWord;
+    public BLD_ChatFaceAni m_selfFaceAni;
+    public BLD_ChatFaceAni m_otherFaceAni;
+
+    /// <summary>The game's phrases.</summary>
+    public abstract BLD_ChatData ChatData { get; }
+
+    /// <summary>Width a quick word's text box has beyond the text's own (its sizes below count without it).</summary>
+    public virtual float WordDeltaLength => 0f;
 
     protected override void OnCreate()
     {
-        m_selfWord = EB_PanelParts.Child<EB_ChatQuickWord>(this, "Self_QuickWord");
-        m_otherWord = EB_PanelParts.Child<EB_ChatQuickWord>(this, "Other_QuickWord");
-        m_selfFaceAni = EB_PanelParts.Child<EB_ChatFaceAni>(this, "Self_FaceAni");
-        m_otherFaceAni = EB_PanelParts.Child<EB_ChatFaceAni>(this, "Other_FaceAni");
+        m_selfWord = BLD_PanelParts.Child<BLD_ChatQuickWord>(this, "Self_QuickWord");
+        m_otherWord = BLD_PanelParts.Child<BLD_ChatQuickWord>(this, "Other_QuickWord");
+        m_selfFaceAni = BLD_PanelParts.Child<BLD_ChatFaceAni>(this, "Self_FaceAni");
+        m_otherFaceAni = BLD_PanelParts.Child<BLD_ChatFaceAni>(this, "Other_FaceAni");
+        foreach (BLD_ChatQuickWord word in new[] { m_selfWord, m_otherWord })
+        {
+            if (word != null)
+            {
+                word.m_chatData = ChatData;
+                word.fDeltaLength = WordDeltaLength;
+            }
+        }
         ClearAllAni();
     }
 
@@ -80,17 +93,20 @@ public class EB_ChatAniLayer : BLD_PartBase, IBLD_ChatAniLayer
     void IBLD_ChatAniLayer.ClearAll() => ClearAllAni();
 
     /// <summary>The text box of a phrase as wide as <paramref name="fPreferredWidth"/>: one line of 160 to 500, or two lines of 500.</summary>
-    public static Vector2 WordSize(float fPreferredWidth)
+    public static Vector2 WordSize(float fPreferredWidth) => WordSize(fPreferredWidth, 0f);
+
+    /// <summary>The same box, <paramref name="fDeltaLength"/> wider.</summary>
+    public static Vector2 WordSize(float fPreferredWidth, float fDeltaLength)
     {
         if (fPreferredWidth < WORD_MIN_WIDTH)
         {
-            return new Vector2(WORD_MIN_WIDTH, WORD_LINE_HEIGHT);
+            return new Vector2(WORD_MIN_WIDTH + fDeltaLength, WORD_LINE_HEIGHT);
         }
         if (fPreferredWidth > WORD_MAX_WIDTH)
         {
-            return new Vector2(WORD_MAX_WIDTH, WORD_TWO_LINES_HEIGHT);
+            return new Vector2(WORD_MAX_WIDTH + fDeltaLength, WORD_TWO_LINES_HEIGHT);
         }
-        return new Vector2(MathF.Ceiling(fPreferredWidth), WORD_LINE_HEIGHT);
+        return new Vector2(MathF.Ceiling(fPreferredWidth) + fDeltaLength, WORD_LINE_HEIGHT);
     }
 
     /// <summary>How long an emoji of an animation <paramref name="fLength"/> seconds long stays: a short one plays three or two times.</summary>
@@ -105,7 +121,7 @@ public class EB_ChatAniLayer : BLD_PartBase, IBLD_ChatAniLayer
         }
         ani.SkeletonDataName = strDataName;
         ani.Initialize(true);
-        ani.AnimationState.SetAnimation(0, EB_ChatLayer.ANIMATION, true);
+        ani.AnimationState.SetAnimation(0, BLD_ChatLayer.ANIMATION, true);
     }
 
     /// <summary>A bubble that hides itself after a while; showing it again restarts the while.</summary>
@@ -137,9 +153,11 @@ public class EB_ChatAniLayer : BLD_PartBase, IBLD_ChatAniLayer
     }
 
     /// <summary>A phrase in a bubble, 2 s.</summary>
-    public class EB_ChatQuickWord : TimedBubble
+    public class BLD_ChatQuickWord : TimedBubble
     {
         public Text m_textWord;
+        public BLD_ChatData m_chatData;
+        public float fDeltaLength;
 
         public void Show(int iID)
         {
@@ -147,8 +165,8 @@ public class EB_ChatAniLayer : BLD_PartBase, IBLD_ChatAniLayer
             m_textWord ??= TransformUtil.getComponent<Text>(this, "Bg/Text");
             if (m_textWord != null)
             {
-                CommonExtensions.SetTextValue(m_textWord, EB_ChatData.GetChatWord(iID));
-                Vector2 size = WordSize(m_textWord.PreferredWidth);
+                CommonExtensions.SetTextValue(m_textWord, m_chatData?.GetChatWord(iID) ?? "");
+                Vector2 size = WordSize(m_textWord.PreferredWidth, fDeltaLength);
                 m_textWord.RectTransform.SizeDelta = size;
                 if (m_textWord.Transform.Parent?.GameObject.RectTransform is { } bg)
                 {
@@ -160,7 +178,7 @@ public class EB_ChatAniLayer : BLD_PartBase, IBLD_ChatAniLayer
     }
 
     /// <summary>An emoji in a bubble, for a time that depends on its animation's length.</summary>
-    public class EB_ChatFaceAni : TimedBubble
+    public class BLD_ChatFaceAni : TimedBubble
     {
         public SkeletonAnimation m_spineAni;
         public float m_fDelayTime;
@@ -169,8 +187,8 @@ public class EB_ChatAniLayer : BLD_PartBase, IBLD_ChatAniLayer
         {
             Reshow();
             m_spineAni ??= TransformUtil.getComponent<SkeletonAnimation>(this, "SpineAni");
-            PlayLoop(m_spineAni, EB_ChatData.GetChatAniSkeletonDataName(iID));
-            float fLength = m_spineAni?.SkeletonData?.FindAnimation(EB_ChatLayer.ANIMATION)?.Duration ?? 0f;
+            PlayLoop(m_spineAni, BLD_ChatData.GetChatAniSkeletonDataName(iID));
+            float fLength = m_spineAni?.SkeletonData?.FindAnimation(BLD_ChatLayer.ANIMATION)?.Duration ?? 0f;
             m_fDelayTime = FaceSeconds(fLength);
             RestartStopAni(m_fDelayTime);
         }

@@ -4,10 +4,10 @@ using Norva.Client.common;
 using Norva.Engine;
 using Norva.Engine.UI;
 
-namespace Norva.Client.billiards.eightball;
+namespace Norva.Client.billiards.physics;
 
 /// <summary>The game-start banner that says who breaks, and the text banner for rule and time-out messages.</summary>
-public class EB_AniGameTip : EB_AniBanner
+public class BLD_AniGameTip : BLD_AniBanner
 {
     public const string SOUND_PROMPT = "sound_8ball_prompt";
     public const string LINE_BREAK = "!@";

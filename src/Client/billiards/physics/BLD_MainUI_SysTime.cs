@@ -3,12 +3,15 @@ using System.Globalization;
 using Norva.Engine;
 using Norva.Engine.UI;
 
-namespace Norva.Client.billiards.eightball;
+namespace Norva.Client.billiards.physics;
 
 /// <summary>The device clock on the HUD, hours and minutes, rewritten every second.</summary>
-public class EB_MainUI_SysTime : Component
+public class BLD_MainUI_SysTime : Component
 {
     public Text m_textTime;
+
+    /// <summary>Whether the time shrinks to fit its box (from the laid-out size down to 1) when shown.</summary>
+    public bool m_bBestFit;
 
     private Routine m_refresh;
 
@@ -18,6 +21,12 @@ public class EB_MainUI_SysTime : Component
     public void ShowTime()
     {
         m_textTime ??= GetComponent<Text>();
+        if (m_bBestFit && m_textTime != null)
+        {
+            m_textTime.ResizeTextMaxSize = m_textTime.FontSize;
+            m_textTime.ResizeTextMinSize = 1;
+            m_textTime.ResizeTextForBestFit = true;
+        }
         RefreshTime();
         if (m_refresh != null)
         {

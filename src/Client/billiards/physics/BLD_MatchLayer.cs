@@ -1,4 +1,3 @@
-using Norva.Client.billiards.physics;
 using System.Collections;
 using System.Globalization;
 using Norva.Client.assets;
@@ -9,14 +8,14 @@ using Norva.Client.uikit;
 using Norva.Engine;
 using Norva.Engine.UI;
 
-namespace Norva.Client.billiards.eightball;
+namespace Norva.Client.billiards.physics;
 
 /// <summary>
 /// The match panel: the own player and the opponent (or a rolling avatar while searching), the elapsed search time,
 /// the search sound and the back button; on the game start the versus presentation, which hands the table to the
 /// mediator when it ends. The presentation never begins within the first second after the panel opened.
 /// </summary>
-public class EB_MatchLayer : BLD_PartBase, IBLD_MatchLayer
+public class BLD_MatchLayer : BLD_PartBase, IBLD_MatchLayer
 {
     public const string SOUND_MATCHING = "sound_8ball_matching";
     public const string SOUND_MATCHED = "sound_8ball_matched";
@@ -27,8 +26,8 @@ public class EB_MatchLayer : BLD_PartBase, IBLD_MatchLayer
     public const float OPENING_SECONDS = 1f;
     public const float VS_SECONDS = 3f;
 
-    public EB_Match_PlayerInfo m_selfInfo;
-    public EB_Match_PlayerInfo m_otherInfo;
+    public BLD_Match_PlayerInfo m_selfInfo;
+    public BLD_Match_PlayerInfo m_otherInfo;
     public Button m_btnQuit;
     public SceneObject m_goMatching;
     public Text m_textTime;
@@ -39,14 +38,14 @@ public class EB_MatchLayer : BLD_PartBase, IBLD_MatchLayer
     public AudioSource m_soundMatching;
 
     /// <summary>The mediator the versus presentation hands back to; the scene's one when none is set.</summary>
-    public EB_LogicMediator m_mediator;
+    public BLD_MatchMediator m_mediator;
 
     private Routine m_routineTime;
 
     protected override void OnCreate()
     {
-        m_selfInfo = EB_PanelParts.Part<EB_Match_PlayerInfo>(this, "Self_Info");
-        m_otherInfo = EB_PanelParts.Part<EB_Match_PlayerInfo>(this, "Other_Info");
+        m_selfInfo = BLD_PanelParts.Part<BLD_Match_PlayerInfo>(this, "Self_Info");
+        m_otherInfo = BLD_PanelParts.Part<BLD_Match_PlayerInfo>(this, "Other_Info");
         m_btnQuit = TransformUtil.getComponent<Button>(this, "Btn_Back");
         m_btnQuit?.OnClick.AddListener(OnClick_Quit);
         NodeScreenAdapter.SetAdapterInfo(m_btnQuit?.GameObject, NodeScreenAdapter.DIR.LEFT, 0.6f);
@@ -54,7 +53,7 @@ public class EB_MatchLayer : BLD_PartBase, IBLD_MatchLayer
         m_textTime = TransformUtil.getComponent<Text>(this, "Matching/BgTime/TextTime");
         m_goVSAni = TransformUtil.getChildObj(this, "vs");
         m_soundMatching = GetComponent<AudioSource>() ?? AddComponent<AudioSource>();
-        m_soundMatching.Clip = AssetUtil.GetAsset(EB_GameScene.ASSET_TYPE, SOUND_MATCHING) as AudioClip;
+        m_soundMatching.Clip = AssetUtil.GetAsset(BLD_MatchScene.ASSET_TYPE, SOUND_MATCHING) as AudioClip;
         m_soundMatching.Loop = true;
         m_soundMatching.Volume = 1f;
         m_soundMatching.PlayOnAwake = true;
@@ -64,7 +63,7 @@ public class EB_MatchLayer : BLD_PartBase, IBLD_MatchLayer
         GameObject.SetActive(false);
     }
 
-    private static EB_TableItem Table => EB_TableItem.Instance;
+    private static BLD_TableItem Table => GDUtil.TableItem<BLD_TableItem>();
 
     private static bool EffectsOn => SoundFactory.GetInstance().effectSoundOnOff;
 
@@ -226,7 +225,7 @@ public class EB_MatchLayer : BLD_PartBase, IBLD_MatchLayer
         HandOver();
     }
 
-    private void HandOver() => (m_mediator ?? EB_LogicMediator.gameLogicMediator)?.CallBack_GameStart();
+    private void HandOver() => (m_mediator ?? BLD_MatchMediator.Active)?.CallBack_GameStart();
 
     public void OnClick_Quit()
     {
@@ -235,12 +234,12 @@ public class EB_MatchLayer : BLD_PartBase, IBLD_MatchLayer
             return;
         }
         BLD_SoundManage.PlayBtnSound();
-        InsideMsgUtil.SendInsideMsg(EB_LogicMediator.MSG_ONCLICK_QUIT, null);
+        InsideMsgUtil.SendInsideMsg(BLD_MatchMediator.MSG_ONCLICK_QUIT, null);
     }
 }
 
 /// <summary>One seat of the match panel: avatar and name, or the rolling avatar of an empty seat.</summary>
-public class EB_Match_PlayerInfo : BLD_PartBase, IEB_PanelPart
+public class BLD_Match_PlayerInfo : BLD_PartBase, IBLD_PanelPart
 {
     public HeadIcon m_headIcon;
     public Text m_textName;
@@ -251,7 +250,7 @@ public class EB_Match_PlayerInfo : BLD_PartBase, IEB_PanelPart
 
     protected override void OnCreate()
     {
-        m_headIcon = EB_PanelParts.HeadIconOn(this, "HeadIcon_Mask");
+        m_headIcon = BLD_PanelParts.HeadIconOn(this, "HeadIcon_Mask");
         m_textName = TransformUtil.getComponent<Text>(this, "TextName");
         m_imgLevelIcon = TransformUtil.getComponent<Image>(this, "LevelIcon");
         m_imgLevelIcon?.GameObject.SetActive(false);
@@ -281,7 +280,7 @@ public class EB_Match_PlayerInfo : BLD_PartBase, IEB_PanelPart
         Create();
         IsHavePlayer = false;
         m_tsHeadRolling?.SetActive(true);
-        m_headIcon?.ClearHeadIcon(EB_MatchLayer.EMPTY_HEAD);
+        m_headIcon?.ClearHeadIcon(BLD_MatchLayer.EMPTY_HEAD);
         m_textName?.GameObject.SetActive(false);
         m_imgLevelIcon?.GameObject.SetActive(false);
     }
@@ -293,16 +292,16 @@ public class EB_Match_PlayerInfo : BLD_PartBase, IEB_PanelPart
 }
 
 /// <summary>A part of a panel that finds its nodes once, on waking or on first use while still inactive.</summary>
-public interface IEB_PanelPart
+public interface IBLD_PanelPart
 {
     void Create();
 }
 
 /// <summary>Parts the table's panels share.</summary>
-internal static class EB_PanelParts
+internal static class BLD_PanelParts
 {
     /// <summary>The part's component on a child, added when missing and set up at once; null without the child.</summary>
-    public static T Part<T>(Component owner, string path) where T : Component, IEB_PanelPart, new()
+    public static T Part<T>(Component owner, string path) where T : Component, IBLD_PanelPart, new()
     {
         T part = Child<T>(owner, path);
         part?.Create();

@@ -5,13 +5,13 @@ using Norva.Client.common;
 using Norva.Engine;
 using Norva.Engine.UI;
 
-namespace Norva.Client.billiards.eightball;
+namespace Norva.Client.billiards.physics;
 
 /// <summary>
 /// The turn countdown over the shooter's panel: a ring that empties over the whole turn, the whole seconds left, a
 /// tick in the last five, and "player_time_end" at zero.
 /// </summary>
-public class EB_Timer : BLD_PanelBase
+public class BLD_Timer : BLD_PanelBase
 {
     public const string SOUND_COUNTDOWN = "sound_8ball_countdown";
     public const string RING_CLIP = "8ball_timer_ring";
@@ -29,6 +29,9 @@ public class EB_Timer : BLD_PanelBase
     private Routine m_refresh;
 
     /// <summary>Finds the ring and the number; the timer starts hidden.</summary>
+    /// <summary>The ring's clip when the layout gives the ring none.</summary>
+    protected virtual string RingClip => RING_CLIP;
+
     protected override void OnCreate()
     {
         SceneObject bg = TransformUtil.getChildObj(this, "bg");
@@ -38,7 +41,7 @@ public class EB_Timer : BLD_PanelBase
             m_animation.PlayAutomatically = false;
             if (m_animation.GetClipCount() == 0)
             {
-                m_animation.AddClip(RING_CLIP);
+                m_animation.AddClip(RingClip);
             }
             m_imgRing = TransformUtil.getComponent<Image>(bg, "Ring");
         }
@@ -139,7 +142,7 @@ public class EB_Timer : BLD_PanelBase
             }
             if (m_bSendTimeOut)
             {
-                InsideMsgUtil.SendInsideMsg(EB_LogicMediator.MSG_PLAYER_TIME_END, null);
+                InsideMsgUtil.SendInsideMsg(BLD_MatchMediator.MSG_PLAYER_TIME_END, null);
             }
             yield break;
         }

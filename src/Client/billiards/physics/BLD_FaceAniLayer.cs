@@ -1,4 +1,3 @@
-using Norva.Client.billiards.physics;
 using System.Collections;
 using System.Collections.Frozen;
 using System.Globalization;
@@ -10,10 +9,10 @@ using Norva.Client.uikit;
 using Norva.Engine;
 using Norva.Engine.UI;
 
-namespace Norva.Client.billiards.eightball;
+namespace Norva.Client.billiards.physics;
 
 /// <summary>The container of the thrown props: one copy of the prop template per throw, each flying on its own.</summary>
-public class EB_FaceAniLayer : Component, IBLD_FaceAniLayer
+public class BLD_FaceAniLayer : Component, IBLD_FaceAniLayer
 {
     public const string TEMPLATE = "a_game_ani_face";
     public const string NAME_FORMAT = "ani_face_{0}";
@@ -23,7 +22,7 @@ public class EB_FaceAniLayer : Component, IBLD_FaceAniLayer
     /// <summary>The thrown prop, or null when the packs have no prop template.</summary>
     public EB_FaceAni ShowFaceAni(int iFaceID, Vector3 posBegin, Vector3 posEnd)
     {
-        if (AssetUtil.GetAsset(EB_GameScene.ASSET_TYPE, TEMPLATE) is not SceneObject template)
+        if (AssetUtil.GetAsset(BLD_MatchScene.ASSET_TYPE, TEMPLATE) is not SceneObject template)
         {
             return null;
         }

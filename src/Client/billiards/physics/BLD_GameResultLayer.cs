@@ -8,13 +8,13 @@ using Norva.Client.uikit;
 using Norva.Engine;
 using Norva.Engine.UI;
 
-namespace Norva.Client.billiards.eightball;
+namespace Norva.Client.billiards.physics;
 
 /// <summary>
 /// The result panel: both players with the winner's ring, each one's longest combo, the loser's reason, the money
 /// and the buttons. The buttons come once the panel settled; the player leaves by himself after 30 seconds.
 /// </summary>
-public class EB_GameResult : BLD_PartBase, IEB_PanelPart
+public abstract class BLD_GameResultLayer : BLD_PartBase, IBLD_PanelPart
 {
     public const int AUTO_CONTINUE_TIMER = 1;
     public const float AUTO_CONTINUE_SECONDS = 30f;
@@ -35,9 +35,20 @@ public class EB_GameResult : BLD_PartBase, IEB_PanelPart
     public Text m_textResultMoney;
     public bool m_bCanShowLevelUpAni;
     public bool m_bClickQuit;
-    public EB_Result_PlayerInfo m_selfPlayerInfo;
-    public EB_Result_PlayerInfo m_otherPlayerInfo;
+    public BLD_Result_PlayerInfo m_selfPlayerInfo;
+    public BLD_Result_PlayerInfo m_otherPlayerInfo;
     public PlayerUpdateLvdDef m_msgLevelUp;
+
+    /// <summary>The manager that reads the stored result.</summary>
+    public BLD_GameResultManage m_manage;
+
+    /// <summary>The loser's reason for a loss type whose server text is empty; empty for none.</summary>
+    protected abstract string LossTipTextByLossType(int iLossType);
+
+    /// <summary>What the game shows more of each side: called with the side (0 right, the opponent; 1 left, the own player) and its node, null when the seat is empty.</summary>
+    protected virtual void ShowSideExtras(int iSide, AG_PlayerNode node)
+    {
+    }
 
     protected override void OnCreate()
     {
@@ -64,15 +75,15 @@ public class EB_GameResult : BLD_PartBase, IEB_PanelPart
         m_goSelfCoin?.SetActive(false);
         m_goOtherCoin?.SetActive(false);
         m_textResultMoney = TransformUtil.getComponent<Text>(this, "root/gold_num/Text");
-        m_selfPlayerInfo = EB_PanelParts.Part<EB_Result_PlayerInfo>(this, "root/TX/tx_left");
-        m_otherPlayerInfo = EB_PanelParts.Part<EB_Result_PlayerInfo>(this, "root/TX/tx_right");
+        m_selfPlayerInfo = BLD_PanelParts.Part<BLD_Result_PlayerInfo>(this, "root/TX/tx_left");
+        m_otherPlayerInfo = BLD_PanelParts.Part<BLD_Result_PlayerInfo>(this, "root/TX/tx_right");
         TransformUtil.getComponent<Button>(this, "root/btn_loss_type_left")?.OnClick.AddListener(OnClick_ShowSelfLossTip);
         TransformUtil.getComponent<Button>(this, "root/btn_loss_type_right")?.OnClick.AddListener(OnClick_ShowOtherLossTip);
         CommonExtensions.InitTimer_CallBack(GameObject, CallBack_OnTimer);
         GameObject.SetActive(false);
     }
 
-    private static EB_TableItem Table => EB_TableItem.Instance;
+    private static BLD_TableItem Table => GDUtil.TableItem<BLD_TableItem>();
 
     public bool IsShow() => IsCreated && GameObject.ActiveSelf;
 
@@ -88,21 +99,21 @@ public class EB_GameResult : BLD_PartBase, IEB_PanelPart
         m_bCanShowLevelUpAni = false;
         m_bClickQuit = false;
         m_goBtnLayer?.SetActive(false);
-        EB_TableItem table = Table;
-        EB_ResultRecord record = EB_ResultRecord.Read(table);
-        if (record == null)
+        BLD_TableItem table = Table;
+        BLD_ResultView record = m_manage?.ReadResult();
+        if (record == null || table == null)
         {
             // nothing to show but the way out
             m_bSelfWin = m_bOtherWin = false;
             Settle();
             return;
         }
-        EB_GameResultServerDef res = record.Result;
+        BLD_ResultView res = record;
         m_bSelfWin = record.IsSelfWin;
         m_bOtherWin = record.IsOtherWin;
         Fill(m_selfPlayerInfo, table.LocalPlayer<AG_PlayerNode>(1), m_bSelfWin, res);
         Fill(m_otherPlayerInfo, table.LocalPlayer<AG_PlayerNode>(0), m_bOtherWin, res);
-        string strTip = LossTipText(res, record.Tip);
+        string strTip = LossTipText(res);
         bool bFoul = res.cEndWithFoul == 1;
         m_selfPlayerInfo?.SetLossType(m_bOtherWin && bFoul, res.cLossType, m_bOtherWin && bFoul ? strTip : "");
         m_otherPlayerInfo?.SetLossType(m_bSelfWin && bFoul, res.cLossType, m_bSelfWin && bFoul ? strTip : "");
@@ -119,6 +130,8 @@ public class EB_GameResult : BLD_PartBase, IEB_PanelPart
         m_goLose?.SetActive(m_bOtherWin);
         m_goOtherCoin?.SetActive(m_bOtherWin);
         CommonExtensions.SetTextValue(m_textResultMoney, CommonMethod.MoneyString(Math.Max(res.liShowMoneyResult[0], res.liShowMoneyResult[1]), 1, false));
+        ShowSideExtras(1, table.LocalPlayer<AG_PlayerNode>(1));
+        ShowSideExtras(0, table.LocalPlayer<AG_PlayerNode>(0));
         Settle();
     }
 
@@ -129,30 +142,23 @@ public class EB_GameResult : BLD_PartBase, IEB_PanelPart
         StartCoroutine(SettleWait(m_bSelfWin || m_bOtherWin ? SETTLE_WIN_SECONDS : SETTLE_NO_WINNER_SECONDS));
     }
 
-    private static void Fill(EB_Result_PlayerInfo card, AG_PlayerNode node, bool bWin, EB_GameResultServerDef res)
+    private static void Fill(BLD_Result_PlayerInfo card, AG_PlayerNode node, bool bWin, BLD_ResultView res)
     {
         if (card == null || node == null)
         {
             return;
         }
-        int seat = node.m_iServerTablePos;
-        int combo = seat >= 0 && seat < res.cMaxBallPotComboNum.Length ? res.cMaxBallPotComboNum[seat] : -1;
-        card.SetPlayerInfo(node, bWin, combo);
+        card.SetPlayerInfo(node, bWin, res.ComboAt(node.m_iServerTablePos));
     }
 
     /// <summary>The loser's explanation: the server's own text first ("NULL" counts as none), else by loss type.</summary>
-    public static string LossTipText(EB_GameResultServerDef res, EB_GameResultExTipDef tip)
+    public string LossTipText(BLD_ResultView res)
     {
-        if (EB_ResultRecord.HasText(tip?.szTipOnGameResult))
+        if (BLD_ResultView.HasText(res.szTipOnGameResult))
         {
-            return tip.szTipOnGameResult;
+            return res.szTipOnGameResult;
         }
-        return res.cLossType switch
-        {
-            (sbyte)EB_GameResultManage.LossType.LT_8_FOUL => AG_GameText.GetText(EB_GameResultManage.TEXT_8_FOUL_TIP),
-            (sbyte)EB_GameResultManage.LossType.LT_TIME_OUT => AG_GameText.GetText(EB_GameResultManage.TEXT_TIME_OUT_TIP),
-            _ => "",
-        };
+        return LossTipTextByLossType(res.cLossType) ?? "";
     }
 
     private IEnumerator SettleWait(float fSeconds)
@@ -163,7 +169,7 @@ public class EB_GameResult : BLD_PartBase, IEB_PanelPart
         CheckShowLevelUpAni();
     }
 
-    public void Hide()
+    public virtual void Hide()
     {
         Create();
         StopAllCoroutines();
@@ -184,7 +190,7 @@ public class EB_GameResult : BLD_PartBase, IEB_PanelPart
     {
         if (m_bCanShowLevelUpAni && m_msgLevelUp != null && m_msgLevelUp.iAwardMoney >= 1)
         {
-            InsideMsgUtil.SendInsideMsg(EB_LogicMediator.MSG_SHOW_LEVEL_UP_ANI, (long)m_msgLevelUp.iAwardMoney);
+            InsideMsgUtil.SendInsideMsg(BLD_MatchMediator.MSG_SHOW_LEVEL_UP_ANI, (long)m_msgLevelUp.iAwardMoney);
         }
     }
 
@@ -205,7 +211,7 @@ public class EB_GameResult : BLD_PartBase, IEB_PanelPart
         }
         BLD_SoundManage.PlayBtnSound();
         Hide();
-        InsideMsgUtil.SendInsideMsg(EB_GameDefine.GAME_RESULT_ONCLICK_CONTINUE, CONTINUE_CHANGE_TABLE);
+        InsideMsgUtil.SendInsideMsg(BLD_GameDefine.GAME_RESULT_ONCLICK_CONTINUE, CONTINUE_CHANGE_TABLE);
     }
 
     public void OnClick_Quit()
@@ -216,7 +222,7 @@ public class EB_GameResult : BLD_PartBase, IEB_PanelPart
         }
         BLD_SoundManage.PlayBtnSound();
         m_bClickQuit = true;
-        InsideMsgUtil.SendInsideMsg(EB_LogicMediator.MSG_ONCLICK_QUIT, null);
+        InsideMsgUtil.SendInsideMsg(BLD_MatchMediator.MSG_ONCLICK_QUIT, null);
     }
 
     public void OnClick_Continue()
@@ -227,7 +233,7 @@ public class EB_GameResult : BLD_PartBase, IEB_PanelPart
         }
         BLD_SoundManage.PlayBtnSound();
         Hide();
-        InsideMsgUtil.SendInsideMsg(EB_GameDefine.GAME_RESULT_ONCLICK_CONTINUE, CONTINUE_REGAME);
+        InsideMsgUtil.SendInsideMsg(BLD_GameDefine.GAME_RESULT_ONCLICK_CONTINUE, CONTINUE_REGAME);
     }
 
     public void OnClick_ShowSelfLossTip() => m_selfPlayerInfo?.ShowLossTip();
@@ -244,7 +250,7 @@ public class EB_GameResult : BLD_PartBase, IEB_PanelPart
 }
 
 /// <summary>One player's card on the result panel.</summary>
-public class EB_Result_PlayerInfo : BLD_PartBase, IEB_PanelPart
+public class BLD_Result_PlayerInfo : BLD_PartBase, IBLD_PanelPart
 {
     public const string COMBO_BG_LOW = "8ball_combo_bg1";
     public const string COMBO_BG_HIGH = "8ball_combo_bg2";
@@ -261,11 +267,11 @@ public class EB_Result_PlayerInfo : BLD_PartBase, IEB_PanelPart
     public SceneObject m_goRegame;
     public int m_iMaxComboNum = -1;
     public int m_iNowUserID;
-    public EB_GameResult_PlayerLossTip m_lossTip;
+    public BLD_GameResult_PlayerLossTip m_lossTip;
 
     protected override void OnCreate()
     {
-        m_headIcon = EB_PanelParts.HeadIconOn(this, "HeadIcon_Mask");
+        m_headIcon = BLD_PanelParts.HeadIconOn(this, "HeadIcon_Mask");
         m_textName = TransformUtil.getComponent<Text>(this, "TextName");
         m_tsAniRing = TransformUtil.getChildObj(this, "eff_ring_loop");
         m_tsAniWin = TransformUtil.getChildObj(this, "winner");
@@ -278,7 +284,7 @@ public class EB_Result_PlayerInfo : BLD_PartBase, IEB_PanelPart
         m_goRegame = Transform.Find("regame")?.GameObject;
         m_goRegame?.SetActive(false);
         TransformUtil.getChildObj(this, "TX_tips")?.SetActive(true);
-        m_lossTip = EB_PanelParts.Part<EB_GameResult_PlayerLossTip>(this, "TX_tips");
+        m_lossTip = BLD_PanelParts.Part<BLD_GameResult_PlayerLossTip>(this, "TX_tips");
         GameObject.SetActive(false);
     }
 
@@ -333,7 +339,7 @@ public class EB_Result_PlayerInfo : BLD_PartBase, IEB_PanelPart
 }
 
 /// <summary>The loser's badge: the icon of the loss type and a bubble with its explanation, which opens by itself once.</summary>
-public class EB_GameResult_PlayerLossTip : BLD_PartBase, IEB_PanelPart
+public class BLD_GameResult_PlayerLossTip : BLD_PartBase, IBLD_PanelPart
 {
     public const int TIMER_OPEN = 1;
     public const int TIMER_CLOSE = 2;

@@ -1,10 +1,10 @@
 using Norva.Client.billiards.table;
 using Norva.Engine;
 
-namespace Norva.Client.billiards.eightball;
+namespace Norva.Client.billiards.physics;
 
 /// <summary>A banner of the table that stays for a time it is given and then hides itself.</summary>
-public abstract class EB_AniBanner : BLD_PanelBase
+public abstract class BLD_AniBanner : BLD_PanelBase
 {
     public const float SHOW_SECONDS = 1.5f;
 

@@ -135,4 +135,23 @@ public sealed class DesktopOrchaluneTests
         Assert.True(back, "the main game did not come back after the free games\n" + bed.Logs());
         Assert.Equal(bed.Peer.Locked(() => bed.Peer.Player(bed.Me).Account.Money), OrchaluneDesktopBed.Player.iMoney);
     }
+
+    [Fact]
+    public void The_top_bars_menu_opens_over_the_treasure_dig_entry_and_its_buttons_take_the_press()
+    {
+        using var bed = new OrchaluneDesktopBed(OfflinePeers.ORCHALUNE_SEED);
+        bed.Entered();
+        var top = (Norva.Client.slot.slotbase.Slot_Base_TopPanel)OQ_GameLogicMediator.GetInstance().m_topPanel;
+        bed.Tap((RectTransform)top.m_btnMenu.Transform);
+        Assert.True(top.m_objMenu.ActiveSelf);
+        foreach (var button in new[] { top.m_btnRule, top.m_btnExitRoom })
+        {
+            System.Numerics.Vector3[] corners = ((RectTransform)button.Transform).GetWorldCorners();
+            System.Numerics.Vector3 centre = (corners[0] + corners[2]) / 2;
+            var hits = new List<Norva.Engine.UI.RaycastResult>();
+            Norva.Engine.UI.EventSystem.Current.RaycastAll(new System.Numerics.Vector2(centre.X, centre.Y), hits);
+            Assert.NotEmpty(hits);
+            Assert.Same(button.GameObject, hits[0].GameObject);
+        }
+    }
 }

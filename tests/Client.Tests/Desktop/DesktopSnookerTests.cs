@@ -40,7 +40,11 @@ public sealed class DesktopSnookerTests : IDisposable
         // a test build lays the testers' ball panels over the table; the ball-move panel stays for a test agent only
         Transform panels = SceneObject.Find(BLD_MatchScene.UI_ROOT)?.Transform.Find(SceneCanvas.UI_CANVAS + "/" + SNK_GameScene.TEST_PANELS_LAYER + "/" + Norva.Client.devscenes.DevScenes.SNOOKER_BALL_PANELS);
         Assert.NotNull(panels);
-        Assert.NotNull(panels.GameObject.GetComponentInChildren<Norva.Client.devscenes.TestColorBallReset>(true));
+        var reset = panels.GameObject.GetComponentInChildren<Norva.Client.devscenes.TestColorBallReset>(true);
+        Assert.NotNull(reset);
+        // the shipped panel binds its own buttons
+        Assert.NotNull(reset.m_btnColorLayer);
+        Assert.All(reset.m_btnColorBalls, Assert.NotNull);
         Assert.True(d.StepUntil(() => (panels.GameObject.GetComponentInChildren<Norva.Client.devscenes.TestChangeColorBallPosition>(true) != null) == AgentProfiles.IsTest(), 5),
             "the ball-move panel does not follow the agent profile");
 #endif

@@ -138,10 +138,11 @@ public abstract class BLD_PlayerDetailLayer : BLD_PartBase, IBLD_PlayerDetailInf
 
         private T Part<T>(string name) where T : class => TransformUtil.getComponent<T>(this, NODE + name);
 
-        // the first button of a row and five copies to its right, named by their number
+        // the first button of a row and five copies to its right, named by their number; the own card has no
+        // rows and a plain card no VIP row, so a missing row is no fault and is not logged
         private void BuildRow(List<BLD_PlayerEmotion> row, int iFirstNumber, int iFirstFace)
         {
-            SceneObject first = TransformUtil.getChildObj(this, NODE + "Button_DJ/" + iFirstNumber.ToString(CultureInfo.InvariantCulture));
+            SceneObject first = Transform.Find(NODE + "Button_DJ/" + iFirstNumber.ToString(CultureInfo.InvariantCulture))?.GameObject;
             if (first == null)
             {
                 return;

@@ -44,7 +44,8 @@ public sealed class ArtCompiler : IArtCompiler
         }
         foreach (int i in Enumerable.Range(0, spec.Sprites.Count).Where(i => spec.Sprites[i].OwnTexture))
         {
-            assets.Add(new ArtAsset(spec.Sprites[i].Name, AssetKind.Texture, drawn[i].ToPng()));
+            ArtSprite own = spec.Sprites[i];
+            assets.Add(new ArtAsset(own.Name, AssetKind.Texture, own.Jpeg > 0 ? drawn[i].ToJpeg(own.Jpeg) : drawn[i].ToPng()));
         }
         foreach (ArtFont font in spec.Fonts.OrderBy(f => f.Name, StringComparer.Ordinal))
         {

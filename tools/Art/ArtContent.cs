@@ -64,7 +64,7 @@ public static class ArtContent
     /// <summary>The file name an art asset of <paramref name="folder"/> has in the drawn copy.</summary>
     public static string FileName(ArtAsset a, string folder) => a.Name + a.Kind switch
     {
-        AssetKind.Texture => ".png",
+        AssetKind.Texture => RgbaPicture.IsJpeg(a.Bytes) ? ".jpg" : ".png",
         AssetKind.SpriteSheet => ".sheet.json",
         AssetKind.SpriteFont => ".font.json",
         AssetKind.Audio => ".wav",

@@ -32,6 +32,12 @@ public sealed class ArtSprite
 
     /// <summary>Another sheet of the folder than the default one (an atlas that is loaded by its own name); null: the default.</summary>
     public string Sheet { get; init; }
+
+    /// <summary>
+    /// JPEG quality (1 to 100) of a texture of its own, for opaque pictures full of gradients such as a video's,
+    /// which PNG keeps several times larger; 0: PNG.
+    /// </summary>
+    public int Jpeg { get; init; }
 }
 
 /// <summary>
@@ -64,7 +70,7 @@ public sealed class ArtFont
 /// serves several atlases.
 /// <para>{"sheet":"ui","texture":"ui_tex","padding":2,"maxSize":2048,"pixelsPerUnit":100,
 /// "sprites":{"btn_ok":{"source":"button.svg","size":[200,80],"pivot":[0.5,0.5],"border":[30,30,30,30],
-/// "vars":{"colour":"#3A3"},"grey":false,"texture":false,"sheet":"other"}},
+/// "vars":{"colour":"#3A3"},"grey":false,"texture":false,"sheet":"other","jpeg":0}},
 /// "fonts":{"num":{"glyphs":{"0":"num_0","1":"num_1"},"spacing":2,"size":44,"advance":{"1":20},"kerning":[["1","1",-3]]}}}</para>
 /// Fonts (<see cref="ArtFont"/>) become sprite-font assets named after them.
 /// </summary>
@@ -74,7 +80,7 @@ public sealed class ArtSpec
 
     private static readonly HashSet<string> FontKeys = new(StringComparer.Ordinal) { "glyphs", "spacing", "size", "advance", "kerning" };
 
-    private static readonly HashSet<string> SpriteKeys = new(StringComparer.Ordinal) { "source", "size", "pivot", "border", "pixelsPerUnit", "vars", "grey", "texture", "sheet" };
+    private static readonly HashSet<string> SpriteKeys = new(StringComparer.Ordinal) { "source", "size", "pivot", "border", "pixelsPerUnit", "vars", "grey", "texture", "sheet", "jpeg" };
 
     public string Sheet { get; init; }
 
@@ -321,6 +327,11 @@ public sealed class ArtSpec
         {
             throw new InvalidDataException(where + ": a border cannot be negative");
         }
+        float jpeg = Number(e, "jpeg", where, 0, zeroAllowed: true);
+        if (jpeg != 0 && (jpeg < 1 || jpeg > 100 || jpeg != MathF.Floor(jpeg) || !Flag(e, "texture", where)))
+        {
+            throw new InvalidDataException(where + ": jpeg is a whole quality from 1 to 100, for a texture of its own");
+        }
         return new ArtSprite
         {
             Name = name,
@@ -333,6 +344,7 @@ public sealed class ArtSpec
             Grey = Flag(e, "grey", where),
             OwnTexture = Flag(e, "texture", where),
             Sheet = Text(e, "sheet", where),
+            Jpeg = (int)jpeg,
         };
     }
 

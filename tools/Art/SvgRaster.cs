@@ -28,6 +28,19 @@ public sealed class RgbaPicture
         using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100) ?? throw new InvalidDataException("a picture of " + Width + "x" + Height + " cannot be encoded as PNG");
         return data.ToArray();
     }
+
+    /// <summary>JPEG bytes of the picture at a quality of 1 to 100, its alpha dropped onto black.</summary>
+    public byte[] ToJpeg(int quality)
+    {
+        var info = new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var bitmap = new SKBitmap(info);
+        System.Runtime.InteropServices.Marshal.Copy(Pixels, 0, bitmap.GetPixels(), Pixels.Length);
+        using var data = bitmap.Encode(SKEncodedImageFormat.Jpeg, quality) ?? throw new InvalidDataException("a picture of " + Width + "x" + Height + " cannot be encoded as JPEG");
+        return data.ToArray();
+    }
+
+    /// <summary>Whether encoded picture bytes are a JPEG (else they are a PNG).</summary>
+    public static bool IsJpeg(byte[] bytes) => bytes is { Length: > 2 } && bytes[0] == 0xFF && bytes[1] == 0xD8 && bytes[2] == 0xFF;
 }
 
 /// <summary>Draws SVG text into pixels with Svg.Skia (text through the machine's fonts).</summary>

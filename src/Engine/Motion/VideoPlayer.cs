@@ -15,8 +15,9 @@ public enum VideoAudioOutputMode
 /// A video-player stand-in: it runs for the clip's length (from the clip, or pack data found by the address's file
 /// name) and reports its end, so flows that wait for a video go on. While it plays it shows a picture per frame in
 /// <see cref="Texture"/> and, when set, in <see cref="TargetTexture"/>: the clip's pictures in turn, else a card with
-/// the frame number. Audio track 0 plays the clip's sound through the audio source set for it. Preparing finishes on
-/// the next frame; a clip that plays starts counting on the frame after that. A player with no clip, or an address
+/// the frame number. Audio track 0 plays the clip's sound (a registered clip, or one of the open packs) through the
+/// audio source set for it. Preparing finishes on the next frame; a clip that plays starts counting on the frame
+/// after that. A player with no clip, or an address
 /// that no pack describes, reports <see cref="ErrorReceived"/> then and is never prepared.
 /// </summary>
 public sealed class VideoPlayer : Component
@@ -321,7 +322,8 @@ public sealed class VideoPlayer : Component
         {
             return;
         }
-        AudioClip clip = AudioClips.Get(_playing.Audio);
+        // a registered clip, else the sound that the clip's pack carries
+        AudioClip clip = AudioClips.Get(_playing.Audio) ?? ViewTemplate.AssetResolver?.Invoke(_playing.Audio, typeof(AudioClip)) as AudioClip;
         if (clip == null)
         {
             MotionData.WarnOnce("video audio " + _playing.Audio, "video " + _playing.Name + ": sound " + _playing.Audio + " is not loaded");

@@ -126,4 +126,18 @@ public sealed class VideoPlayerTests : IDisposable
         vp.Pause();
         Assert.False(sound.IsPlaying);
     }
+
+    [Fact]
+    public void A_sound_that_only_the_clips_pack_carries_plays_too()
+    {
+        AudioClip packed = AudioClip.FromSamples("oq_cg_sound", new float[22050], 1, 22050);
+        ViewTemplate.AssetResolver = (name, type) => name == "oq_cg_sound" && type == typeof(AudioClip) ? packed : null;
+        VideoPlayer vp = Player(new VideoClip(new VideoData { Name = "oq_video_cg", Length = 1, Audio = "oq_cg_sound" }));
+        var sound = vp.AddComponent<AudioSource>();
+        vp.SetTargetAudioSource(0, sound);
+        vp.Play();
+        _e.StepFrames(2);
+        Assert.True(sound.IsPlaying);
+        Assert.Same(packed, sound.Clip);
+    }
 }

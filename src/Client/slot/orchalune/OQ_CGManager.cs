@@ -132,8 +132,11 @@ public class OQ_CGManager : Component, IAssetLoadEvent
     // a pack that cannot be read ends the showing before it began
     private void LoadFailStop() => InsideMsgUtil.SendInsideMsg(OQ_GameDefine.StopCG, new[] { m_bClickPlayCG, false });
 
-    /// <summary>Whether the video pack has been downloaded.</summary>
-    public virtual bool GetDownLoadSuc() => File.Exists(Path.Combine(Tools.GetSDResPath(), VIDEO_BUNDLE));
+    /// <summary>Whether the video pack has been downloaded: its bundle is in the folder its local copy is read from.</summary>
+    public virtual bool GetDownLoadSuc() => File.Exists(LocalBundlePath());
+
+    /// <summary>Where the downloaded video bundle lies.</summary>
+    public static string LocalBundlePath() => Path.Combine(CGMode(true).GetAssetBundleFullPath(), VIDEO_BUNDLE);
 
     private void StartLoad(VOV_AssetLoadXmlMode mode)
     {

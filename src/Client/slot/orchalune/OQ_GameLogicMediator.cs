@@ -255,6 +255,9 @@ public partial class OQ_GameLogicMediator : Slot_Active_LogicMediator
         }
         else
         {
+            // a showing that ended before its video was ready never sent "StartCG": the loading panel goes with it
+            m_cgPanel?.GameObject.SetActive(false);
+            Slot_Base_LoadingPanel.GetInstance()?.ShowUI(false);
             InitGame();
         }
     }

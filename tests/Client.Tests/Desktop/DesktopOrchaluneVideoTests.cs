@@ -1,0 +1,144 @@
+using Norva.Client.common;
+using Norva.Client.framework;
+using Norva.Client.slot.orchalune;
+using Norva.Desktop;
+using Norva.Engine;
+using Norva.Engine.Graphics;
+using Norva.Engine.UI;
+using Norva.Peers.net;
+using Norva.Testing;
+
+namespace Norva.Client.Tests.Desktop;
+
+/// <summary>
+/// Orchalune's intro video from the desktop: the rule panel downloads its pack from the desktop's own resource
+/// peer, the video plays from the pack to its end and the game comes back; a refused download is offered again and a
+/// pack that cannot be read ends the showing with the game started.
+/// </summary>
+public sealed class DesktopOrchaluneVideoTests
+{
+    private static OQ_RulePanel Rules => (OQ_RulePanel)OrchaluneDesktopBed.Mediator.m_rulePanel;
+
+    private static OQ_CGPanel VideoPanel => OrchaluneDesktopBed.Mediator.m_cgPanel;
+
+    private static OQ_CGManager Manager => OQ_CGManager.GetInstance();
+
+    private static int VideoRecords(OrchaluneDesktopBed bed, int state) =>
+        bed.Peer.Locked(() => bed.Peer.BehaviorRecords.Count(r => r.iState == (int)OQ_BEHAVIOR.OQ_CG_PLAY && r.iBuffB == state));
+
+    // the rules from the bottom bar's button, with the video's download offered
+    private static void OpenRules(OrchaluneDesktopBed bed)
+    {
+        bed.Tap(OrchaluneDesktopBed.Bottom.m_btnRule.RectTransform);
+        Assert.True(Rules.GameObject.ActiveInHierarchy, "the rules did not open");
+        Assert.True(Rules.m_objDownLoad.ActiveInHierarchy, "the download is not offered");
+    }
+
+    // a tap on the download button, then real time until one of the other two groups shows
+    private static void Download(OrchaluneDesktopBed bed)
+    {
+        bed.Tap((RectTransform)Rules.m_btnDownLoadCG.Transform);
+        Assert.True(bed.StepUntil(() => !Rules.m_objDownLoading.ActiveSelf, 60, dt: 0), "the download never ended\n" + bed.Logs());
+    }
+
+    [Fact]
+    public void The_rules_download_the_video_which_plays_from_its_pack_to_its_end_and_the_game_comes_back()
+    {
+        using var bed = new OrchaluneDesktopBed(OfflinePeers.ORCHALUNE_SEED);
+        bed.Entered();
+        Assert.False(Manager.GetDownLoadSuc());
+        OpenRules(bed);
+
+        bed.Tap((RectTransform)Rules.m_btnDownLoadCG.Transform);
+        Assert.True(Rules.m_objDownLoading.ActiveSelf);
+        var shown = new HashSet<string>();
+        Assert.True(bed.StepUntil(() =>
+        {
+            shown.Add(Rules.m_textDownLoading.Value);
+            return Rules.m_objDownLoadPlay.ActiveSelf;
+        }, 60, dt: 0), "the download did not complete\n" + bed.Logs());
+        Assert.Contains("0%", shown);
+        Assert.Contains(shown, s => s != "0%");
+        Assert.True(Manager.GetDownLoadSuc());
+        Assert.True(File.Exists(OQ_CGManager.LocalBundlePath()));
+        Assert.True(Manager.m_bLoadedMemory);
+        Assert.False(Rules.m_togAutoPlayCG.IsOn);
+        Assert.Equal(0, Prefs.GetInt(OQ_GameLogicMediator.AUTO_PLAY_CG_KEY, 5));
+
+        bed.Tap((RectTransform)Rules.m_btnPlayCG.Transform);
+        Assert.True(bed.StepUntil(() => VideoPanel.m_bPlay, 10, dt: 1f / 60), "the video did not prepare\n" + bed.Logs());
+        // the screen gives way to the video, drawn from the pack's pictures with the pack's sound
+        Assert.False(OrchaluneDesktopBed.Reels.GameObject.ActiveInHierarchy);
+        Assert.False(Rules.GameObject.ActiveInHierarchy);
+        VideoPlayer player = VideoPanel.m_vpCgPlayer;
+        Assert.Equal(OQ_CGManager.VIDEO_ASSET, player.Clip.Name);
+        Assert.Equal(180UL, player.FrameCount);
+        Assert.All(new long[] { 0, 60, 120, 179 }, f => Assert.NotNull(player.Clip.PictureAt(f)));
+        Assert.True(VideoPanel.m_rawCg.GameObject.ActiveInHierarchy);
+        Assert.Same(player.TargetTexture, VideoPanel.m_rawCg.Texture);
+        bed.Frames(3, 1f / 60);
+        AudioSource sound = player.GetTargetAudioSource(0);
+        Assert.True(sound.IsPlaying);
+        Assert.Equal("oq_cg_sound", sound.Clip.Name);
+        Texture early = player.Texture;
+        bed.Frames(60, 1f / 60);
+        Assert.NotSame(early, player.Texture);
+
+        long last = 0;
+        Assert.True(bed.StepUntil(() =>
+        {
+            last = Math.Max(last, player.Frame);
+            return !VideoPanel.GameObject.ActiveSelf;
+        }, 30, dt: 1f / 60), "the video did not end\n" + bed.Logs());
+        // the last frame seen before the end is just short of the frame count less seven
+        Assert.InRange(last, 180 - OQ_CGPanel.END_FRAMES_EARLY - 3, 180 - OQ_CGPanel.END_FRAMES_EARLY - 1);
+        Assert.True(OrchaluneDesktopBed.Reels.GameObject.ActiveInHierarchy);
+        Assert.True(OrchaluneDesktopBed.Bottom.GameObject.ActiveInHierarchy);
+        Assert.True(Rules.GameObject.ActiveInHierarchy);
+        Assert.True(bed.StepUntil(() => VideoRecords(bed, 2) == 1, 30), "the platform heard of no finished video\n" + bed.Logs());
+        Assert.DoesNotContain(bed.Logged(), l => l.Contains("oq_cg", StringComparison.Ordinal) || l.Contains("Exception", StringComparison.Ordinal));
+
+        // the rules close and a spin plays as before
+        bed.Tap((RectTransform)Rules.m_btnClose.Transform);
+        bed.SpinAndRest();
+    }
+
+    [Fact]
+    public void A_download_the_server_refuses_is_offered_again_and_a_second_one_completes()
+    {
+        using var bed = new OrchaluneDesktopBed(OfflinePeers.ORCHALUNE_SEED);
+        bed.Entered();
+        OpenRules(bed);
+        int port = bed.App.Offline.Resources.Port;
+        bed.App.Offline.Resources.Dispose();
+
+        Download(bed);
+        Assert.True(Rules.m_objDownLoad.ActiveSelf);
+        Assert.False(Rules.m_objDownLoadPlay.ActiveSelf);
+        Assert.False(Manager.GetDownLoadSuc());
+
+        // the server is back: the offered download completes
+        using var again = new ResourcePeer(Path.Combine(AppPaths.TemporaryCachePath, "offline_orchalune_site"), port);
+        Download(bed);
+        Assert.True(Rules.m_objDownLoadPlay.ActiveSelf, bed.Logs());
+        Assert.True(Manager.GetDownLoadSuc());
+    }
+
+    [Fact]
+    public void A_downloaded_pack_that_cannot_be_read_ends_the_automatic_showing_and_the_game_starts()
+    {
+        using var bed = new OrchaluneDesktopBed(OfflinePeers.ORCHALUNE_SEED);
+        // a download left in the local folder, since damaged, and the video set to play at entry
+        string local = OQ_CGManager.LocalBundlePath();
+        Directory.CreateDirectory(Path.GetDirectoryName(local));
+        File.WriteAllBytes(local, new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 });
+        Prefs.SetInt(OQ_GameLogicMediator.AUTO_PLAY_CG_KEY, 1);
+        Prefs.Save();
+
+        bed.Entered();
+        Assert.False(VideoPanel.GameObject.ActiveInHierarchy);
+        Assert.False(Manager.m_bLoadedMemory);
+        Assert.True(bed.StepUntil(() => VideoRecords(bed, 1) == 1 && VideoRecords(bed, 2) == 1, 30), "the showing's start and end were not recorded\n" + bed.Logs());
+        bed.SpinAndRest();
+    }
+}

@@ -109,6 +109,26 @@ public sealed class ArtCompilerTests : IDisposable
         Assert.Equal(first.Select(a => (a.Name, PackBuilder.Md5(a.Bytes))), second.Select(a => (a.Name, PackBuilder.Md5(a.Bytes))));
     }
 
+    [Fact]
+    public void A_texture_of_its_own_can_be_a_jpeg_which_the_drawn_copy_names_so_and_the_client_decodes()
+    {
+        _base.Write("content/video/bundle.json", """{ "name": "video" }""");
+        _base.Write("content/video/art/art.json", """{ "sprites": { "still": { "source": "s.svg", "size": [64, 36], "texture": true, "jpeg": 80 }, "crisp": { "source": "s.svg", "texture": true } } }""");
+        _base.Write("content/video/art/s.svg", Square(32, 18, "#3080C0"));
+        var assets = new ArtCompiler().Compile(Path.Combine(_base.Root, "content/video/art")).ToDictionary(a => a.Name);
+        Assert.True(RgbaPicture.IsJpeg(assets["still"].Bytes));
+        Assert.False(RgbaPicture.IsJpeg(assets["crisp"].Bytes));
+        ImageData still = ImageDecoder.Decode(assets["still"].Bytes);
+        Assert.Equal((64, 36), (still.Width, still.Height));
+        Color c = still.GetPixel(32, 18);
+        Assert.InRange(c.B, 0.70f, 0.80f);
+
+        string drawn = Path.Combine(_base.Root, "drawn");
+        ArtContent.Draw(Path.Combine(_base.Root, "content"), drawn, new ArtCompiler());
+        Assert.True(File.Exists(Path.Combine(drawn, "video/art/still.jpg")));
+        Assert.True(File.Exists(Path.Combine(drawn, "video/art/crisp.png")));
+    }
+
     public static TheoryData<string, string, string> BadFolders => new()
     {
         { """{"sprites":{"a":{"colour":"red"}}}""", "a.svg", "unknown key \"colour\"" },
@@ -119,6 +139,8 @@ public sealed class ArtCompilerTests : IDisposable
         { """{"maxSize":16,"sprites":{"a":{"size":[40,40]}}}""", "a.svg", "do not fit on a sheet of 16x16" },
         { """{"sheet":"a","sprites":{"a":{"texture":true},"b":{"source":"a.svg"}}}""", "a.svg", "a would name two assets" },
         { """{"sprites":{"a":{}}""", "a.svg", "is not valid JSON" },
+        { """{"sprites":{"a":{"jpeg":80}}}""", "a.svg", "jpeg is a whole quality from 1 to 100, for a texture of its own" },
+        { """{"sprites":{"a":{"jpeg":101,"texture":true}}}""", "a.svg", "jpeg is a whole quality" },
         { """{}""", "broken.svg", "not a readable SVG" },
     };
 

@@ -69,6 +69,7 @@ SVG = """<svg xmlns="http://www.w3.org/2000/svg" width="720" height="1280" viewB
     <g transform="translate(-62 120) rotate({{la}})"><path d="M0 0 C-30 20 -40 60 -30 80" stroke="#F2A23A" stroke-width="26" fill="none" stroke-linecap="round"/><circle cx="-30" cy="84" r="16" fill="#FFF1D2" stroke="#7A3A10" stroke-width="4"/>
       <g transform="translate(-30 104) rotate({{bag}})"><path d="M-4 0 L4 0 L30 20 C60 40 60 96 0 100 C-60 96 -60 40 -30 20 Z" fill="#B8742A" stroke="#4A2408" stroke-width="5"/><path d="M-26 22 Q0 34 26 22" stroke="#FFD24A" stroke-width="6" fill="none"/><circle cx="0" cy="66" r="12" fill="#FFD24A" stroke="#7A3A00" stroke-width="3"/></g></g>
     <g transform="translate(62 120) rotate({{ra}})"><path d="M0 0 C30 20 40 60 30 80" stroke="#F2A23A" stroke-width="26" fill="none" stroke-linecap="round"/><circle cx="30" cy="84" r="16" fill="#FFF1D2" stroke="#7A3A10" stroke-width="4"/></g>
+    <ellipse cx="0" cy="92" rx="40" ry="26" fill="#E8963A"/>
     <path d="M0 -110 L22 -92 L48 -100 L56 -74 L84 -66 L78 -40 L100 -20 L80 2 L90 28 L62 38 L56 66 L30 62 L0 84 L-30 62 L-56 66 L-62 38 L-90 28 L-80 2 L-100 -20 L-78 -40 L-84 -66 L-56 -74 L-48 -100 L-22 -92 Z" fill="url(#mane)" stroke="#5A1E08" stroke-width="5" stroke-linejoin="round"/>
     <circle cx="-52" cy="-62" r="18" fill="#F2A23A" stroke="#7A3A10" stroke-width="4"/><circle cx="-52" cy="-62" r="8" fill="#F8A898"/>
     <circle cx="52" cy="-62" r="18" fill="#F2A23A" stroke="#7A3A10" stroke-width="4"/><circle cx="52" cy="-62" r="8" fill="#F8A898"/>

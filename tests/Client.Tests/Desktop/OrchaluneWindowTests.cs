@@ -73,6 +73,60 @@ public sealed class OrchaluneWindowTests
         Assert.True(FrameDiff.Changed(frames[0], frames[1]) > 0.01, "the reels at rest look like the entry board");
     }
 
+    [DrawingFact]
+    public void The_intro_video_downloaded_from_the_rules_is_drawn_full_screen_at_dawn_with_the_lion_and_with_the_name()
+    {
+        string[] names = { "orchalune-video-downloaded.png", "orchalune-video-dawn.png", "orchalune-video-lion.png", "orchalune-video-name.png" };
+        foreach (string n in names)
+        {
+            File.Delete(_fixture.ScreenshotPath(n));
+        }
+        List<ImageData> frames = _fixture.Run(g =>
+        {
+            using var bed = new OrchaluneDesktopBed(OfflinePeers.ORCHALUNE_SEED, g, _fixture.Window);
+            try
+            {
+                var taken = new List<ImageData>();
+                void Shoot(string name)
+                {
+                    bed.App.Loop.RequestScreenshot(_fixture.ScreenshotPath(name));
+                    bed.Frames(1, 1f / 60);
+                    taken.Add(g.ReadFrame());
+                }
+                bed.Entered();
+                var rules = (OQ_RulePanel)OrchaluneDesktopBed.Mediator.m_rulePanel;
+                OQ_CGPanel panel = OrchaluneDesktopBed.Mediator.m_cgPanel;
+                bed.Tap(OrchaluneDesktopBed.Bottom.m_btnRule.RectTransform);
+                bed.Tap((RectTransform)rules.m_btnDownLoadCG.Transform);
+                Assert.True(bed.StepUntil(() => rules.m_objDownLoadPlay.ActiveSelf, 60, dt: 0), "the download did not complete\n" + bed.Logs());
+                bed.Frames(5, 1f / 30);
+                Shoot(names[0]);
+                bed.Tap((RectTransform)rules.m_btnPlayCG.Transform);
+                Assert.True(bed.StepUntil(() => panel.m_bPlay, 10, dt: 1f / 60), "the video did not prepare\n" + bed.Logs());
+                // the video's own seconds: dawn, the lion on the sand, the name over its burst of light
+                foreach ((double at, string name) in new[] { (0.9, names[1]), (3.0, names[2]), (5.0, names[3]) })
+                {
+                    Assert.True(bed.StepUntil(() => panel.m_vpCgPlayer.Time >= at, 20, dt: 1f / 30));
+                    Shoot(name);
+                }
+                Assert.True(bed.StepUntil(() => !panel.GameObject.ActiveSelf, 20, dt: 1f / 30), "the video did not end");
+                return taken;
+            }
+            finally
+            {
+                UISystem.Reset();
+                AssetBundle.UnloadAllAssetBundles(false);
+                _fixture.Window.SetSize(DrawingFixture.Width, DrawingFixture.Height);
+            }
+        });
+
+        Assert.All(names, n => Assert.True(File.Exists(_fixture.ScreenshotPath(n)), n + " was not kept"));
+        for (int i = 1; i < frames.Count; i++)
+        {
+            Assert.True(FrameDiff.Changed(frames[i - 1], frames[i]) > 0.05, names[i] + " looks like " + names[i - 1]);
+        }
+    }
+
     // the closed bag stands in the bag cell (its item's bag over the hidden view) and the bag stays unopened
     private static bool ClosedBagShown()
     {

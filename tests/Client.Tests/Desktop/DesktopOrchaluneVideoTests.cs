@@ -124,20 +124,53 @@ public sealed class DesktopOrchaluneVideoTests
         Assert.True(Manager.GetDownLoadSuc());
     }
 
-    [Fact]
-    public void A_downloaded_pack_that_cannot_be_read_ends_the_automatic_showing_and_the_game_starts()
+    [Theory]
+    [InlineData("cut")]
+    [InlineData("scrambled")]
+    public void A_downloaded_pack_since_damaged_ends_the_automatic_showing_and_the_game_starts(string damage)
     {
+        // a first run downloads the video; the next finds it damaged in the local folder and set to play at entry
+        var downloaded = new Dictionary<string, byte[]>();
+        using (var first = new OrchaluneDesktopBed(OfflinePeers.ORCHALUNE_SEED))
+        {
+            first.Entered();
+            OpenRules(first);
+            Download(first);
+            Assert.True(Manager.GetDownLoadSuc(), first.Logs());
+            string folder = Path.GetDirectoryName(OQ_CGManager.LocalBundlePath());
+            foreach (string file in Directory.EnumerateFiles(folder).Where(f => Path.GetFileName(f).Contains("_CG", StringComparison.Ordinal)
+                || Path.GetFileName(f).StartsWith(OQ_CGManager.VIDEO_BUNDLE, StringComparison.Ordinal) || Path.GetFileName(f).StartsWith("orchalune_cg", StringComparison.Ordinal)))
+            {
+                downloaded[Path.GetFileName(file)] = File.ReadAllBytes(file);
+            }
+        }
         using var bed = new OrchaluneDesktopBed(OfflinePeers.ORCHALUNE_SEED);
-        // a download left in the local folder, since damaged, and the video set to play at entry
         string local = OQ_CGManager.LocalBundlePath();
         Directory.CreateDirectory(Path.GetDirectoryName(local));
-        File.WriteAllBytes(local, new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 });
+        foreach ((string name, byte[] bytes) in downloaded)
+        {
+            File.WriteAllBytes(Path.Combine(Path.GetDirectoryName(local), name), bytes);
+        }
+        byte[] pack = downloaded[OQ_CGManager.VIDEO_BUNDLE];
+        if (damage == "cut")
+        {
+            pack = pack[..(pack.Length / 2)];
+        }
+        else
+        {
+            for (int i = pack.Length / 4; i < pack.Length; i += 997)
+            {
+                pack[i] ^= 0x5A;
+            }
+        }
+        File.WriteAllBytes(local, pack);
         Prefs.SetInt(OQ_GameLogicMediator.AUTO_PLAY_CG_KEY, 1);
         Prefs.Save();
 
         bed.Entered();
         Assert.False(VideoPanel.GameObject.ActiveInHierarchy);
         Assert.False(Manager.m_bLoadedMemory);
+        Assert.Contains(bed.Logged(), l => l.Contains("the intro video's pack did not load", StringComparison.Ordinal));
         Assert.True(bed.StepUntil(() => VideoRecords(bed, 1) == 1 && VideoRecords(bed, 2) == 1, 30), "the showing's start and end were not recorded\n" + bed.Logs());
         bed.SpinAndRest();
     }

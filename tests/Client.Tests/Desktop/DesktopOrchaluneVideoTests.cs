@@ -1,6 +1,7 @@
 using Norva.Client.common;
 using Norva.Client.framework;
 using Norva.Client.slot.orchalune;
+using Norva.Client.slot.slotbase;
 using Norva.Desktop;
 using Norva.Engine;
 using Norva.Engine.Graphics;
@@ -124,48 +125,73 @@ public sealed class DesktopOrchaluneVideoTests
         Assert.True(Manager.GetDownLoadSuc());
     }
 
+    // the video's files as a first run's download leaves them in the local folder
+    private static Dictionary<string, byte[]> DownloadedInAFirstRun()
+    {
+        var downloaded = new Dictionary<string, byte[]>();
+        using var first = new OrchaluneDesktopBed(OfflinePeers.ORCHALUNE_SEED);
+        first.Entered();
+        OpenRules(first);
+        Download(first);
+        Assert.True(Manager.GetDownLoadSuc(), first.Logs());
+        string folder = Path.GetDirectoryName(OQ_CGManager.LocalBundlePath());
+        foreach (string file in Directory.EnumerateFiles(folder).Where(f => Path.GetFileName(f).Contains("_CG", StringComparison.Ordinal)
+            || Path.GetFileName(f).StartsWith(OQ_CGManager.VIDEO_BUNDLE, StringComparison.Ordinal) || Path.GetFileName(f).StartsWith("orchalune_cg", StringComparison.Ordinal)))
+        {
+            downloaded[Path.GetFileName(file)] = File.ReadAllBytes(file);
+        }
+        return downloaded;
+    }
+
+    // a next run's device: the downloaded files in its local folder and the video set to play at entry
+    private static OrchaluneDesktopBed NextRun(Dictionary<string, byte[]> downloaded, Func<byte[], byte[]> damage = null)
+    {
+        var bed = new OrchaluneDesktopBed(OfflinePeers.ORCHALUNE_SEED);
+        string local = OQ_CGManager.LocalBundlePath();
+        Directory.CreateDirectory(Path.GetDirectoryName(local));
+        foreach ((string name, byte[] bytes) in downloaded)
+        {
+            File.WriteAllBytes(Path.Combine(Path.GetDirectoryName(local), name), name == OQ_CGManager.VIDEO_BUNDLE && damage != null ? damage(bytes) : bytes);
+        }
+        Prefs.SetInt(OQ_GameLogicMediator.AUTO_PLAY_CG_KEY, 1);
+        Prefs.Save();
+        return bed;
+    }
+
+    [Fact]
+    public void A_downloaded_video_set_to_play_at_entry_plays_first_unskippable_the_first_time_then_the_game_starts()
+    {
+        using OrchaluneDesktopBed bed = NextRun(DownloadedInAFirstRun());
+        Assert.True(bed.StepUntil(() => VideoPanel?.m_bPlay == true, 60, dt: 0), "the video did not play at entry\n" + bed.Logs());
+        Assert.Equal(1, VideoRecords(bed, 1));
+        Assert.True(bed.StepUntil(() => Slot_Base_LoadingPanel.GetInstance()?.GameObject.ActiveInHierarchy != true, 5, dt: 1f / 60), "the loading panel stayed over the video");
+        bed.Frames(90, 1f / 60);
+        Assert.True(OQ_CGPanel.GetIsSkipCG());
+        Assert.False(VideoPanel.m_bSkipCg);
+
+        Assert.True(bed.StepUntil(() => !VideoPanel.GameObject.ActiveSelf, 20, dt: 1f / 60), "the video did not end\n" + bed.Logs());
+        bed.Entered();
+        Assert.True(bed.StepUntil(() => VideoRecords(bed, 2) == 1, 30), bed.Logs());
+        bed.SpinAndRest();
+    }
+
     [Theory]
     [InlineData("cut")]
     [InlineData("scrambled")]
     public void A_downloaded_pack_since_damaged_ends_the_automatic_showing_and_the_game_starts(string damage)
     {
-        // a first run downloads the video; the next finds it damaged in the local folder and set to play at entry
-        var downloaded = new Dictionary<string, byte[]>();
-        using (var first = new OrchaluneDesktopBed(OfflinePeers.ORCHALUNE_SEED))
+        using OrchaluneDesktopBed bed = NextRun(DownloadedInAFirstRun(), pack =>
         {
-            first.Entered();
-            OpenRules(first);
-            Download(first);
-            Assert.True(Manager.GetDownLoadSuc(), first.Logs());
-            string folder = Path.GetDirectoryName(OQ_CGManager.LocalBundlePath());
-            foreach (string file in Directory.EnumerateFiles(folder).Where(f => Path.GetFileName(f).Contains("_CG", StringComparison.Ordinal)
-                || Path.GetFileName(f).StartsWith(OQ_CGManager.VIDEO_BUNDLE, StringComparison.Ordinal) || Path.GetFileName(f).StartsWith("orchalune_cg", StringComparison.Ordinal)))
+            if (damage == "cut")
             {
-                downloaded[Path.GetFileName(file)] = File.ReadAllBytes(file);
+                return pack[..(pack.Length / 2)];
             }
-        }
-        using var bed = new OrchaluneDesktopBed(OfflinePeers.ORCHALUNE_SEED);
-        string local = OQ_CGManager.LocalBundlePath();
-        Directory.CreateDirectory(Path.GetDirectoryName(local));
-        foreach ((string name, byte[] bytes) in downloaded)
-        {
-            File.WriteAllBytes(Path.Combine(Path.GetDirectoryName(local), name), bytes);
-        }
-        byte[] pack = downloaded[OQ_CGManager.VIDEO_BUNDLE];
-        if (damage == "cut")
-        {
-            pack = pack[..(pack.Length / 2)];
-        }
-        else
-        {
             for (int i = pack.Length / 4; i < pack.Length; i += 997)
             {
                 pack[i] ^= 0x5A;
             }
-        }
-        File.WriteAllBytes(local, pack);
-        Prefs.SetInt(OQ_GameLogicMediator.AUTO_PLAY_CG_KEY, 1);
-        Prefs.Save();
+            return pack;
+        });
 
         bed.Entered();
         Assert.False(VideoPanel.GameObject.ActiveInHierarchy);

@@ -20,22 +20,17 @@ public sealed class RgbaPicture
     public byte[] Pixels { get; }
 
     /// <summary>PNG bytes of the picture; the same pixels give the same bytes.</summary>
-    public byte[] ToPng()
-    {
-        var info = new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        using var bitmap = new SKBitmap(info);
-        System.Runtime.InteropServices.Marshal.Copy(Pixels, 0, bitmap.GetPixels(), Pixels.Length);
-        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100) ?? throw new InvalidDataException("a picture of " + Width + "x" + Height + " cannot be encoded as PNG");
-        return data.ToArray();
-    }
+    public byte[] ToPng() => Encode(SKEncodedImageFormat.Png, 100, "PNG");
 
-    /// <summary>JPEG bytes of the picture at a quality of 1 to 100, its alpha dropped onto black.</summary>
-    public byte[] ToJpeg(int quality)
+    /// <summary>JPEG bytes of the picture at a quality of 1 to 100 (JPEG has no alpha: for opaque pictures).</summary>
+    public byte[] ToJpeg(int quality) => Encode(SKEncodedImageFormat.Jpeg, quality, "JPEG");
+
+    private byte[] Encode(SKEncodedImageFormat format, int quality, string formatName)
     {
         var info = new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         using var bitmap = new SKBitmap(info);
         System.Runtime.InteropServices.Marshal.Copy(Pixels, 0, bitmap.GetPixels(), Pixels.Length);
-        using var data = bitmap.Encode(SKEncodedImageFormat.Jpeg, quality) ?? throw new InvalidDataException("a picture of " + Width + "x" + Height + " cannot be encoded as JPEG");
+        using var data = bitmap.Encode(format, quality) ?? throw new InvalidDataException("a picture of " + Width + "x" + Height + " cannot be encoded as " + formatName);
         return data.ToArray();
     }
 

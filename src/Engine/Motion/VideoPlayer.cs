@@ -17,8 +17,8 @@ public enum VideoAudioOutputMode
 /// <see cref="Texture"/> and, when set, in <see cref="TargetTexture"/>: the clip's pictures in turn, else a card with
 /// the frame number. Audio track 0 plays the clip's sound (a registered clip, or one of the open packs) through the
 /// audio source set for it. Preparing finishes on the next frame; a clip that plays starts counting on the frame
-/// after that. A player with no clip, or an address
-/// that no pack describes, reports <see cref="ErrorReceived"/> then and is never prepared.
+/// after that. A player with no clip, or an address that no pack describes, reports <see cref="ErrorReceived"/> then
+/// and is never prepared.
 /// </summary>
 public sealed class VideoPlayer : Component
 {

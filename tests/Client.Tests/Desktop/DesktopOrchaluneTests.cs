@@ -1,9 +1,11 @@
 using Norva.Client.common;
 using Norva.Client.framework;
 using Norva.Client.slot.orchalune;
+using Norva.Client.slot.slotbase;
 using Norva.Desktop;
 using Norva.Engine;
 using Norva.Engine.Graphics;
+using Norva.Engine.UI;
 using Norva.Peers.slot;
 using Norva.Testing;
 
@@ -222,6 +224,68 @@ public sealed class DesktopOrchaluneTests
         bed.Frames(50 - landedThird, 1f / 60);
         Assert.True(getFree.m_atorGetFree.GameObject.ActiveSelf, "the board did not open 0.8 s after the flight began");
         Assert.Empty(Shown());
+    }
+
+    [Fact]
+    public void Until_a_bonus_from_the_auto_spin_menu_spins_on_its_own_to_the_free_games_which_end_the_automatic_spins()
+    {
+        using var bed = new OrchaluneDesktopBed(OfflinePeers.ORCHALUNE_SEED);
+        bed.Entered();
+        Slot_Base_BottomPanel bottom = OrchaluneDesktopBed.Bottom;
+        OQ_PlayerNode me = OrchaluneDesktopBed.Player;
+
+        // a long press on SPIN opens the menu: until a bonus, until stopped, then the table's counts from the bottom up
+        System.Numerics.Vector3[] corners = bottom.m_btnSpin.RectTransform.GetWorldCorners();
+        System.Numerics.Vector3 centre = (corners[0] + corners[2]) / 2;
+        var at = new System.Numerics.Vector2(centre.X, bed.App.Loop.Window.Height - centre.Y);
+        var input = (HeadlessInput)bed.App.Loop.Input;
+        input.SetPointer(at, true);
+        bed.Frames(13);
+        input.SetPointer(at, false);
+        bed.Frames(2);
+        var menu = bottom.m_objAutoSpinMenu.GetComponent<Slot_Base_AutoSpinMenu>();
+        Assert.True(menu.GameObject.ActiveInHierarchy, "the long press did not open the menu");
+        Assert.Empty(bed.Peer.Locked(() => bed.Peer.Seat(bed.Me).LastBoard ?? Array.Empty<int>()));
+        Assert.Equal(new[] { 2, 1, 0 }.Select(i => SlotPeer.AUTO_SPIN_COUNTS[i].ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            menu.m_btnTriggers.Skip(2).Select(t => t.GetComponentInChildren<Text>().Value));
+        Assert.Equal("slot_base_auto_word_bonus", menu.m_btnTriggers[0].Transform.Find("Word").GameObject.GetComponent<Image>().Sprite.Name);
+
+        bed.Tap((RectTransform)menu.m_btnTriggers[0].Transform);
+        Assert.Equal(-2, me.iAutoSpinTimes);
+        Assert.False(menu.GameObject.ActiveInHierarchy);
+
+        // the spins follow one another with no press, the stop button telling they run until a bonus
+        int spins = 0;
+        int[] last = null;
+        bool stopBonusShown = false;
+        Assert.True(bed.StepUntil(() =>
+        {
+            int[] board = bed.LastBoard();
+            if (board != null && !ReferenceEquals(board, last))
+            {
+                (spins, last) = (spins + 1, board);
+            }
+            stopBonusShown |= bottom.m_objNowShow != null && bottom.m_objNowShow == bottom.m_btnStopBonus.GameObject;
+            return ScriptConditions.Holds("choice");
+        }, 120, dt: 1f / 30), "no free-game choice came: " + spins + " spins\n" + bed.Logs());
+        Assert.True(spins >= 2, spins + " spins");
+        Assert.True(stopBonusShown, "the stop button of spinning until a bonus never showed");
+        Assert.Equal(-2, me.iAutoSpinTimes);
+
+        // the chosen free games end spinning until a bonus: they play on their own, and none is paid after them
+        bed.Tap(OrchaluneDesktopBed.Mediator.m_effectPanel.m_getFree.m_szSelectBtn[0].RectTransform);
+        Assert.True(bed.StepUntil(() => me.iFreeTimes > 0, 30, dt: 1f / 30), bed.Logs());
+        Assert.Equal(0, me.iAutoSpinTimes);
+        Assert.True(bed.StepUntil(() => ScriptConditions.Holds("result"), 120, dt: 1f / 30), bed.Logs());
+        bed.Tap(OrchaluneDesktopBed.Mediator.m_effectPanel.m_youWin.m_btnCloseYouWin.RectTransform);
+        // (the game type turns to the main game with the next paid spin's result)
+        OQ_YouWin board = OrchaluneDesktopBed.Mediator.m_effectPanel.m_youWin;
+        Assert.True(bed.StepUntil(() => !board.m_atorYouWin.GameObject.ActiveInHierarchy && OrchaluneDesktopBed.AtRest(), 60, dt: 1f / 30),
+            $"type {me.iGameType}, status {me.pGameStatus}, reels rest {OrchaluneDesktopBed.ReelsRest()}, free {me.iFreeTimes}, auto {me.iAutoSpinTimes}\n" + bed.Logs());
+        int[] afterFree = bed.LastBoard();
+        bed.Frames(100);
+        Assert.Same(afterFree, bed.LastBoard());
+        Assert.Equal(S_GameStatus.Idle, me.pGameStatus);
     }
 
     [Fact]

@@ -121,6 +121,7 @@ public sealed class DesktopOrchaluneTests
         public bool Back;
         public int Frame;
         public int BagOpened = -1;
+        public int BagReelsRest = -1;
         public int ChoiceUp = -1;
         public int BoardUp = -1;
         public int Played;
@@ -142,6 +143,11 @@ public sealed class DesktopOrchaluneTests
             if (run.BagOpened < 0 && me is { m_iOpendSilkdId: not -1 })
             {
                 run.BagOpened = run.Frame;
+            }
+            if (run.BagOpened >= 0 && run.BagReelsRest < 0 && OrchaluneDesktopBed.ReelsRest())
+            {
+                // the reels of the spin that opens the bag have stopped: its item plays now
+                run.BagReelsRest = run.Frame;
             }
             if (run.ChoiceUp < 0 && ScriptConditions.Holds("choice"))
             {

@@ -30,7 +30,7 @@ public partial class SlotPeer
     /// The counted choices of the auto-spin menu, which shows the first three from its bottom row up. They are counts
     /// only: spinning until a bonus (-2) and until stopped (-1) are the menu's own first two rows.
     /// </summary>
-    public static readonly int[] AUTO_SPIN_COUNTS = { 10, 50, 100, 200, 500 };
+    public static readonly IReadOnlyList<int> AUTO_SPIN_COUNTS = new[] { 10, 50, 100, 200, 500 };
 
     /// <summary>The bet table of the gears (one bet each on the lines) and the seat's gear, game type and free-game series.</summary>
     protected static BaseInfoBase BetTable(SlotSeat seat, int[] unitBets, int lineNum)
@@ -50,7 +50,10 @@ public partial class SlotPeer
         info.iBigWinGrade[0] = 10;
         info.iBigWinGrade[1] = 30;
         info.iBigWinGrade[2] = 50;
-        Array.Copy(AUTO_SPIN_COUNTS, info.iAutoSpinTimes, AUTO_SPIN_COUNTS.Length);
+        for (int i = 0; i < AUTO_SPIN_COUNTS.Count; i++)
+        {
+            info.iAutoSpinTimes[i] = AUTO_SPIN_COUNTS[i];
+        }
         for (int i = 0; i < unitBets.Length; i++)
         {
             info.iBetScopes[i] = unitBets[i];

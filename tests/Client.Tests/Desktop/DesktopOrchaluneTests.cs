@@ -233,6 +233,37 @@ public sealed class DesktopOrchaluneTests
     }
 
     [Fact]
+    public void The_needles_column_covers_its_reel_from_the_top_row_down_to_the_bottom_row_within_the_reels()
+    {
+        using var bed = new OrchaluneDesktopBed(OfflinePeers.ORCHALUNE_SEED);
+        bed.Entered();
+        OQ_EffectPanel panel = OrchaluneDesktopBed.Mediator.m_effectPanel;
+        OQ_Needle needle = panel.m_needle;
+        const int reel = 4;
+        // placed as a grown column is, over the last reel
+        Animator column = panel.CreateEffect(needle.m_atorWildCol, OQ_Salt.TAKE_POS);
+        ((RectTransform)column.Transform).AnchoredPosition = new System.Numerics.Vector2(reel * OQ_Needle.REEL_SPACE + OQ_Needle.REEL_X, OQ_Needle.COLUMN_Y);
+        bed.Frames(1);
+        // world rectangles, y up: (bottom, top)
+        static (float Bottom, float Top) Span(Transform t)
+        {
+            System.Numerics.Vector3[] c = ((RectTransform)t).GetWorldCorners();
+            return (c[0].Y, c[2].Y);
+        }
+        OQ_PlayerNode me = OrchaluneDesktopBed.Player;
+        var row1 = Span(me.m_szResultIcon[reel * 4 + 1].Transform);
+        var row3 = Span(me.m_szResultIcon[reel * 4 + 3].Transform);
+        var body = Span(column.Transform.Find("Body"));
+        var top = Span(column.Transform.Find("Top"));
+        var bar = Span(OrchaluneDesktopBed.Bottom.Transform);
+        Assert.Equal(OrchaluneDesktopBed.Reels.m_szRoller[reel].Transform.Position.X, column.Transform.Position.X, 1);
+        Assert.InRange(body.Top, row1.Top - 20, row1.Top + 20);
+        Assert.InRange(body.Bottom, bar.Top, row3.Bottom);
+        // the column's crown sits at its top
+        Assert.InRange(top.Top, body.Top - 20, body.Top + 50);
+    }
+
+    [Fact]
     public void Until_a_bonus_from_the_auto_spin_menu_spins_on_its_own_to_the_free_games_which_end_the_automatic_spins()
     {
         using var bed = new OrchaluneDesktopBed(OfflinePeers.ORCHALUNE_SEED);

@@ -90,8 +90,9 @@ public sealed class OrchaluneWindowTests
                 int[] due = { -1, -1, -1 };
                 DesktopOrchaluneTests.ScriptRun run = DesktopOrchaluneTests.PlayScript(bed, r =>
                 {
-                    // the item at work a moment after the reels stopped, the board with its foliage in, the count run
-                    due[0] = due[0] < 0 && r.BagReelsRest >= 0 ? r.BagReelsRest + 40 : due[0];
+                    // the seed's needle at work (its columns grown over the reels), the board with its foliage in, the count run
+                    bool columns = OrchaluneDesktopBed.Mediator?.m_effectPanel?.m_needle?.m_listWildCol.Any(c => c.GameObject.ActiveInHierarchy) == true;
+                    due[0] = due[0] < 0 && r.BagReelsRest >= 0 && (columns || r.Frame > r.BagReelsRest + 300) ? r.Frame + 8 : due[0];
                     due[1] = due[1] < 0 && r.ChoiceUp >= 0 ? r.ChoiceUp + 20 : due[1];
                     due[2] = due[2] < 0 && r.BoardUp >= 0 ? r.BoardUp + 10 : due[2];
                     int now = Array.IndexOf(due, r.Frame);

@@ -272,14 +272,7 @@ public sealed class DesktopOrchaluneTests
         OQ_PlayerNode me = OrchaluneDesktopBed.Player;
 
         // a long press on SPIN opens the menu: until a bonus, until stopped, then the table's counts from the bottom up
-        System.Numerics.Vector3[] corners = bottom.m_btnSpin.RectTransform.GetWorldCorners();
-        System.Numerics.Vector3 centre = (corners[0] + corners[2]) / 2;
-        var at = new System.Numerics.Vector2(centre.X, bed.App.Loop.Window.Height - centre.Y);
-        var input = (HeadlessInput)bed.App.Loop.Input;
-        input.SetPointer(at, true);
-        bed.Frames(13);
-        input.SetPointer(at, false);
-        bed.Frames(2);
+        bed.Hold(bottom.m_btnSpin.RectTransform, 13);
         var menu = bottom.m_objAutoSpinMenu.GetComponent<Slot_Base_AutoSpinMenu>();
         Assert.True(menu.GameObject.ActiveInHierarchy, "the long press did not open the menu");
         Assert.Empty(bed.Peer.Locked(() => bed.Peer.Seat(bed.Me).LastBoard ?? Array.Empty<int>()));

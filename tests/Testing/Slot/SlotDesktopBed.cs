@@ -134,7 +134,10 @@ public abstract class SlotDesktopBed : IDisposable
     }
 
     /// <summary>A press on the object's centre, let go a frame later, as a player's tap.</summary>
-    public void Tap(RectTransform target)
+    public void Tap(RectTransform target) => Hold(target, 1);
+
+    /// <summary>A press on the object's centre held for <paramref name="frames"/> frames of 0.1 s, then let go.</summary>
+    public void Hold(RectTransform target, int frames)
     {
         Vector3[] corners = target.GetWorldCorners();
         Vector3 centre = (corners[0] + corners[2]) / 2;
@@ -142,7 +145,7 @@ public abstract class SlotDesktopBed : IDisposable
         var at = new Vector2(centre.X, App.Loop.Window.Height - centre.Y);
         var input = (HeadlessInput)App.Loop.Input;
         input.SetPointer(at, true);
-        Frames(1);
+        Frames(frames);
         input.SetPointer(at, false);
         Frames(2);
     }

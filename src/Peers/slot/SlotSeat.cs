@@ -26,6 +26,12 @@ public class SlotSeat
 // What the game peers share: the bet table they tell, the spins they book and the weighted draws they decide by.
 public partial class SlotPeer
 {
+    /// <summary>
+    /// The counted choices of the auto-spin menu, which shows the first three from its bottom row up. They are counts
+    /// only: spinning until a bonus (-2) and until stopped (-1) are the menu's own first two rows.
+    /// </summary>
+    public static readonly IReadOnlyList<int> AUTO_SPIN_COUNTS = new[] { 10, 50, 100, 200, 500 };
+
     /// <summary>The bet table of the gears (one bet each on the lines) and the seat's gear, game type and free-game series.</summary>
     protected static BaseInfoBase BetTable(SlotSeat seat, int[] unitBets, int lineNum)
     {
@@ -44,8 +50,10 @@ public partial class SlotPeer
         info.iBigWinGrade[0] = 10;
         info.iBigWinGrade[1] = 30;
         info.iBigWinGrade[2] = 50;
-        int[] auto = { -2, 10, 30, 50, 100 };
-        Array.Copy(auto, info.iAutoSpinTimes, auto.Length);
+        for (int i = 0; i < AUTO_SPIN_COUNTS.Count; i++)
+        {
+            info.iAutoSpinTimes[i] = AUTO_SPIN_COUNTS[i];
+        }
         for (int i = 0; i < unitBets.Length; i++)
         {
             info.iBetScopes[i] = unitBets[i];

@@ -127,6 +127,60 @@ public sealed class OrchaluneWindowTests
         }
     }
 
+    [DrawingFact]
+    public void The_script_in_the_window_keeps_a_bag_opening_the_free_game_choice_and_the_settlement_and_leaves_by_the_menu()
+    {
+        string[] names = { "orchalune-bag-open.png", "orchalune-choice.png", "orchalune-settlement.png" };
+        foreach (string n in names)
+        {
+            File.Delete(_fixture.ScreenshotPath(n));
+        }
+        List<ImageData> frames = _fixture.Run(g =>
+        {
+            using var bed = new OrchaluneDesktopBed(OfflinePeers.ORCHALUNE_SEED, g, _fixture.Window, InputScript.Load(DesktopOrchaluneTests.ScriptPath));
+            try
+            {
+                var taken = new List<ImageData>();
+                int[] due = { -1, -1, -1 };
+                DesktopOrchaluneTests.ScriptRun run = DesktopOrchaluneTests.PlayScript(bed, r =>
+                {
+                    // the seed's needle at work (its columns grown over the reels), the board with its foliage in, the count run
+                    bool columns = OrchaluneDesktopBed.Mediator?.m_effectPanel?.m_needle?.m_listWildCol.Any(c => c.GameObject.ActiveInHierarchy) == true;
+                    due[0] = due[0] < 0 && r.BagReelsRest >= 0 && (columns || r.Frame > r.BagReelsRest + 300) ? r.Frame + 8 : due[0];
+                    due[1] = due[1] < 0 && r.ChoiceUp >= 0 ? r.ChoiceUp + 20 : due[1];
+                    due[2] = due[2] < 0 && r.BoardUp >= 0 ? r.BoardUp + 10 : due[2];
+                    int now = Array.IndexOf(due, r.Frame);
+                    if (now >= 0)
+                    {
+                        taken.Add(g.ReadFrame());
+                    }
+                    // drawing the portrait screen takes the time: every tenth frame and the shots
+                    int next = Array.IndexOf(due, r.Frame + 1);
+                    bed.App.Loop.Graphics = next >= 0 || r.Frame % 10 == 0 ? g : null;
+                    if (next >= 0)
+                    {
+                        bed.App.Loop.RequestScreenshot(_fixture.ScreenshotPath(names[next]));
+                    }
+                });
+                bed.App.Loop.Graphics = g;
+                DesktopOrchaluneTests.Check(bed, run);
+                return taken;
+            }
+            finally
+            {
+                bed.App.Loop.Graphics = g;
+                UISystem.Reset();
+                AssetBundle.UnloadAllAssetBundles(false);
+                _fixture.Window.SetSize(DrawingFixture.Width, DrawingFixture.Height);
+            }
+        });
+
+        Assert.All(names, n => Assert.True(File.Exists(_fixture.ScreenshotPath(n)), n + " was not kept"));
+        Assert.Equal(names.Length, frames.Count);
+        Assert.True(FrameDiff.Changed(frames[0], frames[1]) > 0.05, "the choice looks like the bag opening");
+        Assert.True(FrameDiff.Changed(frames[1], frames[2]) > 0.05, "the settlement looks like the choice");
+    }
+
     // the closed bag stands in the bag cell (its item's bag over the hidden view) and the bag stays unopened
     private static bool ClosedBagShown()
     {

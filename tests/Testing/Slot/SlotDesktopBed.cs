@@ -73,13 +73,27 @@ public abstract class SlotDesktopBed : IDisposable
     /// <summary>
     /// The desktop's own frames at 60 a second, each with the input script's actions for it, until the client returns
     /// to the host (true) or the real-time bound passes; <paramref name="watch"/> looks at the client after each frame.
+    /// Until the game's screen is up the frames keep to the real clock, as a desktop's do: the packs download in real
+    /// time and the loading watch counts game time, so frames run ahead of the downloads would report a stall.
     /// </summary>
     public bool PlayScript(double realSeconds, Action watch = null)
     {
         const float dt = 1f / 60;
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(realSeconds);
+        var loading = System.Diagnostics.Stopwatch.StartNew();
+        int loadingFrames = 0;
+        bool up = false;
         while (!App.Loop.QuitRequested && DateTime.UtcNow < deadline)
         {
+            up = up || GameUp();
+            if (!up)
+            {
+                loadingFrames++;
+                while (loading.Elapsed.TotalSeconds < loadingFrames * dt)
+                {
+                    Thread.Sleep(1);
+                }
+            }
             Clock.Advance(dt);
             App.Frame(dt);
             if (App.Offline?.Slot != null)
@@ -120,7 +134,10 @@ public abstract class SlotDesktopBed : IDisposable
     }
 
     /// <summary>A press on the object's centre, let go a frame later, as a player's tap.</summary>
-    public void Tap(RectTransform target)
+    public void Tap(RectTransform target) => Hold(target, 1);
+
+    /// <summary>A press on the object's centre held for <paramref name="frames"/> frames of 0.1 s, then let go.</summary>
+    public void Hold(RectTransform target, int frames)
     {
         Vector3[] corners = target.GetWorldCorners();
         Vector3 centre = (corners[0] + corners[2]) / 2;
@@ -128,7 +145,7 @@ public abstract class SlotDesktopBed : IDisposable
         var at = new Vector2(centre.X, App.Loop.Window.Height - centre.Y);
         var input = (HeadlessInput)App.Loop.Input;
         input.SetPointer(at, true);
-        Frames(1);
+        Frames(frames);
         input.SetPointer(at, false);
         Frames(2);
     }

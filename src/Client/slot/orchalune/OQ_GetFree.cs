@@ -33,6 +33,13 @@ public class OQ_GetFree : Component
     public const float HALO_TIME = 0.4f;
     public const float SPEED_LOW = 90f;
     public const float SPEED_HIGH = 120f;
+
+    /// <summary>
+    /// Layout pixels in a unit of the lights' speeds. Counted in pixels, 90 and 120 a second would carry a light along
+    /// its 600 to 900 pixels from a scatter for 5 to 10 s, over the board that opens 0.8 s after they set off; at 12
+    /// pixels a unit every light lands within 0.7 s, before the board.
+    /// </summary>
+    public const float FLY_UNIT = 12f;
     public const float BEND = 8f;
     public const int PATH_POINTS = 21;
     public const string SPIN_NUM_PREFIX = "oq_spin_num_";
@@ -200,12 +207,14 @@ public class OQ_GetFree : Component
             {
                 continue;
             }
-            float speed = point.Position.Y < m_fSpeedY ? SPEED_LOW : SPEED_HIGH;
             point.TweenKill();
-            point.TweenPath(GetFlyWay(point), speed).SetSpeedBased().SetEase(Ease.Linear).SetDelay(0f).OnComplete(LightPointFlyEnd);
+            point.TweenPath(GetFlyWay(point), FlySpeed(point.Position.Y)).SetSpeedBased().SetEase(Ease.Linear).SetDelay(0f).OnComplete(LightPointFlyEnd);
         }
         m_effectPanel.SetNextDo(PlayGetFree, BOARD_AFTER);
     }
+
+    /// <summary>Path length a second of a light setting off at the height: slower from below reel 0's top shown row.</summary>
+    public float FlySpeed(float y) => (y < m_fSpeedY ? SPEED_LOW : SPEED_HIGH) * FLY_UNIT;
 
     private IEnumerable<Transform> LightPoints() =>
         m_objSilkLight != null && m_effectPanel?.GetList(m_objSilkLight) is List<Transform> list ? list : Enumerable.Empty<Transform>();
@@ -244,20 +253,29 @@ public class OQ_GetFree : Component
         {
             return;
         }
-        foreach (Transform point in LightPoints())
-        {
-            point.TweenKill();
-            point.GameObject.SetActive(false);
-        }
+        HideLightPoints();
         if (Me.iGameType == 0 && Me.m_iOpendSilkdId == -1)
         {
             InsideMsgUtil.SendInsideMsg(OQ_GameDefine.PlayCharaAnim, nameof(CharacterAnimState.oq_anim_fear_3));
         }
     }
 
-    /// <summary>The choice board opens with its foliage; nothing waits on the panel until a button is pressed.</summary>
+    private void HideLightPoints()
+    {
+        foreach (Transform point in LightPoints())
+        {
+            point.TweenKill();
+            point.GameObject.SetActive(false);
+        }
+    }
+
+    /// <summary>
+    /// The choice board opens with its foliage; nothing waits on the panel until a button is pressed. A light still
+    /// out then (a late frame, or fewer than three landings to hide them) goes as the board comes, not over it.
+    /// </summary>
     public void PlayGetFree()
     {
+        HideLightPoints();
         Sound.StopBackGroundMusic();
         Sound.StopEffectSound(nameof(SoundClip.oq_free_bgn_loop));
         Sound.PlayEffectSound(nameof(SoundClip.oq_free_enter));

@@ -240,6 +240,18 @@ public sealed class OQItemsTests : IDisposable
         Assert.Equal(OQ_GetFree.GetBezierPos(s, (s + way[10]) * 0.5f - new Vector3(8, 0, 0), way[10], 0.5f), way[5]);
     }
 
+    [Theory]
+    [InlineData(610f, OQ_GetFree.SPEED_LOW)]
+    [InlineData(773.9f, OQ_GetFree.SPEED_LOW)]
+    [InlineData(774f, OQ_GetFree.SPEED_HIGH)]
+    [InlineData(900f, OQ_GetFree.SPEED_HIGH)]
+    public void A_light_below_reel_0s_top_row_flies_slower_than_one_at_or_above_it(float y, float speed)
+    {
+        OQ_GetFree g = GetFree();
+        g.m_fSpeedY = 774f;
+        Assert.Equal(speed * OQ_GetFree.FLY_UNIT, g.FlySpeed(y));
+    }
+
     private OQ_GetFree GetFree()
     {
         OQ_GetFree g = _bed.Data.Engine.NewComponent<OQ_GetFree>("getFree");

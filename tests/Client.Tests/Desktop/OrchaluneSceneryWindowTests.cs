@@ -11,7 +11,7 @@ namespace Norva.Client.Tests.Desktop;
 /// <summary>
 /// The desktop's Orchalune game in a real portrait window: the shipped scenery behind the reels in the main game's
 /// look, then in the free games' look, kept as screenshots; the band above the reels is drawn (not one flat colour)
-/// and changes with the look.
+/// and changes with the look; at rest the drifting clouds and the mist are drawn again every frame, only where they are.
 /// </summary>
 [Collection(DrawingCollection.Name)]
 public sealed class OrchaluneSceneryWindowTests
@@ -19,6 +19,8 @@ public sealed class OrchaluneSceneryWindowTests
     // the band between the top bar and the reels, where the scenery shows, in reference pixels from the top
     private const int BAND_TOP = 80;
     private const int BAND_BOTTOM = 430;
+
+    private const int REST_FRAMES = 20;
 
     private readonly DrawingFixture _fixture;
 
@@ -32,6 +34,7 @@ public sealed class OrchaluneSceneryWindowTests
         {
             File.Delete(_fixture.ScreenshotPath(n));
         }
+        long inPart = 0, drawn = 0;
         List<ImageData> frames = _fixture.Run(g =>
         {
             using var bed = new OrchaluneDesktopBed(OfflinePeers.ORCHALUNE_SEED, g, _fixture.Window);
@@ -47,6 +50,10 @@ public sealed class OrchaluneSceneryWindowTests
                 bed.Entered();
                 // the tree has come in and the mist has gathered
                 bed.Frames(90, 1f / 30);
+                // at rest the clouds drift and the mist moves every frame: the scenery is drawn again only where they are
+                long d0 = g.Views3DDrawn, p0 = g.Views3DDrawnInPart;
+                bed.Frames(REST_FRAMES, 1f / 60);
+                (drawn, inPart) = (g.Views3DDrawn - d0, g.Views3DDrawnInPart - p0);
                 Shoot(names[0]);
                 OrchaluneDesktopBed.Mediator.ChangeGameType(1);
                 bed.Frames(30, 1f / 30);
@@ -67,6 +74,8 @@ public sealed class OrchaluneSceneryWindowTests
         Assert.True(main.Height > main.Width, "the window did not turn to portrait");
         Assert.True(Spread(main) > 0.15f, "the band above the reels is one flat colour: the scenery is not drawn");
         Assert.True(BandChanged(main, frames[1]) > 0.3, "the free look left the scenery as it was");
+        Assert.True(drawn >= REST_FRAMES, "the drifting clouds were not drawn every frame");
+        Assert.True(inPart >= REST_FRAMES - 2, inPart + " of " + REST_FRAMES + " frames at rest drew the scenery in part");
     }
 
     // how far apart the darkest and the brightest pixels of the band are (0 to 1 in luma)

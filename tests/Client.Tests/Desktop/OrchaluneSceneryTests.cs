@@ -4,6 +4,7 @@ using Norva.Client.slot.orchalune;
 using Norva.Desktop;
 using Norva.Engine;
 using Norva.Engine.Graphics;
+using Norva.Engine.UI;
 using Norva.Testing;
 
 namespace Norva.Client.Tests.Desktop;
@@ -51,6 +52,9 @@ public sealed class OrchaluneSceneryTests
         MeshRenderer[] drawn = env.GetComponentsInChildren<MeshRenderer>(true);
         Assert.All(drawn, r => Assert.Equal(SCENERY_LAYER, r.GameObject.Layer));
         Assert.Equal(SCENERY_LAYER, env.m_sysFrog.GameObject.Layer);
+        // the character's panel, drawn over the 3D view, lets the scenery through once the game shows
+        RawImage backdrop = OrchaluneDesktopBed.Mediator.m_modelPanel.GetComponent<RawImage>();
+        Assert.True(backdrop == null || !backdrop.Enabled, "the character's panel covers the scenery with its picture");
 
         // every material and texture of the looks is in the packs (no look passes one over) and the scenery draws with it
         Material skybox = RenderSettings.Skybox;

@@ -10,7 +10,7 @@ namespace Norva.Client.Tests.Desktop;
 
 /// <summary>
 /// The desktop's Orchalune game in a real portrait window: the shipped scenery behind the reels in the main game's
-/// look, then in the free games' look, kept as screenshots; the band above the reels is drawn (not one flat colour)
+/// look, then in the free games' look, then after a long scroll, kept as screenshots; the band above the reels is drawn (not one flat colour)
 /// and changes with the look; at rest the drifting clouds and the mist are drawn again every frame, only where they are.
 /// </summary>
 [Collection(DrawingCollection.Name)]
@@ -22,6 +22,9 @@ public sealed class OrchaluneSceneryWindowTests
 
     private const int REST_FRAMES = 20;
 
+    // frames of a 30th of a second that the layers scroll for the third picture
+    private const int SCROLL_FRAMES = 600;
+
     private readonly DrawingFixture _fixture;
 
     public OrchaluneSceneryWindowTests(DrawingFixture fixture) => _fixture = fixture;
@@ -29,7 +32,7 @@ public sealed class OrchaluneSceneryWindowTests
     [DrawingFact]
     public void The_scenery_is_drawn_behind_the_reels_in_the_main_look_and_changes_with_the_free_look()
     {
-        string[] names = { "orchalune-scenery-main.png", "orchalune-scenery-free.png" };
+        string[] names = { "orchalune-scenery-main.png", "orchalune-scenery-free.png", "orchalune-scenery-scrolled.png" };
         foreach (string n in names)
         {
             File.Delete(_fixture.ScreenshotPath(n));
@@ -59,6 +62,12 @@ public sealed class OrchaluneSceneryWindowTests
                 bed.Frames(30, 1f / 30);
                 Shoot(names[1]);
                 OrchaluneDesktopBed.Mediator.ChangeGameType(0);
+                // a long run: the first island has gone for good, the others and the river, hills and peaks have come round
+                OQ_Environment env = OrchaluneDesktopBed.Mediator.m_environment;
+                env.SetIslandMove(true);
+                bed.Frames(SCROLL_FRAMES, 1f / 30);
+                env.SetIslandMove(false);
+                Shoot(names[2]);
                 return taken;
             }
             finally
@@ -74,6 +83,8 @@ public sealed class OrchaluneSceneryWindowTests
         Assert.True(main.Height > main.Width, "the window did not turn to portrait");
         Assert.True(Spread(main) > 0.15f, "the band above the reels is one flat colour: the scenery is not drawn");
         Assert.True(BandChanged(main, frames[1]) > 0.3, "the free look left the scenery as it was");
+        Assert.True(Spread(frames[2]) > 0.15f, "the scrolled scenery is one flat colour");
+        Assert.True(BandChanged(main, frames[2]) > 0.1, "the scenery did not scroll");
         Assert.True(drawn >= REST_FRAMES, "the drifting clouds were not drawn every frame");
         Assert.True(inPart >= REST_FRAMES - 2, inPart + " of " + REST_FRAMES + " frames at rest drew the scenery in part");
     }

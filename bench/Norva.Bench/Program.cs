@@ -17,6 +17,7 @@ public static class Program
         ["vorkan"] = SlotCascadeBench.Vorkan,
         ["fizzlewick"] = SlotCascadeBench.Fizzlewick,
         ["orchalune"] = SlotCascadeBench.Orchalune,
+        ["oqidle"] = SlotCascadeBench.OrchaluneIdle,
         ["tarnquill"] = TarnquillSlotBench.Run,
         ["tqseabed"] = TarnquillSeabedBench.Run,
         ["tplcopy"] = TemplateCopyBench.Run,

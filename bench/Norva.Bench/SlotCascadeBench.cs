@@ -13,13 +13,18 @@ namespace Norva.Bench;
 /// frame: frames per second, the 99th percentile and worst frame, frames over 16.7 ms and what a frame allocates. Run under xvfb-run: "vorkan
 /// [frames]" (the default seed's second spin: fall-out, drop, removal, refill, the big win) or "fizzlewick [frames]"
 /// (a free spin of the default seed's series from its first bomb on: explosions, flying multipliers, the spin's end)
-/// or "orchalune [frames]" (the portrait screen from a tap on SPIN: the reels, the character, the settlement).
+/// or "orchalune [frames]" (the portrait screen from a tap on SPIN: the reels, the character, the settlement), or
+/// "oqidle [frames]" (the portrait screen at rest after a spin with its scenery, whose clouds drift every frame, then
+/// the same screen with the scenery hidden).
 /// </summary>
 public static class SlotCascadeBench
 {
     /// <summary>A game's run: its title, its desktop on a window, and the play up to where the frames are counted.</summary>
     private sealed record Game(string Title, Func<IGraphics, SlotDesktopBed> Open, Action<SlotDesktopBed> Prepare, Func<SlotDesktopBed, string> Summary,
-        int Width = 1280, int Height = 720);
+        int Width = 1280, int Height = 720, Then Then = null);
+
+    /// <summary>A second count in the same game after a change to it (the same screen without a part of it).</summary>
+    private sealed record Then(string Title, Action<SlotDesktopBed> Change);
 
     private static readonly Dictionary<string, Game> Games = new(StringComparer.Ordinal)
     {
@@ -51,6 +56,13 @@ public static class SlotCascadeBench
             // from the tap on: the reels run and stop with the character, then the settlement, at 60 frames a second
             bed.Tap(OrchaluneDesktopBed.Bottom.m_btnSpin.RectTransform);
         }, b => "spins dealt: " + ((OrchaluneDesktopBed)b).Peer.Locked(() => ((OrchaluneDesktopBed)b).Peer.Seat(((OrchaluneDesktopBed)b).Me).LastBoard != null), 720, 1280),
+        ["oqidle"] = new("Orchalune at rest, scenery", g => new OrchaluneDesktopBed(OfflinePeers.ORCHALUNE_SEED, g), b =>
+        {
+            var bed = (OrchaluneDesktopBed)b;
+            bed.Entered();
+            bed.SpinAndRest();
+        }, b => "at rest: " + OrchaluneDesktopBed.AtRest(), 720, 1280,
+            new Then("same screen, scenery hidden", b => OrchaluneDesktopBed.Mediator.m_environment.GameObject.SetActive(false))),
     };
 
     public static void Vorkan(string[] args) => Run(Games["vorkan"], args);
@@ -58,6 +70,8 @@ public static class SlotCascadeBench
     public static void Orchalune(string[] args) => Run(Games["orchalune"], args);
 
     public static void Fizzlewick(string[] args) => Run(Games["fizzlewick"], args);
+
+    public static void OrchaluneIdle(string[] args) => Run(Games["oqidle"], args);
 
     private static void Run(Game game, string[] args)
     {
@@ -75,6 +89,11 @@ public static class SlotCascadeBench
                 string before = game.Summary(bed);
                 Report(game.Title, frames, () => bed.Frames(1, 1f / 60));
                 Console.WriteLine("  " + before);
+                if (game.Then is { } then)
+                {
+                    then.Change(bed);
+                    Report(then.Title, frames, () => bed.Frames(1, 1f / 60));
+                }
             }
             using (StepEngine empty = StepEngine.Create(graphics, new HeadlessInput()))
             {

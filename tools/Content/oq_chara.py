@@ -231,8 +231,10 @@ refs = {
     "m_objThrowWater": {"ref": "ThrowWater"}, "m_objHitWater": {"ref": "HitWater"},
     "m_atorCutWater": {"ref": "SeaWater"},
 }
+# the character's camera sees every layer but the scenery's (8), which has a camera of its own
 camera = node("Model Camera", (0, 0, -10), comps=[{"type": "Camera3D", "fields": {
-    "fieldOfView": 30, "clearFlags": "SolidColor", "backgroundColor": [0, 0, 0, 0], "nearClipPlane": 0.3, "farClipPlane": 60}}])
+    "fieldOfView": 30, "clearFlags": "SolidColor", "backgroundColor": [0, 0, 0, 0], "nearClipPlane": 0.3, "farClipPlane": 60,
+    "cullingMask": ~(1 << 8)}}])
 light = node("Key Light", rot=(40, -35, 0), comps=[{"type": "DirectionalLight", "fields": {"intensity": 0.72, "ambient": [0.4, 0.38, 0.37, 1]}}])
 view = {"name": "OQ_ModelContain", "active": False,
         "components": [{"type": "Animator", "fields": {"RuntimeAnimatorController": {"asset": "oq_chara"}}},

@@ -3,8 +3,8 @@ using Raylib_cs;
 
 namespace Norva.Engine;
 
-// A view of the screen whose draws changed only in a few meshes (balls rolling over a still table) is drawn again
-// only where those meshes were and are now: its kept picture is cleared and drawn again inside that area, and the
+// A view of the screen whose draws changed only in a few meshes (balls rolling over a still table, a mesh changed in
+// place such as drifting texture coordinates or moving particles) is drawn again only where those meshes were and are now: its kept picture is cleared and drawn again inside that area, and the
 // post-processed form is made again there too (widened by the reach of the edge smoothing and of the downscale), so
 // the frame gets the same pixels a whole drawing gives at a fraction of the fill. Each pixel depends only on the
 // draws that cover it, so the draws outside the area leave it as it was.
@@ -59,9 +59,14 @@ public sealed partial class RaylibGraphics
             {
                 continue;
             }
-            if (!ReferenceEquals(was.Mesh, now.Mesh) || was.MeshVersion != now.MeshVersion
-                || !_meshes.TryGetValue(was.Mesh, out GpuMesh gpu) || gpu.Version != was.MeshVersion
-                || !Footprint(gpu, was.LocalToWorld * toClip, ref area) || !Footprint(gpu, now.LocalToWorld * toClip, ref area))
+            if (!ReferenceEquals(was.Mesh, now.Mesh) || !_meshes.TryGetValue(was.Mesh, out GpuMesh gpu) || gpu.Version != was.MeshVersion
+                || !Footprint(gpu.Min, gpu.Max, was.LocalToWorld * toClip, ref area))
+            {
+                return false;
+            }
+            // a mesh changed in place (texture coordinates drifting, particles moving) covers its new bounds now
+            (Vector3 min, Vector3 max) = was.MeshVersion == now.MeshVersion ? (gpu.Min, gpu.Max) : Bounds(now.Mesh.VertexSpan);
+            if (!(min.X <= max.X) || !Footprint(min, max, now.LocalToWorld * toClip, ref area))
             {
                 return false;
             }
@@ -99,12 +104,12 @@ public sealed partial class RaylibGraphics
         return true;
     }
 
-    /// <summary>Widens the area by where the mesh's bounds show through the matrix; false when they reach behind the eye.</summary>
-    private static bool Footprint(GpuMesh gpu, in Matrix4x4 toClip, ref Vector4 area)
+    /// <summary>Widens the area by where the bounds show through the matrix; false when they reach behind the eye.</summary>
+    private static bool Footprint(Vector3 min, Vector3 max, in Matrix4x4 toClip, ref Vector4 area)
     {
         for (int c = 0; c < 8; c++)
         {
-            var corner = new Vector3((c & 1) != 0 ? gpu.Max.X : gpu.Min.X, (c & 2) != 0 ? gpu.Max.Y : gpu.Min.Y, (c & 4) != 0 ? gpu.Max.Z : gpu.Min.Z);
+            var corner = new Vector3((c & 1) != 0 ? max.X : min.X, (c & 2) != 0 ? max.Y : min.Y, (c & 4) != 0 ? max.Z : min.Z);
             Vector4 p = Vector4.Transform(new Vector4(corner, 1f), toClip);
             if (!(p.W > 1e-5f))
             {
@@ -115,6 +120,19 @@ public sealed partial class RaylibGraphics
             area = new Vector4(MathF.Min(area.X, u), MathF.Min(area.Y, v), MathF.Max(area.Z, u), MathF.Max(area.W, v));
         }
         return true;
+    }
+
+    // the box round the vertices; an empty mesh gives a box whose minimum lies above its maximum
+    private static (Vector3 Min, Vector3 Max) Bounds(ReadOnlySpan<Vector3> vertices)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (Vector3 v in vertices)
+        {
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+        }
+        return (min, max);
     }
 
     // the area in whole pixels of a w x h target (rows from the bottom, as GL counts them), widened by a margin

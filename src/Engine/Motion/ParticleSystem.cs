@@ -512,13 +512,14 @@ public sealed class ParticleSystem : Component, IRenderable, IGroupFaded, ISorti
                     _t[i * 6 + 5] = a + 2;
                 }
             }
+            // spare quads shrink to a point among the live ones and draw nothing, so the mesh's bounds stay round the particles
+            Vector3 spare = count > 0 ? particle(0).Position : Vector3.Zero;
             for (int i = 0; i < capacity; i++)
             {
                 int a = i * 4;
                 if (i >= count)
                 {
-                    // spare quads shrink to a point and draw nothing
-                    _v[a] = _v[a + 1] = _v[a + 2] = _v[a + 3] = Vector3.Zero;
+                    _v[a] = _v[a + 1] = _v[a + 2] = _v[a + 3] = spare;
                     _c[a] = _c[a + 1] = _c[a + 2] = _c[a + 3] = Color.Clear;
                     continue;
                 }

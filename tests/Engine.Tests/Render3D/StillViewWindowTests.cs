@@ -207,6 +207,62 @@ public sealed class StillViewWindowTests
     }
 
     [DrawingFact]
+    public void AMeshChangedInPlace_IsDrawnAgainOnlyWhereItWasAndIs_AndLooksLikeTheWholeViewDrawn()
+    {
+        // the ring round a ball grows in its own mesh (the same mesh, a new version each frame), plain and smoothed
+        foreach ((PostAntiAliasing post, int samples) in new[] { (PostAntiAliasing.None, 0), (PostAntiAliasing.SmaaHigh, 4) })
+        {
+            (ImageData inPart, ImageData whole, long parts) = _fixture.Run(g =>
+            {
+                using StepEngine engine = StepEngine.Create(g, new HeadlessInput());
+                UISystem.Install(engine.Loop);
+                TableScene3D scene = TableScene3D.Build();
+                scene.Camera.PostAntiAliasing = post;
+                int before = QualitySettings.AntiAliasing;
+                QualitySettings.AntiAliasing = samples;
+                g.AlwaysOffScreen = false;
+                Mesh ring = scene.Ring.GetComponent<MeshFilter>().Mesh;
+                void Grow(float by) => ring.Vertices = ring.Vertices.Select(v => v * by).ToArray();
+                try
+                {
+                    engine.Step();
+                    engine.Step();
+                    long p0 = g.Views3DDrawnInPart;
+                    for (int i = 0; i < 3; i++)
+                    {
+                        Grow(1.25f);
+                        if (i == 2)
+                        {
+                            g.KeepNextFrame();
+                        }
+                        engine.Step();
+                    }
+                    ImageData grown = g.ReadFrame();
+                    long partsNow = g.Views3DDrawnInPart - p0;
+                    // the same ring drawn whole: away and back with drawing in part off
+                    g.PartialRedraws3D = false;
+                    Vector3[] kept = ring.Vertices;
+                    Grow(1.1f);
+                    engine.Step();
+                    ring.Vertices = kept;
+                    g.KeepNextFrame();
+                    engine.Step();
+                    return (grown, g.ReadFrame(), partsNow);
+                }
+                finally
+                {
+                    g.PartialRedraws3D = true;
+                    g.AlwaysOffScreen = true;
+                    QualitySettings.AntiAliasing = before;
+                }
+            });
+
+            Assert.True(parts == 3, $"{post}, {samples} samples: {parts} of 3 frames drawn in part");
+            Assert.True(inPart.Rgba.AsSpan().SequenceEqual(whole.Rgba), $"{post}, {samples} samples: the view drawn in part differs from the whole view");
+        }
+    }
+
+    [DrawingFact]
     public void AFrameChangedInASmallPart_IsDrawnAgainOnlyThere_AndLooksLikeTheWholeFrameDrawn()
     {
         (ImageData partial, ImageData whole, long parts, long drawn3D) = _fixture.Run(g =>

@@ -18,9 +18,16 @@ public class OQ_ModelPanel : BasePanel
 
     public RenderTexture m_texCam;
 
-    /// <summary>The camera draws into a texture of the layout's width and the image's height, which the image shows.</summary>
+    /// <summary>
+    /// The camera draws into a texture of the layout's width and the image's height, which the image shows. The panel's
+    /// own picture stands in for the scenery until the game shows; from then on the scenery's camera draws behind it.
+    /// </summary>
     public void InitPanel(Camera3D cam)
     {
+        if (GetComponent<RawImage>() is { } backdrop && !ReferenceEquals(backdrop, m_imgCamCloth))
+        {
+            backdrop.Enabled = false;
+        }
         if (cam == null || m_imgCamCloth == null)
         {
             return;

@@ -1,15 +1,37 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using Norva.Client.common;
 
 namespace Norva.Bench;
 
 /// <summary>
 /// A 4 MiB stream of frames of mixed sizes fed through the frame cutter in socket-sized reads, beside a plain copy
-/// of the same bytes in the same reads.
+/// of the same bytes in the same reads. The cutter hands every payload out as a fresh array of its own, so it pays
+/// for fresh memory as well as for the copy: <see cref="AllocateOnly"/> shows that part alone and
+/// <see cref="CopyIntoNewArrays"/> the two together, the floor of any cutter that hands out arrays.
+/// What fresh memory costs depends on how much the runtime allocates between collections, which it sizes from the
+/// processor's last-level cache: so each figure is taken twice, with the nursery the runtime picks on this machine
+/// and with a 16 MiB one, about what it picks for a 20 MiB cache (this machine reports 300 MiB).
+/// Medians and minimums are shown beside the means: on a shared machine they move less.
 /// </summary>
 [MemoryDiagnoser]
+[MinColumn]
+[MedianColumn]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByJob)]
+[Config(typeof(NurseryConfig))]
 public class FrameCutterBench
 {
+    private sealed class NurseryConfig : ManualConfig
+    {
+        public NurseryConfig()
+        {
+            Job runs = Job.Default.WithWarmupCount(5).WithIterationCount(20);
+            AddJob(runs.WithId("OwnNursery"));
+            AddJob(runs.WithEnvironmentVariables(new EnvironmentVariable("DOTNET_GCgen0size", "0x1000000")).WithId("Nursery16MiB"));
+        }
+    }
+
     private const int StreamBytes = 4 << 20;
     private const int ReadSize = SocketDispatcher.RECEIVE_BUFFER_SIZE;
 
@@ -75,6 +97,18 @@ public class FrameCutterBench
         {
             Buffer.BlockCopy(read, 0, target, 0, read.Length);
             sum += target[read.Length - 1];
+        }
+        return sum;
+    }
+
+    // Each payload's array allocated, nothing copied: what the fresh memory costs by itself.
+    [Benchmark]
+    public int AllocateOnly()
+    {
+        int sum = 0;
+        foreach (int size in _payloadSizes)
+        {
+            sum += GC.AllocateUninitializedArray<byte>(size).Length;
         }
         return sum;
     }

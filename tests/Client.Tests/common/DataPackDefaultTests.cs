@@ -179,4 +179,92 @@ public class DataPackDefaultTests
         // the stream stays refused: nothing after a bad head can be trusted
         Assert.Equal(-1, pack.PushData(new byte[] { 3, 1, 0, 4 }, 4));
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(303)] // the first frame's last byte comes with the next frames
+    public void A_frame_split_anywhere_completes_and_the_frames_behind_it_in_the_same_chunk_follow(int split)
+    {
+        byte[] first = FramePeer.BuildFrame(Payload(300, 1));
+        byte[] stream = [.. first, .. FramePeer.BuildFrame(Payload(0, 2)), .. FramePeer.BuildFrame(Payload(7, 3))];
+        var pack = new DataPackDefault();
+        Assert.Equal(0, pack.PushData(stream[..split], split));
+        Assert.Equal(split, pack.PendingLength);
+        Assert.Equal(3, pack.PushData(stream[split..], stream.Length - split));
+        Assert.Equal([Payload(300, 1), Payload(0, 2), Payload(7, 3)], Drain(pack));
+        Assert.Equal(0, pack.PendingLength);
+    }
+
+    [Theory]
+    [InlineData(1, new byte[] { 4, 1, 0x00, 0x08 }, "marker 4")]
+    [InlineData(2, new byte[] { 3, 1, 0x00, 0x03 }, "length 3")]
+    [InlineData(3, new byte[] { 3, 1, 0xFF, 0xFF }, "length -1")]
+    public void A_malformed_head_split_over_two_chunks_is_refused_and_logged(int split, byte[] head, string detail)
+    {
+        using var log = new LogCapture();
+        var pack = new DataPackDefault();
+        Assert.Equal(0, pack.PushData(head[..split], split));
+        Assert.Equal(-1, pack.PushData([.. head[split..], 0, 0, 0, 0], 4 - split + 4));
+        string line = Assert.Single(log.Messages, m => m.StartsWith("NetConnection.OnRead, exp: ", StringComparison.Ordinal));
+        Assert.Contains(detail, line);
+    }
+
+    [Fact]
+    public void Payloads_not_taken_yet_pile_up_in_order()
+    {
+        var pack = new DataPackDefault();
+        var sent = new List<byte[]>();
+        var got = new List<byte[]>();
+        int next = 0;
+        // a taker that takes a few between reads of many frames: the waiting ones wrap round and grow their store
+        for (int round = 0; round < 6; round++)
+        {
+            var chunk = new MemoryStream();
+            for (int i = 0; i < 7 + round * 9; i++)
+            {
+                byte[] p = Payload(next % 50, next);
+                next++;
+                sent.Add(p);
+                chunk.Write(FramePeer.BuildFrame(p));
+            }
+            byte[] bytes = chunk.ToArray();
+            Assert.Equal(sent.Count - got.Count, pack.PushData(bytes, bytes.Length));
+            for (int i = 0; i < 5; i++)
+            {
+                got.Add(pack.GetData());
+            }
+        }
+        got.AddRange(Drain(pack));
+        Assert.Equal(sent, got);
+        Assert.Null(pack.GetData());
+    }
+
+    [Fact]
+    public void A_payload_handed_out_keeps_its_bytes_while_the_read_buffer_is_reused()
+    {
+        var pack = new DataPackDefault();
+        byte[] read = new byte[64];
+        byte[] whole = FramePeer.BuildFrame(Payload(20, 1));
+        byte[] split = FramePeer.BuildFrame(Payload(50, 2));
+        whole.CopyTo(read, 0);
+        split.AsSpan(0, 30).CopyTo(read.AsSpan(whole.Length));
+        Assert.Equal(1, pack.PushData(read, whole.Length + 30));
+        byte[] taken = pack.GetData();
+
+        // the socket reads the next bytes into the same buffer
+        Array.Fill(read, (byte)0xEE);
+        split.AsSpan(30).CopyTo(read);
+        Assert.Equal(1, pack.PushData(read, split.Length - 30));
+        byte[] second = pack.GetData();
+        Array.Fill(read, (byte)0xDD);
+        Assert.Equal(1, pack.PushData(FramePeer.BuildFrame(Payload(10, 3)), 14));
+
+        Assert.Equal(Payload(20, 1), taken);
+        Assert.Equal(Payload(50, 2), second);
+        Assert.Equal(Payload(10, 3), pack.GetData());
+    }
 }

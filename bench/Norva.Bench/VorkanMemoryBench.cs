@@ -16,6 +16,9 @@ public static class VorkanMemoryBench
     public static void Run(string[] args)
     {
         int spins = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 100;
+        // the desktop's own settings of the C allocator
+        NativeHeap.LimitPools(2);
+        NativeHeap.MapBlocksFrom(256 * 1024);
         var window = new RaylibWindow();
         window.Open(1280, 720, "vorkan memory");
         Raylib.SetTargetFPS(0);

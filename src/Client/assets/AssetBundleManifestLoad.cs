@@ -244,6 +244,15 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
         var fetch = m_fetch = new PackLoadFetch(this, gen);
         string md5File = mode.GetAssetBundleMD5File();
         string zipFile = mode.GetAssetBundleZipFile();
+        // the main bundle comes down on every start, for the comparison and then for the download step, with its
+        // manifest file: asked for ahead, so that those steps do not wait a frame each; beside the list, except in
+        // the process's first load, which asks for it after the list so that its first connections are not all
+        // made at once
+        bool mainAhead = !m_bLocal && s_listFetched;
+        if (mainAhead)
+        {
+            SendMainAhead(fetch);
+        }
         if (!string.IsNullOrEmpty(md5File))
         {
             var list = new PackLoadMd5List(this, gen, fetch);
@@ -254,18 +263,13 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
                 {
                     yield break;
                 }
+                s_listFetched = true;
             }
             list.Parse(md5File);
         }
-        if (!m_bLocal)
+        if (!m_bLocal && !mainAhead)
         {
-            // the main bundle comes down on every start, for the comparison and then for the download step, with its
-            // manifest file: asked for now, beside the zip, so that those steps do not wait a frame each (after the
-            // list, whose request is the process's first, so that the first connections are not made all at once)
-            string mainName = mode.GetAssetBundleName();
-            fetch.SendAhead(mainName);
-            fetch.SendAhead(mainName);
-            fetch.SendAhead(mainName + BundleManifestFile.Extension);
+            SendMainAhead(fetch);
         }
         if (!string.IsNullOrEmpty(zipFile))
         {
@@ -316,6 +320,22 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
         }
         m_open = open;
         yield return open.Run();
+    }
+
+    // a load of this process has fetched its list: later loads ask for their main bundle beside theirs
+    private static bool s_listFetched;
+
+    static AssetBundleManifestLoad()
+    {
+        ProcessState.Register(ResetOrder.Client, () => s_listFetched = false);
+    }
+
+    private void SendMainAhead(PackLoadFetch fetch)
+    {
+        string mainName = m_assetLoadMode.GetAssetBundleName();
+        fetch.SendAhead(mainName);
+        fetch.SendAhead(mainName);
+        fetch.SendAhead(mainName + BundleManifestFile.Extension);
     }
 
     /// <summary>Real milliseconds of a frame after which the next step waits for the next frame (steps whose waits ended together share one).</summary>

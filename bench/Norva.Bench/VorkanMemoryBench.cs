@@ -46,9 +46,15 @@ public static class VorkanMemoryBench
     }
 
     // resident memory by what is mapped (a file, the process heap, or anonymous memory), the largest first
-    private static void Mappings() => Mappings("/proc/self/smaps");
+    private static void Mappings()
+    {
+        foreach (string line in Mappings("/proc/self/smaps"))
+        {
+            Console.WriteLine(line);
+        }
+    }
 
-    internal static void Mappings(string smaps)
+    internal static IEnumerable<string> Mappings(string smaps)
     {
         var byName = new Dictionary<string, long>(StringComparer.Ordinal);
         string name = "?";
@@ -67,7 +73,7 @@ public static class VorkanMemoryBench
         }
         foreach (var (n, kb) in byName.OrderByDescending(p => p.Value).Take(12))
         {
-            Console.WriteLine($"    {kb / 1024.0,7:F1} MiB  {n}");
+            yield return $"    {kb / 1024.0,7:F1} MiB  {n}";
         }
     }
 

@@ -433,7 +433,7 @@ public sealed class AssetBundle
         {
             return Task.CompletedTask;
         }
-        return Task.Run(() => Parallel.For(0, started.Count, new ParallelOptions { MaxDegreeOfParallelism = AssetBundleRequest.DecodeThreads }, i =>
+        return Task.Run(() => Parallel.For(0, started.Count, new ParallelOptions { MaxDegreeOfParallelism = AheadThreads }, i =>
         {
             try
             {
@@ -445,6 +445,10 @@ public sealed class AssetBundle
             }
         }));
     }
+
+    // decoding ahead takes fewer cores than a load's own, which its frames wait for (on a busy machine the loads
+    // ahead would otherwise slow the one in progress by as much as they win)
+    private static readonly int AheadThreads = Math.Max(1, AssetBundleRequest.DecodeThreads / 2);
 
     /// <summary>What <see cref="DecodeAhead"/> decoded of an asset, handed over once; false when nothing was (or it failed).</summary>
     internal bool TakeDecodedAhead(string name, out BundleAssetSource source, out object decoded)

@@ -407,7 +407,9 @@ public sealed class AssetBundle
     /// Starts decoding every asset not loaded yet on workers, before any load asks for it: a load started later takes
     /// what was decoded (waiting for an asset still being decoded) instead of decoding it again. Nothing is made from
     /// the decoded data, so the main thread has no part in it; what no load took goes when the bundle is unloaded.
-    /// A decoding that fails is left to the load to try again and report. The task ends when all is decoded.
+    /// A decoding that fails is left to the load to try again and report. Each asset waits while loads are decoding
+    /// (theirs are waited for by frames; on a busy machine decoding beside them would slow them by as much as it
+    /// wins). The task ends when all is decoded.
     /// </summary>
     public Task DecodeAhead()
     {
@@ -433,10 +435,11 @@ public sealed class AssetBundle
         {
             return Task.CompletedTask;
         }
-        return Task.Run(() => Parallel.For(0, started.Count, new ParallelOptions { MaxDegreeOfParallelism = AheadThreads }, i =>
+        return Task.Run(() => Parallel.For(0, started.Count, new ParallelOptions { MaxDegreeOfParallelism = AssetBundleRequest.DecodeThreads }, i =>
         {
             try
             {
+                AssetBundleRequest.WaitWhileLoadsDecode(() => !IsLoaded);
                 _ = started[i].Value;
             }
             catch (Exception)
@@ -445,10 +448,6 @@ public sealed class AssetBundle
             }
         }));
     }
-
-    // decoding ahead takes fewer cores than a load's own, which its frames wait for (on a busy machine the loads
-    // ahead would otherwise slow the one in progress by as much as they win)
-    private static readonly int AheadThreads = Math.Max(1, AssetBundleRequest.DecodeThreads / 2);
 
     /// <summary>What <see cref="DecodeAhead"/> decoded of an asset, handed over once; false when nothing was (or it failed).</summary>
     internal bool TakeDecodedAhead(string name, out BundleAssetSource source, out object decoded)
@@ -739,8 +738,34 @@ public sealed class AssetBundleRequest : IAsyncOperation
         }
     }
 
+    // loads decoding now: decoding ahead waits for them
+    [KeptAcrossLoops("counts decoding in flight on workers, which ends by itself")]
+    private static int s_decodingLoads;
+
+    /// <summary>Returns once no load is decoding (or <paramref name="stop"/> says so), checking every couple of milliseconds.</summary>
+    internal static void WaitWhileLoadsDecode(Func<bool> stop)
+    {
+        while (Volatile.Read(ref s_decodingLoads) > 0 && !stop())
+        {
+            Thread.Sleep(2);
+        }
+    }
+
     /// <summary>Entries of one bundle are decoded on several cores at once (images dominate a load's work); failures are listed in the bundle's order.</summary>
     private void DecodeAll()
+    {
+        Interlocked.Increment(ref s_decodingLoads);
+        try
+        {
+            DecodeEntries();
+        }
+        finally
+        {
+            Interlocked.Decrement(ref s_decodingLoads);
+        }
+    }
+
+    private void DecodeEntries()
     {
         var failures = new string[_entries.Length];
         void DecodeOne(int i)

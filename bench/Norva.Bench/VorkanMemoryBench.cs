@@ -16,6 +16,9 @@ public static class VorkanMemoryBench
     public static void Run(string[] args)
     {
         int spins = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 100;
+        // the desktop's own settings of the C allocator
+        NativeHeap.LimitPools(2);
+        NativeHeap.MapBlocksFrom(256 * 1024);
         var window = new RaylibWindow();
         window.Open(1280, 720, "vorkan memory");
         Raylib.SetTargetFPS(0);
@@ -43,9 +46,15 @@ public static class VorkanMemoryBench
     }
 
     // resident memory by what is mapped (a file, the process heap, or anonymous memory), the largest first
-    private static void Mappings() => Mappings("/proc/self/smaps");
+    private static void Mappings()
+    {
+        foreach (string line in Mappings("/proc/self/smaps"))
+        {
+            Console.WriteLine(line);
+        }
+    }
 
-    internal static void Mappings(string smaps)
+    internal static IEnumerable<string> Mappings(string smaps)
     {
         var byName = new Dictionary<string, long>(StringComparer.Ordinal);
         string name = "?";
@@ -64,7 +73,7 @@ public static class VorkanMemoryBench
         }
         foreach (var (n, kb) in byName.OrderByDescending(p => p.Value).Take(12))
         {
-            Console.WriteLine($"    {kb / 1024.0,7:F1} MiB  {n}");
+            yield return $"    {kb / 1024.0,7:F1} MiB  {n}";
         }
     }
 

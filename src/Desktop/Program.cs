@@ -7,6 +7,11 @@ public static class Program
     public static int Main(string[] args)
     {
         StartTrace.Mark("main");
+        // pictures decode on every worker with buffers of the C allocator, and the software renderer keeps its
+        // textures there: left to itself the allocator keeps a pool per worker and the room of every large buffer
+        // freed (some 65 MiB resident on a slot screen)
+        NativeHeap.LimitPools(2);
+        NativeHeap.MapBlocksFrom(256 * 1024);
         DesktopOptions options;
         try
         {

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Globalization;
 using Norva.Engine;
 
 namespace Norva.Desktop;
@@ -10,20 +8,11 @@ namespace Norva.Desktop;
 /// </summary>
 internal static class StartTrace
 {
-    private static readonly bool s_on = Environment.GetEnvironmentVariable("NORVA_START_TRACE") == "1";
     private static readonly HashSet<string> s_seen = new(StringComparer.Ordinal);
 
-    public static bool On => s_on;
+    public static bool On => StartMarks.On;
 
-    public static void Mark(string step)
-    {
-        if (!s_on)
-        {
-            return;
-        }
-        double seconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
-        Console.Error.WriteLine("start-up " + step + " " + seconds.ToString("F2", CultureInfo.InvariantCulture) + " s");
-    }
+    public static void Mark(string step) => StartMarks.Mark(step);
 
     /// <summary>Marks each object of the top three levels the first time it is there (a game's panels are among them).</summary>
     public static void NewObjects(SceneManager scenes)

@@ -111,47 +111,42 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
         }
         bool hasMd5 = !string.IsNullOrEmpty(assetLoadMode.GetAssetBundleMD5File());
         bool hasZip = !string.IsNullOrEmpty(assetLoadMode.GetAssetBundleZipFile());
-        string keyword = assetLoadMode.GetAssetBundlePath() ?? string.Empty;
-        string basePath;
-        m_bLocal = true;
-        switch (keyword)
+        m_bLocal = IsLocalPack(assetLoadMode);
+        if (!m_bLocal)
         {
-            case PATH_TEMPORARY_CACHE:
-                basePath = AppPaths.TemporaryCachePath;
-                break;
-            case PATH_PERSISTENT_DATA:
-                basePath = AppPaths.PersistentDataPath;
-                break;
-            case PATH_STREAMING_ASSETS:
-                basePath = hasZip ? AppPaths.PersistentDataPath : AppPaths.StreamingAssetsPath;
-                break;
-            default:
-                m_bLocal = false;
-                basePath = AppPaths.PersistentDataPath;
-                m_lisAssetBundleDownloadURL = assetLoadMode.GetAssetBundleURL();
-                m_iAssetBundleDownloadURLIndex = 0;
-                break;
+            m_lisAssetBundleDownloadURL = assetLoadMode.GetAssetBundleURL();
+            m_iAssetBundleDownloadURLIndex = 0;
         }
         m_strAssetBundleDownloadPath = m_bLocal ? string.Empty : MakeDownloadPath(hasMd5 || hasZip);
-        string fullPath = assetLoadMode.GetAssetBundleFullPath();
-        string directory = assetLoadMode.GetAssetBundleDirectory();
-        if (!string.IsNullOrEmpty(fullPath))
-        {
-            m_strAssetBundlePath = fullPath + "/";
-        }
-        else if (!string.IsNullOrEmpty(directory))
-        {
-            m_strAssetBundlePath = basePath + "/" + directory + "/";
-        }
-        else
-        {
-            m_strAssetBundlePath = basePath + "/";
-        }
+        m_strAssetBundlePath = LocalFolder(assetLoadMode);
         int gen = m_iGeneration;
+        MarkStep("start");
         InvokeRepeating("CheckScanning", () => CheckScanning(gen), 0.01f, 0.01f);
         // the first load of a process compiles on a worker the code its frames run later (a no-op after that)
         m_codeReady = false;
         Background.Run(PrepareCode);
+    }
+
+    /// <summary>Whether a scanned pack lives on the device only (its path is one of the three keywords) rather than on the resource server.</summary>
+    public static bool IsLocalPack(IAssetLoadMode mode) => (mode.GetAssetBundlePath() ?? string.Empty) is PATH_TEMPORARY_CACHE or PATH_PERSISTENT_DATA or PATH_STREAMING_ASSETS;
+
+    /// <summary>The local folder of a scanned pack, ending in "/": its full path, else its directory below the base folder its path keyword chooses.</summary>
+    public static string LocalFolder(IAssetLoadMode mode)
+    {
+        bool hasZip = !string.IsNullOrEmpty(mode.GetAssetBundleZipFile());
+        string basePath = (mode.GetAssetBundlePath() ?? string.Empty) switch
+        {
+            PATH_TEMPORARY_CACHE => AppPaths.TemporaryCachePath,
+            PATH_STREAMING_ASSETS when !hasZip => AppPaths.StreamingAssetsPath,
+            _ => AppPaths.PersistentDataPath,
+        };
+        string fullPath = mode.GetAssetBundleFullPath();
+        string directory = mode.GetAssetBundleDirectory();
+        if (!string.IsNullOrEmpty(fullPath))
+        {
+            return fullPath + "/";
+        }
+        return !string.IsNullOrEmpty(directory) ? basePath + "/" + directory + "/" : basePath + "/";
     }
 
     /// <summary>
@@ -249,6 +244,15 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
         var fetch = m_fetch = new PackLoadFetch(this, gen);
         string md5File = mode.GetAssetBundleMD5File();
         string zipFile = mode.GetAssetBundleZipFile();
+        // the main bundle comes down on every start, for the comparison and then for the download step, with its
+        // manifest file: asked for ahead, so that those steps do not wait a frame each; beside the list, except in
+        // the process's first load, which asks for it after the list so that its first connections are not all
+        // made at once
+        bool mainAhead = !m_bLocal && s_listFetched;
+        if (mainAhead)
+        {
+            SendMainAhead(fetch);
+        }
         if (!string.IsNullOrEmpty(md5File))
         {
             var list = new PackLoadMd5List(this, gen, fetch);
@@ -259,18 +263,13 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
                 {
                     yield break;
                 }
+                s_listFetched = true;
             }
             list.Parse(md5File);
         }
-        if (!m_bLocal)
+        if (!m_bLocal && !mainAhead)
         {
-            // the main bundle comes down on every start, for the comparison and then for the download step, with its
-            // manifest file: asked for now, beside the zip, so that those steps do not wait a frame each (after the
-            // list, whose request is the process's first, so that the first connections are not made all at once)
-            string mainName = mode.GetAssetBundleName();
-            fetch.SendAhead(mainName);
-            fetch.SendAhead(mainName);
-            fetch.SendAhead(mainName + BundleManifestFile.Extension);
+            SendMainAhead(fetch);
         }
         if (!string.IsNullOrEmpty(zipFile))
         {
@@ -289,6 +288,7 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
             {
                 yield break;
             }
+            MarkStep("compared, " + (m_lisDownloadAssetBundleData.Count - 1) + " to fetch");
             if (m_lisDownloadAssetBundleData.Count > 0)
             {
                 yield return NextFrameWhenBusy(gen);
@@ -322,6 +322,22 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
         yield return open.Run();
     }
 
+    // a load of this process has fetched its list: later loads ask for their main bundle beside theirs
+    private static bool s_listFetched;
+
+    static AssetBundleManifestLoad()
+    {
+        ProcessState.Register(ResetOrder.Client, () => s_listFetched = false);
+    }
+
+    private void SendMainAhead(PackLoadFetch fetch)
+    {
+        string mainName = m_assetLoadMode.GetAssetBundleName();
+        fetch.SendAhead(mainName);
+        fetch.SendAhead(mainName);
+        fetch.SendAhead(mainName + BundleManifestFile.Extension);
+    }
+
     /// <summary>Real milliseconds of a frame after which the next step waits for the next frame (steps whose waits ended together share one).</summary>
     internal const double STEP_FRAME_SHARE_MS = 8;
 
@@ -339,6 +355,17 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
     }
 
     // ---- shared by the steps ----
+
+    /// <summary>A step of this pack's load in the start trace (see <see cref="StartMarks"/>), the pack named by its zip or main bundle.</summary>
+    internal void MarkStep(string step)
+    {
+        if (StartMarks.On && m_assetLoadMode != null)
+        {
+            string zip = m_assetLoadMode.GetAssetBundleZipFile();
+            string name = string.IsNullOrEmpty(zip) ? m_assetLoadMode.GetAssetBundleName() : Path.GetFileNameWithoutExtension(LastSegment(zip));
+            StartMarks.Mark("pack " + name + " " + step);
+        }
+    }
 
     /// <summary>The pack lives on the device and nothing is requested from the server.</summary>
     internal bool IsLocal => m_bLocal;
@@ -483,6 +510,7 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
     /// <summary>Every wanted bundle is loaded: the loader removes itself and tells the listener.</summary>
     internal void Finish()
     {
+        MarkStep("loaded");
         var listener = m_assetLoadEvent;
         RestoreFrameRate();
         EngineObject.Destroy(this);

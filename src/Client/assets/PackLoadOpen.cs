@@ -77,27 +77,7 @@ internal sealed class PackLoadOpen : PackLoadStep
                     yield break;
                 }
             }
-            var walking = new HashSet<string>(StringComparer.Ordinal);
-            void Walk(string name)
-            {
-                // a cycle is not allowed by the pack format; it is cut where it closes
-                if (!walking.Add(name))
-                {
-                    return;
-                }
-                foreach (string d in manifest.GetDirectDependencies(name))
-                {
-                    Walk(d);
-                }
-                if (!list.Contains(name) && !mode.IsExcludeAssetBundle(name))
-                {
-                    list.Add(name);
-                }
-            }
-            foreach (string name in mode.GetAssetName())
-            {
-                Walk(name);
-            }
+            list = LoadList(mode, manifest);
         }
         else
         {
@@ -107,6 +87,37 @@ internal sealed class PackLoadOpen : PackLoadStep
         Loader.m_iCurrentNum = 0;
         Loader.m_iTotalNum = list.Count;
         Prepared = true;
+    }
+
+    /// <summary>
+    /// The bundles a pack that loads dependencies opens, in order: for each wanted bundle, depth-first, its
+    /// dependencies from <paramref name="manifest"/> and then itself, each once and none excluded.
+    /// </summary>
+    internal static List<string> LoadList(IAssetLoadMode mode, AssetBundleManifest manifest)
+    {
+        var list = new List<string>();
+        var walking = new HashSet<string>(StringComparer.Ordinal);
+        void Walk(string name)
+        {
+            // a cycle is not allowed by the pack format; it is cut where it closes
+            if (!walking.Add(name))
+            {
+                return;
+            }
+            foreach (string d in manifest.GetDirectDependencies(name))
+            {
+                Walk(d);
+            }
+            if (!list.Contains(name) && !mode.IsExcludeAssetBundle(name))
+            {
+                list.Add(name);
+            }
+        }
+        foreach (string name in mode.GetAssetName())
+        {
+            Walk(name);
+        }
+        return list;
     }
 
     /// <summary>

@@ -12,10 +12,16 @@ public sealed class AssetBundle
     private static readonly object OpenGate = new();
     private static readonly List<AssetBundle> OpenBundles = new();
 
+    // bundles opened ahead of the load that will want them (see OpenAhead), out of sight until FindOpen hands them over
+    private static readonly List<AssetBundle> AheadBundles = new();
+
     private readonly object _gate = new();
     private readonly BundleEntryInfo[] _entries;
     private readonly Dictionary<string, BundleEntryInfo> _byName;
     private readonly Dictionary<string, object> _loaded = new(StringComparer.Ordinal);
+
+    // assets decoded before any load asked for them (see DecodeAhead), each handed to the first load of it
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<(BundleAssetSource Source, object Decoded)>> _decodedAhead = new(StringComparer.Ordinal);
     private readonly long _dataStart;
     private Stream _stream;
 
@@ -101,7 +107,9 @@ public sealed class AssetBundle
     // ---- opening ----
 
     /// <summary>Opens a bundle that starts <paramref name="offset"/> bytes into a file; throws naming what is wrong.</summary>
-    public static AssetBundle Open(string path, long offset = 0)
+    public static AssetBundle Open(string path, long offset = 0) => Finish(OpenFile(path, offset));
+
+    private static AssetBundle OpenFile(string path, long offset)
     {
         if (string.IsNullOrEmpty(path))
         {
@@ -111,12 +119,11 @@ public sealed class AssetBundle
         try
         {
             var stamp = FileStampOf(path);
-            var b = new AssetBundle(System.IO.Path.GetFileName(path), path, fs, Check(fs, offset, out long dataStart), dataStart)
+            return new AssetBundle(System.IO.Path.GetFileName(path), path, fs, Check(fs, offset, out long dataStart), dataStart)
             {
                 _offset = offset,
                 _fileStamp = stamp,
             };
-            return Finish(b);
         }
         catch
         {
@@ -124,6 +131,36 @@ public sealed class AssetBundle
             throw;
         }
     }
+
+    /// <summary>
+    /// Opens a bundle as <see cref="Open(string, long)"/> does for a load that has not asked for it yet: until
+    /// <see cref="FindOpen"/> hands it to that load it is not among <see cref="GetAllLoadedAssetBundles"/> (so no
+    /// template finds its assets early) and <see cref="IsAhead"/> is true. Unloading it closes it as any other.
+    /// </summary>
+    public static AssetBundle OpenAhead(string path, long offset = 0)
+    {
+        var b = OpenFile(path, offset);
+        lock (OpenGate)
+        {
+            AheadBundles.Add(b);
+        }
+        return b;
+    }
+
+    /// <summary>Opened with <see cref="OpenAhead"/> and not yet handed to a load.</summary>
+    public bool IsAhead
+    {
+        get
+        {
+            lock (OpenGate)
+            {
+                return AheadBundles.Contains(this);
+            }
+        }
+    }
+
+    /// <summary>Whether a bundle of the file is open as <see cref="FindOpen"/> would find it, or opened ahead; nothing is handed over.</summary>
+    public static bool IsOpen(string path, long offset = 0) => Find(path, offset, adopt: false) != null;
 
     /// <summary>Opens a bundle held in memory, starting <paramref name="offset"/> bytes in.</summary>
     public static AssetBundle Open(byte[] data, long offset = 0, string name = "")
@@ -139,9 +176,13 @@ public sealed class AssetBundle
     /// <summary>
     /// The bundle still open from the file at <paramref name="path"/> (and <paramref name="offset"/>), when the file has
     /// kept the length and write time it had then; null otherwise. A load that finds one uses its loaded objects
-    /// instead of reading and decoding them again.
+    /// instead of reading and decoding them again. Without an open one, a bundle opened ahead of the file
+    /// (<see cref="OpenAhead"/>) is handed over: it is an open bundle from then on.
     /// </summary>
-    public static AssetBundle FindOpen(string path, long offset = 0)
+    public static AssetBundle FindOpen(string path, long offset = 0) => Find(path, offset, adopt: true);
+
+    // the open bundle of the file first, else one opened ahead, which a search that adopts makes an open one
+    private static AssetBundle Find(string path, long offset, bool adopt)
     {
         if (string.IsNullOrEmpty(path))
         {
@@ -156,12 +197,27 @@ public sealed class AssetBundle
         {
             return null;
         }
-        foreach (var b in GetAllLoadedAssetBundles())
+        AssetBundle[] ahead;
+        lock (OpenGate)
+        {
+            ahead = AheadBundles.ToArray();
+        }
+        foreach (var b in GetAllLoadedAssetBundles().Concat(ahead))
         {
             if (b.FilePath != null && b._offset == offset && b._fileStamp.length >= 0 && b.IsLoaded
                 && string.Equals(System.IO.Path.GetFullPath(b.FilePath), full, StringComparison.Ordinal)
                 && b._fileStamp == FileStampOf(full))
             {
+                if (adopt)
+                {
+                    lock (OpenGate)
+                    {
+                        if (AheadBundles.Remove(b))
+                        {
+                            OpenBundles.Add(b);
+                        }
+                    }
+                }
                 return b;
             }
         }
@@ -252,7 +308,12 @@ public sealed class AssetBundle
     /// <summary>Closes every open bundle; with true also releases the objects loaded from them.</summary>
     public static void UnloadAllAssetBundles(bool unloadAllObjects)
     {
-        foreach (var b in GetAllLoadedAssetBundles())
+        AssetBundle[] ahead;
+        lock (OpenGate)
+        {
+            ahead = AheadBundles.ToArray();
+        }
+        foreach (var b in GetAllLoadedAssetBundles().Concat(ahead))
         {
             b.Unload(unloadAllObjects);
         }
@@ -342,6 +403,72 @@ public sealed class AssetBundle
     /// <summary>Loads every asset in the bundle's order (see <see cref="AssetBundleRequest.AllAssets"/>).</summary>
     public AssetBundleRequest LoadAllAssetsAsync() => AssetBundleRequest.Start(this, _entries, null, single: false, null);
 
+    /// <summary>
+    /// Starts decoding every asset not loaded yet on workers, before any load asks for it: a load started later takes
+    /// what was decoded (waiting for an asset still being decoded) instead of decoding it again. Nothing is made from
+    /// the decoded data, so the main thread has no part in it; what no load took goes when the bundle is unloaded.
+    /// A decoding that fails is left to the load to try again and report. Each asset waits while loads are decoding
+    /// (theirs are waited for by frames; on a busy machine decoding beside them would slow them by as much as it
+    /// wins). The task ends when all is decoded.
+    /// </summary>
+    public Task DecodeAhead()
+    {
+        var started = new List<Lazy<(BundleAssetSource, object)>>();
+        foreach (var e in _entries)
+        {
+            if (TryGetLoaded(e.Name, out _))
+            {
+                continue;
+            }
+            var entry = e;
+            var lazy = new Lazy<(BundleAssetSource, object)>(() =>
+            {
+                var src = ReadSource(entry);
+                return (src, BundleAssetLoaders.Get(entry.Kind).Decode(src));
+            }, LazyThreadSafetyMode.ExecutionAndPublication);
+            if (_decodedAhead.TryAdd(e.Name, lazy))
+            {
+                started.Add(lazy);
+            }
+        }
+        if (started.Count == 0)
+        {
+            return Task.CompletedTask;
+        }
+        return Task.Run(() => Parallel.For(0, started.Count, new ParallelOptions { MaxDegreeOfParallelism = AssetBundleRequest.DecodeThreads }, i =>
+        {
+            try
+            {
+                AssetBundleRequest.WaitWhileLoadsDecode(() => !IsLoaded);
+                _ = started[i].Value;
+            }
+            catch (Exception)
+            {
+                // the load that asks for it decodes it again and reports why it fails
+            }
+        }));
+    }
+
+    /// <summary>What <see cref="DecodeAhead"/> decoded of an asset, handed over once; false when nothing was (or it failed).</summary>
+    internal bool TakeDecodedAhead(string name, out BundleAssetSource source, out object decoded)
+    {
+        source = null;
+        decoded = null;
+        if (!_decodedAhead.TryRemove(name, out var lazy))
+        {
+            return false;
+        }
+        try
+        {
+            (source, decoded) = lazy.Value;
+            return true;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Closes the bundle; with true the objects loaded from it are released too (destroyed or disposed).</summary>
     public void Unload(bool unloadAllLoadedObjects)
     {
@@ -353,9 +480,11 @@ public sealed class AssetBundle
             loaded = _loaded.Values.ToArray();
             _loaded.Clear();
         }
+        _decodedAhead.Clear();
         lock (OpenGate)
         {
             OpenBundles.Remove(this);
+            AheadBundles.Remove(this);
         }
         if (!unloadAllLoadedObjects)
         {
@@ -449,9 +578,12 @@ public sealed class AssetBundle
         }
         try
         {
-            var src = ReadSource(e);
             var loader = BundleAssetLoaders.Get(e.Kind);
-            object decoded = loader.Decode(src);
+            if (!TakeDecodedAhead(e.Name, out var src, out object decoded))
+            {
+                src = ReadSource(e);
+                decoded = loader.Decode(src);
+            }
             return Remember(e.Name, loader.Create(src, decoded));
         }
         catch (Exception ex)
@@ -606,8 +738,34 @@ public sealed class AssetBundleRequest : IAsyncOperation
         }
     }
 
+    // loads decoding now: decoding ahead waits for them
+    [KeptAcrossLoops("counts decoding in flight on workers, which ends by itself")]
+    private static int s_decodingLoads;
+
+    /// <summary>Returns once no load is decoding (or <paramref name="stop"/> says so), checking every couple of milliseconds.</summary>
+    internal static void WaitWhileLoadsDecode(Func<bool> stop)
+    {
+        while (Volatile.Read(ref s_decodingLoads) > 0 && !stop())
+        {
+            Thread.Sleep(2);
+        }
+    }
+
     /// <summary>Entries of one bundle are decoded on several cores at once (images dominate a load's work); failures are listed in the bundle's order.</summary>
     private void DecodeAll()
+    {
+        Interlocked.Increment(ref s_decodingLoads);
+        try
+        {
+            DecodeEntries();
+        }
+        finally
+        {
+            Interlocked.Decrement(ref s_decodingLoads);
+        }
+    }
+
+    private void DecodeEntries()
     {
         var failures = new string[_entries.Length];
         void DecodeOne(int i)
@@ -617,10 +775,17 @@ public sealed class AssetBundleRequest : IAsyncOperation
             {
                 if (!_bundle.TryGetLoaded(e.Name, out _) || SpecialType)
                 {
-                    var src = _bundle.ReadSource(e);
                     var loader = BundleAssetLoaders.Get(e.Kind);
-                    object decoded = SpecialType ? null : loader.Decode(src);
-                    _decoded[i] = (src, loader, decoded, true);
+                    if (!SpecialType && _bundle.TakeDecodedAhead(e.Name, out var early, out object decodedEarly))
+                    {
+                        _decoded[i] = (early, loader, decodedEarly, true);
+                    }
+                    else
+                    {
+                        var src = _bundle.ReadSource(e);
+                        object decoded = SpecialType ? null : loader.Decode(src);
+                        _decoded[i] = (src, loader, decoded, true);
+                    }
                 }
             }
             catch (Exception ex)
@@ -650,7 +815,7 @@ public sealed class AssetBundleRequest : IAsyncOperation
     }
 
     // a few bundles decode at once: together they leave a core to the main thread
-    private static readonly int DecodeThreads = Math.Max(1, (Environment.ProcessorCount - 1) / 3);
+    internal static readonly int DecodeThreads = Math.Max(1, (Environment.ProcessorCount - 1) / 3);
 
     private bool SpecialType => _type == typeof(byte[]) || _type == typeof(string);
 

@@ -528,6 +528,85 @@ public sealed class AssetBundleManifestLoadTests : IDisposable
         Assert.Single(AssetBundle.GetAllLoadedAssetBundles(), b => Path.GetFileNameWithoutExtension(b.Name) == "common");
     }
 
+    private Func<int> CountPictureDecodes()
+    {
+        int decodes = 0;
+        BundleAssetLoaders.Register(AssetKind.Texture, s =>
+        {
+            Interlocked.Increment(ref decodes);
+            return new TextAsset(s.Name, s.Bytes);
+        });
+        return () => Volatile.Read(ref decodes);
+    }
+
+    private static List<BundleSource> BundlesWithPicture(string soundVersion = "1")
+    {
+        var bundles = Bundles(soundVersion);
+        bundles[0].Add("picture", AssetKind.Texture, new byte[] { 1, 2, 3 });
+        return bundles;
+    }
+
+    private PackDecodeAhead DecodeAhead()
+    {
+        var ahead = new PackDecodeAhead();
+        ahead.Start(new[] { Mode() });
+        Assert.True(_engine.StepUntilReal(() => ahead.Work.IsCompleted, TimeSpan.FromSeconds(30)));
+        return ahead;
+    }
+
+    [Fact]
+    public void Bundles_the_device_holds_decoded_ahead_are_taken_by_their_pack_s_load_and_nothing_is_asked_for_ahead()
+    {
+        var decodes = CountPictureDecodes();
+        Publish(bundles: BundlesWithPicture());
+        // a first start: the device holds nothing to decode
+        Assert.Empty(DecodeAhead().Opened);
+        Load(Mode());
+        AssetUtil.DestoryAsset();
+        int seen = _site.Server.Requests.Count;
+        Assert.Equal(1, decodes());
+
+        var ahead = DecodeAhead();
+        var early = ahead.Opened;
+        // the bundles of templates alone are left to the load; no request was made and none of it is in sight
+        Assert.Equal(new[] { "common", "sound" }, early.Select(b => b.Name).Order());
+        Assert.Equal(seen, _site.Server.Requests.Count);
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+        Assert.Equal(2, decodes());
+        var (_, second, _) = Load(Mode());
+        ahead.Release();
+
+        Assert.Equal(1, second.Finals);
+        Assert.Equal(2, decodes());
+        Assert.Equal("hello from common", ((TextAsset)AssetUtil.GetAsset(2, "hello")).Text);
+        Assert.Equal("click v1", ((TextAsset)AssetUtil.GetAsset(2, "click")).Text);
+        Assert.All(early, b => Assert.Contains(b, AssetBundle.GetAllLoadedAssetBundles()));
+    }
+
+    [Fact]
+    public void A_bundle_changed_on_the_server_after_it_was_decoded_ahead_is_still_fetched_and_the_early_one_closed()
+    {
+        Publish(bundles: BundlesWithPicture());
+        Load(Mode());
+        AssetUtil.DestoryAsset();
+        var ahead = DecodeAhead();
+        var early = ahead.Opened;
+
+        Publish(bundles: BundlesWithPicture(soundVersion: "2"));
+        int seen = _site.Server.Requests.Count;
+        var (_, second, _) = Load(Mode());
+        ahead.Release();
+
+        Assert.Equal(1, second.Finals);
+        Assert.Equal(new[] { Folder + "/AssetBundles", Folder + "/AssetBundles", Folder + "/AssetBundles.manifest", Md5Path, Folder + "/sound", Folder + "/sound.manifest" },
+            _site.StepPaths(Folder + "/AssetBundles", seen));
+        Assert.Equal("click v2", ((TextAsset)AssetUtil.GetAsset(2, "click")).Text);
+        // the unchanged bundle was taken as decoded; the early copy of the old sound is closed, and the new one is open
+        Assert.Contains(early.Single(b => b.Name == "common"), AssetBundle.GetAllLoadedAssetBundles());
+        Assert.False(early.Single(b => b.Name == "sound").IsLoaded);
+        Assert.Single(AssetBundle.GetAllLoadedAssetBundles(), b => b.Name == "sound");
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

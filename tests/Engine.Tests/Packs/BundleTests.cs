@@ -374,6 +374,65 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
+    public void A_bundle_opened_ahead_stays_out_of_sight_until_a_load_finds_it_and_its_decoding_is_not_repeated()
+    {
+        int decodes = 0;
+        BundleAssetLoaders.Register(AssetKind.Texture, s => { Interlocked.Increment(ref decodes); return s.Name; });
+        string path = Path.Combine(_base.Root, "art.pack");
+        File.WriteAllBytes(path, Sample().ToArray());
+
+        var ahead = AssetBundle.OpenAhead(path);
+        var decoding = ahead.DecodeAhead();
+        Assert.True(_engine.StepUntilReal(() => decoding.IsCompleted));
+        Assert.Equal(1, decodes);
+        Assert.True(ahead.IsAhead);
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+        Assert.True(AssetBundle.IsOpen(path));
+        Assert.True(ahead.IsAhead);
+
+        // the load's search hands it over; its decoded picture is made, not decoded again
+        Assert.Same(ahead, AssetBundle.FindOpen(path));
+        Assert.False(ahead.IsAhead);
+        Assert.Equal(new[] { ahead }, AssetBundle.GetAllLoadedAssetBundles());
+        var load = ahead.LoadAllAssetsAsync();
+        Assert.True(_engine.StepUntilReal(() => load.IsDone));
+        Assert.Equal(1, decodes);
+        Assert.Equal("icon", ahead.LoadAsset("icon"));
+        ahead.Unload(true);
+
+        // one opened ahead of a file written anew since is not handed over, and a closing of all closes it too
+        var stale = AssetBundle.OpenAhead(path);
+        File.WriteAllBytes(path, Sample().AddText("extra", "x").ToArray());
+        Assert.False(AssetBundle.IsOpen(path));
+        Assert.Null(AssetBundle.FindOpen(path));
+        Assert.True(stale.IsAhead);
+        AssetBundle.UnloadAllAssetBundles(true);
+        Assert.False(stale.IsLoaded);
+        Assert.False(stale.IsAhead);
+    }
+
+    [Fact]
+    public void A_decoding_ahead_that_fails_leaves_the_load_to_try_again_and_report()
+    {
+        int calls = 0;
+        BundleAssetLoaders.Register(AssetKind.Texture, _ =>
+        {
+            Interlocked.Increment(ref calls);
+            throw new InvalidDataException("not a picture");
+        });
+        var bundle = AssetBundle.Open(Sample().ToArray());
+        var decoding = bundle.DecodeAhead();
+        Assert.True(_engine.StepUntilReal(() => decoding.IsCompleted));
+
+        var load = bundle.LoadAllAssetsAsync();
+        Assert.True(_engine.StepUntilReal(() => load.IsDone));
+
+        Assert.Equal(2, calls);
+        Assert.Contains("not a picture", load.Error);
+        Assert.EndsWith("héllo", bundle.LoadAsset<TextAsset>("greeting").Text);
+    }
+
+    [Fact]
     public void A_failing_loader_fails_its_asset_only()
     {
         BundleAssetLoaders.Register(AssetKind.Texture, _ => throw new InvalidDataException("not a picture"));

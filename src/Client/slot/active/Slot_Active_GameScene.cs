@@ -26,11 +26,24 @@ public class Slot_Active_GameScene : Slot_Base_GameScene
     /// <summary>The language number of the texts and words, from the start record.</summary>
     protected static string Language => GDUtil.globalParams.m_iLanguageType.ToString(CultureInfo.InvariantCulture);
 
+    // the packs' descriptions made anew for the decoding ahead; the bundles it opened ahead of their packs
+    private Func<IEnumerable<IAssetLoadMode>> m_laterPackModes;
+    private PackDecodeAhead m_decodeAhead;
+
     /// <summary>
-    /// The start record of a game scene that loads its packs one after another (on one holder of the loaders: a
-    /// loader is busy until its last report has returned), plays on the game socket and opens the second socket
-    /// after the login; the game adds its command and mediator.
+    /// The start record of a game scene that loads its <paramref name="packs"/> one after another (on one holder of
+    /// the loaders: a loader is busy until its last report has returned), each with the description
+    /// <paramref name="modeOf"/> makes, plays on the game socket and opens the second socket after the login; the game
+    /// adds its command and mediator. While the first pack loads, the bundles the device holds of the later ones are
+    /// opened and decoded ahead of their turn (see <see cref="PackDecodeAhead"/>).
     /// </summary>
+    protected SceneInitInfo PackedSceneInitInfo(IReadOnlyList<SlotPack> packs, Func<SlotPack, VOV_AssetLoadXmlMode> modeOf)
+    {
+        m_laterPackModes = () => packs.Skip(1).Select(modeOf).ToList();
+        return PackedSceneInitInfo(packs.Select(modeOf));
+    }
+
+    /// <summary>As <see cref="PackedSceneInitInfo(IReadOnlyList{SlotPack}, Func{SlotPack, VOV_AssetLoadXmlMode})"/>, without decoding ahead.</summary>
     protected static SceneInitInfo PackedSceneInitInfo(IEnumerable<VOV_AssetLoadXmlMode> modes)
     {
         var info = new SceneInitInfo
@@ -110,6 +123,11 @@ public class Slot_Active_GameScene : Slot_Base_GameScene
         if (m_iCurAssetLoadNum == 0)
         {
             AddSplash(SPLASH_PACKS, iSplashWidth, iSplashHeight);
+            if (m_laterPackModes != null && m_decodeAhead == null)
+            {
+                m_decodeAhead = new PackDecodeAhead();
+                m_decodeAhead.Start(m_laterPackModes());
+            }
         }
         else if (m_iCurAssetLoadNum == SPLASH_PACKS)
         {
@@ -248,8 +266,19 @@ public class Slot_Active_GameScene : Slot_Base_GameScene
         AppBackCocosManager.QuitGame_ErrMsgOnly(AppDelegate.ERR_A4, ExceptionReport(condition, stackTrace, type));
     }
 
+    /// <summary>After the last pack the bundles opened ahead that no load took are closed.</summary>
+    public override void LoadAssetFinal()
+    {
+        base.LoadAssetFinal();
+        if (m_sceneInitInfo != null && m_sceneInitInfo.m_lisResourceDataInfos.Count == 0)
+        {
+            m_decodeAhead?.Release();
+        }
+    }
+
     public override void Destory()
     {
+        m_decodeAhead?.Release();
         base.Destory();
         RemoveLogMsgCallBack();
     }

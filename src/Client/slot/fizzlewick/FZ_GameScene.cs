@@ -72,7 +72,7 @@ public class FZ_GameScene : Slot_Active_GameScene
 
     public override SceneInitInfo GetSceneInitInfo()
     {
-        SceneInitInfo info = PackedSceneInitInfo(Packs.Select(PackMode));
+        SceneInitInfo info = PackedSceneInitInfo(Packs, PackMode);
         info.m_lisGameLogicCommand.Add(AddComponent<FZ_GameLogicCommand>());
         info.m_lisGameLogicMediator.Add(FZ_GameLogicMediator.GetInstance());
         return info;

@@ -88,7 +88,7 @@ public class OQ_GameScene : Slot_Active_GameScene
 
     public override SceneInitInfo GetSceneInitInfo()
     {
-        SceneInitInfo info = PackedSceneInitInfo(Packs.Select(PackMode));
+        SceneInitInfo info = PackedSceneInitInfo(Packs, PackMode);
         info.m_lisGameLogicCommand.Add(AddComponent<OQ_GameLogicCommand>());
         info.m_lisGameLogicMediator.Add(OQ_GameLogicMediator.GetInstance());
         return info;

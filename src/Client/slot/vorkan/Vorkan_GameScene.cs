@@ -82,7 +82,7 @@ public class Vorkan_GameScene : Slot_Active_GameScene
 
     public override SceneInitInfo GetSceneInitInfo()
     {
-        SceneInitInfo info = PackedSceneInitInfo(Packs.Select(PackMode));
+        SceneInitInfo info = PackedSceneInitInfo(Packs, PackMode);
         info.m_lisGameLogicCommand.Add(AddComponent<Vorkan_GameLogicCommand>());
         info.m_lisGameLogicMediator.Add(Vorkan_GameLogicMediator.GetInstance());
         return info;

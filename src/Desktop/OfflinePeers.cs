@@ -114,6 +114,9 @@ public sealed class OfflinePeers : IDisposable
     /// <summary>The game's packs' resource server (billiards, a slot game) when one was started.</summary>
     public ResourcePeer Resources { get; private set; }
 
+    /// <summary>Some peer was started: the client's servers are on this machine.</summary>
+    public bool Serving => Slot != null || LobbyApi != null || _tables.Count > 0 || Sample != null || Resources != null;
+
     private readonly object _gate = new();
 
     /// <summary>Starts what the profile's game needs; <paramref name="serverConf"/> is the server profile the client will read.</summary>

@@ -49,6 +49,8 @@ public sealed class OfflinePeers : IDisposable
     {
         var peer = new TarnquillPeer(port: port);
         peer.Rules.DrawBoards = TarnquillPeer.DesktopBoards;
+        // the island is forged with the hammers the player starts with: raiders in the news take coins, not hammers
+        peer.Rules.NewsStealsHammers = false;
         return peer;
     }
 

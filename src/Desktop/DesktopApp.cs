@@ -158,6 +158,12 @@ public sealed class DesktopApp : IDisposable
         if (_options.StartPeers && !IsTestScene)
         {
             _offline = OfflinePeers.Start(record, profile.ServerConfTheClientReads(), _out, _options.SlotSeed, profile.SlotServerConfTheClientReads(), _options.TableSeed);
+            if (_offline.Serving)
+            {
+                // the servers listen on the loopback, which is all the network an offline run needs: a machine with
+                // no other interface up (a sandbox, a network namespace) must not refuse every request as offline
+                Device.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
+            }
         }
         _out.WriteLine("start profile: game " + record.iGameID + ", player " + record.iUserID);
         Host.ActivityOpened += OnActivityOpened;

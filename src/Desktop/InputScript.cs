@@ -47,18 +47,20 @@ public sealed class InputScript
     /// tip line (both also once the frame's result is up, so that a wait for one ends with the frame), in the
     /// template application its login screen free for a button, a game's room list and the portrait game showing its
     /// server, and in Tarnquill the idle spin button, the dig sites, the attack's buildings, the target list, the
-    /// building view, a message box, the news list, the unread-news flag and the player on the second island or later.
+    /// building view, a message box, the news list, the unread-news flag, the player on the second island or later and
+    /// the top bar's menu open with no news banner over its entries.
     /// </summary>
-    public static readonly IReadOnlyList<string> Conditions = new[] { "lobby", "table", "guide", "turn", "result", "choice", "respot", "foul", "login", "rooms", "game", "spin", "dig", "attack", "targets", "build", "box", "news", "unread", "island2" };
+    public static readonly IReadOnlyList<string> Conditions = new[] { "lobby", "table", "guide", "turn", "result", "choice", "respot", "foul", "login", "rooms", "game", "spin", "dig", "attack", "targets", "build", "box", "news", "unread", "island2", "menu" };
 
     /// <summary>
     /// What a script can tap where the game places it (<c>tap NAME</c>, a click on its centre; nothing when it is not
     /// on screen): in Tarnquill the spin button, the next dig site of a steal raid, the first building an attack can hit, the first
-    /// row's button of the raid target list, the first building's forge button (the forging guide's while it is up), the
-    /// top bar's island, home, news and menu buttons, the menu's setting and exit, the open dialog's close button, the
-    /// attack card's revenge button, and the attack result's or else the message box's confirm button.
+    /// row's button of the raid target list, the first building's forge or repair button (the forging guide's while it is up), the
+    /// top bar's island, home, news and menu buttons, the menu's setting and exit, the setting panel's low-quality
+    /// toggle, the open dialog's close button, the attack card's revenge button, and the attack result's or else the
+    /// message box's confirm button.
     /// </summary>
-    public static readonly IReadOnlyList<string> Targets = new[] { "spin", "dig", "marker", "row", "build", "forging", "home", "newsbutton", "more", "setting", "exit", "close", "revenge", "ok" };
+    public static readonly IReadOnlyList<string> Targets = new[] { "spin", "dig", "marker", "row", "build", "forging", "home", "newsbutton", "more", "setting", "exit", "low", "close", "revenge", "ok" };
 
     /// <summary>What the <c>aim</c> action asks of the game: where to click for a shot, then how far to turn the wheel.</summary>
     public interface IAimer

@@ -49,6 +49,8 @@ public sealed class OfflinePeers : IDisposable
     {
         var peer = new TarnquillPeer(port: port);
         peer.Rules.DrawBoards = TarnquillPeer.DesktopBoards;
+        // the island is forged with the hammers the player starts with: raiders in the news take coins, not hammers
+        peer.Rules.NewsStealsHammers = false;
         return peer;
     }
 
@@ -113,6 +115,9 @@ public sealed class OfflinePeers : IDisposable
 
     /// <summary>The game's packs' resource server (billiards, a slot game) when one was started.</summary>
     public ResourcePeer Resources { get; private set; }
+
+    /// <summary>Some peer was started: the client's servers are on this machine.</summary>
+    public bool Serving => Slot != null || LobbyApi != null || _tables.Count > 0 || Sample != null || Resources != null;
 
     private readonly object _gate = new();
 

@@ -7,7 +7,7 @@ using Norva.Engine.UI;
 
 namespace Norva.Desktop;
 
-/// <summary>What a script waits for and taps in Tarnquill: the idle spin button, the dig sites, the attack's buildings, the target list, the building view, the news.</summary>
+/// <summary>What a script waits for and taps in Tarnquill: the idle spin button, the dig sites, the attack's buildings, the target list, the building view, the news, the menu.</summary>
 public static partial class ScriptConditions
 {
     // only while a Tarnquill scene runs (the mediator logs when asked for without one)
@@ -23,14 +23,17 @@ public static partial class ScriptConditions
         }
         return name switch
         {
-            // the spin button free: idle at home, no raid, dialog or box over it
-            "spin" => me.pGameStatus == S_GameStatus.Idle && !m.InRaid && Shown(m.gamePanel?.GetSlotGame()?.GetSlotSpin()?.btnSpin)
+            // the spin button free: idle at home after the camera's entry flight (idle before it too, but only for a
+            // few frames), no raid, dialog or box over it
+            "spin" => me.pGameStatus == S_GameStatus.Idle && m.gameContain?.GetSlotContain()?.m_pSlotCamera?.EntryStarted == true && !m.InRaid && Shown(m.gamePanel?.GetSlotGame()?.GetSlotSpin()?.btnSpin)
                 && m.topPanel?.bButtonEnabled == true && NoBox() && !DialogOpen(m),
             "dig" => DigSite(m) != null,
             "attack" => AttackMarker(m) != null && !Shown(m.attackPanel.attackResult),
             "targets" => Shown(m.targetPanel) && m.targetPanel.lisTargetInfo.Count > 0,
             "build" => Shown(m.gamePanel?.GetForgingGame()) && me.pGameStatus == S_GameStatus.Idle && NoBox(),
             "island2" => me.iMapID >= 2,
+            // the top bar's menu open, its entries clear of the news banner that a raid notice brings over them
+            "menu" => Shown(m.topPanel?.menu) && !Shown(m.bullPanel) && NoBox(),
             "unread" => Shown(m.topPanel?.imageNewsFlag),
             "news" => Shown(m.newsPanel) && m.newsPanel.lisNewsInfo.Count == (GDUtil.GlobalParams<TQ_GlobalParams>()?.lisGameStealAttackData.Count ?? -1),
             _ => false,
@@ -53,13 +56,16 @@ public static partial class ScriptConditions
         ? (Shown(row.btnRevenge) ? row.btnRevenge : row.btnAttack)
         : null;
 
-    // the first building's forge button that takes a click (the forging guide's own button while the guide is up)
+    // the first building's forge or repair button that takes a click (a building an attack broke is repaired before
+    // it forges on); the forging guide's own button while the guide is up
     private static Button BuildButton(TQ_GameLogicMediator m)
     {
         return Guided(m) ?? (Shown(m.gamePanel?.GetForgingGame())
-            ? m.gamePanel.GetForgingGame().forging.FirstOrDefault(f => Shown(f) && Shown(f.btnForging) && f.btnForging.Interactable)?.btnForging
+            ? m.gamePanel.GetForgingGame().forging.Where(Shown).Select(f => Clickable(f.btnForging) ?? Clickable(f.btnRepair)).FirstOrDefault(b => b != null)
             : null);
     }
+
+    private static Button Clickable(Button button) => Shown(button) && button.Interactable ? button : null;
 
     // the forging guide's copy of the button it points at, which takes the click while the guide is up
     private static Button Guided(TQ_GameLogicMediator m) => m.guidePanel is { } guide && Shown(guide) && Shown(guide.btnForging) ? guide.btnForging : null;
@@ -71,7 +77,7 @@ public static partial class ScriptConditions
     public static Vector2? Where(string name)
     {
         TQ_GameLogicMediator m = Tarnquill;
-        Button button = m == null ? null : name switch
+        Selectable button = m == null ? null : name switch
         {
             "dig" => DigSite(m),
             "marker" => AttackMarker(m),
@@ -84,6 +90,7 @@ public static partial class ScriptConditions
             "more" => m.topPanel?.btnMore,
             "setting" => m.topPanel?.menu?.btnSetting,
             "exit" => m.topPanel?.menu?.btnExit,
+            "low" => Shown(m.settingPanel) ? m.settingPanel.toggleLow : null,
             "close" => OpenDialog(m)?.btnClose,
             "revenge" => Shown(m.attackPanel?.attackPlayer) ? m.attackPanel.attackPlayer.btnRevenge : null,
             "ok" => Shown(m.attackPanel?.attackResult) ? m.attackPanel.attackResult.btnOK : SceneObject.FindObjectOfType<MsgBoxPanel>() is { } box && box.IsVisible() ? box.confirmBtn : null,

@@ -148,8 +148,11 @@ public abstract class GamePeer : IDisposable
         iPlayServerID = PlayServerID,
         iCenterServerID = CenterServerID,
         szPlayServerName = ServerName ?? "",
-        iServerTime = (int)(Clock.UtcNow - DateTime.UnixEpoch).TotalSeconds,
+        iServerTime = ServerTime(),
     };
+
+    /// <summary>The peer's time stamp (Unix seconds): what its login answer tells the client, and what its records carry.</summary>
+    protected int ServerTime() => (int)(Clock.UtcNow - DateTime.UnixEpoch).TotalSeconds;
 
     /// <summary>Compares in constant time, so the answer's timing tells nothing of the token.</summary>
     public static bool TokenMatches(string expected, string presented)

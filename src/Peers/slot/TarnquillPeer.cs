@@ -105,7 +105,8 @@ public class TarnquillPeer : SlotPeer
                 }
                 break;
             case TQ_FactoryMessage.GAME_GET_STEAL_ATTACK_REQ_MSG:
-                (GameStealAttackNoticeDef head, GameStealAttackDataDef[] news) = Rules.News(seat, Norva.Client.common.Tools.GetTimeStamp());
+                // stamped in the clock the login answer gave, which the client counts the time ago from
+                (GameStealAttackNoticeDef head, GameStealAttackDataDef[] news) = Rules.News(seat, ServerTime());
                 player.Send(TQ_FactoryMessage.GAME_STEAL_ATTACK_NOTICE_MSG, news.Prepend<object>(head).ToArray());
                 break;
             default:

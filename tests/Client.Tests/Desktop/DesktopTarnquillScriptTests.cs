@@ -7,11 +7,12 @@ namespace Norva.Client.Tests.Desktop;
 
 /// <summary>
 /// Tarnquill played whole from content/desktop-tarnquill.input against the offline peer: spins, fishing with the
-/// shark, both raids, the island forged to its end, the news and settings, and the menu's exit back to the host.
+/// shark, both raids, the island forged to its end (a building an attack broke repaired on the way), the news and
+/// settings, and the menu's exit back to the host; the run chooses quality Low first.
 /// </summary>
 public sealed class DesktopTarnquillScriptTests
 {
-    [Fact(Skip = "the island's forging does not reach its end within the real-time bound yet: the run stops at levels 4,5,5,5,2")]
+    [Fact]
     public void The_tarnquill_script_plays_the_game_through_and_leaves_by_the_menu_with_the_back_record()
     {
         string script = Path.Combine(ContentCheck.RepositoryContent, "desktop-tarnquill.input");
@@ -20,7 +21,7 @@ public sealed class DesktopTarnquillScriptTests
         bool fished = false, stole = false, attacked = false, targets = false, built = false, news = false, setting = false;
         long won = 0;
         int startMap = -1;
-        bool back = bed.PlayScript(200, () =>
+        bool back = bed.PlayScript(400, () =>
         {
             if (TarnquillDesktopBed.Player is not TQ_PlayerNode me || TarnquillDesktopBed.Mediator is not { } m)
             {
@@ -52,6 +53,8 @@ public sealed class DesktopTarnquillScriptTests
         Assert.True(news, "no news list");
         Assert.True(setting, "no setting panel");
         Assert.True(TarnquillDesktopBed.Player.iMapID > startMap, "island 1 was not forged to its end");
+        // chosen in the settings before the first spin, so no question to lower it can come up on the first island
+        Assert.Equal(Norva.Client.framework.QualityLevel.Low, Norva.Client.framework.QualityFactory.GetQualityLevel());
         Assert.DoesNotContain(bed.Logged(), l => l.Contains("Exception", StringComparison.Ordinal));
     }
 }

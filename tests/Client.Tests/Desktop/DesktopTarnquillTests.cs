@@ -16,6 +16,16 @@ public sealed class DesktopTarnquillTests
     private static readonly int[] Milestones = { AppBehaviorDefine.V_COMM_PRE_SCENE_SHOW, AppBehaviorDefine.V_COMM_GAME_LOAD_OK, AppBehaviorDefine.V_COMM_GAME_LOAD_ERROR };
 
     [Fact]
+    public void An_offline_run_counts_its_loopback_servers_as_the_network()
+    {
+        // in a sandbox or network namespace with only the loopback up, the probe alone would find no network and the
+        // client would refuse every request with the network box
+        using var bed = new TarnquillDesktopBed();
+        Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, Device.InternetReachability);
+        Assert.NotEqual(0, Norva.Client.assets.PlatformAPI.GetNetStatusID());
+    }
+
+    [Fact]
     public void Game_76_enters_on_the_beach_stage_and_a_second_base_info_builds_nothing_twice()
     {
         using var bed = new TarnquillDesktopBed();

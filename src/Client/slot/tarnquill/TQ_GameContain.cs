@@ -269,8 +269,12 @@ public class TQ_SlotCamera : KXAnimation
         }
     }
 
+    /// <summary>The entry flight has begun (it holds the game from then until its end): before it the game is not yet playable.</summary>
+    public bool EntryStarted { get; private set; }
+
     public override void Start()
     {
+        EntryStarted = true;
         Play(Clips[0], 0f, 1f, PlayMode.StopSameLayer);
         InsideMsgUtil.SendInsideMsg(TQ_GameDefine.PLAYENTEREFFECT, null);
         if (mAnimation?[Clips[0]] == null)

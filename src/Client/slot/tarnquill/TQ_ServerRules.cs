@@ -151,6 +151,13 @@ public sealed class TQ_ServerRules
     /// <summary>The boards a draw picks from (indices 0 to 8, equally likely); null or empty: all nine.</summary>
     public int[] DrawBoards { get; set; }
 
+    /// <summary>
+    /// Whether a news raider may steal hammers (up to all of them). Off, the news still steal coins and break
+    /// buildings: a run that has to forge its island through with the hammers it has (the desktop's) is not left
+    /// stuck by the polls that happened to come during its spins.
+    /// </summary>
+    public bool NewsStealsHammers { get; set; } = true;
+
     private TQ_HousePlayer NewHouse(int id, string name, int showID, int sex, int stars)
     {
         var house = new TQ_HousePlayer
@@ -507,7 +514,7 @@ public sealed class TQ_ServerRules
             seat.BonusGrandValue -= coins;
             news.Add(Raider(TQ_FactoryMessage.NEWS_STEAL, "1|4,5,4,4,5|0,2,0,0,3", 0, coins));
         }
-        else if (seat.Hammer > 0 && _random.Next(0, 10000) < 1000)
+        else if (NewsStealsHammers && seat.Hammer > 0 && _random.Next(0, 10000) < 1000)
         {
             int hammers = _random.Next(0, seat.Hammer);
             seat.Hammer -= hammers;

@@ -105,10 +105,13 @@ public class TQ_SettingPanel : TQ_DialogPanel, IQualitySettingInterface
 
     public void OnToggleLowChanged(bool value) => Toggled(toggleLow, textLow, value, QualityLevel.Low);
 
-    // one level is always chosen: a tap on the chosen one keeps it, a new one turns the others off
+    // one level is always chosen: a tap on the chosen one keeps it, a new one turns the others off. The panel's
+    // toggle group turns the chosen one off before the new one's own change arrives: that is no tap on the chosen one
+    // (another is on by then), and keeping it would turn the new one off again, so no level could be chosen
     private void Toggled(Toggle toggle, Text label, bool value, QualityLevel level)
     {
-        if (!value && toggle != null && !toggle.IsOn && QualityFactory.GetQualityLevel() == level && m_bStarted)
+        if (!value && toggle != null && !toggle.IsOn && QualityFactory.GetQualityLevel() == level && m_bStarted
+            && !Levels().Any(l => l.Item1 != toggle && l.Item1 != null && l.Item1.IsOn))
         {
             toggle.SetIsOnWithoutNotify(true);
             return;

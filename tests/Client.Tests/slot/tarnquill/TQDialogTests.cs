@@ -259,6 +259,35 @@ public sealed class TQDialogTests : IDisposable
         Assert.Equal(Rgb(102, 163, 109), Rgb(setting.textLow.Color));
     }
 
+    [Theory]
+    [InlineData(QualityLevel.Low)]
+    [InlineData(QualityLevel.High)]
+    [InlineData(QualityLevel.Low, QualityLevel.Medium)]
+    public void A_click_on_another_quality_toggle_switches_the_level_and_one_on_the_chosen_keeps_it(params QualityLevel[] clicks)
+    {
+        Assert.Equal(QualityLevel.Medium, QualityFactory.GetQualityLevel());
+        Open("SettingPanel");
+        _bed.Engine.Step();
+        TQ_SettingPanel setting = Mediator.settingPanel;
+        QualityLevel[] levels = { QualityLevel.High, QualityLevel.Medium, QualityLevel.Low };
+        (Toggle toggle, Text label) Of(QualityLevel level) => level switch
+        {
+            QualityLevel.High => (setting.toggleHigh, setting.textHigh),
+            QualityLevel.Medium => (setting.toggleMiddle, setting.textMiddle),
+            _ => (setting.toggleLow, setting.textLow),
+        };
+        // the shipped panel's toggles share a group that keeps one on: a click turns the chosen one off first
+        Assert.NotNull(setting.toggleLow.Group);
+        var click = new PointerEventData(null) { Button = InputButton.Left };
+        foreach (QualityLevel to in clicks.Append(clicks[^1]))
+        {
+            Of(to).toggle.OnPointerClick(click);
+            Assert.Equal(to, QualityFactory.GetQualityLevel());
+            Assert.Equal(new[] { to }, levels.Where(l => Of(l).toggle.IsOn));
+            Assert.Equal(levels.Select(l => l == to ? Rgb(102, 163, 109) : Rgb(180, 81, 74)), levels.Select(l => Rgb(Of(l).label.Color)));
+        }
+    }
+
     private static (int, int, int) Rgb(int r, int g, int b) => (r, g, b);
 
     private static (int, int, int) Rgb(Color c) => ((int)MathF.Round(c.R * 255), (int)MathF.Round(c.G * 255), (int)MathF.Round(c.B * 255));

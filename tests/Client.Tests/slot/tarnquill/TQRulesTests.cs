@@ -155,6 +155,27 @@ public sealed class TQRulesTests : IDisposable
         Assert.Contains(seat.MapBuildStatus, s => (s & 1) == 1);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void News_raiders_steal_hammers_unless_switched_off(bool steals)
+    {
+        TQ_ServerRules rules = Rules();
+        rules.NewsStealsHammers = steals;
+        // no jackpot pool: a steal takes hammers or nothing
+        var seat = new TQ_ServerSeat { Hammer = 10000, BonusGrandValue = 0 };
+        int stolen = 0;
+        for (int poll = 0; poll < 200; poll++)
+        {
+            int before = seat.Hammer;
+            GameStealAttackDataDef[] news = rules.News(seat, 1234).News;
+            stolen += news.Count(n => n.iType == TQ_FactoryMessage.NEWS_STEAL);
+            Assert.Equal(before - news.Where(n => n.iType == TQ_FactoryMessage.NEWS_STEAL).Sum(n => n.iBuff0), (long)seat.Hammer);
+        }
+        Assert.Equal(steals, stolen > 0);
+        Assert.Equal(steals, seat.Hammer < 10000);
+    }
+
     [Fact]
     public void One_seed_plays_the_same_rounds()
     {

@@ -123,6 +123,26 @@ public sealed class TQServerTests : IDisposable
         Assert.Empty(_engine.Messages(LogKind.Exception));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void News_come_stamped_in_the_clock_of_the_login(bool overTcp)
+    {
+        Connect(overTcp, _ => { });
+        Assert.True(_engine.StepUntilReal(() => _heard.Net.Contains(TQ_FactoryMessage.BASE_INFO_NOTICE_MSG)), "no base info");
+        Global.ClearGameStealAttackData();
+        // a poll brings news now and then: poll until one has come
+        for (int poll = 0; poll < 200 && Global.lisGameStealAttackData.Count == 0; poll++)
+        {
+            int notices = _heard.Net.Count(t => t == TQ_FactoryMessage.GAME_STEAL_ATTACK_NOTICE_MSG);
+            TQ_GameSendMsg.SendGameGetStealAttackReq("main");
+            Assert.True(_engine.StepUntilReal(() => _heard.Net.Count(t => t == TQ_FactoryMessage.GAME_STEAL_ATTACK_NOTICE_MSG) > notices), "no news notice");
+        }
+        GameStealAttackDataDef news = Assert.IsType<GameStealAttackDataDef>(Global.lisGameStealAttackData.FirstOrDefault());
+        // "just now", not hours off by the time zone the machine runs in
+        Assert.InRange(Me.GetServerTime() - news.iTime, -5, 60);
+    }
+
     /// <summary>The numbers of the messages the connection delivered, in order.</summary>
     private sealed class Heard : IGameLogicMediator
     {

@@ -47,6 +47,8 @@ public static class PacedSlotBench
             var took = new Dictionary<string, List<double>>(StringComparer.Ordinal);
             // frames over 17 ms whose own thread was on a core that long: work, not waiting for a core
             var busy = new Dictionary<string, int>(StringComparer.Ordinal);
+            // CPU time of all threads in each state's frames, by how the frame was drawn (whole, in part, not at all)
+            var spent = new Dictionary<string, (double Ms, int Frames)[]>(StringComparer.Ordinal);
             double[] playStart = Work();
             var worstWork = new double[playStart.Length];
             var countStart = Enum.GetValues<SlowWorkKind>().Select(SlowWork.Count).ToArray();
@@ -73,6 +75,12 @@ public static class PacedSlotBench
                     took[what] = list = new List<double>();
                 }
                 list.Add(ms);
+                int how = graphics.FramesPresented == presented ? 2 : graphics.FramesDrawnInPart != part ? 1 : 0;
+                if (!spent.TryGetValue(what, out var byHow))
+                {
+                    spent[what] = byHow = new (double, int)[3];
+                }
+                byHow[how] = (byHow[how].Ms + all, byHow[how].Frames + 1);
                 int nowGcs = GC.CollectionCount(0);
                 double[] done = Work();
                 for (int k = 0; k < done.Length; k++)
@@ -129,6 +137,8 @@ public static class PacedSlotBench
                 double p99 = list[Math.Min(list.Count - 1, (int)(list.Count * 0.99))];
                 Console.WriteLine($"{what,-8} {list.Count,6} frames  mean {list.Average(),6:F2} ms  99th {p99,6:F1} ms  worst {list[^1],6:F1} ms  {list.Count(t => t > 17),4} over 17 ms, "
                     + $"{busy.GetValueOrDefault(what),4} of them with the main thread on a core over 17 ms");
+                var byHow = spent[what];
+                Console.WriteLine($"{"",-8} CPU of all threads a frame: {string.Join(", ", new[] { "drawn whole", "drawn in part", "not presented" }.Select((h, k) => $"{h} {byHow[k].Frames} x {byHow[k].Ms / Math.Max(1, byHow[k].Frames):F1} ms"))}");
             }
             double[] playEnd = Work();
             Console.WriteLine("work in these frames: " + string.Join(", ", Enum.GetValues<SlowWorkKind>().Select(k =>

@@ -49,6 +49,8 @@ public static class PacedSlotBench
             var busy = new Dictionary<string, int>(StringComparer.Ordinal);
             // CPU time of all threads in each state's frames, by how the frame was drawn (whole, in part, not at all)
             var spent = new Dictionary<string, (double Ms, int Frames)[]>(StringComparer.Ordinal);
+            // the share of the screen drawn again in each state's frames drawn in part
+            var drawnShare = new Dictionary<string, double>(StringComparer.Ordinal);
             double[] playStart = Work();
             var worstWork = new double[playStart.Length];
             var countStart = Enum.GetValues<SlowWorkKind>().Select(SlowWork.Count).ToArray();
@@ -63,7 +65,7 @@ public static class PacedSlotBench
                 bool idle = bed.PeerIdle() && CascadeIdle();
                 string what = idle ? "idle" : State();
                 double[] work = Work();
-                long presented = graphics.FramesPresented, part = graphics.FramesDrawnInPart;
+                long presented = graphics.FramesPresented, part = graphics.FramesDrawnInPart, pixels = graphics.FramePartPixels;
                 double cpu0 = CpuClock.ThreadMs(), all0 = CpuClock.ProcessMs();
                 double start = watch.Elapsed.TotalMilliseconds;
                 bed.Frames(1, 1f / 60);
@@ -81,6 +83,7 @@ public static class PacedSlotBench
                     spent[what] = byHow = new (double, int)[3];
                 }
                 byHow[how] = (byHow[how].Ms + all, byHow[how].Frames + 1);
+                drawnShare[what] = drawnShare.GetValueOrDefault(what) + (graphics.FramePartPixels - pixels) / (1280.0 * 720);
                 int nowGcs = GC.CollectionCount(0);
                 double[] done = Work();
                 for (int k = 0; k < done.Length; k++)
@@ -138,7 +141,8 @@ public static class PacedSlotBench
                 Console.WriteLine($"{what,-8} {list.Count,6} frames  mean {list.Average(),6:F2} ms  99th {p99,6:F1} ms  worst {list[^1],6:F1} ms  {list.Count(t => t > 17),4} over 17 ms, "
                     + $"{busy.GetValueOrDefault(what),4} of them with the main thread on a core over 17 ms");
                 var byHow = spent[what];
-                Console.WriteLine($"{"",-8} CPU of all threads a frame: {string.Join(", ", new[] { "drawn whole", "drawn in part", "not presented" }.Select((h, k) => $"{h} {byHow[k].Frames} x {byHow[k].Ms / Math.Max(1, byHow[k].Frames):F1} ms"))}");
+                Console.WriteLine($"{"",-8} CPU of all threads a frame: {string.Join(", ", new[] { "drawn whole", "drawn in part", "not presented" }.Select((h, k) => $"{h} {byHow[k].Frames} x {byHow[k].Ms / Math.Max(1, byHow[k].Frames):F1} ms"))}"
+                    + $" (in part: {100 * drawnShare[what] / Math.Max(1, byHow[1].Frames):F0}% of the screen a frame)");
             }
             double[] playEnd = Work();
             Console.WriteLine("work in these frames: " + string.Join(", ", Enum.GetValues<SlowWorkKind>().Select(k =>

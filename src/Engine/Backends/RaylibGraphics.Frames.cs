@@ -216,6 +216,26 @@ public sealed partial class RaylibGraphics
 
     // ---- partial redraws ----
 
+    private const uint GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
+    private const int GlColorBufferBit = 0x4000;
+
+    // the bound read framebuffer's pixels into the draw framebuffer, nearest texel (the binding leaves out its arguments)
+    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    /// <summary>
+    /// A frame's pixels copied into the window's as they are (their rows lie in the same order), alpha too: a software
+    /// renderer copies memory for this, where drawing the frame as a texture cost it as much as the rest of a small change.
+    /// </summary>
+    private static void CopyToWindow(RenderTexture2D frame, int w, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(GlReadFramebuffer, frame.Id);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlColorBufferBit);
+        Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
+    }
+
     // a frame changed in less than this share of its pixels is drawn again only there, into the frame kept
     private const float PartialShare = 0.5f;
 
@@ -241,6 +261,9 @@ public sealed partial class RaylibGraphics
 
     /// <summary>The parts those frames were drawn again in, all told.</summary>
     public long FrameParts { get; private set; }
+
+    /// <summary>The pixels of those parts, all told.</summary>
+    public long FramePartPixels { get; private set; }
 
     /// <summary>
     /// The parts of the frame (in whole pixels) where the written-down frame differs from the one shown, into
@@ -491,16 +514,16 @@ public sealed partial class RaylibGraphics
             {
                 FramesDrawnInPart++;
                 FrameParts += _parts.Count;
+                foreach (var p in _parts)
+                {
+                    FramePartPixels += Pixels(p);
+                }
             }
             _parts.Clear();
         }
         _keptValid = true;
         Raylib.BeginDrawing();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(_kept.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        CopyToWindow(_kept, w, h);
         _shownValid = true;
         FinishPresent();
     }

@@ -32,7 +32,8 @@ public static class PacedSlotBench
         Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         try
         {
-            using var graphics = new RaylibGraphics(window);
+            // "NORVA_PRESENT_WHOLE=1": each frame drawn in part is copied whole into the window and swapped in, as before
+            using var graphics = new RaylibGraphics(window) { PresentInParts = Environment.GetEnvironmentVariable("NORVA_PRESENT_WHOLE") == null };
             using var bed = new VorkanDesktopBed(seed, graphics);
             bed.Entered();
             bed.Frames(60, 1f / 60);

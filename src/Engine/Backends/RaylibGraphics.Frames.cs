@@ -131,6 +131,7 @@ public sealed partial class RaylibGraphics
         }
         _live = true;
         _shownValid = false;
+        _windowHoldsKept = false;
         // drawn straight to the window: the kept frame no longer shows what is on screen
         _keptValid = false;
         Raylib.BeginDrawing();
@@ -219,9 +220,10 @@ public sealed partial class RaylibGraphics
     private const uint GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
     private const int GlColorBufferBit = 0x4000;
 
-    // the bound read framebuffer's pixels into the draw framebuffer, nearest texel (the binding leaves out its arguments)
+    // the bound read framebuffer's pixels into the draw framebuffer, nearest texel (the binding leaves out its
+    // arguments); they go to GL as they are, so each area is its two corners, left bottom and right top, in GL's rows
     [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
-    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
 
     /// <summary>
     /// A frame's pixels copied into the window's as they are (their rows lie in the same order), alpha too: a software
@@ -252,9 +254,19 @@ public sealed partial class RaylibGraphics
     // the parts of the frame to draw again, and where each command of the written-down frame draws
     private readonly List<(int X0, int Y0, int X1, int Y1)> _parts = new();
     private readonly List<RectF> _bounds = new();
+    // the parts of the kept frame drawn again this frame, to copy into the window; whether the window's back buffer
+    // holds the kept frame as it was before them (it was last presented from it without a swap)
+    private readonly List<(int X0, int Y0, int X1, int Y1)> _windowParts = new();
+    private bool _windowHoldsKept;
 
     /// <summary>A frame that differs from the one shown in a small part is drawn again only there (on by default).</summary>
     public bool PartialRedraws { get; set; } = true;
+
+    /// <summary>
+    /// Whether a frame drawn in part is shown in the window only in those parts, without a swap, where the window
+    /// system can (on by default); otherwise the whole kept frame is copied into the window and swapped in.
+    /// </summary>
+    public bool PresentInParts { get; set; } = true;
 
     /// <summary>Frames presented of which only a changed part was drawn again (for diagnostics and tests).</summary>
     public long FramesDrawnInPart { get; private set; }
@@ -510,6 +522,8 @@ public sealed partial class RaylibGraphics
                 _clip = null;
             }
             Raylib.EndTextureMode();
+            _windowParts.Clear();
+            _windowParts.AddRange(_parts);
             if (inPart)
             {
                 FramesDrawnInPart++;
@@ -523,9 +537,77 @@ public sealed partial class RaylibGraphics
         }
         _keptValid = true;
         Raylib.BeginDrawing();
-        CopyToWindow(_kept, w, h);
+        if (!PresentInParts || !WindowSwap.CanCopyParts())
+        {
+            CopyToWindow(_kept, w, h);
+            _shownValid = true;
+            _windowHoldsKept = false;
+            FinishPresent();
+            return;
+        }
+        // the back buffer still holds the last frame shown through here: only the parts drawn again are copied into
+        // it and shown (a refresh shows it all again); else all of it, and from then on it holds the frame
+        if (!_windowHoldsKept)
+        {
+            _windowParts.Clear();
+            _windowParts.Add((0, 0, w, h));
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(GlReadFramebuffer, _kept.Id);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+        foreach ((int X0, int Y0, int X1, int Y1) p in _windowParts)
+        {
+            BlitFramebuffer(p.X0, h - p.Y1, p.X1, h - p.Y0, p.X0, h - p.Y1, p.X1, h - p.Y0, GlColorBufferBit);
+        }
+        Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
+        if (same || !_windowHoldsKept)
+        {
+            WindowSwap.Present(0, 0, w, h);
+        }
+        else
+        {
+            foreach ((int X0, int Y0, int X1, int Y1) p in _windowParts)
+            {
+                WindowSwap.Present(p.X0, h - p.Y1, p.X1 - p.X0, p.Y1 - p.Y0);
+            }
+        }
+        _windowParts.Clear();
+        _windowHoldsKept = true;
         _shownValid = true;
-        FinishPresent();
+        // presented without a swap: the input polled and the frame rate kept as for a frame not drawn again
+        long now = Stopwatch.GetTimestamp();
+        Raylib.PollInputEvents();
+        WaitForFrameRate(now);
+        FramesPresented++;
+        _lastPresent = _lastFrameEnd = Stopwatch.GetTimestamp();
+        (_shown, _recording) = (_recording, _shown);
+    }
+
+    /// <summary>
+    /// The window's back buffer as it stands, while it holds the kept frame (it was presented in parts from it, not
+    /// swapped); null otherwise. For tests: it must show what <see cref="ReadKeptFrame"/> does.
+    /// </summary>
+    internal ImageData ReadWindow()
+    {
+        CheckUsable();
+        if (!_windowHoldsKept || _inFrame)
+        {
+            return null;
+        }
+        Image image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var rgba = new byte[image.Width * image.Height * 4];
+            unsafe
+            {
+                new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
+            }
+            return new ImageData(image.Width, image.Height, rgba);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     /// <summary>The frame kept for partial redraws as it stands (what the window shows after such a frame); null when there is none.</summary>
@@ -537,6 +619,7 @@ public sealed partial class RaylibGraphics
 
     private void FinishPresent()
     {
+        _windowHoldsKept = false;
         EndScissorIfSet();
         Raylib.EndDrawing();
         FramesPresented++;

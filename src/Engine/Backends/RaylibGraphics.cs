@@ -113,6 +113,7 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IDisposabl
         Raylib.ClearBackground(RlColor.Black);
         // copied as it is: blending would darken pixels whose alpha the frame's own blending left below one
         CopyToWindow(_target, _target.Texture.Width, _target.Texture.Height);
+        _windowHoldsKept = false;
         // also polls the window's input events and waits for the target frame rate
         Raylib.EndDrawing();
     }

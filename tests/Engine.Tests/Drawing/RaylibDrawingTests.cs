@@ -252,7 +252,7 @@ public sealed class RaylibDrawingTests
             g.EndFrame();
         }
 
-        (ImageData partial, ImageData whole, long frames, long parts) = _fixture.Run(g =>
+        (ImageData partial, ImageData whole, ImageData window, long frames, long parts) = _fixture.Run(g =>
         {
             using ITextureHandle checker = g.CreateTexture(TestScene.Checker());
             g.AlwaysOffScreen = false;
@@ -267,11 +267,12 @@ public sealed class RaylibDrawingTests
                     Scene(g, checker, step);
                 }
                 ImageData kept = g.ReadKeptFrame();
+                ImageData shown = g.ReadWindow();
                 long framesNow = g.FramesDrawnInPart - f0;
                 long partsNow = g.FrameParts - p0;
                 g.KeepNextFrame();
                 Scene(g, checker, 4);
-                return (kept, g.ReadFrame(), framesNow, partsNow);
+                return (kept, g.ReadFrame(), shown, framesNow, partsNow);
             }
             finally
             {
@@ -281,6 +282,8 @@ public sealed class RaylibDrawingTests
 
         Assert.NotNull(partial);
         Assert.True(partial.Rgba.AsSpan().SequenceEqual(whole.Rgba), $"{change}: the frame drawn in part differs from the whole frame");
+        // where the window is shown in parts without a swap, its back buffer got the same pixels
+        Assert.True(window == null || window.Rgba.AsSpan().SequenceEqual(partial.Rgba), $"{change}: the window holds other pixels than the frame");
         if (change == "apart")
         {
             Assert.Equal((3L, 6L), (frames, parts));

@@ -303,13 +303,14 @@ public sealed partial class RaylibGraphics
             last++;
         }
         bool pairwise = n == m;
+        _partSlack = (long)(PartMergeShare * now.Width * now.Height);
         if (!AddChanged(now, shown, first, n - last, pairwise) || !AddChanged(shown, now, first, m - last, pairwise))
         {
             _parts.Clear();
             return false;
         }
-        // nothing drawn differs: the frame is presented again as it was
-        return MergeParts(now.Width, now.Height) <= PartialShare * now.Width * now.Height;
+        // no parts when nothing drawn differs: the frame is presented again as it was
+        return MergeParts() <= PartialShare * now.Width * now.Height;
     }
 
     // the commands of f from "from" to "to" that changed, each where it draws (a pixel of margin for edges that blend
@@ -346,7 +347,7 @@ public sealed partial class RaylibGraphics
                 }
                 if (x1 > x0 && y1 > y0)
                 {
-                    _parts.Add((x0, y0, x1, y1));
+                    AddPart((x0, y0, x1, y1));
                 }
             }
         }
@@ -378,13 +379,40 @@ public sealed partial class RaylibGraphics
         return true;
     }
 
+    // parts gathered before they are taken together: a burst of many small draws (coins of a big win) goes into the
+    // part nearest each, so the pairing below stays cheap
+    private const int GatheredParts = 2 * MaxParts;
+    private long _partSlack;
+
+    private void AddPart((int X0, int Y0, int X1, int Y1) p)
+    {
+        int best = -1;
+        long least = long.MaxValue;
+        for (int i = 0; i < _parts.Count; i++)
+        {
+            long added = Pixels(Around(_parts[i], p)) - Pixels(_parts[i]);
+            if (added < least)
+            {
+                (least, best) = (added, i);
+            }
+        }
+        if (best >= 0 && (least <= _partSlack || _parts.Count >= GatheredParts))
+        {
+            _parts[best] = Around(_parts[best], p);
+        }
+        else
+        {
+            _parts.Add(p);
+        }
+    }
+
     /// <summary>
     /// Takes parts together while that adds little (or while there are more than allowed), the pair whose box around
     /// both adds least first; the pixels the parts cover in the end.
     /// </summary>
-    private long MergeParts(int w, int h)
+    private long MergeParts()
     {
-        long slack = (long)(PartMergeShare * w * h);
+        long slack = _partSlack;
         while (_parts.Count > 1)
         {
             int bi = 0, bj = 1;

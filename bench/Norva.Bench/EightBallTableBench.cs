@@ -12,8 +12,8 @@ namespace Norva.Bench;
 /// Frames per second of the eight-ball table while a break is shown on its rendered balls: the whole table
 /// (generated models, pack pictures, 16 balls with shadows) through the 3D overview at each quality level and
 /// through the top view, in one 1280x720 window. The break is simulated before each showing, undrawn, so only
-/// the showing is timed, each case drawn whole and then with the views drawn again only where balls moved. Run
-/// under xvfb-run: "eightball [seconds]".
+/// the showing is timed, each case drawn whole, then with the views drawn again only in the one area around the balls
+/// that moved, then only in an area per ball or cluster of balls. Run under xvfb-run: "eightball [seconds]".
 /// </summary>
 public static class EightBallTableBench
 {
@@ -49,10 +49,18 @@ public static class EightBallTableBench
                 graphics.PartialRedraws3D = false;
                 Report(name + ", whole", seconds, engine, scene);
                 graphics.PartialRedraws3D = true;
-                long parts = graphics.Views3DDrawnInPart;
-                long drawn = graphics.Views3DDrawn;
-                Report(name + ", in part", seconds, engine, scene);
-                Console.WriteLine($"{"",-34} {graphics.Views3DDrawnInPart - parts} of {graphics.Views3DDrawn - drawn} views drawn in part");
+                foreach ((string how, int areas) in new[] { ("in one area", 1), ("in areas", 8) })
+                {
+                    graphics.MaxParts3D = areas;
+                    long views = graphics.Views3DDrawnInPart;
+                    long drawn = graphics.Views3DDrawn;
+                    long parts = graphics.Parts3DDrawn;
+                    double share = graphics.Share3DDrawnInPart;
+                    Report(name + ", " + how, seconds, engine, scene);
+                    long inPart = graphics.Views3DDrawnInPart - views;
+                    Console.WriteLine($"{"",-34} {inPart} of {graphics.Views3DDrawn - drawn} views drawn in part, "
+                        + $"{(double)(graphics.Parts3DDrawn - parts) / Math.Max(1, inPart):F1} areas covering {100 * (graphics.Share3DDrawnInPart - share) / Math.Max(1, inPart):F1}% of the view each");
+                }
                 AssetBundle.UnloadAllAssetBundles(false);
             }
         }

@@ -9,11 +9,13 @@ using Raylib_cs;
 namespace Norva.Bench;
 
 /// <summary>
-/// Timed console mode ("vorkanpaced [spins]", under xvfb-run): the Vorkan screen as a player sees it, from its
+/// Timed console mode ("vorkanpaced [spins] [seed]", under xvfb-run): the Vorkan screen as a player sees it, from its
 /// first spin on, each frame one sixtieth of a second of game time and the loop waiting out the rest of that
 /// sixtieth as a 60 Hz screen would. The player taps SPIN half a second after a spin's effects end. Frames are
 /// counted by what the screen did (a cascade, the big win, free games, idle between spins): the 99th percentile,
-/// the worst frame and the frames over 17 ms, each slow frame listed with its spin and what it was.
+/// the worst frame and the frames over 17 ms, each slow frame listed with its spin, what it was, and the CPU time of
+/// the main thread and of all threads in it (a late frame whose main thread was on a core far less than its wall
+/// time waited for a core on a busy machine).
 /// </summary>
 public static class PacedSlotBench
 {
@@ -22,17 +24,34 @@ public static class PacedSlotBench
     public static void Run(string[] args)
     {
         int spins = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 8;
+        // the default seed's second spin brings the big win; seed 60's third spin gives free games
+        int seed = args.Length > 1 && int.TryParse(args[1], out int sd) ? sd : OfflinePeers.VORKAN_SEED;
         var window = new RaylibWindow();
         window.Open(1280, 720, "Vorkan paced bench");
         Raylib.SetTargetFPS(0);
         Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         try
         {
-            using var graphics = new RaylibGraphics(window);
-            using var bed = new VorkanDesktopBed(OfflinePeers.VORKAN_SEED, graphics);
+            // "NORVA_PRESENT_WHOLE=1": each frame drawn in part is copied whole into the window and swapped in, as before
+            using var graphics = new RaylibGraphics(window) { PresentInParts = Environment.GetEnvironmentVariable("NORVA_PRESENT_WHOLE") == null };
+            using var bed = new VorkanDesktopBed(seed, graphics);
             bed.Entered();
             bed.Frames(60, 1f / 60);
+            if (Environment.GetEnvironmentVariable("PACED_SHOT") is { } shot)
+            {
+                graphics.KeepNextFrame();
+                bed.Frames(1, 1f / 60);
+                ImageEncoder.WritePng(graphics.ReadFrame(), shot);
+                var c = VorkanDesktopBed.Bottom.m_btnSpin.RectTransform.GetWorldCorners();
+                Console.WriteLine($"spin button {c[0]} {c[2]} window {bed.App.Loop.Window.Width}x{bed.App.Loop.Window.Height}");
+            }
             var took = new Dictionary<string, List<double>>(StringComparer.Ordinal);
+            // frames over 17 ms whose own thread was on a core that long: work, not waiting for a core
+            var busy = new Dictionary<string, int>(StringComparer.Ordinal);
+            // CPU time of all threads in each state's frames, by how the frame was drawn (whole, in part, not at all)
+            var spent = new Dictionary<string, (double Ms, int Frames)[]>(StringComparer.Ordinal);
+            // the share of the screen drawn again in each state's frames drawn in part
+            var drawnShare = new Dictionary<string, double>(StringComparer.Ordinal);
             double[] playStart = Work();
             var worstWork = new double[playStart.Length];
             var countStart = Enum.GetValues<SlowWorkKind>().Select(SlowWork.Count).ToArray();
@@ -47,16 +66,25 @@ public static class PacedSlotBench
                 bool idle = bed.PeerIdle() && CascadeIdle();
                 string what = idle ? "idle" : State();
                 double[] work = Work();
-                long presented = graphics.FramesPresented, part = graphics.FramesDrawnInPart;
+                long presented = graphics.FramesPresented, part = graphics.FramesDrawnInPart, pixels = graphics.FramePartPixels;
+                double cpu0 = CpuClock.ThreadMs(), all0 = CpuClock.ProcessMs();
                 double start = watch.Elapsed.TotalMilliseconds;
                 bed.Frames(1, 1f / 60);
                 double ms = watch.Elapsed.TotalMilliseconds - start;
+                double cpu = CpuClock.ThreadMs() - cpu0, all = CpuClock.ProcessMs() - all0;
                 frame++;
                 if (!took.TryGetValue(what, out List<double> list))
                 {
                     took[what] = list = new List<double>();
                 }
                 list.Add(ms);
+                int how = graphics.FramesPresented == presented ? 2 : graphics.FramesDrawnInPart != part ? 1 : 0;
+                if (!spent.TryGetValue(what, out var byHow))
+                {
+                    spent[what] = byHow = new (double, int)[3];
+                }
+                byHow[how] = (byHow[how].Ms + all, byHow[how].Frames + 1);
+                drawnShare[what] = drawnShare.GetValueOrDefault(what) + (graphics.FramePartPixels - pixels) / (1280.0 * 720);
                 int nowGcs = GC.CollectionCount(0);
                 double[] done = Work();
                 for (int k = 0; k < done.Length; k++)
@@ -69,7 +97,11 @@ public static class PacedSlotBench
                     string did = string.Join(" ", Enum.GetValues<SlowWorkKind>().Where(k => after[(int)k] - work[(int)k] > 0.05)
                         .Select(k => $"{k} {after[(int)k] - work[(int)k]:F1}"));
                     string drawn = graphics.FramesPresented == presented ? "not presented" : graphics.FramesDrawnInPart != part ? "drawn in part" : "drawn whole";
-                    slow.Add($"  frame {frame,6} spin {spun,3} {what,-8} {ms,6:F1} ms  {drawn}  {did}{(nowGcs != gcs ? "  (a collection)" : "")}");
+                    slow.Add($"  frame {frame,6} spin {spun,3} {what,-8} {ms,6:F1} ms  main thread {cpu,5:F1} ms  all threads {all,6:F1} ms  {drawn}  {did}{(nowGcs != gcs ? "  (a collection)" : "")}");
+                    if (cpu > 17)
+                    {
+                        busy[what] = busy.GetValueOrDefault(what) + 1;
+                    }
                 }
                 gcs = nowGcs;
                 idleFrames = idle ? idleFrames + 1 : 0;
@@ -99,11 +131,19 @@ public static class PacedSlotBench
                 }
             }
             Console.WriteLine($"{spun} spins, {frame} frames; spins: {string.Join(" ", bed.Spins)}");
+            if (spun < spins)
+            {
+                Console.WriteLine("the spins stopped: peer idle " + bed.PeerIdle() + ", client " + State() + "\n" + bed.Logs());
+            }
             foreach (var (what, list) in took.OrderBy(p => p.Key, StringComparer.Ordinal))
             {
                 list.Sort();
                 double p99 = list[Math.Min(list.Count - 1, (int)(list.Count * 0.99))];
-                Console.WriteLine($"{what,-8} {list.Count,6} frames  mean {list.Average(),6:F2} ms  99th {p99,6:F1} ms  worst {list[^1],6:F1} ms  {list.Count(t => t > 17),4} over 17 ms");
+                Console.WriteLine($"{what,-8} {list.Count,6} frames  mean {list.Average(),6:F2} ms  99th {p99,6:F1} ms  worst {list[^1],6:F1} ms  {list.Count(t => t > 17),4} over 17 ms, "
+                    + $"{busy.GetValueOrDefault(what),4} of them with the main thread on a core over 17 ms");
+                var byHow = spent[what];
+                Console.WriteLine($"{"",-8} CPU of all threads a frame: {string.Join(", ", new[] { "drawn whole", "drawn in part", "not presented" }.Select((h, k) => $"{h} {byHow[k].Frames} x {byHow[k].Ms / Math.Max(1, byHow[k].Frames):F1} ms"))}"
+                    + $" (in part: {100 * drawnShare[what] / Math.Max(1, byHow[1].Frames):F0}% of the screen a frame)");
             }
             double[] playEnd = Work();
             Console.WriteLine("work in these frames: " + string.Join(", ", Enum.GetValues<SlowWorkKind>().Select(k =>

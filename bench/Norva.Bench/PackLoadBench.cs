@@ -92,19 +92,6 @@ public static class PackLoadBench
         }
     }
 
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
-    private static extern int ClockGetTime(int clock, out TimeSpec time);
-
-    private struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
-
-    // CPU time of the calling thread: a frame whose wall time is far above it waited for a core (or in a system call)
-    private static double ThreadCpuMs() =>
-        OperatingSystem.IsLinux() && ClockGetTime(3, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : double.NaN;
-
     private static List<BundleSource> Content(int textures)
     {
         var rng = new Random(42);
@@ -213,12 +200,12 @@ public static class PackLoadBench
             double now = total.Elapsed.TotalSeconds;
             int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
             var pause = GC.GetTotalPauseDuration();
-            double cpu = ThreadCpuMs();
+            double cpu = CpuClock.ThreadMs();
             frameWatch.Restart();
             loop.Step((float)Math.Max(now - previous, 1e-4));
             double ms = frameWatch.Elapsed.TotalMilliseconds;
             // a long frame's collections (gen 0/1/2) and their pause, so a collection is told from the loader's own work
-            string gc = $"gc {GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2}, pause {(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:F1} ms, main thread on a core {ThreadCpuMs() - cpu:F1} ms";
+            string gc = $"gc {GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2}, pause {(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:F1} ms, main thread on a core {CpuClock.ThreadMs() - cpu:F1} ms";
             previous = now;
             frames.Add(ms);
             byType[lastType] = byType.GetValueOrDefault(lastType) + 1;

@@ -131,6 +131,7 @@ public sealed partial class RaylibGraphics
         }
         _live = true;
         _shownValid = false;
+        _windowHoldsKept = false;
         // drawn straight to the window: the kept frame no longer shows what is on screen
         _keptValid = false;
         Raylib.BeginDrawing();
@@ -138,10 +139,20 @@ public sealed partial class RaylibGraphics
         Replay(_recording);
     }
 
-    private void Replay(FrameRecord frame)
+    private void Replay(FrameRecord frame, (int X0, int Y0, int X1, int Y1)? within = null)
     {
-        foreach (DrawCommand c in frame.Commands)
+        for (int i = 0; i < frame.Commands.Count; i++)
         {
+            DrawCommand c = frame.Commands[i];
+            // drawn again in a part: draws that lie wholly outside it leave it as it is
+            if (within is var (x0, y0, x1, y1) && c.Op is not (Op.Scissor or Op.NoScissor))
+            {
+                RectF b = _bounds[i];
+                if (b.X >= x1 || b.Y >= y1 || b.Right <= x0 || b.Bottom <= y0)
+                {
+                    continue;
+                }
+            }
             switch (c.Op)
             {
                 case Op.Fill:
@@ -188,7 +199,7 @@ public sealed partial class RaylibGraphics
                 _lastFrameEnd = Stopwatch.GetTimestamp();
                 return;
             }
-            if (PartialRedraws && (same || _shownValid && ChangedArea(out _)))
+            if (PartialRedraws && (same || _shownValid && ChangedParts()))
             {
                 PresentKept(same);
                 return;
@@ -206,84 +217,237 @@ public sealed partial class RaylibGraphics
 
     // ---- partial redraws ----
 
+    private const uint GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
+    private const int GlColorBufferBit = 0x4000;
+
+    // the bound read framebuffer's pixels into the draw framebuffer, nearest texel (the binding leaves out its
+    // arguments); they go to GL as they are, so each area is its two corners, left bottom and right top, in GL's rows
+    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
+
+    /// <summary>
+    /// A frame's pixels copied into the window's as they are (their rows lie in the same order), alpha too: a software
+    /// renderer copies memory for this, where drawing the frame as a texture cost it as much as the rest of a small change.
+    /// </summary>
+    private static void CopyToWindow(RenderTexture2D frame, int w, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(GlReadFramebuffer, frame.Id);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlColorBufferBit);
+        Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
+    }
+
     // a frame changed in less than this share of its pixels is drawn again only there, into the frame kept
     private const float PartialShare = 0.5f;
+
+    // at most this many parts of a frame are drawn again; two parts are drawn as the one around both while that adds
+    // at most this share of the frame
+    private const int MaxParts = 8;
+    private const float PartMergeShare = 1f / 256;
 
     private RenderTexture2D _kept;
     private bool _hasKept;
     private bool _keptValid;
     // while only a part is drawn again: that part in pixels (left, top, right, bottom)
     private (int X0, int Y0, int X1, int Y1)? _clip;
-    private (int X0, int Y0, int X1, int Y1) _changed;
+    // the parts of the frame to draw again, and where each command of the written-down frame draws
+    private readonly List<(int X0, int Y0, int X1, int Y1)> _parts = new();
+    private readonly List<RectF> _bounds = new();
+    // the parts of the kept frame drawn again this frame, to copy into the window; whether the window's back buffer
+    // holds the kept frame as it was before them (it was last presented from it without a swap)
+    private readonly List<(int X0, int Y0, int X1, int Y1)> _windowParts = new();
+    private bool _windowHoldsKept;
 
     /// <summary>A frame that differs from the one shown in a small part is drawn again only there (on by default).</summary>
     public bool PartialRedraws { get; set; } = true;
 
+    /// <summary>
+    /// Whether a frame drawn in part is shown in the window only in those parts, without a swap, where the window
+    /// system can (on by default); otherwise the whole kept frame is copied into the window and swapped in.
+    /// </summary>
+    public bool PresentInParts { get; set; } = true;
+
     /// <summary>Frames presented of which only a changed part was drawn again (for diagnostics and tests).</summary>
     public long FramesDrawnInPart { get; private set; }
 
+    /// <summary>The parts those frames were drawn again in, all told.</summary>
+    public long FrameParts { get; private set; }
+
+    /// <summary>The pixels of those parts, all told.</summary>
+    public long FramePartPixels { get; private set; }
+
     /// <summary>
-    /// The part of the frame (in whole pixels) where the written-down frame differs from the one shown, when the two
-    /// hold the same commands but for some that draw elsewhere and the part is small; false otherwise.
+    /// The parts of the frame (in whole pixels) where the written-down frame differs from the one shown, into
+    /// <see cref="_parts"/>, when they are small; false otherwise. The two frames are matched from both ends: the
+    /// commands between the same first ones and the same last ones changed (those that differ, when both frames have as
+    /// many there), each where it draws inside the scissor it draws under; a change of a scissor itself is no small part.
     /// </summary>
-    private bool ChangedArea(out (int X0, int Y0, int X1, int Y1) area)
+    private bool ChangedParts()
     {
-        area = default;
+        _parts.Clear();
         FrameRecord now = _recording, shown = _shown;
-        if (!now.Clear.Equals(shown.Clear) || now.Width != shown.Width || now.Height != shown.Height || now.Commands.Count != shown.Commands.Count)
+        if (!now.Clear.Equals(shown.Clear) || now.Width != shown.Width || now.Height != shown.Height)
         {
             return false;
         }
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        for (int i = 0; i < now.Commands.Count; i++)
+        int n = now.Commands.Count, m = shown.Commands.Count;
+        int first = 0;
+        while (first < n && first < m && SameAt(now, first, shown, first))
         {
-            DrawCommand a = now.Commands[i];
-            DrawCommand b = shown.Commands[i];
-            if (a.Same(b) && (a.Op != Op.Triangles || SameVertices(now, shown, a)))
-            {
-                continue;
-            }
-            if (a.Op != b.Op || a.Op is Op.Scissor or Op.NoScissor)
+            first++;
+        }
+        int last = 0;
+        while (last < n - first && last < m - first && SameAt(now, n - 1 - last, shown, m - 1 - last))
+        {
+            last++;
+        }
+        bool pairwise = n == m;
+        _partSlack = (long)(PartMergeShare * now.Width * now.Height);
+        if (!AddChanged(now, shown, first, n - last, pairwise) || !AddChanged(shown, now, first, m - last, pairwise))
+        {
+            _parts.Clear();
+            return false;
+        }
+        // no parts when nothing drawn differs: the frame is presented again as it was
+        return MergeParts() <= PartialShare * now.Width * now.Height;
+    }
+
+    // the commands of f from "from" to "to" that changed, each where it draws (a pixel of margin for edges that blend
+    // into their neighbours), into the parts; false for a changed scissor
+    private bool AddChanged(FrameRecord f, FrameRecord other, int from, int to, bool pairwise)
+    {
+        (int X0, int Y0, int X1, int Y1)? scissor = null;
+        for (int i = 0; i < to; i++)
+        {
+            DrawCommand c = f.Commands[i];
+            bool changed = i >= from && (!pairwise || !SameAt(f, i, other, i));
+            if (changed && (c.Op is Op.Scissor or Op.NoScissor || pairwise && c.Op != other.Commands[i].Op))
             {
                 return false;
             }
-            RectF ra = Bounds(a, now);
-            RectF rb = Bounds(b, shown);
-            x0 = MathF.Min(x0, MathF.Min(ra.X, rb.X));
-            y0 = MathF.Min(y0, MathF.Min(ra.Y, rb.Y));
-            x1 = MathF.Max(x1, MathF.Max(ra.Right, rb.Right));
-            y1 = MathF.Max(y1, MathF.Max(ra.Bottom, rb.Bottom));
+            if (c.Op == Op.Scissor)
+            {
+                scissor = ((int)MathF.Round(c.A.X), (int)MathF.Round(c.A.Y), (int)MathF.Round(c.A.Right), (int)MathF.Round(c.A.Bottom));
+            }
+            else if (c.Op == Op.NoScissor)
+            {
+                scissor = null;
+            }
+            else if (changed)
+            {
+                RectF r = Bounds(c, f);
+                int x0 = Math.Max(0, (int)MathF.Floor(r.X) - 2);
+                int y0 = Math.Max(0, (int)MathF.Floor(r.Y) - 2);
+                int x1 = Math.Min(f.Width, (int)MathF.Ceiling(r.Right) + 2);
+                int y1 = Math.Min(f.Height, (int)MathF.Ceiling(r.Bottom) + 2);
+                if (scissor is var (sx0, sy0, sx1, sy1))
+                {
+                    (x0, y0, x1, y1) = (Math.Max(x0, sx0), Math.Max(y0, sy0), Math.Min(x1, sx1), Math.Min(y1, sy1));
+                }
+                if (x1 > x0 && y1 > y0)
+                {
+                    AddPart((x0, y0, x1, y1));
+                }
+            }
         }
-        if (x0 > x1)
-        {
-            // nothing drawn differs (the frame is presented again as it was)
-            area = (0, 0, 0, 0);
-            _changed = area;
-            return true;
-        }
-        // a pixel of margin for edges that blend into their neighbours
-        int ix0 = Math.Clamp((int)MathF.Floor(x0) - 2, 0, now.Width);
-        int iy0 = Math.Clamp((int)MathF.Floor(y0) - 2, 0, now.Height);
-        int ix1 = Math.Clamp((int)MathF.Ceiling(x1) + 2, 0, now.Width);
-        int iy1 = Math.Clamp((int)MathF.Ceiling(y1) + 2, 0, now.Height);
-        area = (ix0, iy0, ix1, iy1);
-        _changed = area;
-        return (long)(ix1 - ix0) * (iy1 - iy0) <= PartialShare * now.Width * now.Height;
+        return true;
     }
 
-    private static bool SameVertices(FrameRecord x, FrameRecord y, in DrawCommand c)
+    // the same command in both frames (drawn triangles by their vertices, wherever they lie in each frame's list)
+    private static bool SameAt(FrameRecord x, int i, FrameRecord y, int j)
     {
-        ReadOnlySpan<Vertex2D> a = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(x.Vertices).Slice(c.First, c.Count);
-        ReadOnlySpan<Vertex2D> b = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(y.Vertices).Slice(c.First, c.Count);
-        for (int i = 0; i < a.Length; i++)
+        DrawCommand a = x.Commands[i];
+        DrawCommand b = y.Commands[j];
+        if (a.Op != Op.Triangles)
         {
-            if (a[i] != b[i])
+            return a.Same(b);
+        }
+        if (!(a with { First = 0 }).Same(b with { First = 0 }))
+        {
+            return false;
+        }
+        ReadOnlySpan<Vertex2D> va = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(x.Vertices).Slice(a.First, a.Count);
+        ReadOnlySpan<Vertex2D> vb = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(y.Vertices).Slice(b.First, b.Count);
+        for (int k = 0; k < va.Length; k++)
+        {
+            if (va[k] != vb[k])
             {
                 return false;
             }
         }
         return true;
     }
+
+    // parts gathered before they are taken together: a burst of many small draws (coins of a big win) goes into the
+    // part nearest each, so the pairing below stays cheap
+    private const int GatheredParts = 2 * MaxParts;
+    private long _partSlack;
+
+    private void AddPart((int X0, int Y0, int X1, int Y1) p)
+    {
+        int best = -1;
+        long least = long.MaxValue;
+        for (int i = 0; i < _parts.Count; i++)
+        {
+            long added = Pixels(Around(_parts[i], p)) - Pixels(_parts[i]);
+            if (added < least)
+            {
+                (least, best) = (added, i);
+            }
+        }
+        if (best >= 0 && (least <= _partSlack || _parts.Count >= GatheredParts))
+        {
+            _parts[best] = Around(_parts[best], p);
+        }
+        else
+        {
+            _parts.Add(p);
+        }
+    }
+
+    /// <summary>
+    /// Takes parts together while that adds little (or while there are more than allowed), the pair whose box around
+    /// both adds least first; the pixels the parts cover in the end.
+    /// </summary>
+    private long MergeParts()
+    {
+        long slack = _partSlack;
+        while (_parts.Count > 1)
+        {
+            int bi = 0, bj = 1;
+            long best = long.MaxValue;
+            for (int i = 0; i < _parts.Count; i++)
+            {
+                for (int j = i + 1; j < _parts.Count; j++)
+                {
+                    long added = Pixels(Around(_parts[i], _parts[j])) - Pixels(_parts[i]) - Pixels(_parts[j]);
+                    if (added < best)
+                    {
+                        (best, bi, bj) = (added, i, j);
+                    }
+                }
+            }
+            if (best > slack && _parts.Count <= MaxParts)
+            {
+                break;
+            }
+            _parts[bi] = Around(_parts[bi], _parts[bj]);
+            _parts[bj] = _parts[^1];
+            _parts.RemoveAt(_parts.Count - 1);
+        }
+        long covered = 0;
+        foreach (var p in _parts)
+        {
+            covered += Pixels(p);
+        }
+        return covered;
+    }
+
+    private static (int X0, int Y0, int X1, int Y1) Around((int X0, int Y0, int X1, int Y1) a, (int X0, int Y0, int X1, int Y1) b) =>
+        (Math.Min(a.X0, b.X0), Math.Min(a.Y0, b.Y0), Math.Max(a.X1, b.X1), Math.Max(a.Y1, b.Y1));
+
+    private static long Pixels((int X0, int Y0, int X1, int Y1) p) => (long)(p.X1 - p.X0) * (p.Y1 - p.Y0);
 
     // where a command draws, at least (text by its measure with room for overhangs)
     private RectF Bounds(in DrawCommand c, FrameRecord f)
@@ -341,9 +505,16 @@ public sealed partial class RaylibGraphics
                 return;
             }
         }
-        (int X0, int Y0, int X1, int Y1) part = _keptValid ? (same ? (0, 0, 0, 0) : _changed) : (0, 0, w, h);
-        bool anything = part.X1 > part.X0 && part.Y1 > part.Y0;
-        if (anything)
+        if (!_keptValid)
+        {
+            _parts.Clear();
+            _parts.Add((0, 0, w, h));
+        }
+        else if (same)
+        {
+            _parts.Clear();
+        }
+        if (_parts.Count > 0)
         {
             // pictures of views made ready first: making one binds targets of its own
             foreach (DrawCommand c in _recording.Commands)
@@ -353,34 +524,118 @@ public sealed partial class RaylibGraphics
                     PictureArea((ViewSlot)c.Ref, prepare: true);
                 }
             }
+            bool inPart = _keptValid;
+            if (inPart)
+            {
+                _bounds.Clear();
+                foreach (DrawCommand c in _recording.Commands)
+                {
+                    _bounds.Add(c.Op is Op.Scissor or Op.NoScissor ? default : Bounds(c, _recording));
+                }
+            }
             Raylib.BeginTextureMode(_kept);
-            _clip = part;
             try
             {
-                ClipOrNone();
-                Raylib.ClearBackground(ToRl(_recording.Clear));
-                Replay(_recording);
-                EndScissorIfSet();
+                foreach ((int X0, int Y0, int X1, int Y1) part in _parts)
+                {
+                    _clip = part;
+                    ClipOrNone();
+                    Raylib.ClearBackground(ToRl(_recording.Clear));
+                    Replay(_recording, inPart ? part : null);
+                    EndScissorIfSet();
+                }
             }
             finally
             {
                 _clip = null;
             }
             Raylib.EndTextureMode();
-            if (_keptValid)
+            _windowParts.Clear();
+            _windowParts.AddRange(_parts);
+            if (inPart)
             {
                 FramesDrawnInPart++;
+                FrameParts += _parts.Count;
+                foreach (var p in _parts)
+                {
+                    FramePartPixels += Pixels(p);
+                }
             }
+            _parts.Clear();
         }
         _keptValid = true;
         Raylib.BeginDrawing();
+        if (!PresentInParts || !WindowSwap.CanCopyParts())
+        {
+            CopyToWindow(_kept, w, h);
+            _shownValid = true;
+            _windowHoldsKept = false;
+            FinishPresent();
+            return;
+        }
+        // the back buffer still holds the last frame shown through here: only the parts drawn again are copied into
+        // it and shown (a refresh shows it all again); else all of it, and from then on it holds the frame
+        if (!_windowHoldsKept)
+        {
+            _windowParts.Clear();
+            _windowParts.Add((0, 0, w, h));
+        }
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(_kept.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        Rlgl.BindFramebuffer(GlReadFramebuffer, _kept.Id);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+        foreach ((int X0, int Y0, int X1, int Y1) p in _windowParts)
+        {
+            BlitFramebuffer(p.X0, h - p.Y1, p.X1, h - p.Y0, p.X0, h - p.Y1, p.X1, h - p.Y0, GlColorBufferBit);
+        }
+        Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
+        if (same || !_windowHoldsKept)
+        {
+            WindowSwap.Present(0, 0, w, h);
+        }
+        else
+        {
+            foreach ((int X0, int Y0, int X1, int Y1) p in _windowParts)
+            {
+                WindowSwap.Present(p.X0, h - p.Y1, p.X1 - p.X0, p.Y1 - p.Y0);
+            }
+        }
+        _windowParts.Clear();
+        _windowHoldsKept = true;
         _shownValid = true;
-        FinishPresent();
+        // presented without a swap: the input polled and the frame rate kept as for a frame not drawn again
+        long now = Stopwatch.GetTimestamp();
+        Raylib.PollInputEvents();
+        WaitForFrameRate(now);
+        FramesPresented++;
+        _lastPresent = _lastFrameEnd = Stopwatch.GetTimestamp();
+        (_shown, _recording) = (_recording, _shown);
+    }
+
+    /// <summary>
+    /// The window's back buffer as it stands, while it holds the kept frame (it was presented in parts from it, not
+    /// swapped); null otherwise. For tests: it must show what <see cref="ReadKeptFrame"/> does.
+    /// </summary>
+    internal ImageData ReadWindow()
+    {
+        CheckUsable();
+        if (!_windowHoldsKept || _inFrame)
+        {
+            return null;
+        }
+        Image image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var rgba = new byte[image.Width * image.Height * 4];
+            unsafe
+            {
+                new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
+            }
+            return new ImageData(image.Width, image.Height, rgba);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     /// <summary>The frame kept for partial redraws as it stands (what the window shows after such a frame); null when there is none.</summary>
@@ -392,6 +647,7 @@ public sealed partial class RaylibGraphics
 
     private void FinishPresent()
     {
+        _windowHoldsKept = false;
         EndScissorIfSet();
         Raylib.EndDrawing();
         FramesPresented++;

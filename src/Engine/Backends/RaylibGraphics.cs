@@ -112,13 +112,8 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IDisposabl
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RlColor.Black);
         // copied as it is: blending would darken pixels whose alpha the frame's own blending left below one
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        int w = _target.Texture.Width;
-        int h = _target.Texture.Height;
-        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, RlColor.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        CopyToWindow(_target, _target.Texture.Width, _target.Texture.Height);
+        _windowHoldsKept = false;
         // also polls the window's input events and waits for the target frame rate
         Raylib.EndDrawing();
     }

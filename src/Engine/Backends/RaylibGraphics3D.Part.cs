@@ -4,10 +4,13 @@ using Raylib_cs;
 namespace Norva.Engine;
 
 // A view of the screen whose draws changed only in a few meshes (balls rolling over a still table, a mesh changed in
-// place such as drifting texture coordinates or moving particles) is drawn again only where those meshes were and are now: its kept picture is cleared and drawn again inside that area, and the
-// post-processed form is made again there too (widened by the reach of the edge smoothing and of the downscale), so
-// the frame gets the same pixels a whole drawing gives at a fraction of the fill. Each pixel depends only on the
-// draws that cover it, so the draws outside the area leave it as it was.
+// place such as drifting texture coordinates or moving particles) is drawn again only where those meshes were and are
+// now: its kept picture is cleared and drawn again inside those areas, and the post-processed form is made again there
+// too (widened by the reach of the edge smoothing and of the downscale), so the frame gets the same pixels a whole
+// drawing gives at a fraction of the fill. Each pixel depends only on the draws that cover it, so the draws outside the
+// areas leave it as it was, and inside an area only the draws whose bounds reach into it are issued. Each moved mesh
+// gives an area; areas close together are taken as one, so a spread break of balls far apart is drawn again in a few
+// small boxes, not in the one box around all of them.
 public sealed partial class RaylibGraphics
 {
     // how far the post-process and the downscale read around a pixel, in picture texels (the smoothing reaches 4 and
@@ -17,7 +20,14 @@ public sealed partial class RaylibGraphics
     // the share of the view past which drawing in part saves too little to be worth it
     private const float MaxPartShare = 0.5f;
 
-    private (int X, int Y, int W, int H)? _pictureArea, _finalArea;
+    // two areas are drawn as the one around both while that adds at most this share of the view: each area issues
+    // the draws reaching into it once more (the table under the balls among them)
+    private const float MergeShare = 1f / 160;
+
+    private readonly List<Vector4> _boxes = new();
+    private readonly List<(int X, int Y, int W, int H)> _pictureParts = new(), _finalParts = new();
+    // where each draw of the picture lies in its pixels (W 0: it may reach anywhere)
+    private readonly List<(int X, int Y, int W, int H)> _reach = new();
     private bool _partScissor;
 
     /// <summary>
@@ -27,8 +37,17 @@ public sealed partial class RaylibGraphics
     /// </summary>
     public bool PartialRedraws3D { get; set; } = true;
 
+    /// <summary>At most how many areas a view drawn in part is drawn in (1: the one area around every change).</summary>
+    public int MaxParts3D { get; set; } = 8;
+
     /// <summary>Views of the screen drawn again only where their meshes changed (for diagnostics and tests).</summary>
     public long Views3DDrawnInPart { get; private set; }
+
+    /// <summary>The areas those views were drawn in, all told.</summary>
+    public long Parts3DDrawn { get; private set; }
+
+    /// <summary>The shares of their views those areas covered, summed over the views drawn in part.</summary>
+    public double Share3DDrawnInPart { get; private set; }
 
     /// <summary>Draws the slot's new draws only where they differ from its picture's; false when that cannot be told or saves little.</summary>
     private bool TryDrawInPart(ViewSlot slot)
@@ -48,9 +67,9 @@ public sealed partial class RaylibGraphics
         {
             return false;
         }
-        // the changed area across the view, 0 to 1 from the bottom left
+        // the changed areas across the view, 0 to 1 from the bottom left: one for each changed draw, where it was and is
         Matrix4x4 toClip = view.WorldToCamera * view.Projection;
-        var area = new Vector4(1f, 1f, 0f, 0f);
+        _boxes.Clear();
         for (int i = 0; i < slot.Draws.Count; i++)
         {
             MeshDraw3D was = slot.Draws[i];
@@ -59,19 +78,22 @@ public sealed partial class RaylibGraphics
             {
                 continue;
             }
+            var box = new Vector4(1f, 1f, 0f, 0f);
             if (!ReferenceEquals(was.Mesh, now.Mesh) || !_meshes.TryGetValue(was.Mesh, out GpuMesh gpu) || gpu.Version != was.MeshVersion
-                || !Footprint(gpu.Min, gpu.Max, was.LocalToWorld * toClip, ref area))
+                || !Footprint(gpu.Min, gpu.Max, was.LocalToWorld * toClip, ref box))
             {
                 return false;
             }
             // a mesh changed in place (texture coordinates drifting, particles moving) covers its new bounds now
             (Vector3 min, Vector3 max) = was.MeshVersion == now.MeshVersion ? (gpu.Min, gpu.Max) : Bounds(now.Mesh.VertexSpan);
-            if (!(min.X <= max.X) || !Footprint(min, max, now.LocalToWorld * toClip, ref area))
+            if (!(min.X <= max.X) || !Footprint(min, max, now.LocalToWorld * toClip, ref box))
             {
                 return false;
             }
+            _boxes.Add(box);
         }
-        if (area.Z <= area.X || area.W <= area.Y || (area.Z - area.X) * (area.W - area.Y) > MaxPartShare)
+        float share = MergeBoxes(Math.Max(1, MaxParts3D));
+        if (_boxes.Count == 0 || share > MaxPartShare)
         {
             return false;
         }
@@ -79,29 +101,118 @@ public sealed partial class RaylibGraphics
         slot.Moving = true;
         slot.Keep();
         GoLive();
-        _pictureArea = Cells(area, w, h, 2f / w, 2f / h);
+        long area = 0;
+        foreach (Vector4 box in _boxes)
+        {
+            (int X, int Y, int W, int H) cells = Cells(box, w, h, 2f / w, 2f / h);
+            _pictureParts.Add(cells);
+            area += (long)cells.W * cells.H;
+            if (finalCurrent && !plain)
+            {
+                _finalParts.Add(Cells(box, pw, ph, PostReach / w + 1f / pw, PostReach / h + 1f / ph));
+            }
+        }
         try
         {
+            Reach(slot, toClip, w, h);
             StartView(slot.View, slot.Light, slot);
-        }
-        finally
-        {
-            _pictureArea = null;
-        }
-        IssueDraws(slot);
-        Views3DDrawnInPart++;
-        slot.PictureVersion++;
-        // the post-processed form is made again in part only over the one made from the picture as it was
-        _finalArea = finalCurrent && !plain ? Cells(area, pw, ph, PostReach / w + 1f / pw, PostReach / h + 1f / ph) : null;
-        try
-        {
+            IssueParts(slot);
+            Views3DDrawnInPart++;
+            Parts3DDrawn += _pictureParts.Count;
+            Share3DDrawnInPart += (double)area / ((long)w * h);
+            slot.PictureVersion++;
+            // the post-processed form is made again in part only over the one made from the picture as it was
             FinishView(slot, fresh: false);
         }
         finally
         {
-            _finalArea = null;
+            _pictureParts.Clear();
+            _finalParts.Clear();
+            _reach.Clear();
         }
         return true;
+    }
+
+    /// <summary>
+    /// Takes areas together while that adds little (or while there are more than <paramref name="max"/>), the pair
+    /// whose box around both adds least first; the share of the view the areas cover in the end.
+    /// </summary>
+    private float MergeBoxes(int max)
+    {
+        while (_boxes.Count > 1)
+        {
+            int bi = 0, bj = 1;
+            float best = float.MaxValue;
+            for (int i = 0; i < _boxes.Count; i++)
+            {
+                for (int j = i + 1; j < _boxes.Count; j++)
+                {
+                    float added = Size(Union(_boxes[i], _boxes[j])) - Size(_boxes[i]) - Size(_boxes[j]);
+                    if (added < best)
+                    {
+                        (best, bi, bj) = (added, i, j);
+                    }
+                }
+            }
+            if (best > MergeShare && _boxes.Count <= max)
+            {
+                break;
+            }
+            _boxes[bi] = Union(_boxes[bi], _boxes[bj]);
+            _boxes[bj] = _boxes[^1];
+            _boxes.RemoveAt(_boxes.Count - 1);
+        }
+        float share = 0;
+        foreach (Vector4 b in _boxes)
+        {
+            share += Size(b);
+        }
+        return share;
+    }
+
+    private static Vector4 Union(Vector4 a, Vector4 b) => new(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.Z, b.Z), MathF.Max(a.W, b.W));
+
+    private static float Size(Vector4 b) => MathF.Max(0f, b.Z - b.X) * MathF.Max(0f, b.W - b.Y);
+
+    // where each of the slot's draws lies in its picture's pixels, widened as the changed areas are
+    private void Reach(ViewSlot slot, in Matrix4x4 toClip, int w, int h)
+    {
+        foreach (MeshDraw3D d in slot.Draws)
+        {
+            var box = new Vector4(1f, 1f, 0f, 0f);
+            bool known = _meshes.TryGetValue(d.Mesh, out GpuMesh gpu) && gpu.Version == d.MeshVersion
+                && Footprint(gpu.Min, gpu.Max, d.LocalToWorld * toClip, ref box);
+            _reach.Add(known ? Cells(box, w, h, 2f / w, 2f / h) : default);
+        }
+    }
+
+    // the slot's draws into each area of its picture: the area cleared, then the draws that reach into it, in order
+    private void IssueParts(ViewSlot slot)
+    {
+        var clear = slot.View.Clear ? ToRl(slot.View.ClearColor) : new Raylib_cs.Color(0, 0, 0, 0);
+        _in3D = true;
+        try
+        {
+            foreach ((int X, int Y, int W, int H) part in _pictureParts)
+            {
+                BeginPart(part);
+                Raylib.ClearBackground(clear);
+                for (int i = 0; i < slot.Draws.Count; i++)
+                {
+                    (int X, int Y, int W, int H) r = _reach[i];
+                    if (r.W == 0 || (r.X < part.X + part.W && part.X < r.X + r.W && r.Y < part.Y + part.H && part.Y < r.Y + r.H))
+                    {
+                        IssueMesh(slot.Draws[i]);
+                    }
+                }
+                EndPart();
+            }
+        }
+        finally
+        {
+            _in3D = false;
+        }
+        Views3DDrawn++;
     }
 
     /// <summary>Widens the area by where the bounds show through the matrix; false when they reach behind the eye.</summary>
@@ -146,15 +257,11 @@ public sealed partial class RaylibGraphics
     }
 
     // drawing into the bound target from here is kept inside the area, its clear too
-    private void BeginPart((int X, int Y, int W, int H)? area)
+    private void BeginPart((int X, int Y, int W, int H) area)
     {
-        if (area is not { } a)
-        {
-            return;
-        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
-        Rlgl.Scissor(a.X, a.Y, a.W, a.H);
+        Rlgl.Scissor(area.X, area.Y, area.W, area.H);
         _partScissor = true;
     }
 

@@ -257,8 +257,11 @@ void main()
             (int w, int h) = PictureSize(view);
             slot.EnsurePicture(w, h);
             Raylib.BeginTextureMode(slot.Picture);
-            BeginPart(_pictureArea);
-            Raylib.ClearBackground(view.Clear ? ToRl(view.ClearColor) : new RlColor(0, 0, 0, 0));
+            // drawn in part, each area is cleared as it is drawn
+            if (_pictureParts.Count == 0)
+            {
+                Raylib.ClearBackground(view.Clear ? ToRl(view.ClearColor) : new RlColor(0, 0, 0, 0));
+            }
         }
     }
 
@@ -624,14 +627,21 @@ void main()
             Raylib.EndTextureMode();
         }
         Raylib.BeginTextureMode(slot.Final);
-        BeginPart(_finalArea);
-        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        DrawPost(slot, slot.View, slot.Picture.Texture.Width, slot.Picture.Texture.Height, new Rectangle(0, 0, w, h));
-        Rlgl.DrawRenderBatchActive();
-        EndPart();
-        Rlgl.EnableColorBlend();
+        // whole, or again only over the areas a view drawn in part changed
+        for (int k = 0; k < Math.Max(1, _finalParts.Count); k++)
+        {
+            if (_finalParts.Count > 0)
+            {
+                BeginPart(_finalParts[k]);
+            }
+            Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            DrawPost(slot, slot.View, slot.Picture.Texture.Width, slot.Picture.Texture.Height, new Rectangle(0, 0, w, h));
+            Rlgl.DrawRenderBatchActive();
+            EndPart();
+            Rlgl.EnableColorBlend();
+        }
         Raylib.EndTextureMode();
         if (_offScreen)
         {

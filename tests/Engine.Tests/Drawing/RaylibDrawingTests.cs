@@ -216,6 +216,85 @@ public sealed class RaylibDrawingTests
         Assert.Equal(TestScene.Background, partial.GetPixel(150, 260));
     }
 
+    public static TheoryData<string> Changes => new()
+    {
+        // two sprites far apart move (one of them under a scissor): a part for each
+        "apart",
+        // a sprite shows up between the others, so the frames hold other numbers of draws
+        "appears",
+        // a sprite goes, so the triangles drawn after it lie elsewhere in the frame's list
+        "goes",
+    };
+
+    [DrawingTheory]
+    [MemberData(nameof(Changes))]
+    public void AFrameChangedInSeveralSmallParts_IsDrawnAgainOnlyThere_AndLooksLikeTheWholeFrameDrawn(string change)
+    {
+        void Scene(RaylibGraphics g, ITextureHandle checker, int step)
+        {
+            g.BeginFrame(TestScene.Background);
+            g.FillRect(new RectF(0, 0, 1280, 90), Color.Blue);
+            g.SetScissor(new RectF(60, 100, 300, 300));
+            g.DrawTexture(checker, new RectF(0, 0, 4, 4), new RectF(change == "apart" ? 40 + 10 * step : 100, 200, 120, 120), Color.White);
+            g.SetScissor(null);
+            bool extra = change == "appears" ? step >= 3 : change != "goes" || step < 3;
+            if (extra)
+            {
+                g.DrawTexture(checker, new RectF(0, 0, 4, 4), new RectF(560, 330, 90, 90), new Color(1f, 0.5f, 0.5f, 0.8f));
+            }
+            var c = new Color(0.2f, 0.9f, 0.4f, 0.7f);
+            g.DrawTriangles(checker, new Vertex2D[]
+            {
+                new(new(800, 150), new(0, 0), c), new(new(900, 150), new(1, 0), c), new(new(850, 250), new(0.5f, 1), c),
+            });
+            g.DrawTexture(checker, new RectF(0, 0, 4, 4), new RectF(change == "apart" ? 1100 - 8 * step : step == 0 ? 1100 : 1090, 560, 100, 100), new Color(1f, 1f, 1f, 0.5f));
+            g.DrawText(TestScene.Text, TestScene.TextBox.X, TestScene.TextBox.Y, TestScene.TextSize, Color.White);
+            g.EndFrame();
+        }
+
+        (ImageData partial, ImageData whole, ImageData window, long frames, long parts) = _fixture.Run(g =>
+        {
+            using ITextureHandle checker = g.CreateTexture(TestScene.Checker());
+            g.AlwaysOffScreen = false;
+            try
+            {
+                Scene(g, checker, 0);
+                Scene(g, checker, 1);
+                long f0 = g.FramesDrawnInPart;
+                long p0 = g.FrameParts;
+                for (int step = 2; step < 5; step++)
+                {
+                    Scene(g, checker, step);
+                }
+                ImageData kept = g.ReadKeptFrame();
+                ImageData shown = g.ReadWindow();
+                long framesNow = g.FramesDrawnInPart - f0;
+                long partsNow = g.FrameParts - p0;
+                g.KeepNextFrame();
+                Scene(g, checker, 4);
+                return (kept, g.ReadFrame(), shown, framesNow, partsNow);
+            }
+            finally
+            {
+                g.AlwaysOffScreen = true;
+            }
+        });
+
+        Assert.NotNull(partial);
+        Assert.True(partial.Rgba.AsSpan().SequenceEqual(whole.Rgba), $"{change}: the frame drawn in part differs from the whole frame");
+        // where the window is shown in parts without a swap, its back buffer got the same pixels
+        Assert.True(window == null || window.Rgba.AsSpan().SequenceEqual(partial.Rgba), $"{change}: the window holds other pixels than the frame");
+        if (change == "apart")
+        {
+            Assert.Equal((3L, 6L), (frames, parts));
+        }
+        else
+        {
+            // the first change fills the kept frame; the frame the sprite shows up in or goes from is drawn in part
+            Assert.Equal((1L, 1L), (frames, parts));
+        }
+    }
+
     [DrawingFact]
     public void AFailedTest_LeavesNoFrameOpenForTheNext()
     {

@@ -152,12 +152,20 @@ public sealed class StillViewWindowTests
     }
 
     [DrawingFact]
-    public void ARollingBall_IsDrawnAgainOnlyWhereItWasAndIs_AndLooksLikeTheWholeViewDrawn()
+    public void RollingBalls_AreDrawnAgainOnlyWhereTheyWereAndAre_AndLookLikeTheWholeViewDrawn()
     {
-        // plain, smoothed, supersampled, both; a ball near the top and one near the bottom of the picture
-        foreach ((PostAntiAliasing post, int samples, int ball) in new[] { (PostAntiAliasing.None, 0, 0), (PostAntiAliasing.Fxaa, 0, 5), (PostAntiAliasing.None, 4, 0), (PostAntiAliasing.SmaaHigh, 4, 5), (PostAntiAliasing.SmaaHigh, 3, 0) })
+        // plain, smoothed, supersampled, both; a ball near the top or one near the bottom of the picture, or balls far
+        // apart (the cue ball and a back corner of the rack), each drawn again in an area of its own
+        int[] one = { 0 }, other = { 5 }, apart = { 0, 11 };
+        foreach ((PostAntiAliasing post, int samples, int[] balls) in new[]
         {
-            (ImageData inPart, ImageData whole, long parts) = _fixture.Run(g =>
+            (PostAntiAliasing.None, 0, one), (PostAntiAliasing.Fxaa, 0, other), (PostAntiAliasing.None, 4, one),
+            (PostAntiAliasing.SmaaHigh, 4, other), (PostAntiAliasing.SmaaHigh, 3, one),
+            (PostAntiAliasing.None, 0, apart), (PostAntiAliasing.Fxaa, 0, apart), (PostAntiAliasing.SmaaHigh, 4, apart),
+            (PostAntiAliasing.SmaaMedium, 3, apart),
+        })
+        {
+            (ImageData inPart, ImageData whole, long views, long parts) = _fixture.Run(g =>
             {
                 using StepEngine engine = StepEngine.Create(g, new HeadlessInput());
                 UISystem.Install(engine.Loop);
@@ -167,15 +175,23 @@ public sealed class StillViewWindowTests
                 QualitySettings.AntiAliasing = samples;
                 g.AlwaysOffScreen = false;
                 var step = new Vector3(0.03f, 0, 0.02f);
+                void Move(Vector3 by)
+                {
+                    foreach (int b in balls)
+                    {
+                        scene.Balls[b].Transform.Position += by;
+                    }
+                }
                 try
                 {
                     engine.Step();
                     engine.Step();
-                    long p0 = g.Views3DDrawnInPart;
-                    // rolling: the ball moves in each of these frames
+                    long v0 = g.Views3DDrawnInPart;
+                    long p0 = g.Parts3DDrawn;
+                    // rolling: the balls move in each of these frames
                     for (int i = 0; i < 3; i++)
                     {
-                        scene.Balls[ball].Transform.Position += step;
+                        Move(step);
                         if (i == 2)
                         {
                             g.KeepNextFrame();
@@ -183,15 +199,16 @@ public sealed class StillViewWindowTests
                         engine.Step();
                     }
                     ImageData rolled = g.ReadFrame();
-                    long partsNow = g.Views3DDrawnInPart - p0;
+                    long viewsNow = g.Views3DDrawnInPart - v0;
+                    long partsNow = g.Parts3DDrawn - p0;
                     // the same table drawn whole: away and back with drawing in part off
                     g.PartialRedraws3D = false;
-                    scene.Balls[ball].Transform.Position += step;
+                    Move(step);
                     engine.Step();
-                    scene.Balls[ball].Transform.Position -= step;
+                    Move(-step);
                     g.KeepNextFrame();
                     engine.Step();
-                    return (rolled, g.ReadFrame(), partsNow);
+                    return (rolled, g.ReadFrame(), viewsNow, partsNow);
                 }
                 finally
                 {
@@ -201,8 +218,10 @@ public sealed class StillViewWindowTests
                 }
             });
 
-            Assert.True(parts == 3, $"{post}, {samples} samples: {parts} of 3 frames drawn in part");
-            Assert.True(inPart.Rgba.AsSpan().SequenceEqual(whole.Rgba), $"{post}, {samples} samples, ball {ball}: the view drawn in part differs from the whole view");
+            string name = $"{post}, {samples} samples, balls {string.Join(" ", balls)}";
+            Assert.True(views == 3, $"{name}: {views} of 3 frames drawn in part");
+            Assert.True(parts == 3 * balls.Length, $"{name}: {parts} areas in 3 frames");
+            Assert.True(inPart.Rgba.AsSpan().SequenceEqual(whole.Rgba), $"{name}: the view drawn in part differs from the whole view");
         }
     }
 

@@ -59,6 +59,7 @@ public partial class Slot_Base_GameRule
         _scatterEveryColumn = Array.TrueForAll(m_szScatterByCols[..m_iColCount], v => v == 1);
         _bonusEveryColumn = Array.TrueForAll(m_szBonusByCols[..m_iColCount], v => v == 1);
         CreateDisplayLists(itemCapacity);
+        PlanMasks();
     }
 
     /// <summary>Per symbol: whether it is one of the first <paramref name="count"/> ids.</summary>
@@ -87,17 +88,29 @@ public partial class Slot_Base_GameRule
             throw new ArgumentException("a grid of " + m_iGridCount + " cells is needed", nameof(szResult));
         }
         Slot_Base_PrizeResult r = m_prizeResult;
-        r.Reset(szResult, _posFlagsSet, _scatterFlagsSet, _bonusFlagsSet);
-        _posFlagsSet = _scatterFlagsSet = _bonusFlagsSet = false;
-        m_bParsed = true;
-        m_iGameType = iGameType;
-        _disables = iGameType == 0 ? m_szGridDisables : m_szGridDisablesFree;
         int cells = m_iGridCount;
-        int given = iWildMultiple == null ? 0 : Math.Min(iWildMultiple.Length, cells);
-        CopyWildMultiples(iWildMultiple.AsSpan(0, given), r.szWildMultiples.AsSpan(0, cells));
         bool stops = HasStops(szResult.AsSpan(0, cells), m_iItemCount);
         // most grids hold only symbols and empty cells and disable nothing: the scans then skip those checks
         _clean = !stops && !_anyDisabled[iGameType == 0 ? 0 : 1];
+        bool masks = _clean && _maskRule;
+        // the masks write the flag arrays they use in full, so only the cell scans need them cleared
+        r.Reset(szResult, !masks && _posFlagsSet, !masks && _scatterFlagsSet, _bonusFlagsSet);
+        if (!masks)
+        {
+            _posFlagsSet = _scatterFlagsSet = false;
+        }
+        _bonusFlagsSet = false;
+        m_bParsed = true;
+        m_iGameType = iGameType;
+        _disables = iGameType == 0 ? m_szGridDisables : m_szGridDisablesFree;
+        int given = iWildMultiple == null ? 0 : Math.Min(iWildMultiple.Length, cells);
+        CopyWildMultiples(iWildMultiple.AsSpan(0, given), r.szWildMultiples.AsSpan(0, cells));
+        if (masks)
+        {
+            EvaluateMasks();
+            RebuildDisplayLists();
+            return;
+        }
 
         switch (m_iLineMode)
         {

@@ -1,0 +1,421 @@
+using System.Numerics;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
+
+namespace Norva.Client.slot.slotbase;
+
+// Clean grids (only symbols and empty cells, nothing disabled) of the common rules are evaluated on cell masks: one
+// bit a cell, a mask per symbol and one of the wild cells, so counts are population counts, a line is read from the
+// bits of its cells and flags are written from masks. The rules this covers are chosen once when a rule is read;
+// every other rule and grid takes the cell-by-cell scans, and both find exactly the same.
+public partial class Slot_Base_GameRule
+{
+    /// <summary>Cells a mask can hold.</summary>
+    private const int MASK_CELLS = 64;
+
+    // What the rule read lets the masks evaluate.
+    private bool _maskRule;
+    private bool _maskScatter;
+    private ulong _maskScatterIds;
+    private bool _pextLines;
+
+    // Per rule: each line's cells, column by column, and the same as a cell mask (for lines whose cells rise).
+    private int[] _lineCells;
+    private ulong[] _lineCellMasks;
+    private int[] _prizeRows;
+
+    // Per evaluation: the cells of each symbol (entry 0 the empty cells, entry s + 1 symbol s) and the wild cells.
+    private ulong[] _symbolMasks;
+    private ulong _wildMask;
+
+    /// <summary>Decides, for the rule just read, whether clean grids are evaluated on masks, and lays out its tables.</summary>
+    private void PlanMasks()
+    {
+        _symbolMasks = new ulong[PRIZE_MAX_ITEM_COUNT + 1];
+        int cols = m_iColCount;
+        int lines = m_iLineMode is 2 or 3 ? m_iRuleCount : 0;
+        _lineCells = new int[lines * cols];
+        _lineCellMasks = new ulong[lines];
+        _pextLines = Bmi2.X64.IsSupported;
+        for (int i = 0; i < lines; i++)
+        {
+            ulong mask = 0;
+            int last = -1;
+            for (int j = 0; j < cols; j++)
+            {
+                int cell = m_szLineRules[i][j];
+                _lineCells[i * cols + j] = cell;
+                mask |= 1UL << cell;
+                // bit extraction reads a line in column order only when its cells rise from column to column
+                _pextLines &= cell > last;
+                last = cell;
+            }
+            _lineCellMasks[i] = mask;
+        }
+        _prizeRows = new int[m_iItemCount * PRIZE_MAX_LINK_LINE];
+        for (int s = 0; s < m_iItemCount; s++)
+        {
+            Array.Copy(m_szItemPrizes[s], 0, _prizeRows, s * PRIZE_MAX_LINK_LINE, PRIZE_MAX_LINK_LINE);
+        }
+
+        // scatters of every column, not serial, and one id (or ids that mix): taken cells are the ids' cells
+        _maskScatterIds = 0;
+        int ids = 0;
+        for (int k = 0; k < m_szScatterId.Length; k++)
+        {
+            int id = m_szScatterId[k];
+            if (id >= 0 && id < m_iItemCount && (_maskScatterIds & (1UL << id)) == 0)
+            {
+                _maskScatterIds |= 1UL << id;
+                ids++;
+            }
+        }
+        _maskScatter = m_iScatterMode != 1 || (_scatterEveryColumn && m_iScatterSerial != 1 && (ids <= 1 || m_iScatterMix == 1));
+        bool wins = m_iLineMode == 4 || (m_iLineMode == 2 && !m_bHaveBothSides && !_anyMix);
+        _maskRule = m_iGridCount is >= 1 and <= MASK_CELLS && m_iItemCount < MASK_CELLS && wins && _maskScatter
+                    && m_iBonusMode != 1 && !m_bItemPlatePrize && m_iSpecialPlateCount == 0;
+    }
+
+    /// <summary>
+    /// Evaluates a clean grid of a rule the masks cover; the result was reset without clearing its flag arrays, which
+    /// are written here in full where they may hold anything.
+    /// </summary>
+    private void EvaluateMasks()
+    {
+        Slot_Base_PrizeResult r = m_prizeResult;
+        int cells = m_iGridCount;
+        bool posFlagsSet = _posFlagsSet;
+        BuildMasks(r.szResult, r.szWildMultiples, cells);
+        ulong posMask = m_iLineMode == 4 ? AnyWhereMasks() : LinesMasks();
+        if (m_iScatterMode == 1)
+        {
+            posMask |= ScatterMasks();
+        }
+        if (posMask != 0 || posFlagsSet)
+        {
+            WriteFlags(posMask, r.szPosFlags.AsSpan(0, cells));
+        }
+        _posFlagsSet = posMask != 0;
+    }
+
+    private void BuildMasks(int[] grid, int[] wm, int cells)
+    {
+        ulong[] masks = _symbolMasks;
+        Array.Clear(masks, 0, m_iItemCount + 1);
+        ReadOnlySpan<int> g = grid.AsSpan(0, cells);
+        for (int p = 0; p < g.Length; p++)
+        {
+            // a clean grid holds -1 to the last symbol
+            masks[g[p] + 1] |= 1UL << p;
+        }
+        _wildMask = PositiveMask(wm.AsSpan(0, cells));
+    }
+
+    /// <summary>The cells whose value is 1 or more.</summary>
+    private static ulong PositiveMask(ReadOnlySpan<int> values)
+    {
+        int n = values.Length;
+        ulong mask = 0;
+        int p = 0;
+        if (Vector256.IsHardwareAccelerated && n >= Vector256<int>.Count)
+        {
+            for (; ; p += Vector256<int>.Count)
+            {
+                int at = Math.Min(p, n - Vector256<int>.Count);
+                var v = Vector256.Create(values.Slice(at));
+                mask |= (ulong)Vector256.GreaterThan(v, Vector256<int>.Zero).ExtractMostSignificantBits() << at;
+                if (at + Vector256<int>.Count == n)
+                {
+                    return mask;
+                }
+            }
+        }
+        for (; p < n; p++)
+        {
+            mask |= (ulong)(uint)((-values[p]) >>> 31) << p;
+        }
+        return mask;
+    }
+
+    /// <summary>Every cell's flag from a mask: 1 where its bit is set, else 0.</summary>
+    private static void WriteFlags(ulong mask, Span<int> flags)
+    {
+        int n = flags.Length;
+        int p = 0;
+        if (Vector256.IsHardwareAccelerated && n >= Vector256<int>.Count)
+        {
+            var bits = Vector256.Create(1, 2, 4, 8, 16, 32, 64, 128);
+            for (; ; p += Vector256<int>.Count)
+            {
+                int at = Math.Min(p, n - Vector256<int>.Count);
+                var v = Vector256.Create((int)(mask >> at)) & bits;
+                Vector256.Min(v, Vector256<int>.One).CopyTo(flags.Slice(at));
+                if (at + Vector256<int>.Count == n)
+                {
+                    return;
+                }
+            }
+        }
+        for (; p < n; p++)
+        {
+            flags[p] = (int)(mask >> p) & 1;
+        }
+    }
+
+    /// <summary>Count anywhere on masks; returns the cells of the prize items.</summary>
+    private ulong AnyWhereMasks()
+    {
+        Slot_Base_PrizeResult r = m_prizeResult;
+        ulong[] masks = _symbolMasks;
+        int cells = m_iGridCount;
+        ulong nonEmpty = ~masks[0] & (ulong.MaxValue >> (MASK_CELLS - cells));
+        ulong wildCells = _wildMask & nonEmpty;
+        ulong plain = ~_wildMask;
+        int wildCount = BitOperations.PopCount(wildCells);
+        long wildMultiple = 1;
+        if (wildCount > 0 && _wildUserNum > 0)
+        {
+            wildMultiple = Math.Max(1, Product(r.szWildMultiples, wildCells, 0));
+        }
+        int[] useWilds = m_szUseWilds;
+        int[] baseNums = m_szBaseNums;
+        int[] prizes = _prizeRows;
+        int itemCount = m_iItemCount;
+        ulong all = 0;
+        for (int s = 0; s < itemCount; s++)
+        {
+            ulong own = masks[s + 1] & plain;
+            bool wilds = useWilds[s] == 1;
+            int n = BitOperations.PopCount(own) + (wilds ? wildCount : 0);
+            if (n <= 0 || n < baseNums[s])
+            {
+                continue;
+            }
+            int basePrize = prizes[s * PRIZE_MAX_LINK_LINE + n - 1];
+            if (basePrize <= 0)
+            {
+                continue;
+            }
+            Slot_Base_PrizeItem item = NextItem(clearFlags: false);
+            item.iItemId = s;
+            item.iLineType = n;
+            item.iBasePrize = basePrize;
+            item.iWildMultiple = wilds ? wildMultiple : 1;
+            item.lPrize = Times(basePrize, item.iWildMultiple);
+            ulong flagged = wilds ? own | wildCells : own;
+            WriteFlags(flagged, item.szPosFlags.AsSpan(0, cells));
+            all |= flagged;
+            CommitItem(item);
+        }
+        return all;
+    }
+
+    /// <summary>
+    /// The product of the wild multipliers of the masked cells, in cell order; <paramref name="start"/> 0 gives the
+    /// count-anywhere factor (which starts at 0 and takes the larger of 1 and itself).
+    /// </summary>
+    private static long Product(int[] wm, ulong cellMask, long start)
+    {
+        long factor = start;
+        while (cellMask != 0)
+        {
+            int p = BitOperations.TrailingZeroCount(cellMask);
+            cellMask &= cellMask - 1;
+            factor = Times(wm[p], Math.Max(1, factor));
+        }
+        return factor;
+    }
+
+    /// <summary>A line's bits, column by column, of a cell mask.</summary>
+    private ulong LineBits(ulong cellMask, int line)
+    {
+        if (_pextLines)
+        {
+            return Bmi2.X64.ParallelBitExtract(cellMask, _lineCellMasks[line]);
+        }
+        int cols = m_iColCount;
+        ReadOnlySpan<int> cells = _lineCells.AsSpan(line * cols, cols);
+        ulong bits = 0;
+        for (int j = 0; j < cells.Length; j++)
+        {
+            bits |= ((cellMask >> cells[j]) & 1) << j;
+        }
+        return bits;
+    }
+
+    /// <summary>The cells of a line's columns given as bits.</summary>
+    private ulong LineCellMask(ulong bits, int line)
+    {
+        if (_pextLines)
+        {
+            return Bmi2.X64.ParallelBitDeposit(bits, _lineCellMasks[line]);
+        }
+        int cols = m_iColCount;
+        ulong mask = 0;
+        while (bits != 0)
+        {
+            int j = BitOperations.TrailingZeroCount(bits);
+            bits &= bits - 1;
+            mask |= 1UL << _lineCells[line * cols + j];
+        }
+        return mask;
+    }
+
+    /// <summary>
+    /// Lines from the left on masks (no symbol mixes, none pays from the right); returns the cells of the prize
+    /// items. Each line is read as in the cell scan: leading wild cells, the first plain symbol, then that symbol,
+    /// empty cells and (for a symbol that uses wilds) wild cells up to the first other cell.
+    /// </summary>
+    private ulong LinesMasks()
+    {
+        Slot_Base_PrizeResult r = m_prizeResult;
+        int[] grid = r.szResult;
+        int[] wm = r.szWildMultiples;
+        ulong[] masks = _symbolMasks;
+        int[] useWilds = m_szUseWilds;
+        int[] baseNums = m_szBaseNums;
+        int itemCount = m_iItemCount;
+        int cols = m_iColCount;
+        int cells = m_iGridCount;
+        bool fullWild = m_iFullWildLine == 1;
+        ulong allCols = (1UL << cols) - 1;
+        ulong emptyMask = masks[0];
+        ulong wildMask = _wildMask;
+        ulong all = 0;
+        for (int i = 0; i < m_iRuleCount; i++)
+        {
+            ulong wild = LineBits(wildMask, i);
+            ulong nonEmpty = ~LineBits(emptyMask, i) & allCols;
+            ulong plainBits = nonEmpty & ~wild;
+            ulong counted, lead;
+            int id;
+            if (plainBits == 0)
+            {
+                // wild cells only: every one counts, for the first one's own symbol
+                if (nonEmpty == 0)
+                {
+                    continue;
+                }
+                counted = lead = nonEmpty;
+                id = grid[_lineCells[i * cols + BitOperations.TrailingZeroCount(nonEmpty)]];
+            }
+            else
+            {
+                int first = BitOperations.TrailingZeroCount(plainBits);
+                id = grid[_lineCells[i * cols + first]];
+                ulong before = (1UL << first) - 1;
+                lead = nonEmpty & before;
+                ulong goes = ~nonEmpty | LineBits(masks[id + 1], i) | (useWilds[id] == 1 ? wild : 0);
+                // the first cell after the first plain one that does not go on ends the line
+                ulong stops = ~goes & allCols & ~(before | (1UL << first));
+                ulong upTo = stops == 0 ? allCols : (1UL << BitOperations.TrailingZeroCount(stops)) - 1;
+                counted = nonEmpty & upTo;
+            }
+            int count = BitOperations.PopCount(counted);
+            ulong wildCounted = counted & wild;
+            long multiple = wildCounted == 0 ? 1 : LineProduct(wm, wildCounted, i);
+            int basePrize = 0;
+            long prize = 0;
+            bool valid = count >= baseNums[id] && JudgeLineInfo(id, count, false, 0, multiple, out basePrize, out prize);
+            if (fullWild)
+            {
+                int wildCount = BitOperations.PopCount(lead);
+                if (wildCount > 0)
+                {
+                    int wildId = grid[_lineCells[i * cols + BitOperations.TrailingZeroCount(lead)]];
+                    long wildMultiple = lead == wildCounted ? multiple : LineProduct(wm, lead, i);
+                    if (JudgeLineInfo(wildId, wildCount, false, 0, wildMultiple, out int wildBase, out long wildPrize)
+                        && (!valid || plainBits == 0 || wildPrize > prize))
+                    {
+                        // the leading wild cells pay as their own line
+                        valid = true;
+                        id = wildId;
+                        count = wildCount;
+                        counted = lead;
+                        multiple = wildMultiple;
+                        basePrize = wildBase;
+                        prize = wildPrize;
+                    }
+                    else if (plainBits == 0)
+                    {
+                        valid = false;
+                    }
+                }
+                else if (plainBits == 0)
+                {
+                    valid = false;
+                }
+            }
+            if (!valid)
+            {
+                continue;
+            }
+            Slot_Base_PrizeItem item = NextItem(clearFlags: false);
+            item.iRuleId = i;
+            item.iLineType = count;
+            item.iItemId = id;
+            item.iBasePrize = basePrize;
+            item.iWildMultiple = multiple;
+            item.lPrize = prize;
+            ulong flagged = LineCellMask(counted, i);
+            WriteFlags(flagged, item.szPosFlags.AsSpan(0, cells));
+            all |= flagged;
+            CommitItem(item);
+        }
+        return all;
+    }
+
+    /// <summary>The product of the wild multipliers of a line's columns given as bits, in column order.</summary>
+    private long LineProduct(int[] wm, ulong bits, int line)
+    {
+        int cols = m_iColCount;
+        long multiple = 1;
+        while (bits != 0)
+        {
+            int j = BitOperations.TrailingZeroCount(bits);
+            bits &= bits - 1;
+            multiple = Times(multiple, wm[_lineCells[line * cols + j]]);
+        }
+        return multiple;
+    }
+
+    /// <summary>Scatters on masks (every column, not serial); returns the cells that join the wins.</summary>
+    private ulong ScatterMasks()
+    {
+        Slot_Base_PrizeResult r = m_prizeResult;
+        ulong[] masks = _symbolMasks;
+        ulong taken = 0;
+        ulong ids = _maskScatterIds;
+        while (ids != 0)
+        {
+            int id = BitOperations.TrailingZeroCount(ids);
+            ids &= ids - 1;
+            taken |= masks[id + 1];
+        }
+        if (taken == 0)
+        {
+            if (_scatterFlagsSet)
+            {
+                Array.Clear(r.szScatterColFlags);
+                Array.Clear(r.szScatterPosFlags);
+                _scatterFlagsSet = false;
+            }
+            return 0;
+        }
+        int n = BitOperations.PopCount(taken);
+        WriteFlags(taken, r.szScatterPosFlags.AsSpan(0, m_iGridCount));
+        int rows = m_iRowCount;
+        ulong column = (1UL << rows) - 1;
+        int[] colFlags = r.szScatterColFlags;
+        for (int c = 0; c < m_iColCount; c++)
+        {
+            colFlags[c] = ((taken >> (c * rows)) & column) != 0 ? 1 : 0;
+        }
+        _scatterFlagsSet = true;
+        r.iScatterCount += n;
+        r.iScatterBell += n;
+        r.iScatterMultiple += Paying(m_szScatterMultiples[n - 1]);
+        r.iScatterPrize += Paying(m_szScatterPrizes[n - 1]);
+        return r.iScatterMultiple >= 1 || r.iScatterPrize >= 1 ? taken : 0;
+    }
+}

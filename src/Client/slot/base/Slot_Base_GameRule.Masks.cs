@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 
@@ -264,105 +265,103 @@ public partial class Slot_Base_GameRule
     /// <summary>
     /// Lines from the left on masks (no symbol mixes, none pays from the right); returns the cells of the prize
     /// items. Each line is read as in the cell scan: leading wild cells, the first plain symbol, then that symbol,
-    /// empty cells and (for a symbol that uses wilds) wild cells up to the first other cell.
+    /// empty cells and (for a symbol that uses wilds) wild cells up to the first other cell. A line of wild cells
+    /// only is read for the first one's own symbol, the same as its leading-wild reading.
     /// </summary>
     private ulong LinesMasks()
     {
-        Slot_Base_PrizeResult r = m_prizeResult;
-        int[] grid = r.szResult;
-        int[] wm = r.szWildMultiples;
+        int[] grid = m_prizeResult.szResult;
         ulong[] masks = _symbolMasks;
         int[] useWilds = m_szUseWilds;
         int[] baseNums = m_szBaseNums;
-        int itemCount = m_iItemCount;
+        int[] prizes = _prizeRows;
+        int[] lineCells = _lineCells;
+        ulong[] lineMasks = _lineCellMasks;
         int cols = m_iColCount;
-        int cells = m_iGridCount;
+        int lines = m_iRuleCount;
         bool fullWild = m_iFullWildLine == 1;
+        bool pext = _pextLines;
         ulong allCols = (1UL << cols) - 1;
         ulong emptyMask = masks[0];
         ulong wildMask = _wildMask;
         ulong all = 0;
-        for (int i = 0; i < m_iRuleCount; i++)
+        for (int i = 0; i < lines; i++)
         {
-            ulong wild = LineBits(wildMask, i);
-            ulong nonEmpty = ~LineBits(emptyMask, i) & allCols;
-            ulong plainBits = nonEmpty & ~wild;
-            ulong counted, lead;
-            int id;
-            if (plainBits == 0)
-            {
-                // wild cells only: every one counts, for the first one's own symbol
-                if (nonEmpty == 0)
-                {
-                    continue;
-                }
-                counted = lead = nonEmpty;
-                id = grid[_lineCells[i * cols + BitOperations.TrailingZeroCount(nonEmpty)]];
-            }
-            else
-            {
-                int first = BitOperations.TrailingZeroCount(plainBits);
-                id = grid[_lineCells[i * cols + first]];
-                ulong before = (1UL << first) - 1;
-                lead = nonEmpty & before;
-                ulong goes = ~nonEmpty | LineBits(masks[id + 1], i) | (useWilds[id] == 1 ? wild : 0);
-                // the first cell after the first plain one that does not go on ends the line
-                ulong stops = ~goes & allCols & ~(before | (1UL << first));
-                ulong upTo = stops == 0 ? allCols : (1UL << BitOperations.TrailingZeroCount(stops)) - 1;
-                counted = nonEmpty & upTo;
-            }
-            int count = BitOperations.PopCount(counted);
-            ulong wildCounted = counted & wild;
-            long multiple = wildCounted == 0 ? 1 : LineProduct(wm, wildCounted, i);
-            int basePrize = 0;
-            long prize = 0;
-            bool valid = count >= baseNums[id] && JudgeLineInfo(id, count, false, 0, multiple, out basePrize, out prize);
-            if (fullWild)
-            {
-                int wildCount = BitOperations.PopCount(lead);
-                if (wildCount > 0)
-                {
-                    int wildId = grid[_lineCells[i * cols + BitOperations.TrailingZeroCount(lead)]];
-                    long wildMultiple = lead == wildCounted ? multiple : LineProduct(wm, lead, i);
-                    if (JudgeLineInfo(wildId, wildCount, false, 0, wildMultiple, out int wildBase, out long wildPrize)
-                        && (!valid || plainBits == 0 || wildPrize > prize))
-                    {
-                        // the leading wild cells pay as their own line
-                        valid = true;
-                        id = wildId;
-                        count = wildCount;
-                        counted = lead;
-                        multiple = wildMultiple;
-                        basePrize = wildBase;
-                        prize = wildPrize;
-                    }
-                    else if (plainBits == 0)
-                    {
-                        valid = false;
-                    }
-                }
-                else if (plainBits == 0)
-                {
-                    valid = false;
-                }
-            }
-            if (!valid)
+            ulong line = lineMasks[i];
+            ulong wild = pext ? Bmi2.X64.ParallelBitExtract(wildMask, line) : LineBits(wildMask, i);
+            ulong nonEmpty = ~(pext ? Bmi2.X64.ParallelBitExtract(emptyMask, line) : LineBits(emptyMask, i)) & allCols;
+            if (nonEmpty == 0)
             {
                 continue;
             }
-            Slot_Base_PrizeItem item = NextItem(clearFlags: false);
-            item.iRuleId = i;
-            item.iLineType = count;
-            item.iItemId = id;
-            item.iBasePrize = basePrize;
-            item.iWildMultiple = multiple;
-            item.lPrize = prize;
-            ulong flagged = LineCellMask(counted, i);
-            WriteFlags(flagged, item.szPosFlags.AsSpan(0, cells));
-            all |= flagged;
-            CommitItem(item);
+            ulong plainBits = nonEmpty & ~wild;
+            // the first plain cell names the symbol; without one, the first cell that is not empty
+            int first = BitOperations.TrailingZeroCount(plainBits | (1UL << cols));
+            int named = BitOperations.TrailingZeroCount(plainBits != 0 ? plainBits : nonEmpty);
+            int id = grid[lineCells[i * cols + named]];
+            ulong symbol = masks[id + 1];
+            ulong upToFirst = (2UL << first) - 1;
+            ulong goes = ~nonEmpty | (pext ? Bmi2.X64.ParallelBitExtract(symbol, line) : LineBits(symbol, i))
+                         | (useWilds[id] == 1 ? wild : 0);
+            // the first cell after the first plain one that does not go on ends the line
+            ulong stops = ~goes & allCols & ~upToFirst;
+            ulong counted = nonEmpty & ((stops & (0 - stops)) - 1);
+            int count = BitOperations.PopCount(counted);
+            int basePrize = count >= baseNums[id] ? prizes[id * PRIZE_MAX_LINK_LINE + count - 1] : 0;
+            ulong lead = nonEmpty & (upToFirst >> 1);
+            bool wildReading = fullWild && lead != 0 && plainBits != 0;
+            if (basePrize > 0 || wildReading)
+            {
+                all |= PayLine(i, id, count, counted, wild, basePrize, wildReading ? lead : 0);
+            }
         }
         return all;
+    }
+
+    /// <summary>
+    /// Prices a line's reading that may pay and, when a leading-wild reading is given, takes that one instead when it
+    /// pays more (or the main one does not pay); adds the prize item and returns its cells.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private ulong PayLine(int i, int id, int count, ulong counted, ulong wild, int basePrize, ulong lead)
+    {
+        int[] wm = m_prizeResult.szWildMultiples;
+        ulong wildCounted = counted & wild;
+        long multiple = wildCounted == 0 ? 1 : LineProduct(wm, wildCounted, i);
+        long prize = basePrize > 0 ? Times(basePrize, multiple) : 0;
+        if (lead != 0)
+        {
+            int wildId = m_prizeResult.szResult[_lineCells[i * m_iColCount + BitOperations.TrailingZeroCount(lead)]];
+            int wildCount = BitOperations.PopCount(lead);
+            long wildMultiple = LineProduct(wm, lead, i);
+            int wildBase = wildCount >= m_szBaseNums[wildId] ? _prizeRows[wildId * PRIZE_MAX_LINK_LINE + wildCount - 1] : 0;
+            long wildPrize = wildBase > 0 ? Times(wildBase, wildMultiple) : 0;
+            if (wildBase > 0 && (basePrize <= 0 || wildPrize > prize))
+            {
+                // the leading wild cells pay as their own line
+                id = wildId;
+                count = wildCount;
+                counted = lead;
+                multiple = wildMultiple;
+                basePrize = wildBase;
+                prize = wildPrize;
+            }
+            else if (basePrize <= 0)
+            {
+                return 0;
+            }
+        }
+        Slot_Base_PrizeItem item = NextItem(clearFlags: false);
+        item.iRuleId = i;
+        item.iLineType = count;
+        item.iItemId = id;
+        item.iBasePrize = basePrize;
+        item.iWildMultiple = multiple;
+        item.lPrize = prize;
+        ulong flagged = LineCellMask(counted, i);
+        WriteFlags(flagged, item.szPosFlags.AsSpan(0, m_iGridCount));
+        CommitItem(item);
+        return flagged;
     }
 
     /// <summary>The product of the wild multipliers of a line's columns given as bits, in column order.</summary>

@@ -24,6 +24,8 @@ public partial class Slot_Base_GameRule
     private int[] _lineCells;
     private ulong[] _lineCellMasks;
     private int[] _prizeRows;
+    private int[] _linePays;
+    private ulong[] _lineWildUse;
 
     // Per evaluation: the cells of each symbol (entry 0 the empty cells, entry s + 1 symbol s) and the wild cells.
     private ulong[] _symbolMasks;
@@ -54,9 +56,18 @@ public partial class Slot_Base_GameRule
             _lineCellMasks[i] = mask;
         }
         _prizeRows = new int[m_iItemCount * PRIZE_MAX_LINK_LINE];
+        // per symbol and count up to the columns: what a line of that many pays (0 below the base number or where
+        // the table does not pay), and the wild cells that go on its line
+        _linePays = new int[m_iItemCount * (cols + 1)];
+        _lineWildUse = new ulong[m_iItemCount];
         for (int s = 0; s < m_iItemCount; s++)
         {
             Array.Copy(m_szItemPrizes[s], 0, _prizeRows, s * PRIZE_MAX_LINK_LINE, PRIZE_MAX_LINK_LINE);
+            for (int n = Math.Max(1, m_szBaseNums[s]); n <= cols; n++)
+            {
+                _linePays[s * (cols + 1) + n] = Math.Max(0, m_szItemPrizes[s][n - 1]);
+            }
+            _lineWildUse[s] = m_szUseWilds[s] == 1 ? ulong.MaxValue : 0;
         }
 
         // scatters of every column, not serial, and one id (or ids that mix): taken cells are the ids' cells
@@ -166,49 +177,51 @@ public partial class Slot_Base_GameRule
     /// <summary>Count anywhere on masks; returns the cells of the prize items.</summary>
     private ulong AnyWhereMasks()
     {
-        Slot_Base_PrizeResult r = m_prizeResult;
         ulong[] masks = _symbolMasks;
         int cells = m_iGridCount;
         ulong nonEmpty = ~masks[0] & (ulong.MaxValue >> (MASK_CELLS - cells));
         ulong wildCells = _wildMask & nonEmpty;
         ulong plain = ~_wildMask;
         int wildCount = BitOperations.PopCount(wildCells);
-        long wildMultiple = 1;
-        if (wildCount > 0 && _wildUserNum > 0)
-        {
-            wildMultiple = Math.Max(1, Product(r.szWildMultiples, wildCells, 0));
-        }
         int[] useWilds = m_szUseWilds;
         int[] baseNums = m_szBaseNums;
         int[] prizes = _prizeRows;
         int itemCount = m_iItemCount;
+        long wildMultiple = 0;
         ulong all = 0;
         for (int s = 0; s < itemCount; s++)
         {
             ulong own = masks[s + 1] & plain;
-            bool wilds = useWilds[s] == 1;
-            int n = BitOperations.PopCount(own) + (wilds ? wildCount : 0);
-            if (n <= 0 || n < baseNums[s])
+            int n = BitOperations.PopCount(own) + (useWilds[s] == 1 ? wildCount : 0);
+            // n is at most the cells, which the prize rows hold
+            int basePrize = prizes[s * PRIZE_MAX_LINK_LINE + Math.Max(n - 1, 0)];
+            if ((n > 0) & (n >= baseNums[s]) & (basePrize > 0))
             {
-                continue;
+                if (wildMultiple == 0)
+                {
+                    wildMultiple = wildCount > 0 && _wildUserNum > 0 ? Math.Max(1, Product(m_prizeResult.szWildMultiples, wildCells, 0)) : 1;
+                }
+                all |= PayAnyWhere(s, n, basePrize, wildMultiple, own, wildCells);
             }
-            int basePrize = prizes[s * PRIZE_MAX_LINK_LINE + n - 1];
-            if (basePrize <= 0)
-            {
-                continue;
-            }
-            Slot_Base_PrizeItem item = NextItem(clearFlags: false);
-            item.iItemId = s;
-            item.iLineType = n;
-            item.iBasePrize = basePrize;
-            item.iWildMultiple = wilds ? wildMultiple : 1;
-            item.lPrize = Times(basePrize, item.iWildMultiple);
-            ulong flagged = wilds ? own | wildCells : own;
-            WriteFlags(flagged, item.szPosFlags.AsSpan(0, cells));
-            all |= flagged;
-            CommitItem(item);
         }
         return all;
+    }
+
+    /// <summary>Adds the prize item of a symbol that pays anywhere and returns its cells.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private ulong PayAnyWhere(int s, int n, int basePrize, long wildMultiple, ulong own, ulong wildCells)
+    {
+        bool wilds = m_szUseWilds[s] == 1;
+        Slot_Base_PrizeItem item = NextItem(clearFlags: false);
+        item.iItemId = s;
+        item.iLineType = n;
+        item.iBasePrize = basePrize;
+        item.iWildMultiple = wilds ? wildMultiple : 1;
+        item.lPrize = Times(basePrize, item.iWildMultiple);
+        ulong flagged = wilds ? own | wildCells : own;
+        WriteFlags(flagged, item.szPosFlags.AsSpan(0, m_iGridCount));
+        CommitItem(item);
+        return flagged;
     }
 
     /// <summary>
@@ -225,23 +238,6 @@ public partial class Slot_Base_GameRule
             factor = Times(wm[p], Math.Max(1, factor));
         }
         return factor;
-    }
-
-    /// <summary>A line's bits, column by column, of a cell mask.</summary>
-    private ulong LineBits(ulong cellMask, int line)
-    {
-        if (_pextLines)
-        {
-            return Bmi2.X64.ParallelBitExtract(cellMask, _lineCellMasks[line]);
-        }
-        int cols = m_iColCount;
-        ReadOnlySpan<int> cells = _lineCells.AsSpan(line * cols, cols);
-        ulong bits = 0;
-        for (int j = 0; j < cells.Length; j++)
-        {
-            bits |= ((cellMask >> cells[j]) & 1) << j;
-        }
-        return bits;
     }
 
     /// <summary>The cells of a line's columns given as bits.</summary>
@@ -268,28 +264,27 @@ public partial class Slot_Base_GameRule
     /// empty cells and (for a symbol that uses wilds) wild cells up to the first other cell. A line of wild cells
     /// only is read for the first one's own symbol, the same as its leading-wild reading.
     /// </summary>
-    private ulong LinesMasks()
+    private ulong LinesMasks() => _pextLines ? LinesMasks<PextGather>() : LinesMasks<ShiftGather>();
+
+    private ulong LinesMasks<TGather>() where TGather : struct, ILineGather
     {
         int[] grid = m_prizeResult.szResult;
         ulong[] masks = _symbolMasks;
-        int[] useWilds = m_szUseWilds;
-        int[] baseNums = m_szBaseNums;
-        int[] prizes = _prizeRows;
+        ulong[] wildUse = _lineWildUse;
+        int[] pays = _linePays;
         int[] lineCells = _lineCells;
         ulong[] lineMasks = _lineCellMasks;
         int cols = m_iColCount;
-        int lines = m_iRuleCount;
-        bool fullWild = m_iFullWildLine == 1;
-        bool pext = _pextLines;
+        ulong fullWildLead = m_iFullWildLine == 1 ? ulong.MaxValue : 0;
         ulong allCols = (1UL << cols) - 1;
         ulong emptyMask = masks[0];
         ulong wildMask = _wildMask;
         ulong all = 0;
-        for (int i = 0; i < lines; i++)
+        for (int i = 0, at = 0; i < lineMasks.Length; i++, at += cols)
         {
             ulong line = lineMasks[i];
-            ulong wild = pext ? Bmi2.X64.ParallelBitExtract(wildMask, line) : LineBits(wildMask, i);
-            ulong nonEmpty = ~(pext ? Bmi2.X64.ParallelBitExtract(emptyMask, line) : LineBits(emptyMask, i)) & allCols;
+            ulong wild = wildMask == 0 ? 0 : TGather.Bits(wildMask, line, lineCells, at, cols);
+            ulong nonEmpty = emptyMask == 0 ? allCols : ~TGather.Bits(emptyMask, line, lineCells, at, cols) & allCols;
             if (nonEmpty == 0)
             {
                 continue;
@@ -297,25 +292,49 @@ public partial class Slot_Base_GameRule
             ulong plainBits = nonEmpty & ~wild;
             // the first plain cell names the symbol; without one, the first cell that is not empty
             int first = BitOperations.TrailingZeroCount(plainBits | (1UL << cols));
-            int named = BitOperations.TrailingZeroCount(plainBits != 0 ? plainBits : nonEmpty);
-            int id = grid[lineCells[i * cols + named]];
-            ulong symbol = masks[id + 1];
+            int id = grid[lineCells[at + BitOperations.TrailingZeroCount(plainBits != 0 ? plainBits : nonEmpty)]];
             ulong upToFirst = (2UL << first) - 1;
-            ulong goes = ~nonEmpty | (pext ? Bmi2.X64.ParallelBitExtract(symbol, line) : LineBits(symbol, i))
-                         | (useWilds[id] == 1 ? wild : 0);
+            ulong goes = ~nonEmpty | TGather.Bits(masks[id + 1], line, lineCells, at, cols) | (wild & wildUse[id]);
             // the first cell after the first plain one that does not go on ends the line
             ulong stops = ~goes & allCols & ~upToFirst;
             ulong counted = nonEmpty & ((stops & (0 - stops)) - 1);
             int count = BitOperations.PopCount(counted);
-            int basePrize = count >= baseNums[id] ? prizes[id * PRIZE_MAX_LINK_LINE + count - 1] : 0;
-            ulong lead = nonEmpty & (upToFirst >> 1);
-            bool wildReading = fullWild && lead != 0 && plainBits != 0;
-            if (basePrize > 0 || wildReading)
+            int basePrize = pays[id * (cols + 1) + count];
+            // the leading wild cells before a plain one, for the leading-wild reading
+            ulong lead = nonEmpty & (upToFirst >> 1) & fullWildLead & (0 - ((plainBits | (0 - plainBits)) >> 63));
+            if ((basePrize > 0) | (lead != 0))
             {
-                all |= PayLine(i, id, count, counted, wild, basePrize, wildReading ? lead : 0);
+                all |= PayLine(i, id, count, counted, wild, basePrize, lead);
             }
         }
         return all;
+    }
+
+    /// <summary>How a line's bits are read from a cell mask.</summary>
+    private interface ILineGather
+    {
+        static abstract ulong Bits(ulong cellMask, ulong lineMask, int[] lineCells, int at, int cols);
+    }
+
+    /// <summary>Lines whose cells rise from column to column: one bit extraction.</summary>
+    private struct PextGather : ILineGather
+    {
+        public static ulong Bits(ulong cellMask, ulong lineMask, int[] lineCells, int at, int cols) => Bmi2.X64.ParallelBitExtract(cellMask, lineMask);
+    }
+
+    /// <summary>Any lines: a bit a column.</summary>
+    private struct ShiftGather : ILineGather
+    {
+        public static ulong Bits(ulong cellMask, ulong lineMask, int[] lineCells, int at, int cols)
+        {
+            ReadOnlySpan<int> cells = lineCells.AsSpan(at, cols);
+            ulong bits = 0;
+            for (int j = 0; j < cells.Length; j++)
+            {
+                bits |= ((cellMask >> cells[j]) & 1) << j;
+            }
+            return bits;
+        }
     }
 
     /// <summary>
@@ -334,7 +353,7 @@ public partial class Slot_Base_GameRule
             int wildId = m_prizeResult.szResult[_lineCells[i * m_iColCount + BitOperations.TrailingZeroCount(lead)]];
             int wildCount = BitOperations.PopCount(lead);
             long wildMultiple = LineProduct(wm, lead, i);
-            int wildBase = wildCount >= m_szBaseNums[wildId] ? _prizeRows[wildId * PRIZE_MAX_LINK_LINE + wildCount - 1] : 0;
+            int wildBase = _linePays[wildId * (m_iColCount + 1) + wildCount];
             long wildPrize = wildBase > 0 ? Times(wildBase, wildMultiple) : 0;
             if (wildBase > 0 && (basePrize <= 0 || wildPrize > prize))
             {

@@ -25,6 +25,9 @@ public partial class Slot_Base_GameRule
     private ulong[] _lineCellMasks;
     private int[] _prizeRows;
     private int[] _linePays;
+    private int[] _anyPays;
+    private int[] _anySymbols;
+    private int[] _anyWildUse;
     private ulong[] _lineWildUse;
 
     // Per evaluation: the cells of each symbol (entry 0 the empty cells, entry s + 1 symbol s) and the wild cells.
@@ -34,7 +37,7 @@ public partial class Slot_Base_GameRule
     /// <summary>Decides, for the rule just read, whether clean grids are evaluated on masks, and lays out its tables.</summary>
     private void PlanMasks()
     {
-        _symbolMasks = new ulong[PRIZE_MAX_ITEM_COUNT + 1];
+        _symbolMasks = new ulong[PRIZE_MAX_ITEM_COUNT + 2];
         int cols = m_iColCount;
         int lines = m_iLineMode is 2 or 3 ? m_iRuleCount : 0;
         _lineCells = new int[lines * cols];
@@ -70,6 +73,25 @@ public partial class Slot_Base_GameRule
             _lineWildUse[s] = m_szUseWilds[s] == 1 ? ulong.MaxValue : 0;
         }
 
+        // count anywhere: the symbols that can pay, what each count of them pays and whether wild cells add to it
+        int stride = m_iGridCount + 1;
+        _anyPays = new int[m_iLineMode == 4 ? m_iItemCount * stride : 0];
+        _anyWildUse = new int[m_iItemCount];
+        var paying = new List<int>();
+        for (int s = 0; s < m_iItemCount && m_iLineMode == 4; s++)
+        {
+            _anyWildUse[s] = m_szUseWilds[s] == 1 ? -1 : 0;
+            for (int n = Math.Max(1, m_szBaseNums[s]); n <= m_iGridCount; n++)
+            {
+                _anyPays[s * stride + n] = Math.Max(0, m_szItemPrizes[s][n - 1]);
+            }
+            if (Array.Exists(_anyPays[(s * stride)..((s + 1) * stride)], v => v > 0))
+            {
+                paying.Add(s);
+            }
+        }
+        _anySymbols = paying.ToArray();
+
         // scatters of every column, not serial, and one id (or ids that mix): taken cells are the ids' cells
         _maskScatterIds = 0;
         int ids = 0;
@@ -97,7 +119,6 @@ public partial class Slot_Base_GameRule
         Slot_Base_PrizeResult r = m_prizeResult;
         int cells = m_iGridCount;
         bool posFlagsSet = _posFlagsSet;
-        BuildMasks(r.szResult, r.szWildMultiples, cells);
         ulong posMask = m_iLineMode == 4 ? AnyWhereMasks() : LinesMasks();
         if (m_iScatterMode == 1)
         {
@@ -110,43 +131,25 @@ public partial class Slot_Base_GameRule
         _posFlagsSet = posMask != 0;
     }
 
-    private void BuildMasks(int[] grid, int[] wm, int cells)
+    /// <summary>
+    /// The cells of each symbol and the empty cells; false when a cell holds a value that is neither (the grid is not
+    /// clean), which lands in the entry after the last symbol's.
+    /// </summary>
+    private bool BuildMasks(int[] grid, int cells)
     {
         ulong[] masks = _symbolMasks;
-        Array.Clear(masks, 0, m_iItemCount + 1);
+        uint other = (uint)m_iItemCount + 1;
+        for (int k = 0; k <= (int)other; k++)
+        {
+            masks[k] = 0;
+        }
         ReadOnlySpan<int> g = grid.AsSpan(0, cells);
         for (int p = 0; p < g.Length; p++)
         {
-            // a clean grid holds -1 to the last symbol
-            masks[g[p] + 1] |= 1UL << p;
+            uint k = (uint)(g[p] + 1);
+            masks[k < other ? k : other] |= 1UL << p;
         }
-        _wildMask = PositiveMask(wm.AsSpan(0, cells));
-    }
-
-    /// <summary>The cells whose value is 1 or more.</summary>
-    private static ulong PositiveMask(ReadOnlySpan<int> values)
-    {
-        int n = values.Length;
-        ulong mask = 0;
-        int p = 0;
-        if (Vector256.IsHardwareAccelerated && n >= Vector256<int>.Count)
-        {
-            for (; ; p += Vector256<int>.Count)
-            {
-                int at = Math.Min(p, n - Vector256<int>.Count);
-                var v = Vector256.Create(values.Slice(at));
-                mask |= (ulong)Vector256.GreaterThan(v, Vector256<int>.Zero).ExtractMostSignificantBits() << at;
-                if (at + Vector256<int>.Count == n)
-                {
-                    return mask;
-                }
-            }
-        }
-        for (; p < n; p++)
-        {
-            mask |= (ulong)(uint)((-values[p]) >>> 31) << p;
-        }
-        return mask;
+        return masks[other] == 0;
     }
 
     /// <summary>Every cell's flag from a mask: 1 where its bit is set, else 0.</summary>
@@ -179,23 +182,22 @@ public partial class Slot_Base_GameRule
     {
         ulong[] masks = _symbolMasks;
         int cells = m_iGridCount;
-        ulong nonEmpty = ~masks[0] & (ulong.MaxValue >> (MASK_CELLS - cells));
-        ulong wildCells = _wildMask & nonEmpty;
+        ulong wildCells = _wildMask & ~masks[0];
         ulong plain = ~_wildMask;
         int wildCount = BitOperations.PopCount(wildCells);
-        int[] useWilds = m_szUseWilds;
-        int[] baseNums = m_szBaseNums;
-        int[] prizes = _prizeRows;
-        int itemCount = m_iItemCount;
+        int[] symbols = _anySymbols;
+        int[] wildUse = _anyWildUse;
+        int[] pays = _anyPays;
+        int stride = cells + 1;
         long wildMultiple = 0;
         ulong all = 0;
-        for (int s = 0; s < itemCount; s++)
+        foreach (int s in symbols)
         {
             ulong own = masks[s + 1] & plain;
-            int n = BitOperations.PopCount(own) + (useWilds[s] == 1 ? wildCount : 0);
-            // n is at most the cells, which the prize rows hold
-            int basePrize = prizes[s * PRIZE_MAX_LINK_LINE + Math.Max(n - 1, 0)];
-            if ((n > 0) & (n >= baseNums[s]) & (basePrize > 0))
+            // at most every cell: the table has a row entry for each count
+            int n = BitOperations.PopCount(own) + (wildCount & wildUse[s]);
+            int basePrize = pays[s * stride + n];
+            if (basePrize > 0)
             {
                 if (wildMultiple == 0)
                 {

@@ -282,6 +282,23 @@ public partial class Slot_Base_GameRule
         ulong emptyMask = masks[0];
         ulong wildMask = _wildMask;
         ulong all = 0;
+        if ((wildMask | emptyMask) == 0)
+        {
+            // symbols only: each line is its first cell's symbol up to the first other one
+            for (int i = 0, at = 0; i < lineMasks.Length; i++, at += cols)
+            {
+                int id = grid[lineCells[at]];
+                ulong stops = ~TGather.Bits(masks[id + 1], lineMasks[i], lineCells, at, cols) & allCols;
+                ulong counted = ((stops & (0 - stops)) - 1) & allCols;
+                int count = BitOperations.PopCount(counted);
+                int basePrize = pays[id * (cols + 1) + count];
+                if (basePrize > 0)
+                {
+                    all |= PayLine(i, id, count, counted, 0, basePrize, 0);
+                }
+            }
+            return all;
+        }
         for (int i = 0, at = 0; i < lineMasks.Length; i++, at += cols)
         {
             ulong line = lineMasks[i];

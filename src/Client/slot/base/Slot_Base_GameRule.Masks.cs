@@ -30,6 +30,35 @@ public partial class Slot_Base_GameRule
     private int[] _anyWildUse;
     private ulong[] _lineWildUse;
 
+    // Test switches: the cell scans for every grid, or lines read a bit a column even where one extraction would do.
+    private bool _scansOnly;
+    private bool _gatherByShifts;
+
+    /// <summary>Evaluates every grid with the cell scans (for tests that hold the masks to them).</summary>
+    internal bool ScansOnly
+    {
+        get => _scansOnly;
+        set
+        {
+            _scansOnly = value;
+            PlanMasks();
+        }
+    }
+
+    /// <summary>Reads lines from masks a bit a column (for tests on machines with bit extraction).</summary>
+    internal bool GatherByShifts
+    {
+        get => _gatherByShifts;
+        set
+        {
+            _gatherByShifts = value;
+            PlanMasks();
+        }
+    }
+
+    /// <summary>Whether clean grids of the rule read are evaluated on masks.</summary>
+    internal bool MasksCover => _maskRule;
+
     // Per evaluation: the cells of each symbol (entry 0 the empty cells, entry s + 1 symbol s) and the wild cells.
     private ulong[] _symbolMasks;
     private ulong _wildMask;
@@ -42,7 +71,7 @@ public partial class Slot_Base_GameRule
         int lines = m_iLineMode is 2 or 3 ? m_iRuleCount : 0;
         _lineCells = new int[lines * cols];
         _lineCellMasks = new ulong[lines];
-        _pextLines = Bmi2.X64.IsSupported;
+        _pextLines = Bmi2.X64.IsSupported && !_gatherByShifts;
         for (int i = 0; i < lines; i++)
         {
             ulong mask = 0;
@@ -106,7 +135,7 @@ public partial class Slot_Base_GameRule
         }
         _maskScatter = m_iScatterMode != 1 || (_scatterEveryColumn && m_iScatterSerial != 1 && (ids <= 1 || m_iScatterMix == 1));
         bool wins = m_iLineMode == 4 || (m_iLineMode == 2 && !m_bHaveBothSides && !_anyMix);
-        _maskRule = m_iGridCount is >= 1 and <= MASK_CELLS && m_iItemCount < MASK_CELLS && wins && _maskScatter
+        _maskRule = !_scansOnly && m_iGridCount is >= 1 and <= MASK_CELLS && m_iItemCount < MASK_CELLS && wins && _maskScatter
                     && m_iBonusMode != 1 && !m_bItemPlatePrize && m_iSpecialPlateCount == 0;
     }
 

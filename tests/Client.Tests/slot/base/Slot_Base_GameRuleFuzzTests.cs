@@ -1,4 +1,5 @@
 using Norva.Client.slot.slotbase;
+using Norva.Testing;
 using static Norva.Client.Tests.slot.slotbase.RuleFixture;
 
 namespace Norva.Client.Tests.slot.slotbase;
@@ -208,6 +209,35 @@ public sealed class Slot_Base_GameRuleFuzzTests
         // the grids must win often enough for the digest to cover the wins
         Assert.InRange(won, GridsPerRule / 20, GridsPerRule);
         Assert.True(recorded == digest.Value, name + ": digest " + digest.Value + "UL, recorded " + recorded + "UL");
+    }
+
+    /// <summary>
+    /// The two sample rules on the benchmark's kind of grids (other seeds) find exactly the wins, prizes and cells
+    /// of the evaluators written out by hand for them, which the benchmark measures the engine beside.
+    /// </summary>
+    [Fact]
+    public void The_sample_rules_find_what_their_hand_written_evaluators_find()
+    {
+        Slot_Base_GameRule vorkan = Vorkan(), lines20 = Lines20();
+        var vorkanHand = new VorkanHandEvaluator();
+        var lines20Hand = new Lines20HandEvaluator();
+        var rnd = new Random(59);
+        var (vorkanGrids, orbs) = SlotRuleHand.VorkanGrids(rnd, GridsPerRule);
+        var (lineGrids, wilds) = SlotRuleHand.Lines20Grids(rnd, GridsPerRule);
+        int vorkanWins = 0, lineWins = 0;
+        for (int g = 0; g < GridsPerRule; g++)
+        {
+            vorkan.ParseGameInfo(vorkanGrids[g], 0, orbs[g]);
+            vorkanHand.Evaluate(vorkanGrids[g], orbs[g]);
+            Assert.True(SlotRuleHand.Agrees(vorkan, vorkanHand.Result), "Vorkan grid " + g);
+            vorkanWins += vorkanHand.Result.Count > 0 || vorkanHand.Result.ScatterPrize > 0 ? 1 : 0;
+            lines20.ParseGameInfo(lineGrids[g], 0, wilds[g]);
+            lines20Hand.Evaluate(lineGrids[g], wilds[g]);
+            Assert.True(SlotRuleHand.Agrees(lines20, lines20Hand.Result), "20-line grid " + g);
+            lineWins += lines20Hand.Result.Count > 0 || lines20Hand.Result.ScatterPrize > 0 ? 1 : 0;
+        }
+        Assert.InRange(vorkanWins, GridsPerRule / 10, GridsPerRule);
+        Assert.InRange(lineWins, GridsPerRule / 10, GridsPerRule);
     }
 
     private static void Fold(Digest d, Slot_Base_GameRule rule, int cells, bool readMerged)

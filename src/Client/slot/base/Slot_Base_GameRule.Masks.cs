@@ -23,7 +23,6 @@ public partial class Slot_Base_GameRule
     // Per rule: each line's cells, column by column, and the same as a cell mask (for lines whose cells rise).
     private int[] _lineCells;
     private ulong[] _lineCellMasks;
-    private int[] _prizeRows;
     private int[] _linePays;
     private int[] _anyPays;
     private int[] _anySymbols;
@@ -87,14 +86,12 @@ public partial class Slot_Base_GameRule
             }
             _lineCellMasks[i] = mask;
         }
-        _prizeRows = new int[m_iItemCount * PRIZE_MAX_LINK_LINE];
-        // per symbol and count up to the columns: what a line of that many pays (0 below the base number or where
-        // the table does not pay), and the wild cells that go on its line
-        _linePays = new int[m_iItemCount * (cols + 1)];
+        // lines: per symbol and count up to the columns, what a line of that many pays (0 below the base number or
+        // where the table does not pay), and the wild cells that go on its line
+        _linePays = new int[lines > 0 ? m_iItemCount * (cols + 1) : 0];
         _lineWildUse = new ulong[m_iItemCount];
-        for (int s = 0; s < m_iItemCount; s++)
+        for (int s = 0; s < m_iItemCount && lines > 0; s++)
         {
-            Array.Copy(m_szItemPrizes[s], 0, _prizeRows, s * PRIZE_MAX_LINK_LINE, PRIZE_MAX_LINK_LINE);
             for (int n = Math.Max(1, m_szBaseNums[s]); n <= cols; n++)
             {
                 _linePays[s * (cols + 1) + n] = Math.Max(0, m_szItemPrizes[s][n - 1]);
@@ -135,8 +132,8 @@ public partial class Slot_Base_GameRule
         }
         _maskScatter = m_iScatterMode != 1 || (_scatterEveryColumn && m_iScatterSerial != 1 && (ids <= 1 || m_iScatterMix == 1));
         bool wins = m_iLineMode == 4 || (m_iLineMode == 2 && !m_bHaveBothSides && !_anyMix);
-        _maskRule = !_scansOnly && m_iGridCount is >= 1 and <= MASK_CELLS && m_iItemCount < MASK_CELLS && wins && _maskScatter
-                    && m_iBonusMode != 1 && !m_bItemPlatePrize && m_iSpecialPlateCount == 0;
+        bool fits = m_iGridCount is >= 1 and <= MASK_CELLS && m_iColCount < MASK_CELLS && m_iItemCount < MASK_CELLS;
+        _maskRule = !_scansOnly && fits && wins && _maskScatter && m_iBonusMode != 1 && !m_bItemPlatePrize && m_iSpecialPlateCount == 0;
     }
 
     /// <summary>

@@ -7,8 +7,10 @@ namespace Norva.Bench;
 
 /// <summary>
 /// Spins evaluated by the rule engine on the Vorkan rule (count anywhere, 6 x 5) and on a 5 x 3, 20-line rule, beside
-/// an evaluator hand-written for each of the two rules that finds the same wins, prizes and cells. Each operation is
-/// one spin (one grid of a fixed set of random grids); spins per second are 1e9 / the mean in ns.
+/// an evaluator hand-written for each of the two rules that finds the same wins, prizes and cells (<see cref="SlotRuleHand"/>,
+/// which the tests hold the engine to as well; the engine fills more than they do: the scatter cells and columns, the
+/// multiplier copy and the display lists). Each operation is one spin (one grid of a fixed set of random grids); spins
+/// per second are 1e9 / the mean in ns.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]

@@ -152,7 +152,7 @@ public partial class Slot_Base_GameRule
 
     /// <summary>
     /// The given multipliers, negative ones as 0, and 0 for the cells beyond them; returns the wild cells (those of 1
-    /// or more) as a mask, which holds the first 64 cells.
+    /// or more) as a mask, for grids of up to 64 cells.
     /// </summary>
     private static ulong CopyWildMultiples(ReadOnlySpan<int> from, Span<int> to)
     {

@@ -17,7 +17,9 @@ namespace Norva.Bench;
 [CategoriesColumn]
 public class SlotRuleBench
 {
-    private const int Grids = 1024;
+    // more distinct grids than a branch predictor learns: over a short set replayed again and again, branchy code
+    // comes to predict the grids themselves (the hand-written Vorkan evaluator ran a third faster over 1024 grids)
+    private const int Grids = 8192;
 
     private Slot_Base_GameRule _vorkan;
     private Slot_Base_GameRule _lines20;

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Norva.Client.slot.slotbase;
 
@@ -365,39 +367,92 @@ public partial class Slot_Base_GameRule
 
     private void RebuildDisplayLists()
     {
-        m_listPrizeLines.Clear();
-        m_listLineIndexs.Clear();
-        m_listNewPrizeLines.Clear();
         _mergedStale = true;
         Slot_Base_PrizeResult r = m_prizeResult;
         int n = r.iItemPrizeCount;
         bool scatter = r.iScatterMultiple > 0 || r.iScatterPrize > 0;
         bool itemPlate = r.iItemPlatePrize > 0;
         bool plate = itemPlate || r.iSpecialPlatePrize > 0;
-        if (n == 0 && !scatter && !plate)
+        int entries = n == 0 && !scatter && !plate ? 0 : n + (scatter ? 1 : 0) + (plate ? 1 : 0) + 1;
+        // every entry is written in place: entry k always takes the k-th copy and display record
+        CollectionsMarshal.SetCount(m_listPrizeLines, entries);
+        CollectionsMarshal.SetCount(m_listLineIndexs, entries);
+        CollectionsMarshal.SetCount(m_listNewPrizeLines, entries);
+        if (entries == 0)
         {
             return;
         }
-        int plateCode = itemPlate ? LINE_INDEX_ITEM_PLATE - r.iItemPlateId : LINE_INDEX_SPECIAL_PLATE - r.iSpecialPlateType;
-
+        var lists = new DisplayLists(CollectionsMarshal.AsSpan(m_listPrizeLines), CollectionsMarshal.AsSpan(m_listLineIndexs),
+            CollectionsMarshal.AsSpan(m_listNewPrizeLines));
+        int k = 0;
+        bool ways = m_iLineMode == 1;
         for (int i = 0; i < n; i++)
         {
             Slot_Base_PrizeItem item = r.szItems[i];
-            AddDisplayEntry(item.szPosFlags, m_iLineMode == 1 ? item.iItemId : item.iRuleId)
+            DisplayEntry(lists, k++, item.szPosFlags, ways ? item.iItemId : item.iRuleId)
                 .Set(item.iItemId, item.iLineType, item.iCount, item.iBasePrize, item.szPosFlags, item.lPrize);
         }
         if (scatter)
         {
-            AddDisplayEntry(r.szScatterPosFlags, LINE_INDEX_SCATTER)
+            DisplayEntry(lists, k++, r.szScatterPosFlags, LINE_INDEX_SCATTER)
                 .Set(LINE_INDEX_SCATTER, r.iScatterCount, 1, r.iScatterPrize, r.szScatterPosFlags, r.iScatterPrize);
         }
         if (plate)
         {
+            int plateCode = itemPlate ? LINE_INDEX_ITEM_PLATE - r.iItemPlateId : LINE_INDEX_SPECIAL_PLATE - r.iSpecialPlateType;
             int lineType = itemPlate ? r.iItemPlateId : r.iSpecialPlateType;
             int prize = itemPlate ? r.iItemPlatePrize : r.iSpecialPlatePrize;
-            AddDisplayEntry(r.szPosFlags, plateCode).Set(plateCode, lineType, 1, prize, r.szPosFlags, prize);
+            DisplayEntry(lists, k++, r.szPosFlags, plateCode).Set(plateCode, lineType, 1, prize, r.szPosFlags, prize);
         }
-        AddDisplayEntry(r.szPosFlags, LINE_INDEX_ALL).Set(LINE_INDEX_ALL, 0, 1, 0, r.szPosFlags, 0);
+        DisplayEntry(lists, k, r.szPosFlags, LINE_INDEX_ALL).Set(LINE_INDEX_ALL, 0, 1, 0, r.szPosFlags, 0);
+    }
+
+    /// <summary>The three display lists' entries, written in place.</summary>
+    private readonly ref struct DisplayLists(Span<int[]> flags, Span<int> indexes, Span<Slot_Base_PrizeLine> records)
+    {
+        public readonly Span<int[]> Flags = flags;
+        public readonly Span<int> Indexes = indexes;
+        public readonly Span<Slot_Base_PrizeLine> Records = records;
+    }
+
+    private Slot_Base_PrizeLine DisplayEntry(in DisplayLists lists, int k, int[] flags, int lineIndex)
+    {
+        int[] copy = _lineCopies[k];
+        CopyFlags(flags, copy);
+        // a reader may have reordered the entries: the slot is set again only then
+        if (lists.Flags[k] != copy)
+        {
+            lists.Flags[k] = copy;
+        }
+        lists.Indexes[k] = lineIndex;
+        Slot_Base_PrizeLine line = _prizeLinePool[k];
+        if (lists.Records[k] != line)
+        {
+            lists.Records[k] = line;
+        }
+        return line;
+    }
+
+    /// <summary>A flag array into another of the same length (a few vectors; the arrays are short).</summary>
+    private static void CopyFlags(int[] from, int[] to)
+    {
+        int n = to.Length;
+        if (!Vector256.IsHardwareAccelerated || n < Vector256<int>.Count || from.Length < n)
+        {
+            Array.Copy(from, to, n);
+            return;
+        }
+        ReadOnlySpan<int> source = from;
+        Span<int> target = to;
+        for (int p = 0; ; p += Vector256<int>.Count)
+        {
+            int at = Math.Min(p, n - Vector256<int>.Count);
+            Vector256.Create(source.Slice(at)).CopyTo(target.Slice(at));
+            if (at + Vector256<int>.Count == n)
+            {
+                return;
+            }
+        }
     }
 
     /// <summary>The merged lists of the last evaluation, unless they are built already.</summary>
@@ -483,18 +538,6 @@ public partial class Slot_Base_GameRule
             next++;
         }
         AddMerged(next, r.szPosFlags, LINE_INDEX_ALL);
-    }
-
-    private Slot_Base_PrizeLine AddDisplayEntry(int[] flags, int lineIndex)
-    {
-        int k = m_listPrizeLines.Count;
-        int[] copy = _lineCopies[k];
-        Array.Copy(flags, copy, copy.Length);
-        m_listPrizeLines.Add(copy);
-        m_listLineIndexs.Add(lineIndex);
-        Slot_Base_PrizeLine line = _prizeLinePool[k];
-        m_listNewPrizeLines.Add(line);
-        return line;
     }
 
     private void AddMerged(int key, int[] flags, int lineIndex)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Norva.Client.slot.slotbase;
 
@@ -59,6 +60,7 @@ public partial class Slot_Base_GameRule
         _scatterEveryColumn = Array.TrueForAll(m_szScatterByCols[..m_iColCount], v => v == 1);
         _bonusEveryColumn = Array.TrueForAll(m_szBonusByCols[..m_iColCount], v => v == 1);
         CreateDisplayLists(itemCapacity);
+        PlanMasks();
     }
 
     /// <summary>Per symbol: whether it is one of the first <paramref name="count"/> ids.</summary>
@@ -87,17 +89,31 @@ public partial class Slot_Base_GameRule
             throw new ArgumentException("a grid of " + m_iGridCount + " cells is needed", nameof(szResult));
         }
         Slot_Base_PrizeResult r = m_prizeResult;
-        r.Reset(szResult, _posFlagsSet, _scatterFlagsSet, _bonusFlagsSet);
-        _posFlagsSet = _scatterFlagsSet = _bonusFlagsSet = false;
+        int cells = m_iGridCount;
+        // most grids hold only symbols and empty cells and disable nothing: the scans then skip those checks, and the
+        // rules the masks cover evaluate them on masks (building the masks finds any value that is no symbol)
+        bool enabled = !_anyDisabled[iGameType == 0 ? 0 : 1];
+        bool masks = enabled && _maskRule && BuildMasks(szResult, cells);
+        _clean = masks || (enabled && !HasStops(szResult.AsSpan(0, cells), m_iItemCount));
+        // the masks write the flag arrays they use in full, so only the cell scans need them cleared
+        r.Reset(szResult, !masks && _posFlagsSet, !masks && _scatterFlagsSet, _bonusFlagsSet);
+        if (!masks)
+        {
+            _posFlagsSet = _scatterFlagsSet = false;
+        }
+        _bonusFlagsSet = false;
         m_bParsed = true;
         m_iGameType = iGameType;
         _disables = iGameType == 0 ? m_szGridDisables : m_szGridDisablesFree;
-        int cells = m_iGridCount;
         int given = iWildMultiple == null ? 0 : Math.Min(iWildMultiple.Length, cells);
-        CopyWildMultiples(iWildMultiple.AsSpan(0, given), r.szWildMultiples.AsSpan(0, cells));
-        bool stops = HasStops(szResult.AsSpan(0, cells), m_iItemCount);
-        // most grids hold only symbols and empty cells and disable nothing: the scans then skip those checks
-        _clean = !stops && !_anyDisabled[iGameType == 0 ? 0 : 1];
+        ulong wildMask = CopyWildMultiples(iWildMultiple.AsSpan(0, given), r.szWildMultiples.AsSpan(0, cells));
+        if (masks)
+        {
+            _wildMask = wildMask;
+            EvaluateMasks();
+            RebuildDisplayLists();
+            return;
+        }
 
         switch (m_iLineMode)
         {
@@ -134,19 +150,25 @@ public partial class Slot_Base_GameRule
         RebuildDisplayLists();
     }
 
-    /// <summary>The given multipliers, negative ones as 0, and 0 for the cells beyond them.</summary>
-    private static void CopyWildMultiples(ReadOnlySpan<int> from, Span<int> to)
+    /// <summary>
+    /// The given multipliers, negative ones as 0, and 0 for the cells beyond them; returns the wild cells (those of 1
+    /// or more) as a mask, for grids of up to 64 cells.
+    /// </summary>
+    private static ulong CopyWildMultiples(ReadOnlySpan<int> from, Span<int> to)
     {
         int n = from.Length;
         int p = 0;
-        if (Vector.IsHardwareAccelerated && n >= Vector<int>.Count)
+        ulong mask = 0;
+        if (Vector256.IsHardwareAccelerated && n >= Vector256<int>.Count)
         {
             // whole vectors, the last one overlapping cells already written (with the same values)
-            for (; ; p += Vector<int>.Count)
+            for (; ; p += Vector256<int>.Count)
             {
-                int at = Math.Min(p, n - Vector<int>.Count);
-                Vector.Max(new Vector<int>(from.Slice(at)), Vector<int>.Zero).CopyTo(to.Slice(at));
-                if (at + Vector<int>.Count == n)
+                int at = Math.Min(p, n - Vector256<int>.Count);
+                var v = Vector256.Max(Vector256.Create(from.Slice(at)), Vector256<int>.Zero);
+                v.CopyTo(to.Slice(at));
+                mask |= (ulong)Vector256.GreaterThan(v, Vector256<int>.Zero).ExtractMostSignificantBits() << at;
+                if (at + Vector256<int>.Count == n)
                 {
                     break;
                 }
@@ -156,9 +178,12 @@ public partial class Slot_Base_GameRule
         for (; p < n; p++)
         {
             int v = from[p];
-            to[p] = v & ~(v >> 31);
+            v &= ~(v >> 31);
+            to[p] = v;
+            mask |= (ulong)(uint)(-v >>> 31) << p;
         }
         to.Slice(n).Clear();
+        return mask;
     }
 
     /// <summary>Whether any cell holds a value that is neither a symbol nor the empty cell.</summary>

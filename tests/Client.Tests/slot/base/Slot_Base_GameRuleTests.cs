@@ -389,13 +389,21 @@ public sealed class Slot_Base_GameRuleTests : IDisposable
         Assert.Same(result, vorkan.GetSlotPrizeResult());
         Assert.Equal(Enumerable.Range(0, 12), Cells(result.szPosFlags));
 
+        // a grid with a value that is no symbol is scanned cell by cell, the others on masks: both ways, and the
+        // lists read after each
+        var stopped = (int[])win.Clone();
+        stopped[29] = 40;
+        var wideOrbs = new int[40];
+        wideOrbs[3] = 5;
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        for (int i = 0; i < 300; i++)
         {
-            vorkan.ParseGameInfo(i % 2 == 0 ? win : lose, 0, orbs);
+            vorkan.ParseGameInfo(i % 3 == 0 ? win : i % 3 == 1 ? stopped : lose, i % 4 == 3 ? 1 : 0, i % 5 == 0 ? wideOrbs : orbs);
             lines20.ParseGameInfo(lineGrid, 1, lineWilds);
+            _ = vorkan.GetPrizeLines().Count + lines20.GetSlotPrizeLine().Count + vorkan.m_dicMergePrizeLines.Count;
         }
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        vorkan.ParseGameInfo(lose, 0, orbs);
 
         // the last grid won nothing: nothing is left over from the winning one
         Assert.Equal(0, result.iItemPrizeCount);

@@ -76,7 +76,9 @@ public sealed class OrchaluneWindowTests
     [DrawingFact]
     public void The_intro_video_downloaded_from_the_rules_is_drawn_full_screen_at_dawn_with_the_lion_and_with_the_name()
     {
+        const string RulesShot = "orchalune-rules.png";
         string[] names = { "orchalune-video-downloaded.png", "orchalune-video-dawn.png", "orchalune-video-lion.png", "orchalune-video-name.png" };
+        File.Delete(_fixture.ScreenshotPath(RulesShot));
         foreach (string n in names)
         {
             File.Delete(_fixture.ScreenshotPath(n));
@@ -97,6 +99,10 @@ public sealed class OrchaluneWindowTests
                 var rules = (OQ_RulePanel)OrchaluneDesktopBed.Mediator.m_rulePanel;
                 OQ_CGPanel panel = OrchaluneDesktopBed.Mediator.m_cgPanel;
                 bed.Tap(OrchaluneDesktopBed.Bottom.m_btnRule.RectTransform);
+                // the rules with the download button, kept for a look at its caption
+                bed.Frames(5, 1f / 30);
+                bed.App.Loop.RequestScreenshot(_fixture.ScreenshotPath(RulesShot));
+                bed.Frames(1, 1f / 60);
                 bed.Tap((RectTransform)rules.m_btnDownLoadCG.Transform);
                 Assert.True(bed.StepUntil(() => rules.m_objDownLoadPlay.ActiveSelf, 60, dt: 0), "the download did not complete\n" + bed.Logs());
                 bed.Frames(5, 1f / 30);
@@ -120,7 +126,7 @@ public sealed class OrchaluneWindowTests
             }
         });
 
-        Assert.All(names, n => Assert.True(File.Exists(_fixture.ScreenshotPath(n)), n + " was not kept"));
+        Assert.All(names.Append(RulesShot), n => Assert.True(File.Exists(_fixture.ScreenshotPath(n)), n + " was not kept"));
         for (int i = 1; i < frames.Count; i++)
         {
             Assert.True(FrameDiff.Changed(frames[i - 1], frames[i]) > 0.05, names[i] + " looks like " + names[i - 1]);

@@ -11,9 +11,13 @@ namespace Norva.Engine;
 internal static unsafe class WindowSwap
 {
     private const string Gl = "libGL.so.1";
+    private const string LookedUp = "the window system's extension, looked up once a process; another display than the one looked up on is refused";
 
+    [KeptAcrossLoops(LookedUp)]
     private static int _looked;
+    [KeptAcrossLoops(LookedUp)]
     private static IntPtr _display;
+    [KeptAcrossLoops(LookedUp)]
     private static delegate* unmanaged<IntPtr, nuint, int, int, int, int, void> _copySubBuffer;
 
     [DllImport(Gl)]

@@ -106,6 +106,31 @@ public sealed class TQAttackTests : IDisposable
     }
 
     [Fact]
+    public void The_pick_hint_shows_with_the_markers_and_goes_when_the_cannon_fires()
+    {
+        Raid();
+        Assert.True(Panel.textHint.GameObject.ActiveInHierarchy);
+        Assert.Equal("Pick a building to bomb!", Panel.textHint.Value);
+        Panel.attackTarget[0].btnAttack.OnClick.Invoke();
+        Assert.False(Panel.textHint.GameObject.ActiveSelf);
+        // it stays away through the explosion and the result
+        Assert.True(_bed.Engine.StepUntil(() => Panel.attackResult.GameObject.ActiveSelf, 5));
+        Assert.False(Panel.textHint.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("attack", 4)]
+    [InlineData("steal", 3)]
+    public void The_raid_line_on_the_slot_view_is_cleared_on_the_way_home(string line, int viewSwitch)
+    {
+        TQ_SlotGame slot = _bed.Mediator.gamePanel.GetSlotGame();
+        slot.SetTips(GlobeText.GetGameText(line, ""));
+        Assert.NotEqual("", slot.textTips.Value);
+        _bed.Send(TQ_GameDefine.HOMECUTEVENT, viewSwitch);
+        Assert.Equal("", slot.textTips.Value);
+    }
+
+    [Fact]
     public void A_pick_from_the_list_replays_the_cut_screen_and_brings_the_panel_back_without_the_card()
     {
         Global.lisGameStealAttackData.Add(News(31, Built));

@@ -31,6 +31,8 @@ public class TQ_AttackPanel : BasePanel
     public TQ_AttackPlayer attackPlayer;
     public TQ_AttackTarget[] attackTarget;
     public TQ_AttackResult attackResult;
+    /// <summary>The line asking for a pick; it goes once the cannon fires.</summary>
+    public Text textHint;
 
     internal static Random ms_random = Random.Shared;
 
@@ -70,6 +72,7 @@ public class TQ_AttackPanel : BasePanel
             attackTarget[i]?.SetAttackTarget(i < me.iFriendMapBuild.Length && me.iFriendMapBuild[i] > 0, false);
         }
         imageBomb?.GameObject.SetActive(false);
+        textHint?.GameObject.SetActive(true);
         if (skeletonGraphic != null && skeletonGraphic.AnimationState is SkeletonAnimationState state)
         {
             TrackEntry drop = state.SetAnimation(0, "ani_luoxia", false);
@@ -93,6 +96,7 @@ public class TQ_AttackPanel : BasePanel
         {
             each?.SetAttackTarget(false, true);
         }
+        textHint?.GameObject.SetActive(false);
         skeletonGraphic?.AnimationState?.SetAnimation(0, "ani_fashe", false);
         if (imageBomb == null || attackTarget == null || iTarget < 0 || iTarget >= attackTarget.Length || attackTarget[iTarget] == null)
         {

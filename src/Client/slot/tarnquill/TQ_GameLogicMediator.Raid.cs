@@ -398,6 +398,8 @@ public partial class TQ_GameLogicMediator
         gamePanel?.ShowHome();
         gameContain?.ShowHome();
         Stage.CatHide();
+        // the line's call to raid is spent once the raid is over
+        SlotGame?.SetTips("");
     }
 
     public void RaidHomeCutComplete()

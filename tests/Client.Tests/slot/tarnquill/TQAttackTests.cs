@@ -106,6 +106,56 @@ public sealed class TQAttackTests : IDisposable
     }
 
     [Fact]
+    public void The_pick_hint_shows_with_the_markers_and_goes_when_the_cannon_fires()
+    {
+        Raid();
+        Assert.True(Panel.textHint.GameObject.ActiveInHierarchy);
+        Assert.Equal("Pick a building to bomb!", Panel.textHint.Value);
+        Panel.attackTarget[0].btnAttack.OnClick.Invoke();
+        Assert.False(Panel.textHint.GameObject.ActiveSelf);
+        // it stays away through the explosion and the result
+        Assert.True(_bed.Engine.StepUntil(() => Panel.attackResult.GameObject.ActiveSelf, 5));
+        Assert.False(Panel.textHint.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("attack", 4)]
+    [InlineData("steal", 3)]
+    public void The_raid_line_on_the_slot_view_is_cleared_on_the_way_home(string line, int viewSwitch)
+    {
+        TQ_SlotGame slot = _bed.Mediator.gamePanel.GetSlotGame();
+        slot.SetTips(GlobeText.GetGameText(line, ""));
+        Assert.NotEqual("", slot.textTips.Value);
+        _bed.Send(TQ_GameDefine.HOMECUTEVENT, viewSwitch);
+        Assert.Equal("", slot.textTips.Value);
+    }
+
+    [Fact]
+    public void The_slot_views_message_line_stands_clear_of_the_fisher()
+    {
+        TQ_SlotGame slot = _bed.Mediator.gamePanel.GetSlotGame();
+        (float Left, float Right, float Bottom, float Top) Box(Transform t)
+        {
+            var r = (RectTransform)t;
+            Assert.Same(slot.Transform, r.Parent);
+            Vector2 half = r.SizeDelta / 2;
+            return (r.AnchoredPosition.X - half.X, r.AnchoredPosition.X + half.X, r.AnchoredPosition.Y - half.Y, r.AnchoredPosition.Y + half.Y);
+        }
+        var fisher = Box(slot.btnWashGold.Transform);
+        var strip = Box(slot.Transform.Find("MsgStrip"));
+        var line = Box(slot.textTips.Transform);
+        foreach (var r in new[] { strip, line })
+        {
+            bool apart = r.Left >= fisher.Right || r.Right <= fisher.Left || r.Bottom >= fisher.Top || r.Top <= fisher.Bottom;
+            Assert.True(apart, $"{r} under the fisher {fisher}");
+            Assert.InRange(line.Left, r.Left, r.Right);
+            Assert.InRange(line.Right, r.Left, r.Right);
+        }
+        // the longer raid lines shrink to the narrower line instead of running past it
+        Assert.True(slot.textTips.ResizeTextForBestFit);
+    }
+
+    [Fact]
     public void A_pick_from_the_list_replays_the_cut_screen_and_brings_the_panel_back_without_the_card()
     {
         Global.lisGameStealAttackData.Add(News(31, Built));

@@ -691,17 +691,48 @@ public sealed partial class RaylibGraphics
         }
         if (!_prefixValid)
         {
-            _prefixLen = first;
             Raylib.BeginTextureMode(_prefixPicture);
             Raylib.ClearBackground(ToRl(_recording.Clear));
-            Replay(_recording, null, 0, _prefixLen);
+            Replay(_recording, null, 0, first);
             EndScissorIfSet();
             Raylib.EndTextureMode();
-            _prefixValid = true;
+            (_prefixLen, _prefixValid) = (first, true);
+        }
+        else if (first > _prefixLen)
+        {
+            // more draws stayed the same than when the picture was made: they are drawn into it, over the ones it has
+            Raylib.BeginTextureMode(_prefixPicture);
+            IssueScissorAt(_prefixLen);
+            Replay(_recording, null, _prefixLen, first);
+            EndScissorIfSet();
+            Raylib.EndTextureMode();
+            _prefixLen = first;
         }
         int len = _prefixLen;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(GlReadFramebuffer, _prefixPicture.Id);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, _kept.Id);
+        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlColorBufferBit);
+        Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+        Raylib.BeginTextureMode(_kept);
+        IssueScissorAt(len);
+        Replay(_recording, null, len, -1);
+        EndScissorIfSet();
+        Raylib.EndTextureMode();
+        _keptValid = true;
+        FramesDrawnOverKept++;
+        _windowParts.Clear();
+        _windowParts.Add((0, 0, w, h));
+        ShowKept(false, w, h);
+        return true;
+    }
+
+    // the scissor the written-down frame draws under at its command "at", set
+    private void IssueScissorAt(int at)
+    {
         RectF? scissor = null;
-        for (int i = 0; i < len; i++)
+        for (int i = 0; i < at; i++)
         {
             DrawCommand c = _recording.Commands[i];
             if (c.Op == Op.Scissor)
@@ -713,26 +744,10 @@ public sealed partial class RaylibGraphics
                 scissor = null;
             }
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(GlReadFramebuffer, _prefixPicture.Id);
-        Rlgl.BindFramebuffer(GlDrawFramebuffer, _kept.Id);
-        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlColorBufferBit);
-        Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
-        Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
-        Raylib.BeginTextureMode(_kept);
         if (scissor is { } sc)
         {
             IssueScissor(sc);
         }
-        Replay(_recording, null, len, -1);
-        EndScissorIfSet();
-        Raylib.EndTextureMode();
-        _keptValid = true;
-        FramesDrawnOverKept++;
-        _windowParts.Clear();
-        _windowParts.Add((0, 0, w, h));
-        ShowKept(false, w, h);
-        return true;
     }
 
     /// <summary>

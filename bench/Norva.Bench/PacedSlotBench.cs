@@ -33,7 +33,12 @@ public static class PacedSlotBench
         try
         {
             // "NORVA_PRESENT_WHOLE=1": each frame drawn in part is copied whole into the window and swapped in, as before
-            using var graphics = new RaylibGraphics(window) { PresentInParts = Environment.GetEnvironmentVariable("NORVA_PRESENT_WHOLE") == null };
+            // "NORVA_NO_KEPT_SCREEN=1": a frame changed in a large part is drawn whole, not over the kept picture of its unchanged draws
+            using var graphics = new RaylibGraphics(window)
+            {
+                PresentInParts = Environment.GetEnvironmentVariable("NORVA_PRESENT_WHOLE") == null,
+                DrawOverKeptScreen = Environment.GetEnvironmentVariable("NORVA_NO_KEPT_SCREEN") == null,
+            };
             using var bed = new VorkanDesktopBed(seed, graphics);
             bed.Entered();
             bed.Frames(60, 1f / 60);

@@ -216,7 +216,7 @@ public sealed partial class RaylibGraphics
                     PresentKept(false);
                     return;
                 }
-                if (_shownValid && PresentOverPrefix())
+                if (_shownValid && DrawOverKeptScreen && PresentOverPrefix())
                 {
                     return;
                 }
@@ -650,6 +650,9 @@ public sealed partial class RaylibGraphics
     private bool _hasPrefixPicture;
     private bool _prefixValid;
     private int _prefixLen;
+
+    /// <summary>A frame changed from some draw on is drawn over the kept picture of the draws before it (on by default).</summary>
+    public bool DrawOverKeptScreen { get; set; } = true;
 
     /// <summary>Frames presented as the kept picture of their unchanged first draws with only the rest drawn over it.</summary>
     public long FramesDrawnOverKept { get; private set; }

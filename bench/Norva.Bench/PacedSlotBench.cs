@@ -33,7 +33,12 @@ public static class PacedSlotBench
         try
         {
             // "NORVA_PRESENT_WHOLE=1": each frame drawn in part is copied whole into the window and swapped in, as before
-            using var graphics = new RaylibGraphics(window) { PresentInParts = Environment.GetEnvironmentVariable("NORVA_PRESENT_WHOLE") == null };
+            // "NORVA_NO_KEPT_SCREEN=1": a frame changed in a large part is drawn whole, not over the kept picture of its unchanged draws
+            using var graphics = new RaylibGraphics(window)
+            {
+                PresentInParts = Environment.GetEnvironmentVariable("NORVA_PRESENT_WHOLE") == null,
+                DrawOverKeptScreen = Environment.GetEnvironmentVariable("NORVA_NO_KEPT_SCREEN") == null,
+            };
             using var bed = new VorkanDesktopBed(seed, graphics);
             bed.Entered();
             bed.Frames(60, 1f / 60);
@@ -66,7 +71,7 @@ public static class PacedSlotBench
                 bool idle = bed.PeerIdle() && CascadeIdle();
                 string what = idle ? "idle" : State();
                 double[] work = Work();
-                long presented = graphics.FramesPresented, part = graphics.FramesDrawnInPart, pixels = graphics.FramePartPixels;
+                long presented = graphics.FramesPresented, part = graphics.FramesDrawnInPart, pixels = graphics.FramePartPixels, over = graphics.FramesDrawnOverKept;
                 double cpu0 = CpuClock.ThreadMs(), all0 = CpuClock.ProcessMs();
                 double start = watch.Elapsed.TotalMilliseconds;
                 bed.Frames(1, 1f / 60);
@@ -78,10 +83,10 @@ public static class PacedSlotBench
                     took[what] = list = new List<double>();
                 }
                 list.Add(ms);
-                int how = graphics.FramesPresented == presented ? 2 : graphics.FramesDrawnInPart != part ? 1 : 0;
+                int how = graphics.FramesPresented == presented ? 2 : graphics.FramesDrawnInPart != part ? 1 : graphics.FramesDrawnOverKept != over ? 3 : 0;
                 if (!spent.TryGetValue(what, out var byHow))
                 {
-                    spent[what] = byHow = new (double, int)[3];
+                    spent[what] = byHow = new (double, int)[4];
                 }
                 byHow[how] = (byHow[how].Ms + all, byHow[how].Frames + 1);
                 drawnShare[what] = drawnShare.GetValueOrDefault(what) + (graphics.FramePartPixels - pixels) / (1280.0 * 720);
@@ -96,7 +101,7 @@ public static class PacedSlotBench
                     double[] after = Work();
                     string did = string.Join(" ", Enum.GetValues<SlowWorkKind>().Where(k => after[(int)k] - work[(int)k] > 0.05)
                         .Select(k => $"{k} {after[(int)k] - work[(int)k]:F1}"));
-                    string drawn = graphics.FramesPresented == presented ? "not presented" : graphics.FramesDrawnInPart != part ? "drawn in part" : "drawn whole";
+                    string drawn = graphics.FramesPresented == presented ? "not presented" : graphics.FramesDrawnInPart != part ? "drawn in part" : graphics.FramesDrawnOverKept != over ? "drawn over the kept screen" : "drawn whole";
                     slow.Add($"  frame {frame,6} spin {spun,3} {what,-8} {ms,6:F1} ms  main thread {cpu,5:F1} ms  all threads {all,6:F1} ms  {drawn}  {did}{(nowGcs != gcs ? "  (a collection)" : "")}");
                     if (cpu > 17)
                     {
@@ -142,7 +147,7 @@ public static class PacedSlotBench
                 Console.WriteLine($"{what,-8} {list.Count,6} frames  mean {list.Average(),6:F2} ms  99th {p99,6:F1} ms  worst {list[^1],6:F1} ms  {list.Count(t => t > 17),4} over 17 ms, "
                     + $"{busy.GetValueOrDefault(what),4} of them with the main thread on a core over 17 ms");
                 var byHow = spent[what];
-                Console.WriteLine($"{"",-8} CPU of all threads a frame: {string.Join(", ", new[] { "drawn whole", "drawn in part", "not presented" }.Select((h, k) => $"{h} {byHow[k].Frames} x {byHow[k].Ms / Math.Max(1, byHow[k].Frames):F1} ms"))}"
+                Console.WriteLine($"{"",-8} CPU of all threads a frame: {string.Join(", ", new[] { "drawn whole", "drawn in part", "not presented", "drawn over the kept screen" }.Select((h, k) => $"{h} {byHow[k].Frames} x {byHow[k].Ms / Math.Max(1, byHow[k].Frames):F1} ms"))}"
                     + $" (in part: {100 * drawnShare[what] / Math.Max(1, byHow[1].Frames):F0}% of the screen a frame)");
             }
             double[] playEnd = Work();

@@ -134,14 +134,19 @@ public sealed partial class RaylibGraphics
         _windowHoldsKept = false;
         // drawn straight to the window: the kept frame no longer shows what is on screen
         _keptValid = false;
+        _prefixValid = false;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRl(_recording.Clear));
         Replay(_recording);
     }
 
-    private void Replay(FrameRecord frame, (int X0, int Y0, int X1, int Y1)? within = null)
+    private void Replay(FrameRecord frame, (int X0, int Y0, int X1, int Y1)? within = null, int from = 0, int to = -1)
     {
-        for (int i = 0; i < frame.Commands.Count; i++)
+        if (to < 0)
+        {
+            to = frame.Commands.Count;
+        }
+        for (int i = from; i < to; i++)
         {
             DrawCommand c = frame.Commands[i];
             // drawn again in a part: draws that lie wholly outside it leave it as it is
@@ -199,7 +204,24 @@ public sealed partial class RaylibGraphics
                 _lastFrameEnd = Stopwatch.GetTimestamp();
                 return;
             }
-            if (PartialRedraws && (same || _shownValid && ChangedParts()))
+            if (PartialRedraws && !same)
+            {
+                bool small = _shownValid && ChangedParts();
+                if (!_shownValid || _sameFirst < _prefixLen)
+                {
+                    _prefixValid = false;
+                }
+                if (small)
+                {
+                    PresentKept(false);
+                    return;
+                }
+                if (_shownValid && DrawOverKeptScreen && PresentOverPrefix())
+                {
+                    return;
+                }
+            }
+            else if (PartialRedraws)
             {
                 PresentKept(same);
                 return;
@@ -286,6 +308,7 @@ public sealed partial class RaylibGraphics
     private bool ChangedParts()
     {
         _parts.Clear();
+        _sameFirst = 0;
         FrameRecord now = _recording, shown = _shown;
         if (!now.Clear.Equals(shown.Clear) || now.Width != shown.Width || now.Height != shown.Height)
         {
@@ -297,6 +320,7 @@ public sealed partial class RaylibGraphics
         {
             first++;
         }
+        _sameFirst = first;
         int last = 0;
         while (last < n - first && last < m - first && SameAt(now, n - 1 - last, shown, m - 1 - last))
         {
@@ -564,6 +588,12 @@ public sealed partial class RaylibGraphics
             _parts.Clear();
         }
         _keptValid = true;
+        ShowKept(same, w, h);
+    }
+
+    /// <summary>The kept frame shown in the window: the parts of it drawn again this frame, or all of it.</summary>
+    private void ShowKept(bool same, int w, int h)
+    {
         Raylib.BeginDrawing();
         if (!PresentInParts || !WindowSwap.CanCopyParts())
         {
@@ -609,6 +639,118 @@ public sealed partial class RaylibGraphics
         FramesPresented++;
         _lastPresent = _lastFrameEnd = Stopwatch.GetTimestamp();
         (_shown, _recording) = (_recording, _shown);
+    }
+
+    // ---- a changing top over an unchanged screen ----
+
+    // the commands the frame on screen shares with the one before it, from the first on
+    private int _sameFirst;
+    // the picture of the first commands of the frame on screen (while valid), drawn alone
+    private RenderTexture2D _prefixPicture;
+    private bool _hasPrefixPicture;
+    private bool _prefixValid;
+    private int _prefixLen;
+
+    /// <summary>A frame changed from some draw on is drawn over the kept picture of the draws before it (on by default).</summary>
+    public bool DrawOverKeptScreen { get; set; } = true;
+
+    /// <summary>Frames presented as the kept picture of their unchanged first draws with only the rest drawn over it.</summary>
+    public long FramesDrawnOverKept { get; private set; }
+
+    /// <summary>
+    /// Presents a frame that changed in a large part, but only from some draw on (an overlay over the whole screen, a
+    /// dimming layer whose alpha moves), through the kept picture of the draws before: it is drawn once while they stay
+    /// the same, copied as it is into the kept frame each frame, and only the draws after it are drawn over it. Draws
+    /// blend over pixels as they would over those drawn just before, so the frame is the one drawn whole. False when no
+    /// draw at the start stayed the same (the frame is then drawn whole).
+    /// </summary>
+    private bool PresentOverPrefix()
+    {
+        int w = _recording.Width, h = _recording.Height;
+        int first = _sameFirst;
+        if (first <= 0 || first >= _recording.Commands.Count)
+        {
+            return false;
+        }
+        if (EnsureSize(ref _kept, ref _hasKept, w, h))
+        {
+            _keptValid = false;
+        }
+        if (EnsureSize(ref _prefixPicture, ref _hasPrefixPicture, w, h))
+        {
+            _prefixValid = false;
+        }
+        if (!_hasKept || !_hasPrefixPicture)
+        {
+            _prefixValid = false;
+            return false;
+        }
+        foreach (DrawCommand c in _recording.Commands)
+        {
+            if (c.Op == Op.View3D)
+            {
+                PictureArea((ViewSlot)c.Ref, prepare: true);
+            }
+        }
+        if (!_prefixValid)
+        {
+            Raylib.BeginTextureMode(_prefixPicture);
+            Raylib.ClearBackground(ToRl(_recording.Clear));
+            Replay(_recording, null, 0, first);
+            EndScissorIfSet();
+            Raylib.EndTextureMode();
+            (_prefixLen, _prefixValid) = (first, true);
+        }
+        else if (first > _prefixLen)
+        {
+            // more draws stayed the same than when the picture was made: they are drawn into it, over the ones it has
+            Raylib.BeginTextureMode(_prefixPicture);
+            IssueScissorAt(_prefixLen);
+            Replay(_recording, null, _prefixLen, first);
+            EndScissorIfSet();
+            Raylib.EndTextureMode();
+            _prefixLen = first;
+        }
+        int len = _prefixLen;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(GlReadFramebuffer, _prefixPicture.Id);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, _kept.Id);
+        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlColorBufferBit);
+        Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+        Raylib.BeginTextureMode(_kept);
+        IssueScissorAt(len);
+        Replay(_recording, null, len, -1);
+        EndScissorIfSet();
+        Raylib.EndTextureMode();
+        _keptValid = true;
+        FramesDrawnOverKept++;
+        _windowParts.Clear();
+        _windowParts.Add((0, 0, w, h));
+        ShowKept(false, w, h);
+        return true;
+    }
+
+    // the scissor the written-down frame draws under at its command "at", set
+    private void IssueScissorAt(int at)
+    {
+        RectF? scissor = null;
+        for (int i = 0; i < at; i++)
+        {
+            DrawCommand c = _recording.Commands[i];
+            if (c.Op == Op.Scissor)
+            {
+                scissor = c.A;
+            }
+            else if (c.Op == Op.NoScissor)
+            {
+                scissor = null;
+            }
+        }
+        if (scissor is { } sc)
+        {
+            IssueScissor(sc);
+        }
     }
 
     /// <summary>

@@ -543,6 +543,8 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IDisposabl
         Free(ref _target, ref _hasTarget);
         Free(ref _kept, ref _hasKept);
         _keptValid = false;
+        Free(ref _prefixPicture, ref _hasPrefixPicture);
+        _prefixValid = false;
         _hasFrame = false;
     }
 

@@ -296,6 +296,66 @@ public sealed class RaylibDrawingTests
     }
 
     [DrawingFact]
+    public void AChangingOverlayOverAnUnchangedScreen_IsDrawnOverTheKeptScreen_AndLooksLikeTheWholeFrameDrawn()
+    {
+        // a still screen, then under a scissor left open a dimming layer whose alpha moves and a big turning sprite
+        // over all of it; at step 3 a sprite of the screen beneath moves as well
+        void Scene(RaylibGraphics g, ITextureHandle checker, int step)
+        {
+            g.BeginFrame(TestScene.Background);
+            g.FillRect(new RectF(0, 0, 1280, 90), Color.Blue);
+            g.DrawTexture(checker, new RectF(0, 0, 4, 4), new RectF(step >= 3 ? 140 : 100, 200, 300, 300), new Color(1f, 1f, 1f, 0.6f));
+            g.DrawText(TestScene.Text, TestScene.TextBox.X, TestScene.TextBox.Y, TestScene.TextSize, Color.White);
+            g.SetScissor(new RectF(40, 40, 1160, 620));
+            g.FillRect(new RectF(0, 0, 1280, 720), new Color(0f, 0f, 0f, 0.2f + 0.1f * step));
+            g.SetScissor(null);
+            float a = 0.3f * step;
+            var c = new Color(1f, 0.8f, 0.3f, 0.7f);
+            System.Numerics.Vector2 At(float turn, float r) => new(640 + r * MathF.Cos(a + turn), 360 + r * MathF.Sin(a + turn));
+            g.DrawTriangles(checker, new Vertex2D[]
+            {
+                new(At(0, 700), new(0, 0), c), new(At(2.1f, 700), new(1, 0), c), new(At(4.2f, 700), new(0.5f, 1), c),
+            });
+            g.EndFrame();
+        }
+
+        var frames = _fixture.Run(g =>
+        {
+            using ITextureHandle checker = g.CreateTexture(TestScene.Checker());
+            g.AlwaysOffScreen = false;
+            try
+            {
+                var seen = new List<(ImageData Kept, ImageData Window, ImageData Whole, long Over)>();
+                for (int step = 0; step < 5; step++)
+                {
+                    long over = g.FramesDrawnOverKept;
+                    Scene(g, checker, step);
+                    ImageData kept = g.ReadKeptFrame();
+                    ImageData window = g.ReadWindow();
+                    g.KeepNextFrame();
+                    Scene(g, checker, step);
+                    seen.Add((kept, window, g.ReadFrame(), g.FramesDrawnOverKept - over));
+                }
+                return seen;
+            }
+            finally
+            {
+                g.AlwaysOffScreen = true;
+            }
+        });
+
+        // the first frame has nothing to share; each later one keeps the screen beneath (made again at step 3)
+        Assert.Equal(new long[] { 0, 1, 1, 1, 1 }, frames.Select(f => f.Over).ToArray());
+        for (int step = 1; step < frames.Count; step++)
+        {
+            var (kept, window, whole, _) = frames[step];
+            Assert.NotNull(kept);
+            Assert.True(kept.Rgba.AsSpan().SequenceEqual(whole.Rgba), $"step {step}: the frame drawn over the kept screen differs from the whole frame");
+            Assert.True(window == null || window.Rgba.AsSpan().SequenceEqual(kept.Rgba), $"step {step}: the window holds other pixels than the frame");
+        }
+    }
+
+    [DrawingFact]
     public void AFailedTest_LeavesNoFrameOpenForTheNext()
     {
         Assert.Throws<FormatException>(() => _fixture.Run(g =>

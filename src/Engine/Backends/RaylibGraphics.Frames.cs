@@ -430,43 +430,8 @@ public sealed partial class RaylibGraphics
         }
     }
 
-    /// <summary>
-    /// Takes parts together while that adds little (or while there are more than allowed), the pair whose box around
-    /// both adds least first; the pixels the parts cover in the end.
-    /// </summary>
-    private long MergeParts()
-    {
-        long slack = _partSlack;
-        while (_parts.Count > 1)
-        {
-            int bi = 0, bj = 1;
-            long best = long.MaxValue;
-            for (int i = 0; i < _parts.Count; i++)
-            {
-                for (int j = i + 1; j < _parts.Count; j++)
-                {
-                    long added = Pixels(Around(_parts[i], _parts[j])) - Pixels(_parts[i]) - Pixels(_parts[j]);
-                    if (added < best)
-                    {
-                        (best, bi, bj) = (added, i, j);
-                    }
-                }
-            }
-            if (best > slack && _parts.Count <= MaxParts)
-            {
-                break;
-            }
-            _parts[bi] = Around(_parts[bi], _parts[bj]);
-            _parts[bj] = _parts[^1];
-            _parts.RemoveAt(_parts.Count - 1);
-        }
-        long covered = 0;
-        foreach (var p in _parts)
-        {
-            covered += Pixels(p);
-        }
-        return covered;
-    }
+    /// <summary>Takes parts together while that adds little (or while there are more than allowed); the pixels they cover.</summary>
+    private long MergeParts() => BoxMerge.Merge(_parts, Around, Pixels, _partSlack, MaxParts);
 
     private static (int X0, int Y0, int X1, int Y1) Around((int X0, int Y0, int X1, int Y1) a, (int X0, int Y0, int X1, int Y1) b) =>
         (Math.Min(a.X0, b.X0), Math.Min(a.Y0, b.Y0), Math.Max(a.X1, b.X1), Math.Max(a.Y1, b.Y1));

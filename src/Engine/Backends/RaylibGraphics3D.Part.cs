@@ -134,41 +134,10 @@ public sealed partial class RaylibGraphics
     }
 
     /// <summary>
-    /// Takes areas together while that adds little (or while there are more than <paramref name="max"/>), the pair
-    /// whose box around both adds least first; the share of the view the areas cover in the end.
+    /// Takes areas together while that adds little (or while there are more than <paramref name="max"/>); the share
+    /// of the view they cover.
     /// </summary>
-    private float MergeBoxes(int max)
-    {
-        while (_boxes.Count > 1)
-        {
-            int bi = 0, bj = 1;
-            float best = float.MaxValue;
-            for (int i = 0; i < _boxes.Count; i++)
-            {
-                for (int j = i + 1; j < _boxes.Count; j++)
-                {
-                    float added = Size(Union(_boxes[i], _boxes[j])) - Size(_boxes[i]) - Size(_boxes[j]);
-                    if (added < best)
-                    {
-                        (best, bi, bj) = (added, i, j);
-                    }
-                }
-            }
-            if (best > MergeShare && _boxes.Count <= max)
-            {
-                break;
-            }
-            _boxes[bi] = Union(_boxes[bi], _boxes[bj]);
-            _boxes[bj] = _boxes[^1];
-            _boxes.RemoveAt(_boxes.Count - 1);
-        }
-        float share = 0;
-        foreach (Vector4 b in _boxes)
-        {
-            share += Size(b);
-        }
-        return share;
-    }
+    private float MergeBoxes(int max) => BoxMerge.Merge(_boxes, Union, Size, MergeShare, max);
 
     private static Vector4 Union(Vector4 a, Vector4 b) => new(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.Z, b.Z), MathF.Max(a.W, b.W));
 

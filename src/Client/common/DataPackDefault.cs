@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Norva.Engine;
 
 namespace Norva.Client.common;
@@ -5,6 +6,8 @@ namespace Norva.Client.common;
 /// <summary>
 /// The socket frame layer: [3][plain flag][16-bit big-endian total length, head included][payload], 4 to 32767
 /// bytes a frame. Incoming bytes may arrive in chunks of any size; at most one unfinished frame is kept.
+/// Each payload is handed out as an array of its own, exactly its size, which the frame layer never touches again:
+/// a payload may go to another thread or be kept as long as its taker likes.
 /// Not safe for concurrent use: one read completion at a time feeds it.
 /// </summary>
 public class DataPackDefault : IDataPack
@@ -20,7 +23,11 @@ public class DataPackDefault : IDataPack
     private byte[] pending;
     // bytes of the unfinished frame received so far, head included
     private int length;
-    private readonly Queue<byte[]> list = new();
+
+    // Complete payloads not yet taken, oldest at first; the ring's size is a power of two.
+    private byte[][] list = new byte[16][];
+    private int first;
+    private int count;
 
     /// <summary>Bytes of an unfinished frame that are waiting (never more than one frame, at most 32766).</summary>
     public int PendingLength => length;
@@ -49,82 +56,86 @@ public class DataPackDefault : IDataPack
     {
         if (data == null || iLen <= 0)
         {
-            return list.Count;
+            return count;
         }
-        if (iLen > data.Length)
-        {
-            iLen = data.Length;
-        }
-        int pos = 0;
+        ReadOnlySpan<byte> rest = data.AsSpan(0, Math.Min(iLen, data.Length));
         if (length > 0)
         {
-            if (pending == null)
+            int resumed = Resume(ref rest);
+            if (resumed <= 0)
             {
-                int take = Math.Min(HEAD_SIZE - length, iLen);
-                Buffer.BlockCopy(data, 0, buffer, length, take);
-                length += take;
-                pos = take;
-                if (length < HEAD_SIZE)
-                {
-                    return list.Count;
-                }
-                if (buffer[0] != FRAME_MARKER)
-                {
-                    return Malformed("frame marker " + buffer[0] + " instead of " + FRAME_MARKER);
-                }
-                int declared = (short)((buffer[2] << 8) | buffer[3]);
-                if (declared < HEAD_SIZE)
-                {
-                    return Malformed("frame length " + declared + " outside " + HEAD_SIZE + " to " + MAX_FRAME_SIZE);
-                }
-                pending = NewPayload(declared - HEAD_SIZE);
+                return resumed < 0 ? -1 : count;
             }
-            int total = pending.Length + HEAD_SIZE;
-            int copy = Math.Min(total - length, iLen - pos);
-            Buffer.BlockCopy(data, pos, pending, length - HEAD_SIZE, copy);
-            length += copy;
-            pos += copy;
-            if (length < total)
-            {
-                return list.Count;
-            }
-            list.Enqueue(pending);
-            pending = null;
-            length = 0;
         }
-        while (iLen - pos > HEAD_SIZE - 1)
+        // whole frames are read where they lie in the new bytes
+        while (rest.Length >= HEAD_SIZE)
         {
-            if (data[pos] != FRAME_MARKER)
+            if (rest[0] != FRAME_MARKER)
             {
-                return Malformed("frame marker " + data[pos] + " instead of " + FRAME_MARKER);
+                return Malformed("frame marker " + rest[0] + " instead of " + FRAME_MARKER);
             }
-            int total = (short)((data[pos + 2] << 8) | data[pos + 3]);
+            int total = BinaryPrimitives.ReadInt16BigEndian(rest.Slice(2));
             if (total < HEAD_SIZE)
             {
                 return Malformed("frame length " + total + " outside " + HEAD_SIZE + " to " + MAX_FRAME_SIZE);
             }
             byte[] payload = NewPayload(total - HEAD_SIZE);
-            if (iLen - pos < total)
+            if (rest.Length < total)
             {
                 // the rest of this frame comes with later reads
-                Buffer.BlockCopy(data, pos, buffer, 0, HEAD_SIZE);
-                int got = iLen - pos - HEAD_SIZE;
-                Buffer.BlockCopy(data, pos + HEAD_SIZE, payload, 0, got);
+                rest.Slice(0, HEAD_SIZE).CopyTo(buffer);
+                rest.Slice(HEAD_SIZE).CopyTo(payload);
                 pending = payload;
-                length = iLen - pos;
-                return list.Count;
+                length = rest.Length;
+                return count;
             }
-            Buffer.BlockCopy(data, pos + HEAD_SIZE, payload, 0, payload.Length);
-            list.Enqueue(payload);
-            pos += total;
+            rest.Slice(HEAD_SIZE, payload.Length).CopyTo(payload);
+            Add(payload);
+            rest = rest.Slice(total);
         }
-        int rest = iLen - pos;
-        if (rest > 0)
+        rest.CopyTo(buffer);
+        length = rest.Length;
+        return count;
+    }
+
+    // Feeds the unfinished frame from the front of the new bytes: 1 when it is complete (and rest is what follows
+    // it), 0 when it takes all the new bytes and is still unfinished, -1 when its head is malformed.
+    private int Resume(ref ReadOnlySpan<byte> rest)
+    {
+        if (pending == null)
         {
-            Buffer.BlockCopy(data, pos, buffer, 0, rest);
+            int take = Math.Min(HEAD_SIZE - length, rest.Length);
+            rest.Slice(0, take).CopyTo(buffer.AsSpan(length));
+            length += take;
+            rest = rest.Slice(take);
+            if (length < HEAD_SIZE)
+            {
+                return 0;
+            }
+            if (buffer[0] != FRAME_MARKER)
+            {
+                return Malformed("frame marker " + buffer[0] + " instead of " + FRAME_MARKER);
+            }
+            int declared = BinaryPrimitives.ReadInt16BigEndian(buffer.AsSpan(2));
+            if (declared < HEAD_SIZE)
+            {
+                return Malformed("frame length " + declared + " outside " + HEAD_SIZE + " to " + MAX_FRAME_SIZE);
+            }
+            pending = NewPayload(declared - HEAD_SIZE);
         }
-        length = rest;
-        return list.Count;
+        int missing = pending.Length + HEAD_SIZE - length;
+        int copy = Math.Min(missing, rest.Length);
+        rest.Slice(0, copy).CopyTo(pending.AsSpan(length - HEAD_SIZE));
+        rest = rest.Slice(copy);
+        if (copy < missing)
+        {
+            length += copy;
+            return 0;
+        }
+        Add(pending);
+        pending = null;
+        length = 0;
+        return 1;
     }
 
     private static byte[] NewPayload(int size)
@@ -133,7 +144,36 @@ public class DataPackDefault : IDataPack
         return size == 0 ? Array.Empty<byte>() : GC.AllocateUninitializedArray<byte>(size);
     }
 
-    public byte[] GetData() => list.Count == 0 ? null : list.Dequeue();
+    private void Add(byte[] payload)
+    {
+        if (count == list.Length)
+        {
+            // a taker that lets payloads pile up: keep them in order in a ring twice the size
+            var grown = new byte[count * 2][];
+            for (int i = 0; i < count; i++)
+            {
+                grown[i] = list[(first + i) & (count - 1)];
+            }
+            list = grown;
+            first = 0;
+        }
+        list[(first + count) & (list.Length - 1)] = payload;
+        count++;
+    }
+
+    public byte[] GetData()
+    {
+        if (count == 0)
+        {
+            return null;
+        }
+        byte[] payload = list[first];
+        // the ring lets go of what it handed out
+        list[first] = null;
+        first = (first + 1) & (list.Length - 1);
+        count--;
+        return payload;
+    }
 
     private static int Malformed(string text)
     {

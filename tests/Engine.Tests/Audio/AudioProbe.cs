@@ -131,6 +131,7 @@ internal static class AudioProbe
         StepFor(loop, 0.3);
         Report("pause.silent", MixMeter.Take() == 0);
         Report("pause.held", s.Voice.IsPaused && !s.IsPlaying);
+        Report("pause.state", s.Voice.GetType().Name + " paused=" + s.Voice.IsPaused + " playing=" + s.IsPlaying + " device=" + audio.DevicePlayingCount);
         s.UnPause();
         Report("pause.resumed", s.IsPlaying);
         var sw = Stopwatch.StartNew();

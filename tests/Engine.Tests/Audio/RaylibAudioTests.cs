@@ -23,7 +23,7 @@ public sealed class RaylibAudioTests
         Assert.Equal("True", r["effect.heard"]);
         Assert.Equal("True", r["effect.silent_after_end"]);
         Assert.Equal("True", r["pause.silent"]);
-        Assert.Equal("True", r["pause.held"]);
+        Assert.True(r["pause.held"] == "True", "a paused sound was not held: " + r["pause.state"]);
         Assert.Equal("True", r["pause.resumed"]);
         Assert.Equal("True", r["pause.ended_after_resume"]);
         Assert.Equal("True", r["pause.heard_after_resume"]);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Norva.Client.common;
 using Norva.Client.framework;
 using Norva.Client.slot.orchalune;
@@ -8,6 +9,7 @@ using Norva.Engine.Graphics;
 using Norva.Engine.UI;
 using Norva.Peers.net;
 using Norva.Testing;
+using Xunit.Abstractions;
 
 namespace Norva.Client.Tests.Desktop;
 
@@ -35,10 +37,52 @@ public sealed class DesktopOrchaluneVideoTests
         Assert.True(Rules.m_objDownLoad.ActiveInHierarchy, "the download is not offered");
     }
 
-    // a tap on the download button, then real time until one of the other two groups shows
-    private static void Download(OrchaluneDesktopBed bed)
+    private readonly ITestOutputHelper _output;
+
+    public DesktopOrchaluneVideoTests(ITestOutputHelper output) => _output = output;
+
+    private const string LOAD_FAILED = "the intro video's pack did not load";
+
+    /// <summary>
+    /// A tap on the download button, again if it did not reach the button: in whole-suite runs a tap now and then
+    /// leaves the offer as it was with no download begun and none failed (never seen when these tests run alone);
+    /// what the screen held then goes to the test's output.
+    /// </summary>
+    private void TapDownload(OrchaluneDesktopBed bed)
     {
-        bed.Tap((RectTransform)Rules.m_btnDownLoadCG.Transform);
+        for (int attempt = 1; ; attempt++)
+        {
+            int failed = bed.Logged().Count(l => l.Contains(LOAD_FAILED, StringComparison.Ordinal));
+            bed.Tap((RectTransform)Rules.m_btnDownLoadCG.Transform);
+            if (!Rules.m_objDownLoad.ActiveSelf || Manager.m_bIsDoDownLoad
+                || bed.Logged().Count(l => l.Contains(LOAD_FAILED, StringComparison.Ordinal)) > failed)
+            {
+                return;
+            }
+            string state = Screen(bed);
+            _output.WriteLine("tap " + attempt + " on the download button began nothing: " + state);
+            Assert.True(attempt < 3, "three taps on the download button began nothing: " + state);
+        }
+    }
+
+    // what the pointer meets at the download button's centre, the video groups and the manager
+    private static string Screen(OrchaluneDesktopBed bed)
+    {
+        Button button = Rules.m_btnDownLoadCG;
+        Vector3[] corners = ((RectTransform)button.Transform).GetWorldCorners();
+        Vector3 centre = (corners[0] + corners[2]) / 2;
+        var hits = new List<RaycastResult>();
+        EventSystem.Current?.RaycastAll(new Vector2(centre.X, bed.App.Loop.Window.Height - centre.Y), hits);
+        return "frame " + bed.App.Loop.FrameCount + ", button shown " + button.IsActiveAndEnabled + " interactable " + button.IsInteractable()
+            + ", under the pointer: " + string.Join(", ", hits.Select(h => h.GameObject.Name)) + "; groups offer/loading/play "
+            + Rules.m_objDownLoad.ActiveSelf + "/" + Rules.m_objDownLoading.ActiveSelf + "/" + Rules.m_objDownLoadPlay.ActiveSelf
+            + ", manager " + (Manager != null) + "\n" + bed.Logs();
+    }
+
+    // a tap on the download button, then real time until one of the other two groups shows
+    private void Download(OrchaluneDesktopBed bed)
+    {
+        TapDownload(bed);
         Assert.True(bed.StepUntil(() => !Rules.m_objDownLoading.ActiveSelf, 60, dt: 0), "the download never ended\n" + bed.Logs());
     }
 
@@ -50,7 +94,7 @@ public sealed class DesktopOrchaluneVideoTests
         Assert.False(Manager.GetDownLoadSuc());
         OpenRules(bed);
 
-        bed.Tap((RectTransform)Rules.m_btnDownLoadCG.Transform);
+        TapDownload(bed);
         Assert.True(Rules.m_objDownLoading.ActiveSelf);
         var shown = new HashSet<string>();
         Assert.True(bed.StepUntil(() =>
@@ -126,7 +170,7 @@ public sealed class DesktopOrchaluneVideoTests
     }
 
     // the video's files as a first run's download leaves them in the local folder
-    private static Dictionary<string, byte[]> DownloadedInAFirstRun()
+    private Dictionary<string, byte[]> DownloadedInAFirstRun()
     {
         var downloaded = new Dictionary<string, byte[]>();
         using var first = new OrchaluneDesktopBed(OfflinePeers.ORCHALUNE_SEED);

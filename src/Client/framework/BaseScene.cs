@@ -101,8 +101,12 @@ public class BaseScene : Component, IAssetLoadEvent
         CancelInvoke(nameof(CheckLoadingStall));
         m_sceneInitInfo?.m_lisResourceDataInfos.Clear();
         CallBackLoadingProcess(5, 1f);
-        // the engine keeps no unreferenced assets; the open bundles stay open until the teardown, so only a collection is left
-        GC.Collect();
+        // the engine keeps no unreferenced assets; the open bundles stay open until the teardown, so only a collection is left.
+        // It hands the room back as well: the load's pictures were decoded into large buffers that went to the GPU and
+        // were dropped, and a plain collection keeps that room committed for later (some 90 MiB resident on a slot
+        // screen, which on its own allocates too little ever to reuse it). Giving it back costs some 10-40 ms more,
+        // on the loading screen's last frame.
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         CancelInvoke(nameof(InitStart));
         Invoke(nameof(InitStart), InitStart, 0.1f);
     }

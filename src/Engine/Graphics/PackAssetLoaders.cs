@@ -138,7 +138,9 @@ public static class PackAssetLoaders
     {
         Made(s.Bundle, s.Name);
         var d = (DecodedPicture)decoded;
-        var texture = new Texture2D(d.Pixels, d.Encoded, s.Name);
+        AssetBundle bundle = s.Bundle;
+        string name = s.Name;
+        var texture = new Texture2D(d.Pixels, d.Encoded, () => bundle.LoadBytes(name), name);
         texture.UploadToWindow();
         return texture;
     }
@@ -185,7 +187,9 @@ public static class PackAssetLoaders
         if (texture == null)
         {
             DecodedPicture pixels = d.Pixels ?? DecodeNow(s.Bundle.LoadBytes(d.Sheet.Texture));
-            var fresh = new Texture2D(pixels.Pixels, pixels.Encoded, d.Sheet.Texture);
+            AssetBundle bundle = s.Bundle;
+            string name = d.Sheet.Texture;
+            var fresh = new Texture2D(pixels.Pixels, pixels.Encoded, () => bundle.LoadBytes(name), name);
             // shared with the texture asset itself when that loads as a Texture2D too
             texture = s.Bundle.Remember(d.Sheet.Texture, fresh) as Texture2D ?? fresh;
             texture.UploadToWindow();

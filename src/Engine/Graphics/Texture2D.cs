@@ -3,13 +3,15 @@ namespace Norva.Engine.Graphics;
 /// <summary>
 /// A picture kept as CPU pixels (so it exists without a window) and handed to the drawing backend when first drawn;
 /// after its pixels change, <see cref="Apply"/> makes the next draw upload them again. A picture decoded from a file
-/// (<see cref="FromBytes"/>, a pack's) keeps the file's bytes instead once a window holds it: the pixels are decoded
-/// again only when read or needed for another upload.
+/// (<see cref="FromBytes"/>) keeps the file's bytes instead once a window holds it, and a pack's keeps nothing but
+/// the way to read them from its pack again: the pixels are decoded again only when read or needed for another upload.
 /// </summary>
-public sealed class Texture2D : Texture, IDisposable
+public sealed class Texture2D : Texture, IDisposable, IKeepsBundleBytes
 {
     private ImageData _image;
     private byte[] _encoded;
+    // reads the file's bytes again from where they came from (a pack that stays open); null when there is no such place
+    private Func<byte[]> _reread;
     private int _width;
     private int _height;
     private ITextureHandle _handle;
@@ -40,6 +42,16 @@ public sealed class Texture2D : Texture, IDisposable
         _encoded = encoded;
     }
 
+    /// <summary>
+    /// Pixels decoded from a file that <paramref name="reread"/> can read again: once uploaded to a window, neither
+    /// the pixels nor the bytes are kept.
+    /// </summary>
+    internal Texture2D(ImageData image, byte[] encoded, Func<byte[]> reread, string name)
+        : this(image, encoded, name)
+    {
+        _reread = reread;
+    }
+
     /// <summary>Decodes PNG or JPEG bytes; throws <see cref="InvalidDataException"/> for anything else.</summary>
     public static Texture2D FromBytes(byte[] bytes, string name = null) => new(ImageDecoder.Decode(bytes), bytes, name);
 
@@ -47,10 +59,13 @@ public sealed class Texture2D : Texture, IDisposable
     public override int Height => _height;
 
     /// <summary>The pixels, top row first (decoded again from the file's bytes when only those were kept).</summary>
-    public ImageData Image => _image ??= ImageDecoder.Decode(_encoded);
+    public ImageData Image => _image ??= ImageDecoder.Decode(FileBytes());
 
     /// <summary>True while the CPU pixels are held (false once a window holds them and only the file's bytes are kept).</summary>
     public bool HoldsPixels => _image != null;
+
+    /// <summary>True while the file's bytes are held (false where its pack can read them again).</summary>
+    internal bool HoldsFileBytes => _encoded != null;
 
     /// <summary>Bumped whenever the pixels are replaced or applied, so holders of derived data can tell.</summary>
     public int Version { get; private set; }
@@ -70,6 +85,7 @@ public sealed class Texture2D : Texture, IDisposable
         SetImage(decoded);
         // the pixels are the file's: once uploaded only its bytes are kept
         _encoded = bytes;
+        _reread = null;
         return true;
     }
 
@@ -86,8 +102,9 @@ public sealed class Texture2D : Texture, IDisposable
     public void Apply()
     {
         // the pixels may no longer be the file's
-        _image ??= ImageDecoder.Decode(_encoded);
+        _image ??= ImageDecoder.Decode(FileBytes());
         _encoded = null;
+        _reread = null;
         _dirty = true;
         Version++;
     }
@@ -112,12 +129,35 @@ public sealed class Texture2D : Texture, IDisposable
         _handle = graphics.CreateTexture(Image);
         _handleOwner = graphics;
         _dirty = false;
-        if (_encoded != null && !graphics.IsHeadless)
+        if ((_encoded != null || _reread != null) && !graphics.IsHeadless)
         {
-            // the backend has its own copy until it is on the GPU; the file's bytes can make the pixels again
+            // the backend has its own copy until it is on the GPU; the file's bytes can make the pixels again, and
+            // where its pack can read them again they need not stay either
             _image = null;
+            if (_reread != null)
+            {
+                _encoded = null;
+            }
         }
         return _handle;
+    }
+
+    // the file's bytes, kept or read again
+    private byte[] FileBytes() => _encoded ?? _reread?.Invoke()
+        ?? throw new InvalidDataException("the picture " + Name + " can no longer be read from its pack");
+
+    /// <summary>Its pack is closing while the texture lives on: the file's bytes are kept from now on, if needed.</summary>
+    void IKeepsBundleBytes.KeepBytes()
+    {
+        if (_reread == null)
+        {
+            return;
+        }
+        if (_image == null && _encoded == null)
+        {
+            _encoded = _reread();
+        }
+        _reread = null;
     }
 
     /// <summary>
@@ -129,7 +169,7 @@ public sealed class Texture2D : Texture, IDisposable
     public void UploadToWindow()
     {
         IGraphics graphics = EngineLoop.Current?.Graphics;
-        if (_encoded == null || graphics == null || graphics.IsHeadless || !MainThread.IsMainThread)
+        if (_encoded == null && _reread == null || graphics == null || graphics.IsHeadless || !MainThread.IsMainThread)
         {
             return;
         }

@@ -475,6 +475,14 @@ public sealed class AssetBundle
         object[] loaded;
         lock (_gate)
         {
+            if (!unloadAllLoadedObjects)
+            {
+                // what lives on and reads its bytes from here reads them while it still can
+                foreach (var o in _loaded.Values)
+                {
+                    (o as IKeepsBundleBytes)?.KeepBytes();
+                }
+            }
             _stream?.Dispose();
             _stream = null;
             loaded = _loaded.Values.ToArray();
@@ -901,4 +909,11 @@ public sealed class AssetBundleRequest : IAsyncOperation
         _done = true;
         return true;
     }
+}
+
+/// <summary>An asset that reads its file's bytes from its bundle again when it needs them.</summary>
+internal interface IKeepsBundleBytes
+{
+    /// <summary>The bundle is closing while the asset lives on: it keeps what it will need from now on.</summary>
+    void KeepBytes();
 }

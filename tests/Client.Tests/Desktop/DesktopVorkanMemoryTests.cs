@@ -44,6 +44,19 @@ public sealed class DesktopVorkanMemoryTests
         Console.WriteLine($"held {first >> 10} KiB after the first spin, {last >> 10} KiB after {Spins} ({watch.Elapsed.TotalSeconds:F0} s)");
     }
 
+    [Fact]
+    public void The_load_ends_with_the_collector_holding_little_more_than_is_live()
+    {
+        using var bed = new VorkanDesktopBed(OfflinePeers.VORKAN_SEED);
+        bed.Entered();
+
+        // the last full collection is the one that closed the load
+        GCMemoryInfo load = GC.GetGCMemoryInfo(GCKind.FullBlocking);
+        long kept = load.TotalCommittedBytes - load.HeapSizeBytes;
+        Console.WriteLine($"committed {load.TotalCommittedBytes >> 10} KiB for {load.HeapSizeBytes >> 10} KiB live at the load's end");
+        Assert.True(kept <= Bound, $"committed {load.TotalCommittedBytes >> 10} KiB for {load.HeapSizeBytes >> 10} KiB live at the load's end");
+    }
+
     private static long Held()
     {
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);

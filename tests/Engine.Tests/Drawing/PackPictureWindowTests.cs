@@ -69,6 +69,49 @@ public sealed class PackPictureWindowTests
         Assert.True(readBack.Item2.Rgba.AsSpan().SequenceEqual(sheet.Rgba), "the sheet's picture read back is not the file's");
     }
 
+    [DrawingFact]
+    public void PicturesOnAWindow_KeepNotEvenTheFileBytes_AndReadThemFromThePack_EvenAfterItClosesWithoutThem()
+    {
+        ImageData picture = Pixels(16, 8, 170), sheet = Pixels(8, 8, 60);
+        byte[] pack = new BundleWriter()
+            .Add("pic", AssetKind.Texture, ImageEncoder.EncodePng(picture))
+            .AddText("cut", "{\"texture\":\"sheet_tex\",\"sprites\":[{\"name\":\"a\",\"rect\":[0,0,4,4],\"pivot\":[0,0]}]}", AssetKind.SpriteSheet)
+            .Add("sheet_tex", AssetKind.Texture, ImageEncoder.EncodePng(sheet))
+            .ToArray();
+        var (bytesHeld, whileOpen, afterClose, shown) = _fixture.Run(g =>
+        {
+            using StepEngine engine = StepEngine.Create(g, new HeadlessInput());
+            UISystem.Install(engine.Loop);
+            AssetBundle bundle = AssetBundle.Open(pack);
+            var all = bundle.LoadAllAssetsAsync();
+            Assert.True(engine.StepUntilReal(() => all.IsDone, TimeSpan.FromSeconds(60)));
+            Texture2D pic = bundle.LoadAsset<Texture2D>("pic"), sheetTexture = bundle.LoadAsset<Texture2D>("sheet_tex");
+            bool[] held = { pic.HoldsFileBytes || pic.HoldsPixels, sheetTexture.HoldsFileBytes || sheetTexture.HoldsPixels };
+            // read from the pack, and let go again by the next upload
+            ImageData open = pic.Image;
+            pic.GetHandle(g);
+            pic.Apply();
+            pic.GetHandle(g);
+            // the pack closes and leaves its assets alive: the sheet's picture keeps what it needs first
+            bundle.Unload(false);
+            ImageData closed = sheetTexture.Image;
+            g.BeginFrame(Color.Black);
+            g.DrawTexture(pic.GetHandle(g), new RectF(0, 0, 16, 8), new RectF(100, 100, 160, 80), Color.White);
+            g.DrawTexture(sheetTexture.GetHandle(g), new RectF(0, 0, 8, 8), new RectF(300, 100, 80, 80), Color.White);
+            g.EndFrame();
+            ImageData frame = g.ReadFrame();
+            pic.Dispose();
+            sheetTexture.Dispose();
+            return (held, open, closed, (frame.GetPixel(180, 140), frame.GetPixel(340, 140)));
+        });
+
+        Assert.Equal(new[] { false, false }, bytesHeld);
+        Assert.True(whileOpen.Rgba.AsSpan().SequenceEqual(picture.Rgba), "the picture read from its pack is not the file's");
+        Assert.True(afterClose.Rgba.AsSpan().SequenceEqual(sheet.Rgba), "the sheet's picture read after its pack closed is not the file's");
+        Assert.Equal(170, shown.Item1.R8);
+        Assert.Equal(60, shown.Item2.R8);
+    }
+
     [Fact]
     public void PicturesLoadedHeadless_KeepTheirPixels()
     {

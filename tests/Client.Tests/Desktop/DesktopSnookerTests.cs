@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Norva.Client.billiards.physics;
 using Norva.Client.billiards.snooker;
 using Norva.Client.billiards.table;
@@ -60,6 +61,59 @@ public sealed class DesktopSnookerTests : IDisposable
         Assert.True(d.StepUntil(FrameGoesOn, 120), "the frame does not go on: " + turns + " turns\n" + output);
         Assert.Equal(BLD_MatchMediator.QuitType.QT_NONE, m.MustQuitType);
         Assert.InRange(first, 0, 1);
+    }
+
+    [Fact]
+    public void The_top_view_shows_every_pocket_below_the_players_bars_and_the_table_asks_for_no_nameless_asset()
+    {
+        var output = new StringWriter();
+        var warnings = new List<string>();
+        void Keep(string message, string stack, LogKind kind)
+        {
+            if (kind >= LogKind.Warning)
+            {
+                lock (warnings)
+                {
+                    warnings.Add(message);
+                }
+            }
+        }
+        using DesktopApp app = DesktopApp.Create(new DesktopOptions { Headless = true, Game = "37", Clock = _clock, TableSeed = 1, Profile = new FreePortProfile(_base).Path }, output, TextWriter.Null);
+        app.Loop.TargetFrameRate = 0;
+        AppBackCocosManager.ReleaseSound = null;
+        var d = new DesktopDriver(app, _clock);
+        Log.MessageReceived += Keep;
+        try
+        {
+            EnterSnookerTable(app, d, output);
+            d.Frames(10);
+        }
+        finally
+        {
+            Log.MessageReceived -= Keep;
+        }
+        lock (warnings)
+        {
+            Assert.DoesNotContain(warnings, w => w.Contains("strKey= not exists", StringComparison.Ordinal));
+        }
+
+        // the shipped HUD's band at the top of the screen, and the scene's top camera over the table as built
+        var hud = (Component)SNK_LogicMediator.gameLogicMediator.m_gameMainUI;
+        float bandBottom = TransformUtil.getChildTrans(hud, "TopBand").GameObject.GetComponent<RectTransform>().GetWorldCorners().Min(c => c.Y);
+        Assert.InRange(bandBottom, Screen.Height * 0.7f, Screen.Height - 1f);
+        Camera3D top = SNK_GameScene.Instance.GetComponent<SNK_CameraController>().GetCurrentCamera();
+        int seen = 0;
+        foreach (var (x, z, corner, _, _) in Norva.Client.billiards.physics.snooker.PhysicsManager.SnookerPockets)
+        {
+            float r = corner ? 0.08f : 0.075f;
+            foreach (var p in new[] { new Vector3(x - r, 0f, z + r), new Vector3(x + r, 0f, z - r) })
+            {
+                Vector3 s = top.WorldToScreenPoint(p, Screen.Width, Screen.Height);
+                Assert.True(s.X >= 0f && s.X <= Screen.Width && s.Y >= 0f && s.Y <= bandBottom, "pocket " + x + "," + z + " reaches " + s + ", past the screen or under the bars (" + bandBottom + ")");
+                seen++;
+            }
+        }
+        Assert.Equal(12, seen);
     }
 
     /// <summary>From the billiards lobby's snooker button and a room to the snooker table with its physics.</summary>

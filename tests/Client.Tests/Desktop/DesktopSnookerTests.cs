@@ -48,6 +48,21 @@ public sealed class DesktopSnookerTests : IDisposable
         Assert.All(reset.m_btnColorBalls, Assert.NotNull);
         Assert.True(d.StepUntil(() => (panels.GameObject.GetComponentInChildren<Norva.Client.devscenes.TestChangeColorBallPosition>(true) != null) == AgentProfiles.IsTest(), 5),
             "the ball-move panel does not follow the agent profile");
+        // they lie over the table but under the match intro and the result panels, which they must not cover
+        static int DrawOrder(Transform t)
+        {
+            for (; t != null; t = t.Parent)
+            {
+                if (t.GameObject.GetComponent<Norva.Engine.UI.Canvas>() is { } canvas)
+                {
+                    return canvas.SortingOrder;
+                }
+            }
+            return int.MinValue;
+        }
+        Assert.True(DrawOrder(panels) < DrawOrder(((Component)m.m_matchLayer).Transform), "the testers' panels are drawn over the match intro");
+        Assert.True(DrawOrder(panels) < DrawOrder(((Component)m.m_gameResultManage).Transform), "the testers' panels are drawn over the result");
+        Assert.True(DrawOrder(panels) > DrawOrder(((Component)m.m_gameMainUI).Transform), "the testers' panels are drawn under the HUD");
 #endif
         // the frame starts, and turns follow one another: a replayed shot of the peer's player or a time-out of the person
         Assert.True(d.StepUntil(() => SNK_TableItem.Instance is { m_iNowShootPlayer: >= 0 }, 30), "the frame did not start\n" + output);

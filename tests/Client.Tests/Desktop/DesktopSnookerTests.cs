@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Norva.Client.assets;
 using Norva.Client.billiards.physics;
 using Norva.Client.billiards.snooker;
 using Norva.Client.billiards.table;
@@ -79,7 +80,7 @@ public sealed class DesktopSnookerTests : IDisposable
     }
 
     [Fact]
-    public void The_top_view_shows_every_pocket_below_the_players_bars_and_the_table_asks_for_no_nameless_asset()
+    public void The_top_view_shows_every_pocket_below_the_players_bars_and_the_table_warns_of_no_asset_it_builds_itself()
     {
         var output = new StringWriter();
         var warnings = new List<string>();
@@ -109,7 +110,9 @@ public sealed class DesktopSnookerTests : IDisposable
         }
         lock (warnings)
         {
-            Assert.DoesNotContain(warnings, w => w.Contains("strKey= not exists", StringComparison.Ordinal));
+            // nor warns of the ball template and the top-view cue that the client builds itself when no pack brings them
+            Assert.DoesNotContain(warnings, w => w.Contains("strKey= not exists", StringComparison.Ordinal)
+                || w.Contains("strKey=Pre_PhyBall ", StringComparison.Ordinal) || w.Contains("strKey=Spr_Stick ", StringComparison.Ordinal));
         }
 
         // the shipped HUD's band at the top of the screen, and the scene's top camera over the table as built
@@ -129,6 +132,27 @@ public sealed class DesktopSnookerTests : IDisposable
             }
         }
         Assert.Equal(12, seen);
+    }
+
+    [Fact]
+    public void Back_in_the_lobby_after_a_table_the_loading_layer_is_kept_and_a_table_can_be_entered_again()
+    {
+        var output = new StringWriter();
+        using DesktopApp app = DesktopApp.Create(new DesktopOptions { Headless = true, Game = "37", Clock = _clock, TableSeed = 1, Profile = new FreePortProfile(_base).Path }, output, TextWriter.Null);
+        app.Loop.TargetFrameRate = 0;
+        AppBackCocosManager.ReleaseSound = null;
+        var d = new DesktopDriver(app, _clock);
+        EnterSnookerTable(app, d, output);
+        Assert.True(d.StepUntil(() => SNK_TableItem.Instance is { m_iNowShootPlayer: >= 0 }, 30), "the frame did not start\n" + output);
+
+        // the way the result panel's back button and the menu's leave take
+        SNK_GameScene.BackToLobby();
+        Assert.True(d.StepUntil(() => app.Loop.Scenes.ActiveScene?.Name == BLD_GameScene.SCENE_NAME && DesktopLobbyTests.RoomsListed(), 60), "not back in the lobby\n" + output);
+        Assert.True(AssetUtil.HasAsset(BLD_LoadingLayer.TIPS_ASSET_GROUP, BLD_LoadingLayer.TEMPLATE_NAME), "the kept loading layer went with the table");
+        Assert.True(EngineObject.IsAlive(BLD_LoadingLayer.Instance), "the lobby shows no loading layer");
+
+        // a room's button leads to the table again
+        EnterSnookerTable(app, d, output);
     }
 
     /// <summary>From the billiards lobby's snooker button and a room to the snooker table with its physics.</summary>

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Numerics;
+using Norva.Client.assets;
 using Norva.Client.billiards.physics;
 using Norva.Client.billiards.snooker;
 using Norva.Client.billiards.table;
@@ -47,6 +49,21 @@ public sealed class DesktopSnookerTests : IDisposable
         Assert.All(reset.m_btnColorBalls, Assert.NotNull);
         Assert.True(d.StepUntil(() => (panels.GameObject.GetComponentInChildren<Norva.Client.devscenes.TestChangeColorBallPosition>(true) != null) == AgentProfiles.IsTest(), 5),
             "the ball-move panel does not follow the agent profile");
+        // they lie over the table but under the match intro and the result panels, which they must not cover
+        static int DrawOrder(Transform t)
+        {
+            for (; t != null; t = t.Parent)
+            {
+                if (t.GameObject.GetComponent<Norva.Engine.UI.Canvas>() is { } canvas)
+                {
+                    return canvas.SortingOrder;
+                }
+            }
+            return int.MinValue;
+        }
+        Assert.True(DrawOrder(panels) < DrawOrder(((Component)m.m_matchLayer).Transform), "the testers' panels are drawn over the match intro");
+        Assert.True(DrawOrder(panels) < DrawOrder(((Component)m.m_gameResultManage).Transform), "the testers' panels are drawn over the result");
+        Assert.True(DrawOrder(panels) > DrawOrder(((Component)m.m_gameMainUI).Transform), "the testers' panels are drawn under the HUD");
 #endif
         // the frame starts, and turns follow one another: a replayed shot of the peer's player or a time-out of the person
         Assert.True(d.StepUntil(() => SNK_TableItem.Instance is { m_iNowShootPlayer: >= 0 }, 30), "the frame did not start\n" + output);
@@ -60,6 +77,82 @@ public sealed class DesktopSnookerTests : IDisposable
         Assert.True(d.StepUntil(FrameGoesOn, 120), "the frame does not go on: " + turns + " turns\n" + output);
         Assert.Equal(BLD_MatchMediator.QuitType.QT_NONE, m.MustQuitType);
         Assert.InRange(first, 0, 1);
+    }
+
+    [Fact]
+    public void The_top_view_shows_every_pocket_below_the_players_bars_and_the_table_warns_of_no_asset_it_builds_itself()
+    {
+        var output = new StringWriter();
+        var warnings = new List<string>();
+        void Keep(string message, string stack, LogKind kind)
+        {
+            if (kind >= LogKind.Warning)
+            {
+                lock (warnings)
+                {
+                    warnings.Add(message);
+                }
+            }
+        }
+        using DesktopApp app = DesktopApp.Create(new DesktopOptions { Headless = true, Game = "37", Clock = _clock, TableSeed = 1, Profile = new FreePortProfile(_base).Path }, output, TextWriter.Null);
+        app.Loop.TargetFrameRate = 0;
+        AppBackCocosManager.ReleaseSound = null;
+        var d = new DesktopDriver(app, _clock);
+        Log.MessageReceived += Keep;
+        try
+        {
+            EnterSnookerTable(app, d, output);
+            d.Frames(10);
+        }
+        finally
+        {
+            Log.MessageReceived -= Keep;
+        }
+        lock (warnings)
+        {
+            // nor warns of the ball template and the top-view cue that the client builds itself when no pack brings them
+            Assert.DoesNotContain(warnings, w => w.Contains("strKey= not exists", StringComparison.Ordinal)
+                || w.Contains("strKey=Pre_PhyBall ", StringComparison.Ordinal) || w.Contains("strKey=Spr_Stick ", StringComparison.Ordinal));
+        }
+
+        // the shipped HUD's band at the top of the screen, and the scene's top camera over the table as built
+        var hud = (Component)SNK_LogicMediator.gameLogicMediator.m_gameMainUI;
+        float bandBottom = TransformUtil.getChildTrans(hud, "TopBand").GameObject.GetComponent<RectTransform>().GetWorldCorners().Min(c => c.Y);
+        Assert.InRange(bandBottom, Screen.Height * 0.7f, Screen.Height - 1f);
+        Camera3D top = SNK_GameScene.Instance.GetComponent<SNK_CameraController>().GetCurrentCamera();
+        int seen = 0;
+        foreach (var (x, z, corner, _, _) in Norva.Client.billiards.physics.snooker.PhysicsManager.SnookerPockets)
+        {
+            float r = corner ? 0.08f : 0.075f;
+            foreach (var p in new[] { new Vector3(x - r, 0f, z + r), new Vector3(x + r, 0f, z - r) })
+            {
+                Vector3 s = top.WorldToScreenPoint(p, Screen.Width, Screen.Height);
+                Assert.True(s.X >= 0f && s.X <= Screen.Width && s.Y >= 0f && s.Y <= bandBottom, "pocket " + x + "," + z + " reaches " + s + ", past the screen or under the bars (" + bandBottom + ")");
+                seen++;
+            }
+        }
+        Assert.Equal(12, seen);
+    }
+
+    [Fact]
+    public void Back_in_the_lobby_after_a_table_the_loading_layer_is_kept_and_a_table_can_be_entered_again()
+    {
+        var output = new StringWriter();
+        using DesktopApp app = DesktopApp.Create(new DesktopOptions { Headless = true, Game = "37", Clock = _clock, TableSeed = 1, Profile = new FreePortProfile(_base).Path }, output, TextWriter.Null);
+        app.Loop.TargetFrameRate = 0;
+        AppBackCocosManager.ReleaseSound = null;
+        var d = new DesktopDriver(app, _clock);
+        EnterSnookerTable(app, d, output);
+        Assert.True(d.StepUntil(() => SNK_TableItem.Instance is { m_iNowShootPlayer: >= 0 }, 30), "the frame did not start\n" + output);
+
+        // the way the result panel's back button and the menu's leave take
+        SNK_GameScene.BackToLobby();
+        Assert.True(d.StepUntil(() => app.Loop.Scenes.ActiveScene?.Name == BLD_GameScene.SCENE_NAME && DesktopLobbyTests.RoomsListed(), 60), "not back in the lobby\n" + output);
+        Assert.True(AssetUtil.HasAsset(BLD_LoadingLayer.TIPS_ASSET_GROUP, BLD_LoadingLayer.TEMPLATE_NAME), "the kept loading layer went with the table");
+        Assert.True(EngineObject.IsAlive(BLD_LoadingLayer.Instance), "the lobby shows no loading layer");
+
+        // a room's button leads to the table again
+        EnterSnookerTable(app, d, output);
     }
 
     /// <summary>From the billiards lobby's snooker button and a room to the snooker table with its physics.</summary>

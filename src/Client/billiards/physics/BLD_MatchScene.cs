@@ -693,6 +693,14 @@ public abstract partial class BLD_MatchScene : BaseScene, IBLD_GameScene
     /// <summary>The game's mediator singleton is forgotten.</summary>
     protected abstract void DropMediator();
 
+    /// <summary>
+    /// The scene's registries and its own packs (group 2) go; the packs kept from the pre-loading scene (group 99,
+    /// the loading layer and its tips) stay, since the lobby and the next game show their loading and switch
+    /// scenes through them. Each step on its own, a failure only logged.
+    /// </summary>
+    public override void OnDestroy() =>
+        BLD_GameScene.TearDown(GetType().Name, UIFont.Clear, UISpriteAtlas.Clear, UISpriteFrame.Clear, () => AssetUtil.DestroyAsset(ASSET_TYPE), DispatcherUtil.DestoryAllDispatcher, Destory);
+
     public override void Destory()
     {
         SoundFactory sound = SoundFactory.GetInstance();

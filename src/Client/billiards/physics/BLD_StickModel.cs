@@ -28,7 +28,8 @@ public static class BLD_StickModel
 
     public static void RegisterAssets(int group)
     {
-        if (AssetUtil.GetAsset(group, BLD_3D_Stick.SPRITE_ASSET) is SceneObject)
+        // asked first without a warning: a pack without its own cue gets this one
+        if (AssetUtil.HasAsset(group, BLD_3D_Stick.SPRITE_ASSET) && AssetUtil.GetAsset(group, BLD_3D_Stick.SPRITE_ASSET) is SceneObject)
         {
             return;
         }

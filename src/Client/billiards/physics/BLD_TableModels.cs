@@ -347,7 +347,8 @@ public static class BLD_TableModels
     {
         var tray = new SceneObject("tray");
         tray.Transform.SetParent(table.Transform, false);
-        Texture2D liningPicture = Texture(group, liningTexture);
+        // a table without a lining picture asks for none (and logs no missing asset)
+        Texture2D liningPicture = liningTexture == null ? null : Texture(group, liningTexture);
         var lining = Lit(liningPicture, liningPicture == null ? Color.FromBytes(34, 30, 28) : Color.White);
         var chrome = Lit(null, Color.FromBytes(178, 180, 188), 64f);
         float floorY = end.Y - r - 0.004f;

@@ -198,8 +198,8 @@ public partial class PhysicsManager : Component
     /// <summary>Either table's ball template and its cloth and cushion materials, in the asset group, unless a live template is there.</summary>
     public static void RegisterAssets(int iAssetType)
     {
-        // a template made in a scene that has ended is gone with it
-        if (AssetUtil.GetAsset(iAssetType, "Pre_PhyBall") is SceneObject template && EngineObject.IsAlive(template))
+        // a template made in a scene that has ended is gone with it; asked first without a warning, as it is built here
+        if (AssetUtil.HasAsset(iAssetType, "Pre_PhyBall") && AssetUtil.GetAsset(iAssetType, "Pre_PhyBall") is SceneObject template && EngineObject.IsAlive(template))
         {
             return;
         }

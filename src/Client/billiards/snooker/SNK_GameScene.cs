@@ -111,7 +111,8 @@ public partial class SNK_GameScene : BLD_MatchScene
     partial void PlaceHudAndPanels(SNK_LogicMediator mediator);
 
 #if NORVA_TEST_TOOLS
-    public const string TEST_PANELS_LAYER = "90";
+    /// <summary>The layer of the testers' ball panels: over the table, its HUD and shot controls, under the match, result, settings and rules panels.</summary>
+    public const string TEST_PANELS_LAYER = "10";
 
     // The testers' ball panels: the move panel removes itself unless the agent profile is the test one.
     partial void PlaceTestBallPanels()

@@ -27,21 +27,35 @@ public sealed class SNK_CameraControllerTests : IDisposable
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
-    public void The_top_view_shows_the_whole_cloth_below_the_players_bars(int w, int h)
+    public void The_top_view_shows_the_whole_table_with_its_pockets_below_the_players_bars(int w, int h)
     {
         var c = _e.NewComponent<SNK_CameraController>("SNK_GameScene");
         c.SetCameraTypeImmediately(BLD_CameraController.CameraType.CT_2D);
         Camera3D top = c.GetCurrentCamera();
-        // the cloth's corners, and its far side under the bars at the top of the screen
-        foreach (float x in new[] { -1.8275f, 1.8275f })
+        // screen y counts up from the bottom: the bars take the top 100 of 720 layout pixels
+        float barsBottom = h * (1f - SNK_CameraController.TOP_BARS_PIXELS / 720f);
+        void Shown(float x, float z, string what)
         {
-            foreach (float z in new[] { Snooker.CENTER_LINE_Z - 0.9585f, Snooker.CENTER_LINE_Z + 0.9585f })
-            {
-                Vector3 s = top.WorldToScreenPoint(new Vector3(x, 0f, z), w, h);
-                Assert.InRange(s.X, 0f, w);
-                Assert.InRange(s.Y, 0f, h * (1f - SNK_CameraController.TOP_BARS / 2f / (1.04f + SNK_CameraController.TOP_BARS / 2f)) + 1f);
-            }
+            Vector3 s = top.WorldToScreenPoint(new Vector3(x, 0f, z), w, h);
+            Assert.True(s.X >= 0f && s.X <= w && s.Y >= 0f && s.Y <= barsBottom + 0.5f, what + " at " + s + " is not below the bars of a " + w + "x" + h + " screen");
         }
+        // every pocket's mouth whole, the far ones too
+        foreach (var (x, z, corner, _, _) in Snooker.SnookerPockets)
+        {
+            float r = corner ? 0.08f : 0.075f;
+            Shown(x - r, z + r, "pocket " + x + "," + z);
+            Shown(x + r, z - r, "pocket " + x + "," + z);
+        }
+        // and the wooden frame round them
+        foreach (float x in new[] { -1.962f, 1.962f })
+        {
+            Shown(x, SNK_CameraController.FRAME_TOP_Z, "the frame's far corner");
+            Shown(x, SNK_CameraController.FRAME_BOTTOM_Z, "the frame's near corner");
+        }
+        // the cushions stay clear of the shot controls at the screen's sides (90 and 115 layout pixels wide)
+        float scale = h / 720f;
+        Assert.InRange(top.WorldToScreenPoint(new Vector3(-1.82f, 0f, Snooker.CENTER_LINE_Z), w, h).X, 115f * scale, w);
+        Assert.InRange(top.WorldToScreenPoint(new Vector3(1.835f, 0f, Snooker.CENTER_LINE_Z), w, h).X, 0f, w - 115f * scale);
     }
 
     private sealed class Listener : IBLD_CameraListener

@@ -366,4 +366,19 @@ public sealed class DesktopOrchaluneTests
         bed.Tap((RectTransform)top.m_btnMenu.Transform);
         Assert.True(top.m_objMenu.ActiveSelf, "the top bar took no press after the shop closed");
     }
+
+    [Fact]
+    public void The_top_bars_menu_keeps_the_settings_button_which_opens_the_setting_panel()
+    {
+        using var bed = new OrchaluneDesktopBed(OfflinePeers.ORCHALUNE_SEED);
+        bed.Entered();
+        var top = (Slot_Base_TopPanel)OQ_GameLogicMediator.GetInstance().m_topPanel;
+        bed.Tap((RectTransform)top.m_btnMenu.Transform);
+        Assert.True(top.m_btnSetting.GameObject.ActiveInHierarchy, "the menu offers no settings button");
+        Assert.False(top.m_btnSound.GameObject.ActiveInHierarchy);
+
+        bed.Tap((RectTransform)top.m_btnSetting.Transform);
+        Slot_Base_SettingPanel setting = OrchaluneDesktopBed.Mediator.m_settingPanel;
+        Assert.True(bed.StepUntil(() => setting.GameObject.ActiveInHierarchy, 5), "the setting panel did not open\n" + bed.Logs());
+    }
 }

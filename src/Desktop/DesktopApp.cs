@@ -74,7 +74,16 @@ public sealed class DesktopApp : IDisposable
                 return null;
             }
             var rw = new RaylibWindow();
-            rw.Open(options.Width, options.Height, "Norva");
+            try
+            {
+                rw.Open(options.Width, options.Height, "Norva");
+            }
+            catch (InvalidOperationException ex)
+            {
+                // the display can go between the look above and the window (a virtual one that stopped)
+                error.WriteLine("the window could not be opened: " + ex.Message);
+                return null;
+            }
             StartTrace.Mark("window");
             window = rw;
             graphics = new RaylibGraphics(rw);

@@ -199,6 +199,9 @@ public partial class SlotPeer : GamePeer
             case S_FactoryMessage.GAME_REFRESH_USERINFO:
                 Refresh(player, msg);
                 break;
+            case S_FactoryMessage.GAME_PLAYER_CHARGE_MSG:
+                // the client's shop has opened; the record asks for no answer and the peer sells nothing
+                break;
             default:
                 if (Event != null && Event.OnMessage(player, msgType, msg))
                 {

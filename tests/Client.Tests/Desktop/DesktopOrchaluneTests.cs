@@ -336,4 +336,49 @@ public sealed class DesktopOrchaluneTests
             Assert.Same(button.GameObject, hits[0].GameObject);
         }
     }
+
+    [Fact]
+    public void The_shop_opened_from_the_top_bar_fits_the_portrait_screen_and_its_back_button_closes_it()
+    {
+        using var bed = new OrchaluneDesktopBed(OfflinePeers.ORCHALUNE_SEED);
+        bed.Entered();
+        var top = (Slot_Base_TopPanel)OQ_GameLogicMediator.GetInstance().m_topPanel;
+        bed.Tap((RectTransform)top.m_btnAddGold.Transform);
+        Slot_Base_ShopPanel shop = OrchaluneDesktopBed.Mediator.m_shopPanel;
+        Assert.True(shop.GameObject.ActiveInHierarchy, "the shop did not open");
+
+        int w = bed.App.Loop.Window.Width, h = bed.App.Loop.Window.Height;
+        foreach (RectTransform part in shop.Transform.Children.OfType<RectTransform>().Where(t => t.GameObject.ActiveSelf))
+        {
+            System.Numerics.Vector3[] corners = part.GetWorldCorners();
+            Assert.True(corners[0].X >= 0 && corners[2].X <= w && corners[0].Y >= 0 && corners[2].Y <= h,
+                $"{part.Name} reaches ({corners[0].X}, {corners[0].Y}) to ({corners[2].X}, {corners[2].Y}) on a {w} x {h} screen");
+        }
+        var back = (RectTransform)shop.m_btnBack.Transform;
+        System.Numerics.Vector3[] c = back.GetWorldCorners();
+        var hits = new List<RaycastResult>();
+        EventSystem.Current.RaycastAll(new System.Numerics.Vector2((c[0].X + c[2].X) / 2, (c[0].Y + c[2].Y) / 2), hits);
+        Assert.NotEmpty(hits);
+        Assert.Same(shop.m_btnBack.GameObject, hits[0].GameObject);
+
+        bed.Tap(back);
+        Assert.False(shop.GameObject.ActiveInHierarchy, "the back button did not close the shop");
+        bed.Tap((RectTransform)top.m_btnMenu.Transform);
+        Assert.True(top.m_objMenu.ActiveSelf, "the top bar took no press after the shop closed");
+    }
+
+    [Fact]
+    public void The_top_bars_menu_keeps_the_settings_button_which_opens_the_setting_panel()
+    {
+        using var bed = new OrchaluneDesktopBed(OfflinePeers.ORCHALUNE_SEED);
+        bed.Entered();
+        var top = (Slot_Base_TopPanel)OQ_GameLogicMediator.GetInstance().m_topPanel;
+        bed.Tap((RectTransform)top.m_btnMenu.Transform);
+        Assert.True(top.m_btnSetting.GameObject.ActiveInHierarchy, "the menu offers no settings button");
+        Assert.False(top.m_btnSound.GameObject.ActiveInHierarchy);
+
+        bed.Tap((RectTransform)top.m_btnSetting.Transform);
+        Slot_Base_SettingPanel setting = OrchaluneDesktopBed.Mediator.m_settingPanel;
+        Assert.True(bed.StepUntil(() => setting.GameObject.ActiveInHierarchy, 5), "the setting panel did not open\n" + bed.Logs());
+    }
 }

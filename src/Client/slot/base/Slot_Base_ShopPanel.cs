@@ -200,6 +200,50 @@ public class Slot_Base_ShopPanel : Component
         Set("RW_shop_fgx", m_imgLine, true);
         Set("RW_shop_xz", m_imgArrow, true);
         Set("RW_shop_xz", m_imgArrow2, true);
+        FitToScreen();
+    }
+
+    // room kept between the frame and the screen's edges
+    private const float FIT_MARGIN = 8f;
+
+    /// <summary>
+    /// The panel's frame is drawn for a landscape screen; on a screen too narrow (or too low) for it, its parts are
+    /// scaled down together about the screen's centre until all of them, the back button among them, lie on it.
+    /// </summary>
+    public void FitToScreen()
+    {
+        if (Transform is not RectTransform root)
+        {
+            return;
+        }
+        var parts = root.Children.OfType<RectTransform>().ToList();
+        float extentX = 0, extentY = 0;
+        foreach (RectTransform part in parts)
+        {
+            RectF2 r = part.Rect;
+            Vector2 at = part.AnchoredPosition;
+            extentX = MathF.Max(extentX, MathF.Max(MathF.Abs(at.X + r.X), MathF.Abs(at.X + r.XMax)));
+            extentY = MathF.Max(extentY, MathF.Max(MathF.Abs(at.Y + r.Y), MathF.Abs(at.Y + r.YMax)));
+        }
+        Vector2 room = root.Size / 2 - new Vector2(FIT_MARGIN, FIT_MARGIN);
+        float scale = 1f;
+        if (extentX > room.X && room.X > 0)
+        {
+            scale = room.X / extentX;
+        }
+        if (extentY * scale > room.Y && room.Y > 0)
+        {
+            scale = room.Y / extentY;
+        }
+        if (scale >= 1f)
+        {
+            return;
+        }
+        foreach (RectTransform part in parts)
+        {
+            part.LocalScale *= scale;
+            part.AnchoredPosition *= scale;
+        }
     }
 
     internal static string HttpKey => GDUtil.globalParams?.m_strHttpKey ?? "";

@@ -16,7 +16,6 @@ public partial class OQ_GameLogicMediator
         SetShown(true);
         m_modelContain?.GameObject.SetActive(true);
         m_environment?.GameObject.SetActive(true);
-        Top?.SetSound(true);
         Top?.InitPanel();
         m_mainPanel?.InitPanel();
         Bottom?.InitPanel();

@@ -4,6 +4,7 @@ using System.Text;
 using Norva.Client.common;
 using Norva.Client.framework;
 using Norva.Client.slot.slotbase;
+using Norva.Engine;
 using Norva.Client.Tests.billiards.table;
 using Norva.Peers;
 using Norva.Peers.net;
@@ -136,6 +137,41 @@ public sealed class SlotPeerTests : IDisposable
         Assert.StartsWith("404 ", await Get(new LBMsgHeadDef()));
         Assert.Equal(3, _peer.Http.Accepted.Count);
         Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(_peer.Http.Url.Replace("/api", "/other"))).StatusCode);
+    }
+
+    [Fact]
+    public void The_shops_charge_record_is_taken_quietly_and_is_no_game_message()
+    {
+        var logged = new List<string>();
+        void OnLog(string message, string stack, LogKind kind)
+        {
+            if (kind != LogKind.Info)
+            {
+                lock (logged)
+                {
+                    logged.Add(message);
+                }
+            }
+        }
+        Log.MessageReceived += OnLog;
+        try
+        {
+            TableBot bot = Bot(second: false);
+            bot.Login();
+            bot.Send(S_FactoryMessage.GAME_PLAYER_CHARGE_MSG, new ClientPlayerChargeReqDef { iBuff = 0 });
+            bot.Send(FactoryMessage.NETWORK_TEST_MSG, new NetWorkTestDef { cType = NetWorkTestDef.TYPE_TEST });
+            // the peer reads a connection's records in order: the answer to the later one shows the first was read
+            Assert.NotNull(bot.NextMessage(FactoryMessage.NETWORK_TEST_MSG));
+        }
+        finally
+        {
+            Log.MessageReceived -= OnLog;
+        }
+        Assert.Empty(_peer.Locked(() => _peer.GameMessages.ToArray()));
+        lock (logged)
+        {
+            Assert.DoesNotContain(logged, m => m.Contains(S_FactoryMessage.GAME_PLAYER_CHARGE_MSG.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        }
     }
 
     /// <summary>A game peer on the slot peer: it records its own numbers.</summary>

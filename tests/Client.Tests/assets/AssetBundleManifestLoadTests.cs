@@ -631,10 +631,10 @@ public sealed class AssetBundleManifestLoadTests : IDisposable
             _site.StepPaths(Folder + "/AssetBundles", seen));
         Assert.Equal("click v2", ((TextAsset)AssetUtil.GetAsset(2, "click")).Text);
         Assert.Equal("hello from common", ((TextAsset)AssetUtil.GetAsset(2, "hello")).Text);
-        // the old sound opened ahead is closed; one sound is open, the one the load fetched
-        Assert.All(early.Where(b => b.Name == "sound"), b => Assert.False(b.IsLoaded));
+        // one sound is open, the one the load fetched (opened ahead too when the decoding came after the download);
+        // an early one of the old file is closed
         var sound = Assert.Single(AssetBundle.GetAllLoadedAssetBundles(), b => b.Name == "sound");
-        Assert.DoesNotContain(sound, early);
+        Assert.All(early.Where(b => b.Name == "sound" && b != sound), b => Assert.False(b.IsLoaded));
     }
 
     [Theory]

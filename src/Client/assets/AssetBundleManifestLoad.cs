@@ -91,6 +91,7 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
     {
         m_bFailed = false;
         m_bHashListCurrent = false;
+        m_localAhead = null;
         m_aheadSaves.Clear();
         m_iOrginFrameRate = Time.TargetFrameRate;
         Time.TargetFrameRate = -1;
@@ -189,6 +190,7 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
         m_lisLoadAssetPath = new List<string>();
         m_strWebRequestError = string.Empty;
         m_bHashListCurrent = false;
+        m_localAhead = null;
         m_aheadSaves.Clear();
         m_iAssetBundleDownloadURLIndex = 0;
         m_iCurrentNum = 0;
@@ -253,6 +255,7 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
         {
             SendMainAhead(fetch);
         }
+        ReadLocalAhead(mode, md5File, zipFile);
         if (!string.IsNullOrEmpty(md5File))
         {
             var list = new PackLoadMd5List(this, gen, fetch);
@@ -320,6 +323,39 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
         }
         m_open = open;
         yield return open.Run();
+    }
+
+    /// <summary>
+    /// The local hash list read, and with an MD5 list and file hashes the MD5 of each wanted bundle file, on the worker
+    /// while the list and the main bundle come down; null when the comparison reads them itself. Only started when
+    /// no step before the comparison writes into the pack folder (the zip is unpacked already, or there is none).
+    /// </summary>
+    internal Task<Dictionary<string, string>> m_localAhead;
+
+    private void ReadLocalAhead(IAssetLoadMode mode, string md5File, string zipFile)
+    {
+        m_localAhead = null;
+        if (m_bLocal || (!string.IsNullOrEmpty(zipFile) && !AssetUtil.Exists(m_strAssetBundlePath, LastSegment(zipFile) + ".bak")))
+        {
+            return;
+        }
+        var hashes = m_assetFileHash;
+        string folder = m_strAssetBundlePath;
+        string hashList = mode.GetAssetFileHashName();
+        bool byFile = !string.IsNullOrEmpty(md5File) && mode.IsUseAssetFileMD5();
+        var names = byFile ? mode.GetAssetName().Distinct(StringComparer.Ordinal).ToList() : new List<string>();
+        m_localAhead = m_worker.Start(() =>
+        {
+            hashes.OpenAssetBundleData(folder, hashList);
+            var map = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (string n in names)
+            {
+                string h = string.Empty;
+                AssetUtil.GetAssetHash(folder, n, ref h);
+                map[n] = h;
+            }
+            return map;
+        });
     }
 
     // a load of this process has fetched its list: later loads ask for their main bundle beside theirs

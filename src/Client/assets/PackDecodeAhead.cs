@@ -3,8 +3,9 @@ using Norva.Engine;
 namespace Norva.Client.assets;
 
 /// <summary>
-/// Opens and decodes, ahead of their turn, the bundles of the packs a scene loads after the one loading now, as the
-/// device holds them from an earlier start, so that the load of such a pack finds each bundle open and decoded (see
+/// Opens and decodes, ahead of their turn, the bundles of the packs a scene loads (the one starting now among them,
+/// while its checks run), as the device holds them from an earlier start, so that the load of such a pack finds each
+/// bundle open and decoded (see
 /// <see cref="AssetBundle.FindOpen"/>). It only reads: nothing is requested and nothing is written, so every pack
 /// still goes through its own checks; a bundle the check replaces on the device no longer matches the file it was
 /// opened from, the load opens the new one, and <see cref="Release"/> closes the early one. Until a load takes a
@@ -34,7 +35,7 @@ public sealed class PackDecodeAhead
     public Task Work { get; private set; } = Task.CompletedTask;
 
     /// <summary>
-    /// Starts on <paramref name="modes"/>, descriptions of the later packs in loading order that no load has scanned
+    /// Starts on <paramref name="modes"/>, descriptions of the packs in loading order that no load has scanned
     /// (each is scanned here, on the calling thread); packs that live only on the device are taken as well.
     /// </summary>
     public void Start(IEnumerable<IAssetLoadMode> modes)

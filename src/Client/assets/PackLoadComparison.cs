@@ -56,8 +56,9 @@ internal sealed class PackLoadComparison : PackLoadStep
         string folder = Loader.m_strAssetBundlePath;
         string hashList = mode.GetAssetFileHashName();
         // the local list is read on the worker while the main bundle comes down: the zip just unpacked may still be
-        // going to the disk, and no frame waits for it (nor for a read at all when the zip step left it current)
-        m_localList = Loader.m_bHashListCurrent ? Task.CompletedTask : Loader.Worker.StartFileWork(() =>
+        // going to the disk, and no frame waits for it (nor for a read at all when the zip step left it current, nor
+        // for a second read when the load began it beside the list, with the files' hashes)
+        m_localList = Loader.m_bHashListCurrent ? Task.CompletedTask : (Task)Loader.m_localAhead ?? Loader.Worker.StartFileWork(() =>
         {
             hashes.OpenAssetBundleData(folder, hashList);
             return null;
@@ -125,7 +126,12 @@ internal sealed class PackLoadComparison : PackLoadStep
             m_dicManifestHash[n] = manifest.GetAssetBundleHash(n);
         }
         Dictionary<string, string> fileHashes = null;
-        if (byFile)
+        // hashed beside the list when no step before could change the files
+        if (byFile && Loader.m_localAhead is { IsCompletedSuccessfully: true } ahead && names.All(ahead.Result.ContainsKey))
+        {
+            fileHashes = ahead.Result;
+        }
+        else if (byFile)
         {
             string folder = Loader.m_strAssetBundlePath;
             var task = Loader.Worker.Start(() =>

@@ -165,10 +165,15 @@ internal sealed class PackLoadOpen : PackLoadStep
         // else to do (this one may have run the comparison and the download step): left to itself the
         // young-generation collection falls among the template copies and adds its 12-16 ms to a full frame (a
         // process's first load; later ones collect next to nothing here). Its pause counts against that frame's share.
-        yield return null;
-        if (!Alive)
+        // When every bundle was found open there is nothing to wait for: the collection runs in this frame unless
+        // little of it is left.
+        if (opens.Any(o => o is { IsDone: false }) || Time.RealtimeSinceFrameStart * 1000 > AssetBundleManifestLoad.STEP_FRAME_SHARE_MS)
         {
-            yield break;
+            yield return null;
+            if (!Alive)
+            {
+                yield break;
+            }
         }
         m_slice.Restart();
         GC.Collect(1, GCCollectionMode.Forced, blocking: true);

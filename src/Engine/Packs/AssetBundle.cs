@@ -435,7 +435,7 @@ public sealed class AssetBundle
         {
             return Task.CompletedTask;
         }
-        return Task.Run(() => Parallel.For(0, started.Count, new ParallelOptions { MaxDegreeOfParallelism = AssetBundleRequest.DecodeThreads }, i =>
+        return Task.Run(() => Parallel.For(0, started.Count, new ParallelOptions { MaxDegreeOfParallelism = AssetBundleRequest.AheadDecodeThreads }, i =>
         {
             try
             {
@@ -822,8 +822,12 @@ public sealed class AssetBundleRequest : IAsyncOperation
         }
     }
 
-    // a few bundles decode at once: together they leave a core to the main thread
-    internal static readonly int DecodeThreads = Math.Max(1, (Environment.ProcessorCount - 1) / 3);
+    // a load decodes on every core but the main thread's; loads at once share the pool's threads, which grow only
+    // slowly past the core count, so together they stay near it
+    internal static readonly int DecodeThreads = Math.Max(1, Environment.ProcessorCount - 1);
+
+    // decoding ahead keeps half of them, so that a load starting beside it finds threads free
+    internal static readonly int AheadDecodeThreads = Math.Max(1, (Environment.ProcessorCount - 1) / 2);
 
     private bool SpecialType => _type == typeof(byte[]) || _type == typeof(string);
 

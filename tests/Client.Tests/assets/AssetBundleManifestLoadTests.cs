@@ -607,6 +607,36 @@ public sealed class AssetBundleManifestLoadTests : IDisposable
         Assert.Single(AssetBundle.GetAllLoadedAssetBundles(), b => b.Name == "sound");
     }
 
+    [Fact]
+    public void A_pack_decoded_ahead_while_its_own_checks_run_still_fetches_what_changed_and_takes_only_what_matches()
+    {
+        Publish(bundles: BundlesWithPicture());
+        Load(Mode());
+        AssetUtil.DestoryAsset();
+        AssetBundle.UnloadAllAssetBundles(false);
+        Publish(bundles: BundlesWithPicture(soundVersion: "2"));
+        int seen = _site.Server.Requests.Count;
+
+        // the pack's first load of a scene: its bundles decode ahead from the moment its own load starts
+        var ahead = new PackDecodeAhead();
+        ahead.Start(new[] { Mode() });
+        var (_, second, _) = Load(Mode());
+        Assert.True(_engine.StepUntilReal(() => ahead.Work.IsCompleted, TimeSpan.FromSeconds(30)));
+        var early = ahead.Opened;
+        ahead.Release();
+
+        Assert.Empty(second.Errors);
+        Assert.Equal(1, second.Finals);
+        Assert.Equal(new[] { Folder + "/AssetBundles", Folder + "/AssetBundles", Folder + "/AssetBundles.manifest", Md5Path, Folder + "/sound", Folder + "/sound.manifest" },
+            _site.StepPaths(Folder + "/AssetBundles", seen));
+        Assert.Equal("click v2", ((TextAsset)AssetUtil.GetAsset(2, "click")).Text);
+        Assert.Equal("hello from common", ((TextAsset)AssetUtil.GetAsset(2, "hello")).Text);
+        // one sound is open, the one the load fetched (opened ahead too when the decoding came after the download);
+        // an early one of the old file is closed
+        var sound = Assert.Single(AssetBundle.GetAllLoadedAssetBundles(), b => b.Name == "sound");
+        Assert.All(early.Where(b => b.Name == "sound" && b != sound), b => Assert.False(b.IsLoaded));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -27,19 +27,20 @@ public class Slot_Active_GameScene : Slot_Base_GameScene
     protected static string Language => GDUtil.globalParams.m_iLanguageType.ToString(CultureInfo.InvariantCulture);
 
     // the packs' descriptions made anew for the decoding ahead; the bundles it opened ahead of their packs
-    private Func<IEnumerable<IAssetLoadMode>> m_laterPackModes;
+    private Func<IEnumerable<IAssetLoadMode>> m_packModesAhead;
     private PackDecodeAhead m_decodeAhead;
 
     /// <summary>
     /// The start record of a game scene that loads its <paramref name="packs"/> one after another (on one holder of
     /// the loaders: a loader is busy until its last report has returned), each with the description
     /// <paramref name="modeOf"/> makes, plays on the game socket and opens the second socket after the login; the game
-    /// adds its command and mediator. While the first pack loads, the bundles the device holds of the later ones are
-    /// opened and decoded ahead of their turn (see <see cref="PackDecodeAhead"/>).
+    /// adds its command and mediator. From the first pack's start on, the bundles the device holds of all of them are
+    /// opened and decoded ahead of their turn, the first pack's first, so that its decoding runs beside its checks
+    /// (see <see cref="PackDecodeAhead"/>).
     /// </summary>
     protected SceneInitInfo PackedSceneInitInfo(IReadOnlyList<SlotPack> packs, Func<SlotPack, VOV_AssetLoadXmlMode> modeOf)
     {
-        m_laterPackModes = () => packs.Skip(1).Select(modeOf).ToList();
+        m_packModesAhead = () => packs.Select(modeOf).ToList();
         return PackedSceneInitInfo(packs.Select(modeOf));
     }
 
@@ -123,10 +124,10 @@ public class Slot_Active_GameScene : Slot_Base_GameScene
         if (m_iCurAssetLoadNum == 0)
         {
             AddSplash(SPLASH_PACKS, iSplashWidth, iSplashHeight);
-            if (m_laterPackModes != null && m_decodeAhead == null)
+            if (m_packModesAhead != null && m_decodeAhead == null)
             {
                 m_decodeAhead = new PackDecodeAhead();
-                m_decodeAhead.Start(m_laterPackModes());
+                m_decodeAhead.Start(m_packModesAhead());
             }
         }
         else if (m_iCurAssetLoadNum == SPLASH_PACKS)

@@ -303,12 +303,15 @@ public sealed partial class RaylibGraphics
     /// The parts of the frame (in whole pixels) where the written-down frame differs from the one shown, into
     /// <see cref="_parts"/>, when they are small; false otherwise. The two frames are matched from both ends: the
     /// commands between the same first ones and the same last ones changed (those that differ, when both frames have as
-    /// many there), each where it draws inside the scissor it draws under; a change of a scissor itself is no small part.
+    /// many there; those left over by the longest run of commands the two have in the same order, when they have not),
+    /// each where it draws inside the scissor it draws under; a change of a scissor itself is no small part. When the
+    /// parts are known but too big, <see cref="_partsKnown"/> is still set and they stay in <see cref="_parts"/>.
     /// </summary>
     private bool ChangedParts()
     {
         _parts.Clear();
         _sameFirst = 0;
+        _partsKnown = false;
         FrameRecord now = _recording, shown = _shown;
         if (!now.Clear.Equals(shown.Clear) || now.Width != shown.Width || now.Height != shown.Height)
         {
@@ -326,26 +329,132 @@ public sealed partial class RaylibGraphics
         {
             last++;
         }
-        bool pairwise = n == m;
+        var how = n == m ? Matched.Pairwise : MatchMiddle(now, shown, first, n - last, m - last) ? Matched.ByOrder : Matched.None;
         _partSlack = (long)(PartMergeShare * now.Width * now.Height);
-        if (!AddChanged(now, shown, first, n - last, pairwise) || !AddChanged(shown, now, first, m - last, pairwise))
+        if (!AddChanged(now, shown, first, n - last, how, _leftNow) || !AddChanged(shown, now, first, m - last, how, _leftShown))
         {
             _parts.Clear();
             return false;
         }
+        _partsKnown = true;
         // no parts when nothing drawn differs: the frame is presented again as it was
-        return MergeParts() <= PartialShare * now.Width * now.Height;
+        _partPixels = MergeParts();
+        return _partPixels <= PartialShare * now.Width * now.Height;
+    }
+
+    // how the changed commands between the same first and last ones are told: each against the one at its place, by
+    // what the longest run in the same order leaves over, or all of them
+    private enum Matched : byte
+    {
+        Pairwise,
+        ByOrder,
+        None,
+    }
+
+    // whether _parts holds where the written-down frame changed (also when that is too much to draw only there), and
+    // the pixels it covers
+    private bool _partsKnown;
+    private long _partPixels;
+
+    // the commands of each frame's changed middle that the other frame does not have at their place in the same order
+    private bool[] _leftNow = new bool[64], _leftShown = new bool[64];
+
+    // at most this many commands left over in both frames together are looked for; past it all of the middle changed
+    private const int MaxLeftOver = 96;
+    private readonly int[] _diagonals = new int[(MaxLeftOver + 1) * (2 * MaxLeftOver + 3)];
+
+    /// <summary>
+    /// Matches the commands of the written-down frame from "from" to "toNow" with those of the shown one from "from"
+    /// to "toShown" by the longest run of the same commands in the same order (fewest left over, the greedy
+    /// shortest edit path): the ones left over in each go into <see cref="_leftNow"/> and <see cref="_leftShown"/>.
+    /// A pixel that none of the left-over commands reach is drawn by the same commands in the same order in both frames,
+    /// so it did not change. False when more than <see cref="MaxLeftOver"/> are left over.
+    /// </summary>
+    private bool MatchMiddle(FrameRecord now, FrameRecord shown, int from, int toNow, int toShown)
+    {
+        int a = toNow - from, b = toShown - from;
+        if (Math.Abs(a - b) > MaxLeftOver)
+        {
+            return false;
+        }
+        Grow(ref _leftNow, toNow);
+        Grow(ref _leftShown, toShown);
+        Array.Clear(_leftNow, 0, toNow);
+        Array.Clear(_leftShown, 0, toShown);
+        const int row = 2 * MaxLeftOver + 3, mid = MaxLeftOver + 1;
+        Span<int> v = _diagonals;
+        // v[d * row + mid + k]: how far along the written-down frame the furthest path with d left over reaches on diagonal k
+        int found = -1;
+        for (int d = 0; d <= MaxLeftOver && found < 0; d++)
+        {
+            Span<int> cur = v.Slice(d * row, row);
+            ReadOnlySpan<int> prev = d > 0 ? v.Slice((d - 1) * row, row) : default;
+            for (int k = -d; k <= d; k += 2)
+            {
+                int x = d == 0 ? 0 : k == -d || k != d && prev[mid + k - 1] < prev[mid + k + 1] ? prev[mid + k + 1] : prev[mid + k - 1] + 1;
+                int y = x - k;
+                while (x < a && y < b && SameAt(now, from + x, shown, from + y))
+                {
+                    x++;
+                    y++;
+                }
+                cur[mid + k] = x;
+                if (x >= a && y >= b)
+                {
+                    found = d;
+                    break;
+                }
+            }
+        }
+        if (found < 0)
+        {
+            return false;
+        }
+        // back along the path: each step off a diagonal leaves a command of one frame over
+        int px = a, py = b;
+        for (int d = found; d > 0; d--)
+        {
+            ReadOnlySpan<int> prev = v.Slice((d - 1) * row, row);
+            int k = px - py;
+            bool down = k == -d || k != d && prev[mid + k - 1] < prev[mid + k + 1];
+            int pk = down ? k + 1 : k - 1;
+            int sx = prev[mid + pk], sy = sx - pk;
+            if (down)
+            {
+                _leftShown[from + sy] = true;
+            }
+            else
+            {
+                _leftNow[from + sx] = true;
+            }
+            (px, py) = (sx, sy);
+        }
+        return true;
+    }
+
+    private static void Grow(ref bool[] flags, int count)
+    {
+        if (flags.Length < count)
+        {
+            flags = new bool[Math.Max(count, 2 * flags.Length)];
+        }
     }
 
     // the commands of f from "from" to "to" that changed, each where it draws (a pixel of margin for edges that blend
     // into their neighbours), into the parts; false for a changed scissor
-    private bool AddChanged(FrameRecord f, FrameRecord other, int from, int to, bool pairwise)
+    private bool AddChanged(FrameRecord f, FrameRecord other, int from, int to, Matched how, bool[] left)
     {
+        bool pairwise = how == Matched.Pairwise;
         (int X0, int Y0, int X1, int Y1)? scissor = null;
         for (int i = 0; i < to; i++)
         {
             DrawCommand c = f.Commands[i];
-            bool changed = i >= from && (!pairwise || !SameAt(f, i, other, i));
+            bool changed = i >= from && how switch
+            {
+                Matched.Pairwise => !SameAt(f, i, other, i),
+                Matched.ByOrder => left[i],
+                _ => true,
+            };
             if (changed && (c.Op is Op.Scissor or Op.NoScissor || pairwise && c.Op != other.Commands[i].Op))
             {
                 return false;
@@ -616,6 +725,9 @@ public sealed partial class RaylibGraphics
     private bool _prefixValid;
     private int _prefixLen;
 
+    // a frame drawn over the kept picture changed in less than this share of its pixels is drawn over it only there
+    private const float OverKeptPartShare = 0.8f;
+
     /// <summary>A frame changed from some draw on is drawn over the kept picture of the draws before it (on by default).</summary>
     public bool DrawOverKeptScreen { get; set; } = true;
 
@@ -677,21 +789,61 @@ public sealed partial class RaylibGraphics
             _prefixLen = first;
         }
         int len = _prefixLen;
+        // where the frame changed is known and leaves enough of the kept frame as it is: the kept picture is copied,
+        // and the draws after it drawn, only there
+        bool inPart = _keptValid && _partsKnown && _parts.Count > 0 && _partPixels <= OverKeptPartShare * w * h;
+        if (inPart)
+        {
+            _bounds.Clear();
+            foreach (DrawCommand c in _recording.Commands)
+            {
+                _bounds.Add(c.Op is Op.Scissor or Op.NoScissor ? default : Bounds(c, _recording));
+            }
+        }
+        else
+        {
+            _parts.Clear();
+            _parts.Add((0, 0, w, h));
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(GlReadFramebuffer, _prefixPicture.Id);
         Rlgl.BindFramebuffer(GlDrawFramebuffer, _kept.Id);
-        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlColorBufferBit);
+        foreach ((int X0, int Y0, int X1, int Y1) p in _parts)
+        {
+            BlitFramebuffer(p.X0, h - p.Y1, p.X1, h - p.Y0, p.X0, h - p.Y1, p.X1, h - p.Y0, GlColorBufferBit);
+        }
         Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
         Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
         Raylib.BeginTextureMode(_kept);
-        IssueScissorAt(len);
-        Replay(_recording, null, len, -1);
-        EndScissorIfSet();
+        try
+        {
+            foreach ((int X0, int Y0, int X1, int Y1) part in _parts)
+            {
+                _clip = inPart ? part : null;
+                ClipOrNone();
+                IssueScissorAt(len);
+                Replay(_recording, inPart ? part : null, len, -1);
+                EndScissorIfSet();
+            }
+        }
+        finally
+        {
+            _clip = null;
+        }
         Raylib.EndTextureMode();
         _keptValid = true;
         FramesDrawnOverKept++;
+        if (inPart)
+        {
+            FrameParts += _parts.Count;
+            foreach (var p in _parts)
+            {
+                FramePartPixels += Pixels(p);
+            }
+        }
         _windowParts.Clear();
-        _windowParts.Add((0, 0, w, h));
+        _windowParts.AddRange(_parts);
+        _parts.Clear();
         ShowKept(false, w, h);
         return true;
     }

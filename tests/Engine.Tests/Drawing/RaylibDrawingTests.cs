@@ -224,6 +224,8 @@ public sealed class RaylibDrawingTests
         "appears",
         // a sprite goes, so the triangles drawn after it lie elsewhere in the frame's list
         "goes",
+        // a sprite goes while the last sprite moves: neither end of the two frames' lists is the same up to the change
+        "goes while the last moves",
     };
 
     [DrawingTheory]
@@ -237,7 +239,7 @@ public sealed class RaylibDrawingTests
             g.SetScissor(new RectF(60, 100, 300, 300));
             g.DrawTexture(checker, new RectF(0, 0, 4, 4), new RectF(change == "apart" ? 40 + 10 * step : 100, 200, 120, 120), Color.White);
             g.SetScissor(null);
-            bool extra = change == "appears" ? step >= 3 : change != "goes" || step < 3;
+            bool extra = change == "appears" ? step >= 3 : !change.StartsWith("goes", StringComparison.Ordinal) || step < 3;
             if (extra)
             {
                 g.DrawTexture(checker, new RectF(0, 0, 4, 4), new RectF(560, 330, 90, 90), new Color(1f, 0.5f, 0.5f, 0.8f));
@@ -249,6 +251,10 @@ public sealed class RaylibDrawingTests
             });
             g.DrawTexture(checker, new RectF(0, 0, 4, 4), new RectF(change == "apart" ? 1100 - 8 * step : step == 0 ? 1100 : 1090, 560, 100, 100), new Color(1f, 1f, 1f, 0.5f));
             g.DrawText(TestScene.Text, TestScene.TextBox.X, TestScene.TextBox.Y, TestScene.TextSize, Color.White);
+            if (change == "goes while the last moves")
+            {
+                g.DrawTexture(checker, new RectF(0, 0, 4, 4), new RectF(900 + 12 * step, 420, 60, 60), Color.White);
+            }
             g.EndFrame();
         }
 
@@ -287,6 +293,11 @@ public sealed class RaylibDrawingTests
         if (change == "apart")
         {
             Assert.Equal((3L, 6L), (frames, parts));
+        }
+        else if (change == "goes while the last moves")
+        {
+            // each frame in part: the moving sprite's part, and at step 3 the one of the sprite that went
+            Assert.Equal((3L, 4L), (frames, parts));
         }
         else
         {
@@ -349,6 +360,67 @@ public sealed class RaylibDrawingTests
         for (int step = 1; step < frames.Count; step++)
         {
             var (kept, window, whole, _) = frames[step];
+            Assert.NotNull(kept);
+            Assert.True(kept.Rgba.AsSpan().SequenceEqual(whole.Rgba), $"step {step}: the frame drawn over the kept screen differs from the whole frame");
+            Assert.True(window == null || window.Rgba.AsSpan().SequenceEqual(kept.Rgba), $"step {step}: the window holds other pixels than the frame");
+        }
+    }
+
+    [DrawingFact]
+    public void ABigChangeOverAnUnchangedScreen_IsDrawnOverTheKeptScreenOnlyWhereItChanged_AndLooksLikeTheWholeFrameDrawn()
+    {
+        // a still screen; over it a big sprite whose picture turns each frame (over half of the screen but not all of
+        // it), then sprites that stay (one beside the big one, one on it) and a counter that changes on it
+        void Scene(RaylibGraphics g, ITextureHandle checker, int step)
+        {
+            g.BeginFrame(TestScene.Background);
+            g.FillRect(new RectF(0, 0, 1280, 90), Color.Blue);
+            g.DrawTexture(checker, new RectF(0, 0, 4, 4), new RectF(60, 200, 300, 300), new Color(1f, 1f, 1f, 0.6f));
+            g.DrawText(TestScene.Text, TestScene.TextBox.X, TestScene.TextBox.Y, TestScene.TextSize, Color.White);
+            g.DrawTexture(checker, new RectF(step % 2, step % 3, 2, 2), new RectF(190, -130, 900, 900), new Color(1f, 0.8f, 0.3f, 0.5f));
+            g.DrawTexture(checker, new RectF(0, 0, 4, 4), new RectF(1120, 560, 100, 100), new Color(0.5f, 1f, 0.5f, 0.8f));
+            g.SetScissor(new RectF(400, 300, 500, 200));
+            g.DrawTexture(checker, new RectF(0, 0, 4, 4), new RectF(380, 280, 200, 100), new Color(1f, 1f, 1f, 0.7f));
+            g.SetScissor(null);
+            g.DrawText((1000 * step).ToString(), 560, 400, 40, Color.White);
+            g.EndFrame();
+        }
+
+        var frames = _fixture.Run(g =>
+        {
+            using ITextureHandle checker = g.CreateTexture(TestScene.Checker());
+            g.AlwaysOffScreen = false;
+            try
+            {
+                // a frame on another background first: the scene's first frame shares nothing with the one shown
+                g.BeginFrame(Color.Black);
+                g.EndFrame();
+                var seen = new List<(ImageData Kept, ImageData Window, ImageData Whole, long Over, long Parts)>();
+                for (int step = 0; step < 4; step++)
+                {
+                    long over = g.FramesDrawnOverKept, parts = g.FrameParts;
+                    Scene(g, checker, step);
+                    ImageData kept = g.ReadKeptFrame();
+                    ImageData window = g.ReadWindow();
+                    g.KeepNextFrame();
+                    Scene(g, checker, step);
+                    seen.Add((kept, window, g.ReadFrame(), g.FramesDrawnOverKept - over, g.FrameParts - parts));
+                }
+                return seen;
+            }
+            finally
+            {
+                g.AlwaysOffScreen = true;
+            }
+        });
+
+        // the frame after the first is drawn over the kept screen in full (the kept frame is made then); from then on
+        // only where the big sprite and the counter changed
+        Assert.Equal(new long[] { 0, 1, 1, 1 }, frames.Select(f => f.Over).ToArray());
+        Assert.Equal(new long[] { 0, 0, 1, 1 }, frames.Select(f => f.Parts).ToArray());
+        for (int step = 1; step < frames.Count; step++)
+        {
+            var (kept, window, whole, _, _) = frames[step];
             Assert.NotNull(kept);
             Assert.True(kept.Rgba.AsSpan().SequenceEqual(whole.Rgba), $"step {step}: the frame drawn over the kept screen differs from the whole frame");
             Assert.True(window == null || window.Rgba.AsSpan().SequenceEqual(kept.Rgba), $"step {step}: the window holds other pixels than the frame");

@@ -303,9 +303,9 @@ public sealed partial class RaylibGraphics
     /// The parts of the frame (in whole pixels) where the written-down frame differs from the one shown, into
     /// <see cref="_parts"/>, when they are small; false otherwise. The two frames are matched from both ends: the
     /// commands between the same first ones and the same last ones changed (those that differ, when both frames have as
-    /// many there; those left over by the longest run of commands the two have in the same order, when they have not),
-    /// each where it draws inside the scissor it draws under; a change of a scissor itself is no small part. When the
-    /// parts are known but too big, <see cref="_partsKnown"/> is still set and they stay in <see cref="_parts"/>.
+    /// many there; else those left over by the longest run of commands the two have in the same order, and the draws
+    /// of that run that lie under another scissor in each), each where it draws inside the scissor it draws under. When
+    /// the parts are known but too big, <see cref="_partsKnown"/> is still set and they stay in <see cref="_parts"/>.
     /// </summary>
     private bool ChangedParts()
     {
@@ -329,12 +329,28 @@ public sealed partial class RaylibGraphics
         {
             last++;
         }
-        var how = n == m ? Matched.Pairwise : MatchMiddle(now, shown, first, n - last, m - last) ? Matched.ByOrder : Matched.None;
         _partSlack = (long)(PartMergeShare * now.Width * now.Height);
-        if (!AddChanged(now, shown, first, n - last, how, _leftNow) || !AddChanged(shown, now, first, m - last, how, _leftShown))
+        // frames with as many draws are told draw by draw at first; when that finds a scissor or a kind of draw
+        // changed (a draw taken out and another put in), or the frames have other numbers of draws, by what the
+        // longest run of the same draws in the same order leaves over
+        var how = n == m ? Matched.Pairwise : Matched.ByOrder;
+        while (true)
         {
+            if (how == Matched.ByOrder && !MatchMiddle(now, shown, first, n - last, m - last))
+            {
+                how = Matched.None;
+            }
+            bool byOrder = how == Matched.ByOrder;
+            if (AddChanged(now, shown, first, byOrder ? n : n - last, how, _leftNow) && AddChanged(shown, now, first, byOrder ? m : m - last, how, _leftShown))
+            {
+                break;
+            }
             _parts.Clear();
-            return false;
+            if (how != Matched.Pairwise)
+            {
+                return false;
+            }
+            how = Matched.ByOrder;
         }
         _partsKnown = true;
         // no parts when nothing drawn differs: the frame is presented again as it was
@@ -377,10 +393,11 @@ public sealed partial class RaylibGraphics
         {
             return false;
         }
-        Grow(ref _leftNow, toNow);
-        Grow(ref _leftShown, toShown);
-        Array.Clear(_leftNow, 0, toNow);
-        Array.Clear(_leftShown, 0, toShown);
+        int n = now.Commands.Count, m = shown.Commands.Count;
+        Grow(ref _leftNow, n);
+        Grow(ref _leftShown, m);
+        Array.Clear(_leftNow, 0, n);
+        Array.Clear(_leftShown, 0, m);
         const int row = 2 * MaxLeftOver + 3, mid = MaxLeftOver + 1;
         Span<int> v = _diagonals;
         // v[d * row + mid + k]: how far along the written-down frame the furthest path with d left over reaches on diagonal k
@@ -429,8 +446,40 @@ public sealed partial class RaylibGraphics
             }
             (px, py) = (sx, sy);
         }
+        // a draw both frames have can lie under another scissor in each, when a scissor was left over: it changed
+        int i = 0, j = 0;
+        RectF? si = null, sj = null;
+        while (i < n && j < m)
+        {
+            if (_leftNow[i])
+            {
+                si = ScissorAfter(si, now.Commands[i++]);
+                continue;
+            }
+            if (_leftShown[j])
+            {
+                sj = ScissorAfter(sj, shown.Commands[j++]);
+                continue;
+            }
+            DrawCommand c = now.Commands[i];
+            if (c.Op is not (Op.Scissor or Op.NoScissor) && si != sj)
+            {
+                _leftNow[i] = _leftShown[j] = true;
+            }
+            si = ScissorAfter(si, c);
+            sj = ScissorAfter(sj, shown.Commands[j]);
+            i++;
+            j++;
+        }
         return true;
     }
+
+    private static RectF? ScissorAfter(RectF? scissor, in DrawCommand c) => c.Op switch
+    {
+        Op.Scissor => c.A,
+        Op.NoScissor => null,
+        _ => scissor,
+    };
 
     private static void Grow(ref bool[] flags, int count)
     {
@@ -449,13 +498,14 @@ public sealed partial class RaylibGraphics
         for (int i = 0; i < to; i++)
         {
             DrawCommand c = f.Commands[i];
-            bool changed = i >= from && how switch
+            bool changed = how switch
             {
-                Matched.Pairwise => !SameAt(f, i, other, i),
+                Matched.Pairwise => i >= from && !SameAt(f, i, other, i),
                 Matched.ByOrder => left[i],
-                _ => true,
+                _ => i >= from,
             };
-            if (changed && (c.Op is Op.Scissor or Op.NoScissor || pairwise && c.Op != other.Commands[i].Op))
+            // a scissor left over changes only the draws under it, which the matching above told
+            if (changed && (c.Op is Op.Scissor or Op.NoScissor ? how != Matched.ByOrder : pairwise && c.Op != other.Commands[i].Op))
             {
                 return false;
             }

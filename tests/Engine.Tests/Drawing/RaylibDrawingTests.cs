@@ -226,6 +226,10 @@ public sealed class RaylibDrawingTests
         "goes",
         // a sprite goes while the last sprite moves: neither end of the two frames' lists is the same up to the change
         "goes while the last moves",
+        // a sprite under a scissor of its own goes, scissor and all, while the last sprite moves
+        "a clipped sprite goes while the last moves",
+        // the scissor a sprite is drawn under moves while the last sprite moves: as many draws, one of another place
+        "the scissor moves while the last moves",
     };
 
     [DrawingTheory]
@@ -236,9 +240,12 @@ public sealed class RaylibDrawingTests
         {
             g.BeginFrame(TestScene.Background);
             g.FillRect(new RectF(0, 0, 1280, 90), Color.Blue);
-            g.SetScissor(new RectF(60, 100, 300, 300));
-            g.DrawTexture(checker, new RectF(0, 0, 4, 4), new RectF(change == "apart" ? 40 + 10 * step : 100, 200, 120, 120), Color.White);
-            g.SetScissor(null);
+            if (change != "a clipped sprite goes while the last moves" || step < 3)
+            {
+                g.SetScissor(new RectF(change == "the scissor moves while the last moves" && step >= 3 ? 80 : 60, 100, 300, 300));
+                g.DrawTexture(checker, new RectF(0, 0, 4, 4), new RectF(change == "apart" ? 40 + 10 * step : 100, 200, 120, 120), Color.White);
+                g.SetScissor(null);
+            }
             bool extra = change == "appears" ? step >= 3 : !change.StartsWith("goes", StringComparison.Ordinal) || step < 3;
             if (extra)
             {
@@ -251,7 +258,7 @@ public sealed class RaylibDrawingTests
             });
             g.DrawTexture(checker, new RectF(0, 0, 4, 4), new RectF(change == "apart" ? 1100 - 8 * step : step == 0 ? 1100 : 1090, 560, 100, 100), new Color(1f, 1f, 1f, 0.5f));
             g.DrawText(TestScene.Text, TestScene.TextBox.X, TestScene.TextBox.Y, TestScene.TextSize, Color.White);
-            if (change == "goes while the last moves")
+            if (change.EndsWith("while the last moves", StringComparison.Ordinal))
             {
                 g.DrawTexture(checker, new RectF(0, 0, 4, 4), new RectF(900 + 12 * step, 420, 60, 60), Color.White);
             }
@@ -294,9 +301,10 @@ public sealed class RaylibDrawingTests
         {
             Assert.Equal((3L, 6L), (frames, parts));
         }
-        else if (change == "goes while the last moves")
+        else if (change.EndsWith("while the last moves", StringComparison.Ordinal))
         {
-            // each frame in part: the moving sprite's part, and at step 3 the one of the sprite that went
+            // each frame in part: the moving sprite's part, and at step 3 the one of the sprite that went or whose
+            // scissor moved
             Assert.Equal((3L, 4L), (frames, parts));
         }
         else

@@ -435,6 +435,110 @@ public sealed class RaylibDrawingTests
         }
     }
 
+    [DrawingTheory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void FramesWhoseDrawsComeGoAndMove_LookLikeTheWholeFrameDrawn_HoweverTheyAreDrawn(int seed)
+    {
+        // sprites, some under scissors of their own; each frame a few of them move, go, come, change colour or
+        // get another scissor, now and then a big one comes over most of the screen
+        var rng = new Random(seed);
+        var tints = new[] { Color.White, new Color(1f, 0.5f, 0.5f, 0.8f), new Color(0.3f, 1f, 0.6f, 0.5f), new Color(1f, 1f, 1f, 0.3f) };
+        var scissors = new List<RectF> { new(60, 100, 400, 300), new(500, 200, 500, 400) };
+        var sprites = new List<(RectF At, int Tint, int Scissor)>();
+        (RectF, int, int) Any(bool big) => (big
+            ? new RectF(rng.Next(0, 300), rng.Next(-100, 100), 900, 700)
+            : new RectF(rng.Next(0, 1200), rng.Next(0, 650), rng.Next(20, 160), rng.Next(20, 160)), rng.Next(tints.Length), rng.Next(-1, 2));
+        for (int i = 0; i < 14; i++)
+        {
+            sprites.Add(Any(false));
+        }
+
+        void Scene(RaylibGraphics g, ITextureHandle checker, int step)
+        {
+            g.BeginFrame(TestScene.Background);
+            g.FillRect(new RectF(0, 0, 1280, 90), Color.Blue);
+            int open = -1;
+            foreach (var (at, tint, scissor) in sprites)
+            {
+                if (scissor != open)
+                {
+                    g.SetScissor(scissor < 0 ? null : scissors[scissor]);
+                    open = scissor;
+                }
+                g.DrawTexture(checker, new RectF(0, 0, 4, 4), at, tints[tint]);
+            }
+            g.SetScissor(null);
+            g.DrawText(step.ToString(), 40, 660, 30, Color.White);
+            g.EndFrame();
+        }
+
+        void Change()
+        {
+            for (int k = rng.Next(1, 4); k > 0; k--)
+            {
+                int i = rng.Next(sprites.Count);
+                var (at, tint, scissor) = sprites[i];
+                switch (rng.Next(6))
+                {
+                    case 0:
+                        sprites[i] = (at with { X = at.X + rng.Next(-30, 31), Y = at.Y + rng.Next(-30, 31) }, tint, scissor);
+                        break;
+                    case 1:
+                        sprites.RemoveAt(i);
+                        break;
+                    case 2:
+                        sprites.Insert(i, Any(rng.Next(5) == 0));
+                        break;
+                    case 3:
+                        sprites[i] = (at, (tint + 1) % tints.Length, scissor);
+                        break;
+                    case 4:
+                        sprites[i] = (at, tint, (scissor + 2) % 3 - 1);
+                        break;
+                    default:
+                        int s = rng.Next(scissors.Count);
+                        scissors[s] = scissors[s] with { X = scissors[s].X + rng.Next(-20, 21) };
+                        break;
+                }
+            }
+        }
+
+        var (bad, inPart, overKept) = _fixture.Run(g =>
+        {
+            using ITextureHandle checker = g.CreateTexture(TestScene.Checker());
+            g.AlwaysOffScreen = false;
+            try
+            {
+                var differ = new List<string>();
+                long part0 = g.FramesDrawnInPart, over0 = g.FramesDrawnOverKept;
+                for (int step = 0; step < 24; step++)
+                {
+                    Scene(g, checker, step);
+                    ImageData kept = g.ReadKeptFrame();
+                    ImageData window = g.ReadWindow();
+                    g.KeepNextFrame();
+                    Scene(g, checker, step);
+                    ImageData whole = g.ReadFrame();
+                    if (kept != null && !kept.Rgba.AsSpan().SequenceEqual(whole.Rgba) || window != null && kept != null && !window.Rgba.AsSpan().SequenceEqual(kept.Rgba))
+                    {
+                        differ.Add($"step {step}");
+                    }
+                    Change();
+                }
+                return (differ, g.FramesDrawnInPart - part0, g.FramesDrawnOverKept - over0);
+            }
+            finally
+            {
+                g.AlwaysOffScreen = true;
+            }
+        });
+
+        Assert.Empty(bad);
+        Assert.True(inPart > 0, "no frame was drawn in part");
+    }
+
     [DrawingFact]
     public void AFailedTest_LeavesNoFrameOpenForTheNext()
     {

@@ -211,12 +211,16 @@ public sealed partial class RaylibGraphics
                 {
                     _prefixValid = false;
                 }
+                CountSteadyFirst();
                 if (small)
                 {
-                    PresentKept(false);
+                    if (_parts.Count == 0 || !DrawOverKeptScreen || !PresentOverPrefix(small: true))
+                    {
+                        PresentKept(false);
+                    }
                     return;
                 }
-                if (_shownValid && DrawOverKeptScreen && PresentOverPrefix())
+                if (_shownValid && DrawOverKeptScreen && PresentOverPrefix(small: false))
                 {
                     return;
                 }
@@ -778,6 +782,27 @@ public sealed partial class RaylibGraphics
     // a frame drawn over the kept picture changed in less than this share of its pixels is drawn over it only there
     private const float OverKeptPartShare = 0.8f;
 
+    // frames in a row whose first draws stayed the same (at least _steadyFirst of them) before a frame changed in a
+    // small part makes a kept picture of them
+    private const int SteadyFramesForPicture = 30;
+    private int _steadyFirst;
+    private int _steadyFrames;
+
+    // counts the changed frames in a row whose first draws stayed the same, after they were told for this one
+    private void CountSteadyFirst()
+    {
+        if (!_shownValid || _sameFirst <= 0)
+        {
+            _steadyFrames = 0;
+        }
+        else
+        {
+            // all frames of the run kept at least as many first draws as this one
+            _steadyFirst = _steadyFrames == 0 ? _sameFirst : Math.Min(_steadyFirst, _sameFirst);
+            _steadyFrames++;
+        }
+    }
+
     /// <summary>A frame changed from some draw on is drawn over the kept picture of the draws before it (on by default).</summary>
     public bool DrawOverKeptScreen { get; set; } = true;
 
@@ -791,13 +816,27 @@ public sealed partial class RaylibGraphics
     /// blend over pixels as they would over those drawn just before, so the frame is the one drawn whole. False when no
     /// draw at the start stayed the same (the frame is then drawn whole).
     /// </summary>
-    private bool PresentOverPrefix()
+    private bool PresentOverPrefix(bool small)
     {
         int w = _recording.Width, h = _recording.Height;
         int first = _sameFirst;
         if (first <= 0 || first >= _recording.Commands.Count)
         {
             return false;
+        }
+        // a small change is drawn over the kept picture only where the draws beneath it stood still a while: the
+        // picture, drawn whole when it is made, is worth it then
+        if (small && !_keptValid)
+        {
+            return false;
+        }
+        if (small && !_prefixValid)
+        {
+            if (_steadyFrames < SteadyFramesForPicture)
+            {
+                return false;
+            }
+            first = _steadyFirst;
         }
         if (EnsureSize(ref _kept, ref _hasKept, w, h))
         {
@@ -828,7 +867,7 @@ public sealed partial class RaylibGraphics
             Raylib.EndTextureMode();
             (_prefixLen, _prefixValid) = (first, true);
         }
-        else if (first > _prefixLen)
+        else if (first > _prefixLen && !small)
         {
             // more draws stayed the same than when the picture was made: they are drawn into it, over the ones it has
             Raylib.BeginTextureMode(_prefixPicture);
@@ -841,7 +880,7 @@ public sealed partial class RaylibGraphics
         int len = _prefixLen;
         // where the frame changed is known and leaves enough of the kept frame as it is: the kept picture is copied,
         // and the draws after it drawn, only there
-        bool inPart = _keptValid && _partsKnown && _parts.Count > 0 && _partPixels <= OverKeptPartShare * w * h;
+        bool inPart = _keptValid && _partsKnown && _parts.Count > 0 && (small || _partPixels <= OverKeptPartShare * w * h);
         if (inPart)
         {
             _bounds.Clear();
@@ -882,7 +921,14 @@ public sealed partial class RaylibGraphics
         }
         Raylib.EndTextureMode();
         _keptValid = true;
-        FramesDrawnOverKept++;
+        if (small)
+        {
+            FramesDrawnInPart++;
+        }
+        else
+        {
+            FramesDrawnOverKept++;
+        }
         if (inPart)
         {
             FrameParts += _parts.Count;

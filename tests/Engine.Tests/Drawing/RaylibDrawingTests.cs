@@ -435,6 +435,60 @@ public sealed class RaylibDrawingTests
         }
     }
 
+    [DrawingFact]
+    public void SmallChangesOverAScreenThatStaysTheSame_LookLikeTheWholeFrameDrawn_AlsoOnceTheScreenIsKeptAndWhenItChanges()
+    {
+        // a screen of several layers that stays the same but for one sprite moving at step 40; over it a sprite and a
+        // counter that change every frame
+        void Scene(RaylibGraphics g, ITextureHandle checker, int step)
+        {
+            g.BeginFrame(TestScene.Background);
+            g.DrawTexture(checker, new RectF(0, 0, 4, 4), new RectF(0, 0, 1280, 720), new Color(0.4f, 0.4f, 0.6f, 1f));
+            g.FillRect(new RectF(0, 0, 1280, 90), new Color(0f, 0f, 1f, 0.7f));
+            g.DrawTexture(checker, new RectF(0, 0, 4, 4), new RectF(step >= 40 ? 130 : 100, 200, 300, 300), new Color(1f, 1f, 1f, 0.6f));
+            g.DrawText(TestScene.Text, TestScene.TextBox.X, TestScene.TextBox.Y, TestScene.TextSize, Color.White);
+            g.DrawTexture(checker, new RectF(1, 1, 2, 2), new RectF(300 + 5 * step, 400, 80, 80), new Color(1f, 0.7f, 0.3f, 0.8f));
+            g.DrawText(step.ToString(), 900, 600, 30, Color.White);
+            g.EndFrame();
+        }
+
+        var (bad, inPart) = _fixture.Run(g =>
+        {
+            using ITextureHandle checker = g.CreateTexture(TestScene.Checker());
+            g.AlwaysOffScreen = false;
+            try
+            {
+                var differ = new List<string>();
+                long part0 = g.FramesDrawnInPart;
+                for (int step = 0; step < 50; step++)
+                {
+                    Scene(g, checker, step);
+                    if (step % 3 != 0 && step is not (39 or 40 or 41))
+                    {
+                        continue;
+                    }
+                    ImageData kept = g.ReadKeptFrame();
+                    ImageData window = g.ReadWindow();
+                    g.KeepNextFrame();
+                    Scene(g, checker, step);
+                    ImageData whole = g.ReadFrame();
+                    if (step > 1 && (kept == null || !kept.Rgba.AsSpan().SequenceEqual(whole.Rgba) || window != null && !window.Rgba.AsSpan().SequenceEqual(kept.Rgba)))
+                    {
+                        differ.Add($"step {step}");
+                    }
+                }
+                return (differ, g.FramesDrawnInPart - part0);
+            }
+            finally
+            {
+                g.AlwaysOffScreen = true;
+            }
+        });
+
+        Assert.Empty(bad);
+        Assert.True(inPart >= 45, $"{inPart} frames drawn in part");
+    }
+
     [DrawingTheory]
     [InlineData(1)]
     [InlineData(2)]

@@ -813,8 +813,10 @@ public sealed partial class RaylibGraphics
     /// Presents a frame that changed in a large part, but only from some draw on (an overlay over the whole screen, a
     /// dimming layer whose alpha moves), through the kept picture of the draws before: it is drawn once while they stay
     /// the same, copied as it is into the kept frame each frame, and only the draws after it are drawn over it. Draws
-    /// blend over pixels as they would over those drawn just before, so the frame is the one drawn whole. False when no
-    /// draw at the start stayed the same (the frame is then drawn whole).
+    /// blend over pixels as they would over those drawn just before, so the frame is the one drawn whole. Where the
+    /// changed parts are known (and leave enough as it was) that happens only in them. A small change (with parts) goes
+    /// this way only while the picture holds, or once the first draws stood still long enough to make it. False when no
+    /// draw at the start stayed the same, or a small change does not go this way (the frame is then drawn otherwise).
     /// </summary>
     private bool PresentOverPrefix(bool small)
     {

@@ -89,7 +89,8 @@ public static class PacedSlotBench
                     spent[what] = byHow = new (double, int)[4];
                 }
                 byHow[how] = (byHow[how].Ms + all, byHow[how].Frames + 1);
-                drawnShare[what] = drawnShare.GetValueOrDefault(what) + (graphics.FramePartPixels - pixels) / (1280.0 * 720);
+                // frames drawn over the kept screen in part count their pixels too: only those of frames drawn in part here
+                drawnShare[what] = drawnShare.GetValueOrDefault(what) + (how == 1 ? (graphics.FramePartPixels - pixels) / (1280.0 * 720) : 0);
                 int nowGcs = GC.CollectionCount(0);
                 double[] done = Work();
                 for (int k = 0; k < done.Length; k++)

@@ -211,12 +211,16 @@ public sealed partial class RaylibGraphics
                 {
                     _prefixValid = false;
                 }
+                CountSteadyFirst();
                 if (small)
                 {
-                    PresentKept(false);
+                    if (_parts.Count == 0 || !DrawOverKeptScreen || !PresentOverPrefix(small: true))
+                    {
+                        PresentKept(false);
+                    }
                     return;
                 }
-                if (_shownValid && DrawOverKeptScreen && PresentOverPrefix())
+                if (_shownValid && DrawOverKeptScreen && PresentOverPrefix(small: false))
                 {
                     return;
                 }
@@ -303,12 +307,15 @@ public sealed partial class RaylibGraphics
     /// The parts of the frame (in whole pixels) where the written-down frame differs from the one shown, into
     /// <see cref="_parts"/>, when they are small; false otherwise. The two frames are matched from both ends: the
     /// commands between the same first ones and the same last ones changed (those that differ, when both frames have as
-    /// many there), each where it draws inside the scissor it draws under; a change of a scissor itself is no small part.
+    /// many there; else those left over by the longest run of commands the two have in the same order, and the draws
+    /// of that run that lie under another scissor in each), each where it draws inside the scissor it draws under. When
+    /// the parts are known but too big, <see cref="_partsKnown"/> is still set and they stay in <see cref="_parts"/>.
     /// </summary>
     private bool ChangedParts()
     {
         _parts.Clear();
         _sameFirst = 0;
+        _partsKnown = false;
         FrameRecord now = _recording, shown = _shown;
         if (!now.Clear.Equals(shown.Clear) || now.Width != shown.Width || now.Height != shown.Height)
         {
@@ -326,27 +333,183 @@ public sealed partial class RaylibGraphics
         {
             last++;
         }
-        bool pairwise = n == m;
         _partSlack = (long)(PartMergeShare * now.Width * now.Height);
-        if (!AddChanged(now, shown, first, n - last, pairwise) || !AddChanged(shown, now, first, m - last, pairwise))
+        // frames with as many draws are told draw by draw at first; when that finds a scissor or a kind of draw
+        // changed (a draw taken out and another put in), or the frames have other numbers of draws, by what the
+        // longest run of the same draws in the same order leaves over
+        var how = n == m ? Matched.Pairwise : Matched.ByOrder;
+        while (true)
         {
+            if (how == Matched.ByOrder && !MatchMiddle(now, shown, first, n - last, m - last))
+            {
+                how = Matched.None;
+            }
+            bool byOrder = how == Matched.ByOrder;
+            if (AddChanged(now, shown, first, byOrder ? n : n - last, how, _leftNow) && AddChanged(shown, now, first, byOrder ? m : m - last, how, _leftShown))
+            {
+                break;
+            }
             _parts.Clear();
+            if (how != Matched.Pairwise)
+            {
+                return false;
+            }
+            how = Matched.ByOrder;
+        }
+        _partsKnown = true;
+        // no parts when nothing drawn differs: the frame is presented again as it was
+        _partPixels = MergeParts();
+        return _partPixels <= PartialShare * now.Width * now.Height;
+    }
+
+    // how the changed commands between the same first and last ones are told: each against the one at its place, by
+    // what the longest run in the same order leaves over, or all of them
+    private enum Matched : byte
+    {
+        Pairwise,
+        ByOrder,
+        None,
+    }
+
+    // whether _parts holds where the written-down frame changed (also when that is too much to draw only there), and
+    // the pixels it covers
+    private bool _partsKnown;
+    private long _partPixels;
+
+    // the commands of each frame's changed middle that the other frame does not have at their place in the same order
+    private bool[] _leftNow = new bool[64], _leftShown = new bool[64];
+
+    // at most this many commands left over in both frames together are looked for; past it all of the middle changed
+    private const int MaxLeftOver = 96;
+    private readonly int[] _diagonals = new int[(MaxLeftOver + 1) * (2 * MaxLeftOver + 3)];
+
+    /// <summary>
+    /// Matches the commands of the written-down frame from "from" to "toNow" with those of the shown one from "from"
+    /// to "toShown" by the longest run of the same commands in the same order (fewest left over, the greedy
+    /// shortest edit path): the ones left over in each go into <see cref="_leftNow"/> and <see cref="_leftShown"/>.
+    /// A pixel that none of the left-over commands reach is drawn by the same commands in the same order in both frames,
+    /// so it did not change. False when more than <see cref="MaxLeftOver"/> are left over.
+    /// </summary>
+    private bool MatchMiddle(FrameRecord now, FrameRecord shown, int from, int toNow, int toShown)
+    {
+        int a = toNow - from, b = toShown - from;
+        if (Math.Abs(a - b) > MaxLeftOver)
+        {
             return false;
         }
-        // no parts when nothing drawn differs: the frame is presented again as it was
-        return MergeParts() <= PartialShare * now.Width * now.Height;
+        int n = now.Commands.Count, m = shown.Commands.Count;
+        Grow(ref _leftNow, n);
+        Grow(ref _leftShown, m);
+        Array.Clear(_leftNow, 0, n);
+        Array.Clear(_leftShown, 0, m);
+        const int row = 2 * MaxLeftOver + 3, mid = MaxLeftOver + 1;
+        Span<int> v = _diagonals;
+        // v[d * row + mid + k]: how far along the written-down frame the furthest path with d left over reaches on diagonal k
+        int found = -1;
+        for (int d = 0; d <= MaxLeftOver && found < 0; d++)
+        {
+            Span<int> cur = v.Slice(d * row, row);
+            ReadOnlySpan<int> prev = d > 0 ? v.Slice((d - 1) * row, row) : default;
+            for (int k = -d; k <= d; k += 2)
+            {
+                int x = d == 0 ? 0 : k == -d || k != d && prev[mid + k - 1] < prev[mid + k + 1] ? prev[mid + k + 1] : prev[mid + k - 1] + 1;
+                int y = x - k;
+                while (x < a && y < b && SameAt(now, from + x, shown, from + y))
+                {
+                    x++;
+                    y++;
+                }
+                cur[mid + k] = x;
+                if (x >= a && y >= b)
+                {
+                    found = d;
+                    break;
+                }
+            }
+        }
+        if (found < 0)
+        {
+            return false;
+        }
+        // back along the path: each step off a diagonal leaves a command of one frame over
+        int px = a, py = b;
+        for (int d = found; d > 0; d--)
+        {
+            ReadOnlySpan<int> prev = v.Slice((d - 1) * row, row);
+            int k = px - py;
+            bool down = k == -d || k != d && prev[mid + k - 1] < prev[mid + k + 1];
+            int pk = down ? k + 1 : k - 1;
+            int sx = prev[mid + pk], sy = sx - pk;
+            if (down)
+            {
+                _leftShown[from + sy] = true;
+            }
+            else
+            {
+                _leftNow[from + sx] = true;
+            }
+            (px, py) = (sx, sy);
+        }
+        // a draw both frames have can lie under another scissor in each, when a scissor was left over: it changed
+        int i = 0, j = 0;
+        RectF? si = null, sj = null;
+        while (i < n && j < m)
+        {
+            if (_leftNow[i])
+            {
+                si = ScissorAfter(si, now.Commands[i++]);
+                continue;
+            }
+            if (_leftShown[j])
+            {
+                sj = ScissorAfter(sj, shown.Commands[j++]);
+                continue;
+            }
+            DrawCommand c = now.Commands[i];
+            if (c.Op is not (Op.Scissor or Op.NoScissor) && si != sj)
+            {
+                _leftNow[i] = _leftShown[j] = true;
+            }
+            si = ScissorAfter(si, c);
+            sj = ScissorAfter(sj, shown.Commands[j]);
+            i++;
+            j++;
+        }
+        return true;
+    }
+
+    private static RectF? ScissorAfter(RectF? scissor, in DrawCommand c) => c.Op switch
+    {
+        Op.Scissor => c.A,
+        Op.NoScissor => null,
+        _ => scissor,
+    };
+
+    private static void Grow(ref bool[] flags, int count)
+    {
+        if (flags.Length < count)
+        {
+            flags = new bool[Math.Max(count, 2 * flags.Length)];
+        }
     }
 
     // the commands of f from "from" to "to" that changed, each where it draws (a pixel of margin for edges that blend
     // into their neighbours), into the parts; false for a changed scissor
-    private bool AddChanged(FrameRecord f, FrameRecord other, int from, int to, bool pairwise)
+    private bool AddChanged(FrameRecord f, FrameRecord other, int from, int to, Matched how, bool[] left)
     {
+        bool pairwise = how == Matched.Pairwise;
         (int X0, int Y0, int X1, int Y1)? scissor = null;
         for (int i = 0; i < to; i++)
         {
             DrawCommand c = f.Commands[i];
-            bool changed = i >= from && (!pairwise || !SameAt(f, i, other, i));
-            if (changed && (c.Op is Op.Scissor or Op.NoScissor || pairwise && c.Op != other.Commands[i].Op))
+            bool changed = how switch
+            {
+                Matched.Pairwise => i >= from && !SameAt(f, i, other, i),
+                Matched.ByOrder => left[i],
+                _ => i >= from,
+            };
+            // a scissor left over changes only the draws under it, which the matching above told
+            if (changed && (c.Op is Op.Scissor or Op.NoScissor ? how != Matched.ByOrder : pairwise && c.Op != other.Commands[i].Op))
             {
                 return false;
             }
@@ -616,6 +779,30 @@ public sealed partial class RaylibGraphics
     private bool _prefixValid;
     private int _prefixLen;
 
+    // a frame drawn over the kept picture changed in less than this share of its pixels is drawn over it only there
+    private const float OverKeptPartShare = 0.8f;
+
+    // frames in a row whose first draws stayed the same (at least _steadyFirst of them) before a frame changed in a
+    // small part makes a kept picture of them
+    private const int SteadyFramesForPicture = 30;
+    private int _steadyFirst;
+    private int _steadyFrames;
+
+    // counts the changed frames in a row whose first draws stayed the same, after they were told for this one
+    private void CountSteadyFirst()
+    {
+        if (!_shownValid || _sameFirst <= 0)
+        {
+            _steadyFrames = 0;
+        }
+        else
+        {
+            // all frames of the run kept at least as many first draws as this one
+            _steadyFirst = _steadyFrames == 0 ? _sameFirst : Math.Min(_steadyFirst, _sameFirst);
+            _steadyFrames++;
+        }
+    }
+
     /// <summary>A frame changed from some draw on is drawn over the kept picture of the draws before it (on by default).</summary>
     public bool DrawOverKeptScreen { get; set; } = true;
 
@@ -626,16 +813,32 @@ public sealed partial class RaylibGraphics
     /// Presents a frame that changed in a large part, but only from some draw on (an overlay over the whole screen, a
     /// dimming layer whose alpha moves), through the kept picture of the draws before: it is drawn once while they stay
     /// the same, copied as it is into the kept frame each frame, and only the draws after it are drawn over it. Draws
-    /// blend over pixels as they would over those drawn just before, so the frame is the one drawn whole. False when no
-    /// draw at the start stayed the same (the frame is then drawn whole).
+    /// blend over pixels as they would over those drawn just before, so the frame is the one drawn whole. Where the
+    /// changed parts are known (and leave enough as it was) that happens only in them. A small change (with parts) goes
+    /// this way only while the picture holds, or once the first draws stood still long enough to make it. False when no
+    /// draw at the start stayed the same, or a small change does not go this way (the frame is then drawn otherwise).
     /// </summary>
-    private bool PresentOverPrefix()
+    private bool PresentOverPrefix(bool small)
     {
         int w = _recording.Width, h = _recording.Height;
         int first = _sameFirst;
         if (first <= 0 || first >= _recording.Commands.Count)
         {
             return false;
+        }
+        // a small change is drawn over the kept picture only where the draws beneath it stood still a while: the
+        // picture, drawn whole when it is made, is worth it then
+        if (small && !_keptValid)
+        {
+            return false;
+        }
+        if (small && !_prefixValid)
+        {
+            if (_steadyFrames < SteadyFramesForPicture)
+            {
+                return false;
+            }
+            first = _steadyFirst;
         }
         if (EnsureSize(ref _kept, ref _hasKept, w, h))
         {
@@ -666,7 +869,7 @@ public sealed partial class RaylibGraphics
             Raylib.EndTextureMode();
             (_prefixLen, _prefixValid) = (first, true);
         }
-        else if (first > _prefixLen)
+        else if (first > _prefixLen && !small)
         {
             // more draws stayed the same than when the picture was made: they are drawn into it, over the ones it has
             Raylib.BeginTextureMode(_prefixPicture);
@@ -677,21 +880,68 @@ public sealed partial class RaylibGraphics
             _prefixLen = first;
         }
         int len = _prefixLen;
+        // where the frame changed is known and leaves enough of the kept frame as it is: the kept picture is copied,
+        // and the draws after it drawn, only there
+        bool inPart = _keptValid && _partsKnown && _parts.Count > 0 && (small || _partPixels <= OverKeptPartShare * w * h);
+        if (inPart)
+        {
+            _bounds.Clear();
+            foreach (DrawCommand c in _recording.Commands)
+            {
+                _bounds.Add(c.Op is Op.Scissor or Op.NoScissor ? default : Bounds(c, _recording));
+            }
+        }
+        else
+        {
+            _parts.Clear();
+            _parts.Add((0, 0, w, h));
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(GlReadFramebuffer, _prefixPicture.Id);
         Rlgl.BindFramebuffer(GlDrawFramebuffer, _kept.Id);
-        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlColorBufferBit);
+        foreach ((int X0, int Y0, int X1, int Y1) p in _parts)
+        {
+            BlitFramebuffer(p.X0, h - p.Y1, p.X1, h - p.Y0, p.X0, h - p.Y1, p.X1, h - p.Y0, GlColorBufferBit);
+        }
         Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
         Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
         Raylib.BeginTextureMode(_kept);
-        IssueScissorAt(len);
-        Replay(_recording, null, len, -1);
-        EndScissorIfSet();
+        try
+        {
+            foreach ((int X0, int Y0, int X1, int Y1) part in _parts)
+            {
+                _clip = inPart ? part : null;
+                ClipOrNone();
+                IssueScissorAt(len);
+                Replay(_recording, inPart ? part : null, len, -1);
+                EndScissorIfSet();
+            }
+        }
+        finally
+        {
+            _clip = null;
+        }
         Raylib.EndTextureMode();
         _keptValid = true;
-        FramesDrawnOverKept++;
+        if (small)
+        {
+            FramesDrawnInPart++;
+        }
+        else
+        {
+            FramesDrawnOverKept++;
+        }
+        if (inPart)
+        {
+            FrameParts += _parts.Count;
+            foreach (var p in _parts)
+            {
+                FramePartPixels += Pixels(p);
+            }
+        }
         _windowParts.Clear();
-        _windowParts.Add((0, 0, w, h));
+        _windowParts.AddRange(_parts);
+        _parts.Clear();
         ShowKept(false, w, h);
         return true;
     }

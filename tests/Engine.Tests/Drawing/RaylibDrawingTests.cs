@@ -224,6 +224,12 @@ public sealed class RaylibDrawingTests
         "appears",
         // a sprite goes, so the triangles drawn after it lie elsewhere in the frame's list
         "goes",
+        // a sprite goes while the last sprite moves: neither end of the two frames' lists is the same up to the change
+        "goes while the last moves",
+        // a sprite under a scissor of its own goes, scissor and all, while the last sprite moves
+        "a clipped sprite goes while the last moves",
+        // the scissor a sprite is drawn under moves while the last sprite moves: as many draws, one of another place
+        "the scissor moves while the last moves",
     };
 
     [DrawingTheory]
@@ -234,10 +240,13 @@ public sealed class RaylibDrawingTests
         {
             g.BeginFrame(TestScene.Background);
             g.FillRect(new RectF(0, 0, 1280, 90), Color.Blue);
-            g.SetScissor(new RectF(60, 100, 300, 300));
-            g.DrawTexture(checker, new RectF(0, 0, 4, 4), new RectF(change == "apart" ? 40 + 10 * step : 100, 200, 120, 120), Color.White);
-            g.SetScissor(null);
-            bool extra = change == "appears" ? step >= 3 : change != "goes" || step < 3;
+            if (change != "a clipped sprite goes while the last moves" || step < 3)
+            {
+                g.SetScissor(new RectF(change == "the scissor moves while the last moves" && step >= 3 ? 80 : 60, 100, 300, 300));
+                g.DrawTexture(checker, new RectF(0, 0, 4, 4), new RectF(change == "apart" ? 40 + 10 * step : 100, 200, 120, 120), Color.White);
+                g.SetScissor(null);
+            }
+            bool extra = change == "appears" ? step >= 3 : !change.StartsWith("goes", StringComparison.Ordinal) || step < 3;
             if (extra)
             {
                 g.DrawTexture(checker, new RectF(0, 0, 4, 4), new RectF(560, 330, 90, 90), new Color(1f, 0.5f, 0.5f, 0.8f));
@@ -249,6 +258,10 @@ public sealed class RaylibDrawingTests
             });
             g.DrawTexture(checker, new RectF(0, 0, 4, 4), new RectF(change == "apart" ? 1100 - 8 * step : step == 0 ? 1100 : 1090, 560, 100, 100), new Color(1f, 1f, 1f, 0.5f));
             g.DrawText(TestScene.Text, TestScene.TextBox.X, TestScene.TextBox.Y, TestScene.TextSize, Color.White);
+            if (change.EndsWith("while the last moves", StringComparison.Ordinal))
+            {
+                g.DrawTexture(checker, new RectF(0, 0, 4, 4), new RectF(900 + 12 * step, 420, 60, 60), Color.White);
+            }
             g.EndFrame();
         }
 
@@ -287,6 +300,12 @@ public sealed class RaylibDrawingTests
         if (change == "apart")
         {
             Assert.Equal((3L, 6L), (frames, parts));
+        }
+        else if (change.EndsWith("while the last moves", StringComparison.Ordinal))
+        {
+            // each frame in part: the moving sprite's part, and at step 3 the one of the sprite that went or whose
+            // scissor moved
+            Assert.Equal((3L, 4L), (frames, parts));
         }
         else
         {
@@ -353,6 +372,225 @@ public sealed class RaylibDrawingTests
             Assert.True(kept.Rgba.AsSpan().SequenceEqual(whole.Rgba), $"step {step}: the frame drawn over the kept screen differs from the whole frame");
             Assert.True(window == null || window.Rgba.AsSpan().SequenceEqual(kept.Rgba), $"step {step}: the window holds other pixels than the frame");
         }
+    }
+
+    [DrawingFact]
+    public void ABigChangeOverAnUnchangedScreen_IsDrawnOverTheKeptScreenOnlyWhereItChanged_AndLooksLikeTheWholeFrameDrawn()
+    {
+        // a still screen; over it a big sprite whose picture turns each frame (over half of the screen but not all of
+        // it), then sprites that stay (one beside the big one, one on it) and a counter that changes on it
+        void Scene(RaylibGraphics g, ITextureHandle checker, int step)
+        {
+            g.BeginFrame(TestScene.Background);
+            g.FillRect(new RectF(0, 0, 1280, 90), Color.Blue);
+            g.DrawTexture(checker, new RectF(0, 0, 4, 4), new RectF(60, 200, 300, 300), new Color(1f, 1f, 1f, 0.6f));
+            g.DrawText(TestScene.Text, TestScene.TextBox.X, TestScene.TextBox.Y, TestScene.TextSize, Color.White);
+            g.DrawTexture(checker, new RectF(step % 2, step % 3, 2, 2), new RectF(190, -130, 900, 900), new Color(1f, 0.8f, 0.3f, 0.5f));
+            g.DrawTexture(checker, new RectF(0, 0, 4, 4), new RectF(1120, 560, 100, 100), new Color(0.5f, 1f, 0.5f, 0.8f));
+            g.SetScissor(new RectF(400, 300, 500, 200));
+            g.DrawTexture(checker, new RectF(0, 0, 4, 4), new RectF(380, 280, 200, 100), new Color(1f, 1f, 1f, 0.7f));
+            g.SetScissor(null);
+            g.DrawText((1000 * step).ToString(), 560, 400, 40, Color.White);
+            g.EndFrame();
+        }
+
+        var frames = _fixture.Run(g =>
+        {
+            using ITextureHandle checker = g.CreateTexture(TestScene.Checker());
+            g.AlwaysOffScreen = false;
+            try
+            {
+                // a frame on another background first: the scene's first frame shares nothing with the one shown
+                g.BeginFrame(Color.Black);
+                g.EndFrame();
+                var seen = new List<(ImageData Kept, ImageData Window, ImageData Whole, long Over, long Parts)>();
+                for (int step = 0; step < 4; step++)
+                {
+                    long over = g.FramesDrawnOverKept, parts = g.FrameParts;
+                    Scene(g, checker, step);
+                    ImageData kept = g.ReadKeptFrame();
+                    ImageData window = g.ReadWindow();
+                    g.KeepNextFrame();
+                    Scene(g, checker, step);
+                    seen.Add((kept, window, g.ReadFrame(), g.FramesDrawnOverKept - over, g.FrameParts - parts));
+                }
+                return seen;
+            }
+            finally
+            {
+                g.AlwaysOffScreen = true;
+            }
+        });
+
+        // the frame after the first is drawn over the kept screen in full (the kept frame is made then); from then on
+        // only where the big sprite and the counter changed
+        Assert.Equal(new long[] { 0, 1, 1, 1 }, frames.Select(f => f.Over).ToArray());
+        Assert.Equal(new long[] { 0, 0, 1, 1 }, frames.Select(f => f.Parts).ToArray());
+        for (int step = 1; step < frames.Count; step++)
+        {
+            var (kept, window, whole, _, _) = frames[step];
+            Assert.NotNull(kept);
+            Assert.True(kept.Rgba.AsSpan().SequenceEqual(whole.Rgba), $"step {step}: the frame drawn over the kept screen differs from the whole frame");
+            Assert.True(window == null || window.Rgba.AsSpan().SequenceEqual(kept.Rgba), $"step {step}: the window holds other pixels than the frame");
+        }
+    }
+
+    [DrawingFact]
+    public void SmallChangesOverAScreenThatStaysTheSame_LookLikeTheWholeFrameDrawn_AlsoOnceTheScreenIsKeptAndWhenItChanges()
+    {
+        // a screen of several layers that stays the same but for one sprite moving at step 40; over it a sprite and a
+        // counter that change every frame
+        void Scene(RaylibGraphics g, ITextureHandle checker, int step)
+        {
+            g.BeginFrame(TestScene.Background);
+            g.DrawTexture(checker, new RectF(0, 0, 4, 4), new RectF(0, 0, 1280, 720), new Color(0.4f, 0.4f, 0.6f, 1f));
+            g.FillRect(new RectF(0, 0, 1280, 90), new Color(0f, 0f, 1f, 0.7f));
+            g.DrawTexture(checker, new RectF(0, 0, 4, 4), new RectF(step >= 40 ? 130 : 100, 200, 300, 300), new Color(1f, 1f, 1f, 0.6f));
+            g.DrawText(TestScene.Text, TestScene.TextBox.X, TestScene.TextBox.Y, TestScene.TextSize, Color.White);
+            g.DrawTexture(checker, new RectF(1, 1, 2, 2), new RectF(300 + 5 * step, 400, 80, 80), new Color(1f, 0.7f, 0.3f, 0.8f));
+            g.DrawText(step.ToString(), 900, 600, 30, Color.White);
+            g.EndFrame();
+        }
+
+        var (bad, inPart) = _fixture.Run(g =>
+        {
+            using ITextureHandle checker = g.CreateTexture(TestScene.Checker());
+            g.AlwaysOffScreen = false;
+            try
+            {
+                var differ = new List<string>();
+                long part0 = g.FramesDrawnInPart;
+                for (int step = 0; step < 50; step++)
+                {
+                    Scene(g, checker, step);
+                    if (step % 3 != 0 && step is not (39 or 40 or 41))
+                    {
+                        continue;
+                    }
+                    ImageData kept = g.ReadKeptFrame();
+                    ImageData window = g.ReadWindow();
+                    g.KeepNextFrame();
+                    Scene(g, checker, step);
+                    ImageData whole = g.ReadFrame();
+                    if (step > 1 && (kept == null || !kept.Rgba.AsSpan().SequenceEqual(whole.Rgba) || window != null && !window.Rgba.AsSpan().SequenceEqual(kept.Rgba)))
+                    {
+                        differ.Add($"step {step}");
+                    }
+                }
+                return (differ, g.FramesDrawnInPart - part0);
+            }
+            finally
+            {
+                g.AlwaysOffScreen = true;
+            }
+        });
+
+        Assert.Empty(bad);
+        Assert.True(inPart >= 45, $"{inPart} frames drawn in part");
+    }
+
+    [DrawingTheory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void FramesWhoseDrawsComeGoAndMove_LookLikeTheWholeFrameDrawn_HoweverTheyAreDrawn(int seed)
+    {
+        // sprites, some under scissors of their own; each frame a few of them move, go, come, change colour or
+        // get another scissor, now and then a big one comes over most of the screen
+        var rng = new Random(seed);
+        var tints = new[] { Color.White, new Color(1f, 0.5f, 0.5f, 0.8f), new Color(0.3f, 1f, 0.6f, 0.5f), new Color(1f, 1f, 1f, 0.3f) };
+        var scissors = new List<RectF> { new(60, 100, 400, 300), new(500, 200, 500, 400) };
+        var sprites = new List<(RectF At, int Tint, int Scissor)>();
+        (RectF, int, int) Any(bool big) => (big
+            ? new RectF(rng.Next(0, 300), rng.Next(-100, 100), 900, 700)
+            : new RectF(rng.Next(0, 1200), rng.Next(0, 650), rng.Next(20, 160), rng.Next(20, 160)), rng.Next(tints.Length), rng.Next(-1, 2));
+        for (int i = 0; i < 14; i++)
+        {
+            sprites.Add(Any(false));
+        }
+
+        void Scene(RaylibGraphics g, ITextureHandle checker, int step)
+        {
+            g.BeginFrame(TestScene.Background);
+            g.FillRect(new RectF(0, 0, 1280, 90), Color.Blue);
+            int open = -1;
+            foreach (var (at, tint, scissor) in sprites)
+            {
+                if (scissor != open)
+                {
+                    g.SetScissor(scissor < 0 ? null : scissors[scissor]);
+                    open = scissor;
+                }
+                g.DrawTexture(checker, new RectF(0, 0, 4, 4), at, tints[tint]);
+            }
+            g.SetScissor(null);
+            g.DrawText(step.ToString(), 40, 660, 30, Color.White);
+            g.EndFrame();
+        }
+
+        void Change()
+        {
+            for (int k = rng.Next(1, 4); k > 0; k--)
+            {
+                int i = rng.Next(sprites.Count);
+                var (at, tint, scissor) = sprites[i];
+                switch (rng.Next(6))
+                {
+                    case 0:
+                        sprites[i] = (at with { X = at.X + rng.Next(-30, 31), Y = at.Y + rng.Next(-30, 31) }, tint, scissor);
+                        break;
+                    case 1:
+                        sprites.RemoveAt(i);
+                        break;
+                    case 2:
+                        sprites.Insert(i, Any(rng.Next(5) == 0));
+                        break;
+                    case 3:
+                        sprites[i] = (at, (tint + 1) % tints.Length, scissor);
+                        break;
+                    case 4:
+                        sprites[i] = (at, tint, (scissor + 2) % 3 - 1);
+                        break;
+                    default:
+                        int s = rng.Next(scissors.Count);
+                        scissors[s] = scissors[s] with { X = scissors[s].X + rng.Next(-20, 21) };
+                        break;
+                }
+            }
+        }
+
+        var (bad, inPart, overKept) = _fixture.Run(g =>
+        {
+            using ITextureHandle checker = g.CreateTexture(TestScene.Checker());
+            g.AlwaysOffScreen = false;
+            try
+            {
+                var differ = new List<string>();
+                long part0 = g.FramesDrawnInPart, over0 = g.FramesDrawnOverKept;
+                for (int step = 0; step < 24; step++)
+                {
+                    Scene(g, checker, step);
+                    ImageData kept = g.ReadKeptFrame();
+                    ImageData window = g.ReadWindow();
+                    g.KeepNextFrame();
+                    Scene(g, checker, step);
+                    ImageData whole = g.ReadFrame();
+                    if (kept != null && !kept.Rgba.AsSpan().SequenceEqual(whole.Rgba) || window != null && kept != null && !window.Rgba.AsSpan().SequenceEqual(kept.Rgba))
+                    {
+                        differ.Add($"step {step}");
+                    }
+                    Change();
+                }
+                return (differ, g.FramesDrawnInPart - part0, g.FramesDrawnOverKept - over0);
+            }
+            finally
+            {
+                g.AlwaysOffScreen = true;
+            }
+        });
+
+        Assert.Empty(bad);
+        Assert.True(inPart > 0, "no frame was drawn in part");
     }
 
     [DrawingFact]

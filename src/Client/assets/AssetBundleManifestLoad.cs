@@ -347,14 +347,7 @@ public class AssetBundleManifestLoad : Component, IAssetLoad
         m_localAhead = m_worker.Start(() =>
         {
             hashes.OpenAssetBundleData(folder, hashList);
-            var map = new Dictionary<string, string>(StringComparer.Ordinal);
-            foreach (string n in names)
-            {
-                string h = string.Empty;
-                AssetUtil.GetAssetHash(folder, n, ref h);
-                map[n] = h;
-            }
-            return map;
+            return PackLoadHashes.FileHashes(folder, names);
         });
     }
 

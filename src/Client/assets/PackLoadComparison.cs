@@ -134,17 +134,7 @@ internal sealed class PackLoadComparison : PackLoadStep
         else if (byFile)
         {
             string folder = Loader.m_strAssetBundlePath;
-            var task = Loader.Worker.Start(() =>
-            {
-                var map = new Dictionary<string, string>(StringComparer.Ordinal);
-                foreach (string n in names)
-                {
-                    string h = string.Empty;
-                    AssetUtil.GetAssetHash(folder, n, ref h);
-                    map[n] = h;
-                }
-                return map;
-            });
+            var task = Loader.Worker.Start(() => PackLoadHashes.FileHashes(folder, names));
             yield return PackLoadWorker.Wait(task);
             fileHashes = task.Result;
         }

@@ -35,6 +35,19 @@ internal readonly record struct PackExpectation(string ListMd5, string FileMd5, 
 /// <summary>The hashes the pack loader checks downloads and unpacked files with.</summary>
 internal static class PackLoadHashes
 {
+    /// <summary>The hash of each named bundle file in the folder, as the local check compares them (empty for a missing file).</summary>
+    public static Dictionary<string, string> FileHashes(string folder, IEnumerable<string> names)
+    {
+        var map = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (string n in names)
+        {
+            string h = string.Empty;
+            AssetUtil.GetAssetHash(folder, n, ref h);
+            map[n] = h;
+        }
+        return map;
+    }
+
     /// <summary>Lower-case hex MD5 of the bytes from the offset on; empty when the offset is past the end.</summary>
     public static string Md5(byte[] bytes, int offset)
     {

@@ -175,7 +175,7 @@ public sealed class DesktopEntryTests : IDisposable
         Assert.Contains(site.Paths, p => p.EndsWith(dir + "/game/billiards/bld_pre_load.zip", StringComparison.Ordinal));
         Assert.Equal("tips", ((TextAsset)AssetUtil.GetAsset(PreLoadingScene.PACK_ASSET_TYPE, "bld_loading_tips_conf")).Text);
         string text = output.ToString();
-        Assert.Contains("  text: Terjadi kesalahan saat memuat data game!\\n[Err B5]", text);
+        Assert.True(text.Contains("  text: Terjadi kesalahan saat memuat data game!\\n[Err B5]", StringComparison.Ordinal), text);
         Assert.Contains("exit status 1", text);
     }
 

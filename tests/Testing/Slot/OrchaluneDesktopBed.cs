@@ -33,7 +33,7 @@ public sealed class OrchaluneDesktopBed : SlotDesktopBed
     // the start-up splash stays over the screen, taking its taps, for its shortest showing even once the packs are in
     protected override bool GameUp() => Reels != null && Reels.GameObject.ActiveInHierarchy && Bottom != null && Bottom.GameObject.ActiveInHierarchy
         && Slot_Base_LoadingPanel.GetInstance()?.GameObject.ActiveInHierarchy != true
-        && !(EngineObject.IsAlive(SplashPanel.GetInstance()) && SplashPanel.GetInstance().GameObject.ActiveInHierarchy);
+        && SplashGone();
 
     /// <summary>The board the peer dealt last (null before the first spin).</summary>
     public int[] LastBoard() => Peer.Locked(() => Peer.Seat(Me).LastBoard);

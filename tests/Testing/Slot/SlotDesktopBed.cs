@@ -124,14 +124,20 @@ public abstract class SlotDesktopBed : IDisposable
         }
     }
 
-    /// <summary>Steps until the packs are in and the game's screen is up.</summary>
+    /// <summary>
+    /// Steps until the packs are in, the game's screen is up and the start-up splash has gone: the splash stays over the
+    /// screen for its shortest showing, taking taps meant for the game, even once the screen is up beneath it.
+    /// </summary>
     public void Entered()
     {
-        if (!StepUntil(GameUp, 60, dt: 0))
+        if (!StepUntil(() => GameUp() && SplashGone(), 60, dt: 0))
         {
             throw new TimeoutException("the game did not come up\n" + Output + Logs());
         }
     }
+
+    /// <summary>No start-up splash over the screen.</summary>
+    public static bool SplashGone() => !(EngineObject.IsAlive(SplashPanel.GetInstance()) && SplashPanel.GetInstance().GameObject.ActiveInHierarchy);
 
     /// <summary>A press on the object's centre, let go a frame later, as a player's tap.</summary>
     public void Tap(RectTransform target) => Hold(target, 1);

@@ -9,7 +9,7 @@ namespace Norva.Bench;
 /// screens of the built client beside the bare Raylib loop of the same run. Each screen is a process of its own (the
 /// published client, its own base folder and free ports): the Vorkan screen, and the eight-ball table of a fresh
 /// device (seated at once): the tutorial's first page, its third (a hand moving over the power bar) and the player's
-/// own turn after the tutorial is skipped (its clock running). After the settle time the process's CPU (share of one core) and resident
+/// own turn after the tutorial is skipped (its clock running; timed from the turn, past the opponent's break). After the settle time the process's CPU (share of one core) and resident
 /// memory are read from /proc over the window. The client folder defaults to the Desktop's Release build.
 /// </summary>
 public static class FramesBench
@@ -31,7 +31,8 @@ public static class FramesBench
             // the tutorial's third page, its hand moving over the power bar
             Report("eight-ball table, tutorial hand", MeasureClient(client, "33", settle, window, "0 wait guide\n60 click 640 537\n200 click 640 537\n"));
             // the tutorial skipped: the player's own turn, its clock running
-            Report("eight-ball table, own turn", MeasureClient(client, "33", settle, window, "0 wait guide\n60 click 1170 52\n"));
+            // (timed from the turn: before it the opponent breaks, its balls rolling, drawn every frame)
+            Report("eight-ball table, own turn", MeasureClient(client, "33", settle, window, "0 wait guide\n60 click 1170 52\n120 wait turn\n", "input: turn"));
         }
     }
 
@@ -53,22 +54,26 @@ public static class FramesBench
         ? $"  {name,-32} ended before it was measured"
         : $"  {name,-32} cpu {m.Cpu,6:F0}% of one core   resident {m.RssMiB,6:F0} MiB");
 
-    private static (double, double) MeasureClient(string client, string game, double settle, double window, string script = null)
+    // with a mark: the settle time counts from the line the client's input script writes when its state is up
+    private static (double, double) MeasureClient(string client, string game, double settle, double window, string script = null, string mark = null)
     {
         using var folder = new TempBaseFolder();
         var ports = new FreePortProfile(folder);
         string exe = Path.Combine(client, "Norva.Desktop");
         string input = script == null ? string.Empty : " --input " + folder.Write("bench.input", script);
-        return Measure(exe, $"--profile {ports.Path} --game {game}{input}", folder.Root, settle, window);
+        return Measure(exe, $"--profile {ports.Path} --game {game}{input}", folder.Root, mark == null ? settle : MarkSettle, window, mark);
     }
 
+    // after the client's mark the state is up: a short settle is left for the frame it is shown in
+    private const double MarkSettle = 2;
+
     // a busy virtual display now and then refuses a new client: such a start is tried again
-    private static (double, double) Measure(string exe, string arguments, string home, double settle, double window)
+    private static (double, double) Measure(string exe, string arguments, string home, double settle, double window, string mark = null)
     {
         for (int attempt = 1; ; attempt++)
         {
             Thread.Sleep(TimeSpan.FromSeconds(2));
-            (double cpu, double rss) = MeasureOnce(exe, arguments, home, settle, window);
+            (double cpu, double rss) = MeasureOnce(exe, arguments, home, settle, window, mark);
             if (!double.IsNaN(cpu) || attempt == 3)
             {
                 return (cpu, rss);
@@ -76,7 +81,7 @@ public static class FramesBench
         }
     }
 
-    private static (double, double) MeasureOnce(string exe, string arguments, string home, double settle, double window)
+    private static (double, double) MeasureOnce(string exe, string arguments, string home, double settle, double window, string mark)
     {
         var info = new ProcessStartInfo(exe, arguments)
         {
@@ -101,12 +106,28 @@ public static class FramesBench
                 }
             }
         }
-        p.OutputDataReceived += (_, e) => Keep(e.Data);
+        using var marked = new ManualResetEventSlim(mark == null);
+        p.OutputDataReceived += (_, e) =>
+        {
+            Keep(e.Data);
+            if (mark != null && e.Data != null && e.Data.StartsWith(mark, StringComparison.Ordinal))
+            {
+                marked.Set();
+            }
+        };
         p.ErrorDataReceived += (_, e) => Keep(e.Data);
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         try
         {
+            if (!marked.Wait(TimeSpan.FromSeconds(120)))
+            {
+                lock (tail)
+                {
+                    Console.WriteLine($"  (no \"{mark}\" within 120 s; its last lines: {string.Join(" | ", tail)})");
+                }
+                return (double.NaN, double.NaN);
+            }
             Thread.Sleep(TimeSpan.FromSeconds(settle));
             long a = Ticks(p.Id);
             var watch = Stopwatch.StartNew();

@@ -306,6 +306,11 @@ public sealed class InputScript
                         _next--;
                         return shot;
                     }
+                    else
+                    {
+                        // told on the console, for runs timed from a state of the game rather than from the start
+                        Console.WriteLine($"input: {a.Condition} at frame {frame}");
+                    }
                     break;
                 case Kind.Loop:
                     _loop = _next - 1;

@@ -264,6 +264,58 @@ public sealed partial class RaylibGraphics
         Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
     }
 
+    /// <summary>
+    /// The parts (in pixels, rows from the top) of one framebuffer's pixels copied as they are into another's (0: the
+    /// window's); both bindings are left at the window's.
+    /// </summary>
+    private static void CopyParts(uint from, uint to, List<(int X0, int Y0, int X1, int Y1)> parts, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(GlReadFramebuffer, from);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, to);
+        foreach ((int X0, int Y0, int X1, int Y1) p in parts)
+        {
+            BlitFramebuffer(p.X0, h - p.Y1, p.X1, h - p.Y0, p.X0, h - p.Y1, p.X1, h - p.Y0, GlColorBufferBit);
+        }
+        Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
+        if (to != 0)
+        {
+            Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+        }
+    }
+
+    // pictures of the frame's 3D views made ready before drawing into the kept frame: making one binds targets of its own
+    private void PrepareViewPictures()
+    {
+        foreach (DrawCommand c in _recording.Commands)
+        {
+            if (c.Op == Op.View3D)
+            {
+                PictureArea((ViewSlot)c.Ref, prepare: true);
+            }
+        }
+    }
+
+    // where each command of the written-down frame draws, for replaying it in parts
+    private void MeasureBounds()
+    {
+        _bounds.Clear();
+        foreach (DrawCommand c in _recording.Commands)
+        {
+            _bounds.Add(c.Op is Op.Scissor or Op.NoScissor ? default : Bounds(c, _recording));
+        }
+    }
+
+    // the parts of a frame drawn again in part, counted
+    private void CountParts()
+    {
+        FrameParts += _parts.Count;
+        foreach (var p in _parts)
+        {
+            FramePartPixels += Pixels(p);
+        }
+    }
+
     // a frame changed in less than this share of its pixels is drawn again only there, into the frame kept
     private const float PartialShare = 0.5f;
 
@@ -668,22 +720,11 @@ public sealed partial class RaylibGraphics
         }
         if (_parts.Count > 0)
         {
-            // pictures of views made ready first: making one binds targets of its own
-            foreach (DrawCommand c in _recording.Commands)
-            {
-                if (c.Op == Op.View3D)
-                {
-                    PictureArea((ViewSlot)c.Ref, prepare: true);
-                }
-            }
+            PrepareViewPictures();
             bool inPart = _keptValid;
             if (inPart)
             {
-                _bounds.Clear();
-                foreach (DrawCommand c in _recording.Commands)
-                {
-                    _bounds.Add(c.Op is Op.Scissor or Op.NoScissor ? default : Bounds(c, _recording));
-                }
+                MeasureBounds();
             }
             Raylib.BeginTextureMode(_kept);
             try
@@ -707,11 +748,7 @@ public sealed partial class RaylibGraphics
             if (inPart)
             {
                 FramesDrawnInPart++;
-                FrameParts += _parts.Count;
-                foreach (var p in _parts)
-                {
-                    FramePartPixels += Pixels(p);
-                }
+                CountParts();
             }
             _parts.Clear();
         }
@@ -738,14 +775,7 @@ public sealed partial class RaylibGraphics
             _windowParts.Clear();
             _windowParts.Add((0, 0, w, h));
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(GlReadFramebuffer, _kept.Id);
-        Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
-        foreach ((int X0, int Y0, int X1, int Y1) p in _windowParts)
-        {
-            BlitFramebuffer(p.X0, h - p.Y1, p.X1, h - p.Y0, p.X0, h - p.Y1, p.X1, h - p.Y0, GlColorBufferBit);
-        }
-        Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
+        CopyParts(_kept.Id, 0, _windowParts, h);
         if (same || !_windowHoldsKept)
         {
             WindowSwap.Present(0, 0, w, h);
@@ -853,13 +883,7 @@ public sealed partial class RaylibGraphics
             _prefixValid = false;
             return false;
         }
-        foreach (DrawCommand c in _recording.Commands)
-        {
-            if (c.Op == Op.View3D)
-            {
-                PictureArea((ViewSlot)c.Ref, prepare: true);
-            }
-        }
+        PrepareViewPictures();
         if (!_prefixValid)
         {
             Raylib.BeginTextureMode(_prefixPicture);
@@ -885,26 +909,14 @@ public sealed partial class RaylibGraphics
         bool inPart = _keptValid && _partsKnown && _parts.Count > 0 && (small || _partPixels <= OverKeptPartShare * w * h);
         if (inPart)
         {
-            _bounds.Clear();
-            foreach (DrawCommand c in _recording.Commands)
-            {
-                _bounds.Add(c.Op is Op.Scissor or Op.NoScissor ? default : Bounds(c, _recording));
-            }
+            MeasureBounds();
         }
         else
         {
             _parts.Clear();
             _parts.Add((0, 0, w, h));
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(GlReadFramebuffer, _prefixPicture.Id);
-        Rlgl.BindFramebuffer(GlDrawFramebuffer, _kept.Id);
-        foreach ((int X0, int Y0, int X1, int Y1) p in _parts)
-        {
-            BlitFramebuffer(p.X0, h - p.Y1, p.X1, h - p.Y0, p.X0, h - p.Y1, p.X1, h - p.Y0, GlColorBufferBit);
-        }
-        Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
-        Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+        CopyParts(_prefixPicture.Id, _kept.Id, _parts, h);
         Raylib.BeginTextureMode(_kept);
         try
         {
@@ -933,11 +945,7 @@ public sealed partial class RaylibGraphics
         }
         if (inPart)
         {
-            FrameParts += _parts.Count;
-            foreach (var p in _parts)
-            {
-                FramePartPixels += Pixels(p);
-            }
+            CountParts();
         }
         _windowParts.Clear();
         _windowParts.AddRange(_parts);
@@ -952,15 +960,7 @@ public sealed partial class RaylibGraphics
         RectF? scissor = null;
         for (int i = 0; i < at; i++)
         {
-            DrawCommand c = _recording.Commands[i];
-            if (c.Op == Op.Scissor)
-            {
-                scissor = c.A;
-            }
-            else if (c.Op == Op.NoScissor)
-            {
-                scissor = null;
-            }
+            scissor = ScissorAfter(scissor, _recording.Commands[i]);
         }
         if (scissor is { } sc)
         {
@@ -982,12 +982,7 @@ public sealed partial class RaylibGraphics
         Image image = Raylib.LoadImageFromScreen();
         try
         {
-            var rgba = new byte[image.Width * image.Height * 4];
-            unsafe
-            {
-                new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
-            }
-            return new ImageData(image.Width, image.Height, rgba);
+            return new ImageData(image.Width, image.Height, ImageBytes(image));
         }
         finally
         {

@@ -375,11 +375,7 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IDisposabl
             }
             // GL keeps rows bottom-up
             Raylib.ImageFlipVertical(ref image);
-            var rgba = new byte[image.Width * image.Height * 4];
-            unsafe
-            {
-                new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
-            }
+            byte[] rgba = ImageBytes(image);
             for (int i = 3; i < rgba.Length; i += 4)
             {
                 rgba[i] = 255;
@@ -390,6 +386,14 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IDisposabl
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    // an RGBA image's pixels copied out of the native memory
+    private static unsafe byte[] ImageBytes(Image image)
+    {
+        var rgba = new byte[image.Width * image.Height * 4];
+        new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
+        return rgba;
     }
 
     public bool SaveFrame(string path) => ImageEncoder.TrySaveFrame(ReadFrame(), path, "no frame has finished yet");

@@ -698,8 +698,7 @@ public abstract partial class BLD_MatchScene : BaseScene, IBLD_GameScene
     /// the loading layer and its tips) stay, since the lobby and the next game show their loading and switch
     /// scenes through them. Each step on its own, a failure only logged.
     /// </summary>
-    public override void OnDestroy() =>
-        BLD_GameScene.TearDown(GetType().Name, UIFont.Clear, UISpriteAtlas.Clear, UISpriteFrame.Clear, () => AssetUtil.DestroyAsset(ASSET_TYPE), DispatcherUtil.DestoryAllDispatcher, Destory);
+    public override void OnDestroy() => BLD_GameScene.TearDownScene(GetType().Name, Destory);
 
     public override void Destory()
     {

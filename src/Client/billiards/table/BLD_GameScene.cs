@@ -529,8 +529,15 @@ public class BLD_GameScene : BaseScene
     }
 
     /// <summary>The scene's registries and group 2 go (group 99 stays for the next scene); each step on its own, a failure only logged.</summary>
-    public override void OnDestroy() =>
-        TearDown(nameof(BLD_GameScene), UIFont.Clear, UISpriteAtlas.Clear, UISpriteFrame.Clear, () => AssetUtil.DestroyAsset(ASSET_TYPE), DispatcherUtil.DestoryAllDispatcher, Destory);
+    public override void OnDestroy() => TearDownScene(nameof(BLD_GameScene), Destory);
+
+    /// <summary>
+    /// A billiards scene's teardown: the registries and its own packs (group 2) go, the packs kept from the
+    /// pre-loading scene (group 99: the loading layer the next scene shows and switches scenes through) stay, then
+    /// the scene's own <paramref name="destory"/>; each step on its own, a failure only logged.
+    /// </summary>
+    public static void TearDownScene(string scene, Action destory) =>
+        TearDown(scene, UIFont.Clear, UISpriteAtlas.Clear, UISpriteFrame.Clear, () => AssetUtil.DestroyAsset(ASSET_TYPE), DispatcherUtil.DestoryAllDispatcher, destory);
 
     /// <summary>Runs each teardown step of a scene on its own: a failing step is logged and the rest still run.</summary>
     public static void TearDown(string scene, params Action[] steps)

@@ -272,7 +272,7 @@ public sealed class DesktopApp : IDisposable
         {
             _aim ??= new ScriptAim(_options.TableSeed);
         }
-        bool scripted = _options.Input != null && Loop.Input is HeadlessInput input && _options.Input.Apply(_frames, input, ScriptConditions.Holds, _aim, ScriptConditions.Where, DealBoards);
+        bool scripted = _options.Input != null && Loop.Input is HeadlessInput input && _options.Input.Apply(_frames, input, ScriptConditions.Holds, _aim, ScriptConditions.Where, DealBoards, _out.WriteLine);
         if ((lastFrame || periodic || scripted) && _options.Screenshot != null)
         {
             Loop.RequestScreenshot(ShotPath());

@@ -279,7 +279,9 @@ public sealed class InputScript
     /// <param name="aimer">The game's shot choice for <c>aim</c>; null: aims do nothing.</param>
     /// <param name="where">The window point of a target for <c>tap</c>, null when it is not on screen; null: taps do nothing.</param>
     /// <param name="deal">Takes the boards of <c>boards</c> for the offline slot peer to deal next; null: they go nowhere.</param>
-    public bool Apply(int frame, HeadlessInput input, Func<string, bool> holds = null, IAimer aimer = null, Func<string, Vector2?> where = null, Action<int[]> deal = null)
+    /// <param name="told">Hears a line when a wait's condition is met ("input: CONDITION at frame N"), for runs timed from a state of the game rather than from the start; null: nobody.</param>
+    public bool Apply(int frame, HeadlessInput input, Func<string, bool> holds = null, IAimer aimer = null, Func<string, Vector2?> where = null, Action<int[]> deal = null,
+        Action<string> told = null)
     {
         bool Holds(string condition) => holds != null && holds(condition);
         bool shot = false;
@@ -308,8 +310,7 @@ public sealed class InputScript
                     }
                     else
                     {
-                        // told on the console, for runs timed from a state of the game rather than from the start
-                        Console.WriteLine($"input: {a.Condition} at frame {frame}");
+                        told?.Invoke("input: " + a.Condition + " at frame " + frame.ToString(System.Globalization.CultureInfo.InvariantCulture));
                     }
                     break;
                 case Kind.Loop:

@@ -24,13 +24,20 @@ public sealed class DesktopSnookerTests : IDisposable
 
     public void Dispose() => _base.Dispose();
 
+    // the desktop on game 37, offline, at the table peer's seed 1, stepped by hand
+    private DesktopApp StartSnooker(StringWriter output)
+    {
+        DesktopApp app = DesktopApp.Create(new DesktopOptions { Headless = true, Game = "37", Clock = _clock, TableSeed = 1, Profile = new FreePortProfile(_base).Path }, output, TextWriter.Null);
+        app.Loop.TargetFrameRate = 0;
+        AppBackCocosManager.ReleaseSound = null;
+        return app;
+    }
+
     [Fact]
     public void Game_37_enters_the_snooker_table_from_the_lobby_and_the_frame_runs_on()
     {
         var output = new StringWriter();
-        using DesktopApp app = DesktopApp.Create(new DesktopOptions { Headless = true, Game = "37", Clock = _clock, TableSeed = 1, Profile = new FreePortProfile(_base).Path }, output, TextWriter.Null);
-        app.Loop.TargetFrameRate = 0;
-        AppBackCocosManager.ReleaseSound = null;
+        using DesktopApp app = StartSnooker(output);
         var d = new DesktopDriver(app, _clock);
         EnterSnookerTable(app, d, output);
         SNK_LogicMediator m = SNK_LogicMediator.gameLogicMediator;
@@ -94,9 +101,7 @@ public sealed class DesktopSnookerTests : IDisposable
                 }
             }
         }
-        using DesktopApp app = DesktopApp.Create(new DesktopOptions { Headless = true, Game = "37", Clock = _clock, TableSeed = 1, Profile = new FreePortProfile(_base).Path }, output, TextWriter.Null);
-        app.Loop.TargetFrameRate = 0;
-        AppBackCocosManager.ReleaseSound = null;
+        using DesktopApp app = StartSnooker(output);
         var d = new DesktopDriver(app, _clock);
         Log.MessageReceived += Keep;
         try
@@ -138,9 +143,7 @@ public sealed class DesktopSnookerTests : IDisposable
     public void Back_in_the_lobby_after_a_table_the_loading_layer_is_kept_and_a_table_can_be_entered_again()
     {
         var output = new StringWriter();
-        using DesktopApp app = DesktopApp.Create(new DesktopOptions { Headless = true, Game = "37", Clock = _clock, TableSeed = 1, Profile = new FreePortProfile(_base).Path }, output, TextWriter.Null);
-        app.Loop.TargetFrameRate = 0;
-        AppBackCocosManager.ReleaseSound = null;
+        using DesktopApp app = StartSnooker(output);
         var d = new DesktopDriver(app, _clock);
         EnterSnookerTable(app, d, output);
         Assert.True(d.StepUntil(() => SNK_TableItem.Instance is { m_iNowShootPlayer: >= 0 }, 30), "the frame did not start\n" + output);

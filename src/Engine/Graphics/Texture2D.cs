@@ -181,6 +181,33 @@ public sealed class Texture2D : Texture, IDisposable, IKeepsBundleBytes
         }
     }
 
+    /// <summary>True while a drawing backend holds the picture (it was drawn or handed to a window and not let go since).</summary>
+    public bool IsHeldByBackend => _handle != null;
+
+    /// <summary>
+    /// Gives the backend's copy back where the picture can be made again from its file (its pack, or the file's kept
+    /// bytes): nothing of its pixels stays, and a later draw decodes and uploads the same pixels again. False, and
+    /// nothing changes, for pixels not from a file or a destroyed picture.
+    /// </summary>
+    public bool LetGo()
+    {
+        if (IsDestroyed || _encoded == null && _reread == null)
+        {
+            return false;
+        }
+        bool held = _image != null;
+        _handle?.Dispose();
+        _handle = null;
+        _handleOwner = null;
+        _image = null;
+        _dirty = true;
+        if (held)
+        {
+            Dropped((long)_width * _height * 4);
+        }
+        return true;
+    }
+
     // pixels dropped since the last collection: a screen that only draws allocates next to nothing, so without a
     // collection asked for here the room the decoded pictures took would stay with the process
     [KeptAcrossLoops("a running count of memory the collector may take back, whatever loop dropped it")]

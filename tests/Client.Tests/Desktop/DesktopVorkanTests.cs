@@ -206,3 +206,30 @@ public sealed class DesktopVorkanTests
         Assert.Contains("  balance: " + balance, text);
     }
 }
+
+/// <summary>Once the game is entered, the loading panel's own pictures leave the backend; the sheets it shares stay.</summary>
+public sealed class DesktopVorkanLoadingPicturesTests
+{
+    private static Norva.Engine.Graphics.Texture2D Picture(string name) =>
+        Norva.Engine.Graphics.PackAssetLoaders.Resolve(name, typeof(Norva.Engine.Graphics.Texture2D)) as Norva.Engine.Graphics.Texture2D;
+
+    [Fact]
+    public void The_loading_panels_background_and_entrance_frames_go_and_the_shared_sheets_stay()
+    {
+        using var bed = new VorkanDesktopBed(OfflinePeers.VORKAN_SEED);
+        bed.Entered();
+        Norva.Engine.Graphics.Texture2D background = Picture("vorkan_loading_bg"), entrance = Picture("vorkan_loading_tex");
+        Assert.NotNull(background);
+        Assert.NotNull(entrance);
+        Assert.True(bed.StepUntil(() => !background.HoldsPixels && !background.IsHeldByBackend && !entrance.IsHeldByBackend, 10), "the loading panel's pictures were kept");
+
+        Assert.False(Slot_Base_LoadingPanel.GetInstance().GameObject.ActiveSelf);
+        // the bar, the logo and the screen's own sheets are on sheets the main screen shares
+        foreach (string shared in new[] { "vorkan_ui_tex", "vorkan_language_1_tex", "vorkan_fx_tex" })
+        {
+            Assert.True(Picture(shared).IsHeldByBackend, shared + " was let go");
+        }
+        bed.Spin();
+        Assert.False(background.IsHeldByBackend);
+    }
+}

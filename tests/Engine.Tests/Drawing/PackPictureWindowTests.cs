@@ -112,6 +112,46 @@ public sealed class PackPictureWindowTests
         Assert.Equal(60, shown.Item2.R8);
     }
 
+    [DrawingFact]
+    public void APictureLetGoOnAWindow_LeavesTheBackend_AndDrawnAgainShowsTheSamePixels()
+    {
+        ImageData picture = Pixels(16, 8, 130);
+        byte[] pack = new BundleWriter().Add("pic", AssetKind.Texture, ImageEncoder.EncodePng(picture)).ToArray();
+        var (before, letGo, held, after) = _fixture.Run(g =>
+        {
+            using StepEngine engine = StepEngine.Create(g, new HeadlessInput());
+            UISystem.Install(engine.Loop);
+            AssetBundle bundle = AssetBundle.Open(pack);
+            try
+            {
+                var all = bundle.LoadAllAssetsAsync();
+                Assert.True(engine.StepUntilReal(() => all.IsDone, TimeSpan.FromSeconds(60)));
+                var pic = bundle.LoadAsset<Texture2D>("pic");
+                ImageData Drawn()
+                {
+                    g.BeginFrame(Color.Black);
+                    g.DrawTexture(pic.GetHandle(g), new RectF(0, 0, 16, 8), new RectF(100, 100, 160, 80), Color.White);
+                    g.EndFrame();
+                    return g.ReadFrame();
+                }
+                ImageData first = Drawn();
+                bool gone = pic.LetGo();
+                bool stillHeld = pic.IsHeldByBackend || pic.HoldsPixels || pic.HoldsFileBytes;
+                ImageData again = Drawn();
+                return (first, gone, stillHeld, again);
+            }
+            finally
+            {
+                bundle.Unload(true);
+            }
+        });
+
+        Assert.True(letGo);
+        Assert.False(held);
+        Assert.Equal(130, after.GetPixel(180, 140).R8);
+        Assert.True(after.Rgba.AsSpan().SequenceEqual(before.Rgba), "the picture drawn again differs from the first draw");
+    }
+
     [Fact]
     public void PicturesLoadedHeadless_KeepTheirPixels()
     {

@@ -145,6 +145,10 @@ public class Slot_Active_GameScene : Slot_Base_GameScene
             }
             loading.SetActive(true);
             loading.Transform.SetAsLastSibling();
+            if (loading.GetComponent<Slot_Base_LoadingPanel>() is { } panel)
+            {
+                panel.m_strTemplate = strLoadingPanel;
+            }
             RemoveSplash();
         }
     }

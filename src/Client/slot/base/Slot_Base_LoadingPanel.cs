@@ -1,6 +1,7 @@
 using System.Numerics;
 using Norva.Client.framework;
 using Norva.Engine;
+using Norva.Engine.Graphics;
 using Norva.Engine.UI;
 
 namespace Norva.Client.slot.slotbase;
@@ -21,6 +22,9 @@ public class Slot_Base_LoadingPanel : BasePanel
     public float m_fHandleXEnd;
     public float m_fHandleY;
     public float m_fHandleMoveLength;
+    /// <summary>The template the panel was made from; its pictures no other view can use go when it is put away.</summary>
+    public string m_strTemplate;
+    private bool m_bPicturesLetGo;
 
     static Slot_Base_LoadingPanel()
     {
@@ -64,5 +68,23 @@ public class Slot_Base_LoadingPanel : BasePanel
     public virtual void ShowUI(bool bActive)
     {
         GameObject.SetActive(bActive);
+        if (!bActive)
+        {
+            LetGoOwnPictures();
+        }
+    }
+
+    /// <summary>
+    /// Once put away after the load, the pictures only this panel's template can use (its background and the
+    /// entrance's frames, never a sheet another view shares) leave the GPU; shown again, it makes them again.
+    /// </summary>
+    private void LetGoOwnPictures()
+    {
+        if (m_bPicturesLetGo || string.IsNullOrEmpty(m_strTemplate))
+        {
+            return;
+        }
+        m_bPicturesLetGo = true;
+        PackPictures.LetGoOnlyUsedBy(m_strTemplate, () => EngineObject.IsAlive(this) && !GameObject.ActiveSelf);
     }
 }

@@ -13,8 +13,13 @@ public enum AudioClipFormat
 /// </summary>
 public sealed class AudioClip
 {
-    /// <summary>Clips at least this long play from a stream decoded as it goes; shorter ones are decoded once.</summary>
-    public const float StreamingThreshold = 10f;
+    /// <summary>
+    /// Clips at least this long play from a stream decoded as it goes; shorter ones are decoded once. A device keeps a
+    /// decoded clip in its own format for as long as the clip lives (stereo 32-bit samples, about 375 KiB a second at
+    /// 48 kHz, eight times a mono 16-bit 22 kHz file), so a screen's music loops stream and only its short effects,
+    /// which start at once and overlap, are kept decoded.
+    /// </summary>
+    public const float StreamingThreshold = 4f;
 
     private readonly byte[] _bytes;
 

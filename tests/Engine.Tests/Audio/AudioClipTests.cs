@@ -145,6 +145,19 @@ public sealed class AudioClipTests
         }
     }
 
+    [Theory]
+    [InlineData(0.2f, false)]
+    [InlineData(2.1f, false)]
+    [InlineData(3.9f, false)]
+    [InlineData(4f, true)]
+    [InlineData(8f, true)]
+    public void Music_loops_stream_and_effects_are_decoded_once(float seconds, bool streams)
+    {
+        var clip = AudioClip.FromBytes("clip", AudioFixtures.Wav(22050, 1, (int)Math.Round(seconds * 22050)));
+
+        Assert.Equal(streams, clip.Streaming);
+    }
+
     [Fact]
     public void Clips_from_samples_keep_their_length_and_long_clips_stream()
     {

@@ -27,12 +27,28 @@ public static class PackPictures
     /// assets, on a worker, so the frames go on meanwhile; the pictures are let go on the main thread afterwards, unless
     /// <paramref name="stillAway"/> says the template's view came back by then.
     /// </summary>
-    public static Task LetGoOnlyUsedBy(string templateName, Func<bool> stillAway = null) => Task.Run(() =>
+    public static Task LetGoOnlyUsedBy(string templateName, Func<bool> stillAway = null)
     {
-        IReadOnlyList<Texture2D> only = OnlyUsedBy(templateName);
-        if (only.Count > 0)
+        // the loop of the call, not whichever is current when the search ends
+        EngineLoop loop = EngineLoop.Current;
+        return Task.Run(() =>
         {
-            MainThread.Post(() =>
+            IReadOnlyList<Texture2D> only;
+            try
+            {
+                only = OnlyUsedBy(templateName);
+            }
+            catch (Exception ex) when (ex is IOException or InvalidDataException or ObjectDisposedException or InvalidOperationException)
+            {
+                // a pack closed under the search: its pictures go with it anyway
+                Log.Warning("the pictures of " + templateName + " are kept: " + ex.Message);
+                return;
+            }
+            if (only.Count == 0)
+            {
+                return;
+            }
+            MainThread.Post(loop, () =>
             {
                 if (stillAway == null || stillAway())
                 {
@@ -42,8 +58,8 @@ public static class PackPictures
                     }
                 }
             });
-        }
-    });
+        });
+    }
 
     // the template's pictures whose sheets it reaches whole, with their names, or null when there are none
     private static Search Reached(string templateName)

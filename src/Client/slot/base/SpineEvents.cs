@@ -42,8 +42,17 @@ internal static class SpineEvents
             }
             missing[at] = x;
         }
-        Array.Resize(ref missing, n);
-        return missing;
+        if (n == missing.Length)
+        {
+            return missing;
+        }
+        // copied by hand for the same reason (a resize is generic code too)
+        var fit = new (string Name, float Share)[n];
+        for (int i = 0; i < n; i++)
+        {
+            fit[i] = missing[i];
+        }
+        return fit;
     }
 
     private static bool Carries(List<SkeletonEventData> carried, string name)

@@ -15,7 +15,11 @@ namespace Norva.Bench;
 /// counted by what the screen did (a cascade, the big win, free games, idle between spins): the 99th percentile,
 /// the worst frame and the frames over 17 ms, each slow frame listed with its spin, what it was, and the CPU time of
 /// the main thread and of all threads in it (a late frame whose main thread was on a core far less than its wall
-/// time waited for a core on a busy machine).
+/// time waited for a core on a busy machine), and under it what the runtime did meanwhile (collections and their
+/// pauses, code compiled, on any thread and on the main one, bytes allocated) and where the main thread's time went
+/// by <see cref="FramePhase"/>. Built as usual the bench runs code the JIT compiles as it goes; the published client's
+/// is compiled ahead of time, which this bench gets when published the same way
+/// ("dotnet publish bench/Norva.Bench -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o DIR").
 /// </summary>
 public static class PacedSlotBench
 {

@@ -26,6 +26,7 @@ public enum FramePhase
 /// goes next, and the time since the last change is added to the phase it was in. A bench reads them around a frame
 /// to tell where a late frame's time went. Main thread only.
 /// </summary>
+[KeptAcrossLoops("running totals for the life of the process; the phase in progress is the running frame's, begun by each frame")]
 public static class FramePhases
 {
     private static readonly long[] s_ticks = new long[7];

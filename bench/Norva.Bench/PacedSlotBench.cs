@@ -15,7 +15,11 @@ namespace Norva.Bench;
 /// counted by what the screen did (a cascade, the big win, free games, idle between spins): the 99th percentile,
 /// the worst frame and the frames over 17 ms, each slow frame listed with its spin, what it was, and the CPU time of
 /// the main thread and of all threads in it (a late frame whose main thread was on a core far less than its wall
-/// time waited for a core on a busy machine).
+/// time waited for a core on a busy machine), and under it what the runtime did meanwhile (collections and their
+/// pauses, code compiled, on any thread and on the main one, bytes allocated) and where the main thread's time went
+/// by <see cref="FramePhase"/>. Built as usual the bench runs code the JIT compiles as it goes; the published client's
+/// is compiled ahead of time, which this bench gets when published the same way
+/// ("dotnet publish bench/Norva.Bench -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o DIR").
 /// </summary>
 public static class PacedSlotBench
 {
@@ -63,7 +67,7 @@ public static class PacedSlotBench
             var slow = new List<string>();
             var watch = Stopwatch.StartNew();
             double next = watch.Elapsed.TotalMilliseconds;
-            int idleFrames = 0, spun = 0, frame = 0, gcs = GC.CollectionCount(0);
+            int idleFrames = 0, spun = 0, frame = 0;
             int paid = bed.Started(0);
             var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30 + spins * 30);
             while (DateTime.UtcNow < deadline)
@@ -72,11 +76,13 @@ public static class PacedSlotBench
                 string what = idle ? "idle" : State();
                 double[] work = Work();
                 long presented = graphics.FramesPresented, part = graphics.FramesDrawnInPart, pixels = graphics.FramePartPixels, over = graphics.FramesDrawnOverKept;
+                Runtime runtime0 = Runtime.Now();
                 double cpu0 = CpuClock.ThreadMs(), all0 = CpuClock.ProcessMs();
                 double start = watch.Elapsed.TotalMilliseconds;
                 bed.Frames(1, 1f / 60);
                 double ms = watch.Elapsed.TotalMilliseconds - start;
                 double cpu = CpuClock.ThreadMs() - cpu0, all = CpuClock.ProcessMs() - all0;
+                Runtime runtime = Runtime.Now();
                 frame++;
                 if (!took.TryGetValue(what, out List<double> list))
                 {
@@ -91,7 +97,6 @@ public static class PacedSlotBench
                 byHow[how] = (byHow[how].Ms + all, byHow[how].Frames + 1);
                 // frames drawn over the kept screen in part count their pixels too: only those of frames drawn in part here
                 drawnShare[what] = drawnShare.GetValueOrDefault(what) + (how == 1 ? (graphics.FramePartPixels - pixels) / (1280.0 * 720) : 0);
-                int nowGcs = GC.CollectionCount(0);
                 double[] done = Work();
                 for (int k = 0; k < done.Length; k++)
                 {
@@ -103,13 +108,13 @@ public static class PacedSlotBench
                     string did = string.Join(" ", Enum.GetValues<SlowWorkKind>().Where(k => after[(int)k] - work[(int)k] > 0.05)
                         .Select(k => $"{k} {after[(int)k] - work[(int)k]:F1}"));
                     string drawn = graphics.FramesPresented == presented ? "not presented" : graphics.FramesDrawnInPart != part ? "drawn in part" : graphics.FramesDrawnOverKept != over ? "drawn over the kept screen" : "drawn whole";
-                    slow.Add($"  frame {frame,6} spin {spun,3} {what,-8} {ms,6:F1} ms  main thread {cpu,5:F1} ms  all threads {all,6:F1} ms  {drawn}  {did}{(nowGcs != gcs ? "  (a collection)" : "")}");
+                    slow.Add($"  frame {frame,6} spin {spun,3} {what,-8} {ms,6:F1} ms  main thread {cpu,5:F1} ms  all threads {all,6:F1} ms  {drawn}  {did}\n"
+                        + $"      {runtime.Since(runtime0)}");
                     if (cpu > 17)
                     {
                         busy[what] = busy.GetValueOrDefault(what) + 1;
                     }
                 }
-                gcs = nowGcs;
                 idleFrames = idle ? idleFrames + 1 : 0;
                 if (bed.Started(0) > paid)
                 {
@@ -159,6 +164,22 @@ public static class PacedSlotBench
         finally
         {
             window.Close();
+        }
+    }
+
+    /// <summary>What the runtime and the frame's phases had done by a moment: collections, pauses, compiled code, allocations.</summary>
+    private readonly record struct Runtime(int Gen0, int Gen1, int Gen2, TimeSpan Paused, TimeSpan Jit, TimeSpan MainJit, long Compiled, long Allocated, double[] Phases)
+    {
+        public static Runtime Now() => new(GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration(),
+            System.Runtime.JitInfo.GetCompilationTime(), System.Runtime.JitInfo.GetCompilationTime(currentThread: true), System.Runtime.JitInfo.GetCompiledMethodCount(), GC.GetAllocatedBytesForCurrentThread(),
+            Enum.GetValues<FramePhase>().Select(FramePhases.Milliseconds).ToArray());
+
+        public string Since(Runtime was)
+        {
+            string gc = Gen0 == was.Gen0 ? "no collection" : $"collections gen0 {Gen0 - was.Gen0} gen1 {Gen1 - was.Gen1} gen2 {Gen2 - was.Gen2} paused {(Paused - was.Paused).TotalMilliseconds:F1} ms";
+            double[] now = Phases, before = was.Phases;
+            string phases = string.Join(" ", Enum.GetValues<FramePhase>().Select(p => $"{p} {now[(int)p] - before[(int)p]:F1}"));
+            return $"{gc}, JIT {(Jit - was.Jit).TotalMilliseconds:F1} ms ({Compiled - was.Compiled} methods, {was.Compiled + 1}-{Compiled} of the run; {(MainJit - was.MainJit).TotalMilliseconds:F1} ms on the main thread), {(Allocated - was.Allocated) / 1024.0:F0} KB allocated; phases: {phases}";
         }
     }
 

@@ -192,6 +192,7 @@ public sealed partial class RaylibGraphics
     private void EndRecordedFrame()
     {
         long now = Stopwatch.GetTimestamp();
+        FramePhases.Enter(_live ? FramePhase.Submit : FramePhase.Compare);
         if (!_live)
         {
             bool same = _shownValid && _recording.SameAs(_shown);
@@ -199,6 +200,7 @@ public sealed partial class RaylibGraphics
             if (hold)
             {
                 FramesSkipped++;
+                FramePhases.Enter(FramePhase.Swap);
                 Raylib.PollInputEvents();
                 WaitForFrameRate(now);
                 _lastFrameEnd = Stopwatch.GetTimestamp();
@@ -212,6 +214,7 @@ public sealed partial class RaylibGraphics
                     _prefixValid = false;
                 }
                 CountSteadyFirst();
+                FramePhases.Enter(FramePhase.Submit);
                 if (small)
                 {
                     if (_parts.Count == 0 || !DrawOverKeptScreen || !PresentOverPrefix(small: true))
@@ -227,13 +230,16 @@ public sealed partial class RaylibGraphics
             }
             else if (PartialRedraws)
             {
+                FramePhases.Enter(FramePhase.Submit);
                 PresentKept(same);
                 return;
             }
+            FramePhases.Enter(FramePhase.Submit);
             GoLive();
             _shownValid = true;
         }
         EndScissorIfSet();
+        FramePhases.Enter(FramePhase.Swap);
         // also polls the window's input events and waits for the target frame rate
         Raylib.EndDrawing();
         FramesPresented++;
@@ -442,6 +448,10 @@ public sealed partial class RaylibGraphics
     /// A pixel that none of the left-over commands reach is drawn by the same commands in the same order in both frames,
     /// so it did not change. False when more than <see cref="MaxLeftOver"/> are left over.
     /// </summary>
+    // compiled optimised from the first call: the first frames that change in their number of draws (a cascade's) run
+    // its loops thousands of times, and quick first code was compiled again in the middle of them on the main thread,
+    // two or three times over (15-17 ms in one frame); ahead-of-time builds compile it on a worker when the window opens
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private bool MatchMiddle(FrameRecord now, FrameRecord shown, int from, int toNow, int toShown)
     {
         int a = toNow - from, b = toShown - from;
@@ -763,6 +773,7 @@ public sealed partial class RaylibGraphics
         if (!PresentInParts || !WindowSwap.CanCopyParts())
         {
             CopyToWindow(_kept, w, h);
+            FramePhases.Enter(FramePhase.Swap);
             _shownValid = true;
             _windowHoldsKept = false;
             FinishPresent();
@@ -776,6 +787,7 @@ public sealed partial class RaylibGraphics
             _windowParts.Add((0, 0, w, h));
         }
         CopyParts(_kept.Id, 0, _windowParts, h);
+        FramePhases.Enter(FramePhase.Swap);
         if (same || !_windowHoldsKept)
         {
             WindowSwap.Present(0, 0, w, h);
@@ -1001,6 +1013,7 @@ public sealed partial class RaylibGraphics
     {
         _windowHoldsKept = false;
         EndScissorIfSet();
+        FramePhases.Enter(FramePhase.Swap);
         Raylib.EndDrawing();
         FramesPresented++;
         _lastPresent = _lastFrameEnd = Stopwatch.GetTimestamp();

@@ -45,6 +45,21 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IDisposabl
         {
             EnsureTarget();
         }
+        // code that ahead-of-time builds leave to the JIT, compiled meanwhile on a worker instead of in a frame
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => CompileAhead(), null);
+    }
+
+    private static void CompileAhead()
+    {
+        try
+        {
+            System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(
+                typeof(RaylibGraphics).GetMethod(nameof(MatchMiddle), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.MethodHandle);
+        }
+        catch (Exception)
+        {
+            // compiled on its first call then
+        }
     }
 
     /// <summary>
@@ -105,6 +120,7 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IDisposabl
             EndRecordedFrame();
             return;
         }
+        FramePhases.Enter(FramePhase.Submit);
         EndScissorIfSet();
         Raylib.EndTextureMode();
         _hasFrame = true;
@@ -114,6 +130,7 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IDisposabl
         // copied as it is: blending would darken pixels whose alpha the frame's own blending left below one
         CopyToWindow(_target, _target.Texture.Width, _target.Texture.Height);
         _windowHoldsKept = false;
+        FramePhases.Enter(FramePhase.Swap);
         // also polls the window's input events and waits for the target frame rate
         Raylib.EndDrawing();
     }

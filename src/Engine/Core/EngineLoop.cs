@@ -196,6 +196,7 @@ public sealed class EngineLoop
             throw new InvalidOperationException("Step called from inside a frame");
         }
         InFrame = true;
+        FramePhases.Begin();
         _frameStartReal = Clock.RealSeconds;
         MainQueue.MainThreadId = Environment.CurrentManagedThreadId;
         try
@@ -222,7 +223,9 @@ public sealed class EngineLoop
             Lifecycle.RunLateUpdates();
             AudioSystem.Frame(this);
             ProcessDestroys();
+            FramePhases.Enter(FramePhase.Record);
             Draw();
+            FramePhases.Enter(FramePhase.End);
             InEndOfFrame = true;
             Routines.Resume(endOfFrame: true);
             InEndOfFrame = false;
@@ -234,6 +237,7 @@ public sealed class EngineLoop
         {
             InFrame = false;
             InEndOfFrame = false;
+            FramePhases.Finish();
         }
     }
 

@@ -224,6 +224,20 @@ public static class UISystem
             s_marked = s_rectsChanged = false;
             return;
         }
+        FramePhase was = FramePhases.Current;
+        FramePhases.Enter(FramePhase.Layout);
+        try
+        {
+            RunMarkedLayout();
+        }
+        finally
+        {
+            FramePhases.Enter(was);
+        }
+    }
+
+    private static void RunMarkedLayout()
+    {
         if (s_orderChanged)
         {
             SortControllers();

@@ -18,9 +18,57 @@ internal static class SpineEvents
             return;
         }
         entry.Event += (_, e) => onEvent(e.Name);
-        List<SkeletonEventData> carried = entry.Animation.Events ?? new List<SkeletonEventData>();
-        var missing = expected.Where(x => !carried.Any(d => d?.Name == x.Name)).OrderBy(x => x.Share).ToList();
-        StartDefaults(owner, entry, missing, onEvent);
+        StartDefaults(owner, entry, Missing(entry.Animation.Events, expected), onEvent);
+    }
+
+    // the expected events the data does not carry, by share (in the given order at equal shares); written out by hand:
+    // query operators over these pairs are generic code that ahead-of-time builds leave to the JIT, some twenty
+    // methods compiled on the main thread in the frame the first effect listens
+    internal static (string Name, float Share)[] Missing(List<SkeletonEventData> carried, (string Name, float Share)[] expected)
+    {
+        var missing = new (string Name, float Share)[expected.Length];
+        int n = 0;
+        foreach ((string Name, float Share) x in expected)
+        {
+            if (Carries(carried, x.Name))
+            {
+                continue;
+            }
+            int at = n++;
+            while (at > 0 && missing[at - 1].Share > x.Share)
+            {
+                missing[at] = missing[at - 1];
+                at--;
+            }
+            missing[at] = x;
+        }
+        if (n == missing.Length)
+        {
+            return missing;
+        }
+        // copied by hand for the same reason (a resize is generic code too)
+        var fit = new (string Name, float Share)[n];
+        for (int i = 0; i < n; i++)
+        {
+            fit[i] = missing[i];
+        }
+        return fit;
+    }
+
+    private static bool Carries(List<SkeletonEventData> carried, string name)
+    {
+        if (carried == null)
+        {
+            return false;
+        }
+        foreach (SkeletonEventData d in carried)
+        {
+            if (d?.Name == name)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Calls <paramref name="onAny"/> at every event; an animation without events gives one at <paramref name="fShare"/> of its length.</summary>
@@ -33,13 +81,13 @@ internal static class SpineEvents
         entry.Event += (_, _) => onAny();
         if (entry.Animation.Events is not { Count: > 0 })
         {
-            StartDefaults(owner, entry, new List<(string, float)> { (null, fShare) }, _ => onAny());
+            StartDefaults(owner, entry, [(null, fShare)], _ => onAny());
         }
     }
 
-    private static void StartDefaults(Component owner, TrackEntry entry, List<(string Name, float Share)> missing, Action<string> onEvent)
+    private static void StartDefaults(Component owner, TrackEntry entry, (string Name, float Share)[] missing, Action<string> onEvent)
     {
-        if (missing.Count == 0 || owner == null || !owner.GameObject.ActiveInHierarchy)
+        if (missing.Length == 0 || owner == null || !owner.GameObject.ActiveInHierarchy)
         {
             return;
         }
@@ -48,7 +96,7 @@ internal static class SpineEvents
         owner.StartCoroutine(FireDefaults(entry, missing, onEvent, () => ended));
     }
 
-    private static IEnumerator FireDefaults(TrackEntry entry, List<(string Name, float Share)> missing, Action<string> onEvent, Func<bool> ended)
+    private static IEnumerator FireDefaults(TrackEntry entry, (string Name, float Share)[] missing, Action<string> onEvent, Func<bool> ended)
     {
         foreach ((string name, float share) in missing)
         {

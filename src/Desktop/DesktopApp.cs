@@ -235,6 +235,16 @@ public sealed class DesktopApp : IDisposable
             double now = clock.RealSeconds;
             float dt = (float)Math.Min(now - last, 0.25);
             last = now;
+            bool unpaced = Loop.Unpaced;
+            int fps = FrameCap(Loop.TargetFrameRate, QualitySettings.FrameRateCap);
+            if (unpaced && fps > 0 && now - _lastDrawn < 1.0 / fps - 0.0005)
+            {
+                // unpaced, the loop steps on at once between the frames the cap would draw, and draws none of them:
+                // they are no frames of the run (its frame count, script and screenshots go by the drawn ones)
+                Loop.Step(dt, draw: false);
+                continue;
+            }
+            _lastDrawn = now;
             if (!Frame(dt))
             {
                 break;
@@ -247,10 +257,16 @@ public sealed class DesktopApp : IDisposable
                 }
                 StartTrace.NewObjects(Loop.Scenes);
             }
-            Pace(now);
+            if (!unpaced)
+            {
+                Pace(now, fps);
+            }
         }
         return ExitCode;
     }
+
+    // when the last frame of the run began (real seconds)
+    private double _lastDrawn = double.NegativeInfinity;
 
     private int _frames;
 
@@ -317,14 +333,8 @@ public sealed class DesktopApp : IDisposable
         return qualityCap > 0 ? Math.Min(targetFrameRate, qualityCap) : targetFrameRate;
     }
 
-    private void Pace(double frameStart)
+    private void Pace(double frameStart, int fps)
     {
-        // a scene loading its packs goes on as soon as a frame is drawn
-        if (Loop.Unpaced)
-        {
-            return;
-        }
-        int fps = FrameCap(Loop.TargetFrameRate, QualitySettings.FrameRateCap);
         if (fps <= 0)
         {
             return;

@@ -211,7 +211,14 @@ public sealed class EngineLoop
     public void RequestScreenshot(string path) => _screenshotPath = path;
 
     /// <summary>Runs one frame of <paramref name="dt"/> unscaled seconds.</summary>
-    public void Step(float dt)
+    public void Step(float dt) => Step(dt, draw: true);
+
+    /// <summary>
+    /// One frame; without <paramref name="draw"/> everything runs but the drawing (unless a screenshot is due), so the
+    /// screen keeps what it shows and the next drawn frame shows the state of then: for a host that steps unpaced
+    /// frames faster than it presents them (see <see cref="Unpaced"/>).
+    /// </summary>
+    public void Step(float dt, bool draw)
     {
         if (InFrame)
         {
@@ -244,7 +251,10 @@ public sealed class EngineLoop
             Lifecycle.RunLateUpdates();
             AudioSystem.Frame(this);
             ProcessDestroys();
-            Draw();
+            if (draw || _screenshotPath != null)
+            {
+                Draw();
+            }
             InEndOfFrame = true;
             Routines.Resume(endOfFrame: true);
             InEndOfFrame = false;

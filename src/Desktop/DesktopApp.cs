@@ -237,14 +237,15 @@ public sealed class DesktopApp : IDisposable
             last = now;
             bool unpaced = Loop.Unpaced;
             int fps = FrameCap(Loop.TargetFrameRate, QualitySettings.FrameRateCap);
-            if (unpaced && fps > 0 && now - _lastDrawn < 1.0 / fps - 0.0005)
+            if (unpaced && fps > 0 && now - _lastFrame < 1.0 / fps - 0.0005)
             {
-                // unpaced, the loop steps on at once between the frames the cap would draw, and draws none of them:
-                // they are no frames of the run (its frame count, script and screenshots go by the drawn ones)
-                Loop.Step(dt, draw: false);
+                // unpaced, the loop steps on at once between the frames the cap would give; those steps are no frames
+                // of the run (its frame count, script and screenshots go by the paced ones), but they are drawn as
+                // any: left undrawn, the packs loaded no sooner
+                Loop.Step(dt);
                 continue;
             }
-            _lastDrawn = now;
+            _lastFrame = now;
             if (!Frame(dt))
             {
                 break;
@@ -266,7 +267,7 @@ public sealed class DesktopApp : IDisposable
     }
 
     // when the last frame of the run began (real seconds)
-    private double _lastDrawn = double.NegativeInfinity;
+    private double _lastFrame = double.NegativeInfinity;
 
     private int _frames;
 

@@ -133,15 +133,16 @@ public sealed class EngineLoop
     private readonly List<Func<bool>> _unpacedWhile = new();
 
     /// <summary>
-    /// Frames are drawn without the host's frame pacing while <paramref name="holds"/> answers true (a scene loading
+    /// Frames are stepped without the host's frame pacing while <paramref name="holds"/> answers true (a scene loading
     /// its packs behind its loading screen, whose steps wait for the next frame): see <see cref="Unpaced"/>. Asked on
     /// the main thread only; dropped once it answers false.
     /// </summary>
     public void UnpacedWhile(Func<bool> holds) => _unpacedWhile.Add(holds ?? throw new ArgumentNullException(nameof(holds)));
 
     /// <summary>
-    /// True while something registered with <see cref="UnpacedWhile"/> still holds: the host then waits for no
-    /// frame cap (what moves still moves by real time). The target and the quality level's cap are left as they are.
+    /// True while something registered with <see cref="UnpacedWhile"/> still holds: the host then steps frames one
+    /// after the other without waiting for its frame cap (what moves still moves by real time). The target and the
+    /// quality level's cap are left as they are, for play.
     /// </summary>
     public bool Unpaced
     {
@@ -211,14 +212,7 @@ public sealed class EngineLoop
     public void RequestScreenshot(string path) => _screenshotPath = path;
 
     /// <summary>Runs one frame of <paramref name="dt"/> unscaled seconds.</summary>
-    public void Step(float dt) => Step(dt, draw: true);
-
-    /// <summary>
-    /// One frame; without <paramref name="draw"/> everything runs but the drawing (unless a screenshot is due), so the
-    /// screen keeps what it shows and the next drawn frame shows the state of then: for a host that steps unpaced
-    /// frames faster than it presents them (see <see cref="Unpaced"/>).
-    /// </summary>
-    public void Step(float dt, bool draw)
+    public void Step(float dt)
     {
         if (InFrame)
         {
@@ -251,10 +245,7 @@ public sealed class EngineLoop
             Lifecycle.RunLateUpdates();
             AudioSystem.Frame(this);
             ProcessDestroys();
-            if (draw || _screenshotPath != null)
-            {
-                Draw();
-            }
+            Draw();
             InEndOfFrame = true;
             Routines.Resume(endOfFrame: true);
             InEndOfFrame = false;

@@ -235,17 +235,6 @@ public sealed class DesktopApp : IDisposable
             double now = clock.RealSeconds;
             float dt = (float)Math.Min(now - last, 0.25);
             last = now;
-            bool unpaced = Loop.Unpaced;
-            int fps = FrameCap(Loop.TargetFrameRate, QualitySettings.FrameRateCap);
-            if (unpaced && fps > 0 && now - _lastFrame < 1.0 / fps - 0.0005)
-            {
-                // unpaced, the loop steps on at once between the frames the cap would give; those steps are no frames
-                // of the run (its frame count, script and screenshots go by the paced ones), but they are drawn as
-                // any: left undrawn, the packs loaded no sooner
-                Loop.Step(dt);
-                continue;
-            }
-            _lastFrame = now;
             if (!Frame(dt))
             {
                 break;
@@ -258,16 +247,10 @@ public sealed class DesktopApp : IDisposable
                 }
                 StartTrace.NewObjects(Loop.Scenes);
             }
-            if (!unpaced)
-            {
-                Pace(now, fps);
-            }
+            Pace(now);
         }
         return ExitCode;
     }
-
-    // when the last frame of the run began (real seconds)
-    private double _lastFrame = double.NegativeInfinity;
 
     private int _frames;
 
@@ -334,8 +317,9 @@ public sealed class DesktopApp : IDisposable
         return qualityCap > 0 ? Math.Min(targetFrameRate, qualityCap) : targetFrameRate;
     }
 
-    private void Pace(double frameStart, int fps)
+    private void Pace(double frameStart)
     {
+        int fps = FrameCap(Loop.TargetFrameRate, QualitySettings.FrameRateCap);
         if (fps <= 0)
         {
             return;

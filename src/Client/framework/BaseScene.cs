@@ -63,7 +63,6 @@ public class BaseScene : Component, IAssetLoadEvent
             if (now - m_fLastLoadingStateTime >= m_iLoadingStackTimeOut)
             {
                 m_bStallReported = true;
-                m_bPacksLoading = false;
                 CallBaclLoadingError(StallText(), iType);
                 return;
             }
@@ -88,7 +87,6 @@ public class BaseScene : Component, IAssetLoadEvent
         Log.Error(error);
         // the loader is idle now; whatever follows is the subclass's choice, so the watchdog stays quiet
         CancelInvoke(nameof(CheckLoadingStall));
-        m_bPacksLoading = false;
         CallBaclLoadingError(error, -1);
     }
 
@@ -459,7 +457,6 @@ public class BaseScene : Component, IAssetLoadEvent
     /// <summary>Starts the pack <see cref="m_iCurAssetLoadNum"/> of the list.</summary>
     public void LoadAsset()
     {
-        UnpaceWhileLoading();
         CallBackLoadingBefor();
         ResourceData data = m_sceneInitInfo.m_lisResourceDataInfos[m_iCurAssetLoadNum];
         StartLoadingWatch();
@@ -475,27 +472,6 @@ public class BaseScene : Component, IAssetLoadEvent
         // the retry begins from nothing, so the failed attempt's last progress neither names its stage nor dates it
         m_iLastLoadingType = -1;
         StartLoadingWatch();
-        UnpaceWhileLoading();
-    }
-
-    // the packs load behind the loading screen: frames are not held by the frame cap until the last is in, the load
-    // fails or stalls (until a retry) or the scene goes; play keeps the frame rate setting
-    private bool m_bPacksLoading;
-    private bool m_bUnpaceHeld;
-
-    private void UnpaceWhileLoading()
-    {
-        m_bPacksLoading = true;
-        if (!m_bUnpaceHeld && EngineLoop.Current is { } loop)
-        {
-            m_bUnpaceHeld = true;
-            loop.UnpacedWhile(() =>
-            {
-                m_bUnpaceHeld = m_bPacksLoading && EngineObject.IsAlive(this) && m_sceneInitInfo != null
-                    && m_iCurAssetLoadNum < m_sceneInitInfo.m_lisResourceDataInfos.Count;
-                return m_bUnpaceHeld;
-            });
-        }
     }
 
     private void StartLoadingWatch()
@@ -524,7 +500,6 @@ public class BaseScene : Component, IAssetLoadEvent
         }
         m_bStallReported = true;
         int stage = snapshotOfThisPack ? m_iLastLoadingType : -1;
-        m_bPacksLoading = false;
         CallBaclLoadingError(snapshotOfThisPack ? StallText() : string.Format(CultureInfo.InvariantCulture, "Loading Unknown Error![{0}:{1}:{2}/{3}:{4:0.00}]", m_iCurAssetLoadNum, -1, -1, -1, 0f), stage);
     }
 

@@ -129,29 +129,6 @@ public sealed class EngineLoop
     private double _frameStartReal;
     public float TimeScale { get; set; } = 1f;
     public int TargetFrameRate { get; set; } = 60;
-
-    private readonly List<Func<bool>> _unpacedWhile = new();
-
-    /// <summary>
-    /// Frames are stepped without the host's frame pacing while <paramref name="holds"/> answers true (a scene loading
-    /// its packs behind its loading screen, whose steps wait for the next frame): see <see cref="Unpaced"/>. Asked on
-    /// the main thread only; dropped once it answers false.
-    /// </summary>
-    public void UnpacedWhile(Func<bool> holds) => _unpacedWhile.Add(holds ?? throw new ArgumentNullException(nameof(holds)));
-
-    /// <summary>
-    /// True while something registered with <see cref="UnpacedWhile"/> still holds: the host then steps frames one
-    /// after the other without waiting for its frame cap (what moves still moves by real time). The target and the
-    /// quality level's cap are left as they are, for play.
-    /// </summary>
-    public bool Unpaced
-    {
-        get
-        {
-            _unpacedWhile.RemoveAll(holds => !holds());
-            return _unpacedWhile.Count > 0;
-        }
-    }
     public bool InFrame { get; private set; }
     internal bool InEndOfFrame { get; private set; }
     public bool HasFocus { get; private set; } = true;

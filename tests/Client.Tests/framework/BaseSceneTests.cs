@@ -255,43 +255,6 @@ public sealed class BaseSceneTests : IDisposable
     }
 
     [Fact]
-    public void Frames_go_unpaced_while_the_packs_load_and_are_paced_again_once_they_are_in()
-    {
-        Assert.False(_engine.Loop.Unpaced);
-        TestScene scene = TestScene.Create();
-
-        Assert.True(Reached(scene, "scene.LoadingBefor"));
-        Assert.True(_engine.Loop.Unpaced);
-        Assert.True(Reached(scene, "scene.LoadingProcess(5,1)"));
-        Assert.False(_engine.Loop.Unpaced);
-        Assert.True(Reached(scene, "scene.InitFinal"));
-        _engine.StepFor(1);
-        Assert.False(_engine.Loop.Unpaced);
-        Assert.Equal(60, _engine.Loop.TargetFrameRate);
-    }
-
-    [Fact]
-    public void A_failed_load_is_paced_its_retry_is_not_and_a_scene_that_goes_holds_nothing()
-    {
-        RetryingScene scene = TestScene.Create<RetryingScene>(s => s.PackLoad.FailWith = "pack broke");
-        Assert.True(Reached(scene, "scene.LoadingBefor"));
-        Assert.True(_engine.Loop.Unpaced);
-
-        // the retry follows the error report at once, and goes silent
-        Assert.True(Reached(scene, "scene.LoadingError(pack broke,-1)"));
-        Assert.True(_engine.Loop.Unpaced);
-        Assert.True(_engine.StepUntil(() => scene.Log.Starting("scene.LoadingError").Count > 1, 20));
-        Assert.False(_engine.Loop.Unpaced);
-
-        TestScene other = TestScene.Create();
-        Assert.True(Reached(other, "scene.LoadingBefor"));
-        Assert.True(_engine.Loop.Unpaced);
-        EngineObject.Destroy(other.GameObject);
-        _engine.Step();
-        Assert.False(_engine.Loop.Unpaced);
-    }
-
-    [Fact]
     public void A_loader_retried_after_an_error_that_goes_silent_is_reported_by_the_watchdog()
     {
         RetryingScene scene = TestScene.Create<RetryingScene>(s => s.PackLoad.FailWith = "pack broke");

@@ -1,4 +1,5 @@
 using Norva.Client.framework;
+using Norva.Client.uikit;
 using Norva.Engine;
 using Norva.Engine.UI;
 
@@ -43,6 +44,8 @@ public sealed class DesktopApp : IDisposable
         profile.OverrideGame(options.Sample ? OfflinePeers.TEMPLATE_APP.ToString(System.Globalization.CultureInfo.InvariantCulture) : options.Game);
         // before any window opens: a profile whose folders cannot be made ends the run at once
         profile.CreateHostFolders();
+        // the client's splash is its first picture: its files are decoded on workers while the window opens
+        SpriteFilesAhead splash = options.StartEntry && !options.Sample ? UISpriteFrame.DecodeAhead(SplashPanel.Pictures.Select(VOV_CommMethod.VovAssets_FilePathCombine)) : null;
         IGraphics graphics;
         IWindow window;
         IInput input;
@@ -98,6 +101,7 @@ public sealed class DesktopApp : IDisposable
         {
             loop.Scenes.SceneLoaded += scene => StartTrace.Mark("scene " + scene.Name);
         }
+        UISpriteFrame.UseDecodedAhead(splash);
         ComponentTypes.RegisterSystemAssemblies();
         // canvases, pointer events and the immediate-mode GUI
         UISystem.Install(loop);

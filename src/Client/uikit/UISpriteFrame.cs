@@ -128,19 +128,85 @@ public static class UISpriteFrame
         {
             return;
         }
-        byte[] bytes = ImageTools.GetImage(filePath);
-        if (bytes == null)
+        Texture2D texture = TakeDecodedAhead(filePath, name);
+        if (texture == null)
         {
-            return;
+            byte[] bytes = ImageTools.GetImage(filePath);
+            if (bytes == null)
+            {
+                return;
+            }
+            texture = new Texture2D(1, 1) { Name = name };
+            if (!texture.LoadImage(bytes))
+            {
+                return;
+            }
         }
-        var texture = new Texture2D(1, 1) { Name = name };
-        if (!texture.LoadImage(bytes) || texture.Width == 0 || texture.Height == 0)
+        if (texture.Width == 0 || texture.Height == 0)
         {
             return;
         }
         Sprite sprite = Sprite.Create(texture, new RectF2(0, 0, texture.Width, texture.Height), Vector2.Zero);
         sprite.Name = name;
         m_dicSprite.Add(name, sprite);
+    }
+
+    // image files read and decoded on a worker before they are asked for, by path
+    private static readonly Dictionary<string, Task<(byte[] bytes, ImageData image)>> m_decodingAhead = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Starts reading and decoding image files on workers, before the registry may be used (the start-up splash's,
+    /// while the window opens and before the loop exists); <see cref="UseDecodedAhead"/> hands them to the registry.
+    /// </summary>
+    public static SpriteFilesAhead DecodeAhead(IEnumerable<string> filePaths)
+    {
+        var ahead = new SpriteFilesAhead();
+        foreach (string path in filePaths)
+        {
+            if (!string.IsNullOrEmpty(path) && !ahead.Files.ContainsKey(path))
+            {
+                ahead.Files.Add(path, Task.Run(() => Decode(path)));
+            }
+        }
+        return ahead;
+    }
+
+    private static (byte[] bytes, ImageData image) Decode(string path)
+    {
+        try
+        {
+            byte[] bytes = KXEncImageLoader.GetImageData(File.ReadAllBytes(path));
+            return (bytes, ImageDecoder.Decode(bytes));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            // read again, and reported, when asked for
+            return (null, null);
+        }
+    }
+
+    /// <summary>
+    /// From now on <see cref="AddSpriteWithFile"/> takes the pixels of these files from their decoding ahead instead
+    /// of decoding them on the main thread. A file that is missing or could not be decoded ahead is read again when
+    /// asked for, as without this; one not asked for before the registry is emptied is just decoded for nothing.
+    /// </summary>
+    public static void UseDecodedAhead(SpriteFilesAhead ahead)
+    {
+        foreach (var (path, decoding) in ahead?.Files ?? new())
+        {
+            m_decodingAhead.TryAdd(path, decoding);
+        }
+    }
+
+    // the texture of a file decoded ahead, with the file's bytes kept as a decoded file's are; null when it was not or failed
+    private static Texture2D TakeDecodedAhead(string filePath, string name)
+    {
+        if (!m_decodingAhead.Remove(filePath, out var decoding))
+        {
+            return null;
+        }
+        (byte[] bytes, ImageData image) = decoding.GetAwaiter().GetResult();
+        return image == null ? null : new Texture2D(image, bytes, name);
     }
 
     public static Sprite GetSprite(string spriteName) =>
@@ -246,6 +312,7 @@ public static class UISpriteFrame
         m_dicSpriteFrame.Clear();
         m_dicSprite.Clear();
         m_dicRotated.Clear();
+        m_decodingAhead.Clear();
     }
 
     private static readonly Quaternion Turned = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
@@ -256,4 +323,10 @@ public static class UISpriteFrame
         image.RectTransform.SizeDelta = new Vector2(size.Y, size.X);
         image.Transform.LocalRotation = Turned;
     }
+}
+
+/// <summary>Image files being read and decoded on workers (see <see cref="UISpriteFrame.DecodeAhead"/>).</summary>
+public sealed class SpriteFilesAhead
+{
+    internal Dictionary<string, Task<(byte[] bytes, ImageData image)>> Files { get; } = new(StringComparer.Ordinal);
 }

@@ -239,6 +239,49 @@ public sealed class UISpriteRegistryTests : IDisposable
         Assert.Null(UISpriteFrame.GetSpriteWithFile(Path.Combine(_dir, "text.png")));
     }
 
+    [Fact]
+    public void The_splash_pictures_decoded_ahead_on_workers_are_the_ones_decoded_when_asked_for()
+    {
+        string[] paths = SplashPanel.Pictures.Select(VOV_CommMethod.VovAssets_FilePathCombine).ToArray();
+        var asked = paths.Select(p => UISpriteFrame.GetSpriteWithFile(p)).ToArray();
+        UISpriteFrame.Clear();
+
+        UISpriteFrame.UseDecodedAhead(UISpriteFrame.DecodeAhead(paths));
+        var ahead = paths.Select(p => UISpriteFrame.GetSpriteWithFile(p)).ToArray();
+
+        for (int i = 0; i < paths.Length; i++)
+        {
+            Assert.NotNull(asked[i]);
+            Assert.NotSame(asked[i], ahead[i]);
+            Assert.Equal(asked[i].Name, ahead[i].Name);
+            Assert.Equal(asked[i].Rect, ahead[i].Rect);
+            Assert.Equal(asked[i].Texture.Name, ahead[i].Texture.Name);
+            Assert.Equal(((Texture2D)asked[i].Texture).Image.Rgba, ((Texture2D)ahead[i].Texture).Image.Rgba);
+        }
+    }
+
+    [Fact]
+    public void A_file_decoded_ahead_is_still_looked_for_when_asked_for_and_one_that_failed_ahead_is_read_again()
+    {
+        string gone = Path.Combine(_dir, "gone.png");
+        string late = Path.Combine(_dir, "late.png");
+        string mended = Path.Combine(_dir, "mended.png");
+        File.WriteAllBytes(gone, Png(8, 8));
+        File.WriteAllText(mended, "not a picture");
+        SpriteFilesAhead ahead = UISpriteFrame.DecodeAhead(new[] { gone, late, mended });
+        UISpriteFrame.UseDecodedAhead(ahead);
+        // wait for the workers, so what changes below changes after they read
+        Assert.True(SpinWait.SpinUntil(() => ahead.Files.Values.All(d => d.IsCompleted), TimeSpan.FromSeconds(10)));
+
+        File.Delete(gone);
+        File.WriteAllBytes(late, Png(12, 10));
+        File.WriteAllBytes(mended, Png(20, 6));
+
+        Assert.Null(UISpriteFrame.GetSpriteWithFile(gone));
+        Assert.Equal(new RectF2(0, 0, 12, 10), UISpriteFrame.GetSpriteWithFile(late).Rect);
+        Assert.Equal(new RectF2(0, 0, 20, 6), UISpriteFrame.GetSpriteWithFile(mended).Rect);
+    }
+
     private static SpriteAtlas Atlas(string name, params string[] sprites)
     {
         var tex = new Texture2D(64, 64);

@@ -25,6 +25,15 @@ public sealed class PackPictureWindowTests
         return new ImageData(w, h, rgba);
     }
 
+    // a pack opened with every asset loaded, the engine stepped until it is
+    private static AssetBundle OpenLoaded(StepEngine engine, byte[] pack)
+    {
+        AssetBundle bundle = AssetBundle.Open(pack);
+        var all = bundle.LoadAllAssetsAsync();
+        Assert.True(engine.StepUntilReal(() => all.IsDone, TimeSpan.FromSeconds(60)));
+        return bundle;
+    }
+
     [DrawingFact]
     public void PicturesAndSheetsLoadedOnAWindow_AreUploadedAtOnce_KeepOnlyTheFileBytes_AndStillShowAndReadTheirPixels()
     {
@@ -38,11 +47,9 @@ public sealed class PackPictureWindowTests
         {
             using StepEngine engine = StepEngine.Create(g, new HeadlessInput());
             UISystem.Install(engine.Loop);
-            AssetBundle bundle = AssetBundle.Open(pack);
+            AssetBundle bundle = OpenLoaded(engine, pack);
             try
             {
-                var all = bundle.LoadAllAssetsAsync();
-                Assert.True(engine.StepUntilReal(() => all.IsDone, TimeSpan.FromSeconds(60)));
                 var pic = bundle.LoadAsset<Texture2D>("pic");
                 var sheetTexture = bundle.LoadAsset<Texture2D>("sheet_tex");
                 bool[] holding = { pic.HoldsPixels, sheetTexture.HoldsPixels };
@@ -82,9 +89,7 @@ public sealed class PackPictureWindowTests
         {
             using StepEngine engine = StepEngine.Create(g, new HeadlessInput());
             UISystem.Install(engine.Loop);
-            AssetBundle bundle = AssetBundle.Open(pack);
-            var all = bundle.LoadAllAssetsAsync();
-            Assert.True(engine.StepUntilReal(() => all.IsDone, TimeSpan.FromSeconds(60)));
+            AssetBundle bundle = OpenLoaded(engine, pack);
             Texture2D pic = bundle.LoadAsset<Texture2D>("pic"), sheetTexture = bundle.LoadAsset<Texture2D>("sheet_tex");
             bool[] held = { pic.HoldsFileBytes || pic.HoldsPixels, sheetTexture.HoldsFileBytes || sheetTexture.HoldsPixels };
             // read from the pack, and let go again by the next upload
@@ -121,11 +126,9 @@ public sealed class PackPictureWindowTests
         {
             using StepEngine engine = StepEngine.Create(g, new HeadlessInput());
             UISystem.Install(engine.Loop);
-            AssetBundle bundle = AssetBundle.Open(pack);
+            AssetBundle bundle = OpenLoaded(engine, pack);
             try
             {
-                var all = bundle.LoadAllAssetsAsync();
-                Assert.True(engine.StepUntilReal(() => all.IsDone, TimeSpan.FromSeconds(60)));
                 var pic = bundle.LoadAsset<Texture2D>("pic");
                 ImageData Drawn()
                 {
@@ -157,9 +160,7 @@ public sealed class PackPictureWindowTests
     {
         using StepEngine engine = StepEngine.Create();
         UISystem.Install(engine.Loop);
-        AssetBundle bundle = AssetBundle.Open(new BundleWriter().Add("pic", AssetKind.Texture, ImageEncoder.EncodePng(Pixels(4, 4, 10))).ToArray());
-        var all = bundle.LoadAllAssetsAsync();
-        Assert.True(engine.StepUntilReal(() => all.IsDone, TimeSpan.FromSeconds(60)));
+        AssetBundle bundle = OpenLoaded(engine, new BundleWriter().Add("pic", AssetKind.Texture, ImageEncoder.EncodePng(Pixels(4, 4, 10))).ToArray());
 
         Assert.True(bundle.LoadAsset<Texture2D>("pic").HoldsPixels);
         bundle.Unload(true);

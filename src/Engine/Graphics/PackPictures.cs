@@ -106,38 +106,36 @@ public static class PackPictures
 
         // each picture's names: its own, its sheets' and every sprite they cut; a sheet with sprites the template does
         // not reach may serve another screen through code, so its picture stays
-        var candidates = new Dictionary<Texture2D, List<string>>();
-        foreach (var (texture, on) in reached)
+        var own = reached.Keys.ToDictionary(t => t, t => new HashSet<string>(StringComparer.Ordinal) { t.Name });
+        var shared = new HashSet<Texture2D>();
+        foreach (AssetBundle b in bundles)
         {
-            var own = new List<string> { texture.Name };
-            bool whole = true;
-            foreach (AssetBundle b in bundles)
+            foreach (BundleEntryInfo e in b.Entries)
             {
-                foreach (BundleEntryInfo e in b.Entries)
+                if (e.Kind != AssetKind.SpriteSheet || b.LoadAsset(e.Name) is not SpriteAtlas atlas)
                 {
-                    if (e.Kind != AssetKind.SpriteSheet || b.LoadAsset(e.Name) is not SpriteAtlas atlas)
+                    continue;
+                }
+                foreach (Sprite sprite in atlas.Sprites)
+                {
+                    if (sprite.Texture is not { } texture || !reached.TryGetValue(texture, out var on))
                     {
                         continue;
                     }
-                    var cut = SheetSprites(atlas, texture);
-                    if (cut.Count == 0)
+                    own[texture].Add(e.Name);
+                    own[texture].Add(sprite.Name);
+                    if (!on.Contains(sprite.Name))
                     {
-                        continue;
+                        shared.Add(texture);
                     }
-                    own.Add(e.Name);
-                    own.AddRange(cut);
-                    whole &= cut.All(on.Contains);
                 }
             }
-            if (whole)
-            {
-                candidates[texture] = own;
-            }
         }
+        var candidates = own.Where(p => !shared.Contains(p.Key)).ToDictionary(p => p.Key, p => p.Value);
         return candidates.Count == 0 ? null : new Search(bundles, home, templateName, skeletons, candidates);
     }
 
-    private sealed record Search(AssetBundle[] Bundles, AssetBundle Home, string TemplateName, HashSet<string> Skeletons, Dictionary<Texture2D, List<string>> Candidates)
+    private sealed record Search(AssetBundle[] Bundles, AssetBundle Home, string TemplateName, HashSet<string> Skeletons, Dictionary<Texture2D, HashSet<string>> Candidates)
     {
         // the candidates no other asset of the packs names; reads only the packs' texts, so any thread may ask
         public IReadOnlyList<Texture2D> Unnamed()
@@ -167,22 +165,6 @@ public static class PackPictures
             }
             return Candidates.Keys.Where(t => !mentioned.Contains(t)).ToArray();
         }
-    }
-
-    private static List<string> SheetSprites(SpriteAtlas atlas, Texture2D texture)
-    {
-        var cut = new List<string>();
-        var sprites = new Sprite[atlas.SpriteCount];
-        atlas.GetSprites(sprites);
-        foreach (Sprite s in sprites)
-        {
-            if (s != null && ReferenceEquals(s.Texture, texture))
-            {
-                // the copies the atlas hands out carry "(Clone)" after the sprite's name
-                cut.Add(s.Name.EndsWith("(Clone)", StringComparison.Ordinal) ? s.Name[..^"(Clone)".Length] : s.Name);
-            }
-        }
-        return cut;
     }
 
     // an asset's text as far as it names anything but the template's own skeletons

@@ -16,6 +16,9 @@ public sealed class SpriteAtlas : EngineObject
 
     public int SpriteCount => _sprites.Count;
 
+    // the sprites themselves, not copies: for the engine's own reading of what a sheet cuts
+    internal IReadOnlyList<Sprite> Sprites => _sprites;
+
     /// <summary>A copy of the first sprite of that name, or null.</summary>
     public Sprite GetSprite(string name)
     {

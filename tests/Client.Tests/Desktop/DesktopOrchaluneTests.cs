@@ -318,6 +318,17 @@ public sealed class DesktopOrchaluneTests
         Assert.Equal(S_GameStatus.Idle, me.pGameStatus);
     }
 
+    // the first thing a press at the component's centre meets is the component itself
+    private static void AssertTopmostAtItsCentre(Component button)
+    {
+        System.Numerics.Vector3[] corners = ((RectTransform)button.Transform).GetWorldCorners();
+        System.Numerics.Vector3 centre = (corners[0] + corners[2]) / 2;
+        var hits = new List<RaycastResult>();
+        EventSystem.Current.RaycastAll(new System.Numerics.Vector2(centre.X, centre.Y), hits);
+        Assert.NotEmpty(hits);
+        Assert.Same(button.GameObject, hits[0].GameObject);
+    }
+
     [Fact]
     public void The_top_bars_menu_opens_over_the_treasure_dig_entry_and_its_buttons_take_the_press()
     {
@@ -328,12 +339,7 @@ public sealed class DesktopOrchaluneTests
         Assert.True(top.m_objMenu.ActiveSelf);
         foreach (var button in new[] { top.m_btnRule, top.m_btnExitRoom })
         {
-            System.Numerics.Vector3[] corners = ((RectTransform)button.Transform).GetWorldCorners();
-            System.Numerics.Vector3 centre = (corners[0] + corners[2]) / 2;
-            var hits = new List<Norva.Engine.UI.RaycastResult>();
-            Norva.Engine.UI.EventSystem.Current.RaycastAll(new System.Numerics.Vector2(centre.X, centre.Y), hits);
-            Assert.NotEmpty(hits);
-            Assert.Same(button.GameObject, hits[0].GameObject);
+            AssertTopmostAtItsCentre(button);
         }
     }
 
@@ -354,14 +360,9 @@ public sealed class DesktopOrchaluneTests
             Assert.True(corners[0].X >= 0 && corners[2].X <= w && corners[0].Y >= 0 && corners[2].Y <= h,
                 $"{part.Name} reaches ({corners[0].X}, {corners[0].Y}) to ({corners[2].X}, {corners[2].Y}) on a {w} x {h} screen");
         }
-        var back = (RectTransform)shop.m_btnBack.Transform;
-        System.Numerics.Vector3[] c = back.GetWorldCorners();
-        var hits = new List<RaycastResult>();
-        EventSystem.Current.RaycastAll(new System.Numerics.Vector2((c[0].X + c[2].X) / 2, (c[0].Y + c[2].Y) / 2), hits);
-        Assert.NotEmpty(hits);
-        Assert.Same(shop.m_btnBack.GameObject, hits[0].GameObject);
+        AssertTopmostAtItsCentre(shop.m_btnBack);
 
-        bed.Tap(back);
+        bed.Tap((RectTransform)shop.m_btnBack.Transform);
         Assert.False(shop.GameObject.ActiveInHierarchy, "the back button did not close the shop");
         bed.Tap((RectTransform)top.m_btnMenu.Transform);
         Assert.True(top.m_objMenu.ActiveSelf, "the top bar took no press after the shop closed");

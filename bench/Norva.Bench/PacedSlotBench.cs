@@ -70,10 +70,13 @@ public static class PacedSlotBench
             int idleFrames = 0, spun = 0, frame = 0;
             int paid = bed.Started(0);
             var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30 + spins * 30);
+            // "PACED_LEAVE_OUT=counter|rays|title": that part of the big win is not drawn, to see what each costs the renderer
+            string leaveOut = Environment.GetEnvironmentVariable("PACED_LEAVE_OUT");
             while (DateTime.UtcNow < deadline)
             {
                 bool idle = bed.PeerIdle() && CascadeIdle();
                 string what = idle ? "idle" : State();
+                LeaveOut(leaveOut);
                 double[] work = Work();
                 long presented = graphics.FramesPresented, part = graphics.FramesDrawnInPart, pixels = graphics.FramePartPixels, over = graphics.FramesDrawnOverKept;
                 Runtime runtime0 = Runtime.Now();
@@ -186,6 +189,25 @@ public static class PacedSlotBench
     private static double[] Work() => Enum.GetValues<SlowWorkKind>().Select(SlowWork.Milliseconds).ToArray();
 
     private static bool CascadeIdle() => GDUtil.MyPlay<S_PlayerNode>() is { } me && me.pGameStatus == S_GameStatus.Idle && me.iFreeTimes == 0;
+
+    private static void LeaveOut(string part)
+    {
+        if (part == null || VorkanDesktopBed.Mediator.m_effectPanel?.m_bigWin is not { } win)
+        {
+            return;
+        }
+        Component c = part switch
+        {
+            "counter" => win.m_textBigWinText,
+            "rays" => win.m_spiWaterLight,
+            "title" => win.m_spiBigWin,
+            _ => null,
+        };
+        if (c != null && c.Enabled)
+        {
+            c.Enabled = false;
+        }
+    }
 
     private static string State()
     {

@@ -311,6 +311,54 @@ public class Text : Graphic, ILayoutElement
         return guess;
     }
 
+    // how the copies of the glyphs are cut to where they show; made at the first draw with copies
+    private TrimmedCopies _trimmed;
+
+    /// <summary>Whether outline and shadow copies are drawn only where they show (same pixels, fewer blended); on by default.</summary>
+    internal static bool TrimsCopies { get; set; } = true;
+
+    /// <summary>Glyphs whose cut copies the label keeps now (for tests).</summary>
+    internal int TrimmedGlyphs => _trimmed?.Count ?? 0;
+
+    /// <summary>The pixels the last draw of the copies covered, as a share of those of whole copies (for tests).</summary>
+    internal float TrimmedShare => _trimmed?.LastShare ?? 1f;
+
+    // a mesh of whole copies of the glyphs drawn cut to where they show; false when it is drawn quad by quad
+    internal bool DrawTrimmedCopies(UIRenderContext ctx, List<UIVertex> v, in Matrix4x4 world, Color mul)
+    {
+        int glyphs = _quadAtlas.Count;
+        if (!TrimsCopies || glyphs == 0 || v.Count / 4 < 2 * glyphs)
+        {
+            return false;
+        }
+        // the glyph atlas's own pixels tell where a copy shows; a sprite font's pictures are left as they are
+        Font font = _font ?? Font.Default;
+        if (!font.HasGlyphData || font.IsSpriteFont)
+        {
+            return false;
+        }
+        return (_trimmed ??= new TrimmedCopies()).Draw(ctx, this, v, world, mul, glyphs);
+    }
+
+    public override void OnDisable()
+    {
+        base.OnDisable();
+        _trimmed?.Release();
+    }
+
+    public override void OnDestroy()
+    {
+        base.OnDestroy();
+        _trimmed = null;
+    }
+
+    public override void OnCloned(Component original)
+    {
+        base.OnCloned(original);
+        // a copy keeps cuts of its own
+        _trimmed = null;
+    }
+
     // quads past the glyphs are whole copies of them in glyph order (outline and shadow effects)
     internal override Texture QuadTexture(int quad) => _quadAtlas.Count > 0 ? _quadAtlas[quad % _quadAtlas.Count] : null;
 

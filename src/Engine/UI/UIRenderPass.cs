@@ -509,6 +509,10 @@ internal sealed class UIRenderContext
         Color mul = new(tint.R, tint.G, tint.B, tint.A * alpha);
         bool axis = Camera == null && world.M12 == 0f && world.M21 == 0f && world.M11 > 0f && world.M22 > 0f;
         bool snap = owner is Text;
+        if (quads && axis && owner is Text text && !Graphics.IsHeadless && text.DrawTrimmedCopies(this, v, world, mul))
+        {
+            return;
+        }
         if (quads && axis)
         {
             int count = v.Count / 4;

@@ -55,6 +55,7 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IDisposabl
         {
             System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(
                 typeof(RaylibGraphics).GetMethod(nameof(MatchMiddle), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.MethodHandle);
+            UI.TrimmedCopies.PrepareCode();
         }
         catch (Exception)
         {

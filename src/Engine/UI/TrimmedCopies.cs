@@ -395,6 +395,9 @@ internal sealed class TrimmedCopies
         return new Cut { Draws = draws.ToArray(), First = first, Rects = rects.ToArray() };
     }
 
+    /// <summary>Compiles the cutting's code (any thread), so that the first frame of an outlined counter does not wait for it.</summary>
+    internal static void PrepareCode() => CodeWarmUp.Prepare(typeof(TrimmedCopies), typeof(Dictionary<Key, Cut>), typeof(List<int>));
+
     /// <summary>Forgets every cut (the label went).</summary>
     public void Release() => _cuts.Clear();
 }

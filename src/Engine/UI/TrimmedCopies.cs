@@ -395,8 +395,30 @@ internal sealed class TrimmedCopies
         return new Cut { Draws = draws.ToArray(), First = first, Rects = rects.ToArray() };
     }
 
-    /// <summary>Compiles the cutting's code (any thread), so that the first frame of an outlined counter does not wait for it.</summary>
-    internal static void PrepareCode() => CodeWarmUp.Prepare(typeof(TrimmedCopies), typeof(Dictionary<Key, Cut>), typeof(List<int>));
+    /// <summary>
+    /// Compiles the cutting's code (any thread), so that the first frame of an outlined counter does not wait for it:
+    /// its methods, and a glyph of two draws cut and found again (the generic code it runs is compiled as it runs).
+    /// </summary>
+    internal static void PrepareCode()
+    {
+        CodeWarmUp.Prepare(typeof(TrimmedCopies), typeof(Dictionary<Key, Cut>), typeof(List<int>));
+        var pixels = new byte[8 * 8 * 4];
+        Array.Fill(pixels, (byte)255);
+        var atlas = new Texture2D(new ImageData(8, 8, pixels), "warm-up");
+        Placed[] placed = null;
+        Grow(ref placed, 2);
+        Cut[] cuts = null;
+        Grow(ref cuts, 1);
+        for (int k = 0; k < 2; k++)
+        {
+            placed[k] = new Placed { Drawn = true, X = k, Width = 8, Height = 8, Bold = 1, Color = new Color(1f, 1f, 1f, 1f), Atlas = atlas };
+        }
+        var trimmed = new TrimmedCopies();
+        trimmed.CutFor(placed, 2, 1, 0, 1);
+        trimmed.CutFor(placed, 2, 1, 0, 2);
+        trimmed.MakeRoom(3);
+        trimmed.Release();
+    }
 
     /// <summary>Forgets every cut (the label went).</summary>
     public void Release() => _cuts.Clear();

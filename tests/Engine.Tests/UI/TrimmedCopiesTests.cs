@@ -95,6 +95,13 @@ public sealed class TrimmedCopiesTests
         Assert.Equal(0, disabled);
     }
 
+    [Fact]
+    public async Task TheCuttingCode_IsCompiledAheadOnAWorker_WithoutAWindow()
+    {
+        // run as the window's worker runs it, off the main thread; any failure there would only be swallowed
+        await Task.Run(TrimmedCopies.PrepareCode);
+    }
+
     // a canvas over stripes of colour, with one label in the middle
     private static Text Label(int size, FontStyle style, string text, string outline, float outlineAt, string shadow, float shadowAt)
     {

@@ -78,6 +78,18 @@ public sealed class AnimationState
 
     internal void SetTimeRaw(float t) => _time = t;
 
+    /// <summary>A state of the same clip and settings, at the same place, for a copy of its player.</summary>
+    internal AnimationState Copy() => new(Name, Clip)
+    {
+        Fresh = Fresh,
+        _time = _time,
+        Speed = Speed,
+        WrapMode = WrapMode,
+        Enabled = Enabled,
+        Weight = Weight,
+        Layer = Layer,
+    };
+
     public override string ToString() => Name;
 }
 
@@ -87,8 +99,8 @@ public sealed class AnimationState
 /// </summary>
 public sealed class Animation : Component
 {
-    private readonly List<AnimationState> _states = new();
-    private readonly List<(string name, QueueMode mode, PlayMode play)> _queue = new();
+    private List<AnimationState> _states = new();
+    private List<(string name, QueueMode mode, PlayMode play)> _queue = new();
 
     /// <summary>The default clip, played by <see cref="Play()"/> and on enable when <see cref="PlayAutomatically"/> is set.</summary>
     public AnimationClip Clip { get; set; }
@@ -266,6 +278,14 @@ public sealed class Animation : Component
 
     // the default clip plays when the object first runs and each time it is shown again
     public override void OnEnable() => AutoPlay();
+
+    public override void OnCloned(Component original)
+    {
+        base.OnCloned(original);
+        // a copy plays, stops and queues on its own
+        _states = _states.Select(s => s.Copy()).ToList();
+        _queue = new List<(string name, QueueMode mode, PlayMode play)>(_queue);
+    }
 
     public override void Start() => AutoPlay();
 

@@ -214,10 +214,10 @@ public sealed class Animator : Component
 
     private AnimatorController _controller;
     private LayerRun[] _runs = Array.Empty<LayerRun>();
-    private readonly Dictionary<string, float> _floats = new();
-    private readonly Dictionary<string, int> _ints = new();
-    private readonly Dictionary<string, bool> _bools = new();
-    private readonly HashSet<string> _triggers = new();
+    private Dictionary<string, float> _floats = new();
+    private Dictionary<string, int> _ints = new();
+    private Dictionary<string, bool> _bools = new();
+    private HashSet<string> _triggers = new();
 
     public AnimatorController RuntimeAnimatorController
     {
@@ -379,6 +379,17 @@ public sealed class Animator : Component
     }
 
     public override void OnEnable() => Rebind();
+
+    public override void OnCloned(Component original)
+    {
+        base.OnCloned(original);
+        // a copy starts with the original's parameters and layer places, and changes them on its own
+        _floats = new Dictionary<string, float>(_floats);
+        _ints = new Dictionary<string, int>(_ints);
+        _bools = new Dictionary<string, bool>(_bools);
+        _triggers = new HashSet<string>(_triggers);
+        _runs = _runs.Select(r => new LayerRun { State = r.State, Time = r.Time, Fresh = r.Fresh }).ToArray();
+    }
 
     public override void Update() => Update(UpdateMode == AnimatorUpdateMode.UnscaledTime ? Loop.UnscaledDeltaTime : Loop.DeltaTime);
 

@@ -10,17 +10,17 @@ namespace Norva.Engine.UI;
 /// </summary>
 public class Text : Graphic, ILayoutElement
 {
-    private readonly TextLayout _layout = new();
-    private readonly TextLayout _measureWidth = new();
-    private readonly TextLayout _measureHeight = new();
-    private readonly TextLayout _fit = new();
+    private TextLayout _layout = new();
+    private TextLayout _measureWidth = new();
+    private TextLayout _measureHeight = new();
+    private TextLayout _fit = new();
     private bool _bestFit;
     private int _resizeMinSize = 10;
     private int _resizeMaxSize = 40;
     private int _sizeUsed = 14;
-    private readonly List<Texture2D> _quadAtlas = new();
-    private readonly List<bool> _quadBold = new();
-    private readonly List<int> _quadCodepoint = new();
+    private List<Texture2D> _quadAtlas = new();
+    private List<bool> _quadBold = new();
+    private List<int> _quadCodepoint = new();
     private string _text = string.Empty;
     private Font _font;
     private int _fontSize = 14;
@@ -355,7 +355,17 @@ public class Text : Graphic, ILayoutElement
     public override void OnCloned(Component original)
     {
         base.OnCloned(original);
-        // a copy keeps cuts of its own
+        // a copy lays out, measures and cuts on its own: shared, a change of either's text would show in the other
+        _layout = new TextLayout();
+        _measureWidth = new TextLayout();
+        _measureHeight = new TextLayout();
+        _fit = new TextLayout();
+        _quadAtlas = new List<Texture2D>();
+        _quadBold = new List<bool>();
+        _quadCodepoint = new List<int>();
+        _layoutKey = (-1, null, 0, 0, 0);
+        _widthKey = (-1, null, 0);
+        _heightKey = (-1, null, 0, 0);
         _trimmed = null;
     }
 

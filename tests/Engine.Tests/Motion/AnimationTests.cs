@@ -285,4 +285,57 @@ public sealed class AnimationTests : MotionTest
         E.StepFor(0.6);
         Assert.False(anim.IsPlaying("pop"));
     }
+
+    [Fact]
+    public void A_copy_of_a_player_plays_and_queues_on_its_own()
+    {
+        MotionData.RegisterClip("spin", Clip("spin", 1f, WrapMode.Once));
+        MotionData.RegisterClip("stop", Clip("stop", 1f, WrapMode.Once));
+        var (go, anim, _) = Player("spin", "stop");
+        E.Step();
+        var copy = EngineObject.Instantiate(go).GetComponent<Animation>();
+        E.Step();
+        Assert.Equal(new[] { "spin", "stop" }, copy.States.Select(s => s.Name));
+
+        copy.Play("spin");
+        copy.PlayQueued("stop");
+        E.Step();
+        Assert.True(copy.IsPlaying("spin"));
+        Assert.False(anim.IsAnyPlaying);
+        anim.Play("stop");
+        E.StepFor(0.3);
+        Assert.True(copy.IsPlaying("spin"));
+        Assert.False(copy.IsPlaying("stop"));
+        Assert.False(anim.IsPlaying("spin"));
+    }
+
+    [Fact]
+    public void A_copy_of_an_animator_keeps_parameters_of_its_own()
+    {
+        MotionData.RegisterClip("idle", Clip("idle", 1f, WrapMode.Loop));
+        var animator = AnimatorWith(new AnimatorControllerData
+        {
+            Name = "copied",
+            Parameters =
+            {
+                new AnimatorParameterData { Name = "win", Type = AnimatorParameterType.Bool },
+                new AnimatorParameterData { Name = "go", Type = AnimatorParameterType.Trigger },
+                new AnimatorParameterData { Name = "n", Type = AnimatorParameterType.Int },
+                new AnimatorParameterData { Name = "f", Type = AnimatorParameterType.Float },
+            },
+            Layers = { new AnimatorLayerData { DefaultState = "idle", States = { new AnimatorStateData { Name = "idle" } } } },
+        }, out _);
+        animator.SetBool("win", true);
+        var copy = EngineObject.Instantiate(animator.GameObject).GetComponent<Animator>();
+        Assert.True(copy.GetBool("win"));
+
+        copy.SetBool("win", false);
+        copy.SetTrigger("go");
+        copy.SetInteger("n", 3);
+        copy.SetFloat("f", 2f);
+        Assert.True(animator.GetBool("win"));
+        Assert.False(animator.IsTriggerSet("go"));
+        Assert.Equal(0, animator.GetInteger("n"));
+        Assert.Equal(0f, animator.GetFloat("f"));
+    }
 }

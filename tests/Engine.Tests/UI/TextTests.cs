@@ -269,4 +269,25 @@ public sealed class TextTests
         bed.Step();
         Assert.Equal(30, t.FontSizeUsedForBestFit);
     }
+
+    [Fact]
+    public void ACopy_KeepsALayoutOfItsOwn_SoNeitherLabelShowsTheOthersText()
+    {
+        using var bed = new UiBed();
+        Text original = Label(bed, "abc", new Vector2(300, 100));
+        bed.Step();
+        Text copy = EngineObject.Instantiate(original.GameObject, bed.Canvas.Transform).GetComponent<Text>();
+        copy.Value = "wxyz12";
+        bed.Step();
+        // the original's mesh is built again from its own, unchanged text
+        original.Color = Color.Red;
+        bed.Step();
+        Assert.Equal(3 * 4, original.CurrentMesh.CurrentVertCount);
+        Assert.Equal(6 * 4, copy.CurrentMesh.CurrentVertCount);
+        Assert.Equal(1, original.LineCount);
+        copy.Value = "w\nx";
+        bed.Step();
+        Assert.Equal(2, copy.LineCount);
+        Assert.Equal(1, original.LineCount);
+    }
 }

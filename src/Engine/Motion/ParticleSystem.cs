@@ -28,7 +28,7 @@ public sealed class ParticleSystem : Component, IRenderable, IGroupFaded, ISorti
     }
 
     private static readonly Random Rng = new();
-    private readonly List<Particle> _particles = new();
+    private List<Particle> _particles = new();
     private float _emitCarry;
     private float _delayLeft;
     private int _nextBurst;
@@ -271,6 +271,14 @@ public sealed class ParticleSystem : Component, IRenderable, IGroupFaded, ISorti
         }
     }
 
+    public override void OnCloned(Component original)
+    {
+        base.OnCloned(original);
+        // a copy emits, ages and draws particles of its own
+        _particles = new List<Particle>(_particles);
+        _quads = new Dictionary<Camera3D, QuadBuffer>();
+    }
+
     public override void Update() => Simulate(UseUnscaledTime ? Loop.UnscaledDeltaTime : Loop.DeltaTime);
 
     /// <summary>Runs the emitter for <paramref name="dt"/> seconds.</summary>
@@ -428,7 +436,7 @@ public sealed class ParticleSystem : Component, IRenderable, IGroupFaded, ISorti
 
     // ---- 3D: quads facing each camera, in buffers kept per camera so that frames allocate nothing ----
 
-    private readonly Dictionary<Camera3D, QuadBuffer> _quads = new();
+    private Dictionary<Camera3D, QuadBuffer> _quads = new();
     private Material _material;
 
     /// <summary>The material the 3D pass draws the particles with: unlit, the sprite's texture, in the transparent queue.</summary>

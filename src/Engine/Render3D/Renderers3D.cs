@@ -91,7 +91,7 @@ public sealed class MeshRenderer : Renderer3D
 /// <summary>A flat line of a given width through world points, lying in the plane whose normal is <see cref="Up"/> (the table's plane by default).</summary>
 public sealed class LineRenderer3D : Renderer3D
 {
-    private readonly List<Vector3> _points = new();
+    private List<Vector3> _points = new();
     private Mesh _mesh;
     private bool _dirty = true;
     private float _width = 0.01f;
@@ -143,6 +143,13 @@ public sealed class LineRenderer3D : Renderer3D
     }
 
     public Vector3 GetPosition(int index) => _points[index];
+
+    public override void OnCloned(Component original)
+    {
+        base.OnCloned(original);
+        // a copy's points move on their own
+        _points = new List<Vector3>(_points);
+    }
 
     public void SetPositions(IReadOnlyList<Vector3> positions)
     {

@@ -114,4 +114,18 @@ public sealed class ParticleLifeTests : MotionTest
         Assert.Equal(2, g.LastFrameCalls.Count(c => c.Kind == DrawKind.Texture));
         Assert.Empty(g.LastFrameMeshes);
     }
+
+    [Fact]
+    public void A_copied_emitter_keeps_its_own_particles()
+    {
+        ParticleSystem ps = Fog();
+        ps.Play();
+        ps.Emit(2);
+        E.Step();
+        var copy = EngineObject.Instantiate(ps.GameObject).GetComponent<ParticleSystem>();
+        Assert.Equal(2, copy.ParticleCount);
+        copy.Emit(3);
+        Assert.Equal(5, copy.ParticleCount);
+        Assert.Equal(2, ps.ParticleCount);
+    }
 }

@@ -92,6 +92,19 @@ public sealed class Render3DPassTests : IDisposable
         Assert.Empty(_g.LastFrameMeshes);
     }
 
+    [Fact]
+    public void ACopiedLine_MovesItsOwnPoints()
+    {
+        var line = new SceneObject("line").AddComponent<LineRenderer3D>();
+        line.SetPositions(new[] { Vector3.Zero, Vector3.UnitX });
+        var copy = EngineObject.Instantiate(line.GameObject).GetComponent<LineRenderer3D>();
+        copy.SetPosition(1, Vector3.UnitZ);
+        copy.PositionCount = 3;
+        Assert.Equal(2, line.PositionCount);
+        Assert.Equal(Vector3.UnitX, line.GetPosition(1));
+        Assert.Equal(Vector3.UnitZ, copy.GetPosition(1));
+    }
+
     public static TheoryData<string, Mesh> Shapes => new()
     {
         { "sphere", MeshPrimitives.Sphere(0.5f, 12, 8) },

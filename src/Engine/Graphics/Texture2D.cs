@@ -17,6 +17,12 @@ public sealed class Texture2D : Texture, IDisposable, IKeepsBundleBytes
     private ITextureHandle _handle;
     private IGraphics _handleOwner;
     private bool _dirty = true;
+    // pixels decoded ahead of need on a worker (see Prepare), and the let-go count when that began: a decode that
+    // finds the picture let go or its pixels replaced since is dropped
+    private Task _preparing;
+    private int _generation;
+    private bool _awaitingUpload;
+    private bool _unreadable;
 
     /// <summary>A texture of transparent black pixels.</summary>
     public Texture2D(int width, int height)
@@ -101,6 +107,9 @@ public sealed class Texture2D : Texture, IDisposable, IKeepsBundleBytes
     /// <summary>Marks the pixels changed: the next draw uploads them again (and the pixels are kept from now on).</summary>
     public void Apply()
     {
+        _generation++;
+        _preparing = null;
+        _awaitingUpload = false;
         // the pixels may no longer be the file's
         _image ??= ImageDecoder.Decode(FileBytes());
         _encoded = null;
@@ -119,6 +128,11 @@ public sealed class Texture2D : Texture, IDisposable, IKeepsBundleBytes
         if (_handle != null && !_dirty && ReferenceEquals(_handleOwner, graphics))
         {
             return _handle;
+        }
+        if (_image == null && DecodesAhead && Prepare() || _preparing != null || _awaitingUpload || _unreadable)
+        {
+            // left out of the frame until its pixels are decoded on a worker and uploaded in their turn
+            return null;
         }
         _handle?.Dispose();
         _handle = null;
@@ -181,6 +195,92 @@ public sealed class Texture2D : Texture, IDisposable, IKeepsBundleBytes
         }
     }
 
+    /// <summary>
+    /// A picture of views shown only now and then (a win's effects, the free games' scenery), let go while they are
+    /// away: drawn while neither the backend nor the CPU holds its pixels, it is decoded on a worker and left out of the
+    /// frames until they are ready and uploaded, rather than decoded and uploaded in the frame that draws it.
+    /// </summary>
+    public bool DecodesAhead { get; set; }
+
+    /// <summary>True once its file was found unreadable while being made ready: it is not tried again.</summary>
+    public bool IsUnreadable => _unreadable;
+
+    /// <summary>True from <see cref="Prepare"/> until the pixels are uploaded (or found unreadable).</summary>
+    public bool IsPreparing => _preparing != null || _awaitingUpload;
+
+    /// <summary>
+    /// Makes a picture its file can make again ready ahead of need: when no backend and no CPU copy holds it, its file
+    /// is decoded on a worker and the pixels handed to the loop's backend in turn with other such pictures, a few
+    /// milliseconds of uploads a frame. False, and nothing starts, when the picture is held, already being made ready,
+    /// not from a file, or its file could not be read before.
+    /// </summary>
+    public bool Prepare()
+    {
+        if (IsDestroyed || _unreadable || _preparing != null || _awaitingUpload || _image != null || _handle != null && !_dirty
+            || _encoded == null && _reread == null)
+        {
+            return false;
+        }
+        EngineLoop loop = EngineLoop.Current;
+        int generation = _generation;
+        byte[] encoded = _encoded;
+        Func<byte[]> reread = _reread;
+        _preparing = Task.Run(() =>
+        {
+            ImageData decoded = null;
+            try
+            {
+                decoded = ImageDecoder.Decode(encoded ?? reread());
+            }
+            catch (Exception ex) when (ex is IOException or InvalidDataException or ObjectDisposedException or InvalidOperationException)
+            {
+                Log.Warning("the picture " + Name + " could not be made ready: " + ex.Message);
+            }
+            MainThread.Post(loop, () => Prepared(loop, generation, decoded));
+        });
+        return true;
+    }
+
+    private void Prepared(EngineLoop loop, int generation, ImageData decoded)
+    {
+        if (generation != _generation || IsDestroyed)
+        {
+            // let go, replaced or destroyed meanwhile
+            return;
+        }
+        _preparing = null;
+        if (decoded == null)
+        {
+            // a file that cannot be read is not tried again every frame; the picture stays out of the frames
+            _unreadable = true;
+            return;
+        }
+        _image ??= decoded;
+        _awaitingUpload = true;
+        PreparedUploads.Add(loop, this);
+    }
+
+    // the upload of a picture made ready, in its turn on the main thread; false when there was nothing to upload
+    internal bool UploadPrepared(IGraphics graphics)
+    {
+        if (!_awaitingUpload)
+        {
+            return false;
+        }
+        _awaitingUpload = false;
+        if (IsDestroyed || graphics == null)
+        {
+            return false;
+        }
+        bool held = _image != null;
+        GetHandle(graphics);
+        if (held && _image == null)
+        {
+            Dropped((long)_width * _height * 4);
+        }
+        return true;
+    }
+
     /// <summary>True while a drawing backend holds the picture (it was drawn or handed to a window and not let go since).</summary>
     public bool IsHeldByBackend => _handle != null;
 
@@ -196,6 +296,9 @@ public sealed class Texture2D : Texture, IDisposable, IKeepsBundleBytes
             return false;
         }
         bool held = _image != null;
+        _generation++;
+        _preparing = null;
+        _awaitingUpload = false;
         _handle?.Dispose();
         _handle = null;
         _handleOwner = null;

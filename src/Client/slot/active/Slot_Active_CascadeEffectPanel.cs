@@ -527,6 +527,54 @@ public abstract class Slot_Active_CascadeEffectPanel<TIcon> : Slot_Base_EffectPa
 
     public override void PlayCollectCoinEnd() => CheckReqNextSpin();
 
+    /// <summary>A spin's end in the main game, no free games left: the pictures of the effects shown now and then go.</summary>
+    public override void CheckReqNextSpin()
+    {
+        if (IsMainGame && Node.iFreeTimes < 1)
+        {
+            LetGoOccasionalPictures();
+        }
+        base.CheckReqNextSpin();
+    }
+
+    // ---- pictures of the effects shown now and then ----
+
+    /// <summary>The spin's win as its big-win check will weigh it (a game with multipliers counts them in).</summary>
+    protected virtual long SpinTotalWin() => Node.m_lSpinWin;
+
+    /// <summary>
+    /// Whether the spin as answered so far ends in one of the effects shown now and then: a big win, a level-up, free
+    /// games won, played or closing with their collected total.
+    /// </summary>
+    public bool NeedsOccasionalEffects()
+    {
+        Slot_Active_CascadePlayerNode<TIcon> me = Node;
+        return me != null && (me.iGameType == 1 || me.iFreeTimes > 0 || IsGetFreeGame() || me.GetLevelUpNum() >= 1
+            || BigWinTier(SpinTotalWin(), me.m_lTotalBet, m_tableItem?.iBigWinGrade) >= 0);
+    }
+
+    /// <summary>A round's answer came, well before its effects show: their pictures are made ready if it needs them.</summary>
+    public void SpinAnswered()
+    {
+        if (NeedsOccasionalEffects())
+        {
+            MakeOccasionalPicturesReady();
+        }
+    }
+
+    /// <summary>The scene is up: the pictures go unless the state it resumes shows them.</summary>
+    public void SceneUp()
+    {
+        if (NeedsOccasionalEffects())
+        {
+            MakeOccasionalPicturesReady();
+        }
+        else
+        {
+            LetGoOccasionalPictures();
+        }
+    }
+
     // ---- resume ----
 
     /// <summary>Lays the interrupted spin's overlays back on the grid.</summary>

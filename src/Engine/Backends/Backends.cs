@@ -72,6 +72,19 @@ public interface IGraphics
     ImageData ReadFrame();
 }
 
+/// <summary>
+/// A backend that can hand a big picture to its window in bands of rows over several calls, so that no one frame
+/// pays for the whole upload.
+/// </summary>
+public interface IBandedUploads
+{
+    /// <summary>On the window's thread: a texture of the pixels' size with nothing uploaded yet; it draws nothing until every row is up.</summary>
+    ITextureHandle CreateTextureInBands(ImageData image);
+
+    /// <summary>On the window's thread: up to <paramref name="rows"/> more rows of the texture's pixels; true once every row is up.</summary>
+    bool UploadBand(ITextureHandle texture, int rows);
+}
+
 /// <summary>The desktop window (or its headless stand-in).</summary>
 public interface IWindow
 {

@@ -17,7 +17,7 @@ public interface IKeepsFrames
 /// is drawn into a render texture and then shown, so the finished frame can be read back or saved to any path
 /// (Raylib's own screenshot ignores directories). Only the window's thread may call it.
 /// </summary>
-public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IDisposable
+public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IBandedUploads, IDisposable
 {
     private const float DefaultFontSize = 10f;
 
@@ -225,7 +225,7 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IDisposabl
         {
             throw new ArgumentException("texture was made by another graphics backend");
         }
-        if (tex.IsDisposed || tex.Image == null && !tex.IsUploaded)
+        if (tex.IsDisposed || tex.InBands || tex.Image == null && !tex.IsUploaded)
         {
             return null;
         }
@@ -484,6 +484,73 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IDisposabl
         }
     }
 
+    /// <summary>On the window's thread: a texture of the pixels' size with nothing uploaded yet (it draws nothing until done).</summary>
+    public ITextureHandle CreateTextureInBands(ImageData image)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        CheckUsable();
+        _window.CheckThread();
+        var texture = new RaylibTexture(this, image);
+        if (image.Width == 0 || image.Height == 0)
+        {
+            return texture;
+        }
+        long started = SlowWork.Start();
+        uint id;
+        unsafe
+        {
+            id = Rlgl.LoadTexture(null, image.Width, image.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+        }
+        SlowWork.End(SlowWorkKind.Upload, started);
+        if (id == 0)
+        {
+            Log.Warning($"texture of {image.Width}x{image.Height} could not be made");
+            return texture;
+        }
+        var made = new Texture2D { Id = id, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetTextureFilter(made, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(made, TextureWrap.Clamp);
+        texture.SetUploadingInBands(made);
+        lock (_textures)
+        {
+            _textures.Add(texture);
+        }
+        return texture;
+    }
+
+    /// <summary>On the window's thread: the next rows of a texture made in bands; true once every row is up (or there is nothing to do).</summary>
+    public bool UploadBand(ITextureHandle texture, int rows)
+    {
+        if (texture is not RaylibTexture tex || tex.Owner != this)
+        {
+            throw new ArgumentException("texture was made by another graphics backend");
+        }
+        if (tex.IsDisposed || !tex.InBands || tex.Image == null)
+        {
+            return true;
+        }
+        _window.CheckThread();
+        ImageData image = tex.Image;
+        int from = tex.RowsUp;
+        int n = Math.Clamp(rows, 1, image.Height - from);
+        long started = SlowWork.Start();
+        unsafe
+        {
+            fixed (byte* pixels = image.Rgba)
+            {
+                Raylib.UpdateTextureRec(tex.Texture, new Rectangle(0, from, image.Width, n), pixels + (long)from * image.Width * 4);
+            }
+        }
+        SlowWork.End(SlowWorkKind.Upload, started);
+        tex.RowsUp = from + n;
+        if (tex.RowsUp < image.Height)
+        {
+            return false;
+        }
+        tex.SetUploaded(tex.Texture);
+        return true;
+    }
+
     private void EnsureTarget()
     {
         int w = Math.Max(1, _window.Width);
@@ -628,6 +695,10 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IDisposabl
         public int Depth { get; }
         public bool IsUploaded { get; private set; }
         public bool IsDisposed { get; private set; }
+        /// <summary>Made on the GPU and being filled in bands of rows: drawn only once every row is up.</summary>
+        public bool InBands { get; private set; }
+        /// <summary>Rows already up of a texture filled in bands.</summary>
+        public int RowsUp { get; set; }
         /// <summary>Counts what was drawn into a render target, so that pictures showing it can tell it changed.</summary>
         public int ContentVersion { get; set; }
         public int Width { get; }
@@ -637,7 +708,16 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IDisposabl
         {
             _texture = texture;
             IsUploaded = true;
+            InBands = false;
             Image = null;
+        }
+
+        public void SetUploadingInBands(Texture2D texture)
+        {
+            _texture = texture;
+            IsUploaded = true;
+            InBands = true;
+            RowsUp = 0;
         }
 
         public void MarkGone()

@@ -78,26 +78,43 @@ public static class PackPictures
         var outside = new HashSet<string>(StringComparer.Ordinal);
         var outsideSkeletons = new HashSet<string>(StringComparer.Ordinal);
         var homes = new HashSet<(AssetBundle, string)>();
+        // the views by template: its nodes in the group (the root for a whole template)
+        var byTemplate = new Dictionary<string, List<string>>(StringComparer.Ordinal);
         foreach (string view in views)
         {
             int slash = view.IndexOf('/');
             string templateName = slash < 0 ? view : view[..slash];
-            string path = slash < 0 ? string.Empty : view[(slash + 1)..];
+            if (!byTemplate.TryGetValue(templateName, out var paths))
+            {
+                byTemplate[templateName] = paths = new List<string>();
+            }
+            paths.Add(slash < 0 ? string.Empty : view[(slash + 1)..]);
+        }
+        foreach (var (templateName, paths) in byTemplate)
+        {
             AssetBundle home = bundles.FirstOrDefault(b => b.GetKind(templateName) == AssetKind.ViewTemplate);
-            if (home?.LoadAsset(templateName) is not ViewTemplate template || Find(template.Root, path) is not { } node)
+            if (home?.LoadAsset(templateName) is not ViewTemplate template)
+            {
+                continue;
+            }
+            var nodes = paths.Select(p => (Path: p, Node: Find(template.Root, p))).Where(n => n.Node != null).ToList();
+            if (nodes.Count == 0)
             {
                 continue;
             }
             homes.Add((home, templateName));
             foreach (TemplateAssetRef r in TemplateAssetRefs.Of(template))
             {
-                (Under(r.Path, path) ? names : outside).Add(r.Name);
+                (nodes.Any(n => Under(r.Path, n.Path)) ? names : outside).Add(r.Name);
             }
-            SkeletonNames(node, skeletons);
-            if (path.Length > 0)
+            foreach (var (_, node) in nodes)
+            {
+                SkeletonNames(node, skeletons);
+            }
+            if (nodes.All(n => n.Path.Length > 0))
             {
                 var all = new HashSet<string>(StringComparer.Ordinal);
-                SkeletonNames(template.Root, all, skip: node);
+                SkeletonNames(template.Root, all, skip: nodes.Select(n => n.Node).ToHashSet());
                 outsideSkeletons.UnionWith(all);
             }
         }
@@ -216,9 +233,9 @@ public static class PackPictures
     private static bool Names(string text, string name) =>
         !string.IsNullOrEmpty(name) && Regex.IsMatch(text, @"(?<![A-Za-z0-9_])" + Regex.Escape(name) + @"(?![A-Za-z0-9_])");
 
-    private static void SkeletonNames(ViewNode node, HashSet<string> found, ViewNode skip = null)
+    private static void SkeletonNames(ViewNode node, HashSet<string> found, HashSet<ViewNode> skip = null)
     {
-        if (ReferenceEquals(node, skip))
+        if (skip != null && skip.Contains(node))
         {
             return;
         }

@@ -5,9 +5,9 @@ namespace Norva.Engine.Graphics;
 
 /// <summary>
 /// The uploads of pictures made ready ahead of need (<see cref="Texture2D.Prepare"/>), on the loop's thread at the
-/// start of its frames: a frame uploads pictures in the order they were decoded until <see cref="BudgetMs"/> is spent,
-/// at least one, and leaves the rest to the next frames, so several big sheets made ready together do not all land in
-/// one frame.
+/// start of its frames: a frame uploads pictures in the order they were decoded until <see cref="BudgetMs"/> is spent
+/// (a big picture in bands of rows where the backend takes them, <see cref="IBandedUploads"/>) and leaves the rest to
+/// the next frames, so big sheets made ready together do not land in one frame.
 /// </summary>
 internal static class PreparedUploads
 {
@@ -23,7 +23,9 @@ internal static class PreparedUploads
         if (loop == null)
         {
             // no loop: nothing draws frames to spread the uploads over
-            texture.UploadPrepared(EngineLoop.Current?.Graphics);
+            while (!texture.UploadPrepared(EngineLoop.Current?.Graphics, Stopwatch.GetTimestamp(), double.MaxValue))
+            {
+            }
             return;
         }
         Queue<Texture2D> queue = Waiting.GetValue(loop, _ => new Queue<Texture2D>());
@@ -37,13 +39,11 @@ internal static class PreparedUploads
     private static void Run(EngineLoop loop, Queue<Texture2D> queue)
     {
         long start = Stopwatch.GetTimestamp();
-        while (queue.Count > 0)
+        while (queue.Count > 0 && Stopwatch.GetElapsedTime(start).TotalMilliseconds < BudgetMs)
         {
-            Texture2D next = queue.Dequeue();
-            bool uploaded = next.UploadPrepared(loop.Graphics);
-            if (uploaded && Stopwatch.GetElapsedTime(start).TotalMilliseconds >= BudgetMs)
+            if (queue.Peek().UploadPrepared(loop.Graphics, start, BudgetMs))
             {
-                break;
+                queue.Dequeue();
             }
         }
         if (queue.Count > 0)

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Norva.Engine.Graphics;
 
 /// <summary>
@@ -260,18 +262,45 @@ public sealed class Texture2D : Texture, IDisposable, IKeepsBundleBytes
         PreparedUploads.Add(loop, this);
     }
 
-    // the upload of a picture made ready, in its turn on the main thread; false when there was nothing to upload
-    internal bool UploadPrepared(IGraphics graphics)
+    // pictures larger than this go to a window that takes bands of rows in bands, a frame's budget at a time
+    private const long BandedAboveBytes = 1L << 20;
+    private const int BandRows = 64;
+
+    // the upload of a picture made ready, in its turn on the main thread, until the budget from start is spent (at
+    // least one band); true once it is done with (uploaded, or nothing left to upload), false while rows are left
+    internal bool UploadPrepared(IGraphics graphics, long start, double budgetMs)
     {
         if (!_awaitingUpload)
         {
+            return true;
+        }
+        if (IsDestroyed || graphics == null || _image == null)
+        {
+            _awaitingUpload = false;
+            return true;
+        }
+        if (graphics is IBandedUploads banded && !graphics.IsHeadless && (long)_width * _height * 4 > BandedAboveBytes)
+        {
+            if (_handle == null || _dirty || !ReferenceEquals(_handleOwner, graphics))
+            {
+                _handle?.Dispose();
+                _handle = banded.CreateTextureInBands(_image);
+                _handleOwner = graphics;
+                _dirty = false;
+            }
+            do
+            {
+                if (banded.UploadBand(_handle, BandRows))
+                {
+                    _awaitingUpload = false;
+                    DropFilePixels();
+                    return true;
+                }
+            }
+            while (Stopwatch.GetElapsedTime(start).TotalMilliseconds < budgetMs);
             return false;
         }
         _awaitingUpload = false;
-        if (IsDestroyed || graphics == null)
-        {
-            return false;
-        }
         bool held = _image != null;
         GetHandle(graphics);
         if (held && _image == null)
@@ -279,6 +308,21 @@ public sealed class Texture2D : Texture, IDisposable, IKeepsBundleBytes
             Dropped((long)_width * _height * 4);
         }
         return true;
+    }
+
+    // on a window, pixels the file can make again need not stay once the backend has them
+    private void DropFilePixels()
+    {
+        if (_image == null || _encoded == null && _reread == null)
+        {
+            return;
+        }
+        _image = null;
+        if (_reread != null)
+        {
+            _encoded = null;
+        }
+        Dropped((long)_width * _height * 4);
     }
 
     /// <summary>True while a drawing backend holds the picture (it was drawn or handed to a window and not let go since).</summary>

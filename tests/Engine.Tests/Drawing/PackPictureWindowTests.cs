@@ -155,6 +155,48 @@ public sealed class PackPictureWindowTests
         Assert.True(after.Rgba.AsSpan().SequenceEqual(before.Rgba), "the picture drawn again differs from the first draw");
     }
 
+    [DrawingFact]
+    public void ABigPictureMadeReadyOnAWindow_GoesUpInBandsOverTheFrames_AndDrawsTheSamePixels()
+    {
+        ImageData picture = Pixels(1024, 600, 170);
+        byte[] pack = new BundleWriter().Add("big", AssetKind.Texture, ImageEncoder.EncodePng(picture)).ToArray();
+        var (before, uploads, keptPixels, after) = _fixture.Run(g =>
+        {
+            using StepEngine engine = StepEngine.Create(g, new HeadlessInput());
+            UISystem.Install(engine.Loop);
+            AssetBundle bundle = OpenLoaded(engine, pack);
+            try
+            {
+                var big = bundle.LoadAsset<Texture2D>("big");
+                ImageData Drawn()
+                {
+                    g.BeginFrame(Color.Black);
+                    g.DrawTexture(big.GetHandle(g), new RectF(0, 0, 1024, 600), new RectF(0, 0, 1024, 600), Color.White);
+                    g.EndFrame();
+                    return g.ReadFrame();
+                }
+                ImageData first = Drawn();
+                big.DecodesAhead = true;
+                Assert.True(big.LetGo());
+                long start = SlowWork.Count(SlowWorkKind.Upload);
+                Assert.True(big.Prepare());
+                Assert.True(engine.StepUntilReal(() => big.IsHeldByBackend && !big.IsPreparing, TimeSpan.FromSeconds(30)));
+                long count = SlowWork.Count(SlowWorkKind.Upload) - start;
+                bool pixels = big.HoldsPixels;
+                return (first, count, pixels, Drawn());
+            }
+            finally
+            {
+                bundle.Unload(true);
+            }
+        });
+
+        // the texture made empty, then every band of rows
+        Assert.True(uploads >= 1 + (600 + 63) / 64, "uploads: " + uploads);
+        Assert.False(keptPixels);
+        Assert.True(after.Rgba.AsSpan().SequenceEqual(before.Rgba), "the picture made ready differs from the first draw");
+    }
+
     [Fact]
     public void PicturesLoadedHeadless_KeepTheirPixels()
     {

@@ -232,7 +232,11 @@ public sealed class Texture2D : Texture, IDisposable, IKeepsBundleBytes
             ImageData decoded = null;
             try
             {
-                decoded = ImageDecoder.Decode(encoded ?? reread());
+                // one picture at a time, so that making several ready takes one core from the frames, not several
+                lock (DecodeAheadGate)
+                {
+                    decoded = ImageDecoder.Decode(encoded ?? reread());
+                }
             }
             catch (Exception ex) when (ex is IOException or InvalidDataException or ObjectDisposedException or InvalidOperationException)
             {
@@ -261,6 +265,9 @@ public sealed class Texture2D : Texture, IDisposable, IKeepsBundleBytes
         _awaitingUpload = true;
         PreparedUploads.Add(loop, this);
     }
+
+    [KeptAcrossLoops("a lock, no state")]
+    private static readonly object DecodeAheadGate = new();
 
     // pictures larger than this go to a window that takes bands of rows in bands, a frame's budget at a time
     private const long BandedAboveBytes = 1L << 20;

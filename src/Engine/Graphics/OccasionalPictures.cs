@@ -14,6 +14,8 @@ public sealed class OccasionalPictures
     private Task<IReadOnlyList<Texture2D>> _search;
     private EngineLoop _loop;
     private bool _wanted;
+    // the pictures of the views last made ready, searched on a worker (null: all of them)
+    private Task<HashSet<Texture2D>> _due;
 
     /// <param name="views">Template names, or a template's node and what is under it ("Template/Node").</param>
     public OccasionalPictures(IEnumerable<string> views)
@@ -28,13 +30,65 @@ public sealed class OccasionalPictures
     public Task Searched => _search ?? Task.CompletedTask;
 
     /// <summary>True once made ready: the search is done and every picture is held by the backend, or its file cannot be read.</summary>
-    public bool IsReady => _search is { IsCompleted: true } && _wanted && Pictures.All(t => t.IsDestroyed || t.IsHeldByBackend || t.IsUnreadable);
+    public bool IsReady => _search is { IsCompleted: true } && _wanted && (_due == null || _due.IsCompleted)
+        && Due().All(t => t.IsDestroyed || t.IsHeldByBackend || t.IsUnreadable);
 
     /// <summary>The views are away for a while: their pictures leave the backend (they are made again when needed).</summary>
     public void LetGo() => Want(false);
 
-    /// <summary>The views will show soon: their pictures are decoded on a worker and uploaded a few at a frame.</summary>
-    public void MakeReady() => Want(true);
+    /// <summary>
+    /// The views will show soon: their pictures are decoded on a worker and uploaded a few at a frame. Given some of
+    /// the views, only the pictures those reach are made ready; the others stay as they are.
+    /// </summary>
+    public void MakeReady(IReadOnlyCollection<string> some = null)
+    {
+        if (some == null)
+        {
+            _due = null;
+        }
+        else
+        {
+            string[] views = some.Where(v => !string.IsNullOrEmpty(v)).ToArray();
+            _due = Task.Run(() => Reached(views));
+            EngineLoop loop = EngineLoop.Current;
+            _due.ContinueWith(_ => MainThread.Post(loop, () =>
+            {
+                if (_search is { IsCompleted: true })
+                {
+                    Apply();
+                }
+            }), TaskScheduler.Default);
+        }
+        Want(true);
+    }
+
+    private static HashSet<Texture2D> Reached(string[] views)
+    {
+        try
+        {
+            return PackPictures.ReachedBy(views).ToHashSet();
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or ObjectDisposedException or InvalidOperationException)
+        {
+            Log.Warning("the pictures of " + string.Join(", ", views) + " are made ready all: " + ex.Message);
+            return null;
+        }
+    }
+
+    // the pictures due: all, those the last views made ready reach, or none while their search runs
+    private IEnumerable<Texture2D> Due()
+    {
+        if (_due == null)
+        {
+            return Pictures;
+        }
+        if (!_due.IsCompleted)
+        {
+            return Array.Empty<Texture2D>();
+        }
+        HashSet<Texture2D> reached = _due.IsCompletedSuccessfully ? _due.Result : null;
+        return reached == null ? Pictures : Pictures.Where(reached.Contains);
+    }
 
     private void Want(bool wanted)
     {
@@ -71,18 +125,20 @@ public sealed class OccasionalPictures
     {
         foreach (Texture2D texture in Pictures)
         {
-            if (texture.IsDestroyed)
-            {
-                continue;
-            }
             texture.DecodesAhead = true;
-            if (_wanted)
-            {
-                texture.Prepare();
-            }
-            else
+            if (!_wanted && !texture.IsDestroyed)
             {
                 texture.LetGo();
+            }
+        }
+        if (_wanted)
+        {
+            foreach (Texture2D texture in Due())
+            {
+                if (!texture.IsDestroyed)
+                {
+                    texture.Prepare();
+                }
             }
         }
     }

@@ -28,6 +28,9 @@ public static class PackPictures
     /// </summary>
     public static IReadOnlyList<Texture2D> OnlyUsedBy(IReadOnlyCollection<string> views) => Reached(views)?.Unnamed() ?? Array.Empty<Texture2D>();
 
+    /// <summary>Every picture the <paramref name="views"/> reach, whoever else uses it.</summary>
+    public static IReadOnlyList<Texture2D> ReachedBy(IReadOnlyCollection<string> views) => Reached(views, whole: false)?.Candidates.Keys.ToArray() ?? Array.Empty<Texture2D>();
+
     /// <summary>
     /// Lets go of the pictures only <paramref name="templateName"/> can use (see <see cref="Texture2D.LetGo"/>): drawn
     /// again, they are made again from their packs. Asked once the packs have loaded, the search only reads their
@@ -69,7 +72,7 @@ public static class PackPictures
     }
 
     // the views' pictures whose sheets they reach whole, with their names, or null when there are none
-    private static Search Reached(IReadOnlyCollection<string> views)
+    private static Search Reached(IReadOnlyCollection<string> views, bool whole = true)
     {
         var bundles = AssetBundle.GetAllLoadedAssetBundles().Where(b => b.IsLoaded).ToArray();
         var names = new HashSet<string>(StringComparer.Ordinal);
@@ -139,6 +142,11 @@ public static class PackPictures
                 }
                 on.Add(name);
             }
+        }
+
+        if (!whole)
+        {
+            return new Search(bundles, homes, outside, skeletons, reached.Keys.ToDictionary(t => t, _ => new HashSet<string>(StringComparer.Ordinal)));
         }
 
         // each picture's names: its own, its sheets' and every sprite they cut; a sheet with sprites the views do not

@@ -56,16 +56,19 @@ public sealed class VorkanOccasionalPicturesTests
         bed.Spin();
         bed.Spin();
 
-        bool? readyAtShow = null;
+        bool? readyAtShow = null, freeAway = null;
         Assert.True(bed.StepUntil(() =>
         {
             if (Effects.m_bigWin.GameObject.ActiveInHierarchy)
             {
                 readyAtShow ??= rays.IsHeldByBackend && titles.IsHeldByBackend;
+                freeAway ??= !Picture("vorkan_trans_tex").IsHeldByBackend && !Picture("vorkan_bg_free").IsHeldByBackend;
             }
             return readyAtShow != null;
         }, 60, dt: 1f / 30), bed.Logs());
         Assert.True(readyAtShow, "the big win showed before its pictures were ready");
+        // only what the win draws was made ready
+        Assert.True(freeAway, "the free games' pictures were made ready for a big win");
 
         Assert.True(bed.StepUntil(() => VorkanDesktopBed.ClientIdle() && bed.PeerIdle() && AllLetGo(pictures), 90), bed.Logs());
     }

@@ -546,28 +546,52 @@ public abstract class Slot_Active_CascadeEffectPanel<TIcon> : Slot_Base_EffectPa
     /// Whether the spin as answered so far ends in one of the effects shown now and then: a big win, a level-up, free
     /// games won, played or closing with their collected total.
     /// </summary>
-    public bool NeedsOccasionalEffects()
+    public bool NeedsOccasionalEffects() => OccasionalViewsDue(out _);
+
+    /// <summary>
+    /// The views the spin as answered so far will show, when it shows any: free games won, played or closing want
+    /// every one (<paramref name="views"/> null); else the big win and the level-up it reaches.
+    /// </summary>
+    public bool OccasionalViewsDue(out IReadOnlyCollection<string> views)
     {
+        views = null;
         Slot_Active_CascadePlayerNode<TIcon> me = Node;
-        return me != null && (me.iGameType == 1 || me.iFreeTimes > 0 || IsGetFreeGame() || me.GetLevelUpNum() >= 1
-            || BigWinTier(SpinTotalWin(), me.m_lTotalBet, m_tableItem?.iBigWinGrade) >= 0);
+        if (me == null)
+        {
+            return false;
+        }
+        if (me.iGameType == 1 || me.iFreeTimes > 0 || IsGetFreeGame())
+        {
+            return true;
+        }
+        var due = new List<string>();
+        if (BigWinTier(SpinTotalWin(), me.m_lTotalBet, m_tableItem?.iBigWinGrade) >= 0)
+        {
+            due.Add(BIG_WIN_ASSET);
+        }
+        if (me.GetLevelUpNum() >= 1)
+        {
+            due.Add(LEVEL_UP_ASSET);
+        }
+        views = due;
+        return due.Count > 0;
     }
 
-    /// <summary>A round's answer came, well before its effects show: their pictures are made ready if it needs them.</summary>
+    /// <summary>A round's answer came, well before its effects show: the pictures they need are made ready.</summary>
     public void SpinAnswered()
     {
-        if (NeedsOccasionalEffects())
+        if (OccasionalViewsDue(out IReadOnlyCollection<string> views))
         {
-            MakeOccasionalPicturesReady();
+            OccasionalPictures.MakeReady(views);
         }
     }
 
     /// <summary>The scene is up: the pictures go unless the state it resumes shows them.</summary>
     public void SceneUp()
     {
-        if (NeedsOccasionalEffects())
+        if (OccasionalViewsDue(out IReadOnlyCollection<string> views))
         {
-            MakeOccasionalPicturesReady();
+            OccasionalPictures.MakeReady(views);
         }
         else
         {

@@ -269,7 +269,7 @@ public sealed class Texture2D : Texture, IDisposable, IKeepsBundleBytes
     [KeptAcrossLoops("a lock, no state")]
     private static readonly object DecodeAheadGate = new();
 
-    // pictures larger than this go to a window that takes bands of rows in bands, a frame's budget at a time
+    // pictures larger than this go up in bands of rows where the window takes them, a frame's budget at a time
     private const long BandedAboveBytes = 1L << 20;
     private const int BandRows = 64;
 

@@ -543,14 +543,9 @@ public abstract class Slot_Active_CascadeEffectPanel<TIcon> : Slot_Base_EffectPa
     protected virtual long SpinTotalWin() => Node.m_lSpinWin;
 
     /// <summary>
-    /// Whether the spin as answered so far ends in one of the effects shown now and then: a big win, a level-up, free
-    /// games won, played or closing with their collected total.
-    /// </summary>
-    public bool NeedsOccasionalEffects() => OccasionalViewsDue(out _);
-
-    /// <summary>
-    /// The views the spin as answered so far will show, when it shows any: free games won, played or closing want
-    /// every one (<paramref name="views"/> null); else the big win and the level-up it reaches.
+    /// Whether the spin as answered so far ends in one of the effects shown now and then, and in which views: free
+    /// games won, played or closing with their collected total want every one (<paramref name="views"/> null); else
+    /// the big win and the level-up it reaches.
     /// </summary>
     public bool OccasionalViewsDue(out IReadOnlyCollection<string> views)
     {

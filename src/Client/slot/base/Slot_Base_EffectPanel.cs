@@ -526,9 +526,6 @@ public class Slot_Base_EffectPanel : BasePanel
     /// <summary>None of those views is on show or due: their pictures leave the backend.</summary>
     public void LetGoOccasionalPictures() => OccasionalPictures.LetGo();
 
-    /// <summary>The spin's answer brings one of those views: their pictures are made ready before it shows.</summary>
-    public void MakeOccasionalPicturesReady() => OccasionalPictures.MakeReady();
-
     // ---- developer checks ----
 
     /// <summary>Key B plays the test big win of the panel's test amount and tier.</summary>

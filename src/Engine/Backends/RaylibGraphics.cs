@@ -491,29 +491,91 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IBandedUpl
         CheckUsable();
         _window.CheckThread();
         var texture = new RaylibTexture(this, image);
-        if (image.Width == 0 || image.Height == 0)
+        MakeInBands(texture, image.Width, image.Height);
+        return texture;
+    }
+
+    // the GPU texture of a texture filled in bands, nothing uploaded yet; false when there is none
+    private bool MakeInBands(RaylibTexture texture, int width, int height)
+    {
+        if (width == 0 || height == 0)
         {
-            return texture;
+            return false;
         }
         long started = SlowWork.Start();
         uint id;
         unsafe
         {
-            id = Rlgl.LoadTexture(null, image.Width, image.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+            id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
         }
         SlowWork.End(SlowWorkKind.Upload, started);
         if (id == 0)
         {
-            Log.Warning($"texture of {image.Width}x{image.Height} could not be made");
-            return texture;
+            Log.Warning($"texture of {width}x{height} could not be made");
+            return false;
         }
-        var made = new Texture2D { Id = id, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var made = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib.SetTextureFilter(made, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(made, TextureWrap.Clamp);
         texture.SetUploadingInBands(made);
         lock (_textures)
         {
             _textures.Add(texture);
+        }
+        return true;
+    }
+
+    /// <summary>Any thread: the file decoded by the native image reader into RGBA pixels outside the managed heap; null when it cannot be.</summary>
+    public INativePixels DecodeOutside(byte[] file)
+    {
+        (int width, int height) = ImageDecoder.CheckHeader(file);
+        long started = SlowWork.Start();
+        Image image;
+        unsafe
+        {
+            fixed (byte* data = file)
+            {
+                fixed (byte* type = ImageDecoder.IsPng(file) ? ".png\0"u8 : ".jpg\0"u8)
+                {
+                    image = Raylib.LoadImageFromMemory((sbyte*)type, data, file.Length);
+                }
+            }
+            if (image.Data == null)
+            {
+                return null;
+            }
+            if (image.Width != width || image.Height != height)
+            {
+                Raylib.UnloadImage(image);
+                return null;
+            }
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8)
+            {
+                Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
+            }
+            if (image.Data == null || image.Format != PixelFormat.UncompressedR8G8B8A8)
+            {
+                Raylib.UnloadImage(image);
+                return null;
+            }
+        }
+        SlowWork.End(SlowWorkKind.Decode, started);
+        return new NativeImage(image);
+    }
+
+    public ITextureHandle CreateTextureInBands(INativePixels pixels)
+    {
+        if (pixels is not NativeImage native)
+        {
+            throw new ArgumentException("pixels were decoded by another graphics backend");
+        }
+        CheckUsable();
+        _window.CheckThread();
+        var texture = new RaylibTexture(this, native);
+        if (!MakeInBands(texture, native.Width, native.Height))
+        {
+            native.Dispose();
+            texture.Native = null;
         }
         return texture;
     }
@@ -525,25 +587,33 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IBandedUpl
         {
             throw new ArgumentException("texture was made by another graphics backend");
         }
-        if (tex.IsDisposed || !tex.InBands || tex.Image == null)
+        if (tex.IsDisposed || !tex.InBands || tex.Image == null && tex.Native == null)
         {
             return true;
         }
         _window.CheckThread();
-        ImageData image = tex.Image;
+        int width = tex.Width, height = tex.Height;
         int from = tex.RowsUp;
-        int n = Math.Clamp(rows, 1, image.Height - from);
+        int n = Math.Clamp(rows, 1, height - from);
         long started = SlowWork.Start();
         unsafe
         {
-            fixed (byte* pixels = image.Rgba)
+            var band = new Rectangle(0, from, width, n);
+            if (tex.Native != null)
             {
-                Raylib.UpdateTextureRec(tex.Texture, new Rectangle(0, from, image.Width, n), pixels + (long)from * image.Width * 4);
+                Raylib.UpdateTextureRec(tex.Texture, band, tex.Native.Pixels + (long)from * width * 4);
+            }
+            else
+            {
+                fixed (byte* pixels = tex.Image.Rgba)
+                {
+                    Raylib.UpdateTextureRec(tex.Texture, band, pixels + (long)from * width * 4);
+                }
             }
         }
         SlowWork.End(SlowWorkKind.Upload, started);
         tex.RowsUp = from + n;
-        if (tex.RowsUp < image.Height)
+        if (tex.RowsUp < height)
         {
             return false;
         }
@@ -673,6 +743,15 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IBandedUpl
             Height = image.Height;
         }
 
+        /// <summary>A texture to be filled in bands from pixels outside the managed heap, which it frees.</summary>
+        public RaylibTexture(RaylibGraphics owner, NativeImage native)
+        {
+            Owner = owner;
+            Native = native;
+            Width = native.Width;
+            Height = native.Height;
+        }
+
         /// <summary>A render target: its colour texture has GL's rows, bottom-up, so drawing it flips them.</summary>
         public RaylibTexture(RaylibGraphics owner, RenderTexture2D target, int depth)
         {
@@ -699,6 +778,8 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IBandedUpl
         public bool InBands { get; private set; }
         /// <summary>Rows already up of a texture filled in bands.</summary>
         public int RowsUp { get; set; }
+        /// <summary>The pixels outside the managed heap a texture filled in bands is made from, until every row is up.</summary>
+        public NativeImage Native { get; set; }
         /// <summary>Counts what was drawn into a render target, so that pictures showing it can tell it changed.</summary>
         public int ContentVersion { get; set; }
         public int Width { get; }
@@ -710,6 +791,13 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IBandedUpl
             IsUploaded = true;
             InBands = false;
             Image = null;
+            FreeNative();
+        }
+
+        private void FreeNative()
+        {
+            Native?.Dispose();
+            Native = null;
         }
 
         public void SetUploadingInBands(Texture2D texture)
@@ -725,6 +813,7 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IBandedUpl
             IsUploaded = false;
             IsDisposed = true;
             Image = null;
+            FreeNative();
         }
 
         public void Dispose()
@@ -737,6 +826,30 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IBandedUpl
             Owner.Unload(this);
             IsUploaded = false;
             Image = null;
+            FreeNative();
+        }
+    }
+
+    /// <summary>Pixels the native image reader decoded, freed once.</summary>
+    internal sealed class NativeImage : INativePixels
+    {
+        private Image _image;
+        private int _freed;
+
+        public NativeImage(Image image) => _image = image;
+
+        public int Width => _image.Width;
+        public int Height => _image.Height;
+
+        public unsafe byte* Pixels => (byte*)_image.Data;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _freed, 1) == 0)
+            {
+                Raylib.UnloadImage(_image);
+                _image = default;
+            }
         }
     }
 }

@@ -25,6 +25,8 @@ public sealed class Texture2D : Texture, IDisposable, IKeepsBundleBytes
     private int _generation;
     private bool _awaitingUpload;
     private bool _unreadable;
+    // pixels made ready outside the managed heap, until a texture filled in bands takes them
+    private INativePixels _native;
 
     /// <summary>A texture of transparent black pixels.</summary>
     public Texture2D(int width, int height)
@@ -112,6 +114,7 @@ public sealed class Texture2D : Texture, IDisposable, IKeepsBundleBytes
         _generation++;
         _preparing = null;
         _awaitingUpload = false;
+        DropNative();
         // the pixels may no longer be the file's
         _image ??= ImageDecoder.Decode(FileBytes());
         _encoded = null;
@@ -227,34 +230,64 @@ public sealed class Texture2D : Texture, IDisposable, IKeepsBundleBytes
         int generation = _generation;
         byte[] encoded = _encoded;
         Func<byte[]> reread = _reread;
+        // a big picture for a window that fills textures in bands is decoded outside the managed heap, so that
+        // making it ready again and again leaves no garbage behind
+        IBandedUploads outside = loop?.Graphics is IBandedUploads b && !loop.Graphics.IsHeadless && Banded ? b : null;
         _preparing = Task.Run(() =>
         {
             ImageData decoded = null;
+            INativePixels native = null;
             try
             {
                 // one picture at a time, so that making several ready takes one core from the frames, not several
                 lock (DecodeAheadGate)
                 {
-                    decoded = ImageDecoder.Decode(encoded ?? reread());
+                    byte[] file = encoded ?? reread();
+                    native = outside?.DecodeOutside(file);
+                    decoded = native == null ? ImageDecoder.Decode(file) : null;
                 }
             }
             catch (Exception ex) when (ex is IOException or InvalidDataException or ObjectDisposedException or InvalidOperationException)
             {
                 Log.Warning("the picture " + Name + " could not be made ready: " + ex.Message);
             }
-            MainThread.Post(loop, () => Prepared(loop, generation, decoded));
+            MainThread.Post(loop, () => Prepared(loop, generation, decoded, native));
         });
         return true;
     }
 
-    private void Prepared(EngineLoop loop, int generation, ImageData decoded)
+    // big enough to go up in bands
+    private bool Banded => (long)_width * _height * 4 > BandedAboveBytes;
+
+    private void DropNative()
+    {
+        _native?.Dispose();
+        _native = null;
+    }
+
+    private void Prepared(EngineLoop loop, int generation, ImageData decoded, INativePixels native)
     {
         if (generation != _generation || IsDestroyed)
         {
             // let go, replaced or destroyed meanwhile
+            native?.Dispose();
             return;
         }
         _preparing = null;
+        if (native != null && (native.Width != _width || native.Height != _height))
+        {
+            native.Dispose();
+            native = null;
+            decoded = null;
+        }
+        if (native != null)
+        {
+            DropNative();
+            _native = native;
+            _awaitingUpload = true;
+            PreparedUploads.Add(loop, this);
+            return;
+        }
         if (decoded == null)
         {
             // a file that cannot be read is not tried again every frame; the picture stays out of the frames
@@ -281,17 +314,20 @@ public sealed class Texture2D : Texture, IDisposable, IKeepsBundleBytes
         {
             return true;
         }
-        if (IsDestroyed || graphics == null || _image == null)
+        if (IsDestroyed || graphics == null || _image == null && _native == null)
         {
             _awaitingUpload = false;
+            DropNative();
             return true;
         }
-        if (graphics is IBandedUploads banded && !graphics.IsHeadless && (long)_width * _height * 4 > BandedAboveBytes)
+        if (graphics is IBandedUploads banded && !graphics.IsHeadless && Banded)
         {
             if (_handle == null || _dirty || !ReferenceEquals(_handleOwner, graphics))
             {
                 _handle?.Dispose();
-                _handle = banded.CreateTextureInBands(_image);
+                // the texture takes pixels decoded outside, and frees them once up
+                _handle = _native != null ? banded.CreateTextureInBands(_native) : banded.CreateTextureInBands(_image);
+                _native = null;
                 _handleOwner = graphics;
                 _dirty = false;
             }
@@ -308,6 +344,12 @@ public sealed class Texture2D : Texture, IDisposable, IKeepsBundleBytes
             return false;
         }
         _awaitingUpload = false;
+        if (_image == null)
+        {
+            // pixels decoded outside for a window that no longer takes them in bands: made again at the next draw
+            DropNative();
+            return true;
+        }
         bool held = _image != null;
         GetHandle(graphics);
         if (held && _image == null)
@@ -350,6 +392,7 @@ public sealed class Texture2D : Texture, IDisposable, IKeepsBundleBytes
         _generation++;
         _preparing = null;
         _awaitingUpload = false;
+        DropNative();
         _handle?.Dispose();
         _handle = null;
         _handleOwner = null;
@@ -383,6 +426,7 @@ public sealed class Texture2D : Texture, IDisposable, IKeepsBundleBytes
     /// <summary>Frees the backend texture; the texture counts as destroyed afterwards.</summary>
     public void Dispose()
     {
+        DropNative();
         _handle?.Dispose();
         _handle = null;
         _handleOwner = null;

@@ -156,11 +156,11 @@ public sealed class PackPictureWindowTests
     }
 
     [DrawingFact]
-    public void ABigPictureMadeReadyOnAWindow_GoesUpInBandsOverTheFrames_AndDrawsTheSamePixels()
+    public void ABigPictureMadeReadyOnAWindow_IsDecodedOutsideTheManagedHeap_GoesUpInBands_AndDrawsTheSamePixels()
     {
         ImageData picture = Pixels(1024, 600, 170);
         byte[] pack = new BundleWriter().Add("big", AssetKind.Texture, ImageEncoder.EncodePng(picture)).ToArray();
-        var (before, uploads, keptPixels, after) = _fixture.Run(g =>
+        var (before, uploads, keptPixels, allocated, after) = _fixture.Run(g =>
         {
             using StepEngine engine = StepEngine.Create(g, new HeadlessInput());
             UISystem.Install(engine.Loop);
@@ -179,11 +179,13 @@ public sealed class PackPictureWindowTests
                 big.DecodesAhead = true;
                 Assert.True(big.LetGo());
                 long start = SlowWork.Count(SlowWorkKind.Upload);
+                long managed = GC.GetTotalAllocatedBytes(true);
                 Assert.True(big.Prepare());
                 Assert.True(engine.StepUntilReal(() => big.IsHeldByBackend && !big.IsPreparing, TimeSpan.FromSeconds(30)));
                 long count = SlowWork.Count(SlowWorkKind.Upload) - start;
+                long made = GC.GetTotalAllocatedBytes(true) - managed;
                 bool pixels = big.HoldsPixels;
-                return (first, count, pixels, Drawn());
+                return (first, count, pixels, made, Drawn());
             }
             finally
             {
@@ -191,9 +193,10 @@ public sealed class PackPictureWindowTests
             }
         });
 
-        // the texture made empty, then every band of rows
+        // the texture made empty, then every band of rows, from pixels decoded outside the managed heap
         Assert.True(uploads >= 1 + (600 + 63) / 64, "uploads: " + uploads);
         Assert.False(keptPixels);
+        Assert.True(allocated < 1024 * 600 * 4 / 2, "managed bytes allocated while made ready: " + allocated);
         Assert.True(after.Rgba.AsSpan().SequenceEqual(before.Rgba), "the picture made ready differs from the first draw");
     }
 

@@ -838,12 +838,21 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IBandedUpl
 
         public NativeImage(Image image) => _image = image;
 
+        // pixels whose texture never took them are freed all the same
+        ~NativeImage() => Free();
+
         public int Width => _image.Width;
         public int Height => _image.Height;
 
         public unsafe byte* Pixels => (byte*)_image.Data;
 
         public void Dispose()
+        {
+            Free();
+            GC.SuppressFinalize(this);
+        }
+
+        private void Free()
         {
             if (Interlocked.Exchange(ref _freed, 1) == 0)
             {

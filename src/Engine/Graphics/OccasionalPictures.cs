@@ -14,8 +14,9 @@ public sealed class OccasionalPictures
     private Task<IReadOnlyList<Texture2D>> _search;
     private EngineLoop _loop;
     private bool _wanted;
-    // the pictures of the views last made ready, searched on a worker (null: all of them)
+    // the pictures of the views last made ready, searched on a worker (null: all of them), and each such search by its views
     private Task<HashSet<Texture2D>> _due;
+    private readonly Dictionary<string, Task<HashSet<Texture2D>>> _reachedBy = new(StringComparer.Ordinal);
 
     /// <param name="views">Template names, or a template's node and what is under it ("Template/Node").</param>
     public OccasionalPictures(IEnumerable<string> views)
@@ -48,8 +49,12 @@ public sealed class OccasionalPictures
         }
         else
         {
-            string[] views = some.Where(v => !string.IsNullOrEmpty(v)).ToArray();
-            _due = Task.Run(() => Reached(views));
+            string[] views = some.Where(v => !string.IsNullOrEmpty(v)).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToArray();
+            string key = string.Join("\n", views);
+            if (!_reachedBy.TryGetValue(key, out _due))
+            {
+                _reachedBy[key] = _due = Task.Run(() => Reached(views));
+            }
             EngineLoop loop = EngineLoop.Current;
             _due.ContinueWith(_ => MainThread.Post(loop, () =>
             {

@@ -11,8 +11,9 @@ namespace Norva.Engine.Graphics;
 /// </summary>
 internal static class PreparedUploads
 {
-    /// <summary>Milliseconds of uploads a frame may take before the next picture waits for the next frame.</summary>
-    public const double BudgetMs = 4.0;
+    /// <summary>Milliseconds of uploads a frame may take before the rest waits for the next frame (at least one step a frame).</summary>
+    [KeptAcrossLoops("a setting, the same for every loop; tests narrow it to one step a frame")]
+    internal static double BudgetMs = 4.0;
 
     [KeptAcrossLoops("kept with each loop and gone with it")]
     private static readonly ConditionalWeakTable<EngineLoop, Queue<Texture2D>> Waiting = new();
@@ -39,13 +40,14 @@ internal static class PreparedUploads
     private static void Run(EngineLoop loop, Queue<Texture2D> queue)
     {
         long start = Stopwatch.GetTimestamp();
-        while (queue.Count > 0 && Stopwatch.GetElapsedTime(start).TotalMilliseconds < BudgetMs)
+        do
         {
             if (queue.Peek().UploadPrepared(loop.Graphics, start, BudgetMs))
             {
                 queue.Dequeue();
             }
         }
+        while (queue.Count > 0 && Stopwatch.GetElapsedTime(start).TotalMilliseconds < BudgetMs);
         if (queue.Count > 0)
         {
             MainThread.Post(loop, () => Run(loop, queue));

@@ -27,6 +27,8 @@ public sealed class Texture2D : Texture, IDisposable, IKeepsBundleBytes
     private bool _unreadable;
     // pixels made ready outside the managed heap, until a texture filled in bands takes them
     private INativePixels _native;
+    // the handle is being filled in bands (from the pixels or from what it took outside)
+    private bool _banding;
 
     /// <summary>A texture of transparent black pixels.</summary>
     public Texture2D(int width, int height)
@@ -114,6 +116,7 @@ public sealed class Texture2D : Texture, IDisposable, IKeepsBundleBytes
         _generation++;
         _preparing = null;
         _awaitingUpload = false;
+        _banding = false;
         DropNative();
         // the pixels may no longer be the file's
         _image ??= ImageDecoder.Decode(FileBytes());
@@ -314,7 +317,7 @@ public sealed class Texture2D : Texture, IDisposable, IKeepsBundleBytes
         {
             return true;
         }
-        if (IsDestroyed || graphics == null || _image == null && _native == null)
+        if (IsDestroyed || graphics == null || _image == null && _native == null && !_banding)
         {
             _awaitingUpload = false;
             DropNative();
@@ -322,20 +325,29 @@ public sealed class Texture2D : Texture, IDisposable, IKeepsBundleBytes
         }
         if (graphics is IBandedUploads banded && !graphics.IsHeadless && Banded)
         {
-            if (_handle == null || _dirty || !ReferenceEquals(_handleOwner, graphics))
+            if (!_banding || _handle == null || _dirty || !ReferenceEquals(_handleOwner, graphics))
             {
+                if (_image == null && _native == null)
+                {
+                    // what the unfinished texture took went with it: made again at the next draw
+                    _awaitingUpload = false;
+                    _banding = false;
+                    return true;
+                }
                 _handle?.Dispose();
                 // the texture takes pixels decoded outside, and frees them once up
                 _handle = _native != null ? banded.CreateTextureInBands(_native) : banded.CreateTextureInBands(_image);
                 _native = null;
                 _handleOwner = graphics;
                 _dirty = false;
+                _banding = true;
             }
             do
             {
                 if (banded.UploadBand(_handle, BandRows))
                 {
                     _awaitingUpload = false;
+                    _banding = false;
                     DropFilePixels();
                     return true;
                 }
@@ -392,6 +404,7 @@ public sealed class Texture2D : Texture, IDisposable, IKeepsBundleBytes
         _generation++;
         _preparing = null;
         _awaitingUpload = false;
+        _banding = false;
         DropNative();
         _handle?.Dispose();
         _handle = null;

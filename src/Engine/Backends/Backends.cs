@@ -72,6 +72,35 @@ public interface IGraphics
     ImageData ReadFrame();
 }
 
+/// <summary>
+/// A backend that can hand a big picture to its window in bands of rows over several calls, so that no one frame
+/// pays for the whole upload.
+/// </summary>
+public interface IBandedUploads
+{
+    /// <summary>On the window's thread: a texture of the pixels' size with nothing uploaded yet; it draws nothing until every row is up.</summary>
+    ITextureHandle CreateTextureInBands(ImageData image);
+
+    /// <summary>
+    /// Any thread: a PNG or JPEG file decoded into RGBA pixels kept outside the managed heap, so that making a big
+    /// picture ready leaves no garbage behind; null where the backend cannot (the caller decodes as usual).
+    /// </summary>
+    INativePixels DecodeOutside(byte[] file);
+
+    /// <summary>As <see cref="CreateTextureInBands(ImageData)"/> from pixels decoded outside; the texture owns and frees them.</summary>
+    ITextureHandle CreateTextureInBands(INativePixels pixels);
+
+    /// <summary>On the window's thread: up to <paramref name="rows"/> more rows of the texture's pixels; true once every row is up.</summary>
+    bool UploadBand(ITextureHandle texture, int rows);
+}
+
+/// <summary>RGBA pixels outside the managed heap (see <see cref="IBandedUploads.DecodeOutside"/>); Dispose frees them.</summary>
+public interface INativePixels : IDisposable
+{
+    int Width { get; }
+    int Height { get; }
+}
+
 /// <summary>The desktop window (or its headless stand-in).</summary>
 public interface IWindow
 {

@@ -11,6 +11,31 @@ public static class ImageDecoder
     /// <summary>Decodes PNG or JPEG bytes; throws <see cref="InvalidDataException"/> for anything else or damaged data.</summary>
     public static ImageData Decode(byte[] bytes)
     {
+        CheckHeader(bytes);
+        ImageResult result;
+        long started = SlowWork.Start();
+        try
+        {
+            result = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception ex)
+        {
+            throw new InvalidDataException("image data is damaged: " + ex.Message, ex);
+        }
+        if (result?.Data == null || result.Data.Length < result.Width * result.Height * 4)
+        {
+            throw new InvalidDataException("image data is damaged");
+        }
+        SlowWork.End(SlowWorkKind.Decode, started);
+        return new ImageData(result.Width, result.Height, result.Data);
+    }
+
+    /// <summary>
+    /// The size a PNG or JPEG header gives, checked as <see cref="Decode"/> checks it before decoding; throws
+    /// <see cref="InvalidDataException"/> for anything else, a damaged header or a size out of range.
+    /// </summary>
+    public static (int Width, int Height) CheckHeader(byte[] bytes)
+    {
         if (bytes == null || bytes.Length == 0)
         {
             throw new InvalidDataException("image bytes are empty");
@@ -41,22 +66,7 @@ public static class ImageDecoder
         {
             throw new InvalidDataException($"image size {info.Value.Width}x{info.Value.Height} is out of range");
         }
-        ImageResult result;
-        long started = SlowWork.Start();
-        try
-        {
-            result = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
-        }
-        catch (Exception ex)
-        {
-            throw new InvalidDataException("image data is damaged: " + ex.Message, ex);
-        }
-        if (result?.Data == null || result.Data.Length < result.Width * result.Height * 4)
-        {
-            throw new InvalidDataException("image data is damaged");
-        }
-        SlowWork.End(SlowWorkKind.Decode, started);
-        return new ImageData(result.Width, result.Height, result.Data);
+        return (info.Value.Width, info.Value.Height);
     }
 
     // the JPEG reader never returns on a header segment cut short, so the segments up to the scan are walked first

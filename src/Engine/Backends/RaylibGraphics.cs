@@ -17,7 +17,7 @@ public interface IKeepsFrames
 /// is drawn into a render texture and then shown, so the finished frame can be read back or saved to any path
 /// (Raylib's own screenshot ignores directories). Only the window's thread may call it.
 /// </summary>
-public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IDisposable
+public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IBandedUploads, IDisposable
 {
     private const float DefaultFontSize = 10f;
 
@@ -226,7 +226,7 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IDisposabl
         {
             throw new ArgumentException("texture was made by another graphics backend");
         }
-        if (tex.IsDisposed || tex.Image == null && !tex.IsUploaded)
+        if (tex.IsDisposed || tex.InBands || tex.Image == null && !tex.IsUploaded)
         {
             return null;
         }
@@ -485,6 +485,143 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IDisposabl
         }
     }
 
+    /// <summary>On the window's thread: a texture of the pixels' size with nothing uploaded yet (it draws nothing until done).</summary>
+    public ITextureHandle CreateTextureInBands(ImageData image)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        CheckUsable();
+        _window.CheckThread();
+        var texture = new RaylibTexture(this, image);
+        MakeInBands(texture, image.Width, image.Height);
+        return texture;
+    }
+
+    // the GPU texture of a texture filled in bands, nothing uploaded yet; false when there is none
+    private bool MakeInBands(RaylibTexture texture, int width, int height)
+    {
+        if (width == 0 || height == 0)
+        {
+            return false;
+        }
+        long started = SlowWork.Start();
+        uint id;
+        unsafe
+        {
+            id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        }
+        SlowWork.End(SlowWorkKind.Upload, started);
+        if (id == 0)
+        {
+            Log.Warning($"texture of {width}x{height} could not be made");
+            return false;
+        }
+        var made = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetTextureFilter(made, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(made, TextureWrap.Clamp);
+        texture.SetUploadingInBands(made);
+        lock (_textures)
+        {
+            _textures.Add(texture);
+        }
+        return true;
+    }
+
+    /// <summary>Any thread: the file decoded by the native image reader into RGBA pixels outside the managed heap; null when it cannot be.</summary>
+    public INativePixels DecodeOutside(byte[] file)
+    {
+        (int width, int height) = ImageDecoder.CheckHeader(file);
+        long started = SlowWork.Start();
+        Image image;
+        unsafe
+        {
+            fixed (byte* data = file)
+            {
+                fixed (byte* type = ImageDecoder.IsPng(file) ? ".png\0"u8 : ".jpg\0"u8)
+                {
+                    image = Raylib.LoadImageFromMemory((sbyte*)type, data, file.Length);
+                }
+            }
+            if (image.Data == null)
+            {
+                return null;
+            }
+            if (image.Width != width || image.Height != height)
+            {
+                Raylib.UnloadImage(image);
+                return null;
+            }
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8)
+            {
+                Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
+            }
+            if (image.Data == null || image.Format != PixelFormat.UncompressedR8G8B8A8)
+            {
+                Raylib.UnloadImage(image);
+                return null;
+            }
+        }
+        SlowWork.End(SlowWorkKind.Decode, started);
+        return new NativeImage(image);
+    }
+
+    public ITextureHandle CreateTextureInBands(INativePixels pixels)
+    {
+        if (pixels is not NativeImage native)
+        {
+            throw new ArgumentException("pixels were decoded by another graphics backend");
+        }
+        CheckUsable();
+        _window.CheckThread();
+        var texture = new RaylibTexture(this, native);
+        if (!MakeInBands(texture, native.Width, native.Height))
+        {
+            native.Dispose();
+            texture.Native = null;
+        }
+        return texture;
+    }
+
+    /// <summary>On the window's thread: the next rows of a texture made in bands; true once every row is up (or there is nothing to do).</summary>
+    public bool UploadBand(ITextureHandle texture, int rows)
+    {
+        if (texture is not RaylibTexture tex || tex.Owner != this)
+        {
+            throw new ArgumentException("texture was made by another graphics backend");
+        }
+        if (tex.IsDisposed || !tex.InBands || tex.Image == null && tex.Native == null)
+        {
+            return true;
+        }
+        _window.CheckThread();
+        int width = tex.Width, height = tex.Height;
+        int from = tex.RowsUp;
+        int n = Math.Clamp(rows, 1, height - from);
+        long started = SlowWork.Start();
+        unsafe
+        {
+            var band = new Rectangle(0, from, width, n);
+            if (tex.Native != null)
+            {
+                Raylib.UpdateTextureRec(tex.Texture, band, tex.Native.Pixels + (long)from * width * 4);
+            }
+            else
+            {
+                fixed (byte* pixels = tex.Image.Rgba)
+                {
+                    Raylib.UpdateTextureRec(tex.Texture, band, pixels + (long)from * width * 4);
+                }
+            }
+        }
+        SlowWork.End(SlowWorkKind.Upload, started);
+        tex.RowsUp = from + n;
+        if (tex.RowsUp < height)
+        {
+            return false;
+        }
+        tex.SetUploaded(tex.Texture);
+        return true;
+    }
+
     private void EnsureTarget()
     {
         int w = Math.Max(1, _window.Width);
@@ -607,6 +744,15 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IDisposabl
             Height = image.Height;
         }
 
+        /// <summary>A texture to be filled in bands from pixels outside the managed heap, which it frees.</summary>
+        public RaylibTexture(RaylibGraphics owner, NativeImage native)
+        {
+            Owner = owner;
+            Native = native;
+            Width = native.Width;
+            Height = native.Height;
+        }
+
         /// <summary>A render target: its colour texture has GL's rows, bottom-up, so drawing it flips them.</summary>
         public RaylibTexture(RaylibGraphics owner, RenderTexture2D target, int depth)
         {
@@ -629,6 +775,12 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IDisposabl
         public int Depth { get; }
         public bool IsUploaded { get; private set; }
         public bool IsDisposed { get; private set; }
+        /// <summary>Made on the GPU and being filled in bands of rows: drawn only once every row is up.</summary>
+        public bool InBands { get; private set; }
+        /// <summary>Rows already up of a texture filled in bands.</summary>
+        public int RowsUp { get; set; }
+        /// <summary>The pixels outside the managed heap a texture filled in bands is made from, until every row is up.</summary>
+        public NativeImage Native { get; set; }
         /// <summary>Counts what was drawn into a render target, so that pictures showing it can tell it changed.</summary>
         public int ContentVersion { get; set; }
         public int Width { get; }
@@ -638,7 +790,23 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IDisposabl
         {
             _texture = texture;
             IsUploaded = true;
+            InBands = false;
             Image = null;
+            FreeNative();
+        }
+
+        private void FreeNative()
+        {
+            Native?.Dispose();
+            Native = null;
+        }
+
+        public void SetUploadingInBands(Texture2D texture)
+        {
+            _texture = texture;
+            IsUploaded = true;
+            InBands = true;
+            RowsUp = 0;
         }
 
         public void MarkGone()
@@ -646,6 +814,7 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IDisposabl
             IsUploaded = false;
             IsDisposed = true;
             Image = null;
+            FreeNative();
         }
 
         public void Dispose()
@@ -658,6 +827,39 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IDisposabl
             Owner.Unload(this);
             IsUploaded = false;
             Image = null;
+            FreeNative();
+        }
+    }
+
+    /// <summary>Pixels the native image reader decoded, freed once.</summary>
+    internal sealed class NativeImage : INativePixels
+    {
+        private Image _image;
+        private int _freed;
+
+        public NativeImage(Image image) => _image = image;
+
+        // pixels whose texture never took them are freed all the same
+        ~NativeImage() => Free();
+
+        public int Width => _image.Width;
+        public int Height => _image.Height;
+
+        public unsafe byte* Pixels => (byte*)_image.Data;
+
+        public void Dispose()
+        {
+            Free();
+            GC.SuppressFinalize(this);
+        }
+
+        private void Free()
+        {
+            if (Interlocked.Exchange(ref _freed, 1) == 0)
+            {
+                Raylib.UnloadImage(_image);
+                _image = default;
+            }
         }
     }
 }

@@ -310,7 +310,7 @@ void main()
         }
         uint textureId = Rlgl.GetTextureIdDefault();
         bool flip = false;
-        if (draw.Texture is RaylibTexture tex && !tex.IsDisposed)
+        if (draw.Texture is RaylibTexture tex && !tex.IsDisposed && !tex.InBands)
         {
             if (!tex.IsUploaded)
             {

@@ -4,11 +4,12 @@ using System.Text.RegularExpressions;
 namespace Norva.Engine.Graphics;
 
 /// <summary>
-/// Which pictures of the open packs one view template alone can use, decided from what the packs' assets name rather
-/// than from what was drawn: a picture is its template's alone when the template reaches it (a sprite, a texture or a
-/// skeleton's frames it names), every sprite its sheets cut is reached from the template too, and no other asset of
-/// the open packs names the picture, its sheets or any of their sprites (other templates, skeletons the template does
-/// not name, clips, sprite fonts, materials, videos, texts).
+/// Which pictures of the open packs one view template alone can use, or a group of views together (whole templates, or
+/// a node of one and what is under it, written "Template/Node/Child"), decided from what the packs' assets name rather
+/// than from what was drawn: a picture is the views' alone when they reach it (a sprite, a texture or a skeleton's
+/// frames they name), every sprite its sheets cut is reached from them too, and no other asset of the open packs names
+/// the picture, its sheets or any of their sprites (other templates, the rest of a template whose node is in the group,
+/// skeletons the views do not name, clips, sprite fonts, materials, videos, texts).
 /// </summary>
 public static class PackPictures
 {
@@ -19,7 +20,16 @@ public static class PackPictures
     };
 
     /// <summary>The pictures only <paramref name="templateName"/> can use; empty when no open pack has that template.</summary>
-    public static IReadOnlyList<Texture2D> OnlyUsedBy(string templateName) => Reached(templateName)?.Unnamed() ?? Array.Empty<Texture2D>();
+    public static IReadOnlyList<Texture2D> OnlyUsedBy(string templateName) => OnlyUsedBy(new[] { templateName });
+
+    /// <summary>
+    /// The pictures only the <paramref name="views"/> together can use; views no open pack has are left out. Reads only
+    /// the packs' assets, so any thread may ask once the packs have loaded.
+    /// </summary>
+    public static IReadOnlyList<Texture2D> OnlyUsedBy(IReadOnlyCollection<string> views) => Reached(views)?.Unnamed() ?? Array.Empty<Texture2D>();
+
+    /// <summary>Every picture the <paramref name="views"/> reach, whoever else uses it.</summary>
+    public static IReadOnlyList<Texture2D> ReachedBy(IReadOnlyCollection<string> views) => Reached(views, whole: false)?.Candidates.Keys.ToArray() ?? Array.Empty<Texture2D>();
 
     /// <summary>
     /// Lets go of the pictures only <paramref name="templateName"/> can use (see <see cref="Texture2D.LetGo"/>): drawn
@@ -61,34 +71,64 @@ public static class PackPictures
         });
     }
 
-    // the template's pictures whose sheets it reaches whole, with their names, or null when there are none
-    private static Search Reached(string templateName)
+    // the views' pictures whose sheets they reach whole, with their names, or null when there are none
+    private static Search Reached(IReadOnlyCollection<string> views, bool whole = true)
     {
         var bundles = AssetBundle.GetAllLoadedAssetBundles().Where(b => b.IsLoaded).ToArray();
-        AssetBundle home = bundles.FirstOrDefault(b => b.GetKind(templateName) == AssetKind.ViewTemplate);
-        if (home?.LoadAsset(templateName) is not ViewTemplate template)
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        var skeletons = new HashSet<string>(StringComparer.Ordinal);
+        // what the group's templates name outside the nodes in the group, skeletons' frames included
+        var outside = new HashSet<string>(StringComparer.Ordinal);
+        var outsideSkeletons = new HashSet<string>(StringComparer.Ordinal);
+        var homes = new HashSet<(AssetBundle, string)>();
+        // the views by template: its nodes in the group (the root for a whole template)
+        var byTemplate = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        foreach (string view in views)
+        {
+            int slash = view.IndexOf('/');
+            string templateName = slash < 0 ? view : view[..slash];
+            if (!byTemplate.TryGetValue(templateName, out var paths))
+            {
+                byTemplate[templateName] = paths = new List<string>();
+            }
+            paths.Add(slash < 0 ? string.Empty : view[(slash + 1)..]);
+        }
+        foreach (var (templateName, paths) in byTemplate)
+        {
+            AssetBundle home = bundles.FirstOrDefault(b => b.GetKind(templateName) == AssetKind.ViewTemplate);
+            if (home?.LoadAsset(templateName) is not ViewTemplate template)
+            {
+                continue;
+            }
+            var nodes = paths.Select(p => (Path: p, Node: Find(template.Root, p))).Where(n => n.Node != null).ToList();
+            if (nodes.Count == 0)
+            {
+                continue;
+            }
+            homes.Add((home, templateName));
+            foreach (TemplateAssetRef r in TemplateAssetRefs.Of(template))
+            {
+                (nodes.Any(n => Under(r.Path, n.Path)) ? names : outside).Add(r.Name);
+            }
+            foreach (var (_, node) in nodes)
+            {
+                SkeletonNames(node, skeletons);
+            }
+            if (nodes.All(n => n.Path.Length > 0))
+            {
+                var all = new HashSet<string>(StringComparer.Ordinal);
+                SkeletonNames(template.Root, all, skip: nodes.Select(n => n.Node).ToHashSet());
+                outsideSkeletons.UnionWith(all);
+            }
+        }
+        if (homes.Count == 0)
         {
             return null;
         }
-        var names = new HashSet<string>(StringComparer.Ordinal);
-        var skeletons = new HashSet<string>(StringComparer.Ordinal);
-        foreach (TemplateAssetRef r in TemplateAssetRefs.Of(template))
-        {
-            names.Add(r.Name);
-        }
-        SkeletonNames(template.Root, skeletons);
-        foreach (string skeleton in skeletons)
-        {
-            if (PackAssetLoaders.Resolve(skeleton, typeof(SkeletonData)) is SkeletonData data)
-            {
-                foreach (SkeletonAnimationData a in data.Animations ?? new())
-                {
-                    names.UnionWith(a.Frames ?? new());
-                }
-            }
-        }
+        names.UnionWith(Frames(skeletons));
+        outside.UnionWith(Frames(outsideSkeletons));
 
-        // the pictures reached, with the sprites of the template that are on them
+        // the pictures reached, with the sprites of the views that are on them
         var reached = new Dictionary<Texture2D, HashSet<string>>();
         foreach (string name in names)
         {
@@ -104,8 +144,13 @@ public static class PackPictures
             }
         }
 
-        // each picture's names: its own, its sheets' and every sprite they cut; a sheet with sprites the template does
-        // not reach may serve another screen through code, so its picture stays
+        if (!whole)
+        {
+            return new Search(bundles, homes, outside, skeletons, reached.Keys.ToDictionary(t => t, _ => new HashSet<string>(StringComparer.Ordinal)));
+        }
+
+        // each picture's names: its own, its sheets' and every sprite they cut; a sheet with sprites the views do not
+        // reach may serve another screen through code, so its picture stays
         var own = reached.Keys.ToDictionary(t => t, t => new HashSet<string>(StringComparer.Ordinal) { t.Name });
         var shared = new HashSet<Texture2D>();
         foreach (AssetBundle b in bundles)
@@ -132,20 +177,21 @@ public static class PackPictures
             }
         }
         var candidates = own.Where(p => !shared.Contains(p.Key)).ToDictionary(p => p.Key, p => p.Value);
-        return candidates.Count == 0 ? null : new Search(bundles, home, templateName, skeletons, candidates);
+        return candidates.Count == 0 ? null : new Search(bundles, homes, outside, skeletons, candidates);
     }
 
-    private sealed record Search(AssetBundle[] Bundles, AssetBundle Home, string TemplateName, HashSet<string> Skeletons, Dictionary<Texture2D, HashSet<string>> Candidates)
+    private sealed record Search(AssetBundle[] Bundles, HashSet<(AssetBundle, string)> Homes, HashSet<string> Outside, HashSet<string> Skeletons,
+        Dictionary<Texture2D, HashSet<string>> Candidates)
     {
         // the candidates no other asset of the packs names; reads only the packs' texts, so any thread may ask
         public IReadOnlyList<Texture2D> Unnamed()
         {
-            var mentioned = new HashSet<Texture2D>();
+            var mentioned = Candidates.Where(p => p.Value.Overlaps(Outside)).Select(p => p.Key).ToHashSet();
             foreach (AssetBundle b in Bundles)
             {
                 foreach (BundleEntryInfo e in b.Entries)
                 {
-                    if (!Naming.Contains(e.Kind) || ReferenceEquals(b, Home) && e.Name == TemplateName)
+                    if (!Naming.Contains(e.Kind) || Homes.Contains((b, e.Name)))
                     {
                         continue;
                     }
@@ -195,8 +241,12 @@ public static class PackPictures
     private static bool Names(string text, string name) =>
         !string.IsNullOrEmpty(name) && Regex.IsMatch(text, @"(?<![A-Za-z0-9_])" + Regex.Escape(name) + @"(?![A-Za-z0-9_])");
 
-    private static void SkeletonNames(ViewNode node, HashSet<string> found)
+    private static void SkeletonNames(ViewNode node, HashSet<string> found, HashSet<ViewNode> skip = null)
     {
+        if (skip != null && skip.Contains(node))
+        {
+            return;
+        }
         foreach (ViewComponentData c in node.Components)
         {
             foreach (var (member, value) in c.Fields)
@@ -210,7 +260,44 @@ public static class PackPictures
         }
         foreach (ViewNode child in node.Children)
         {
-            SkeletonNames(child, found);
+            SkeletonNames(child, found, skip);
         }
     }
+
+    // the frames of the named skeletons' animations
+    private static IEnumerable<string> Frames(IEnumerable<string> skeletons)
+    {
+        foreach (string skeleton in skeletons)
+        {
+            if (PackAssetLoaders.Resolve(skeleton, typeof(SkeletonData)) is SkeletonData data)
+            {
+                foreach (SkeletonAnimationData a in data.Animations ?? new())
+                {
+                    foreach (string frame in a.Frames ?? new())
+                    {
+                        yield return frame;
+                    }
+                }
+            }
+        }
+    }
+
+    // a node by its path of child names below the root ("" the root itself); null when there is none
+    private static ViewNode Find(ViewNode root, string path)
+    {
+        ViewNode node = root;
+        foreach (string name in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            node = node.Children.FirstOrDefault(c => c.Name == name);
+            if (node == null)
+            {
+                return null;
+            }
+        }
+        return node;
+    }
+
+    // a reference at the path lies under the node at the given path
+    private static bool Under(string refPath, string nodePath) =>
+        nodePath.Length == 0 || refPath == nodePath || refPath.StartsWith(nodePath + "/", StringComparison.Ordinal);
 }

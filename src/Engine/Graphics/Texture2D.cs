@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Norva.Engine.Graphics;
 
 /// <summary>
@@ -17,6 +19,16 @@ public sealed class Texture2D : Texture, IDisposable, IKeepsBundleBytes
     private ITextureHandle _handle;
     private IGraphics _handleOwner;
     private bool _dirty = true;
+    // pixels decoded ahead of need on a worker (see Prepare), and the let-go count when that began: a decode that
+    // finds the picture let go or its pixels replaced since is dropped
+    private Task _preparing;
+    private int _generation;
+    private bool _awaitingUpload;
+    private bool _unreadable;
+    // pixels made ready outside the managed heap, until a texture filled in bands takes them
+    private INativePixels _native;
+    // the handle is being filled in bands (from the pixels or from what it took outside)
+    private bool _banding;
 
     /// <summary>A texture of transparent black pixels.</summary>
     public Texture2D(int width, int height)
@@ -101,6 +113,11 @@ public sealed class Texture2D : Texture, IDisposable, IKeepsBundleBytes
     /// <summary>Marks the pixels changed: the next draw uploads them again (and the pixels are kept from now on).</summary>
     public void Apply()
     {
+        _generation++;
+        _preparing = null;
+        _awaitingUpload = false;
+        _banding = false;
+        DropNative();
         // the pixels may no longer be the file's
         _image ??= ImageDecoder.Decode(FileBytes());
         _encoded = null;
@@ -119,6 +136,11 @@ public sealed class Texture2D : Texture, IDisposable, IKeepsBundleBytes
         if (_handle != null && !_dirty && ReferenceEquals(_handleOwner, graphics))
         {
             return _handle;
+        }
+        if (_image == null && DecodesAhead && Prepare() || _preparing != null || _awaitingUpload || _unreadable)
+        {
+            // left out of the frame until its pixels are decoded on a worker and uploaded in their turn
+            return null;
         }
         _handle?.Dispose();
         _handle = null;
@@ -181,6 +203,189 @@ public sealed class Texture2D : Texture, IDisposable, IKeepsBundleBytes
         }
     }
 
+    /// <summary>
+    /// A picture of views shown only now and then (a win's effects, the free games' scenery), let go while they are
+    /// away: drawn while neither the backend nor the CPU holds its pixels, it is decoded on a worker and left out of the
+    /// frames until they are ready and uploaded, rather than decoded and uploaded in the frame that draws it.
+    /// </summary>
+    public bool DecodesAhead { get; set; }
+
+    /// <summary>True once its file was found unreadable while being made ready: it is not tried again.</summary>
+    public bool IsUnreadable => _unreadable;
+
+    /// <summary>True from <see cref="Prepare"/> until the pixels are uploaded (or found unreadable).</summary>
+    public bool IsPreparing => _preparing != null || _awaitingUpload;
+
+    /// <summary>
+    /// Makes a picture its file can make again ready ahead of need: when no backend and no CPU copy holds it, its file
+    /// is decoded on a worker and the pixels handed to the loop's backend in turn with other such pictures, a few
+    /// milliseconds of uploads a frame. False, and nothing starts, when the picture is held, already being made ready,
+    /// not from a file, or its file could not be read before.
+    /// </summary>
+    public bool Prepare()
+    {
+        if (IsDestroyed || _unreadable || _preparing != null || _awaitingUpload || _image != null || _handle != null && !_dirty
+            || _encoded == null && _reread == null)
+        {
+            return false;
+        }
+        EngineLoop loop = EngineLoop.Current;
+        int generation = _generation;
+        byte[] encoded = _encoded;
+        Func<byte[]> reread = _reread;
+        // a big picture for a window that fills textures in bands is decoded outside the managed heap, so that
+        // making it ready again and again leaves no garbage behind
+        IBandedUploads outside = loop?.Graphics is IBandedUploads b && !loop.Graphics.IsHeadless && Banded ? b : null;
+        _preparing = Task.Run(() =>
+        {
+            ImageData decoded = null;
+            INativePixels native = null;
+            try
+            {
+                // one picture at a time, so that making several ready takes one core from the frames, not several
+                lock (DecodeAheadGate)
+                {
+                    byte[] file = encoded ?? reread();
+                    native = outside?.DecodeOutside(file);
+                    decoded = native == null ? ImageDecoder.Decode(file) : null;
+                }
+            }
+            catch (Exception ex) when (ex is IOException or InvalidDataException or ObjectDisposedException or InvalidOperationException)
+            {
+                Log.Warning("the picture " + Name + " could not be made ready: " + ex.Message);
+            }
+            MainThread.Post(loop, () => Prepared(loop, generation, decoded, native));
+        });
+        return true;
+    }
+
+    // big enough to go up in bands
+    private bool Banded => (long)_width * _height * 4 > BandedAboveBytes;
+
+    private void DropNative()
+    {
+        _native?.Dispose();
+        _native = null;
+    }
+
+    private void Prepared(EngineLoop loop, int generation, ImageData decoded, INativePixels native)
+    {
+        if (generation != _generation || IsDestroyed)
+        {
+            // let go, replaced or destroyed meanwhile
+            native?.Dispose();
+            return;
+        }
+        _preparing = null;
+        if (native != null && (native.Width != _width || native.Height != _height))
+        {
+            native.Dispose();
+            native = null;
+            decoded = null;
+        }
+        if (native != null)
+        {
+            DropNative();
+            _native = native;
+            _awaitingUpload = true;
+            PreparedUploads.Add(loop, this);
+            return;
+        }
+        if (decoded == null)
+        {
+            // a file that cannot be read is not tried again every frame; the picture stays out of the frames
+            _unreadable = true;
+            return;
+        }
+        _image ??= decoded;
+        _awaitingUpload = true;
+        PreparedUploads.Add(loop, this);
+    }
+
+    [KeptAcrossLoops("a lock, no state")]
+    private static readonly object DecodeAheadGate = new();
+
+    // pictures larger than this go up in bands of rows where the window takes them, a frame's budget at a time
+    private const long BandedAboveBytes = 1L << 20;
+    private const int BandRows = 64;
+
+    // the upload of a picture made ready, in its turn on the main thread, until the budget from start is spent (at
+    // least one band); true once it is done with (uploaded, or nothing left to upload), false while rows are left
+    internal bool UploadPrepared(IGraphics graphics, long start, double budgetMs)
+    {
+        if (!_awaitingUpload)
+        {
+            return true;
+        }
+        if (IsDestroyed || graphics == null || _image == null && _native == null && !_banding)
+        {
+            _awaitingUpload = false;
+            DropNative();
+            return true;
+        }
+        if (graphics is IBandedUploads banded && !graphics.IsHeadless && Banded)
+        {
+            if (!_banding || _handle == null || _dirty || !ReferenceEquals(_handleOwner, graphics))
+            {
+                if (_image == null && _native == null)
+                {
+                    // what the unfinished texture took went with it: made again at the next draw
+                    _awaitingUpload = false;
+                    _banding = false;
+                    return true;
+                }
+                _handle?.Dispose();
+                // the texture takes pixels decoded outside, and frees them once up
+                _handle = _native != null ? banded.CreateTextureInBands(_native) : banded.CreateTextureInBands(_image);
+                _native = null;
+                _handleOwner = graphics;
+                _dirty = false;
+                _banding = true;
+            }
+            do
+            {
+                if (banded.UploadBand(_handle, BandRows))
+                {
+                    _awaitingUpload = false;
+                    _banding = false;
+                    DropFilePixels();
+                    return true;
+                }
+            }
+            while (Stopwatch.GetElapsedTime(start).TotalMilliseconds < budgetMs);
+            return false;
+        }
+        _awaitingUpload = false;
+        if (_image == null)
+        {
+            // pixels decoded outside for a window that no longer takes them in bands: made again at the next draw
+            DropNative();
+            return true;
+        }
+        bool held = _image != null;
+        GetHandle(graphics);
+        if (held && _image == null)
+        {
+            Dropped((long)_width * _height * 4);
+        }
+        return true;
+    }
+
+    // on a window, pixels the file can make again need not stay once the backend has them
+    private void DropFilePixels()
+    {
+        if (_image == null || _encoded == null && _reread == null)
+        {
+            return;
+        }
+        _image = null;
+        if (_reread != null)
+        {
+            _encoded = null;
+        }
+        Dropped((long)_width * _height * 4);
+    }
+
     /// <summary>True while a drawing backend holds the picture (it was drawn or handed to a window and not let go since).</summary>
     public bool IsHeldByBackend => _handle != null;
 
@@ -196,6 +401,11 @@ public sealed class Texture2D : Texture, IDisposable, IKeepsBundleBytes
             return false;
         }
         bool held = _image != null;
+        _generation++;
+        _preparing = null;
+        _awaitingUpload = false;
+        _banding = false;
+        DropNative();
         _handle?.Dispose();
         _handle = null;
         _handleOwner = null;
@@ -229,6 +439,7 @@ public sealed class Texture2D : Texture, IDisposable, IKeepsBundleBytes
     /// <summary>Frees the backend texture; the texture counts as destroyed afterwards.</summary>
     public void Dispose()
     {
+        DropNative();
         _handle?.Dispose();
         _handle = null;
         _handleOwner = null;

@@ -155,6 +155,67 @@ public sealed class PackPictureWindowTests
         Assert.True(after.Rgba.AsSpan().SequenceEqual(before.Rgba), "the picture drawn again differs from the first draw");
     }
 
+    [DrawingFact]
+    public void ABigPictureMadeReadyOnAWindow_IsDecodedOutsideTheManagedHeap_GoesUpInBands_AndDrawsTheSamePixels()
+    {
+        ImageData picture = Pixels(1024, 600, 170);
+        byte[] pack = new BundleWriter().Add("big", AssetKind.Texture, ImageEncoder.EncodePng(picture)).ToArray();
+        var (before, uploads, frames, keptPixels, allocated, after) = _fixture.Run(g =>
+        {
+            using StepEngine engine = StepEngine.Create(g, new HeadlessInput());
+            UISystem.Install(engine.Loop);
+            AssetBundle bundle = OpenLoaded(engine, pack);
+            try
+            {
+                var big = bundle.LoadAsset<Texture2D>("big");
+                ImageData Drawn()
+                {
+                    g.BeginFrame(Color.Black);
+                    g.DrawTexture(big.GetHandle(g), new RectF(0, 0, 1024, 600), new RectF(0, 0, 1024, 600), Color.White);
+                    g.EndFrame();
+                    return g.ReadFrame();
+                }
+                ImageData first = Drawn();
+                big.DecodesAhead = true;
+                Assert.True(big.LetGo());
+                long start = SlowWork.Count(SlowWorkKind.Upload);
+                long managed = GC.GetTotalAllocatedBytes(true);
+                // one step of uploads a frame: the texture made, then a band of rows each frame
+                double budget = PreparedUploads.BudgetMs;
+                PreparedUploads.BudgetMs = 0;
+                int steps = 0;
+                try
+                {
+                    Assert.True(big.Prepare());
+                    Assert.True(engine.StepUntilReal(() =>
+                    {
+                        steps += big.IsHeldByBackend ? 1 : 0;
+                        return big.IsHeldByBackend && !big.IsPreparing;
+                    }, TimeSpan.FromSeconds(30)));
+                }
+                finally
+                {
+                    PreparedUploads.BudgetMs = budget;
+                }
+                long count = SlowWork.Count(SlowWorkKind.Upload) - start;
+                long made = GC.GetTotalAllocatedBytes(true) - managed;
+                bool pixels = big.HoldsPixels;
+                return (first, count, steps, pixels, made, Drawn());
+            }
+            finally
+            {
+                bundle.Unload(true);
+            }
+        });
+
+        // the texture made empty, then every band of rows, from pixels decoded outside the managed heap
+        Assert.True(uploads >= 1 + (600 + 63) / 64, "uploads: " + uploads);
+        Assert.True(frames >= (600 + 63) / 64, "frames with the texture made before it was done: " + frames);
+        Assert.False(keptPixels);
+        Assert.True(allocated < 1024 * 600 * 4 / 2, "managed bytes allocated while made ready: " + allocated);
+        Assert.True(after.Rgba.AsSpan().SequenceEqual(before.Rgba), "the picture made ready differs from the first draw");
+    }
+
     [Fact]
     public void PicturesLoadedHeadless_KeepTheirPixels()
     {

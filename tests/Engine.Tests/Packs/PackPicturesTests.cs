@@ -88,4 +88,94 @@ public sealed class PackPicturesTests
             bundle.Unload(true);
         }
     }
+
+    // views as whole templates or a node with what is under it; a sheet counts when the views together reach it whole
+    [Theory]
+    [InlineData("PP_Loading/Own", "pp_own_tex")]
+    [InlineData("PP_Loading/Trans", "pp_frames_tex")]
+    [InlineData("PP_Loading/Shared", "")]
+    [InlineData("PP_Loading/Shared,PP_Main", "pp_shared_tex")]
+    [InlineData("PP_Loading/Own,PP_Loading/Trans,PP_Missing,PP_Loading/Nowhere", "pp_frames_tex,pp_own_tex")]
+    [InlineData("PP_Loading/Named", "")]
+    public void PicturesOnlyAGroupOfViewsReach_AreTheirsAlone(string views, string expected)
+    {
+        using StepEngine engine = StepEngine.Create();
+        UISystem.Install(engine.Loop);
+        AssetBundle bundle = AssetBundle.Open(Pack());
+        try
+        {
+            var all = bundle.LoadAllAssetsAsync();
+            Assert.True(engine.StepUntilReal(() => all.IsDone, TimeSpan.FromSeconds(60)));
+
+            string[] only = PackPictures.OnlyUsedBy(views.Split(',')).Select(t => t.Name).Order(StringComparer.Ordinal).ToArray();
+
+            Assert.Equal(expected.Split(',', StringSplitOptions.RemoveEmptyEntries), only);
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+
+    [Fact]
+    public void APictureDrawnWhileLetGo_IsLeftOutUntilItsPixelsAreMadeOnAWorker_ThenDrawnTheSame()
+    {
+        using StepEngine engine = StepEngine.Create(new HeadlessGraphics());
+        UISystem.Install(engine.Loop);
+        AssetBundle bundle = AssetBundle.Open(Pack());
+        try
+        {
+            var all = bundle.LoadAllAssetsAsync();
+            Assert.True(engine.StepUntilReal(() => all.IsDone, TimeSpan.FromSeconds(60)));
+            Texture2D bg = bundle.LoadAsset<Texture2D>("pp_bg");
+            byte[] before = bg.Image.Rgba.ToArray();
+            bg.DecodesAhead = true;
+            Assert.True(bg.LetGo());
+
+            // the draw neither decodes nor waits: the picture is decoded on a worker and left out meanwhile
+            Assert.Null(bg.GetHandle(engine.Loop.Graphics));
+            Assert.True(bg.IsPreparing);
+            Assert.False(bg.HoldsPixels);
+            Assert.True(engine.StepUntilReal(() => bg.IsHeldByBackend, TimeSpan.FromSeconds(30)));
+            Assert.False(bg.IsPreparing);
+            Assert.NotNull(bg.GetHandle(engine.Loop.Graphics));
+            Assert.Equal(before, bg.Image.Rgba);
+
+            // made ready ahead, then let go before the pixels came: the late pixels are dropped
+            Assert.True(bg.LetGo());
+            Assert.True(bg.Prepare());
+            Assert.False(bg.Prepare());
+            Assert.True(bg.LetGo());
+            bg.DecodesAhead = false;
+            engine.StepFor(0.5);
+            Assert.False(bg.IsHeldByBackend);
+            Assert.False(bg.HoldsPixels);
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+
+    [Fact]
+    public void APictureWhoseFileCannotBeRead_IsLeftOutOfTheFrames_AndNotTriedAgain()
+    {
+        using StepEngine engine = StepEngine.Create(new HeadlessGraphics());
+        int reads = 0;
+        var broken = new Texture2D(new ImageData(4, 4, new byte[64]), null, () =>
+        {
+            reads++;
+            return new byte[] { 1, 2, 3 };
+        }, "pp_broken") { DecodesAhead = true };
+        Assert.True(broken.LetGo());
+
+        Assert.Null(broken.GetHandle(engine.Loop.Graphics));
+        Assert.True(engine.StepUntilReal(() => broken.IsUnreadable, TimeSpan.FromSeconds(30)));
+        engine.StepFrames(5);
+
+        Assert.Null(broken.GetHandle(engine.Loop.Graphics));
+        Assert.False(broken.Prepare());
+        Assert.Equal(1, reads);
+        Assert.True(engine.Logged("pp_broken could not be made ready", LogKind.Warning));
+    }
 }

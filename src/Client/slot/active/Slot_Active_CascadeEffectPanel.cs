@@ -527,6 +527,73 @@ public abstract class Slot_Active_CascadeEffectPanel<TIcon> : Slot_Base_EffectPa
 
     public override void PlayCollectCoinEnd() => CheckReqNextSpin();
 
+    /// <summary>A spin's end in the main game, no free games left: the pictures of the effects shown now and then go.</summary>
+    public override void CheckReqNextSpin()
+    {
+        if (IsMainGame && Node.iFreeTimes < 1)
+        {
+            LetGoOccasionalPictures();
+        }
+        base.CheckReqNextSpin();
+    }
+
+    // ---- pictures of the effects shown now and then ----
+
+    /// <summary>The spin's win as its big-win check will weigh it (a game with multipliers counts them in).</summary>
+    protected virtual long SpinTotalWin() => Node.m_lSpinWin;
+
+    /// <summary>
+    /// Whether the spin as answered so far ends in one of the effects shown now and then, and in which views: free
+    /// games won, played or closing with their collected total want every one (<paramref name="views"/> null); else
+    /// the big win and the level-up it reaches.
+    /// </summary>
+    public bool OccasionalViewsDue(out IReadOnlyCollection<string> views)
+    {
+        views = null;
+        Slot_Active_CascadePlayerNode<TIcon> me = Node;
+        if (me == null)
+        {
+            return false;
+        }
+        if (me.iGameType == 1 || me.iFreeTimes > 0 || IsGetFreeGame())
+        {
+            return true;
+        }
+        var due = new List<string>();
+        if (BigWinTier(SpinTotalWin(), me.m_lTotalBet, m_tableItem?.iBigWinGrade) >= 0)
+        {
+            due.Add(BIG_WIN_ASSET);
+        }
+        if (me.GetLevelUpNum() >= 1)
+        {
+            due.Add(LEVEL_UP_ASSET);
+        }
+        views = due;
+        return due.Count > 0;
+    }
+
+    /// <summary>A round's answer came, well before its effects show: the pictures they need are made ready.</summary>
+    public void SpinAnswered()
+    {
+        if (OccasionalViewsDue(out IReadOnlyCollection<string> views))
+        {
+            OccasionalPictures.MakeReady(views);
+        }
+    }
+
+    /// <summary>The scene is up: the pictures go unless the state it resumes shows them.</summary>
+    public void SceneUp()
+    {
+        if (OccasionalViewsDue(out IReadOnlyCollection<string> views))
+        {
+            OccasionalPictures.MakeReady(views);
+        }
+        else
+        {
+            LetGoOccasionalPictures();
+        }
+    }
+
     // ---- resume ----
 
     /// <summary>Lays the interrupted spin's overlays back on the grid.</summary>

@@ -180,6 +180,7 @@ public abstract class Slot_Active_CascadeLogicMediator<TRoller, TIcon> : Slot_Ac
     // 40978: a cascade result clears the last round's cells; a spin's first result fills the grid
     private void HandleGameInfoNotice()
     {
+        Effects?.SpinAnswered();
         if (Node.m_iRoundNum != 0)
         {
             OnCascadeRound();

@@ -262,6 +262,29 @@ public abstract class Slot_Active_CascadeMainPanel<TRoller, TIcon> : BasePanel
 
     // ---- game-type boards ----
 
+    /// <summary>
+    /// The free games' scenery as a view of the panel's template ("Template/Node/..."), given the template the panel
+    /// was made from; null when the panel has none or it is not under the panel.
+    /// </summary>
+    public string FreeGameView(string strTemplate)
+    {
+        if (!m_objFreeGameTypeUI || string.IsNullOrEmpty(strTemplate))
+        {
+            return null;
+        }
+        var path = new List<string>();
+        for (Transform t = m_objFreeGameTypeUI.Transform; t != null; t = t.Parent)
+        {
+            if (ReferenceEquals(t, Transform))
+            {
+                path.Reverse();
+                return strTemplate + "/" + string.Join("/", path);
+            }
+            path.Add(t.GameObject.Name);
+        }
+        return null;
+    }
+
     public void ChangeToMainGameBg()
     {
         Slot_Active_GlobalParams.SetActive(m_objMainGameTypeUI, true);

@@ -6,6 +6,7 @@ using Norva.Client.common;
 using Norva.Client.framework;
 using Norva.Client.uikit;
 using Norva.Engine;
+using Norva.Engine.Graphics;
 using Norva.Engine.UI;
 
 namespace Norva.Client.slot.slotbase;
@@ -66,6 +67,8 @@ public class Slot_Base_EffectPanel : BasePanel
 
     // a pending action set with no delay runs on the first check of a later frame
     private int m_iNextDoFrame = -1;
+
+    private OccasionalPictures m_occasionalPictures;
 
     public delegate void LoopNumberCallBack(bool bSkip);
 
@@ -508,6 +511,20 @@ public class Slot_Base_EffectPanel : BasePanel
     public virtual void CheckPlayLevelUpEnd()
     {
     }
+
+    // ---- pictures of the effects shown now and then ----
+
+    /// <summary>
+    /// The views shown only at some spins' ends: the big win, the level-up and the collected coins; a game adds its
+    /// free games' views.
+    /// </summary>
+    protected virtual IEnumerable<string> OccasionalViews() => new[] { BIG_WIN_ASSET, LEVEL_UP_ASSET, COLLECT_COIN_ASSET };
+
+    /// <summary>The pictures only <see cref="OccasionalViews"/> use (searched once, at the first let-go or make-ready).</summary>
+    public OccasionalPictures OccasionalPictures => m_occasionalPictures ??= new OccasionalPictures(OccasionalViews());
+
+    /// <summary>None of those views is on show or due: their pictures leave the backend.</summary>
+    public void LetGoOccasionalPictures() => OccasionalPictures.LetGo();
 
     // ---- developer checks ----
 

@@ -487,23 +487,32 @@ public partial class Vorkan_EffectPanel : Slot_Active_CascadeEffectPanel<Vorkan_
 
     public void CheckPlayMultipleEnd()
     {
-        Vorkan_PlayerNode me = m_playerNode;
-        long total;
         if (IsMainGame)
         {
             InsideMsgUtil.SendInsideMsg(MainGameSpinWin, null);
-            total = me.m_iSpinMultiple >= 1 ? me.m_lSpinWin * me.m_iSpinMultiple : me.m_lSpinWin;
         }
-        else if (IsFreeGame)
-        {
-            total = me.m_iSpinMultiple >= 1 && me.m_iFreeGameMultiple >= 1 ? me.m_lSpinWin * me.m_iFreeGameMultiple : me.m_lSpinWin;
-        }
-        else
+        else if (!IsFreeGame)
         {
             return;
         }
-        CheckPlayBigWin(total);
+        CheckPlayBigWin(SpinTotalWin());
     }
+
+    /// <summary>The spin's win times its orbs in the main game, times the series' multiple in free games.</summary>
+    protected override long SpinTotalWin()
+    {
+        Vorkan_PlayerNode me = m_playerNode;
+        if (IsFreeGame)
+        {
+            return me.m_iSpinMultiple >= 1 && me.m_iFreeGameMultiple >= 1 ? me.m_lSpinWin * me.m_iFreeGameMultiple : me.m_lSpinWin;
+        }
+        return me.m_iSpinMultiple >= 1 ? me.m_lSpinWin * me.m_iSpinMultiple : me.m_lSpinWin;
+    }
+
+    /// <summary>The slot base's effects, the free games' award, transitions and summary, and the main panel's free scenery.</summary>
+    protected override IEnumerable<string> OccasionalViews() => base.OccasionalViews()
+        .Concat(new[] { BASE_TO_FREE_ASSET, FREE_TO_BASE_ASSET, GET_FREE_ASSET, GET_FREE_AGAIN_ASSET, YOU_WIN_ASSET })
+        .Append(Vorkan_GameLogicMediator.GetInstance().m_mainPanel?.FreeGameView(Vorkan_GameScene.MAIN_PANEL_ASSET));
 
     protected override void PlayGameMusic()
     {

@@ -259,6 +259,7 @@ public class Vorkan_GameLogicMediator : Slot_Active_CascadeLogicMediator<Vorkan_
             }
         }
         Slot_Base_LoadingPanel.GetInstance()?.ShowUI(false);
+        m_effectPanel?.SceneUp();
     }
 
     /// <summary>The effect panel switched between main game (0) and free games (1); other values change nothing.</summary>

@@ -38,10 +38,13 @@ public class Vorkan_GameScene : Slot_Active_GameScene
         new("vorkan", "Vorkan_AssetBundlesPath", "game/vorkan/vorkan.zip", "game/vorkan/vorkan.dat", "comm_forward_renderer.asset"),
     };
 
+    /// <summary>The template of the screen's main panel.</summary>
+    public const string MAIN_PANEL_ASSET = "Vorkan_MainPanel";
+
     /// <summary>The panels, in building order: layer, template and what takes the component.</summary>
     private static readonly (string Layer, string Asset)[] PanelTemplates =
     {
-        ("0", "Vorkan_MainPanel"),
+        ("0", MAIN_PANEL_ASSET),
         ("30", "Vorkan_EffectPanel"),
         ("40", "Slot_Base_BullPanel"),
         ("40", "Slot_Base_TopPanel"),
@@ -163,7 +166,7 @@ public class Vorkan_GameScene : Slot_Active_GameScene
             panel.SetActive(false);
             switch (asset)
             {
-                case "Vorkan_MainPanel":
+                case MAIN_PANEL_ASSET:
                     mediator.m_mainPanel = panel.GetComponent<Vorkan_MainPanel>();
                     break;
                 case "Vorkan_EffectPanel":

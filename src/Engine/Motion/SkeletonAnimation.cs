@@ -173,7 +173,8 @@ public class SkeletonAnimation : Component, IRenderable, IColorable, IGroupFaded
         ITextureHandle handle = sprite?.Texture?.GetHandle(g);
         if (handle == null)
         {
-            if (frame != null)
+            // a frame whose picture is being made ready again draws once it is; only a frame no pack has is news
+            if (frame != null && sprite?.Texture == null)
             {
                 MotionData.WarnOnce("frame " + frame, "skeleton " + _data?.Name + ": frame " + frame + " is no sprite of an open pack; it draws nothing");
             }

@@ -315,7 +315,8 @@ public class Text : Graphic, ILayoutElement
     private TrimmedCopies _trimmed;
 
     /// <summary>Whether outline and shadow copies are drawn only where they show (same pixels, fewer blended); on by default.</summary>
-    internal static bool TrimsCopies { get; set; } = true;
+    [KeptAcrossLoops("a switch for comparing both ways of drawing; the same in every loop")]
+    internal static bool TrimsCopies = true;
 
     /// <summary>Glyphs whose cut copies the label keeps now (for tests).</summary>
     internal int TrimmedGlyphs => _trimmed?.Count ?? 0;

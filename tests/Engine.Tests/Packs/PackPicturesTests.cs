@@ -36,22 +36,17 @@ public sealed class PackPicturesTests
         .AddText("PP_Main", "{\"name\":\"PP_Main\",\"children\":[" + Image("Shared", "pp_shared_b") + "]}", AssetKind.ViewTemplate)
         .ToArray();
 
-    [Fact]
-    public void OnlyThePicturesNoOtherAssetNames_AreTheTemplatesAlone()
+    // the small pack opened and loaded on a stepped engine (with a drawing backend when asked), closed after
+    private static void WithLoadedPack(bool drawn, Action<StepEngine, AssetBundle> test)
     {
-        using StepEngine engine = StepEngine.Create();
+        using StepEngine engine = drawn ? StepEngine.Create(new HeadlessGraphics()) : StepEngine.Create();
         UISystem.Install(engine.Loop);
         AssetBundle bundle = AssetBundle.Open(Pack());
         try
         {
             var all = bundle.LoadAllAssetsAsync();
             Assert.True(engine.StepUntilReal(() => all.IsDone, TimeSpan.FromSeconds(60)));
-
-            string[] only = PackPictures.OnlyUsedBy("PP_Loading").Select(t => t.Name).Order(StringComparer.Ordinal).ToArray();
-
-            Assert.Equal(new[] { "pp_bg", "pp_frames_tex", "pp_own_tex" }, only);
-            Assert.Empty(PackPictures.OnlyUsedBy("PP_Main"));
-            Assert.Empty(PackPictures.OnlyUsedBy("PP_Missing"));
+            test(engine, bundle);
         }
         finally
         {
@@ -60,15 +55,23 @@ public sealed class PackPicturesTests
     }
 
     [Fact]
+    public void OnlyThePicturesNoOtherAssetNames_AreTheTemplatesAlone()
+    {
+        WithLoadedPack(false, (engine, bundle) =>
+        {
+            string[] only = PackPictures.OnlyUsedBy("PP_Loading").Select(t => t.Name).Order(StringComparer.Ordinal).ToArray();
+
+            Assert.Equal(new[] { "pp_bg", "pp_frames_tex", "pp_own_tex" }, only);
+            Assert.Empty(PackPictures.OnlyUsedBy("PP_Main"));
+            Assert.Empty(PackPictures.OnlyUsedBy("PP_Missing"));
+        });
+    }
+
+    [Fact]
     public void APictureLetGo_IsMadeAgainFromItsPack_WithTheSamePixels()
     {
-        using StepEngine engine = StepEngine.Create(new HeadlessGraphics());
-        UISystem.Install(engine.Loop);
-        AssetBundle bundle = AssetBundle.Open(Pack());
-        try
+        WithLoadedPack(true, (engine, bundle) =>
         {
-            var all = bundle.LoadAllAssetsAsync();
-            Assert.True(engine.StepUntilReal(() => all.IsDone, TimeSpan.FromSeconds(60)));
             Texture2D bg = bundle.LoadAsset<Texture2D>("pp_bg");
             byte[] before = bg.Image.Rgba.ToArray();
             Assert.NotNull(bg.GetHandle(engine.Loop.Graphics));
@@ -82,11 +85,7 @@ public sealed class PackPicturesTests
             var made = new Texture2D(2, 2);
             Assert.False(made.LetGo());
             Assert.True(made.HoldsPixels);
-        }
-        finally
-        {
-            bundle.Unload(true);
-        }
+        });
     }
 
     // views as whole templates or a node with what is under it; a sheet counts when the views together reach it whole
@@ -99,34 +98,19 @@ public sealed class PackPicturesTests
     [InlineData("PP_Loading/Named", "")]
     public void PicturesOnlyAGroupOfViewsReach_AreTheirsAlone(string views, string expected)
     {
-        using StepEngine engine = StepEngine.Create();
-        UISystem.Install(engine.Loop);
-        AssetBundle bundle = AssetBundle.Open(Pack());
-        try
+        WithLoadedPack(false, (engine, bundle) =>
         {
-            var all = bundle.LoadAllAssetsAsync();
-            Assert.True(engine.StepUntilReal(() => all.IsDone, TimeSpan.FromSeconds(60)));
-
             string[] only = PackPictures.OnlyUsedBy(views.Split(',')).Select(t => t.Name).Order(StringComparer.Ordinal).ToArray();
 
             Assert.Equal(expected.Split(',', StringSplitOptions.RemoveEmptyEntries), only);
-        }
-        finally
-        {
-            bundle.Unload(true);
-        }
+        });
     }
 
     [Fact]
     public void APictureDrawnWhileLetGo_IsLeftOutUntilItsPixelsAreMadeOnAWorker_ThenDrawnTheSame()
     {
-        using StepEngine engine = StepEngine.Create(new HeadlessGraphics());
-        UISystem.Install(engine.Loop);
-        AssetBundle bundle = AssetBundle.Open(Pack());
-        try
+        WithLoadedPack(true, (engine, bundle) =>
         {
-            var all = bundle.LoadAllAssetsAsync();
-            Assert.True(engine.StepUntilReal(() => all.IsDone, TimeSpan.FromSeconds(60)));
             Texture2D bg = bundle.LoadAsset<Texture2D>("pp_bg");
             byte[] before = bg.Image.Rgba.ToArray();
             bg.DecodesAhead = true;
@@ -150,11 +134,7 @@ public sealed class PackPicturesTests
             engine.StepFor(0.5);
             Assert.False(bg.IsHeldByBackend);
             Assert.False(bg.HoldsPixels);
-        }
-        finally
-        {
-            bundle.Unload(true);
-        }
+        });
     }
 
     [Fact]

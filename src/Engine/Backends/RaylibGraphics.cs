@@ -475,10 +475,23 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IBandedUpl
             Log.Warning($"texture of {image.Width}x{image.Height} could not be uploaded");
             return;
         }
-        // smooth when scaled, and no bleeding of the opposite edge into the border
-        Raylib.SetTextureFilter(uploaded, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(uploaded, TextureWrap.Clamp);
-        texture.SetUploaded(uploaded);
+        Adopt(texture, uploaded, inBands: false);
+    }
+
+    // a GPU texture made for the handle: smooth when scaled, no bleeding of the opposite edge into the border, and
+    // counted among the backend's textures
+    private void Adopt(RaylibTexture texture, Texture2D made, bool inBands)
+    {
+        Raylib.SetTextureFilter(made, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(made, TextureWrap.Clamp);
+        if (inBands)
+        {
+            texture.SetUploadingInBands(made);
+        }
+        else
+        {
+            texture.SetUploaded(made);
+        }
         lock (_textures)
         {
             _textures.Add(texture);
@@ -515,14 +528,7 @@ public sealed partial class RaylibGraphics : IGraphics, IKeepsFrames, IBandedUpl
             Log.Warning($"texture of {width}x{height} could not be made");
             return false;
         }
-        var made = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        Raylib.SetTextureFilter(made, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(made, TextureWrap.Clamp);
-        texture.SetUploadingInBands(made);
-        lock (_textures)
-        {
-            _textures.Add(texture);
-        }
+        Adopt(texture, new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, inBands: true);
         return true;
     }
 

@@ -73,7 +73,7 @@ public sealed class OccasionalPictures
         {
             return PackPictures.ReachedBy(views).ToHashSet();
         }
-        catch (Exception ex) when (ex is IOException or InvalidDataException or ObjectDisposedException or InvalidOperationException)
+        catch (Exception ex) when (PackPictures.ReadFailed(ex))
         {
             Log.Warning("the pictures of " + string.Join(", ", views) + " are made ready all: " + ex.Message);
             return null;
@@ -118,7 +118,7 @@ public sealed class OccasionalPictures
         {
             return views.Length == 0 ? Array.Empty<Texture2D>() : PackPictures.OnlyUsedBy(views);
         }
-        catch (Exception ex) when (ex is IOException or InvalidDataException or ObjectDisposedException or InvalidOperationException)
+        catch (Exception ex) when (PackPictures.ReadFailed(ex))
         {
             // a pack closed under the search: its pictures go with it anyway
             Log.Warning("the pictures of " + string.Join(", ", views) + " are kept: " + ex.Message);

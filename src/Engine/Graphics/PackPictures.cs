@@ -48,7 +48,7 @@ public static class PackPictures
             {
                 only = OnlyUsedBy(templateName);
             }
-            catch (Exception ex) when (ex is IOException or InvalidDataException or ObjectDisposedException or InvalidOperationException)
+            catch (Exception ex) when (PackPictures.ReadFailed(ex))
             {
                 // a pack closed under the search: its pictures go with it anyway
                 Log.Warning("the pictures of " + templateName + " are kept: " + ex.Message);
@@ -70,6 +70,9 @@ public static class PackPictures
             });
         });
     }
+
+    /// <summary>A failure to read a pack's assets or a picture's file: damaged, missing, or its pack closed under the read.</summary>
+    internal static bool ReadFailed(Exception ex) => ex is IOException or InvalidDataException or ObjectDisposedException or InvalidOperationException;
 
     // the views' pictures whose sheets they reach whole, with their names, or null when there are none
     private static Search Reached(IReadOnlyCollection<string> views, bool whole = true)

@@ -113,11 +113,7 @@ public sealed class Texture2D : Texture, IDisposable, IKeepsBundleBytes
     /// <summary>Marks the pixels changed: the next draw uploads them again (and the pixels are kept from now on).</summary>
     public void Apply()
     {
-        _generation++;
-        _preparing = null;
-        _awaitingUpload = false;
-        _banding = false;
-        DropNative();
+        CancelPreparing();
         // the pixels may no longer be the file's
         _image ??= ImageDecoder.Decode(FileBytes());
         _encoded = null;
@@ -195,9 +191,8 @@ public sealed class Texture2D : Texture, IDisposable, IKeepsBundleBytes
         {
             return;
         }
-        bool held = _image != null;
         GetHandle(graphics);
-        if (held && _image == null)
+        if (_image == null)
         {
             Dropped((long)_width * _height * 4);
         }
@@ -235,7 +230,7 @@ public sealed class Texture2D : Texture, IDisposable, IKeepsBundleBytes
         Func<byte[]> reread = _reread;
         // a big picture for a window that fills textures in bands is decoded outside the managed heap, so that
         // making it ready again and again leaves no garbage behind
-        IBandedUploads outside = loop?.Graphics is IBandedUploads b && !loop.Graphics.IsHeadless && Banded ? b : null;
+        IBandedUploads outside = BandsOn(loop?.Graphics);
         _preparing = Task.Run(() =>
         {
             ImageData decoded = null;
@@ -250,7 +245,7 @@ public sealed class Texture2D : Texture, IDisposable, IKeepsBundleBytes
                     decoded = native == null ? ImageDecoder.Decode(file) : null;
                 }
             }
-            catch (Exception ex) when (ex is IOException or InvalidDataException or ObjectDisposedException or InvalidOperationException)
+            catch (Exception ex) when (PackPictures.ReadFailed(ex))
             {
                 Log.Warning("the picture " + Name + " could not be made ready: " + ex.Message);
             }
@@ -259,13 +254,24 @@ public sealed class Texture2D : Texture, IDisposable, IKeepsBundleBytes
         return true;
     }
 
-    // big enough to go up in bands
-    private bool Banded => (long)_width * _height * 4 > BandedAboveBytes;
+    // the window's banded uploads when the picture is big enough to go up in bands; null otherwise
+    private IBandedUploads BandsOn(IGraphics graphics) =>
+        graphics is IBandedUploads banded && !graphics.IsHeadless && (long)_width * _height * 4 > BandedAboveBytes ? banded : null;
 
     private void DropNative()
     {
         _native?.Dispose();
         _native = null;
+    }
+
+    // a decode under way is dropped when it ends, and nothing waits for an upload
+    private void CancelPreparing()
+    {
+        _generation++;
+        _preparing = null;
+        _awaitingUpload = false;
+        _banding = false;
+        DropNative();
     }
 
     private void Prepared(EngineLoop loop, int generation, ImageData decoded, INativePixels native)
@@ -323,7 +329,7 @@ public sealed class Texture2D : Texture, IDisposable, IKeepsBundleBytes
             DropNative();
             return true;
         }
-        if (graphics is IBandedUploads banded && !graphics.IsHeadless && Banded)
+        if (BandsOn(graphics) is { } banded)
         {
             if (!_banding || _handle == null || _dirty || !ReferenceEquals(_handleOwner, graphics))
             {
@@ -362,9 +368,8 @@ public sealed class Texture2D : Texture, IDisposable, IKeepsBundleBytes
             DropNative();
             return true;
         }
-        bool held = _image != null;
         GetHandle(graphics);
-        if (held && _image == null)
+        if (_image == null)
         {
             Dropped((long)_width * _height * 4);
         }
@@ -401,11 +406,7 @@ public sealed class Texture2D : Texture, IDisposable, IKeepsBundleBytes
             return false;
         }
         bool held = _image != null;
-        _generation++;
-        _preparing = null;
-        _awaitingUpload = false;
-        _banding = false;
-        DropNative();
+        CancelPreparing();
         _handle?.Dispose();
         _handle = null;
         _handleOwner = null;
